@@ -1,0 +1,393 @@
+// The window, drawing, sound and input of the desktop program, on raylib. The game draws into a render
+// texture of the render resolution; the window shows it scaled to fit, keeping its aspect (letterbox).
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Fray.Engine.Backend;
+using Fray.Engine.Diagnostics;
+using Raylib_cs;
+using EColor = Fray.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Fray.Desktop.Backend;
+
+public static class RaylibBackends
+{
+    public static EngineBackends Create(string title, int windowWidth, int windowHeight, int renderWidth, int renderHeight)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(windowWidth, windowHeight, title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var draw = new RaylibDraw(renderWidth, renderHeight);
+        var window = new RaylibWindow();
+        var audio = new RaylibAudio();
+        var input = new RaylibInput(draw);
+        return new EngineBackends(window, draw, audio, input);
+    }
+
+    internal static RColor ToRaylib(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
+}
+
+sealed class RaylibWindow : IWindowHost, IDisposable
+{
+    public bool IsHeadless => false;
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public float Dpi => 96f * Raylib.GetWindowScaleDPI().X;
+    public string GraphicsDeviceName => "OpenGL (raylib)";
+    public int GraphicsMemoryMb => 0;
+    public int MaxTextureSize => 4096;
+    bool _closeRequested;
+    public bool ShouldClose => _closeRequested || Raylib.WindowShouldClose();
+    public void PollEvents() { /* raylib polls inside EndDrawing */ }
+    public void SetWindowSize(int width, int height) { if (width > 0 && height > 0) Raylib.SetWindowSize(width, height); }
+    public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
+    public void RequestClose() => _closeRequested = true;
+
+    public bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning("OpenUrl refused a non-web address: " + url);
+            return false;
+        }
+        try
+        {
+            // The address goes as one argument, never through a shell.
+            var psi = new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            System.Diagnostics.Process.Start(psi)?.Dispose();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("OpenUrl failed: " + e.Message);
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}
+
+sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
+{
+    RenderTexture2D _target;
+    readonly Dictionary<PrimitiveMesh, Mesh> _meshes = [];
+    Material _material;
+    readonly Texture2D _whiteTexture;
+    readonly Dictionary<int, Font> _fonts = [];
+    readonly Dictionary<int, Texture2D> _textures = [];
+    int _nextId = 1;
+    Matrix4x4[] _instanceScratch = new Matrix4x4[256];
+
+    public RaylibDraw(int width, int height)
+    {
+        RenderWidth = width;
+        RenderHeight = height;
+        _target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _material = Raylib.LoadMaterialDefault();
+        _whiteTexture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _meshes[PrimitiveMesh.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _meshes[PrimitiveMesh.Cube] = Raylib.GenMeshCube(1, 1, 1);
+        _meshes[PrimitiveMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 16);
+        _meshes[PrimitiveMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 16);
+        _meshes[PrimitiveMesh.Capsule] = Raylib.GenMeshSphere(0.5f, 12, 12);
+        _meshes[PrimitiveMesh.Quad] = Raylib.GenMeshPlane(1, 1, 1, 1);
+    }
+
+    public int RenderWidth { get; private set; }
+    public int RenderHeight { get; private set; }
+
+    /// <summary>Where the render target lands in the window (letterboxed).</summary>
+    public (float X, float Y, float Scale) Viewport
+    {
+        get
+        {
+            float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var scale = MathF.Min(w / RenderWidth, h / RenderHeight);
+            return ((w - RenderWidth * scale) / 2, (h - RenderHeight * scale) / 2, scale);
+        }
+    }
+
+    public void SetRenderResolution(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (width == RenderWidth && height == RenderHeight)) return;
+        Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        RenderWidth = width;
+        RenderHeight = height;
+    }
+
+    public void BeginFrame(EColor clear)
+    {
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(RaylibBackends.ToRaylib(clear));
+    }
+
+    public void BeginWorld(in CameraView camera)
+    {
+        var cam = new Camera3D(camera.Position, camera.Target, camera.Up,
+            camera.Projection == Projection.Perspective ? camera.FieldOfViewY : camera.OrthographicSize * 2,
+            camera.Projection == Projection.Perspective ? CameraProjection.Perspective : CameraProjection.Orthographic);
+        Raylib.BeginMode3D(cam);
+    }
+
+    public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, EColor color, TextureHandle texture = default)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibBackends.ToRaylib(color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture.IsValid && _textures.TryGetValue(texture.Id, out var t) ? t : _whiteTexture;
+        // raylib keeps matrices column-major: the transpose of System.Numerics' row-vector layout.
+        Raylib.DrawMesh(_meshes[mesh], _material, Matrix4x4.Transpose(world));
+    }
+
+    public void DrawMeshInstanced(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, EColor color)
+    {
+        // Drawn one by one until the instancing shader is in; same result, more calls.
+        for (var i = 0; i < worlds.Length; i++) DrawMesh(mesh, worlds[i], color);
+    }
+
+    public void DrawLine3D(Vector3 from, Vector3 to, EColor color) => Raylib.DrawLine3D(from, to, RaylibBackends.ToRaylib(color));
+
+    public void EndWorld() => Raylib.EndMode3D();
+
+    public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints)
+    {
+        if (ttf is not { Length: > 12 }) return default;
+        var cps = codepoints.ToArray();
+        var font = Raylib.LoadFontFromMemory(".ttf", ttf, baseSize, cps, cps.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0) return default;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        var id = _nextId++;
+        _fonts[id] = font;
+        return new FontHandle(id);
+    }
+
+    public void UnloadFont(FontHandle font)
+    {
+        if (_fonts.Remove(font.Id, out var f)) Raylib.UnloadFont(f);
+    }
+
+    public Vector2 MeasureText(FontHandle font, string text, float size, float spacing) =>
+        _fonts.TryGetValue(font.Id, out var f) ? Raylib.MeasureTextEx(f, text, size, spacing) : Vector2.Zero;
+
+    public void DrawText(FontHandle font, string text, Vector2 position, float size, float spacing, EColor color)
+    {
+        if (_fonts.TryGetValue(font.Id, out var f)) Raylib.DrawTextEx(f, text, position, size, spacing, RaylibBackends.ToRaylib(color));
+    }
+
+    public TextureHandle LoadTexture(byte[] encodedImage, string extension)
+    {
+        if (encodedImage is not { Length: > 0 }) return default;
+        var image = Raylib.LoadImageFromMemory(extension, encodedImage);
+        if (image.Data == null) return default;
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return Register(texture);
+    }
+
+    public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) return default;
+        var image = Raylib.GenImageColor(width, height, new RColor(0, 0, 0, 0));
+        fixed (byte* src = rgba) Buffer.MemoryCopy(src, image.Data, width * height * 4, width * height * 4);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return Register(texture);
+    }
+
+    TextureHandle Register(Texture2D texture)
+    {
+        if (texture.Id == 0) return default;
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var id = _nextId++;
+        _textures[id] = texture;
+        return new TextureHandle(id, texture.Width, texture.Height);
+    }
+
+    public void UnloadTexture(TextureHandle texture)
+    {
+        if (_textures.Remove(texture.Id, out var t)) Raylib.UnloadTexture(t);
+    }
+
+    public void DrawTexture(TextureHandle texture, ScreenRect source, ScreenRect destination, EColor tint)
+    {
+        if (!_textures.TryGetValue(texture.Id, out var t)) return;
+        Raylib.DrawTexturePro(t, new Rectangle(source.X, source.Y, source.Width, source.Height),
+            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0, RaylibBackends.ToRaylib(tint));
+    }
+
+    public void DrawRectangle(ScreenRect rect, EColor color) =>
+        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), RaylibBackends.ToRaylib(color));
+
+    public void BeginClip(ScreenRect rect) => Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+    public void EndClip() => Raylib.EndScissorMode();
+
+    public void EndFrame()
+    {
+        Raylib.EndTextureMode();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RColor.Black);
+        var (x, y, scale) = Viewport;
+        // Render textures are stored bottom-up: a negative source height flips them.
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, RenderWidth, -RenderHeight),
+            new Rectangle(x, y, RenderWidth * scale, RenderHeight * scale), Vector2.Zero, 0, RColor.White);
+        Raylib.EndDrawing();
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var image = Raylib.LoadImageFromTexture(_target.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            var ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            return ok && File.Exists(full);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Screenshot failed");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
+        Raylib.UnloadRenderTexture(_target);
+        _fonts.Clear();
+        _textures.Clear();
+        _meshes.Clear();
+    }
+}
+
+sealed class RaylibAudio : IAudioOutput, IDisposable
+{
+    readonly bool _ready;
+    readonly Dictionary<int, Sound> _clips = [];
+    readonly Dictionary<int, (Sound Alias, bool Loop, bool Paused)> _voices = [];
+    readonly List<int> _finished = [];
+    int _next = 1;
+
+    public RaylibAudio()
+    {
+        Raylib.InitAudioDevice();
+        // With no sound card the device "opens" but is not ready: go on silently.
+        _ready = Raylib.IsAudioDeviceReady();
+        if (!_ready) Log.Warning("No audio device: sound is off.");
+    }
+
+    public bool IsReady => _ready;
+
+    public AudioClipHandle LoadClip(byte[] data, string extension)
+    {
+        if (!_ready || data is not { Length: > 0 }) return default;
+        var wave = Raylib.LoadWaveFromMemory(extension, data);
+        if (!Raylib.IsWaveValid(wave)) return default;
+        var sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        if (!Raylib.IsSoundValid(sound)) return default;
+        var id = _next++;
+        _clips[id] = sound;
+        return new AudioClipHandle(id);
+    }
+
+    public void UnloadClip(AudioClipHandle clip)
+    {
+        if (_clips.Remove(clip.Id, out var s)) Raylib.UnloadSound(s);
+    }
+
+    public float ClipLength(AudioClipHandle clip) =>
+        _clips.TryGetValue(clip.Id, out var s) && s.Stream.SampleRate > 0 ? (float)s.FrameCount / s.Stream.SampleRate : 0f;
+
+    public VoiceHandle Play(AudioClipHandle clip, float volume, bool loop)
+    {
+        if (!_ready || !_clips.TryGetValue(clip.Id, out var sound)) return default;
+        var alias = Raylib.LoadSoundAlias(sound);
+        Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(alias);
+        var id = _next++;
+        _voices[id] = (alias, loop, false);
+        return new VoiceHandle(id);
+    }
+
+    public void Stop(VoiceHandle voice)
+    {
+        if (_voices.Remove(voice.Id, out var v))
+        {
+            Raylib.StopSound(v.Alias);
+            Raylib.UnloadSoundAlias(v.Alias);
+        }
+    }
+
+    public void Pause(VoiceHandle voice)
+    {
+        if (!_voices.TryGetValue(voice.Id, out var v)) return;
+        Raylib.PauseSound(v.Alias);
+        _voices[voice.Id] = v with { Paused = true };
+    }
+
+    public void Resume(VoiceHandle voice)
+    {
+        if (!_voices.TryGetValue(voice.Id, out var v)) return;
+        Raylib.ResumeSound(v.Alias);
+        _voices[voice.Id] = v with { Paused = false };
+    }
+
+    public void SetVolume(VoiceHandle voice, float volume)
+    {
+        if (_voices.TryGetValue(voice.Id, out var v)) Raylib.SetSoundVolume(v.Alias, Math.Clamp(volume, 0f, 1f));
+    }
+
+    public bool IsPlaying(VoiceHandle voice) => _voices.TryGetValue(voice.Id, out var v) && !v.Paused;
+
+    public void Update()
+    {
+        if (!_ready) return;
+        _finished.Clear();
+        foreach (var (id, v) in _voices)
+        {
+            if (v.Paused || Raylib.IsSoundPlaying(v.Alias)) continue;
+            if (v.Loop) Raylib.PlaySound(v.Alias);
+            else _finished.Add(id);
+        }
+        foreach (var id in _finished) Stop(new VoiceHandle(id));
+    }
+
+    public void Dispose()
+    {
+        foreach (var id in _voices.Keys.ToArray()) Stop(new VoiceHandle(id));
+        foreach (var s in _clips.Values) Raylib.UnloadSound(s);
+        _clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}
+
+sealed class RaylibInput(RaylibDraw draw) : IInputSource
+{
+    public void Poll(InputSnapshot snapshot)
+    {
+        snapshot.Clear();
+        var (x, y, scale) = draw.Viewport;
+        Vector2 ToRender(Vector2 p) => scale > 0 ? new Vector2((p.X - x) / scale, (p.Y - y) / scale) : p;
+        snapshot.MousePosition = ToRender(Raylib.GetMousePosition());
+        snapshot.MouseWheel = Raylib.GetMouseWheelMoveV();
+        snapshot.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        snapshot.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        snapshot.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        for (var k = 0; k < InputSnapshot.KeyCount; k++) snapshot.Keys[k] = Raylib.IsKeyDown((KeyboardKey)k);
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) snapshot.TypedCharacters.Add(c);
+        var touches = Raylib.GetTouchPointCount();
+        for (var i = 0; i < touches; i++)
+            snapshot.Touches.Add(new TouchPoint(Raylib.GetTouchPointId(i), TouchPhase.Moved, ToRender(Raylib.GetTouchPosition(i))));
+    }
+}

@@ -1,0 +1,173 @@
+// Stand-ins for the devices when there is no window: tests, benchmarks and `--headless` runs. They keep
+// enough state (sizes, draw counts, playing voices) for the game to behave as with a window.
+using System.Numerics;
+
+namespace Fray.Engine.Backend.Headless;
+
+public static class HeadlessBackends
+{
+    public static EngineBackends Create(int renderWidth = 720, int renderHeight = 1280) =>
+        new(new HeadlessWindow(renderWidth, renderHeight), new HeadlessDraw(renderWidth, renderHeight), new HeadlessAudio(), new HeadlessInput());
+}
+
+public sealed class HeadlessWindow(int width, int height) : IWindowHost
+{
+    public bool IsHeadless => true;
+    public int Width { get; private set; } = width;
+    public int Height { get; private set; } = height;
+    public float Dpi { get; set; } = 96f;
+    public string GraphicsDeviceName => "Headless";
+    public int GraphicsMemoryMb => 0;
+    public int MaxTextureSize => 4096;
+    public bool ShouldClose { get; private set; }
+    public int TargetFrameRate { get; private set; } = -1;
+    public List<string> OpenedUrls { get; } = [];
+
+    public void PollEvents() { }
+
+    public void SetWindowSize(int width, int height)
+    {
+        if (width > 0 && height > 0) (Width, Height) = (width, height);
+    }
+
+    public void SetTargetFrameRate(int framesPerSecond) => TargetFrameRate = framesPerSecond;
+    public void RequestClose() => ShouldClose = true;
+
+    public bool OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        return true;
+    }
+}
+
+public sealed class HeadlessDraw(int width, int height) : IDrawBackend
+{
+    int _nextHandle = 1;
+    readonly Dictionary<int, float> _fontSizes = [];
+
+    public int RenderWidth { get; private set; } = width;
+    public int RenderHeight { get; private set; } = height;
+    public long FramesDrawn { get; private set; }
+    public int MeshesLastFrame { get; private set; }
+    public int TextsLastFrame { get; private set; }
+    int _meshes, _texts;
+
+    public void SetRenderResolution(int width, int height)
+    {
+        if (width > 0 && height > 0) (RenderWidth, RenderHeight) = (width, height);
+    }
+
+    public void BeginFrame(Color clear) => _meshes = _texts = 0;
+    public void BeginWorld(in CameraView camera) { }
+    public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, TextureHandle texture = default) => _meshes++;
+    public void DrawMeshInstanced(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, Color color) => _meshes += worlds.Length;
+    public void DrawLine3D(Vector3 from, Vector3 to, Color color) { }
+    public void EndWorld() { }
+
+    public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints)
+    {
+        if (ttf is null || ttf.Length < 12) return default;
+        var id = _nextHandle++;
+        _fontSizes[id] = baseSize;
+        return new FontHandle(id);
+    }
+
+    public void UnloadFont(FontHandle font) => _fontSizes.Remove(font.Id);
+
+    // A fixed advance of half the size per character: enough for layout code to be deterministic without a font.
+    public Vector2 MeasureText(FontHandle font, string text, float size, float spacing) =>
+        string.IsNullOrEmpty(text) ? new Vector2(0, size) : new Vector2(text.Length * size * 0.5f + (text.Length - 1) * spacing, size);
+
+    public void DrawText(FontHandle font, string text, Vector2 position, float size, float spacing, Color color) => _texts++;
+
+    public TextureHandle LoadTexture(byte[] encodedImage, string extension) =>
+        encodedImage is { Length: > 0 } ? new TextureHandle(_nextHandle++, 1, 1) : default;
+
+    public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) =>
+        width > 0 && height > 0 && rgba.Length >= width * height * 4 ? new TextureHandle(_nextHandle++, width, height) : default;
+
+    public void UnloadTexture(TextureHandle texture) { }
+    public void DrawTexture(TextureHandle texture, ScreenRect source, ScreenRect destination, Color tint) => _meshes++;
+    public void DrawRectangle(ScreenRect rect, Color color) => _meshes++;
+    public void BeginClip(ScreenRect rect) { }
+    public void EndClip() { }
+
+    public void EndFrame()
+    {
+        FramesDrawn++;
+        MeshesLastFrame = _meshes;
+        TextsLastFrame = _texts;
+    }
+
+    public bool SaveScreenshot(string path) => false;
+}
+
+/// <summary>Silent audio that still tracks voices, so sound code can be tested without a device.</summary>
+public sealed class HeadlessAudio : IAudioOutput
+{
+    readonly Dictionary<int, float> _clips = [];
+    readonly Dictionary<int, (int Clip, float Volume, bool Loop, bool Paused)> _voices = [];
+    int _next = 1;
+
+    public bool IsReady { get; set; } = true;
+
+    public AudioClipHandle LoadClip(byte[] data, string extension)
+    {
+        if (!IsReady || data is not { Length: > 0 }) return default;
+        var id = _next++;
+        _clips[id] = 1f;
+        return new AudioClipHandle(id);
+    }
+
+    public void UnloadClip(AudioClipHandle clip) => _clips.Remove(clip.Id);
+    public float ClipLength(AudioClipHandle clip) => _clips.GetValueOrDefault(clip.Id);
+
+    public VoiceHandle Play(AudioClipHandle clip, float volume, bool loop)
+    {
+        if (!IsReady || !_clips.ContainsKey(clip.Id)) return default;
+        var id = _next++;
+        _voices[id] = (clip.Id, volume, loop, false);
+        return new VoiceHandle(id);
+    }
+
+    public void Stop(VoiceHandle voice) => _voices.Remove(voice.Id);
+
+    public void Pause(VoiceHandle voice)
+    {
+        if (_voices.TryGetValue(voice.Id, out var v)) _voices[voice.Id] = v with { Paused = true };
+    }
+
+    public void Resume(VoiceHandle voice)
+    {
+        if (_voices.TryGetValue(voice.Id, out var v)) _voices[voice.Id] = v with { Paused = false };
+    }
+
+    public void SetVolume(VoiceHandle voice, float volume)
+    {
+        if (_voices.TryGetValue(voice.Id, out var v)) _voices[voice.Id] = v with { Volume = volume };
+    }
+
+    public bool IsPlaying(VoiceHandle voice) => _voices.TryGetValue(voice.Id, out var v) && !v.Paused;
+    public float VolumeOf(VoiceHandle voice) => _voices.TryGetValue(voice.Id, out var v) ? v.Volume : 0f;
+    public int PlayingCount => _voices.Count;
+    public void Update() { }
+}
+
+/// <summary>Input that tests script: set the next frame's state, it is copied on the next poll.</summary>
+public sealed class HeadlessInput : IInputSource
+{
+    public InputSnapshot Next { get; } = new();
+
+    public void Poll(InputSnapshot snapshot)
+    {
+        snapshot.Clear();
+        snapshot.MousePosition = Next.MousePosition;
+        snapshot.MouseWheel = Next.MouseWheel;
+        Next.MouseButtons.CopyTo(snapshot.MouseButtons, 0);
+        Next.Keys.CopyTo(snapshot.Keys, 0);
+        snapshot.TypedCharacters.AddRange(Next.TypedCharacters);
+        snapshot.Touches.AddRange(Next.Touches);
+        Next.TypedCharacters.Clear();
+        Next.MouseWheel = default;
+    }
+}

@@ -1,0 +1,70 @@
+// The drawing seam. Game code never reaches the window library: it fills these calls, the Desktop backend
+// turns them into GPU work and the headless backend counts them. Coordinates: world calls are in world units
+// with +Y up; screen calls are in render-target pixels with the origin at the top left.
+using System.Numerics;
+
+namespace Fray.Engine.Backend;
+
+public enum PrimitiveMesh { Plane, Cube, Sphere, Cylinder, Capsule, Quad }
+
+public enum Projection { Perspective, Orthographic }
+
+/// <summary>A camera as the backend needs it for one world pass.</summary>
+public readonly record struct CameraView(
+    Vector3 Position,
+    Vector3 Target,
+    Vector3 Up,
+    float FieldOfViewY,
+    Projection Projection = Projection.Perspective,
+    float OrthographicSize = 10f,
+    float Near = 0.1f,
+    float Far = 1000f);
+
+public readonly record struct FontHandle(int Id)
+{
+    public bool IsValid => Id > 0;
+}
+
+public readonly record struct TextureHandle(int Id, int Width, int Height)
+{
+    public bool IsValid => Id > 0;
+}
+
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height);
+
+public interface IDrawBackend
+{
+    /// <summary>Size of the render target that the game draws into.</summary>
+    int RenderWidth { get; }
+    int RenderHeight { get; }
+
+    /// <summary>Changes the render target size (the window keeps its own size and letterboxes).</summary>
+    void SetRenderResolution(int width, int height);
+
+    void BeginFrame(Color clear);
+    void BeginWorld(in CameraView camera);
+    void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, TextureHandle texture = default);
+    /// <summary>Many copies of one mesh in one call.</summary>
+    void DrawMeshInstanced(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, Color color);
+    void DrawLine3D(Vector3 from, Vector3 to, Color color);
+    void EndWorld();
+
+    /// <summary>Loads a TrueType font with glyphs for the given code points; an invalid handle on failure.</summary>
+    FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints);
+    void UnloadFont(FontHandle font);
+    Vector2 MeasureText(FontHandle font, string text, float size, float spacing);
+    void DrawText(FontHandle font, string text, Vector2 position, float size, float spacing, Color color);
+
+    TextureHandle LoadTexture(byte[] encodedImage, string extension);
+    TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
+    void UnloadTexture(TextureHandle texture);
+    void DrawTexture(TextureHandle texture, ScreenRect source, ScreenRect destination, Color tint);
+    void DrawRectangle(ScreenRect rect, Color color);
+    void BeginClip(ScreenRect rect);
+    void EndClip();
+
+    void EndFrame();
+
+    /// <summary>Writes the last finished frame as PNG; false when it could not.</summary>
+    bool SaveScreenshot(string path);
+}

@@ -1,0 +1,158 @@
+// The frame loop shared by the window and the headless runs. It knows nothing of drawing or input devices:
+// those register callbacks in their phases like everything else.
+using System.Diagnostics;
+using Fray.Engine.Diagnostics;
+
+namespace Fray.Engine;
+
+public sealed class FrameLoop
+{
+    sealed class Entry(string name, int order, long sequence, Action<FrameTime> callback)
+    {
+        public readonly string Name = name;
+        public readonly int Order = order;
+        public readonly long Sequence = sequence;
+        public readonly Action<FrameTime> Callback = callback;
+    }
+
+    public readonly struct Registration(FramePhase phase, object entry)
+    {
+        internal FramePhase Phase { get; } = phase;
+        internal object Entry { get; } = entry;
+    }
+
+    static readonly int PhaseCount = Enum.GetValues<FramePhase>().Length;
+
+    // Copy-on-write per phase: a callback may add or remove callbacks while the phase runs; the change takes
+    // effect from the next run of that phase and costs an allocation only when it happens.
+    readonly Entry[][] _phases;
+    long _sequence;
+    float _fixedAccumulator;
+
+    public FrameLoop()
+    {
+        _phases = new Entry[PhaseCount][];
+        for (var i = 0; i < PhaseCount; i++) _phases[i] = [];
+    }
+
+    /// <summary>Length of one fixed step in seconds; may change at run time (next frame on).</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>At most this many fixed steps per frame, so a long stall does not spiral.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Longest frame the loop will simulate; longer gaps (a debugger, a hitch) are clamped.</summary>
+    public float MaxDeltaTime { get; set; } = 1f / 3f;
+
+    public float TimeScale { get; set; } = 1f;
+
+    public FrameTime Time { get; private set; }
+
+    public long FrameCount { get; private set; }
+
+    public bool IsRunningFrame { get; private set; }
+
+    public Registration Add(FramePhase phase, string name, Action<FrameTime> callback, int order = 0)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var entry = new Entry(name, order, _sequence++, callback);
+        ref var list = ref _phases[(int)phase];
+        var copy = new Entry[list.Length + 1];
+        list.CopyTo(copy, 0);
+        copy[^1] = entry;
+        Array.Sort(copy, static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+        list = copy;
+        return new Registration(phase, entry);
+    }
+
+    public bool Remove(Registration registration)
+    {
+        if (registration.Entry is not Entry entry) return false;
+        ref var list = ref _phases[(int)registration.Phase];
+        var index = Array.IndexOf(list, entry);
+        if (index < 0) return false;
+        var copy = new Entry[list.Length - 1];
+        Array.Copy(list, 0, copy, 0, index);
+        Array.Copy(list, index + 1, copy, index, list.Length - index - 1);
+        list = copy;
+        return true;
+    }
+
+    /// <summary>Runs one whole frame that lasted <paramref name="unscaledDeltaTime"/> seconds.</summary>
+    public void RunFrame(float unscaledDeltaTime)
+    {
+        if (!float.IsFinite(unscaledDeltaTime) || unscaledDeltaTime < 0f) unscaledDeltaTime = 0f;
+        unscaledDeltaTime = MathF.Min(unscaledDeltaTime, MaxDeltaTime);
+        var scale = float.IsFinite(TimeScale) && TimeScale > 0f ? TimeScale : 0f;
+        var delta = unscaledDeltaTime * scale;
+        var previous = Time;
+        FrameCount++;
+        Time = new FrameTime(delta, unscaledDeltaTime, previous.Time + delta, previous.UnscaledTime + unscaledDeltaTime, FrameCount, scale);
+
+        IsRunningFrame = true;
+        try
+        {
+            for (var phase = 0; phase < PhaseCount; phase++)
+            {
+                if (phase == (int)FramePhase.FixedStep) RunFixedSteps(delta);
+                else RunPhase(phase, Time);
+            }
+        }
+        finally
+        {
+            IsRunningFrame = false;
+        }
+    }
+
+    void RunFixedSteps(float delta)
+    {
+        var step = FixedDeltaTime;
+        if (!(step > 0f) || !float.IsFinite(step)) return;
+        _fixedAccumulator += delta;
+        var steps = 0;
+        while (_fixedAccumulator >= step && steps < MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator -= step;
+            steps++;
+            RunPhase((int)FramePhase.FixedStep, Time with { DeltaTime = step });
+        }
+        // Time beyond the cap is dropped rather than owed to later frames.
+        if (steps == MaxFixedStepsPerFrame && _fixedAccumulator >= step) _fixedAccumulator %= step;
+    }
+
+    void RunPhase(int phase, in FrameTime time)
+    {
+        var list = _phases[phase];
+        for (var i = 0; i < list.Length; i++)
+        {
+            var entry = list[i];
+            try
+            {
+                entry.Callback(time);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"Frame {time.FrameCount} {(FramePhase)phase} '{entry.Name}'");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs frames until the window asks to close or <paramref name="maxFrames"/> have run (0 = no limit).
+    /// With a fixed frame time the run is reproducible; otherwise the wall clock measures each frame.
+    /// </summary>
+    public void Run(Func<bool> shouldStop, int maxFrames, float? fixedFrameTime = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var frames = 0;
+        while (!shouldStop() && (maxFrames <= 0 || frames < maxFrames))
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = fixedFrameTime ?? (float)(now - last);
+            last = now;
+            RunFrame(frames == 0 && fixedFrameTime is null ? 1f / 60f : dt);
+            frames++;
+        }
+    }
+}

@@ -1,0 +1,142 @@
+// The one log of the program. Messages are written exactly as given: several are fixed texts that
+// operators and tests look for, so nothing here prefixes or reformats the message itself.
+namespace Fray.Engine.Diagnostics;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+public static class Log
+{
+    static readonly Lock Gate = new();
+    static ILogSink[] _sinks = [new ConsoleLogSink()];
+    static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Exception(Exception exception, string context) =>
+        Write(LogLevel.Error, context + ": " + exception);
+
+    public static void Write(LogLevel level, string message)
+    {
+        var entry = new LogEntry(level, message);
+        CurrentCapture.Value?.Add(entry);
+        var sinks = Volatile.Read(ref _sinks);
+        foreach (var sink in sinks)
+        {
+            try { sink.Write(entry); }
+            catch { /* a failing sink must not take the caller down */ }
+        }
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = [.. _sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink));
+    }
+
+    /// <summary>Collects what is logged on the current async flow until disposed (for tests).</summary>
+    public static LogCapture Capture()
+    {
+        var capture = new LogCapture(CurrentCapture.Value);
+        CurrentCapture.Value = capture;
+        return capture;
+    }
+
+    internal static void EndCapture(LogCapture capture) => CurrentCapture.Value = capture.Outer;
+
+    /// <summary>Turns the console echo on or off (tests and benchmarks keep it quiet).</summary>
+    public static bool ConsoleEnabled
+    {
+        get => Array.Exists(Volatile.Read(ref _sinks), s => s is ConsoleLogSink);
+        set
+        {
+            lock (Gate)
+            {
+                var without = Array.FindAll(_sinks, s => s is not ConsoleLogSink);
+                _sinks = value ? [.. without, new ConsoleLogSink()] : without;
+            }
+        }
+    }
+}
+
+public sealed class LogCapture : IDisposable
+{
+    readonly List<LogEntry> _entries = [];
+    internal LogCapture? Outer { get; }
+
+    internal LogCapture(LogCapture? outer) => Outer = outer;
+
+    internal void Add(in LogEntry entry)
+    {
+        lock (_entries) _entries.Add(entry);
+        Outer?.Add(entry);
+    }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (_entries) return _entries.ToArray(); }
+    }
+
+    public bool Contains(LogLevel level, string fragment)
+    {
+        lock (_entries) return _entries.Exists(e => e.Level == level && e.Message.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    public int Count(LogLevel level)
+    {
+        lock (_entries) return _entries.FindAll(e => e.Level == level).Count;
+    }
+
+    public void Dispose() => Log.EndCapture(this);
+}
+
+sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(in LogEntry entry)
+    {
+        var writer = entry.Level == LogLevel.Error ? Console.Error : Console.Out;
+        writer.WriteLine(entry.Level switch
+        {
+            LogLevel.Error => "[E] ",
+            LogLevel.Warning => "[W] ",
+            _ => "[I] ",
+        } + entry.Message);
+    }
+}
+
+/// <summary>Appends every entry to a file, one line each, flushed per write so a crash keeps the tail.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    readonly StreamWriter _writer;
+    readonly Lock _gate = new();
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        lock (_gate)
+            _writer.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture)
+                + " " + entry.Level + " " + entry.Message);
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _writer.Dispose();
+    }
+}

@@ -1,0 +1,19 @@
+using Fray.Engine;
+using Fray.Engine.Backend.Headless;
+
+namespace Fray.Game.Tests;
+
+public class GameAppTests
+{
+    [Fact]
+    public void HeadlessRunDrawsEveryFrameAndStopsAtTheFrameLimit()
+    {
+        using var backends = HeadlessBackends.Create();
+        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "5"]));
+        app.Run();
+        var draw = (HeadlessDraw)backends.Draw;
+        Assert.Equal(5, draw.FramesDrawn);
+        Assert.Equal(5, app.Loop.FrameCount);
+        Assert.True(draw.MeshesLastFrame >= 2);
+    }
+}
