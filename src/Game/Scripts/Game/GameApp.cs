@@ -19,6 +19,7 @@ public sealed class GameApp
     public GameApp(EngineBackends backends, LaunchOptions options)
     {
         _backends = backends;
+        DeviceFacts.Bind(backends.Window, backends.Draw);
         Options = options;
         Loop = new FrameLoop();
         Input = new InputSnapshot();

@@ -1,0 +1,77 @@
+// The device and display facts the game asks about, answered from the window backend and the OS. Bound to a
+// window host at start; until then (and in tests) it answers as a headless 720 x 1280 screen.
+using System.Globalization;
+using Fray.Engine.Backend;
+
+namespace Fray.Engine.Device;
+
+public static class DeviceFacts
+{
+    static IWindowHost? _window;
+    static IDrawBackend? _draw;
+
+    /// <summary>Connects the facts to the running window and render target.</summary>
+    public static void Bind(IWindowHost window, IDrawBackend draw)
+    {
+        _window = window;
+        _draw = draw;
+    }
+
+    public static int ProcessorCount => Environment.ProcessorCount;
+
+    public static int SystemMemoryMb
+    {
+        get
+        {
+            var bytes = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
+            return bytes > 0 ? (int)Math.Min(int.MaxValue, bytes / (1024 * 1024)) : 0;
+        }
+    }
+
+    public static string GraphicsDeviceName => _window?.GraphicsDeviceName ?? "Headless";
+    public static int GraphicsMemoryMb => _window?.GraphicsMemoryMb ?? 0;
+    public static int MaxTextureSize => _window?.MaxTextureSize ?? 4096;
+    public static float Dpi => _window?.Dpi ?? 96f;
+
+    /// <summary>The current screen resolution: the size of the render target the game draws into.</summary>
+    public static int ScreenWidth => _draw?.RenderWidth ?? 720;
+    public static int ScreenHeight => _draw?.RenderHeight ?? 1280;
+
+    /// <summary>Sets the render resolution. The desktop window is never forced into full screen.</summary>
+    public static void SetResolution(int width, int height, bool fullScreen) => _draw?.SetRenderResolution(width, height);
+
+    /// <summary>Index into the quality presets (0 best); kept for whoever draws.</summary>
+    public static int QualityLevel { get; set; } = 1;
+
+    static int _targetFrameRate = -1;
+    public static int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set
+        {
+            _targetFrameRate = value;
+            _window?.SetTargetFrameRate(value);
+        }
+    }
+
+    /// <summary>The system language's English name, as the platform names it ("English", "Chinese" ...).</summary>
+    public static string SystemLanguage
+    {
+        get
+        {
+            var culture = CultureInfo.CurrentUICulture;
+            if (culture.Equals(CultureInfo.InvariantCulture)) return "English";
+            while (!culture.Parent.Equals(CultureInfo.InvariantCulture)) culture = culture.Parent;
+            return culture.EnglishName;
+        }
+    }
+
+    /// <summary>The platform's unique device identifier; the desktop has none (null).</summary>
+    public static string? DeviceUniqueIdentifier => null;
+
+    public static bool KeepScreenAwake { get; set; }
+
+    public static bool OpenUrl(string url) => _window?.OpenUrl(url) ?? false;
+
+    public static void Quit() => _window?.RequestClose();
+}
