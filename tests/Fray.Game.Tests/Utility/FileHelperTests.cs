@@ -47,6 +47,20 @@ public sealed class FileHelperTests : IDisposable
     }
 
     [Fact]
+    public void CheckWordMatchesTheByteByByteRuleForEveryLength()
+    {
+        // The reader folds bytes a vector at a time; this is the rule it must equal: v = rotl(v, 8) ^ b per stored byte.
+        var start = BitConverter.ToUInt32(FileHelper.CopyFrom([], 4), 3);
+        foreach (var length in Enumerable.Range(0, 140).Append(2192).Append(5003))
+        {
+            var scrambled = FileHelper.CopyFrom(Sample(length), 4);
+            var v = start;
+            foreach (var b in scrambled.AsSpan(7)) v = System.Numerics.BitOperations.RotateLeft(v, 8) ^ b;
+            Assert.Equal(v, BitConverter.ToUInt32(scrambled, 3));
+        }
+    }
+
+    [Fact]
     public void VersionFiveDrawsAFreshMaskEachTimeAndAlwaysDecodes()
     {
         var plain = Encoding.UTF8.GetBytes("same text every time");

@@ -108,23 +108,50 @@ public static class FileHelper
     }
 
     // XOR is its own inverse, so the same step scrambles and unscrambles. The table position starts at
-    // n mod 2192 and wraps, which avoids a division per byte.
+    // n mod 2192 and wraps; each run up to the wrap is XOR-ed a vector at a time.
     static void Combine(ReadOnlySpan<byte> source, Span<byte> target, byte mask)
     {
-        var n = source.Length;
-        var t = n % TableLength;
-        var table = Table;
-        for (var i = 0; i < n; i++)
+        var t = source.Length % TableLength;
+        var i = 0;
+        while (i < source.Length)
         {
-            target[i] = (byte)(source[i] ^ mask ^ table[t]);
-            if (++t == TableLength) t = 0;
+            var run = Math.Min(source.Length - i, TableLength - t);
+            XorRun(source.Slice(i, run), Table.AsSpan(t, run), target.Slice(i, run), mask);
+            i += run;
+            t = 0;
         }
     }
 
+    static void XorRun(ReadOnlySpan<byte> source, ReadOnlySpan<byte> table, Span<byte> target, byte mask)
+    {
+        var k = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var m = new Vector<byte>(mask);
+            for (; k <= source.Length - Vector<byte>.Count; k += Vector<byte>.Count)
+                (new Vector<byte>(source[k..]) ^ new Vector<byte>(table[k..]) ^ m).CopyTo(target[k..]);
+        }
+        for (; k < source.Length; k++) target[k] = (byte)(source[k] ^ mask ^ table[k]);
+    }
+
+    // v = rotl(v, 8) ^ b over n bytes equals rotl(start, 8n) with byte i XOR-ed into byte lane (n - 1 - i) mod 4,
+    // so the bytes can be folded by position mod 4 a vector at a time instead of one dependent step each.
     static uint CheckWord(ReadOnlySpan<byte> stored)
     {
-        var v = CheckStart;
-        foreach (var b in stored) v = BitOperations.RotateLeft(v, 8) ^ b;
+        Span<byte> lanes = stackalloc byte[4];   // lanes[p] = XOR of the bytes at positions ≡ p (mod 4)
+        lanes.Clear();
+        var k = 0;
+        if (Vector.IsHardwareAccelerated && stored.Length >= Vector<byte>.Count)
+        {
+            var acc = Vector<byte>.Zero;
+            for (; k <= stored.Length - Vector<byte>.Count; k += Vector<byte>.Count) acc ^= new Vector<byte>(stored[k..]);
+            for (var p = 0; p < Vector<byte>.Count; p++) lanes[p & 3] ^= acc[p];   // the vector width is a multiple of 4
+        }
+        for (; k < stored.Length; k++) lanes[k & 3] ^= stored[k];
+
+        var n = stored.Length;
+        var v = BitOperations.RotateLeft(CheckStart, (8 * n) & 31);
+        for (var p = 0; p < 4; p++) v ^= (uint)lanes[p] << (8 * ((n - 1 - p) & 3));
         return v;
     }
 
