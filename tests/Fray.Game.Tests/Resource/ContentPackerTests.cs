@@ -37,15 +37,16 @@ public sealed class ContentPackerTests : IDisposable
                 zip.Entries.Select(e => e.FullName).Order(StringComparer.Ordinal));
 
         Assert.Equal(3, result.TextEntries);
-        Assert.Equal(["materials", "fonts"], result.Bundles["models"]);   // nearest first, indirect included
-        Assert.Equal(["fonts"], result.Bundles["materials"]);
+        // Bundle names follow the content-path rules: a file two folders deep names its own bundle.
+        Assert.Equal(["materials_m", "fonts"], result.Bundles["models_t"]);   // nearest first, indirect included
+        Assert.Equal(["fonts"], result.Bundles["materials_m"]);
         Assert.Empty(result.Bundles["fonts"]);
 
         using (var manifest = ZipFile.OpenRead(Path.Combine(output, "StreamingAssets")))
         {
             using var s = manifest.GetEntry("AssetBundleManifest")!.Open();
             var doc = JsonDocument.Parse(s);
-            Assert.Equal(2, doc.RootElement.GetProperty("bundles").GetProperty("models").GetArrayLength());
+            Assert.Equal(2, doc.RootElement.GetProperty("bundles").GetProperty("models_t").GetArrayLength());
         }
 
         Assert.Equal("font"u8.ToArray(), ContentPacker.ReadPackedAsset(output, "Fonts/a.ttf"));

@@ -24,7 +24,7 @@ public static partial class ContentPacker
     static readonly HashSet<string> ReferenceScannedExtensions = new(StringComparer.OrdinalIgnoreCase) { ".tpl", ".scene", ".mat", ".spriteatlas", ".json" };
 
     /// <summary>Maps a content path to the bundle that holds it.</summary>
-    public static Func<string, string> BundleNameOf { get; set; } = DefaultBundleName;
+    public static Func<string, string> BundleNameOf { get; set; } = XPath.GetAbName;
 
     public sealed record Result(int TextEntries, IReadOnlyDictionary<string, string[]> Bundles);
 
@@ -72,7 +72,7 @@ public static partial class ContentPacker
                 var bundle = BundleNameOf(contentPath);
                 bundleOfPath[contentPath] = bundle;
                 if (!byBundle.TryGetValue(bundle, out var list)) byBundle[bundle] = list = [];
-                list.Add((AssetNamePrefix + contentPath, file));
+                list.Add((XPath.GetAssetNamePath(contentPath), file));
             }
         }
 
@@ -146,20 +146,13 @@ public static partial class ContentPacker
 
     static string Relative(string root, string file) => Path.GetRelativePath(root, file).Replace('\\', '/');
 
-    /// <summary>Until the content-path rules are in place: the first folder, lower case.</summary>
-    static string DefaultBundleName(string contentPath)
-    {
-        var slash = contentPath.IndexOf('/');
-        return (slash > 0 ? contentPath[..slash] : Path.GetFileNameWithoutExtension(contentPath)).ToLowerInvariant();
-    }
-
     /// <summary>Reads one asset's bytes from a packed bundle; null when the bundle or the asset is missing.</summary>
     public static byte[]? ReadPackedAsset(string streamingAssetsDir, string contentPath)
     {
         var bundlePath = Path.Combine(streamingAssetsDir, BundleNameOf(contentPath));
         if (!File.Exists(bundlePath)) return null;
         using var zip = ZipFile.OpenRead(bundlePath);
-        var entry = zip.GetEntry(AssetNamePrefix + contentPath);
+        var entry = zip.GetEntry(XPath.GetAssetNamePath(contentPath));
         if (entry is null) return null;
         using var s = entry.Open();
         using var ms = new MemoryStream();
