@@ -14,7 +14,7 @@ public static class ScriptLabels
 
     public static int Count => Labels.Count;
 
-    public static IEnumerable<Label> All => Labels.Values;
+    public static SortedDictionary<string, Label>.ValueCollection All => Labels.Values;
 
     /// <summary>Places or replaces the line <paramref name="id"/>; colour as "#rrggbb" or "#rrggbbaa".</summary>
     public static void Set(string id, string text, float x, float y, float size, string color)

@@ -10,8 +10,8 @@ export class TitleScreen {
   }
 
   open() {
-    ScriptLabels.Set('title', 'FRAY', CENTRE, 360, 120, '#ffd166');
-    ScriptLabels.Set('subtitle', 'survivor shooter', CENTRE, 500, 40, '#e8e8e8');
+    ScriptLabels.Set('title', 'FRAY', CENTRE, 220, 120, '#ffd166');
+    ScriptLabels.Set('subtitle', 'survivor shooter', CENTRE, 360, 40, '#e8e8e8');
     ScriptLabels.Set('prompt', 'Tap to start', CENTRE, 900, 44, '#ffffff');
     ScriptLabels.Set('build', 'script UI ' + JSManager.GetGUID().slice(0, 8), CENTRE, 1200, 24, '#9aa0a6');
     this.blink = setInterval(() => this.togglePrompt(), 600);
@@ -27,7 +27,7 @@ export class TitleScreen {
   update(dt) {
     this.time += dt;
     // A slow bob of the title, so a running script shows on screen.
-    const y = 360 + Math.sin(this.time * 2) * 8;
+    const y = 220 + Math.sin(this.time * 2) * 8;
     ScriptLabels.Set('title', 'FRAY', CENTRE, y, 120, '#ffd166');
   }
 
