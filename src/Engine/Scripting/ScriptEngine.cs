@@ -55,6 +55,7 @@ public sealed class ScriptEngine : IDisposable
             o.Strict();
             o.Interop.AllowGetType = false;
             o.Interop.AllowSystemReflection = false;
+            o.Interop.TypeResolver = new TypeResolver { MemberFilter = static m => !m.IsDefined(typeof(ScriptHiddenAttribute), inherit: true) };
             o.SetTypeConverter(engine => new ScriptTypeConverter(engine, this));
             // A host operation that throws becomes a script error the script may catch, not a CLR unwind
             // through the interpreter.

@@ -17,6 +17,9 @@ public class ScriptEngineTests
         public void AddListener(Action<int> listener) => Listeners += listener;
         public void RemoveListener(Action<int> listener) => Listeners -= listener;
         public void Note(string text) => Seen.Add(text);
+
+        [ScriptHidden]
+        public string Secret => "plumbing";
     }
 
     public static class GameOps
@@ -120,6 +123,31 @@ public class ScriptEngineTests
     }
 
     [Fact]
+    public void DynamicImportResolvesFromTheImporterAndIsRefusedOutsideTheRoot()
+    {
+        var (engine, _) = Create(new()
+        {
+            ["scripts/ui/a.mjs"] = """
+                export function load() {
+                  import('./b.mjs').then(m => host.Note('b ' + m.b));
+                  import('../../../x.mjs').catch(e => host.Note('refused'));
+                }
+                """,
+            ["scripts/ui/b.mjs"] = "export const b = 2;",
+        });
+        using var _e = engine;
+        var host = new Host();
+        engine.SetGlobal("host", host);
+        using var log = Log.Capture();
+
+        engine.Import("scripts/ui/a.mjs")!.GetFunction("load")!.Call();
+        engine.Tick(0);
+
+        Assert.Equal(["b 2", "refused"], host.Seen.Order());
+        Assert.True(log.Contains(LogLevel.Error, "Script module path refused (outside the script root): ../../../x.mjs"));
+    }
+
+    [Fact]
     public void MissingModuleIsLoggedAndGivesNoModule()
     {
         var (engine, _) = Create(new());
@@ -173,8 +201,8 @@ public class ScriptEngineTests
 
         Assert.Equal(42.0, engine.Evaluate("GameOps.Twice(21)"));
         Assert.Equal(3.0, engine.Evaluate("new Vector3(1, 2, 3).Z"));
-        Assert.Equal("undefined,undefined,undefined,undefined", engine.Evaluate(
-            "[typeof System, typeof importNamespace, typeof File, typeof host.GetType].join()"));
+        Assert.Equal("undefined,undefined,undefined,undefined,undefined", engine.Evaluate(
+            "[typeof System, typeof importNamespace, typeof File, typeof host.GetType, typeof host.Secret].join()"));
         Assert.Equal("caught", engine.Evaluate("try { GameOps.Fail(); 'no' } catch (e) { 'caught' }"));
         Assert.Null(engine.Evaluate("new Function('return 1')()"));
         Assert.True(log.Contains(LogLevel.Error, "Script type refused (not a game type): System.IO.File"));

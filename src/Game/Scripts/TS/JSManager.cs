@@ -4,6 +4,7 @@
 // (EndOfFrame), as a destroyed scene object would.
 using System.Diagnostics;
 using Fray.Engine.Diagnostics;
+using Fray.Engine.Scripting;
 
 namespace Fray;
 
@@ -23,6 +24,7 @@ public sealed class JSManager : JavaScriptLauncher
     bool _destroyed;
 
     /// <summary>Raised by QuitGame when its delay ends; the program stops its loop.</summary>
+    [ScriptHidden]
     public static event Action? QuitRequested;
 
     JSManager() { }
@@ -30,6 +32,7 @@ public sealed class JSManager : JavaScriptLauncher
     public string Name => HostObjectName;
 
     /// <summary>Creates a host as the launcher scene's object would carry it.</summary>
+    [ScriptHidden]
     public static JSManager Create()
     {
         var host = new JSManager();
@@ -37,8 +40,10 @@ public sealed class JSManager : JavaScriptLauncher
         return host;
     }
 
+    [ScriptHidden]
     public static IReadOnlyList<JSManager> LiveHosts => Hosts;
 
+    [ScriptHidden]
     public static void StartRun() => _paused = false;
 
     public static bool IsDisposed() => Inst is null || Inst.Disposed;
@@ -138,9 +143,11 @@ public sealed class JSManager : JavaScriptLauncher
     }
 
     /// <summary>Destroys this host at the end of the frame.</summary>
+    [ScriptHidden]
     public void Destroy() => _destroyRequested = true;
 
     /// <summary>The per-frame update of every live host (the frame loop's update phase).</summary>
+    [ScriptHidden]
     public static void UpdateHosts(float deltaTime)
     {
         Scratch.Clear();
@@ -150,6 +157,7 @@ public sealed class JSManager : JavaScriptLauncher
     }
 
     /// <summary>Runs due delayed calls (unscaled time), then destroys the hosts marked for destruction.</summary>
+    [ScriptHidden]
     public static void EndOfFrame(float unscaledDeltaTime)
     {
         for (var i = 0; i < Delayed.Count; i++)

@@ -18,12 +18,14 @@ public class JavaScriptLauncher
     public static JavaScriptLauncher? Inst { get; private set; }
 
     /// <summary>Builds the loader for a starting host; tests and the packaging may replace it.</summary>
+    [ScriptHidden]
     public static Func<JavaScriptLoader> CreateLoader { get; set; } = static () => new JavaScriptLoader();
 
     /// <summary>
     /// Raised after the standard delegate shapes and types are registered and before the bootstrap runs:
     /// where other parts of the game register their own shapes (scene callbacks) and script-visible types.
     /// </summary>
+    [ScriptHidden]
     public static event Action<ScriptEngine>? EnvironmentCreated;
 
     ScriptEngine? _jsEnv;
@@ -40,8 +42,10 @@ public class JavaScriptLauncher
     public bool Disposed => _jsEnv is null;
 
     /// <summary>The environment while the scripts run (debug panel, tests).</summary>
+    [ScriptHidden]
     public ScriptEngine? Environment => _jsEnv;
 
+    [ScriptHidden]
     public void StartJavaScript()
     {
         Inst = this;
@@ -120,6 +124,7 @@ public class JavaScriptLauncher
         }
     }
 
+    [ScriptHidden]
     public virtual void Update(float deltaTime) => LauncherUpdate(deltaTime);
 
     public void OnApplicationFocus(bool hasFocus)
@@ -150,6 +155,7 @@ public class JavaScriptLauncher
     }
 
     /// <summary>Runs when the host's object is destroyed: callbacks, dispose callback, loader, environment, Inst.</summary>
+    [ScriptHidden]
     public void OnDestroy()
     {
         JsOnUpdate = null;
