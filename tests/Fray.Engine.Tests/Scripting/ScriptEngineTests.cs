@@ -22,8 +22,12 @@ public class ScriptEngineTests
         public string Secret => "plumbing";
     }
 
+    public enum Code { A = 0, B = 7 }
+
     public static class GameOps
     {
+        public static Code Echo(Code code) => code;
+
         public static int Twice(int value) => value * 2;
         public static void Fail() => throw new InvalidOperationException("host failure");
     }
@@ -199,7 +203,10 @@ public class ScriptEngineTests
         Assert.True(engine.Expose(typeof(System.Numerics.Vector3)));
         engine.SetGlobal("host", new Host());
 
+        Assert.True(engine.Expose(typeof(Code)));
         Assert.Equal(42.0, engine.Evaluate("GameOps.Twice(21)"));
+        // Enum values are plain numbers on both sides, so scripts compare codes to their numbers.
+        Assert.Equal(true, engine.Evaluate("Code.B === 7 && GameOps.Echo(7) === Code.B"));
         Assert.Equal(3.0, engine.Evaluate("new Vector3(1, 2, 3).Z"));
         Assert.Equal("undefined,undefined,undefined,undefined,undefined", engine.Evaluate(
             "[typeof System, typeof importNamespace, typeof File, typeof host.GetType, typeof host.Secret].join()"));

@@ -54,7 +54,7 @@ public sealed class JSManagerTests : IDisposable
     {
         for (var i = 0; i < count; i++)
         {
-            JSManager.UpdateHosts(Dt);
+            JSManager.UpdateHosts(Dt, Dt);
             JSManager.EndOfFrame(Dt);
         }
     }
@@ -103,6 +103,20 @@ public sealed class JSManagerTests : IDisposable
     }
 
     [Fact]
+    public void ScriptTimersRunOnUnscaledTimeWhileTheGameIsStopped()
+    {
+        using var log = Log.Capture();
+        JSManager.Create();
+        JSManager.StartRun();
+
+        for (var i = 0; i < 22; i++) JSManager.UpdateHosts(0f, Dt);
+        JSManager.DispatchJSEvent(JsEvent.Hit, null);
+
+        Assert.True(log.Contains(LogLevel.Info, "update 0"));
+        Assert.True(log.Contains(LogLevel.Info, "event 15 null"));
+    }
+
+    [Fact]
     public void RestartDestroysAtTheEndOfTheFrameInOrderAndTheNewHostWaitsAgain()
     {
         using var log = Log.Capture();
@@ -110,7 +124,7 @@ public sealed class JSManagerTests : IDisposable
         JSManager.StartRun();
         Frames(21);
 
-        JSManager.UpdateHosts(Dt);
+        JSManager.UpdateHosts(Dt, Dt);
         JSManager.Restart();
         Assert.Same(first, JavaScriptLauncher.Inst); // destroyed only when the frame ends
         JSManager.EndOfFrame(Dt);

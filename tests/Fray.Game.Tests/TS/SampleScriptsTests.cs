@@ -39,7 +39,7 @@ public sealed class SampleScriptsTests : IDisposable
         using var log = Log.Capture();
         var host = JSManager.Create();
         JSManager.StartRun();
-        for (var i = 0; i < 21; i++) JSManager.UpdateHosts(1f / 60);
+        for (var i = 0; i < 21; i++) JSManager.UpdateHosts(1f / 60, 1f / 60);
 
         Assert.Equal(0, log.Count(LogLevel.Error));
         Assert.True(log.Contains(LogLevel.Info, "[ui] title screen open"));

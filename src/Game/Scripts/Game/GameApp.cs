@@ -25,7 +25,7 @@ public sealed class GameApp
         Loop = new FrameLoop();
         Input = new InputSnapshot();
         Loop.Add(FramePhase.Input, "poll", _ => Poll(), order: int.MinValue);
-        Loop.Add(FramePhase.Update, "script host", t => JSManager.UpdateHosts(t.DeltaTime), order: -1000);
+        Loop.Add(FramePhase.Update, "script host", t => JSManager.UpdateHosts(t.DeltaTime, t.UnscaledDeltaTime), order: -1000);
         Loop.Add(FramePhase.Update, "audio", _ => _backends.Audio.Update(), order: int.MaxValue);
         Loop.Add(FramePhase.EndOfFrame, "script host end of frame", t => JSManager.EndOfFrame(t.UnscaledDeltaTime));
         Loop.Add(FramePhase.Draw3D, "begin frame", _ => _backends.Draw.BeginFrame(new Color(0.10f, 0.12f, 0.16f)), order: int.MinValue);

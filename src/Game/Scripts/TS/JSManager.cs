@@ -128,7 +128,7 @@ public sealed class JSManager : JavaScriptLauncher
         ["new"] = "1",
     };
 
-    public override void Update(float deltaTime)
+    public override void Update(float deltaTime, float unscaledDeltaTime)
     {
         if (_paused || _destroyed) return;
         if (_frameToWait == 0)
@@ -136,7 +136,7 @@ public sealed class JSManager : JavaScriptLauncher
             _frameToWait = -1;
             StartJavaScript();
         }
-        LauncherUpdate(deltaTime);
+        LauncherUpdate(deltaTime, unscaledDeltaTime);
         // The count stays negative once the scripts started; it is not decreased further, so it can never
         // wrap round to a second start.
         if (_frameToWait > 0) _frameToWait--;
@@ -148,11 +148,11 @@ public sealed class JSManager : JavaScriptLauncher
 
     /// <summary>The per-frame update of every live host (the frame loop's update phase).</summary>
     [ScriptHidden]
-    public static void UpdateHosts(float deltaTime)
+    public static void UpdateHosts(float deltaTime, float unscaledDeltaTime)
     {
         Scratch.Clear();
         Scratch.AddRange(Hosts);
-        foreach (var host in Scratch) host.Update(deltaTime);
+        foreach (var host in Scratch) host.Update(deltaTime, unscaledDeltaTime);
         Scratch.Clear();
     }
 

@@ -113,10 +113,14 @@ public class JavaScriptLauncher
         try { callback(eEvent, eventParam); } catch (Exception e) { LogCallbackError(e, "JsOnAdEvent"); }
     }
 
-    /// <summary>The launcher's own frame update: tick the environment, then the scripts' update callback.</summary>
-    protected void LauncherUpdate(float deltaTime)
+    /// <summary>
+    /// The launcher's own frame update: tick the environment, then the scripts' update callback with the
+    /// frame time. Script timers run on unscaled time, so menus keep their timers while the game is slowed
+    /// or stopped by its time scale.
+    /// </summary>
+    protected void LauncherUpdate(float deltaTime, float unscaledDeltaTime)
     {
-        _jsEnv?.Tick(deltaTime);
+        _jsEnv?.Tick(unscaledDeltaTime);
         var update = JsOnUpdate;
         if (update is not null)
         {
@@ -125,7 +129,7 @@ public class JavaScriptLauncher
     }
 
     [ScriptHidden]
-    public virtual void Update(float deltaTime) => LauncherUpdate(deltaTime);
+    public virtual void Update(float deltaTime, float unscaledDeltaTime) => LauncherUpdate(deltaTime, unscaledDeltaTime);
 
     public void OnApplicationFocus(bool hasFocus)
     {
