@@ -191,6 +191,19 @@ public class ScriptEngineTests
     }
 
     [Fact]
+    public void IdleTickAllocatesNothing()
+    {
+        var (engine, _) = Create(new());
+        using var _e = engine;
+        engine.Tick(0.016f);
+        engine.Tick(0.016f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        engine.Tick(0.016f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void ScriptsReachOnlyWhatIsExposed()
     {
         var (engine, _) = Create(new());
