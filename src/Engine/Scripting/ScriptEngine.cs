@@ -3,7 +3,6 @@
 // general CLR access, so no file, process or network access except through operations the game exposes.
 // Nothing thrown by a script leaves Import, Tick or a callback: it is logged with its script stack instead.
 using System.Globalization;
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using Fray.Engine.Diagnostics;
 using Jint;

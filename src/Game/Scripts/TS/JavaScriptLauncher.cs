@@ -64,7 +64,9 @@ public class JavaScriptLauncher
 
         // A failing bootstrap is logged by the binding; the environment stays and is ticked, and only a
         // restart tries again.
-        var main = _jsEnv.Import(Bootstrap)?.GetDelegate<JavaScriptMain>("default");
+        var module = _jsEnv.Import(Bootstrap);
+        if (module is null) return;
+        var main = module.GetDelegate<JavaScriptMain>("default");
         if (main is null)
         {
             Log.Error("Script bootstrap " + Bootstrap + " has no default export to run");
