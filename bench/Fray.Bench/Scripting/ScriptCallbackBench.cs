@@ -15,13 +15,14 @@ public class ScriptCallbackBench
         public string ReadFile(string path, out string debugPath)
         {
             debugPath = path;
-            return "let total = 0; export function update(dt) { total += dt; }";
+            return "let total = 0; export function update(dt) { total += dt; } export function ping() { total++; }";
         }
     }
 
     ScriptEngine _engine = null!;
     Action<float> _script = null!;
     Action<float> _plain = null!;
+    Action _ping = null!;
     float _total;
 
     [GlobalSetup]
@@ -31,6 +32,8 @@ public class ScriptCallbackBench
         _engine.RegisterAction<float>();
         _script = _engine.Import("m.mjs")!.GetDelegate<Action<float>>("update")!;
         _plain = dt => _total += dt;
+        _engine.RegisterAction();
+        _ping = _engine.Import("m.mjs")!.GetDelegate<Action>("ping")!;
     }
 
     [GlobalCleanup]
@@ -41,6 +44,9 @@ public class ScriptCallbackBench
 
     [Benchmark]
     public void ScriptCallback() => _script(0.016f);
+
+    [Benchmark]
+    public void ScriptCallbackNoArguments() => _ping();
 
     [Benchmark]
     public void TickNothingPending() => _engine.Tick(0.016f);
