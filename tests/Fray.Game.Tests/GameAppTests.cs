@@ -3,6 +3,8 @@ using Fray.Engine.Backend.Headless;
 
 namespace Fray.Game.Tests;
 
+// The app starts the script host, whose state is static: keep it apart from the host's own tests.
+[Collection(Fray.Game.Tests.TS.ScriptHostCollection.Name)]
 public class GameAppTests
 {
     [Fact]

@@ -1,0 +1,11 @@
+// Where module text comes from. The binding knows nothing of archives or folders: the game's loaders answer
+// by normalised module path ("scripts/bootstrap.mjs").
+namespace Fray.Engine.Scripting;
+
+public interface IScriptSource
+{
+    bool FileExists(string path);
+
+    /// <summary>The module's text; <paramref name="debugPath"/> names it in messages and stack traces.</summary>
+    string ReadFile(string path, out string debugPath);
+}

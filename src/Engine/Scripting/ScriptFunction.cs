@@ -1,0 +1,42 @@
+// A script function as C# holds it. Every call is guarded: a throwing script is logged with its script stack
+// and the caller gets the default result, so a faulty callback never takes the caller's frame down.
+using Jint.Native;
+
+namespace Fray.Engine.Scripting;
+
+public sealed class ScriptFunction
+{
+    readonly ScriptEngine _owner;
+
+    internal ScriptFunction(ScriptEngine owner, JsValue function, string name)
+    {
+        _owner = owner;
+        Function = function;
+        Name = name;
+    }
+
+    internal JsValue Function { get; }
+
+    /// <summary>Names the function in error messages.</summary>
+    public string Name { get; }
+
+    public void Call() => _owner.CallGuarded(this, []);
+
+    public void Call<T1>(T1 a) => _owner.CallGuarded(this, [_owner.ToJs(a)]);
+
+    public void Call<T1, T2>(T1 a, T2 b) => _owner.CallGuarded(this, [_owner.ToJs(a), _owner.ToJs(b)]);
+
+    public void Call<T1, T2, T3>(T1 a, T2 b, T3 c) => _owner.CallGuarded(this, [_owner.ToJs(a), _owner.ToJs(b), _owner.ToJs(c)]);
+
+    public TResult? Invoke<TResult>() => _owner.FromJs<TResult>(_owner.CallGuarded(this, []));
+
+    public TResult? Invoke<T1, TResult>(T1 a) => _owner.FromJs<TResult>(_owner.CallGuarded(this, [_owner.ToJs(a)]));
+
+    /// <summary>Calls with loosely typed arguments; returns the result as a CLR value, or null.</summary>
+    public object? CallWith(params object?[] arguments)
+    {
+        var args = new JsValue[arguments.Length];
+        for (var i = 0; i < args.Length; i++) args[i] = _owner.ToJs(arguments[i]);
+        return _owner.CallGuarded(this, args)?.ToObject();
+    }
+}

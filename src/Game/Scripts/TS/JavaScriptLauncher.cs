@@ -1,0 +1,189 @@
+// Owns the script environment and its loader and holds the callbacks the scripts install. Scene objects do
+// not exist yet, so the frame-update, focus, pause, quit and destroy hooks are plain methods that whatever
+// owns the host (today JSManager's host list) calls.
+using System.Numerics;
+using Fray.Engine.Diagnostics;
+using Fray.Engine.Scripting;
+
+namespace Fray;
+
+/// <summary>The bootstrap module's default export.</summary>
+public delegate void JavaScriptMain(JavaScriptLauncher launcher);
+
+public class JavaScriptLauncher
+{
+    public const string Bootstrap = "scripts/bootstrap.mjs";
+
+    /// <summary>The running launcher: set when the scripts start, cleared when that launcher is destroyed.</summary>
+    public static JavaScriptLauncher? Inst { get; private set; }
+
+    /// <summary>Builds the loader for a starting host; tests and the packaging may replace it.</summary>
+    [ScriptHidden]
+    public static Func<JavaScriptLoader> CreateLoader { get; set; } = static () => new JavaScriptLoader();
+
+    /// <summary>
+    /// Raised after the standard delegate shapes and types are registered and before the bootstrap runs:
+    /// where other parts of the game register their own shapes (scene callbacks) and script-visible types.
+    /// </summary>
+    [ScriptHidden]
+    public static event Action<ScriptEngine>? EnvironmentCreated;
+
+    ScriptEngine? _jsEnv;
+    JavaScriptLoader? _loader;
+
+    public Action? JsOnApplicationQuit;
+    public Action? JsOnDispose;
+    public Action<float>? JsOnUpdate;
+    public Action<bool>? JsOnApplicationFocus;
+    public Action<bool>? JsOnApplicationPause;
+    public Action<JsEvent, object?>? JsOnEvent;
+    public Action<JsAdEvent, object?>? JsOnAdEvent;
+
+    public bool Disposed => _jsEnv is null;
+
+    /// <summary>The environment while the scripts run (debug panel, tests).</summary>
+    [ScriptHidden]
+    public ScriptEngine? Environment => _jsEnv;
+
+    [ScriptHidden]
+    public void StartJavaScript()
+    {
+        Inst = this;
+        _loader = CreateLoader();
+        _jsEnv = new ScriptEngine(_loader, new ScriptEngineOptions { DebugPort = -1 });
+        RegisterShapes(_jsEnv);
+        foreach (var type in ScriptTypes.All) _jsEnv.Expose(type);
+        try
+        {
+            EnvironmentCreated?.Invoke(_jsEnv);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Script environment set-up");
+        }
+
+        // A failing bootstrap is logged by the binding; the environment stays and is ticked, and only a
+        // restart tries again.
+        var module = _jsEnv.Import(Bootstrap);
+        if (module is null) return;
+        var main = module.GetDelegate<JavaScriptMain>("default");
+        if (main is null)
+        {
+            Log.Error("Script bootstrap " + Bootstrap + " has no default export to run");
+            return;
+        }
+        main(this);
+    }
+
+    /// <summary>The shapes script functions may be turned into, in their fixed order.</summary>
+    static void RegisterShapes(ScriptEngine env)
+    {
+        env.RegisterAction<int>();
+        env.RegisterAction<float>();
+        env.RegisterAction<string>();
+        env.RegisterAction<List<string>>();
+        env.RegisterAction<bool>();
+        env.RegisterFunc<int>();
+        env.RegisterFunc<float>();
+        env.RegisterFunc<string>();
+        env.RegisterFunc<bool>();
+        env.RegisterAction<string, string>();
+        env.RegisterAction<string, float>();
+        env.RegisterAction<string, object>();
+        env.RegisterAction<JsEvent, object>();
+        env.RegisterAction<JsAdEvent, object>();
+        env.RegisterAction<Vector3>();
+        env.RegisterFunc<Vector3>();
+        // (scene, load mode), (scene, scene) and (load operation) come with the scene layer, through
+        // EnvironmentCreated.
+        env.RegisterAction<int, string>();
+        env.RegisterAction();
+        env.RegisterDelegate<JavaScriptMain>(f => launcher => f.Call(launcher));
+    }
+
+    public void DispatchEvent(JsEvent eEvent, object? eventParam)
+    {
+        var callback = JsOnEvent;
+        if (callback is null) return;
+        try { callback(eEvent, eventParam); } catch (Exception e) { LogCallbackError(e, "JsOnEvent"); }
+    }
+
+    public void DispatchAdEvent(JsAdEvent eEvent, object? eventParam)
+    {
+        var callback = JsOnAdEvent;
+        if (callback is null) return;
+        try { callback(eEvent, eventParam); } catch (Exception e) { LogCallbackError(e, "JsOnAdEvent"); }
+    }
+
+    /// <summary>
+    /// The launcher's own frame update: tick the environment, then the scripts' update callback with the
+    /// frame time. Script timers run on unscaled time, so menus keep their timers while the game is slowed
+    /// or stopped by its time scale.
+    /// </summary>
+    protected void LauncherUpdate(float deltaTime, float unscaledDeltaTime)
+    {
+        _jsEnv?.Tick(unscaledDeltaTime);
+        var update = JsOnUpdate;
+        if (update is not null)
+        {
+            try { update(deltaTime); } catch (Exception e) { LogCallbackError(e, "JsOnUpdate"); }
+        }
+    }
+
+    [ScriptHidden]
+    public virtual void Update(float deltaTime, float unscaledDeltaTime) => LauncherUpdate(deltaTime, unscaledDeltaTime);
+
+    public void OnApplicationFocus(bool hasFocus)
+    {
+        var callback = JsOnApplicationFocus;
+        if (callback is not null)
+        {
+            try { callback(hasFocus); } catch (Exception e) { LogCallbackError(e, "JsOnApplicationFocus"); }
+        }
+    }
+
+    public void OnApplicationPause(bool paused)
+    {
+        var callback = JsOnApplicationPause;
+        if (callback is not null)
+        {
+            try { callback(paused); } catch (Exception e) { LogCallbackError(e, "JsOnApplicationPause"); }
+        }
+    }
+
+    public void OnApplicationQuit()
+    {
+        var callback = JsOnApplicationQuit;
+        if (callback is not null)
+        {
+            try { callback(); } catch (Exception e) { LogCallbackError(e, "JsOnApplicationQuit"); }
+        }
+    }
+
+    /// <summary>Runs when the host's object is destroyed: callbacks, dispose callback, loader, environment, Inst.</summary>
+    [ScriptHidden]
+    public void OnDestroy()
+    {
+        JsOnUpdate = null;
+        JsOnApplicationQuit = null;
+        JsOnApplicationFocus = null;
+        JsOnApplicationPause = null;
+        JsOnEvent = null;
+        JsOnAdEvent = null;
+        var dispose = JsOnDispose;
+        JsOnDispose = null;
+        if (dispose is not null)
+        {
+            try { dispose(); } catch (Exception e) { LogCallbackError(e, "JsOnDispose"); }
+        }
+        _loader?.Close();
+        _loader = null;
+        _jsEnv?.Dispose();
+        _jsEnv = null;
+        if (ReferenceEquals(Inst, this)) Inst = null;
+    }
+
+    // Script callbacks are already guarded by the binding; this covers C# callbacks assigned to the same
+    // fields, so that no callback can abort the caller's frame (the battle's late phase dispatches events).
+    static void LogCallbackError(Exception e, string name) => Log.Exception(e, "Script host callback " + name);
+}

@@ -1,0 +1,18 @@
+// The one list of types scripts can reach by name. Nothing else of the CLR is visible to them: add a type
+// here (or through JavaScriptLauncher.EnvironmentCreated) when scripts are meant to call it.
+using System.Numerics;
+
+namespace Fray;
+
+public static class ScriptTypes
+{
+    public static IReadOnlyList<Type> All { get; } =
+    [
+        typeof(JSManager),
+        typeof(JsEvent),
+        typeof(JsAdEvent),
+        typeof(ScriptLabels),
+        typeof(Vector2),
+        typeof(Vector3),
+    ];
+}
