@@ -1,0 +1,342 @@
+// Reads configuration tables by name, parses them into row objects keyed by their first column and caches them
+// by name, so each table is read and parsed once per process. A broken table is logged and gives no table; it
+// never throws out of Load.
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Fray.Engine.Device;
+using Fray.Engine.Diagnostics;
+
+namespace Fray;
+
+public static class TableDatabase
+{
+    public const char FieldDelimiter = '\t';
+    public const BindingFlags FieldFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    public const int MainKey = 0;
+
+    /// <summary>The table cache by table name; the cache does not look at the row type.</summary>
+    public static readonly ConcurrentDictionary<string, Table> HashTables = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Gives the decoded text of a table file by its path ("Tables/" + name + ".tab"), or "" when it is missing.
+    /// The resource loader points this at its text archive; by default loose files under content/ are read.
+    /// </summary>
+    public static Func<string, string> TextLoader { get; set; } = LooseFileText;
+
+    static readonly JsonSerializerOptions JsonCellOptions = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = true,
+    };
+
+    /// <summary>One header column: the field it fills (or none) and how that field's cell is read.</summary>
+    internal readonly struct FieldInfoEx(FieldInfo? field, int typeJsonMarks, int fieldJsonMarks)
+    {
+        public readonly FieldInfo? Field = field;
+        public readonly int TypeJsonMarks = typeJsonMarks;
+        public readonly int FieldJsonMarks = fieldJsonMarks;
+    }
+
+    public static TableT<T>? Load<T>(string tableName, List<string>? errors = null) where T : class
+    {
+        var table = Load(typeof(T), tableName, errors);
+        if (table is null)
+        {
+            Log.Error("配置表不存在:" + tableName);
+            return null;
+        }
+        // The cache is keyed by name only; a table cached as another row class would fail every cast later.
+        if (!typeof(T).IsAssignableFrom(table.type))
+        {
+            Log.Error("Table " + tableName + " is cached as " + table.type.Name + ", not as " + typeof(T).Name);
+            return null;
+        }
+        return new TableT<T>(table);
+    }
+
+    public static Table? Load(Type type, string tableName, List<string>? errors = null)
+    {
+        if (HashTables.TryGetValue(tableName, out var cached)) return cached;
+        try
+        {
+            var text = LoadTableString(tableName);
+            if (text.Length == 0) return null;
+            var table = LoadByString(type, text, tableName, "", errors);
+            if (table is null) return null;
+            HashTables[tableName] = table;
+            return table;
+        }
+        catch (Exception e)
+        {
+            Log.Error("GetTextResource Exception failed: " + tableName + " error: " + e.Message);
+            return null;
+        }
+    }
+
+    public static string LoadTableString(string tableName)
+    {
+        var path = "Tables/" + tableName + ".tab";
+        var text = TextLoader(path) ?? "";
+        if (text.Length == 0) Log.Error("GetTextResource failed:" + path);
+        return text;
+    }
+
+    public static void UnLoad(string tableName) => HashTables.TryRemove(tableName, out _);
+
+    /// <summary>Drops the table so its next load reads it again; the text itself is not used.</summary>
+    public static void SetHotTableText(string tableName, string text) => UnLoad(tableName);
+
+    public static void ClearCache() => HashTables.Clear();
+
+    public static void UnLoadAll()
+    {
+        HashTables.Clear();
+        TableJson.ClearCache();
+    }
+
+    /// <summary>Parses a table text into rows of <paramref name="type"/>; null when it has no header or no key column.</summary>
+    public static Table? LoadByString(Type type, string text, string tableName, string md5, List<string>? errors)
+    {
+        var lines = new LineReader(text);
+
+        // Header: the first line that is not a comment, which must be followed by a line end.
+        string header;
+        bool ended;
+        do
+        {
+            if (!lines.Next(out header, out ended)) return null;
+        } while (header.StartsWith('#'));
+        if (header.Length == 0 || !ended) return null;
+
+        var names = header.Split(FieldDelimiter);
+        var columns = new FieldInfoEx[names.Length];
+        for (var i = 0; i < names.Length; i++)
+        {
+            var field = type.GetField(ColumnName(names[i]), FieldFlags);
+            columns[i] = field is null
+                ? default
+                : new FieldInfoEx(field, field.FieldType.GetCustomAttributes(typeof(JsonObjectAttribute), true).Length,
+                    field.GetCustomAttributes(typeof(JsonObjectAttribute), true).Length);
+        }
+        var keyField = columns[MainKey].Field;
+        if (keyField is null)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} mainkey 不存在!!!", tableName));
+            return null;
+        }
+
+        var table = new Table(type);
+        while (lines.Next(out var line, out _))
+        {
+            if (line.Length == 0 || line[0] == '#') continue;
+            var cells = line.Split(FieldDelimiter);
+            if (cells[MainKey].Length == 0) continue;
+
+            var row = Activator.CreateInstance(type, nonPublic: true)!;
+            var n = Math.Min(cells.Length, columns.Length);
+            for (var i = 0; i < n; i++)
+            {
+                ref readonly var column = ref columns[i];
+                if (column.Field is null) continue;
+                var cell = cells[i].Trim('"');
+                if (cell.Length == 0) continue;
+                cell = cell.Replace("\\n", "\n").Replace("\\t", "\t");
+                SetField(row, column, cell, tableName, errors);
+            }
+
+            var key = keyField.GetValue(row);
+            if (key is null)
+            {
+                // Nothing can be stored under no key; the row is dropped rather than the whole table.
+                Log.Error("Table Key is empty! {\"tableName\": " + tableName + ",  \"line\": " + line);
+                continue;
+            }
+            if (table.ContainsKey(key))
+                Log.Error("Table Key is not the only! {\"tableName\": " + tableName + ",  \"key\": "
+                    + Convert.ToString(key, CultureInfo.InvariantCulture));
+            table.SetSection(key, row);
+        }
+
+        table.type = type;
+        table.md5 = string.IsNullOrEmpty(md5) ? Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text))) : md5;
+        return table;
+    }
+
+    /// <summary>A header name without its "sz_", "js_" or "b_" prefix (one only) and its "__s" suffix.</summary>
+    internal static string ColumnName(string name)
+    {
+        if (name.StartsWith("sz_", StringComparison.Ordinal) || name.StartsWith("js_", StringComparison.Ordinal)) name = name[3..];
+        else if (name.StartsWith("b_", StringComparison.Ordinal)) name = name[2..];
+        if (name.EndsWith("__s", StringComparison.Ordinal)) name = name[..^3];
+        return name;
+    }
+
+    static void SetField(object row, in FieldInfoEx column, string text, string tableName, List<string>? errors)
+    {
+        var field = column.Field!;
+        var fieldType = field.FieldType;
+        if (typeof(JsonNode).IsAssignableFrom(fieldType) || fieldType == typeof(JsonElement) || column.TypeJsonMarks > 0 || column.FieldJsonMarks > 0)
+        {
+            try
+            {
+                object? value;
+                if (fieldType == typeof(JsonElement))
+                {
+                    using var doc = JsonDocument.Parse(text);
+                    value = doc.RootElement.Clone();
+                }
+                else if (typeof(JsonNode).IsAssignableFrom(fieldType))
+                {
+                    value = JsonNode.Parse(text);
+                    if (value is not null && !fieldType.IsInstanceOfType(value))
+                        throw new JsonException("expected " + fieldType.Name);
+                }
+                else
+                    value = JsonSerializer.Deserialize(text, fieldType, JsonCellOptions);
+                field.SetValue(row, value);
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                Log.Info("error json format: " + row + " " + field + " " + text);
+            }
+            return;
+        }
+
+        if (fieldType.IsArray || typeof(System.Collections.IList).IsAssignableFrom(fieldType))
+        {
+            if (FirstNonWhite(text) != '[') text = "[" + text + "]";
+        }
+        else if ((fieldType.IsClass && fieldType != typeof(string)) || (fieldType.IsValueType && !fieldType.IsPrimitive && !fieldType.IsEnum))
+        {
+            if (FirstNonWhite(text) != '{') text = "{" + text + "}";
+        }
+
+        if (!Formatter.AssignObject(row, field, text))
+        {
+            var message = tableName + ".tab 配置错误, Value与定义的类型不匹配: " + text;
+            Log.Error(message);
+            errors?.Add(message);
+        }
+    }
+
+    static char FirstNonWhite(string text)
+    {
+        foreach (var c in text)
+            if (!char.IsWhiteSpace(c)) return c;
+        return '\0';
+    }
+
+    /// <summary>
+    /// A table text for the script UI: comment and empty lines dropped, every line cut to the header's columns
+    /// (each cell followed by a tab), CR LF line ends; with <paramref name="remove__s"/> the "__s" and "s__"
+    /// columns are left out too.
+    /// </summary>
+    public static string RemoveComment(string text, bool remove__s = false)
+    {
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        var sb = new StringBuilder(text.Length);
+        string[]? columns = null;
+        foreach (var line in text.Split("\r\n"))
+        {
+            if (line.Length == 0 || line[0] == '#') continue;
+            var cells = line.Split(FieldDelimiter);
+            columns ??= cells;
+            if (cells.Length != columns.Length)
+                Log.Error("wrong line:" + line + " " + cells.Length.ToString(CultureInfo.InvariantCulture) + "!="
+                    + columns.Length.ToString(CultureInfo.InvariantCulture));
+            for (var j = 0; j < columns.Length; j++)
+            {
+                var name = columns[j];
+                if (name.Length == 0) continue;
+                if (remove__s && (name.EndsWith("__s", StringComparison.Ordinal) || name.EndsWith("s__", StringComparison.Ordinal))) continue;
+                if (j < cells.Length) sb.Append(cells[j]);
+                sb.Append(FieldDelimiter);
+            }
+            sb.Append("\r\n");
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>MD5 of the text's UTF-8 bytes as 32 uppercase hexadecimal digits.</summary>
+    public static string CalcMD5CRC(string text) => Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+
+    /// <summary>
+    /// Cuts a table text into lines: a line ends at the next CR LF when the rest of the text holds one, otherwise
+    /// at the next LF. The next CR LF is remembered, so an LF file is not searched again for every line.
+    /// </summary>
+    internal struct LineReader(string text)
+    {
+        int _pos;
+        int _nextCrLf = -2;   // -2: not searched yet; -1: none in the rest of the text
+
+        /// <summary>The next line and whether a line end followed it; false at the end of the text.</summary>
+        public bool Next(out string line, out bool ended)
+        {
+            if (_pos >= text.Length)
+            {
+                line = "";
+                ended = false;
+                return false;
+            }
+            if (_nextCrLf == -2 || (_nextCrLf >= 0 && _nextCrLf < _pos))
+                _nextCrLf = text.IndexOf("\r\n", _pos, StringComparison.Ordinal);
+            int end, next;
+            if (_nextCrLf >= 0)
+            {
+                end = _nextCrLf;
+                next = end + 2;
+            }
+            else
+            {
+                end = text.IndexOf('\n', _pos);
+                next = end + 1;
+            }
+            if (end < 0)
+            {
+                line = text[_pos..];
+                ended = false;
+                _pos = text.Length;
+                return true;
+            }
+            line = text[_pos..end];
+            ended = true;
+            _pos = next;
+            return true;
+        }
+    }
+
+    // Loose files under the content folder, found by walking up from the data folder. Table names come from
+    // data and scripts, so a path that climbs out of the content folder is refused.
+    static string? _contentRoot;
+
+    internal static string LooseFileText(string path)
+    {
+        try
+        {
+            var root = _contentRoot ??= FindContentRoot();
+            if (root is null || Path.IsPathRooted(path)) return "";
+            var full = Path.GetFullPath(Path.Combine(root, path));
+            if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full)) return "";
+            return File.ReadAllText(full, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "";
+        }
+    }
+
+    static string? FindContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppFolders.DataPath); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(candidate)) return Path.GetFullPath(candidate).TrimEnd(Path.DirectorySeparatorChar);
+        }
+        return null;
+    }
+}
