@@ -314,11 +314,18 @@ public static class TableDatabase
     // data and scripts, so a path that climbs out of the content folder is refused.
     static string? _contentRoot;
 
+    /// <summary>The folder that loose table files are read from; found on first use unless set.</summary>
+    internal static string? ContentRoot
+    {
+        get => _contentRoot ??= FindContentRoot();
+        set => _contentRoot = value is null ? null : Path.GetFullPath(value).TrimEnd(Path.DirectorySeparatorChar);
+    }
+
     internal static string LooseFileText(string path)
     {
         try
         {
-            var root = _contentRoot ??= FindContentRoot();
+            var root = ContentRoot;
             if (root is null || Path.IsPathRooted(path)) return "";
             var full = Path.GetFullPath(Path.Combine(root, path));
             if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full)) return "";
