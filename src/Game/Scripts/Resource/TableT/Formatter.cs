@@ -185,69 +185,102 @@ public static class Formatter
         while (p < s.Length && char.IsWhiteSpace(s[p])) p++;
     }
 
+    /// <summary>What a target type is converted as, in the order the checks are made.</summary>
+    internal enum Shape { Array, List, Dictionary, Text, Enum, Record, Primitive }
+
+    static readonly ConcurrentDictionary<Type, Shape> Shapes = new();
+
+    internal static Shape ShapeOf(Type type) => Shapes.GetOrAdd(type, static t =>
+        t.IsArray ? Shape.Array
+        : typeof(IList).IsAssignableFrom(t) ? Shape.List
+        : typeof(IDictionary).IsAssignableFrom(t) ? Shape.Dictionary
+        : t == typeof(string) ? Shape.Text
+        : t.IsEnum ? Shape.Enum
+        : !t.IsPrimitive ? Shape.Record
+        : Shape.Primitive);
+
     /// <summary>Converts a neutral value to the target type; null when the value has the wrong shape or fails.</summary>
-    internal static object? ToObject(Type type, object? value, ref bool failed)
+    internal static object? ToObject(Type type, object? value, ref bool failed) =>
+        value is null ? null : ToObject(type, ShapeOf(type), value, ref failed);
+
+    static object? ToObject(Type type, Shape shape, object value, ref bool failed)
     {
-        if (value is null) return null;
-        if (type.IsArray)
+        switch (shape)
         {
-            if (value is not List<object?> items) return null;
-            var element = type.GetElementType()!;
-            var array = Array.CreateInstance(element, items.Count);
-            for (var i = 0; i < items.Count; i++)
+            case Shape.Array:
             {
-                var v = ToObject(element, items[i], ref failed);
-                if (v is not null) array.SetValue(v, i);
+                if (value is not List<object?> items) return null;
+                var element = type.GetElementType()!;
+                var elementShape = ShapeOf(element);
+                var array = Array.CreateInstanceFromArrayType(type, items.Count);
+                for (var i = 0; i < items.Count; i++)
+                {
+                    if (items[i] is not { } item) continue;
+                    var v = ToObject(element, elementShape, item, ref failed);
+                    if (v is null) continue;   // the element type's default stays
+                    switch (array)
+                    {
+                        case int[] ints: ints[i] = (int)v; break;
+                        case float[] floats: floats[i] = (float)v; break;
+                        case object?[] objects: objects[i] = v; break;
+                        default: array.SetValue(v, i); break;
+                    }
+                }
+                return array;
             }
-            return array;
-        }
-        if (typeof(IList).IsAssignableFrom(type))
-        {
-            if (value is not List<object?> items) return null;
-            var list = (IList)Activator.CreateInstance(type)!;
-            var args = type.GetGenericArguments();
-            var element = args.Length > 0 ? args[0] : typeof(object);
-            foreach (var item in items)
+            case Shape.List:
             {
-                var v = ToObject(element, item, ref failed);
-                if (v is null && element.IsValueType && Nullable.GetUnderlyingType(element) is null)
-                    throw new FormatException("a list of " + element.Name + " cannot hold an empty element");
-                list.Add(v);
+                if (value is not List<object?> items) return null;
+                var list = (IList)Activator.CreateInstance(type)!;
+                var args = type.GetGenericArguments();
+                var element = args.Length > 0 ? args[0] : typeof(object);
+                var elementShape = ShapeOf(element);
+                var noNone = element.IsValueType && Nullable.GetUnderlyingType(element) is null;
+                foreach (var item in items)
+                {
+                    var v = item is null ? null : ToObject(element, elementShape, item, ref failed);
+                    if (v is null && noNone)
+                        throw new FormatException("a list of " + element.Name + " cannot hold an empty element");
+                    list.Add(v);
+                }
+                return list;
             }
-            return list;
-        }
-        if (typeof(IDictionary).IsAssignableFrom(type))
-        {
-            if (value is not Record record) return null;
-            var dict = (IDictionary)Activator.CreateInstance(type)!;
-            if (record.Count == 0) return dict;
-            var args = type.GetGenericArguments();
-            var keyType = args.Length == 2 ? args[0] : typeof(object);
-            var valueType = args.Length == 2 ? args[1] : typeof(object);
-            foreach (var (keyText, item) in record)
+            case Shape.Dictionary:
             {
-                var key = ConvertType(keyText, keyType, ref failed);
-                if (key is null) continue;
-                var v = ToObject(valueType, item, ref failed);
-                if (v is null && valueType.IsValueType && Nullable.GetUnderlyingType(valueType) is null)
-                    throw new FormatException("a map of " + valueType.Name + " cannot hold an empty value for key " + keyText);
-                if (dict.Contains(key))
-                    throw new FormatException("two keys of one map convert to " + Convert.ToString(key, CultureInfo.InvariantCulture));
-                dict.Add(key, v);
+                if (value is not Record record) return null;
+                var dict = (IDictionary)Activator.CreateInstance(type)!;
+                if (record.Count == 0) return dict;
+                var args = type.GetGenericArguments();
+                var keyType = args.Length == 2 ? args[0] : typeof(object);
+                var valueType = args.Length == 2 ? args[1] : typeof(object);
+                var noNone = valueType.IsValueType && Nullable.GetUnderlyingType(valueType) is null;
+                foreach (var (keyText, item) in record)
+                {
+                    var key = ConvertType(keyText, keyType, ref failed);
+                    if (key is null) continue;
+                    var v = ToObject(valueType, item, ref failed);
+                    if (v is null && noNone)
+                        throw new FormatException("a map of " + valueType.Name + " cannot hold an empty value for key " + keyText);
+                    if (dict.Contains(key))
+                        throw new FormatException("two keys of one map convert to " + Convert.ToString(key, CultureInfo.InvariantCulture));
+                    dict.Add(key, v);
+                }
+                return dict;
             }
-            return dict;
+            case Shape.Text:
+                return value as string;
+            case Shape.Enum:
+                return value is string { Length: > 0 } name ? ConvertType(name, type, ref failed) : null;
+            case Shape.Record:
+            {
+                if (value is not Record record) return null;
+                var obj = Activator.CreateInstance(type)!;
+                if (record.Count > 0) AssignRecord(obj, type, record, ref failed);
+                return obj;
+            }
+            default:
+                return ConvertType(value, type, ref failed);
         }
-        if (type == typeof(string)) return value as string;
-        if (type.IsEnum)
-            return value is string { Length: > 0 } name ? ConvertType(name, type, ref failed) : null;
-        if (!type.IsPrimitive)
-        {
-            if (value is not Record record) return null;
-            var obj = Activator.CreateInstance(type)!;
-            if (record.Count > 0) AssignRecord(obj, type, record, ref failed);
-            return obj;
-        }
-        return ConvertType(value, type, ref failed);
     }
 
     static void AssignRecord(object obj, Type type, Record record, ref bool failed)

@@ -109,19 +109,21 @@ public static class TableDatabase
         bool ended;
         do
         {
-            if (!lines.Next(out header, out ended)) return null;
+            if (!lines.Next(out var at, out var length, out ended)) return null;
+            header = text.Substring(at, length);
         } while (header.StartsWith('#'));
         if (header.Length == 0 || !ended) return null;
 
         var names = header.Split(FieldDelimiter);
         var columns = new FieldInfoEx[names.Length];
+        var setters = new CellSetter?[names.Length];
         for (var i = 0; i < names.Length; i++)
         {
             var field = type.GetField(ColumnName(names[i]), FieldFlags);
-            columns[i] = field is null
-                ? default
-                : new FieldInfoEx(field, field.FieldType.GetCustomAttributes(typeof(JsonObjectAttribute), true).Length,
-                    field.GetCustomAttributes(typeof(JsonObjectAttribute), true).Length);
+            if (field is null) continue;
+            columns[i] = new FieldInfoEx(field, field.FieldType.GetCustomAttributes(typeof(JsonObjectAttribute), true).Length,
+                field.GetCustomAttributes(typeof(JsonObjectAttribute), true).Length);
+            if (!IsJsonCell(columns[i])) setters[i] = CellSetter.For(field);
         }
         var keyField = columns[MainKey].Field;
         if (keyField is null)
@@ -131,29 +133,28 @@ public static class TableDatabase
         }
 
         var table = new Table(type);
-        while (lines.Next(out var line, out _))
+        while (lines.Next(out var at, out var length, out _))
         {
-            if (line.Length == 0 || line[0] == '#') continue;
-            var cells = line.Split(FieldDelimiter);
-            if (cells[MainKey].Length == 0) continue;
+            var line = text.AsSpan(at, length);
+            // Empty lines, comments and lines whose key cell is empty are skipped.
+            if (line.Length == 0 || line[0] == '#' || line[0] == FieldDelimiter) continue;
 
             var row = Activator.CreateInstance(type, nonPublic: true)!;
-            var n = Math.Min(cells.Length, columns.Length);
-            for (var i = 0; i < n; i++)
+            var rest = line;
+            for (var i = 0; i < columns.Length; i++)
             {
-                ref readonly var column = ref columns[i];
-                if (column.Field is null) continue;
-                var cell = cells[i].Trim('"');
-                if (cell.Length == 0) continue;
-                cell = cell.Replace("\\n", "\n").Replace("\\t", "\t");
-                SetField(row, column, cell, tableName, errors);
+                var tab = rest.IndexOf(FieldDelimiter);
+                var raw = tab < 0 ? rest : rest[..tab];
+                if (columns[i].Field is not null) ReadCell(row, columns[i], setters[i], raw, tableName, errors);
+                if (tab < 0) break;   // cells beyond the header's columns are ignored
+                rest = rest[(tab + 1)..];
             }
 
             var key = keyField.GetValue(row);
             if (key is null)
             {
                 // Nothing can be stored under no key; the row is dropped rather than the whole table.
-                Log.Error("Table Key is empty! {\"tableName\": " + tableName + ",  \"line\": " + line);
+                Log.Error("Table Key is empty! {\"tableName\": " + tableName + ",  \"line\": " + line.ToString());
                 continue;
             }
             if (table.ContainsKey(key))
@@ -163,8 +164,52 @@ public static class TableDatabase
         }
 
         table.type = type;
-        table.md5 = string.IsNullOrEmpty(md5) ? Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text))) : md5;
+        table.md5 = string.IsNullOrEmpty(md5) ? Md5Lower(text) : md5;
         return table;
+    }
+
+    static void ReadCell(object row, in FieldInfoEx column, CellSetter? setter, ReadOnlySpan<char> raw, string tableName, List<string>? errors)
+    {
+        var cell = raw.Trim('"');
+        if (cell.IsEmpty) return;
+        if (setter is not null && cell.IndexOf('\\') < 0)
+        {
+            var result = setter.Set(row, cell);
+            if (result == CellResult.Failed) CellError(cell.ToString(), tableName, errors);
+            if (result != CellResult.General) return;
+        }
+        var text = cell.ToString().Replace("\\n", "\n").Replace("\\t", "\t");
+        SetField(row, column, text, tableName, errors);
+    }
+
+    static bool IsJsonCell(in FieldInfoEx column)
+    {
+        var fieldType = column.Field!.FieldType;
+        return typeof(JsonNode).IsAssignableFrom(fieldType) || fieldType == typeof(JsonElement) || column.TypeJsonMarks > 0 || column.FieldJsonMarks > 0;
+    }
+
+    static void CellError(string text, string tableName, List<string>? errors)
+    {
+        var message = tableName + ".tab 配置错误, Value与定义的类型不匹配: " + text;
+        Log.Error(message);
+        errors?.Add(message);
+    }
+
+    // The digest of the UTF-8 bytes, encoded in pieces so a big table needs no second copy of its text.
+    static string Md5Lower(string text)
+    {
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var encoder = Encoding.UTF8.GetEncoder();
+        Span<byte> buffer = stackalloc byte[16 * 1024];
+        var chars = text.AsSpan();
+        while (true)
+        {
+            encoder.Convert(chars, buffer, flush: true, out var used, out var written, out var completed);
+            md5.AppendData(buffer[..written]);
+            chars = chars[used..];
+            if (completed) break;
+        }
+        return Convert.ToHexStringLower(md5.GetHashAndReset());
     }
 
     /// <summary>A header name without its "sz_", "js_" or "b_" prefix (one only) and its "__s" suffix.</summary>
@@ -180,7 +225,7 @@ public static class TableDatabase
     {
         var field = column.Field!;
         var fieldType = field.FieldType;
-        if (typeof(JsonNode).IsAssignableFrom(fieldType) || fieldType == typeof(JsonElement) || column.TypeJsonMarks > 0 || column.FieldJsonMarks > 0)
+        if (IsJsonCell(column))
         {
             try
             {
@@ -216,12 +261,7 @@ public static class TableDatabase
             if (FirstNonWhite(text) != '{') text = "{" + text + "}";
         }
 
-        if (!Formatter.AssignObject(row, field, text))
-        {
-            var message = tableName + ".tab 配置错误, Value与定义的类型不匹配: " + text;
-            Log.Error(message);
-            errors?.Add(message);
-        }
+        if (!Formatter.AssignObject(row, field, text)) CellError(text, tableName, errors);
     }
 
     static char FirstNonWhite(string text)
@@ -274,12 +314,13 @@ public static class TableDatabase
         int _pos;
         int _nextCrLf = -2;   // -2: not searched yet; -1: none in the rest of the text
 
-        /// <summary>The next line and whether a line end followed it; false at the end of the text.</summary>
-        public bool Next(out string line, out bool ended)
+        /// <summary>The next line as a range of the text and whether a line end followed it; false at the end.</summary>
+        public bool Next(out int start, out int length, out bool ended)
         {
+            start = _pos;
             if (_pos >= text.Length)
             {
-                line = "";
+                length = 0;
                 ended = false;
                 return false;
             }
@@ -296,15 +337,13 @@ public static class TableDatabase
                 end = text.IndexOf('\n', _pos);
                 next = end + 1;
             }
-            if (end < 0)
+            ended = end >= 0;
+            if (!ended)
             {
-                line = text[_pos..];
-                ended = false;
-                _pos = text.Length;
-                return true;
+                end = text.Length;
+                next = text.Length;
             }
-            line = text[_pos..end];
-            ended = true;
+            length = end - _pos;
             _pos = next;
             return true;
         }
