@@ -147,6 +147,41 @@ public class TableParseTests
     }
 
     [Fact]
+    public void BigTablesLogInLineOrder()
+    {
+        // Enough rows to be read on several threads; what is logged must still come in line order.
+        var sb = new System.Text.StringBuilder("id\tspeed\tcfg\n");
+        var expected = new List<string>();
+        for (var r = 1; r <= 6000; r++)
+        {
+            var id = r == 5001 ? 7 : r;
+            sb.Append(id).Append('\t').Append(r % 1000 == 0 ? "slow" + r : "1.5").Append('\t').Append(r % 1500 == 0 ? "{bad" : "").Append('\n');
+            if (r % 1000 == 0) expected.Add("T.tab 配置错误, Value与定义的类型不匹配: slow" + r);
+            if (r % 1500 == 0) expected.Add("json " + r);
+            if (r == 5001) expected.Add("Table Key is not the only! {\"tableName\": T,  \"key\": 7");
+        }
+        var (table, log, errors) = Parse(sb.ToString());
+        Assert.Equal(5999, table!.count);
+        Assert.Equal(expected.Where(e => !e.StartsWith("json", StringComparison.Ordinal) && !e.StartsWith("Table", StringComparison.Ordinal)), errors);
+        Assert.Equal(expected.Select(e => e.StartsWith("json", StringComparison.Ordinal) ? "error json format: TestRow " + e[5..] : e),
+            log.Entries.Select(e => e.Message.StartsWith("error json", StringComparison.Ordinal) ? string.Join(' ', e.Message.Split(' ').Take(5)) : e.Message));
+        Assert.Equal(Enumerable.Range(1, 6000).Where(r => r != 5001), Ids(table));
+    }
+
+    [Fact]
+    public void BigTableAbortLogsOnlyTheLinesBeforeIt()
+    {
+        var sb = new System.Text.StringBuilder("id\tspeed\tlist\n");
+        for (var r = 1; r <= 6000; r++)
+            sb.Append(r).Append('\t').Append(r is 100 or 5900 ? "bad" : "1").Append('\t').Append(r == 3000 ? "1,x" : "1").Append('\n');
+        Log.ConsoleEnabled = false;
+        using var log = Log.Capture();
+        var errors = new List<string>();
+        Assert.Throws<FormatException>(() => TableDatabase.LoadByString(typeof(TestRow), sb.ToString(), "T", "", errors));
+        Assert.Equal(["T.tab 配置错误, Value与定义的类型不匹配: bad"], errors);
+    }
+
+    [Fact]
     public void Md5OfTheText()
     {
         const string text = "id\n1\n";

@@ -132,67 +132,159 @@ public static class TableDatabase
             return null;
         }
 
-        var table = new Table(type);
+        // Data lines: empty lines, comments and lines whose key cell is empty are skipped.
+        var rowLines = new List<Range>();
         while (lines.Next(out var at, out var length, out _))
         {
-            var line = text.AsSpan(at, length);
-            // Empty lines, comments and lines whose key cell is empty are skipped.
-            if (line.Length == 0 || line[0] == '#' || line[0] == FieldDelimiter) continue;
+            if (length == 0 || text[at] == '#' || text[at] == FieldDelimiter) continue;
+            rowLines.Add(new Range(at, at + length));
+        }
 
+        // A big table's digest is worked out beside its rows rather than after them.
+        var digest = string.IsNullOrEmpty(md5) && rowLines.Count >= ParallelRows ? Task.Run(() => Md5Lower(text)) : null;
+        var reader = new RowReader(type, columns, setters, tableName);
+        var rows = new object[rowLines.Count];
+        var log = new CellLog(errors);
+        ReadRows(reader, text, rowLines, rows, log);
+
+        var table = new Table(type);
+        for (var r = 0; r < rows.Length; r++)
+        {
+            log.Replay(r);
+            var key = keyField.GetValue(rows[r]);
+            if (key is null)
+            {
+                // Nothing can be stored under no key; the row is dropped rather than the whole table.
+                Log.Error("Table Key is empty! {\"tableName\": " + tableName + ",  \"line\": " + text[rowLines[r]]);
+                continue;
+            }
+            if (table.ContainsKey(key))
+                Log.Error("Table Key is not the only! {\"tableName\": " + tableName + ",  \"key\": "
+                    + Convert.ToString(key, CultureInfo.InvariantCulture));
+            table.SetSection(key, rows[r]);
+        }
+
+        table.type = type;
+        table.md5 = !string.IsNullOrEmpty(md5) ? md5 : digest?.GetAwaiter().GetResult() ?? Md5Lower(text);
+        return table;
+    }
+
+    /// <summary>Below this many data lines a table is read on the caller's thread alone.</summary>
+    const int ParallelRows = 2048;
+
+    /// <summary>One row object from one data line, cells in column order.</summary>
+    sealed class RowReader(Type type, FieldInfoEx[] columns, CellSetter?[] setters, string tableName)
+    {
+        public object Read(ReadOnlySpan<char> line, CellLog log)
+        {
             var row = Activator.CreateInstance(type, nonPublic: true)!;
             var rest = line;
             for (var i = 0; i < columns.Length; i++)
             {
                 var tab = rest.IndexOf(FieldDelimiter);
                 var raw = tab < 0 ? rest : rest[..tab];
-                if (columns[i].Field is not null) ReadCell(row, columns[i], setters[i], raw, tableName, errors);
+                if (columns[i].Field is not null) ReadCell(row, columns[i], setters[i], raw, log);
                 if (tab < 0) break;   // cells beyond the header's columns are ignored
                 rest = rest[(tab + 1)..];
             }
-
-            var key = keyField.GetValue(row);
-            if (key is null)
-            {
-                // Nothing can be stored under no key; the row is dropped rather than the whole table.
-                Log.Error("Table Key is empty! {\"tableName\": " + tableName + ",  \"line\": " + line.ToString());
-                continue;
-            }
-            if (table.ContainsKey(key))
-                Log.Error("Table Key is not the only! {\"tableName\": " + tableName + ",  \"key\": "
-                    + Convert.ToString(key, CultureInfo.InvariantCulture));
-            table.SetSection(key, row);
+            return row;
         }
 
-        table.type = type;
-        table.md5 = string.IsNullOrEmpty(md5) ? Md5Lower(text) : md5;
-        return table;
+        void ReadCell(object row, in FieldInfoEx column, CellSetter? setter, ReadOnlySpan<char> raw, CellLog log)
+        {
+            var cell = raw.Trim('"');
+            if (cell.IsEmpty) return;
+            if (setter is not null && cell.IndexOf('\\') < 0)
+            {
+                var result = setter.Set(row, cell);
+                if (result == CellResult.Failed) log.CellError(tableName, cell.ToString());
+                if (result != CellResult.General) return;
+            }
+            var text = cell.ToString().Replace("\\n", "\n").Replace("\\t", "\t");
+            SetField(row, column, text, tableName, log);
+        }
     }
 
-    static void ReadCell(object row, in FieldInfoEx column, CellSetter? setter, ReadOnlySpan<char> raw, string tableName, List<string>? errors)
+    // Rows are read first and keyed after. Big tables are read in contiguous slices on worker threads; what the
+    // rows log is kept per line and written by the caller in line order, interleaved with the key messages, so the
+    // log and the error list read the same however the rows were read.
+    static void ReadRows(RowReader reader, string text, List<Range> lines, object[] rows, CellLog log)
     {
-        var cell = raw.Trim('"');
-        if (cell.IsEmpty) return;
-        if (setter is not null && cell.IndexOf('\\') < 0)
+        var slices = lines.Count < ParallelRows ? 1 : Math.Clamp(lines.Count / (ParallelRows / 2), 2, Environment.ProcessorCount * 2);
+        var kept = new CellLog[slices];
+        var failures = new (int Line, Exception? Error)[slices];
+        void Slice(int s)
         {
-            var result = setter.Set(row, cell);
-            if (result == CellResult.Failed) CellError(cell.ToString(), tableName, errors);
-            if (result != CellResult.General) return;
+            var sliceLog = kept[s] = new CellLog(null);
+            var end = (int)((long)lines.Count * (s + 1) / slices);
+            for (var r = (int)((long)lines.Count * s / slices); r < end; r++)
+            {
+                sliceLog.Line = r;
+                try
+                {
+                    rows[r] = reader.Read(text.AsSpan()[lines[r]], sliceLog);
+                }
+                catch (Exception e)
+                {
+                    failures[s] = (r, e);
+                    return;
+                }
+            }
         }
-        var text = cell.ToString().Replace("\\n", "\n").Replace("\\t", "\t");
-        SetField(row, column, text, tableName, errors);
+        if (slices == 1) Slice(0);
+        else Parallel.For(0, slices, Slice);
+
+        log.Adopt(kept);
+        // The first failing line aborts the table, after what the lines before it logged.
+        foreach (var (line, error) in failures)
+        {
+            if (error is null) continue;
+            log.Replay(line);
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
+        }
+    }
+
+    /// <summary>Cell messages kept per line while rows are read, then written in line order with the caller's error list.</summary>
+    sealed class CellLog(List<string>? errors)
+    {
+        readonly List<(int Line, bool Error, string Message)> _kept = [];
+        int _next;
+
+        /// <summary>The line being read; set by the reader of a slice.</summary>
+        public int Line;
+
+        public void Info(string message) => _kept.Add((Line, false, message));
+
+        public void CellError(string tableName, string text) =>
+            _kept.Add((Line, true, tableName + ".tab 配置错误, Value与定义的类型不匹配: " + text));
+
+        /// <summary>Takes over the messages of the slices, which cover the lines in order.</summary>
+        public void Adopt(CellLog[] slices)
+        {
+            foreach (var slice in slices) _kept.AddRange(slice._kept);
+        }
+
+        /// <summary>Writes the messages of every line up to and including <paramref name="line"/>.</summary>
+        public void Replay(int line)
+        {
+            for (; _next < _kept.Count && _kept[_next].Line <= line; _next++)
+            {
+                var (_, error, message) = _kept[_next];
+                if (!error)
+                {
+                    Log.Info(message);
+                    continue;
+                }
+                Log.Error(message);
+                errors?.Add(message);
+            }
+        }
     }
 
     static bool IsJsonCell(in FieldInfoEx column)
     {
         var fieldType = column.Field!.FieldType;
         return typeof(JsonNode).IsAssignableFrom(fieldType) || fieldType == typeof(JsonElement) || column.TypeJsonMarks > 0 || column.FieldJsonMarks > 0;
-    }
-
-    static void CellError(string text, string tableName, List<string>? errors)
-    {
-        var message = tableName + ".tab 配置错误, Value与定义的类型不匹配: " + text;
-        Log.Error(message);
-        errors?.Add(message);
     }
 
     // The digest of the UTF-8 bytes, encoded in pieces so a big table needs no second copy of its text.
@@ -221,7 +313,7 @@ public static class TableDatabase
         return name;
     }
 
-    static void SetField(object row, in FieldInfoEx column, string text, string tableName, List<string>? errors)
+    static void SetField(object row, in FieldInfoEx column, string text, string tableName, CellLog log)
     {
         var field = column.Field!;
         var fieldType = field.FieldType;
@@ -247,7 +339,7 @@ public static class TableDatabase
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
             {
-                Log.Info("error json format: " + row + " " + field + " " + text);
+                log.Info("error json format: " + row + " " + field + " " + text);
             }
             return;
         }
@@ -261,7 +353,7 @@ public static class TableDatabase
             if (FirstNonWhite(text) != '{') text = "{" + text + "}";
         }
 
-        if (!Formatter.AssignObject(row, field, text)) CellError(text, tableName, errors);
+        if (!Formatter.AssignObject(row, field, text)) log.CellError(tableName, text);
     }
 
     static char FirstNonWhite(string text)
