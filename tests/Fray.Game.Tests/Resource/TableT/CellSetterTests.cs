@@ -32,6 +32,34 @@ public class CellSetterTests
 
     static readonly FieldInfo[] Fields = typeof(Row).GetFields()[1..];
 
+    public sealed class SealedRow : BaseDeploy
+    {
+        public readonly int id;
+#pragma warning disable CS0649 // filled by the loader
+        readonly string? _name;
+#pragma warning restore CS0649
+        public string? Name => _name;
+    }
+
+    public struct StructRow
+    {
+        public int id;
+        public float speed;
+        public int[] ids;
+    }
+
+    [Fact]
+    public void ReadonlyPrivateFieldsAndStructRowsAreFilled()
+    {
+        var table = TableDatabase.LoadByString(typeof(SealedRow), "id\t_name\n3\tthree\n", "C", "", null)!;
+        Assert.Equal("three", ((SealedRow)table.GetSection(3)!).Name);
+
+        table = TableDatabase.LoadByString(typeof(StructRow), "id\tspeed\tids\n4\t0.5\t1,2\n", "C", "", null)!;
+        var row = (StructRow)table.GetSection(4)!;
+        Assert.Equal((4, 0.5f), (row.id, row.speed));
+        Assert.Equal([1, 2], row.ids);
+    }
+
     [Fact]
     public void FastPathMatchesTheGeneralConversion()
     {
