@@ -105,6 +105,10 @@ public class FormatterTests
         Assert.True(ok);
         Assert.Equal((1, 0), (h.pair!.a, h.pair.b));
 
+        (h, ok) = Assign(nameof(Holder.pair), "{a=1, b=2, a=3}");   // a later pair replaces the earlier value
+        Assert.True(ok);
+        Assert.Equal((3, 2), (h.pair!.a, h.pair.b));
+
         (h, ok) = Assign(nameof(Holder.pairs), "[{a=1},{a=2, b=5}]");
         Assert.True(ok);
         Assert.Equal([(1, 0), (2, 5)], h.pairs!.Select(p => (p.a, p.b)));

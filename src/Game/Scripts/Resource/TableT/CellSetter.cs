@@ -35,11 +35,11 @@ internal abstract class CellSetter
         if (type == typeof(List<float>)) return new NumberListSetter<float>(Real, Emit<object>(field), asArray: false);
         return Type.GetTypeCode(type) switch
         {
-            TypeCode.Int32 => new IntSetter(Emit<int>(field)),
-            TypeCode.Single => new FloatSetter(Emit<float>(field)),
-            TypeCode.Double => new DoubleSetter(Emit<double>(field)),
+            TypeCode.Int32 => new NumberSetter<int>(Integer, Emit<int>(field)),
+            TypeCode.Single => new NumberSetter<float>(Real, Emit<float>(field)),
+            TypeCode.Double => new NumberSetter<double>(Real, Emit<double>(field)),
+            TypeCode.Int64 => new NumberSetter<long>(Integer, Emit<long>(field)),
             TypeCode.Boolean => new BoolSetter(Emit<bool>(field)),
-            TypeCode.Int64 => new LongSetter(Emit<long>(field)),
             _ => null,
         };
     }
@@ -63,41 +63,12 @@ internal abstract class CellSetter
     const NumberStyles Integer = NumberStyles.Integer;
     const NumberStyles Real = NumberStyles.Float | NumberStyles.AllowThousands;
 
-    sealed class IntSetter(Action<object, int> set) : CellSetter
+    sealed class NumberSetter<T>(NumberStyles style, Action<object, T> set) : CellSetter
+        where T : struct, INumberBase<T>
     {
         public override CellResult Set(object row, ReadOnlySpan<char> cell)
         {
-            if (!int.TryParse(cell, Integer, Inv, out var v)) return CellResult.Failed;
-            set(row, v);
-            return CellResult.Stored;
-        }
-    }
-
-    sealed class LongSetter(Action<object, long> set) : CellSetter
-    {
-        public override CellResult Set(object row, ReadOnlySpan<char> cell)
-        {
-            if (!long.TryParse(cell, Integer, Inv, out var v)) return CellResult.Failed;
-            set(row, v);
-            return CellResult.Stored;
-        }
-    }
-
-    sealed class FloatSetter(Action<object, float> set) : CellSetter
-    {
-        public override CellResult Set(object row, ReadOnlySpan<char> cell)
-        {
-            if (!float.TryParse(cell, Real, Inv, out var v)) return CellResult.Failed;
-            set(row, v);
-            return CellResult.Stored;
-        }
-    }
-
-    sealed class DoubleSetter(Action<object, double> set) : CellSetter
-    {
-        public override CellResult Set(object row, ReadOnlySpan<char> cell)
-        {
-            if (!double.TryParse(cell, Real, Inv, out var v)) return CellResult.Failed;
+            if (!T.TryParse(cell, style, Inv, out var v)) return CellResult.Failed;
             set(row, v);
             return CellResult.Stored;
         }
