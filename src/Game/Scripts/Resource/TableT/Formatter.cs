@@ -26,7 +26,9 @@ public static class Formatter
 
     /// <summary>
     /// Converts <paramref name="text"/> to <paramref name="type"/> (or the field's type) and stores the result in the
-    /// field when there is one. Returns false when any part of the conversion failed.
+    /// field when there is one. Returns false when any part of the conversion failed. Throws FormatException for
+    /// the cells that cannot be held at all (an empty element in a list of numbers, two map keys that convert to
+    /// one key), which the table loader reports by dropping the table.
     /// </summary>
     public static bool AssignObject(object obj, FieldInfo field, string text, Type? type = null)
     {
