@@ -19,11 +19,11 @@ public sealed class TableDatabaseTests : IDisposable
 
         Assert.Equal(["Tables/Monster.tab"], _texts.Reads);
         Assert.NotSame(first, second);
-        Assert.Same(first.table, second.table);
+        Assert.Same(first.Table, second.Table);
         Assert.Same(first[1], second.GetSection(1));
         Assert.Equal(["slime", "bat"], second.Select(r => r.name));
         Assert.Equal(2, second.Count);
-        Assert.Same(TableDatabase.HashTables["Monster"], first.table);
+        Assert.Same(TableDatabase.HashTables["Monster"], first.Table);
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public sealed class TableDatabaseTests : IDisposable
     {
         _texts["Shared"] = "id\n1\n";
         var asTest = TableDatabase.Load<TestRow>("Shared")!;
-        Assert.Same(asTest.table, TableDatabase.Load(typeof(OtherRow), "Shared"));
+        Assert.Same(asTest.Table, TableDatabase.Load(typeof(OtherRow), "Shared"));
         // The typed view would fail every cast; it is refused instead.
         Assert.Null(TableDatabase.Load<OtherRow>("Shared"));
         Assert.Contains(_texts.Logged.Entries, e => e is { Level: LogLevel.Error, Message: "Table Shared is cached as TestRow, not as OtherRow" });

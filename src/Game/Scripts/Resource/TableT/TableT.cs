@@ -5,9 +5,9 @@ namespace Fray;
 
 public sealed class TableT<T> : IEnumerable<T> where T : class
 {
-    public TableT(Table table) => this.table = table;
+    public TableT(Table table) => Table = table;
 
-    public Table table { get; }
+    public Table Table { get; }
 
     public T? this[object? key]
     {
@@ -15,19 +15,19 @@ public sealed class TableT<T> : IEnumerable<T> where T : class
         set => SetSection(key, value!);
     }
 
-    public int Count => table.count;
+    public int Count => Table.count;
 
-    public T? GetSection(object? key) => (T?)table.GetSection(key);
+    public T? GetSection(object? key) => (T?)Table.GetSection(key);
 
-    public object? GetSectionObj(object? key) => table.GetSection(key);
+    public object? GetSectionObj(object? key) => Table.GetSection(key);
 
-    public T? GetSectionEqualOrLess(object? key) => (T?)table.GetSectionEqualOrLess(key);
+    public T? GetSectionEqualOrLess(object? key) => (T?)Table.GetSectionEqualOrLess(key);
 
-    public void SetSection(object? key, T row) => table.SetSection(key, row);
+    public void SetSection(object? key, T row) => Table.SetSection(key, row);
 
     public IEnumerator<T> GetEnumerator()
     {
-        foreach (var row in table) yield return (T)row;
+        foreach (var row in Table) yield return (T)row;
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
