@@ -1,4 +1,10 @@
 using BenchmarkDotNet.Running;
 
 // Run all suites: dotnet run -c Release --project bench/Fray.Bench -- --filter '*'
+// Quick table figures without BenchmarkDotNet: dotnet run -c Release --project bench/Fray.Bench -- tables
+if (args is ["tables"])
+{
+    Fray.Bench.Tables.TableQuickRun.Run();
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
