@@ -1,6 +1,6 @@
 // The drawing seam. Game code never reaches the window library: it fills these calls, the Desktop backend
 // turns them into GPU work and the headless backend counts them. Coordinates: world calls are in world units
-// with +Y up; screen calls are in render-target pixels with the origin at the top left.
+// with +Y up and laid out left-handed (looking along +Z, +X is to the right); screen calls are in render-target pixels with the origin at the top left.
 using System.Numerics;
 
 namespace Fray.Engine.Backend;

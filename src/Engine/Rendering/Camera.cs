@@ -89,9 +89,11 @@ public sealed class Camera : Component
         }
     }
 
-    public Matrix4x4 ProjectionMatrix => Projection == Projection.Perspective
+    // The world is left-handed (looking along +Z, +X is to the right), the look-at matrix right-handed: the
+    // projection mirrors the view's x, as the backends do when they draw.
+    public Matrix4x4 ProjectionMatrix => Matrix4x4.CreateScale(-1f, 1f, 1f) * (Projection == Projection.Perspective
         ? Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(FieldOfView, 0.1f, 179f) * Transform.Deg2Rad, Aspect, NearClip, FarClip)
-        : Matrix4x4.CreateOrthographic(OrthographicSize * 2f * Aspect, OrthographicSize * 2f, NearClip, FarClip);
+        : Matrix4x4.CreateOrthographic(OrthographicSize * 2f * Aspect, OrthographicSize * 2f, NearClip, FarClip));
 
     /// <summary>Screen point (pixels, z = distance along the view) of a world point.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)

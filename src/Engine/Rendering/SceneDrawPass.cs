@@ -47,13 +47,15 @@ public sealed class SceneDrawPass
         _modelDraws.Clear();
         Gather(camera.CullingMask);
         _draw.BeginWorld(camera.View);
-        foreach (var (key, worlds) in _groups)
-        {
-            if (worlds.Count == 0) continue;
-            _draw.DrawSurfaces(key.Mesh, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(worlds), key.Surface);
-            DrawCallsLastFrame++;
-            ObjectsLastFrame += worlds.Count;
-        }
+        // Opaque surfaces first, translucent ones (shadows) over them.
+        for (var pass = 0; pass < 2; pass++)
+            foreach (var (key, worlds) in _groups)
+            {
+                if (worlds.Count == 0 || (key.Surface.Albedo.A < 1f) != (pass == 1)) continue;
+                _draw.DrawSurfaces(key.Mesh, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(worlds), key.Surface);
+                DrawCallsLastFrame++;
+                ObjectsLastFrame += worlds.Count;
+            }
         foreach (var (model, world, surface) in _modelDraws)
         {
             _draw.DrawModel(model, world, surface);
@@ -66,8 +68,24 @@ public sealed class SceneDrawPass
             foreach (var key in _groups.Where(g => g.Value.Count == 0).Select(g => g.Key).ToArray()) _groups.Remove(key);
     }
 
+    /// <summary>Shadows are flattened copies of the casters on this ground height, along the sunlight.</summary>
+    public float ShadowHeight { get; set; } = 0.01f;
+
+    // A closed convex caster flattened onto the ground covers each shadow point twice: 0.19 twice is about 0.35.
+    static readonly Surface ShadowSurface = new(new Color(0f, 0f, 0f, 0.19f), Color.Clear, default, Lit: false);
+    Matrix4x4 _shadow;
+    bool _shadows;
+
     void Gather(int mask)
     {
+        var l = RenderSettings.LightDirection;
+        _shadows = RenderSettings.ShadowsEnabled && l.Y < -0.05f;
+        if (_shadows)
+        {
+            // Projects a point along the light onto the plane y = ShadowHeight (row-vector form).
+            float h = ShadowHeight, kx = -l.X / l.Y, kz = -l.Z / l.Y;
+            _shadow = new Matrix4x4(1, 0, 0, 0, kx, 0, kz, 0, 0, 0, 1, 0, -h * kx, h, -h * kz, 1);
+        }
         var all = _manager.AllComponents;
         for (var i = 0; i < all.Count; i++)
         {
@@ -96,6 +114,7 @@ public sealed class SceneDrawPass
             }
         }
         Add(new GroupKey(r.Mesh, surface), world);
+        if (_shadows && r.CastShadows) Add(new GroupKey(r.Mesh, ShadowSurface), world * _shadow);
     }
 
     void GatherParticles(ParticleEffect p)

@@ -1,10 +1,13 @@
-// Wires the game onto the engine's frame loop. For now it shows the drawn world and a line of text; the
-// start-up sequence takes this place once it exists.
+// Wires the game onto the engine's frame loop: the scene layer, tweens and input, the sample scene and a line
+// of text. The start-up sequence takes the sample scene's place once it exists.
 using System.Numerics;
 using Fray.Engine;
 using Fray.Engine.Backend;
 using Fray.Engine.Device;
 using Fray.Engine.Diagnostics;
+using Fray.Engine.Rendering;
+using Fray.Engine.Scene;
+using Fray.Engine.Tween;
 
 namespace Fray;
 
@@ -12,6 +15,7 @@ public sealed class GameApp
 {
     const string TitleFontPath = "Fonts/DejaVuSans.ttf";
     const string Title = "Fray — survivor shooter";
+    public const string FirstScene = "Scenes/Sample";
 
     readonly EngineBackends _backends;
     FontHandle _font;
@@ -23,10 +27,15 @@ public sealed class GameApp
         Options = options;
         Loop = new FrameLoop();
         Input = new InputSnapshot();
+        Content = new PackedContentSource(AppFolders.StreamingAssetsPath, PackedContentSource.FindLooseContent(AppContext.BaseDirectory));
+        Scenes = new SceneManager(Content);
+        Tweens = new TweenManager();
         Loop.Add(FramePhase.Input, "poll", _ => Poll(), order: int.MinValue);
+        Fray.Engine.Input.Input.Attach(Loop, Input, () => _backends.Draw.RenderHeight);
         Loop.Add(FramePhase.Update, "audio", _ => _backends.Audio.Update(), order: int.MaxValue);
-        Loop.Add(FramePhase.Draw3D, "begin frame", _ => _backends.Draw.BeginFrame(new Color(0.10f, 0.12f, 0.16f)), order: int.MinValue);
-        Loop.Add(FramePhase.Draw3D, "world", _ => DrawWorld());
+        Loop.Add(FramePhase.Draw3D, "begin frame", _ => _backends.Draw.BeginFrame(RenderSettings.ClearColor), order: int.MinValue);
+        Scenes.Attach(Loop, _backends.Draw);
+        Tweens.Attach(Loop);
         Loop.Add(FramePhase.DrawUi, "title", _ => DrawTitle());
         Loop.Add(FramePhase.Present, "present", _ => _backends.Draw.EndFrame(), order: int.MaxValue);
     }
@@ -34,6 +43,9 @@ public sealed class GameApp
     public FrameLoop Loop { get; }
     public LaunchOptions Options { get; }
     public InputSnapshot Input { get; }
+    public IContentSource Content { get; }
+    public SceneManager Scenes { get; }
+    public TweenManager Tweens { get; }
     public EngineBackends Backends => _backends;
 
     public void Start()
@@ -43,6 +55,7 @@ public sealed class GameApp
             Log.Error("Missing font " + TitleFontPath + " in " + AppFolders.StreamingAssetsPath);
         else
             _font = _backends.Draw.LoadFont(fontBytes, 48, Codepoints(Title));
+        if (Scenes.LoadScene(FirstScene) is null) Log.Error("The first scene could not be loaded: " + FirstScene);
     }
 
     /// <summary>Runs until the window closes or the frame limit of the options is reached.</summary>
@@ -62,16 +75,6 @@ public sealed class GameApp
     {
         _backends.Window.PollEvents();
         _backends.Input.Poll(Input);
-    }
-
-    void DrawWorld()
-    {
-        var draw = _backends.Draw;
-        var t = (float)Loop.Time.Time;
-        draw.BeginWorld(new CameraView(new Vector3(0, 14, -12), Vector3.Zero, Vector3.UnitY, 50f));
-        draw.DrawMesh(PrimitiveMesh.Plane, Matrix4x4.CreateScale(24, 1, 24), new Color(0.28f, 0.45f, 0.30f));
-        draw.DrawMesh(PrimitiveMesh.Cube, Matrix4x4.CreateRotationY(t) * Matrix4x4.CreateTranslation(0, 1, 0), new Color(0.85f, 0.35f, 0.25f));
-        draw.EndWorld();
     }
 
     void DrawTitle()
