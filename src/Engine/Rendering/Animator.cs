@@ -77,7 +77,7 @@ public sealed class Animator : Component
 
     public int LayerCount => _layers.Count;
 
-    protected internal override void Awake() => Rebuild();
+    protected override void Awake() => Rebuild();
 
     /// <summary>Reads the controller again (after it was replaced); every layer returns to its default state.</summary>
     public void Rebuild()
@@ -148,7 +148,7 @@ public sealed class Animator : Component
     public void SetIkRotationWeight(AvatarIkGoal goal, float weight) => _ik[(int)goal].RotationWeight = Math.Clamp(weight, 0f, 1f);
     public (Vector3 Position, Quaternion Rotation, float PositionWeight, float RotationWeight) GetIkGoal(AvatarIkGoal goal) => _ik[(int)goal];
 
-    protected internal override void Update() => Step(SceneObject.Manager.Time.DeltaTime);
+    protected override void Update() => Step(SceneObject.Manager.Time.DeltaTime);
 
     /// <summary>Advances every layer by <paramref name="deltaTime"/> times the speed, then runs the IK hooks.</summary>
     public void Step(float deltaTime)

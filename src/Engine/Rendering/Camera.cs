@@ -57,13 +57,13 @@ public sealed class Camera : Component
 
     public static IReadOnlyList<Camera> AllCameras => All;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!All.Contains(this)) All.Add(this);
     }
 
-    protected internal override void OnDisable() => All.Remove(this);
-    protected internal override void OnDestroy() => All.Remove(this);
+    protected override void OnDisable() => All.Remove(this);
+    protected override void OnDestroy() => All.Remove(this);
 
     public float PixelWidth => DeviceFacts.ScreenWidth;
     public float PixelHeight => DeviceFacts.ScreenHeight;

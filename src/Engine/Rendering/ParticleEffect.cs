@@ -34,7 +34,7 @@ public sealed class ParticleEffect : Component
     public bool IsPlaying { get; private set; }
     public int ParticleCount => Particles.Count;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _random = new Random(SceneObject.Name.GetHashCode(StringComparison.Ordinal));
         if (PlayOnAwake) Play();
@@ -58,7 +58,7 @@ public sealed class ParticleEffect : Component
     /// <summary>True while emitting or while particles are still alive.</summary>
     public bool IsAlive => IsPlaying || Particles.Count > 0;
 
-    protected internal override void Update() => Step(SceneObject.Manager.Time.DeltaTime);
+    protected override void Update() => Step(SceneObject.Manager.Time.DeltaTime);
 
     public void Step(float dt)
     {
@@ -85,7 +85,7 @@ public sealed class ParticleEffect : Component
         if (_emitDebt > 1f) _emitDebt = 1f;
     }
 
-    protected internal override void OnCopied()
+    protected override void OnCopied()
     {
         // A copy shares no particle list with its source.
         Particles = [];

@@ -63,7 +63,7 @@ public abstract class Renderer : Component
     /// <summary>True once the renderer made its own copies (instanced materials are not drawn instanced with others).</summary>
     public bool HasInstancedMaterials => _instances is not null;
 
-    protected internal override void OnCopied()
+    protected override void OnCopied()
     {
         // A copy starts from the materials the source shows but owns no instances yet.
         _instances = null;

@@ -4,6 +4,8 @@ using System.Collections;
 
 namespace Fray.Engine.Scene;
 
+internal enum HookKind { Awake, Enable, Start, Update, LateUpdate, Gui, Disable, Destroy, Focus, Pause, Quit, Copied }
+
 public abstract class Component
 {
     bool _enabled = true;
@@ -35,23 +37,43 @@ public abstract class Component
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !Destroyed && SceneObject is { ActiveInHierarchy: true };
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnGui() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationFocus(bool focused) { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnGui() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationFocus(bool focused) { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationQuit() { }
 
     /// <summary>
     /// Called after the component was copied field by field from another one (object copies); references to
     /// objects of the copied tree are already remapped. Override to drop per-instance state.
     /// </summary>
-    protected internal virtual void OnCopied() { }
+    protected virtual void OnCopied() { }
+
+    // The manager's way in: the hooks stay protected so that components in any assembly override them alike.
+    internal void Invoke(HookKind hook, bool flag)
+    {
+        switch (hook)
+        {
+            case HookKind.Awake: Awake(); break;
+            case HookKind.Enable: OnEnable(); break;
+            case HookKind.Start: Start(); break;
+            case HookKind.Update: Update(); break;
+            case HookKind.LateUpdate: LateUpdate(); break;
+            case HookKind.Gui: OnGui(); break;
+            case HookKind.Disable: OnDisable(); break;
+            case HookKind.Destroy: OnDestroy(); break;
+            case HookKind.Focus: OnApplicationFocus(flag); break;
+            case HookKind.Pause: OnApplicationPause(flag); break;
+            case HookKind.Quit: OnApplicationQuit(); break;
+            case HookKind.Copied: OnCopied(); break;
+        }
+    }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);

@@ -7,6 +7,7 @@ using System.Reflection;
 using Fray.Engine.Backend;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Rendering;
+using Hook = Fray.Engine.Scene.HookKind;
 
 namespace Fray.Engine.Scene;
 
@@ -164,26 +165,11 @@ public sealed class SceneManager
         }
     }
 
-    enum Hook { Awake, Enable, Start, Update, LateUpdate, Gui, Disable, Destroy, Focus, Pause, Quit }
-
     static void Call(Component c, Hook hook, bool flag = false)
     {
         try
         {
-            switch (hook)
-            {
-                case Hook.Awake: c.Awake(); break;
-                case Hook.Enable: c.OnEnable(); break;
-                case Hook.Start: c.Start(); break;
-                case Hook.Update: c.Update(); break;
-                case Hook.LateUpdate: c.LateUpdate(); break;
-                case Hook.Gui: c.OnGui(); break;
-                case Hook.Disable: c.OnDisable(); break;
-                case Hook.Destroy: c.OnDestroy(); break;
-                case Hook.Focus: c.OnApplicationFocus(flag); break;
-                case Hook.Pause: c.OnApplicationPause(flag); break;
-                case Hook.Quit: c.OnApplicationQuit(); break;
-            }
+            c.Invoke(hook, flag);
         }
         catch (Exception e)
         {
@@ -306,9 +292,9 @@ public sealed class SceneManager
         else obj.Scene?.RootsInternal.Add(obj);
         t.MarkDirty();
         RefreshActive(obj);
-        t.OnParentChanged();
-        oldParent?.OnHierarchyOrderChanged();
-        newParent?.Transform.OnHierarchyOrderChanged();
+        t.InvokeParentChanged();
+        oldParent?.InvokeOrderChanged();
+        newParent?.Transform.InvokeOrderChanged();
     }
 
     static void SetSceneRecursive(SceneObject obj, Scene? scene)
@@ -334,7 +320,7 @@ public sealed class SceneManager
         {
             parent.ChildrenInternal.Remove(t);
             t.ParentInternal = null;
-            parent.OnHierarchyOrderChanged();
+            parent.InvokeOrderChanged();
         }
         else obj.Scene?.RootsInternal.Remove(obj);
         DestroyTree(obj);
@@ -580,17 +566,7 @@ public sealed class SceneManager
         return copy;
     }
 
-    static void CallCopied(Component c)
-    {
-        try
-        {
-            c.OnCopied();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"OnCopied of {c}");
-        }
-    }
+    static void CallCopied(Component c) => Call(c, Hook.Copied);
 
     SceneObject CopyTree(SceneObject source, Dictionary<object, object> map)
     {

@@ -189,10 +189,12 @@ public class Transform : Component
     public string GetPath() => ParentInternal is null ? Name : ParentInternal.GetPath() + "/" + Name;
 
     /// <summary>Hook for derived transforms (layouts) when children were added, removed or reordered.</summary>
-    protected internal virtual void OnHierarchyOrderChanged() { }
+    protected virtual void OnHierarchyOrderChanged() { }
+    internal void InvokeOrderChanged() => OnHierarchyOrderChanged();
 
     /// <summary>Hook for derived transforms when the parent changed.</summary>
-    protected internal virtual void OnParentChanged() { }
+    protected virtual void OnParentChanged() { }
+    internal void InvokeParentChanged() => OnParentChanged();
 
     internal void CopyPoseFrom(Transform other)
     {
