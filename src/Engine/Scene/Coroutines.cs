@@ -64,7 +64,19 @@ public sealed class CoroutineScheduler
 
     internal CoroutineScheduler(SceneManager manager) => _manager = manager;
 
-    public int Count => _running.Count;
+    const double TimeTolerance = 1e-5;
+
+    /// <summary>Tasks still running.</summary>
+    public int Count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var c in _running)
+                if (!c.IsDone) n++;
+            return n;
+        }
+    }
 
     internal Coroutine Start(Component owner, IEnumerator routine)
     {
@@ -122,8 +134,9 @@ public sealed class CoroutineScheduler
         if (co.Wait != Coroutine.WaitState.EndOfFrame && time.FrameCount <= co.ParkedFrame) return false;
         switch (co.Wait)
         {
-            case Coroutine.WaitState.ScaledTime: return time.Time >= co.ResumeAt;
-            case Coroutine.WaitState.RealTime: return time.UnscaledTime >= co.ResumeAt;
+            // Frame times are floats summed into doubles: a wait of 0.3 s after three frames of 0.1 s must end.
+            case Coroutine.WaitState.ScaledTime: return time.Time + TimeTolerance >= co.ResumeAt;
+            case Coroutine.WaitState.RealTime: return time.UnscaledTime + TimeTolerance >= co.ResumeAt;
             case Coroutine.WaitState.Condition: return Check(co) == co.UntilValue;
             case Coroutine.WaitState.Coroutine: return co.WaitFor!.IsDone;
             case Coroutine.WaitState.Operation: return co.WaitOperation!.IsDone;
