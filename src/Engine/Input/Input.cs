@@ -52,7 +52,14 @@ public sealed class InputState
         // A finger present last frame and gone now ends here, at its last position.
         foreach (var (id, position) in _previousFingers)
             if (!_fingers.ContainsKey(id)) _touches.Add(new TouchPoint(id, TouchPhase.Ended, position));
-        _touches.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
+        // By finger id; insertion sort, as the list is a few entries and List.Sort would allocate a comparer.
+        for (var i = 1; i < _touches.Count; i++)
+        {
+            var t = _touches[i];
+            var j = i - 1;
+            while (j >= 0 && _touches[j].FingerId > t.FingerId) { _touches[j + 1] = _touches[j]; j--; }
+            _touches[j + 1] = t;
+        }
 
         _previousFingers.Clear();
         foreach (var (id, position) in _fingers) _previousFingers[id] = position;

@@ -39,15 +39,16 @@ public sealed class Camera : Component
     /// <summary>Layers drawn: bit n for layer n.</summary>
     public int CullingMask = -1;
 
-    /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera; null when none.</summary>
+    /// <summary>The current scene manager's enabled camera tagged "MainCamera", else its first enabled camera; null when none.</summary>
     public static Camera? Main
     {
         get
         {
             Camera? first = null;
+            var manager = SceneManager.Current;
             foreach (var c in All)
             {
-                if (!c.IsActiveAndEnabled) continue;
+                if (!c.IsActiveAndEnabled || c.SceneObject.Manager != manager) continue;
                 if (c.SceneObject.Tag == "MainCamera") return c;
                 first ??= c;
             }

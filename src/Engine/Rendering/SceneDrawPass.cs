@@ -33,10 +33,17 @@ public sealed class SceneDrawPass
     {
         DrawCallsLastFrame = ObjectsLastFrame = 0;
         _cameras.Clear();
-        foreach (var c in Camera.AllCameras)
-            if (c.IsActiveAndEnabled && c.SceneObject.Manager == _manager) _cameras.Add(c);
+        var all = Camera.AllCameras;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsActiveAndEnabled || c.SceneObject.Manager != _manager) continue;
+            // Insertion by depth (a handful of cameras; List.Sort would allocate a comparer every frame).
+            var at = _cameras.Count;
+            while (at > 0 && _cameras[at - 1].Depth > c.Depth) at--;
+            _cameras.Insert(at, c);
+        }
         if (_cameras.Count == 0) return;
-        _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         _draw.SetLighting(RenderSettings.LightDirection, RenderSettings.AmbientLight, RenderSettings.ShadowsEnabled);
         foreach (var camera in _cameras) DrawCamera(camera);
     }

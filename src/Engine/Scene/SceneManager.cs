@@ -15,7 +15,10 @@ public sealed class SceneManager
 {
     public const string PersistentSceneName = "DontDestroyOnLoad";
 
-    static SceneManager? _current;
+    // The process-wide manager, overridden per async flow, so that tests (and tools) running side by side
+    // each see their own; the game has one flow and one manager.
+    static SceneManager? _global;
+    static readonly AsyncLocal<SceneManager?> Local = new();
 
     readonly List<Scene> _scenes = [];
     readonly List<Component> _components = [];
@@ -35,13 +38,17 @@ public sealed class SceneManager
     {
         Content = content ?? new MemoryContentSource();
         Coroutines = new CoroutineScheduler(this);
-        _current = this;
+        MakeCurrent();
     }
 
     /// <summary>The manager that static helpers and new objects use: the last one created or made current.</summary>
-    public static SceneManager Current => _current ??= new SceneManager();
+    public static SceneManager Current => Local.Value ?? _global ?? new SceneManager();
 
-    public void MakeCurrent() => _current = this;
+    public void MakeCurrent()
+    {
+        _global = this;
+        Local.Value = this;
+    }
 
     public IContentSource Content { get; set; }
     public CoroutineScheduler Coroutines { get; }

@@ -7,13 +7,20 @@ namespace Fray.Engine.Tween;
 
 public sealed class TweenManager
 {
-    static TweenManager? _current;
+    // As the scene manager: process-wide, overridden per async flow.
+    static TweenManager? _global;
+    static readonly AsyncLocal<TweenManager?> Local = new();
     readonly List<Tween> _tweens = new(64);
 
-    public TweenManager() => _current = this;
+    public TweenManager() => MakeCurrent();
 
-    public static TweenManager Current => _current ??= new TweenManager();
-    public void MakeCurrent() => _current = this;
+    public static TweenManager Current => Local.Value ?? _global ?? new TweenManager();
+
+    public void MakeCurrent()
+    {
+        _global = this;
+        Local.Value = this;
+    }
 
     public int ActiveCount => _tweens.Count;
 
