@@ -17,6 +17,8 @@ public sealed class Material
 
     static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);
     static readonly ConcurrentDictionary<int, string> Names = new();
+    static readonly int ColorId = PropertyToId(ColorProperty);
+    static readonly int MainTextureId = PropertyToId(MainTextureProperty);
 
     readonly Dictionary<int, float> _floats = [];
     readonly Dictionary<int, Color> _colors = [];
@@ -51,14 +53,14 @@ public sealed class Material
 
     public Color Color
     {
-        get => GetColor(ColorProperty);
-        set => SetColor(ColorProperty, value);
+        get => GetColor(ColorId);
+        set => SetColor(ColorId, value);
     }
 
     /// <summary>Content path of the main texture, or null.</summary>
     public string? MainTexture
     {
-        get => GetTexture(MainTextureProperty);
+        get => _textures.GetValueOrDefault(MainTextureId);
         set => SetTexture(MainTextureProperty, value);
     }
 
@@ -78,7 +80,7 @@ public sealed class Material
     public void SetInt(string name, int value) => SetFloat(name, value);
 
     public Color GetColor(string name) => GetColor(PropertyToId(name));
-    public Color GetColor(int id) => _colors.TryGetValue(id, out var c) ? c : id == PropertyToId(ColorProperty) ? Color.White : Color.Clear;
+    public Color GetColor(int id) => _colors.TryGetValue(id, out var c) ? c : id == ColorId ? Color.White : Color.Clear;
     public void SetColor(string name, Color value) => SetColor(PropertyToId(name), value);
     public void SetColor(int id, Color value)
     {
@@ -100,6 +102,18 @@ public sealed class Material
     /// emission power (when both are set).
     /// </summary>
     public (Color Albedo, Color Emission) Resolve()
+    {
+        // Drawing asks every frame for every renderer: keep the answer until a property changes.
+        if (_resolvedVersion == Version + 1) return _resolved;
+        _resolved = ResolveNow();
+        _resolvedVersion = Version + 1;
+        return _resolved;
+    }
+
+    (Color Albedo, Color Emission) _resolved;
+    int _resolvedVersion;
+
+    (Color Albedo, Color Emission) ResolveNow()
     {
         var albedo = Color;
         if (_floats.TryGetValue(PropertyToId(BrightnessProperty), out var brightness))

@@ -166,6 +166,26 @@ public class RenderingTests
         Assert.Single(draw.Draws, d => d.Surface.Albedo.A < 1f && d.Mesh == PrimitiveMesh.Cube);
     }
 
+    [Fact]
+    public void TexturesAreLoadedOnceThroughTheContentSourceAndAMissingOneIsReportedOnce()
+    {
+        var content = new MemoryContentSource();
+        content.Add("Textures/Crate.png", new byte[] { 1, 2, 3 });
+        var draw = new RecordingDraw();
+        var loop = new FrameLoop();
+        var scenes = new SceneManager(content);
+        scenes.Attach(loop, draw);
+        MakeCamera(new Vector3(0, 10, -10), new Vector3(45, 0, 0));
+        new SceneObject("A").AddComponent<MeshRenderer>().SharedMaterial = new Material { MainTexture = "Textures/Crate.png" };
+        new SceneObject("B").AddComponent<MeshRenderer>().SharedMaterial = new Material { MainTexture = "Textures/Gone.png", Color = Color.Blue };
+        using var log = Log.Capture();
+        loop.RunFrame(0.1f);
+        loop.RunFrame(0.1f);
+        Assert.Contains(draw.Draws, d => d.Surface.Texture.IsValid);
+        Assert.Contains(draw.Draws, d => d.Surface.Albedo == Color.Blue && !d.Surface.Texture.IsValid);
+        Assert.Equal(1, log.Entries.Count(e => e.Message == "Missing texture Textures/Gone.png"));
+    }
+
     sealed class Hand : Component, IAnimatorIkHandler
     {
         public bool DoIk = true;

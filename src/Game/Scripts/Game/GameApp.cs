@@ -64,6 +64,7 @@ public sealed class GameApp
         Start();
         var fixedFrame = Options.FrameTime ?? (_backends.Window.IsHeadless ? 1f / 60f : null);
         Loop.Run(() => _backends.Window.ShouldClose, Options.Frames, fixedFrame);
+        Scenes.SendApplicationQuit();
         if (Options.ScreenshotPath is { } path)
         {
             if (_backends.Draw.SaveScreenshot(path)) Log.Info("Screenshot written to " + Path.GetFullPath(path));
