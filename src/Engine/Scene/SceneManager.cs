@@ -417,6 +417,18 @@ public sealed class SceneManager
         return null;
     }
 
+    /// <summary>Every live component of kind T in creation order (only enabled ones on active objects unless asked).</summary>
+    public void FindComponents<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        for (var i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Destroyed || c is not T t) continue;
+            if (!includeInactive && !c.IsActiveAndEnabled) continue;
+            results.Add(t);
+        }
+    }
+
     public Scene? GetSceneByName(string name)
     {
         foreach (var s in _scenes)

@@ -174,6 +174,9 @@ public sealed class SceneObject
         obj.Manager.DestroyNow(obj);
     }
 
+    /// <summary>Keeps the object's root alive across scene loads.</summary>
+    public static void DontDestroyOnLoad(SceneObject obj) => obj.Manager.DontDestroyOnLoad(obj);
+
     /// <summary>Finds an active object by '/' path in the current manager's loaded scenes.</summary>
     public static SceneObject? Find(string path) => SceneManager.Current.Find(path);
 
