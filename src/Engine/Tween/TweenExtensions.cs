@@ -61,13 +61,7 @@ public static class TweenExtensions
             case RotateMode.FastBeyond360:
                 return Tweens.To(() => t.EulerAngles, v => t.Rotation = Transform.Euler(v), endEuler, duration).SetTarget(t);
             case RotateMode.LocalAxisAdd:
-                {
-                    var start = Quaternion.Identity;
-                    var tween = Tweens.To(() => 0f, p => t.LocalRotation = start * Transform.Euler(endEuler * p), 1f, duration);
-                    var begin = tween.Begin;
-                    tween.Begin = () => { start = t.LocalRotation; begin?.Invoke(); };
-                    return tween.SetTarget(t);
-                }
+                return FromStart(t, duration, () => t.LocalRotation, (start, p) => t.LocalRotation = start * Transform.Euler(endEuler * p));
             default:
                 var target = Transform.Euler(endEuler);
                 return Tweens.To(() => t.Rotation, v => t.Rotation = v, target, duration, static (a, b, p) => Quaternion.Slerp(a, b, p)).SetTarget(t);
@@ -86,23 +80,22 @@ public static class TweenExtensions
     public static Tween DoPunchPosition(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
         Punch(t, punch, duration, vibrato, elasticity, () => t.LocalPosition, v => t.LocalPosition = v);
 
-    public static Tween DoPunchRotation(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
-    {
-        var start = Quaternion.Identity;
-        var tween = Tweens.To(() => 0f, p => t.LocalRotation = start * Transform.Euler(Tweens.PunchOffset(punch, p, vibrato, elasticity)), 1f, duration);
-        var begin = tween.Begin;
-        tween.Begin = () => { start = t.LocalRotation; begin?.Invoke(); };
-        return tween.SetTarget(t).SetEase(Ease.Linear);
-    }
+    public static Tween DoPunchRotation(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
+        FromStart(t, duration, () => t.LocalRotation,
+            (start, p) => t.LocalRotation = start * Transform.Euler(Tweens.PunchOffset(punch, p, vibrato, elasticity))).SetEase(Ease.Linear);
 
     // A punch returns to where it began: the start value plus an offset that dies away.
-    static Tween Punch(Transform t, Vector3 punch, float duration, int vibrato, float elasticity, Func<Vector3> get, Action<Vector3> set)
+    static Tween Punch(Transform t, Vector3 punch, float duration, int vibrato, float elasticity, Func<Vector3> get, Action<Vector3> set) =>
+        FromStart(t, duration, get, (start, p) => set(start + Tweens.PunchOffset(punch, p, vibrato, elasticity))).SetEase(Ease.Linear);
+
+    // A tween over progress 0..1 whose step reads the value captured when the tween begins (after its delay).
+    static Tween FromStart<T>(Transform t, float duration, Func<T> capture, Action<T, float> step)
     {
-        var start = Vector3.Zero;
-        var tween = Tweens.To(() => 0f, p => set(start + Tweens.PunchOffset(punch, p, vibrato, elasticity)), 1f, duration);
+        var start = default(T)!;
+        var tween = Tweens.To(() => 0f, p => step(start, p), 1f, duration);
         var begin = tween.Begin;
-        tween.Begin = () => { start = get(); begin?.Invoke(); };
-        return tween.SetTarget(t).SetEase(Ease.Linear);
+        tween.Begin = () => { start = capture(); begin?.Invoke(); };
+        return tween.SetTarget(t);
     }
 
     public static Tween DoAnchorPos(this IAnchoredRect r, Vector2 end, float duration) =>

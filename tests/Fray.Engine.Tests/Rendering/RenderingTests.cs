@@ -49,6 +49,17 @@ public class RenderingTests
         return obj.AddComponent<Camera>();
     }
 
+    // A manager drawing into a recording backend, with a camera looking down at the origin.
+    static (RecordingDraw Draw, FrameLoop Loop, SceneManager Scenes) DrawnWorld(IContentSource? content = null)
+    {
+        var draw = new RecordingDraw();
+        var loop = new FrameLoop();
+        var scenes = new SceneManager(content);
+        scenes.Attach(loop, draw);
+        MakeCamera(new Vector3(0, 10, -10), new Vector3(45, 0, 0));
+        return (draw, loop, scenes);
+    }
+
     [Fact]
     public void ScreenPointsAndRaysAgreeAndWorldXIsToTheRight()
     {
@@ -110,13 +121,8 @@ public class RenderingTests
     [Fact]
     public void RenderersSharingAMeshAndALookAreDrawnInOneInstancedCall()
     {
-        var world = new SceneWorld();
-        var draw = new RecordingDraw();
-        var scenes = new SceneManager();
-        var loop = new FrameLoop();
-        scenes.Attach(loop, draw);
+        var (draw, loop, scenes) = DrawnWorld();
         var red = new Material { Color = Color.Red };
-        MakeCamera(new Vector3(0, 10, -10), new Vector3(45, 0, 0));
         for (var i = 0; i < 5; i++)
         {
             var r = new SceneObject("Crate" + i).AddComponent<MeshRenderer>();
@@ -131,7 +137,6 @@ public class RenderingTests
         try
         {
             loop.RunFrame(0.1f);
-            _ = world;
             Assert.Equal(2, draw.Draws.Count);
             Assert.Contains((PrimitiveMesh.Cube, 5, new Surface(Color.Red, Color.Clear)), draw.Draws);
             Assert.Contains((PrimitiveMesh.Cube, 1, new Surface(Color.Blue, Color.Clear)), draw.Draws);
@@ -150,18 +155,12 @@ public class RenderingTests
     [Fact]
     public void ShadowsAddTranslucentFlattenedCopiesOfTheCasters()
     {
-        var world = new SceneWorld();
-        var draw = new RecordingDraw();
-        var loop = new FrameLoop();
-        var scenes = new SceneManager();
-        scenes.Attach(loop, draw);
-        MakeCamera(new Vector3(0, 10, -10), new Vector3(45, 0, 0));
+        var (draw, loop, _) = DrawnWorld();
         new SceneObject("Caster").AddComponent<MeshRenderer>().SharedMaterial = new Material();
         var ground = new SceneObject("Ground").AddComponent<MeshRenderer>();
         ground.Mesh = PrimitiveMesh.Plane;
         ground.CastShadows = false;
         loop.RunFrame(0.1f);
-        _ = world;
         Assert.Equal(3, draw.Draws.Count);
         Assert.Single(draw.Draws, d => d.Surface.Albedo.A < 1f && d.Mesh == PrimitiveMesh.Cube);
     }
@@ -171,11 +170,7 @@ public class RenderingTests
     {
         var content = new MemoryContentSource();
         content.Add("Textures/Crate.png", new byte[] { 1, 2, 3 });
-        var draw = new RecordingDraw();
-        var loop = new FrameLoop();
-        var scenes = new SceneManager(content);
-        scenes.Attach(loop, draw);
-        MakeCamera(new Vector3(0, 10, -10), new Vector3(45, 0, 0));
+        var (draw, loop, _) = DrawnWorld(content);
         new SceneObject("A").AddComponent<MeshRenderer>().SharedMaterial = new Material { MainTexture = "Textures/Crate.png" };
         new SceneObject("B").AddComponent<MeshRenderer>().SharedMaterial = new Material { MainTexture = "Textures/Gone.png", Color = Color.Blue };
         using var log = Log.Capture();
