@@ -268,7 +268,10 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         if (!_models.TryGetValue(model.Id, out var m)) return;
         PrepareLit(surface);
         _instanceScratch[0] = Matrix4x4.Transpose(Matrix4x4.Transpose(m.Transform) * world);
+        var translucent = surface.Albedo.A < 1f;
+        if (translucent) Rlgl.DisableDepthMask();
         for (var i = 0; i < m.MeshCount; i++) Raylib.DrawMeshInstanced(m.Meshes[i], _litMaterial, _instanceScratch, 1);
+        if (translucent) Rlgl.EnableDepthMask();
     }
 
     public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, EColor color, TextureHandle texture = default)

@@ -117,6 +117,7 @@ public sealed class SceneDrawPass
             if (model.IsValid)
             {
                 _modelDraws.Add((model, world, surface));
+                if (_shadows && r.CastShadows) _modelDraws.Add((model, world * _shadow, ShadowSurface));
                 return;
             }
         }
