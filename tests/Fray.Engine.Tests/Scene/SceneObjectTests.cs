@@ -273,6 +273,47 @@ public class SceneObjectTests
         AssertNear(new Vector3(5, 0, 0), copy.Transform.Position);
     }
 
+    public sealed class PanelTransform : Transform
+    {
+        public Vector2 Size;
+        public int OrderChanges;
+        protected override void OnHierarchyOrderChanged() => OrderChanges++;
+    }
+
+    [Fact]
+    public void ADerivedTransformTakesOverPoseParentAndChildrenAndIsCopiedWithItsFields()
+    {
+        var world = new SceneWorld();
+        var parent = new SceneObject("Parent");
+        var obj = new SceneObject("Panel");
+        var child = new SceneObject("Child");
+        obj.Transform.SetParent(parent.Transform);
+        child.Transform.SetParent(obj.Transform);
+        obj.Transform.LocalPosition = new Vector3(1, 2, 3);
+
+        var panel = obj.UseTransform<PanelTransform>();
+        panel.Size = new Vector2(100, 50);
+        new SceneObject("Second").Transform.SetParent(panel);
+
+        Assert.Same(panel, obj.Transform);
+        Assert.Same(panel, obj.GetComponent<Transform>());
+        Assert.Same(panel, parent.Transform.GetChild(0));
+        Assert.Same(panel, child.Transform.Parent);
+        Assert.Equal(new Vector3(1, 2, 3), panel.LocalPosition);
+        Assert.Equal(1, panel.OrderChanges);
+
+        var copy = SceneObject.Instantiate(obj);
+        world.Frame();
+        var copied = Assert.IsType<PanelTransform>(copy.Transform);
+        Assert.Equal(new Vector2(100, 50), copied.Size);
+        Assert.Equal(2, copied.ChildCount);
+
+        world.Content.Add("Panel.tpl", $$"""{ "name": "P", "transform": "{{typeof(PanelTransform).FullName}}", "children": [ { "name": "C" } ] }""");
+        var built = world.Scenes.LoadTemplate("Panel.tpl")!.Instantiate();
+        Assert.IsType<PanelTransform>(built.Transform);
+        Assert.Equal(1, built.Transform.ChildCount);
+    }
+
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
