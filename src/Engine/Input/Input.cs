@@ -21,6 +21,11 @@ public sealed class InputState
     /// <summary>When true (the desktop), mouse button 0 stands in for finger 0 if there are no touches.</summary>
     public bool MouseAsTouch { get; set; } = true;
 
+    readonly List<int> _typed = new(16);
+
+    /// <summary>Characters typed this frame (code points), in order.</summary>
+    public IReadOnlyList<int> TypedCharacters => _typed;
+
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseWheel { get; private set; }
     public IReadOnlyList<TouchPoint> Touches => _touches;
@@ -36,6 +41,8 @@ public sealed class InputState
         Array.Copy(snapshot.MouseButtons, _mouse, _mouse.Length);
         MousePosition = Flip(snapshot.MousePosition, screenHeight);
         MouseWheel = snapshot.MouseWheel;
+        _typed.Clear();
+        _typed.AddRange(snapshot.TypedCharacters);
 
         _fingers.Clear();
         foreach (var t in snapshot.Touches)

@@ -25,7 +25,6 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 
 public sealed class Camera : Component
 {
-    static readonly List<Camera> All = [];
 
     public Projection Projection = Projection.Perspective;
     /// <summary>Vertical field of view in degrees.</summary>
@@ -45,10 +44,9 @@ public sealed class Camera : Component
         get
         {
             Camera? first = null;
-            var manager = SceneManager.Current;
-            foreach (var c in All)
+            foreach (var c in SceneManager.Current.CamerasInternal)
             {
-                if (!c.IsActiveAndEnabled || c.SceneObject.Manager != manager) continue;
+                if (!c.IsActiveAndEnabled) continue;
                 if (c.SceneObject.Tag == "MainCamera") return c;
                 first ??= c;
             }
@@ -56,15 +54,18 @@ public sealed class Camera : Component
         }
     }
 
-    public static IReadOnlyList<Camera> AllCameras => All;
+    /// <summary>The enabled cameras of the current scene manager, in the order they were enabled.</summary>
+    public static IReadOnlyList<Camera> AllCameras => SceneManager.Current.CamerasInternal;
 
+    // Each manager keeps its own cameras, so managers side by side (tests, tools) never share a list.
     protected override void OnEnable()
     {
-        if (!All.Contains(this)) All.Add(this);
+        var list = SceneObject.Manager.CamerasInternal;
+        if (!list.Contains(this)) list.Add(this);
     }
 
-    protected override void OnDisable() => All.Remove(this);
-    protected override void OnDestroy() => All.Remove(this);
+    protected override void OnDisable() => SceneObject.Manager.CamerasInternal.Remove(this);
+    protected override void OnDestroy() => SceneObject.Manager.CamerasInternal.Remove(this);
 
     public float PixelWidth => DeviceFacts.ScreenWidth;
     public float PixelHeight => DeviceFacts.ScreenHeight;

@@ -42,12 +42,19 @@ public sealed class Material
     public int Version { get; private set; }
 
     /// <summary>The numeric id of a property name; the same name always gives the same id.</summary>
-    public static int PropertyToId(string name) => Ids.GetOrAdd(name, static n =>
+    public static int PropertyToId(string name)
     {
-        var id = Ids.Count + 1;
-        Names[id] = n;
-        return id;
-    });
+        if (Ids.TryGetValue(name, out var id)) return id;
+        // Under a lock, so that two names first asked for at once never share an id.
+        lock (Names)
+        {
+            if (Ids.TryGetValue(name, out id)) return id;
+            id = Names.Count + 1;
+            Names[id] = name;
+            Ids[name] = id;
+            return id;
+        }
+    }
 
     public static string PropertyName(int id) => Names.GetValueOrDefault(id, "");
 

@@ -33,11 +33,11 @@ public sealed class SceneDrawPass
     {
         DrawCallsLastFrame = ObjectsLastFrame = 0;
         _cameras.Clear();
-        var all = Camera.AllCameras;
+        var all = _manager.CamerasInternal;
         for (var i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (!c.IsActiveAndEnabled || c.SceneObject.Manager != _manager) continue;
+            if (!c.IsActiveAndEnabled) continue;
             // Insertion by depth (a handful of cameras; List.Sort would allocate a comparer every frame).
             var at = _cameras.Count;
             while (at > 0 && _cameras[at - 1].Depth > c.Depth) at--;

@@ -79,6 +79,7 @@ public sealed class SceneManager
         loop.Add(FramePhase.Input, "scene time", t => Time = t, order: int.MinValue + 1);
         loop.Add(FramePhase.Update, "scene update", _ => RunUpdate());
         loop.Add(FramePhase.LateUpdate, "scene late update", _ => RunHook(Hook.LateUpdate));
+        _draw = draw;
         if (draw is not null)
         {
             DrawPass = new SceneDrawPass(this, draw);
@@ -123,8 +124,11 @@ public sealed class SceneManager
         }
     }
 
+    IDrawBackend? _draw;
+
     void RunGui()
     {
+        Gui.BeginPass(_draw, Fray.Engine.Input.Input.State, _draw?.RenderHeight ?? 0);
         RunHook(Hook.Gui);
         try
         {
@@ -187,6 +191,7 @@ public sealed class SceneManager
     // ---- objects and components ----
 
     internal int BuildDepth;
+    internal readonly List<Camera> CamerasInternal = [];
 
     /// <summary>Every component (not transforms) in creation order, destroyed ones dropped at the end of the frame.</summary>
     internal IReadOnlyList<Component> AllComponents => _components;

@@ -16,6 +16,8 @@ public sealed class GameApp
     const string TitleFontPath = "Fonts/DejaVuSans.ttf";
     const string Title = "Fray — survivor shooter";
     public const string FirstScene = "Scenes/Sample";
+    // The developer overlay's labels: printable ASCII.
+    static readonly string GuiCharacters = new([.. Enumerable.Range(32, 95).Select(c => (char)c)]);
 
     readonly EngineBackends _backends;
     FontHandle _font;
@@ -54,7 +56,10 @@ public sealed class GameApp
         if (fontBytes is null)
             Log.Error("Missing font " + TitleFontPath + " in " + AppFolders.StreamingAssetsPath);
         else
+        {
             _font = _backends.Draw.LoadFont(fontBytes, 48, Codepoints(Title));
+            Gui.Font = _backends.Draw.LoadFont(fontBytes, 32, Codepoints(GuiCharacters));
+        }
         if (Scenes.LoadScene(FirstScene) is null) Log.Error("The first scene could not be loaded: " + FirstScene);
     }
 
