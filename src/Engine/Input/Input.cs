@@ -87,7 +87,19 @@ public sealed class InputState
 /// <summary>The input of the running game (one state, updated in the input phase).</summary>
 public static class Input
 {
-    public static InputState State { get; set; } = new();
+    // Process-wide, overridden per async flow, as the scene manager is: apps side by side keep their own.
+    static InputState _global = new();
+    static readonly AsyncLocal<InputState?> Local = new();
+
+    public static InputState State
+    {
+        get => Local.Value ?? _global;
+        set
+        {
+            _global = value;
+            Local.Value = value;
+        }
+    }
 
     public static Vector2 MousePosition => State.MousePosition;
     public static Vector2 MouseWheel => State.MouseWheel;
@@ -102,6 +114,10 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => State.GetMouseButtonUp(button);
 
     /// <summary>Feeds the state from the snapshot every frame in the input phase, after the poll.</summary>
-    public static void Attach(FrameLoop loop, InputSnapshot snapshot, Func<float> screenHeight) =>
-        loop.Add(FramePhase.Input, "input state", _ => State.Update(snapshot, screenHeight()), order: int.MinValue + 2);
+    public static InputState Attach(FrameLoop loop, InputSnapshot snapshot, Func<float> screenHeight)
+    {
+        var state = State = new InputState();
+        loop.Add(FramePhase.Input, "input state", _ => state.Update(snapshot, screenHeight()), order: int.MinValue + 2);
+        return state;
+    }
 }

@@ -33,7 +33,7 @@ public sealed class GameApp
         Scenes = new SceneManager(Content);
         Tweens = new TweenManager();
         Loop.Add(FramePhase.Input, "poll", _ => Poll(), order: int.MinValue);
-        Fray.Engine.Input.Input.Attach(Loop, Input, () => _backends.Draw.RenderHeight);
+        InputState = Fray.Engine.Input.Input.Attach(Loop, Input, () => _backends.Draw.RenderHeight);
         Loop.Add(FramePhase.Update, "audio", _ => _backends.Audio.Update(), order: int.MaxValue);
         Loop.Add(FramePhase.Draw3D, "begin frame", _ => _backends.Draw.BeginFrame(RenderSettings.ClearColor), order: int.MinValue);
         Scenes.Attach(Loop, _backends.Draw);
@@ -45,6 +45,8 @@ public sealed class GameApp
     public FrameLoop Loop { get; }
     public LaunchOptions Options { get; }
     public InputSnapshot Input { get; }
+    /// <summary>Touches, mouse and keys derived from <see cref="Input"/> each frame (also Fray.Engine.Input.Input).</summary>
+    public Fray.Engine.Input.InputState InputState { get; }
     public IContentSource Content { get; }
     public SceneManager Scenes { get; }
     public TweenManager Tweens { get; }
