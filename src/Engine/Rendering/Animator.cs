@@ -154,6 +154,7 @@ public sealed class Animator : Component
     public void Step(float deltaTime)
     {
         var dt = deltaTime * (float.IsFinite(Speed) ? Speed : 0f);
+        if (!float.IsFinite(dt)) dt = 0f; // a NaN would stick in every layer's clock
         foreach (var ls in _layers)
         {
             TakeTransition(ls);

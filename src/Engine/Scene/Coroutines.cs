@@ -184,6 +184,9 @@ public sealed class CoroutineScheduler
         }
     }
 
+    // A NaN deadline would compare false for ever: a wait of NaN seconds is a wait of one frame.
+    static double Finite(float seconds) => float.IsNaN(seconds) ? 0.0 : seconds;
+
     // Records what the task waits for; false when it goes on at once (a nested task was pushed).
     bool Park(Coroutine co, object? yielded)
     {
@@ -202,11 +205,11 @@ public sealed class CoroutineScheduler
                 return false;
             case WaitForSeconds w:
                 co.Wait = Coroutine.WaitState.ScaledTime;
-                co.ResumeAt = time.Time + w.Seconds;
+                co.ResumeAt = time.Time + Finite(w.Seconds);
                 return true;
             case WaitForSecondsRealtime w:
                 co.Wait = Coroutine.WaitState.RealTime;
-                co.ResumeAt = time.UnscaledTime + w.Seconds;
+                co.ResumeAt = time.UnscaledTime + Finite(w.Seconds);
                 return true;
             case WaitForEndOfFrame:
                 co.Wait = Coroutine.WaitState.EndOfFrame;

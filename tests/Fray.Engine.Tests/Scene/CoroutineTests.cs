@@ -58,6 +58,17 @@ public class CoroutineTests
         Assert.Equal(["real@3", "scaled@6"], _log);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    public void UnusableWaitTimesWaitOneFrame(float seconds)
+    {
+        _host.StartCoroutine(Wait(new WaitForSeconds(seconds), "scaled"));
+        _host.StartCoroutine(Wait(new WaitForSecondsRealtime(seconds), "real"));
+        _world.Frame();
+        Assert.Equal(["scaled@1", "real@1"], _log);
+    }
+
     [Fact]
     public void TimeScaleZeroHoldsScaledWaitsForever()
     {
