@@ -82,6 +82,52 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
     readonly Dictionary<int, Texture2D> _textures = [];
     int _nextId = 1;
     Matrix4x4[] _instanceScratch = new Matrix4x4[256];
+    readonly Dictionary<int, Model> _models = [];
+    Shader _lit;
+    Material _litMaterial;
+    int _locEmission, _locLightDir, _locAmbient, _locLit;
+    Vector3 _lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+    EColor _ambient = new(0.45f, 0.45f, 0.5f);
+
+    // One lit, instanced shader for every world surface: albedo (texture times colour) lit by one sun plus an
+    // ambient term, and the emission added unlit on top.
+    const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 emission;
+        uniform vec3 lightDir;
+        uniform vec4 ambient;
+        uniform float lit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            // Flattened shadows have no usable normal (NaN): unlit surfaces must not touch it.
+            vec3 light = vec3(1.0);
+            if (lit > 0.5) light = ambient.rgb + (vec3(1.0) - ambient.rgb) * abs(dot(normalize(fragNormal), -lightDir));
+            finalColor = vec4(min(albedo.rgb * light + emission.rgb, vec3(1.0)), albedo.a);
+        }
+        """;
 
     public RaylibDraw(int width, int height)
     {
@@ -97,6 +143,15 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         _meshes[PrimitiveMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 16);
         _meshes[PrimitiveMesh.Capsule] = Raylib.GenMeshSphere(0.5f, 12, 12);
         _meshes[PrimitiveMesh.Quad] = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _lit = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
+        _lit.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_lit, "mvp");
+        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_lit, "instanceTransform");
+        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
+        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
+        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
+        _locLit = Raylib.GetShaderLocation(_lit, "lit");
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
     }
 
     public int RenderWidth { get; private set; }
@@ -135,6 +190,88 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
             camera.Projection == Projection.Perspective ? camera.FieldOfViewY : camera.OrthographicSize * 2,
             camera.Projection == Projection.Perspective ? CameraProjection.Perspective : CameraProjection.Orthographic);
         Raylib.BeginMode3D(cam);
+        // The world is laid out left-handed (looking along +Z, +X is to the right): mirror the view's x. The
+        // mirror flips the winding, so faces are drawn from both sides.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.Scalef(-1f, 1f, 1f);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.DisableBackfaceCulling();
+        // Translucent surfaces keep the render target's alpha at 1, so shadows darken rather than punch holes.
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    public void SetLighting(Vector3 direction, EColor ambient, bool shadows)
+    {
+        if (direction.LengthSquared() > 1e-8f) _lightDirection = Vector3.Normalize(direction);
+        _ambient = ambient;
+    }
+
+    public void DrawSurfaces(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, in Surface surface)
+    {
+        if (worlds.IsEmpty) return;
+        PrepareLit(surface);
+        if (_instanceScratch.Length < worlds.Length) _instanceScratch = new Matrix4x4[Math.Max(worlds.Length, _instanceScratch.Length * 2)];
+        for (var i = 0; i < worlds.Length; i++) _instanceScratch[i] = Matrix4x4.Transpose(worlds[i]);
+        // Translucent surfaces write no depth, so overlapping ones (a flattened shadow's faces) all blend.
+        var translucent = surface.Albedo.A < 1f;
+        if (translucent) Rlgl.DisableDepthMask();
+        Raylib.DrawMeshInstanced(_meshes[mesh], _litMaterial, _instanceScratch, worlds.Length);
+        if (translucent) Rlgl.EnableDepthMask();
+    }
+
+    void PrepareLit(in Surface surface)
+    {
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibBackends.ToRaylib(surface.Albedo);
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture =
+            surface.Texture.IsValid && _textures.TryGetValue(surface.Texture.Id, out var t) ? t : _whiteTexture;
+        var e = surface.Emission;
+        Raylib.SetShaderValue(_lit, _locEmission, new Vector4(e.R, e.G, e.B, 0f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_lit, _locLightDir, _lightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locAmbient, new Vector4(_ambient.R, _ambient.G, _ambient.B, 1f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_lit, _locLit, surface.Lit ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    public ModelHandle LoadModel(byte[] data, string extension)
+    {
+        if (data is not { Length: > 0 }) return default;
+        // raylib reads models from files only: go through a temporary file with the right extension.
+        var temp = Path.Combine(Path.GetTempPath(), "fray-model-" + Guid.NewGuid().ToString("N") + extension);
+        try
+        {
+            File.WriteAllBytes(temp, data);
+            var model = Raylib.LoadModel(temp);
+            if (model.MeshCount == 0) return default;
+            var id = _nextId++;
+            _models[id] = model;
+            return new ModelHandle(id);
+        }
+        catch (IOException e)
+        {
+            Log.Warning("Model could not be loaded: " + e.Message);
+            return default;
+        }
+        finally
+        {
+            try { File.Delete(temp); } catch (IOException) { }
+        }
+    }
+
+    public void UnloadModel(ModelHandle model)
+    {
+        if (_models.Remove(model.Id, out var m)) Raylib.UnloadModel(m);
+    }
+
+    public void DrawModel(ModelHandle model, in Matrix4x4 world, in Surface surface)
+    {
+        if (!_models.TryGetValue(model.Id, out var m)) return;
+        PrepareLit(surface);
+        _instanceScratch[0] = Matrix4x4.Transpose(Matrix4x4.Transpose(m.Transform) * world);
+        var translucent = surface.Albedo.A < 1f;
+        if (translucent) Rlgl.DisableDepthMask();
+        for (var i = 0; i < m.MeshCount; i++) Raylib.DrawMeshInstanced(m.Meshes[i], _litMaterial, _instanceScratch, 1);
+        if (translucent) Rlgl.EnableDepthMask();
     }
 
     public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, EColor color, TextureHandle texture = default)
@@ -147,13 +284,18 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
 
     public void DrawMeshInstanced(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, EColor color)
     {
-        // Drawn one by one until the instancing shader is in; same result, more calls.
-        for (var i = 0; i < worlds.Length; i++) DrawMesh(mesh, worlds[i], color);
+        DrawSurfaces(mesh, worlds, new Surface(color, EColor.Clear, default, Lit: false));
     }
 
     public void DrawLine3D(Vector3 from, Vector3 to, EColor color) => Raylib.DrawLine3D(from, to, RaylibBackends.ToRaylib(color));
 
-    public void EndWorld() => Raylib.EndMode3D();
+    public void EndWorld()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
 
     public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints)
     {
@@ -263,6 +405,9 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
+        foreach (var m in _models.Values) Raylib.UnloadModel(m);
+        _models.Clear();
+        Raylib.UnloadShader(_lit);
         Raylib.UnloadRenderTexture(_target);
         _fonts.Clear();
         _textures.Clear();

@@ -1,6 +1,6 @@
 // The drawing seam. Game code never reaches the window library: it fills these calls, the Desktop backend
 // turns them into GPU work and the headless backend counts them. Coordinates: world calls are in world units
-// with +Y up; screen calls are in render-target pixels with the origin at the top left.
+// with +Y up and laid out left-handed (looking along +Z, +X is to the right); screen calls are in render-target pixels with the origin at the top left.
 using System.Numerics;
 
 namespace Fray.Engine.Backend;
@@ -32,6 +32,14 @@ public readonly record struct TextureHandle(int Id, int Width, int Height)
 
 public readonly record struct ScreenRect(float X, float Y, float Width, float Height);
 
+public readonly record struct ModelHandle(int Id)
+{
+    public bool IsValid => Id > 0;
+}
+
+/// <summary>How a surface looks: lit albedo (times the texture) plus an unlit emission added on top.</summary>
+public readonly record struct Surface(Color Albedo, Color Emission, TextureHandle Texture = default, bool Lit = true);
+
 public interface IDrawBackend
 {
     /// <summary>Size of the render target that the game draws into.</summary>
@@ -48,6 +56,25 @@ public interface IDrawBackend
     void DrawMeshInstanced(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, Color color);
     void DrawLine3D(Vector3 from, Vector3 to, Color color);
     void EndWorld();
+
+    /// <summary>Sun direction (the way the light travels), ambient colour and whether shadows are wanted.</summary>
+    void SetLighting(Vector3 direction, Color ambient, bool shadows) { }
+
+    /// <summary>Many copies of one mesh with one surface look, lit when the backend can.</summary>
+    void DrawSurfaces(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, in Surface surface)
+    {
+        var c = surface.Albedo;
+        var e = surface.Emission;
+        var color = new Color(MathF.Min(1f, c.R + e.R), MathF.Min(1f, c.G + e.G), MathF.Min(1f, c.B + e.B), c.A);
+        if (surface.Texture.IsValid)
+            foreach (var w in worlds) DrawMesh(mesh, w, color, surface.Texture);
+        else DrawMeshInstanced(mesh, worlds, color);
+    }
+
+    /// <summary>Loads a model file (".obj", ".glb", ".gltf", ".iqm"); an invalid handle when it cannot.</summary>
+    ModelHandle LoadModel(byte[] data, string extension) => default;
+    void UnloadModel(ModelHandle model) { }
+    void DrawModel(ModelHandle model, in Matrix4x4 world, in Surface surface) { }
 
     /// <summary>Loads a TrueType font with glyphs for the given code points; an invalid handle on failure.</summary>
     FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints);

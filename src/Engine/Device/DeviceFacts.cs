@@ -71,6 +71,18 @@ public static class DeviceFacts
 
     public static bool KeepScreenAwake { get; set; }
 
+    /// <summary>The desktop build: no touch screen, no motor, mouse button 0 stands in for a finger.</summary>
+    public static bool IsMobilePlatform => false;
+
+    public static string DataPath => AppFolders.DataPath;
+    public static string PersistentDataPath => AppFolders.PersistentDataPath;
+    public static string StreamingAssetsPath => AppFolders.StreamingAssetsPath;
+
+    /// <summary>Operating system description, as the platform reports it.</summary>
+    public static string OperatingSystemName => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+
+    public static void Vibrate(HapticKind kind) => Haptics.Play(kind);
+
     public static bool OpenUrl(string url) => _window?.OpenUrl(url) ?? false;
 
     public static void Quit() => _window?.RequestClose();

@@ -1,10 +1,13 @@
-// Wires the game onto the engine's frame loop. For now it shows the drawn world under the script UI's text
-// lines; the start-up sequence takes this place once it exists.
+// Wires the game onto the engine's frame loop: the scene layer, tweens and input, the sample scene, and the
+// script UI's text lines. The start-up sequence takes the sample scene's place once it exists.
 using System.Numerics;
 using Fray.Engine;
 using Fray.Engine.Backend;
 using Fray.Engine.Device;
 using Fray.Engine.Diagnostics;
+using Fray.Engine.Rendering;
+using Fray.Engine.Scene;
+using Fray.Engine.Tween;
 
 namespace Fray;
 
@@ -12,6 +15,7 @@ public sealed class GameApp
 {
     const string TitleFontPath = "Fonts/DejaVuSans.ttf";
     const float InterfaceWidth = 720f;
+    public const string FirstScene = "Scenes/Sample";
 
     readonly EngineBackends _backends;
     FontHandle _font;
@@ -24,12 +28,17 @@ public sealed class GameApp
         Options = options;
         Loop = new FrameLoop();
         Input = new InputSnapshot();
+        Content = new PackedContentSource(AppFolders.StreamingAssetsPath, PackedContentSource.FindLooseContent(AppContext.BaseDirectory));
+        Scenes = new SceneManager(Content);
+        Tweens = new TweenManager();
         Loop.Add(FramePhase.Input, "poll", _ => Poll(), order: int.MinValue);
+        InputState = Fray.Engine.Input.Input.Attach(Loop, Input, () => _backends.Draw.RenderHeight);
         Loop.Add(FramePhase.Update, "script host", t => JSManager.UpdateHosts(t.DeltaTime, t.UnscaledDeltaTime), order: -1000);
         Loop.Add(FramePhase.Update, "audio", _ => _backends.Audio.Update(), order: int.MaxValue);
         Loop.Add(FramePhase.EndOfFrame, "script host end of frame", t => JSManager.EndOfFrame(t.UnscaledDeltaTime));
-        Loop.Add(FramePhase.Draw3D, "begin frame", _ => _backends.Draw.BeginFrame(new Color(0.10f, 0.12f, 0.16f)), order: int.MinValue);
-        Loop.Add(FramePhase.Draw3D, "world", _ => DrawWorld());
+        Loop.Add(FramePhase.Draw3D, "begin frame", _ => _backends.Draw.BeginFrame(RenderSettings.ClearColor), order: int.MinValue);
+        Scenes.Attach(Loop, _backends.Draw);
+        Tweens.Attach(Loop);
         Loop.Add(FramePhase.DrawUi, "script labels", _ => DrawLabels());
         Loop.Add(FramePhase.Present, "present", _ => _backends.Draw.EndFrame(), order: int.MaxValue);
     }
@@ -37,15 +46,24 @@ public sealed class GameApp
     public FrameLoop Loop { get; }
     public LaunchOptions Options { get; }
     public InputSnapshot Input { get; }
+    /// <summary>Touches, mouse and keys derived from <see cref="Input"/> each frame (also Fray.Engine.Input.Input).</summary>
+    public Fray.Engine.Input.InputState InputState { get; }
+    public IContentSource Content { get; }
+    public SceneManager Scenes { get; }
+    public TweenManager Tweens { get; }
     public EngineBackends Backends => _backends;
 
     public void Start()
     {
-        var fontBytes = ContentPacker.ReadPackedAsset(AppFolders.StreamingAssetsPath, TitleFontPath);
+        var fontBytes = Content.Read(TitleFontPath);
         if (fontBytes is null)
-            Log.Error("Missing font " + TitleFontPath + " in " + AppFolders.StreamingAssetsPath);
+            Log.Error("Missing font " + TitleFontPath);
         else
+        {
             _font = _backends.Draw.LoadFont(fontBytes, 96, PrintableAscii());
+            Gui.Font = _backends.Draw.LoadFont(fontBytes, 32, PrintableAscii());
+        }
+        if (Scenes.LoadScene(FirstScene) is null) Log.Error("The first scene could not be loaded: " + FirstScene);
         StartScripts();
     }
 
@@ -53,7 +71,15 @@ public sealed class GameApp
     void StartScripts()
     {
         var archive = Path.Combine(AppFolders.StreamingAssetsPath, ContentPacker.TextZipName);
+        var looseAssets = PackedContentSource.FindLooseContent(AppContext.BaseDirectory);
+        var looseRoot = looseAssets is null ? null : Path.GetFullPath(Path.Combine(looseAssets, "..", ".."));
         if (File.Exists(archive)) JavaScriptLoader.Files = new ArchiveScriptFiles(archive);
+        else if (looseRoot is not null && Directory.Exists(Path.Combine(looseRoot, "TsClient")))
+        {
+            // A run from the build tree without packed content (tests): the scripts as loose files.
+            Log.Info("No text archive at " + archive + ": reading scripts from " + looseRoot);
+            JavaScriptLoader.Files = new LooseScriptFiles(looseRoot);
+        }
         else Log.Error("Missing text archive " + archive + ": the script UI has no scripts");
         JSManager.QuitRequested += OnQuitRequested;
         JSManager.Create();
@@ -67,6 +93,7 @@ public sealed class GameApp
         var fixedFrame = Options.FrameTime ?? (_backends.Window.IsHeadless ? 1f / 60f : null);
         Loop.Run(() => _backends.Window.ShouldClose || _quitRequested, Options.Frames, fixedFrame);
         JavaScriptLauncher.Inst?.OnApplicationQuit();
+        Scenes.SendApplicationQuit();
         if (Options.ScreenshotPath is { } path)
         {
             if (_backends.Draw.SaveScreenshot(path)) Log.Info("Screenshot written to " + Path.GetFullPath(path));
@@ -82,16 +109,6 @@ public sealed class GameApp
     {
         _backends.Window.PollEvents();
         _backends.Input.Poll(Input);
-    }
-
-    void DrawWorld()
-    {
-        var draw = _backends.Draw;
-        var t = (float)Loop.Time.Time;
-        draw.BeginWorld(new CameraView(new Vector3(0, 14, -12), Vector3.Zero, Vector3.UnitY, 50f));
-        draw.DrawMesh(PrimitiveMesh.Plane, Matrix4x4.CreateScale(24, 1, 24), new Color(0.28f, 0.45f, 0.30f));
-        draw.DrawMesh(PrimitiveMesh.Cube, Matrix4x4.CreateRotationY(t) * Matrix4x4.CreateTranslation(0, 1, 0), new Color(0.85f, 0.35f, 0.25f));
-        draw.EndWorld();
     }
 
     void DrawLabels()

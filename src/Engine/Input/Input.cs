@@ -1,0 +1,123 @@
+// Touches, mouse and keys for game code, derived frame to frame from the input snapshot. Positions are in
+// render-target pixels with the origin at the bottom left (y up), the way cameras take screen points.
+// Touch phases are worked out here by comparing finger ids with the previous frame; on the desktop, mouse
+// button 0 acts as finger 0 when the device reports no touches.
+using System.Numerics;
+using Fray.Engine.Backend;
+
+namespace Fray.Engine.Input;
+
+public sealed class InputState
+{
+    const int MouseFinger = 0;
+    readonly bool[] _keys = new bool[InputSnapshot.KeyCount];
+    readonly bool[] _previousKeys = new bool[InputSnapshot.KeyCount];
+    readonly bool[] _mouse = new bool[3];
+    readonly bool[] _previousMouse = new bool[3];
+    readonly List<TouchPoint> _touches = new(10);
+    readonly Dictionary<int, Vector2> _previousFingers = new(10);
+    readonly Dictionary<int, Vector2> _fingers = new(10);
+
+    /// <summary>When true (the desktop), mouse button 0 stands in for finger 0 if there are no touches.</summary>
+    public bool MouseAsTouch { get; set; } = true;
+
+    readonly List<int> _typed = new(16);
+
+    /// <summary>Characters typed this frame (code points), in order.</summary>
+    public IReadOnlyList<int> TypedCharacters => _typed;
+
+    public Vector2 MousePosition { get; private set; }
+    public Vector2 MouseWheel { get; private set; }
+    public IReadOnlyList<TouchPoint> Touches => _touches;
+    public int TouchCount => _touches.Count;
+    public TouchPoint GetTouch(int index) => _touches[index];
+
+    /// <summary>Takes this frame's snapshot; <paramref name="screenHeight"/> flips y to the bottom-left origin.</summary>
+    public void Update(InputSnapshot snapshot, float screenHeight)
+    {
+        Array.Copy(_keys, _previousKeys, _keys.Length);
+        Array.Copy(_mouse, _previousMouse, _mouse.Length);
+        Array.Copy(snapshot.Keys, _keys, _keys.Length);
+        Array.Copy(snapshot.MouseButtons, _mouse, _mouse.Length);
+        MousePosition = Flip(snapshot.MousePosition, screenHeight);
+        MouseWheel = snapshot.MouseWheel;
+        _typed.Clear();
+        _typed.AddRange(snapshot.TypedCharacters);
+
+        _fingers.Clear();
+        foreach (var t in snapshot.Touches)
+            if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) _fingers[t.FingerId] = Flip(t.Position, screenHeight);
+        if (snapshot.Touches.Count == 0 && MouseAsTouch && _mouse[0]) _fingers[MouseFinger] = MousePosition;
+
+        _touches.Clear();
+        foreach (var (id, position) in _fingers)
+        {
+            var phase = !_previousFingers.TryGetValue(id, out var before) ? TouchPhase.Began
+                : Vector2.DistanceSquared(before, position) > 1e-6f ? TouchPhase.Moved : TouchPhase.Stationary;
+            _touches.Add(new TouchPoint(id, phase, position));
+        }
+        // A finger present last frame and gone now ends here, at its last position.
+        foreach (var (id, position) in _previousFingers)
+            if (!_fingers.ContainsKey(id)) _touches.Add(new TouchPoint(id, TouchPhase.Ended, position));
+        // By finger id; insertion sort, as the list is a few entries and List.Sort would allocate a comparer.
+        for (var i = 1; i < _touches.Count; i++)
+        {
+            var t = _touches[i];
+            var j = i - 1;
+            while (j >= 0 && _touches[j].FingerId > t.FingerId) { _touches[j + 1] = _touches[j]; j--; }
+            _touches[j + 1] = t;
+        }
+
+        _previousFingers.Clear();
+        foreach (var (id, position) in _fingers) _previousFingers[id] = position;
+    }
+
+    static Vector2 Flip(Vector2 p, float height) => new(p.X, height - p.Y);
+
+    public bool GetKey(KeyCode key) => Index(key) is var i && i >= 0 && _keys[i];
+    public bool GetKeyDown(KeyCode key) => Index(key) is var i && i >= 0 && _keys[i] && !_previousKeys[i];
+    public bool GetKeyUp(KeyCode key) => Index(key) is var i && i >= 0 && !_keys[i] && _previousKeys[i];
+    public bool GetMouseButton(int button) => (uint)button < 3 && _mouse[button];
+    public bool GetMouseButtonDown(int button) => (uint)button < 3 && _mouse[button] && !_previousMouse[button];
+    public bool GetMouseButtonUp(int button) => (uint)button < 3 && !_mouse[button] && _previousMouse[button];
+
+    static int Index(KeyCode key) => (uint)key < InputSnapshot.KeyCount ? (int)key : -1;
+}
+
+/// <summary>The input of the running game (one state, updated in the input phase).</summary>
+public static class Input
+{
+    // Process-wide, overridden per async flow, as the scene manager is: apps side by side keep their own.
+    static InputState _global = new();
+    static readonly AsyncLocal<InputState?> Local = new();
+
+    public static InputState State
+    {
+        get => Local.Value ?? _global;
+        set
+        {
+            _global = value;
+            Local.Value = value;
+        }
+    }
+
+    public static Vector2 MousePosition => State.MousePosition;
+    public static Vector2 MouseWheel => State.MouseWheel;
+    public static int TouchCount => State.TouchCount;
+    public static TouchPoint GetTouch(int index) => State.GetTouch(index);
+    public static IReadOnlyList<TouchPoint> Touches => State.Touches;
+    public static bool GetKey(KeyCode key) => State.GetKey(key);
+    public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
+    public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
+    public static bool GetMouseButton(int button) => State.GetMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => State.GetMouseButtonDown(button);
+    public static bool GetMouseButtonUp(int button) => State.GetMouseButtonUp(button);
+
+    /// <summary>Feeds the state from the snapshot every frame in the input phase, after the poll.</summary>
+    public static InputState Attach(FrameLoop loop, InputSnapshot snapshot, Func<float> screenHeight)
+    {
+        var state = State = new InputState();
+        loop.Add(FramePhase.Input, "input state", _ => state.Update(snapshot, screenHeight()), order: int.MinValue + 2);
+        return state;
+    }
+}

@@ -1,0 +1,199 @@
+// A material: a shader name and named float, colour and texture properties. Drawing reads the main colour,
+// the emission colour and power and the brightness; every other property is kept for the code that sets it.
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Fray.Engine.Diagnostics;
+using Fray.Engine.Scene;
+
+namespace Fray.Engine.Rendering;
+
+public sealed class Material
+{
+    public const string ColorProperty = "_Color";
+    public const string MainTextureProperty = "_MainTex";
+    public const string EmissionColorProperty = "_EmissionColor";
+    public const string EmissionPowerProperty = "_EmissionPower";
+    public const string BrightnessProperty = "_Brightness";
+
+    static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<int, string> Names = new();
+    static readonly int ColorId = PropertyToId(ColorProperty);
+    static readonly int MainTextureId = PropertyToId(MainTextureProperty);
+
+    readonly Dictionary<int, float> _floats = [];
+    readonly Dictionary<int, Color> _colors = [];
+    readonly Dictionary<int, string> _textures = [];
+
+    public Material(string shader = "Lit") => ShaderName = shader;
+
+    /// <summary>A copy with the same shader and properties (an instance that can change on its own).</summary>
+    public Material(Material source)
+    {
+        ShaderName = source.ShaderName;
+        Name = source.Name;
+        foreach (var (k, v) in source._floats) _floats[k] = v;
+        foreach (var (k, v) in source._colors) _colors[k] = v;
+        foreach (var (k, v) in source._textures) _textures[k] = v;
+    }
+
+    public string Name { get; set; } = "";
+    public string ShaderName { get; set; }
+    /// <summary>Bumped on every change, so drawing can cache what it derives.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The numeric id of a property name; the same name always gives the same id.</summary>
+    public static int PropertyToId(string name)
+    {
+        if (Ids.TryGetValue(name, out var id)) return id;
+        // Under a lock, so that two names first asked for at once never share an id.
+        lock (Names)
+        {
+            if (Ids.TryGetValue(name, out id)) return id;
+            id = Names.Count + 1;
+            Names[id] = name;
+            Ids[name] = id;
+            return id;
+        }
+    }
+
+    public static string PropertyName(int id) => Names.GetValueOrDefault(id, "");
+
+    public Color Color
+    {
+        get => GetColor(ColorId);
+        set => SetColor(ColorId, value);
+    }
+
+    /// <summary>Content path of the main texture, or null.</summary>
+    public string? MainTexture
+    {
+        get => _textures.GetValueOrDefault(MainTextureId);
+        set => SetTexture(MainTextureProperty, value);
+    }
+
+    public bool HasProperty(string name) => HasProperty(PropertyToId(name));
+    public bool HasProperty(int id) => _floats.ContainsKey(id) || _colors.ContainsKey(id) || _textures.ContainsKey(id);
+
+    public float GetFloat(string name) => GetFloat(PropertyToId(name));
+    public float GetFloat(int id) => _floats.GetValueOrDefault(id);
+    public void SetFloat(string name, float value) => SetFloat(PropertyToId(name), value);
+    public void SetFloat(int id, float value)
+    {
+        _floats[id] = value;
+        Version++;
+    }
+
+    public int GetInt(string name) => (int)GetFloat(name);
+    public void SetInt(string name, int value) => SetFloat(name, value);
+
+    public Color GetColor(string name) => GetColor(PropertyToId(name));
+    public Color GetColor(int id) => _colors.TryGetValue(id, out var c) ? c : id == ColorId ? Color.White : Color.Clear;
+    public void SetColor(string name, Color value) => SetColor(PropertyToId(name), value);
+    public void SetColor(int id, Color value)
+    {
+        _colors[id] = value;
+        Version++;
+    }
+
+    public string? GetTexture(string name) => _textures.GetValueOrDefault(PropertyToId(name));
+    public void SetTexture(string name, string? contentPath)
+    {
+        var id = PropertyToId(name);
+        if (contentPath is null) _textures.Remove(id);
+        else _textures[id] = contentPath;
+        Version++;
+    }
+
+    /// <summary>
+    /// What drawing shows: the main colour times the brightness (when set), plus the emission colour times the
+    /// emission power (when both are set).
+    /// </summary>
+    public (Color Albedo, Color Emission) Resolve()
+    {
+        // Drawing asks every frame for every renderer: keep the answer until a property changes.
+        if (_resolvedVersion == Version + 1) return _resolved;
+        _resolved = ResolveNow();
+        _resolvedVersion = Version + 1;
+        return _resolved;
+    }
+
+    (Color Albedo, Color Emission) _resolved;
+    int _resolvedVersion;
+
+    (Color Albedo, Color Emission) ResolveNow()
+    {
+        var albedo = Color;
+        if (_floats.TryGetValue(PropertyToId(BrightnessProperty), out var brightness))
+            albedo = new Color(albedo.R * brightness, albedo.G * brightness, albedo.B * brightness, albedo.A);
+        var emission = Color.Clear;
+        if (_colors.TryGetValue(PropertyToId(EmissionColorProperty), out var ec))
+        {
+            var power = _floats.TryGetValue(PropertyToId(EmissionPowerProperty), out var p) ? p : 1f;
+            // The power is a brightness factor; a fifth of it lands on the surface so power 5 reads as a glow, not white.
+            var k = Math.Clamp(power * 0.2f, 0f, 1f);
+            emission = new Color(ec.R * k, ec.G * k, ec.B * k, 0f);
+        }
+        return (albedo, emission);
+    }
+
+    /// <summary>
+    /// A material from JSON: { "name", "shader", "color": "#RRGGBB", "texture": path, "floats": { name: n },
+    /// "colors": { name: colour }, "textures": { name: path } }. Bad entries are logged and skipped.
+    /// </summary>
+    public static Material FromJson(JsonElement json, string source)
+    {
+        var m = new Material();
+        if (json.ValueKind != JsonValueKind.Object) return m;
+        foreach (var p in json.EnumerateObject())
+        {
+            var v = p.Value;
+            switch (p.Name)
+            {
+                case "name" when v.ValueKind == JsonValueKind.String: m.Name = v.GetString()!; break;
+                case "shader" when v.ValueKind == JsonValueKind.String: m.ShaderName = v.GetString()!; break;
+                case "color":
+                    if (FieldValues.TryColor(v, out var c)) m.Color = c;
+                    else Log.Warning($"Bad material colour in {source}");
+                    break;
+                case "texture" when v.ValueKind == JsonValueKind.String: m.MainTexture = v.GetString(); break;
+                case "floats" when v.ValueKind == JsonValueKind.Object:
+                    foreach (var f in v.EnumerateObject())
+                        if (f.Value.ValueKind == JsonValueKind.Number) m.SetFloat(f.Name, f.Value.GetSingle());
+                        else Log.Warning($"Bad material float {f.Name} in {source}");
+                    break;
+                case "colors" when v.ValueKind == JsonValueKind.Object:
+                    foreach (var f in v.EnumerateObject())
+                        if (FieldValues.TryColor(f.Value, out var fc)) m.SetColor(f.Name, fc);
+                        else Log.Warning($"Bad material colour {f.Name} in {source}");
+                    break;
+                case "textures" when v.ValueKind == JsonValueKind.Object:
+                    foreach (var f in v.EnumerateObject())
+                        if (f.Value.ValueKind == JsonValueKind.String) m.SetTexture(f.Name, f.Value.GetString());
+                    break;
+            }
+        }
+        return m;
+    }
+
+    internal static Material? Load(IContentSource content, string path)
+    {
+        var bytes = content.Read(path);
+        if (bytes is null)
+        {
+            Log.Error("Missing material " + path);
+            return null;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            var m = FromJson(doc.RootElement, path);
+            if (m.Name.Length == 0) m.Name = Path.GetFileNameWithoutExtension(path);
+            return m;
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"Broken material {path}: {e.Message}");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,93 @@
+// A simple particle emitter: plays and stops, emits at a rate for a duration (or loops), moves particles
+// outward and up, and leaves them to the draw pass as small instanced meshes.
+using System.Numerics;
+using Fray.Engine.Backend;
+using Fray.Engine.Scene;
+
+namespace Fray.Engine.Rendering;
+
+public sealed class ParticleEffect : Component
+{
+    internal struct Particle
+    {
+        public Vector3 Position;
+        public Vector3 Velocity;
+        public float Age;
+    }
+
+    internal List<Particle> Particles = [];
+    float _time;
+    float _emitDebt;
+    Random _random = new(1);
+
+    public bool PlayOnAwake = true;
+    public bool Loop = true;
+    public float Duration = 1f;
+    public float Rate = 20f;
+    public float Lifetime = 0.8f;
+    public float Speed = 2f;
+    public float Size = 0.15f;
+    public Color Color = new(1f, 0.8f, 0.3f);
+    public PrimitiveMesh Mesh = PrimitiveMesh.Cube;
+    public int MaxParticles = 200;
+
+    public bool IsPlaying { get; private set; }
+    public int ParticleCount => Particles.Count;
+
+    protected override void Awake()
+    {
+        _random = new Random(SceneObject.Name.GetHashCode(StringComparison.Ordinal));
+        if (PlayOnAwake) Play();
+    }
+
+    public void Play()
+    {
+        IsPlaying = true;
+        _time = 0f;
+    }
+
+    /// <summary>Stops emitting; with <paramref name="clear"/> the living particles go too.</summary>
+    public void Stop(bool clear = false)
+    {
+        IsPlaying = false;
+        if (clear) Particles.Clear();
+    }
+
+    public void Clear() => Particles.Clear();
+
+    /// <summary>True while emitting or while particles are still alive.</summary>
+    public bool IsAlive => IsPlaying || Particles.Count > 0;
+
+    protected override void Update() => Step(SceneObject.Manager.Time.DeltaTime);
+
+    public void Step(float dt)
+    {
+        if (!(dt > 0f)) return;
+        for (var i = Particles.Count - 1; i >= 0; i--)
+        {
+            var p = Particles[i];
+            p.Age += dt;
+            if (p.Age >= Lifetime) { Particles.RemoveAt(i); continue; }
+            p.Position += p.Velocity * dt;
+            Particles[i] = p;
+        }
+        if (!IsPlaying) return;
+        _time += dt;
+        if (!Loop && _time >= Duration) { IsPlaying = false; return; }
+        _emitDebt += Rate * dt;
+        var origin = Transform.Position;
+        while (_emitDebt >= 1f && Particles.Count < MaxParticles)
+        {
+            _emitDebt -= 1f;
+            var dir = new Vector3(_random.NextSingle() * 2f - 1f, 1f, _random.NextSingle() * 2f - 1f);
+            Particles.Add(new Particle { Position = origin, Velocity = Vector3.Normalize(dir) * Speed });
+        }
+        if (_emitDebt > 1f) _emitDebt = 1f;
+    }
+
+    protected override void OnCopied()
+    {
+        // A copy shares no particle list with its source.
+        Particles = [];
+    }
+}

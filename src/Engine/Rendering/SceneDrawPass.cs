@@ -1,0 +1,168 @@
+// Draws the renderers of a scene manager through its cameras. Renderers that share a mesh and a look are
+// gathered and drawn with one instanced call. Textures and models are loaded through the content source once.
+using System.Numerics;
+using Fray.Engine.Backend;
+using Fray.Engine.Diagnostics;
+using Fray.Engine.Scene;
+
+namespace Fray.Engine.Rendering;
+
+public sealed class SceneDrawPass
+{
+    readonly record struct GroupKey(PrimitiveMesh Mesh, Surface Surface);
+
+    readonly SceneManager _manager;
+    readonly IDrawBackend _draw;
+    readonly Dictionary<GroupKey, List<Matrix4x4>> _groups = [];
+    readonly List<Camera> _cameras = [];
+    readonly Dictionary<string, TextureHandle> _textures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ModelHandle> _models = new(StringComparer.Ordinal);
+    readonly List<(ModelHandle Model, Matrix4x4 World, Surface Surface)> _modelDraws = [];
+
+    public SceneDrawPass(SceneManager manager, IDrawBackend draw)
+    {
+        _manager = manager;
+        _draw = draw;
+    }
+
+    /// <summary>Instanced calls and objects drawn in the last frame (all cameras).</summary>
+    public int DrawCallsLastFrame { get; private set; }
+    public int ObjectsLastFrame { get; private set; }
+
+    public void Draw()
+    {
+        DrawCallsLastFrame = ObjectsLastFrame = 0;
+        _cameras.Clear();
+        var all = _manager.CamerasInternal;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsActiveAndEnabled) continue;
+            // Insertion by depth (a handful of cameras; List.Sort would allocate a comparer every frame).
+            var at = _cameras.Count;
+            while (at > 0 && _cameras[at - 1].Depth > c.Depth) at--;
+            _cameras.Insert(at, c);
+        }
+        if (_cameras.Count == 0) return;
+        _draw.SetLighting(RenderSettings.LightDirection, RenderSettings.AmbientLight, RenderSettings.ShadowsEnabled);
+        foreach (var camera in _cameras) DrawCamera(camera);
+    }
+
+    void DrawCamera(Camera camera)
+    {
+        foreach (var list in _groups.Values) list.Clear();
+        _modelDraws.Clear();
+        Gather(camera.CullingMask);
+        _draw.BeginWorld(camera.View);
+        // Opaque surfaces first, translucent ones (shadows) over them.
+        for (var pass = 0; pass < 2; pass++)
+            foreach (var (key, worlds) in _groups)
+            {
+                if (worlds.Count == 0 || (key.Surface.Albedo.A < 1f) != (pass == 1)) continue;
+                _draw.DrawSurfaces(key.Mesh, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(worlds), key.Surface);
+                DrawCallsLastFrame++;
+                ObjectsLastFrame += worlds.Count;
+            }
+        foreach (var (model, world, surface) in _modelDraws)
+        {
+            _draw.DrawModel(model, world, surface);
+            DrawCallsLastFrame++;
+            ObjectsLastFrame++;
+        }
+        _draw.EndWorld();
+        // Colours that animate make new groups every frame; drop the empty ones now and then.
+        if (_groups.Count > 512)
+            foreach (var key in _groups.Where(g => g.Value.Count == 0).Select(g => g.Key).ToArray()) _groups.Remove(key);
+    }
+
+    /// <summary>Shadows are flattened copies of the casters on this ground height, along the sunlight.</summary>
+    public float ShadowHeight { get; set; } = 0.01f;
+
+    // A closed convex caster flattened onto the ground covers each shadow point twice: 0.19 twice is about 0.35.
+    static readonly Surface ShadowSurface = new(new Color(0f, 0f, 0f, 0.19f), Color.Clear, default, Lit: false);
+    Matrix4x4 _shadow;
+    bool _shadows;
+
+    void Gather(int mask)
+    {
+        var l = RenderSettings.LightDirection;
+        _shadows = RenderSettings.ShadowsEnabled && l.Y < -0.05f;
+        if (_shadows)
+        {
+            // Projects a point along the light onto the plane y = ShadowHeight (row-vector form).
+            float h = ShadowHeight, kx = -l.X / l.Y, kz = -l.Z / l.Y;
+            _shadow = new Matrix4x4(1, 0, 0, 0, kx, 0, kz, 0, 0, 0, 1, 0, -h * kx, h, -h * kz, 1);
+        }
+        var all = _manager.AllComponents;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c.Destroyed || !c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
+            if ((mask & (1 << (c.SceneObject.Layer & 31))) == 0) continue;
+            if (c is MeshRenderer r) GatherRenderer(r);
+            else if (c is ParticleEffect p) GatherParticles(p);
+        }
+    }
+
+    void GatherRenderer(MeshRenderer r)
+    {
+        var material = r.SharedMaterials.Length > 0 ? r.SharedMaterials[0] : null;
+        var (albedo, emission) = material?.Resolve() ?? (Color.White, Color.Clear);
+        var texture = material?.MainTexture is { } path ? Texture(path) : default;
+        var surface = new Surface(albedo, emission, texture);
+        var world = r.Transform.LocalToWorld;
+        if (r.Model is { Length: > 0 } modelPath)
+        {
+            var model = Model(modelPath);
+            if (model.IsValid)
+            {
+                _modelDraws.Add((model, world, surface));
+                if (_shadows && r.CastShadows) _modelDraws.Add((model, world * _shadow, ShadowSurface));
+                return;
+            }
+        }
+        Add(new GroupKey(r.Mesh, surface), world);
+        if (_shadows && r.CastShadows) Add(new GroupKey(r.Mesh, ShadowSurface), world * _shadow);
+    }
+
+    void GatherParticles(ParticleEffect p)
+    {
+        if (p.Particles.Count == 0) return;
+        var key = new GroupKey(p.Mesh, new Surface(p.Color, p.Color * 0.5f, default, Lit: false));
+        foreach (var particle in p.Particles)
+        {
+            var fade = 1f - particle.Age / MathF.Max(p.Lifetime, 1e-3f);
+            Add(key, Matrix4x4.CreateScale(p.Size * (0.4f + 0.6f * fade)) * Matrix4x4.CreateTranslation(particle.Position));
+        }
+    }
+
+    void Add(GroupKey key, in Matrix4x4 world)
+    {
+        if (!_groups.TryGetValue(key, out var list)) _groups[key] = list = new List<Matrix4x4>(16);
+        list.Add(world);
+    }
+
+    TextureHandle Texture(string path)
+    {
+        if (_textures.TryGetValue(path, out var handle)) return handle;
+        var bytes = _manager.Content.Read(path);
+        if (bytes is null) Log.Error("Missing texture " + path);
+        else
+        {
+            handle = _draw.LoadTexture(bytes, Path.GetExtension(path));
+            if (!handle.IsValid) Log.Error("Unreadable texture " + path);
+        }
+        _textures[path] = handle;
+        return handle;
+    }
+
+    ModelHandle Model(string path)
+    {
+        if (_models.TryGetValue(path, out var handle)) return handle;
+        var bytes = _manager.Content.Read(path);
+        if (bytes is null) Log.Error("Missing model " + path);
+        else handle = _draw.LoadModel(bytes, Path.GetExtension(path));
+        _models[path] = handle;
+        return handle;
+    }
+}

@@ -1,0 +1,28 @@
+// Time as game code reads it, from the current scene manager's frame: scaled and unscaled frame time, the
+// time scale and game time. Read in any phase; the values change once per frame, in the input phase.
+using System.Diagnostics;
+
+namespace Fray.Engine.Scene;
+
+public static class GameTime
+{
+    static readonly Stopwatch Clock = Stopwatch.StartNew();
+
+    /// <summary>Seconds the last frame lasted, times the time scale.</summary>
+    public static float DeltaTime => SceneManager.Current.Time.DeltaTime;
+    public static float UnscaledDeltaTime => SceneManager.Current.Time.UnscaledDeltaTime;
+    /// <summary>Scaled seconds since the first frame.</summary>
+    public static double Time => SceneManager.Current.Time.Time;
+    public static double UnscaledTime => SceneManager.Current.Time.UnscaledTime;
+    public static long FrameCount => SceneManager.Current.Time.FrameCount;
+
+    /// <summary>0 pauses scaled time; negative and non-finite values count as 0.</summary>
+    public static float TimeScale
+    {
+        get => SceneManager.Current.TimeScale;
+        set => SceneManager.Current.TimeScale = value;
+    }
+
+    /// <summary>Wall-clock seconds since the program started, independent of frames.</summary>
+    public static double RealtimeSinceStartup => Clock.Elapsed.TotalSeconds;
+}

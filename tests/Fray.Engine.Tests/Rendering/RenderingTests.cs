@@ -1,0 +1,262 @@
+using System.Numerics;
+using Fray.Engine.Backend;
+using Fray.Engine.Backend.Headless;
+using Fray.Engine.Diagnostics;
+using Fray.Engine.Rendering;
+using Fray.Engine.Scene;
+using Fray.Engine.Tests.Scene;
+
+namespace Fray.Engine.Tests.Rendering;
+
+/// <summary>Records what the draw pass hands to the backend.</summary>
+sealed class RecordingDraw : IDrawBackend
+{
+    readonly HeadlessDraw _inner = new(720, 1280);
+    public readonly List<(PrimitiveMesh Mesh, int Count, Surface Surface)> Draws = [];
+    public int RenderWidth => _inner.RenderWidth;
+    public int RenderHeight => _inner.RenderHeight;
+    public void SetRenderResolution(int width, int height) { }
+    public void BeginFrame(Color clear) => Draws.Clear();
+    public void BeginWorld(in CameraView camera) { }
+    public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, TextureHandle texture = default) { }
+    public void DrawMeshInstanced(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, Color color) { }
+    public void DrawSurfaces(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, in Surface surface) => Draws.Add((mesh, worlds.Length, surface));
+    public void DrawLine3D(Vector3 from, Vector3 to, Color color) { }
+    public void EndWorld() { }
+    public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints) => default;
+    public void UnloadFont(FontHandle font) { }
+    public Vector2 MeasureText(FontHandle font, string text, float size, float spacing) => default;
+    public void DrawText(FontHandle font, string text, Vector2 position, float size, float spacing, Color color) { }
+    public TextureHandle LoadTexture(byte[] encodedImage, string extension) => _inner.LoadTexture(encodedImage, extension);
+    public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => default;
+    public void UnloadTexture(TextureHandle texture) { }
+    public void DrawTexture(TextureHandle texture, ScreenRect source, ScreenRect destination, Color tint) { }
+    public void DrawRectangle(ScreenRect rect, Color color) { }
+    public void BeginClip(ScreenRect rect) { }
+    public void EndClip() { }
+    public void EndFrame() { }
+    public bool SaveScreenshot(string path) => false;
+}
+
+[Collection(SceneCollection.Name)]
+public class RenderingTests
+{
+    static Camera MakeCamera(Vector3 position, Vector3 euler)
+    {
+        var obj = new SceneObject("Cam");
+        obj.Transform.Position = position;
+        obj.Transform.EulerAngles = euler;
+        return obj.AddComponent<Camera>();
+    }
+
+    // A manager drawing into a recording backend, with a camera looking down at the origin.
+    static (RecordingDraw Draw, FrameLoop Loop, SceneManager Scenes) DrawnWorld(IContentSource? content = null)
+    {
+        var draw = new RecordingDraw();
+        var loop = new FrameLoop();
+        var scenes = new SceneManager(content);
+        scenes.Attach(loop, draw);
+        MakeCamera(new Vector3(0, 10, -10), new Vector3(45, 0, 0));
+        return (draw, loop, scenes);
+    }
+
+    [Fact]
+    public void ScreenPointsAndRaysAgreeAndWorldXIsToTheRight()
+    {
+        _ = new SceneWorld();
+        var camera = MakeCamera(new Vector3(0, 10, -10), new Vector3(45, 0, 0));
+        var center = camera.ScreenPointToRay(new Vector2(360, 640));
+        SceneObjectTests.AssertNear(camera.Transform.Forward, center.Direction, 1e-3f);
+        Assert.True(center.TryHitPlaneY(0, out var ground));
+        SceneObjectTests.AssertNear(Vector3.Zero, ground, 1e-2f);
+
+        var right = camera.WorldToScreenPoint(new Vector3(2, 0, 0));
+        Assert.True(right.X > 360f, "+X shows right of centre");
+        var back = camera.ScreenPointToRay(new Vector2(right.X, right.Y));
+        Assert.True(back.TryHitPlaneY(0, out var hit));
+        SceneObjectTests.AssertNear(new Vector3(2, 0, 0), hit, 1e-2f);
+        // The bottom screen corner sees ground nearer the camera than the top one.
+        Assert.True(camera.ScreenPointToRay(new Vector2(0, 0)).TryHitPlaneY(0, out var bottom));
+        Assert.True(camera.ScreenPointToRay(new Vector2(0, 1280)).TryHitPlaneY(0, out var top));
+        Assert.True(bottom.Z < top.Z);
+    }
+
+    [Fact]
+    public void OrthographicRaysAreParallel()
+    {
+        _ = new SceneWorld();
+        var camera = MakeCamera(new Vector3(0, 10, 0), new Vector3(90, 0, 0));
+        camera.Projection = Projection.Orthographic;
+        camera.OrthographicSize = 8f;
+        var a = camera.ScreenPointToRay(new Vector2(0, 0));
+        var b = camera.ScreenPointToRay(new Vector2(720, 1280));
+        SceneObjectTests.AssertNear(a.Direction, b.Direction, 1e-3f);
+        Assert.True(a.TryHitPlaneY(0, out var pa));
+        Assert.True(b.TryHitPlaneY(0, out var pb));
+        Assert.Equal(16f, MathF.Abs(pb.Z - pa.Z), 2);
+    }
+
+    [Fact]
+    public void MaterialInstancesLeaveTheSharedAssetAndEmissionBrightensTheLook()
+    {
+        _ = new SceneWorld();
+        var shared = new Material { Color = new Color(0.5f, 0.5f, 0.5f) };
+        var a = new SceneObject("A").AddComponent<MeshRenderer>();
+        var b = new SceneObject("B").AddComponent<MeshRenderer>();
+        a.SharedMaterial = b.SharedMaterial = shared;
+
+        a.Material!.SetColor(Material.EmissionColorProperty, Color.Red);
+        a.Material.SetFloat(Material.EmissionPowerProperty, 5f);
+
+        Assert.NotSame(shared, a.SharedMaterial);
+        Assert.Same(shared, b.SharedMaterial);
+        Assert.False(shared.HasProperty(Material.EmissionColorProperty));
+        Assert.Equal(Color.Clear, shared.Resolve().Emission);
+        Assert.Equal(new Color(1, 0, 0, 0), a.Material.Resolve().Emission);
+        a.Material.SetFloat(Material.BrightnessProperty, 0.2f);
+        Assert.Equal(0.1f, a.Material.Resolve().Albedo.R, 4);
+        Assert.Equal(Material.PropertyToId("_HpPercent"), Material.PropertyToId("_HpPercent"));
+    }
+
+    [Fact]
+    public void RenderersSharingAMeshAndALookAreDrawnInOneInstancedCall()
+    {
+        var (draw, loop, scenes) = DrawnWorld();
+        var red = new Material { Color = Color.Red };
+        for (var i = 0; i < 5; i++)
+        {
+            var r = new SceneObject("Crate" + i).AddComponent<MeshRenderer>();
+            r.SharedMaterial = red;
+        }
+        var blue = new SceneObject("Blue").AddComponent<MeshRenderer>();
+        blue.SharedMaterial = new Material { Color = Color.Blue };
+        var hidden = new SceneObject("Hidden").AddComponent<MeshRenderer>();
+        hidden.SharedMaterial = red;
+        hidden.SceneObject.SetActive(false);
+        RenderSettings.ShadowsEnabled = false;
+        try
+        {
+            loop.RunFrame(0.1f);
+            Assert.Equal(2, draw.Draws.Count);
+            Assert.Contains((PrimitiveMesh.Cube, 5, new Surface(Color.Red, Color.Clear)), draw.Draws);
+            Assert.Contains((PrimitiveMesh.Cube, 1, new Surface(Color.Blue, Color.Clear)), draw.Draws);
+
+            draw.Draws.Clear();
+            loop.RunFrame(0.1f);
+            Assert.Equal(6, scenes.DrawPass!.ObjectsLastFrame);
+            Assert.Equal(2, draw.Draws.Count); // nothing piles up from the frame before
+        }
+        finally
+        {
+            RenderSettings.ShadowsEnabled = true;
+        }
+    }
+
+    [Fact]
+    public void ShadowsAddTranslucentFlattenedCopiesOfTheCasters()
+    {
+        var (draw, loop, _) = DrawnWorld();
+        new SceneObject("Caster").AddComponent<MeshRenderer>().SharedMaterial = new Material();
+        var ground = new SceneObject("Ground").AddComponent<MeshRenderer>();
+        ground.Mesh = PrimitiveMesh.Plane;
+        ground.CastShadows = false;
+        loop.RunFrame(0.1f);
+        Assert.Equal(3, draw.Draws.Count);
+        Assert.Single(draw.Draws, d => d.Surface.Albedo.A < 1f && d.Mesh == PrimitiveMesh.Cube);
+    }
+
+    [Fact]
+    public void TexturesAreLoadedOnceThroughTheContentSourceAndAMissingOneIsReportedOnce()
+    {
+        var content = new MemoryContentSource();
+        content.Add("Textures/Crate.png", new byte[] { 1, 2, 3 });
+        var (draw, loop, _) = DrawnWorld(content);
+        new SceneObject("A").AddComponent<MeshRenderer>().SharedMaterial = new Material { MainTexture = "Textures/Crate.png" };
+        new SceneObject("B").AddComponent<MeshRenderer>().SharedMaterial = new Material { MainTexture = "Textures/Gone.png", Color = Color.Blue };
+        using var log = Log.Capture();
+        loop.RunFrame(0.1f);
+        loop.RunFrame(0.1f);
+        Assert.Contains(draw.Draws, d => d.Surface.Texture.IsValid);
+        Assert.Contains(draw.Draws, d => d.Surface.Albedo == Color.Blue && !d.Surface.Texture.IsValid);
+        Assert.Equal(1, log.Entries.Count(e => e.Message == "Missing texture Textures/Gone.png"));
+    }
+
+    sealed class Hand : Component, IAnimatorIkHandler
+    {
+        public bool DoIk = true;
+        public int Calls;
+        public void OnAnimatorIk(Animator animator, int layerIndex)
+        {
+            if (layerIndex != 0) return;
+            Calls++;
+            var reloading = animator.GetCurrentStateInfo(1).IsTag("Reloading");
+            animator.SetIkPositionWeight(AvatarIkGoal.LeftHand, DoIk && !reloading ? 1f : 0f);
+        }
+    }
+
+    static AnimatorController Controller() => new()
+    {
+        Layers =
+        [
+            new AnimatorLayer { Name = "Base", Default = "Idle", States = [new AnimatorState { Name = "Idle" }, new AnimatorState { Name = "Run", Duration = 0.5f }],
+                Transitions = [new AnimatorTransition { From = "Idle", To = "Run", When = "Moving" }, new AnimatorTransition { From = "Run", To = "Idle", When = "Stop" }] },
+            new AnimatorLayer { Name = "Upper", Default = "Empty", States = [new AnimatorState { Name = "Empty" },
+                new AnimatorState { Name = "Reload", Duration = 1f, Loop = false, Tag = "Reloading", Next = "Empty" }],
+                Transitions = [new AnimatorTransition { From = "*", To = "Reload", When = "EnterReload" }] },
+        ],
+    };
+
+    [Fact]
+    public void AnimatorTakesTriggersAndBoolsAndLeavesTimedStatesAtTheirEnd()
+    {
+        var world = new SceneWorld();
+        var obj = new SceneObject("Model");
+        var animator = obj.AddComponent<Animator>();
+        var hand = obj.AddComponent<Hand>();
+        animator.Controller = Controller();
+        animator.Rebuild();
+
+        animator.SetBool("Moving", true);
+        animator.SetTrigger("EnterReload");
+        animator.Speed = 2f;
+        world.Frame(0.1f); // Start runs, then the first step
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("Run"));
+        Assert.True(animator.GetCurrentStateInfo(1).IsTag("Reloading"));
+        Assert.False(animator.IsTriggerSet("EnterReload"));
+        Assert.Equal(0.2f, animator.GetCurrentStateInfo(1).NormalizedTime, 3);
+        Assert.Equal(0f, animator.GetIkGoal(AvatarIkGoal.LeftHand).PositionWeight);
+
+        world.Frames(4);
+        Assert.True(animator.GetCurrentStateInfo(1).IsName("Empty"));
+        Assert.Equal(1f, animator.GetIkGoal(AvatarIkGoal.LeftHand).PositionWeight);
+        Assert.Equal(5, hand.Calls);
+
+        using var log = Log.Capture();
+        Assert.False(animator.Play("Nope"));
+        Assert.True(log.Contains(LogLevel.Warning, "no state 'Nope'"));
+        Assert.True(animator.Play("Reload", 1, 0.5f));
+        Assert.Equal(0.5f, animator.GetCurrentStateInfo(1).NormalizedTime, 3);
+        Assert.Equal(default, animator.GetCurrentStateInfo(7));
+    }
+
+    [Fact]
+    public void ParticlesEmitWhilePlayingAndDieAwayAfterStop()
+    {
+        var world = new SceneWorld();
+        var fx = new SceneObject("Fx").AddComponent<ParticleEffect>();
+        fx.Rate = 10f;
+        fx.Lifetime = 0.35f;
+        world.Frames(5);
+        Assert.True(fx.IsPlaying);
+        Assert.InRange(fx.ParticleCount, 2, 4);
+        fx.Stop();
+        world.Frames(4);
+        Assert.Equal(0, fx.ParticleCount);
+        Assert.False(fx.IsAlive);
+        fx.Loop = false;
+        fx.Duration = 0.2f;
+        fx.Play();
+        world.Frames(3);
+        Assert.False(fx.IsPlaying);
+    }
+}
