@@ -41,8 +41,8 @@ public sealed class WaveMonsterInfo
 
     void Fill(List<int> normal, List<int> elite, List<int> boss, MonsterPools pools)
     {
-        Normal.AddRange(SpawnWaveInitSystem.GetMonsterId([.. normal], EMonsterClass.Small, pools) ?? []);
-        Elite.AddRange(SpawnWaveInitSystem.GetMonsterId([.. elite], EMonsterClass.Elite, pools) ?? []);
-        Boss.AddRange(SpawnWaveInitSystem.GetMonsterId([.. boss], EMonsterClass.Boss, pools) ?? []);
+        Normal.AddRange(SpawnWaveInitSystem.GetMonsterId([.. normal], EMonsterClass.Small, pools));
+        Elite.AddRange(SpawnWaveInitSystem.GetMonsterId([.. elite], EMonsterClass.Elite, pools));
+        Boss.AddRange(SpawnWaveInitSystem.GetMonsterId([.. boss], EMonsterClass.Boss, pools));
     }
 }

@@ -1,5 +1,6 @@
 // The wave set-up's pure rules: which monsters a wave row's ids stand for and where a play mode spawns them.
 // They read rows and the values they are given only, so the script UI's previews and the wave set-up agree.
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Fray.Engine.Diagnostics;
@@ -12,6 +13,7 @@ public static partial class SpawnWaveInitSystem
     /// The monster ids behind a wave row's ids: unchanged without a pool for the class; otherwise each id is an
     /// index into the pool, whose value names a daily spawn-pool row.
     /// </summary>
+    [return: NotNullIfNotNull(nameof(ids))]
     public static int[]? GetMonsterId(int[]? ids, EMonsterClass monsterClass, MonsterPools pools)
     {
         var pool = pools.For(monsterClass);
