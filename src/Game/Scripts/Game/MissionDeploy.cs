@@ -34,27 +34,17 @@ public sealed class MissionDeploy : BaseDeploy
 
     public int GetTotalWaveCount() => GetWaveSpawnTable()?.Count ?? -1;
 
-    public List<int> GetNormalMonsters()
-    {
-        var result = new List<int>();
-        if (GetWaveSpawnTable() is { } table)
-            foreach (var wave in table) wave.CollectNormalMonsters(result);
-        return result;
-    }
+    public List<int> GetNormalMonsters() => CollectOverWaves(static (wave, result) => wave.CollectNormalMonsters(result));
 
-    public List<int> GetBossMonsters()
-    {
-        var result = new List<int>();
-        if (GetWaveSpawnTable() is { } table)
-            foreach (var wave in table) wave.CollectBoss(result);
-        return result;
-    }
+    public List<int> GetBossMonsters() => CollectOverWaves(static (wave, result) => wave.CollectBoss(result));
 
-    public List<int> GetEliteMonsters()
+    public List<int> GetEliteMonsters() => CollectOverWaves(static (wave, result) => wave.CollectElite(result));
+
+    List<int> CollectOverWaves(Action<WaveSpawnDeploy, List<int>> collect)
     {
         var result = new List<int>();
         if (GetWaveSpawnTable() is { } table)
-            foreach (var wave in table) wave.CollectElite(result);
+            foreach (var wave in table) collect(wave, result);
         return result;
     }
 
