@@ -7,8 +7,13 @@ internal static class DeployTable
     public static TableT<T>? Get<T>(string tableName, List<string>? errorLogs) where T : BaseDeploy =>
         TableDatabase.Load<T>(tableName, errorLogs);
 
-    public static T? Row<T>(string tableName, object key) where T : BaseDeploy =>
-        TableDatabase.Load<T>(tableName)?.GetSection(key);
+    public static T? Row<T>(string tableName, object key) where T : BaseDeploy
+    {
+        // A cached table is read without wrapping it in a new typed view; the loader handles everything else.
+        if (TableDatabase.HashTables.TryGetValue(tableName, out var cached) && typeof(T).IsAssignableFrom(cached.type))
+            return (T?)cached.GetSection(key);
+        return TableDatabase.Load<T>(tableName)?.GetSection(key);
+    }
 
     /// <summary>A new list of every row in table order; empty without a table.</summary>
     public static List<T> List<T>(TableT<T>? table) where T : class

@@ -100,10 +100,14 @@ public sealed class MonsterDeploy : BaseDeploy
             // A short row cannot be rolled; it is left out of the total above and of the walk.
             if (!IsWhole(info, i, log: false)) continue;
             var row = info[i];
-            count = row[2];
-            deploy = DropItemDeploy.GetDeploy(row[0]);
             var w = prev + row[1];
-            if (prev < value && value <= w) return true;
+            if (prev < value && value <= w)
+            {
+                // Only the picked row's item is looked up: the out values mean nothing without a pick.
+                count = row[2];
+                deploy = DropItemDeploy.GetDeploy(row[0]);
+                return true;
+            }
             prev = w;
         }
         return false;
