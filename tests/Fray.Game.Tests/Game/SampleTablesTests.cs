@@ -110,6 +110,8 @@ public sealed class SampleTablesTests : IDisposable
             Assert.True(loaded is not null, table + " did not load");
             Assert.True(errors.Count == 0, table + ": " + string.Join("; ", errors));
             Assert.True(TableDatabase.HashTables[table].count > 0, table + " has no rows");
+            // The script UI reads the same file as JSON, one member per row.
+            Assert.Equal(TableDatabase.HashTables[table].count, TableJson.LoadTable(table)!.AsObject().Count);
 
             var header = File.ReadLines(Path.Combine(_content.ContentRoot, "Tables", table + ".tab")).First().Split('\t');
             var fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => f.Name);
