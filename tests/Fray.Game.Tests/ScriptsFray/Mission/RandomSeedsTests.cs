@@ -63,7 +63,7 @@ public sealed class RandomSeedsTests
     }
 }
 
-static class RandomSeedsTestExtensions
+public static class RandomSeedsTestExtensions
 {
     public static uint Step(this RandomSeeds random)
     {
