@@ -116,6 +116,18 @@ public sealed class XResource : Component
         foreach (var (name, bytes) in entries) ZipTextCache[name] = bytes;
     }
 
+    /// <summary>
+    /// Fills the cache from the text files of a content folder as the archive would hold them: for runs from the
+    /// build tree, where nothing is packed. Tables and scripts are still read from memory afterwards.
+    /// </summary>
+    public static void CacheLooseText(string contentRoot)
+    {
+        foreach (var (entry, file) in ContentPacker.TextFiles(contentRoot))
+        {
+            if (FileHelper.GetBytesFromFile(file) is { } bytes) ZipTextCache[entry] = bytes;
+        }
+    }
+
     // Reads in blocks until the stream ends rather than trusting the block count: the final block (or a
     // size that is an exact multiple of the block) is kept whole.
     static byte[] ReadEntry(ZipArchiveEntry entry)
