@@ -17,5 +17,11 @@ public class GameAppTests
         Assert.Equal(5, draw.FramesDrawn);
         Assert.Equal(5, app.Loop.FrameCount);
         Assert.True(draw.MeshesLastFrame >= 2);
+
+        // Tables and scripts come from the resource loader's memory, filled once at start.
+        Assert.True(XResource.ZipTextCache.ContainsKey("TsClient_output_scripts_bootstrap.mjs"));
+        Assert.Same(XResourceScriptFiles.Instance, JavaScriptLoader.Files);
+        Assert.Equal(XResource.ObjectName, XResource.Instance?.SceneObject.Name);
+        Assert.Equal(Fray.Engine.Scene.SceneManager.PersistentSceneName, XResource.Instance?.SceneObject.Scene?.Name);
     }
 }
