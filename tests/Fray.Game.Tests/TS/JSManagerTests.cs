@@ -253,6 +253,28 @@ public sealed class JSManagerTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsReachTheGamesHelpersAndTheirCallbacks()
+    {
+        UseScripts("""
+            export default function main(l) {
+              const o = ObjectHelper.CreateSceneObject();
+              o.Name = 'made by script';
+              TweenHelper.DoVirtual(0.1, () => console.log('virtual done ' + l.SceneObject.Name), true);
+              XResource.LoadSceneObjectAsync('', obj => console.log('loaded ' + obj));
+            }
+            """);
+        using var log = Log.Capture();
+        JSManager.Create();
+        JSManager.StartRun();
+        Frames(24);
+
+        Assert.NotNull(SceneObject.Find("made by script"));
+        Assert.True(log.Contains(LogLevel.Info, "virtual done JSManager"));
+        Assert.True(log.Contains(LogLevel.Info, "loaded null"));
+        Assert.True(log.Contains(LogLevel.Error, "LoadObject error, resource is null"));
+    }
+
+    [Fact]
     public void StaticOperationsForScripts()
     {
         Assert.Equal(new Dictionary<string, string> { ["ios"] = "0", ["new"] = "1" }, JSManager.GetNewInfoPostArg(isIos: false));
