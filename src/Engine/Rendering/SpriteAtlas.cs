@@ -89,25 +89,15 @@ public sealed class SpriteAtlas
             }
             return atlas;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or FormatException)
         {
             Log.Error("Broken sprite atlas " + path + ": " + e.Message);
             return null;
         }
     }
 
-    static bool TryFloats(JsonElement e, int count, out float[] values)
-    {
-        values = new float[count];
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count) return false;
-        var i = 0;
-        foreach (var v in e.EnumerateArray())
-        {
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out values[i]) || !float.IsFinite(values[i])) return false;
-            i++;
-        }
-        return true;
-    }
+    static bool TryFloats(JsonElement e, int count, out float[] values) =>
+        Fray.Engine.Scene.FieldValues.TryFloats(e, count, out values) && Array.TrueForAll(values, float.IsFinite);
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"SpriteAtlas '{Name}' ({SpriteCount} sprites)");
 }
