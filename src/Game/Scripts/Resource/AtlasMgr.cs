@@ -26,7 +26,12 @@ public sealed class AtlasMgr : Component
         SceneObject.DontDestroyOnLoad(obj);
     }
 
-    protected override void Awake() => SpriteAtlas.AtlasRequested += OnAtlasRequested;
+    // One answer per request however many managers were made (tests make several): remove before adding.
+    protected override void Awake()
+    {
+        SpriteAtlas.AtlasRequested -= OnAtlasRequested;
+        SpriteAtlas.AtlasRequested += OnAtlasRequested;
+    }
 
     protected override void OnDestroy() => SpriteAtlas.AtlasRequested -= OnAtlasRequested;
 
