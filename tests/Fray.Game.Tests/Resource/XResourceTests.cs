@@ -128,6 +128,22 @@ public sealed class XResourceTests : IDisposable
         Assert.Equal([9], Assert.Single(XResource.ZipTextCache).Value);
     }
 
+    [Theory]
+    [InlineData("jar:file:///data/app/base.apk!/assets/textzip")]
+    [InlineData("JAR:file:///data/app/base.apk!/assets/textzip")]
+    public void APackagedArchiveIsRequestedAndItsFailureLeavesTheCacheEmpty(string path)
+    {
+        XResource.Init();
+        using var log = Log.Capture();
+
+        var task = XResource.Instance!.StartCoroutine(XResource.CacheTableZip(path));
+        RunUntil(() => task.IsDone);
+
+        Assert.True(log.Contains(LogLevel.Error, "RequestFile:"));
+        Assert.True(log.Contains(LogLevel.Error, "Request TableZip File Error:" + path));
+        Assert.Empty(XResource.ZipTextCache);
+    }
+
     [Fact]
     public void TablesAndScriptsAreDecodedFromTheCache()
     {
@@ -172,6 +188,12 @@ public sealed class XResourceTests : IDisposable
         Assert.Equal("let x;", XResource.LoadUTF8Txt("TsClient/x.mjs"));
         Assert.True(XResource.CheckTSExists("TsClient/x.mjs"));
         Assert.False(XResource.CheckTSExists("TsClient/y.mjs"));
+
+        Directory.CreateDirectory(Path.Combine(_dir, "Assets", "Content", "Templates"));
+        File.WriteAllText(Path.Combine(_dir, "Assets", "Content", "Templates", "Loose.tpl"), """{ "name": "Loose" }""");
+        Assert.Equal("Loose", XResource.LoadSceneObject("Templates/Loose.tpl")?.Name);
+        Assert.NotNull(new XResourceContentSource().Read("Templates/Loose.tpl"));
+        Assert.Null(XResource.LoadObject("Templates/Absent.tpl"));
 
         Assert.Equal("", XResource.LoadUTF8Txt("../fray-outside.mjs"));
         Assert.True(log.Contains(LogLevel.Error, "Refused a path outside the root folder: ../fray-outside.mjs"));

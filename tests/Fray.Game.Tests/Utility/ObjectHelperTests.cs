@@ -131,6 +131,11 @@ public sealed class ObjectHelperTests
         var placed = ObjectHelper.InstantiateGo(template, new Vector3(1, 2, 3), Quaternion.Identity);
         Assert.Equal("T", placed?.Name);
         Assert.Equal(new Vector3(1, 2, 3), placed!.Transform.Position);
+
+        // An asset as the resource loader gives it: only a template is a scene object.
+        var asset = new BundleAsset("Assets/Content/Templates/U.tpl", "Templates/U.tpl", System.Text.Encoding.UTF8.GetBytes("""{ "name": "U" }"""));
+        Assert.Equal("U", ObjectHelper.InstantiateGo(asset, parent.Transform, true)?.Name);
+        Assert.Null(ObjectHelper.InstantiateGo(new BundleAsset("Assets/Content/Fonts/A.ttf", "Fonts/A.ttf", [0])));
     }
 
     [Fact]

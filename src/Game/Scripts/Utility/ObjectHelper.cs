@@ -32,6 +32,9 @@ public static class ObjectHelper
         {
             case ObjectTemplate template:
                 return pose is { } p ? template.Instantiate(p.Position, p.Rotation) : template.Instantiate(parent, worldStay);
+            case BundleAsset asset when XResourcesUtility.GetResourceTypeByPath(asset.ContentPath) == ResourceType.template:
+                return ObjectTemplate.Parse(asset.ContentPath, System.Text.Encoding.UTF8.GetString(asset.Bytes)) is { } parsed
+                    ? Copy(parsed, parent, worldStay, pose) : null;
             case SceneObject { IsDestroyed: false } obj:
                 return pose is { } q ? SceneObject.Instantiate(obj, q.Position, q.Rotation) : SceneObject.Instantiate(obj, parent, worldStay);
             default:
