@@ -77,6 +77,12 @@ public sealed class JSManagerTests : IDisposable
 
         Frames(5);
         Assert.Equal(1, log.Entries.Count(e => e.Message == "bootstrap"));
+
+        // Script functions can become the scene callbacks the scene layer hands out.
+        var env = JavaScriptLauncher.Inst!.Environment!;
+        Assert.True(env.IsRegistered(typeof(Action<Scene, LoadSceneMode>)));
+        Assert.True(env.IsRegistered(typeof(Action<Scene, Scene>)));
+        Assert.True(env.IsRegistered(typeof(Action<SceneOperation>)));
     }
 
     [Fact]
