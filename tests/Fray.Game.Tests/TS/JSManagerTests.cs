@@ -287,6 +287,11 @@ public sealed class JSManagerTests : IDisposable
         Assert.Equal("1", JSManager.GetNewInfoPostArg(isIos: true)["ios"]);
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", JSManager.GetGUID());
         Assert.NotEqual(JSManager.GetGUID(), JSManager.GetGUID());
+
+        var camera = new SceneObject("cam").AddComponent<Fray.Engine.Rendering.Camera>();
+        JSManager.SetCameraOrthographicSize(camera, 12.5f);
+        JSManager.SetCameraOrthographicSize(null, 3f);
+        Assert.Equal(12.5f, camera.OrthographicSize);
     }
 
     [Theory]

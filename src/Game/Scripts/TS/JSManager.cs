@@ -2,6 +2,7 @@
 // release it, starts the scripts 20 updates later, and offers the static operations the scripts call.
 using System.Diagnostics;
 using Fray.Engine.Diagnostics;
+using Fray.Engine.Rendering;
 using Fray.Engine.Scene;
 using Fray.Engine.Scripting;
 using Fray.Engine.Tween;
@@ -112,9 +113,16 @@ public sealed class JSManager : JavaScriptLauncher
             && !string.IsNullOrEmpty(uri.Host);
     }
 
+    /// <summary>Sets the camera's orthographic size; a null camera is ignored.</summary>
+    public static void SetCameraOrthographicSize(Camera? camera, float size)
+    {
+        if (camera is null) return;
+        camera.OrthographicSize = size;
+    }
+
     public static string GetGUID() => Guid.NewGuid().ToString("D");
 
-    public static Dictionary<string, string> GetNewInfoPostArg() => GetNewInfoPostArg(OperatingSystem.IsIOS());
+    public static Dictionary<string, string> GetNewInfoPostArg() => GetNewInfoPostArg(XPlatform.Platform == EPlatform.Ios);
 
     internal static Dictionary<string, string> GetNewInfoPostArg(bool isIos) => new()
     {
