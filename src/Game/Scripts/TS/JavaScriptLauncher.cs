@@ -24,7 +24,7 @@ public class JavaScriptLauncher : Component
 
     /// <summary>
     /// Raised after the standard delegate shapes and types are registered and before the bootstrap runs:
-    /// where other parts of the game register their own shapes (scene callbacks) and script-visible types.
+    /// where other parts of the game register their own delegate shapes and script-visible types.
     /// </summary>
     [ScriptHidden]
     public static event Action<ScriptEngine>? EnvironmentCreated;
