@@ -1,0 +1,393 @@
+// Structural changes recorded now and applied later, all at once, on the world's thread. Commands live in
+// typed arrays and a byte arena that are kept between uses, so a warm buffer records and plays back
+// without allocating. Jobs record through a ParallelWriter, one stream per worker thread, and playback
+// orders those records by (sort key, recording order) so the result does not depend on thread timing.
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Fray.Engine.Diagnostics;
+
+namespace Fray.Engine.Ecs;
+
+public sealed class EntityCommandBuffer
+{
+    enum Op : byte { Create, Instantiate, Add, AddManaged, Set, Remove, SetEnabled, Append, Destroy, SetParent }
+
+    struct Command
+    {
+        public Op Op;
+        public bool Flag;
+        public int TypeId;
+        public Entity Target;
+        public Entity Other;
+        public int Data;
+        public int Size;
+        public int SortKey;
+        public int Seq;
+    }
+
+    sealed class Stream
+    {
+        public Command[] Commands = new Command[64];
+        public int Count;
+        public byte[] Bytes = new byte[1024];
+        public int ByteCount;
+        public object?[] Objects = new object?[4];
+        public int ObjectCount;
+
+        public ref Command Next()
+        {
+            if (Count == Commands.Length) Array.Resize(ref Commands, Count * 2);
+            return ref Commands[Count++];
+        }
+
+        public int Write<T>(in T value) where T : unmanaged
+        {
+            var size = Unsafe.SizeOf<T>();
+            if (ByteCount + size > Bytes.Length) Array.Resize(ref Bytes, Math.Max(Bytes.Length * 2, ByteCount + size));
+            var at = ByteCount;
+            Unsafe.WriteUnaligned(ref Bytes[at], value);
+            ByteCount += size;
+            return at;
+        }
+
+        public int Keep(object value)
+        {
+            if (ObjectCount == Objects.Length) Array.Resize(ref Objects, ObjectCount * 2);
+            Objects[ObjectCount] = value;
+            return ObjectCount++;
+        }
+
+        public void Clear()
+        {
+            Count = 0;
+            ByteCount = 0;
+            Array.Clear(Objects, 0, ObjectCount);
+            ObjectCount = 0;
+        }
+    }
+
+    struct Order(int sortKey, int seq, int stream, int index)
+    {
+        public readonly int SortKey = sortKey, Seq = seq, Stream = stream, Index = index;
+    }
+
+    struct OrderComparer : IComparer<Order>
+    {
+        public readonly int Compare(Order a, Order b) =>
+            a.SortKey != b.SortKey ? a.SortKey.CompareTo(b.SortKey)
+            : a.Seq != b.Seq ? a.Seq.CompareTo(b.Seq)
+            : a.Stream.CompareTo(b.Stream);
+    }
+
+    readonly World _world;
+    readonly Stream _main = new();
+    readonly Stream[] _parallel;
+    readonly Stream _foreign = new();
+    readonly Lock _foreignGate = new();
+    int _deferredCount;
+    Entity[] _deferred = new Entity[64];
+    Order[] _order = new Order[64];
+
+    public EntityCommandBuffer(World world)
+    {
+        _world = world;
+        _parallel = new Stream[world.Jobs.ThreadCount];
+        for (var i = 0; i < _parallel.Length; i++) _parallel[i] = new Stream();
+    }
+
+    public World World => _world;
+
+    public bool IsEmpty
+    {
+        get
+        {
+            if (_main.Count > 0 || _foreign.Count > 0) return false;
+            foreach (var stream in _parallel)
+                if (stream.Count > 0) return false;
+            return true;
+        }
+    }
+
+    Entity NewDeferred() => new(-Interlocked.Increment(ref _deferredCount), 0);
+
+    // ---- recording on the owning thread ----
+
+    /// <summary>An empty entity, usable in later commands of this buffer and inside recorded component data.</summary>
+    public Entity CreateEntity() => RecordCreate(_main, 0, Op.Create, Entity.Null);
+
+    /// <summary>A copy of <paramref name="template"/>, usable in later commands of this buffer and inside recorded data.</summary>
+    public Entity Instantiate(Entity template) => RecordCreate(_main, 0, Op.Instantiate, template);
+
+    public void Add<T>(Entity entity, in T value = default, bool enabled = true) where T : unmanaged =>
+        RecordData(_main, 0, Op.Add, entity, value, enabled);
+
+    public void AddBuffer<T>(Entity entity, bool enabled = true) where T : unmanaged, IBufferElement =>
+        Record(_main, 0, Op.Add, entity, ComponentType<T>.Id, enabled);
+
+    public void AddManaged<T>(Entity entity, T value) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        ref var c = ref Record(_main, 0, Op.AddManaged, entity, ComponentType<T>.Id, true);
+        c.Data = _main.Keep(value);
+    }
+
+    public void Set<T>(Entity entity, in T value) where T : unmanaged => RecordData(_main, 0, Op.Set, entity, value, true);
+
+    public void Remove<T>(Entity entity) => Record(_main, 0, Op.Remove, entity, ComponentType<T>.Id, false);
+
+    public void SetEnabled<T>(Entity entity, bool enabled) => Record(_main, 0, Op.SetEnabled, entity, ComponentType<T>.Id, enabled);
+
+    /// <summary>Appends to the entity's buffer at playback; does not switch a switched-off buffer on.</summary>
+    public void AppendToBuffer<T>(Entity entity, in T element) where T : unmanaged, IBufferElement =>
+        RecordData(_main, 0, Op.Append, entity, element, true);
+
+    public void Destroy(Entity entity) => Record(_main, 0, Op.Destroy, entity, 0, false);
+
+    public void SetParent(Entity child, Entity parent)
+    {
+        ref var c = ref Record(_main, 0, Op.SetParent, child, 0, false);
+        c.Other = parent;
+    }
+
+    public ParallelWriter AsParallelWriter() => new(this);
+
+    // ---- recording core ----
+
+    Entity RecordCreate(Stream stream, int sortKey, Op op, Entity template)
+    {
+        var entity = NewDeferred();
+        ref var c = ref Record(stream, sortKey, op, entity, 0, false);
+        c.Other = template;
+        return entity;
+    }
+
+    ref Command Record(Stream stream, int sortKey, Op op, Entity target, int typeId, bool flag)
+    {
+        if (target.IsNull) throw new ArgumentException("Command on Entity.Null", nameof(target));
+        var seq = stream.Count;
+        ref var c = ref stream.Next();
+        c = new Command { Op = op, Flag = flag, TypeId = typeId, Target = target, SortKey = sortKey, Seq = seq };
+        return ref c;
+    }
+
+    void RecordData<T>(Stream stream, int sortKey, Op op, Entity target, in T value, bool flag) where T : unmanaged
+    {
+        ref var c = ref Record(stream, sortKey, op, target, ComponentType<T>.Id, flag);
+        c.Size = Unsafe.SizeOf<T>();
+        c.Data = stream.Write(value);
+    }
+
+    Stream ParallelStream(out bool foreign)
+    {
+        var index = JobScheduler.CurrentThreadIndex;
+        foreign = index >= _parallel.Length;
+        return foreign ? _foreign : _parallel[index];
+    }
+
+    /// <summary>Records from parallel jobs. Give each record the entity's index in its query as the sort key.</summary>
+    public readonly struct ParallelWriter
+    {
+        readonly EntityCommandBuffer _buffer;
+
+        internal ParallelWriter(EntityCommandBuffer buffer) => _buffer = buffer;
+
+        public Entity CreateEntity(int sortKey) => _buffer.OnStream(sortKey, static (b, s, k, _) => b.RecordCreate(s, k, Op.Create, Entity.Null), Entity.Null);
+
+        public Entity Instantiate(int sortKey, Entity template) => _buffer.OnStream(sortKey, static (b, s, k, t) => b.RecordCreate(s, k, Op.Instantiate, t), template);
+
+        public void Add<T>(int sortKey, Entity entity, in T value = default, bool enabled = true) where T : unmanaged
+        {
+            var stream = _buffer.ParallelStream(out var foreign);
+            if (foreign) lock (_buffer._foreignGate) _buffer.RecordData(stream, sortKey, Op.Add, entity, value, enabled);
+            else _buffer.RecordData(stream, sortKey, Op.Add, entity, value, enabled);
+        }
+
+        public void AddBuffer<T>(int sortKey, Entity entity, bool enabled = true) where T : unmanaged, IBufferElement =>
+            _buffer.RecordOnStream(sortKey, Op.Add, entity, ComponentType<T>.Id, enabled);
+
+        public void Set<T>(int sortKey, Entity entity, in T value) where T : unmanaged
+        {
+            var stream = _buffer.ParallelStream(out var foreign);
+            if (foreign) lock (_buffer._foreignGate) _buffer.RecordData(stream, sortKey, Op.Set, entity, value, true);
+            else _buffer.RecordData(stream, sortKey, Op.Set, entity, value, true);
+        }
+
+        public void Remove<T>(int sortKey, Entity entity) => _buffer.RecordOnStream(sortKey, Op.Remove, entity, ComponentType<T>.Id, false);
+
+        public void SetEnabled<T>(int sortKey, Entity entity, bool enabled) =>
+            _buffer.RecordOnStream(sortKey, Op.SetEnabled, entity, ComponentType<T>.Id, enabled);
+
+        public void AppendToBuffer<T>(int sortKey, Entity entity, in T element) where T : unmanaged, IBufferElement
+        {
+            var stream = _buffer.ParallelStream(out var foreign);
+            if (foreign) lock (_buffer._foreignGate) _buffer.RecordData(stream, sortKey, Op.Append, entity, element, true);
+            else _buffer.RecordData(stream, sortKey, Op.Append, entity, element, true);
+        }
+
+        public void Destroy(int sortKey, Entity entity) => _buffer.RecordOnStream(sortKey, Op.Destroy, entity, 0, false);
+
+        public void SetParent(int sortKey, Entity child, Entity parent) =>
+            _buffer.RecordOnStream(sortKey, Op.SetParent, child, 0, false, parent);
+    }
+
+    Entity OnStream(int sortKey, Func<EntityCommandBuffer, Stream, int, Entity, Entity> record, Entity arg)
+    {
+        var stream = ParallelStream(out var foreign);
+        if (!foreign) return record(this, stream, sortKey, arg);
+        lock (_foreignGate) return record(this, stream, sortKey, arg);
+    }
+
+    void RecordOnStream(int sortKey, Op op, Entity target, int typeId, bool flag, Entity other = default)
+    {
+        var stream = ParallelStream(out var foreign);
+        if (foreign) lock (_foreignGate) Record(stream, sortKey, op, target, typeId, flag).Other = other;
+        else Record(stream, sortKey, op, target, typeId, flag).Other = other;
+    }
+
+    // ---- playback ----
+
+    /// <summary>Applies every command and empties the buffer. Commands on entities that no longer exist are logged and skipped.</summary>
+    public void Playback()
+    {
+        if (JobScheduler.IsInsideJob) throw new InvalidOperationException("A command buffer cannot be played back inside a job");
+        _world.CompleteJobs();
+        var deferred = Volatile.Read(ref _deferredCount);
+        if (_deferred.Length <= deferred) Array.Resize(ref _deferred, Math.Max(deferred + 1, _deferred.Length * 2));
+        Array.Clear(_deferred, 0, deferred + 1);
+        try
+        {
+            for (var i = 0; i < _main.Count; i++) Apply(_main, ref _main.Commands[i]);
+            var total = _foreign.Count;
+            foreach (var stream in _parallel) total += stream.Count;
+            if (total > 0)
+            {
+                if (_order.Length < total) _order = new Order[Math.Max(total, _order.Length * 2)];
+                var n = 0;
+                for (var s = 0; s < _parallel.Length; s++)
+                    for (var i = 0; i < _parallel[s].Count; i++)
+                        _order[n++] = new Order(_parallel[s].Commands[i].SortKey, _parallel[s].Commands[i].Seq, s, i);
+                for (var i = 0; i < _foreign.Count; i++)
+                    _order[n++] = new Order(_foreign.Commands[i].SortKey, _foreign.Commands[i].Seq, _parallel.Length, i);
+                _order.AsSpan(0, n).Sort(new OrderComparer());
+                for (var i = 0; i < n; i++)
+                {
+                    var stream = _order[i].Stream < _parallel.Length ? _parallel[_order[i].Stream] : _foreign;
+                    Apply(stream, ref stream.Commands[_order[i].Index]);
+                }
+            }
+        }
+        finally
+        {
+            Clear();
+        }
+    }
+
+    /// <summary>Drops every recorded command without applying it.</summary>
+    public void Clear()
+    {
+        _main.Clear();
+        _foreign.Clear();
+        foreach (var stream in _parallel) stream.Clear();
+        _deferredCount = 0;
+    }
+
+    Entity Resolve(Entity entity)
+    {
+        if (!entity.IsDeferred) return entity;
+        var id = -entity.Index;
+        return id < _deferred.Length ? _deferred[id] : Entity.Null;
+    }
+
+    void Apply(Stream stream, ref Command c)
+    {
+        if (c.Op == Op.Create)
+        {
+            _deferred[-c.Target.Index] = _world.CreateEntity();
+            return;
+        }
+        var target = Resolve(c.Target);
+        if (c.Op == Op.Instantiate)
+        {
+            var template = Resolve(c.Other);
+            if (_world.Exists(template)) _deferred[-c.Target.Index] = _world.Instantiate(template);
+            else Skipped(c, template);
+            return;
+        }
+        if (!_world.Exists(target))
+        {
+            // A second destroy of the same entity is common (two systems agree it must go) and harmless.
+            if (c.Op != Op.Destroy) Skipped(c, target);
+            return;
+        }
+        switch (c.Op)
+        {
+            case Op.Add:
+            {
+                var (column, row) = _world.AddType(target, c.TypeId, c.Flag);
+                if (c.Size > 0) column.WriteBytes(row, Payload(stream, c));
+                break;
+            }
+            case Op.AddManaged:
+            {
+                var (column, row) = _world.AddType(target, c.TypeId, true);
+                column.SetObject(row, stream.Objects[c.Data]);
+                break;
+            }
+            case Op.Set:
+            {
+                var column = _world.FindColumn(target, c.TypeId, out var row);
+                if (column is null) Missing(c, target);
+                else column.WriteBytes(row, Payload(stream, c));
+                break;
+            }
+            case Op.Remove:
+                _world.RemoveType(target, c.TypeId);
+                break;
+            case Op.SetEnabled:
+            {
+                var column = _world.FindColumn(target, c.TypeId, out var row);
+                if (column is null) Missing(c, target);
+                else column.SetEnabled(row, c.Flag);
+                break;
+            }
+            case Op.Append:
+            {
+                var column = _world.FindColumn(target, c.TypeId, out var row);
+                if (column is null) Missing(c, target);
+                else column.AppendBytes(row, Payload(stream, c));
+                break;
+            }
+            case Op.Destroy:
+                _world.Destroy(target);
+                break;
+            case Op.SetParent:
+            {
+                var parent = Resolve(c.Other);
+                if (!parent.IsNull && !_world.Exists(parent)) Skipped(c, parent);
+                else _world.SetParent(target, parent);
+                break;
+            }
+        }
+    }
+
+    /// <summary>The command's bytes with any deferred entity inside them swapped for the entity playback made.</summary>
+    ReadOnlySpan<byte> Payload(Stream stream, in Command c)
+    {
+        var bytes = stream.Bytes.AsSpan(c.Data, c.Size);
+        var offsets = ComponentRegistry.Get(c.TypeId).EntityOffsets;
+        foreach (var offset in offsets)
+        {
+            var entity = MemoryMarshal.Read<Entity>(bytes[offset..]);
+            if (!entity.IsDeferred) continue;
+            var real = Resolve(entity);
+            MemoryMarshal.Write(bytes[offset..], in real);
+        }
+        return bytes;
+    }
+
+    static void Skipped(in Command c, Entity entity) =>
+        Log.Error($"Command buffer: {c.Op} skipped, {entity} does not exist");
+
+    static void Missing(in Command c, Entity entity) =>
+        Log.Error($"Command buffer: {c.Op} skipped, {entity} has no {ComponentRegistry.Get(c.TypeId).Type.Name}");
+}
