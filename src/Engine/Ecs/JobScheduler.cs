@@ -14,7 +14,7 @@ public sealed class JobScheduler : IDisposable
     readonly Thread[] _threads;
     readonly SemaphoreSlim _wake = new(0);
     readonly Lock _scheduleGate = new();
-    volatile JobWork? _current;
+    JobWork? _current;
     volatile bool _disposed;
 
     /// <summary>A scheduler with <paramref name="workers"/> threads besides the one that waits (0 runs everything inline).</summary>
@@ -49,7 +49,7 @@ public sealed class JobScheduler : IDisposable
         {
             _wake.Wait();
             if (_disposed) return;
-            _current?.RunBatches();
+            Volatile.Read(ref _current)?.RunBatches();
         }
     }
 
@@ -59,14 +59,17 @@ public sealed class JobScheduler : IDisposable
         lock (_scheduleGate)
         {
             // One job at a time: a job still running is finished before the next starts.
-            var previous = _current;
+            var previous = Volatile.Read(ref _current);
             if (previous is not null && !previous.IsDone) previous.Complete();
             work.Start(this);
-            _current = work;
+            Volatile.Write(ref _current, work);
             if (work.BatchCount > 1 && WorkerCount > 0) _wake.Release(Math.Min(WorkerCount, work.BatchCount - 1));
             return new JobHandle(work, work.Generation);
         }
     }
+
+    /// <summary>A finished work stops being current before it can go back to its pool and be reused.</summary>
+    internal void Release(JobWork work) => Interlocked.CompareExchange(ref _current, null, work);
 
     internal static void EnterJob() => t_insideJob++;
     internal static void ExitJob() => t_insideJob--;
@@ -105,19 +108,25 @@ internal abstract class JobWork
     int _next;
     int _done;
     int _completed;
+    // The batch count of the run in progress; BatchCount is only the request for the next run, so a pooled
+    // work being filled in never changes what a running or finished run counts to.
+    int _limit;
     Exception? _error;
+    JobScheduler? _scheduler;
     public int BatchCount;
     public int Generation;
 
-    public bool IsDone => Volatile.Read(ref _done) >= BatchCount;
+    public bool IsDone => Volatile.Read(ref _done) >= Volatile.Read(ref _limit);
 
-    internal void Start(JobScheduler _)
+    internal void Start(JobScheduler scheduler)
     {
+        _scheduler = scheduler;
         // _next last: a late worker that claims a batch of the new run must count it after _done is reset.
         _done = 0;
         _completed = 0;
         _error = null;
         Generation++;
+        _limit = BatchCount;
         Volatile.Write(ref _next, 0);
     }
 
@@ -129,7 +138,7 @@ internal abstract class JobWork
             while (true)
             {
                 var batch = Interlocked.Increment(ref _next) - 1;
-                if (batch >= BatchCount) return;
+                if (batch >= Volatile.Read(ref _limit)) return;
                 try { Execute(batch); }
                 catch (Exception e) { Interlocked.CompareExchange(ref _error, e, null); }
                 Interlocked.Increment(ref _done);
@@ -152,6 +161,8 @@ internal abstract class JobWork
         WaitDone();
         var error = _error;
         _error = null;
+        _scheduler?.Release(this);
+        _scheduler = null;
         Finished();
         if (error is not null) throw new AggregateException("A job failed", error);
     }

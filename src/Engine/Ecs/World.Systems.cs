@@ -100,9 +100,8 @@ public sealed partial class World
     {
         if (JobScheduler.IsInsideJob) return;
         var handle = _outstanding;
-        if (handle.IsCompleted) return;
         _outstanding = default;
-        handle.Complete();
+        handle.Complete();   // also when already done: that returns the work to its pool and surfaces its error
     }
 
     internal void TrackJob(JobHandle handle)
