@@ -77,7 +77,7 @@ public sealed class JobScheduler : IDisposable
     public void Dispose()
     {
         _disposed = true;
-        _wake.Release(WorkerCount);
+        if (WorkerCount > 0) _wake.Release(WorkerCount);
     }
 }
 
@@ -170,7 +170,7 @@ internal abstract class JobWork
     void WaitDone()
     {
         var spin = new SpinWait();
-        while (!IsDone) spin.SpinOnce();
+        while (!IsDone) spin.SpinOnce(sleep1Threshold: -1);   // a 1 ms sleep would dwarf most jobs
     }
 
     protected abstract void Execute(int batch);
