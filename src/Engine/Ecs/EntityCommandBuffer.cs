@@ -57,6 +57,12 @@ public sealed class EntityCommandBuffer
             return ObjectCount++;
         }
 
+        public void Reserve(int commands, int bytes)
+        {
+            if (Commands.Length < commands) Array.Resize(ref Commands, commands);
+            if (Bytes.Length < bytes) Array.Resize(ref Bytes, bytes);
+        }
+
         public void Clear()
         {
             Count = 0;
@@ -66,19 +72,6 @@ public sealed class EntityCommandBuffer
         }
     }
 
-    struct Order(int sortKey, int seq, int stream, int index)
-    {
-        public readonly int SortKey = sortKey, Seq = seq, Stream = stream, Index = index;
-    }
-
-    struct OrderComparer : IComparer<Order>
-    {
-        public readonly int Compare(Order a, Order b) =>
-            a.SortKey != b.SortKey ? a.SortKey.CompareTo(b.SortKey)
-            : a.Seq != b.Seq ? a.Seq.CompareTo(b.Seq)
-            : a.Stream.CompareTo(b.Stream);
-    }
-
     readonly World _world;
     readonly Stream _main = new();
     readonly Stream[] _parallel;
@@ -86,13 +79,17 @@ public sealed class EntityCommandBuffer
     readonly Lock _foreignGate = new();
     int _deferredCount;
     Entity[] _deferred = new Entity[64];
-    Order[] _order = new Order[64];
+    // Playback order of parallel records: sort key in the high half, position across the streams (stream by
+    // stream, each in recording order) in the low half. Sorting plain longs needs no comparer and allocates nothing.
+    long[] _order = new long[64];
+    readonly int[] _streamStart;
 
     public EntityCommandBuffer(World world)
     {
         _world = world;
         _parallel = new Stream[world.Jobs.ThreadCount];
         for (var i = 0; i < _parallel.Length; i++) _parallel[i] = new Stream();
+        _streamStart = new int[_parallel.Length + 2];
     }
 
     public World World => _world;
@@ -257,22 +254,32 @@ public sealed class EntityCommandBuffer
         try
         {
             for (var i = 0; i < _main.Count; i++) Apply(_main, ref _main.Commands[i]);
-            var total = _foreign.Count;
-            foreach (var stream in _parallel) total += stream.Count;
+            var total = 0;
+            for (var s = 0; s <= _parallel.Length; s++)
+            {
+                _streamStart[s] = total;
+                total += StreamAt(s).Count;
+            }
+            _streamStart[_parallel.Length + 1] = total;
             if (total > 0)
             {
-                if (_order.Length < total) _order = new Order[Math.Max(total, _order.Length * 2)];
+                if (_order.Length < total) _order = new long[Math.Max(total, _order.Length * 2)];
                 var n = 0;
-                for (var s = 0; s < _parallel.Length; s++)
-                    for (var i = 0; i < _parallel[s].Count; i++)
-                        _order[n++] = new Order(_parallel[s].Commands[i].SortKey, _parallel[s].Commands[i].Seq, s, i);
-                for (var i = 0; i < _foreign.Count; i++)
-                    _order[n++] = new Order(_foreign.Commands[i].SortKey, _foreign.Commands[i].Seq, _parallel.Length, i);
-                _order.AsSpan(0, n).Sort(new OrderComparer());
+                for (var s = 0; s <= _parallel.Length; s++)
+                {
+                    var stream = StreamAt(s);
+                    for (var i = 0; i < stream.Count; i++, n++)
+                        _order[n] = ((long)stream.Commands[i].SortKey << 32) | (uint)n;
+                }
+                Array.Sort(_order, 0, n);
+                var at = 0;
                 for (var i = 0; i < n; i++)
                 {
-                    var stream = _order[i].Stream < _parallel.Length ? _parallel[_order[i].Stream] : _foreign;
-                    Apply(stream, ref stream.Commands[_order[i].Index]);
+                    var flat = (int)(uint)_order[i];
+                    while (flat >= _streamStart[at + 1]) at++;
+                    while (flat < _streamStart[at]) at--;
+                    var stream = StreamAt(at);
+                    Apply(stream, ref stream.Commands[flat - _streamStart[at]]);
                 }
             }
         }
@@ -287,9 +294,23 @@ public sealed class EntityCommandBuffer
     {
         _main.Clear();
         _foreign.Clear();
-        foreach (var stream in _parallel) stream.Clear();
+        // Which worker takes how many batches changes every frame; giving every stream the largest size any
+        // of them needed means a steady load stops allocating once, not once per thread.
+        int commands = 0, bytes = 0;
+        foreach (var stream in _parallel)
+        {
+            commands = Math.Max(commands, stream.Count);
+            bytes = Math.Max(bytes, stream.ByteCount);
+        }
+        foreach (var stream in _parallel)
+        {
+            stream.Reserve(commands, bytes);
+            stream.Clear();
+        }
         _deferredCount = 0;
     }
+
+    Stream StreamAt(int index) => index < _parallel.Length ? _parallel[index] : _foreign;
 
     Entity Resolve(Entity entity)
     {

@@ -177,9 +177,19 @@ public sealed partial class World : IDisposable
     Archetype WithoutType(Archetype from, int typeId)
     {
         if (from.RemoveEdges.TryGetValue(typeId, out var to)) return to;
-        to = GetArchetype(Array.FindAll(from.Types, t => t != typeId));
+        to = GetArchetype(TypesWithout(from.Types, typeId));
         from.RemoveEdges[typeId] = to;
         return to;
+    }
+
+    // Not a lambda: a closure over typeId would be allocated on every call, cache hit or not.
+    static int[] TypesWithout(int[] types, int typeId)
+    {
+        var result = new int[types.Length - 1];
+        var at = 0;
+        foreach (var t in types)
+            if (t != typeId) result[at++] = t;
+        return result;
     }
 
     void MoveEntity(Entity entity, Archetype to)
