@@ -58,14 +58,6 @@ public class EcsCommandBench
         SteadyFrame();
     }
 
-    [IterationSetup(Target = nameof(InstantiateThroughCommandBuffer))]
-    public void ClearCopies()
-    {
-        foreach (var e in _copies) _world.Destroy(e);
-        _copies.Clear();
-    }
-
-    readonly List<Entity> _copies = new(Copies);
     EntityQuery<BenchHealth> _copiesQuery = null!;
 
     [Benchmark(Baseline = true)]
@@ -79,8 +71,10 @@ public class EcsCommandBench
         }
     }
 
+    // Instantiates and destroys the 100k copies in one call, so no per-iteration setup is needed; the
+    // destroy half is reported on its own below to take it back out.
     [Benchmark]
-    public void InstantiateThroughCommandBuffer()
+    public void InstantiateThroughCommandBufferThenDestroy()
     {
         for (var i = 0; i < Copies; i++)
         {
@@ -88,7 +82,20 @@ public class EcsCommandBench
             _commands.Set(e, LocalTransform.FromPosition(new System.Numerics.Vector3(i, 0, 0)));
         }
         _commands.Playback();
-        _copiesQuery.GetEntities(_copies);
+        DestroyCopies();
+    }
+
+    [Benchmark]
+    public void InstantiateDirectThenDestroy()
+    {
+        for (var i = 0; i < Copies; i++) _world.Instantiate(_template);
+        DestroyCopies();
+    }
+
+    void DestroyCopies()
+    {
+        foreach (var e in _copiesQuery) _commands.Destroy(e);
+        _commands.Playback();
     }
 
     [Benchmark]
