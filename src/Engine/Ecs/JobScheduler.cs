@@ -60,7 +60,7 @@ public sealed class JobScheduler : IDisposable
         {
             // One job at a time: a job still running is finished before the next starts.
             var previous = Volatile.Read(ref _current);
-            if (previous is not null && !previous.IsDone) previous.Complete();
+            if (previous is not null && !previous.IsDone) previous.Complete(previous.Generation);
             work.Start(this);
             Volatile.Write(ref _current, work);
             if (work.BatchCount > 1 && WorkerCount > 0) _wake.Release(Math.Min(WorkerCount, work.BatchCount - 1));
@@ -99,7 +99,7 @@ public readonly struct JobHandle
     public void Complete()
     {
         if (_work is null || _work.Generation != _generation) return;
-        _work.Complete();
+        _work.Complete(_generation);
     }
 }
 
@@ -107,7 +107,9 @@ internal abstract class JobWork
 {
     int _next;
     int _done;
-    int _completed;
+    // The generation whose completion has been claimed: exactly one caller per run finishes it, even when
+    // a stale handle races a reuse of this work for a later run.
+    int _completedGeneration;
     // The batch count of the run in progress; BatchCount is only the request for the next run, so a pooled
     // work being filled in never changes what a running or finished run counts to.
     int _limit;
@@ -123,7 +125,6 @@ internal abstract class JobWork
         _scheduler = scheduler;
         // _next last: a late worker that claims a batch of the new run must count it after _done is reset.
         _done = 0;
-        _completed = 0;
         _error = null;
         Generation++;
         _limit = BatchCount;
@@ -150,11 +151,11 @@ internal abstract class JobWork
         }
     }
 
-    public void Complete()
+    public void Complete(int generation)
     {
-        if (Interlocked.Exchange(ref _completed, 1) == 1)
+        if (Interlocked.CompareExchange(ref _completedGeneration, generation, generation - 1) != generation - 1)
         {
-            WaitDone();
+            if (Volatile.Read(ref Generation) == generation) WaitDone();
             return;
         }
         RunBatches();

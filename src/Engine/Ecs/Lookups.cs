@@ -22,22 +22,7 @@ public readonly struct ComponentLookup<T> where T : unmanaged
     public bool IsReadOnly => _readOnly;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    DataColumn<T>? Find(Entity entity, out int row)
-    {
-        var records = _world.Records;
-        if ((uint)entity.Index < (uint)records.Length && entity.Version > 0)
-        {
-            ref var record = ref records[entity.Index];
-            if (record.Version == entity.Version && record.Archetype is { } archetype)
-            {
-                row = record.Row;
-                var at = archetype.ColumnIndex(_typeId);
-                if (at >= 0) return Unsafe.As<DataColumn<T>>(archetype.Columns[at]);
-            }
-        }
-        row = 0;
-        return null;
-    }
+    DataColumn<T>? Find(Entity entity, out int row) => Unsafe.As<DataColumn<T>?>(_world.LocateColumn(entity, _typeId, out row));
 
     public bool Has(Entity entity) => Find(entity, out _) is not null;
 
@@ -97,22 +82,7 @@ public readonly struct BufferLookup<T> where T : unmanaged, IBufferElement
     public bool IsReadOnly => _readOnly;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    BufferColumn<T>? Find(Entity entity, out int row)
-    {
-        var records = _world.Records;
-        if ((uint)entity.Index < (uint)records.Length && entity.Version > 0)
-        {
-            ref var record = ref records[entity.Index];
-            if (record.Version == entity.Version && record.Archetype is { } archetype)
-            {
-                row = record.Row;
-                var at = archetype.ColumnIndex(_typeId);
-                if (at >= 0) return Unsafe.As<BufferColumn<T>>(archetype.Columns[at]);
-            }
-        }
-        row = 0;
-        return null;
-    }
+    BufferColumn<T>? Find(Entity entity, out int row) => Unsafe.As<BufferColumn<T>?>(_world.LocateColumn(entity, _typeId, out row));
 
     public bool Has(Entity entity) => Find(entity, out _) is not null;
 

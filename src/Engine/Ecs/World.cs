@@ -253,6 +253,25 @@ public sealed partial class World : IDisposable
         return record.Archetype!.GetColumn(typeId);
     }
 
+    /// <summary>The column holding the entity's component, or null; no checks beyond that (the lookups' fast path).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Column? LocateColumn(Entity entity, int typeId, out int row)
+    {
+        var records = Records;
+        if ((uint)entity.Index < (uint)records.Length && entity.Version > 0)
+        {
+            ref var record = ref records[entity.Index];
+            if (record.Version == entity.Version && record.Archetype is { } archetype)
+            {
+                row = record.Row;
+                var at = archetype.ColumnIndex(typeId);
+                if (at >= 0) return archetype.Columns[at];
+            }
+        }
+        row = 0;
+        return null;
+    }
+
     internal bool HasType(Entity entity, int typeId) => Exists(entity) && Records[entity.Index].Archetype!.ColumnIndex(typeId) >= 0;
 
     // ---- typed components ----
