@@ -82,7 +82,7 @@ public sealed class EntityQuery<T1> : EntityQuery where T1 : unmanaged
     internal EntityQuery(World world) : base(world)
     {
         CheckPlain<T1>();
-        AddFilter(QueryFilter.Enabled, ComponentType<T1>.Id);
+        AddParameter(ComponentType<T1>.Id);
     }
 
     public new EntityQuery<T1> With<T>() { base.With<T>(); return this; }
@@ -172,9 +172,9 @@ public sealed class EntityQuery<T1, T2> : EntityQuery where T1 : unmanaged where
     internal EntityQuery(World world) : base(world)
     {
         CheckPlain<T1>();
-        AddFilter(QueryFilter.Enabled, ComponentType<T1>.Id);
+        AddParameter(ComponentType<T1>.Id);
         CheckPlain<T2>();
-        AddFilter(QueryFilter.Enabled, ComponentType<T2>.Id);
+        AddParameter(ComponentType<T2>.Id);
     }
 
     public new EntityQuery<T1, T2> With<T>() { base.With<T>(); return this; }
@@ -265,11 +265,11 @@ public sealed class EntityQuery<T1, T2, T3> : EntityQuery where T1 : unmanaged w
     internal EntityQuery(World world) : base(world)
     {
         CheckPlain<T1>();
-        AddFilter(QueryFilter.Enabled, ComponentType<T1>.Id);
+        AddParameter(ComponentType<T1>.Id);
         CheckPlain<T2>();
-        AddFilter(QueryFilter.Enabled, ComponentType<T2>.Id);
+        AddParameter(ComponentType<T2>.Id);
         CheckPlain<T3>();
-        AddFilter(QueryFilter.Enabled, ComponentType<T3>.Id);
+        AddParameter(ComponentType<T3>.Id);
     }
 
     public new EntityQuery<T1, T2, T3> With<T>() { base.With<T>(); return this; }
@@ -361,13 +361,13 @@ public sealed class EntityQuery<T1, T2, T3, T4> : EntityQuery where T1 : unmanag
     internal EntityQuery(World world) : base(world)
     {
         CheckPlain<T1>();
-        AddFilter(QueryFilter.Enabled, ComponentType<T1>.Id);
+        AddParameter(ComponentType<T1>.Id);
         CheckPlain<T2>();
-        AddFilter(QueryFilter.Enabled, ComponentType<T2>.Id);
+        AddParameter(ComponentType<T2>.Id);
         CheckPlain<T3>();
-        AddFilter(QueryFilter.Enabled, ComponentType<T3>.Id);
+        AddParameter(ComponentType<T3>.Id);
         CheckPlain<T4>();
-        AddFilter(QueryFilter.Enabled, ComponentType<T4>.Id);
+        AddParameter(ComponentType<T4>.Id);
     }
 
     public new EntityQuery<T1, T2, T3, T4> With<T>() { base.With<T>(); return this; }

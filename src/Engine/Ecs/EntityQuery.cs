@@ -76,9 +76,20 @@ public partial class EntityQuery
 
     // ---- building ----
 
+    readonly List<int> _parameters = [];
+
+    /// <summary>A type the query's jobs receive by reference: it must stay required.</summary>
+    internal void AddParameter(int typeId)
+    {
+        AddFilter(QueryFilter.Enabled, typeId);
+        _parameters.Add(typeId);
+    }
+
     internal void AddFilter(QueryFilter filter, int typeId)
     {
         if (_frozen) throw new InvalidOperationException("A query cannot change after its first use; build another");
+        if (filter is QueryFilter.None or QueryFilter.Absent && _parameters.Contains(typeId))
+            throw new InvalidOperationException($"{ComponentRegistry.Get(typeId).Type.Name} is a job parameter of this query and cannot be excluded");
         _filters.RemoveAll(f => f.TypeId == typeId);
         _filters.Add((filter, typeId));
     }

@@ -23,6 +23,14 @@ public sealed class UpdateAfterAttribute(Type system) : Attribute
     public Type System { get; } = system;
 }
 
+/// <summary>Runs before every member of its group without this mark (order among marked ones still holds).</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class OrderFirstAttribute : Attribute;
+
+/// <summary>Runs after every member of its group without this mark.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class OrderLastAttribute : Attribute;
+
 public abstract class SystemBase
 {
     readonly List<EntityQuery> _required = [];

@@ -62,7 +62,15 @@ public abstract class SystemGroup : SystemBase
     {
         if (!_dirty) return;
         _dirty = false;
-        _ordered = Sort(_members);
+        // Three bands (first, unmarked, last), each sorted on its own; an order across bands cannot be kept and is ignored.
+        _ordered = [.. Sort(_members.FindAll(m => Band(m) == 0)), .. Sort(_members.FindAll(m => Band(m) == 1)), .. Sort(_members.FindAll(m => Band(m) == 2))];
+    }
+
+    static int Band(SystemBase system)
+    {
+        var type = system.GetType();
+        if (type.IsDefined(typeof(OrderFirstAttribute), false)) return 0;
+        return type.IsDefined(typeof(OrderLastAttribute), false) ? 2 : 1;
     }
 
     // Kahn's algorithm; among ready members the earliest added goes first, so the order is fixed run to run.

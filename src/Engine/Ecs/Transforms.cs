@@ -128,14 +128,21 @@ public sealed partial class World
         if (recordArchetype.ColumnIndex(ComponentType<Parent>.Id) >= 0)
         {
             var parent = newParent.IsNull ? Get<Parent>(copy).Value : newParent;
-            Set(copy, new Parent { Value = parent });
+            // A copy of one child of a template stands alone: hanging it under the template would make it
+            // part of every later copy of that template.
+            if (newParent.IsNull && Has<TemplateTag>(parent))
+            {
+                RemoveType(copy, ComponentType<Parent>.Id);
+                parent = Entity.Null;
+            }
+            else Set(copy, new Parent { Value = parent });
             if (Exists(parent))
             {
                 var siblings = HasType(parent, ComponentType<Child>.Id) ? GetBuffer<Child>(parent) : AddBuffer<Child>(parent);
                 siblings.Add(new Child { Value = copy });
             }
         }
-        if (recordArchetype.ColumnIndex(ComponentType<Child>.Id) < 0) return;
+        if (Records[copy.Index].Archetype!.ColumnIndex(ComponentType<Child>.Id) < 0) return;
         GetBuffer<Child>(copy).Clear();
         var sourceChildren = GetBuffer<Child>(source);
         for (var i = 0; i < sourceChildren.Length; i++)
@@ -148,6 +155,7 @@ public sealed partial class World
 }
 
 /// <summary>Computes every LocalToWorld from LocalTransform and the parent chain; runs last in the simulation phase.</summary>
+[OrderLast]
 public sealed class TransformSystem : SystemBase
 {
     EntityQuery<LocalTransform, LocalToWorld> _roots = null!;

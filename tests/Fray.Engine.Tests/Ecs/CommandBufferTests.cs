@@ -58,6 +58,10 @@ public class CommandBufferTests
         Assert.Equal(copy, world.Get<Parent>(copiedChild).Value);
         Assert.Equal(2, world.Get<Health>(copiedChild).Value);
         Assert.Equal(1, world.GetBuffer<Child>(root).Length);
+
+        var lone = world.Instantiate(child);   // a copy of the child alone does not join the template
+        Assert.False(world.Has<Parent>(lone));
+        Assert.Equal(1, world.GetBuffer<Child>(root).Length);
     }
 
     [Fact]

@@ -40,6 +40,47 @@ public class SystemTests
         protected override void OnUpdate(in FrameTime time) => Ran.Add("H");
     }
 
+    [UpdateInGroup(typeof(BattleGroup))]
+    [OrderFirst]
+    sealed class First : SystemBase
+    {
+        protected override void OnUpdate(in FrameTime time) => Ran.Add("F");
+    }
+
+    [UpdateInGroup(typeof(BattleGroup))]
+    [UpdateAfter(typeof(CycleB))]
+    sealed class CycleA : SystemBase
+    {
+        protected override void OnUpdate(in FrameTime time) => Ran.Add("X");
+    }
+
+    [UpdateInGroup(typeof(BattleGroup))]
+    [UpdateAfter(typeof(CycleA))]
+    sealed class CycleB : SystemBase
+    {
+        protected override void OnUpdate(in FrameTime time) => Ran.Add("Y");
+    }
+
+    [Fact]
+    public void OrderFirstLeadsAndACycleIsLoggedAndStillRuns()
+    {
+        lock (Ran)
+        {
+            Ran.Clear();
+            using var world = new World();
+            world.CreateSystem<CycleA>();
+            world.CreateSystem<CycleB>();
+            world.CreateSystem<First>();
+            using var log = Log.Capture();
+
+            world.Update(0.1f);
+
+            Assert.Equal(["F", "X", "Y"], Ran);
+            Assert.True(log.Contains(LogLevel.Error, "cycle"));
+            Assert.IsType<TransformSystem>(world.Simulation.OrderedMembers[^1]);
+        }
+    }
+
     [Fact]
     public void GroupOrdersMembersAndAThrowingMemberDoesNotStopTheRest()
     {
