@@ -1,4 +1,8 @@
 // Written out once per arity (0 to 4 component parameters); the five shapes must stay alike, so change them together.
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Fray.Engine.Ecs;
 
 public partial class EntityQuery
@@ -38,16 +42,19 @@ public partial class EntityQuery
     static int RunRange<TJob>(ref TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity
     {
         var archetype = match.Archetype;
-        var entities = archetype.Entities;
+        // Unchecked: rows start..end lie inside the archetype's count, which no array is shorter than, and
+        // nothing can change the archetype while a job runs.
+        Debug.Assert(end <= archetype.Count);
+        ref var entities = ref MemoryMarshal.GetArrayDataReference(archetype.Entities);
         if (!match.Filtered)
         {
             for (var row = start; row < end; row++)
-                job.Execute(new EntityContext(entities[row], index++, thread));
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread));
             return index;
         }
         for (var row = start; row < end; row++)
             if (match.RowMatches(row))
-                job.Execute(new EntityContext(entities[row], index++, thread));
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread));
         return index;
     }
 
@@ -127,17 +134,20 @@ public sealed class EntityQuery<T1> : EntityQuery where T1 : unmanaged
     static int RunRange<TJob>(ref TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity<T1>
     {
         var archetype = match.Archetype;
-        var entities = archetype.Entities;
-        var d1 = DataOf<T1>(archetype);
+        // Unchecked: rows start..end lie inside the archetype's count, which no array is shorter than, and
+        // nothing can change the archetype while a job runs.
+        Debug.Assert(end <= archetype.Count);
+        ref var entities = ref MemoryMarshal.GetArrayDataReference(archetype.Entities);
+        ref var d1 = ref MemoryMarshal.GetArrayDataReference(DataOf<T1>(archetype));
         if (!match.Filtered)
         {
             for (var row = start; row < end; row++)
-                job.Execute(new EntityContext(entities[row], index++, thread), ref d1[row]);
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread), ref Unsafe.Add(ref d1, row));
             return index;
         }
         for (var row = start; row < end; row++)
             if (match.RowMatches(row))
-                job.Execute(new EntityContext(entities[row], index++, thread), ref d1[row]);
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread), ref Unsafe.Add(ref d1, row));
         return index;
     }
 
@@ -219,18 +229,21 @@ public sealed class EntityQuery<T1, T2> : EntityQuery where T1 : unmanaged where
     static int RunRange<TJob>(ref TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity<T1, T2>
     {
         var archetype = match.Archetype;
-        var entities = archetype.Entities;
-        var d1 = DataOf<T1>(archetype);
-        var d2 = DataOf<T2>(archetype);
+        // Unchecked: rows start..end lie inside the archetype's count, which no array is shorter than, and
+        // nothing can change the archetype while a job runs.
+        Debug.Assert(end <= archetype.Count);
+        ref var entities = ref MemoryMarshal.GetArrayDataReference(archetype.Entities);
+        ref var d1 = ref MemoryMarshal.GetArrayDataReference(DataOf<T1>(archetype));
+        ref var d2 = ref MemoryMarshal.GetArrayDataReference(DataOf<T2>(archetype));
         if (!match.Filtered)
         {
             for (var row = start; row < end; row++)
-                job.Execute(new EntityContext(entities[row], index++, thread), ref d1[row], ref d2[row]);
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread), ref Unsafe.Add(ref d1, row), ref Unsafe.Add(ref d2, row));
             return index;
         }
         for (var row = start; row < end; row++)
             if (match.RowMatches(row))
-                job.Execute(new EntityContext(entities[row], index++, thread), ref d1[row], ref d2[row]);
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread), ref Unsafe.Add(ref d1, row), ref Unsafe.Add(ref d2, row));
         return index;
     }
 
@@ -314,19 +327,22 @@ public sealed class EntityQuery<T1, T2, T3> : EntityQuery where T1 : unmanaged w
     static int RunRange<TJob>(ref TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity<T1, T2, T3>
     {
         var archetype = match.Archetype;
-        var entities = archetype.Entities;
-        var d1 = DataOf<T1>(archetype);
-        var d2 = DataOf<T2>(archetype);
-        var d3 = DataOf<T3>(archetype);
+        // Unchecked: rows start..end lie inside the archetype's count, which no array is shorter than, and
+        // nothing can change the archetype while a job runs.
+        Debug.Assert(end <= archetype.Count);
+        ref var entities = ref MemoryMarshal.GetArrayDataReference(archetype.Entities);
+        ref var d1 = ref MemoryMarshal.GetArrayDataReference(DataOf<T1>(archetype));
+        ref var d2 = ref MemoryMarshal.GetArrayDataReference(DataOf<T2>(archetype));
+        ref var d3 = ref MemoryMarshal.GetArrayDataReference(DataOf<T3>(archetype));
         if (!match.Filtered)
         {
             for (var row = start; row < end; row++)
-                job.Execute(new EntityContext(entities[row], index++, thread), ref d1[row], ref d2[row], ref d3[row]);
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread), ref Unsafe.Add(ref d1, row), ref Unsafe.Add(ref d2, row), ref Unsafe.Add(ref d3, row));
             return index;
         }
         for (var row = start; row < end; row++)
             if (match.RowMatches(row))
-                job.Execute(new EntityContext(entities[row], index++, thread), ref d1[row], ref d2[row], ref d3[row]);
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread), ref Unsafe.Add(ref d1, row), ref Unsafe.Add(ref d2, row), ref Unsafe.Add(ref d3, row));
         return index;
     }
 
@@ -412,20 +428,23 @@ public sealed class EntityQuery<T1, T2, T3, T4> : EntityQuery where T1 : unmanag
     static int RunRange<TJob>(ref TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity<T1, T2, T3, T4>
     {
         var archetype = match.Archetype;
-        var entities = archetype.Entities;
-        var d1 = DataOf<T1>(archetype);
-        var d2 = DataOf<T2>(archetype);
-        var d3 = DataOf<T3>(archetype);
-        var d4 = DataOf<T4>(archetype);
+        // Unchecked: rows start..end lie inside the archetype's count, which no array is shorter than, and
+        // nothing can change the archetype while a job runs.
+        Debug.Assert(end <= archetype.Count);
+        ref var entities = ref MemoryMarshal.GetArrayDataReference(archetype.Entities);
+        ref var d1 = ref MemoryMarshal.GetArrayDataReference(DataOf<T1>(archetype));
+        ref var d2 = ref MemoryMarshal.GetArrayDataReference(DataOf<T2>(archetype));
+        ref var d3 = ref MemoryMarshal.GetArrayDataReference(DataOf<T3>(archetype));
+        ref var d4 = ref MemoryMarshal.GetArrayDataReference(DataOf<T4>(archetype));
         if (!match.Filtered)
         {
             for (var row = start; row < end; row++)
-                job.Execute(new EntityContext(entities[row], index++, thread), ref d1[row], ref d2[row], ref d3[row], ref d4[row]);
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread), ref Unsafe.Add(ref d1, row), ref Unsafe.Add(ref d2, row), ref Unsafe.Add(ref d3, row), ref Unsafe.Add(ref d4, row));
             return index;
         }
         for (var row = start; row < end; row++)
             if (match.RowMatches(row))
-                job.Execute(new EntityContext(entities[row], index++, thread), ref d1[row], ref d2[row], ref d3[row], ref d4[row]);
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread), ref Unsafe.Add(ref d1, row), ref Unsafe.Add(ref d2, row), ref Unsafe.Add(ref d3, row), ref Unsafe.Add(ref d4, row));
         return index;
     }
 

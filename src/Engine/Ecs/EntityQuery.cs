@@ -18,13 +18,23 @@ internal enum QueryFilter : byte
     Absent,
 }
 
-/// <summary>What a per-entity job learns about the entity it is called for.</summary>
-public readonly struct EntityContext(Entity entity, int indexInQuery, int threadIndex)
+/// <summary>What a per-entity job learns about the entity it is called for. The entity is read only when
+/// asked for, so jobs that never look at it do not pay for streaming the entity column.</summary>
+public readonly ref struct EntityContext
 {
-    public readonly Entity Entity = entity;
+    readonly ref readonly Entity _entity;
+
+    internal EntityContext(ref Entity entity, int indexInQuery, int threadIndex)
+    {
+        _entity = ref entity;
+        IndexInQuery = indexInQuery;
+        ThreadIndex = threadIndex;
+    }
+
+    public Entity Entity => _entity;
     /// <summary>Position among the query's matches in iteration order; the natural sort key for command writers.</summary>
-    public readonly int IndexInQuery = indexInQuery;
-    public readonly int ThreadIndex = threadIndex;
+    public int IndexInQuery { get; }
+    public int ThreadIndex { get; }
 }
 
 public interface IJobEntity
