@@ -385,6 +385,8 @@ public sealed class EntityCommandBuffer
             {
                 var parent = Resolve(c.Other);
                 if (!parent.IsNull && !_world.Exists(parent)) Skipped(c, parent);
+                else if (!parent.IsNull && (parent == target || _world.IsAncestor(target, parent)))
+                    Log.Error($"Command buffer: SetParent skipped, parenting {target} under {parent} would make a loop");
                 else _world.SetParent(target, parent);
                 break;
             }

@@ -14,9 +14,14 @@ public partial class EntityQuery
         JobScheduler.EnterJob();
         try
         {
-            var index = 0;
-            for (var i = 0; i < MatchCount; i++)
-                index = RunRange(ref job, Matches[i], 0, Matches[i].Archetype.Count, index, JobScheduler.CurrentThreadIndex);
+            // Same slices and loop as the parallel path (measured faster than one pass over each archetype).
+            BuildBatches(1);
+            var thread = JobScheduler.CurrentThreadIndex;
+            for (var i = 0; i < BatchCount; i++)
+            {
+                ref var b = ref Batches[i];
+                RunRange(ref job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
+            }
         }
         finally
         {
@@ -39,6 +44,8 @@ public partial class EntityQuery
         return World.ScheduleTracked(work);
     }
 
+    // Kept out of line: inlined into a caller with a try block it ran about 40% slower.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     static int RunRange<TJob>(ref TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity
     {
         var archetype = match.Archetype;
@@ -106,9 +113,14 @@ public sealed class EntityQuery<T1> : EntityQuery where T1 : unmanaged
         JobScheduler.EnterJob();
         try
         {
-            var index = 0;
-            for (var i = 0; i < MatchCount; i++)
-                index = RunRange(ref job, Matches[i], 0, Matches[i].Archetype.Count, index, JobScheduler.CurrentThreadIndex);
+            // Same slices and loop as the parallel path (measured faster than one pass over each archetype).
+            BuildBatches(1);
+            var thread = JobScheduler.CurrentThreadIndex;
+            for (var i = 0; i < BatchCount; i++)
+            {
+                ref var b = ref Batches[i];
+                RunRange(ref job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
+            }
         }
         finally
         {
@@ -131,6 +143,8 @@ public sealed class EntityQuery<T1> : EntityQuery where T1 : unmanaged
         return World.ScheduleTracked(work);
     }
 
+    // Kept out of line: inlined into a caller with a try block it ran about 40% slower.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     static int RunRange<TJob>(ref TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity<T1>
     {
         var archetype = match.Archetype;
@@ -201,9 +215,14 @@ public sealed class EntityQuery<T1, T2> : EntityQuery where T1 : unmanaged where
         JobScheduler.EnterJob();
         try
         {
-            var index = 0;
-            for (var i = 0; i < MatchCount; i++)
-                index = RunRange(ref job, Matches[i], 0, Matches[i].Archetype.Count, index, JobScheduler.CurrentThreadIndex);
+            // Same slices and loop as the parallel path (measured faster than one pass over each archetype).
+            BuildBatches(1);
+            var thread = JobScheduler.CurrentThreadIndex;
+            for (var i = 0; i < BatchCount; i++)
+            {
+                ref var b = ref Batches[i];
+                RunRange(ref job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
+            }
         }
         finally
         {
@@ -226,6 +245,8 @@ public sealed class EntityQuery<T1, T2> : EntityQuery where T1 : unmanaged where
         return World.ScheduleTracked(work);
     }
 
+    // Kept out of line: inlined into a caller with a try block it ran about 40% slower.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     static int RunRange<TJob>(ref TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity<T1, T2>
     {
         var archetype = match.Archetype;
@@ -299,9 +320,14 @@ public sealed class EntityQuery<T1, T2, T3> : EntityQuery where T1 : unmanaged w
         JobScheduler.EnterJob();
         try
         {
-            var index = 0;
-            for (var i = 0; i < MatchCount; i++)
-                index = RunRange(ref job, Matches[i], 0, Matches[i].Archetype.Count, index, JobScheduler.CurrentThreadIndex);
+            // Same slices and loop as the parallel path (measured faster than one pass over each archetype).
+            BuildBatches(1);
+            var thread = JobScheduler.CurrentThreadIndex;
+            for (var i = 0; i < BatchCount; i++)
+            {
+                ref var b = ref Batches[i];
+                RunRange(ref job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
+            }
         }
         finally
         {
@@ -324,6 +350,8 @@ public sealed class EntityQuery<T1, T2, T3> : EntityQuery where T1 : unmanaged w
         return World.ScheduleTracked(work);
     }
 
+    // Kept out of line: inlined into a caller with a try block it ran about 40% slower.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     static int RunRange<TJob>(ref TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity<T1, T2, T3>
     {
         var archetype = match.Archetype;
@@ -400,9 +428,14 @@ public sealed class EntityQuery<T1, T2, T3, T4> : EntityQuery where T1 : unmanag
         JobScheduler.EnterJob();
         try
         {
-            var index = 0;
-            for (var i = 0; i < MatchCount; i++)
-                index = RunRange(ref job, Matches[i], 0, Matches[i].Archetype.Count, index, JobScheduler.CurrentThreadIndex);
+            // Same slices and loop as the parallel path (measured faster than one pass over each archetype).
+            BuildBatches(1);
+            var thread = JobScheduler.CurrentThreadIndex;
+            for (var i = 0; i < BatchCount; i++)
+            {
+                ref var b = ref Batches[i];
+                RunRange(ref job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
+            }
         }
         finally
         {
@@ -425,6 +458,8 @@ public sealed class EntityQuery<T1, T2, T3, T4> : EntityQuery where T1 : unmanag
         return World.ScheduleTracked(work);
     }
 
+    // Kept out of line: inlined into a caller with a try block it ran about 40% slower.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     static int RunRange<TJob>(ref TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity<T1, T2, T3, T4>
     {
         var archetype = match.Archetype;

@@ -86,10 +86,16 @@ public abstract class SystemBase
         {
             OnUpdate(time);
         }
-        finally
+        catch
         {
-            FinishUpdate();
+            // Half of an update's changes would leave the world in a state no rule describes: drop them.
+            var failed = Dependency;
+            Dependency = default;
+            try { failed.Complete(); }
+            finally { _commands?.Clear(); }
+            throw;
         }
+        FinishUpdate();
     }
 
     void FinishUpdate()

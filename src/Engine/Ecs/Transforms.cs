@@ -88,7 +88,7 @@ public sealed partial class World
         children.Add(new Child { Value = child });
     }
 
-    bool IsAncestor(Entity ancestor, Entity of)
+    internal bool IsAncestor(Entity ancestor, Entity of)
     {
         var current = of;
         for (var depth = 0; depth < 1024; depth++)
