@@ -135,6 +135,9 @@ public class CommandBufferTests
         commands.Destroy(gone);
         commands.Set(kept, new Health { Value = 2 });   // kept has no Health
         commands.Add(kept, new Velocity { X = 3 });
+        var child = world.CreateEntity();
+        world.SetParent(child, kept);
+        commands.SetParent(kept, child);                // would make a loop
 
         using var log = Log.Capture();
         commands.Playback();
@@ -142,7 +145,8 @@ public class CommandBufferTests
         Assert.False(world.Exists(gone));
         Assert.Equal(3, world.Get<Velocity>(kept).X);
         Assert.False(world.Has<Health>(kept));
-        Assert.Equal(2, log.Count(LogLevel.Error));
+        Assert.Equal(3, log.Count(LogLevel.Error));
+        Assert.False(world.Has<Parent>(kept));
     }
 
     [Fact]

@@ -125,6 +125,30 @@ public class SystemTests
         protected override void OnUpdate(in FrameTime time) => Seen = _query.Count();
     }
 
+    sealed class FailingSpawner : SystemBase
+    {
+        protected override void OnUpdate(in FrameTime time)
+        {
+            Commands.Add(Commands.CreateEntity(), new Health());
+            throw new InvalidOperationException("half done");
+        }
+    }
+
+    [Fact]
+    public void FailedUpdateDropsItsCommands()
+    {
+        using var world = new World();
+        world.CreateSystem<FailingSpawner>();
+        var counter = world.CreateSystem<Counter>();
+        using var log = Log.Capture();
+
+        world.Update(0.1f);
+        world.Update(0.1f);
+
+        Assert.Equal(0, counter.Seen);
+        Assert.Equal(2, log.Count(LogLevel.Error));
+    }
+
     [Fact]
     public void SystemPlaysItsCommandsBackBeforeTheNextSystemRuns()
     {
