@@ -17,6 +17,8 @@ internal sealed class Archetype
     public readonly bool HasNonCleanup;
     public Entity[] Entities = [];
     public int Count;
+    /// <summary>Where copies of this archetype's entities go (no template tag, no cleanup components); set on first copy.</summary>
+    public Archetype? CopyTarget;
     public readonly Dictionary<int, Archetype> AddEdges = [];
     public readonly Dictionary<int, Archetype> RemoveEdges = [];
 

@@ -389,7 +389,7 @@ public sealed partial class World : IDisposable
         BeginStructuralChange();
         ref var record = ref Record(source);
         var from = record.Archetype!;
-        var to = from.IsTemplate ? WithoutType(from, ComponentType<TemplateTag>.Id) : from;
+        var to = CopyTargetOf(from);
         var entity = AllocateEntity();
         record = ref Records[source.Index];
         var row = to.AddRow(entity);
@@ -406,10 +406,18 @@ public sealed partial class World : IDisposable
     {
         if (into.Length == 0) return;
         ref var record = ref Record(source);
-        var from = record.Archetype!;
-        var to = from.IsTemplate ? WithoutType(from, ComponentType<TemplateTag>.Id) : from;
+        var to = CopyTargetOf(record.Archetype!);
         to.EnsureCapacity(to.Count + into.Length);
         for (var i = 0; i < into.Length; i++) into[i] = Instantiate(source);
+    }
+
+    // Cleanup components belong to the entity they clean up after (its view, its slot); a copy starts without them.
+    Archetype CopyTargetOf(Archetype from) => from.CopyTarget ?? FindCopyTarget(from);
+
+    Archetype FindCopyTarget(Archetype from)
+    {
+        var kept = Array.FindAll(from.Types, static t => t != ComponentType<TemplateTag>.Id && !ComponentRegistry.Get(t).IsCleanup);
+        return from.CopyTarget = kept.Length == from.Types.Length ? from : GetArchetype(kept);
     }
 
     // ---- singletons ----

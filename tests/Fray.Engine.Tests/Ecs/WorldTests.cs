@@ -87,6 +87,13 @@ public class WorldTests
         Assert.Equal([e], Entities(dying));
         world.Remove<ViewCleanup>(e);
         Assert.False(world.Exists(e));
+
+        var original = world.CreateEntity();
+        world.Add(original, new Health());
+        world.Add(original, new ViewCleanup { ViewId = 8 });
+        var copy = world.Instantiate(original);
+        Assert.True(world.Has<Health>(copy));
+        Assert.False(world.Has<ViewCleanup>(copy));   // the view belongs to the original
     }
 
     [Fact]
