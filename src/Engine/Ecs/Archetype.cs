@@ -19,6 +19,8 @@ internal sealed class Archetype
     public int Count;
     /// <summary>Where copies of this archetype's entities go (no template tag, no cleanup components); set on first copy.</summary>
     public Archetype? CopyTarget;
+    /// <summary>Where a destroyed entity with cleanup components waits (only those); set on first use.</summary>
+    public Archetype? CleanupTarget;
     public readonly Dictionary<int, Archetype> AddEdges = [];
     public readonly Dictionary<int, Archetype> RemoveEdges = [];
 

@@ -112,8 +112,8 @@ public sealed partial class World : IDisposable
         {
             record.Dying = true;
             if (!archetype.HasNonCleanup) return;
-            var kept = Array.FindAll(archetype.Types, t => ComponentRegistry.Get(t).IsCleanup);
-            MoveEntity(entity, GetArchetype(kept));
+            archetype.CleanupTarget ??= GetArchetype(Array.FindAll(archetype.Types, static t => ComponentRegistry.Get(t).IsCleanup));
+            MoveEntity(entity, archetype.CleanupTarget);
             return;
         }
         FreeEntity(entity);
