@@ -44,6 +44,9 @@ public static class Sound
     /// <summary>Reads the encoded bytes of a clip by content path: the asset bundles once their manifest is in, else the scene layer's content.</summary>
     internal static Func<string, (byte[]? Bytes, string? Bundle)> ClipBytes { get; set; } = DefaultClipBytes;
 
+    /// <summary>Where the table comes from; the table loader by default.</summary>
+    internal static Func<TableT<SoundDeploy>?> TableSource { get; set; } = static () => SoundDeploy.GetTable();
+
     public static void Init()
     {
         if (_inited) return;
@@ -154,7 +157,7 @@ public static class Sound
 
     static SoundDeploy? Row(int id)
     {
-        var table = _soundTableT ??= SoundDeploy.GetTable();
+        var table = _soundTableT ??= TableSource();
         if (table is null)
         {
             Log.Error("Sound table \"" + SoundDeploy.TableName + "\" is not loaded, sound request dropped: " + id.ToString(CultureInfo.InvariantCulture));
@@ -322,5 +325,6 @@ public static class Sound
         _soundTableT = null;
         _globalAudioVolume = _globalMusicVolume = 1f;
         ClipBytes = DefaultClipBytes;
+        TableSource = static () => SoundDeploy.GetTable();
     }
 }

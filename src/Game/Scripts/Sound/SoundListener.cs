@@ -40,6 +40,14 @@ public sealed class SoundListener : Component
         zone.ReverbPreset = preset;
     }
 
+    /// <summary>Forgets the listener object (tests).</summary>
+    internal static void Reset()
+    {
+        if (SceneObject.IsAlive(_listener)) SceneObject.DestroyImmediate(_listener);
+        _listener = null;
+        _reverbZone = null;
+    }
+
     protected override void LateUpdate()
     {
         if (CameraController.MainCamera is not { } camera) return;
