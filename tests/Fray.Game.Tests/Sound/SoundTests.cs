@@ -202,6 +202,22 @@ public sealed class SoundTests
     }
 
     [Fact]
+    public void TheSampleInterfaceSoundsLoadFromTheContentFolder()
+    {
+        using var world = new SoundWorld();
+        world.Scenes.Content = new PackedContentSource(Path.Combine(Path.GetTempPath(), "no-packed-content"), PackedContentSource.FindLooseContent(AppContext.BaseDirectory));
+        world.Table = new TableT<SoundDeploy>(TableDatabase.LoadByString(typeof(SoundDeploy),
+            "id\tresource\tvolume\tcd\n30\tAudio/Sfx/ui_popup.wav\t1\t0\n31\tAudio/Sfx/ui_click.wav\t1\t0.05\n", "Sound", "", null)!);
+        Sound.ClipBytes = Sound.DefaultClipBytes;
+        world.Frame(0.1f);
+        Sound.PlayAudio(30);
+        Sound.PlayAudio(31);
+        Assert.Equal(2, world.Audio.Plays.Count);
+        Assert.All(world.Audio.Plays, p => Assert.StartsWith("RIFF", p.Clip));
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
     public void TheListenerFollowsTheMainCameraEveryLateFrame()
     {
         using var world = new SoundWorld();

@@ -273,7 +273,7 @@ public static class Sound
         return clip;
     }
 
-    static (byte[]?, string?) DefaultClipBytes(string path)
+    internal static (byte[]?, string?) DefaultClipBytes(string path)
     {
         if (XAssetBundle.IsInitialized && XPlatform.Platform != EPlatform.Editor)
         {
