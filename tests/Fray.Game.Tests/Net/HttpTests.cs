@@ -251,3 +251,38 @@ public sealed class HttpTests : IDisposable
         Assert.True(log.Contains(LogLevel.Error, "[Http.GetMultiURL]"));
     }
 }
+
+public sealed class HttpScriptTests : IDisposable
+{
+    readonly LoopbackServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    sealed class NoScripts : Fray.Engine.Scripting.IScriptSource
+    {
+        public bool FileExists(string path) => false;
+        public string ReadFile(string path, out string debugPath) => debugPath = "";
+    }
+
+    [Fact]
+    public void ScriptsPostAnObjectAndHearTheAnswer()
+    {
+        var loop = new Fray.Engine.FrameLoop();
+        new Fray.Engine.Scene.SceneManager().Attach(loop);
+        using var engine = new Fray.Engine.Scripting.ScriptEngine(new NoScripts());
+        engine.RegisterAction<HttpData>();
+        engine.RegisterAction<int, string>();
+        engine.Expose(typeof(Http));
+        engine.Evaluate("var got = ''; Http.Post('" + _server.Url("echo") + "', { a: 1, b: null, c: 'x' }, d => { got = d.text; }, 5);");
+        engine.Evaluate("var json = ''; Http.PostJsonStr('" + _server.Url("echo") + "', '{\"k\":2}', (c, t) => { json = c + ':' + t; });");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while ((string?)engine.Evaluate("got") == "" || (string?)engine.Evaluate("json") == "")
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5));
+            Thread.Sleep(2);
+            loop.RunFrame(0f);
+        }
+        Assert.Equal("a=1&b=-1&c=x", engine.Evaluate("got"));
+        Assert.Equal("1:k=2", engine.Evaluate("json"));
+    }
+}

@@ -94,6 +94,7 @@ public class JavaScriptLauncher
         env.RegisterAction<JsAdEvent, object>();
         env.RegisterAction<Vector3>();
         env.RegisterFunc<Vector3>();
+        env.RegisterAction<HttpData>();
         // (scene, load mode), (scene, scene) and (load operation) come with the scene layer, through
         // EnvironmentCreated.
         env.RegisterAction<int, string>();

@@ -12,6 +12,10 @@ public static class ScriptTypes
         typeof(JsEvent),
         typeof(JsAdEvent),
         typeof(ScriptLabels),
+        typeof(Sound),
+        typeof(SoundListener),
+        typeof(Http),
+        typeof(HttpData),
         typeof(Vector2),
         typeof(Vector3),
     ];
