@@ -54,7 +54,8 @@ public sealed class AudioSource : Component
         if (clip is not { IsUnloaded: false } || !clip.Handle.IsValid) return;
         var output = AudioDevice.Output;
         // Finished one-shots are dropped here, so the list stays as long as what is actually sounding.
-        _oneShots.RemoveAll(v => !output.IsPlaying(v));
+        for (var i = _oneShots.Count - 1; i >= 0; i--)
+            if (!output.IsPlaying(_oneShots[i])) _oneShots.RemoveAt(i);
         var voice = output.Play(clip.Handle, Math.Clamp(_volume * volumeScale, 0f, 1f), false);
         if (voice.IsValid) _oneShots.Add(voice);
     }

@@ -33,6 +33,26 @@ public sealed class SoundTests
         Assert.Single(world.ClipReads, "Audio/Sfx/click.wav");   // effect clips are cached
     }
 
+    // Battle code asks for sounds every frame; a request that is refused must cost no garbage.
+    [Fact]
+    public void RefusedRequestsAllocateNothing()
+    {
+        using var world = new SoundWorld();
+        world.Frame(0.1f);
+        Sound.PlayAudio(1);
+        Sound.PlayAudio(1);
+        Sound.PlayAudio(999);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            Sound.PlayAudio(1);     // in its cooldown
+            Sound.PlayAudio(999);   // no row
+            Sound.PlayLoop(4);      // no clip path
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Single(world.Audio.Plays);
+    }
+
     [Fact]
     public void EffectVolumeScalesLaterOneShotsAndAnAdMutesThemWithoutStartingTheCooldown()
     {

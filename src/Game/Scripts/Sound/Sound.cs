@@ -155,15 +155,24 @@ public static class Sound
         return GameTime.Time - last >= row.cd;
     }
 
+    // Rows by id, copied from the table once: a look-up through the table would box the key on every request.
+    static Dictionary<int, SoundDeploy>? _rows;
+
     static SoundDeploy? Row(int id)
     {
-        var table = _soundTableT ??= TableSource();
-        if (table is null)
+        if (_rows is null)
         {
-            Log.Error("Sound table \"" + SoundDeploy.TableName + "\" is not loaded, sound request dropped: " + id.ToString(CultureInfo.InvariantCulture));
-            return null;
+            _soundTableT = TableSource();
+            if (_soundTableT is null)
+            {
+                Log.Error("Sound table \"" + SoundDeploy.TableName + "\" is not loaded, sound request dropped: " + id.ToString(CultureInfo.InvariantCulture));
+                return null;
+            }
+            var rows = new Dictionary<int, SoundDeploy>(_soundTableT.Count);
+            foreach (var row in _soundTableT) rows[row.id] = row;
+            _rows = rows;
         }
-        return table.GetSection(id);
+        return _rows.GetValueOrDefault(id);
     }
 
     // ---- tracks ----
@@ -323,6 +332,7 @@ public static class Sound
         _uiAudio = null;
         _music = _environment = null;
         _soundTableT = null;
+        _rows = null;
         _globalAudioVolume = _globalMusicVolume = 1f;
         ClipBytes = DefaultClipBytes;
         TableSource = static () => SoundDeploy.GetTable();
