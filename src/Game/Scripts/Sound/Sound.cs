@@ -84,15 +84,8 @@ public static class Sound
 
     public static void PlayAudio(int id)
     {
-        if (!CheckCanPlay(id, out var row)) return;
-        // Recorded before the load, so a clip that fails to load still waits out its cooldown.
-        PrevPlayTime[id] = GameTime.Time;
-        var clip = LoadSoundResourceImpl(row.resource!, true);
-        if (clip is null)
-        {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "The AudioClip[resource={0}] is null.", row.resource));
-            return;
-        }
+        if (StartEffect(id) is not { } started) return;
+        var (row, clip) = started;
         if (_uiAudio is not { IsDestroyed: false }) _uiAudio = CreateSource(OneShotName);
         _uiAudio.PlayOneShot(clip, _globalAudioVolume * row.volume);
     }
@@ -100,14 +93,8 @@ public static class Sound
     /// <summary>Starts the id's loop, or restarts it from the beginning when its cooldown allows.</summary>
     public static void PlayLoop(int id)
     {
-        if (!CheckCanPlay(id, out var row)) return;
-        PrevPlayTime[id] = GameTime.Time;
-        var clip = LoadSoundResourceImpl(row.resource!, true);
-        if (clip is null)
-        {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "The AudioClip[resource={0}] is null.", row.resource));
-            return;
-        }
+        if (StartEffect(id) is not { } started) return;
+        var (row, clip) = started;
         if (_loopAudios.TryGetValue(id, out var source) && !source.IsDestroyed) source.Stop();
         else _loopAudios[id] = source = CreateSource(LoopNamePrefix + id.ToString(CultureInfo.InvariantCulture));
         source.Loop = true;
@@ -115,6 +102,21 @@ public static class Sound
         // Fixed now: a later change of the global effect volume does not reach a running loop.
         source.Volume = row.volume * _globalAudioVolume;
         source.Play();
+    }
+
+    // The common start of one-shots and loops: the cooldown check, the start time, the cached clip.
+    static (SoundDeploy Row, AudioClip Clip)? StartEffect(int id)
+    {
+        if (!CheckCanPlay(id, out var row)) return null;
+        // Recorded before the load, so a clip that fails to load still waits out its cooldown.
+        PrevPlayTime[id] = GameTime.Time;
+        var clip = LoadSoundResourceImpl(row.resource!, true);
+        if (clip is null)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "The AudioClip[resource={0}] is null.", row.resource));
+            return null;
+        }
+        return (row, clip);
     }
 
     public static void StopLoop(int id)
