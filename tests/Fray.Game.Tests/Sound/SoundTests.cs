@@ -93,6 +93,9 @@ public sealed class SoundTests
         Assert.True(world.Log.Contains(LogLevel.Error, "加载声音失败:Audio/Sfx/gone.wav"));
         Assert.True(world.Log.Contains(LogLevel.Error, "The AudioClip[resource=Audio/Sfx/gone.wav] is null."));
         Assert.True(Sound.PrevPlayTime.ContainsKey(3));
+
+        Sound.PlayMusic((string?)null);   // a script passing no path gets the load failure, not an exception
+        Assert.Equal(2, world.Log.Entries.Count(e => e.Message.StartsWith("加载声音失败:", StringComparison.Ordinal)));
         Assert.Empty(world.Audio.Plays);
     }
 
@@ -177,6 +180,20 @@ public sealed class SoundTests
 
         Sound.PauseMusic(false);
         Assert.False(next.Paused);
+    }
+
+    [Fact]
+    public void APauseBeforeTheFirstTrackIsKeptForTheAds()
+    {
+        using var world = new SoundWorld();
+        world.Frame(0.1f);
+        Sound.PauseMusic(true);
+        Sound.PlayMusic(40);
+        var music = world.Audio.Plays[0].Voice;
+        Assert.False(music.Paused);
+        Sound.CloseSound();
+        Sound.OpenSound();
+        Assert.True(music.Paused);
     }
 
     [Fact]

@@ -185,7 +185,7 @@ public static class Sound
         PlayMusic(row.resource, null, loop, row.volume);
     }
 
-    public static void PlayMusic(string path, string? name = null, bool loop = true, float volume = 1f) =>
+    public static void PlayMusic(string? path, string? name = null, bool loop = true, float volume = 1f) =>
         PlayTrack(_music ??= new MusicAudioSource(), MusicName, path, loop, volume);
 
     public static void PlayEnvironmentMusic(int id, bool loop = true, float fade = 1f)
@@ -194,7 +194,7 @@ public static class Sound
         PlayTrack(_environment ??= new MusicAudioSource(), EnvironmentName, row.resource, loop, row.volume);
     }
 
-    static void PlayTrack(MusicAudioSource track, string sourceName, string path, bool loop, float volume)
+    static void PlayTrack(MusicAudioSource track, string sourceName, string? path, bool loop, float volume)
     {
         var clip = LoadSoundResourceImpl(path, false);
         if (clip is null) return;
@@ -212,7 +212,8 @@ public static class Sound
 
     public static void PauseMusic(bool b)
     {
-        if (_music is null) return;
+        // Recorded even before the first track, so a track started later still honours the player's pause.
+        _music ??= new MusicAudioSource();
         _music.InPause = b;
         if (_music.Source is not { IsDestroyed: false } source) return;
         if (b) source.Pause();
@@ -259,8 +260,13 @@ public static class Sound
     // ---- clips and sources ----
 
     /// <summary>A clip by content path, from the effect cache when there; cached when asked. Logs and gives none when it cannot be loaded.</summary>
-    public static AudioClip? LoadSoundResourceImpl(string path, bool cache)
+    public static AudioClip? LoadSoundResourceImpl(string? path, bool cache)
     {
+        if (string.IsNullOrEmpty(path))
+        {
+            Log.Error("加载声音失败:" + path);
+            return null;
+        }
         if (CachePool.TryGetValue(path, out var cached)) return cached;
         AudioClip? clip = null;
         string? bundle = null;
