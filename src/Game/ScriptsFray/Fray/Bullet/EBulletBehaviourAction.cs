@@ -1,0 +1,36 @@
+// What a bullet behaviour does.
+namespace Fray;
+
+public enum EBulletBehaviourAction
+{
+    None = 0,
+    bh_AddDamageCount = 1,
+    bh_AddBounceCount = 2,
+    bh_AddContTime = 3,
+    bh_SetContTime = 4,
+    bh_AddElementFactor = 5,
+    bh_AddDist = 6,
+    bh_Explosion = 7,
+    bh_ShootBullet = 8,
+    bh_AddBuff = 9,
+    bh_RemoveBuff = 10,
+    bh_BindToHitEnemy = 11,
+    bh_Taunt = 12,
+    SetVelocity = 13,
+    AroundRadiusSpeed = 14,
+    SetClockWise = 15,
+    AroundStartPos = 16,
+    AimPlayer = 17,
+    AimNearEnemy = 18,
+    AimRandomEnemy = 19,
+    SelfExplosion = 20,
+    HeadingToNearEnemy = 21,
+    HeadingToPlayer = 22,
+    HeadingToSummon = 23,
+    AddScale = 24,
+    AddScaleTimer = 25,
+    ScreenBounce = 26,
+    VelocityOffset = 27,
+    ReverseDirection = 28,
+    AbsorbEnemy = 29,
+}

@@ -1,0 +1,35 @@
+// How a skill chooses its targets.
+namespace Fray;
+
+public enum ESkillTarget
+{
+    None = 0,
+    Self = 1,
+    SelfSummon = 2,
+    SelfBack = 3,
+    NearEnemy = 4,
+    NearEnemyCircle = 5,
+    NearEnemyRandomPoint = 6,
+    RandomEnemy = 7,
+    RandomPoint = 8,
+    PrevTarget = 9,
+    SummonMaster = 10,
+    HatredPos = 11,
+    HatredEnemy = 12,
+    LocalPlayerUp = 13,
+    LocalPlayerUpCount = 14,
+    BulletHitCreature = 15,
+    BulletExplosionPos = 16,
+    BulletBouncePos = 17,
+    AddedBuffEnemy = 18,
+    KilledEnemy = 19,
+    CritHitEnemy = 20,
+    HitMeEnemy = 21,
+    SummonedMonster = 22,
+    AllEnemy = 23,
+    AllCharacters = 24,
+    AllTeamMember = 25,
+    DropMaterialPos = 26,
+    LocalPlayer = 27,
+    LocalPlayerFront = 28,
+}
