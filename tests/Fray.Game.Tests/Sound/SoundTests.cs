@@ -238,18 +238,21 @@ public sealed class SoundTests
         Assert.Equal(5, world.Audio.Plays.Count);
     }
 
+    // Every row of the sample table names a clip that is in the content folder and plays.
     [Fact]
-    public void TheSampleInterfaceSoundsLoadFromTheContentFolder()
+    public void EverySampleSoundLoadsFromTheContentFolder()
     {
         using var world = new SoundWorld();
-        world.Scenes.Content = new PackedContentSource(Path.Combine(Path.GetTempPath(), "no-packed-content"), PackedContentSource.FindLooseContent(AppContext.BaseDirectory));
-        world.Table = new TableT<SoundDeploy>(TableDatabase.LoadByString(typeof(SoundDeploy),
-            "id\tresource\tvolume\tcd\n30\tAudio/Sfx/ui_popup.wav\t1\t0\n31\tAudio/Sfx/ui_click.wav\t1\t0.05\n", "Sound", "", null)!);
+        var assets = PackedContentSource.FindLooseContent(AppContext.BaseDirectory)!;
+        world.Scenes.Content = new PackedContentSource(Path.Combine(Path.GetTempPath(), "no-packed-content"), assets);
+        var text = File.ReadAllText(Path.Combine(assets, "..", "..", "Tables", SoundDeploy.TableName + ".tab"));
+        world.Table = new TableT<SoundDeploy>(TableDatabase.LoadByString(typeof(SoundDeploy), text, SoundDeploy.TableName, "", null)!);
         Sound.ClipBytes = Sound.DefaultClipBytes;
         world.Frame(0.1f);
-        Sound.PlayAudio(30);
-        Sound.PlayAudio(31);
-        Assert.Equal(2, world.Audio.Plays.Count);
+        Assert.NotNull(world.Table[30]);
+        Assert.NotNull(world.Table[31]);
+        foreach (var row in world.Table) Sound.PlayAudio(row.id);
+        Assert.Equal(world.Table.Count, world.Audio.Plays.Count);
         Assert.All(world.Audio.Plays, p => Assert.StartsWith("RIFF", p.Clip));
         Assert.DoesNotContain(world.Log.Entries, e => e.Level != LogLevel.Info);
     }
