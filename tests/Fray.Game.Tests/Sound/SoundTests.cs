@@ -257,6 +257,55 @@ public sealed class SoundTests
         Assert.DoesNotContain(world.Log.Entries, e => e.Level != LogLevel.Info);
     }
 
+    // Clips from the asset bundles hold a reference on their bundle until the clip is released.
+    [Fact]
+    public void BundleClipsGiveTheirBundleReferenceBackWhenReleased()
+    {
+        using var world = new SoundWorld();
+        var dir = Path.Combine(Path.GetTempPath(), "fray-sound-bundles-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var platform = XPlatform.Platform;
+        try
+        {
+            XPlatform.Platform = EPlatform.Standalone;
+            XAssetBundle.Reset(dir);
+            WriteZip(Path.Combine(dir, "StreamingAssets"), ("AssetBundleManifest", """{"bundles":{"audio":[]}}"""));
+            WriteZip(Path.Combine(dir, "audio"), ("Assets/Content/Audio/Sfx/shot.wav", "RIFF shot"), ("Assets/Content/Audio/Music/bgm.wav", "RIFF bgm"));
+            var init = XAssetBundle.Initialize();
+            while (init.MoveNext()) { }
+            Sound.ClipBytes = Sound.DefaultClipBytes;
+            int References() => XAssetBundle.LoadedAssetBundles.TryGetValue("audio", out var b) ? b.ReferencedCount : 0;
+
+            world.Frame(0.1f);
+            Sound.PlayAudio(1);
+            Sound.PlayMusic(40);
+            Sound.PlayAudio(3);   // not in the bundle: logged, and its reference is given back at once
+            Assert.Equal(["RIFF shot", "RIFF bgm"], world.Played);
+            Assert.Equal(2, References());
+
+            Sound.StopMusic();
+            Assert.Equal(1, References());
+            Sound.ClearSoundCache();
+            Assert.Equal(0, References());
+        }
+        finally
+        {
+            XAssetBundle.Reset(null);
+            XPlatform.Platform = platform;
+            Directory.Delete(dir, true);
+        }
+    }
+
+    static void WriteZip(string path, params (string Entry, string Text)[] entries)
+    {
+        using var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create);
+        foreach (var (entry, text) in entries)
+        {
+            using var writer = new StreamWriter(zip.CreateEntry(entry).Open());
+            writer.Write(text);
+        }
+    }
+
     [Fact]
     public void TheListenerFollowsTheMainCameraEveryLateFrame()
     {

@@ -294,8 +294,9 @@ public static class Sound
     {
         if (XAssetBundle.IsInitialized && XPlatform.Platform != EPlatform.Editor)
         {
+            // The load takes a reference on the bundle even when the asset is missing; the caller gives it back.
             var asset = XAssetBundle.LoadAssetBundleObject(path);
-            return (asset?.Bytes, asset is null ? null : XPath.GetAbName(path));
+            return (asset?.Bytes, XPath.GetAbName(path));
         }
         return (SceneManager.Current.Content.Read(path), null);
     }
