@@ -1,6 +1,8 @@
-// One HTTP transfer into memory on the shared HttpClient. The transfer runs in the background; game code polls
-// IsDone once a frame on the main thread, so nothing here calls back into the game. Certificates are checked the
-// standard way: no validation callback is installed anywhere.
+// One transfer into memory that a multi-frame task polls from the main thread: the transfer runs on the thread
+// pool, the caller reads IsDone, Progress, Error and Data once per frame, so its callbacks stay on the main
+// thread. Web addresses go through one shared HttpClient with the platform's standard certificate validation
+// (no validation callback anywhere); GETs of "file://" addresses and plain paths are read from the file system
+// unless the caller asks for web addresses only.
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -9,92 +11,106 @@ namespace Fray.Engine.Web;
 
 public sealed class WebRequest
 {
-    // One client for the process: it pools connections, and a client per request would exhaust sockets.
-    // Its own time-out only bounds transfers that callers stopped waiting for; callers time out on the frame clock.
+    // One client for the process: it pools connections, and a client per request would exhaust sockets. Its own
+    // time-out only bounds transfers that callers stopped waiting for; callers time out on the frame clock.
     static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        ConnectTimeout = TimeSpan.FromSeconds(30),
         AutomaticDecompression = DecompressionMethods.All,
     })
     {
-        Timeout = TimeSpan.FromSeconds(100),
+        Timeout = TimeSpan.FromSeconds(60),
     };
 
+    readonly Task _task;
     readonly HttpMethod _method;
     readonly IReadOnlyList<KeyValuePair<string, string>>? _form;
-    volatile bool _done;
-    string? _error;
-    byte[]? _bytes;
+    readonly bool _webOnly;
+    long _received;
+    long _total = -1;
     Encoding _encoding = Encoding.UTF8;
     string? _text;
 
-    WebRequest(string url, HttpMethod method, IReadOnlyList<KeyValuePair<string, string>>? form)
+    WebRequest(string url, HttpMethod method, IReadOnlyList<KeyValuePair<string, string>>? form, bool webOnly)
     {
         Url = url;
         _method = method;
         _form = form;
+        _webOnly = webOnly;
+        _task = Task.Run(Run);
     }
 
-    public static WebRequest Get(string url) => new(url, HttpMethod.Get, null);
+    /// <summary>A GET, started at once. With webOnly, only http and https addresses are fetched.</summary>
+    public static WebRequest Get(string url, bool webOnly = false) => new(url ?? "", HttpMethod.Get, null, webOnly);
 
-    /// <summary>A POST with a form-encoded body of the fields in their order.</summary>
-    public static WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) => new(url, HttpMethod.Post, fields);
+    /// <summary>A POST of a form-encoded body with the fields in their order, started at once; web addresses only.</summary>
+    public static WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) =>
+        new(url ?? "", HttpMethod.Post, fields, true);
 
     public string Url { get; }
-    public bool IsDone => _done;
-    /// <summary>The status code of the answer; 0 before an answer or when the transfer failed.</summary>
+    public bool IsDone => _task.IsCompleted;
+    /// <summary>0 to 1; 0 while the size is unknown.</summary>
+    public float Progress => IsDone ? 1f : _total > 0 ? (float)Math.Clamp((double)Interlocked.Read(ref _received) / _total, 0, 1) : 0f;
+    /// <summary>The status code of a web answer; 0 before it or for a file or a failed transfer.</summary>
     public int StatusCode { get; private set; }
-    /// <summary>Why the request failed (transfer error or a status outside 2xx); null when it succeeded or is running.</summary>
-    public string? Error => _done ? _error : null;
-    /// <summary>The body as received (also for an error status); null while running or when nothing came.</summary>
-    public byte[]? Bytes => _done ? _bytes : null;
-    /// <summary>The body decoded with the answer's charset, UTF-8 when it names none or an unknown one.</summary>
-    public string Text => _done && _bytes is not null ? _text ??= _encoding.GetString(_bytes) : "";
+    /// <summary>The failure text once done (transfer error or a status outside 2xx), or null.</summary>
+    public string? Error { get; private set; }
+    /// <summary>The received bytes once done without error.</summary>
+    public byte[]? Data { get; private set; }
+    /// <summary>Data decoded with the answer's charset (UTF-8 when it names none or an unknown one); "" without data.</summary>
+    public string Text => IsDone && Data is { } data ? _text ??= _encoding.GetString(data) : "";
 
-    /// <summary>Starts the transfer; returns at once. A second call does nothing.</summary>
-    public WebRequest Send()
-    {
-        if (_started) return this;
-        _started = true;
-        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            Finish("Invalid URL: " + Url);
-            return this;
-        }
-        _ = RunAsync(uri);
-        return this;
-    }
-
-    bool _started;
-
-    async Task RunAsync(Uri uri)
+    async Task Run()
     {
         try
         {
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
+            {
+                Error = "Invalid address";
+                return;
+            }
+            if (uri.IsFile && !_webOnly)
+            {
+                Data = await File.ReadAllBytesAsync(uri.LocalPath).ConfigureAwait(false);
+                return;
+            }
+            if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            {
+                Error = "Unsupported protocol " + uri.Scheme;
+                return;
+            }
             using var message = new HttpRequestMessage(_method, uri);
             if (_form is not null) message.Content = new FormUrlEncodedContent(_form);
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             StatusCode = (int)response.StatusCode;
+            // An error status is a failure, not an answer.
+            if (!response.IsSuccessStatusCode)
+            {
+                Error = "HTTP/" + response.Version.ToString(2) + " " + (int)response.StatusCode + " " + response.ReasonPhrase;
+                return;
+            }
             _encoding = EncodingOf(response.Content.Headers.ContentType);
-            _bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-            // An error status is a failure, not an answer: the body is kept for whoever wants to read it.
-            Finish(response.IsSuccessStatusCode ? null : StatusText(response));
+            _total = response.Content.Headers.ContentLength ?? -1;
+            await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            using var buffer = new MemoryStream(_total > 0 && _total < int.MaxValue ? (int)_total : 0);
+            var block = new byte[16384];
+            int read;
+            while ((read = await stream.ReadAsync(block).ConfigureAwait(false)) > 0)
+            {
+                buffer.Write(block, 0, read);
+                Interlocked.Add(ref _received, read);
+            }
+            Data = buffer.ToArray();
+        }
+        catch (TaskCanceledException)
+        {
+            Error = "Request timed out";
         }
         catch (Exception e)
         {
-            Finish(e is TaskCanceledException ? "Request timed out" : e.Message);
+            Error = e.Message;
         }
     }
-
-    void Finish(string? error)
-    {
-        _error = error;
-        _done = true;
-    }
-
-    static string StatusText(HttpResponseMessage response) =>
-        "HTTP/" + response.Version.ToString(2) + " " + (int)response.StatusCode + " " + (response.ReasonPhrase ?? response.StatusCode.ToString());
 
     static Encoding EncodingOf(MediaTypeHeaderValue? type)
     {

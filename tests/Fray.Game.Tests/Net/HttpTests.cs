@@ -116,11 +116,10 @@ public sealed class HttpTests : IDisposable
     {
         var frames = new Frames();
         HttpData? got = null;
-        Http.Get("file:///etc/passwd", d => got = d);
-        frames.Run(1);
-        Assert.NotNull(got);
-        Assert.False(got.success);
-        Assert.StartsWith("Invalid URL", got.error);
+        Http.Get("file:///etc/hostname", d => got = d);
+        frames.Until(() => got is not null);
+        Assert.False(got!.success);
+        Assert.Equal("Unsupported protocol file", got.error);
     }
 
     [Fact]

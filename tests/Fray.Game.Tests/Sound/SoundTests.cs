@@ -238,23 +238,34 @@ public sealed class SoundTests
         Assert.Equal(5, world.Audio.Plays.Count);
     }
 
-    // Every row of the sample table names a clip that is in the content folder and plays.
+    // Every row of the sample table names a clip that is in the content folder and plays (loose files, as the
+    // desktop debug build reads them).
     [Fact]
     public void EverySampleSoundLoadsFromTheContentFolder()
     {
         using var world = new SoundWorld();
-        var assets = PackedContentSource.FindLooseContent(AppContext.BaseDirectory)!;
-        world.Scenes.Content = new PackedContentSource(Path.Combine(Path.GetTempPath(), "no-packed-content"), assets);
-        var text = File.ReadAllText(Path.Combine(assets, "..", "..", "Tables", SoundDeploy.TableName + ".tab"));
-        world.Table = new TableT<SoundDeploy>(TableDatabase.LoadByString(typeof(SoundDeploy), text, SoundDeploy.TableName, "", null)!);
-        Sound.ClipBytes = Sound.DefaultClipBytes;
-        world.Frame(0.1f);
-        Assert.NotNull(world.Table[30]);
-        Assert.NotNull(world.Table[31]);
-        foreach (var row in world.Table) Sound.PlayAudio(row.id);
-        Assert.Equal(world.Table.Count, world.Audio.Plays.Count);
-        Assert.All(world.Audio.Plays, p => Assert.StartsWith("RIFF", p.Clip));
-        Assert.DoesNotContain(world.Log.Entries, e => e.Level != LogLevel.Info);
+        var content = Path.GetFullPath(Path.Combine(PackedContentSource.FindLooseContent(AppContext.BaseDirectory)!, "..", ".."));
+        var (debug, root) = (XPlatform.IsWindowsBuildDebug, XResource.RootPath);
+        try
+        {
+            XPlatform.IsWindowsBuildDebug = true;
+            XResource.RootPath = content;
+            var text = File.ReadAllText(Path.Combine(content, "Tables", SoundDeploy.TableName + ".tab"));
+            world.Table = new TableT<SoundDeploy>(TableDatabase.LoadByString(typeof(SoundDeploy), text, SoundDeploy.TableName, "", null)!);
+            Sound.ClipBytes = Sound.DefaultClipBytes;
+            world.Frame(0.1f);
+            Assert.NotNull(world.Table[30]);
+            Assert.NotNull(world.Table[31]);
+            foreach (var row in world.Table) Sound.PlayAudio(row.id);
+            Assert.Equal(world.Table.Count, world.Audio.Plays.Count);
+            Assert.All(world.Audio.Plays, p => Assert.StartsWith("RIFF", p.Clip));
+            Assert.DoesNotContain(world.Log.Entries, e => e.Level != LogLevel.Info);
+        }
+        finally
+        {
+            XPlatform.IsWindowsBuildDebug = debug;
+            XResource.RootPath = root == XPath.RootPath ? "" : root;
+        }
     }
 
     // Clips from the asset bundles hold a reference on their bundle until the clip is released.

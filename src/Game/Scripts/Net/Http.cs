@@ -76,13 +76,13 @@ public static class Http
     /// <summary>One GET into data; ends when the answer is in or the time-out has passed.</summary>
     public static IEnumerator GetURL(HttpData data, string url, int timeout = 5)
     {
-        var request = WebRequest.Get(url ?? "").Send();
+        var request = WebRequest.Get(url ?? "", webOnly: true);
         data.Request = request;
         var start = GameTime.Time;
         while (!request.IsDone && GameTime.Time - start <= timeout) yield return null;
         if (request.IsDone && request.Error is null)
         {
-            data.bytes = request.Bytes;
+            data.bytes = request.Data;
             data.text = request.Text;
             data.url = url;
             data.error = null;
@@ -104,7 +104,7 @@ public static class Http
     static IEnumerator PostRoutine(string url, IEnumerable<KeyValuePair<string, object?>>? postData, Action<HttpData>? callBack, int timeout)
     {
         var data = new HttpData();
-        var request = WebRequest.PostForm(url ?? "", BuildForm(postData)).Send();
+        var request = WebRequest.PostForm(url ?? "", BuildForm(postData));
         data.Request = request;
         var start = GameTime.Time;
         while (!request.IsDone && GameTime.Time - start <= timeout) yield return null;

@@ -41,7 +41,7 @@ public static class Sound
     // Clips that hold a reference on their bundle, released with the clip.
     static readonly Dictionary<AudioClip, string> BundleOfClip = [];
 
-    /// <summary>Reads the encoded bytes of a clip by content path: the asset bundles once their manifest is in, else the scene layer's content.</summary>
+    /// <summary>Reads the encoded bytes of a clip by content path, through the resource loader.</summary>
     internal static Func<string, (byte[]? Bytes, string? Bundle)> ClipBytes { get; set; } = DefaultClipBytes;
 
     /// <summary>Where the table comes from; the table loader by default.</summary>
@@ -292,13 +292,10 @@ public static class Sound
 
     internal static (byte[]?, string?) DefaultClipBytes(string path)
     {
-        if (XAssetBundle.IsInitialized && XPlatform.Platform != EPlatform.Editor)
-        {
-            // The load takes a reference on the bundle even when the asset is missing; the caller gives it back.
-            var asset = XAssetBundle.LoadAssetBundleObject(path);
-            return (asset?.Bytes, XPath.GetAbName(path));
-        }
-        return (SceneManager.Current.Content.Read(path), null);
+        var asset = XResource.LoadObject(path);
+        // From the bundles, the load took a reference on the clip's bundle even when the asset is missing; it is
+        // given back with the clip (or at once when there is none). Loose files of the debug build hold nothing.
+        return (asset?.Bytes, XPlatform.IsWindowsBuildDebug ? null : XPath.GetAbName(path));
     }
 
     static void ReleaseClip(AudioClip clip)
