@@ -13,4 +13,10 @@ if (args is ["resources"])
     Fray.Bench.Resource.XResourceBench.QuickRun();
     return;
 }
+// The sample sounds: dotnet run -c Release --project bench/Fray.Bench -- sounds content/Assets/Content/Audio
+if (args is ["sounds", var folder])
+{
+    Fray.Bench.Tools.SampleSounds.Write(folder);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

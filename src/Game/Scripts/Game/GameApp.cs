@@ -3,6 +3,7 @@
 // scene's place once it exists.
 using System.Numerics;
 using Fray.Engine;
+using Fray.Engine.Audio;
 using Fray.Engine.Backend;
 using Fray.Engine.Device;
 using Fray.Engine.Diagnostics;
@@ -27,6 +28,7 @@ public sealed class GameApp
     {
         _backends = backends;
         DeviceFacts.Bind(backends.Window, backends.Draw);
+        AudioDevice.Output = backends.Audio;
         Options = options;
         Loop = new FrameLoop();
         Input = new InputSnapshot();
@@ -74,6 +76,7 @@ public sealed class GameApp
             _font = _backends.Draw.LoadFont(fontBytes, 96, PrintableAscii());
             Gui.Font = _backends.Draw.LoadFont(fontBytes, 32, PrintableAscii());
         }
+        Sound.Init();
         if (Scenes.LoadScene(FirstScene) is null) Log.Error("The first scene could not be loaded: " + FirstScene);
         StartScripts();
     }

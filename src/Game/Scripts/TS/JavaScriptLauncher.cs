@@ -105,6 +105,7 @@ public class JavaScriptLauncher : Component
         env.RegisterAction<byte[]>();
         env.RegisterAction<SceneObject>();
         env.RegisterAction<SpriteAtlas>();
+        env.RegisterAction<HttpData>();   // the HTTP callbacks
         env.RegisterDelegate<JavaScriptMain>(f => launcher => f.Call(launcher));
     }
 

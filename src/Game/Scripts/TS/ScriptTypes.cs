@@ -24,6 +24,10 @@ public static class ScriptTypes
         typeof(Ease),
         typeof(RotateMode),
         typeof(HapticKind),
+        typeof(Sound),
+        typeof(SoundListener),
+        typeof(Http),
+        typeof(HttpData),
         typeof(Vector2),
         typeof(Vector3),
     ];
