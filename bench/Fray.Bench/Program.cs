@@ -2,9 +2,21 @@ using BenchmarkDotNet.Running;
 
 // Run all suites: dotnet run -c Release --project bench/Fray.Bench -- --filter '*'
 // Quick table figures without BenchmarkDotNet: dotnet run -c Release --project bench/Fray.Bench -- tables
+// Quick resource loader figures: dotnet run -c Release --project bench/Fray.Bench -- resources
 if (args is ["tables"])
 {
     Fray.Bench.Tables.TableQuickRun.Run();
+    return;
+}
+if (args is ["resources"])
+{
+    Fray.Bench.Resource.XResourceBench.QuickRun();
+    return;
+}
+// The sample sounds: dotnet run -c Release --project bench/Fray.Bench -- sounds content/Assets/Content/Audio
+if (args is ["sounds", var folder])
+{
+    Fray.Bench.Tools.SampleSounds.Write(folder);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -10,6 +10,9 @@ using RColor = Raylib_cs.Color;
 
 namespace Fray.Desktop.Backend;
 
+// raylib's sound type, not the game's audio service of the same name.
+using Sound = Raylib_cs.Sound;
+
 public static class RaylibBackends
 {
     public static EngineBackends Create(string title, int windowWidth, int windowHeight, int renderWidth, int renderHeight)
@@ -419,7 +422,7 @@ sealed class RaylibAudio : IAudioOutput, IDisposable
 {
     readonly bool _ready;
     readonly Dictionary<int, Sound> _clips = [];
-    readonly Dictionary<int, (Sound Alias, bool Loop, bool Paused)> _voices = [];
+    readonly Dictionary<int, (Sound Alias, int Clip, bool Loop, bool Paused)> _voices = [];
     readonly List<int> _finished = [];
     int _next = 1;
 
@@ -448,7 +451,13 @@ sealed class RaylibAudio : IAudioOutput, IDisposable
 
     public void UnloadClip(AudioClipHandle clip)
     {
-        if (_clips.Remove(clip.Id, out var s)) Raylib.UnloadSound(s);
+        if (!_clips.Remove(clip.Id, out var s)) return;
+        // An alias shares its sound's samples: voices still playing them must go before the samples are freed.
+        _finished.Clear();
+        foreach (var (id, v) in _voices)
+            if (v.Clip == clip.Id) _finished.Add(id);
+        foreach (var id in _finished) Stop(new VoiceHandle(id));
+        Raylib.UnloadSound(s);
     }
 
     public float ClipLength(AudioClipHandle clip) =>
@@ -461,7 +470,7 @@ sealed class RaylibAudio : IAudioOutput, IDisposable
         Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(alias);
         var id = _next++;
-        _voices[id] = (alias, loop, false);
+        _voices[id] = (alias, clip.Id, loop, false);
         return new VoiceHandle(id);
     }
 

@@ -402,7 +402,7 @@ public static class FieldValues
         return null;
     }
 
-    static bool TryFloats(JsonElement v, int count, out float[] values)
+    internal static bool TryFloats(JsonElement v, int count, out float[] values)
     {
         values = new float[count];
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count) return false;

@@ -1,4 +1,5 @@
 using Fray.Engine.Diagnostics;
+using Fray.Engine.Scene;
 
 namespace Fray.Game.Tests.TS;
 
@@ -25,11 +26,13 @@ public sealed class JSManagerTests : IDisposable
         """;
 
     readonly Func<JavaScriptLoader> _previousLoader = JavaScriptLauncher.CreateLoader;
+    readonly HostWorld _world;
     FakeBuiltins _builtins = new([]);
 
     public JSManagerTests()
     {
         JSManager.ResetAll();
+        _world = new HostWorld();
         UseScripts(Bootstrap);
     }
 
@@ -50,14 +53,7 @@ public sealed class JSManagerTests : IDisposable
         };
     }
 
-    static void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            JSManager.UpdateHosts(Dt, Dt);
-            JSManager.EndOfFrame(Dt);
-        }
-    }
+    void Frames(int count) => _world.Frames(count, Dt);
 
     [Fact]
     public void ScriptsStartOnThe21stUnpausedUpdateAndThatUpdateAlreadyRunsTheCallback()
@@ -81,6 +77,12 @@ public sealed class JSManagerTests : IDisposable
 
         Frames(5);
         Assert.Equal(1, log.Entries.Count(e => e.Message == "bootstrap"));
+
+        // Script functions can become the scene callbacks the scene layer hands out.
+        var env = JavaScriptLauncher.Inst!.Environment!;
+        Assert.True(env.IsRegistered(typeof(Action<Scene, LoadSceneMode>)));
+        Assert.True(env.IsRegistered(typeof(Action<Scene, Scene>)));
+        Assert.True(env.IsRegistered(typeof(Action<SceneOperation>)));
     }
 
     [Fact]
@@ -109,7 +111,8 @@ public sealed class JSManagerTests : IDisposable
         JSManager.Create();
         JSManager.StartRun();
 
-        for (var i = 0; i < 22; i++) JSManager.UpdateHosts(0f, Dt);
+        _world.Scenes.TimeScale = 0f;
+        Frames(22);
         JSManager.DispatchJSEvent(JsEvent.Hit, null);
 
         Assert.True(log.Contains(LogLevel.Info, "update 0"));
@@ -122,15 +125,16 @@ public sealed class JSManagerTests : IDisposable
         using var log = Log.Capture();
         var first = JSManager.Create();
         JSManager.StartRun();
-        Frames(21);
+        Frames(22);
 
-        JSManager.UpdateHosts(Dt, Dt);
         JSManager.Restart();
         Assert.Same(first, JavaScriptLauncher.Inst); // destroyed only when the frame ends
-        JSManager.EndOfFrame(Dt);
+        Assert.Equal(2, JSManager.LiveHosts.Count);
+        Frames(1); // the old host's last frame and the new host's first update
 
         Assert.Null(JavaScriptLauncher.Inst);
         Assert.True(first.Disposed);
+        Assert.True(first.SceneObject.IsDestroyed);
         Assert.Null(first.JsOnUpdate);
         Assert.Null(first.JsOnEvent);
         var messages = log.Entries.Select(e => e.Message).ToList();
@@ -141,13 +145,43 @@ public sealed class JSManagerTests : IDisposable
 
         var next = Assert.Single(JSManager.LiveHosts);
         Assert.NotSame(first, next);
-        Assert.Equal(JSManager.HostObjectName, next.Name);
+        Assert.Equal(JSManager.HostObjectName, next.SceneObject.Name);
         JSManager.DispatchJSEvent(JsEvent.Hit, null);
-        Frames(20);
+        Frames(19);
         Assert.Null(JavaScriptLauncher.Inst);
         Frames(1);
         Assert.Same(next, JavaScriptLauncher.Inst);
         Assert.Equal(2, log.Entries.Count(e => e.Message == "bootstrap"));
+        Assert.Equal(SceneManager.PersistentSceneName, next.SceneObject.Scene?.Name); // survives scene changes
+    }
+
+    [Fact]
+    public void HostHooksReachTheScriptsAndTheHostSurvivesASceneLoad()
+    {
+        UseScripts("""
+            export default function main(l) {
+              l.JsOnApplicationFocus = f => console.log('focus ' + f);
+              l.JsOnApplicationPause = p => console.log('pause ' + p);
+              l.JsOnApplicationQuit = () => console.log('quit');
+            }
+            """);
+        using var log = Log.Capture();
+        _world.Scenes.CreateScene("Launcher");
+        var host = JSManager.Create();
+        JSManager.StartRun();
+        Frames(21);
+
+        _world.Scenes.SendApplicationFocus(false);
+        _world.Scenes.SendApplicationPause(true);
+        _world.Scenes.SendApplicationQuit();
+        Assert.Equal(["focus false", "pause true", "quit"], log.Entries.Select(e => e.Message));
+
+        var content = (MemoryContentSource)_world.Scenes.Content;
+        content.Add("Scenes/Next.scene", "{ \"name\": \"Next\", \"objects\": [] }");
+        Assert.NotNull(_world.Scenes.LoadScene("Scenes/Next"));
+        Frames(1);
+        Assert.False(host.SceneObject.IsDestroyed);
+        Assert.Same(host, JavaScriptLauncher.Inst);
     }
 
     [Fact]
@@ -225,12 +259,39 @@ public sealed class JSManagerTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsReachTheGamesHelpersAndTheirCallbacks()
+    {
+        UseScripts("""
+            export default function main(l) {
+              const o = ObjectHelper.CreateSceneObject();
+              o.Name = 'made by script';
+              TweenHelper.DoVirtual(0.1, () => console.log('virtual done ' + l.SceneObject.Name), true);
+              XResource.LoadSceneObjectAsync('', obj => console.log('loaded ' + obj));
+            }
+            """);
+        using var log = Log.Capture();
+        JSManager.Create();
+        JSManager.StartRun();
+        Frames(24);
+
+        Assert.NotNull(SceneObject.Find("made by script"));
+        Assert.True(log.Contains(LogLevel.Info, "virtual done JSManager"));
+        Assert.True(log.Contains(LogLevel.Info, "loaded null"));
+        Assert.True(log.Contains(LogLevel.Error, "LoadObject error, resource is null"));
+    }
+
+    [Fact]
     public void StaticOperationsForScripts()
     {
         Assert.Equal(new Dictionary<string, string> { ["ios"] = "0", ["new"] = "1" }, JSManager.GetNewInfoPostArg(isIos: false));
         Assert.Equal("1", JSManager.GetNewInfoPostArg(isIos: true)["ios"]);
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", JSManager.GetGUID());
         Assert.NotEqual(JSManager.GetGUID(), JSManager.GetGUID());
+
+        var camera = new SceneObject("cam").AddComponent<Fray.Engine.Rendering.Camera>();
+        JSManager.SetCameraOrthographicSize(camera, 12.5f);
+        JSManager.SetCameraOrthographicSize(null, 3f);
+        Assert.Equal(12.5f, camera.OrthographicSize);
     }
 
     [Theory]

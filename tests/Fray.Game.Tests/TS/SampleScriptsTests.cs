@@ -7,19 +7,22 @@ namespace Fray.Game.Tests.TS;
 public sealed class SampleScriptsTests : IDisposable
 {
     readonly Func<JavaScriptLoader> _previousLoader = JavaScriptLauncher.CreateLoader;
+    readonly HostWorld _world = new();
 
     public SampleScriptsTests()
     {
         JSManager.ResetAll();
         ScriptLabels.Clear();
-        var root = ContentRoot();
-        JavaScriptLauncher.CreateLoader = () => new JavaScriptLoader(NoBuiltinScripts.Instance, new LooseScriptFiles(root), JavaScriptLoader.TsScriptPath);
+        XResource.Reset();
+        XResource.CacheLooseText(ContentRoot());
+        JavaScriptLauncher.CreateLoader = () => new JavaScriptLoader(NoBuiltinScripts.Instance, XResourceScriptFiles.Instance, JavaScriptLoader.TsScriptPath);
     }
 
     public void Dispose()
     {
         JSManager.ResetAll();
         ScriptLabels.Clear();
+        XResource.Reset();
         JavaScriptLauncher.CreateLoader = _previousLoader;
     }
 
@@ -39,7 +42,7 @@ public sealed class SampleScriptsTests : IDisposable
         using var log = Log.Capture();
         var host = JSManager.Create();
         JSManager.StartRun();
-        for (var i = 0; i < 21; i++) JSManager.UpdateHosts(1f / 60, 1f / 60);
+        _world.Frames(21, 1f / 60);
 
         Assert.Equal(0, log.Count(LogLevel.Error));
         Assert.True(log.Contains(LogLevel.Info, "[ui] title screen open"));
@@ -53,8 +56,8 @@ public sealed class SampleScriptsTests : IDisposable
         Assert.True(log.Contains(LogLevel.Info, "[ui] JsEvent Hit (15) null"));
         Assert.True(log.Contains(LogLevel.Info, "[ui] JsAdEvent AdFullScreenContentFailed (8) no fill"));
 
-        host.Destroy();
-        JSManager.EndOfFrame(1f / 60);
+        Fray.Engine.Scene.SceneObject.Destroy(host.SceneObject);
+        _world.Frames(1, 1f / 60);
         Assert.True(log.Contains(LogLevel.Info, "[ui] disposed"));
         Assert.Equal(0, ScriptLabels.Count);
     }

@@ -26,3 +26,25 @@ sealed class FakeFiles(Dictionary<string, string> files) : IScriptFiles
 
     public string LoadUTF8Txt(string path) => files.GetValueOrDefault(path) ?? "";
 }
+
+/// <summary>A frame loop with the scene layer and tweens, as the program runs the script host.</summary>
+sealed class HostWorld
+{
+    public HostWorld()
+    {
+        Loop = new Fray.Engine.FrameLoop();
+        Scenes = new Fray.Engine.Scene.SceneManager(new Fray.Engine.Scene.MemoryContentSource());
+        Tweens = new Fray.Engine.Tween.TweenManager();
+        Scenes.Attach(Loop);
+        Tweens.Attach(Loop);
+    }
+
+    public Fray.Engine.FrameLoop Loop { get; }
+    public Fray.Engine.Scene.SceneManager Scenes { get; }
+    public Fray.Engine.Tween.TweenManager Tweens { get; }
+
+    public void Frames(int count, float dt)
+    {
+        for (var i = 0; i < count; i++) Loop.RunFrame(dt);
+    }
+}

@@ -119,7 +119,12 @@ public sealed class HeadlessAudio : IAudioOutput
         return new AudioClipHandle(id);
     }
 
-    public void UnloadClip(AudioClipHandle clip) => _clips.Remove(clip.Id);
+    public void UnloadClip(AudioClipHandle clip)
+    {
+        if (!_clips.Remove(clip.Id)) return;
+        foreach (var (id, v) in _voices)
+            if (v.Clip == clip.Id) _voices.Remove(id);
+    }
     public float ClipLength(AudioClipHandle clip) => _clips.GetValueOrDefault(clip.Id);
 
     public VoiceHandle Play(AudioClipHandle clip, float volume, bool loop)

@@ -1,7 +1,9 @@
-// Wires the game onto the engine's frame loop: the scene layer, tweens and input, the sample scene, and the
-// script UI's text lines. The start-up sequence takes the sample scene's place once it exists.
+// Wires the game onto the engine's frame loop: the scene layer, tweens and input, the resource loader, the
+// sample scene, the script host and the script UI's text lines. The start-up sequence takes the sample
+// scene's place once it exists.
 using System.Numerics;
 using Fray.Engine;
+using Fray.Engine.Audio;
 using Fray.Engine.Backend;
 using Fray.Engine.Device;
 using Fray.Engine.Diagnostics;
@@ -19,23 +21,33 @@ public sealed class GameApp
 
     readonly EngineBackends _backends;
     FontHandle _font;
+    readonly string? _looseRoot;
     bool _quitRequested;
 
     public GameApp(EngineBackends backends, LaunchOptions options)
     {
         _backends = backends;
         DeviceFacts.Bind(backends.Window, backends.Draw);
+        AudioDevice.Output = backends.Audio;
         Options = options;
         Loop = new FrameLoop();
         Input = new InputSnapshot();
-        Content = new PackedContentSource(AppFolders.StreamingAssetsPath, PackedContentSource.FindLooseContent(AppContext.BaseDirectory));
+        // Packed content beside the executable; a run from the build tree (tests, development) falls back to
+        // the source tree's content folder.
+        var looseAssets = PackedContentSource.FindLooseContent(AppContext.BaseDirectory);
+        _looseRoot = looseAssets is null ? null : Path.GetFullPath(Path.Combine(looseAssets, "..", ".."));
+        if (options.Has("debug"))
+        {
+            XPlatform.IsWindowsBuildDebug = true;
+            if (_looseRoot is not null) XResource.RootPath = _looseRoot;
+            Log.Info("debug: reading loose content from " + XResource.RootPath);
+        }
+        Content = new XResourceContentSource(looseAssets is null ? null : new LooseFileContentSource(looseAssets));
         Scenes = new SceneManager(Content);
         Tweens = new TweenManager();
         Loop.Add(FramePhase.Input, "poll", _ => Poll(), order: int.MinValue);
         InputState = Fray.Engine.Input.Input.Attach(Loop, Input, () => _backends.Draw.RenderHeight);
-        Loop.Add(FramePhase.Update, "script host", t => JSManager.UpdateHosts(t.DeltaTime, t.UnscaledDeltaTime), order: -1000);
         Loop.Add(FramePhase.Update, "audio", _ => _backends.Audio.Update(), order: int.MaxValue);
-        Loop.Add(FramePhase.EndOfFrame, "script host end of frame", t => JSManager.EndOfFrame(t.UnscaledDeltaTime));
         Loop.Add(FramePhase.Draw3D, "begin frame", _ => _backends.Draw.BeginFrame(RenderSettings.ClearColor), order: int.MinValue);
         Scenes.Attach(Loop, _backends.Draw);
         Tweens.Attach(Loop);
@@ -55,6 +67,7 @@ public sealed class GameApp
 
     public void Start()
     {
+        StartResources();
         var fontBytes = Content.Read(TitleFontPath);
         if (fontBytes is null)
             Log.Error("Missing font " + TitleFontPath);
@@ -63,24 +76,38 @@ public sealed class GameApp
             _font = _backends.Draw.LoadFont(fontBytes, 96, PrintableAscii());
             Gui.Font = _backends.Draw.LoadFont(fontBytes, 32, PrintableAscii());
         }
+        Sound.Init();
         if (Scenes.LoadScene(FirstScene) is null) Log.Error("The first scene could not be loaded: " + FirstScene);
         StartScripts();
     }
 
-    // Until the start-up sequence exists: the script folder of the text archive, one host, released at once.
+    // The resource loader's objects, the bundle manifest and the text archive, before anything reads content.
+    void StartResources()
+    {
+        XResource.Init();
+        AtlasMgr.Init();
+        if (File.Exists(XPath.GetAbPath(ContentPacker.ManifestBundleName)))
+        {
+            var init = XAssetBundle.Initialize();
+            while (init.MoveNext()) { }
+        }
+        if (!XPlatform.IsWindowsBuildDebug)
+        {
+            var archive = XPath.GetAbPath(XPath.TextZipName);
+            if (File.Exists(archive) || _looseRoot is null) XResource.Instance!.StartCoroutine(XResource.CacheTableZip());
+            else
+            {
+                Log.Info("No text archive at " + archive + ": caching the text files of " + _looseRoot);
+                XResource.CacheLooseText(_looseRoot);
+            }
+        }
+        TableDatabase.TextLoader = XResource.LoadTableText;
+        JavaScriptLoader.Files = XResourceScriptFiles.Instance;
+    }
+
+    // Until the start-up sequence exists: one host, released at once.
     void StartScripts()
     {
-        var archive = Path.Combine(AppFolders.StreamingAssetsPath, ContentPacker.TextZipName);
-        var looseAssets = PackedContentSource.FindLooseContent(AppContext.BaseDirectory);
-        var looseRoot = looseAssets is null ? null : Path.GetFullPath(Path.Combine(looseAssets, "..", ".."));
-        if (File.Exists(archive)) JavaScriptLoader.Files = new ArchiveScriptFiles(archive);
-        else if (looseRoot is not null && Directory.Exists(Path.Combine(looseRoot, "TsClient")))
-        {
-            // A run from the build tree without packed content (tests): the scripts as loose files.
-            Log.Info("No text archive at " + archive + ": reading scripts from " + looseRoot);
-            JavaScriptLoader.Files = new LooseScriptFiles(looseRoot);
-        }
-        else Log.Error("Missing text archive " + archive + ": the script UI has no scripts");
         JSManager.QuitRequested += OnQuitRequested;
         JSManager.Create();
         JSManager.StartRun();
@@ -92,7 +119,6 @@ public sealed class GameApp
         Start();
         var fixedFrame = Options.FrameTime ?? (_backends.Window.IsHeadless ? 1f / 60f : null);
         Loop.Run(() => _backends.Window.ShouldClose || _quitRequested, Options.Frames, fixedFrame);
-        JavaScriptLauncher.Inst?.OnApplicationQuit();
         Scenes.SendApplicationQuit();
         if (Options.ScreenshotPath is { } path)
         {

@@ -50,14 +50,7 @@ public static partial class ContentPacker
         if (!Directory.Exists(contentRoot)) throw new DirectoryNotFoundException("No content folder at " + contentRoot);
         Directory.CreateDirectory(outputDir);
 
-        var textFiles = new List<(string Entry, string File)>();
-        foreach (var folder in TextFolders)
-        {
-            var dir = Path.Combine(contentRoot, folder);
-            if (!Directory.Exists(dir)) continue;
-            foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
-                textFiles.Add((Relative(contentRoot, file).Replace('/', '_'), file));
-        }
+        var textFiles = TextFiles(contentRoot);
         WriteArchive(Path.Combine(outputDir, TextZipName), textFiles);
 
         // Group assets by bundle.
@@ -104,6 +97,20 @@ public static partial class ContentPacker
         WriteArchive(Path.Combine(outputDir, ManifestBundleName), [(ManifestAssetName, manifestJson)]);
 
         return new Result(textFiles.Count, manifest);
+    }
+
+    /// <summary>The files of the text archive under their flat entry names ("Tables/A.tab" -> "Tables_A.tab").</summary>
+    public static List<(string Entry, string File)> TextFiles(string contentRoot)
+    {
+        var textFiles = new List<(string Entry, string File)>();
+        foreach (var folder in TextFolders)
+        {
+            var dir = Path.Combine(contentRoot, folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+                textFiles.Add((Relative(contentRoot, file).Replace('/', '_'), file));
+        }
+        return textFiles;
     }
 
     static string[] Closure(string bundle, Dictionary<string, SortedSet<string>> direct)

@@ -1,10 +1,11 @@
-// The script host of the game: waits for the start-up to release it, starts the scripts 20 frames later,
-// and offers the static operations the scripts call. Until scene objects exist, live hosts are kept in a
-// list here that the frame loop updates (UpdateHosts) and whose destroyed hosts go at the end of the frame
-// (EndOfFrame), as a destroyed scene object would.
+// The script host of the game: a component on the scene object "JSManager". It waits for the start-up to
+// release it, starts the scripts 20 updates later, and offers the static operations the scripts call.
 using System.Diagnostics;
 using Fray.Engine.Diagnostics;
+using Fray.Engine.Rendering;
+using Fray.Engine.Scene;
 using Fray.Engine.Scripting;
+using Fray.Engine.Tween;
 
 namespace Fray;
 
@@ -16,30 +17,23 @@ public sealed class JSManager : JavaScriptLauncher
 
     static bool _paused = true;
     static readonly List<JSManager> Hosts = [];
-    static readonly List<(float Remaining, Action Call)> Delayed = [];
-    static readonly List<JSManager> Scratch = [];
 
     int _frameToWait = FramesBeforeStart;
     bool _destroyRequested;
-    bool _destroyed;
 
     /// <summary>Raised by QuitGame when its delay ends; the program stops its loop.</summary>
     [ScriptHidden]
     public static event Action? QuitRequested;
 
-    JSManager() { }
-
-    public string Name => HostObjectName;
-
-    /// <summary>Creates a host as the launcher scene's object would carry it.</summary>
+    /// <summary>Creates the scene object "JSManager" with a new host, as the launcher scene carries it.</summary>
     [ScriptHidden]
     public static JSManager Create()
     {
-        var host = new JSManager();
-        Hosts.Add(host);
-        return host;
+        var obj = new SceneObject(HostObjectName);
+        return obj.AddComponent<JSManager>();
     }
 
+    /// <summary>Hosts whose objects are not destroyed yet, in creation order.</summary>
     [ScriptHidden]
     public static IReadOnlyList<JSManager> LiveHosts => Hosts;
 
@@ -55,7 +49,7 @@ public sealed class JSManager : JavaScriptLauncher
     /// </summary>
     public static void Restart()
     {
-        if (Inst is not JSManager current || current._destroyed)
+        if (Inst is not JSManager current || current.IsDestroyed)
         {
             Log.Warning("JSManager.Restart: no running script host to restart");
             return;
@@ -66,12 +60,13 @@ public sealed class JSManager : JavaScriptLauncher
             return;
         }
         current._destroyRequested = true;
+        SceneObject.Destroy(current.SceneObject);
         Create();
     }
 
-    public static void AsyncRestart() => Delayed.Add((DelayedCallSeconds, Restart));
+    public static void AsyncRestart() => Tweens.DelayedCall(DelayedCallSeconds, Restart, ignoreTimeScale: true);
 
-    public static void QuitGame() => Delayed.Add((DelayedCallSeconds, static () => QuitRequested?.Invoke()));
+    public static void QuitGame() => Tweens.DelayedCall(DelayedCallSeconds, static () => QuitRequested?.Invoke(), ignoreTimeScale: true);
 
     /// <summary>Relaunching the process is an Android operation; elsewhere it is logged and nothing happens.</summary>
     public static void RestartApplication()
@@ -118,9 +113,16 @@ public sealed class JSManager : JavaScriptLauncher
             && !string.IsNullOrEmpty(uri.Host);
     }
 
+    /// <summary>Sets the camera's orthographic size; a null camera is ignored.</summary>
+    public static void SetCameraOrthographicSize(Camera? camera, float size)
+    {
+        if (camera is null) return;
+        camera.OrthographicSize = size;
+    }
+
     public static string GetGUID() => Guid.NewGuid().ToString("D");
 
-    public static Dictionary<string, string> GetNewInfoPostArg() => GetNewInfoPostArg(OperatingSystem.IsIOS());
+    public static Dictionary<string, string> GetNewInfoPostArg() => GetNewInfoPostArg(XPlatform.Platform == EPlatform.Ios);
 
     internal static Dictionary<string, string> GetNewInfoPostArg(bool isIos) => new()
     {
@@ -128,70 +130,33 @@ public sealed class JSManager : JavaScriptLauncher
         ["new"] = "1",
     };
 
-    public override void Update(float deltaTime, float unscaledDeltaTime)
+    protected override void Awake() => Hosts.Add(this);
+
+    protected override void Update()
     {
-        if (_paused || _destroyed) return;
+        if (_paused) return;
         if (_frameToWait == 0)
         {
             _frameToWait = -1;
             StartJavaScript();
         }
-        LauncherUpdate(deltaTime, unscaledDeltaTime);
+        LauncherUpdate();
         // The count stays negative once the scripts started; it is not decreased further, so it can never
         // wrap round to a second start.
         if (_frameToWait > 0) _frameToWait--;
     }
 
-    /// <summary>Destroys this host at the end of the frame.</summary>
-    [ScriptHidden]
-    public void Destroy() => _destroyRequested = true;
-
-    /// <summary>The per-frame update of every live host (the frame loop's update phase).</summary>
-    [ScriptHidden]
-    public static void UpdateHosts(float deltaTime, float unscaledDeltaTime)
+    protected override void OnDestroy()
     {
-        Scratch.Clear();
-        Scratch.AddRange(Hosts);
-        foreach (var host in Scratch) host.Update(deltaTime, unscaledDeltaTime);
-        Scratch.Clear();
+        Hosts.Remove(this);
+        base.OnDestroy();
     }
 
-    /// <summary>Runs due delayed calls (unscaled time), then destroys the hosts marked for destruction.</summary>
-    [ScriptHidden]
-    public static void EndOfFrame(float unscaledDeltaTime)
-    {
-        for (var i = 0; i < Delayed.Count; i++)
-        {
-            var (remaining, call) = Delayed[i];
-            remaining -= unscaledDeltaTime;
-            if (remaining > 0)
-            {
-                Delayed[i] = (remaining, call);
-                continue;
-            }
-            Delayed.RemoveAt(i--);
-            try { call(); } catch (Exception e) { Log.Exception(e, "JSManager delayed call"); }
-        }
-        for (var i = 0; i < Hosts.Count; i++)
-        {
-            var host = Hosts[i];
-            if (!host._destroyRequested) continue;
-            Hosts.RemoveAt(i--);
-            host._destroyed = true;
-            host.OnDestroy();
-        }
-    }
-
-    /// <summary>Destroys every host and returns to the state before the start-up released the scripts.</summary>
+    /// <summary>Destroys every host at once and returns to the state before the start-up released the scripts.</summary>
     internal static void ResetAll()
     {
-        foreach (var host in Hosts.ToArray())
-        {
-            host._destroyed = true;
-            host.OnDestroy();
-        }
+        foreach (var host in Hosts.ToArray()) SceneObject.DestroyImmediate(host.SceneObject);
         Hosts.Clear();
-        Delayed.Clear();
         _paused = true;
     }
 }

@@ -1,8 +1,9 @@
-// Owns the script environment and its loader and holds the callbacks the scripts install. Scene objects do
-// not exist yet, so the frame-update, focus, pause, quit and destroy hooks are plain methods that whatever
-// owns the host (today JSManager's host list) calls.
+// Owns the script environment and its loader and holds the callbacks the scripts install. A component: the
+// frame update, focus, pause, quit and destroy hooks come from its scene object.
 using System.Numerics;
 using Fray.Engine.Diagnostics;
+using Fray.Engine.Rendering;
+using Fray.Engine.Scene;
 using Fray.Engine.Scripting;
 
 namespace Fray;
@@ -10,7 +11,7 @@ namespace Fray;
 /// <summary>The bootstrap module's default export.</summary>
 public delegate void JavaScriptMain(JavaScriptLauncher launcher);
 
-public class JavaScriptLauncher
+public class JavaScriptLauncher : Component
 {
     public const string Bootstrap = "scripts/bootstrap.mjs";
 
@@ -23,7 +24,7 @@ public class JavaScriptLauncher
 
     /// <summary>
     /// Raised after the standard delegate shapes and types are registered and before the bootstrap runs:
-    /// where other parts of the game register their own shapes (scene callbacks) and script-visible types.
+    /// where other parts of the game register their own delegate shapes and script-visible types.
     /// </summary>
     [ScriptHidden]
     public static event Action<ScriptEngine>? EnvironmentCreated;
@@ -48,6 +49,7 @@ public class JavaScriptLauncher
     [ScriptHidden]
     public void StartJavaScript()
     {
+        SceneObject.DontDestroyOnLoad(SceneObject);
         Inst = this;
         _loader = CreateLoader();
         _jsEnv = new ScriptEngine(_loader, new ScriptEngineOptions { DebugPort = -1 });
@@ -94,10 +96,16 @@ public class JavaScriptLauncher
         env.RegisterAction<JsAdEvent, object>();
         env.RegisterAction<Vector3>();
         env.RegisterFunc<Vector3>();
-        // (scene, load mode), (scene, scene) and (load operation) come with the scene layer, through
-        // EnvironmentCreated.
+        env.RegisterAction<Scene, LoadSceneMode>();
+        env.RegisterAction<Scene, Scene>();
+        env.RegisterAction<SceneOperation>();
         env.RegisterAction<int, string>();
+        // Beyond the fixed list: the callbacks of the resource loader's operations.
         env.RegisterAction();
+        env.RegisterAction<byte[]>();
+        env.RegisterAction<SceneObject>();
+        env.RegisterAction<SpriteAtlas>();
+        env.RegisterAction<HttpData>();   // the HTTP callbacks
         env.RegisterDelegate<JavaScriptMain>(f => launcher => f.Call(launcher));
     }
 
@@ -120,7 +128,13 @@ public class JavaScriptLauncher
     /// frame time. Script timers run on unscaled time, so menus keep their timers while the game is slowed
     /// or stopped by its time scale.
     /// </summary>
-    protected void LauncherUpdate(float deltaTime, float unscaledDeltaTime)
+    protected void LauncherUpdate()
+    {
+        var time = SceneObject.Manager.Time;
+        LauncherUpdate(time.DeltaTime, time.UnscaledDeltaTime);
+    }
+
+    void LauncherUpdate(float deltaTime, float unscaledDeltaTime)
     {
         _jsEnv?.Tick(unscaledDeltaTime);
         var update = JsOnUpdate;
@@ -130,10 +144,9 @@ public class JavaScriptLauncher
         }
     }
 
-    [ScriptHidden]
-    public virtual void Update(float deltaTime, float unscaledDeltaTime) => LauncherUpdate(deltaTime, unscaledDeltaTime);
+    protected override void Update() => LauncherUpdate();
 
-    public void OnApplicationFocus(bool hasFocus)
+    protected override void OnApplicationFocus(bool hasFocus)
     {
         var callback = JsOnApplicationFocus;
         if (callback is not null)
@@ -142,7 +155,7 @@ public class JavaScriptLauncher
         }
     }
 
-    public void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         var callback = JsOnApplicationPause;
         if (callback is not null)
@@ -151,7 +164,7 @@ public class JavaScriptLauncher
         }
     }
 
-    public void OnApplicationQuit()
+    protected override void OnApplicationQuit()
     {
         var callback = JsOnApplicationQuit;
         if (callback is not null)
@@ -161,8 +174,7 @@ public class JavaScriptLauncher
     }
 
     /// <summary>Runs when the host's object is destroyed: callbacks, dispose callback, loader, environment, Inst.</summary>
-    [ScriptHidden]
-    public void OnDestroy()
+    protected override void OnDestroy()
     {
         JsOnUpdate = null;
         JsOnApplicationQuit = null;

@@ -1,6 +1,9 @@
 // The one list of types scripts can reach by name. Nothing else of the CLR is visible to them: add a type
 // here (or through JavaScriptLauncher.EnvironmentCreated) when scripts are meant to call it.
 using System.Numerics;
+using Fray.Engine.Device;
+using Fray.Engine.Scene;
+using Fray.Engine.Tween;
 
 namespace Fray;
 
@@ -12,6 +15,19 @@ public static class ScriptTypes
         typeof(JsEvent),
         typeof(JsAdEvent),
         typeof(ScriptLabels),
+        typeof(XResource),
+        typeof(AtlasMgr),
+        typeof(ObjectHelper),
+        typeof(TweenHelper),
+        typeof(PhoneVibrateHelper),
+        typeof(LoadSceneMode),
+        typeof(Ease),
+        typeof(RotateMode),
+        typeof(HapticKind),
+        typeof(Sound),
+        typeof(SoundListener),
+        typeof(Http),
+        typeof(HttpData),
         typeof(Vector2),
         typeof(Vector3),
     ];

@@ -1,0 +1,161 @@
+// One contiguous array per component type per archetype, plus the enabled bits of switchable types kept
+// apart from the data so switching never touches (or loses) the values.
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Fray.Engine.Ecs;
+
+internal abstract class Column
+{
+    public ComponentInfo Info = null!;
+    /// <summary>One bit per row; empty unless the type is enableable.</summary>
+    public ulong[] Enabled = [];
+
+    public void Grow(int capacity)
+    {
+        ResizeData(capacity);
+        if (Info.IsEnableable) Array.Resize(ref Enabled, (capacity + 63) >> 6);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool IsEnabled(int row) => !Info.IsEnableable || (Volatile.Read(ref Enabled[row >> 6]) & (1UL << (row & 63))) != 0;
+
+    /// <summary>Atomic, so jobs on neighbouring rows can switch bits of one word at the same time.</summary>
+    public void SetEnabled(int row, bool on)
+    {
+        if (!Info.IsEnableable) return;
+        var bit = 1UL << (row & 63);
+        if (on) Interlocked.Or(ref Enabled[row >> 6], bit);
+        else Interlocked.And(ref Enabled[row >> 6], ~bit);
+    }
+
+    /// <summary>Moves a row's value (and ownership of any buffer) into another column of the same type.</summary>
+    public void MoveTo(int row, Column dst, int dstRow)
+    {
+        MoveData(row, dst, dstRow);
+        dst.SetEnabled(dstRow, IsEnabled(row));
+    }
+
+    public void CloneTo(int row, Column dst, int dstRow)
+    {
+        CloneData(row, dst, dstRow);
+        dst.SetEnabled(dstRow, IsEnabled(row));
+    }
+
+    /// <summary>Swap-back removal: the last row's value goes into the hole.</summary>
+    public void MoveWithin(int from, int to)
+    {
+        MoveDataWithin(from, to);
+        SetEnabled(to, IsEnabled(from));
+    }
+
+    public abstract void ResizeData(int capacity);
+    public abstract void MoveData(int row, Column dst, int dstRow);
+    public abstract void CloneData(int row, Column dst, int dstRow);
+    public abstract void MoveDataWithin(int from, int to);
+    /// <summary>Gives a new row its starting value (an empty buffer for buffer types).</summary>
+    public abstract void InitRow(int row);
+    /// <summary>Lets go of what a row holds before the row is dropped.</summary>
+    public abstract void ReleaseRow(int row);
+    public virtual void WriteBytes(int row, ReadOnlySpan<byte> bytes) { }
+    public virtual void AppendBytes(int row, ReadOnlySpan<byte> bytes) { }
+    public virtual void SetObject(int row, object? value) { }
+}
+
+internal class Column<T> : Column
+{
+    public T[] Data = [];
+
+    public override void ResizeData(int capacity) => Array.Resize(ref Data, capacity);
+
+    public override void MoveData(int row, Column dst, int dstRow)
+    {
+        Unsafe.As<Column<T>>(dst).Data[dstRow] = Data[row];
+        Data[row] = default!;
+    }
+
+    public override void CloneData(int row, Column dst, int dstRow) => Unsafe.As<Column<T>>(dst).Data[dstRow] = Data[row];
+
+    public override void MoveDataWithin(int from, int to)
+    {
+        Data[to] = Data[from];
+        Data[from] = default!;
+    }
+
+    public override void InitRow(int row) => Data[row] = default!;
+
+    public override void ReleaseRow(int row) => Data[row] = default!;
+}
+
+internal sealed class DataColumn<T> : Column<T> where T : unmanaged
+{
+    public override void WriteBytes(int row, ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length == Unsafe.SizeOf<T>()) Data[row] = MemoryMarshal.Read<T>(bytes);
+    }
+
+    // Swap-back leaves stale plain values behind; nothing owns them, so there is nothing to clear.
+    public override void MoveData(int row, Column dst, int dstRow) => Unsafe.As<Column<T>>(dst).Data[dstRow] = Data[row];
+
+    public override void MoveDataWithin(int from, int to) => Data[to] = Data[from];
+
+    public override void ReleaseRow(int row) { }
+}
+
+internal sealed class ManagedColumn<T> : Column<T> where T : class
+{
+    public override void CloneData(int row, Column dst, int dstRow) =>
+        Unsafe.As<Column<T>>(dst).Data[dstRow] = Data[row] is ICloneable c ? (T)c.Clone() : Data[row];
+
+    public override void SetObject(int row, object? value) => Data[row] = (T)value!;
+}
+
+/// <summary>The storage behind one entity's dynamic buffer; moves with the entity between archetypes.</summary>
+internal sealed class BufferList<T> where T : unmanaged
+{
+    public T[] Items = [];
+    public int Count;
+
+    public void EnsureCapacity(int needed)
+    {
+        if (needed <= Items.Length) return;
+        Array.Resize(ref Items, Math.Max(needed, Math.Max(4, Items.Length * 2)));
+    }
+}
+
+internal sealed class BufferColumn<T> : Column<BufferList<T>> where T : unmanaged
+{
+    readonly Stack<BufferList<T>> _pool = new();
+
+    BufferList<T> Rent() => _pool.TryPop(out var list) ? list : new BufferList<T>();
+
+    public override void InitRow(int row) => Data[row] = Rent();
+
+    public override void ReleaseRow(int row)
+    {
+        var list = Data[row];
+        Data[row] = null!;
+        if (list is null) return;
+        list.Count = 0;
+        _pool.Push(list);
+    }
+
+    public override void CloneData(int row, Column dst, int dstRow)
+    {
+        var target = Unsafe.As<BufferColumn<T>>(dst);
+        var copy = target.Rent();
+        var source = Data[row];
+        copy.EnsureCapacity(source.Count);
+        source.Items.AsSpan(0, source.Count).CopyTo(copy.Items);
+        copy.Count = source.Count;
+        target.Data[dstRow] = copy;
+    }
+
+    public override void AppendBytes(int row, ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length != Unsafe.SizeOf<T>()) return;
+        var list = Data[row];
+        list.EnsureCapacity(list.Count + 1);
+        list.Items[list.Count++] = MemoryMarshal.Read<T>(bytes);
+    }
+}

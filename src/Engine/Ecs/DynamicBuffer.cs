@@ -1,0 +1,78 @@
+// A view of one entity's buffer. It stays valid across structural changes of its entity (the storage
+// moves with it) but not past the entity's destruction.
+using System.Runtime.CompilerServices;
+
+namespace Fray.Engine.Ecs;
+
+public readonly struct DynamicBuffer<T> where T : unmanaged, IBufferElement
+{
+    readonly BufferList<T> _list;
+
+    internal DynamicBuffer(BufferList<T> list) => _list = list;
+
+    public bool IsCreated => _list is not null;
+
+    public int Length => _list.Count;
+
+    public bool IsEmpty => _list.Count == 0;
+
+    public ref T this[int index]
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if ((uint)index >= (uint)_list.Count) throw new ArgumentOutOfRangeException(nameof(index), index, $"Buffer length is {_list.Count}");
+            return ref _list.Items[index];
+        }
+    }
+
+    public Span<T> AsSpan() => _list.Items.AsSpan(0, _list.Count);
+
+    public void Add(in T item)
+    {
+        _list.EnsureCapacity(_list.Count + 1);
+        _list.Items[_list.Count++] = item;
+    }
+
+    public void AddRange(ReadOnlySpan<T> items)
+    {
+        _list.EnsureCapacity(_list.Count + items.Length);
+        items.CopyTo(_list.Items.AsSpan(_list.Count));
+        _list.Count += items.Length;
+    }
+
+    public void Insert(int index, in T item)
+    {
+        if ((uint)index > (uint)_list.Count) throw new ArgumentOutOfRangeException(nameof(index), index, $"Buffer length is {_list.Count}");
+        _list.EnsureCapacity(_list.Count + 1);
+        Array.Copy(_list.Items, index, _list.Items, index + 1, _list.Count - index);
+        _list.Items[index] = item;
+        _list.Count++;
+    }
+
+    /// <summary>Removes one element and keeps the order of the rest.</summary>
+    public void RemoveAt(int index)
+    {
+        if ((uint)index >= (uint)_list.Count) throw new ArgumentOutOfRangeException(nameof(index), index, $"Buffer length is {_list.Count}");
+        _list.Count--;
+        Array.Copy(_list.Items, index + 1, _list.Items, index, _list.Count - index);
+    }
+
+    /// <summary>Removes one element by moving the last into its place; order is not kept.</summary>
+    public void RemoveAtSwapBack(int index)
+    {
+        if ((uint)index >= (uint)_list.Count) throw new ArgumentOutOfRangeException(nameof(index), index, $"Buffer length is {_list.Count}");
+        _list.Items[index] = _list.Items[--_list.Count];
+    }
+
+    public void Clear() => _list.Count = 0;
+
+    public void ResizeUninitialized(int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        _list.EnsureCapacity(length);
+        _list.Count = length;
+    }
+
+    public Span<T>.Enumerator GetEnumerator() => AsSpan().GetEnumerator();
+}

@@ -1,0 +1,416 @@
+// Structural changes recorded now and applied later, all at once, on the world's thread. Commands live in
+// typed arrays and a byte arena that are kept between uses, so a warm buffer records and plays back
+// without allocating. Jobs record through a ParallelWriter, one stream per worker thread, and playback
+// orders those records by (sort key, recording order) so the result does not depend on thread timing.
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Fray.Engine.Diagnostics;
+
+namespace Fray.Engine.Ecs;
+
+public sealed class EntityCommandBuffer
+{
+    enum Op : byte { Create, Instantiate, Add, AddManaged, Set, Remove, SetEnabled, Append, Destroy, SetParent }
+
+    struct Command
+    {
+        public Op Op;
+        public bool Flag;
+        public int TypeId;
+        public Entity Target;
+        public Entity Other;
+        public int Data;
+        public int Size;
+        public int SortKey;
+        public int Seq;
+    }
+
+    sealed class Stream
+    {
+        public Command[] Commands = new Command[64];
+        public int Count;
+        public byte[] Bytes = new byte[1024];
+        public int ByteCount;
+        public object?[] Objects = new object?[4];
+        public int ObjectCount;
+
+        public ref Command Next()
+        {
+            if (Count == Commands.Length) Array.Resize(ref Commands, Count * 2);
+            return ref Commands[Count++];
+        }
+
+        public int Write<T>(in T value) where T : unmanaged
+        {
+            var size = Unsafe.SizeOf<T>();
+            if (ByteCount + size > Bytes.Length) Array.Resize(ref Bytes, Math.Max(Bytes.Length * 2, ByteCount + size));
+            var at = ByteCount;
+            Unsafe.WriteUnaligned(ref Bytes[at], value);
+            ByteCount += size;
+            return at;
+        }
+
+        public int Keep(object value)
+        {
+            if (ObjectCount == Objects.Length) Array.Resize(ref Objects, ObjectCount * 2);
+            Objects[ObjectCount] = value;
+            return ObjectCount++;
+        }
+
+        public void Reserve(int commands, int bytes)
+        {
+            if (Commands.Length < commands) Array.Resize(ref Commands, commands);
+            if (Bytes.Length < bytes) Array.Resize(ref Bytes, bytes);
+        }
+
+        public void Clear()
+        {
+            Count = 0;
+            ByteCount = 0;
+            Array.Clear(Objects, 0, ObjectCount);
+            ObjectCount = 0;
+        }
+    }
+
+    readonly World _world;
+    readonly Stream _main = new();
+    readonly Stream[] _parallel;
+    readonly Stream _foreign = new();
+    readonly Lock _foreignGate = new();
+    int _deferredCount;
+    Entity[] _deferred = new Entity[64];
+    // Playback order of parallel records: sort key in the high half, position across the streams (stream by
+    // stream, each in recording order) in the low half. Sorting plain longs needs no comparer and allocates nothing.
+    long[] _order = new long[64];
+    readonly int[] _streamStart;
+
+    public EntityCommandBuffer(World world)
+    {
+        _world = world;
+        _parallel = new Stream[world.Jobs.ThreadCount];
+        for (var i = 0; i < _parallel.Length; i++) _parallel[i] = new Stream();
+        _streamStart = new int[_parallel.Length + 2];
+    }
+
+    public World World => _world;
+
+    public bool IsEmpty
+    {
+        get
+        {
+            if (_main.Count > 0 || _foreign.Count > 0) return false;
+            foreach (var stream in _parallel)
+                if (stream.Count > 0) return false;
+            return true;
+        }
+    }
+
+    Entity NewDeferred() => new(-Interlocked.Increment(ref _deferredCount), 0);
+
+    // ---- recording on the owning thread ----
+
+    /// <summary>An empty entity, usable in later commands of this buffer and inside recorded component data.</summary>
+    public Entity CreateEntity() => RecordCreate(_main, 0, Op.Create, Entity.Null);
+
+    /// <summary>A copy of <paramref name="template"/>, usable in later commands of this buffer and inside recorded data.</summary>
+    public Entity Instantiate(Entity template) => RecordCreate(_main, 0, Op.Instantiate, template);
+
+    public void Add<T>(Entity entity, in T value = default, bool enabled = true) where T : unmanaged =>
+        RecordData(_main, 0, Op.Add, entity, value, enabled);
+
+    public void AddBuffer<T>(Entity entity, bool enabled = true) where T : unmanaged, IBufferElement =>
+        Record(_main, 0, Op.Add, entity, ComponentType<T>.Id, enabled);
+
+    public void AddManaged<T>(Entity entity, T value) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        ref var c = ref Record(_main, 0, Op.AddManaged, entity, ComponentType<T>.Id, true);
+        c.Data = _main.Keep(value);
+    }
+
+    public void Set<T>(Entity entity, in T value) where T : unmanaged => RecordData(_main, 0, Op.Set, entity, value, true);
+
+    public void Remove<T>(Entity entity) => Record(_main, 0, Op.Remove, entity, ComponentType<T>.Id, false);
+
+    public void SetEnabled<T>(Entity entity, bool enabled) => Record(_main, 0, Op.SetEnabled, entity, ComponentType<T>.Id, enabled);
+
+    /// <summary>Appends to the entity's buffer at playback; does not switch a switched-off buffer on.</summary>
+    public void AppendToBuffer<T>(Entity entity, in T element) where T : unmanaged, IBufferElement =>
+        RecordData(_main, 0, Op.Append, entity, element, true);
+
+    public void Destroy(Entity entity) => Record(_main, 0, Op.Destroy, entity, 0, false);
+
+    public void SetParent(Entity child, Entity parent)
+    {
+        ref var c = ref Record(_main, 0, Op.SetParent, child, 0, false);
+        c.Other = parent;
+    }
+
+    public ParallelWriter AsParallelWriter() => new(this);
+
+    // ---- recording core ----
+
+    Entity RecordCreate(Stream stream, int sortKey, Op op, Entity template)
+    {
+        var entity = NewDeferred();
+        ref var c = ref Record(stream, sortKey, op, entity, 0, false);
+        c.Other = template;
+        return entity;
+    }
+
+    ref Command Record(Stream stream, int sortKey, Op op, Entity target, int typeId, bool flag)
+    {
+        if (target.IsNull) throw new ArgumentException("Command on Entity.Null", nameof(target));
+        var seq = stream.Count;
+        ref var c = ref stream.Next();
+        c = new Command { Op = op, Flag = flag, TypeId = typeId, Target = target, SortKey = sortKey, Seq = seq };
+        return ref c;
+    }
+
+    void RecordData<T>(Stream stream, int sortKey, Op op, Entity target, in T value, bool flag) where T : unmanaged
+    {
+        ref var c = ref Record(stream, sortKey, op, target, ComponentType<T>.Id, flag);
+        c.Size = Unsafe.SizeOf<T>();
+        c.Data = stream.Write(value);
+    }
+
+    Stream ParallelStream(out bool foreign)
+    {
+        var index = JobScheduler.CurrentThreadIndex;
+        foreign = index >= _parallel.Length;
+        return foreign ? _foreign : _parallel[index];
+    }
+
+    /// <summary>Records from parallel jobs. Give each record the entity's index in its query as the sort key.</summary>
+    public readonly struct ParallelWriter
+    {
+        readonly EntityCommandBuffer _buffer;
+
+        internal ParallelWriter(EntityCommandBuffer buffer) => _buffer = buffer;
+
+        public Entity CreateEntity(int sortKey) => _buffer.OnStream(sortKey, static (b, s, k, _) => b.RecordCreate(s, k, Op.Create, Entity.Null), Entity.Null);
+
+        public Entity Instantiate(int sortKey, Entity template) => _buffer.OnStream(sortKey, static (b, s, k, t) => b.RecordCreate(s, k, Op.Instantiate, t), template);
+
+        public void Add<T>(int sortKey, Entity entity, in T value = default, bool enabled = true) where T : unmanaged
+        {
+            var stream = _buffer.ParallelStream(out var foreign);
+            if (foreign) lock (_buffer._foreignGate) _buffer.RecordData(stream, sortKey, Op.Add, entity, value, enabled);
+            else _buffer.RecordData(stream, sortKey, Op.Add, entity, value, enabled);
+        }
+
+        public void AddBuffer<T>(int sortKey, Entity entity, bool enabled = true) where T : unmanaged, IBufferElement =>
+            _buffer.RecordOnStream(sortKey, Op.Add, entity, ComponentType<T>.Id, enabled);
+
+        public void Set<T>(int sortKey, Entity entity, in T value) where T : unmanaged
+        {
+            var stream = _buffer.ParallelStream(out var foreign);
+            if (foreign) lock (_buffer._foreignGate) _buffer.RecordData(stream, sortKey, Op.Set, entity, value, true);
+            else _buffer.RecordData(stream, sortKey, Op.Set, entity, value, true);
+        }
+
+        public void Remove<T>(int sortKey, Entity entity) => _buffer.RecordOnStream(sortKey, Op.Remove, entity, ComponentType<T>.Id, false);
+
+        public void SetEnabled<T>(int sortKey, Entity entity, bool enabled) =>
+            _buffer.RecordOnStream(sortKey, Op.SetEnabled, entity, ComponentType<T>.Id, enabled);
+
+        public void AppendToBuffer<T>(int sortKey, Entity entity, in T element) where T : unmanaged, IBufferElement
+        {
+            var stream = _buffer.ParallelStream(out var foreign);
+            if (foreign) lock (_buffer._foreignGate) _buffer.RecordData(stream, sortKey, Op.Append, entity, element, true);
+            else _buffer.RecordData(stream, sortKey, Op.Append, entity, element, true);
+        }
+
+        public void Destroy(int sortKey, Entity entity) => _buffer.RecordOnStream(sortKey, Op.Destroy, entity, 0, false);
+
+        public void SetParent(int sortKey, Entity child, Entity parent) =>
+            _buffer.RecordOnStream(sortKey, Op.SetParent, child, 0, false, parent);
+    }
+
+    Entity OnStream(int sortKey, Func<EntityCommandBuffer, Stream, int, Entity, Entity> record, Entity arg)
+    {
+        var stream = ParallelStream(out var foreign);
+        if (!foreign) return record(this, stream, sortKey, arg);
+        lock (_foreignGate) return record(this, stream, sortKey, arg);
+    }
+
+    void RecordOnStream(int sortKey, Op op, Entity target, int typeId, bool flag, Entity other = default)
+    {
+        var stream = ParallelStream(out var foreign);
+        if (foreign) lock (_foreignGate) Record(stream, sortKey, op, target, typeId, flag).Other = other;
+        else Record(stream, sortKey, op, target, typeId, flag).Other = other;
+    }
+
+    // ---- playback ----
+
+    /// <summary>Applies every command and empties the buffer. Commands on entities that no longer exist are logged and skipped.</summary>
+    public void Playback()
+    {
+        if (JobScheduler.IsInsideJob) throw new InvalidOperationException("A command buffer cannot be played back inside a job");
+        _world.CompleteJobs();
+        var deferred = Volatile.Read(ref _deferredCount);
+        if (_deferred.Length <= deferred) Array.Resize(ref _deferred, Math.Max(deferred + 1, _deferred.Length * 2));
+        Array.Clear(_deferred, 0, deferred + 1);
+        try
+        {
+            for (var i = 0; i < _main.Count; i++) Apply(_main, ref _main.Commands[i]);
+            var total = 0;
+            for (var s = 0; s <= _parallel.Length; s++)
+            {
+                _streamStart[s] = total;
+                total += StreamAt(s).Count;
+            }
+            _streamStart[_parallel.Length + 1] = total;
+            if (total > 0)
+            {
+                if (_order.Length < total) _order = new long[Math.Max(total, _order.Length * 2)];
+                var n = 0;
+                for (var s = 0; s <= _parallel.Length; s++)
+                {
+                    var stream = StreamAt(s);
+                    for (var i = 0; i < stream.Count; i++, n++)
+                        _order[n] = ((long)stream.Commands[i].SortKey << 32) | (uint)n;
+                }
+                Array.Sort(_order, 0, n);
+                var at = 0;
+                for (var i = 0; i < n; i++)
+                {
+                    var flat = (int)(uint)_order[i];
+                    while (flat >= _streamStart[at + 1]) at++;
+                    while (flat < _streamStart[at]) at--;
+                    var stream = StreamAt(at);
+                    Apply(stream, ref stream.Commands[flat - _streamStart[at]]);
+                }
+            }
+        }
+        finally
+        {
+            Clear();
+        }
+    }
+
+    /// <summary>Drops every recorded command without applying it.</summary>
+    public void Clear()
+    {
+        _main.Clear();
+        _foreign.Clear();
+        // Which worker takes how many batches changes every frame; giving every stream the largest size any
+        // of them needed means a steady load stops allocating once, not once per thread.
+        int commands = 0, bytes = 0;
+        foreach (var stream in _parallel)
+        {
+            commands = Math.Max(commands, stream.Count);
+            bytes = Math.Max(bytes, stream.ByteCount);
+        }
+        foreach (var stream in _parallel)
+        {
+            stream.Reserve(commands, bytes);
+            stream.Clear();
+        }
+        _deferredCount = 0;
+    }
+
+    Stream StreamAt(int index) => index < _parallel.Length ? _parallel[index] : _foreign;
+
+    Entity Resolve(Entity entity)
+    {
+        if (!entity.IsDeferred) return entity;
+        var id = -entity.Index;
+        return id < _deferred.Length ? _deferred[id] : Entity.Null;
+    }
+
+    void Apply(Stream stream, ref Command c)
+    {
+        if (c.Op == Op.Create)
+        {
+            _deferred[-c.Target.Index] = _world.CreateEntity();
+            return;
+        }
+        var target = Resolve(c.Target);
+        if (c.Op == Op.Instantiate)
+        {
+            var template = Resolve(c.Other);
+            if (_world.Exists(template)) _deferred[-c.Target.Index] = _world.Instantiate(template);
+            else Skipped(c, template);
+            return;
+        }
+        if (!_world.Exists(target))
+        {
+            // A second destroy of the same entity is common (two systems agree it must go) and harmless.
+            if (c.Op != Op.Destroy) Skipped(c, target);
+            return;
+        }
+        switch (c.Op)
+        {
+            case Op.Add:
+            {
+                var (column, row) = _world.AddType(target, c.TypeId, c.Flag);
+                if (c.Size > 0) column.WriteBytes(row, Payload(stream, c));
+                break;
+            }
+            case Op.AddManaged:
+            {
+                var (column, row) = _world.AddType(target, c.TypeId, true);
+                column.SetObject(row, stream.Objects[c.Data]);
+                break;
+            }
+            case Op.Set:
+            {
+                var column = _world.FindColumn(target, c.TypeId, out var row);
+                if (column is null) Missing(c, target);
+                else column.WriteBytes(row, Payload(stream, c));
+                break;
+            }
+            case Op.Remove:
+                _world.RemoveType(target, c.TypeId);
+                break;
+            case Op.SetEnabled:
+            {
+                var column = _world.FindColumn(target, c.TypeId, out var row);
+                if (column is null) Missing(c, target);
+                else column.SetEnabled(row, c.Flag);
+                break;
+            }
+            case Op.Append:
+            {
+                var column = _world.FindColumn(target, c.TypeId, out var row);
+                if (column is null) Missing(c, target);
+                else column.AppendBytes(row, Payload(stream, c));
+                break;
+            }
+            case Op.Destroy:
+                _world.Destroy(target);
+                break;
+            case Op.SetParent:
+            {
+                var parent = Resolve(c.Other);
+                if (!parent.IsNull && !_world.Exists(parent)) Skipped(c, parent);
+                else if (!parent.IsNull && (parent == target || _world.IsAncestor(target, parent)))
+                    Log.Error($"Command buffer: SetParent skipped, parenting {target} under {parent} would make a loop");
+                else _world.SetParent(target, parent);
+                break;
+            }
+        }
+    }
+
+    /// <summary>The command's bytes with any deferred entity inside them swapped for the entity playback made.</summary>
+    ReadOnlySpan<byte> Payload(Stream stream, in Command c)
+    {
+        var bytes = stream.Bytes.AsSpan(c.Data, c.Size);
+        var offsets = ComponentRegistry.Get(c.TypeId).EntityOffsets;
+        foreach (var offset in offsets)
+        {
+            var entity = MemoryMarshal.Read<Entity>(bytes[offset..]);
+            if (!entity.IsDeferred) continue;
+            var real = Resolve(entity);
+            MemoryMarshal.Write(bytes[offset..], in real);
+        }
+        return bytes;
+    }
+
+    static void Skipped(in Command c, Entity entity) =>
+        Log.Error($"Command buffer: {c.Op} skipped, {entity} does not exist");
+
+    static void Missing(in Command c, Entity entity) =>
+        Log.Error($"Command buffer: {c.Op} skipped, {entity} has no {ComponentRegistry.Get(c.TypeId).Type.Name}");
+}

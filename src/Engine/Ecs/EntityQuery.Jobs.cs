@@ -1,0 +1,521 @@
+// Written out once per arity (0 to 4 component parameters); the five shapes must stay alike, so change them together.
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Fray.Engine.Ecs;
+
+public partial class EntityQuery
+{
+    /// <summary>Runs the job over every match on the calling thread, in query order.</summary>
+    public void Run<TJob>(TJob job) where TJob : struct, IJobEntity
+    {
+        BeginRun();
+        JobScheduler.EnterJob();
+        try
+        {
+            // Same slices and loop as the parallel path (measured faster than one pass over each archetype).
+            BuildBatches(1);
+            var thread = JobScheduler.CurrentThreadIndex;
+            for (var i = 0; i < BatchCount; i++)
+            {
+                ref var b = ref Batches[i];
+                RunRange(ref job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
+            }
+        }
+        finally
+        {
+            JobScheduler.ExitJob();
+        }
+    }
+
+    /// <summary>Runs the job over every match on all cores and waits for it.</summary>
+    public void RunParallel<TJob>(TJob job) where TJob : struct, IJobEntity => ScheduleParallel(job).Complete();
+
+    /// <summary>Starts the job on all cores. Complete the handle (or let the next reader of the world do it) before using what it writes.</summary>
+    public JobHandle ScheduleParallel<TJob>(TJob job) where TJob : struct, IJobEntity
+    {
+        BeginRun();
+        BuildBatches(World.Jobs.ThreadCount);
+        var work = WorkPool<Work0<TJob>>.Rent();
+        work.Job = job;
+        work.Query = this;
+        work.BatchCount = BatchCount;
+        return World.ScheduleTracked(work);
+    }
+
+    // Kept out of line: inlined into a caller with a try block it ran about 40% slower.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int RunRange<TJob>(ref TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity
+    {
+        var archetype = match.Archetype;
+        // Unchecked: rows start..end lie inside the archetype's count, which no array is shorter than, and
+        // nothing can change the archetype while a job runs.
+        Debug.Assert(end <= archetype.Count);
+        ref var entities = ref MemoryMarshal.GetArrayDataReference(archetype.Entities);
+        if (!match.Filtered)
+        {
+            for (var row = start; row < end; row++)
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread));
+            return index;
+        }
+        for (var row = start; row < end; row++)
+            if (match.RowMatches(row))
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread));
+        return index;
+    }
+
+    sealed class Work0<TJob> : JobWork where TJob : struct, IJobEntity
+    {
+        public TJob Job;
+        public EntityQuery? Query;
+
+        protected override void Execute(int batch)
+        {
+            var query = Query!;
+            ref var b = ref query.Batches[batch];
+            var job = Job;
+            RunRange(ref job, query.Matches[b.Match], b.Start, b.End, b.QueryBase, JobScheduler.CurrentThreadIndex);
+        }
+
+        protected override void Finished()
+        {
+            Job = default;
+            Query = null;
+            WorkPool<Work0<TJob>>.Return(this);
+        }
+    }
+}
+
+public interface IJobEntity<T1> where T1 : unmanaged
+{
+    void Execute(in EntityContext context, ref T1 c1);
+}
+public sealed class EntityQuery<T1> : EntityQuery where T1 : unmanaged
+{
+    internal EntityQuery(World world) : base(world)
+    {
+        CheckPlain<T1>();
+        AddParameter(ComponentType<T1>.Id);
+    }
+
+    public new EntityQuery<T1> With<T>() { base.With<T>(); return this; }
+    public new EntityQuery<T1> WithPresent<T>() { base.WithPresent<T>(); return this; }
+    public new EntityQuery<T1> WithDisabled<T>() { base.WithDisabled<T>(); return this; }
+    public new EntityQuery<T1> Without<T>() { base.Without<T>(); return this; }
+    public new EntityQuery<T1> WithAbsent<T>() { base.WithAbsent<T>(); return this; }
+    public new EntityQuery<T1> IncludeTemplates() { base.IncludeTemplates(); return this; }
+
+    /// <summary>Runs the job over every match on the calling thread, in query order.</summary>
+    public new void Run<TJob>(TJob job) where TJob : struct, IJobEntity<T1>
+    {
+        BeginRun();
+        JobScheduler.EnterJob();
+        try
+        {
+            // Same slices and loop as the parallel path (measured faster than one pass over each archetype).
+            BuildBatches(1);
+            var thread = JobScheduler.CurrentThreadIndex;
+            for (var i = 0; i < BatchCount; i++)
+            {
+                ref var b = ref Batches[i];
+                RunRange(ref job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
+            }
+        }
+        finally
+        {
+            JobScheduler.ExitJob();
+        }
+    }
+
+    /// <summary>Runs the job over every match on all cores and waits for it.</summary>
+    public new void RunParallel<TJob>(TJob job) where TJob : struct, IJobEntity<T1> => ScheduleParallel(job).Complete();
+
+    /// <summary>Starts the job on all cores. Complete the handle (or let the next reader of the world do it) before using what it writes.</summary>
+    public new JobHandle ScheduleParallel<TJob>(TJob job) where TJob : struct, IJobEntity<T1>
+    {
+        BeginRun();
+        BuildBatches(World.Jobs.ThreadCount);
+        var work = WorkPool<Work1<TJob>>.Rent();
+        work.Job = job;
+        work.Query = this;
+        work.BatchCount = BatchCount;
+        return World.ScheduleTracked(work);
+    }
+
+    // Kept out of line: inlined into a caller with a try block it ran about 40% slower.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int RunRange<TJob>(ref TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity<T1>
+    {
+        var archetype = match.Archetype;
+        // Unchecked: rows start..end lie inside the archetype's count, which no array is shorter than, and
+        // nothing can change the archetype while a job runs.
+        Debug.Assert(end <= archetype.Count);
+        ref var entities = ref MemoryMarshal.GetArrayDataReference(archetype.Entities);
+        ref var d1 = ref MemoryMarshal.GetArrayDataReference(DataOf<T1>(archetype));
+        if (!match.Filtered)
+        {
+            for (var row = start; row < end; row++)
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread), ref Unsafe.Add(ref d1, row));
+            return index;
+        }
+        for (var row = start; row < end; row++)
+            if (match.RowMatches(row))
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread), ref Unsafe.Add(ref d1, row));
+        return index;
+    }
+
+    sealed class Work1<TJob> : JobWork where TJob : struct, IJobEntity<T1>
+    {
+        public TJob Job;
+        public EntityQuery<T1>? Query;
+
+        protected override void Execute(int batch)
+        {
+            var query = Query!;
+            ref var b = ref query.Batches[batch];
+            var job = Job;
+            RunRange(ref job, query.Matches[b.Match], b.Start, b.End, b.QueryBase, JobScheduler.CurrentThreadIndex);
+        }
+
+        protected override void Finished()
+        {
+            Job = default;
+            Query = null;
+            WorkPool<Work1<TJob>>.Return(this);
+        }
+    }
+}
+
+public interface IJobEntity<T1, T2> where T1 : unmanaged where T2 : unmanaged
+{
+    void Execute(in EntityContext context, ref T1 c1, ref T2 c2);
+}
+public sealed class EntityQuery<T1, T2> : EntityQuery where T1 : unmanaged where T2 : unmanaged
+{
+    internal EntityQuery(World world) : base(world)
+    {
+        CheckPlain<T1>();
+        AddParameter(ComponentType<T1>.Id);
+        CheckPlain<T2>();
+        AddParameter(ComponentType<T2>.Id);
+    }
+
+    public new EntityQuery<T1, T2> With<T>() { base.With<T>(); return this; }
+    public new EntityQuery<T1, T2> WithPresent<T>() { base.WithPresent<T>(); return this; }
+    public new EntityQuery<T1, T2> WithDisabled<T>() { base.WithDisabled<T>(); return this; }
+    public new EntityQuery<T1, T2> Without<T>() { base.Without<T>(); return this; }
+    public new EntityQuery<T1, T2> WithAbsent<T>() { base.WithAbsent<T>(); return this; }
+    public new EntityQuery<T1, T2> IncludeTemplates() { base.IncludeTemplates(); return this; }
+
+    /// <summary>Runs the job over every match on the calling thread, in query order.</summary>
+    public new void Run<TJob>(TJob job) where TJob : struct, IJobEntity<T1, T2>
+    {
+        BeginRun();
+        JobScheduler.EnterJob();
+        try
+        {
+            // Same slices and loop as the parallel path (measured faster than one pass over each archetype).
+            BuildBatches(1);
+            var thread = JobScheduler.CurrentThreadIndex;
+            for (var i = 0; i < BatchCount; i++)
+            {
+                ref var b = ref Batches[i];
+                RunRange(ref job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
+            }
+        }
+        finally
+        {
+            JobScheduler.ExitJob();
+        }
+    }
+
+    /// <summary>Runs the job over every match on all cores and waits for it.</summary>
+    public new void RunParallel<TJob>(TJob job) where TJob : struct, IJobEntity<T1, T2> => ScheduleParallel(job).Complete();
+
+    /// <summary>Starts the job on all cores. Complete the handle (or let the next reader of the world do it) before using what it writes.</summary>
+    public new JobHandle ScheduleParallel<TJob>(TJob job) where TJob : struct, IJobEntity<T1, T2>
+    {
+        BeginRun();
+        BuildBatches(World.Jobs.ThreadCount);
+        var work = WorkPool<Work2<TJob>>.Rent();
+        work.Job = job;
+        work.Query = this;
+        work.BatchCount = BatchCount;
+        return World.ScheduleTracked(work);
+    }
+
+    // Kept out of line: inlined into a caller with a try block it ran about 40% slower.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int RunRange<TJob>(ref TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity<T1, T2>
+    {
+        var archetype = match.Archetype;
+        // Unchecked: rows start..end lie inside the archetype's count, which no array is shorter than, and
+        // nothing can change the archetype while a job runs.
+        Debug.Assert(end <= archetype.Count);
+        ref var entities = ref MemoryMarshal.GetArrayDataReference(archetype.Entities);
+        ref var d1 = ref MemoryMarshal.GetArrayDataReference(DataOf<T1>(archetype));
+        ref var d2 = ref MemoryMarshal.GetArrayDataReference(DataOf<T2>(archetype));
+        if (!match.Filtered)
+        {
+            for (var row = start; row < end; row++)
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread), ref Unsafe.Add(ref d1, row), ref Unsafe.Add(ref d2, row));
+            return index;
+        }
+        for (var row = start; row < end; row++)
+            if (match.RowMatches(row))
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread), ref Unsafe.Add(ref d1, row), ref Unsafe.Add(ref d2, row));
+        return index;
+    }
+
+    sealed class Work2<TJob> : JobWork where TJob : struct, IJobEntity<T1, T2>
+    {
+        public TJob Job;
+        public EntityQuery<T1, T2>? Query;
+
+        protected override void Execute(int batch)
+        {
+            var query = Query!;
+            ref var b = ref query.Batches[batch];
+            var job = Job;
+            RunRange(ref job, query.Matches[b.Match], b.Start, b.End, b.QueryBase, JobScheduler.CurrentThreadIndex);
+        }
+
+        protected override void Finished()
+        {
+            Job = default;
+            Query = null;
+            WorkPool<Work2<TJob>>.Return(this);
+        }
+    }
+}
+
+public interface IJobEntity<T1, T2, T3> where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged
+{
+    void Execute(in EntityContext context, ref T1 c1, ref T2 c2, ref T3 c3);
+}
+public sealed class EntityQuery<T1, T2, T3> : EntityQuery where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged
+{
+    internal EntityQuery(World world) : base(world)
+    {
+        CheckPlain<T1>();
+        AddParameter(ComponentType<T1>.Id);
+        CheckPlain<T2>();
+        AddParameter(ComponentType<T2>.Id);
+        CheckPlain<T3>();
+        AddParameter(ComponentType<T3>.Id);
+    }
+
+    public new EntityQuery<T1, T2, T3> With<T>() { base.With<T>(); return this; }
+    public new EntityQuery<T1, T2, T3> WithPresent<T>() { base.WithPresent<T>(); return this; }
+    public new EntityQuery<T1, T2, T3> WithDisabled<T>() { base.WithDisabled<T>(); return this; }
+    public new EntityQuery<T1, T2, T3> Without<T>() { base.Without<T>(); return this; }
+    public new EntityQuery<T1, T2, T3> WithAbsent<T>() { base.WithAbsent<T>(); return this; }
+    public new EntityQuery<T1, T2, T3> IncludeTemplates() { base.IncludeTemplates(); return this; }
+
+    /// <summary>Runs the job over every match on the calling thread, in query order.</summary>
+    public new void Run<TJob>(TJob job) where TJob : struct, IJobEntity<T1, T2, T3>
+    {
+        BeginRun();
+        JobScheduler.EnterJob();
+        try
+        {
+            // Same slices and loop as the parallel path (measured faster than one pass over each archetype).
+            BuildBatches(1);
+            var thread = JobScheduler.CurrentThreadIndex;
+            for (var i = 0; i < BatchCount; i++)
+            {
+                ref var b = ref Batches[i];
+                RunRange(ref job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
+            }
+        }
+        finally
+        {
+            JobScheduler.ExitJob();
+        }
+    }
+
+    /// <summary>Runs the job over every match on all cores and waits for it.</summary>
+    public new void RunParallel<TJob>(TJob job) where TJob : struct, IJobEntity<T1, T2, T3> => ScheduleParallel(job).Complete();
+
+    /// <summary>Starts the job on all cores. Complete the handle (or let the next reader of the world do it) before using what it writes.</summary>
+    public new JobHandle ScheduleParallel<TJob>(TJob job) where TJob : struct, IJobEntity<T1, T2, T3>
+    {
+        BeginRun();
+        BuildBatches(World.Jobs.ThreadCount);
+        var work = WorkPool<Work3<TJob>>.Rent();
+        work.Job = job;
+        work.Query = this;
+        work.BatchCount = BatchCount;
+        return World.ScheduleTracked(work);
+    }
+
+    // Kept out of line: inlined into a caller with a try block it ran about 40% slower.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int RunRange<TJob>(ref TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity<T1, T2, T3>
+    {
+        var archetype = match.Archetype;
+        // Unchecked: rows start..end lie inside the archetype's count, which no array is shorter than, and
+        // nothing can change the archetype while a job runs.
+        Debug.Assert(end <= archetype.Count);
+        ref var entities = ref MemoryMarshal.GetArrayDataReference(archetype.Entities);
+        ref var d1 = ref MemoryMarshal.GetArrayDataReference(DataOf<T1>(archetype));
+        ref var d2 = ref MemoryMarshal.GetArrayDataReference(DataOf<T2>(archetype));
+        ref var d3 = ref MemoryMarshal.GetArrayDataReference(DataOf<T3>(archetype));
+        if (!match.Filtered)
+        {
+            for (var row = start; row < end; row++)
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread), ref Unsafe.Add(ref d1, row), ref Unsafe.Add(ref d2, row), ref Unsafe.Add(ref d3, row));
+            return index;
+        }
+        for (var row = start; row < end; row++)
+            if (match.RowMatches(row))
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread), ref Unsafe.Add(ref d1, row), ref Unsafe.Add(ref d2, row), ref Unsafe.Add(ref d3, row));
+        return index;
+    }
+
+    sealed class Work3<TJob> : JobWork where TJob : struct, IJobEntity<T1, T2, T3>
+    {
+        public TJob Job;
+        public EntityQuery<T1, T2, T3>? Query;
+
+        protected override void Execute(int batch)
+        {
+            var query = Query!;
+            ref var b = ref query.Batches[batch];
+            var job = Job;
+            RunRange(ref job, query.Matches[b.Match], b.Start, b.End, b.QueryBase, JobScheduler.CurrentThreadIndex);
+        }
+
+        protected override void Finished()
+        {
+            Job = default;
+            Query = null;
+            WorkPool<Work3<TJob>>.Return(this);
+        }
+    }
+}
+
+public interface IJobEntity<T1, T2, T3, T4> where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged where T4 : unmanaged
+{
+    void Execute(in EntityContext context, ref T1 c1, ref T2 c2, ref T3 c3, ref T4 c4);
+}
+public sealed class EntityQuery<T1, T2, T3, T4> : EntityQuery where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged where T4 : unmanaged
+{
+    internal EntityQuery(World world) : base(world)
+    {
+        CheckPlain<T1>();
+        AddParameter(ComponentType<T1>.Id);
+        CheckPlain<T2>();
+        AddParameter(ComponentType<T2>.Id);
+        CheckPlain<T3>();
+        AddParameter(ComponentType<T3>.Id);
+        CheckPlain<T4>();
+        AddParameter(ComponentType<T4>.Id);
+    }
+
+    public new EntityQuery<T1, T2, T3, T4> With<T>() { base.With<T>(); return this; }
+    public new EntityQuery<T1, T2, T3, T4> WithPresent<T>() { base.WithPresent<T>(); return this; }
+    public new EntityQuery<T1, T2, T3, T4> WithDisabled<T>() { base.WithDisabled<T>(); return this; }
+    public new EntityQuery<T1, T2, T3, T4> Without<T>() { base.Without<T>(); return this; }
+    public new EntityQuery<T1, T2, T3, T4> WithAbsent<T>() { base.WithAbsent<T>(); return this; }
+    public new EntityQuery<T1, T2, T3, T4> IncludeTemplates() { base.IncludeTemplates(); return this; }
+
+    /// <summary>Runs the job over every match on the calling thread, in query order.</summary>
+    public new void Run<TJob>(TJob job) where TJob : struct, IJobEntity<T1, T2, T3, T4>
+    {
+        BeginRun();
+        JobScheduler.EnterJob();
+        try
+        {
+            // Same slices and loop as the parallel path (measured faster than one pass over each archetype).
+            BuildBatches(1);
+            var thread = JobScheduler.CurrentThreadIndex;
+            for (var i = 0; i < BatchCount; i++)
+            {
+                ref var b = ref Batches[i];
+                RunRange(ref job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
+            }
+        }
+        finally
+        {
+            JobScheduler.ExitJob();
+        }
+    }
+
+    /// <summary>Runs the job over every match on all cores and waits for it.</summary>
+    public new void RunParallel<TJob>(TJob job) where TJob : struct, IJobEntity<T1, T2, T3, T4> => ScheduleParallel(job).Complete();
+
+    /// <summary>Starts the job on all cores. Complete the handle (or let the next reader of the world do it) before using what it writes.</summary>
+    public new JobHandle ScheduleParallel<TJob>(TJob job) where TJob : struct, IJobEntity<T1, T2, T3, T4>
+    {
+        BeginRun();
+        BuildBatches(World.Jobs.ThreadCount);
+        var work = WorkPool<Work4<TJob>>.Rent();
+        work.Job = job;
+        work.Query = this;
+        work.BatchCount = BatchCount;
+        return World.ScheduleTracked(work);
+    }
+
+    // Kept out of line: inlined into a caller with a try block it ran about 40% slower.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int RunRange<TJob>(ref TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity<T1, T2, T3, T4>
+    {
+        var archetype = match.Archetype;
+        // Unchecked: rows start..end lie inside the archetype's count, which no array is shorter than, and
+        // nothing can change the archetype while a job runs.
+        Debug.Assert(end <= archetype.Count);
+        ref var entities = ref MemoryMarshal.GetArrayDataReference(archetype.Entities);
+        ref var d1 = ref MemoryMarshal.GetArrayDataReference(DataOf<T1>(archetype));
+        ref var d2 = ref MemoryMarshal.GetArrayDataReference(DataOf<T2>(archetype));
+        ref var d3 = ref MemoryMarshal.GetArrayDataReference(DataOf<T3>(archetype));
+        ref var d4 = ref MemoryMarshal.GetArrayDataReference(DataOf<T4>(archetype));
+        if (!match.Filtered)
+        {
+            for (var row = start; row < end; row++)
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread), ref Unsafe.Add(ref d1, row), ref Unsafe.Add(ref d2, row), ref Unsafe.Add(ref d3, row), ref Unsafe.Add(ref d4, row));
+            return index;
+        }
+        for (var row = start; row < end; row++)
+            if (match.RowMatches(row))
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread), ref Unsafe.Add(ref d1, row), ref Unsafe.Add(ref d2, row), ref Unsafe.Add(ref d3, row), ref Unsafe.Add(ref d4, row));
+        return index;
+    }
+
+    sealed class Work4<TJob> : JobWork where TJob : struct, IJobEntity<T1, T2, T3, T4>
+    {
+        public TJob Job;
+        public EntityQuery<T1, T2, T3, T4>? Query;
+
+        protected override void Execute(int batch)
+        {
+            var query = Query!;
+            ref var b = ref query.Batches[batch];
+            var job = Job;
+            RunRange(ref job, query.Matches[b.Match], b.Start, b.End, b.QueryBase, JobScheduler.CurrentThreadIndex);
+        }
+
+        protected override void Finished()
+        {
+            Job = default;
+            Query = null;
+            WorkPool<Work4<TJob>>.Return(this);
+        }
+    }
+}
+
+public sealed partial class World
+{
+    /// <summary>A query over entities without component parameters; add filters before first use.</summary>
+    public EntityQuery Query() => new(this);
+
+    public EntityQuery<T1> Query<T1>() where T1 : unmanaged => new(this);
+
+    public EntityQuery<T1, T2> Query<T1, T2>() where T1 : unmanaged where T2 : unmanaged => new(this);
+
+    public EntityQuery<T1, T2, T3> Query<T1, T2, T3>() where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged => new(this);
+
+    public EntityQuery<T1, T2, T3, T4> Query<T1, T2, T3, T4>() where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged where T4 : unmanaged => new(this);
+
+}

@@ -1,0 +1,197 @@
+// Persistent worker threads that run one parallel job at a time, split into batches the workers (and the
+// waiting thread) claim in turn. Work objects are pooled, so scheduling allocates nothing when warm.
+using System.Runtime.CompilerServices;
+
+namespace Fray.Engine.Ecs;
+
+public sealed class JobScheduler : IDisposable
+{
+    static readonly Lazy<JobScheduler> SharedInstance = new(() => new JobScheduler(Environment.ProcessorCount - 1));
+
+    [ThreadStatic] static int t_threadIndex;
+    [ThreadStatic] static int t_insideJob;
+
+    readonly Thread[] _threads;
+    readonly SemaphoreSlim _wake = new(0);
+    readonly Lock _scheduleGate = new();
+    JobWork? _current;
+    volatile bool _disposed;
+
+    /// <summary>A scheduler with <paramref name="workers"/> threads besides the one that waits (0 runs everything inline).</summary>
+    public JobScheduler(int workers)
+    {
+        WorkerCount = Math.Max(0, workers);
+        _threads = new Thread[WorkerCount];
+        for (var i = 0; i < WorkerCount; i++)
+        {
+            var index = i + 1;
+            _threads[i] = new Thread(() => WorkerLoop(index)) { IsBackground = true, Name = $"Job worker {index}" };
+            _threads[i].Start();
+        }
+    }
+
+    public static JobScheduler Shared => SharedInstance.Value;
+
+    public int WorkerCount { get; }
+
+    /// <summary>Threads that may run batches of one job: the workers plus the waiting thread.</summary>
+    public int ThreadCount => WorkerCount + 1;
+
+    /// <summary>0 on any thread that is not a worker, 1..WorkerCount on workers.</summary>
+    public static int CurrentThreadIndex => t_threadIndex;
+
+    public static bool IsInsideJob => t_insideJob > 0;
+
+    void WorkerLoop(int index)
+    {
+        t_threadIndex = index;
+        while (true)
+        {
+            _wake.Wait();
+            if (_disposed) return;
+            Volatile.Read(ref _current)?.RunBatches();
+        }
+    }
+
+    internal JobHandle Schedule(JobWork work)
+    {
+        if (IsInsideJob) throw new InvalidOperationException("A job cannot schedule another job");
+        lock (_scheduleGate)
+        {
+            // One job at a time: a job still running is finished before the next starts.
+            var previous = Volatile.Read(ref _current);
+            if (previous is not null && !previous.IsDone) previous.Complete(previous.Generation);
+            work.Start(this);
+            Volatile.Write(ref _current, work);
+            if (work.BatchCount > 1 && WorkerCount > 0) _wake.Release(Math.Min(WorkerCount, work.BatchCount - 1));
+            return new JobHandle(work, work.Generation);
+        }
+    }
+
+    /// <summary>A finished work stops being current before it can go back to its pool and be reused.</summary>
+    internal void Release(JobWork work) => Interlocked.CompareExchange(ref _current, null, work);
+
+    internal static void EnterJob() => t_insideJob++;
+    internal static void ExitJob() => t_insideJob--;
+
+    public void Dispose()
+    {
+        _disposed = true;
+        if (WorkerCount > 0) _wake.Release(WorkerCount);
+    }
+}
+
+/// <summary>A scheduled job. Complete it before touching what it writes.</summary>
+public readonly struct JobHandle
+{
+    readonly JobWork? _work;
+    readonly int _generation;
+
+    internal JobHandle(JobWork work, int generation)
+    {
+        _work = work;
+        _generation = generation;
+    }
+
+    public bool IsCompleted => _work is null || _work.Generation != _generation || _work.IsDone;
+
+    /// <summary>Waits (helping with the batches) and rethrows the job's first exception. Safe to call twice.</summary>
+    public void Complete()
+    {
+        if (_work is null || _work.Generation != _generation) return;
+        _work.Complete(_generation);
+    }
+}
+
+internal abstract class JobWork
+{
+    int _next;
+    int _done;
+    // The generation whose completion has been claimed: exactly one caller per run finishes it, even when
+    // a stale handle races a reuse of this work for a later run.
+    int _completedGeneration;
+    // The batch count of the run in progress; BatchCount is only the request for the next run, so a pooled
+    // work being filled in never changes what a running or finished run counts to.
+    int _limit;
+    Exception? _error;
+    JobScheduler? _scheduler;
+    public int BatchCount;
+    public int Generation;
+
+    public bool IsDone => Volatile.Read(ref _done) >= Volatile.Read(ref _limit);
+
+    internal void Start(JobScheduler scheduler)
+    {
+        _scheduler = scheduler;
+        // _next last: a late worker that claims a batch of the new run must count it after _done is reset.
+        _done = 0;
+        _error = null;
+        Generation++;
+        _limit = BatchCount;
+        Volatile.Write(ref _next, 0);
+    }
+
+    public void RunBatches()
+    {
+        JobScheduler.EnterJob();
+        try
+        {
+            while (true)
+            {
+                var batch = Interlocked.Increment(ref _next) - 1;
+                if (batch >= Volatile.Read(ref _limit)) return;
+                try { Execute(batch); }
+                catch (Exception e) { Interlocked.CompareExchange(ref _error, e, null); }
+                Interlocked.Increment(ref _done);
+            }
+        }
+        finally
+        {
+            JobScheduler.ExitJob();
+        }
+    }
+
+    public void Complete(int generation)
+    {
+        if (Interlocked.CompareExchange(ref _completedGeneration, generation, generation - 1) != generation - 1)
+        {
+            if (Volatile.Read(ref Generation) == generation) WaitDone();
+            return;
+        }
+        RunBatches();
+        WaitDone();
+        var error = _error;
+        _error = null;
+        _scheduler?.Release(this);
+        _scheduler = null;
+        Finished();
+        if (error is not null) throw new AggregateException("A job failed", error);
+    }
+
+    void WaitDone()
+    {
+        var spin = new SpinWait();
+        while (!IsDone) spin.SpinOnce(sleep1Threshold: -1);   // a 1 ms sleep would dwarf most jobs
+    }
+
+    protected abstract void Execute(int batch);
+
+    /// <summary>Called once after the last batch: return to a pool, drop references.</summary>
+    protected virtual void Finished() { }
+}
+
+internal static class WorkPool<TWork> where TWork : JobWork, new()
+{
+    static readonly Stack<TWork> Pool = new();
+    static readonly Lock Gate = new();
+
+    public static TWork Rent()
+    {
+        lock (Gate) return Pool.TryPop(out var work) ? work : new TWork();
+    }
+
+    public static void Return(TWork work)
+    {
+        lock (Gate) Pool.Push(work);
+    }
+}

@@ -1,0 +1,114 @@
+// Random access to one component or buffer type by entity, safe to copy into parallel jobs: reading and
+// writing values and switching enabled bits are not structural changes. A read-only lookup refuses writes.
+using System.Runtime.CompilerServices;
+
+namespace Fray.Engine.Ecs;
+
+public readonly struct ComponentLookup<T> where T : unmanaged
+{
+    readonly World _world;
+    readonly int _typeId;
+    readonly bool _readOnly;
+
+    internal ComponentLookup(World world, bool readOnly)
+    {
+        _world = world;
+        _typeId = ComponentType<T>.Id;
+        _readOnly = readOnly;
+        if (ComponentType<T>.Info.Kind is not (ComponentKind.Data or ComponentKind.Tag))
+            throw new InvalidOperationException($"{typeof(T).Name} is not a plain component");
+    }
+
+    public bool IsReadOnly => _readOnly;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    DataColumn<T>? Find(Entity entity, out int row) => Unsafe.As<DataColumn<T>?>(_world.LocateColumn(entity, _typeId, out row));
+
+    public bool Has(Entity entity) => Find(entity, out _) is not null;
+
+    /// <summary>Present and switched on (always on for types that cannot be switched).</summary>
+    public bool IsEnabled(Entity entity) => Find(entity, out var row) is { } column && column.IsEnabled(row);
+
+    /// <summary>True when present, whether switched on or not.</summary>
+    public bool TryGet(Entity entity, out T value)
+    {
+        if (Find(entity, out var row) is { } column)
+        {
+            value = column.Data[row];
+            return true;
+        }
+        value = default;
+        return false;
+    }
+
+    /// <summary>The value; throws for a missing entity or component. Switched-off values are readable.</summary>
+    public T this[Entity entity]
+    {
+        get => Find(entity, out var row) is { } column ? column.Data[row] : Throw(entity);
+        set => GetRef(entity) = value;
+    }
+
+    public ref T GetRef(Entity entity)
+    {
+        if (_readOnly) throw new InvalidOperationException($"Lookup of {typeof(T).Name} is read-only");
+        if (Find(entity, out var row) is not { } column) { Throw(entity); return ref Unsafe.NullRef<T>(); }
+        return ref column.Data[row];
+    }
+
+    public void SetEnabled(Entity entity, bool enabled)
+    {
+        if (_readOnly) throw new InvalidOperationException($"Lookup of {typeof(T).Name} is read-only");
+        if (Find(entity, out var row) is not { } column) { Throw(entity); return; }
+        column.SetEnabled(row, enabled);
+    }
+
+    T Throw(Entity entity) => throw new ArgumentException(
+        _world.Exists(entity) ? $"{entity} has no {typeof(T).Name}" : $"{entity} does not exist (destroyed, stale or never made)", nameof(entity));
+}
+
+public readonly struct BufferLookup<T> where T : unmanaged, IBufferElement
+{
+    readonly World _world;
+    readonly int _typeId;
+    readonly bool _readOnly;
+
+    internal BufferLookup(World world, bool readOnly)
+    {
+        _world = world;
+        _typeId = ComponentType<T>.Id;
+        _readOnly = readOnly;
+    }
+
+    public bool IsReadOnly => _readOnly;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    BufferColumn<T>? Find(Entity entity, out int row) => Unsafe.As<BufferColumn<T>?>(_world.LocateColumn(entity, _typeId, out row));
+
+    public bool Has(Entity entity) => Find(entity, out _) is not null;
+
+    public bool IsEnabled(Entity entity) => Find(entity, out var row) is { } column && column.IsEnabled(row);
+
+    /// <summary>The entity's buffer. A read-only lookup still hands out the buffer; callers keep to reading it.</summary>
+    public DynamicBuffer<T> this[Entity entity] =>
+        Find(entity, out var row) is { } column
+            ? new DynamicBuffer<T>(column.Data[row])
+            : throw new ArgumentException(_world.Exists(entity) ? $"{entity} has no {typeof(T).Name}" : $"{entity} does not exist", nameof(entity));
+
+    public bool TryGet(Entity entity, out DynamicBuffer<T> buffer)
+    {
+        if (Find(entity, out var row) is { } column)
+        {
+            buffer = new DynamicBuffer<T>(column.Data[row]);
+            return true;
+        }
+        buffer = default;
+        return false;
+    }
+
+    public void SetEnabled(Entity entity, bool enabled)
+    {
+        if (_readOnly) throw new InvalidOperationException($"Lookup of {typeof(T).Name} is read-only");
+        if (Find(entity, out var row) is not { } column) throw new ArgumentException($"{entity} has no {typeof(T).Name}", nameof(entity));
+        column.SetEnabled(row, enabled);
+    }
+}

@@ -1,0 +1,119 @@
+// The world's systems: the four phase roots, creation of systems into the group their attributes name,
+// the world's own frame (for tests and headless runs) and its place in the shared frame loop.
+using System.Reflection;
+
+namespace Fray.Engine.Ecs;
+
+public sealed partial class World
+{
+    readonly List<SystemBase> _allSystems = [];
+    readonly Dictionary<Type, SystemBase> _systemsByType = [];
+    JobHandle _outstanding;
+    double _time;
+    long _frame;
+
+    public InitializationSystemGroup Initialization { get; private set; } = null!;
+    public FixedStepSystemGroup FixedStep { get; private set; } = null!;
+    public SimulationSystemGroup Simulation { get; private set; } = null!;
+    public LatePhaseSystemGroup Late { get; private set; } = null!;
+
+    /// <summary>Scratch memory for the current frame; reset when the initialisation phase starts.</summary>
+    public FrameArena Frame { get; } = new();
+
+    void CreateRootGroups()
+    {
+        Initialization = AddSystem(new InitializationSystemGroup(), null);
+        FixedStep = AddSystem(new FixedStepSystemGroup(), null);
+        Simulation = AddSystem(new SimulationSystemGroup(), null);
+        Late = AddSystem(new LatePhaseSystemGroup(), null);
+        AddSystem(new TransformSystem(), Simulation);
+    }
+
+    /// <summary>Creates a system (once per type) and adds it to the group its UpdateInGroup names, else the simulation root.
+    /// Groups named that do not exist yet are created the same way.</summary>
+    public T CreateSystem<T>() where T : SystemBase, new() => (T)GetOrCreateSystem(typeof(T));
+
+    public SystemBase GetOrCreateSystem(Type type)
+    {
+        if (_systemsByType.TryGetValue(type, out var existing)) return existing;
+        if (!typeof(SystemBase).IsAssignableFrom(type)) throw new ArgumentException($"{type.Name} is not a system", nameof(type));
+        var groupType = type.GetCustomAttribute<UpdateInGroupAttribute>()?.Group;
+        var group = groupType is null ? Simulation : (SystemGroup)GetOrCreateSystem(groupType);
+        var system = (SystemBase)Activator.CreateInstance(type)!;
+        return AddSystem(system, group);
+    }
+
+    /// <summary>Adds a system made by the caller (one with constructor arguments) to a group.</summary>
+    public T AddSystem<T>(T system, SystemGroup? group) where T : SystemBase
+    {
+        _allSystems.Add(system);
+        _systemsByType.TryAdd(system.GetType(), system);
+        system.Create(this);
+        group?.Add(system);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : SystemBase => _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Runs one whole battle frame: initialisation, fixed steps, simulation, late.</summary>
+    public void Update(float deltaTime)
+    {
+        _frame++;
+        _time += deltaTime;
+        var time = new FrameTime(deltaTime, deltaTime, _time, _time, _frame, 1f);
+        BeginFrame();
+        Initialization.Update(time);
+        FixedStep.Update(time);
+        Simulation.Update(time);
+        Late.Update(time);
+    }
+
+    void BeginFrame() => Frame.Reset();
+
+    /// <summary>Runs the world's phases inside the frame loop's battle phases; the fixed step becomes the loop's.
+    /// Dispose the result to take the world out again.</summary>
+    public IDisposable AttachTo(FrameLoop loop)
+    {
+        var registrations = new[]
+        {
+            loop.Add(FramePhase.BattleInitialization, Name + " initialization", t => { BeginFrame(); Initialization.Update(t); }),
+            loop.Add(FramePhase.FixedStep, Name + " fixed step", t => FixedStep.Step(t)),
+            loop.Add(FramePhase.BattleSimulation, Name + " simulation", t => Simulation.Update(t)),
+            loop.Add(FramePhase.BattleLate, Name + " late", t => Late.Update(t)),
+        };
+        FixedStep.BindTimestep(() => loop.FixedDeltaTime, v => loop.FixedDeltaTime = v);
+        return new Attachment(loop, registrations);
+    }
+
+    sealed class Attachment(FrameLoop loop, FrameLoop.Registration[] registrations) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var registration in registrations) loop.Remove(registration);
+        }
+    }
+
+    // ---- jobs ----
+
+    /// <summary>Finishes any job left running; every reader and structural change calls it first.</summary>
+    public void CompleteJobs()
+    {
+        if (JobScheduler.IsInsideJob) return;
+        var handle = _outstanding;
+        _outstanding = default;
+        handle.Complete();   // also when already done: that returns the work to its pool and surfaces its error
+    }
+
+    internal void TrackJob(JobHandle handle)
+    {
+        if (!handle.IsCompleted) _outstanding = handle;
+    }
+
+    internal JobHandle ScheduleTracked(JobWork work)
+    {
+        CompleteJobs();
+        var handle = Jobs.Schedule(work);
+        _outstanding = handle;
+        return handle;
+    }
+}

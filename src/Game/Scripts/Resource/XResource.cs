@@ -1,0 +1,340 @@
+// The one door to content: assets and scene objects by content path (from the bundles, or loose files in the
+// desktop debug build), scenes, file requests, and the text archive. The archive is read whole at start-up and
+// kept as raw entry bytes, so tables and scripts never touch the file system afterwards; decoding happens per
+// read (the table loader keeps its own cache). Main thread only.
+using System.Collections;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using Fray.Engine.Diagnostics;
+using Fray.Engine.Scene;
+using Fray.Engine.Web;
+
+namespace Fray;
+
+public sealed class XResource : Component
+{
+    public const string ObjectName = "XResource";
+    const int ReadBlockSize = 4096;
+
+    static string? _rootPath;
+    static readonly Dictionary<string, ObjectTemplate> Templates = new(StringComparer.Ordinal);
+
+    /// <summary>Archive entry name -> the entry's bytes as stored (possibly scrambled). Filled at start-up, never cleared.</summary>
+    public static readonly Dictionary<string, byte[]> ZipTextCache = new(StringComparer.Ordinal);
+
+    /// <summary>The instance on the persistent object "XResource"; it runs the tasks this class starts.</summary>
+    public static XResource? Instance { get; private set; }
+
+    /// <summary>
+    /// Folder of the loose files (tables, scripts, "Assets/Content/") for the desktop debug build, ending in '/'.
+    /// <see cref="XPath.RootPath"/> unless the program points it at a development content folder.
+    /// </summary>
+    public static string RootPath
+    {
+        get => _rootPath ?? XPath.RootPath;
+        set => _rootPath = string.IsNullOrEmpty(value) ? null : XPath.FormatPath(Path.GetFullPath(value)).TrimEnd('/') + "/";
+    }
+
+    public static void Init()
+    {
+        if (Instance is { IsDestroyed: false }) return;
+        var obj = new SceneObject(ObjectName);
+        Instance = obj.AddComponent<XResource>();
+        SceneObject.DontDestroyOnLoad(obj);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    static XResource Runner
+    {
+        get
+        {
+            Init();
+            return Instance!;
+        }
+    }
+
+    // ---- text archive ----
+
+    /// <summary>Reads the streaming-assets "textzip" into <see cref="ZipTextCache"/>.</summary>
+    public static IEnumerator CacheTableZip() => CacheTableZip(XPath.GetAbPath(XPath.TextZipName));
+
+    public static IEnumerator CacheTableZip(string path)
+    {
+        if (XPlatform.IsWindowsBuildDebug) yield break;
+        if (path.StartsWith("jar:", StringComparison.OrdinalIgnoreCase))
+        {
+            byte[]? received = null;
+            yield return RequestBytes(path, bytes => received = bytes, null, null);
+            if (received is not null && TryFillZipCache(received, path)) Log.Info("zip file urlpath: " + path);
+            else Log.Error("Request TableZip File Error:" + path);
+            yield break;
+        }
+        byte[]? data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // No archive means no tables and no scripts, but start-up goes on.
+            Log.Error("Request TableZip File Error:" + path + " " + e.Message);
+            yield break;
+        }
+        if (TryFillZipCache(data, path)) Log.Info("zip file sandboxpath: " + path);
+    }
+
+    static bool TryFillZipCache(byte[] archive, string path)
+    {
+        try
+        {
+            FillZipCache(archive);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            Log.Error("Request TableZip File Error:" + path + " " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Stores every entry of the archive under its name; a later fill replaces entries of the same name. A broken
+    /// archive throws before anything is stored, so the cache never holds half an archive.
+    /// </summary>
+    public static void FillZipCache(byte[] archive)
+    {
+        var entries = new List<(string Name, byte[] Bytes)>();
+        using (var zip = new ZipArchive(new MemoryStream(archive, writable: false), ZipArchiveMode.Read))
+        {
+            foreach (var entry in zip.Entries) entries.Add((entry.FullName, ReadEntry(entry)));
+        }
+        foreach (var (name, bytes) in entries) ZipTextCache[name] = bytes;
+    }
+
+    /// <summary>
+    /// Fills the cache from the text files of a content folder as the archive would hold them: for runs from the
+    /// build tree, where nothing is packed. Tables and scripts are still read from memory afterwards.
+    /// </summary>
+    public static void CacheLooseText(string contentRoot)
+    {
+        foreach (var (entry, file) in ContentPacker.TextFiles(contentRoot))
+        {
+            if (FileHelper.GetBytesFromFile(file) is { } bytes) ZipTextCache[entry] = bytes;
+        }
+    }
+
+    // Reads in blocks until the stream ends rather than trusting the block count: the final block (or a
+    // size that is an exact multiple of the block) is kept whole.
+    static byte[] ReadEntry(ZipArchiveEntry entry)
+    {
+        using var stream = entry.Open();
+        using var buffer = new MemoryStream(entry.Length is > 0 and < int.MaxValue ? (int)entry.Length : 0);
+        var block = new byte[ReadBlockSize];
+        int read;
+        while ((read = stream.Read(block, 0, block.Length)) > 0) buffer.Write(block, 0, read);
+        return buffer.ToArray();
+    }
+
+    /// <summary>The archive entry name of a file path: content and root prefixes removed, '/' -> '_'.</summary>
+    public static string EntryNameOf(string path)
+    {
+        var p = XPath.FormatPath(path);
+        if (_rootPath is not null) p = p.Replace(_rootPath, "", StringComparison.Ordinal);
+        return XPath.GetUniqueNameByFullpath(p);
+    }
+
+    /// <summary>The decoded text of a table file ("Tables/Monster.tab"); "" when it is missing.</summary>
+    public static string LoadTableText(string tablePath)
+    {
+        if (XPlatform.IsWindowsBuildDebug || !XPlatform.IsRunningAsPlayer)
+        {
+            var loose = LoosePath(tablePath);
+            return loose is not null && File.Exists(loose) ? FileHelper.GetTableTextFromFile(loose) : "";
+        }
+        var name = EntryNameOf(tablePath);
+        if (ZipTextCache.TryGetValue(name, out var bytes)) return FileHelper.DecodeText(bytes);
+        Log.Error("读取配置表缓存失败:" + tablePath + " filename:" + name);
+        return "";
+    }
+
+    /// <summary>The UTF-8 text of a script file; "" (logged) when it cannot be read.</summary>
+    public static string LoadUTF8Txt(string path, bool fromBuild = false)
+    {
+        if (fromBuild || XPlatform.IsWindowsBuildDebug)
+        {
+            var loose = LoosePath(path);
+            return loose is null ? "" : FileHelper.DecodeUTF8CopyTo(FileHelper.GetBytesFromFile(loose));
+        }
+        var name = EntryNameOf(path);
+        if (ZipTextCache.TryGetValue(name, out var bytes)) return FileHelper.DecodeUTF8CopyTo(bytes);
+        Log.Error("读取文件失败, 要UTF8编码:" + path + " filename:" + name);
+        return "";
+    }
+
+    public static bool CheckTSExists(string fullPath)
+    {
+        if (XPlatform.IsWindowsBuildDebug) return LoosePath(fullPath) is { } loose && File.Exists(loose);
+        return ZipTextCache.ContainsKey(EntryNameOf(fullPath));
+    }
+
+    /// <summary>Reads one file of an archive the caller opened, decoded as table text, and closes the archive; "" on failure.</summary>
+    public static string GetTextFromZip(ZipArchive? zip, string path)
+    {
+        byte[]? bytes = null;
+        if (zip is null) Log.Error("GetFileInZip error zip is null");
+        else
+        {
+            try
+            {
+                var name = XPath.GetUniqueNameByFullpath(path);
+                var entry = zip.GetEntry(name);
+                if (entry is null) Log.Error("GetFileInZip Error zipEntity is null, fileName:" + name);
+                else bytes = ReadEntry(entry);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                Log.Error("GetFileInZip Error " + e.Message);
+            }
+            finally
+            {
+                zip.Dispose();
+            }
+        }
+        if (bytes is null)
+        {
+            Log.Error("Get Text From Zip Error, path:" + path);
+            return "";
+        }
+        return FileHelper.DecodeText(bytes);
+    }
+
+    /// <summary>The MD5 digest as 32 lowercase hexadecimal digits.</summary>
+    public static string CalcMD5CRC(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+
+    // The root prefixed unless the path already starts with it. Paths come from data and scripts, so one that
+    // climbs out of the root is refused.
+    static string? LoosePath(string path)
+    {
+        var root = RootPath;
+        var p = XPath.FormatPath(path);
+        if (!p.StartsWith(root, StringComparison.Ordinal)) p = root + p.TrimStart('/');
+        try
+        {
+            var full = XPath.FormatPath(Path.GetFullPath(p));
+            if (full.StartsWith(XPath.FormatPath(Path.GetFullPath(root)).TrimEnd('/') + "/", StringComparison.Ordinal)) return full;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { }
+        Log.Error("Refused a path outside the root folder: " + path);
+        return null;
+    }
+
+    // ---- assets and scenes ----
+
+    /// <summary>The asset at a content path, or null (logged).</summary>
+    public static BundleAsset? LoadObject(string? contentPath)
+    {
+        if (string.IsNullOrEmpty(contentPath))
+        {
+            Log.Error("LoadObject error, resource is null");
+            return null;
+        }
+        if (!XPlatform.IsWindowsBuildDebug) return XAssetBundle.LoadAssetBundleObject(contentPath);
+        var loose = LoosePath(XPath.ContentURL + contentPath);
+        var bytes = loose is not null && File.Exists(loose) ? FileHelper.GetBytesFromFile(loose) : null;
+        if (bytes is null)
+        {
+            Log.Error("LoadObject error, resource is null:" + contentPath);
+            return null;
+        }
+        return new BundleAsset(XPath.GetAssetNamePath(contentPath), contentPath, bytes);
+    }
+
+    /// <summary>A new scene object built from the object template at a content path; null when there is none.</summary>
+    public static SceneObject? LoadSceneObject(string? contentPath)
+    {
+        if (contentPath is not null && Templates.TryGetValue(contentPath, out var cached)) return cached.Instantiate();
+        var asset = LoadObject(contentPath);
+        if (asset is null) return null;
+        if (XResourcesUtility.GetResourceTypeByPath(contentPath) != ResourceType.template)
+        {
+            Log.Error("LoadSceneObject error, not a scene object:" + contentPath);
+            return null;
+        }
+        var template = ObjectTemplate.Parse(contentPath!, Encoding.UTF8.GetString(asset.Bytes));
+        if (template is null) return null;
+        Templates[contentPath!] = template;
+        return template.Instantiate();
+    }
+
+    /// <summary>Loads and instantiates at once; the callback runs before this returns.</summary>
+    public static void LoadSceneObjectAsync(string? contentPath, Action<SceneObject?>? callback) => callback?.Invoke(LoadSceneObject(contentPath));
+
+    public static void LoadScene(string sceneName, LoadSceneMode mode, Action<string>? onFinished) =>
+        Runner.StartCoroutine(LoadSceneAsync(sceneName, mode, onFinished));
+
+    public static IEnumerator LoadSceneAsync(string sceneName, LoadSceneMode mode, Action<string>? onFinished)
+    {
+        var fullName = XPath.GetAssetNamePath(sceneName);
+        var operation = Manager.LoadSceneAsync(fullName, mode);
+        while (!operation.IsDone) yield return null;
+        onFinished?.Invoke(fullName);
+    }
+
+    public static void UnloadScene(string sceneName) => Manager.UnloadSceneAsync(XPath.GetAssetNamePath(sceneName));
+
+    static SceneManager Manager => Instance is { IsDestroyed: false } x ? x.SceneObject.Manager : SceneManager.Current;
+
+    // ---- file requests ----
+
+    public static void LoadBytes(string fullPath, Action<byte[]>? callBack, Action? onError, Action<float>? onProgress) =>
+        Runner.StartCoroutine(RequestBytes(fullPath, callBack, onError, onProgress));
+
+    public static void LoadText(string fullPath, Action<string>? callBack) => Runner.StartCoroutine(RequestText(fullPath, callBack));
+
+    static IEnumerator RequestBytes(string fullPath, Action<byte[]>? onSuccess, Action? onError, Action<float>? onProgress)
+    {
+        var request = WebRequest.Get(fullPath);
+        while (!request.IsDone)
+        {
+            onProgress?.Invoke(request.Progress);
+            yield return null;
+        }
+        if (request.Error is null) onSuccess?.Invoke(request.Data ?? []);
+        else
+        {
+            Log.Error("RequestFile:" + request.Error + " path:" + fullPath);
+            onError?.Invoke();
+        }
+    }
+
+    static IEnumerator RequestText(string fullPath, Action<string>? callBack)
+    {
+        var request = WebRequest.Get(fullPath);
+        while (!request.IsDone) yield return null;
+        if (request.Error is not null)
+        {
+            Log.Error("Request Text Error:" + request.Error + " url:" + fullPath);
+            yield break;
+        }
+        if (request.Data is { Length: > 0 } data) callBack?.Invoke(Encoding.UTF8.GetString(data));
+        else
+        {
+            Log.Error("GetResourceText Error, text = null" + fullPath);
+            callBack?.Invoke("");
+        }
+    }
+
+    /// <summary>Forgets the archive cache, the templates and the instance (tests).</summary>
+    internal static void Reset()
+    {
+        ZipTextCache.Clear();
+        Templates.Clear();
+        Instance = null;
+        _rootPath = null;
+    }
+}

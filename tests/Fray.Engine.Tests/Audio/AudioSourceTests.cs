@@ -1,0 +1,83 @@
+using Fray.Engine.Audio;
+using Fray.Engine.Backend.Headless;
+using Fray.Engine.Scene;
+using Fray.Engine.Tests.Scene;
+
+namespace Fray.Engine.Tests.Audio;
+
+[Collection(SceneCollection.Name)]
+public sealed class AudioSourceTests
+{
+    [Fact]
+    public void MainVoiceIsReplacedOneShotsOverlapAndDestroyingTheObjectSilencesAll()
+    {
+        var audio = new HeadlessAudio();
+        AudioDevice.Output = audio;
+        try
+        {
+            var world = new SceneWorld();
+            var source = new SceneObject("speaker").AddComponent<AudioSource>();
+            var clip = AudioClip.Load("a", [1, 2, 3], ".wav")!;
+            source.Clip = clip;
+            source.Volume = 0.5f;
+            source.Play();
+            var first = source.Voice;
+            source.Play();   // from the start again: the earlier voice is gone
+            Assert.False(audio.IsPlaying(first));
+            Assert.True(source.IsPlaying);
+
+            source.PlayOneShot(clip, 0.5f);
+            source.PlayOneShot(clip);
+            Assert.Equal(3, audio.PlayingCount);
+
+            source.Pause();
+            Assert.False(source.IsPlaying);
+            source.Volume = 0.8f;
+            Assert.Equal(0.8f, audio.VolumeOf(source.Voice));
+            source.UnPause();
+            Assert.True(source.IsPlaying);
+
+            SceneObject.Destroy(source.SceneObject);
+            world.Frame();
+            Assert.Equal(0, audio.PlayingCount);
+        }
+        finally
+        {
+            AudioDevice.Output = null!;
+        }
+    }
+
+    [Fact]
+    public void UnloadingAClipStopsItsVoicesAndWithoutADeviceClipsAreSilent()
+    {
+        var audio = new HeadlessAudio();
+        AudioDevice.Output = audio;
+        try
+        {
+            _ = new SceneWorld();
+            var source = new SceneObject("speaker").AddComponent<AudioSource>();
+            var clip = AudioClip.Load("a", [1], ".wav")!;
+            source.Clip = clip;
+            source.Play();
+            clip.Unload();
+            clip.Unload();
+            Assert.False(source.IsPlaying);
+            Assert.Equal(0, audio.PlayingCount);
+            source.Play();   // an unloaded clip plays nothing
+            Assert.False(source.IsPlaying);
+
+            Assert.Null(AudioClip.Load("empty", [], ".wav"));
+            audio.IsReady = false;
+            var silent = AudioClip.Load("b", [1], ".wav");
+            Assert.NotNull(silent);
+            source.Clip = silent;
+            source.Play();
+            source.PlayOneShot(silent);
+            Assert.Equal(0, audio.PlayingCount);
+        }
+        finally
+        {
+            AudioDevice.Output = null!;
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Fray.Engine.Ecs;
+
+namespace Fray.Engine.Tests.Ecs;
+
+public class AllocationTests
+{
+    // A battle-like system: a parallel job with lookups and a command writer, main-thread buffer edits,
+    // a singleton read and playback; plus the transform pass every frame runs.
+    sealed class HotSystem : SystemBase
+    {
+        EntityQuery<Health, Target> _query = null!;
+        readonly ScratchList<Entity> _scratch = new(64);
+
+        protected override void OnCreate()
+        {
+            _query = World.Query<Health, Target>().Without<Stunned>();
+            RequireForUpdate<Velocity>();
+        }
+
+        protected override void OnUpdate(in FrameTime time)
+        {
+            var holder = World.GetSingletonEntity<Velocity>();
+            _query.RunParallel(new Job(Commands.AsParallelWriter(), World.GetComponentLookup<Health>(true), holder));
+            _scratch.Clear();
+            foreach (var e in _query) _scratch.Add(e);
+            var span = World.Frame.Allocate<int>(_scratch.Count);
+            span.Fill(1);
+            World.GetBuffer<Hit>(holder).Clear();
+        }
+
+        readonly struct Job(EntityCommandBuffer.ParallelWriter writer, ComponentLookup<Health> health, Entity holder)
+            : IJobEntity<Health, Target>
+        {
+            public void Execute(in EntityContext context, ref Health own, ref Target target)
+            {
+                if (health.TryGet(target.Value, out var other)) own.Value = other.Value + 1;
+                writer.AppendToBuffer(context.IndexInQuery, holder, new Hit { Damage = own.Value });
+                writer.SetEnabled<HitEvent>(context.IndexInQuery, context.Entity, (own.Value & 1) == 0);
+            }
+        }
+    }
+
+    [Fact]
+    public void SteadyFrameAllocatesNothing()
+    {
+        using var world = new World();
+        var holder = world.CreateEntity();
+        world.Add(holder, new Velocity());
+        world.AddBuffer<Hit>(holder);
+        for (var i = 0; i < 3000; i++)
+        {
+            var e = world.CreateEntity();
+            world.Add(e, new Health { Value = i });
+            world.Add(e, new Target { Value = holder });
+            world.Add(e, new HitEvent(), enabled: false);
+            world.Add(e, LocalTransform.FromPosition(new Vector3(i, 0, 0)));
+            world.Add(e, new LocalToWorld());
+        }
+        world.CreateSystem<HotSystem>();
+        for (var i = 0; i < 5; i++) world.Update(0.016f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        world.Update(0.016f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1500, world.Query().With<HitEvent>().Count());
+    }
+}

@@ -1,0 +1,137 @@
+using Fray.Engine.Ecs;
+
+namespace Fray.Engine.Tests.Ecs;
+
+public class QueryAndJobTests
+{
+    [Fact]
+    public void OrderIsArchetypeThenRowAndIndexInQueryCountsOnlyMatches()
+    {
+        using var world = new World();
+        var plain = new List<Entity>();
+        for (var i = 0; i < 4; i++)
+        {
+            var e = world.CreateEntity();
+            world.Add(e, new Health { Value = i });
+            world.Add(e, new Stunned(), enabled: i != 1);
+            plain.Add(e);
+        }
+        var tagged = world.CreateEntity();
+        world.Add(tagged, new Health { Value = 9 });
+        world.Add(tagged, new Stunned());
+        world.Add<EnemyTag>(tagged);
+        var query = world.Query<Health>().With<Stunned>();
+
+        var seen = new List<(int, int)>();
+        query.Run(new Record(seen));
+
+        Assert.Equal([(0, 0), (1, 2), (2, 3), (3, 9)], seen);
+        Assert.Equal([plain[0], plain[2], plain[3], tagged], WorldTests.Entities(query));
+    }
+
+    readonly struct Record(List<(int, int)> seen) : IJobEntity<Health>
+    {
+        public void Execute(in EntityContext context, ref Health health) => seen.Add((context.IndexInQuery, health.Value));
+    }
+
+    [Fact]
+    public void ParallelJobMatchesSingleThreadAndUsesSeveralThreads()
+    {
+        using var world = new World();
+        for (var i = 0; i < 100_000; i++)
+        {
+            var e = world.CreateEntity();
+            world.Add(e, new Position { X = i });
+            world.Add(e, new Velocity { X = 1, Y = 2 });
+        }
+        var query = world.Query<Position, Velocity>();
+        var threads = new int[world.Jobs.ThreadCount];
+
+        query.RunParallel(new Move(0.5f, threads));
+
+        var i2 = 0;
+        foreach (var e in query)
+        {
+            Assert.Equal(i2 + 0.5f, world.Get<Position>(e).X);
+            Assert.Equal(1f, world.Get<Position>(e).Y);
+            i2++;
+        }
+        Assert.Equal(100_000, threads.Sum());
+        if (world.Jobs.WorkerCount > 0) Assert.True(threads.Count(t => t > 0) > 1);
+    }
+
+    readonly struct Move(float dt, int[] threads) : IJobEntity<Position, Velocity>
+    {
+        public void Execute(in EntityContext context, ref Position position, ref Velocity velocity)
+        {
+            position.X += velocity.X * dt;
+            position.Y += velocity.Y * dt;
+            Interlocked.Increment(ref threads[context.ThreadIndex]);
+        }
+    }
+
+    [Fact]
+    public void StructuralChangeInsideAJobOrAWalkIsRefused()
+    {
+        using var world = new World();
+        for (var i = 0; i < 3; i++) world.Add(world.CreateEntity(), new Health());
+        var query = world.Query<Health>();
+
+        var error = Assert.Throws<AggregateException>(() => query.RunParallel(new AddInJob(world)));
+        Assert.IsType<InvalidOperationException>(error.InnerException);
+        Assert.Throws<InvalidOperationException>(() => query.Run(new AddInJob(world)));
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            foreach (var e in query) world.Add<EnemyTag>(e);
+        });
+        Assert.Equal(3, query.Count());
+    }
+
+    readonly struct AddInJob(World world) : IJobEntity<Health>
+    {
+        public void Execute(in EntityContext context, ref Health health) => world.Add<EnemyTag>(context.Entity);
+    }
+
+    [Fact]
+    public void JobLeftRunningIsCompletedByTheNextReader()
+    {
+        using var world = new World();
+        for (var i = 0; i < 50_000; i++) world.Add(world.CreateEntity(), new Health { Value = 1 });
+        var query = world.Query<Health>();
+
+        query.ScheduleParallel(new Double());
+        var first = query.First();
+
+        Assert.Equal(2, world.Get<Health>(first).Value);
+        Assert.All(WorldTests.Entities(query), e => Assert.Equal(2, world.Get<Health>(e).Value));
+    }
+
+    readonly struct Double : IJobEntity<Health>
+    {
+        public void Execute(in EntityContext context, ref Health health) => health.Value *= 2;
+    }
+
+    [Fact]
+    public void LookupsWorkInsideParallelJobs()
+    {
+        using var world = new World();
+        var target = world.CreateEntity();
+        world.Add(target, new Health { Value = 7 });
+        world.Add(target, new HitEvent(), enabled: false);
+        for (var i = 0; i < 2000; i++) world.Add(world.CreateEntity(), new Target { Value = target });
+
+        world.Query<Target>().RunParallel(new ReadTarget(world.GetComponentLookup<Health>(true), world.GetComponentLookup<HitEvent>()));
+
+        Assert.True(world.IsEnabled<HitEvent>(target));
+        Assert.All(WorldTests.Entities(world.Query<Target>()), e => Assert.Equal(7, world.Get<Target>(e).Slot));
+    }
+
+    readonly struct ReadTarget(ComponentLookup<Health> health, ComponentLookup<HitEvent> hit) : IJobEntity<Target>
+    {
+        public void Execute(in EntityContext context, ref Target target)
+        {
+            if (health.TryGet(target.Value, out var h)) target.Slot = h.Value;
+            hit.SetEnabled(target.Value, true);
+        }
+    }
+}

@@ -1,0 +1,133 @@
+using Fray.Engine.Ecs;
+
+namespace Fray.Engine.Tests.Ecs;
+
+public class WorldTests
+{
+    [Fact]
+    public void DestroyedHandleIsStaleEvenWhenTheSlotIsReused()
+    {
+        using var world = new World();
+        var first = world.CreateEntity();
+        world.Add(first, new Health { Value = 5 });
+        world.Destroy(first);
+        var second = world.CreateEntity();
+
+        Assert.Equal(first.Index, second.Index);
+        Assert.NotEqual(first.Version, second.Version);
+        Assert.False(world.Exists(first));
+        Assert.True(world.Exists(second));
+        Assert.False(world.Exists(Entity.Null));
+        Assert.False(world.Has<Health>(second));
+        Assert.Throws<ArgumentException>(() => world.Get<Health>(first));
+        Assert.Throws<ArgumentException>(() => world.Add(first, new Health()));
+        Assert.Throws<ArgumentException>(() => world.GetComponentLookup<Health>()[first]);
+    }
+
+    [Fact]
+    public void ValuesSurviveArchetypeMovesOfTheEntityAndOfItsNeighbours()
+    {
+        using var world = new World();
+        var a = world.CreateEntity();
+        var b = world.CreateEntity();
+        var c = world.CreateEntity();
+        foreach (var (e, v) in new[] { (a, 1), (b, 2), (c, 3) })
+        {
+            world.Add(e, new Health { Value = v });
+            world.AddBuffer<Hit>(e).Add(new Hit { Damage = v * 10 });
+        }
+        world.Add<EnemyTag>(a);            // a leaves the archetype: c moves into its row
+        world.Remove<Health>(b);
+        world.Destroy(c);
+
+        Assert.Equal(1, world.Get<Health>(a).Value);
+        Assert.Equal(10, world.GetBuffer<Hit>(a)[0].Damage);
+        Assert.Equal(20, world.GetBuffer<Hit>(b)[0].Damage);
+        Assert.False(world.Has<Health>(b));
+        Assert.True(world.Has<EnemyTag>(a));
+        Assert.Equal(2, world.EntityCount);
+    }
+
+    [Fact]
+    public void BufferEditsKeepOrderAndWalkBothWays()
+    {
+        using var world = new World();
+        var e = world.CreateEntity();
+        var buffer = world.AddBuffer<Hit>(e);
+        for (var i = 0; i < 5; i++) buffer.Add(new Hit { Damage = i });
+        buffer.Insert(0, new Hit { Damage = 99 });
+        buffer.RemoveAt(3);
+        world.Add(e, new Health());       // a structural change must not lose the buffer
+
+        var seen = new List<int>();
+        var again = world.GetBuffer<Hit>(e);
+        for (var i = again.Length - 1; i >= 0; i--) seen.Add(again[i].Damage);
+        Assert.Equal([4, 3, 1, 0, 99], seen);
+        Assert.Throws<ArgumentOutOfRangeException>(() => again.RemoveAt(5));
+        again.Clear();
+        Assert.True(world.GetBuffer<Hit>(e).IsEmpty);
+    }
+
+    [Fact]
+    public void CleanupComponentKeepsDestroyedEntityUntilRemoved()
+    {
+        using var world = new World();
+        var e = world.CreateEntity();
+        world.Add(e, new Health { Value = 3 });
+        world.Add(e, new ViewCleanup { ViewId = 7 });
+        var live = world.Query<Health>();
+        var dying = world.Query<ViewCleanup>().WithAbsent<Health>();
+
+        world.Destroy(e);
+
+        Assert.True(world.Exists(e));
+        Assert.False(world.Has<Health>(e));
+        Assert.Equal(7, world.Get<ViewCleanup>(e).ViewId);
+        Assert.Equal(0, live.Count());
+        Assert.Equal([e], Entities(dying));
+        world.Remove<ViewCleanup>(e);
+        Assert.False(world.Exists(e));
+
+        var original = world.CreateEntity();
+        world.Add(original, new Health());
+        world.Add(original, new ViewCleanup { ViewId = 8 });
+        var copy = world.Instantiate(original);
+        Assert.True(world.Has<Health>(copy));
+        Assert.False(world.Has<ViewCleanup>(copy));   // the view belongs to the original
+    }
+
+    [Fact]
+    public void ManagedComponentIsKeptByReference()
+    {
+        using var world = new World();
+        var e = world.CreateEntity();
+        var view = new ViewHolder { Name = "hero" };
+        world.AddManaged(e, view);
+        world.Add(e, new Health());
+
+        Assert.Same(view, world.GetManaged<ViewHolder>(e));
+        Assert.True(world.Remove<ViewHolder>(e));
+        Assert.False(world.TryGetManaged<ViewHolder>(e, out _));
+    }
+
+    [Fact]
+    public void SingletonNeedsExactlyOne()
+    {
+        using var world = new World();
+        Assert.False(world.HasSingleton<Health>());
+        Assert.Throws<InvalidOperationException>(() => world.GetSingleton<Health>());
+        var e = world.CreateEntity();
+        world.Add(e, new Health { Value = 4 });
+        world.GetSingletonRef<Health>().Value++;
+        Assert.Equal(5, world.GetSingleton<Health>().Value);
+        world.Add(world.CreateEntity(), new Health());
+        Assert.False(world.TryGetSingleton<Health>(out _));
+    }
+
+    internal static List<Entity> Entities(EntityQuery query)
+    {
+        var list = new List<Entity>();
+        query.GetEntities(list);
+        return list;
+    }
+}
