@@ -30,6 +30,8 @@ public sealed class GameApp
         DeviceFacts.Bind(backends.Window, backends.Draw);
         AudioDevice.Output = backends.Audio;
         Options = options;
+        // "--seed N" fixes the battle seed, so a headless battle with a fixed frame time replays frame by frame.
+        MissionSetup.FixedSeedIndex = options.Seed;
         Loop = new FrameLoop();
         Input = new InputSnapshot();
         // Packed content beside the executable; a run from the build tree (tests, development) falls back to
