@@ -47,6 +47,23 @@ public sealed class CacheHelperTests : IDisposable
     }
 
     [Fact]
+    public void HitsAndPicksAllocateNothing()
+    {
+        var id = _cache.BulletConfig[^1].Id;
+        var random = new RandomSeeds(7);
+        var ids = new IntRandomArr { Id0 = 3, Id4 = 4 };
+        CacheHelper.GetBulletConfig(id, _cache, out _);
+        CacheHelper.RandomInt(ref random, ids);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            CacheHelper.GetBulletConfig(id, _cache, out _);
+            CacheHelper.RandomInt(ref random, ids);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void RandomIntPicksAmongTheNonZeroSlots()
     {
         var random = new RandomSeeds(12345);

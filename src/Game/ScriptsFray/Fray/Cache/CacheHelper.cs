@@ -30,50 +30,55 @@ public static partial class CacheHelper
         return false;
     }
 
-    static bool Logged<T>(bool hit, string format, string key)
+    // The key is formatted only on a miss, so hits allocate nothing.
+    static bool Logged(bool hit, string format, int key)
     {
-        if (!hit) Log.Error(string.Format(CultureInfo.InvariantCulture, format, key));
+        if (!hit) Log.Error(string.Format(CultureInfo.InvariantCulture, format, key.ToString(CultureInfo.InvariantCulture)));
         return hit;
     }
 
-    static string Key(int id) => id.ToString(CultureInfo.InvariantCulture);
+    static bool Logged(bool hit, string format, EAttr key)
+    {
+        if (!hit) Log.Error(string.Format(CultureInfo.InvariantCulture, format, key.ToString()));
+        return hit;
+    }
 
     // A cache entity without the cache (null here) is a miss like an unknown id.
     public static bool GetBulletConfig(int bulletId, CacheProperties? cache, out BulletConfig config) =>
-        Logged<BulletConfig>(Find(cache is null ? default : cache.BulletConfig, bulletId, out config), "get bullet config error, bulletId:{0}", Key(bulletId));
+        Logged(Find(cache is null ? default : cache.BulletConfig, bulletId, out config), "get bullet config error, bulletId:{0}", bulletId);
 
     public static bool GetBuffConfig(int id, CacheProperties? cache, out BuffConfig config) =>
-        Logged<BuffConfig>(Find(cache is null ? default : cache.BuffConfig, id, out config), "GetBuffConfig error, id:{0}", Key(id));
+        Logged(Find(cache is null ? default : cache.BuffConfig, id, out config), "GetBuffConfig error, id:{0}", id);
 
     public static bool GetGunConfig(int gunId, CacheProperties? cache, out GunConfig config) =>
-        Logged<GunConfig>(Find(cache is null ? default : cache.GunConfig, gunId, out config), "get gun config error, gunId:{0}", Key(gunId));
+        Logged(Find(cache is null ? default : cache.GunConfig, gunId, out config), "get gun config error, gunId:{0}", gunId);
 
     public static bool GetBulletBehaviourConfig(int id, CacheProperties? cache, out BulletBehaviourConfig config) =>
-        Logged<BulletBehaviourConfig>(Find(cache is null ? default : cache.BulletBehaviourConfig, id, out config), "GetBulletBehaviourConfig error, id:{0}", Key(id));
+        Logged(Find(cache is null ? default : cache.BulletBehaviourConfig, id, out config), "GetBulletBehaviourConfig error, id:{0}", id);
 
     public static bool GetSkillConfig(int skillId, CacheProperties? cache, out SkillConfig config) =>
-        Logged<SkillConfig>(Find(cache is null ? default : cache.SkillConfig, skillId, out config), "GetSkillConfig error, skillId:{0}", Key(skillId));
+        Logged(Find(cache is null ? default : cache.SkillConfig, skillId, out config), "GetSkillConfig error, skillId:{0}", skillId);
 
     public static bool GetMonsterConfig(int id, CacheProperties? cache, out MonsterConfig config) =>
-        Logged<MonsterConfig>(Find(cache is null ? default : cache.MonsterConfig, id, out config), "GetMonsterConfig error, id:{0}", Key(id));
+        Logged(Find(cache is null ? default : cache.MonsterConfig, id, out config), "GetMonsterConfig error, id:{0}", id);
 
     public static bool GetLocalPlayerConfig(int id, CacheProperties? cache, out LocalPlayerConfig config) =>
-        Logged<LocalPlayerConfig>(Find(cache is null ? default : cache.LocalPlayerConfig, id, out config), "Get LocalPlayerConfig error, id:{0}", Key(id));
+        Logged(Find(cache is null ? default : cache.LocalPlayerConfig, id, out config), "Get LocalPlayerConfig error, id:{0}", id);
 
     public static bool GetCharacterConfig(int id, CacheProperties? cache, out CharacterConfig config) =>
-        Logged<CharacterConfig>(Find(cache is null ? default : cache.CharacterConfig, id, out config), "GetCharacterConfig error, id:{0}", Key(id));
+        Logged(Find(cache is null ? default : cache.CharacterConfig, id, out config), "GetCharacterConfig error, id:{0}", id);
 
     public static bool GetCharacterComboConfig(EAttr id, CacheProperties? cache, out CharacterComboConfig config) =>
-        Logged<CharacterComboConfig>(Find(cache is null ? default : cache.CharacterComboConfig, (int)id, out config), "CharacterComboConfig error, id:{0}", id.ToString());
+        Logged(Find(cache is null ? default : cache.CharacterComboConfig, (int)id, out config), "CharacterComboConfig error, id:{0}", id);
 
     public static bool GetDropItemConfig(int id, CacheProperties? cache, out DropItemConfig config) =>
-        Logged<DropItemConfig>(Find(cache is null ? default : cache.DropItemConfig, id, out config), "GetDropItemConfig error, id:{0}", Key(id));
+        Logged(Find(cache is null ? default : cache.DropItemConfig, id, out config), "GetDropItemConfig error, id:{0}", id);
 
     public static bool GetAttrConfig(EAttr id, CacheProperties? cache, out AttrConfig config) =>
-        Logged<AttrConfig>(Find(cache is null ? default : cache.AttrConfig, (int)id, out config), "GetAttrConfig error, id:{0}", id.ToString());
+        Logged(Find(cache is null ? default : cache.AttrConfig, (int)id, out config), "GetAttrConfig error, id:{0}", id);
 
     public static bool GetMonsterSoundConfig(int id, CacheProperties? cache, out MonsterSoundConfig config) =>
-        Logged<MonsterSoundConfig>(Find(cache is null ? default : cache.MonsterSoundConfig, id, out config), "MonsterSoundConfig error, id:{0}", Key(id));
+        Logged(Find(cache is null ? default : cache.MonsterSoundConfig, id, out config), "MonsterSoundConfig error, id:{0}", id);
 
     /// <summary>Silent on a miss, unlike the other getters.</summary>
     public static bool GetBulletChaosConfig(ElementType id, CacheProperties? cache, out BulletChaosConfig config) =>
