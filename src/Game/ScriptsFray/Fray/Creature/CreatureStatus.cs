@@ -1,6 +1,7 @@
 // The status components every creature carries. Those a later system switches on are added switched off and keep
 // their last values while off; the systems named in each comment drive them.
 using System.Numerics;
+using Fray.Engine.Ecs;
 
 namespace Fray;
 
@@ -54,7 +55,7 @@ public struct EffectScaleTag
 }
 
 /// <summary>One entry of the freeze stack; the creature is frozen while the stack is not empty.</summary>
-public struct StatusFreeze
+public struct StatusFreeze : IBufferElement
 {
     public uint Uid;
     public bool BanCollisionDamage;
@@ -62,7 +63,7 @@ public struct StatusFreeze
 }
 
 /// <summary>Being pulled toward a point.</summary>
-public struct StatusAbsorb
+public struct StatusAbsorb : IEnableableComponent
 {
     public Vector3 Target;
     public float Speed;
@@ -70,23 +71,23 @@ public struct StatusAbsorb
     public float DestroyDelay;
 }
 
-public struct StatusForceTarget
+public struct StatusForceTarget : IEnableableComponent
 {
     public Vector3 Target;
     public float Timer;
     public float DestroyDelay;
 }
 
-public struct StatusRepelCd
+public struct StatusRepelCd : IEnableableComponent
 {
     public float TimerCd;
 }
 
 /// <summary>The creature is dead while switched on.</summary>
-public struct StatusDead;
+public struct StatusDead : IEnableableComponent;
 
 /// <summary>A knock-back in progress.</summary>
-public struct StatusRepel
+public struct StatusRepel : IEnableableComponent
 {
     public float Timer;
     public Vector3 Forward;
@@ -98,7 +99,7 @@ public struct StatusRepel
     public float EndTimer;
 }
 
-public struct StatusDash
+public struct StatusDash : IEnableableComponent
 {
     public float TotalTime;
     public float CurTime;
@@ -108,7 +109,7 @@ public struct StatusDash
     public float InverseMass;
 }
 
-public struct ShieldList
+public struct ShieldList : IBufferElement
 {
     public int Id;
     public float Value;
@@ -117,7 +118,7 @@ public struct ShieldList
     public int BreakSound;
 }
 
-public struct AddedElementList
+public struct AddedElementList : IBufferElement
 {
     public ElementType Value;
 }
