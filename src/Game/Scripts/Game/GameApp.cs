@@ -53,6 +53,9 @@ public sealed class GameApp
         Loop.Add(FramePhase.Draw3D, "begin frame", _ => _backends.Draw.BeginFrame(RenderSettings.ClearColor), order: int.MinValue);
         Scenes.Attach(Loop, _backends.Draw);
         Tweens.Attach(Loop);
+        // The battle's systems idle until a battle scene brings its mission and cache objects.
+        Battle = BattleWorld.Create();
+        Battle.AttachTo(Loop);
         Loop.Add(FramePhase.DrawUi, "script labels", _ => DrawLabels());
         Loop.Add(FramePhase.Present, "present", _ => _backends.Draw.EndFrame(), order: int.MaxValue);
     }
@@ -65,6 +68,7 @@ public sealed class GameApp
     public IContentSource Content { get; }
     public SceneManager Scenes { get; }
     public TweenManager Tweens { get; }
+    public Fray.Engine.Ecs.World Battle { get; }
     public EngineBackends Backends => _backends;
 
     public void Start()
@@ -129,6 +133,8 @@ public sealed class GameApp
         }
         JSManager.QuitRequested -= OnQuitRequested;
         JSManager.ResetAll();
+        if (BattleWorld.Current == Battle) BattleWorld.Current = null;
+        Battle.Dispose();
     }
 
     void OnQuitRequested() => _quitRequested = true;

@@ -1,0 +1,58 @@
+// Scene components that become entities when their scene loads. The scene object only carries the data; the
+// entity world owns what is baked from it, and the baked entities go when the object does.
+using Fray.Engine.Diagnostics;
+using Fray.Engine.Ecs;
+using Fray.Engine.Scene;
+
+namespace Fray;
+
+public abstract class EntityAuthoring : Component
+{
+    readonly List<Entity> _baked = [];
+
+    /// <summary>Adds this object's entities to the world.</summary>
+    protected abstract void Bake(World world);
+
+    /// <summary>Entities made by the bake, destroyed with the scene object.</summary>
+    protected void Own(Entity entity) => _baked.Add(entity);
+
+    protected override void Awake()
+    {
+        if (BattleWorld.Current is not { } world)
+        {
+            Log.Error(GetType().Name + " on '" + Name + "': no battle world to convert into");
+            return;
+        }
+        Bake(world);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (BattleWorld.Current is not { } world) return;
+        foreach (var entity in _baked)
+            if (world.Exists(entity)) world.Destroy(entity);
+        _baked.Clear();
+    }
+
+    /// <summary>
+    /// A template entity from an object template: its root pose as a movable transform. A missing template is
+    /// logged by the loader and gives a bare template, so copies of it still work.
+    /// </summary>
+    protected Entity BakeTemplate(World world, string contentPath)
+    {
+        var entity = world.CreateEntity();
+        var template = SceneObject.Manager.LoadTemplate(contentPath + ".tpl");
+        var transform = LocalTransform.Identity;
+        if (template is not null)
+        {
+            var obj = template.Instantiate();
+            transform = LocalTransform.FromPositionRotationScale(obj.Transform.LocalPosition, obj.Transform.LocalRotation, obj.Transform.LocalScale.X);
+            SceneObject.DestroyImmediate(obj);
+        }
+        world.Add(entity, transform);
+        world.Add(entity, new LocalToWorld { Value = transform.ToMatrix() });
+        world.Add<TemplateTag>(entity);
+        Own(entity);
+        return entity;
+    }
+}
