@@ -18,6 +18,7 @@ public sealed class GameApp
     const string TitleFontPath = "Fonts/DejaVuSans.ttf";
     const float InterfaceWidth = 720f;
     public const string FirstScene = "Scenes/Sample";
+    public const string BattleScene = "Scenes/Fight";
 
     readonly EngineBackends _backends;
     FontHandle _font;
@@ -85,6 +86,7 @@ public sealed class GameApp
         Sound.Init();
         if (Scenes.LoadScene(FirstScene) is null) Log.Error("The first scene could not be loaded: " + FirstScene);
         StartScripts();
+        if (MissionArgument() is { } missionId) StartBattle(missionId);
     }
 
     // The resource loader's objects, the bundle manifest and the text archive, before anything reads content.
@@ -134,10 +136,31 @@ public sealed class GameApp
         JSManager.QuitRequested -= OnQuitRequested;
         JSManager.ResetAll();
         if (BattleWorld.Current == Battle) BattleWorld.Current = null;
-        Battle.Dispose();
     }
 
     void OnQuitRequested() => _quitRequested = true;
+
+    /// <summary>The mission of "--mission N": a battle entered at start, as the script UI would, for headless runs.</summary>
+    int? MissionArgument()
+    {
+        var args = Options.Arguments;
+        for (var i = 0; i + 1 < args.Count; i++)
+            if (args[i] == "--mission" && int.TryParse(args[i + 1], System.Globalization.NumberStyles.Integer,
+                    System.Globalization.CultureInfo.InvariantCulture, out var id))
+                return id;
+        return null;
+    }
+
+    /// <summary>Fills the set-up record for a mission with default factors and loads the battle scene.</summary>
+    public void StartBattle(int missionId)
+    {
+        FightData.Clear();
+        FightData.MissionId = missionId;
+        FightData.Difficult = 1;
+        FightData.Wave = 1;
+        Log.Info("Battle: mission " + missionId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (Scenes.LoadScene(BattleScene) is null) Log.Error("The battle scene could not be loaded: " + BattleScene);
+    }
 
     void Poll()
     {
