@@ -38,6 +38,21 @@ public sealed class UiSystem
         if (draw is not null) loop.Add(FramePhase.DrawUi, "ui draw", _ => Draw(), order: -100);
     }
 
+    readonly List<BaseRaycaster> _raycasters = [];
+
+    /// <summary>The enabled ray casters, in the order they were enabled.</summary>
+    public IReadOnlyList<BaseRaycaster> Raycasters => _raycasters;
+
+    /// <summary>The event system of this manager's interface (the last one enabled), or null.</summary>
+    public EventSystem? EventSystem { get; internal set; }
+
+    internal void AddRaycaster(BaseRaycaster r)
+    {
+        if (!_raycasters.Contains(r)) _raycasters.Add(r);
+    }
+
+    internal void RemoveRaycaster(BaseRaycaster r) => _raycasters.Remove(r);
+
     internal void AddCanvas(Canvas c)
     {
         if (!_canvases.Contains(c)) _canvases.Add(c);
