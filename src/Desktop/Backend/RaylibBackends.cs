@@ -322,6 +322,12 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         if (_fonts.TryGetValue(font.Id, out var f)) Raylib.DrawTextEx(f, text, position, size, spacing, RaylibBackends.ToRaylib(color));
     }
 
+    // Glyph by glyph, so that interface text (laid out by the engine) passes no strings to the library.
+    public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, EColor color)
+    {
+        if (_fonts.TryGetValue(font.Id, out var f)) Raylib.DrawTextCodepoint(f, codepoint, position, size, RaylibBackends.ToRaylib(color));
+    }
+
     public TextureHandle LoadTexture(byte[] encodedImage, string extension)
     {
         if (encodedImage is not { Length: > 0 }) return default;

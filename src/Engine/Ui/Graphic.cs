@@ -118,6 +118,9 @@ public abstract class Graphic : Component, IColored, IFadable
     /// <summary>The element's own hit test after the rectangle test; true by default.</summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) => true;
 
+    /// <summary>Brings derived data (a text's layout) up to date before any element of the frame draws.</summary>
+    protected internal virtual void Prepare() { }
+
     /// <summary>Draws the element; <paramref name="alpha"/> is the effective canvas-group alpha.</summary>
     protected internal abstract void Draw(UiPainter painter, float alpha);
 

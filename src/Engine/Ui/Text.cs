@@ -97,6 +97,9 @@ public class Text : Graphic
 
     Vector2 _builtSize;
 
+    // Layouts first, so that the glyph atlases load once for all the new code points of a frame.
+    protected internal override void Prepare() => EnsureLayout();
+
     protected internal override void Draw(UiPainter painter, float alpha)
     {
         if (_text.Length == 0) return;

@@ -145,11 +145,17 @@ public static class FontLibrary
     {
         foreach (var (name, path) in Standard)
         {
-            if (Get(name) is not null) continue;
+            if (Find(name) is not null) continue;
             var bytes = content.Read(path);
             if (bytes is null) Log.Error("Missing font " + path);
             else Register(name, bytes);
         }
+    }
+
+    /// <summary>The font registered under exactly that name, or null.</summary>
+    public static UiFont? Find(string name)
+    {
+        lock (Fonts) return Fonts.GetValueOrDefault(name);
     }
 
     public static UiFont? Get(string? name)

@@ -111,6 +111,7 @@ public sealed class UiSystem
             while (at > 0 && Key(_sorted[at - 1]) > key) at--;
             _sorted.Insert(at, c);
         }
+        for (var i = 0; i < _sorted.Count; i++) Prepare(_sorted[i]);
         for (var i = 0; i < _sorted.Count; i++) DrawCanvas(_sorted[i]);
     }
 
@@ -120,9 +121,27 @@ public sealed class UiSystem
         return (rank << 40) + ((long)c.SortingLayer << 32) + c.EffectiveSortingOrder + int.MaxValue / 2;
     }
 
-    void DrawCanvas(Canvas canvas)
+    void Prepare(Canvas canvas)
     {
         if (canvas.RefreshOrder()) OrderRebuilds++;
+        var order = canvas.DrawOrder;
+        for (var i = 0; i < order.Count; i++)
+        {
+            var g = order[i];
+            if (g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+            try
+            {
+                g.Prepare();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Preparing " + g);
+            }
+        }
+    }
+
+    void DrawCanvas(Canvas canvas)
+    {
         var painter = _painter!;
         painter.BeginCanvas(canvas);
         var order = canvas.DrawOrder;
