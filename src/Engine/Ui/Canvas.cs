@@ -23,7 +23,19 @@ public sealed class Canvas : Component
     public RenderMode RenderMode
     {
         get => _renderMode;
-        set { _renderMode = value; _screenSize = new(-1, -1); FitToScreen(); }
+        set
+        {
+            if (value == _renderMode) return;
+            // A screen canvas sits at the screen's centre in pixels; made a world canvas, it starts at the origin.
+            if (value == RenderMode.WorldSpace && SceneObject is not null)
+            {
+                RectTransform.LocalPosition = System.Numerics.Vector3.Zero;
+                RectTransform.LocalScale = System.Numerics.Vector3.One;
+            }
+            _renderMode = value;
+            _screenSize = new(-1, -1);
+            FitToScreen();
+        }
     }
 
     /// <summary>Drawing order between canvases: higher is in front.</summary>

@@ -139,10 +139,11 @@ public class RectTransform : Transform, IAnchoredRect
         for (var i = 0; i < t.ChildCount; i++) NotifyReparented(t.GetChild(i));
     }
 
+    // Called on a parent when children come or go, and on a child moved among its siblings.
     protected override void OnHierarchyOrderChanged()
     {
         Canvas.MarkHierarchyDirty(this);
-        UiLayout.MarkDirty(this);
+        UiLayout.MarkDirtyFrom(this);
     }
 
     /// <summary>

@@ -114,7 +114,8 @@ public class ScrollRect : Selectable, IInitializePotentialDragHandler, IBeginDra
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (!IsInteractable() || Content is null) return;
-        if (!ViewRect.ScreenPointToLocalPoint(eventData.Position, eventData.PressEventCamera, out _pointerStart)) return;
+        // From the press, so the distance travelled before the drag threshold was passed is not lost.
+        if (!ViewRect.ScreenPointToLocalPoint(eventData.PressPosition, eventData.PressEventCamera, out _pointerStart)) return;
         var p = Content.LocalPosition;
         _contentStart = new Vector2(p.X, p.Y);
         IsDragging = true;
