@@ -86,9 +86,18 @@ public abstract class Graphic : Component, IColored, IFadable
 
     protected override void Awake() => SceneObject.UseTransform<RectTransform>();
 
-    protected override void OnEnable() => Register();
+    // A row or column above makes room for the element or closes the gap.
+    protected override void OnEnable()
+    {
+        Register();
+        UiLayout.MarkDirty(Transform.Parent);
+    }
 
-    protected override void OnDisable() => Unregister();
+    protected override void OnDisable()
+    {
+        Unregister();
+        UiLayout.MarkDirty(Transform.Parent);
+    }
 
     protected override void OnDestroy() => Unregister();
 

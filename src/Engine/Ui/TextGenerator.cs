@@ -69,9 +69,13 @@ public sealed class TextGenerator
     /// <summary>Width of the widest line and the height of all lines.</summary>
     public Vector2 ContentSize { get; private set; }
 
+    /// <summary>Layouts done by this generator.</summary>
+    public int Populations { get; private set; }
+
     public void Populate(string? text, in TextGenerationSettings settings)
     {
         Interlocked.Increment(ref _generations);
+        Populations++;
         text ??= "";
         var size = settings.FontSize > 0 ? settings.FontSize : 14;
         if (settings.ResizeTextForBestFit && settings.GenerationExtents.X > 0 && settings.GenerationExtents.Y > 0)
