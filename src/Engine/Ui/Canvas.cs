@@ -111,26 +111,58 @@ public sealed class Canvas : Component
     protected override void OnDestroy() => UiSystem.For(SceneObject.Manager).RemoveCanvas(this);
 
     /// <summary>
-    /// A screen canvas covers the screen: its rectangle is the screen in canvas units, its centre the screen's
-    /// centre in pixels. A screen-camera canvas is laid out the same way; its camera orders it and receives its
-    /// pointers. Runs each frame but changes something only when the screen size did.
+    /// A screen canvas covers the screen: its rectangle is the screen in canvas units. An overlay (or a
+    /// screen-camera canvas without a camera) is laid out in pixels around the screen's centre; a screen-camera
+    /// canvas stands in front of its camera at the plane distance, scaled so that it fills the view, and is drawn
+    /// and hit through the camera. Runs each frame but changes something only when the screen or camera moved.
     /// </summary>
     internal void FitToScreen()
     {
         if (_renderMode == RenderMode.WorldSpace || !IsRootCanvas || SceneObject is null) return;
         var screen = new Vector2(DeviceFacts.ScreenWidth, DeviceFacts.ScreenHeight);
-        if (screen == _screenSize) return;
-        _screenSize = screen;
-        ScaleFactor = _referenceWidth > 0 && screen.X > 0 ? screen.X / _referenceWidth : 1f;
         var rt = RectTransform;
+        if (screen != _screenSize)
+        {
+            _screenSize = screen;
+            ScaleFactor = _referenceWidth > 0 && screen.X > 0 ? screen.X / _referenceWidth : 1f;
+            rt.Pivot = new Vector2(0.5f, 0.5f);
+            rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+            rt.SizeDelta = screen / ScaleFactor;
+            rt.Recalculate();
+            _placedFor = default;
+        }
+        if (_renderMode == RenderMode.ScreenSpaceCamera && WorldCamera is { } cam && cam.IsActiveAndEnabled)
+        {
+            var t = cam.Transform;
+            var pose = (t.Position, t.Rotation, cam.FieldOfView, cam.OrthographicSize, cam.Projection, PlaneDistance);
+            if (pose == _placedFor) return;
+            _placedFor = pose;
+            var distance = Math.Clamp(PlaneDistance, cam.NearClip, cam.FarClip);
+            var viewHeight = cam.Projection == Backend.Projection.Orthographic
+                ? cam.OrthographicSize * 2f
+                : 2f * distance * MathF.Tan(Math.Clamp(cam.FieldOfView, 0.1f, 179f) * Transform.Deg2Rad / 2f);
+            var unit = screen.Y > 0 ? viewHeight / screen.Y * ScaleFactor : 1f;
+            rt.LocalScale = new Vector3(unit, unit, unit);
+            rt.LocalRotation = t.Rotation;
+            rt.LocalPosition = t.Position + t.Forward * distance;
+            return;
+        }
+        if (_placedFor == default && rt.LocalScale.X == ScaleFactor && rt.LocalPosition == new Vector3(screen / 2, 0)) return;
+        _placedFor = default;
         rt.LocalScale = new Vector3(ScaleFactor, ScaleFactor, 1);
         rt.LocalRotation = Quaternion.Identity;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.SizeDelta = screen / ScaleFactor;
         rt.LocalPosition = new Vector3(screen / 2, 0);
-        rt.Recalculate();
     }
+
+    (Vector3, Quaternion, float, float, Backend.Projection, float) _placedFor;
+
+    /// <summary>Drawn and hit through a camera: world canvases and screen-camera canvases that have one.</summary>
+    internal bool UsesCamera => RootCanvas._renderMode switch
+    {
+        RenderMode.WorldSpace => true,
+        RenderMode.ScreenSpaceCamera => RootCanvas.WorldCamera is not null,
+        _ => false,
+    };
 
     internal static void MarkHierarchyDirty(Transform from)
     {

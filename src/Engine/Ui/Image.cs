@@ -8,12 +8,12 @@ namespace Fray.Engine.Ui;
 public enum ImageType { Simple, Filled }
 public enum FillMethod { Horizontal, Vertical }
 
-public sealed class Image : Graphic
+public class Image : Graphic
 {
     Sprite? _sprite;
     float _fillAmount = 1f;
 
-    public Sprite? Sprite { get => _sprite; set { _sprite = value; Version++; } }
+    public virtual Sprite? Sprite { get => _sprite; set { _sprite = value; Version++; } }
     public ImageType Type { get; set; }
     public FillMethod FillMethod { get; set; }
     /// <summary>0 fills from the left (bottom), 1 from the right (top).</summary>
@@ -63,7 +63,7 @@ public sealed class Image : Graphic
     }
 }
 
-public sealed class RawImage : Graphic
+public class RawImage : Graphic
 {
     UiTexture? _texture;
     UiRect _uvRect = new(0, 0, 1, 1);

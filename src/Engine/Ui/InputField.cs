@@ -19,7 +19,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     public UiEvent<string> OnEndEdit { get; } = new();
     public bool IsFocused => _focused;
 
-    public string text
+    public virtual string text
     {
         get => _text;
         set => Set(value, true);

@@ -152,12 +152,12 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     static float Size(RectTransform rt, bool horizontal) => horizontal ? rt.Rect.Width : rt.Rect.Height;
 }
 
-public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+public class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
 {
     protected override Vector2 Arrange(List<RectTransform> children) => ArrangeAlong(children, true);
 }
 
-public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+public class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
 {
     protected override Vector2 Arrange(List<RectTransform> children) => ArrangeAlong(children, false);
 }
@@ -165,7 +165,7 @@ public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
 public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 
 /// <summary>Cells of one size, filled row by row from the upper left.</summary>
-public sealed class GridLayoutGroup : LayoutGroup
+public class GridLayoutGroup : LayoutGroup
 {
     Vector2 _cellSize = new(100, 100);
     Vector2 _spacing;

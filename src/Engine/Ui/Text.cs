@@ -22,7 +22,7 @@ public class Text : Graphic
     int _builtVersion = -1, _builtRect = -1, _builtGraphic = -1;
     readonly TextGenerator _generator = new();
 
-    public string text
+    public virtual string text
     {
         get => _text;
         set { value ??= ""; if (!string.Equals(value, _text, StringComparison.Ordinal)) { _text = value; _settingsVersion++; } }

@@ -28,9 +28,8 @@ public sealed class UiPainter
 
     internal void BeginCanvas(Canvas canvas)
     {
-        var root = canvas.RootCanvas;
-        _world = root.RenderMode == RenderMode.WorldSpace;
-        _camera = _world ? root.WorldCamera ?? Camera.Main : null;
+        _world = canvas.UsesCamera;
+        _camera = _world ? canvas.EventCamera : null;
     }
 
     internal void BeginFrame() => DrawCalls = 0;

@@ -139,4 +139,22 @@ public class UiDrawTests
         Frame();
         Assert.Equal(1, log.Entries.Count(e => e.Message == "Missing texture UI/Nothing.png"));
     }
+
+    [Fact]
+    public void AScreenCameraCanvasFillsItsCamerasViewAndIsDrawnAndHitWhereAnOverlayWouldBe()
+    {
+        var cam = new SceneObject("Cam").AddComponent<Fray.Engine.Rendering.Camera>();
+        cam.Transform.Position = new Vector3(5, 2, -3);
+        cam.Transform.Rotation = Transform.Euler(0, 30, 0);
+        _canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        _canvas.WorldCamera = cam;
+        _canvas.PlaneDistance = 10;
+        var image = UiWorld.Add<Image>("Plate", _canvas.Transform, 0, 0, 100, 100);
+        var calls = Frame();
+        Assert.Single(calls);
+        var parts = calls[0].Split(' ')[1].Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal([310f, 590f, 100f, 100f], parts.Select(v => MathF.Round(v, 1)).ToArray());
+        Assert.True(GraphicRaycaster.IsHit(image, new Vector2(360 + 45, 640), cam));
+        Assert.False(GraphicRaycaster.IsHit(image, new Vector2(360 + 55, 640), cam));
+    }
 }
