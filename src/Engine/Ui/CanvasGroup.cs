@@ -47,6 +47,7 @@ public sealed class CanvasGroup : Component, IFadable
         var comps = t.SceneObject.Components;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g) g.InvokeCanvasGroupChanged();
+            else if (comps[i] is Selectable s) s.RefreshState();
         for (var i = 0; i < t.ChildCount; i++) Notify(t.GetChild(i));
     }
 

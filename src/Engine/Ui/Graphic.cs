@@ -28,6 +28,10 @@ public abstract class Graphic : Component, IColored, IFadable
     internal int DepthInternal = -1;
     internal int Version;
     internal RectMask? MaskInternal;
+    Color _stateTint = Color.White;
+
+    /// <summary>The tint a control puts on its graphic for its state (pressed, disabled...), over the colour.</summary>
+    public Color StateTint { get => _stateTint; set => _stateTint = value; }
     int _groupVersion = -1;
     CanvasGroupState _group;
 
@@ -139,7 +143,7 @@ public abstract class Graphic : Component, IColored, IFadable
     /// <summary>The colour drawn: material look, effective alpha.</summary>
     protected Color DrawColor(float alpha)
     {
-        var c = _color;
+        var c = _color * _stateTint;
         if (UiMaterials.IsGrey(_material))
         {
             var l = 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;

@@ -45,13 +45,13 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         ApplyState();
     }
 
-    // The state tint multiplies a copy of the graphic's own colour kept at first use.
-    Color? _baseColor;
+    /// <summary>Shows the current state again (the canvas groups above changed).</summary>
+    internal void RefreshState() => ApplyState();
 
+    // A tint beside the graphic's own colour, so that colour changes by callers are never overwritten.
     void ApplyState()
     {
         if (TargetGraphic is not { } g || g.IsDestroyed) return;
-        _baseColor ??= g.Color;
         var tint = CurrentState switch
         {
             SelectionState.Disabled => DisabledColor,
@@ -59,7 +59,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
             SelectionState.Highlighted => HighlightedColor,
             _ => NormalColor,
         };
-        g.Color = _baseColor.Value * tint;
+        g.StateTint = tint;
     }
 
     public virtual void OnPointerEnter(PointerEventData eventData) { _hover = true; ApplyState(); }

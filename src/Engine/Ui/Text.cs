@@ -104,6 +104,6 @@ public class Text : Graphic
     {
         if (_text.Length == 0) return;
         EnsureLayout();
-        painter.DrawGlyphs(RectTransform, _generator.Glyphs, alpha, UiMaterials.IsGrey(Material));
+        painter.DrawGlyphs(RectTransform, _generator.Glyphs, alpha, UiMaterials.IsGrey(Material), StateTint);
     }
 }

@@ -96,7 +96,7 @@ public sealed class UiPainter
         DrawTexture(rt, local, texture, source, color);
     }
 
-    public void DrawGlyphs(RectTransform rt, IReadOnlyList<UiGlyph> glyphs, float alpha, bool grey)
+    public void DrawGlyphs(RectTransform rt, IReadOnlyList<UiGlyph> glyphs, float alpha, bool grey, Color tint)
     {
         if (glyphs.Count == 0) return;
         var r = rt.Rect;
@@ -112,7 +112,7 @@ public sealed class UiPainter
             var g = glyphs[i];
             if (g.Face != face) { face = g.Face; handle = face.Handle(Draw); }
             if (!handle.IsValid) continue;
-            var c = g.Color;
+            var c = g.Color * tint;
             if (grey) { var l = 0.299f * c.R + 0.587f * c.G + 0.114f * c.B; c = new Color(l, l, l, c.A); }
             c = c with { A = c.A * alpha };
             if (c.A <= 0) continue;

@@ -173,8 +173,7 @@ public static class UiLayout
     {
         if (rt?.SceneObject is not { IsDestroyed: false } obj) return;
         MarkDirty(rt);
-        if (rt.Parent is RectTransform parent) MarkDirty(parent);
-        _ = obj;
+        if (rt.Parent is RectTransform parent && !obj.IsDestroyed) MarkDirty(parent);
     }
 
     /// <summary>The layout group on this element (if any) needs doing again.</summary>

@@ -133,6 +133,9 @@ public class CanvasGroupTests
         w.Frame(360, 640, false);
         Assert.Equal(1, clicks);
         Assert.Equal(SelectionState.Disabled, button.CurrentState);
+        var image = button.SceneObject.GetComponent<Image>()!;
+        Assert.Equal(button.DisabledColor, image.StateTint); // the look follows the group at once
+        Assert.Equal(Color.White, image.Color);                // the colour itself is left alone
 
         Assert.True(w.Draw.MeshesLastFrame > 0);
         group.Alpha = 0;
