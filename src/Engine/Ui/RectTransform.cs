@@ -156,7 +156,7 @@ public class RectTransform : Transform, IAnchoredRect
         local = default;
         if (camera is null)
         {
-            var p = InverseTransformPoint(new Vector3(screenPoint, 0));
+            var p = Vector3.Transform(new Vector3(screenPoint, 0), CachedWorldToLocal());
             local = new Vector2(p.X, p.Y);
             return true;
         }
@@ -166,9 +166,22 @@ public class RectTransform : Transform, IAnchoredRect
         if (MathF.Abs(denom) < 1e-8f) return false;
         var t = Vector3.Dot(Position - ray.Origin, normal) / denom;
         if (t < 0) return false;
-        var hit = InverseTransformPoint(ray.GetPoint(t));
+        var hit = Vector3.Transform(ray.GetPoint(t), CachedWorldToLocal());
         local = new Vector2(hit.X, hit.Y);
         return true;
+    }
+
+    // Hover tests every element every frame: keep the inverse until the world matrix changes.
+    Matrix4x4 _inverseOf = new() { M11 = float.NaN };
+    Matrix4x4 _inverse;
+
+    Matrix4x4 CachedWorldToLocal()
+    {
+        var world = LocalToWorld;
+        if (world == _inverseOf) return _inverse;
+        _inverseOf = world;
+        _inverse = Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
+        return _inverse;
     }
 
     /// <summary>Whether a screen point lies inside the rectangle (see <see cref="ScreenPointToLocalPoint"/>).</summary>
