@@ -38,6 +38,14 @@ public class Image : Graphic
         if (color.A <= 0f) return;
         var rect = RectTransform.Rect;
         var source = _sprite?.Rect ?? default;
+        if (PreserveAspect && source.Width > 0 && source.Height > 0 && rect.Width > 0 && rect.Height > 0)
+        {
+            // The largest rectangle of the sprite's shape inside the element, centred.
+            var k = MathF.Min(rect.Width / source.Width, rect.Height / source.Height);
+            var w = source.Width * k;
+            var h = source.Height * k;
+            rect = new UiRect(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+        }
         if (Type == ImageType.Filled)
         {
             if (_fillAmount <= 0f) return;

@@ -109,6 +109,9 @@ public class UiDrawTests
         image.Sprite = atlas.GetSprite("coin");
         image.SetNativeSize();
         Assert.Equal(["texture 32,0,16,8 -> 352,636,16,8"], Frame());
+        image.RectTransform.SizeDelta = new Vector2(40, 40);
+        image.PreserveAspect = true;
+        Assert.Equal(["texture 32,0,16,8 -> 340,630,40,20"], Frame());
 
         Assert.Null(SpriteAtlas.Load(_content, "UI/Missing.spriteatlas"));
         _content.Add("UI/Broken.spriteatlas", "{ not json");
