@@ -105,4 +105,18 @@ public class EventSystemTests
         Assert.Equal(1, calls);
         Assert.Contains(log.Entries, e => e.Message.Contains("boom"));
     }
+
+    [Fact]
+    public void TwoFingersPressAndClickTwoButtonsOnTheirOwn()
+    {
+        var a = Target("A", -150);
+        var b = Target("B", 150);
+        _w.Touches((3, 210, 640));
+        _w.Touches((3, 210, 640), (4, 510, 640));
+        _w.Touches((4, 510, 640));          // finger 3 lifted over A
+        _w.Touches();                       // finger 4 lifted over B
+        Assert.Equal(["A.Enter", "A.Down", "A.InitDrag", "A.Up", "A.Click", "A.Exit"], a.Log);
+        Assert.Equal(["B.Enter", "B.Down", "B.InitDrag", "B.Up", "B.Click", "B.Exit"], b.Log);
+        Assert.False(_w.Events.IsPointerOverGameObject(3));
+    }
 }

@@ -180,4 +180,32 @@ public class ScrollRectTests
         _w.Frame(360, 700, false);
         Assert.Equal(0f, content.AnchoredPosition.Y);
     }
+
+    [Fact]
+    public void TheWheelScrollsTheViewUnderTheMouseWithinItsBounds()
+    {
+        var scroll = View(900, out var content);
+        _w.Frame(360, 640, false, new Vector2(0, 1));   // wheel up at the top: nothing above
+        Assert.Equal(0f, content.AnchoredPosition.Y);
+        _w.Frame(360, 640, false, new Vector2(0, -2));  // wheel down shows what lies below
+        Assert.Equal(2 * scroll.ScrollSensitivity, content.AnchoredPosition.Y, 3);
+    }
+
+    [Fact]
+    public void AHorizontalViewMeasuresFromTheLeft()
+    {
+        var view = UiWorld.Element("H", _w.Canvas.Transform, 0, 0, 200, 100);
+        var content = UiWorld.Element("Content", view, 0, 0, 600, 100);
+        content.Pivot = new Vector2(0, 0.5f);
+        content.AnchorMin = content.AnchorMax = new Vector2(0, 0.5f);
+        content.AnchoredPosition = Vector2.Zero;
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Vertical = false;
+        Assert.Equal(0f, scroll.HorizontalNormalizedPosition);
+        scroll.HorizontalNormalizedPosition = 1;
+        Assert.Equal(-400f, content.AnchoredPosition.X, 3);
+        scroll.NormalizedPosition = new Vector2(0.25f, 0.9f);
+        Assert.Equal(-100f, content.AnchoredPosition.X, 3);
+    }
 }

@@ -70,6 +70,18 @@ public sealed class UiWorld
         Loop.RunFrame(1f / 60);
     }
 
+    /// <summary>One frame with fingers down at screen points (bottom-left origin); the mouse stays away.</summary>
+    public void Touches(params (int Finger, float X, float Y)[] fingers)
+    {
+        _snapshot.MouseButtons[0] = false;
+        _snapshot.MousePosition = new Vector2(-100, -100);
+        _snapshot.Touches.Clear();
+        foreach (var (finger, x, y) in fingers)
+            _snapshot.Touches.Add(new Fray.Engine.Backend.TouchPoint(finger, Fray.Engine.Backend.TouchPhase.Moved, new Vector2(x, 1280 - y)));
+        Input.Update(_snapshot, 1280);
+        Loop.RunFrame(1f / 60);
+    }
+
     public void Key(Fray.Engine.Input.KeyCode key, bool down) => _snapshot.Keys[(int)key] = down;
 
     /// <summary>The standard fonts, read from the repository's content folder.</summary>
