@@ -55,6 +55,8 @@ public sealed class UiPainter
         {
             if (_camera is null) return new Vector2(float.NaN);
             var s = _camera.WorldToScreenPoint(world);
+            // Behind the camera the projection mirrors: such an element is not drawn at all.
+            if (s.Z <= 0f) return new Vector2(float.NaN);
             return new Vector2(s.X, Draw.RenderHeight - s.Y);
         }
         return new Vector2(world.X, Draw.RenderHeight - world.Y);

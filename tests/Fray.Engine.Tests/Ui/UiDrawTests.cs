@@ -160,4 +160,27 @@ public class UiDrawTests
         Assert.True(GraphicRaycaster.IsHit(image, new Vector2(360 + 45, 640), cam));
         Assert.False(GraphicRaycaster.IsHit(image, new Vector2(360 + 55, 640), cam));
     }
+
+    [Fact]
+    public void AWorldCanvasIsProjectedByItsCamera()
+    {
+        var cam = new SceneObject("Cam").AddComponent<Fray.Engine.Rendering.Camera>();
+        cam.FieldOfView = 60;
+        var obj = new SceneObject("Hud");
+        var hud = obj.AddComponent<Canvas>();
+        hud.RenderMode = RenderMode.WorldSpace;
+        hud.WorldCamera = cam;
+        hud.RectTransform.SizeDelta = new Vector2(4, 4);
+        obj.Transform.Position = new Vector3(0, 0, 10);
+        UiWorld.Add<Image>("Plate", obj.Transform, 0, 0, 2, 2);
+        var parts = Frame().Single().Split(' ')[1].Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var side = 2 * 1280 / (2 * 10 * MathF.Tan(MathF.PI / 6)); // two units at ten, in pixels
+        Assert.Equal(side, parts[2], 1);
+        Assert.Equal(side, parts[3], 1);
+        Assert.Equal(360 - side / 2, parts[0], 1);
+        Assert.Equal(640 - side / 2, parts[1], 1);
+
+        obj.Transform.Position = new Vector3(0, 0, -5); // behind the camera: not drawn
+        Assert.Empty(Frame());
+    }
 }
