@@ -88,6 +88,10 @@ public interface IDrawBackend
     /// </summary>
     void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color) { }
 
+    /// <summary>A slanted glyph (italic): the top leans right by <paramref name="slant"/> times the height.</summary>
+    void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color, float slant) =>
+        DrawGlyph(font, codepoint, position, size, color);
+
     TextureHandle LoadTexture(byte[] encodedImage, string extension);
     TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
     void UnloadTexture(TextureHandle texture);

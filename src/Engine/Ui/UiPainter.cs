@@ -23,6 +23,8 @@ public sealed class UiPainter
         _content = content;
     }
 
+    const float ItalicSlant = 0.2f;
+
     public IDrawBackend Draw { get; }
     public int DrawCalls { get; private set; }
 
@@ -120,9 +122,10 @@ public sealed class UiPainter
             if (c.A <= 0) continue;
             var p = origin + ex * g.X + ey * g.Y;
             var size = g.Size * scale;
-            Draw.DrawGlyph(handle, g.Codepoint, p, size, c);
-            // Bold as a second pass one pixel over: the fonts have no bold faces.
-            if (g.Bold) Draw.DrawGlyph(handle, g.Codepoint, p + new Vector2(MathF.Max(1f, size / 24f), 0), size, c);
+            var slant = g.Italic ? ItalicSlant : 0f;
+            Draw.DrawGlyph(handle, g.Codepoint, p, size, c, slant);
+            // Bold as a second pass a little to the right: the fonts have no bold faces.
+            if (g.Bold) Draw.DrawGlyph(handle, g.Codepoint, p + new Vector2(MathF.Max(1f, size / 24f), 0), size, c, slant);
             DrawCalls++;
         }
     }
