@@ -46,6 +46,7 @@ public class UiFrameBench
         Build();
         for (var i = 0; i < 3; i++) _loop.RunFrame(1f / 60);
         _layoutsAtSetup = _ui.LayoutRebuilds;
+        Console.WriteLine($"// The screen draws {_draw.MeshesLastFrame} rectangles and {_draw.GlyphsLastFrame} glyphs a frame");
 
         // The baseline draws what the screen draws: as many rectangles and glyphs, from arrays.
         _rects = new ScreenRect[_draw.MeshesLastFrame];

@@ -16,6 +16,7 @@ public sealed class UiPainter
     bool _world;
     RectMask? _clip;
     bool _clipping;
+    ScreenRect _clipRect;
 
     public UiPainter(IDrawBackend draw, IContentSource? content)
     {
@@ -43,7 +44,8 @@ public sealed class UiPainter
         _clip = mask;
         _clipping = false;
         if (mask is null) return;
-        Draw.BeginClip(ToScreen(mask.RectTransform, mask.RectTransform.Rect));
+        _clipRect = ToScreen(mask.RectTransform, mask.RectTransform.Rect);
+        Draw.BeginClip(_clipRect);
         _clipping = true;
     }
 
@@ -122,6 +124,7 @@ public sealed class UiPainter
             if (c.A <= 0) continue;
             var p = origin + ex * g.X + ey * g.Y;
             var size = g.Size * scale;
+            if (_clipping && !Overlaps(new ScreenRect(p.X, p.Y, size, size), _clipRect)) continue;
             var slant = g.Italic ? ItalicSlant : 0f;
             Draw.DrawGlyph(handle, g.Codepoint, p, size, c, slant);
             // Bold as a second pass a little to the right: the fonts have no bold faces.
@@ -130,7 +133,12 @@ public sealed class UiPainter
         }
     }
 
-    bool Visible(ScreenRect r) => float.IsFinite(r.X) && float.IsFinite(r.Y) && r.Width > 0 && r.Height > 0;
+    // What a mask cuts away entirely is not sent to the backend (rows of a long scroll view).
+    bool Visible(ScreenRect r) =>
+        float.IsFinite(r.X) && float.IsFinite(r.Y) && r.Width > 0 && r.Height > 0 && (!_clipping || Overlaps(r, _clipRect));
+
+    static bool Overlaps(in ScreenRect a, in ScreenRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     TextureHandle Resolve(UiTexture texture)
     {

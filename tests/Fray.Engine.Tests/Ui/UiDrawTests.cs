@@ -128,6 +128,7 @@ public class UiDrawTests
         var raw = UiWorld.Add<RawImage>("Raw", view.Transform, 0, 0, 50, 50);
         raw.Texture = UiTexture.FromHandle(new TextureHandle(99, 64, 32));
         raw.UvRect = new UiRect(0.5f, 0, 0.5f, 0.5f);
+        UiWorld.Add<Image>("Outside", view.Transform, 0, 300, 50, 50); // cut away whole: not drawn
         var calls = Frame();
         Assert.Equal(["rect 310,590,100,100 255,255,255,255", "clip 310,590,100,100", "texture 32,16,32,16 -> 335,615,50,50", "end clip"], calls);
     }
