@@ -10,6 +10,7 @@ using Fray.Engine.Diagnostics;
 using Fray.Engine.Rendering;
 using Fray.Engine.Scene;
 using Fray.Engine.Tween;
+using Fray.Engine.Ui;
 
 namespace Fray;
 
@@ -54,6 +55,8 @@ public sealed class GameApp
         Loop.Add(FramePhase.Draw3D, "begin frame", _ => _backends.Draw.BeginFrame(RenderSettings.ClearColor), order: int.MinValue);
         Scenes.Attach(Loop, _backends.Draw);
         Tweens.Attach(Loop);
+        Ui = UiSystem.For(Scenes);
+        Ui.Attach(Loop, _backends.Draw);
         // The battle's systems idle until a battle scene brings its mission and cache objects.
         Battle = BattleWorld.Create();
         Battle.AttachTo(Loop);
@@ -69,6 +72,7 @@ public sealed class GameApp
     public IContentSource Content { get; }
     public SceneManager Scenes { get; }
     public TweenManager Tweens { get; }
+    public UiSystem Ui { get; }
     public Fray.Engine.Ecs.World Battle { get; }
     public EngineBackends Backends => _backends;
 
@@ -84,6 +88,12 @@ public sealed class GameApp
             Gui.Font = _backends.Draw.LoadFont(fontBytes, 32, PrintableAscii());
         }
         Sound.Init();
+        FontLibrary.LoadStandard(Content);
+        if (Options.Has(UiTestScreen.Switch))
+        {
+            UiTestScreen.Build(_backends.Draw);
+            return;
+        }
         if (Scenes.LoadScene(FirstScene) is null) Log.Error("The first scene could not be loaded: " + FirstScene);
         StartScripts();
         if (MissionArgument() is { } missionId) StartBattle(missionId);
