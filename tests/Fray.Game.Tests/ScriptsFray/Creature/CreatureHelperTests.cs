@@ -75,3 +75,81 @@ public sealed class CreatureHelperTests
         Assert.Equal(default, attacking);
     }
 }
+
+public sealed class CreatureHelperWorldTests : IDisposable
+{
+    readonly Fray.Engine.Ecs.World _world = new("Creature test");
+
+    public void Dispose() => _world.Dispose();
+
+    // Made through a main-thread or a job writer; either way the one creature added by this call.
+    Fray.Engine.Ecs.Entity NewCreature(ECreatureType type, bool fromJob = false)
+    {
+        var before = new List<Fray.Engine.Ecs.Entity>();
+        _world.Query().With<CreatureTag>().GetEntities(before);
+        var commands = new Fray.Engine.Ecs.EntityCommandBuffer(_world);
+        var entity = commands.CreateEntity();
+        if (fromJob) CreatureHelper.InitAsCreature(ETeamId.Player, type, 3, new Vector3(-1, 0, 0), commands.AsParallelWriter(), 0, entity, 1.5f);
+        else CreatureHelper.InitAsCreature(ETeamId.Player, type, 3, new Vector3(-1, 0, 0), commands, entity, 1.5f);
+        commands.Playback();
+        var after = new List<Fray.Engine.Ecs.Entity>();
+        _world.Query().With<CreatureTag>().GetEntities(after);
+        return Assert.Single(after.Except(before));
+    }
+
+    [Fact]
+    public void TheCoreSetComesWithTwentyFourComponentsSwitchedOff()
+    {
+        var e = NewCreature(ECreatureType.LocalPlayer);
+        Assert.Equal(new CreatureTag { TeamId = ETeamId.Player, Type = ECreatureType.LocalPlayer }, _world.Get<CreatureTag>(e));
+        Assert.Equal((3f, 3f, false), (_world.Get<StatusMove>(e).MoveSpeedSource, _world.Get<StatusMove>(e).MoveSpeedResult, _world.Get<StatusMove>(e).Value));
+        var forward = _world.Get<StatusForward>(e);
+        Assert.Equal((new Vector3(-1, 0, 0), new Vector3(-1, 0, 0), default(Quaternion), true), (forward.FaceForward, forward.MoveForward, forward.Result, forward.ImmTurn));
+        Assert.True(_world.Get<StatusActive>(e).Value);
+        Assert.Equal(1.5f, _world.Get<EffectScaleTag>(e).Value);
+
+        bool Off<T>() => _world.Has<T>(e) && !_world.IsEnabled<T>(e);
+        bool[] off =
+        [
+            Off<StatusAbsorb>(), Off<StatusForceTarget>(), Off<StatusRepelCd>(), Off<StatusDead>(), Off<StatusRepel>(), Off<AddForceTag>(),
+            Off<EnterDieTag>(), Off<EnterHitTag>(), Off<RepelStartTag>(), Off<EnterFreezeTag>(), Off<ExitFreezeTag>(), Off<EnterReviveTag>(),
+            Off<EnterDashTag>(), Off<StatusDash>(), Off<DisableHurtTag>(), Off<DisableBuffTag>(), Off<DisableMoveTag>(),
+            Off<DisableBulletHitTag>(), Off<DisableAutoTargetTag>(), Off<DisableAbsorbTag>(), Off<ShootBulletBuffer>(), Off<DamageBuffer>(),
+            Off<CreatureProgressBar>(), Off<CreatureStatusProcessBuffer>(),
+        ];
+        Assert.All(off, Assert.True);
+        Assert.True(_world.IsEnabled<DamageNumberBuffer>(e) && _world.GetBuffer<DamageNumberBuffer>(e).IsEmpty);
+        Assert.True(_world.GetBuffer<SkillEntities>(e).IsEmpty && _world.Has<StatusFreeze>(e));
+        Assert.False(_world.Get<StatusForward>(NewCreature(ECreatureType.Character, fromJob: true)).ImmTurn);
+    }
+
+    [Theory]
+    [InlineData("none", true)]
+    [InlineData("monsterPause", false)]
+    [InlineData("dead", false)]
+    [InlineData("disableMove", false)]
+    [InlineData("attacking", false)]
+    [InlineData("frozen", false)]
+    [InlineData("repel", false)]
+    public void MonstersMoveUnlessSomethingHoldsThem(string hold, bool canMove)
+    {
+        var e = NewCreature(ECreatureType.Small);
+        if (hold == "dead") _world.SetEnabled<StatusDead>(e, true);
+        if (hold == "disableMove") _world.SetEnabled<DisableMoveTag>(e, true);
+        if (hold == "attacking") _world.GetRef<StatusAttacking>(e).Value = true;
+        if (hold == "frozen") _world.GetBuffer<StatusFreeze>(e).Add(new StatusFreeze { Uid = 2 });
+        if (hold == "repel") _world.SetEnabled<StatusRepel>(e, true);
+        Assert.Equal(canMove, Check(e, hold == "monsterPause"));
+    }
+
+    [Fact]
+    public void ACreatureWithoutTheOptionalStatusesCanMove()
+    {
+        var bare = _world.CreateEntity();
+        Assert.True(Check(bare, false));
+    }
+
+    bool Check(Fray.Engine.Ecs.Entity e, bool pause) => CreatureHelper.CheckMonsterCanMove(e, pause,
+        _world.GetComponentLookup<StatusDead>(true), _world.GetComponentLookup<DisableMoveTag>(true),
+        _world.GetComponentLookup<StatusAttacking>(true), _world.GetBufferLookup<StatusFreeze>(true), _world.GetComponentLookup<StatusRepel>(true));
+}
