@@ -112,4 +112,15 @@ public sealed class MissionFlowTests
         Assert.True(battle.World.Has<MissionInitialized>(battle.Mission));
         Assert.True(battle.Tables.Logged.Contains(LogLevel.Error, "配置表不存在:Skill"));
     }
+
+    [Fact]
+    public void SteadyBattleFramesAllocateNothing()
+    {
+        using var battle = new BattleFixture();
+        battle.Step(frames: 5);
+        battle.Step();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        battle.Step(frames: 10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
