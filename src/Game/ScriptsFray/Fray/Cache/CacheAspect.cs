@@ -7,6 +7,19 @@ namespace Fray;
 public readonly struct CacheAspect(Entity entity, CacheProperties cache)
 {
     public Entity Entity { get; } = entity;
+
+    /// <summary>The view of the battle's cache; false while it is not built.</summary>
+    public static bool TryGet(World world, out CacheAspect aspect)
+    {
+        if (world.TryGetSingletonEntity<CacheProperties>(out var e) && world.TryGetManaged<CacheProperties>(e, out var cache))
+        {
+            aspect = new CacheAspect(e, cache);
+            return true;
+        }
+        aspect = default;
+        return false;
+    }
+
     public CacheProperties Cache { get; } = cache;
 
     public bool GetDropItemConfig(int id, out DropItemConfig config) => CacheHelper.Find(Cache.DropItemConfig, id, out config);
