@@ -19,7 +19,10 @@ public sealed class MissionFlowTests
         var world = battle.World;
         Assert.True(world.Has<MissionInitialized>(battle.Mission));
         Assert.False(world.Has<MissionInitTag>(battle.Mission));
-        Assert.NotNull(world.GetManaged<CacheProperties>(world.Query().WithPresent<CacheProperties>().First()));
+        var cache = CacheLookup.From(world);
+        Assert.True(CacheAspect.TryGet(world, out var aspect) && aspect.GetSkillConfig(1001, out _));
+        Assert.Same(aspect.Cache, cache[cache.Entity]);
+        Assert.Null(cache[battle.Mission]);
         Assert.Equal(0.02f, world.FixedStep.Timestep);
         Assert.Equal(RandomSeeds.CreateFromIndex(12345), world.Get<RandomSeeds>(battle.Mission));
         Assert.Equal(new Vector3(0, 0.2f, -6), battle.Global.PlayerBornPos);
