@@ -10,13 +10,13 @@ public sealed class BattleFixture : IDisposable
     public readonly SceneManager Scenes;
     public readonly World World;
 
-    public BattleFixture(int missionId = 1, bool load = true)
+    public BattleFixture(int missionId = 1, bool load = true, IContentSource? content = null)
     {
         FightData.Clear();
         FightData.MissionId = missionId;
         FightData.Difficult = 1;
         MissionSetup.FixedSeedIndex = 12345;
-        Scenes = new SceneManager(new LooseFileContentSource(Path.Combine(Tables.ContentRoot, "Assets", "Content")));
+        Scenes = new SceneManager(content ?? new LooseFileContentSource(Path.Combine(Tables.ContentRoot, "Assets", "Content")));
         Scenes.MakeCurrent();
         World = BattleWorld.Create("Test battle");
         if (load) Load();

@@ -79,4 +79,49 @@ public sealed class MissionAuthoringTests : IDisposable
         Assert.Equal(0u, GlobalAspect.GetUidInJob(_battle.World.CreateEntity(), lookup, parallel, 0));
         Assert.True(log.Contains(LogLevel.Error, "GetUidInJob error, no uid component"));
     }
+
+    [Fact]
+    public void TemplateAuthoringAddsToTheTemplateAndAMissingTemplateIsBare()
+    {
+        var content = new Fray.Engine.Scene.MemoryContentSource();
+        content.Add("Scenes/Fight.scene", """
+            { "objects": [ { "name": "Mission", "components": [ { "type": "MissionAuthoring" } ] } ] }
+            """);
+        content.Add("Fray/Default/Monster.tpl", """
+            { "name": "Monster", "position": [1, 2, 3], "components": [ { "type": "SpeedAuthoring", "speed": 4 } ] }
+            """);
+        using var battle = new BattleFixture(content: content);
+        var world = battle.World;
+        var templates = world.Get<ResourceEntityTemplate>(battle.Mission);
+        Assert.Equal(new MoveSpeedData { Value = 4 }, world.Get<MoveSpeedData>(templates.Monster));
+        Assert.Equal(new Vector3(1, 2, 3), world.Get<LocalTransform>(templates.Monster).Position);
+        Assert.True(world.Has<TemplateTag>(templates.Empty));
+        Assert.Equal(Vector3.Zero, world.Get<MissionInitTag>(battle.Mission).BornPos);   // no born point: the origin
+        Assert.Single(world.Query().WithPresent<MoveSpeedData>().IncludeTemplates().Entities());
+        Assert.True(battle.Tables.Logged.Contains(LogLevel.Error, "Fray/Default/Empty.tpl"));
+    }
+}
+
+public struct MoveSpeedData
+{
+    public float Value;
+}
+
+public sealed class SpeedAuthoring : EntityAuthoring
+{
+    public float speed;
+
+    protected override void Bake(World world) => throw new InvalidOperationException("a template's authoring bakes into the template");
+
+    protected override void BakeInto(World world, Entity template) => world.Add(template, new MoveSpeedData { Value = speed });
+}
+
+static class QueryTestExtensions
+{
+    public static List<Entity> Entities(this EntityQuery query)
+    {
+        var list = new List<Entity>();
+        query.GetEntities(list);
+        return list;
+    }
 }

@@ -10,14 +10,22 @@ public abstract class EntityAuthoring : Component
 {
     readonly List<Entity> _baked = [];
 
+    // Set while an object template is built for a template entity: its authoring components then add to that
+    // entity (BakeInto) instead of baking entities of their own.
+    [ThreadStatic] static bool _buildingTemplate;
+
     /// <summary>Adds this object's entities to the world.</summary>
     protected abstract void Bake(World world);
+
+    /// <summary>Adds this component's data to the template entity made from the object template it is part of.</summary>
+    protected virtual void BakeInto(World world, Entity template) { }
 
     /// <summary>Entities made by the bake, destroyed with the scene object.</summary>
     protected void Own(Entity entity) => _baked.Add(entity);
 
     protected override void Awake()
     {
+        if (_buildingTemplate) return;
         if (BattleWorld.Current is not { } world)
         {
             Log.Error(GetType().Name + " on '" + Name + "': no battle world to convert into");
@@ -43,15 +51,23 @@ public abstract class EntityAuthoring : Component
         var entity = world.CreateEntity();
         var template = SceneObject.Manager.LoadTemplate(contentPath + ".tpl");
         var transform = LocalTransform.Identity;
+        SceneObject? obj = null;
         if (template is not null)
         {
-            var obj = template.Instantiate();
+            _buildingTemplate = true;
+            try { obj = template.Instantiate(); }
+            finally { _buildingTemplate = false; }
             transform = LocalTransform.FromPositionRotationScale(obj.Transform.LocalPosition, obj.Transform.LocalRotation, obj.Transform.LocalScale.X);
-            SceneObject.DestroyImmediate(obj);
         }
         world.Add(entity, transform);
         world.Add(entity, new LocalToWorld { Value = transform.ToMatrix() });
         world.Add<TemplateTag>(entity);
+        if (obj is not null)
+        {
+            foreach (var component in obj.Components)
+                if (component is EntityAuthoring authoring) authoring.BakeInto(world, entity);
+            SceneObject.DestroyImmediate(obj);
+        }
         Own(entity);
         return entity;
     }
