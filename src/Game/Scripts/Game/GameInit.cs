@@ -1,0 +1,86 @@
+// The launcher scene's start-up object: persistent from creation, it installs the task starter for static
+// code, waits for (or runs) the start-up task, caches one font per language branch, adds the debug panel and
+// releases the script host. Main thread only.
+using System.Collections;
+using Fray.Engine.Diagnostics;
+using Fray.Engine.Scene;
+
+namespace Fray;
+
+public sealed class GameInit : Component
+{
+    public const string DefaultFontPath = "Fonts/TiltWarp.ttf";
+
+    public static FontAsset? DefaultFont { get; private set; }
+
+    /// <summary>Language branch -> its font (null when the font could not be loaded); created once.</summary>
+    public static Dictionary<string, FontAsset?>? CacheFont { get; private set; }
+
+    /// <summary>Start-up has finished: text widgets may swap in the language font.</summary>
+    public static bool Inited { get; private set; }
+
+    /// <summary>Where the font cache reads the language rows; the table loader by default (tests replace it).</summary>
+    internal static Func<TableT<LanguageTypeDeploy>?> LanguageTable { get; set; } = static () => LanguageTypeDeploy.GetTable();
+
+    protected override void Awake()
+    {
+        SceneObject.DontDestroyOnLoad(SceneObject);
+        StartCoroutine(Run());
+    }
+
+    IEnumerator Run()
+    {
+        GlobalCoroutine.StartCoroutine = routine => StartCoroutine(routine);
+        yield return FirstStart.Init(true);
+
+        // A broken language table must not keep the script UI from starting: the steps after it always run.
+        try
+        {
+            CacheFonts();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "GameInit.CacheFonts");
+        }
+        ObjectHelper.AddComponentIfNotExists<DebugGUI>(SceneObject);
+        Inited = true;
+        Log.Info("app tracking permission not checked: the platform is not iOS");
+        Log.Info("start-up: JSManager.StartRun");
+        JSManager.StartRun();
+    }
+
+    protected override void OnApplicationPause(bool paused) => MediationSdk.OnApplicationPause(paused);
+
+    public static void CacheFonts()
+    {
+        DefaultFont ??= FontAsset.From(XResource.LoadObject(DefaultFontPath));
+        if (CacheFont is not null) return;
+        CacheFont = new Dictionary<string, FontAsset?>(StringComparer.Ordinal);
+        var table = LanguageTable();
+        if (table is null) return;
+        foreach (var row in table)
+        {
+            // The first row of a branch wins.
+            if (row.branch is null || CacheFont.ContainsKey(row.branch)) continue;
+            CacheFont[row.branch] = FontAsset.From(XResource.LoadObject(row.font));
+        }
+    }
+
+    public static FontAsset? GetFontByLanguage(string? branch)
+    {
+        if (branch is null || CacheFont is null || !CacheFont.TryGetValue(branch, out var font)) return DefaultFont;
+        if (font is not null) return font;
+        Log.Warning("get language font is null, branch:" + XGameSetting.LanguageBranch);
+        return DefaultFont;
+    }
+
+    /// <summary>Back to the state before any launcher ran (tests).</summary>
+    internal static void Reset()
+    {
+        DefaultFont = null;
+        CacheFont = null;
+        Inited = false;
+        LanguageTable = static () => LanguageTypeDeploy.GetTable();
+        GlobalCoroutine.StartCoroutine = null;
+    }
+}
