@@ -28,7 +28,7 @@ public sealed class FirstStart : Component
     float _current;
 
     /// <summary>The start-up task has begun its work; cleared only when a loading screen is created again.</summary>
-    public static bool Inited { get; private set; }
+    public static bool Inited { get; internal set; }
 
     /// <summary>The process's command line, the program's path first; tests replace it.</summary>
     [ScriptHidden]
@@ -170,6 +170,14 @@ public sealed class FirstStart : Component
         Step("XResource.LoadSceneAsync " + LauncherScene);
         yield return XResource.LoadSceneAsync(LauncherScene, LoadSceneMode.Additive, null);
         Step("launcher scene loaded");
+    }
+
+    /// <summary>Back to process launch: no loading screen, the task not begun (tests).</summary>
+    internal static void Reset()
+    {
+        Inited = false;
+        _instance = null;
+        CommandLine = static () => Environment.GetCommandLineArgs();
     }
 
     static void Step(string name) => Log.Info("start-up: " + name);
