@@ -3,6 +3,7 @@
 // dispatcher and the audio listener, then the launcher scene on top. The screen stays until the script UI
 // hides it through the static operations below, which do nothing once no loading screen exists.
 using System.Collections;
+using System.Globalization;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Scene;
 using Fray.Engine.Scripting;
@@ -101,12 +102,25 @@ public sealed class FirstStart : Component
             if (s.slider is { IsDestroyed: false } bar) ObjectHelper.SetActiveSafe(bar.SceneObject, true);
             if (s.BgImg is { IsDestroyed: false } img) img.CanvasGroup.alpha = 1f;
         }
+        else if (s.SceneObject.ActiveSelf) LogTimeSinceLaunch();
         ObjectHelper.SetActiveSafe(s.SceneObject, bActive);
+    }
+
+    // How long the player looked at the loading screen: the figure start-up work is judged by.
+    static void LogTimeSinceLaunch()
+    {
+        try
+        {
+            var seconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+            Log.Info("loading screen hidden " + seconds.ToString("0.000", CultureInfo.InvariantCulture) + " s after launch");
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { }
     }
 
     public static void Fadeout()
     {
         if (Instance is not { } s) return;
+        LogTimeSinceLaunch();
         if (s.slider is { IsDestroyed: false } bar) ObjectHelper.SetActiveSafe(bar.SceneObject, false);
         try
         {
