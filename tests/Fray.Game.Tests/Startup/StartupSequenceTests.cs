@@ -98,6 +98,22 @@ public sealed class StartupSequenceTests : IDisposable
         // Nothing is packed here: the unreadable archive is logged and the start-up still finished.
         Assert.True(log.Contains(LogLevel.Error, "Request TableZip File Error:"));
         Assert.Single(world.Scenes.Scenes, s => s.Name == "Launcher");
+
+        // Static code's tasks now run on the persistent launcher object.
+        var ran = 0;
+        GlobalCoroutine.StartCoroutine!(Count());
+        world.Frames(2, 1f / 60f);
+        Assert.Equal(2, ran);
+        // Once the launcher object is gone no task is handed to it any more.
+        SceneObject.DestroyImmediate(world.Scenes.Find("GameInit"));
+        Assert.Null(GlobalCoroutine.StartCoroutine);
+
+        System.Collections.IEnumerator Count()
+        {
+            ran++;
+            yield return null;
+            ran++;
+        }
     }
 
     [Theory]

@@ -28,9 +28,12 @@ public sealed class GameInit : Component
         StartCoroutine(Run());
     }
 
+    Action<IEnumerator>? _starter;
+
     IEnumerator Run()
     {
-        GlobalCoroutine.StartCoroutine = routine => StartCoroutine(routine);
+        _starter = routine => StartCoroutine(routine);
+        GlobalCoroutine.StartCoroutine = _starter;
         yield return FirstStart.Init(true);
 
         // A broken language table must not keep the script UI from starting: the steps after it always run.
@@ -47,6 +50,12 @@ public sealed class GameInit : Component
         Log.Info("app tracking permission not checked: the platform is not iOS");
         Log.Info("start-up: JSManager.StartRun");
         JSManager.StartRun();
+    }
+
+    // Tasks handed to a destroyed object would never run: static code falls back to its own host instead.
+    protected override void OnDestroy()
+    {
+        if (_starter is not null && GlobalCoroutine.StartCoroutine == _starter) GlobalCoroutine.StartCoroutine = null;
     }
 
     protected override void OnApplicationPause(bool paused) => MediationSdk.OnApplicationPause(paused);
