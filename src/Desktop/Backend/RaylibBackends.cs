@@ -325,6 +325,32 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         if (_fonts.TryGetValue(font.Id, out var f)) Raylib.DrawTextEx(f, text, position, size, spacing, RaylibBackends.ToRaylib(color));
     }
 
+    // Glyph by glyph, so that interface text (laid out by the engine) passes no strings to the library.
+    public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, EColor color)
+    {
+        if (_fonts.TryGetValue(font.Id, out var f)) Raylib.DrawTextCodepoint(f, codepoint, position, size, RaylibBackends.ToRaylib(color));
+    }
+
+    // Italic by a shear about the glyph's line bottom: the fonts have no italic faces.
+    public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, EColor color, float slant)
+    {
+        if (!_fonts.TryGetValue(font.Id, out var f)) return;
+        if (slant == 0f)
+        {
+            Raylib.DrawTextCodepoint(f, codepoint, position, size, RaylibBackends.ToRaylib(color));
+            return;
+        }
+        var bottom = position.Y + size;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(slant * bottom, 0, 0);
+        var shear = Matrix4x4.Identity;
+        shear.M12 = -slant; // the library reads the matrix transposed: this is x -= slant * y
+        Rlgl.MultMatrixf(shear);
+        Raylib.DrawTextCodepoint(f, codepoint, position, size, RaylibBackends.ToRaylib(color));
+        Rlgl.PopMatrix();
+    }
+
     public TextureHandle LoadTexture(byte[] encodedImage, string extension)
     {
         if (encodedImage is not { Length: > 0 }) return default;

@@ -82,6 +82,16 @@ public interface IDrawBackend
     Vector2 MeasureText(FontHandle font, string text, float size, float spacing);
     void DrawText(FontHandle font, string text, Vector2 position, float size, float spacing, Color color);
 
+    /// <summary>
+    /// One glyph with the top left of its line box at <paramref name="position"/>; <paramref name="size"/> is the
+    /// line height in pixels. Interface text is laid out glyph by glyph so that drawing it allocates nothing.
+    /// </summary>
+    void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color) { }
+
+    /// <summary>A slanted glyph (italic): the top leans right by <paramref name="slant"/> times the height.</summary>
+    void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color, float slant) =>
+        DrawGlyph(font, codepoint, position, size, color);
+
     TextureHandle LoadTexture(byte[] encodedImage, string extension);
     TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
     void UnloadTexture(TextureHandle texture);

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Rendering;
+using Fray.Engine.Ui;
 using Fray.Engine.Scene;
 using Fray.Game.Tests.TS;
 
@@ -317,7 +318,7 @@ public sealed class XResourceTests : IDisposable
         Assert.Equal(1, log.Entries.Count(e => e.Message == "load atlas emptyNope  Atlas/Nope.spriteatlas"));
         Assert.Null(got[0]);
         Assert.Null(got[1]);
-        Assert.Equal(new Fray.Engine.Backend.ScreenRect(0, 0, 32, 32), got[2]?.GetSprite("coin")?.Rect);
+        Assert.Equal(new UiRect(0, 0, 32, 32), got[2]?.GetSprite("coin")?.Rect);
         Assert.Same(got[2], got[3]);
     }
 }

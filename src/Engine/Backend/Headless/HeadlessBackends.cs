@@ -57,7 +57,7 @@ public sealed class HeadlessDraw(int width, int height) : IDrawBackend
         if (width > 0 && height > 0) (RenderWidth, RenderHeight) = (width, height);
     }
 
-    public void BeginFrame(Color clear) => _meshes = _texts = 0;
+    public void BeginFrame(Color clear) => _meshes = _texts = _glyphs = 0;
     public void BeginWorld(in CameraView camera) { }
     public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, TextureHandle texture = default) => _meshes++;
     public void DrawMeshInstanced(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, Color color) => _meshes += worlds.Length;
@@ -68,6 +68,7 @@ public sealed class HeadlessDraw(int width, int height) : IDrawBackend
     {
         if (ttf is null || ttf.Length < 12) return default;
         var id = _nextHandle++;
+        _nextFontLoads++;
         _fontSizes[id] = baseSize;
         return new FontHandle(id);
     }
@@ -79,6 +80,16 @@ public sealed class HeadlessDraw(int width, int height) : IDrawBackend
         string.IsNullOrEmpty(text) ? new Vector2(0, size) : new Vector2(text.Length * size * 0.5f + (text.Length - 1) * spacing, size);
 
     public void DrawText(FontHandle font, string text, Vector2 position, float size, float spacing, Color color) => _texts++;
+
+    public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color) => _glyphs++;
+
+    /// <summary>Glyphs drawn in the last finished frame.</summary>
+    public int GlyphsLastFrame { get; private set; }
+    int _glyphs;
+
+    /// <summary>Fonts loaded so far (atlas reloads included).</summary>
+    public int FontLoads => _nextFontLoads;
+    int _nextFontLoads;
 
     public TextureHandle LoadTexture(byte[] encodedImage, string extension) =>
         encodedImage is { Length: > 0 } ? new TextureHandle(_nextHandle++, 1, 1) : default;
@@ -97,6 +108,7 @@ public sealed class HeadlessDraw(int width, int height) : IDrawBackend
         FramesDrawn++;
         MeshesLastFrame = _meshes;
         TextsLastFrame = _texts;
+        GlyphsLastFrame = _glyphs;
     }
 
     public bool SaveScreenshot(string path) => false;

@@ -10,6 +10,7 @@ using Fray.Engine.Diagnostics;
 using Fray.Engine.Rendering;
 using Fray.Engine.Scene;
 using Fray.Engine.Tween;
+using Fray.Engine.Ui;
 
 namespace Fray;
 
@@ -53,6 +54,8 @@ public sealed class GameApp
         Loop.Add(FramePhase.Draw3D, "begin frame", _ => _backends.Draw.BeginFrame(RenderSettings.ClearColor), order: int.MinValue);
         Scenes.Attach(Loop, _backends.Draw);
         Tweens.Attach(Loop);
+        Ui = UiSystem.For(Scenes);
+        Ui.Attach(Loop, _backends.Draw);
         Loop.Add(FramePhase.DrawUi, "script labels", _ => DrawLabels());
         Loop.Add(FramePhase.DrawUi, "loading screen", _ => LoadingWidget.DrawAll(Scenes, _backends.Draw, _font, _loadingWidgets), order: 100);
         Loop.Add(FramePhase.Present, "present", _ => _backends.Draw.EndFrame(), order: int.MaxValue);
@@ -66,6 +69,7 @@ public sealed class GameApp
     public IContentSource Content { get; }
     public SceneManager Scenes { get; }
     public TweenManager Tweens { get; }
+    public UiSystem Ui { get; }
     public EngineBackends Backends => _backends;
 
     public void Start()
@@ -80,6 +84,12 @@ public sealed class GameApp
         {
             _font = _backends.Draw.LoadFont(fontBytes, 96, PrintableAscii());
             Gui.Font = _backends.Draw.LoadFont(fontBytes, 32, PrintableAscii());
+        }
+        FontLibrary.LoadStandard(Content);
+        if (Options.Has(UiTestScreen.Switch))
+        {
+            UiTestScreen.Build(_backends.Draw);
+            return;
         }
         if (Scenes.LoadScene(FirstScene) is null) Log.Error("The first scene could not be loaded: " + FirstScene);
     }

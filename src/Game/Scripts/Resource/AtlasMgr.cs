@@ -2,7 +2,7 @@
 // failed load included, for the whole process. It also answers the engine's requests for atlases that a
 // sprite needs but nobody has loaded.
 using Fray.Engine.Diagnostics;
-using Fray.Engine.Rendering;
+using Fray.Engine.Ui;
 using Fray.Engine.Scene;
 
 namespace Fray;

@@ -3,6 +3,7 @@
 using System.Numerics;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Rendering;
+using Fray.Engine.Ui;
 using Fray.Engine.Scene;
 using Fray.Engine.Scripting;
 

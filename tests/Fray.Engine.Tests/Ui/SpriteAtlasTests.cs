@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text;
 using Fray.Engine.Diagnostics;
-using Fray.Engine.Rendering;
+using Fray.Engine.Ui;
 
-namespace Fray.Engine.Tests.Rendering;
+namespace Fray.Engine.Tests.Ui;
 
 public sealed class SpriteAtlasTests
 {
@@ -25,7 +25,7 @@ public sealed class SpriteAtlasTests
         Assert.NotNull(atlas);
         Assert.Equal("Test", atlas.Name);
         Assert.Equal(["coin", "gem"], atlas.Sprites.Select(s => s.Name));
-        Assert.Equal(new Backend.ScreenRect(0, 0, 32, 16), atlas.GetSprite("coin")!.Rect);
+        Assert.Equal(new UiRect(0, 0, 32, 16), atlas.GetSprite("coin")!.Rect);
         Assert.Equal(new Vector2(0.5f), atlas.GetSprite("coin")!.Pivot);
         Assert.Equal(new Vector2(0, 1), atlas.GetSprite("gem")!.Pivot);
         Assert.Equal("Atlas/Test.png", atlas.GetSprite("gem")!.TexturePath);

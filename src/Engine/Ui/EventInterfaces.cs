@@ -1,0 +1,132 @@
+// The pointer events and their record. A component receives an event by implementing its interface; the event
+// system finds the handler on the object under the pointer or the nearest parent that has one.
+using System.Numerics;
+using Fray.Engine.Scene;
+
+namespace Fray.Engine.Ui;
+
+public interface IEventSystemHandler;
+public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }
+public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }
+public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }
+public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }
+public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
+public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }
+public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
+public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
+public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
+public interface ISelectHandler : IEventSystemHandler { void OnSelect(PointerEventData? eventData); }
+public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(PointerEventData? eventData); }
+/// <summary>Called every frame on the selected object (text fields read the keyboard here).</summary>
+public interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateSelected(); }
+
+/// <summary>One hit of a UI ray cast.</summary>
+public struct RaycastResult
+{
+    public SceneObject? GameObject;
+    public BaseRaycaster? Module;
+    public float Distance;
+    public Vector2 ScreenPosition;
+    public int Index;
+    public int Depth;
+    public int SortingLayer;
+    public int SortingOrder;
+
+    public readonly bool IsValid => GameObject is not null && Module is not null;
+}
+
+/// <summary>The state of one pointer (mouse or finger) as the event system tracks it; reused frame to frame.</summary>
+public sealed class PointerEventData
+{
+    public PointerEventData(EventSystem? eventSystem) => EventSystem = eventSystem;
+
+    public EventSystem? EventSystem { get; }
+    public int PointerId { get; set; }
+    /// <summary>Screen position in pixels, origin bottom left.</summary>
+    public Vector2 Position { get; set; }
+    public Vector2 Delta { get; set; }
+    public Vector2 PressPosition { get; set; }
+    public Vector2 ScrollDelta { get; set; }
+    public SceneObject? PointerEnter { get; set; }
+    public SceneObject? PointerPress { get; set; }
+    public SceneObject? RawPointerPress { get; set; }
+    public SceneObject? PointerClick { get; set; }
+    public SceneObject? PointerDrag { get; set; }
+    public RaycastResult PointerCurrentRaycast { get; set; }
+    public RaycastResult PointerPressRaycast { get; set; }
+    public bool EligibleForClick { get; set; }
+    public bool Dragging { get; set; }
+    public bool UseDragThreshold { get; set; } = true;
+    public int ClickCount { get; set; }
+    public float ClickTime { get; set; }
+    public bool Used { get; private set; }
+    public bool IsPressed { get; internal set; }
+
+    public void Use() => Used = true;
+    internal void Reset() => Used = false;
+
+    /// <summary>The event camera of the ray caster that found the current hit.</summary>
+    public Rendering.Camera? EnterEventCamera => PointerCurrentRaycast.Module?.EventCamera;
+    public Rendering.Camera? PressEventCamera => PointerPressRaycast.Module?.EventCamera;
+}
+
+/// <summary>Delivers events to handlers without allocating (the calls are static, non-capturing lambdas).</summary>
+public static class ExecuteEvents
+{
+    /// <summary>Calls the handler on every enabled component of the object that implements it; true when one did.</summary>
+    public static bool Execute<T>(SceneObject? target, PointerEventData? data, Action<T, PointerEventData?> call) where T : class, IEventSystemHandler
+    {
+        if (target is null || target.IsDestroyed) return false;
+        var comps = target.Components;
+        var any = false;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not T handler || comps[i] is not { IsActiveAndEnabled: true }) continue;
+            any = true;
+            try
+            {
+                call(handler, data);
+            }
+            catch (Exception e)
+            {
+                Diagnostics.Log.Exception(e, $"{typeof(T).Name} on {target}");
+            }
+        }
+        return any;
+    }
+
+    /// <summary>The object itself or the nearest parent with an enabled handler of that kind, or null.</summary>
+    public static SceneObject? GetEventHandler<T>(SceneObject? start) where T : class, IEventSystemHandler
+    {
+        for (var t = start?.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i].IsActiveAndEnabled) return t.SceneObject;
+        }
+        return null;
+    }
+
+    /// <summary>Executes on the nearest handler up the hierarchy; returns the object that handled it.</summary>
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject? start, PointerEventData? data, Action<T, PointerEventData?> call) where T : class, IEventSystemHandler
+    {
+        var target = GetEventHandler<T>(start);
+        Execute(target, data, call);
+        return target;
+    }
+
+    public static readonly Action<IPointerEnterHandler, PointerEventData?> PointerEnter = static (h, e) => h.OnPointerEnter(e!);
+    public static readonly Action<IPointerExitHandler, PointerEventData?> PointerExit = static (h, e) => h.OnPointerExit(e!);
+    public static readonly Action<IPointerDownHandler, PointerEventData?> PointerDown = static (h, e) => h.OnPointerDown(e!);
+    public static readonly Action<IPointerUpHandler, PointerEventData?> PointerUp = static (h, e) => h.OnPointerUp(e!);
+    public static readonly Action<IPointerClickHandler, PointerEventData?> PointerClick = static (h, e) => h.OnPointerClick(e!);
+    public static readonly Action<IInitializePotentialDragHandler, PointerEventData?> InitializePotentialDrag = static (h, e) => h.OnInitializePotentialDrag(e!);
+    public static readonly Action<IBeginDragHandler, PointerEventData?> BeginDrag = static (h, e) => h.OnBeginDrag(e!);
+    public static readonly Action<IDragHandler, PointerEventData?> Drag = static (h, e) => h.OnDrag(e!);
+    public static readonly Action<IEndDragHandler, PointerEventData?> EndDrag = static (h, e) => h.OnEndDrag(e!);
+    public static readonly Action<IScrollHandler, PointerEventData?> Scroll = static (h, e) => h.OnScroll(e!);
+    public static readonly Action<ISelectHandler, PointerEventData?> Select = static (h, e) => h.OnSelect(e);
+    public static readonly Action<IDeselectHandler, PointerEventData?> Deselect = static (h, e) => h.OnDeselect(e);
+    public static readonly Action<IUpdateSelectedHandler, PointerEventData?> UpdateSelected = static (h, _) => h.OnUpdateSelected();
+}

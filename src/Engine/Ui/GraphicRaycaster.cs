@@ -1,0 +1,109 @@
+// Ray casters find what a pointer is over. The graphic ray caster of a canvas tests the canvas's ray-cast
+// graphics: active, a ray-cast target, not under a canvas group that stops ray casts, inside any clipping mask,
+// and containing the pointer; hits come front-most first (greatest depth).
+using System.Numerics;
+using Fray.Engine.Device;
+using Fray.Engine.Rendering;
+using Fray.Engine.Scene;
+
+namespace Fray.Engine.Ui;
+
+public abstract class BaseRaycaster : Component
+{
+    public abstract Camera? EventCamera { get; }
+
+    /// <summary>Higher is tested as nearer the viewer when results of several ray casters are sorted.</summary>
+    public virtual int SortOrderPriority => int.MinValue;
+    public virtual int RenderOrderPriority => int.MinValue;
+
+    public abstract void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList);
+
+    protected override void OnEnable() => UiSystem.For(SceneObject.Manager).AddRaycaster(this);
+    protected override void OnDisable() => UiSystem.For(SceneObject.Manager).RemoveRaycaster(this);
+    protected override void OnDestroy() => UiSystem.For(SceneObject.Manager).RemoveRaycaster(this);
+}
+
+public class GraphicRaycaster : BaseRaycaster
+{
+    Canvas? _canvas;
+    readonly List<Graphic> _hits = new(8);
+
+    /// <summary>Graphics facing away from the camera are not hit.</summary>
+    public bool IgnoreReversedGraphics { get; set; } = true;
+
+    public Canvas? Canvas => _canvas ??= SceneObject.GetComponent<Canvas>();
+
+    public override Camera? EventCamera => Canvas?.EventCamera;
+
+    public override int SortOrderPriority => Canvas is { } c && c.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay ? c.EffectiveSortingOrder : int.MinValue;
+
+    public override int RenderOrderPriority => Canvas is { } c ? c.RootCanvas.RenderMode switch
+    {
+        RenderMode.ScreenSpaceOverlay => 2,
+        RenderMode.ScreenSpaceCamera => 1,
+        _ => 0,
+    } : int.MinValue;
+
+    public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
+    {
+        var canvas = Canvas;
+        if (canvas is null || canvas.RaycastGraphics.Count == 0) return;
+        var position = eventData.Position;
+        var camera = EventCamera;
+        if (!OnScreen(position)) return;
+        canvas.RefreshOrder();
+        CollectHits(canvas, position, camera, _hits);
+        var overlay = canvas.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay;
+        var forward = camera?.Transform.Forward ?? Vector3.UnitZ;
+        for (var i = 0; i < _hits.Count; i++)
+        {
+            var g = _hits[i];
+            if (IgnoreReversedGraphics && Vector3.Dot(forward, g.Transform.Forward) <= 0) continue;
+            var distance = 0f;
+            if (camera is not null && !overlay)
+            {
+                var ray = camera.ScreenPointToRay(position);
+                var normal = g.Transform.Forward;
+                var denom = Vector3.Dot(normal, ray.Direction);
+                if (MathF.Abs(denom) < 1e-8f) continue;
+                distance = Vector3.Dot(normal, g.Transform.Position - ray.Origin) / denom;
+                if (distance < 0 || distance >= float.MaxValue) continue;
+            }
+            resultAppendList.Add(new RaycastResult
+            {
+                GameObject = g.SceneObject, Module = this, Distance = distance, ScreenPosition = position,
+                Index = resultAppendList.Count, Depth = g.Depth, SortingLayer = canvas.SortingLayer, SortingOrder = canvas.EffectiveSortingOrder,
+            });
+        }
+    }
+
+    static bool OnScreen(Vector2 p) =>
+        p.X >= 0 && p.Y >= 0 && p.X <= DeviceFacts.ScreenWidth && p.Y <= DeviceFacts.ScreenHeight;
+
+    /// <summary>The canvas's graphics under the point, deepest (front-most) first.</summary>
+    protected static void CollectHits(Canvas canvas, Vector2 position, Camera? camera, List<Graphic> hits)
+    {
+        hits.Clear();
+        var graphics = canvas.RaycastGraphics;
+        for (var i = 0; i < graphics.Count; i++)
+        {
+            var g = graphics[i];
+            if (!IsHit(g, position, camera)) continue;
+            var at = hits.Count;
+            while (at > 0 && hits[at - 1].Depth < g.Depth) at--;
+            hits.Insert(at, g);
+        }
+    }
+
+    /// <summary>Whether one graphic takes a pointer at a screen point.</summary>
+    public static bool IsHit(Graphic g, Vector2 position, Camera? camera)
+    {
+        if (g is null || g.IsDestroyed || !g.IsActiveAndEnabled || !g.RaycastTarget || g.Depth == -1) return false;
+        if (!g.EffectiveGroup.BlocksRaycasts) return false;
+        if (g.Mask is { } mask && mask.IsActiveAndEnabled && !mask.RectTransform.ContainsScreenPoint(position, camera)) return false;
+        if (!g.RectTransform.ContainsScreenPoint(position, camera)) return false;
+        if (camera is not null && Vector3.Distance(camera.Transform.Position, g.Transform.Position) > camera.FarClip
+            && g.Canvas?.RootCanvas.RenderMode == RenderMode.WorldSpace) return false;
+        return g.Raycast(position, camera);
+    }
+}

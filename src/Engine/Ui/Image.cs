@@ -1,0 +1,101 @@
+// An image: a sprite (or a plain rectangle of its colour when it has none), simple or filled horizontally or
+// vertically by a fill amount. A raw image shows a whole texture, or a part of it by a UV rectangle.
+using System.Numerics;
+using Fray.Engine.Backend;
+
+namespace Fray.Engine.Ui;
+
+public enum ImageType { Simple, Filled }
+public enum FillMethod { Horizontal, Vertical }
+
+public class Image : Graphic
+{
+    Sprite? _sprite;
+    float _fillAmount = 1f;
+
+    public virtual Sprite? Sprite { get => _sprite; set { _sprite = value; Version++; } }
+    public ImageType Type { get; set; }
+    public FillMethod FillMethod { get; set; }
+    /// <summary>0 fills from the left (bottom), 1 from the right (top).</summary>
+    public int FillOrigin { get; set; }
+    public bool PreserveAspect { get; set; }
+
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set { var v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; if (v != _fillAmount) { _fillAmount = v; Version++; } }
+    }
+
+    public override void SetNativeSize()
+    {
+        if (_sprite is null) return;
+        RectTransform.SizeDelta = new Vector2(_sprite.Rect.Width, _sprite.Rect.Height);
+    }
+
+    protected internal override void Draw(UiPainter painter, float alpha)
+    {
+        var color = DrawColor(alpha);
+        if (color.A <= 0f) return;
+        var rect = RectTransform.Rect;
+        var source = _sprite?.Rect ?? default;
+        if (PreserveAspect && source.Width > 0 && source.Height > 0 && rect.Width > 0 && rect.Height > 0)
+        {
+            // The largest rectangle of the sprite's shape inside the element, centred.
+            var k = MathF.Min(rect.Width / source.Width, rect.Height / source.Height);
+            var w = source.Width * k;
+            var h = source.Height * k;
+            rect = new UiRect(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+        }
+        if (Type == ImageType.Filled)
+        {
+            if (_fillAmount <= 0f) return;
+            var k = _fillAmount;
+            if (FillMethod == FillMethod.Horizontal)
+            {
+                var w = rect.Width * k;
+                var sw = source.Width * k;
+                rect = FillOrigin == 1 ? rect with { X = rect.XMax - w, Width = w } : rect with { Width = w };
+                source = FillOrigin == 1 ? source with { X = source.XMax - sw, Width = sw } : source with { Width = sw };
+            }
+            else
+            {
+                var h = rect.Height * k;
+                var sh = source.Height * k;
+                // Texture rows run top down, the rectangle bottom up.
+                rect = FillOrigin == 1 ? rect with { Y = rect.YMax - h, Height = h } : rect with { Height = h };
+                source = FillOrigin == 1 ? source with { Height = sh } : source with { Y = source.YMax - sh, Height = sh };
+            }
+        }
+        if (_sprite is null) painter.FillRect(RectTransform, rect, color);
+        else painter.DrawTexture(RectTransform, rect, _sprite.Texture, new ScreenRect(source.X, source.Y, source.Width, source.Height), color);
+    }
+}
+
+public class RawImage : Graphic
+{
+    UiTexture? _texture;
+    UiRect _uvRect = new(0, 0, 1, 1);
+
+    public UiTexture? Texture { get => _texture; set { _texture = value; Version++; } }
+
+    /// <summary>The part of the texture shown, in 0..1 of its size (may run past 1 where it repeats).</summary>
+    public UiRect UvRect { get => _uvRect; set { _uvRect = value; Version++; } }
+
+    public override void SetNativeSize()
+    {
+        if (_texture is { Width: > 0, Height: > 0 } t)
+            RectTransform.SizeDelta = new Vector2(t.Width * _uvRect.Width, t.Height * _uvRect.Height);
+    }
+
+    protected internal override void Draw(UiPainter painter, float alpha)
+    {
+        var color = DrawColor(alpha);
+        if (color.A <= 0f) return;
+        if (_texture is null)
+        {
+            painter.FillRect(RectTransform, RectTransform.Rect, color);
+            return;
+        }
+        painter.DrawTextureUv(RectTransform, RectTransform.Rect, _texture, _uvRect, color);
+    }
+}

@@ -1,0 +1,107 @@
+// A one-line text field: selected by a press, it takes typed characters and Backspace from the keyboard; Return
+// or Escape ends the edit, as does selecting something else. The shown text carries a caret while editing.
+using Fray.Engine.Input;
+using Fray.Engine.Scene;
+
+namespace Fray.Engine.Ui;
+
+public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler
+{
+    string _text = "";
+    bool _focused;
+
+    public Text? TextComponent { get; set; }
+    /// <summary>Shown while the text is empty and the field not being edited.</summary>
+    public Graphic? Placeholder { get; set; }
+    /// <summary>0: no limit.</summary>
+    public int CharacterLimit { get; set; }
+    public UiEvent<string> OnValueChanged { get; } = new();
+    public UiEvent<string> OnEndEdit { get; } = new();
+    public bool IsFocused => _focused;
+
+    public virtual string text
+    {
+        get => _text;
+        set => Set(value, true);
+    }
+
+    public void SetTextWithoutNotify(string value) => Set(value, false);
+
+    void Set(string? value, bool notify)
+    {
+        value ??= "";
+        // One line: line breaks typed or pasted in are dropped.
+        if (value.Contains('\n') || value.Contains('\r')) value = value.Replace("\r", "").Replace("\n", "");
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (value == _text) return;
+        _text = value;
+        Show();
+        if (notify) OnValueChanged.Invoke(value);
+    }
+
+    protected override void Start() => Show();
+
+    void Show()
+    {
+        if (TextComponent is { IsDestroyed: false } t) t.text = _focused ? _text + "|" : _text;
+        if (Placeholder is { IsDestroyed: false } p) p.Enabled = _text.Length == 0 && !_focused;
+    }
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (IsInteractable()) ActivateInputField();
+    }
+
+    public void ActivateInputField()
+    {
+        if (_focused) return;
+        _focused = true;
+        Show();
+    }
+
+    public void DeactivateInputField()
+    {
+        if (!_focused) return;
+        _focused = false;
+        Show();
+        OnEndEdit.Invoke(_text);
+    }
+
+    public override void OnDeselect(PointerEventData? eventData)
+    {
+        base.OnDeselect(eventData);
+        DeactivateInputField();
+    }
+
+    public virtual void OnUpdateSelected()
+    {
+        if (!_focused) return;
+        var input = UiSystem.For(SceneObject.Manager).EventSystem?.InputOverride ?? Fray.Engine.Input.Input.State;
+        ProcessKeys(input);
+    }
+
+    /// <summary>Applies one frame of keyboard input to the field being edited.</summary>
+    public void ProcessKeys(InputState input)
+    {
+        if (!_focused || !IsInteractable()) return;
+        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Escape))
+        {
+            DeactivateInputField();
+            return;
+        }
+        var value = _text;
+        if (input.GetKeyDown(KeyCode.Backspace) && value.Length > 0)
+        {
+            var cut = value.Length >= 2 && char.IsLowSurrogate(value[^1]) && char.IsHighSurrogate(value[^2]) ? 2 : 1;
+            value = value[..^cut];
+        }
+        var typed = input.TypedCharacters;
+        for (var i = 0; i < typed.Count; i++)
+        {
+            var cp = typed[i];
+            if (cp < 32 || cp == 127 || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
+            value += char.ConvertFromUtf32(cp);
+        }
+        Set(value, true);
+    }
+}

@@ -1,0 +1,212 @@
+// Rows, columns and grids that place their children. A group lays out only when marked dirty (a child added,
+// removed, reordered or resized, a setting or its own size changed); an unchanged screen costs nothing.
+using System.Numerics;
+using Fray.Engine.Scene;
+
+namespace Fray.Engine.Ui;
+
+public record struct RectOffset(float Left, float Right, float Top, float Bottom)
+{
+    public readonly float Horizontal => Left + Right;
+    public readonly float Vertical => Top + Bottom;
+}
+
+/// <summary>Overrides the size a layout group gives an element, or keeps it out of the layout.</summary>
+public sealed class LayoutElement : Component
+{
+    public bool IgnoreLayout { get; set; }
+    /// <summary>Below 0: not set.</summary>
+    public float PreferredWidth { get; set; } = -1;
+    public float PreferredHeight { get; set; } = -1;
+    public float FlexibleWidth { get; set; } = -1;
+    public float FlexibleHeight { get; set; } = -1;
+}
+
+public enum FitMode { Unconstrained, PreferredSize }
+
+/// <summary>Sizes its element to the preferred size of the layout group (or text) on it.</summary>
+public sealed class ContentSizeFitter : Component
+{
+    public FitMode HorizontalFit { get; set; }
+    public FitMode VerticalFit { get; set; }
+
+    protected override void OnEnable() => UiLayout.MarkDirty(Transform);
+}
+
+public abstract class LayoutGroup : Component
+{
+    RectOffset _padding;
+    TextAnchor _childAlignment;
+    internal bool Queued;
+    readonly List<RectTransform> _children = new(16);
+
+    public RectOffset Padding { get => _padding; set { _padding = value; SetDirty(); } }
+    public TextAnchor ChildAlignment { get => _childAlignment; set { _childAlignment = value; SetDirty(); } }
+    public RectTransform RectTransform => (RectTransform)Transform;
+
+    protected override void Awake() => SceneObject.UseTransform<RectTransform>();
+    protected override void OnEnable() => SetDirty();
+    protected override void OnDisable() => UiLayout.MarkDirtyFrom(Transform as RectTransform);
+
+    /// <summary>Marks the group for the next layout pass.</summary>
+    public void SetDirty()
+    {
+        if (SceneObject is not null && IsActiveAndEnabled) UiSystem.For(SceneObject.Manager).QueueLayout(this);
+    }
+
+    /// <summary>Lays the children out now (the layout pass calls it for dirty groups).</summary>
+    public void Apply()
+    {
+        _children.Clear();
+        for (var i = 0; i < Transform.ChildCount; i++)
+            if (Transform.GetChild(i) is RectTransform rt && rt.SceneObject.ActiveSelf
+                && rt.SceneObject.GetComponent<LayoutElement>() is not { IgnoreLayout: true })
+                _children.Add(rt);
+        var preferred = Arrange(_children);
+        if (SceneObject.GetComponent<ContentSizeFitter>() is { Enabled: true } fitter)
+        {
+            var rt = RectTransform;
+            if (fitter.HorizontalFit == FitMode.PreferredSize) rt.SetSizeWithCurrentAnchors(true, preferred.X);
+            if (fitter.VerticalFit == FitMode.PreferredSize) rt.SetSizeWithCurrentAnchors(false, preferred.Y);
+            if (fitter.HorizontalFit != FitMode.Unconstrained || fitter.VerticalFit != FitMode.Unconstrained) Arrange(_children);
+        }
+    }
+
+    /// <summary>Places the children; returns the size the group would like (for a content size fitter).</summary>
+    protected abstract Vector2 Arrange(List<RectTransform> children);
+
+    /// <summary>Places a child by its top-left corner, measured from the group's top left (y down).</summary>
+    protected void Place(RectTransform child, float x, float y, float width, float height)
+    {
+        var top = new Vector2(0, 1);
+        child.AnchorMin = top;
+        child.AnchorMax = top;
+        child.SizeDelta = new Vector2(width, height);
+        var p = child.Pivot;
+        child.AnchoredPosition = new Vector2(x + p.X * width, -(y + (1 - p.Y) * height));
+    }
+
+    protected static float Preferred(RectTransform child, bool horizontal)
+    {
+        if (child.SceneObject.GetComponent<LayoutElement>() is { } e)
+        {
+            var v = horizontal ? e.PreferredWidth : e.PreferredHeight;
+            if (v >= 0) return v;
+        }
+        if (child.SceneObject.GetComponent<Text>() is { } t) return horizontal ? t.PreferredWidth : t.PreferredHeight;
+        var size = child.Rect.Size;
+        return horizontal ? size.X : size.Y;
+    }
+
+    protected static float AlignOffset(float free, int step) => step == 0 ? 0 : step == 1 ? free / 2 : free;
+}
+
+public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
+{
+    float _spacing;
+    bool _controlWidth, _controlHeight, _expandWidth, _expandHeight;
+
+    public float Spacing { get => _spacing; set { _spacing = value; SetDirty(); } }
+    public bool ChildControlWidth { get => _controlWidth; set { _controlWidth = value; SetDirty(); } }
+    public bool ChildControlHeight { get => _controlHeight; set { _controlHeight = value; SetDirty(); } }
+    public bool ChildForceExpandWidth { get => _expandWidth; set { _expandWidth = value; SetDirty(); } }
+    public bool ChildForceExpandHeight { get => _expandHeight; set { _expandHeight = value; SetDirty(); } }
+
+    protected Vector2 ArrangeAlong(List<RectTransform> children, bool horizontal)
+    {
+        var rect = RectTransform.Rect;
+        var pad = Padding;
+        var inner = new Vector2(rect.Width - pad.Horizontal, rect.Height - pad.Vertical);
+        var along = horizontal ? inner.X : inner.Y;
+        var across = horizontal ? inner.Y : inner.X;
+        var controlAlong = horizontal ? _controlWidth : _controlHeight;
+        var controlAcross = horizontal ? _controlHeight : _controlWidth;
+        var expandAlong = horizontal ? _expandWidth : _expandHeight;
+        var expandAcross = horizontal ? _expandHeight : _expandWidth;
+        var n = children.Count;
+        var total = _spacing * Math.Max(0, n - 1);
+        var maxAcross = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            total += controlAlong ? Preferred(children[i], horizontal) : Size(children[i], horizontal);
+            maxAcross = MathF.Max(maxAcross, controlAcross ? Preferred(children[i], !horizontal) : Size(children[i], !horizontal));
+        }
+        var extra = controlAlong && expandAlong && n > 0 && along > total ? (along - total) / n : 0f;
+        var used = total + extra * n;
+        var column = (int)ChildAlignment % 3;
+        var row = (int)ChildAlignment / 3;
+        var pos = (horizontal ? pad.Left : pad.Top) + AlignOffset(along - used, horizontal ? column : row);
+        for (var i = 0; i < n; i++)
+        {
+            var c = children[i];
+            var a = (controlAlong ? Preferred(c, horizontal) : Size(c, horizontal)) + extra;
+            var b = controlAcross ? (expandAcross ? across : Preferred(c, !horizontal)) : Size(c, !horizontal);
+            var cross = (horizontal ? pad.Top : pad.Left) + AlignOffset(across - b, horizontal ? row : column);
+            if (horizontal) Place(c, pos, cross, a, b);
+            else Place(c, cross, pos, b, a);
+            pos += a + _spacing;
+        }
+        return horizontal ? new Vector2(total + pad.Horizontal, maxAcross + pad.Vertical) : new Vector2(maxAcross + pad.Horizontal, total + pad.Vertical);
+    }
+
+    static float Size(RectTransform rt, bool horizontal) => horizontal ? rt.Rect.Width : rt.Rect.Height;
+}
+
+public class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    protected override Vector2 Arrange(List<RectTransform> children) => ArrangeAlong(children, true);
+}
+
+public class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    protected override Vector2 Arrange(List<RectTransform> children) => ArrangeAlong(children, false);
+}
+
+public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
+
+/// <summary>Cells of one size, filled row by row from the upper left.</summary>
+public class GridLayoutGroup : LayoutGroup
+{
+    Vector2 _cellSize = new(100, 100);
+    Vector2 _spacing;
+    GridConstraint _constraint;
+    int _constraintCount = 2;
+
+    public Vector2 CellSize { get => _cellSize; set { _cellSize = value; SetDirty(); } }
+    public Vector2 Spacing { get => _spacing; set { _spacing = value; SetDirty(); } }
+    public GridConstraint Constraint { get => _constraint; set { _constraint = value; SetDirty(); } }
+    public int ConstraintCount { get => _constraintCount; set { _constraintCount = Math.Max(1, value); SetDirty(); } }
+
+    /// <summary>Columns used for <paramref name="count"/> children at the current size.</summary>
+    public int ColumnsFor(int count)
+    {
+        var rect = RectTransform.Rect;
+        return _constraint switch
+        {
+            GridConstraint.FixedColumnCount => _constraintCount,
+            GridConstraint.FixedRowCount => Math.Max(1, (count + _constraintCount - 1) / _constraintCount),
+            _ => Math.Max(1, (int)MathF.Floor((rect.Width - Padding.Horizontal + _spacing.X + 0.001f) / MathF.Max(1e-3f, _cellSize.X + _spacing.X))),
+        };
+    }
+
+    protected override Vector2 Arrange(List<RectTransform> children)
+    {
+        var n = children.Count;
+        var columns = ColumnsFor(n);
+        var rows = n == 0 ? 0 : (n + columns - 1) / columns;
+        var usedColumns = Math.Min(columns, n);
+        var width = usedColumns * _cellSize.X + Math.Max(0, usedColumns - 1) * _spacing.X;
+        var height = rows * _cellSize.Y + Math.Max(0, rows - 1) * _spacing.Y;
+        var rect = RectTransform.Rect;
+        var pad = Padding;
+        var x0 = pad.Left + AlignOffset(rect.Width - pad.Horizontal - width, (int)ChildAlignment % 3);
+        var y0 = pad.Top + AlignOffset(rect.Height - pad.Vertical - height, (int)ChildAlignment / 3);
+        for (var i = 0; i < n; i++)
+        {
+            var col = i % columns;
+            var row = i / columns;
+            Place(children[i], x0 + col * (_cellSize.X + _spacing.X), y0 + row * (_cellSize.Y + _spacing.Y), _cellSize.X, _cellSize.Y);
+        }
+        return new Vector2(width + pad.Horizontal, height + pad.Vertical);
+    }
+}

@@ -1,0 +1,109 @@
+// A text element: a string drawn in a font by name, with size, colour, alignment, wrapping, best fit and rich
+// tags. It lays itself out again only when the text, a setting or its rectangle changed.
+using System.Numerics;
+
+namespace Fray.Engine.Ui;
+
+public class Text : Graphic
+{
+    string _text = "";
+    string? _fontName;
+    UiFont? _font;
+    float _fontSize = 14;
+    FontStyle _fontStyle;
+    float _lineSpacing = 1f;
+    bool _richText = true;
+    TextAnchor _alignment = TextAnchor.UpperLeft;
+    HorizontalWrapMode _horizontal = HorizontalWrapMode.Wrap;
+    VerticalWrapMode _vertical = VerticalWrapMode.Truncate;
+    bool _bestFit;
+    int _minSize = 10, _maxSize = 40;
+    int _settingsVersion;
+    int _builtVersion = -1, _builtRect = -1, _builtGraphic = -1;
+    readonly TextGenerator _generator = new();
+
+    public virtual string text
+    {
+        get => _text;
+        set { value ??= ""; if (!string.Equals(value, _text, StringComparison.Ordinal)) { _text = value; _settingsVersion++; } }
+    }
+
+    /// <summary>The font by name (see <see cref="FontLibrary"/>); unknown names use the default font.</summary>
+    public string? FontName
+    {
+        get => _font?.Name ?? _fontName;
+        set { _fontName = value; _font = null; _settingsVersion++; }
+    }
+
+    public UiFont? Font
+    {
+        get => _font ??= FontLibrary.Get(_fontName);
+        set { _font = value; _fontName = value?.Name; _settingsVersion++; }
+    }
+
+    public float FontSize { get => _fontSize; set => Set(ref _fontSize, value); }
+    public FontStyle FontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
+    public float LineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, value); }
+    public bool SupportRichText { get => _richText; set => Set(ref _richText, value); }
+    public TextAnchor Alignment { get => _alignment; set => Set(ref _alignment, value); }
+    public HorizontalWrapMode HorizontalOverflow { get => _horizontal; set => Set(ref _horizontal, value); }
+    public VerticalWrapMode VerticalOverflow { get => _vertical; set => Set(ref _vertical, value); }
+    public bool ResizeTextForBestFit { get => _bestFit; set => Set(ref _bestFit, value); }
+    public int ResizeTextMinSize { get => _minSize; set => Set(ref _minSize, value); }
+    public int ResizeTextMaxSize { get => _maxSize; set => Set(ref _maxSize, value); }
+
+    void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        _settingsVersion++;
+        UiLayout.MarkDirtyFrom(RectTransformOrNull);
+    }
+
+    RectTransform? RectTransformOrNull => SceneObject?.Transform as RectTransform;
+
+    /// <summary>The settings the element lays out with, for a given size.</summary>
+    public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new()
+    {
+        Font = Font, FontSize = _fontSize, LineSpacing = _lineSpacing, FontStyle = _fontStyle, Color = Color,
+        RichText = _richText, Alignment = _alignment, HorizontalOverflow = _horizontal, VerticalOverflow = _vertical,
+        ResizeTextForBestFit = _bestFit, ResizeTextMinSize = _minSize, ResizeTextMaxSize = _maxSize, GenerationExtents = extents,
+    };
+
+    /// <summary>The generator holding the current layout, brought up to date first.</summary>
+    public TextGenerator CachedTextGenerator
+    {
+        get { EnsureLayout(); return _generator; }
+    }
+
+    /// <summary>A generator for measuring other strings with this element's settings (not the drawn layout).</summary>
+    public TextGenerator TextGeneratorForLayout { get; } = new();
+
+    public float PreferredWidth => TextGeneratorForLayout.GetPreferredWidth(_text, GetGenerationSettings(Vector2.Zero));
+    public float PreferredHeight => TextGeneratorForLayout.GetPreferredHeight(_text, GetGenerationSettings(new Vector2(RectTransform.Rect.Width, 0)));
+
+    void EnsureLayout()
+    {
+        var rt = RectTransform;
+        if (_builtVersion == _settingsVersion && _builtRect == rt.RectVersion && _builtGraphic == Version) return;
+        var size = rt.Rect.Size;
+        if (_builtVersion == _settingsVersion && _builtGraphic == Version && _builtSize == size) { _builtRect = rt.RectVersion; return; }
+        _builtVersion = _settingsVersion;
+        _builtRect = rt.RectVersion;
+        _builtGraphic = Version;
+        _builtSize = size;
+        _generator.Populate(_text, GetGenerationSettings(size));
+    }
+
+    Vector2 _builtSize;
+
+    // Layouts first, so that the glyph atlases load once for all the new code points of a frame.
+    protected internal override void Prepare() => EnsureLayout();
+
+    protected internal override void Draw(UiPainter painter, float alpha)
+    {
+        if (_text.Length == 0) return;
+        EnsureLayout();
+        painter.DrawGlyphs(RectTransform, _generator.Glyphs, alpha, UiMaterials.IsGrey(Material), StateTint);
+    }
+}

@@ -1,0 +1,178 @@
+// Fonts of the interface. A face is one TrueType file with its metrics; its glyph atlas holds only the code
+// points that text has asked for and is loaded again (once, before drawing) when new ones appear. A font is a
+// named face with fallbacks, so Latin, CJK and Arabic letters mix in one text.
+using Fray.Engine.Backend;
+using Fray.Engine.Diagnostics;
+using Fray.Engine.Scene;
+
+namespace Fray.Engine.Ui;
+
+public sealed class FontFace
+{
+    const int AtlasSize = 48;
+    readonly FontFile.Metrics _metrics;
+    readonly float _scale;
+    readonly HashSet<int> _used = [];
+    IDrawBackend? _loadedBy;
+    FontHandle _handle;
+    bool _dirty = true;
+
+    FontFace(string name, byte[] ttf, FontFile.Metrics metrics)
+    {
+        Name = name;
+        Bytes = ttf;
+        _metrics = metrics;
+        // Sizes are line heights (ascent to descent), as the backend scales glyphs.
+        var span = metrics.Ascent - metrics.Descent;
+        _scale = span > 0 ? 1f / span : 1f / Math.Max(1, metrics.UnitsPerEm);
+        for (var c = 32; c < 127; c++) _used.Add(c);
+    }
+
+    /// <summary>A face from TrueType bytes (a collection gives its first face); null, logged, when unreadable.</summary>
+    public static FontFace? Create(string name, byte[]? data)
+    {
+        if (data is null) return null;
+        var ttf = FontFile.IsCollection(data) ? FontFile.ExtractFace(data, 0) : data;
+        var metrics = ttf is null ? null : FontFile.ReadMetrics(ttf);
+        if (ttf is null || metrics is null)
+        {
+            Log.Error("Unreadable font " + name);
+            return null;
+        }
+        return new FontFace(name, ttf, metrics);
+    }
+
+    public string Name { get; }
+    internal byte[] Bytes { get; }
+    public int AtlasLoads { get; private set; }
+    public int UsedCodepointCount => _used.Count;
+
+    public bool HasGlyph(int codepoint) => _metrics.GlyphOfCodepoint.ContainsKey(codepoint);
+
+    /// <summary>The pen advance of a code point at a size (line height in pixels).</summary>
+    public float Advance(int codepoint, float size)
+    {
+        var g = _metrics.GlyphOfCodepoint.GetValueOrDefault(codepoint);
+        return g < _metrics.Advances.Length ? _metrics.Advances[g] * _scale * size : 0f;
+    }
+
+    /// <summary>Asks for a code point in the glyph atlas; marks the atlas for reloading when it is new.</summary>
+    public void Require(int codepoint)
+    {
+        if (_used.Add(codepoint)) _dirty = true;
+    }
+
+    /// <summary>The backend font holding every code point asked for; loads it again only after new ones came.</summary>
+    public FontHandle Handle(IDrawBackend draw)
+    {
+        if (!_dirty && _loadedBy == draw) return _handle;
+        if (_loadedBy is not null && _handle.IsValid) _loadedBy.UnloadFont(_handle);
+        var codepoints = new int[_used.Count];
+        _used.CopyTo(codepoints);
+        Array.Sort(codepoints);
+        _handle = draw.LoadFont(Bytes, AtlasSize, codepoints);
+        if (!_handle.IsValid) Log.Error("The font " + Name + " could not be loaded");
+        _loadedBy = draw;
+        _dirty = false;
+        AtlasLoads++;
+        return _handle;
+    }
+}
+
+public sealed class UiFont
+{
+    readonly List<FontFace> _faces = [];
+
+    public UiFont(string name, FontFace primary, params FontFace[] fallbacks)
+    {
+        Name = name;
+        _faces.Add(primary);
+        foreach (var f in fallbacks)
+            if (f != primary) _faces.Add(f);
+    }
+
+    public string Name { get; }
+    public FontFace Primary => _faces[0];
+    public IReadOnlyList<FontFace> Faces => _faces;
+
+    public void AddFallback(FontFace face)
+    {
+        if (!_faces.Contains(face)) _faces.Add(face);
+    }
+
+    /// <summary>The first face that has the code point; the primary one (which shows its missing glyph) otherwise.</summary>
+    public FontFace FaceFor(int codepoint)
+    {
+        for (var i = 0; i < _faces.Count; i++)
+            if (_faces[i].HasGlyph(codepoint)) return _faces[i];
+        return _faces[0];
+    }
+}
+
+/// <summary>Fonts by name. Every font falls back to the faces registered before and after it.</summary>
+public static class FontLibrary
+{
+    static readonly Dictionary<string, UiFont> Fonts = new(StringComparer.Ordinal);
+    static readonly List<FontFace> Faces = [];
+
+    /// <summary>The font names the game ships with and their files.</summary>
+    public static readonly (string Name, string Path)[] Standard =
+    [
+        ("DejaVuSans", "Fonts/DejaVuSans.ttf"),
+        ("WenQuanYiMicroHei", "Fonts/wqy-microhei.ttc"),
+        ("NotoSansArabic", "Fonts/NotoSansArabic-Regular.ttf"),
+    ];
+
+    /// <summary>The font used when a text names none or one that is unknown.</summary>
+    public static string DefaultName { get; set; } = "DejaVuSans";
+
+    public static UiFont? Register(string name, byte[]? data)
+    {
+        var face = FontFace.Create(name, data);
+        if (face is null) return null;
+        lock (Fonts)
+        {
+            var font = new UiFont(name, face, [.. Faces]);
+            foreach (var other in Fonts.Values) other.AddFallback(face);
+            Faces.Add(face);
+            Fonts[name] = font;
+            return font;
+        }
+    }
+
+    /// <summary>Registers the standard fonts from a content source; missing files are logged.</summary>
+    public static void LoadStandard(IContentSource content)
+    {
+        foreach (var (name, path) in Standard)
+        {
+            if (Find(name) is not null) continue;
+            var bytes = content.Read(path);
+            if (bytes is null) Log.Error("Missing font " + path);
+            else Register(name, bytes);
+        }
+    }
+
+    /// <summary>The font registered under exactly that name, or null.</summary>
+    public static UiFont? Find(string name)
+    {
+        lock (Fonts) return Fonts.GetValueOrDefault(name);
+    }
+
+    public static UiFont? Get(string? name)
+    {
+        lock (Fonts)
+        {
+            if (name is not null && Fonts.TryGetValue(name, out var f)) return f;
+            return Fonts.GetValueOrDefault(DefaultName) ?? (Fonts.Count > 0 ? Fonts.Values.First() : null);
+        }
+    }
+
+    public static void Clear()
+    {
+        lock (Fonts)
+        {
+            Fonts.Clear();
+            Faces.Clear();
+        }
+    }
+}
