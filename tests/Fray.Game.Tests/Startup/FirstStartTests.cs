@@ -1,4 +1,5 @@
 using Fray.Engine.Scene;
+using Fray.Engine.Ui;
 
 namespace Fray.Game.Tests.Startup;
 
@@ -24,9 +25,9 @@ public sealed class FirstStartTests : IDisposable
         // As if the start-up task had already run: its start then ends the task at once.
         FirstStart.Inited = true;
         _screen.Bg = bg;
-        _screen.BgImg = bg.AddComponent<LoadingImage>();
-        _screen.tips = tips.AddComponent<LoadingText>();
-        _screen.slider = bar.AddComponent<LoadingSlider>();
+        _screen.BgImg = bg.AddComponent<UIImage>();
+        _screen.tips = tips.AddComponent<UIText>();
+        _screen.slider = bar.AddComponent<Slider>();
     }
 
     public void Dispose() => StartupStatics.Reset();
@@ -42,7 +43,7 @@ public sealed class FirstStartTests : IDisposable
         foreach (var expected in shown)
         {
             _world.Frames(1, dt);
-            Assert.Equal(expected, _screen.slider!.value, 4);
+            Assert.Equal(expected, _screen.slider!.Value, 4);
         }
     }
 
@@ -57,16 +58,16 @@ public sealed class FirstStartTests : IDisposable
         FirstStart.Fadeout();
         Assert.False(_screen.slider!.SceneObject.ActiveSelf);
         _world.Frames(30, 1f / 60f);
-        Assert.InRange(_screen.BgImg!.CanvasGroup.alpha, 0.01f, 0.99f);
+        Assert.InRange(_screen.BgImg!.CanvasGroup.Alpha, 0.01f, 0.99f);
         Assert.True(_screen.SceneObject.ActiveSelf);
         _world.Frames(31, 1f / 60f);
-        Assert.Equal(0f, _screen.BgImg.CanvasGroup.alpha);
+        Assert.Equal(0f, _screen.BgImg.CanvasGroup.Alpha);
         Assert.False(_screen.SceneObject.ActiveSelf);
 
         // Shown again: the bar comes back and the background is opaque.
         FirstStart.SetActive(true);
         Assert.True(_screen.SceneObject.ActiveSelf && _screen.slider.SceneObject.ActiveSelf);
-        Assert.Equal(1f, _screen.BgImg.CanvasGroup.alpha);
+        Assert.Equal(1f, _screen.BgImg.CanvasGroup.Alpha);
         FirstStart.HideBg(true);
         Assert.False(_screen.Bg!.ActiveSelf);
         FirstStart.HideBg(false);

@@ -6,7 +6,7 @@ namespace Fray.Game.Tests.Startup;
 [Collection(Fray.Game.Tests.TS.ScriptHostCollection.Name)]
 public sealed class GameInitTests : IDisposable
 {
-    static readonly byte[] Ttf = [0, 1, 0, 0, 0, 10, 0, 128, 0, 3, 0, 32, 1, 2, 3, 4];
+    static readonly string ContentFonts = Path.Combine(PackedContentSource.FindLooseContent(AppContext.BaseDirectory)!, "Fonts");
     readonly string _root = Path.Combine(Path.GetTempPath(), "fray-fonts-" + Guid.NewGuid().ToString("N"));
     readonly string? _branch = XGameSetting.LanguageBranch;
 
@@ -15,9 +15,9 @@ public sealed class GameInitTests : IDisposable
         StartupStatics.Reset();
         var fonts = Path.Combine(_root, "Assets", "Content", "Fonts");
         Directory.CreateDirectory(fonts);
-        File.WriteAllBytes(Path.Combine(fonts, "TiltWarp.ttf"), Ttf);
-        File.WriteAllBytes(Path.Combine(fonts, "Latin.ttf"), Ttf);
-        File.WriteAllBytes(Path.Combine(fonts, "Cjk.ttc"), [.. "ttcf"u8, .. Ttf]);
+        File.Copy(Path.Combine(ContentFonts, "DejaVuSans.ttf"), Path.Combine(fonts, "TiltWarp.ttf"));
+        File.Copy(Path.Combine(ContentFonts, "DejaVuSans.ttf"), Path.Combine(fonts, "Latin.ttf"));
+        File.Copy(Path.Combine(ContentFonts, "NotoSansArabic-Regular.ttf"), Path.Combine(fonts, "Arabic.ttf"));
         File.WriteAllText(Path.Combine(fonts, "NotAFont.ttf"), "this is text, not a font");
         XResource.UnpackedRoot = _root;
     }
@@ -39,11 +39,11 @@ public sealed class GameInitTests : IDisposable
     [Fact]
     public void EachBranchGetsTheFontOfItsFirstRow()
     {
-        UseLanguages("1\ten_US\tFonts/Latin.ttf", "2\tzh_CN\tFonts/Cjk.ttc", "3\ten_US\tFonts/Cjk.ttc");
+        UseLanguages("1\ten_US\tFonts/Latin.ttf", "2\tzh_CN\tFonts/Arabic.ttf", "3\ten_US\tFonts/Arabic.ttf");
         GameInit.CacheFonts();
         Assert.Equal("Fonts/TiltWarp.ttf", GameInit.DefaultFont?.Name);
         Assert.Equal("Fonts/Latin.ttf", GameInit.GetFontByLanguage("en_US")?.Name);
-        Assert.Equal("Fonts/Cjk.ttc", GameInit.GetFontByLanguage("zh_CN")?.Name);
+        Assert.Equal("Fonts/Arabic.ttf", GameInit.GetFontByLanguage("zh_CN")?.Name);
     }
 
     [Theory]
@@ -61,6 +61,26 @@ public sealed class GameInitTests : IDisposable
         Assert.Equal(logged, log.Contains(LogLevel.Warning, "get language font is null, branch:" + branch));
     }
 
+    [Theory]
+    [InlineData(true, "NeedTranslate", "Fonts/Arabic.ttf")]
+    [InlineData(false, "NeedTranslate", null)]        // before start-up has finished: no swap
+    [InlineData(true, "DejaVuSans", null)]            // another font name is kept
+    public void ATextNamingTheTranslatedFontTakesTheBranchFontOnceStartUpHasFinished(bool inited, string fontName, string? expected)
+    {
+        UseLanguages("1	ar_AE	Fonts/Arabic.ttf");
+        GameInit.CacheFonts();
+        GameInit.Inited = inited;
+        XGameSetting.LanguageBranch = "ar_AE";
+        _ = new SceneWorld();
+        var obj = new Fray.Engine.Scene.SceneObject("text");
+        obj.SetActive(false);
+        var text = obj.AddComponent<UIText>();
+        text.FontName = fontName;
+        obj.SetActive(true);
+        if (expected is null) Assert.NotEqual("Fonts/Arabic.ttf", text.Font?.Name);
+        else Assert.Equal(expected, text.Font?.Name);
+    }
+
     [Fact]
     public void TheCacheIsFilledOnceAndAMissingDefaultFontStaysNone()
     {
@@ -69,7 +89,7 @@ public sealed class GameInitTests : IDisposable
         GameInit.CacheFonts();
         Assert.Null(GameInit.DefaultFont);
         Assert.Null(GameInit.GetFontByLanguage("fr_FR"));
-        UseLanguages("1\tzh_CN\tFonts/Cjk.ttc");
+        UseLanguages("1\tzh_CN\tFonts/Arabic.ttf");
         GameInit.CacheFonts();
         Assert.False(GameInit.CacheFont!.ContainsKey("zh_CN"));
     }

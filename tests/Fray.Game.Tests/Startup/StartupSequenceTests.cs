@@ -60,7 +60,7 @@ public sealed class StartupSequenceTests : IDisposable
         // The sample bootstrap started its title screen and began the loading screen's fade.
         Assert.Contains(log.Entries, e => e.Message == "[ui] title screen open");
         Assert.NotNull(loadingScreen);
-        Assert.True(FirstStart.Instance!.BgImg!.CanvasGroup.alpha < 1f);
+        Assert.True(FirstStart.Instance!.BgImg!.CanvasGroup.Alpha < 1f);
         Assert.False(FirstStart.Instance.slider!.SceneObject.ActiveSelf);
         Assert.Equal(1, app.Scenes.Scenes.Count(s => s.Name == "Launcher"));
     }

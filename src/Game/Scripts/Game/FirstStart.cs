@@ -8,6 +8,7 @@ using Fray.Engine.Diagnostics;
 using Fray.Engine.Scene;
 using Fray.Engine.Scripting;
 using Fray.Engine.Tween;
+using Fray.Engine.Ui;
 
 namespace Fray;
 
@@ -20,10 +21,10 @@ public sealed class FirstStart : Component
 
     static FirstStart? _instance;
 
-    public LoadingSlider? slider;
-    public LoadingText? tips;
+    public Slider? slider;
+    public UIText? tips;
     public SceneObject? Bg;
-    public LoadingImage? BgImg;
+    public UIImage? BgImg;
 
     float _target;
     float _current;
@@ -65,7 +66,7 @@ public sealed class FirstStart : Component
     {
         var dt = SceneObject.Manager.Time.DeltaTime;
         _current = StepProgress(_current, _target, dt);
-        if (slider is { IsDestroyed: false }) slider.value = _current;
+        if (slider is { IsDestroyed: false }) slider.Value = _current;
     }
 
     /// <summary>One frame of the bar: it closes a share of the gap to the target, never passing it.</summary>
@@ -100,7 +101,7 @@ public sealed class FirstStart : Component
         if (bActive)
         {
             if (s.slider is { IsDestroyed: false } bar) ObjectHelper.SetActiveSafe(bar.SceneObject, true);
-            if (s.BgImg is { IsDestroyed: false } img) img.CanvasGroup.alpha = 1f;
+            if (s.BgImg is { IsDestroyed: false } img) img.CanvasGroup.Alpha = 1f;
         }
         else if (s.SceneObject.ActiveSelf) LogTimeSinceLaunch();
         ObjectHelper.SetActiveSafe(s.SceneObject, bActive);
@@ -125,7 +126,7 @@ public sealed class FirstStart : Component
         try
         {
             var group = s.BgImg!.CanvasGroup;
-            Tweens.To(() => group.alpha, a => group.alpha = a, 0f, FadeSeconds)
+            Tweens.To(() => group.Alpha, a => group.Alpha = a, 0f, FadeSeconds)
                 .SetTarget(group)
                 .OnComplete(() => ObjectHelper.SetActiveSafe(s.SceneObject, false));
         }

@@ -1,5 +1,5 @@
-// Wires the game onto the engine's frame loop: the scene layer, tweens and input, the script UI's text lines
-// and the loading screen's widgets, then loads the first scene, whose loading screen runs the start-up
+// Wires the game onto the engine's frame loop: the scene layer, tweens, input, the interface and the script
+// UI's text lines, then loads the first scene, whose loading screen runs the start-up
 // sequence (resource loader, text archive, launcher scene with the script host).
 using System.Numerics;
 using Fray.Engine;
@@ -23,7 +23,6 @@ public sealed class GameApp
     readonly EngineBackends _backends;
     FontHandle _font;
     readonly string? _looseRoot;
-    readonly List<LoadingWidget> _loadingWidgets = [];
     bool _quitRequested;
 
     public GameApp(EngineBackends backends, LaunchOptions options)
@@ -56,8 +55,8 @@ public sealed class GameApp
         Tweens.Attach(Loop);
         Ui = UiSystem.For(Scenes);
         Ui.Attach(Loop, _backends.Draw);
-        Loop.Add(FramePhase.DrawUi, "script labels", _ => DrawLabels());
-        Loop.Add(FramePhase.DrawUi, "loading screen", _ => LoadingWidget.DrawAll(Scenes, _backends.Draw, _font, _loadingWidgets), order: 100);
+        // Under every canvas, so the loading screen covers the script UI's lines until it is hidden.
+        Loop.Add(FramePhase.DrawUi, "script labels", _ => DrawLabels(), order: -200);
         Loop.Add(FramePhase.Present, "present", _ => _backends.Draw.EndFrame(), order: int.MaxValue);
     }
 

@@ -4,6 +4,7 @@
 using System.Collections;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Scene;
+using Fray.Engine.Ui;
 
 namespace Fray;
 
@@ -11,13 +12,13 @@ public sealed class GameInit : Component
 {
     public const string DefaultFontPath = "Fonts/TiltWarp.ttf";
 
-    public static FontAsset? DefaultFont { get; private set; }
+    public static UiFont? DefaultFont { get; private set; }
 
     /// <summary>Language branch -> its font (null when the font could not be loaded); created once.</summary>
-    public static Dictionary<string, FontAsset?>? CacheFont { get; private set; }
+    public static Dictionary<string, UiFont?>? CacheFont { get; private set; }
 
     /// <summary>Start-up has finished: text widgets may swap in the language font.</summary>
-    public static bool Inited { get; private set; }
+    public static bool Inited { get; internal set; }
 
     /// <summary>Where the font cache reads the language rows; the table loader by default (tests replace it).</summary>
     internal static Func<TableT<LanguageTypeDeploy>?> LanguageTable { get; set; } = static () => LanguageTypeDeploy.GetTable();
@@ -62,20 +63,29 @@ public sealed class GameInit : Component
 
     public static void CacheFonts()
     {
-        DefaultFont ??= FontAsset.From(XResource.LoadObject(DefaultFontPath));
+        DefaultFont ??= LoadFont(DefaultFontPath);
         if (CacheFont is not null) return;
-        CacheFont = new Dictionary<string, FontAsset?>(StringComparer.Ordinal);
+        CacheFont = new Dictionary<string, UiFont?>(StringComparer.Ordinal);
         var table = LanguageTable();
         if (table is null) return;
         foreach (var row in table)
         {
             // The first row of a branch wins.
             if (row.branch is null || CacheFont.ContainsKey(row.branch)) continue;
-            CacheFont[row.branch] = FontAsset.From(XResource.LoadObject(row.font));
+            CacheFont[row.branch] = LoadFont(row.font);
         }
     }
 
-    public static FontAsset? GetFontByLanguage(string? branch)
+    // A font file by content path, falling back on the interface's standard faces for letters it lacks; none
+    // when the asset is missing or is not a font.
+    static UiFont? LoadFont(string? contentPath)
+    {
+        var asset = XResource.LoadObject(contentPath);
+        if (asset is null || FontFace.Create(asset.ContentPath, asset.Bytes) is not { } face) return null;
+        return new UiFont(asset.ContentPath, face, [.. FontLibrary.Get(null)?.Faces ?? []]);
+    }
+
+    public static UiFont? GetFontByLanguage(string? branch)
     {
         if (branch is null || CacheFont is null || !CacheFont.TryGetValue(branch, out var font)) return DefaultFont;
         if (font is not null) return font;
