@@ -54,6 +54,7 @@ public sealed class StartupSequenceTests : IDisposable
         Assert.NotNull(TouchMgr.Instance);
         Assert.True(MainThreadQueue.IsInitialized);
         Assert.NotNull(InternalResource.Inst?.matRim);
+        Assert.True(Fray.Engine.Ui.UiMaterials.IsGrey(InternalResource.Inst!.uiGray));
         // Both scenes stay loaded; the launcher went on top of the loading scene.
         Assert.NotNull(app.Scenes.GetSceneByName("Loading"));
         Assert.NotNull(app.Scenes.GetSceneByName("Launcher"));
