@@ -36,7 +36,13 @@ public sealed class StartupSequenceTests : IDisposable
         using var log = Log.Capture();
         var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "40"]));
         SceneObject? loadingScreen = null;
-        app.Loop.Add(FramePhase.LateUpdate, "watch", _ => loadingScreen ??= FirstStart.Instance?.SceneObject);
+        var shownWhileScriptsWait = false;
+        app.Loop.Add(FramePhase.LateUpdate, "watch", t =>
+        {
+            loadingScreen ??= FirstStart.Instance?.SceneObject;
+            // Released but not yet started: the host waits 20 frames, under a fully shown loading screen.
+            if (t.FrameCount == 15) shownWhileScriptsWait = GameInit.Inited && loadingScreen is { ActiveSelf: true } && FirstStart.Instance!.BgImg!.CanvasGroup.Alpha == 1f;
+        });
         app.Run();
 
         Assert.Equal(Order, Steps(log));
@@ -61,6 +67,7 @@ public sealed class StartupSequenceTests : IDisposable
         // The sample bootstrap started its title screen and began the loading screen's fade.
         Assert.Contains(log.Entries, e => e.Message == "[ui] title screen open");
         Assert.NotNull(loadingScreen);
+        Assert.True(shownWhileScriptsWait);
         Assert.True(FirstStart.Instance!.BgImg!.CanvasGroup.Alpha < 1f);
         Assert.False(FirstStart.Instance.slider!.SceneObject.ActiveSelf);
         Assert.Equal(1, app.Scenes.Scenes.Count(s => s.Name == "Launcher"));

@@ -49,7 +49,11 @@ public sealed class FirstStart : Component
 
     protected override void Start()
     {
-        if (HasDebugArgument(CommandLine())) XPlatform.IsWindowsBuildDebug = true;
+        if (HasDebugArgument(CommandLine()))
+        {
+            XPlatform.IsWindowsBuildDebug = true;
+            Log.Info("debug: reading loose content from " + XResource.RootPath);
+        }
         StartCoroutine(Init(false));
     }
 
