@@ -7,7 +7,7 @@ namespace Fray.Game.Tests.Startup;
 [Collection(Fray.Game.Tests.TS.ScriptHostCollection.Name)]
 public sealed class FirstStartTests : IDisposable
 {
-    readonly SceneWorld _world = new();
+    readonly Fray.Game.Tests.TS.HostWorld _world = new();
     readonly FirstStart _screen;
 
     public FirstStartTests()

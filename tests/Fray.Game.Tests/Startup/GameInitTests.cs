@@ -71,7 +71,7 @@ public sealed class GameInitTests : IDisposable
         GameInit.CacheFonts();
         GameInit.Inited = inited;
         XGameSetting.LanguageBranch = "ar_AE";
-        _ = new SceneWorld();
+        _ = new Fray.Game.Tests.TS.HostWorld();
         var obj = new Fray.Engine.Scene.SceneObject("text");
         obj.SetActive(false);
         var text = obj.AddComponent<UIText>();
@@ -101,7 +101,7 @@ public sealed class GameInitTests : IDisposable
     {
         GameInit.LanguageTable = throws ? () => throw new InvalidOperationException("broken") : () => null;
         FirstStart.Inited = true;
-        var world = new SceneWorld();
+        var world = new Fray.Game.Tests.TS.HostWorld();
         world.Content.Add("Launcher.scene", """{ "name": "Launcher", "objects": [ { "name": "GameInit", "components": [ { "type": "GameInit" } ] } ] }""");
         using var log = Log.Capture();
         world.Scenes.LoadScene("Launcher");
@@ -116,7 +116,7 @@ public sealed class GameInitTests : IDisposable
     {
         FirstStart.Inited = true;
         GameInit.LanguageTable = () => null;
-        var world = new SceneWorld();
+        var world = new Fray.Game.Tests.TS.HostWorld();
         world.Content.Add("Launcher.scene", """{ "name": "Launcher", "objects": [ { "name": "GameInit", "components": [ { "type": "GameInit" } ] } ] }""");
         world.Scenes.LoadScene("Launcher");
         world.Scenes.SendApplicationPause(true);

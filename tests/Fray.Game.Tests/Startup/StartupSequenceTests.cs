@@ -93,7 +93,7 @@ public sealed class StartupSequenceTests : IDisposable
     public void TheLauncherSceneAsTheFirstSceneRunsTheStartUpItselfAndLoadsNoSecondLauncher()
     {
         StartupStatics.Reset();
-        var world = new SceneWorld();
+        var world = new Fray.Game.Tests.TS.HostWorld();
         world.Content.Add("Launcher.scene", """{ "name": "Launcher", "objects": [ { "name": "GameInit", "components": [ { "type": "GameInit" } ] } ] }""");
         GameInit.LanguageTable = static () => null;
         using var log = Log.Capture();

@@ -18,7 +18,7 @@ public sealed class TouchMgrTests : IDisposable
     [Fact]
     public void InitCreatesOnePersistentDispatcher()
     {
-        _ = new SceneWorld();
+        _ = new Fray.Game.Tests.TS.HostWorld();
         TouchMgr.Init();
         var first = TouchMgr.Instance;
         TouchMgr.Init();
