@@ -48,7 +48,15 @@ public sealed class FirstStartTests : IDisposable
     }
 
     [Fact]
-    public void ANaNFrameTimeHoldsTheBar() => Assert.Equal(0.4f, FirstStart.StepProgress(0.4f, 1f, float.NaN));
+    public void NonFiniteInputHoldsTheBar()
+    {
+        Assert.Equal(0.4f, FirstStart.StepProgress(0.4f, 1f, float.NaN));
+        FirstStart.SetLoadingProgress(0.4f, 0.4f);
+        FirstStart.SetLoadingProgress(float.NaN, 1f);
+        FirstStart.SetLoadingProgress(0f, float.PositiveInfinity);
+        _world.Frames(2, 0.1f);
+        Assert.Equal(0.4f, _screen.slider!.Value, 4);
+    }
 
     [Fact]
     public void FadeoutHidesTheBarFadesTheBackgroundOverASecondAndThenHidesTheScreen()
@@ -79,6 +87,17 @@ public sealed class FirstStartTests : IDisposable
     {
         _screen.BgImg = null;
         FirstStart.Fadeout();
+        Assert.False(_screen.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ASecondFadeReplacesTheFirst()
+    {
+        FirstStart.Fadeout();
+        _world.Frames(30, 1f / 60f);
+        FirstStart.Fadeout();
+        Assert.Equal(1, _world.Tweens.ActiveCount);
+        _world.Frames(61, 1f / 60f);
         Assert.False(_screen.SceneObject.ActiveSelf);
     }
 

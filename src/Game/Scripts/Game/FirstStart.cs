@@ -127,9 +127,16 @@ public sealed class FirstStart : Component
         if (Instance is not { } s) return;
         LogTimeSinceLaunch();
         if (s.slider is { IsDestroyed: false } bar) ObjectHelper.SetActiveSafe(bar.SceneObject, false);
+        if (s.BgImg is not { IsDestroyed: false } img)
+        {
+            ObjectHelper.SetActiveSafe(s.SceneObject, false);
+            return;
+        }
         try
         {
-            var group = s.BgImg!.CanvasGroup;
+            var group = img.CanvasGroup;
+            // A second fade replaces the first rather than racing it.
+            Tweens.Kill(group);
             Tweens.To(() => group.Alpha, a => group.Alpha = a, 0f, FadeSeconds)
                 .SetTarget(group)
                 .OnComplete(() => ObjectHelper.SetActiveSafe(s.SceneObject, false));
@@ -144,6 +151,12 @@ public sealed class FirstStart : Component
     public static void SetLoadingProgress(float cur, float target)
     {
         if (Instance is not { } s) return;
+        // Script input: a NaN or infinite value would stick the bar for good.
+        if (!float.IsFinite(cur) || !float.IsFinite(target))
+        {
+            Log.Warning("FirstStart.SetLoadingProgress: ignored non-finite progress");
+            return;
+        }
         s._current = cur;
         s._target = target;
     }
