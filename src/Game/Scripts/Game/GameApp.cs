@@ -1,6 +1,6 @@
-// Wires the game onto the engine's frame loop: the scene layer, tweens, input, the interface and the script
-// UI's text lines, then loads the first scene, whose loading screen runs the start-up
-// sequence (resource loader, text archive, launcher scene with the script host).
+// Wires the game onto the engine's frame loop (scene layer, tweens, input, interface, the script UI's text
+// lines) and loads the first scene, whose loading screen runs the start-up sequence: resource loader, text
+// archive, then the launcher scene with the script host.
 using System.Numerics;
 using Fray.Engine;
 using Fray.Engine.Audio;
