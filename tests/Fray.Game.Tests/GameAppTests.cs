@@ -28,8 +28,7 @@ public class GameAppTests
         {
             TableDatabase.TextLoader = tables;
             JavaScriptLoader.Files = scripts;
-            XResource.Reset();
-            AtlasMgr.Reset();
+            Fray.Game.Tests.Startup.StartupStatics.Reset();
         }
         var draw = (HeadlessDraw)backends.Draw;
         Assert.Equal(5, draw.FramesDrawn);

@@ -6,17 +6,25 @@ using Fray.Engine.Scene;
 
 namespace Fray.Game.Tests;
 
-public class SampleSceneTests
+[Collection(Fray.Game.Tests.TS.ScriptHostCollection.Name)]
+public class SampleSceneTests : IDisposable
 {
+    public void Dispose() => Fray.Game.Tests.Startup.StartupStatics.Reset();
+
     [Fact]
     public void TheFirstSceneLoadsItsTemplatesCleanlyAndIsDrawn()
     {
         using var backends = HeadlessBackends.Create();
         using var log = Log.Capture();
-        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "3"]));
+        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "5"]));
+        var tables = TableDatabase.TextLoader;
+        var scripts = JavaScriptLoader.Files;
         app.Run();
+        TableDatabase.TextLoader = tables;
+        JavaScriptLoader.Files = scripts;
 
-        Assert.Equal("Sample", app.Scenes.ActiveScene?.Name);
+        // The sample world comes with the launcher scene, on top of the loading scene.
+        Assert.NotNull(app.Scenes.GetSceneByName("Launcher"));
         // The content itself is clean: nothing but a missing font (test runs may have no packed fonts) is reported.
         Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info && !e.Message.Contains("font", StringComparison.OrdinalIgnoreCase));
         var crate = app.Scenes.Find("Crates/Crate 3");

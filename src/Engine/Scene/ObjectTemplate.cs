@@ -1,6 +1,6 @@
 // Object templates (".tpl") and scenes (".scene") are JSON content files:
 //   object: { "name", "active", "layer", "tag", "position": [x,y,z], "rotation": [ex,ey,ez], "scale": [x,y,z] | s,
-//             "transform": "<derived transform type>", "template": "<.tpl path>",
+//             "transform": "<derived transform type>", "transformFields": { "<field>": value, ... }, "template": "<.tpl path>",
 //             "components": [ { "type": "MeshRenderer", "enabled": true, "<field>": value, ... } ], "children": [ object ] }
 //   template: one object;  scene: { "name", "objects": [ object ] }
 // An object naming a "template" is built from it first; its own keys then override and extend it. Fields that
@@ -162,6 +162,8 @@ public sealed class ObjectTemplate
             }
             root ??= obj;
             ApplyObjectKeys(obj, node);
+            // Fields of a derived transform (an interface rectangle's anchors and size), set with the components'.
+            if (node.TryGetProperty("transformFields", out var tf) && tf.ValueKind == JsonValueKind.Object) _fields.Add((obj.Transform, tf, root));
             if (node.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
                 foreach (var c in comps.EnumerateArray()) AddComponent(obj, c, root);
             if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)

@@ -308,9 +308,9 @@ public class SceneObjectTests
         Assert.Equal(new Vector2(100, 50), copied.Size);
         Assert.Equal(2, copied.ChildCount);
 
-        world.Content.Add("Panel.tpl", $$"""{ "name": "P", "transform": "{{typeof(PanelTransform).FullName}}", "children": [ { "name": "C" } ] }""");
+        world.Content.Add("Panel.tpl", $$"""{ "name": "P", "transform": "{{typeof(PanelTransform).FullName}}", "transformFields": { "Size": [7, 8] }, "children": [ { "name": "C" } ] }""");
         var built = world.Scenes.LoadTemplate("Panel.tpl")!.Instantiate();
-        Assert.IsType<PanelTransform>(built.Transform);
+        Assert.Equal(new Vector2(7, 8), Assert.IsType<PanelTransform>(built.Transform).Size);
         Assert.Equal(1, built.Transform.ChildCount);
     }
 

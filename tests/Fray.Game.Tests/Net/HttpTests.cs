@@ -5,6 +5,8 @@ using Fray.Engine.Scene;
 
 namespace Fray.Game.Tests.Net;
 
+// Requests start through the start-up's task starter, a static that launcher runs in the script host's tests install.
+[Collection(Fray.Game.Tests.TS.ScriptHostCollection.Name)]
 public sealed class HttpTests : IDisposable
 {
     readonly LoopbackServer _server = new();

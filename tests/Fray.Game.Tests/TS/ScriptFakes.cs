@@ -33,12 +33,13 @@ sealed class HostWorld
     public HostWorld()
     {
         Loop = new Fray.Engine.FrameLoop();
-        Scenes = new Fray.Engine.Scene.SceneManager(new Fray.Engine.Scene.MemoryContentSource());
+        Scenes = new Fray.Engine.Scene.SceneManager(Content);
         Tweens = new Fray.Engine.Tween.TweenManager();
         Scenes.Attach(Loop);
         Tweens.Attach(Loop);
     }
 
+    public Fray.Engine.Scene.MemoryContentSource Content { get; } = new();
     public Fray.Engine.FrameLoop Loop { get; }
     public Fray.Engine.Scene.SceneManager Scenes { get; }
     public Fray.Engine.Tween.TweenManager Tweens { get; }

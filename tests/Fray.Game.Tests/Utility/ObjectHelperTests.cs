@@ -197,6 +197,44 @@ public sealed class TweenHelperTests
         Assert.Null(TweenHelper.DoScale(null, 1f, 1f));
         Assert.Null(TweenHelper.DoPunchRotation(null, Vector3.One, 1f));
     }
+
+    [Fact]
+    public void WidgetTweensReachTheirEndValuesAndStopWithTheirWidget()
+    {
+        var obj = new SceneObject("widget");
+        var rect = obj.UseTransform<Fray.Engine.Ui.RectTransform>();
+        rect.AnchoredPosition = new Vector2(10, 20);
+        var group = obj.AddComponent<Fray.Engine.Ui.CanvasGroup>();
+        var text = obj.AddComponent<UIText>();
+        var shown = new List<string>();
+        var steps = 0;
+
+        TweenHelper.DoAnchorPosX(rect, 100f, 0.5f, ease: Ease.Linear);
+        TweenHelper.DoFade(group, 0.25f, 0.5f);
+        TweenHelper.DoColor(text, Fray.Engine.Color.Red, 0.5f);
+        TweenHelper.DoCounterNumber(text, 998, 1234567, 0.5f, () => shown.Add(text.text), () => steps++, Ease.Linear);
+        _world.Frames(2, 0.1f);
+        Assert.Equal(10f + 90f * 0.4f, rect.AnchoredPosition.X, 3);
+        Assert.Equal(20f, rect.AnchoredPosition.Y);
+        Assert.DoesNotContain(",", text.text);
+        _world.Frames(4, 0.1f);
+
+        Assert.Equal(new Vector2(100, 20), rect.AnchoredPosition);
+        Assert.Equal(0.25f, group.Alpha);
+        Assert.Equal(Fray.Engine.Color.Red, text.Color);
+        Assert.Equal(["1234567"], shown);
+        Assert.True(steps >= 5);
+
+        // Every widget tween targets the widget's transform, so killing the widget's tweens stops them all.
+        TweenHelper.DoAnchorPosY(rect, 0f, 1f);
+        TweenHelper.DoFade(group, 1f, 1f);
+        TweenHelper.DoCounterNumber(text, 0, 10, 1f);
+        TweenHelper.Kill(obj);
+        Assert.Equal(0, _world.Tweens.ActiveCount);
+        Assert.Null(TweenHelper.DoFade(null, 1f, 1f));
+        Assert.Null(TweenHelper.DoCounterNumber(null, 0, 1, 1f));
+        Assert.Null(TweenHelper.DoHorizontalNormalizedPos(null, 1f, 1f));
+    }
 }
 
 [Collection(StaticStateCollection.Name)]

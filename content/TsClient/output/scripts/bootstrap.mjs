@@ -18,4 +18,7 @@ export default function main(launcher) {
   };
 
   title.open();
+  // The loading screen has stayed up since launch; the title screen is ready under it now.
+  FirstStart.SetLoadingProgress(1, 1);
+  FirstStart.Fadeout();
 }

@@ -1,6 +1,6 @@
-// Wires the game onto the engine's frame loop: the scene layer, tweens and input, the resource loader, the
-// sample scene, the script host and the script UI's text lines. The start-up sequence takes the sample
-// scene's place once it exists.
+// Wires the game onto the engine's frame loop (scene layer, tweens, input, interface, the script UI's text
+// lines) and loads the first scene, whose loading screen runs the start-up sequence: resource loader, text
+// archive, then the launcher scene with the script host.
 using System.Numerics;
 using Fray.Engine;
 using Fray.Engine.Audio;
@@ -18,7 +18,7 @@ public sealed class GameApp
 {
     const string TitleFontPath = "Fonts/DejaVuSans.ttf";
     const float InterfaceWidth = 720f;
-    public const string FirstScene = "Scenes/Sample";
+    public const string FirstScene = "Loading";
     public const string BattleScene = "Scenes/Fight";
 
     readonly EngineBackends _backends;
@@ -40,13 +40,14 @@ public sealed class GameApp
         // the source tree's content folder.
         var looseAssets = PackedContentSource.FindLooseContent(AppContext.BaseDirectory);
         _looseRoot = looseAssets is null ? null : Path.GetFullPath(Path.Combine(looseAssets, "..", ".."));
-        if (options.Has("debug"))
-        {
-            XPlatform.IsWindowsBuildDebug = true;
-            if (_looseRoot is not null) XResource.RootPath = _looseRoot;
-            Log.Info("debug: reading loose content from " + XResource.RootPath);
-        }
-        Content = new XResourceContentSource(looseAssets is null ? null : new LooseFileContentSource(looseAssets));
+        // The loading screen reads "debug" from this command line; its loose files are the source tree's.
+        FirstStart.CommandLine = () => [Environment.ProcessPath ?? "", .. options.Arguments];
+        if (_looseRoot is not null) XResource.RootPath = _looseRoot;
+        // Nothing packed beside the program (a run from the build tree): the source tree's files stand in.
+        var packed = File.Exists(XPath.GetAbPath(ContentPacker.ManifestBundleName));
+        XResource.UnpackedRoot = packed ? null : _looseRoot;
+        // The first scene is read straight from its packed bundle, as it must load before the bundle manifest.
+        Content = new XResourceContentSource(new PackedContentSource(AppFolders.StreamingAssetsPath, looseAssets));
         Scenes = new SceneManager(Content);
         Tweens = new TweenManager();
         Loop.Add(FramePhase.Input, "poll", _ => Poll(), order: int.MinValue);
@@ -60,7 +61,8 @@ public sealed class GameApp
         // The battle's systems idle until a battle scene brings its mission and cache objects.
         Battle = BattleWorld.Create();
         Battle.AttachTo(Loop);
-        Loop.Add(FramePhase.DrawUi, "script labels", _ => DrawLabels());
+        // Under every canvas, so the loading screen covers the script UI's lines until it is hidden.
+        Loop.Add(FramePhase.DrawUi, "script labels", _ => DrawLabels(), order: -200);
         Loop.Add(FramePhase.Present, "present", _ => _backends.Draw.EndFrame(), order: int.MaxValue);
     }
 
@@ -78,7 +80,9 @@ public sealed class GameApp
 
     public void Start()
     {
-        StartResources();
+        TableDatabase.TextLoader = XResource.LoadTableText;
+        JavaScriptLoader.Files = XResourceScriptFiles.Instance;
+        JSManager.QuitRequested += OnQuitRequested;
         var fontBytes = Content.Read(TitleFontPath);
         if (fontBytes is null)
             Log.Error("Missing font " + TitleFontPath);
@@ -87,7 +91,6 @@ public sealed class GameApp
             _font = _backends.Draw.LoadFont(fontBytes, 96, PrintableAscii());
             Gui.Font = _backends.Draw.LoadFont(fontBytes, 32, PrintableAscii());
         }
-        Sound.Init();
         FontLibrary.LoadStandard(Content);
         if (Options.Has(UiTestScreen.Switch))
         {
@@ -95,40 +98,7 @@ public sealed class GameApp
             return;
         }
         if (Scenes.LoadScene(FirstScene) is null) Log.Error("The first scene could not be loaded: " + FirstScene);
-        StartScripts();
-        if (MissionArgument() is { } missionId) StartBattle(missionId);
-    }
-
-    // The resource loader's objects, the bundle manifest and the text archive, before anything reads content.
-    void StartResources()
-    {
-        XResource.Init();
-        AtlasMgr.Init();
-        if (File.Exists(XPath.GetAbPath(ContentPacker.ManifestBundleName)))
-        {
-            var init = XAssetBundle.Initialize();
-            while (init.MoveNext()) { }
-        }
-        if (!XPlatform.IsWindowsBuildDebug)
-        {
-            var archive = XPath.GetAbPath(XPath.TextZipName);
-            if (File.Exists(archive) || _looseRoot is null) XResource.Instance!.StartCoroutine(XResource.CacheTableZip());
-            else
-            {
-                Log.Info("No text archive at " + archive + ": caching the text files of " + _looseRoot);
-                XResource.CacheLooseText(_looseRoot);
-            }
-        }
-        TableDatabase.TextLoader = XResource.LoadTableText;
-        JavaScriptLoader.Files = XResourceScriptFiles.Instance;
-    }
-
-    // Until the start-up sequence exists: one host, released at once.
-    void StartScripts()
-    {
-        JSManager.QuitRequested += OnQuitRequested;
-        JSManager.Create();
-        JSManager.StartRun();
+        if (MissionArgument() is { } missionId) EnterBattleAfterStartUp(missionId);
     }
 
     /// <summary>Runs until the window closes or the frame limit of the options is reached.</summary>
@@ -150,7 +120,7 @@ public sealed class GameApp
 
     void OnQuitRequested() => _quitRequested = true;
 
-    /// <summary>The mission of "--mission N": a battle entered at start, as the script UI would, for headless runs.</summary>
+    /// <summary>The mission of "--mission N": a battle entered once start-up is done, as the script UI would, for headless runs.</summary>
     int? MissionArgument()
     {
         var args = Options.Arguments;
@@ -161,6 +131,17 @@ public sealed class GameApp
         return null;
     }
 
+    void EnterBattleAfterStartUp(int missionId)
+    {
+        FrameLoop.Registration waiting = default;
+        waiting = Loop.Add(FramePhase.Update, "enter battle", _ =>
+        {
+            if (!GameInit.Inited) return;
+            Loop.Remove(waiting);
+            StartBattle(missionId);
+        }, order: int.MaxValue - 1);
+    }
+
     /// <summary>Fills the set-up record for a mission with default factors and loads the battle scene.</summary>
     public void StartBattle(int missionId)
     {
@@ -169,7 +150,7 @@ public sealed class GameApp
         FightData.Difficult = 1;
         FightData.Wave = 1;
         Log.Info("Battle: mission " + missionId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (Scenes.LoadScene(BattleScene) is null) Log.Error("The battle scene could not be loaded: " + BattleScene);
+        if (Scenes.LoadScene(BattleScene, LoadSceneMode.Additive) is null) Log.Error("The battle scene could not be loaded: " + BattleScene);
     }
 
     void Poll()

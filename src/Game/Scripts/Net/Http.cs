@@ -174,7 +174,13 @@ public static class Http
         }, JsonPostTimeout);
     }
 
-    static void Start(IEnumerator routine) => SceneManager.Current.StartCoroutine(routine);
+    // On the launcher's persistent object once it is up; a request made before that (no starter installed
+    // yet) runs on the scene layer's own persistent host rather than failing.
+    static void Start(IEnumerator routine)
+    {
+        if (GlobalCoroutine.StartCoroutine is { } start) start(routine);
+        else SceneManager.Current.StartCoroutine(routine);
+    }
 
     // A throwing callback is the caller's fault; it is logged and the other requests go on.
     static void Call(Action<HttpData>? callBack, HttpData data)

@@ -45,6 +45,11 @@ public static class XAssetBundle
             return;
         }
         if (_manifest is not null) return;
+        if (XResource.UnpackedRoot is not null && !File.Exists(PathOf(ContentPacker.ManifestBundleName)))
+        {
+            Log.Info("No asset bundles: content is read from " + XResource.UnpackedRoot);
+            return;
+        }
         Loaded.Clear();
         var bundle = RequestAssetBundle(ContentPacker.ManifestBundleName);
         var manifestAsset = bundle?.LoadAsset(XPath.ManifestAssetName, XPath.ManifestAssetName);

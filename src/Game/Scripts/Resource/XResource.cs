@@ -60,8 +60,25 @@ public sealed class XResource : Component
 
     // ---- text archive ----
 
+    /// <summary>
+    /// Folder of the unpacked content (tables, scripts, "Assets/Content/") for runs from the build tree, where
+    /// nothing is packed beside the program: the text archive and the bundles are then read from its files.
+    /// Null in a packed build.
+    /// </summary>
+    public static string? UnpackedRoot { get; set; }
+
     /// <summary>Reads the streaming-assets "textzip" into <see cref="ZipTextCache"/>.</summary>
-    public static IEnumerator CacheTableZip() => CacheTableZip(XPath.GetAbPath(XPath.TextZipName));
+    public static IEnumerator CacheTableZip()
+    {
+        var archive = XPath.GetAbPath(XPath.TextZipName);
+        if (UnpackedRoot is { } root && !XPlatform.IsWindowsBuildDebug && !File.Exists(archive))
+        {
+            Log.Info("No text archive at " + archive + ": caching the text files of " + root);
+            CacheLooseText(root);
+            return Enumerable.Empty<object>().GetEnumerator();
+        }
+        return CacheTableZip(archive);
+    }
 
     public static IEnumerator CacheTableZip(string path)
     {
@@ -235,6 +252,20 @@ public sealed class XResource : Component
 
     // ---- assets and scenes ----
 
+    // A content path inside the unpacked content folder; content paths come from data, so none may climb out.
+    static string? UnpackedPath(string contentPath)
+    {
+        var folder = Path.GetFullPath(Path.Combine(UnpackedRoot!, "Assets", "Content"));
+        try
+        {
+            var full = Path.GetFullPath(Path.Combine(folder, contentPath.TrimStart('/', '\\')));
+            if (full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return full;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { }
+        Log.Error("Refused a path outside the root folder: " + contentPath);
+        return null;
+    }
+
     /// <summary>The asset at a content path, or null (logged).</summary>
     public static BundleAsset? LoadObject(string? contentPath)
     {
@@ -243,8 +274,9 @@ public sealed class XResource : Component
             Log.Error("LoadObject error, resource is null");
             return null;
         }
-        if (!XPlatform.IsWindowsBuildDebug) return XAssetBundle.LoadAssetBundleObject(contentPath);
-        var loose = LoosePath(XPath.ContentURL + contentPath);
+        if (!XPlatform.IsWindowsBuildDebug && (UnpackedRoot is null || XAssetBundle.Manifest is not null))
+            return XAssetBundle.LoadAssetBundleObject(contentPath);
+        var loose = XPlatform.IsWindowsBuildDebug ? LoosePath(XPath.ContentURL + contentPath) : UnpackedPath(contentPath);
         var bytes = loose is not null && File.Exists(loose) ? FileHelper.GetBytesFromFile(loose) : null;
         if (bytes is null)
         {
@@ -336,5 +368,6 @@ public sealed class XResource : Component
         Templates.Clear();
         Instance = null;
         _rootPath = null;
+        UnpackedRoot = null;
     }
 }

@@ -12,6 +12,7 @@ public static class ScriptTypes
     public static IReadOnlyList<Type> All { get; } =
     [
         typeof(JSManager),
+        typeof(FirstStart),
         typeof(JsEvent),
         typeof(JsAdEvent),
         typeof(ScriptLabels),

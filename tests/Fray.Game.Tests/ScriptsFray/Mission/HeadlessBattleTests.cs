@@ -4,7 +4,7 @@ using Fray.Engine.Diagnostics;
 
 namespace Fray.Game.Tests.ScriptsFray.Mission;
 
-// The whole program, headless, entering the sample Tower mission as the script UI would.
+// The whole program, headless: start-up, then the sample Tower mission entered as the script UI would.
 [Collection(Fray.Game.Tests.TS.ScriptHostCollection.Name)]
 public sealed class HeadlessBattleTests
 {
@@ -13,7 +13,7 @@ public sealed class HeadlessBattleTests
     {
         using var backends = HeadlessBackends.Create();
         using var log = Log.Capture();
-        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "4", "--frame-time", "0.25", "--seed", "42", "--mission", "1"]));
+        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "120", "--frame-time", "0.25", "--seed", "42", "--mission", "1"]));
         var tables = TableDatabase.TextLoader;
         var scripts = JavaScriptLoader.Files;
         try

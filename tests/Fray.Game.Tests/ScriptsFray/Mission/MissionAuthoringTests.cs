@@ -51,11 +51,12 @@ public sealed class MissionAuthoringTests : IDisposable
     }
 
     [Fact]
-    public void UnloadingTheSceneTakesTheBakedEntitiesWithIt()
+    public void TheBakedEntitiesGoWithTheirSceneObjects()
     {
         var count = _battle.World.EntityCount;
         Assert.True(count >= 16);
-        _battle.Scenes.LoadScene("Scenes/Sample");
+        Fray.Engine.Scene.SceneObject.DestroyImmediate(_battle.Scenes.Find("Mission"));
+        Fray.Engine.Scene.SceneObject.DestroyImmediate(_battle.Scenes.Find("Cache"));
         Assert.Equal(0, _battle.World.EntityCount);
     }
 

@@ -1,0 +1,19 @@
+namespace Fray.Game.Tests.Startup;
+
+/// <summary>Puts every static the start-up touches back to its state before launch.</summary>
+static class StartupStatics
+{
+    public static void Reset()
+    {
+        JSManager.ResetAll();
+        GameInit.Reset();
+        MainThreadQueue.Reset();
+        TouchMgr.Reset();
+        AnalyticsSdk.Reset();
+        AppleGameCenter.Reset();
+        MediationSdk.Reset();
+        XResource.Reset();
+        AtlasMgr.Reset();
+        FirstStart.Reset();
+    }
+}
