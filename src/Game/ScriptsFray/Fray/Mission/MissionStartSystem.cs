@@ -1,6 +1,8 @@
 // Waits out the start delay, then places the Tower mode's screen-edge walls and requests the first wave. Does not
 // look at the pause flag, so a battle paused during the delay still starts its first wave.
+using System.Globalization;
 using Fray.Engine;
+using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
 
 namespace Fray;
@@ -29,6 +31,8 @@ public sealed class MissionStartSystem : SystemBase
             PlaceMapSide(mission, right: true);
         }
         Commands.Add<SpawnWaveInitTag>(entity);
+        // Once per battle; headless runs read it to see that the battle got going.
+        Log.Info("MissionStartSystem: first wave requested, wave " + mission.WaveId.ToString(CultureInfo.InvariantCulture));
     }
 
     void PlaceMapSide(GlobalAspect mission, bool right)
