@@ -1,0 +1,55 @@
+using Fray.Engine.Ecs;
+
+namespace Fray.Game.Tests.ScriptsFray.Combat;
+
+// A local player with a character and the buff/attribute look-ups over them; buffs are plain entities added by hand.
+public sealed class CombatFixture
+{
+    public readonly World World = new("combat");
+    public readonly Entity Player;
+    public AttrConfig[] AttrRows = [];
+    public CharacterComboConfig[] ComboRows = [];
+    public BuffConfig[] BuffRows = [];
+    public MonsterConfig[] MonsterRows = [];
+
+    public CombatFixture()
+    {
+        Player = Creature(ECreatureType.LocalPlayer, Entity.Null, 0);
+        World.Add(Player, new FightAttributes { MaxHpFactor = 1 });
+        World.AddBuffer<CharactersBuffer>(Player);
+    }
+
+    public Entity Creature(ECreatureType type, Entity parent, int tableId, float curHp = 0, float fullHp = 1)
+    {
+        var e = World.CreateEntity();
+        World.Add(e, new CreatureProperties { Type = type, SummonParent = parent, TableId = tableId, CurHp = curHp, FullHp = fullHp, Atk = 1 });
+        World.AddBuffer<BuffEntities>(e);
+        World.Add(e, new DisableBuffTag(), false);
+        return e;
+    }
+
+    public ref FightAttributes Attr => ref World.GetRef<FightAttributes>(Player);
+
+    public Entity Buff(Entity master, BuffType type, BuffCommonData data = default, EInfluenceSummon influence = EInfluenceSummon.OnlySelf,
+        int influenceId = 0, int buffId = 0, EBuffFrom from = EBuffFrom.None, int fromId = 0)
+    {
+        var b = World.CreateEntity();
+        World.Add(b, new BuffTag { BuffId = buffId, BuffType = type, From = from, FromId = fromId, InfluenceSummon = influence, InfluenceSummonId = influenceId });
+        World.Add(b, data);
+        World.Add(b, new BuffTimeProperty { StartTime = 1, ContTime = 9 }, false);
+        World.GetBuffer<BuffEntities>(master).Add(new BuffEntities { Value = b });
+        return b;
+    }
+
+    public void Combo(params EAttr[] combos)
+    {
+        var list = World.GetBuffer<CharactersBuffer>(Player);
+        for (var i = 0; i < combos.Length; i++) list.Add(new CharactersBuffer { SlotId = i, Combo1 = combos[i] });
+    }
+
+    public CacheProperties Cache() => new([], [], AttrRows, MonsterRows, [], ComboRows, [], [], [], [], [], BuffRows, [], [], [], null!);
+
+    public BuffLookups Buffs => BuffLookups.ReadOnly(World);
+
+    public AttrLookups Lookups(bool readOnly = true) => AttrLookups.From(World, Cache(), readOnly);
+}
