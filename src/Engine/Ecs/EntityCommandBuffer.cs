@@ -294,13 +294,14 @@ public sealed class EntityCommandBuffer
     {
         _main.Clear();
         _foreign.Clear();
-        // Which worker takes how many batches changes every frame; giving every stream the largest size any
-        // of them needed means a steady load stops allocating once, not once per thread.
+        // Which worker takes how many batches changes every frame (on a busy machine one thread may run them all);
+        // giving every stream room for everything recorded this time means a steady load stops allocating once,
+        // whatever the split.
         int commands = 0, bytes = 0;
         foreach (var stream in _parallel)
         {
-            commands = Math.Max(commands, stream.Count);
-            bytes = Math.Max(bytes, stream.ByteCount);
+            commands += stream.Count;
+            bytes += stream.ByteCount;
         }
         foreach (var stream in _parallel)
         {
