@@ -11,6 +11,7 @@ public sealed class CombatFixture
     public CharacterComboConfig[] ComboRows = [];
     public BuffConfig[] BuffRows = [];
     public MonsterConfig[] MonsterRows = [];
+    public SkillConfig[] SkillRows = [];
 
     public CombatFixture()
     {
@@ -47,7 +48,7 @@ public sealed class CombatFixture
         for (var i = 0; i < combos.Length; i++) list.Add(new CharactersBuffer { SlotId = i, Combo1 = combos[i] });
     }
 
-    public CacheProperties Cache() => new([], [], AttrRows, MonsterRows, [], ComboRows, [], [], [], [], [], BuffRows, [], [], [], null!);
+    public CacheProperties Cache() => new([], [], AttrRows, MonsterRows, [], ComboRows, [], [], [], [], [], BuffRows, SkillRows, [], [], null!);
 
     public BuffLookups Buffs => BuffLookups.ReadOnly(World);
 
