@@ -12,6 +12,9 @@ public sealed class CombatFixture
     public BuffConfig[] BuffRows = [];
     public MonsterConfig[] MonsterRows = [];
     public SkillConfig[] SkillRows = [];
+    public ResourceConfig[] ResourceRows = [];
+    public DamageNumberConfig[] DamageNumberRows = [];
+    Entity _mission;
 
     public CombatFixture()
     {
@@ -48,7 +51,36 @@ public sealed class CombatFixture
         for (var i = 0; i < combos.Length; i++) list.Add(new CharactersBuffer { SlotId = i, Combo1 = combos[i] });
     }
 
-    public CacheProperties Cache() => new([], [], AttrRows, MonsterRows, [], ComboRows, [], [], [], [], [], BuffRows, SkillRows, [], [], null!);
+    public CacheProperties Cache() => new([], ResourceRows, AttrRows, MonsterRows, [], ComboRows, [], [], [], [], [], BuffRows, SkillRows, DamageNumberRows, [], null!);
+
+    public CacheAspect CacheView => new(Entity.Null, Cache());
+
+    /// <summary>A bare mission entity: the templates (an empty one), its data and its request buffers.</summary>
+    public GlobalAspect Global
+    {
+        get
+        {
+            if (_mission.IsNull)
+            {
+                var empty = World.CreateEntity();
+                World.Add(empty, new TemplateTag());
+                _mission = World.CreateEntity();
+                World.Add(_mission, new ResourceEntityTemplate { Empty = empty });
+                World.Add(_mission, new MissionData());
+                World.Add(_mission, new Uid());
+                World.AddBuffer<EntityDestroyBuffer>(_mission);
+            }
+            return new GlobalAspect(World, _mission);
+        }
+    }
+
+    /// <summary>The newest entity carrying T.</summary>
+    public Entity Newest<T>()
+    {
+        var list = new List<Entity>();
+        World.Query().WithPresent<T>().GetEntities(list);
+        return list.Count == 0 ? Entity.Null : list.MaxBy(e => e.Index);
+    }
 
     public BuffLookups Buffs => BuffLookups.ReadOnly(World);
 
