@@ -19,7 +19,7 @@ public static class BattleWorld
         return world;
     }
 
-    /// <summary>Every battle group, then the systems of the mission group.</summary>
+    /// <summary>Every battle group, then the systems of the mission group and the local player's set-up.</summary>
     public static void AddSystems(World world)
     {
         BattleSystemGroups.Create(world);
@@ -27,6 +27,9 @@ public static class BattleWorld
         world.CreateSystem<MissionInitSystem>();
         world.CreateSystem<MissionStartSystem>();
         world.CreateSystem<MissionPauseSystem>();
+        world.CreateSystem<Player.LocalPlayerSpawnSystem>();
+        world.CreateSystem<Player.LocalPlayerInitialSystem>();
+        world.CreateSystem<Player.LocalPlayerHpSetSystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>

@@ -16,6 +16,16 @@ public static partial class FactoryHelper
     // The word above a critical hit, in the order it is laid out (last glyph first).
     static readonly int[] CritWordGlyphs = [61, 50, 59, 18];
 
+    /// <summary>
+    /// The local transform and a world matrix made from it, so a new root is placed before the transform system
+    /// first runs and systems that need a world transform see it in the next frame.
+    /// </summary>
+    static void SetTransform(EntityCommandBuffer ecb, Entity entity, in LocalTransform transform)
+    {
+        ecb.Add(entity, transform);
+        ecb.Add(entity, new LocalToWorld { Value = transform.ToMatrix() });
+    }
+
     public static Entity InstantiateEntity(GlobalAspect global, Entity template, EntityCommandBuffer ecb) => ecb.Instantiate(template);
 
     /// <summary>A new entity's own generator: exactly one draw from the mission generator.</summary>
@@ -58,7 +68,7 @@ public static partial class FactoryHelper
             }
             else position = Vector3.Zero;
         }
-        ecb.Add(e, LocalTransform.FromPositionRotationScale(position, request.Rotation, scale));
+        SetTransform(ecb, e, LocalTransform.FromPositionRotationScale(position, request.Rotation, scale));
 
         if (transforms.Has(request.GunEntity))
         {
@@ -84,7 +94,7 @@ public static partial class FactoryHelper
 
         var e = InstantiateEntity(global, global.Templates.Empty, ecb);
         // World space: the bar is not linked to its creature; the presentation moves it.
-        ecb.Add(e, LocalTransform.FromPositionRotationScale(request.StartPos + new Vector3(0, 0.6f, 0), Quaternion.Identity, parentTransform.Scale));
+        SetTransform(ecb, e, LocalTransform.FromPositionRotationScale(request.StartPos + new Vector3(0, 0.6f, 0), Quaternion.Identity, parentTransform.Scale));
         ecb.Add(e, new MaterialProgressFill { Value = request.Value - 0.5f });
         ecb.Add(e, new ProgressBarTag { Parent = request.Parent });
         ecb.Add(request.Parent, new CreatureProgressBar { Value = e });
@@ -151,7 +161,7 @@ public static partial class FactoryHelper
                 Glyph(ecb, empty, root, CritWordGlyphs[m - 1 - k], row.Color, (-m * 0.5f * 0.55f + 0.55f * k) * 0.25f, 0.25f);
         }
         var s = Vector3.Distance(request.Position, global.CameraPos) / 12f * row.OriginScaleFac;
-        ecb.Add(root, LocalTransform.FromPositionRotationScale(request.Position, global.CameraRotation, s));
+        SetTransform(ecb, root, LocalTransform.FromPositionRotationScale(request.Position, global.CameraRotation, s));
         ecb.Add(root, new DamageNumberProperties
         {
             OriginScale = s, MaxMoveTime = row.MaxMoveTime, MoveSpeed = row.MoveSpeed, ToScale = (crit ? 1.5f : 1f) * (s + row.Scale), IsCrit = request.IsCrit,
@@ -162,7 +172,7 @@ public static partial class FactoryHelper
     static void Glyph(EntityCommandBuffer ecb, Entity empty, Entity root, int tile, Vector4 color, float x, float y)
     {
         var g = ecb.Instantiate(empty);
-        ecb.Add(g, LocalTransform.FromPositionRotationScale(new Vector3(x, y, 0), Quaternion.Identity, 0.25f));
+        SetTransform(ecb, g, LocalTransform.FromPositionRotationScale(new Vector3(x, y, 0), Quaternion.Identity, 0.25f));
         ecb.SetParent(g, root);
         ecb.Add(g, new HybridLinkTag { Type = EHybridType.DamageNumber, ResId = DamageNumberResId, Tile = tile, Color = color });
     }
