@@ -14,6 +14,8 @@ public sealed class CombatFixture
     public SkillConfig[] SkillRows = [];
     public ResourceConfig[] ResourceRows = [];
     public DamageNumberConfig[] DamageNumberRows = [];
+    public CharacterConfig[] CharacterRows = [];
+    public GunConfig[] GunRows = [];
     Entity _mission;
 
     public CombatFixture()
@@ -51,7 +53,7 @@ public sealed class CombatFixture
         for (var i = 0; i < combos.Length; i++) list.Add(new CharactersBuffer { SlotId = i, Combo1 = combos[i] });
     }
 
-    public CacheProperties Cache() => new([], ResourceRows, AttrRows, MonsterRows, [], ComboRows, [], [], [], [], [], BuffRows, SkillRows, DamageNumberRows, [], null!);
+    public CacheProperties Cache() => new([], ResourceRows, AttrRows, MonsterRows, CharacterRows, ComboRows, [], [], GunRows, [], [], BuffRows, SkillRows, DamageNumberRows, [], null!);
 
     public CacheAspect CacheView => new(Entity.Null, Cache());
 
@@ -65,7 +67,12 @@ public sealed class CombatFixture
                 var empty = World.CreateEntity();
                 World.Add(empty, new TemplateTag());
                 _mission = World.CreateEntity();
-                World.Add(_mission, new ResourceEntityTemplate { Empty = empty });
+                World.Add(_mission, new ResourceEntityTemplate
+                {
+                    Empty = empty, Wall = empty, WallSquad = empty, LocalPlayer = empty, Character = empty,
+                });
+                World.Add(_mission, new RandomSeeds(12345));
+                World.Add(_mission, new MissionModeData { PlayMode = EPlayMode.Tower });
                 World.Add(_mission, new MissionData());
                 World.Add(_mission, new Uid());
                 World.AddBuffer<EntityDestroyBuffer>(_mission);
