@@ -22,7 +22,7 @@ public sealed class CollisionWorld
     float _originX, _originZ;
     int _cellsX, _cellsZ;
     int[] _cellStart = new int[2];
-    int[] _cellItems = new int[64];
+    CellItem[] _cellItems = new CellItem[64];
     // First cell each small body covers; a body met in several cells is reported from one only.
     int[] _minCellX = new int[64], _minCellZ = new int[64];
     int[] _maxCellX = new int[64], _maxCellZ = new int[64];
@@ -101,16 +101,18 @@ public sealed class CollisionWorld
         }
         for (var c = 0; c < cells; c++) _cellStart[c + 1] += _cellStart[c];
         var total = _cellStart[cells];
-        if (_cellItems.Length < total) _cellItems = new int[Math.Max(total, _cellItems.Length * 2)];
+        if (_cellItems.Length < total) _cellItems = new CellItem[Math.Max(total, _cellItems.Length * 2)];
         if (_fill.Length < cells) _fill = new int[Math.Max(cells, _fill.Length * 2)];
         Array.Copy(_cellStart, _fill, cells);
         // Bodies go in in their own order, so each cell lists them in a fixed order.
         for (var i = 0; i < _count; i++)
         {
             if (_isLarge[i]) continue;
+            ref readonly var s = ref _shapes[i];
+            var item = CellItem.From(s, i, _minCellX[i], _minCellZ[i]);
             for (var z = _minCellZ[i]; z <= _maxCellZ[i]; z++)
             for (var x = _minCellX[i]; x <= _maxCellX[i]; x++)
-                _cellItems[_fill[z * _cellsX + x]++] = i;
+                _cellItems[_fill[z * _cellsX + x]++] = item;
         }
     }
 
@@ -132,12 +134,15 @@ public sealed class CollisionWorld
         for (var x = x0; x <= x1; x++)
         {
             var c = z * _cellsX + x;
-            for (var k = _cellStart[c]; k < _cellStart[c + 1]; k++)
+            var end = _cellStart[c + 1];
+            for (var k = _cellStart[c]; k < end; k++)
             {
-                var i = _cellItems[k];
+                ref readonly var item = ref _cellItems[k];
                 // Report a body from the first cell both it and the query cover, so it comes once.
-                if (Math.Max(_minCellX[i], x0) != x || Math.Max(_minCellZ[i], z0) != z) continue;
-                Consider(i, min, max, filter, ref visit);
+                if (Math.Max(item.MinCellX, x0) != x || Math.Max(item.MinCellZ, z0) != z) continue;
+                if (item.Max.X < min.X || item.Min.X > max.X || item.Max.Y < min.Y || item.Min.Y > max.Y || item.Max.Z < min.Z || item.Min.Z > max.Z) continue;
+                if ((filter.BelongsTo & item.CollidesWith) == 0 || (filter.CollidesWith & item.BelongsTo) == 0) continue;
+                visit.Visit(in item, _shapes);
             }
         }
     }
@@ -147,12 +152,31 @@ public sealed class CollisionWorld
         ref readonly var s = ref _shapes[i];
         if (s.Max.X < min.X || s.Min.X > max.X || s.Max.Y < min.Y || s.Min.Y > max.Y || s.Max.Z < min.Z || s.Min.Z > max.Z) return;
         if (!CollisionFilter.IsCollisionEnabled(filter, s.Filter)) return;
-        visit.Visit(in s);
+        visit.Visit(CellItem.From(s, i, 0, 0), _shapes);
+    }
+
+    // What a cell keeps of each body: enough to reject it without touching the full shape.
+    internal struct CellItem
+    {
+        public Vector3 Min, Max;
+        public Entity Entity;
+        public int Index;
+        public uint BelongsTo, CollidesWith;
+        public ushort MinCellX, MinCellZ;
+        public bool IsSphere;
+
+        public static CellItem From(in WorldShape s, int index, int minCellX, int minCellZ) => new()
+        {
+            Min = s.Min, Max = s.Max, Entity = s.Entity, Index = index,
+            BelongsTo = s.Filter.BelongsTo, CollidesWith = s.Filter.CollidesWith,
+            MinCellX = (ushort)minCellX, MinCellZ = (ushort)minCellZ,
+            IsSphere = s.Kind == ColliderKind.Sphere,
+        };
     }
 
     interface IShapeVisitor
     {
-        void Visit(in WorldShape shape);
+        void Visit(in CellItem item, WorldShape[] shapes);
     }
 
     // ---- overlap sphere ----
@@ -173,8 +197,23 @@ public sealed class CollisionWorld
 
     struct OverlapVisitor(Vector3 center, float radius, List<DistanceHit> hits) : IShapeVisitor
     {
-        public void Visit(in WorldShape shape)
+        public void Visit(in CellItem item, WorldShape[] shapes)
         {
+            if (item.IsSphere)
+            {
+                // The common case (creatures, bullets), answered from the cell's copy of the bounds.
+                var sphereCentre = (item.Min + item.Max) * 0.5f;
+                var sphereRadius = (item.Max.X - item.Min.X) * 0.5f;
+                var offset = center - sphereCentre;
+                var reach = radius + sphereRadius;
+                var d2 = offset.LengthSquared();
+                if (d2 > reach * reach) return;
+                var len = MathF.Sqrt(d2);
+                var n = len > 1e-7f ? offset / len : Vector3.UnitY;
+                hits.Add(new DistanceHit { Entity = item.Entity, Position = sphereCentre + n * sphereRadius, SurfaceNormal = n, Distance = len - sphereRadius });
+                return;
+            }
+            ref readonly var shape = ref shapes[item.Index];
             var d = ShapeGeometry.Closest(shape, center, out var point, out var normal);
             if (d > radius) return;
             hits.Add(new DistanceHit { Entity = shape.Entity, Position = point, SurfaceNormal = normal, Distance = d });
@@ -272,8 +311,9 @@ public sealed class CollisionWorld
             Found = false;
         }
 
-        public void Visit(in WorldShape shape)
+        public void Visit(in CellItem item, WorldShape[] shapes)
         {
+            ref readonly var shape = ref shapes[item.Index];
             if (!ShapeGeometry.Cast(shape, _start, _dir, _length, _radius, out var t, out var castNormal)) return;
             var fraction = _length > 1e-7f ? Math.Clamp(t / _length, 0f, 1f) : 0f;
             Vector3 point, normal;

@@ -237,7 +237,18 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var body in _bodies)
         {
             if (body.Collider is null) continue;
-            snapshot.Add(WorldShape.From(body.Collider, body.Entity, body.Position, body.Rotation, body.Scale));
+            // Bodies that did not move or change keep the placed shape of the last rebuild.
+            if (!body.ShapeValid || body.ShapePosition != body.Position || body.ShapeRotation != body.Rotation
+                || !ReferenceEquals(body.ShapeCollider, body.Collider) || body.ShapeScale != body.Scale)
+            {
+                body.Shape = WorldShape.From(body.Collider, body.Entity, body.Position, body.Rotation, body.Scale);
+                body.ShapePosition = body.Position;
+                body.ShapeRotation = body.Rotation;
+                body.ShapeCollider = body.Collider;
+                body.ShapeScale = body.Scale;
+                body.ShapeValid = true;
+            }
+            snapshot.Add(body.Shape);
         }
         snapshot.Build();
     }
@@ -281,6 +292,12 @@ public sealed class PhysicsWorld : IDisposable
         // What the entity held when we last wrote or read it: an unchanged component is not written again.
         public Vector3 Position, Linear, Angular;
         public Quaternion Rotation;
+        public WorldShape Shape;
+        public bool ShapeValid;
+        public Vector3 ShapePosition;
+        public Quaternion ShapeRotation;
+        public Collider? ShapeCollider;
+        public float ShapeScale;
     }
 
     // Pairs meet only when both filters accept each other.
