@@ -130,7 +130,8 @@ public sealed class PhysicsWorld : IDisposable
             }
 
             var rotation = transform.SafeRotation;
-            if (transform.Position != body.Position || rotation != body.Rotation)
+            // A non-finite position would spread NaN through every body it touches; the body stays where it was.
+            if (IsFinite(transform.Position) && (transform.Position != body.Position || rotation != body.Rotation))
             {
                 rb.Position = ToJ(transform.Position);
                 rb.Orientation = ToJ(rotation);
@@ -141,7 +142,7 @@ public sealed class PhysicsWorld : IDisposable
 
             if (motion == MotionType.Dynamic)
             {
-                if (!body.MassWritten || !mass.Equals(body.Mass))
+                if (!body.MassWritten || !SameMass(mass, body.Mass))
                 {
                     var ii = mass.InverseInertia;
                     var inverseInertia = new JSymmetricMatrix(Finite(ii.X), 0f, 0f, Finite(ii.Y), 0f, Finite(ii.Z));
@@ -170,6 +171,9 @@ public sealed class PhysicsWorld : IDisposable
                 body.Angular = velocity.Angular;
             }
         }
+
+        static bool SameMass(in PhysicsMass a, in PhysicsMass b) =>
+            a.InverseMass == b.InverseMass && a.InverseInertia == b.InverseInertia && a.CenterOfMass == b.CenterOfMass;
 
         static float Finite(float v) => float.IsFinite(v) && v > 0f ? v : 0f;
     }
@@ -236,7 +240,7 @@ public sealed class PhysicsWorld : IDisposable
         snapshot.Clear();
         foreach (var body in _bodies)
         {
-            if (body.Collider is null) continue;
+            if (body.Collider is null || !IsFinite(body.Position)) continue;
             // Bodies that did not move or change keep the placed shape of the last rebuild.
             if (!body.ShapeValid || body.ShapePosition != body.Position || body.ShapeRotation != body.Rotation
                 || !ReferenceEquals(body.ShapeCollider, body.Collider) || body.ShapeScale != body.Scale)

@@ -244,4 +244,49 @@ public sealed class PhysicsStepTests : IDisposable
 
         Assert.Equal(Run(), Run());
     }
+
+    [Fact]
+    public void A_body_given_a_non_finite_position_keeps_its_place_and_poisons_nobody()
+    {
+        Floor();
+        var ball = Ball(new Vector3(0f, 0.5f, 0f));
+        var other = Ball(new Vector3(0.9f, 0.5f, 0f));
+        Steps(5);
+        var at = _world.Get<LocalTransform>(ball).Position;
+
+        _world.GetRef<LocalTransform>(ball).Position = new Vector3(float.NaN, 0f, 0f);
+        Steps(5);
+
+        Assert.True(float.IsFinite(_world.Get<LocalTransform>(ball).Position.X));
+        Assert.True(Vector3.Distance(at, _world.Get<LocalTransform>(ball).Position) < 0.2f);
+        Assert.True(float.IsFinite(_world.Get<LocalTransform>(other).Position.X));
+    }
+
+    [Fact]
+    public void Queries_and_a_warm_step_of_our_layer_allocate_nothing()
+    {
+        Floor();
+        for (var i = 0; i < 20; i++) Ball(new Vector3(i * 1.1f, 0.5f, 0f));
+        var hits = new List<DistanceHit>(32);
+        var casts = new List<ColliderCastHit>(32);
+        var rays = new List<RaycastHit>(32);
+        void Frame()
+        {
+            hits.Clear(); casts.Clear(); rays.Clear();
+            var world = Physics.CollisionWorld;
+            world.OverlapSphere(new Vector3(5f, 0.5f, 0f), 3f, hits, Everything);
+            world.SphereCastAll(new Vector3(-2f, 0.5f, 0f), 0.3f, Vector3.UnitX, 30f, casts, Everything);
+            world.CastRay(new Vector3(-2f, 0.5f, 0f), new Vector3(30f, 0.5f, 0f), Everything, rays);
+            world.CastRay(new Vector3(3f, 10f, 0f), new Vector3(3f, -10f, 0f), Everything, out _);
+            Physics.Refresh(_world);
+        }
+        Frame();
+        Frame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(hits);
+        Assert.Equal(20, casts.Count);
+    }
 }
