@@ -200,4 +200,16 @@ public sealed class CrowdTests : IDisposable
         Assert.Equal(Vector3.Zero, Position(agent));
         Assert.Equal(Vector3.Zero, _world.Get<AgentBody>(agent).Velocity);
     }
+
+    [Fact]
+    public void A_warm_crowd_step_allocates_nothing()
+    {
+        for (var i = 0; i < 30; i++) Agent(new Vector3(i % 6, 0f, i / 6), new Vector3(20f, 0f, 20f));
+        Steps(2, withObstacles: true);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Steps(1, withObstacles: true);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
