@@ -363,22 +363,7 @@ public sealed class CollisionWorld
         }
     }
 
-    static void SortByFraction(List<RaycastHit> hits, int first)
-    {
-        for (var i = first + 1; i < hits.Count; i++)
-        {
-            var item = hits[i];
-            var j = i - 1;
-            while (j >= first && (item.Fraction < hits[j].Fraction || (item.Fraction == hits[j].Fraction && Before(item.Entity, hits[j].Entity))))
-            {
-                hits[j + 1] = hits[j];
-                j--;
-            }
-            hits[j + 1] = item;
-        }
-    }
-
-    static void SortByFraction(List<ColliderCastHit> hits, int first)
+    static void SortByFraction<THit>(List<THit> hits, int first) where THit : struct, ICastHit
     {
         for (var i = first + 1; i < hits.Count; i++)
         {

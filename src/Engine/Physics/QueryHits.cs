@@ -4,16 +4,19 @@ using Fray.Engine.Ecs;
 
 namespace Fray.Engine.Physics;
 
-public struct RaycastHit
+public struct RaycastHit : ICastHit
 {
     public Entity Entity;
     public Vector3 Position;
     public Vector3 SurfaceNormal;
     /// <summary>Part of the ray travelled before the hit, 0..1.</summary>
     public float Fraction;
+
+    readonly Entity ICastHit.Entity => Entity;
+    readonly float ICastHit.Fraction => Fraction;
 }
 
-public struct ColliderCastHit
+public struct ColliderCastHit : ICastHit
 {
     public Entity Entity;
     /// <summary>The contact point on the hit surface.</summary>
@@ -22,6 +25,9 @@ public struct ColliderCastHit
     public Vector3 SurfaceNormal;
     /// <summary>Part of the cast travelled before the contact, 0..1 (0 when it starts touching).</summary>
     public float Fraction;
+
+    readonly Entity ICastHit.Entity => Entity;
+    readonly float ICastHit.Fraction => Fraction;
 }
 
 public struct DistanceHit
@@ -33,4 +39,11 @@ public struct DistanceHit
     public Vector3 SurfaceNormal;
     /// <summary>Distance from the query centre to the surface; negative when the centre is inside the body.</summary>
     public float Distance;
+}
+
+// Lets one sort order ray and sphere-cast hits alike.
+internal interface ICastHit
+{
+    Entity Entity { get; }
+    float Fraction { get; }
 }
