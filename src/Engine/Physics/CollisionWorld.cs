@@ -2,6 +2,7 @@
 // a uniform grid over the ground plane (x, z) so that a query costs what is near it, not what exists.
 // Built on the main thread after each step and read-only until the next: any number of jobs may query it.
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Fray.Engine.Ecs;
 
 namespace Fray.Engine.Physics;
@@ -112,7 +113,10 @@ public sealed class CollisionWorld
             var item = CellItem.From(s, i, _minCellX[i], _minCellZ[i]);
             for (var z = _minCellZ[i]; z <= _maxCellZ[i]; z++)
             for (var x = _minCellX[i]; x <= _maxCellX[i]; x++)
+            {
+                item.CellX = (ushort)x;
                 _cellItems[_fill[z * _cellsX + x]++] = item;
+            }
         }
     }
 
@@ -130,19 +134,22 @@ public sealed class CollisionWorld
         if (max.X < _originX || max.Z < _originZ) return;
         if (min.X > _originX + _cellsX * _activeCell || min.Z > _originZ + _cellsZ * _activeCell) return;
         int x0 = CellX(min.X), x1 = CellX(max.X), z0 = CellZ(min.Z), z1 = CellZ(max.Z);
+        var items = _cellItems;
+        var starts = _cellStart;
+        var shapes = _shapes;
+        var cellsX = _cellsX;
         for (var z = z0; z <= z1; z++)
-        for (var x = x0; x <= x1; x++)
         {
-            var c = z * _cellsX + x;
-            var end = _cellStart[c + 1];
-            for (var k = _cellStart[c]; k < end; k++)
+            // The cells of one row are neighbours in the item array: one run from the first to the last.
+            var end = starts[z * cellsX + x1 + 1];
+            for (var k = starts[z * cellsX + x0]; k < end; k++)
             {
-                ref readonly var item = ref _cellItems[k];
+                ref readonly var item = ref items[k];
                 // Report a body from the first cell both it and the query cover, so it comes once.
-                if (Math.Max(item.MinCellX, x0) != x || Math.Max(item.MinCellZ, z0) != z) continue;
+                if (Math.Max(item.MinCellX, x0) != item.CellX || Math.Max(item.MinCellZ, z0) != z) continue;
                 if (item.Max.X < min.X || item.Min.X > max.X || item.Max.Y < min.Y || item.Min.Y > max.Y || item.Max.Z < min.Z || item.Min.Z > max.Z) continue;
                 if ((filter.BelongsTo & item.CollidesWith) == 0 || (filter.CollidesWith & item.BelongsTo) == 0) continue;
-                visit.Visit(in item, _shapes);
+                visit.Visit(in item, shapes);
             }
         }
     }
@@ -163,6 +170,8 @@ public sealed class CollisionWorld
         public int Index;
         public uint BelongsTo, CollidesWith;
         public ushort MinCellX, MinCellZ;
+        /// <summary>The column of the cell this copy is filed in.</summary>
+        public ushort CellX;
         public bool IsSphere;
 
         public static CellItem From(in WorldShape s, int index, int minCellX, int minCellZ) => new()
@@ -197,6 +206,7 @@ public sealed class CollisionWorld
 
     struct OverlapVisitor(Vector3 center, float radius, List<DistanceHit> hits) : IShapeVisitor
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Visit(in CellItem item, WorldShape[] shapes)
         {
             if (item.IsSphere)

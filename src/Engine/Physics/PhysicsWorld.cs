@@ -108,7 +108,8 @@ public sealed class PhysicsWorld : IDisposable
             if (worldIndices.TryGet(entity, out var index) && index.Value != PhysicsWorldIndex.Simulated) return;
             if (collider.Value.Value is not { } shape) return;
             var hasVelocity = velocities.TryGet(entity, out var velocity);
-            var hasMass = masses.TryGet(entity, out var mass);
+            PhysicsMass mass = default;
+            var hasMass = hasVelocity && masses.TryGet(entity, out mass);
             var motion = !hasVelocity ? MotionType.Static : hasMass ? MotionType.Dynamic : MotionType.Kinematic;
             var body = physics.GetOrCreate(entity, shape, transform, motion);
             body.Stamp = physics._stamp;
