@@ -24,6 +24,24 @@ public class OverlapQueryBench
     {
         (_world, _physics, _positions, _radii) = PhysicsScenes.ScatteredBodies(Bodies);
         _centres = PhysicsScenes.QueryCentres(Queries, MathF.Sqrt(Bodies * 4f));
+        _physics.Step(_world, 0.02f);
+    }
+
+    readonly List<Jitter2.Collision.IDynamicTreeProxy> _proxies = new(64);
+
+    /// <summary>Jitter2's own tree, bounding boxes only: what a query built on it would pay before any exact test.</summary>
+    [Benchmark]
+    public int JitterTreeBoxesOnly()
+    {
+        var n = 0;
+        foreach (var c in _centres)
+        {
+            _proxies.Clear();
+            var box = new Jitter2.LinearMath.JBoundingBox(new Jitter2.LinearMath.JVector(c.X - Radius, c.Y - Radius, c.Z - Radius), new Jitter2.LinearMath.JVector(c.X + Radius, c.Y + Radius, c.Z + Radius));
+            _physics.Jitter.DynamicTree.Query(_proxies, box);
+            n += _proxies.Count;
+        }
+        return n;
     }
 
     [GlobalCleanup]

@@ -24,6 +24,21 @@ static class PhysicsQuickRun
         physics.Refresh(world);
         Console.WriteLine($"  hits per query {OverlapQueryBench.Query(physics.CollisionWorld, centres, hits) / (double)centres.Length:0.00}");
         Report("overlap 10k x 10k r2: grid queries", 30, () => OverlapQueryBench.Query(physics.CollisionWorld, centres, hits));
+        // Jitter2's tree alone, boxes only (no exact test, no surface point): the floor of a query built on it.
+        physics.Step(world, 0.02f);
+        var proxies = new List<Jitter2.Collision.IDynamicTreeProxy>(64);
+        Report("overlap 10k x 10k r2: Jitter2 tree box candidates only", 30, () =>
+        {
+            var n = 0;
+            foreach (var c in centres)
+            {
+                proxies.Clear();
+                var box = new Jitter2.LinearMath.JBoundingBox(new Jitter2.LinearMath.JVector(c.X - 2f, c.Y - 2f, c.Z - 2f), new Jitter2.LinearMath.JVector(c.X + 2f, c.Y + 2f, c.Z + 2f));
+                physics.Jitter.DynamicTree.Query(proxies, box);
+                n += proxies.Count;
+            }
+            return n;
+        });
         Report("refresh 10k static bodies", 30, () => physics.Refresh(world));
         Report("overlap 10k x 10k r2: refresh + grid", 30, () => { physics.Refresh(world); OverlapQueryBench.Query(physics.CollisionWorld, centres, hits); });
         physics.Dispose();
@@ -56,6 +71,8 @@ static class PhysicsQuickRun
         bp.Dispose();
         bw.Dispose();
     }
+
+    static double Report(string name, int runs, Func<int> action) => Report(name, runs, () => { action(); });
 
     static double Report(string name, int runs, Action action)
     {

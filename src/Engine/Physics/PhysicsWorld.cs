@@ -52,6 +52,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>The bodies as queries see them after the last step (or refresh).</summary>
     public CollisionWorld CollisionWorld { get; } = new();
 
+    /// <summary>The solver's own world, for measuring its queries beside ours.</summary>
+    internal JWorld Jitter => _jitter;
+
     /// <summary>Bodies in the simulated world.</summary>
     public int BodyCount => _bodies.Count;
 
