@@ -36,8 +36,15 @@ public sealed class CollisionWorld
     public float CellSize
     {
         get => _cellSize;
-        set => _cellSize = value > 0.05f && float.IsFinite(value) ? value : _cellSize;
+        set
+        {
+            if (!(value > 0.05f) || !float.IsFinite(value) || value == _cellSize) return;
+            _cellSize = value;
+            CellSizeChanged = true;
+        }
     }
+
+    internal bool CellSizeChanged { get; private set; }
 
     internal void Clear() => _count = 0;
 
@@ -49,6 +56,7 @@ public sealed class CollisionWorld
 
     internal void Build()
     {
+        CellSizeChanged = false;
         if (_minCellX.Length < _count)
         {
             var size = Math.Max(_count, _minCellX.Length * 2);

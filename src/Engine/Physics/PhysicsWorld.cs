@@ -200,6 +200,7 @@ public sealed class PhysicsWorld : IDisposable
         rb.MotionType = motion;
         _bodies.Add(body);
         _byIndex[entity.Index] = body;
+        _membershipChanged = true;
         _ = collider;
         _ = transform;
         return body;
@@ -209,6 +210,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         var body = _bodies[i];
         _jitter.Remove(body.Rigid);
+        _membershipChanged = true;
         if (body.Entity.Index < _byIndex.Length && ReferenceEquals(_byIndex[body.Entity.Index], body)) _byIndex[body.Entity.Index] = null;
         var last = _bodies.Count - 1;
         _bodies[i] = _bodies[last];
@@ -240,26 +242,37 @@ public sealed class PhysicsWorld : IDisposable
 
     void RebuildCollisionWorld()
     {
-        var snapshot = CollisionWorld;
-        snapshot.Clear();
+        // Bodies that did not move or change keep the placed shape of the last rebuild; when none changed
+        // and none came or went, the snapshot itself stands.
+        var changed = _membershipChanged;
         foreach (var body in _bodies)
         {
-            if (body.Collider is null || !IsFinite(body.Position)) continue;
-            // Bodies that did not move or change keep the placed shape of the last rebuild.
-            if (!body.ShapeValid || body.ShapePosition != body.Position || body.ShapeRotation != body.Rotation
-                || !ReferenceEquals(body.ShapeCollider, body.Collider) || body.ShapeScale != body.Scale)
+            if (body.Collider is null || !IsFinite(body.Position))
             {
-                body.Shape = WorldShape.From(body.Collider, body.Entity, body.Position, body.Rotation, body.Scale);
-                body.ShapePosition = body.Position;
-                body.ShapeRotation = body.Rotation;
-                body.ShapeCollider = body.Collider;
-                body.ShapeScale = body.Scale;
-                body.ShapeValid = true;
+                changed |= body.ShapeValid;
+                body.ShapeValid = false;
+                continue;
             }
-            snapshot.Add(body.Shape);
+            if (body.ShapeValid && body.ShapePosition == body.Position && body.ShapeRotation == body.Rotation
+                && ReferenceEquals(body.ShapeCollider, body.Collider) && body.ShapeScale == body.Scale) continue;
+            body.Shape = WorldShape.From(body.Collider, body.Entity, body.Position, body.Rotation, body.Scale);
+            body.ShapePosition = body.Position;
+            body.ShapeRotation = body.Rotation;
+            body.ShapeCollider = body.Collider;
+            body.ShapeScale = body.Scale;
+            body.ShapeValid = true;
+            changed = true;
         }
+        var snapshot = CollisionWorld;
+        if (!changed && !snapshot.CellSizeChanged) return;
+        _membershipChanged = false;
+        snapshot.Clear();
+        foreach (var body in _bodies)
+            if (body.ShapeValid) snapshot.Add(body.Shape);
         snapshot.Build();
     }
+
+    bool _membershipChanged = true;
 
     internal static RigidBodyShape BuildShape(Collider collider, float scale)
     {

@@ -295,6 +295,29 @@ public sealed class CollisionQueryTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Queries_from_many_threads_at_once_agree_with_one_thread()
+    {
+        var random = new Random(11);
+        for (var i = 0; i < 300; i++)
+            Body(Collider.CreateSphere(Vector3.Zero, 0.5f, Layer(Monster)), new Vector3(random.NextSingle() * 40f, 0f, random.NextSingle() * 40f));
+        var world = Snapshot();
+        var centres = Enumerable.Range(0, 400).Select(_ => new Vector3(random.NextSingle() * 40f, 0f, random.NextSingle() * 40f)).ToArray();
+        string Answer(Vector3 c)
+        {
+            var hits = new List<DistanceHit>();
+            world.OverlapSphere(c, 3f, hits, QueryAll);
+            world.SphereCast(c, 0.3f, Vector3.UnitX, 10f, QueryAll, out var cast);
+            return string.Join(",", hits.Select(h => h.Entity.Index)) + "|" + cast.Entity.Index;
+        }
+        var expected = centres.Select(Answer).ToArray();
+        var actual = new string[centres.Length];
+
+        Parallel.For(0, centres.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i => actual[i] = Answer(centres[i]));
+
+        Assert.Equal(expected, actual);
+    }
+
     IEnumerable<(Entity, Collider)> AllBodies()
     {
         foreach (var e in _world.Query<PhysicsCollider>())
