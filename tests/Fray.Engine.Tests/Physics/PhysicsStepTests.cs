@@ -116,6 +116,24 @@ public sealed class PhysicsStepTests : IDisposable
     }
 
     [Fact]
+    public void A_kinematic_body_follows_its_velocity_without_gravity_and_pushes_dynamic_bodies_aside()
+    {
+        Floor();
+        var pusher = _world.CreateEntity();
+        _world.Add(pusher, LocalTransform.FromPosition(new Vector3(-3f, 1f, 0f)));
+        _world.Add(pusher, new PhysicsCollider { Value = Keep(Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(1f, 2f, 4f), new CollisionFilter(32, ~0u))) });
+        _world.Add(pusher, new PhysicsVelocity { Linear = new Vector3(2f, 0f, 0f) });
+        var ball = Ball(new Vector3(0f, 0.5f, 0f));
+
+        Steps(100);
+
+        var at = _world.Get<LocalTransform>(pusher).Position;
+        Assert.Equal(1f, at.X, 2);
+        Assert.Equal(1f, at.Y, 3);
+        Assert.True(_world.Get<LocalTransform>(ball).Position.X > at.X + 0.9f);
+    }
+
+    [Fact]
     public void Impulses_change_velocity_by_inverse_mass_and_spin_by_their_moment()
     {
         var mass = PhysicsMass.CreateDynamic(2f, new Vector3(1f));
