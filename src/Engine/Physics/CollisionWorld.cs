@@ -3,6 +3,7 @@
 // Built on the main thread after each step and read-only until the next: any number of jobs may query it.
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Fray.Engine.Ecs;
 
 namespace Fray.Engine.Physics;
@@ -372,27 +373,29 @@ public sealed class CollisionWorld
     static void SortByEntity(List<DistanceHit> hits, int first)
     {
         // Few hits per query: insertion sort allocates nothing and keeps equal entities in found order.
-        for (var i = first + 1; i < hits.Count; i++)
+        var span = CollectionsMarshal.AsSpan(hits)[first..];
+        for (var i = 1; i < span.Length; i++)
         {
-            var item = hits[i];
+            var item = span[i];
             var j = i - 1;
-            while (j >= first && Before(item.Entity, hits[j].Entity)) { hits[j + 1] = hits[j]; j--; }
-            hits[j + 1] = item;
+            while (j >= 0 && Before(item.Entity, span[j].Entity)) { span[j + 1] = span[j]; j--; }
+            span[j + 1] = item;
         }
     }
 
     static void SortByFraction<THit>(List<THit> hits, int first) where THit : struct, ICastHit
     {
-        for (var i = first + 1; i < hits.Count; i++)
+        var span = CollectionsMarshal.AsSpan(hits)[first..];
+        for (var i = 1; i < span.Length; i++)
         {
-            var item = hits[i];
+            var item = span[i];
             var j = i - 1;
-            while (j >= first && (item.Fraction < hits[j].Fraction || (item.Fraction == hits[j].Fraction && Before(item.Entity, hits[j].Entity))))
+            while (j >= 0 && (item.Fraction < span[j].Fraction || (item.Fraction == span[j].Fraction && Before(item.Entity, span[j].Entity))))
             {
-                hits[j + 1] = hits[j];
+                span[j + 1] = span[j];
                 j--;
             }
-            hits[j + 1] = item;
+            span[j + 1] = item;
         }
     }
 
