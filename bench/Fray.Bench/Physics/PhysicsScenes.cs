@@ -58,7 +58,8 @@ static class PhysicsScenes
             world.Add(e, new PhysicsVelocity());
             world.Add(e, PhysicsMass.CreateSphere(1f, 0.5f));
         }
-        for (var s = 0; s < 20; s++) physics.Step(world, 0.02f);
+        // Settle first: the first steps after placing the pile push every overlap apart at once.
+        for (var s = 0; s < 100; s++) physics.Step(world, 0.02f);
         return (world, physics);
     }
 }

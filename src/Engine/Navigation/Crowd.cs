@@ -45,7 +45,7 @@ public sealed class Crowd
         _query!.Run(new GatherJob(this, shapes));
         _grid.Build(_positions, _radii, _count);
 
-        var steer = new SteerJob(this, dt, shapes, obstacles);
+        var steer = new SteerJob(this, dt, obstacles);
         _query.Run(steer);
         _query.Run(new ApplyJob(this, dt, world.GetComponentLookup<PhysicsVelocity>(), world.GetComponentLookup<PhysicsCollider>(readOnly: true)));
     }
@@ -79,7 +79,7 @@ public sealed class Crowd
         }
     }
 
-    readonly struct SteerJob(Crowd crowd, float dt, ComponentLookup<AgentShape> shapes, CollisionWorld? obstacles)
+    readonly struct SteerJob(Crowd crowd, float dt, CollisionWorld? obstacles)
         : IJobEntity<AgentBody, AgentLocomotion, LocalTransform>
     {
         public void Execute(in EntityContext context, ref AgentBody body, ref AgentLocomotion locomotion, ref LocalTransform transform)
@@ -104,7 +104,6 @@ public sealed class Crowd
             var result = velocity + push;
             if (obstacles is not null) result = crowd.PushOutOfObstacles(obstacles, position, radius, result, dt);
             crowd._results[i] = result;
-            _ = shapes;
         }
     }
 

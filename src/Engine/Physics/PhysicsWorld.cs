@@ -114,7 +114,7 @@ public sealed class PhysicsWorld : IDisposable
             PhysicsMass mass = default;
             var hasMass = hasVelocity && masses.TryGet(entity, out mass);
             var motion = !hasVelocity ? MotionType.Static : hasMass ? MotionType.Dynamic : MotionType.Kinematic;
-            var body = physics.GetOrCreate(entity, shape, transform, motion);
+            var body = physics.GetOrCreate(entity, motion);
             body.Stamp = physics._stamp;
             var rb = body.Rigid;
 
@@ -182,7 +182,7 @@ public sealed class PhysicsWorld : IDisposable
         static float Finite(float v) => float.IsFinite(v) && v > 0f ? v : 0f;
     }
 
-    Body GetOrCreate(Entity entity, Collider collider, in LocalTransform transform, MotionType motion)
+    Body GetOrCreate(Entity entity, MotionType motion)
     {
         if (entity.Index >= _byIndex.Length) Array.Resize(ref _byIndex, Math.Max(entity.Index + 1, _byIndex.Length * 2));
         var body = _byIndex[entity.Index];
@@ -201,8 +201,6 @@ public sealed class PhysicsWorld : IDisposable
         _bodies.Add(body);
         _byIndex[entity.Index] = body;
         _membershipChanged = true;
-        _ = collider;
-        _ = transform;
         return body;
     }
 
