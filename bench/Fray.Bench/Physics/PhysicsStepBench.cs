@@ -14,6 +14,10 @@ public class PhysicsStepBench
     [Params(2_000, 8_000)]
     public int Bodies;
 
+    /// <summary>The deterministic solve (the default) beside Jitter2's regular one.</summary>
+    [Params(true, false)]
+    public bool Deterministic;
+
     World _world = null!;
     PhysicsWorld _physics = null!;
     Vector3[] _positions = null!;
@@ -21,7 +25,7 @@ public class PhysicsStepBench
     [GlobalSetup]
     public void Setup()
     {
-        (_world, _physics) = PhysicsScenes.RestingPile(Bodies, deterministic: true, multiThreaded: true);
+        (_world, _physics) = PhysicsScenes.RestingPile(Bodies, Deterministic, multiThreaded: true);
         _positions = new Vector3[Bodies];
         var i = 0;
         foreach (var e in _world.Query<PhysicsVelocity>()) _positions[i++] = _world.Get<LocalTransform>(e).Position;
