@@ -46,9 +46,18 @@ static class PhysicsScenes
         var row = (int)MathF.Ceiling(MathF.Sqrt(count));
         var spacing = 0.98f;
         var side = row * spacing + 4f;
-        var ground = world.CreateEntity();
-        world.Add(ground, LocalTransform.FromPosition(new Vector3(side * 0.5f, -0.5f, side * 0.5f)));
-        world.Add(ground, new PhysicsCollider { Value = Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(side, 1f, side), new CollisionFilter(16, ~0u)) });
+        // The ground is tiled: one static body under thousands of resting bodies makes Jitter2 keep one
+        // huge contact list on it, which costs more than linear as the count grows.
+        const float tile = 8f;
+        var tileCollider = Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(tile, 1f, tile), new CollisionFilter(16, ~0u));
+        var tiles = (int)MathF.Ceiling(side / tile);
+        for (var tx = 0; tx < tiles; tx++)
+        for (var tz = 0; tz < tiles; tz++)
+        {
+            var ground = world.CreateEntity();
+            world.Add(ground, LocalTransform.FromPosition(new Vector3((tx + 0.5f) * tile, -0.5f, (tz + 0.5f) * tile)));
+            world.Add(ground, new PhysicsCollider { Value = tileCollider });
+        }
         var ball = Collider.CreateSphere(Vector3.Zero, 0.5f, new CollisionFilter(4, ~0u));
         for (var i = 0; i < count; i++)
         {
