@@ -296,6 +296,24 @@ public sealed class CollisionQueryTests : IDisposable
     }
 
     [Fact]
+    public void Bodies_far_apart_are_found_and_a_changed_cell_size_gives_the_same_answers()
+    {
+        var near = Body(Collider.CreateSphere(Vector3.Zero, 1f, Layer(Monster)), Vector3.Zero);
+        var far = Body(Collider.CreateSphere(Vector3.Zero, 1f, Layer(Monster)), new Vector3(90_000f, 0f, -90_000f));
+        var world = Snapshot();
+        var hits = new List<DistanceHit>();
+
+        Assert.True(world.OverlapSphere(new Vector3(90_001f, 0f, -90_000f), 1.5f, hits, QueryAll));
+        Assert.Equal(far, Assert.Single(hits).Entity);
+
+        world.CellSize = 0.5f;
+        world = Snapshot();
+        hits.Clear();
+        Assert.True(world.OverlapSphere(new Vector3(0.5f, 0f, 0f), 1f, hits, QueryAll));
+        Assert.Equal(near, Assert.Single(hits).Entity);
+    }
+
+    [Fact]
     public void Queries_from_many_threads_at_once_agree_with_one_thread()
     {
         var random = new Random(11);

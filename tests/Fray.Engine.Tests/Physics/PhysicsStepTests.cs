@@ -189,6 +189,25 @@ public sealed class PhysicsStepTests : IDisposable
         Assert.Equal(ball, hits[0].Entity);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_collider_of_no_size_becomes_a_tiny_one_instead_of_failing_the_step(float size)
+    {
+        var e = _world.CreateEntity();
+        _world.Add(e, LocalTransform.FromPosition(Vector3.Zero));
+        _world.Add(e, new PhysicsCollider { Value = Keep(Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(size, 1f, size), Everything)) });
+        _world.Add(e, new PhysicsVelocity());
+        _world.Add(e, PhysicsMass.CreateSphere(1f, 0.5f));
+        _world.Add(e, new PhysicsGravityFactor { Value = 0f });
+
+        Steps(3);
+
+        Assert.Equal(1, Physics.BodyCount);
+        Assert.True(float.IsFinite(_world.Get<LocalTransform>(e).Position.X));
+    }
+
     [Fact]
     public void A_destroyed_entity_loses_its_body()
     {
