@@ -3,9 +3,15 @@ using BenchmarkDotNet.Running;
 // Run all suites: dotnet run -c Release --project bench/Fray.Bench -- --filter '*'
 // Quick table figures without BenchmarkDotNet: dotnet run -c Release --project bench/Fray.Bench -- tables
 // Quick resource loader figures: dotnet run -c Release --project bench/Fray.Bench -- resources
+// Quick physics and crowd figures: dotnet run -c Release --project bench/Fray.Bench -- physics
 if (args is ["tables"])
 {
     Fray.Bench.Tables.TableQuickRun.Run();
+    return;
+}
+if (args is ["physics"])
+{
+    Fray.Bench.Physics.PhysicsQuickRun.Run();
     return;
 }
 if (args is ["resources"])

@@ -17,8 +17,10 @@ public sealed class CacheBuilderTests : IDisposable
         Assert.NotNull(cache);
         Assert.Equal(MonsterDeploy.GetTable()!.Count, cache.MonsterConfig.Length);
         Assert.Equal(SkillDeploy.GetTable()!.Select(r => r.id), cache.SkillConfig.ToArray().Select(c => c.Id));
-        Assert.Equal(new(0, 0.2f, 0), cache.MonsterDeadCollider.Center);
-        Assert.Equal(new CollisionFilter(PhysicsLayers.Monster, PhysicsLayers.DontMove, 0), cache.MonsterDeadCollider.Filter);
+        var collider = cache.MonsterDeadCollider.Value!;
+        Assert.Equal((new System.Numerics.Vector3(0, 0.2f, 0), new System.Numerics.Vector3(0.4f)), (collider.Center, collider.Size));
+        Assert.Equal((PhysicsLayers.Monster, PhysicsLayers.DontMove), (collider.Filter.BelongsTo, collider.Filter.CollidesWith));
+        cache.MonsterDeadCollider.Dispose();
         Assert.Equal(0, _tables.Logged.Count(LogLevel.Error));
     }
 

@@ -53,7 +53,7 @@ public sealed class CombatFixture
         for (var i = 0; i < combos.Length; i++) list.Add(new CharactersBuffer { SlotId = i, Combo1 = combos[i] });
     }
 
-    public CacheProperties Cache() => new([], ResourceRows, AttrRows, MonsterRows, CharacterRows, ComboRows, [], [], GunRows, [], [], BuffRows, SkillRows, DamageNumberRows, [], null!);
+    public CacheProperties Cache() => new([], ResourceRows, AttrRows, MonsterRows, CharacterRows, ComboRows, [], [], GunRows, [], [], BuffRows, SkillRows, DamageNumberRows, [], default);
 
     public CacheAspect CacheView => new(Entity.Null, Cache());
 

@@ -80,6 +80,10 @@ public sealed class MissionFlowTests
         battle.World.Query().With<LocalTransform>().Without<MissionData>().GetEntities(walls);
         var xs = walls.Select(w => battle.World.Get<LocalTransform>(w).Position).OrderBy(p => p.X).ToArray();
         Assert.Equal([new Vector3(-4.75f, 0, -6), new Vector3(5.75f, 0, -6)], xs);
+        // They stand in the physics world: a ray along the ground stops at the left wall's face.
+        battle.Step();
+        Assert.True(PhysicsHelper.RayCast(BattleWorld.Collision!, PhysicsLayers.Obstacle, new Vector3(-20, 2, -6), Vector3.UnitX, 40, out var hit));
+        Assert.Equal(-5.5f, hit.Position.X, 0.01f);
     }
 
     [Fact]

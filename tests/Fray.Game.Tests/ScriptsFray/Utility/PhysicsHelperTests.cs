@@ -1,81 +1,63 @@
 using System.Numerics;
 using Fray.Engine.Ecs;
+using Fray.Engine.Physics;
 
 namespace Fray.Game.Tests.ScriptsFray.Utility;
 
-/// <summary>Spheres for creatures and flat-topped blocks for ground and obstacles; queries honour the layer filter.</summary>
-sealed class FakeCollisionWorld : ICollisionQueries
-{
-    public readonly List<(Entity Entity, Vector3 Centre, float Radius, uint Layer)> Spheres = [];
-    public readonly List<(Vector2 Min, Vector2 Max, float Top, uint Layer)> Blocks = [];
-    public int Casts;
-
-    public bool CastRay(Vector3 from, Vector3 to, CollisionFilter filter, out RaycastHit hit)
-    {
-        hit = default;
-        return false;
-    }
-
-    public bool CastRayAll(Vector3 from, Vector3 to, CollisionFilter filter, List<RaycastHit> hits) => false;
-
-    public void OverlapSphere(Vector3 centre, float radius, CollisionFilter filter, List<DistanceHit> hits)
-    {
-        foreach (var s in Spheres)
-        {
-            if ((filter.CollidesWith & s.Layer) == 0) continue;
-            var d = Vector3.Distance(centre, s.Centre);
-            if (d > radius + s.Radius) continue;
-            var surface = d <= s.Radius ? centre : s.Centre + (centre - s.Centre) / d * s.Radius;
-            hits.Add(new DistanceHit { Entity = s.Entity, Position = surface });
-        }
-    }
-
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, CollisionFilter filter, out Vector3 contactPoint)
-    {
-        Casts++;
-        contactPoint = default;
-        var best = float.NegativeInfinity;
-        foreach (var b in Blocks)
-        {
-            if ((filter.CollidesWith & b.Layer) == 0) continue;
-            if (origin.X < b.Min.X || origin.X > b.Max.X || origin.Z < b.Min.Y || origin.Z > b.Max.Y) continue;
-            if (b.Top > best && origin.Y - b.Top <= maxDistance) best = b.Top;
-        }
-        if (float.IsNegativeInfinity(best)) return false;
-        contactPoint = new Vector3(origin.X, best, origin.Z);
-        return true;
-    }
-}
-
+// Creatures as spheres on their team's layer, ground and obstacles as boxes, in a real collision world.
 public sealed class PhysicsHelperTests : IDisposable
 {
     readonly World _world = new("Physics test");
-    readonly FakeCollisionWorld _physics = new();
+    readonly PhysicsWorld _physics = new();
+    readonly List<ColliderRef> _colliders = [];
 
-    public void Dispose() => _world.Dispose();
-
-    Entity Creature(ETeamId team, Vector3 centre, float radius = 0.5f, bool dead = false, bool noAutoTarget = false)
+    public void Dispose()
     {
+        _physics.Dispose();
+        _world.Dispose();
+        foreach (var c in _colliders) c.Dispose();
+    }
+
+    Entity Body(ColliderRef collider, Vector3 position)
+    {
+        _colliders.Add(collider);
         var e = _world.CreateEntity();
-        _world.Add(e, new CreatureTag { TeamId = team, Type = ECreatureType.Small });
-        _world.Add(e, new StatusDead(), enabled: dead);
-        _world.Add(e, new DisableAutoTargetTag(), enabled: noAutoTarget);
-        _physics.Spheres.Add((e, centre, radius, team == ETeamId.Monster ? PhysicsLayers.Monster : PhysicsLayers.Character));
+        _world.Add(e, LocalTransform.FromPosition(position));
+        _world.Add(e, new PhysicsCollider { Value = collider });
         return e;
     }
 
+    Entity Creature(ETeamId team, Vector3 centre, float radius = 0.5f, bool dead = false, bool noAutoTarget = false)
+    {
+        var layer = team == ETeamId.Monster ? PhysicsLayers.Monster : PhysicsLayers.Character;
+        var e = Body(Collider.CreateSphere(Vector3.Zero, radius, new CollisionFilter(layer, 0xFFFFFFFFu)), centre);
+        _world.Add(e, new CreatureTag { TeamId = team, Type = ECreatureType.Small });
+        _world.Add(e, new StatusDead(), enabled: dead);
+        _world.Add(e, new DisableAutoTargetTag(), enabled: noAutoTarget);
+        return e;
+    }
+
+    void Block(Vector3 centre, Vector3 size, uint layer) =>
+        Body(Collider.CreateBox(Vector3.Zero, Quaternion.Identity, size, new CollisionFilter(layer, 0xFFFFFFFFu)), centre);
+
+    CollisionWorld Snapshot()
+    {
+        _physics.Refresh(_world);
+        return _physics.CollisionWorld;
+    }
+
     bool Nearest(Entity attacker, ETeamId team, EHitRule rule, out Entity found) =>
-        PhysicsHelper.GetNearestEnemy(attacker, _physics, Vector3.Zero, 5, _world.GetComponentLookup<CreatureTag>(true),
+        PhysicsHelper.GetNearestEnemy(attacker, Snapshot(), Vector3.Zero, 5, _world.GetComponentLookup<CreatureTag>(true),
             _world.GetComponentLookup<StatusDead>(true), _world.GetComponentLookup<DisableAutoTargetTag>(true), team, out found, rule);
 
     List<Entity> Overlap(Entity attacker, ETeamId team, EHitRule rule, bool skipNoAutoTarget)
     {
         var list = new List<Entity>();
         if (skipNoAutoTarget)
-            PhysicsHelper.OverlapEnemies(attacker, _physics, Vector3.Zero, 5, _world.GetComponentLookup<CreatureTag>(true),
+            PhysicsHelper.OverlapEnemies(attacker, Snapshot(), Vector3.Zero, 5, _world.GetComponentLookup<CreatureTag>(true),
                 _world.GetComponentLookup<StatusDead>(true), _world.GetComponentLookup<DisableAutoTargetTag>(true), team, rule, list);
         else
-            PhysicsHelper.OverlapEnemies(attacker, _physics, Vector3.Zero, 5, _world.GetComponentLookup<CreatureTag>(true),
+            PhysicsHelper.OverlapEnemies(attacker, Snapshot(), Vector3.Zero, 5, _world.GetComponentLookup<CreatureTag>(true),
                 _world.GetComponentLookup<StatusDead>(true), team, rule, list);
         return list;
     }
@@ -94,16 +76,13 @@ public sealed class PhysicsHelperTests : IDisposable
     {
         var attacker = Creature(ETeamId.Player, new Vector3(0, 0, 0.1f));
         Creature(ETeamId.Monster, new Vector3(1, 0, 0), dead: true);
-        var plain = _world.CreateEntity();
-        _physics.Spheres.Add((plain, new Vector3(0.5f, 0, 0), 0.5f, PhysicsLayers.Monster));
-        Creature(ETeamId.Player, new Vector3(2, 0, 0));   // a team mate: not an enemy
+        Body(Collider.CreateSphere(Vector3.Zero, 0.5f, new CollisionFilter(PhysicsLayers.Monster, 0xFFFFFFFFu)), new Vector3(0.5f, 0, 0));
+        var mate = Creature(ETeamId.Player, new Vector3(2, 0, 0));
         Assert.False(Nearest(attacker, ETeamId.Player, EHitRule.Enemy, out var none));
         Assert.Equal(Entity.Null, none);
         Assert.Empty(Overlap(attacker, ETeamId.Player, EHitRule.Enemy, false));
-
-        // Enemy-and-team looks at both layers and drops only the attacker.
-        var mates = Overlap(attacker, ETeamId.Player, EHitRule.EnemyAndTeam, false);
-        Assert.Single(mates);
+        // Enemy-and-team looks at both creature layers and drops only the attacker.
+        Assert.Equal([mate], Overlap(attacker, ETeamId.Player, EHitRule.EnemyAndTeam, false));
     }
 
     [Fact]
@@ -114,11 +93,9 @@ public sealed class PhysicsHelperTests : IDisposable
         Creature(ETeamId.Monster, new Vector3(0, 0, 3), radius: 0.5f);          // surface at 2.5
         Assert.True(Nearest(attacker, ETeamId.Player, EHitRule.Enemy, out var found));
         Assert.Equal(big, found);
-
-        var twin = Creature(ETeamId.Monster, new Vector3(-6, 0, 0), radius: 4);
+        Creature(ETeamId.Monster, new Vector3(-6, 0, 0), radius: 4);           // as near, reported later
         Assert.True(Nearest(attacker, ETeamId.Player, EHitRule.Enemy, out found));
         Assert.Equal(big, found);
-        Assert.NotEqual(twin, found);
     }
 
     [Fact]
@@ -138,7 +115,7 @@ public sealed class PhysicsHelperTests : IDisposable
         Creature(ETeamId.Player, new Vector3(1, 0, 0), dead: true);
         Creature(ETeamId.Monster, new Vector3(1, 0, 1));
         var list = new List<Entity>();
-        PhysicsHelper.OverlapTeamMembers(_physics, Vector3.Zero, 3, _world.GetComponentLookup<CreatureTag>(true),
+        PhysicsHelper.OverlapTeamMembers(Snapshot(), Vector3.Zero, 3, _world.GetComponentLookup<CreatureTag>(true),
             _world.GetComponentLookup<StatusDead>(true), ETeamId.Player, list);
         Assert.Equal([self], list);
     }
@@ -147,44 +124,51 @@ public sealed class PhysicsHelperTests : IDisposable
     public void GroundPointsBelowAPoint()
     {
         var above = new Vector3(2, 7, 2);
-        Assert.Equal(above, PhysicsHelper.GetGroundPos(above, _physics));   // empty space
-        _physics.Blocks.Add((new Vector2(-50, -50), new Vector2(50, 50), 0, PhysicsLayers.Ground));
-        _physics.Blocks.Add((new Vector2(1, 1), new Vector2(3, 3), 2, PhysicsLayers.Obstacle));
-        Assert.Equal(new Vector3(2, 2, 2), PhysicsHelper.GetGroundPos(above, _physics));
-        Assert.Equal(new Vector3(2, 0, 2), PhysicsHelper.GetGroundPos2(above, _physics));
+        Assert.Equal(above, PhysicsHelper.GetGroundPos(above, Snapshot()));   // empty space
+        Block(new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100), PhysicsLayers.Ground);
+        Block(new Vector3(2, 1, 2), new Vector3(4, 2, 4), PhysicsLayers.Obstacle);
+        var world = Snapshot();
+        Assert.Equal(2f, PhysicsHelper.GetGroundPos(above, world).Y, 0.01f);
+        Assert.Equal(0f, PhysicsHelper.GetGroundPos2(above, world).Y, 0.01f);
     }
 
     [Fact]
     public void HighObstaclesAreLeftTowardTheBirthPoint()
     {
-        _physics.Blocks.Add((new Vector2(-50, -50), new Vector2(50, 50), 0, PhysicsLayers.Ground));
-        _physics.Blocks.Add((new Vector2(-1, 3), new Vector2(1, 100), 6, PhysicsLayers.Obstacle));
-        var p = PhysicsHelper.GetGroundPosAvoidObstacle(new Vector3(0, 0, 5), _physics, new Vector3(0, 0, -10));
-        Assert.Equal(new Vector3(0, 0, 2), p);   // two steps of 1.5 toward the birth point
-        Assert.Equal(3, _physics.Casts);
+        Block(new Vector3(0, -0.5f, 0), new Vector3(400, 1, 400), PhysicsLayers.Ground);
+        Block(new Vector3(0, 3, 50), new Vector3(4, 6, 94), PhysicsLayers.Obstacle);   // z from 3 to 97, top at 6
+        var world = Snapshot();
+        var p = PhysicsHelper.GetGroundPosAvoidObstacle(new Vector3(0, 0, 5), world, new Vector3(0, 0, -10));
+        Assert.Equal(0f, p.Y, 0.01f);
+        Assert.True(p.Z < 3 && p.Z > 1, $"stepped off toward the birth point: {p}");
 
-        _physics.Casts = 0;
-        var stuck = PhysicsHelper.GetGroundPosAvoidObstacle(new Vector3(0, 0, 90), _physics, new Vector3(0, 0, -10));
-        Assert.Equal(11, _physics.Casts);
-        Assert.Equal(new Vector3(0, 6, 75), stuck);   // the 11th hit, still on top
+        var stuck = PhysicsHelper.GetGroundPosAvoidObstacle(new Vector3(0, 0, 90), world, new Vector3(0, 0, -10));
+        Assert.Equal(6f, stuck.Y, 0.01f);   // ten steps of 1.5 are not enough: the 11th hit is taken, on top
+        Assert.True(stuck.Z < 76 && stuck.Z > 74, $"moved 15 units: {stuck}");
     }
-}
 
-public sealed class CreatureShapeGroundTests
-{
     [Fact]
     public void ShapePointsAreGrounded()
     {
-        var physics = new FakeCollisionWorld();
-        physics.Blocks.Add((new Vector2(-50, -50), new Vector2(50, 50), 1.5f, PhysicsLayers.Ground));
+        Block(new Vector3(0, 1, 0), new Vector3(100, 1, 100), PhysicsLayers.Ground);   // top at 1.5
+        var world = Snapshot();
         var random = new RandomSeeds(77);
-        var p = CreatureHelper.GetRandomShapePosition(physics, ESpawnShape.ScreenTop, new Vector3(0, 9, 0), ref random, 10, 4, 0, Vector3.Zero, 0, 1);
-        Assert.Equal(new Vector3(0, 1.5f, 4), p);
+        var p = CreatureHelper.GetRandomShapePosition(world, ESpawnShape.ScreenTop, new Vector3(0, 9, 0), ref random, 10, 4, 0, Vector3.Zero, 0, 1);
+        Assert.Equal(new Vector3(0, 1.5f, 4), p, new Vector3Near());
 
         var reference = new RandomSeeds(77);
         var offset = CreatureHelper.RandomRangeOffset(ref reference, new Vector3(3, 0, 3), 2);
-        p = CreatureHelper.GetRandomShapePosition(physics, ESpawnShape.Range, new Vector3(3, 0, 3), ref random, 0, 0, 2, Vector3.Zero, 0, 0);
-        Assert.Equal(new Vector3(offset.X, 1.5f, offset.Z), p);
+        p = CreatureHelper.GetRandomShapePosition(world, ESpawnShape.Range, new Vector3(3, 0, 3), ref random, 0, 0, 2, Vector3.Zero, 0, 0);
+        Assert.Equal(new Vector3(offset.X, 1.5f, offset.Z), p, new Vector3Near());
         Assert.Equal(reference.Value, random.Value);
+    }
+
+    [Fact]
+    public void MassPropertiesNeverTurn() => Assert.Equal(Vector3.Zero, PhysicsHelper.GetMassProperties().InverseInertia);
+
+    sealed class Vector3Near : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => MathHelper.Float3Equal(a, b);
+        public int GetHashCode(Vector3 v) => 0;
     }
 }

@@ -10,8 +10,18 @@ public sealed class CacheAuthoring : EntityAuthoring
 {
     protected override void Bake(World world)
     {
-        var cache = world.CreateEntity();
-        world.Add<CacheInitTag>(cache);
-        Own(cache);
+        _entity = world.CreateEntity();
+        world.Add<CacheInitTag>(_entity);
+        Own(_entity);
+    }
+
+    Entity _entity;
+
+    // The cache owns the shared dead-monster collider; it goes with the battle.
+    protected override void OnDestroy()
+    {
+        if (BattleWorld.Current is { } world && world.Exists(_entity) && world.TryGetManaged<CacheProperties>(_entity, out var cache))
+            cache.MonsterDeadCollider.Dispose();
+        base.OnDestroy();
     }
 }

@@ -11,7 +11,6 @@ public static class CacheBuilder
     {
         try
         {
-            var collider = PhysicsHelper.CreateBoxCollider(new(0, 0.2f, 0), new(0.4f, 0.4f, 0.4f), PhysicsLayers.Monster, PhysicsLayers.DontMove);
             if (!Rows(ResourceDeploy.GetTable(), CacheRows.ToConfig, out var resource)) return null;
             if (!Rows(LocalPlayerDeploy.GetTable(), CacheRows.ToConfig, out var localPlayer)) return null;
             if (!Rows(AttrDeploy.GetTable(), CacheRows.ToConfig, out var attr)) return null;
@@ -27,6 +26,8 @@ public static class CacheBuilder
             if (!Rows(MonsterSoundDeploy.GetTable(), CacheRows.ToConfig, out var monsterSound)) return null;
             if (!Rows(DamageNumberDeploy.GetTable(), CacheRows.ToConfig, out var damageNumber)) return null;
             if (!Rows(SkillDeploy.GetTable(), CacheRows.ToConfig, out var skill)) return null;
+            // Made last, so a failed build leaves no collider behind.
+            var collider = PhysicsHelper.CreateBoxCollider(new(0, 0.2f, 0), new(0.4f, 0.4f, 0.4f), PhysicsLayers.Monster, PhysicsLayers.DontMove);
             return new CacheProperties(localPlayer, resource, attr, monster, character, characterCombo, bullet, bulletChaos, gun,
                 bulletBehaviour, dropItem, buff, skill, damageNumber, monsterSound, collider);
         }

@@ -1,5 +1,7 @@
 // The battle's configuration rows as read-only arrays, built once per battle. Held by the cache entity; read
 // without locks by main-thread code and parallel jobs, so nothing here changes after construction.
+using Fray.Engine.Physics;
+
 namespace Fray;
 
 public sealed class CacheProperties
@@ -23,7 +25,7 @@ public sealed class CacheProperties
     public CacheProperties(LocalPlayerConfig[] localPlayer, ResourceConfig[] resource, AttrConfig[] attr, MonsterConfig[] monster,
         CharacterConfig[] character, CharacterComboConfig[] characterCombo, BulletConfig[] bullet, BulletChaosConfig[] bulletChaos,
         GunConfig[] gun, BulletBehaviourConfig[] bulletBehaviour, DropItemConfig[] dropItem, BuffConfig[] buff, SkillConfig[] skill,
-        DamageNumberConfig[] damageNumber, MonsterSoundConfig[] monsterSound, BoxColliderShape monsterDeadCollider)
+        DamageNumberConfig[] damageNumber, MonsterSoundConfig[] monsterSound, ColliderRef monsterDeadCollider)
     {
         _localPlayer = localPlayer;
         _resource = resource;
@@ -60,5 +62,5 @@ public sealed class CacheProperties
     public ReadOnlySpan<MonsterSoundConfig> MonsterSoundConfig => _monsterSound;
 
     /// <summary>The one box collider every dead monster shares.</summary>
-    public BoxColliderShape MonsterDeadCollider { get; }
+    public ColliderRef MonsterDeadCollider { get; }
 }

@@ -4,6 +4,7 @@
 using System.Globalization;
 using System.Numerics;
 using Fray.Engine.Diagnostics;
+using Fray.Engine.Physics;
 
 namespace Fray;
 
@@ -37,7 +38,7 @@ public static partial class CreatureHelper
     /// A spawn point of the shape put on the ground (or obstacle) below it; Range points are moved off high
     /// obstacles toward the player's born point instead.
     /// </summary>
-    public static Vector3 GetRandomShapePosition(ICollisionQueries world, ESpawnShape shape, Vector3 start, ref RandomSeeds random,
+    public static Vector3 GetRandomShapePosition(CollisionWorld world, ESpawnShape shape, Vector3 start, ref RandomSeeds random,
         float width, float height, float range, Vector3 playerBornPos, int bossIndex, int bossCount)
     {
         var p = shape == ESpawnShape.Range
@@ -47,7 +48,7 @@ public static partial class CreatureHelper
     }
 
     /// <summary>A point of the square around p, moved off high obstacles toward the player.</summary>
-    public static Vector3 RandomRangePosition(ICollisionQueries world, ref RandomSeeds random, Vector3 p, float radius, Vector3 playerPos) =>
+    public static Vector3 RandomRangePosition(CollisionWorld world, ref RandomSeeds random, Vector3 p, float radius, Vector3 playerPos) =>
         PhysicsHelper.GetGroundPosAvoidObstacle(RandomRangeOffset(ref random, p, radius), world, playerPos);
 
     /// <summary>Bosses of a group of 1 to 5 stand in fixed slots along the top edge; other counts draw a point on it.</summary>

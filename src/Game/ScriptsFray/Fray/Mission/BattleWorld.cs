@@ -2,6 +2,8 @@
 // attaches it to the frame loop; the systems stay idle until a battle scene brings its mission and cache.
 using Fray.Engine;
 using Fray.Engine.Ecs;
+using Fray.Engine.Navigation;
+using Fray.Engine.Physics;
 
 namespace Fray;
 
@@ -9,6 +11,9 @@ public static class BattleWorld
 {
     /// <summary>The world battle scenes convert their objects into; null until a host creates one.</summary>
     public static World? Current { get; set; }
+
+    /// <summary>The collision world of the last physics step of the current battle; null without a battle world.</summary>
+    public static CollisionWorld? Collision => Current?.GetSystem<PhysicsSystem>()?.CollisionWorld;
 
     /// <summary>A new world with the battle's groups and systems, made current.</summary>
     public static World Create(string name = "Battle")
@@ -19,9 +24,11 @@ public static class BattleWorld
         return world;
     }
 
-    /// <summary>Every battle group, then the systems of the mission group and the local player's set-up.</summary>
+    /// <summary>Physics and steering in the fixed steps, every battle group, then the systems of the mission group and the local player's set-up.</summary>
     public static void AddSystems(World world)
     {
+        world.CreateSystem<CrowdSystem>();
+        world.CreateSystem<PhysicsSystem>();
         BattleSystemGroups.Create(world);
         world.CreateSystem<CacheInitialSystem>();
         world.CreateSystem<MissionInitSystem>();

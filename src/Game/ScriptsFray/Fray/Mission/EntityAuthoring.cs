@@ -2,6 +2,7 @@
 // entity world owns what is baked from it, and the baked entities go when the object does.
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
+using Fray.Engine.Physics;
 using Fray.Engine.Scene;
 
 namespace Fray;
@@ -9,6 +10,7 @@ namespace Fray;
 public abstract class EntityAuthoring : Component
 {
     readonly List<Entity> _baked = [];
+    readonly List<ColliderRef> _colliders = [];
 
     // Set while an object template is built for a template entity: its authoring components then add to that
     // entity (BakeInto) instead of baking entities of their own.
@@ -40,6 +42,8 @@ public abstract class EntityAuthoring : Component
         foreach (var entity in _baked)
             if (world.Exists(entity)) world.Destroy(entity);
         _baked.Clear();
+        foreach (var collider in _colliders) collider.Dispose();
+        _colliders.Clear();
     }
 
     /// <summary>
@@ -67,6 +71,8 @@ public abstract class EntityAuthoring : Component
             foreach (var component in obj.Components)
                 if (component is EntityAuthoring authoring) authoring.BakeInto(world, entity);
             SceneObject.DestroyImmediate(obj);
+            // Copies share the template's collider; it lives as long as the template.
+            if (world.TryGet<PhysicsCollider>(entity, out var body)) _colliders.Add(body.Value);
         }
         Own(entity);
         return entity;

@@ -4,6 +4,7 @@ using System.Numerics;
 using Fray.Engine;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
+using Fray.Engine.Physics;
 
 namespace Fray.Player;
 
@@ -14,12 +15,6 @@ public sealed class LocalPlayerSpawnSystem : SystemBase
 
     EntityQuery _missions = null!;
     EntityQuery _players = null!;
-
-    /// <summary>
-    /// The collision world for the ground point below the born point. Until the physics layer provides one, the
-    /// ground query is treated as a miss: the player stands at the born point itself.
-    /// </summary>
-    public ICollisionQueries? Collision { get; set; }
 
     protected override void OnCreate()
     {
@@ -35,7 +30,7 @@ public sealed class LocalPlayerSpawnSystem : SystemBase
         if (!global.MapInited || !_players.IsEmpty) return;
         if (!CacheAspect.TryGet(World, out var cache)) return;
 
-        var born = BornPoint(global.PlayMode, global.PlayerBornPos, Collision);
+        var born = BornPoint(global.PlayMode, global.PlayerBornPos, World.GetSystem<PhysicsSystem>()?.CollisionWorld);
         if (!cache.GetPlayerConfig(LocalPlayerConfigId, out var row))
         {
             Log.Error("create local player error, id:1");
@@ -45,8 +40,11 @@ public sealed class LocalPlayerSpawnSystem : SystemBase
             FightData.WallResId);
     }
 
-    /// <summary>Tower stands at height 0 (not the born point's 0.2); the other modes stand on the ground below.</summary>
-    public static Vector3 BornPoint(EPlayMode mode, Vector3 born, ICollisionQueries? collision)
+    /// <summary>
+    /// Tower stands at height 0 (not the born point's 0.2); the other modes stand on the ground below, or at the born
+    /// point itself when the ground query misses or no physics world runs.
+    /// </summary>
+    public static Vector3 BornPoint(EPlayMode mode, Vector3 born, CollisionWorld? collision)
     {
         if (mode == EPlayMode.Tower) return born with { Y = 0 };
         return collision is null ? born : PhysicsHelper.GetGroundPos(born, collision);

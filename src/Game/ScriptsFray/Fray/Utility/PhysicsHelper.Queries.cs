@@ -2,6 +2,7 @@
 // hit list is per thread and reused, distances are compared squared, and the list forms append to the caller's list.
 using System.Numerics;
 using Fray.Engine.Ecs;
+using Fray.Engine.Physics;
 
 namespace Fray;
 
@@ -22,21 +23,21 @@ public static partial class PhysicsHelper
         return list;
     }
 
-    public static bool RayCast(ICollisionQueries world, uint layer, Vector3 pos, Vector3 direction, float castDist, out RaycastHit hit) =>
+    public static bool RayCast(CollisionWorld world, uint layer, Vector3 pos, Vector3 direction, float castDist, out RaycastHit hit) =>
         world.CastRay(pos, pos + direction * castDist, PhysicsLayers.GetFilter(layer), out hit);
 
-    public static bool RayCastAll(ICollisionQueries world, uint layer, Vector3 pos, Vector3 direction, float castDist, List<RaycastHit> allHits) =>
-        world.CastRayAll(pos, pos + direction * castDist, PhysicsLayers.GetFilter(layer), allHits);
+    public static bool RayCastAll(CollisionWorld world, uint layer, Vector3 pos, Vector3 direction, float castDist, List<RaycastHit> allHits) =>
+        world.CastRay(pos, pos + direction * castDist, PhysicsLayers.GetFilter(layer), allHits);
 
     /// <summary>The valid target whose body is nearest to pos (strictly nearer wins, so ties keep the first reported).</summary>
-    public static bool GetNearestEnemy(Entity attacker, ICollisionQueries world, Vector3 pos, float radius,
+    public static bool GetNearestEnemy(Entity attacker, CollisionWorld world, Vector3 pos, float radius,
         in ComponentLookup<CreatureTag> creatureTags, in ComponentLookup<StatusDead> dead, in ComponentLookup<DisableAutoTargetTag> disableAutoTarget,
         ETeamId teamId, out Entity result, EHitRule hitRule = EHitRule.Enemy)
     {
         result = Entity.Null;
         var best = float.MaxValue;
         var hits = Scratch();
-        world.OverlapSphere(pos, radius, PhysicsLayers.GetFilter(GetLayer(teamId, hitRule)), hits);
+        world.OverlapSphere(pos, radius, hits, PhysicsLayers.GetFilter(GetLayer(teamId, hitRule)));
         foreach (var hit in hits)
         {
             if (!IsValidTarget(attacker, hit.Entity, creatureTags, dead, teamId, hitRule)) continue;
@@ -53,12 +54,12 @@ public static partial class PhysicsHelper
     }
 
     /// <summary>Every valid target in the sphere but those switched out of automatic targeting, in query order.</summary>
-    public static void OverlapEnemies(Entity attacker, ICollisionQueries world, Vector3 pos, float radius,
+    public static void OverlapEnemies(Entity attacker, CollisionWorld world, Vector3 pos, float radius,
         in ComponentLookup<CreatureTag> creatureTags, in ComponentLookup<StatusDead> dead, in ComponentLookup<DisableAutoTargetTag> disableTarget,
         ETeamId teamId, EHitRule hitRule, List<Entity> results)
     {
         var hits = Scratch();
-        world.OverlapSphere(pos, radius, PhysicsLayers.GetFilter(GetLayer(teamId, hitRule)), hits);
+        world.OverlapSphere(pos, radius, hits, PhysicsLayers.GetFilter(GetLayer(teamId, hitRule)));
         foreach (var hit in hits)
         {
             if (!IsValidTarget(attacker, hit.Entity, creatureTags, dead, teamId, hitRule)) continue;
@@ -69,22 +70,22 @@ public static partial class PhysicsHelper
     }
 
     /// <summary>Every valid target in the sphere, auto-target-disabled ones included; a body of several colliders may appear more than once.</summary>
-    public static void OverlapEnemies(Entity attacker, ICollisionQueries world, Vector3 pos, float radius,
+    public static void OverlapEnemies(Entity attacker, CollisionWorld world, Vector3 pos, float radius,
         in ComponentLookup<CreatureTag> creatureTags, in ComponentLookup<StatusDead> dead, ETeamId teamId, EHitRule hitRule, List<Entity> results)
     {
         var hits = Scratch();
-        world.OverlapSphere(pos, radius, PhysicsLayers.GetFilter(GetLayer(teamId, hitRule)), hits);
+        world.OverlapSphere(pos, radius, hits, PhysicsLayers.GetFilter(GetLayer(teamId, hitRule)));
         foreach (var hit in hits)
             if (IsValidTarget(attacker, hit.Entity, creatureTags, dead, teamId, hitRule)) results.Add(hit.Entity);
         hits.Clear();
     }
 
     /// <summary>Living creatures of the team in the sphere, the querying creature included.</summary>
-    public static void OverlapTeamMembers(ICollisionQueries world, Vector3 pos, float radius,
+    public static void OverlapTeamMembers(CollisionWorld world, Vector3 pos, float radius,
         in ComponentLookup<CreatureTag> creatureTags, in ComponentLookup<StatusDead> dead, ETeamId teamId, List<Entity> results)
     {
         var hits = Scratch();
-        world.OverlapSphere(pos, radius, PhysicsLayers.GetFilter(PhysicsLayers.Creature), hits);
+        world.OverlapSphere(pos, radius, hits, PhysicsLayers.GetFilter(PhysicsLayers.Creature));
         foreach (var hit in hits)
         {
             if (!creatureTags.TryGet(hit.Entity, out var tag) || tag.TeamId != teamId) continue;
@@ -95,18 +96,18 @@ public static partial class PhysicsHelper
     }
 
     /// <summary>The ground or obstacle point below sourcePos, else sourcePos.</summary>
-    public static Vector3 GetGroundPos(Vector3 sourcePos, ICollisionQueries world) =>
+    public static Vector3 GetGroundPos(Vector3 sourcePos, CollisionWorld world) =>
         CastDown(world, sourcePos, 1.0f, PhysicsLayers.DontMove, out var point) ? point : sourcePos;
 
     /// <summary>The ground point below sourcePos, obstacles ignored, else sourcePos.</summary>
-    public static Vector3 GetGroundPos2(Vector3 sourcePos, ICollisionQueries world) =>
+    public static Vector3 GetGroundPos2(Vector3 sourcePos, CollisionWorld world) =>
         CastDown(world, sourcePos, 1.0f, PhysicsLayers.Ground, out var point) ? point : sourcePos;
 
     /// <summary>
     /// A ground point near sourcePos that is not on top of a high obstacle: while the point found lies above 5,
     /// step 1.5 toward the player's birth point and cast again (at most 10 steps; the 11th hit is taken as it is).
     /// </summary>
-    public static Vector3 GetGroundPosAvoidObstacle(Vector3 sourcePos, ICollisionQueries world, Vector3 playerBornPos)
+    public static Vector3 GetGroundPosAvoidObstacle(Vector3 sourcePos, CollisionWorld world, Vector3 playerBornPos)
     {
         var source = sourcePos;
         for (var step = 0; ; step++)
@@ -117,9 +118,13 @@ public static partial class PhysicsHelper
         }
     }
 
-    static bool CastDown(ICollisionQueries world, Vector3 from, float radius, uint layer, out Vector3 point) =>
-        world.SphereCast(new Vector3(from.X, from.Y + GroundCastHeight, from.Z), radius, new Vector3(0, -1, 0), GroundCastDistance,
-            PhysicsLayers.GetFilter(layer), out point);
+    static bool CastDown(CollisionWorld world, Vector3 from, float radius, uint layer, out Vector3 point)
+    {
+        var found = world.SphereCast(new Vector3(from.X, from.Y + GroundCastHeight, from.Z), radius, new Vector3(0, -1, 0), GroundCastDistance,
+            PhysicsLayers.GetFilter(layer), out var hit);
+        point = hit.Position;
+        return found;
+    }
 
     static bool IsValidTarget(Entity attacker, Entity hit, in ComponentLookup<CreatureTag> creatureTags, in ComponentLookup<StatusDead> dead,
         ETeamId teamId, EHitRule hitRule)

@@ -1,6 +1,7 @@
 // The battle's questions to the physics world. Every function is static and takes what it reads as arguments,
 // so it can run inside parallel per-entity jobs.
 using System.Numerics;
+using Fray.Engine.Physics;
 
 namespace Fray;
 
@@ -20,7 +21,10 @@ public static partial class PhysicsHelper
         };
     }
 
-    /// <summary>A new shared box collider with identity orientation and no bevel; the caller owns it.</summary>
-    public static BoxColliderShape CreateBoxCollider(Vector3 center, Vector3 size, uint belongTo, uint collidesWith) =>
-        new(center, Quaternion.Identity, size, 0f, new CollisionFilter(belongTo, collidesWith, 0));
+    /// <summary>A new shared box collider with identity orientation and no bevel; the caller owns (and disposes) it.</summary>
+    public static ColliderRef CreateBoxCollider(Vector3 center, Vector3 size, uint belongTo, uint collidesWith) =>
+        Collider.CreateBox(center, Quaternion.Identity, size, new CollisionFilter(belongTo, collidesWith, 0));
+
+    /// <summary>Unit mass at the origin that contacts can never turn: for bodies that must not rotate.</summary>
+    public static PhysicsMass GetMassProperties() => PhysicsMass.CreateNonRotating(1f);
 }

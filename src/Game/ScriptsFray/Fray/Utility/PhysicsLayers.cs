@@ -1,5 +1,7 @@
 // The collision layer bits of the battle. Bodies belong to the layer of their kind; query filters belong to every
 // layer, so a query finds a body whose own collides-with mask is not 0 and whose layer the query asks for.
+using Fray.Engine.Physics;
+
 namespace Fray;
 
 public static class PhysicsLayers
@@ -14,13 +16,4 @@ public static class PhysicsLayers
     public const uint DontMove = Ground | Obstacle;
 
     public static CollisionFilter GetFilter(uint layer) => new(0xFFFFFFFFu, layer, 0);
-}
-
-/// <summary>
-/// Belongs-to and collides-with masks. A query with filter q finds a body with filter b only when
-/// (q.BelongsTo &amp; b.CollidesWith) != 0 and (q.CollidesWith &amp; b.BelongsTo) != 0.
-/// </summary>
-public readonly record struct CollisionFilter(uint BelongsTo, uint CollidesWith, int GroupIndex)
-{
-    public bool Accepts(CollisionFilter body) => (BelongsTo & body.CollidesWith) != 0 && (CollidesWith & body.BelongsTo) != 0;
 }

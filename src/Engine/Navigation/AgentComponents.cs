@@ -1,0 +1,44 @@
+// A crowd agent is an entity with AgentBody, AgentLocomotion and LocalTransform (AgentShape optional):
+// it walks straight toward its destination on the ground plane, steering around other agents and out of
+// static obstacles. There is no path search: the maps are open.
+using System.Numerics;
+
+namespace Fray.Engine.Navigation;
+
+public struct AgentBody
+{
+    public Vector3 Destination;
+    public bool IsStopped;
+    /// <summary>The velocity the crowd chose in its last step (ground plane; y is 0).</summary>
+    public Vector3 Velocity;
+
+    public void SetDestination(Vector3 destination)
+    {
+        Destination = destination;
+        IsStopped = false;
+    }
+
+    /// <summary>Stops at once: no more steering toward the destination and no speed kept.</summary>
+    public void Stop()
+    {
+        IsStopped = true;
+        Velocity = Vector3.Zero;
+    }
+}
+
+public struct AgentLocomotion
+{
+    /// <summary>Top speed in units per second.</summary>
+    public float Speed;
+    /// <summary>The agent counts as arrived this close to its destination (ground distance).</summary>
+    public float StoppingDistance;
+    /// <summary>Largest change of velocity per second.</summary>
+    public float Acceleration;
+}
+
+public struct AgentShape
+{
+    public const float DefaultRadius = 0.5f;
+
+    public float Radius;
+}

@@ -1,0 +1,193 @@
+// Steps every crowd agent once: desired velocity toward the destination (braking to arrive), limited by
+// acceleration, plus a push apart from neighbours found in a ground-plane grid and a push out of static
+// obstacles found through the physics queries. All agents are solved from the same start state, so the
+// result does not depend on their storage order.
+using System.Numerics;
+using Fray.Engine.Ecs;
+using Fray.Engine.Physics;
+
+namespace Fray.Engine.Navigation;
+
+public sealed class Crowd
+{
+    Entity[] _entities = new Entity[64];
+    Vector3[] _positions = new Vector3[64];
+    Vector3[] _velocities = new Vector3[64];
+    Vector3[] _results = new Vector3[64];
+    float[] _radii = new float[64];
+    int _count;
+    readonly AgentGrid _grid = new();
+    readonly List<DistanceHit> _obstacleHits = [];
+    EntityQuery<AgentBody, AgentLocomotion, LocalTransform>? _query;
+    World? _queryWorld;
+
+    /// <summary>Layers the agents treat as static obstacles (queried with this filter).</summary>
+    public CollisionFilter ObstacleFilter { get; set; } = new(~0u, 32u);
+
+    /// <summary>How far beyond touching an agent starts to steer away from another, in radii.</summary>
+    public float AvoidanceRange { get; set; } = 1f;
+
+    /// <summary>Strength of that steering, as a share of the agent's speed.</summary>
+    public float AvoidanceWeight { get; set; } = 0.6f;
+
+    public int AgentCount => _count;
+
+    public void Step(World world, float dt, CollisionWorld? obstacles)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        if (!ReferenceEquals(world, _queryWorld))
+        {
+            _queryWorld = world;
+            _query = world.Query<AgentBody, AgentLocomotion, LocalTransform>();
+        }
+        _count = 0;
+        var shapes = world.GetComponentLookup<AgentShape>(readOnly: true);
+        _query!.Run(new GatherJob(this, shapes));
+        _grid.Build(_positions, _radii, _count);
+
+        var steer = new SteerJob(this, dt, obstacles);
+        _query.Run(steer);
+        _query.Run(new ApplyJob(this, dt, world.GetComponentLookup<PhysicsVelocity>(), world.GetComponentLookup<PhysicsCollider>(readOnly: true)));
+    }
+
+    void Ensure(int count)
+    {
+        if (count <= _entities.Length) return;
+        var size = Math.Max(count, _entities.Length * 2);
+        Array.Resize(ref _entities, size);
+        Array.Resize(ref _positions, size);
+        Array.Resize(ref _velocities, size);
+        Array.Resize(ref _results, size);
+        Array.Resize(ref _radii, size);
+    }
+
+    static float RadiusOf(in ComponentLookup<AgentShape> shapes, Entity e) =>
+        shapes.TryGet(e, out var s) && s.Radius > 0f && float.IsFinite(s.Radius) ? s.Radius : AgentShape.DefaultRadius;
+
+    readonly struct GatherJob(Crowd crowd, ComponentLookup<AgentShape> shapes) : IJobEntity<AgentBody, AgentLocomotion, LocalTransform>
+    {
+        public void Execute(in EntityContext context, ref AgentBody body, ref AgentLocomotion locomotion, ref LocalTransform transform)
+        {
+            var i = crowd._count++;
+            crowd.Ensure(i + 1);
+            crowd._entities[i] = context.Entity;
+            var p = transform.Position;
+            crowd._positions[i] = IsFinite(p) ? p : Vector3.Zero;
+            var v = body.Velocity;
+            crowd._velocities[i] = IsFinite(v) ? new Vector3(v.X, 0f, v.Z) : Vector3.Zero;
+            crowd._radii[i] = RadiusOf(shapes, context.Entity);
+        }
+    }
+
+    readonly struct SteerJob(Crowd crowd, float dt, CollisionWorld? obstacles)
+        : IJobEntity<AgentBody, AgentLocomotion, LocalTransform>
+    {
+        public void Execute(in EntityContext context, ref AgentBody body, ref AgentLocomotion locomotion, ref LocalTransform transform)
+        {
+            var i = context.IndexInQuery;
+            var position = crowd._positions[i];
+            var radius = crowd._radii[i];
+            var speed = locomotion.Speed > 0f && float.IsFinite(locomotion.Speed) ? locomotion.Speed : 0f;
+            var acceleration = locomotion.Acceleration > 0f && float.IsFinite(locomotion.Acceleration) ? locomotion.Acceleration : float.PositiveInfinity;
+
+            var desired = body.IsStopped || !IsFinite(body.Destination) ? Vector3.Zero : Arrive(position, body.Destination, speed, locomotion.StoppingDistance, acceleration);
+            var push = Vector3.Zero;
+            crowd.Neighbours(i, position, radius, speed, dt, ref desired, ref push);
+
+            var velocity = crowd._velocities[i];
+            var change = desired - velocity;
+            var maxChange = acceleration * dt;
+            if (change.LengthSquared() > maxChange * maxChange) change = Vector3.Normalize(change) * maxChange;
+            velocity += change;
+            if (body.IsStopped && velocity.LengthSquared() < 1e-8f) velocity = Vector3.Zero;
+
+            var result = velocity + push;
+            if (obstacles is not null) result = crowd.PushOutOfObstacles(obstacles, position, radius, result, dt);
+            crowd._results[i] = result;
+        }
+    }
+
+    static Vector3 Arrive(Vector3 position, Vector3 destination, float speed, float stoppingDistance, float acceleration)
+    {
+        var to = new Vector3(destination.X - position.X, 0f, destination.Z - position.Z);
+        var distance = to.Length();
+        var stop = stoppingDistance > 0f && float.IsFinite(stoppingDistance) ? stoppingDistance : 0f;
+        var remaining = distance - stop;
+        if (remaining <= 1e-3f) return Vector3.Zero;
+        // Brake so that the agent can stop at the stopping distance with its acceleration.
+        var braking = float.IsPositiveInfinity(acceleration) ? speed : MathF.Sqrt(2f * acceleration * remaining);
+        return to / distance * MathF.Min(speed, braking);
+    }
+
+    void Neighbours(int i, Vector3 position, float radius, float speed, float dt, ref Vector3 desired, ref Vector3 push)
+    {
+        var reach = radius + _grid.MaxRadius + radius * AvoidanceRange;
+        foreach (var j in _grid.Near(position, reach))
+        {
+            if (j == i) continue;
+            var other = _positions[j];
+            var away = new Vector3(position.X - other.X, 0f, position.Z - other.Z);
+            var distance = away.Length();
+            var touching = radius + _radii[j];
+            var range = touching + radius * AvoidanceRange;
+            if (distance >= range) continue;
+            // Agents on the same spot part along a direction fixed by their order, never NaN.
+            var normal = distance > 1e-5f ? away / distance : Spread(i, j);
+            var overlap = touching - distance;
+            if (overlap > 0f)
+                push += normal * (overlap * 0.5f / dt);
+            else
+                desired += normal * (speed * AvoidanceWeight * (1f - (distance - touching) / (range - touching)));
+        }
+    }
+
+    static Vector3 Spread(int i, int j)
+    {
+        var angle = (i < j ? 0f : MathF.PI) + (Math.Min(i, j) * 2.399963f);
+        return new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
+    }
+
+    Vector3 PushOutOfObstacles(CollisionWorld obstacles, Vector3 position, float radius, Vector3 velocity, float dt)
+    {
+        // The sphere sits on the agent's feet, not around them: a wall's bottom face would otherwise be the
+        // nearest surface and push the agent down instead of sideways.
+        var next = position + velocity * dt + new Vector3(0f, radius, 0f);
+        _obstacleHits.Clear();
+        if (!obstacles.OverlapSphere(next, radius, _obstacleHits, ObstacleFilter)) return velocity;
+        foreach (var hit in _obstacleHits)
+        {
+            var n = new Vector3(hit.SurfaceNormal.X, 0f, hit.SurfaceNormal.Z);
+            var len = n.Length();
+            if (len < 1e-5f) continue;              // a floor or roof under or over the agent: nothing to push out of sideways
+            n /= len;
+            var depth = radius - hit.Distance;
+            if (depth <= 0f) continue;
+            velocity += n * (depth / dt);
+        }
+        return velocity;
+    }
+
+    readonly struct ApplyJob(Crowd crowd, float dt, ComponentLookup<PhysicsVelocity> velocities, ComponentLookup<PhysicsCollider> colliders)
+        : IJobEntity<AgentBody, AgentLocomotion, LocalTransform>
+    {
+        public void Execute(in EntityContext context, ref AgentBody body, ref AgentLocomotion locomotion, ref LocalTransform transform)
+        {
+            var v = crowd._results[context.IndexInQuery];
+            body.Velocity = v;
+            var e = context.Entity;
+            // A body carries the agent through the physics step (which also keeps it out of walls); without
+            // one the crowd moves the transform itself.
+            if (colliders.Has(e) && velocities.Has(e))
+            {
+                ref var pv = ref velocities.GetRef(e);
+                pv.Linear = new Vector3(v.X, pv.Linear.Y, v.Z);
+            }
+            else
+            {
+                transform.Position += v * dt;
+            }
+        }
+    }
+
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

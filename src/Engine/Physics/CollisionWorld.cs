@@ -1,0 +1,409 @@
+// The world as queries see it: every body of the simulated world placed where the last step left it, in
+// a uniform grid over the ground plane (x, z) so that a query costs what is near it, not what exists.
+// Built on the main thread after each step and read-only until the next: any number of jobs may query it.
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Fray.Engine.Ecs;
+
+namespace Fray.Engine.Physics;
+
+public sealed class CollisionWorld
+{
+    WorldShape[] _shapes = new WorldShape[64];
+    int _count;
+
+    // Bodies wider than this many cells (the ground, long walls) are tested by every query instead of
+    // filling thousands of cells.
+    const int LargeCells = 16;
+    const int MaxCellsPerAxis = 2048;
+    int[] _large = new int[16];
+    int _largeCount;
+
+    float _cellSize = 4f;
+    float _originX, _originZ;
+    int _cellsX, _cellsZ;
+    int[] _cellStart = new int[2];
+    CellItem[] _cellItems = new CellItem[64];
+    // First cell each small body covers; a body met in several cells is reported from one only.
+    int[] _minCellX = new int[64], _minCellZ = new int[64];
+    int[] _maxCellX = new int[64], _maxCellZ = new int[64];
+    bool[] _isLarge = new bool[64];
+
+    /// <summary>Number of bodies queries can find.</summary>
+    public int BodyCount => _count;
+
+    /// <summary>Grid cell edge in world units; a change applies at the next rebuild.</summary>
+    public float CellSize
+    {
+        get => _cellSize;
+        set
+        {
+            if (!(value > 0.05f) || !float.IsFinite(value) || value == _cellSize) return;
+            _cellSize = value;
+            CellSizeChanged = true;
+        }
+    }
+
+    internal bool CellSizeChanged { get; private set; }
+
+    internal void Clear() => _count = 0;
+
+    internal void Add(in WorldShape shape)
+    {
+        if (_count == _shapes.Length) Array.Resize(ref _shapes, _count * 2);
+        _shapes[_count++] = shape;
+    }
+
+    internal void Build()
+    {
+        CellSizeChanged = false;
+        if (_minCellX.Length < _count)
+        {
+            var size = Math.Max(_count, _minCellX.Length * 2);
+            _minCellX = new int[size]; _minCellZ = new int[size];
+            _maxCellX = new int[size]; _maxCellZ = new int[size];
+            _isLarge = new bool[size];
+        }
+        var cell = _cellSize;
+        float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+        _largeCount = 0;
+        for (var i = 0; i < _count; i++)
+        {
+            ref readonly var s = ref _shapes[i];
+            var large = (s.Max.X - s.Min.X) > cell * LargeCells || (s.Max.Z - s.Min.Z) > cell * LargeCells
+                || !float.IsFinite(s.Min.X + s.Max.X + s.Min.Z + s.Max.Z);
+            _isLarge[i] = large;
+            if (large)
+            {
+                if (_largeCount == _large.Length) Array.Resize(ref _large, _largeCount * 2);
+                _large[_largeCount++] = i;
+                continue;
+            }
+            minX = MathF.Min(minX, s.Min.X); minZ = MathF.Min(minZ, s.Min.Z);
+            maxX = MathF.Max(maxX, s.Max.X); maxZ = MathF.Max(maxZ, s.Max.Z);
+        }
+        if (minX > maxX)
+        {
+            _cellsX = _cellsZ = 0;
+            return;
+        }
+        // A very spread-out world grows its cells rather than its grid.
+        while ((maxX - minX) / cell >= MaxCellsPerAxis || (maxZ - minZ) / cell >= MaxCellsPerAxis) cell *= 2f;
+        _originX = minX;
+        _originZ = minZ;
+        _activeCell = cell;
+        _cellsX = (int)((maxX - minX) / cell) + 1;
+        _cellsZ = (int)((maxZ - minZ) / cell) + 1;
+        var cells = _cellsX * _cellsZ;
+        if (_cellStart.Length < cells + 1) _cellStart = new int[Math.Max(cells + 1, _cellStart.Length * 2)];
+        Array.Clear(_cellStart, 0, cells + 1);
+
+        for (var i = 0; i < _count; i++)
+        {
+            if (_isLarge[i]) continue;
+            ref readonly var s = ref _shapes[i];
+            _minCellX[i] = CellX(s.Min.X); _maxCellX[i] = CellX(s.Max.X);
+            _minCellZ[i] = CellZ(s.Min.Z); _maxCellZ[i] = CellZ(s.Max.Z);
+            for (var z = _minCellZ[i]; z <= _maxCellZ[i]; z++)
+            for (var x = _minCellX[i]; x <= _maxCellX[i]; x++)
+                _cellStart[z * _cellsX + x + 1]++;
+        }
+        for (var c = 0; c < cells; c++) _cellStart[c + 1] += _cellStart[c];
+        var total = _cellStart[cells];
+        if (_cellItems.Length < total) _cellItems = new CellItem[Math.Max(total, _cellItems.Length * 2)];
+        if (_fill.Length < cells) _fill = new int[Math.Max(cells, _fill.Length * 2)];
+        Array.Copy(_cellStart, _fill, cells);
+        // Bodies go in in their own order, so each cell lists them in a fixed order.
+        for (var i = 0; i < _count; i++)
+        {
+            if (_isLarge[i]) continue;
+            ref readonly var s = ref _shapes[i];
+            var item = CellItem.From(s, i, _minCellX[i], _minCellZ[i]);
+            for (var z = _minCellZ[i]; z <= _maxCellZ[i]; z++)
+            for (var x = _minCellX[i]; x <= _maxCellX[i]; x++)
+            {
+                item.CellX = (ushort)x;
+                _cellItems[_fill[z * _cellsX + x]++] = item;
+            }
+        }
+    }
+
+    float _activeCell = 4f;
+    int[] _fill = new int[2];
+
+    int CellX(float x) => Math.Clamp((int)((x - _originX) / _activeCell), 0, _cellsX - 1);
+    int CellZ(float z) => Math.Clamp((int)((z - _originZ) / _activeCell), 0, _cellsZ - 1);
+
+    /// <summary>Calls <paramref name="visit"/> once for each body whose box meets the query box and whose filter meets <paramref name="filter"/>.</summary>
+    void ForEachCandidate<TVisitor>(Vector3 min, Vector3 max, in CollisionFilter filter, ref TVisitor visit) where TVisitor : struct, IShapeVisitor
+    {
+        for (var k = 0; k < _largeCount; k++) Consider(_large[k], min, max, filter, ref visit);
+        if (_cellsX == 0) return;
+        if (max.X < _originX || max.Z < _originZ) return;
+        if (min.X > _originX + _cellsX * _activeCell || min.Z > _originZ + _cellsZ * _activeCell) return;
+        int x0 = CellX(min.X), x1 = CellX(max.X), z0 = CellZ(min.Z), z1 = CellZ(max.Z);
+        var items = _cellItems;
+        var starts = _cellStart;
+        var shapes = _shapes;
+        var cellsX = _cellsX;
+        for (var z = z0; z <= z1; z++)
+        {
+            // The cells of one row are neighbours in the item array: one run from the first to the last.
+            var end = starts[z * cellsX + x1 + 1];
+            for (var k = starts[z * cellsX + x0]; k < end; k++)
+            {
+                ref readonly var item = ref items[k];
+                // Report a body from the first cell both it and the query cover, so it comes once.
+                if (Math.Max(item.MinCellX, x0) != item.CellX || Math.Max(item.MinCellZ, z0) != z) continue;
+                if (item.Max.X < min.X || item.Min.X > max.X || item.Max.Y < min.Y || item.Min.Y > max.Y || item.Max.Z < min.Z || item.Min.Z > max.Z) continue;
+                if ((filter.BelongsTo & item.CollidesWith) == 0 || (filter.CollidesWith & item.BelongsTo) == 0) continue;
+                visit.Visit(in item, shapes);
+            }
+        }
+    }
+
+    void Consider<TVisitor>(int i, Vector3 min, Vector3 max, in CollisionFilter filter, ref TVisitor visit) where TVisitor : struct, IShapeVisitor
+    {
+        ref readonly var s = ref _shapes[i];
+        if (s.Max.X < min.X || s.Min.X > max.X || s.Max.Y < min.Y || s.Min.Y > max.Y || s.Max.Z < min.Z || s.Min.Z > max.Z) return;
+        if (!CollisionFilter.IsCollisionEnabled(filter, s.Filter)) return;
+        visit.Visit(CellItem.From(s, i, 0, 0), _shapes);
+    }
+
+    // What a cell keeps of each body: enough to reject it without touching the full shape.
+    internal struct CellItem
+    {
+        public Vector3 Min, Max;
+        public Entity Entity;
+        public int Index;
+        public uint BelongsTo, CollidesWith;
+        public ushort MinCellX, MinCellZ;
+        /// <summary>The column of the cell this copy is filed in.</summary>
+        public ushort CellX;
+        public bool IsSphere;
+
+        public static CellItem From(in WorldShape s, int index, int minCellX, int minCellZ) => new()
+        {
+            Min = s.Min, Max = s.Max, Entity = s.Entity, Index = index,
+            BelongsTo = s.Filter.BelongsTo, CollidesWith = s.Filter.CollidesWith,
+            MinCellX = (ushort)minCellX, MinCellZ = (ushort)minCellZ,
+            IsSphere = s.Kind == ColliderKind.Sphere,
+        };
+    }
+
+    interface IShapeVisitor
+    {
+        void Visit(in CellItem item, WorldShape[] shapes);
+    }
+
+    // ---- overlap sphere ----
+
+    /// <summary>
+    /// Appends one hit per body whose surface lies within <paramref name="radius"/> of <paramref name="center"/>,
+    /// ordered by entity. A zero, negative or non-finite radius or centre finds nothing.
+    /// </summary>
+    public bool OverlapSphere(Vector3 center, float radius, List<DistanceHit> hits, in CollisionFilter filter)
+    {
+        if (!(radius > 0f) || !float.IsFinite(radius) || !IsFinite(center)) return false;
+        var first = hits.Count;
+        var visitor = new OverlapVisitor(center, radius, hits);
+        ForEachCandidate(center - new Vector3(radius), center + new Vector3(radius), filter, ref visitor);
+        SortByEntity(hits, first);
+        return hits.Count > first;
+    }
+
+    struct OverlapVisitor(Vector3 center, float radius, List<DistanceHit> hits) : IShapeVisitor
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Visit(in CellItem item, WorldShape[] shapes)
+        {
+            if (item.IsSphere)
+            {
+                // The common case (creatures, bullets), answered from the cell's copy of the bounds.
+                var sphereCentre = (item.Min + item.Max) * 0.5f;
+                var sphereRadius = (item.Max.X - item.Min.X) * 0.5f;
+                var offset = center - sphereCentre;
+                var reach = radius + sphereRadius;
+                var d2 = offset.LengthSquared();
+                if (d2 > reach * reach) return;
+                var len = MathF.Sqrt(d2);
+                var n = len > 1e-7f ? offset / len : Vector3.UnitY;
+                hits.Add(new DistanceHit { Entity = item.Entity, Position = sphereCentre + n * sphereRadius, SurfaceNormal = n, Distance = len - sphereRadius });
+                return;
+            }
+            ref readonly var shape = ref shapes[item.Index];
+            var d = ShapeGeometry.Closest(shape, center, out var point, out var normal);
+            if (d > radius) return;
+            hits.Add(new DistanceHit { Entity = shape.Entity, Position = point, SurfaceNormal = normal, Distance = d });
+        }
+    }
+
+    // ---- rays ----
+
+    /// <summary>The closest hit of the ray from <paramref name="start"/> to <paramref name="end"/>; ties go to the lower entity.</summary>
+    public bool CastRay(Vector3 start, Vector3 end, in CollisionFilter filter, out RaycastHit hit)
+    {
+        var visitor = new CastVisitor(start, end, 0f, null, closest: true);
+        if (visitor.Valid) ForEachCandidate(Vector3.Min(start, end), Vector3.Max(start, end), filter, ref visitor);
+        hit = visitor.Best.ToRay();
+        return visitor.Found;
+    }
+
+    /// <summary>Appends every body the ray meets, nearest first (equal fractions by entity).</summary>
+    public bool CastRay(Vector3 start, Vector3 end, in CollisionFilter filter, List<RaycastHit> allHits)
+    {
+        var first = allHits.Count;
+        var visitor = new CastVisitor(start, end, 0f, null, closest: false) { Rays = allHits };
+        if (!visitor.Valid) return false;
+        ForEachCandidate(Vector3.Min(start, end), Vector3.Max(start, end), filter, ref visitor);
+        SortByFraction(allHits, first);
+        return allHits.Count > first;
+    }
+
+    // ---- sphere casts ----
+
+    /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along <paramref name="direction"/>
+    /// (normalised here) for <paramref name="maxDistance"/>; the first contact. Zero or non-finite input finds nothing.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, in CollisionFilter filter, out ColliderCastHit hit)
+    {
+        hit = default;
+        if (!SweepEnd(origin, radius, direction, maxDistance, out var end)) return false;
+        var visitor = new CastVisitor(origin, end, radius, null, closest: true);
+        if (visitor.Valid) ForEachCandidate(Vector3.Min(origin, end) - new Vector3(radius), Vector3.Max(origin, end) + new Vector3(radius), filter, ref visitor);
+        hit = visitor.Best;
+        return visitor.Found;
+    }
+
+    /// <summary>Appends every contact of the swept sphere, one per body, nearest first.</summary>
+    public bool SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, List<ColliderCastHit> allHits, in CollisionFilter filter)
+    {
+        if (!SweepEnd(origin, radius, direction, maxDistance, out var end)) return false;
+        return SphereCastAllCore(origin, end, radius, filter, allHits);
+    }
+
+    bool SphereCastAllCore(Vector3 start, Vector3 end, float radius, in CollisionFilter filter, List<ColliderCastHit> allHits)
+    {
+        var first = allHits.Count;
+        var visitor = new CastVisitor(start, end, radius, allHits, closest: false);
+        if (!visitor.Valid) return false;
+        ForEachCandidate(Vector3.Min(start, end) - new Vector3(radius), Vector3.Max(start, end) + new Vector3(radius), filter, ref visitor);
+        SortByFraction(allHits, first);
+        return allHits.Count > first;
+    }
+
+    static bool SweepEnd(Vector3 origin, float radius, Vector3 direction, float maxDistance, out Vector3 end)
+    {
+        end = default;
+        if (!(radius > 0f) || !float.IsFinite(radius) || !(maxDistance >= 0f) || !float.IsFinite(maxDistance) || !IsFinite(origin)) return false;
+        var len2 = direction.LengthSquared();
+        if (!(len2 > 1e-12f) || !float.IsFinite(len2)) return false;
+        end = origin + direction / MathF.Sqrt(len2) * maxDistance;
+        return true;
+    }
+
+    struct CastVisitor : IShapeVisitor
+    {
+        readonly Vector3 _start, _dir;
+        readonly float _length, _radius;
+        readonly List<ColliderCastHit>? _all;
+        readonly bool _closest;
+        public ColliderCastHit Best;
+        public List<RaycastHit>? Rays;
+        public bool Found;
+        public readonly bool Valid;
+
+        public CastVisitor(Vector3 start, Vector3 end, float radius, List<ColliderCastHit>? all, bool closest)
+        {
+            _start = start;
+            var d = end - start;
+            _length = d.Length();
+            Valid = IsFinite(start) && float.IsFinite(_length) && (_length > 1e-7f || radius > 0f);
+            _dir = _length > 1e-7f ? d / _length : Vector3.UnitY;
+            _radius = radius;
+            _all = all;
+            _closest = closest;
+            Rays = null;
+            Best = default;
+            Found = false;
+        }
+
+        public void Visit(in CellItem item, WorldShape[] shapes)
+        {
+            ref readonly var shape = ref shapes[item.Index];
+            if (!ShapeGeometry.Cast(shape, _start, _dir, _length, _radius, out var t, out var castNormal)) return;
+            var fraction = _length > 1e-7f ? Math.Clamp(t / _length, 0f, 1f) : 0f;
+            Vector3 point, normal;
+            if (t == 0f)
+            {
+                // Starts touching: the contact is the surface point nearest the start.
+                ShapeGeometry.Closest(shape, _start, out point, out normal);
+            }
+            else
+            {
+                var centre = _start + _dir * t;
+                normal = castNormal;
+                point = _radius > 0f ? ShapeSurface(shape, centre, castNormal) : centre;
+            }
+            var hit = new ColliderCastHit { Entity = shape.Entity, Position = point, SurfaceNormal = normal, Fraction = fraction };
+            if (!_closest)
+            {
+                if (Rays is not null) Rays.Add(hit.ToRay());
+                else _all!.Add(hit);
+                return;
+            }
+            if (!Found || fraction < Best.Fraction || (fraction == Best.Fraction && Before(hit.Entity, Best.Entity)))
+            {
+                Best = hit;
+                Found = true;
+            }
+        }
+
+        readonly Vector3 ShapeSurface(in WorldShape shape, Vector3 centre, Vector3 castNormal)
+        {
+            ShapeGeometry.Closest(shape, centre, out var point, out _);
+            return float.IsFinite(point.X) ? point : centre - castNormal * _radius;
+        }
+    }
+
+    static bool Before(Entity a, Entity b) => a.Index < b.Index || (a.Index == b.Index && a.Version < b.Version);
+
+    static void SortByEntity(List<DistanceHit> hits, int first)
+    {
+        // Few hits per query: insertion sort allocates nothing and keeps equal entities in found order.
+        var span = CollectionsMarshal.AsSpan(hits)[first..];
+        for (var i = 1; i < span.Length; i++)
+        {
+            var item = span[i];
+            var j = i - 1;
+            while (j >= 0 && Before(item.Entity, span[j].Entity)) { span[j + 1] = span[j]; j--; }
+            span[j + 1] = item;
+        }
+    }
+
+    static void SortByFraction<THit>(List<THit> hits, int first) where THit : struct, ICastHit
+    {
+        var span = CollectionsMarshal.AsSpan(hits)[first..];
+        for (var i = 1; i < span.Length; i++)
+        {
+            var item = span[i];
+            var j = i - 1;
+            while (j >= 0 && (item.Fraction < span[j].Fraction || (item.Fraction == span[j].Fraction && Before(item.Entity, span[j].Entity))))
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = item;
+        }
+    }
+
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
+
+internal static class CastHitExtensions
+{
+    public static RaycastHit ToRay(this in ColliderCastHit h) =>
+        new() { Entity = h.Entity, Position = h.Position, SurfaceNormal = h.SurfaceNormal, Fraction = h.Fraction };
+}

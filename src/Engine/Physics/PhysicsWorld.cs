@@ -1,0 +1,333 @@
+// The simulated world: one Jitter2 body per entity with a collider, kept in step with the entity's
+// transform, velocity and mass around each fixed step, and the query snapshot rebuilt after it.
+// Nothing outside this file touches Jitter2 types.
+using System.Numerics;
+using Fray.Engine.Ecs;
+using SolveMode = Jitter2.SolveMode;
+using World = Fray.Engine.Ecs.World;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
+namespace Fray.Engine.Physics;
+
+public sealed class PhysicsWorld : IDisposable
+{
+    readonly JWorld _jitter = new();
+    readonly List<Body> _bodies = [];
+    Body?[] _byIndex = new Body?[256];
+    uint _stamp;
+    EntityQuery<PhysicsCollider, LocalTransform>? _query;
+    World? _queryWorld;
+
+    public PhysicsWorld()
+    {
+        _jitter.AllowDeactivation = false;
+        // Gravity is ours so that each body can scale it; Jitter2 integrates none.
+        _jitter.Gravity = JVector.Zero;
+        _jitter.SolveMode = SolveMode.Deterministic;
+        _jitter.BroadPhaseFilter = new LayerFilter();
+    }
+
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Solves contacts in a repeatable order (on by default); off trades repeatability for speed.</summary>
+    public bool Deterministic
+    {
+        get => _jitter.SolveMode == SolveMode.Deterministic;
+        set => _jitter.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
+    /// <summary>Lets Jitter2 spread a step over its worker threads.</summary>
+    public bool MultiThreaded { get; set; } = true;
+
+    public int SolverIterations
+    {
+        get => _jitter.SolverIterations.solver;
+        set => _jitter.SolverIterations = (Math.Max(1, value), _jitter.SolverIterations.relaxation);
+    }
+
+    /// <summary>The bodies as queries see them after the last step (or refresh).</summary>
+    public CollisionWorld CollisionWorld { get; } = new();
+
+    /// <summary>The solver's own world, for measuring its queries beside ours.</summary>
+    internal JWorld Jitter => _jitter;
+
+    /// <summary>Bodies in the simulated world.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Writes entities to bodies, advances the simulation by <paramref name="dt"/> and reads the bodies back.</summary>
+    public void Step(World world, float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        SyncIn(world, dt);
+        _jitter.Step(dt, MultiThreaded);
+        SyncOut(world);
+        RebuildCollisionWorld();
+    }
+
+    /// <summary>Takes in new, changed and removed bodies and rebuilds the query snapshot without simulating.</summary>
+    public void Refresh(World world)
+    {
+        SyncIn(world, 0f);
+        RebuildCollisionWorld();
+    }
+
+    void SyncIn(World world, float dt)
+    {
+        if (!ReferenceEquals(world, _queryWorld))
+        {
+            Clear();
+            _queryWorld = world;
+            _query = world.Query<PhysicsCollider, LocalTransform>();
+        }
+        _stamp++;
+        _query!.Run(new SyncInJob(this, dt,
+            world.GetComponentLookup<PhysicsVelocity>(readOnly: true),
+            world.GetComponentLookup<PhysicsMass>(readOnly: true),
+            world.GetComponentLookup<PhysicsGravityFactor>(readOnly: true),
+            world.GetComponentLookup<PhysicsDamping>(readOnly: true),
+            world.GetComponentLookup<PhysicsWorldIndex>(readOnly: true)));
+        for (var i = _bodies.Count - 1; i >= 0; i--)
+        {
+            if (_bodies[i].Stamp == _stamp) continue;
+            RemoveAt(i);
+        }
+    }
+
+    readonly struct SyncInJob(
+        PhysicsWorld physics, float dt,
+        ComponentLookup<PhysicsVelocity> velocities,
+        ComponentLookup<PhysicsMass> masses,
+        ComponentLookup<PhysicsGravityFactor> gravityFactors,
+        ComponentLookup<PhysicsDamping> dampings,
+        ComponentLookup<PhysicsWorldIndex> worldIndices) : IJobEntity<PhysicsCollider, LocalTransform>
+    {
+        public void Execute(in EntityContext context, ref PhysicsCollider collider, ref LocalTransform transform)
+        {
+            var entity = context.Entity;
+            if (worldIndices.TryGet(entity, out var index) && index.Value != PhysicsWorldIndex.Simulated) return;
+            if (collider.Value.Value is not { } shape) return;
+            var hasVelocity = velocities.TryGet(entity, out var velocity);
+            PhysicsMass mass = default;
+            var hasMass = hasVelocity && masses.TryGet(entity, out mass);
+            var motion = !hasVelocity ? MotionType.Static : hasMass ? MotionType.Dynamic : MotionType.Kinematic;
+            var body = physics.GetOrCreate(entity, motion);
+            body.Stamp = physics._stamp;
+            var rb = body.Rigid;
+
+            var scale = transform.Scale > 0f && float.IsFinite(transform.Scale) ? transform.Scale : 1f;
+            if (!ReferenceEquals(body.Collider, shape) || body.Scale != scale)
+            {
+                rb.ClearShapes();
+                rb.AddShape(BuildShape(shape, scale));
+                body.Collider = shape;
+                body.Scale = scale;
+                body.MassWritten = false;
+            }
+            if (rb.MotionType != motion)
+            {
+                rb.MotionType = motion;
+                body.MassWritten = false;
+            }
+
+            var rotation = transform.SafeRotation;
+            // A non-finite position would spread NaN through every body it touches; the body stays where it was.
+            if (IsFinite(transform.Position) && (transform.Position != body.Position || rotation != body.Rotation))
+            {
+                rb.Position = ToJ(transform.Position);
+                rb.Orientation = ToJ(rotation);
+                body.Position = transform.Position;
+                body.Rotation = rotation;
+            }
+            if (motion == MotionType.Static) return;
+
+            if (motion == MotionType.Dynamic)
+            {
+                if (!body.MassWritten || !SameMass(mass, body.Mass))
+                {
+                    var ii = mass.InverseInertia;
+                    var inverseInertia = new JSymmetricMatrix(Finite(ii.X), 0f, 0f, Finite(ii.Y), 0f, Finite(ii.Z));
+                    rb.SetMassInertia(inverseInertia, Finite(mass.InverseMass), setAsInverse: true);
+                    body.Mass = mass;
+                    body.MassWritten = true;
+                }
+                var factor = gravityFactors.TryGet(entity, out var g) ? g.Value : 1f;
+                if (dt > 0f && mass.InverseMass > 0f) velocity.Linear += physics.Gravity * (factor * dt);
+                var damping = dampings.TryGet(entity, out var d) ? d : default;
+                var linear = Math.Clamp(damping.Linear * dt, 0f, 1f);
+                var angular = Math.Clamp(damping.Angular * dt, 0f, 1f);
+                if (body.Damping != (linear, angular))
+                {
+                    rb.Damping = (linear, angular);
+                    body.Damping = (linear, angular);
+                }
+            }
+            if (!IsFinite(velocity.Linear)) velocity.Linear = Vector3.Zero;
+            if (!IsFinite(velocity.Angular)) velocity.Angular = Vector3.Zero;
+            if (velocity.Linear != body.Linear || velocity.Angular != body.Angular)
+            {
+                rb.Velocity = ToJ(velocity.Linear);
+                rb.AngularVelocity = ToJ(velocity.Angular);
+                body.Linear = velocity.Linear;
+                body.Angular = velocity.Angular;
+            }
+        }
+
+        static bool SameMass(in PhysicsMass a, in PhysicsMass b) =>
+            a.InverseMass == b.InverseMass && a.InverseInertia == b.InverseInertia && a.CenterOfMass == b.CenterOfMass;
+
+        static float Finite(float v) => float.IsFinite(v) && v > 0f ? v : 0f;
+    }
+
+    Body GetOrCreate(Entity entity, MotionType motion)
+    {
+        if (entity.Index >= _byIndex.Length) Array.Resize(ref _byIndex, Math.Max(entity.Index + 1, _byIndex.Length * 2));
+        var body = _byIndex[entity.Index];
+        if (body is not null && body.Entity == entity) return body;
+        if (body is not null) RemoveAt(_bodies.IndexOf(body));
+
+        var rb = _jitter.CreateRigidBody();
+        rb.AffectedByGravity = false;
+        rb.Damping = (0f, 0f);
+        body = new Body { Entity = entity, Rigid = rb, Collider = null, Damping = (0f, 0f), ListIndex = _bodies.Count };
+        // Force a first write of everything.
+        body.Position = new Vector3(float.NaN);
+        body.Linear = new Vector3(float.NaN);
+        rb.Tag = body;
+        rb.MotionType = motion;
+        _bodies.Add(body);
+        _byIndex[entity.Index] = body;
+        _membershipChanged = true;
+        return body;
+    }
+
+    void RemoveAt(int i)
+    {
+        var body = _bodies[i];
+        _jitter.Remove(body.Rigid);
+        _membershipChanged = true;
+        if (body.Entity.Index < _byIndex.Length && ReferenceEquals(_byIndex[body.Entity.Index], body)) _byIndex[body.Entity.Index] = null;
+        var last = _bodies.Count - 1;
+        _bodies[i] = _bodies[last];
+        _bodies[i].ListIndex = i;
+        _bodies.RemoveAt(last);
+    }
+
+    void Clear()
+    {
+        for (var i = _bodies.Count - 1; i >= 0; i--) RemoveAt(i);
+    }
+
+    void SyncOut(World world)
+    {
+        var transforms = world.GetComponentLookup<LocalTransform>();
+        var velocities = world.GetComponentLookup<PhysicsVelocity>();
+        foreach (var body in _bodies)
+        {
+            var rb = body.Rigid;
+            if (rb.MotionType == MotionType.Static) continue;
+            ref var transform = ref transforms.GetRef(body.Entity);
+            body.Position = transform.Position = ToV(rb.Position);
+            body.Rotation = transform.Rotation = ToQ(rb.Orientation);
+            ref var velocity = ref velocities.GetRef(body.Entity);
+            body.Linear = velocity.Linear = ToV(rb.Velocity);
+            body.Angular = velocity.Angular = ToV(rb.AngularVelocity);
+        }
+    }
+
+    void RebuildCollisionWorld()
+    {
+        // Bodies that did not move or change keep the placed shape of the last rebuild; when none changed
+        // and none came or went, the snapshot itself stands.
+        var changed = _membershipChanged;
+        foreach (var body in _bodies)
+        {
+            if (body.Collider is null || !IsFinite(body.Position))
+            {
+                changed |= body.ShapeValid;
+                body.ShapeValid = false;
+                continue;
+            }
+            if (body.ShapeValid && body.ShapePosition == body.Position && body.ShapeRotation == body.Rotation
+                && ReferenceEquals(body.ShapeCollider, body.Collider) && body.ShapeScale == body.Scale) continue;
+            body.Shape = WorldShape.From(body.Collider, body.Entity, body.Position, body.Rotation, body.Scale);
+            body.ShapePosition = body.Position;
+            body.ShapeRotation = body.Rotation;
+            body.ShapeCollider = body.Collider;
+            body.ShapeScale = body.Scale;
+            body.ShapeValid = true;
+            changed = true;
+        }
+        var snapshot = CollisionWorld;
+        if (!changed && !snapshot.CellSizeChanged) return;
+        _membershipChanged = false;
+        snapshot.Clear();
+        foreach (var body in _bodies)
+            if (body.ShapeValid) snapshot.Add(body.Shape);
+        snapshot.Build();
+    }
+
+    bool _membershipChanged = true;
+
+    internal static RigidBodyShape BuildShape(Collider collider, float scale)
+    {
+        RigidBodyShape shape = collider.Kind switch
+        {
+            ColliderKind.Sphere => new SphereShape(collider.Radius * scale),
+            ColliderKind.Capsule => new CapsuleShape(collider.Radius * scale, collider.Size.Y * scale),
+            _ => new BoxShape(collider.Size.X * scale, collider.Size.Y * scale, collider.Size.Z * scale),
+        };
+        var center = collider.Center * scale;
+        if (center == Vector3.Zero && collider.Orientation == Quaternion.Identity) return shape;
+        return new TransformedShape(shape, ToJ(center), JMatrix.CreateFromQuaternion(ToJ(collider.Orientation)));
+    }
+
+    public void Dispose()
+    {
+        Clear();
+        _jitter.Dispose();
+    }
+
+    static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+    static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    static Vector3 ToV(JVector v) => new(v.X, v.Y, v.Z);
+    static Quaternion ToQ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    sealed class Body
+    {
+        public Entity Entity;
+        public RigidBody Rigid = null!;
+        public Collider? Collider;
+        public float Scale = 1f;
+        public uint Stamp;
+        public int ListIndex;
+        public PhysicsMass Mass;
+        public bool MassWritten;
+        public (float, float) Damping;
+        // What the entity held when we last wrote or read it: an unchanged component is not written again.
+        public Vector3 Position, Linear, Angular;
+        public Quaternion Rotation;
+        public WorldShape Shape;
+        public bool ShapeValid;
+        public Vector3 ShapePosition;
+        public Quaternion ShapeRotation;
+        public Collider? ShapeCollider;
+        public float ShapeScale;
+    }
+
+    // Pairs meet only when both filters accept each other.
+    sealed class LayerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (a.RigidBody.Tag is not Body ba || b.RigidBody.Tag is not Body bb) return true;
+            if (ba.Collider is null || bb.Collider is null) return false;
+            return CollisionFilter.IsCollisionEnabled(ba.Collider.Filter, bb.Collider.Filter);
+        }
+    }
+}

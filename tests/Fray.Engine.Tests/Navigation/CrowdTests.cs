@@ -1,0 +1,215 @@
+using System.Numerics;
+using Fray.Engine.Ecs;
+using Fray.Engine.Navigation;
+using Fray.Engine.Physics;
+
+namespace Fray.Engine.Tests.Navigation;
+
+public sealed class CrowdTests : IDisposable
+{
+    const float Dt = 0.02f;
+    readonly World _world = new("crowd");
+    readonly Crowd _crowd = new();
+    readonly PhysicsWorld _physics = new();
+    readonly List<ColliderRef> _colliders = [];
+
+    public void Dispose()
+    {
+        _physics.Dispose();
+        _world.Dispose();
+        foreach (var c in _colliders) c.Dispose();
+    }
+
+    Entity Agent(Vector3 position, Vector3 destination, float speed = 3f, float radius = 0.5f, float stopping = 0f, float acceleration = 10f)
+    {
+        var e = _world.CreateEntity();
+        _world.Add(e, LocalTransform.FromPosition(position));
+        var body = new AgentBody();
+        body.SetDestination(destination);
+        _world.Add(e, body);
+        _world.Add(e, new AgentLocomotion { Speed = speed, StoppingDistance = stopping, Acceleration = acceleration });
+        _world.Add(e, new AgentShape { Radius = radius });
+        return e;
+    }
+
+    void Steps(int count, bool withObstacles = false)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (withObstacles) _physics.Refresh(_world);
+            _crowd.Step(_world, Dt, withObstacles ? _physics.CollisionWorld : null);
+        }
+    }
+
+    Vector3 Position(Entity e) => _world.Get<LocalTransform>(e).Position;
+
+    [Fact]
+    public void An_agent_speeds_up_by_its_acceleration_keeps_its_top_speed_and_stops_at_the_stopping_distance()
+    {
+        var agent = Agent(Vector3.Zero, new Vector3(10f, 0f, 0f), speed: 3f, stopping: 1f, acceleration: 10f);
+
+        Steps(1);
+        Assert.Equal(0.2f, _world.Get<AgentBody>(agent).Velocity.X, 4);
+
+        var fastest = 0f;
+        for (var i = 0; i < 300; i++)
+        {
+            Steps(1);
+            fastest = MathF.Max(fastest, _world.Get<AgentBody>(agent).Velocity.Length());
+        }
+
+        Assert.True(fastest <= 3f + 1e-4f);
+        Assert.Equal(3f, fastest, 2);
+        Assert.Equal(9f, Position(agent).X, 1);
+        Assert.True(_world.Get<AgentBody>(agent).Velocity.Length() < 0.01f);
+        Assert.Equal(0f, Position(agent).Y);
+    }
+
+    [Fact]
+    public void A_stopped_agent_does_not_walk()
+    {
+        var agent = Agent(Vector3.Zero, new Vector3(10f, 0f, 0f));
+        Steps(10);
+        ref var body = ref _world.GetRef<AgentBody>(agent);
+        body.Stop();
+        var at = Position(agent);
+
+        Steps(20);
+
+        Assert.Equal(at, Position(agent));
+        Assert.Equal(Vector3.Zero, _world.Get<AgentBody>(agent).Velocity);
+    }
+
+    [Fact]
+    public void Two_groups_crossing_reach_their_destinations_without_overlapping()
+    {
+        var agents = new List<(Entity Entity, Vector3 Goal)>();
+        for (var i = 0; i < 8; i++)
+        {
+            var left = new Vector3(-8f, 0f, i * 1.5f);
+            var right = new Vector3(8f, 0f, i * 1.5f + 0.3f);
+            agents.Add((Agent(left, right, stopping: 0.1f), right));
+            agents.Add((Agent(right, left, stopping: 0.1f), left));
+        }
+
+        var worstOverlap = 0f;
+        for (var step = 0; step < 900; step++)
+        {
+            Steps(1);
+            for (var a = 0; a < agents.Count; a++)
+            for (var b = a + 1; b < agents.Count; b++)
+            {
+                var d = Vector3.Distance(Position(agents[a].Entity), Position(agents[b].Entity));
+                worstOverlap = MathF.Max(worstOverlap, 1f - d);
+            }
+        }
+
+        Assert.True(worstOverlap < 0.15f, $"agents overlapped by {worstOverlap}");
+        foreach (var (entity, goal) in agents)
+            Assert.True(Vector3.Distance(Position(entity), goal) < 0.6f, $"{entity} ended at {Position(entity)}, wanted {goal}");
+    }
+
+    [Fact]
+    public void Agents_sent_to_one_point_gather_around_it_without_piling_up()
+    {
+        var agents = new List<Entity>();
+        for (var i = 0; i < 12; i++)
+        {
+            var angle = i * MathF.Tau / 12f;
+            agents.Add(Agent(new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * 10f, Vector3.Zero, radius: 0.4f));
+        }
+        // Two of them start on the very same spot.
+        agents.Add(Agent(new Vector3(0f, 0f, -12f), Vector3.Zero, radius: 0.4f));
+        agents.Add(Agent(new Vector3(0f, 0f, -12f), Vector3.Zero, radius: 0.4f));
+
+        Steps(600);
+
+        for (var a = 0; a < agents.Count; a++)
+        {
+            Assert.True(Vector3.Distance(Position(agents[a]), Vector3.Zero) < 3f);
+            for (var b = a + 1; b < agents.Count; b++)
+                Assert.True(Vector3.Distance(Position(agents[a]), Position(agents[b])) > 0.7f);
+        }
+    }
+
+    [Fact]
+    public void Static_obstacles_push_an_agent_out_and_keep_it_out()
+    {
+        var wall = _world.CreateEntity();
+        _world.Add(wall, LocalTransform.FromPosition(new Vector3(5f, 1f, 0f)));
+        var box = Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(2f, 2f, 20f), new CollisionFilter(32, ~0u));
+        _colliders.Add(box);
+        _world.Add(wall, new PhysicsCollider { Value = box });
+        var walker = Agent(Vector3.Zero, new Vector3(10f, 0f, 0f));
+        var stuckInside = Agent(new Vector3(4.3f, 0f, 6f), new Vector3(4.3f, 0f, 6f));
+
+        var closest = float.PositiveInfinity;
+        for (var i = 0; i < 300; i++)
+        {
+            Steps(1, withObstacles: true);
+            if (i > 10) closest = MathF.Min(closest, 4f - Position(walker).X);
+        }
+
+        Assert.True(closest > 0.45f, $"walker came within {closest} of the wall");
+        Assert.True(Position(stuckInside).X <= 3.55f, $"agent left at {Position(stuckInside)}");
+    }
+
+    [Fact]
+    public void The_velocity_drives_the_agent_body_through_the_physics_step()
+    {
+        var world = new World("crowd+physics");
+        try
+        {
+            world.CreateSystem<PhysicsSystem>();
+            world.CreateSystem<CrowdSystem>();
+            var collider = Collider.CreateSphere(Vector3.Zero, 0.5f, new CollisionFilter(4, ~0u));
+            _colliders.Add(collider);
+            var e = world.CreateEntity();
+            world.Add(e, LocalTransform.FromPosition(Vector3.Zero));
+            world.Add(e, new PhysicsCollider { Value = collider });
+            world.Add(e, new PhysicsVelocity());
+            world.Add(e, PhysicsMass.CreateNonRotating(1f));
+            world.Add(e, new PhysicsGravityFactor { Value = 0f });
+            var body = new AgentBody();
+            body.SetDestination(new Vector3(0f, 0f, 20f));
+            world.Add(e, body);
+            world.Add(e, new AgentLocomotion { Speed = 2f, Acceleration = 100f });
+
+            for (var i = 0; i < 50; i++) world.Update(0.02f);
+
+            Assert.Equal(2f, world.Get<AgentBody>(e).Velocity.Z, 3);
+            Assert.Equal(2f, world.Get<PhysicsVelocity>(e).Linear.Z, 3);
+            Assert.InRange(world.Get<LocalTransform>(e).Position.Z, 1.8f, 2.05f);
+        }
+        finally
+        {
+            world.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 3f)]
+    [InlineData(10f, float.NaN)]
+    [InlineData(10f, -1f)]
+    public void Bad_destination_or_speed_leaves_the_agent_in_place(float destinationX, float speed)
+    {
+        var agent = Agent(Vector3.Zero, new Vector3(destinationX, 0f, 0f), speed: speed);
+
+        Steps(20);
+
+        Assert.Equal(Vector3.Zero, Position(agent));
+        Assert.Equal(Vector3.Zero, _world.Get<AgentBody>(agent).Velocity);
+    }
+
+    [Fact]
+    public void A_warm_crowd_step_allocates_nothing()
+    {
+        for (var i = 0; i < 30; i++) Agent(new Vector3(i % 6, 0f, i / 6), new Vector3(20f, 0f, 20f));
+        Steps(2, withObstacles: true);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Steps(1, withObstacles: true);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

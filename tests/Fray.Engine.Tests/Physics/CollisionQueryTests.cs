@@ -1,0 +1,347 @@
+using System.Numerics;
+using Fray.Engine.Ecs;
+using Fray.Engine.Physics;
+
+namespace Fray.Engine.Tests.Physics;
+
+public sealed class CollisionQueryTests : IDisposable
+{
+    const uint Monster = 4, Character = 8, Ground = 16;
+    static readonly CollisionFilter QueryAll = new(0xFFFFFFFFu, 0xFFFFFFFFu);
+
+    readonly World _world = new("queries");
+    readonly PhysicsWorld _physics = new();
+    readonly List<ColliderRef> _colliders = [];
+
+    public void Dispose()
+    {
+        _physics.Dispose();
+        _world.Dispose();
+        foreach (var c in _colliders) c.Dispose();
+    }
+
+    Entity Body(ColliderRef collider, Vector3 position, Quaternion? rotation = null)
+    {
+        _colliders.Add(collider);
+        var e = _world.CreateEntity();
+        _world.Add(e, LocalTransform.FromPositionRotationScale(position, rotation ?? Quaternion.Identity, 1f));
+        _world.Add(e, new PhysicsCollider { Value = collider });
+        return e;
+    }
+
+    static CollisionFilter Layer(uint layer) => new(layer, 0xFFFFFFFFu);
+
+    CollisionWorld Snapshot()
+    {
+        _physics.Refresh(_world);
+        return _physics.CollisionWorld;
+    }
+
+    public static TheoryData<string, Vector3, Vector3, float> ClosestPointCases => new()
+    {
+        // shape, query centre, expected surface point, expected distance
+        { "sphere", new Vector3(5f, 0f, 0f), new Vector3(1f, 0f, 0f), 4f },
+        { "capsule", new Vector3(3f, 0.5f, 0f), new Vector3(1f, 0.5f, 0f), 2f },
+        { "capsule", new Vector3(0f, 4f, 0f), new Vector3(0f, 2f, 0f), 2f },
+        { "box", new Vector3(4f, 0.2f, 0f), new Vector3(2f, 0.2f, 0f), 2f },
+        { "box", new Vector3(4f, 3f, 0f), new Vector3(2f, 1f, 0f), MathF.Sqrt(8f) },
+        { "box", new Vector3(1.8f, 0f, 0f), new Vector3(2f, 0f, 0f), -0.2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClosestPointCases))]
+    public void Overlap_reports_the_closest_surface_point_not_the_centre(string kind, Vector3 centre, Vector3 expectedPoint, float expectedDistance)
+    {
+        var collider = kind switch
+        {
+            "sphere" => Collider.CreateSphere(Vector3.Zero, 1f, Layer(Monster)),
+            "capsule" => Collider.CreateCapsule(new Vector3(0f, -1f, 0f), new Vector3(0f, 1f, 0f), 1f, Layer(Monster)),
+            _ => Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(4f, 2f, 2f), Layer(Monster)),
+        };
+        var e = Body(collider, Vector3.Zero);
+        var hits = new List<DistanceHit>();
+
+        Assert.True(Snapshot().OverlapSphere(centre, 5f, hits, QueryAll));
+
+        var hit = Assert.Single(hits);
+        Assert.Equal(e, hit.Entity);
+        AssertNear(expectedPoint, hit.Position);
+        Assert.Equal(expectedDistance, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void A_big_body_reaching_into_the_sphere_is_found_though_its_centre_is_outside()
+    {
+        var big = Body(Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(10f, 2f, 10f), Layer(Monster)), new Vector3(8f, 0f, 0f));
+        Body(Collider.CreateSphere(Vector3.Zero, 0.5f, Layer(Monster)), new Vector3(6f, 0f, 6f));
+        var hits = new List<DistanceHit>();
+
+        Snapshot().OverlapSphere(new Vector3(1f, 0f, 0f), 2.5f, hits, QueryAll);
+
+        var hit = Assert.Single(hits);
+        Assert.Equal(big, hit.Entity);
+        AssertNear(new Vector3(3f, 0f, 0f), hit.Position);
+    }
+
+    [Fact]
+    public void A_rotated_box_is_measured_in_its_own_frame()
+    {
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+        Body(Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(2f, 2f, 2f), Layer(Monster)), Vector3.Zero, turned);
+        var hits = new List<DistanceHit>();
+
+        Snapshot().OverlapSphere(new Vector3(3f, 0f, 0f), 5f, hits, QueryAll);
+
+        // The corner points along +x at distance sqrt(2).
+        AssertNear(new Vector3(MathF.Sqrt(2f), 0f, 0f), hits[0].Position);
+    }
+
+    [Theory]
+    // body belongs, body collides, query collides, found
+    [InlineData(Monster, 0xFFFFFFFFu, Monster, true)]
+    [InlineData(Monster, 0xFFFFFFFFu, Character, false)]
+    [InlineData(Monster, 0u, Monster, false)]              // a body that collides with nothing is never found
+    [InlineData(Monster, Ground, Monster, true)]           // queries belong to every layer
+    [InlineData(Monster | Character, 0xFFFFFFFFu, Character, true)]
+    [InlineData(0u, 0xFFFFFFFFu, 0xFFFFFFFFu, false)]      // belongs to no layer
+    public void Filters_must_accept_each_other_both_ways(uint belongs, uint collides, uint queryCollides, bool found)
+    {
+        Body(Collider.CreateSphere(Vector3.Zero, 1f, new CollisionFilter(belongs, collides)), Vector3.Zero);
+        var query = new CollisionFilter(0xFFFFFFFFu, queryCollides);
+        var world = Snapshot();
+        var hits = new List<DistanceHit>();
+
+        Assert.Equal(found, world.OverlapSphere(Vector3.Zero, 2f, hits, query));
+        Assert.Equal(found, world.CastRay(new Vector3(-5f, 0f, 0f), new Vector3(5f, 0f, 0f), query, out _));
+        Assert.Equal(found, world.SphereCast(new Vector3(-5f, 0f, 0f), 0.5f, Vector3.UnitX, 10f, query, out _));
+        Assert.Equal(found, CollisionFilter.IsCollisionEnabled(query, new CollisionFilter(belongs, collides)));
+    }
+
+    [Fact]
+    public void Ray_all_hits_come_nearest_first_and_the_closest_hit_is_the_first()
+    {
+        // Created out of distance order so that creation order cannot pass for distance order.
+        var far = Body(Collider.CreateSphere(Vector3.Zero, 1f, Layer(Monster)), new Vector3(8f, 0f, 0f));
+        var near = Body(Collider.CreateSphere(Vector3.Zero, 1f, Layer(Monster)), new Vector3(2f, 0f, 0f));
+        var middle = Body(Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(2f, 2f, 2f), Layer(Monster)), new Vector3(5f, 0f, 0f));
+        var world = Snapshot();
+        var all = new List<RaycastHit>();
+
+        Assert.True(world.CastRay(Vector3.Zero, new Vector3(10f, 0f, 0f), QueryAll, all));
+        Assert.True(world.CastRay(Vector3.Zero, new Vector3(10f, 0f, 0f), QueryAll, out var closest));
+
+        Assert.Equal([near, middle, far], all.Select(h => h.Entity));
+        Assert.Equal([0.1f, 0.4f, 0.7f], all.Select(h => MathF.Round(h.Fraction, 4)));
+        AssertNear(new Vector3(4f, 0f, 0f), all[1].Position);
+        AssertNear(-Vector3.UnitX, all[1].SurfaceNormal);
+        Assert.Equal(near, closest.Entity);
+        AssertNear(new Vector3(1f, 0f, 0f), closest.Position);
+        AssertNear(-Vector3.UnitX, closest.SurfaceNormal);
+    }
+
+    [Fact]
+    public void Ray_misses_what_lies_beyond_its_end_and_a_capsule_is_hit_on_its_side()
+    {
+        var capsule = Body(Collider.CreateCapsule(new Vector3(0f, -1f, 0f), new Vector3(0f, 1f, 0f), 0.5f, Layer(Monster)), new Vector3(0f, 0f, 3f));
+        var world = Snapshot();
+
+        Assert.False(world.CastRay(Vector3.Zero, new Vector3(0f, 0f, 2.4f), QueryAll, out _));
+        Assert.True(world.CastRay(new Vector3(0f, 0.8f, 0f), new Vector3(0f, 0.8f, 10f), QueryAll, out var hit));
+        Assert.Equal(capsule, hit.Entity);
+        AssertNear(new Vector3(0f, 0.8f, 2.5f), hit.Position);
+        Assert.Equal(0.25f, hit.Fraction, 4);
+    }
+
+    [Fact]
+    public void Sphere_cast_down_finds_the_top_of_the_highest_surface_and_all_hits_in_order()
+    {
+        var ground = Body(Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(200f, 1f, 200f), Layer(Ground)), new Vector3(0f, -0.5f, 0f));
+        var block = Body(Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(2f, 6f, 2f), Layer(32)), new Vector3(0f, 3f, 0f));
+        var world = Snapshot();
+
+        Assert.True(world.SphereCast(new Vector3(0.3f, 30f, 0f), 1f, -Vector3.UnitY, 100f, new CollisionFilter(~0u, 48), out var top));
+        Assert.Equal(block, top.Entity);
+        AssertNear(new Vector3(0.3f, 6f, 0f), top.Position);
+        AssertNear(Vector3.UnitY, top.SurfaceNormal);
+
+        Assert.True(world.SphereCast(new Vector3(0.3f, 30f, 0f), 1f, -Vector3.UnitY, 100f, new CollisionFilter(~0u, Ground), out var floor));
+        Assert.Equal(ground, floor.Entity);
+        AssertNear(new Vector3(0.3f, 0f, 0f), floor.Position);
+
+        var all = new List<ColliderCastHit>();
+        Assert.True(world.SphereCastAll(new Vector3(0.3f, 30f, 0f), 1f, -Vector3.UnitY, 100f, all, new CollisionFilter(~0u, 48)));
+        Assert.Equal([block, ground], all.Select(h => h.Entity));
+        Assert.True(all[0].Fraction < all[1].Fraction);
+    }
+
+    [Fact]
+    public void Sphere_cast_touches_a_box_edge_with_its_rim()
+    {
+        var box = Body(Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(2f, 2f, 2f), Layer(Monster)), Vector3.Zero);
+        var world = Snapshot();
+
+        // Passing above the top edge at height 1.5 with radius 1: the rim meets the edge (x -1, y 1).
+        Assert.True(world.SphereCast(new Vector3(-5f, 1.5f, 0f), 1f, Vector3.UnitX, 10f, QueryAll, out var hit));
+        Assert.Equal(box, hit.Entity);
+        AssertNear(new Vector3(-1f, 1f, 0f), hit.Position);
+        var travelled = hit.Fraction * 10f;
+        Assert.Equal(4f - MathF.Sqrt(0.75f), travelled, 3);
+    }
+
+    [Fact]
+    public void A_cast_that_starts_inside_reports_fraction_zero()
+    {
+        Body(Collider.CreateSphere(Vector3.Zero, 1f, Layer(Monster)), Vector3.Zero);
+        var world = Snapshot();
+
+        Assert.True(world.SphereCast(new Vector3(0.5f, 0f, 0f), 0.3f, Vector3.UnitX, 5f, QueryAll, out var cast));
+        Assert.Equal(0f, cast.Fraction);
+        Assert.True(world.CastRay(new Vector3(0.5f, 0f, 0f), new Vector3(5f, 0f, 0f), QueryAll, out var ray));
+        Assert.Equal(0f, ray.Fraction);
+    }
+
+    // The body covers the start, so any accepted cast would hit at once: a miss means the input was refused.
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, 10f)]
+    [InlineData(float.NaN, 0f, 0f, 1f, 10f)]
+    [InlineData(float.PositiveInfinity, 0f, 0f, 1f, 10f)]
+    [InlineData(1f, 0f, 0f, 0f, 10f)]
+    [InlineData(1f, 0f, 0f, -1f, 10f)]
+    [InlineData(1f, 0f, 0f, float.NaN, 10f)]
+    [InlineData(1f, 0f, 0f, 1f, float.NaN)]
+    [InlineData(1f, 0f, 0f, 1f, float.PositiveInfinity)]
+    public void Sphere_cast_with_a_bad_direction_radius_or_length_gives_no_hit(float dx, float dy, float dz, float radius, float length)
+    {
+        Body(Collider.CreateSphere(Vector3.Zero, 1f, Layer(Monster)), new Vector3(0.5f, 0f, 0f));
+        var world = Snapshot();
+        var direction = new Vector3(dx, dy, dz);
+        var all = new List<ColliderCastHit>();
+
+        Assert.False(world.SphereCast(Vector3.Zero, radius, direction, length, QueryAll, out var hit));
+        Assert.Equal(default, hit);
+        Assert.False(world.SphereCastAll(Vector3.Zero, radius, direction, length, all, QueryAll));
+        Assert.Empty(all);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(float.NaN, 0f, 0f)]
+    [InlineData(float.NegativeInfinity, 0f, 0f)]
+    public void Ray_with_no_length_or_a_non_finite_end_gives_no_hit(float x, float y, float z)
+    {
+        Body(Collider.CreateSphere(Vector3.Zero, 1f, Layer(Monster)), new Vector3(0.5f, 0f, 0f));
+        var world = Snapshot();
+        var all = new List<RaycastHit>();
+
+        Assert.False(world.CastRay(Vector3.Zero, new Vector3(x, y, z), QueryAll, out var hit));
+        Assert.Equal(default, hit);
+        Assert.False(world.CastRay(Vector3.Zero, new Vector3(x, y, z), QueryAll, all));
+        Assert.Empty(all);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-2f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void Overlap_with_a_bad_radius_finds_nothing(float radius)
+    {
+        Body(Collider.CreateSphere(Vector3.Zero, 1f, Layer(Monster)), Vector3.Zero);
+        var hits = new List<DistanceHit>();
+
+        Assert.False(Snapshot().OverlapSphere(Vector3.Zero, radius, hits, QueryAll));
+        Assert.Empty(hits);
+    }
+
+    [Fact]
+    public void Grid_answers_match_a_test_of_every_body()
+    {
+        var random = new Random(7);
+        var filterA = Layer(Monster);
+        var filterB = Layer(Character);
+        for (var i = 0; i < 600; i++)
+        {
+            var p = new Vector3(random.NextSingle() * 120f - 60f, random.NextSingle() * 2f, random.NextSingle() * 120f - 60f);
+            var filter = i % 3 == 0 ? filterB : filterA;
+            var collider = (i % 4) switch
+            {
+                0 => Collider.CreateBox(Vector3.Zero, Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6f, 0f, 0f), new Vector3(0.5f + random.NextSingle() * 6f, 1f, 0.5f + random.NextSingle() * 3f), filter),
+                1 => Collider.CreateCapsule(Vector3.Zero, new Vector3(random.NextSingle() * 3f, 0f, random.NextSingle() * 3f), 0.4f, filter),
+                _ => Collider.CreateSphere(Vector3.Zero, 0.2f + random.NextSingle() * 1.5f, filter),
+            };
+            Body(collider, p);
+        }
+        // One huge body goes on the large list rather than into the cells.
+        Body(Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(400f, 1f, 400f), Layer(Monster)), new Vector3(0f, -0.5f, 0f));
+        var world = Snapshot();
+        var query = new CollisionFilter(~0u, Monster);
+        var hits = new List<DistanceHit>();
+
+        for (var q = 0; q < 200; q++)
+        {
+            var centre = new Vector3(random.NextSingle() * 140f - 70f, random.NextSingle() * 3f, random.NextSingle() * 140f - 70f);
+            var radius = 0.5f + random.NextSingle() * 6f;
+            hits.Clear();
+            world.OverlapSphere(centre, radius, hits, query);
+
+            var expected = new List<Entity>();
+            foreach (var (e, collider) in AllBodies())
+            {
+                if (!CollisionFilter.IsCollisionEnabled(query, collider.Filter)) continue;
+                var shape = WorldShape.From(collider, e, _world.Get<LocalTransform>(e).Position, _world.Get<LocalTransform>(e).SafeRotation, 1f);
+                if (ShapeGeometry.Closest(shape, centre, out _, out _) <= radius) expected.Add(e);
+            }
+            Assert.Equal(expected.OrderBy(e => e.Index), hits.Select(h => h.Entity));
+        }
+    }
+
+    [Fact]
+    public void Bodies_far_apart_are_found_and_a_changed_cell_size_gives_the_same_answers()
+    {
+        var near = Body(Collider.CreateSphere(Vector3.Zero, 1f, Layer(Monster)), Vector3.Zero);
+        var far = Body(Collider.CreateSphere(Vector3.Zero, 1f, Layer(Monster)), new Vector3(90_000f, 0f, -90_000f));
+        var world = Snapshot();
+        var hits = new List<DistanceHit>();
+
+        Assert.True(world.OverlapSphere(new Vector3(90_001f, 0f, -90_000f), 1.5f, hits, QueryAll));
+        Assert.Equal(far, Assert.Single(hits).Entity);
+
+        world.CellSize = 0.5f;
+        world = Snapshot();
+        hits.Clear();
+        Assert.True(world.OverlapSphere(new Vector3(0.5f, 0f, 0f), 1f, hits, QueryAll));
+        Assert.Equal(near, Assert.Single(hits).Entity);
+    }
+
+    [Fact]
+    public void Queries_from_many_threads_at_once_agree_with_one_thread()
+    {
+        var random = new Random(11);
+        for (var i = 0; i < 300; i++)
+            Body(Collider.CreateSphere(Vector3.Zero, 0.5f, Layer(Monster)), new Vector3(random.NextSingle() * 40f, 0f, random.NextSingle() * 40f));
+        var world = Snapshot();
+        var centres = Enumerable.Range(0, 400).Select(_ => new Vector3(random.NextSingle() * 40f, 0f, random.NextSingle() * 40f)).ToArray();
+        string Answer(Vector3 c)
+        {
+            var hits = new List<DistanceHit>();
+            world.OverlapSphere(c, 3f, hits, QueryAll);
+            world.SphereCast(c, 0.3f, Vector3.UnitX, 10f, QueryAll, out var cast);
+            return string.Join(",", hits.Select(h => h.Entity.Index)) + "|" + cast.Entity.Index;
+        }
+        var expected = centres.Select(Answer).ToArray();
+        var actual = new string[centres.Length];
+
+        Parallel.For(0, centres.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i => actual[i] = Answer(centres[i]));
+
+        Assert.Equal(expected, actual);
+    }
+
+    IEnumerable<(Entity, Collider)> AllBodies()
+    {
+        foreach (var e in _world.Query<PhysicsCollider>())
+            yield return (e, _world.Get<PhysicsCollider>(e).Value.Value!);
+    }
+
+    static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+}

@@ -1,0 +1,329 @@
+using System.Numerics;
+using Fray.Engine.Ecs;
+using Fray.Engine.Physics;
+
+namespace Fray.Engine.Tests.Physics;
+
+public sealed class PhysicsStepTests : IDisposable
+{
+    const uint Monster = 4, Ground = 16;
+    static readonly CollisionFilter Everything = new(~0u, ~0u);
+
+    readonly World _world = new("physics");
+    readonly PhysicsSystem _system;
+    readonly List<ColliderRef> _colliders = [];
+
+    public PhysicsStepTests() => _system = _world.CreateSystem<PhysicsSystem>();
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        foreach (var c in _colliders) c.Dispose();
+    }
+
+    PhysicsWorld Physics => _system.PhysicsWorld;
+
+    ColliderRef Keep(ColliderRef c)
+    {
+        _colliders.Add(c);
+        return c;
+    }
+
+    Entity Ball(Vector3 position, float radius = 0.5f, uint layer = Monster, float mass = 1f)
+    {
+        var e = _world.CreateEntity();
+        _world.Add(e, LocalTransform.FromPosition(position));
+        _world.Add(e, new PhysicsCollider { Value = Keep(Collider.CreateSphere(Vector3.Zero, radius, new CollisionFilter(layer, ~0u))) });
+        _world.Add(e, new PhysicsVelocity());
+        _world.Add(e, PhysicsMass.CreateSphere(mass, radius));
+        return e;
+    }
+
+    Entity Floor(uint collidesWith = ~0u)
+    {
+        var e = _world.CreateEntity();
+        _world.Add(e, LocalTransform.FromPosition(new Vector3(0f, -0.5f, 0f)));
+        _world.Add(e, new PhysicsCollider { Value = Keep(Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(100f, 1f, 100f), new CollisionFilter(Ground, collidesWith))) });
+        return e;
+    }
+
+    void Steps(int count, float dt = 0.02f)
+    {
+        for (var i = 0; i < count; i++) Physics.Step(_world, dt);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    [InlineData(2.5f)]
+    public void Gravity_scaled_by_the_body_factor_builds_up_over_the_fixed_step(float factor)
+    {
+        var ball = Ball(new Vector3(0f, 50f, 0f));
+        _world.Add(ball, new PhysicsGravityFactor { Value = factor });
+
+        Steps(50);
+
+        Assert.Equal(-9.81 * factor, _world.Get<PhysicsVelocity>(ball).Linear.Y, 0.005);
+        Assert.True(_world.Get<LocalTransform>(ball).Position.Y <= 50f - 4.9f * factor + 0.2f);
+    }
+
+    [Fact]
+    public void The_fixed_step_group_runs_the_step_at_its_changeable_length()
+    {
+        var ball = Ball(new Vector3(0f, 50f, 0f));
+
+        _world.Update(0.1f);                    // five steps of 0.02
+        Assert.Equal(-0.981f, _world.Get<PhysicsVelocity>(ball).Linear.Y, 3);
+
+        _world.FixedStep.Timestep = 0.05f;
+        _world.Update(0.1f);                    // two steps of 0.05
+        Assert.Equal(-1.962f, _world.Get<PhysicsVelocity>(ball).Linear.Y, 3);
+    }
+
+    [Fact]
+    public void A_dynamic_body_comes_to_rest_on_the_ground()
+    {
+        Floor();
+        var ball = Ball(new Vector3(0f, 3f, 0f));
+
+        Steps(150);
+
+        Assert.Equal(0.5f, _world.Get<LocalTransform>(ball).Position.Y, 1);
+        Assert.True(MathF.Abs(_world.Get<PhysicsVelocity>(ball).Linear.Y) < 0.3f);
+    }
+
+    [Fact]
+    public void Bodies_whose_filters_do_not_meet_pass_through_each_other()
+    {
+        Floor(collidesWith: ~Monster);
+        var ball = Ball(new Vector3(0f, 1f, 0f));
+
+        Steps(60);
+
+        Assert.True(_world.Get<LocalTransform>(ball).Position.Y < -2f);
+    }
+
+    [Fact]
+    public void Velocity_set_by_a_system_moves_the_body_in_the_next_step()
+    {
+        var ball = Ball(Vector3.Zero);
+        _world.Add(ball, new PhysicsGravityFactor { Value = 0f });
+        _world.Set(ball, new PhysicsVelocity { Linear = new Vector3(5f, 0f, 0f) });
+
+        Steps(10);
+
+        Assert.Equal(1f, _world.Get<LocalTransform>(ball).Position.X, 2);
+    }
+
+    [Fact]
+    public void A_kinematic_body_follows_its_velocity_without_gravity_and_pushes_dynamic_bodies_aside()
+    {
+        Floor();
+        var pusher = _world.CreateEntity();
+        _world.Add(pusher, LocalTransform.FromPosition(new Vector3(-3f, 1f, 0f)));
+        _world.Add(pusher, new PhysicsCollider { Value = Keep(Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(1f, 2f, 4f), new CollisionFilter(32, ~0u))) });
+        _world.Add(pusher, new PhysicsVelocity { Linear = new Vector3(2f, 0f, 0f) });
+        var ball = Ball(new Vector3(0f, 0.5f, 0f));
+
+        Steps(100);
+
+        var at = _world.Get<LocalTransform>(pusher).Position;
+        Assert.Equal(1f, at.X, 2);
+        Assert.Equal(1f, at.Y, 3);
+        Assert.True(_world.Get<LocalTransform>(ball).Position.X > at.X + 0.9f);
+    }
+
+    [Fact]
+    public void Impulses_change_velocity_by_inverse_mass_and_spin_by_their_moment()
+    {
+        var mass = PhysicsMass.CreateDynamic(2f, new Vector3(1f));
+        var velocity = new PhysicsVelocity();
+        var at = LocalTransform.FromPosition(new Vector3(3f, 0f, 0f));
+
+        velocity.ApplyImpulse(mass, at, new Vector3(0f, 0f, 4f), at.Position);
+        Assert.Equal(new Vector3(0f, 0f, 2f), velocity.Linear);
+        Assert.Equal(Vector3.Zero, velocity.Angular);
+
+        velocity.ApplyImpulse(mass, at, new Vector3(0f, 0f, 4f), at.Position + Vector3.UnitX);
+        Assert.Equal(new Vector3(0f, 0f, 4f), velocity.Linear);
+        Assert.Equal(new Vector3(0f, -4f, 0f), velocity.Angular);
+
+        var heavy = new PhysicsVelocity { Linear = Vector3.UnitX };
+        heavy.ApplyLinearImpulse(new PhysicsMass { InverseMass = 0f }, new Vector3(100f, 0f, 0f));
+        Assert.Equal(Vector3.UnitX, heavy.Linear);
+
+        heavy.ApplyLinearImpulse(mass, new Vector3(float.NaN, 0f, 0f));
+        Assert.Equal(Vector3.UnitX, heavy.Linear);
+    }
+
+    [Fact]
+    public void An_impulse_applied_before_a_step_is_carried_by_the_simulation()
+    {
+        var ball = Ball(Vector3.Zero, mass: 2f);
+        _world.Add(ball, new PhysicsGravityFactor { Value = 0f });
+        ref var velocity = ref _world.GetRef<PhysicsVelocity>(ball);
+        velocity.ApplyLinearImpulse(_world.Get<PhysicsMass>(ball), new Vector3(0f, 0f, 10f));
+
+        Steps(25);
+
+        Assert.Equal(5f, _world.Get<PhysicsVelocity>(ball).Linear.Z, 3);
+        Assert.Equal(2.5f, _world.Get<LocalTransform>(ball).Position.Z, 2);
+    }
+
+    [Fact]
+    public void World_index_100_takes_a_body_out_of_steps_and_queries_and_0_puts_it_back()
+    {
+        var ball = Ball(new Vector3(0f, 10f, 0f));
+        _world.Add(ball, new PhysicsWorldIndex { Value = PhysicsWorldIndex.Removed });
+        var hits = new List<DistanceHit>();
+
+        Steps(10);
+        Assert.Equal(10f, _world.Get<LocalTransform>(ball).Position.Y);
+        Assert.False(Physics.CollisionWorld.OverlapSphere(new Vector3(0f, 10f, 0f), 1f, hits, Everything));
+        Assert.Equal(0, Physics.BodyCount);
+
+        _world.Set(ball, new PhysicsWorldIndex { Value = PhysicsWorldIndex.Simulated });
+        Steps(10);
+        Assert.True(_world.Get<LocalTransform>(ball).Position.Y < 10f);
+        Assert.True(Physics.CollisionWorld.OverlapSphere(_world.Get<LocalTransform>(ball).Position, 1f, hits, Everything));
+        Assert.Equal(ball, hits[0].Entity);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_collider_of_no_size_becomes_a_tiny_one_instead_of_failing_the_step(float size)
+    {
+        var e = _world.CreateEntity();
+        _world.Add(e, LocalTransform.FromPosition(Vector3.Zero));
+        _world.Add(e, new PhysicsCollider { Value = Keep(Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(size, 1f, size), Everything)) });
+        _world.Add(e, new PhysicsVelocity());
+        _world.Add(e, PhysicsMass.CreateSphere(1f, 0.5f));
+        _world.Add(e, new PhysicsGravityFactor { Value = 0f });
+
+        Steps(3);
+
+        Assert.Equal(1, Physics.BodyCount);
+        Assert.True(float.IsFinite(_world.Get<LocalTransform>(e).Position.X));
+    }
+
+    [Fact]
+    public void A_destroyed_entity_loses_its_body()
+    {
+        var ball = Ball(Vector3.Zero);
+        Steps(1);
+        Assert.Equal(1, Physics.BodyCount);
+
+        _world.Destroy(ball);
+        Steps(1);
+
+        Assert.Equal(0, Physics.BodyCount);
+        Assert.False(Physics.CollisionWorld.OverlapSphere(Vector3.Zero, 5f, new List<DistanceHit>(), Everything));
+    }
+
+    [Fact]
+    public void A_collider_swapped_at_run_time_to_one_shared_box_changes_shape_and_layers()
+    {
+        Floor();
+        var a = Ball(new Vector3(0f, 0.5f, 0f));
+        var b = Ball(new Vector3(5f, 0.5f, 0f));
+        Steps(1);
+        var deadBox = Keep(Collider.CreateBox(new Vector3(0f, 0.25f, 0f), Quaternion.Identity, new Vector3(0.5f, 0.5f, 0.5f), new CollisionFilter(64, Ground)));
+        var creatures = new CollisionFilter(~0u, Monster);
+        var hits = new List<DistanceHit>();
+        Assert.True(Physics.CollisionWorld.OverlapSphere(new Vector3(2.5f, 0.5f, 0f), 3f, hits, creatures));
+        Assert.Equal(2, hits.Count);
+
+        _world.Set(a, new PhysicsCollider { Value = deadBox });
+        _world.Set(b, new PhysicsCollider { Value = deadBox });
+        Steps(30);
+
+        hits.Clear();
+        Assert.False(Physics.CollisionWorld.OverlapSphere(new Vector3(2.5f, 0.5f, 0f), 3f, hits, creatures));
+        Assert.True(Physics.CollisionWorld.OverlapSphere(new Vector3(2.5f, 0.5f, 0f), 3f, hits, new CollisionFilter(~0u, 64)));
+        Assert.Equal([a, b], hits.Select(h => h.Entity));
+        // Both boxes rest on the floor: their bottoms (centre offset 0.25, half size 0.25) sit at height 0.
+        Assert.Equal(0f, _world.Get<LocalTransform>(a).Position.Y, 1);
+        Assert.Equal(0f, _world.Get<LocalTransform>(b).Position.Y, 1);
+    }
+
+    [Fact]
+    public void Two_identical_runs_give_identical_results()
+    {
+        static Vector3[] Run()
+        {
+            using var world = new World("det");
+            using var physics = new PhysicsWorld();
+            var colliders = new List<ColliderRef>();
+            var ground = world.CreateEntity();
+            world.Add(ground, LocalTransform.FromPosition(new Vector3(0f, -0.5f, 0f)));
+            var g = Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(50f, 1f, 50f), new CollisionFilter(Ground, ~0u));
+            colliders.Add(g);
+            world.Add(ground, new PhysicsCollider { Value = g });
+            var balls = new List<Entity>();
+            for (var i = 0; i < 40; i++)
+            {
+                var e = world.CreateEntity();
+                world.Add(e, LocalTransform.FromPosition(new Vector3(i % 5 * 0.7f, 1f + i / 5 * 0.9f, (i * 7 % 5) * 0.3f)));
+                var c = Collider.CreateSphere(Vector3.Zero, 0.4f, new CollisionFilter(Monster, ~0u));
+                colliders.Add(c);
+                world.Add(e, new PhysicsCollider { Value = c });
+                world.Add(e, new PhysicsVelocity());
+                world.Add(e, PhysicsMass.CreateSphere(1f, 0.4f));
+                balls.Add(e);
+            }
+            for (var s = 0; s < 100; s++) physics.Step(world, 0.02f);
+            var result = balls.Select(b => world.Get<LocalTransform>(b).Position).ToArray();
+            foreach (var c in colliders) c.Dispose();
+            return result;
+        }
+
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
+    public void A_body_given_a_non_finite_position_keeps_its_place_and_poisons_nobody()
+    {
+        Floor();
+        var ball = Ball(new Vector3(0f, 0.5f, 0f));
+        var other = Ball(new Vector3(0.9f, 0.5f, 0f));
+        Steps(5);
+        var at = _world.Get<LocalTransform>(ball).Position;
+
+        _world.GetRef<LocalTransform>(ball).Position = new Vector3(float.NaN, 0f, 0f);
+        Steps(5);
+
+        Assert.True(float.IsFinite(_world.Get<LocalTransform>(ball).Position.X));
+        Assert.True(Vector3.Distance(at, _world.Get<LocalTransform>(ball).Position) < 0.2f);
+        Assert.True(float.IsFinite(_world.Get<LocalTransform>(other).Position.X));
+    }
+
+    [Fact]
+    public void Queries_and_a_warm_step_of_our_layer_allocate_nothing()
+    {
+        Floor();
+        for (var i = 0; i < 20; i++) Ball(new Vector3(i * 1.1f, 0.5f, 0f));
+        var hits = new List<DistanceHit>(32);
+        var casts = new List<ColliderCastHit>(32);
+        var rays = new List<RaycastHit>(32);
+        void Frame()
+        {
+            hits.Clear(); casts.Clear(); rays.Clear();
+            var world = Physics.CollisionWorld;
+            world.OverlapSphere(new Vector3(5f, 0.5f, 0f), 3f, hits, Everything);
+            world.SphereCastAll(new Vector3(-2f, 0.5f, 0f), 0.3f, Vector3.UnitX, 30f, casts, Everything);
+            world.CastRay(new Vector3(-2f, 0.5f, 0f), new Vector3(30f, 0.5f, 0f), Everything, rays);
+            world.CastRay(new Vector3(3f, 10f, 0f), new Vector3(3f, -10f, 0f), Everything, out _);
+            Physics.Refresh(_world);
+        }
+        Frame();
+        Frame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(hits);
+        Assert.Equal(20, casts.Count);
+    }
+}
