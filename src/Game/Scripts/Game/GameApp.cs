@@ -19,6 +19,7 @@ public sealed class GameApp
     const string TitleFontPath = "Fonts/DejaVuSans.ttf";
     const float InterfaceWidth = 720f;
     public const string FirstScene = "Loading";
+    public const string BattleScene = "Scenes/Fight";
 
     readonly EngineBackends _backends;
     FontHandle _font;
@@ -31,6 +32,8 @@ public sealed class GameApp
         DeviceFacts.Bind(backends.Window, backends.Draw);
         AudioDevice.Output = backends.Audio;
         Options = options;
+        // "--seed N" fixes the battle seed, so a headless battle with a fixed frame time replays frame by frame.
+        MissionSetup.FixedSeedIndex = options.Seed;
         Loop = new FrameLoop();
         Input = new InputSnapshot();
         // Packed content beside the executable; a run from the build tree (tests, development) falls back to
@@ -55,6 +58,9 @@ public sealed class GameApp
         Tweens.Attach(Loop);
         Ui = UiSystem.For(Scenes);
         Ui.Attach(Loop, _backends.Draw);
+        // The battle's systems idle until a battle scene brings its mission and cache objects.
+        Battle = BattleWorld.Create();
+        Battle.AttachTo(Loop);
         // Under every canvas, so the loading screen covers the script UI's lines until it is hidden.
         Loop.Add(FramePhase.DrawUi, "script labels", _ => DrawLabels(), order: -200);
         Loop.Add(FramePhase.Present, "present", _ => _backends.Draw.EndFrame(), order: int.MaxValue);
@@ -69,6 +75,7 @@ public sealed class GameApp
     public SceneManager Scenes { get; }
     public TweenManager Tweens { get; }
     public UiSystem Ui { get; }
+    public Fray.Engine.Ecs.World Battle { get; }
     public EngineBackends Backends => _backends;
 
     public void Start()
@@ -91,6 +98,7 @@ public sealed class GameApp
             return;
         }
         if (Scenes.LoadScene(FirstScene) is null) Log.Error("The first scene could not be loaded: " + FirstScene);
+        if (MissionArgument() is { } missionId) EnterBattleAfterStartUp(missionId);
     }
 
     /// <summary>Runs until the window closes or the frame limit of the options is reached.</summary>
@@ -107,9 +115,43 @@ public sealed class GameApp
         }
         JSManager.QuitRequested -= OnQuitRequested;
         JSManager.ResetAll();
+        if (BattleWorld.Current == Battle) BattleWorld.Current = null;
     }
 
     void OnQuitRequested() => _quitRequested = true;
+
+    /// <summary>The mission of "--mission N": a battle entered once start-up is done, as the script UI would, for headless runs.</summary>
+    int? MissionArgument()
+    {
+        var args = Options.Arguments;
+        for (var i = 0; i + 1 < args.Count; i++)
+            if (args[i] == "--mission" && int.TryParse(args[i + 1], System.Globalization.NumberStyles.Integer,
+                    System.Globalization.CultureInfo.InvariantCulture, out var id))
+                return id;
+        return null;
+    }
+
+    void EnterBattleAfterStartUp(int missionId)
+    {
+        FrameLoop.Registration waiting = default;
+        waiting = Loop.Add(FramePhase.Update, "enter battle", _ =>
+        {
+            if (!GameInit.Inited) return;
+            Loop.Remove(waiting);
+            StartBattle(missionId);
+        }, order: int.MaxValue - 1);
+    }
+
+    /// <summary>Fills the set-up record for a mission with default factors and loads the battle scene.</summary>
+    public void StartBattle(int missionId)
+    {
+        FightData.Clear();
+        FightData.MissionId = missionId;
+        FightData.Difficult = 1;
+        FightData.Wave = 1;
+        Log.Info("Battle: mission " + missionId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (Scenes.LoadScene(BattleScene, LoadSceneMode.Additive) is null) Log.Error("The battle scene could not be loaded: " + BattleScene);
+    }
 
     void Poll()
     {

@@ -1,0 +1,41 @@
+// The entity world the battle runs in. One per process: the host creates it with every battle system and
+// attaches it to the frame loop; the systems stay idle until a battle scene brings its mission and cache.
+using Fray.Engine;
+using Fray.Engine.Ecs;
+using Fray.Engine.Navigation;
+using Fray.Engine.Physics;
+
+namespace Fray;
+
+public static class BattleWorld
+{
+    /// <summary>The world battle scenes convert their objects into; null until a host creates one.</summary>
+    public static World? Current { get; set; }
+
+    /// <summary>The collision world of the last physics step of the current battle; null without a battle world.</summary>
+    public static CollisionWorld? Collision => Current?.GetSystem<PhysicsSystem>()?.CollisionWorld;
+
+    /// <summary>A new world with the battle's groups and systems, made current.</summary>
+    public static World Create(string name = "Battle")
+    {
+        var world = new World(name);
+        AddSystems(world);
+        Current = world;
+        return world;
+    }
+
+    /// <summary>Physics and steering in the fixed steps, every battle group, then the systems of the mission group.</summary>
+    public static void AddSystems(World world)
+    {
+        world.CreateSystem<CrowdSystem>();
+        world.CreateSystem<PhysicsSystem>();
+        BattleSystemGroups.Create(world);
+        world.CreateSystem<CacheInitialSystem>();
+        world.CreateSystem<MissionInitSystem>();
+        world.CreateSystem<MissionStartSystem>();
+        world.CreateSystem<MissionPauseSystem>();
+    }
+
+    /// <summary>Creates the world and runs it in the loop's battle phases.</summary>
+    public static IDisposable Attach(FrameLoop loop) => (Current ?? Create()).AttachTo(loop);
+}

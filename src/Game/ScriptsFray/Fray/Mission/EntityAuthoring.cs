@@ -1,0 +1,80 @@
+// Scene components that become entities when their scene loads. The scene object only carries the data; the
+// entity world owns what is baked from it, and the baked entities go when the object does.
+using Fray.Engine.Diagnostics;
+using Fray.Engine.Ecs;
+using Fray.Engine.Physics;
+using Fray.Engine.Scene;
+
+namespace Fray;
+
+public abstract class EntityAuthoring : Component
+{
+    readonly List<Entity> _baked = [];
+    readonly List<ColliderRef> _colliders = [];
+
+    // Set while an object template is built for a template entity: its authoring components then add to that
+    // entity (BakeInto) instead of baking entities of their own.
+    [ThreadStatic] static bool _buildingTemplate;
+
+    /// <summary>Adds this object's entities to the world.</summary>
+    protected abstract void Bake(World world);
+
+    /// <summary>Adds this component's data to the template entity made from the object template it is part of.</summary>
+    protected virtual void BakeInto(World world, Entity template) { }
+
+    /// <summary>Entities made by the bake, destroyed with the scene object.</summary>
+    protected void Own(Entity entity) => _baked.Add(entity);
+
+    protected override void Awake()
+    {
+        if (_buildingTemplate) return;
+        if (BattleWorld.Current is not { } world)
+        {
+            Log.Error(GetType().Name + " on '" + Name + "': no battle world to convert into");
+            return;
+        }
+        Bake(world);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (BattleWorld.Current is not { } world) return;
+        foreach (var entity in _baked)
+            if (world.Exists(entity)) world.Destroy(entity);
+        _baked.Clear();
+        foreach (var collider in _colliders) collider.Dispose();
+        _colliders.Clear();
+    }
+
+    /// <summary>
+    /// A template entity from an object template: its root pose as a movable transform. A missing template is
+    /// logged by the loader and gives a bare template, so copies of it still work.
+    /// </summary>
+    protected Entity BakeTemplate(World world, string contentPath)
+    {
+        var entity = world.CreateEntity();
+        var template = SceneObject.Manager.LoadTemplate(contentPath + ".tpl");
+        var transform = LocalTransform.Identity;
+        SceneObject? obj = null;
+        if (template is not null)
+        {
+            _buildingTemplate = true;
+            try { obj = template.Instantiate(); }
+            finally { _buildingTemplate = false; }
+            transform = LocalTransform.FromPositionRotationScale(obj.Transform.LocalPosition, obj.Transform.LocalRotation, obj.Transform.LocalScale.X);
+        }
+        world.Add(entity, transform);
+        world.Add(entity, new LocalToWorld { Value = transform.ToMatrix() });
+        world.Add<TemplateTag>(entity);
+        if (obj is not null)
+        {
+            foreach (var component in obj.Components)
+                if (component is EntityAuthoring authoring) authoring.BakeInto(world, entity);
+            SceneObject.DestroyImmediate(obj);
+            // Copies share the template's collider; it lives as long as the template.
+            if (world.TryGet<PhysicsCollider>(entity, out var body)) _colliders.Add(body.Value);
+        }
+        Own(entity);
+        return entity;
+    }
+}

@@ -1,0 +1,43 @@
+// Builds the battle state once, in the first frame in which the set-up request and the configuration cache both
+// exist. A mission whose row, mode row or wave table is missing cannot start: the error is logged once, the
+// request is dropped and the battle stays idle (it never becomes initialised).
+using Fray.Engine;
+using Fray.Engine.Ecs;
+
+namespace Fray;
+
+[UpdateInGroup(typeof(MissionSystemGroup))]
+public sealed class MissionInitSystem : SystemBase
+{
+    public const float PhysicsStep = 0.02f;
+
+    EntityQuery _requests = null!;
+
+    protected override void OnCreate()
+    {
+        _requests = World.Query().With<MissionInitTag>();
+        RequireForUpdate(_requests);
+        RequireForUpdate<CacheProperties>();
+    }
+
+    protected override void OnUpdate(in FrameTime time)
+    {
+        var mission = _requests.First();
+        var request = World.Get<MissionInitTag>(mission);
+        Commands.Remove<MissionInitTag>(mission);
+        if (!MissionSetup.TryBuild(request.BornPos, out var setup)) return;
+
+        Commands.Add<MissionInitialized>(mission);
+        World.FixedStep.Timestep = PhysicsStep;
+        Commands.Add(mission, MissionSetup.CreateMissionRandom());
+        Commands.Add(mission, new Uid { Value = 1 });
+        Commands.Add(mission, new InputProperties());
+        Commands.Add(mission, new MonsterPauseData());
+        Commands.Add(mission, new CurrentBossInfo());
+        // The battle camera's own set-up for the mission comes with the camera behaviour.
+        Commands.Add(mission, setup.Mission);
+        Commands.Add(mission, new CameraData());
+        Commands.Add(mission, setup.Mode);
+        Commands.Add(mission, new MissionStartTag());
+    }
+}

@@ -1,0 +1,146 @@
+// Targets and ground points from the collision world. Overlaps run in per-entity jobs every frame: the scratch
+// hit list is per thread and reused, distances are compared squared, and the list forms append to the caller's list.
+using System.Numerics;
+using Fray.Engine.Ecs;
+using Fray.Engine.Physics;
+
+namespace Fray;
+
+public static partial class PhysicsHelper
+{
+    const float GroundCastHeight = 30f;
+    const float GroundCastDistance = 100f;
+    const float HighObstacle = 5.0f;
+    const float ObstacleStep = 1.5f;
+    const int MaxObstacleSteps = 9;
+
+    [ThreadStatic] static List<DistanceHit>? _scratch;
+
+    static List<DistanceHit> Scratch()
+    {
+        var list = _scratch ??= new List<DistanceHit>(64);
+        list.Clear();
+        return list;
+    }
+
+    public static bool RayCast(CollisionWorld world, uint layer, Vector3 pos, Vector3 direction, float castDist, out RaycastHit hit) =>
+        world.CastRay(pos, pos + direction * castDist, PhysicsLayers.GetFilter(layer), out hit);
+
+    public static bool RayCastAll(CollisionWorld world, uint layer, Vector3 pos, Vector3 direction, float castDist, List<RaycastHit> allHits) =>
+        world.CastRay(pos, pos + direction * castDist, PhysicsLayers.GetFilter(layer), allHits);
+
+    /// <summary>The valid target whose body is nearest to pos (strictly nearer wins, so ties keep the first reported).</summary>
+    public static bool GetNearestEnemy(Entity attacker, CollisionWorld world, Vector3 pos, float radius,
+        in ComponentLookup<CreatureTag> creatureTags, in ComponentLookup<StatusDead> dead, in ComponentLookup<DisableAutoTargetTag> disableAutoTarget,
+        ETeamId teamId, out Entity result, EHitRule hitRule = EHitRule.Enemy)
+    {
+        result = Entity.Null;
+        var best = float.MaxValue;
+        var hits = Scratch();
+        world.OverlapSphere(pos, radius, hits, PhysicsLayers.GetFilter(GetLayer(teamId, hitRule)));
+        foreach (var hit in hits)
+        {
+            if (!IsValidTarget(attacker, hit.Entity, creatureTags, dead, teamId, hitRule)) continue;
+            if (disableAutoTarget.Has(hit.Entity) && disableAutoTarget.IsEnabled(hit.Entity)) continue;
+            var d = Vector3.DistanceSquared(pos, hit.Position);
+            if (d < best)
+            {
+                best = d;
+                result = hit.Entity;
+            }
+        }
+        hits.Clear();
+        return !result.IsNull;
+    }
+
+    /// <summary>Every valid target in the sphere but those switched out of automatic targeting, in query order.</summary>
+    public static void OverlapEnemies(Entity attacker, CollisionWorld world, Vector3 pos, float radius,
+        in ComponentLookup<CreatureTag> creatureTags, in ComponentLookup<StatusDead> dead, in ComponentLookup<DisableAutoTargetTag> disableTarget,
+        ETeamId teamId, EHitRule hitRule, List<Entity> results)
+    {
+        var hits = Scratch();
+        world.OverlapSphere(pos, radius, hits, PhysicsLayers.GetFilter(GetLayer(teamId, hitRule)));
+        foreach (var hit in hits)
+        {
+            if (!IsValidTarget(attacker, hit.Entity, creatureTags, dead, teamId, hitRule)) continue;
+            if (disableTarget.Has(hit.Entity) && disableTarget.IsEnabled(hit.Entity)) continue;
+            results.Add(hit.Entity);
+        }
+        hits.Clear();
+    }
+
+    /// <summary>Every valid target in the sphere, auto-target-disabled ones included; a body of several colliders may appear more than once.</summary>
+    public static void OverlapEnemies(Entity attacker, CollisionWorld world, Vector3 pos, float radius,
+        in ComponentLookup<CreatureTag> creatureTags, in ComponentLookup<StatusDead> dead, ETeamId teamId, EHitRule hitRule, List<Entity> results)
+    {
+        var hits = Scratch();
+        world.OverlapSphere(pos, radius, hits, PhysicsLayers.GetFilter(GetLayer(teamId, hitRule)));
+        foreach (var hit in hits)
+            if (IsValidTarget(attacker, hit.Entity, creatureTags, dead, teamId, hitRule)) results.Add(hit.Entity);
+        hits.Clear();
+    }
+
+    /// <summary>Living creatures of the team in the sphere, the querying creature included.</summary>
+    public static void OverlapTeamMembers(CollisionWorld world, Vector3 pos, float radius,
+        in ComponentLookup<CreatureTag> creatureTags, in ComponentLookup<StatusDead> dead, ETeamId teamId, List<Entity> results)
+    {
+        var hits = Scratch();
+        world.OverlapSphere(pos, radius, hits, PhysicsLayers.GetFilter(PhysicsLayers.Creature));
+        foreach (var hit in hits)
+        {
+            if (!creatureTags.TryGet(hit.Entity, out var tag) || tag.TeamId != teamId) continue;
+            if (dead.Has(hit.Entity) && dead.IsEnabled(hit.Entity)) continue;
+            results.Add(hit.Entity);
+        }
+        hits.Clear();
+    }
+
+    /// <summary>The ground or obstacle point below sourcePos, else sourcePos.</summary>
+    public static Vector3 GetGroundPos(Vector3 sourcePos, CollisionWorld world) =>
+        CastDown(world, sourcePos, 1.0f, PhysicsLayers.DontMove, out var point) ? point : sourcePos;
+
+    /// <summary>The ground point below sourcePos, obstacles ignored, else sourcePos.</summary>
+    public static Vector3 GetGroundPos2(Vector3 sourcePos, CollisionWorld world) =>
+        CastDown(world, sourcePos, 1.0f, PhysicsLayers.Ground, out var point) ? point : sourcePos;
+
+    /// <summary>
+    /// A ground point near sourcePos that is not on top of a high obstacle: while the point found lies above 5,
+    /// step 1.5 toward the player's birth point and cast again (at most 10 steps; the 11th hit is taken as it is).
+    /// </summary>
+    public static Vector3 GetGroundPosAvoidObstacle(Vector3 sourcePos, CollisionWorld world, Vector3 playerBornPos)
+    {
+        var source = sourcePos;
+        for (var step = 0; ; step++)
+        {
+            if (!CastDown(world, source, 0.5f, PhysicsLayers.DontMove, out var hit)) return source;
+            if (step > MaxObstacleSteps || !(hit.Y > HighObstacle)) return hit;
+            source += MathHelper.CalcForward(playerBornPos, hit) * ObstacleStep;
+        }
+    }
+
+    static bool CastDown(CollisionWorld world, Vector3 from, float radius, uint layer, out Vector3 point)
+    {
+        var found = world.SphereCast(new Vector3(from.X, from.Y + GroundCastHeight, from.Z), radius, new Vector3(0, -1, 0), GroundCastDistance,
+            PhysicsLayers.GetFilter(layer), out var hit);
+        point = hit.Position;
+        return found;
+    }
+
+    static bool IsValidTarget(Entity attacker, Entity hit, in ComponentLookup<CreatureTag> creatureTags, in ComponentLookup<StatusDead> dead,
+        ETeamId teamId, EHitRule hitRule)
+    {
+        if (!creatureTags.TryGet(hit, out var tag)) return false;
+        if (dead.Has(hit) && dead.IsEnabled(hit)) return false;
+        return KeepsByHitRule(hitRule, attacker, teamId, hit, tag.TeamId);
+    }
+
+    // The hit rule as targeting reads it: Enemy keeps other teams, EnemyAndTeam everyone but the attacker, All
+    // everyone, SelfAndTeam and OnlyLocalPlayer the attacker's own team.
+    static bool KeepsByHitRule(EHitRule rule, Entity attacker, ETeamId team, Entity hit, ETeamId hitTeam) => rule switch
+    {
+        EHitRule.EnemyAndTeam => hit != attacker,
+        EHitRule.All => true,
+        EHitRule.SelfAndTeam or EHitRule.OnlyLocalPlayer => hitTeam == team,
+        _ => hitTeam != team,
+    };
+}

@@ -1,0 +1,47 @@
+using Fray.Engine.Ecs;
+using Fray.Engine.Scene;
+
+namespace Fray.Game.Tests.ScriptsFray;
+
+/// <summary>The sample battle scene converted into a fresh battle world, with the sample tables; one frame per Step.</summary>
+public sealed class BattleFixture : IDisposable
+{
+    public readonly SampleTables Tables = new();
+    public readonly SceneManager Scenes;
+    public readonly World World;
+
+    public BattleFixture(int missionId = 1, bool load = true, IContentSource? content = null)
+    {
+        FightData.Clear();
+        FightData.MissionId = missionId;
+        FightData.Difficult = 1;
+        MissionSetup.FixedSeedIndex = 12345;
+        Scenes = new SceneManager(content ?? new LooseFileContentSource(Path.Combine(Tables.ContentRoot, "Assets", "Content")));
+        Scenes.MakeCurrent();
+        World = BattleWorld.Create("Test battle");
+        if (load) Load();
+    }
+
+    public void Load() => Assert.NotNull(Scenes.LoadScene("Scenes/Fight"));
+
+    public Entity Mission => World.GetSingletonEntity<ResourceEntityTemplate>();
+
+    public GlobalAspect Global => new(World, Mission);
+
+    /// <summary>Writes through the mission view (its setters write the mission entity).</summary>
+    public void Change(Action<GlobalAspect> change) => change(Global);
+
+    public void Step(float deltaTime = 0.25f, int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) World.Update(deltaTime);
+    }
+
+    public void Dispose()
+    {
+        MissionSetup.FixedSeedIndex = null;
+        BattleWorld.Current = null;
+        World.Dispose();
+        FightData.Clear();
+        Tables.Dispose();
+    }
+}

@@ -1,0 +1,40 @@
+using Fray.Engine;
+using Fray.Engine.Backend.Headless;
+using Fray.Engine.Diagnostics;
+
+namespace Fray.Game.Tests.ScriptsFray.Mission;
+
+// The whole program, headless: start-up, then the sample Tower mission entered as the script UI would.
+[Collection(Fray.Game.Tests.TS.ScriptHostCollection.Name)]
+public sealed class HeadlessBattleTests
+{
+    [Fact]
+    public void TheSampleTowerMissionReachesTheFirstWaveRequest()
+    {
+        using var backends = HeadlessBackends.Create();
+        using var log = Log.Capture();
+        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "120", "--frame-time", "0.25", "--seed", "42", "--mission", "1"]));
+        var tables = TableDatabase.TextLoader;
+        var scripts = JavaScriptLoader.Files;
+        try
+        {
+            app.Run();
+        }
+        finally
+        {
+            TableDatabase.TextLoader = tables;
+            JavaScriptLoader.Files = scripts;
+            XResource.Reset();
+            AtlasMgr.Reset();
+            MissionSetup.FixedSeedIndex = null;
+            FightData.Clear();
+        }
+        var world = app.Battle;
+        Assert.True(GlobalAspect.TryGet(world, out var mission));
+        Assert.True(world.Has<MissionInitialized>(mission.Entity));
+        Assert.True(world.Has<SpawnWaveInitTag>(mission.Entity));
+        Assert.Equal(EPlayMode.Tower, mission.PlayMode);
+        Assert.Equal(RandomSeeds.CreateFromIndex(42), mission.Random);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error && !e.Message.Contains("font", StringComparison.OrdinalIgnoreCase));
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Fray.Engine.Diagnostics;
+using Fray.Game.Tests.Resource.TableT;
+
+namespace Fray.Game.Tests.ScriptsFray.Mission;
+
+[Collection(TableCollection.Name)]
+public sealed class MissionSetupTests : IDisposable
+{
+    readonly SampleTables _tables = new();
+
+    public MissionSetupTests()
+    {
+        FightData.Clear();
+        FightData.MissionId = 1;
+        FightData.Difficult = 2;
+    }
+
+    public void Dispose()
+    {
+        FightData.Clear();
+        _tables.Dispose();
+    }
+
+    [Fact]
+    public void TheStateComesFromTheRecordTheRowsAndTheSettings()
+    {
+        FightData.Wave = 3;
+        FightData.MonsterProps = new MonsterProps { Hp = 2, Atk = 3, Speed = 4 };
+        FightData.Quality = EnumResolution.High;
+        Assert.True(MissionSetup.TryBuild(new Vector3(1, 7, -2), out var result));
+        var data = result.Mission;
+        Assert.Equal(new Vector3(1, 0.2f, -2), data.PlayerBornPos);
+        Assert.Equal((1, 3, EnumResolution.High, true), (data.MissionId, data.WaveId, data.Quality, data.MapInited));
+        Assert.Equal(FightData.MonsterProps, data.MonsterProps);
+        Assert.Equal(new MissionDifficult { MonsterHpFactor = 1.5f, MonsterSpeedFactor = 1.05f, MonsterCountFactor = 1.1f, MonsterAtkFactor = 1.25f },
+            data.Difficult);
+        Assert.Equal(MissionDeploy.GetDeploy(1)!.GetWaveCount(), data.WaveTotal);
+        Assert.Equal((0f, false, false), (data.Time, data.InWave, data.InPause));
+        Assert.Equal(new MissionModeData { PlayMode = EPlayMode.Tower, DefaultSkill = 1001, EliteSkill = 1002, BossSkill = 1003,
+            EndTimeSkill = 1004, EliteWord = true, BossWord = true }, result.Mode);
+    }
+
+    [Fact]
+    public void MoveMissionsWaitForTheMapAndAMissingDifficultyIsNeutral()
+    {
+        FightData.MissionId = 2;
+        FightData.Difficult = 99;
+        Assert.True(MissionSetup.TryBuild(Vector3.Zero, out var result));
+        Assert.False(result.Mission.MapInited);
+        Assert.Equal(MissionDifficult.Neutral, result.Mission.Difficult);
+        Assert.Equal(0, _tables.Logged.Count(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(EFightMode.Normal, "MonsterSpawn/Tower_1")]
+    [InlineData((EFightMode)7, "MonsterSpawn/Tower_1")]
+    [InlineData(EFightMode.Endless, "MonsterSpawn/Endless_1")]
+    [InlineData(EFightMode.EndlessSurvivor, "MonsterSpawn/EndlessSurvivor_1")]
+    [InlineData(EFightMode.KillMatch, "MonsterSpawn/KillMatch_1")]
+    [InlineData(EFightMode.DailyMission, "MonsterSpawn/Daily_1")]
+    [InlineData(EFightMode.SurvivalChallenge, "MonsterSpawn/Survive_2")]   // Difficult 2 names the challenge row too
+    public void TheModeChoosesTheWaveTable(EFightMode mode, string table)
+    {
+        FightData.Mode = mode;
+        Assert.NotNull(MissionSetup.GetWaveTable(MissionDeploy.GetDeploy(1)!, out var key));
+        Assert.Equal(table, key);
+        Assert.True(MissionSetup.TryBuild(Vector3.Zero, out var result));
+        Assert.Equal(TableDatabase.Load<WaveSpawnDeploy>(table)!.Count, result.Mission.WaveTotal);
+        Assert.Equal(mode, result.Mission.FightMode);
+    }
+
+    [Theory]
+    [InlineData("Mission", 0, "MissionInitSystem error, no mission row, missionId:1")]
+    [InlineData("MissionMode", 0, "MissionInitSystem error, no mission mode row, playMode:Tower")]
+    [InlineData("MonsterSpawn/Tower_1", 0, "MissionInitSystem error, no wave table:MonsterSpawn/Tower_1")]
+    [InlineData("Challenge/SurviveChallengeList", 5, "MissionInitSystem error, no wave table:Challenge/SurviveChallengeList:2")]
+    public void AMissingRowOrTableNamesItsKey(string table, int mode, string message)
+    {
+        FightData.Mode = (EFightMode)mode;
+        _tables[table] = null;
+        Assert.False(MissionSetup.TryBuild(Vector3.Zero, out _));
+        Assert.True(_tables.Logged.Contains(LogLevel.Error, message));
+    }
+
+    [Fact]
+    public void AFixedSeedIndexFixesTheMissionGenerator()
+    {
+        MissionSetup.FixedSeedIndex = 12345;
+        try
+        {
+            Assert.Equal(998657362u, MissionSetup.CreateMissionRandom().Value);
+        }
+        finally
+        {
+            MissionSetup.FixedSeedIndex = null;
+        }
+        Assert.NotEqual(0u, MissionSetup.CreateMissionRandom().Value);
+    }
+}
