@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fray.Engine.Backend;
+using Fray.Engine.Diagnostics;
 
 namespace Fray.Game.Tests.Mission;
 
@@ -35,5 +36,30 @@ public sealed class CameraControllerTests : IDisposable
         Assert.False(camera.ShadowsEnabled);
         CameraController.EnableShadow(true);
         Assert.True(camera.ShadowsEnabled);
+    }
+
+    [Theory]
+    [InlineData(750, 1000, 0.75f, 0.625f)]   // 3:4 portrait, wider than 9:16: closer camera
+    [InlineData(720, 1280, 1f, 1f)]          // exactly 9:16: no correction
+    [InlineData(1000, 1000, 1f, 1f)]         // square and wider: no correction
+    [InlineData(720, 0, 1f, 1f)]             // no height yet: no correction, no division
+    public void ScreensWiderThanNineBySixteenBringTheCameraCloser(int width, int height, float distanceShare, float forwardShare)
+    {
+        var camera = new CameraController { FinalDistance = 20f, FinalForwardOffset = 4f };
+        camera.FixAspect(width, height);
+        Assert.Equal(20f * distanceShare, camera.GetFinalDistance(), 4);
+        Assert.Equal(4f * forwardShare, camera.GetFinalForwardOffset(), 4);
+    }
+
+    [Fact]
+    public void InitWithAMissingMissionRowLogsAndKeepsTheTuning()
+    {
+        CameraController.Init(-424242);   // no battle camera: nothing, not even a log line
+        var camera = new CameraController { FinalEulerX = 50f, FinalDistance = 18f, FinalForwardOffset = 2f };
+        CameraController.Instance = camera;
+        using var log = Log.Capture();
+        CameraController.Init(-424242);
+        Assert.True(log.Contains(LogLevel.Error, "camera init cant find missionId:-424242"));
+        Assert.Equal((50f, 18f, 2f), (camera.FinalEulerX, camera.FinalDistance, camera.FinalForwardOffset));
     }
 }

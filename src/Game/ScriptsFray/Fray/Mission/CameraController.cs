@@ -1,6 +1,8 @@
-// The battle camera's statics, as settings and start-up reach them. The camera behaviour itself (follow,
-// shake, the mission's slope and distance) comes with the battle presentation and extends this class.
+// The battle camera's statics, as settings and start-up reach them, and its tuning for a mission. The camera
+// behaviour itself (follow, shake, corner rays) comes with the battle presentation and extends this class.
 using Fray.Engine.Backend;
+using Fray.Engine.Device;
+using Fray.Engine.Diagnostics;
 
 namespace Fray;
 
@@ -25,4 +27,47 @@ public partial class CameraController
 
     /// <summary>Whether this camera renders shadows; read by whoever draws the battle.</summary>
     public bool ShadowsEnabled { get; private set; }
+
+    /// <summary>Pitch in degrees.</summary>
+    public float FinalEulerX = 65f;
+    public float FinalDistance = 25f;
+    public float FinalForwardOffset;
+    public float FinalZOffset;
+    float _fixRadio = 1f;
+    float _fixRadio2;
+
+    public float GetFinalZOffset() => FinalZOffset;
+    public float GetFinalDistance() => FinalDistance * _fixRadio;
+    public float GetFinalForwardOffset() => FinalForwardOffset * (1f - 2f * _fixRadio2);
+
+    /// <summary>
+    /// Takes the mission row's camera slope, distance and forward offset; portrait screens wider than 9:16 bring the
+    /// camera closer so the battlefield keeps its width. Without a battle camera it does nothing.
+    /// </summary>
+    public static void Init(int missionId)
+    {
+        if (Instance is not { } camera) return;
+        if (MissionDeploy.GetDeploy(missionId) is { } row)
+        {
+            camera.FinalEulerX = row.CameraSlope;
+            camera.FinalDistance = row.CameraDistance;
+            camera.FinalForwardOffset = row.CameraForwardOffset;
+        }
+        else Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "camera init cant find missionId:{0}", missionId));
+        camera.FixAspect(DeviceFacts.ScreenWidth, DeviceFacts.ScreenHeight);
+        EnableShadow(XGameSetting.Shadow);
+    }
+
+    internal void FixAspect(int width, int height)
+    {
+        _fixRadio = 1f;
+        _fixRadio2 = 0f;
+        if (height <= 0) return;
+        var aspect = (float)width / height;
+        if (aspect > 0.5625f && aspect < 1f)
+        {
+            _fixRadio = 0.5625f / aspect;
+            _fixRadio2 = aspect - 0.5625f;
+        }
+    }
 }

@@ -34,7 +34,7 @@ public sealed class MissionInitSystem : SystemBase
         Commands.Add(mission, new InputProperties());
         Commands.Add(mission, new MonsterPauseData());
         Commands.Add(mission, new CurrentBossInfo());
-        // The battle camera's own set-up for the mission comes with the camera behaviour.
+        CameraController.Init(setup.Mission.MissionId);
         Commands.Add(mission, setup.Mission);
         Commands.Add(mission, new CameraData());
         Commands.Add(mission, setup.Mode);
