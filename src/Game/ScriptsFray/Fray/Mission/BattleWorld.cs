@@ -37,6 +37,7 @@ public static class BattleWorld
         world.CreateSystem<Player.LocalPlayerSpawnSystem>();
         world.CreateSystem<Player.LocalPlayerInitialSystem>();
         world.CreateSystem<Player.LocalPlayerHpSetSystem>();
+        world.CreateSystem<HeadlessViewFactsSystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>
