@@ -64,6 +64,27 @@ public sealed class LocalPlayerSystemsTests
         finally { Reset(); }
     }
 
+    [Fact]
+    public void InMoveThePlayerWaitsForTheMapAndStandsOnTheGround()
+    {
+        using var battle = new BattleFixture(missionId: 2);
+        try
+        {
+            battle.Step(frames: 3);
+            Assert.True(PlayerOf(battle).IsNull);
+            battle.Change(g => g.MapInited = true);
+            battle.Step();
+            var player = PlayerOf(battle);
+            Assert.False(player.IsNull);
+            var born = battle.Global.PlayerBornPos;
+            var expected = Fray.Player.LocalPlayerSpawnSystem.BornPoint(EPlayMode.Move, born, BattleWorld.Collision);
+            Assert.Equal(expected, battle.World.Get<LocalTransform>(player).Position);
+            Assert.Equal(FactoryHelper.MovePlayerResId, battle.World.Get<HybridLinkTag>(player).ResId);
+            Assert.False(battle.World.Has<MaterialWallHp>(player));
+        }
+        finally { Reset(); }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-5)]
