@@ -65,6 +65,15 @@ public sealed class ObjectHelperTests
         ObjectHelper.DestroyAllChild(other, "");
         _world.Frames(1, 0.1f);
         Assert.True(any.IsDestroyed);
+
+        // A widget's children go the same way, whatever their names; a missing widget is ignored.
+        var panel = new SceneObject("panel", typeof(Widget));
+        var row = Child(panel, "keep_me");
+        ObjectHelper.DestroyAll(panel.GetComponent<Widget>());
+        ObjectHelper.DestroyAll(null);
+        _world.Frames(1, 0.1f);
+        Assert.True(row.IsDestroyed);
+        Assert.Equal(0, panel.Transform.ChildCount);
     }
 
     [Fact]
@@ -154,6 +163,8 @@ public sealed class ObjectHelperTests
         Assert.Equal(Vector3.One, child.Transform.LocalScale);
         Assert.Equal(0, _world.Tweens.ActiveCount);
     }
+
+    sealed class Widget : Component;
 }
 
 [Collection(StaticStateCollection.Name)]

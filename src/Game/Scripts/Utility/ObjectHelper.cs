@@ -85,6 +85,12 @@ public static class ObjectHelper
     }
 
     /// <summary>Destroys every child whose name does not contain <paramref name="dontDestroyName"/>, then detaches all children.</summary>
+    /// <summary>Destroys every child object of the widget's object, then detaches all its children.</summary>
+    public static void DestroyAll(Component? widget)
+    {
+        if (widget is not null && SceneObject.IsAlive(widget.SceneObject)) DestroyAllChild(widget.SceneObject, "");
+    }
+
     public static void DestroyAllChild(SceneObject? obj, string? dontDestroyName)
     {
         if (!SceneObject.IsAlive(obj)) return;
