@@ -17,6 +17,7 @@ public static class AttrHelper
     /// <summary>The field an attribute reads, or false for the kinds GetAttr does not serve.</summary>
     static bool TryReadField(in FightAttributes a, EAttr attr, out float value)
     {
+        var known = true;
         value = attr switch
         {
             EAttr.MaxHp => a.MaxHp,
@@ -61,9 +62,15 @@ public static class AttrHelper
             EAttr.EngineerModify => a.EngineerModify,
             EAttr.ArmorModify => a.ArmorModify,
             EAttr.HpRecoveryModify => a.HpRecoveryModify,
-            _ => float.NaN,
+            _ => Unknown(out known),
         };
-        return !float.IsNaN(value);
+        return known;
+    }
+
+    static float Unknown(out bool known)
+    {
+        known = false;
+        return 0;
     }
 
     // The chain sums also need the factor fields that GetAttr refuses to read.
