@@ -15,7 +15,7 @@ public sealed class BuffAcceptTests
         _attacker = _f.Creature(ECreatureType.Character, _f.Player, 7);
         _f.BuffRows =
         [
-            new BuffConfig { Id = 1, BuffType = BuffType.Fire, Duration = 3 },
+            new BuffConfig { Id = 1, BuffType = BuffType.Fire, Duration = 3, EffectId = 40, BaseAtk = 0.5f, InfluenceSummon = EInfluenceSummon.All },
             new BuffConfig { Id = 2, BuffType = BuffType.Freeze, Duration = 3 },
             new BuffConfig { Id = 3, BuffType = BuffType.Poison, CountLimit = 1, SourceLimit = true },
             new BuffConfig { Id = 4, BuffType = BuffType.MoveSpeed, SourceLimit = true },
@@ -96,5 +96,37 @@ public sealed class BuffAcceptTests
         Assert.Equal(expected, d);
         Assert.Equal(expected > 0, BuffHelper.GetBuffTime(d, 4, out var time));
         Assert.Equal(expected + 0.05f, time.ContTime);
+    }
+
+    [Fact]
+    public void AnAcceptedRequestRecordsTheBuffWithItsTimerAndOneLookPerId()
+    {
+        var w = _f.World;
+        w.Add(_monster, LocalTransform.FromPositionRotationScale(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, 2));
+        var global = _f.Global;
+        global.Time = 7;
+        var request = new CreateBuffData { Master = _monster, BuffId = 1, Attacker = _attacker, From = EBuffFrom.Bullet, FromId = 9, AtkFactor = 2 };
+        for (var i = 0; i < 2; i++)
+        {
+            var ecb = new EntityCommandBuffer(w);
+            Assert.True(BuffHelper.AddBuff(_f.CacheView, global, request, _f.Buffs, w.GetComponentLookup<DisableBuffTag>(true),
+                w.GetComponentLookup<BuffTimeProperty>(true), w.GetComponentLookup<LocalTransform>(true), ecb));
+            ecb.Playback();
+        }
+        var buffs = w.GetBuffer<BuffEntities>(_monster).AsSpan().ToArray();
+        Assert.Equal(2, buffs.Length);
+        var buff = buffs[0].Value;
+        Assert.Equal(_monster, w.Get<MasterCreature>(buff).Value);
+        Assert.Equal(new BuffTag { BuffId = 1, BuffType = BuffType.Fire, From = EBuffFrom.Bullet, FromId = 9, InfluenceSummon = EInfluenceSummon.All },
+            w.Get<BuffTag>(buff));
+        var props = w.Get<BuffProperties>(buff);
+        Assert.Equal((0.5f, _attacker, 2f), (props.Atk, props.Attacker, props.AtkFactor));
+        Assert.NotEqual(props.Uid, w.Get<BuffProperties>(buffs[1].Value).Uid);
+        Assert.True(w.GetComponentLookup<BuffTimeProperty>(true).IsEnabled(buff));
+        Assert.Equal(new BuffTimeProperty { StartTime = 7, ContTime = 3.05f }, w.Get<BuffTimeProperty>(buff));
+        Assert.False(w.GetComponentLookup<BuffCommonData>(true).IsEnabled(buff));
+        Assert.Equal(EBuffUpdate.Add, Assert.Single(w.GetBuffer<BuffUpdateBuffer>(buff).AsSpan().ToArray()).Value);
+        var look = Assert.Single(global.EffectCreateBuffer.AsSpan().ToArray());
+        Assert.Equal((40, _monster, 2f, true, EEffectFrom.Buff, 1), (look.ResourceId, look.Parent, look.Scale, look.Loop, look.From, look.FromId));
     }
 }

@@ -76,6 +76,7 @@ public sealed class CombatFixture
                 World.Add(_mission, new MissionData());
                 World.Add(_mission, new Uid());
                 World.AddBuffer<EntityDestroyBuffer>(_mission);
+                World.AddBuffer<EffectCreateBuffer>(_mission);
             }
             return new GlobalAspect(World, _mission);
         }

@@ -89,6 +89,18 @@ public static class BuffHelper
     }
 
     /// <summary>
+    /// Applies one request: refused (false), an existing buff of the same source refreshed (false), or a new buff
+    /// recorded (true). Called by the buff factory on the main thread.
+    /// </summary>
+    public static bool AddBuff(CacheAspect cache, GlobalAspect global, in CreateBuffData request, in BuffLookups lookups,
+        ComponentLookup<DisableBuffTag> disableBuffTag, ComponentLookup<BuffTimeProperty> buffTime, ComponentLookup<LocalTransform> transforms,
+        EntityCommandBuffer ecb)
+    {
+        if (!AcceptBuff(cache.Cache, request, global.Time, lookups, disableBuffTag, buffTime, ecb, out _)) return false;
+        return FactoryHelper.CreateBuff(request.Master, request, cache, global, transforms, lookups, ecb);
+    }
+
+    /// <summary>
     /// Seconds a new buff lasts: the request's time (or the row's when it is 0) stretched by the master's BuffTime
     /// factor for this kind and id. 0 or less means it lasts until removed.
     /// </summary>
