@@ -118,4 +118,19 @@ public sealed class BuffHelperTests
         ecb.Playback();
         Assert.Equal((2, 1, 0), (world.GetBuffer<BuffUpdateBuffer>(a).Length, world.GetBuffer<BuffUpdateBuffer>(b).Length, world.GetBuffer<BuffUpdateBuffer>(parentBuff).Length));
     }
+
+    [Fact]
+    public void ProbabilityDrawsOncePerOwnBuffThenAsksTheChainWithTheSameState()
+    {
+        var c = _f.Creature(ECreatureType.Character, _f.Player, 7);
+        _f.Buff(c, BuffType.DodgeReturnDamage, new BuffCommonData { TempData = 0 });          // never beats a draw
+        _f.Buff(c, BuffType.DodgeReturnDamage, new BuffCommonData { TempData = 0 });
+        _f.Buff(_f.Player, BuffType.DodgeReturnDamage, new BuffCommonData { TempData = 1 }, EInfluenceSummon.All, attachInt: 5);
+        var random = new RandomSeeds(99);
+        Assert.True(BuffHelper.CheckBuffProb(c, _f.Buffs, ref random, BuffType.DodgeReturnDamage));
+        var expected = new RandomSeeds(99);
+        for (var i = 0; i < 3; i++) expected.NextState();
+        Assert.Equal(expected, random);
+        Assert.Equal([0, 0, 5], BuffHelper.GetBuffAttachInt(c, _f.Buffs, BuffType.DodgeReturnDamage));   // own first
+    }
 }

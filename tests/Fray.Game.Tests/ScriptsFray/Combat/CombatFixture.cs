@@ -37,10 +37,11 @@ public sealed class CombatFixture
     public ref FightAttributes Attr => ref World.GetRef<FightAttributes>(Player);
 
     public Entity Buff(Entity master, BuffType type, BuffCommonData data = default, EInfluenceSummon influence = EInfluenceSummon.OnlySelf,
-        int influenceId = 0, int buffId = 0, EBuffFrom from = EBuffFrom.None, int fromId = 0)
+        int influenceId = 0, int buffId = 0, EBuffFrom from = EBuffFrom.None, int fromId = 0, int attachInt = 0)
     {
         var b = World.CreateEntity();
         World.Add(b, new BuffTag { BuffId = buffId, BuffType = type, From = from, FromId = fromId, InfluenceSummon = influence, InfluenceSummonId = influenceId });
+        data.AttachInt = attachInt == 0 ? data.AttachInt : attachInt;
         World.Add(b, data);
         World.Add(b, new BuffTimeProperty { StartTime = 1, ContTime = 9 }, false);
         World.GetBuffer<BuffEntities>(master).Add(new BuffEntities { Value = b });
