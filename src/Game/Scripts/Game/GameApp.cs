@@ -142,6 +142,9 @@ public sealed class GameApp
         }, order: int.MaxValue - 1);
     }
 
+    /// <summary>The "Resource" row of the plain wall, the local player's look in the tower modes.</summary>
+    public const int DefaultWallResId = 903;
+
     /// <summary>Fills the set-up record for a mission with default factors and loads the battle scene.</summary>
     public void StartBattle(int missionId)
     {
@@ -149,6 +152,8 @@ public sealed class GameApp
         FightData.MissionId = missionId;
         FightData.Difficult = 1;
         FightData.Wave = 1;
+        // The script UI names the player's wall; entered from the command line, the plain wall stands in.
+        FightData.WallResId = DefaultWallResId;
         Log.Info("Battle: mission " + missionId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (Scenes.LoadScene(BattleScene, LoadSceneMode.Additive) is null) Log.Error("The battle scene could not be loaded: " + BattleScene);
     }

@@ -34,7 +34,12 @@ public sealed class HeadlessBattleTests
         Assert.True(world.Has<MissionInitialized>(mission.Entity));
         Assert.True(world.Has<SpawnWaveInitTag>(mission.Entity));
         Assert.Equal(EPlayMode.Tower, mission.PlayMode);
-        Assert.Equal(RandomSeeds.CreateFromIndex(42), mission.Random);
+        // The seed, advanced by the local player's two draws: its own generator and the wall's look.
+        var seeded = RandomSeeds.CreateFromIndex(42);
+        seeded.NextState();
+        seeded.NextState();
+        Assert.Equal(seeded, mission.Random);
+        Assert.True(world.TryGetSingletonEntity<LocalPlayerTag>(out var player) && world.Has<MaterialWallHp>(player));
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error && !e.Message.Contains("font", StringComparison.OrdinalIgnoreCase));
     }
 }

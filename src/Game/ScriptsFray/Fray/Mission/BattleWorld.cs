@@ -24,7 +24,7 @@ public static class BattleWorld
         return world;
     }
 
-    /// <summary>Physics and steering in the fixed steps, every battle group, then the systems of the mission group.</summary>
+    /// <summary>Physics and steering in the fixed steps, every battle group, then the systems of the mission group and the local player's set-up.</summary>
     public static void AddSystems(World world)
     {
         world.CreateSystem<CrowdSystem>();
@@ -34,6 +34,10 @@ public static class BattleWorld
         world.CreateSystem<MissionInitSystem>();
         world.CreateSystem<MissionStartSystem>();
         world.CreateSystem<MissionPauseSystem>();
+        world.CreateSystem<Player.LocalPlayerSpawnSystem>();
+        world.CreateSystem<Player.LocalPlayerInitialSystem>();
+        world.CreateSystem<Player.LocalPlayerHpSetSystem>();
+        world.CreateSystem<HeadlessViewFactsSystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>
