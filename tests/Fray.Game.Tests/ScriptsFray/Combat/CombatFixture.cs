@@ -16,6 +16,8 @@ public sealed class CombatFixture
     public DamageNumberConfig[] DamageNumberRows = [];
     public CharacterConfig[] CharacterRows = [];
     public GunConfig[] GunRows = [];
+    public BulletConfig[] BulletRows = [];
+    public BulletBehaviourConfig[] BehaviourRows = [];
     Entity _mission;
 
     public CombatFixture()
@@ -54,7 +56,7 @@ public sealed class CombatFixture
         for (var i = 0; i < combos.Length; i++) list.Add(new CharactersBuffer { SlotId = i, Combo1 = combos[i] });
     }
 
-    public CacheProperties Cache() => new([], ResourceRows, AttrRows, MonsterRows, CharacterRows, ComboRows, [], [], GunRows, [], [], BuffRows, SkillRows, DamageNumberRows, [], default);
+    public CacheProperties Cache() => new([], ResourceRows, AttrRows, MonsterRows, CharacterRows, ComboRows, BulletRows, [], GunRows, BehaviourRows, [], BuffRows, SkillRows, DamageNumberRows, [], default);
 
     public CacheAspect CacheView => new(Entity.Null, Cache());
 

@@ -4,6 +4,7 @@
 using System.Globalization;
 using System.Numerics;
 using Fray.Engine.Diagnostics;
+using Fray.Engine.Ecs;
 using Fray.Engine.Physics;
 
 namespace Fray;
@@ -130,6 +131,38 @@ public static partial class CreatureHelper
         if (move.MoveDistTemp < 1f) return false;
         move.MoveDistTemp = 0;
         return true;
+    }
+
+    /// <summary>Counts the move and sends OnMove1M to the creature's skills when a whole unit is reached (main thread).</summary>
+    public static void CountMoveDist(Entity entity, ref StatusMove move, float movedDistance, BufferLookup<SkillEntities> skillEntities,
+        ComponentLookup<SkillTag> skillTag, EntityCommandBuffer ecb)
+    {
+        if (CountMoveDist(ref move, movedDistance))
+            SkillHelper.DoSkillTrigger(entity, skillEntities, skillTag, new SkillTriggerData(ESkillTrigger.OnMove1M), ecb);
+    }
+
+    /// <summary>The job form: the event is recorded with the caller's sort key.</summary>
+    public static void CountMoveDist(Entity entity, ref StatusMove move, float movedDistance, BufferLookup<SkillEntities> skillEntities,
+        ComponentLookup<SkillTag> skillTag, EntityCommandBuffer.ParallelWriter ecb, int sortKey)
+    {
+        if (CountMoveDist(ref move, movedDistance))
+            SkillHelper.DoSkillTrigger(entity, skillEntities, skillTag, new SkillTriggerData(ESkillTrigger.OnMove1M), ecb, sortKey);
+    }
+
+    /// <summary>
+    /// A monster's speed from its own buffs (ice, then move-speed factor and value) and, for the monster team, the
+    /// local player's enemy-speed attribute.
+    /// </summary>
+    public static float CalcMonsterMoveSpeed(float baseSpeed, Entity entity, ETeamId team, in AttrLookups lookups, Entity localPlayer,
+        float difficultySpeed)
+    {
+        var buffs = lookups.Buffs;
+        var hasIce = BuffHelper.GetHasBuff(entity, buffs, BuffType.Ice);
+        var iceFactor = hasIce ? BuffHelper.GetIceFactor(entity, buffs) : 0;
+        var m = hasIce ? default : BuffHelper.GetBuffFactorAndValue(entity, buffs, BuffType.MoveSpeed);
+        var monsterTeam = team == ETeamId.Monster;
+        var enemySpeed = monsterTeam && !hasIce ? AttrHelper.CalcEnemySpeed(localPlayer, lookups) : 0;
+        return CalcMonsterMoveSpeed(baseSpeed, difficultySpeed, hasIce, iceFactor, m.AddValue, m.AddFactor, monsterTeam, enemySpeed);
     }
 
     /// <summary>
