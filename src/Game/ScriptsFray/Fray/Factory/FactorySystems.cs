@@ -176,7 +176,7 @@ public static class FactoryDropItemSystem
         EntityCommandBuffer.ParallelWriter writer, int sortKey)
     {
         var piles = 1 + (int)(random.NextState() >> 31);
-        Append(writer, sortKey, mission, piles, 4, position, hitForward, PileValue(total, piles), material: false);
+        Append(writer, sortKey, mission, piles, 4, position, hitForward, PileValue(total, piles));
     }
 
     public static void AutoDropMaterial(int total, Vector3 position, ref RandomSeeds random, Vector3 hitForward, Entity mission,
@@ -184,15 +184,14 @@ public static class FactoryDropItemSystem
     {
         var piles = 1 + (int)(random.NextState() * 3UL >> 32);
         var value = PileValue(total, piles);
-        Append(writer, sortKey, mission, piles, value <= 5 ? 11 : value <= 20 ? 12 : 13, position, hitForward, value, material: true);
+        Append(writer, sortKey, mission, piles, value <= 5 ? 11 : value <= 20 ? 12 : 13, position, hitForward, value);
     }
 
     static int PileValue(int total, int piles) => (int)MathF.Ceiling((float)total / piles);
 
     static void Append(EntityCommandBuffer.ParallelWriter writer, int sortKey, Entity mission, int piles, int dropItemId, Vector3 position,
-        Vector3 hitForward, int value, bool material)
+        Vector3 hitForward, int value)
     {
-        _ = material;
         for (var i = 0; i < piles; i++)
             writer.AppendToBuffer(sortKey, mission,
                 new DropItemCreateBuffer { DropItemId = dropItemId, Count = 1, Pos = position, HitForward = hitForward, Value = value });
