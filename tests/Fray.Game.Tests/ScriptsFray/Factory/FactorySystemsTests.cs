@@ -22,6 +22,10 @@ public sealed class FactorySystemsTests
             new BuffConfig { Id = 3, BuffType = BuffType.MoveSpeed, Duration = 3, CountLimit = 1 },
             new BuffConfig { Id = 4, BuffType = BuffType.MoveSpeed, Duration = 3, CountLimit = 3 },
         ];
+        _f.SkillRows =
+        [
+            new SkillConfig { Id = 70, End1 = new SkillActionConfig { Action = ESkillAction.SummonTurret, Param1 = 50 } },
+        ];
         _f.ResourceRows = [new ResourceConfig { Id = 40, Scale = 1 }];
         _monster = _f.Creature(ECreatureType.Small, Entity.Null, 1);
         w.GetRef<CreatureProperties>(_monster).Team = ETeamId.Monster;
@@ -37,11 +41,14 @@ public sealed class FactorySystemsTests
         w.AddBuffer<DamageNumberCreateBuffer>(m);
         w.AddBuffer<DestroyEffectByFrom>(m);
         w.AddBuffer<DropItemCreateBuffer>(m);
+        w.AddBuffer<RemoveSkillBuffer>(m);
+        w.AddBuffer<CreateSkillBuffer>(m);
         var cache = w.CreateEntity();
         w.AddManaged(cache, _f.Cache());
         w.CreateSystem<FactoryBuffSystem>();
         w.CreateSystem<FactoryEffectSystem>();
         w.CreateSystem<FactoryDestroyEntitySystem>();
+        w.CreateSystem<FactorySkillDeleteSystem>();
     }
 
     void MakeLocal() => _f.World.Add(_f.Player, new LocalPlayerTag { Id = 1 });
@@ -168,5 +175,34 @@ public sealed class FactorySystemsTests
         var items = _global.DropItemCreateBuffer.AsSpan().ToArray();
         Assert.Equal(piles, items.Length);
         Assert.All(items, i => Assert.Equal(new DropItemCreateBuffer { DropItemId = itemId, Count = 1, Pos = pos, HitForward = Vector3.UnitX, Value = value }, i));
+    }
+
+    [Fact]
+    public void DeletingASummonSkillRemovesOneSummonFreesItsSlotAndGivesTheFollowUpToThePlayer()
+    {
+        var w = _f.World;
+        MakeLocal();
+        w.Add(_f.Player, new CreatureTag());
+        var slots = w.AddBuffer<TurretPos>(_f.Player);
+        slots.Add(new TurretPos { Slot = 1 });
+        slots.Add(new TurretPos { Slot = 2 });
+        var turrets = new Entity[2];
+        for (var i = 0; i < 2; i++)
+        {
+            turrets[i] = w.CreateEntity();
+            w.Add(turrets[i], new MonsterProperties { Id = 50 });
+            w.Add(turrets[i], new MonsterTurretSlot { Type = ESkillAction.SummonTurret, Slot = i + 1 });
+        }
+        var other = w.CreateEntity();
+        w.Add(other, new MonsterProperties { Id = 51 });
+        _global.RemoveSkillBuffer.Add(FactoryRequests.RemoveSkillBuffer(_f.Player, 70, 0, 88));
+        w.Update(0.1f);
+        // Count 0 still takes one; its destroy is carried out at the end of the same frame.
+        Assert.Equal(1, turrets.Count(w.Exists));
+        Assert.True(w.Exists(other));
+        var left = Assert.Single(w.GetBuffer<TurretPos>(_f.Player).AsSpan().ToArray());
+        Assert.Equal(w.Get<MonsterTurretSlot>(turrets.Single(w.Exists)).Slot, left.Slot);
+        var followUp = Assert.Single(_global.CreateSkillBuffer.AsSpan().ToArray());
+        Assert.Equal((_f.Player, 88), (followUp.Master, followUp.SkillId));
     }
 }

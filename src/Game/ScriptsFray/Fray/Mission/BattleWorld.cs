@@ -41,6 +41,7 @@ public static class BattleWorld
         world.CreateSystem<FactoryBuffSystem>();
         world.CreateSystem<FactoryDamageNumberSystem>();
         world.CreateSystem<FactoryEffectSystem>();
+        world.CreateSystem<FactorySkillDeleteSystem>();
         world.CreateSystem<FactoryDestroyEntitySystem>();
     }
 
