@@ -334,3 +334,25 @@ public sealed class FactorySkillDeleteSystem : FactorySystemBase
             if (slotOf(list[i]) == slot) list.RemoveAt(i);
     }
 }
+
+[UpdateInGroup(typeof(MissionSystemGroup))]
+public sealed class FactorySkillSystem : FactorySystemBase
+{
+    protected override void OnUpdate(in FrameTime time)
+    {
+        if (!CacheAspect.TryGet(World, out var cache)) return;
+        var global = new GlobalAspect(World, Missions.First());
+        var worldTransforms = World.GetComponentLookup<LocalToWorld>(true);
+        var requests = global.CreateSkillBuffer;
+        for (var i = requests.Length - 1; i >= 0; i--)
+        {
+            var request = requests[i];
+            requests.RemoveAt(i);
+            if (!World.Exists(request.Master) || !World.Has<CreatureProperties>(request.Master)) continue;
+            var alive = World.Get<CreatureProperties>(request.Master).Type == ECreatureType.LocalPlayer
+                || (World.Has<StatusDead>(request.Master) && !World.IsEnabled<StatusDead>(request.Master));
+            if (alive)
+                FactoryHelper.CreateSkill(global, cache, request.Master, global.Time, request.SkillId, request, false, worldTransforms, Commands);
+        }
+    }
+}

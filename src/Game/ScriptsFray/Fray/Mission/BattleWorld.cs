@@ -42,6 +42,7 @@ public static class BattleWorld
         world.CreateSystem<FactoryDamageNumberSystem>();
         world.CreateSystem<FactoryEffectSystem>();
         world.CreateSystem<FactorySkillDeleteSystem>();
+        world.CreateSystem<FactorySkillSystem>();
         world.CreateSystem<FactoryDestroyEntitySystem>();
     }
 
