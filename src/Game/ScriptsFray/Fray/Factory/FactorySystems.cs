@@ -4,6 +4,7 @@
 using System.Numerics;
 using Fray.Engine;
 using Fray.Engine.Ecs;
+using Fray.Engine.Physics;
 
 namespace Fray;
 
@@ -169,9 +170,25 @@ public sealed class FactoryEffectSystem : FactorySystemBase
     }
 }
 
-/// <summary>Splits a dead monster's gold and material into piles; called from the monster death job.</summary>
-public static class FactoryDropItemSystem
+/// <summary>Serves drop-item requests; its static functions split a dead monster's gold and material into piles.</summary>
+[UpdateInGroup(typeof(MissionSystemGroup))]
+public sealed class FactoryDropItemSystem : FactorySystemBase
 {
+    protected override void OnUpdate(in FrameTime time)
+    {
+        var collision = World.GetSystem<PhysicsSystem>()?.CollisionWorld;
+        if (collision is null || !CacheAspect.TryGet(World, out var cache)) return;
+        var global = new GlobalAspect(World, Missions.First());
+        var requests = global.DropItemCreateBuffer;
+        for (var i = requests.Length - 1; i >= 0; i--)
+        {
+            var request = requests[i];
+            requests.RemoveAt(i);
+            if (request.DropItemId <= 0) continue;
+            for (var n = 0; n < request.Count; n++) FactoryHelper.CreateDropItem(cache, global, collision, request, Commands);
+        }
+    }
+
     public static void AutoDropGold(int total, Vector3 position, ref RandomSeeds random, Vector3 hitForward, Entity mission,
         EntityCommandBuffer.ParallelWriter writer, int sortKey)
     {

@@ -43,6 +43,7 @@ public static class BattleWorld
         world.CreateSystem<FactoryEffectSystem>();
         world.CreateSystem<FactorySkillDeleteSystem>();
         world.CreateSystem<FactorySkillSystem>();
+        world.CreateSystem<FactoryDropItemSystem>();
         world.CreateSystem<FactoryDestroyEntitySystem>();
     }
 
