@@ -18,6 +18,7 @@ public sealed class CombatFixture
     public GunConfig[] GunRows = [];
     public BulletConfig[] BulletRows = [];
     public BulletBehaviourConfig[] BehaviourRows = [];
+    public DropItemConfig[] DropItemRows = [];
     Entity _mission;
 
     public CombatFixture()
@@ -56,7 +57,7 @@ public sealed class CombatFixture
         for (var i = 0; i < combos.Length; i++) list.Add(new CharactersBuffer { SlotId = i, Combo1 = combos[i] });
     }
 
-    public CacheProperties Cache() => new([], ResourceRows, AttrRows, MonsterRows, CharacterRows, ComboRows, BulletRows, [], GunRows, BehaviourRows, [], BuffRows, SkillRows, DamageNumberRows, [], default);
+    public CacheProperties Cache() => new([], ResourceRows, AttrRows, MonsterRows, CharacterRows, ComboRows, BulletRows, [], GunRows, BehaviourRows, DropItemRows, BuffRows, SkillRows, DamageNumberRows, [], default);
 
     public CacheAspect CacheView => new(Entity.Null, Cache());
 

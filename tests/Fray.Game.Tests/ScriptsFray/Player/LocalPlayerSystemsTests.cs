@@ -109,14 +109,16 @@ public sealed class LocalPlayerSystemsTests
         using var battle = Battle(250, dead: true);
         try
         {
-            battle.Step(frames: 2);
+            battle.Step();
+            // The team skills are requested in the first frame; the skill factory serves them in the next.
+            Assert.Equal(2, battle.Global.CreateSkillBuffer.Length);
+            battle.Step();
             var world = battle.World;
             var player = PlayerOf(battle);
             Assert.Equal(0f, world.Get<CreatureProperties>(player).CurHp);
             var die = world.Get<EnterDieTag>(player);
             Assert.True(world.GetComponentLookup<EnterDieTag>(true).IsEnabled(player));
             Assert.Equal((true, true, true), (die.BanDrop, die.BanTrigger, die.BanEffect));
-            Assert.Equal(2, battle.Global.CreateSkillBuffer.Length);
             Assert.True(world.Has<MaterialWallHp>(player));
         }
         finally { Reset(); }

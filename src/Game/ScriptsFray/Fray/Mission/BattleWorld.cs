@@ -38,6 +38,13 @@ public static class BattleWorld
         world.CreateSystem<Player.LocalPlayerInitialSystem>();
         world.CreateSystem<Player.LocalPlayerHpSetSystem>();
         world.CreateSystem<HeadlessViewFactsSystem>();
+        world.CreateSystem<FactoryBuffSystem>();
+        world.CreateSystem<FactoryDamageNumberSystem>();
+        world.CreateSystem<FactoryEffectSystem>();
+        world.CreateSystem<FactorySkillDeleteSystem>();
+        world.CreateSystem<FactorySkillSystem>();
+        world.CreateSystem<FactoryDropItemSystem>();
+        world.CreateSystem<FactoryDestroyEntitySystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>

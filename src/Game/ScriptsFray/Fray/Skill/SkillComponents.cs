@@ -1,0 +1,62 @@
+// The components of a skill instance, made by FactoryHelper.CreateSkill and read by the skill stages.
+using System.Numerics;
+using Fray.Engine.Ecs;
+
+namespace Fray;
+
+public struct SkillStartInfo
+{
+    public bool IsBindSkill;
+    public float CastDelayTime;
+    public Entity StartEntity;
+    public Vector3 StartPos;
+}
+
+public struct SkillProperties
+{
+    public int Id;
+    /// <summary>Age of the instance in seconds.</summary>
+    public float CreateTimer;
+    public bool IsOver;
+    public int TriggeredCount;
+    public int RecursionCount;
+    public int MaxRecursion;
+    public int RootSkillId;
+    public float CdTimer;
+    public float CountFlag;
+    public SkillStartInfo StartInfo;
+    public SkillPrevTarget PrevTarget;
+    public int SavedBulletId;
+}
+
+/// <summary>A fire request from the trigger stage; waits until the skill's CreateTimer reaches CastDelay.</summary>
+public struct SkillTargetTags : IBufferElement, IEnableableComponent
+{
+    public ESkillTrigger TriggerType;
+    public Entity EntityValue;
+    public Vector3 PosValue;
+    public Vector3 Forward;
+    public float CastDelay;
+    public int IntParam;
+}
+
+public struct SkillActionBuffer : IBufferElement, IEnableableComponent
+{
+    public SkillActionConfig Config;
+    public Vector3 StartPos;
+    public Vector3 Pos;
+    public Entity Entity;
+    public float StartTime;
+    public Vector3 Forward;
+    public int IntParam;
+}
+
+public struct SkillEndBuffer : IBufferElement, IEnableableComponent
+{
+    public Vector3 StartPos;
+    public Vector3 Pos;
+    public Entity Entity;
+    public Vector3 Forward;
+    public int IntParam;
+    public float StartTime;
+}
