@@ -161,10 +161,11 @@ public sealed class CollisionWorld
         var starts = _cellStart;
         var shapes = _shapes;
         var cellsX = _cellsX;
-        // Lanes (min x, min z, max x, max z) of an item against these: any true lane means the boxes miss
-        // in x or z. The infinities keep the other lanes false.
-        var above = Vector128.Create(max.X, max.Z, float.PositiveInfinity, float.PositiveInfinity);
-        var below = Vector128.Create(float.NegativeInfinity, float.NegativeInfinity, min.X, min.Z);
+        // An item's eight lanes (min x, min z, max x, max z, min y, max y, index, tag) against these: any
+        // true lane means the boxes miss. The infinities keep the other bound's lanes false, NaN the last two.
+        const float Inf = float.PositiveInfinity;
+        var above = Vector256.Create(max.X, max.Z, Inf, Inf, max.Y, Inf, float.NaN, float.NaN);
+        var below = Vector256.Create(-Inf, -Inf, min.X, min.Z, -Inf, min.Y, float.NaN, float.NaN);
         for (var z = z0; z <= z1; z++)
         {
             // The cells of one row are neighbours in the item array: one run from the first to the last.
@@ -177,11 +178,10 @@ public sealed class CollisionWorld
             {
                 ref readonly var item = ref Unsafe.Add(ref bounds, k);
                 var tag = item.Tag | rowTag;
-                if ((tag & CellBounds.FirstRow) == 0) continue;
-                if ((tag & CellBounds.FirstColumn) == 0 && (tag & CellBounds.ColumnMask) != x0) continue;
-                var lanes = Vector128.LoadUnsafe(ref Unsafe.As<CellBounds, float>(ref Unsafe.AsRef(in item)));
-                if ((Vector128.GreaterThan(lanes, above) | Vector128.LessThan(lanes, below)) != Vector128<float>.Zero) continue;
-                if (item.MaxY < min.Y || item.MinY > max.Y) continue;
+                var repeat = (tag & CellBounds.FirstRow) == 0 | ((tag & CellBounds.FirstColumn) == 0 & (tag & CellBounds.ColumnMask) != x0);
+                var lanes = Vector256.LoadUnsafe(ref Unsafe.As<CellBounds, float>(ref Unsafe.AsRef(in item)));
+                var miss = (Vector256.GreaterThan(lanes, above) | Vector256.LessThan(lanes, below)) != Vector256<float>.Zero;
+                if (repeat | miss) continue;
                 ref readonly var body = ref Unsafe.Add(ref bodies, k);
                 if ((filter.BelongsTo & body.CollidesWith) == 0 || (filter.CollidesWith & body.BelongsTo) == 0) continue;
                 visit.Visit(in item, in body, shapes);
@@ -197,7 +197,7 @@ public sealed class CollisionWorld
         visit.Visit(CellBounds.From(s, i), CellBody.From(s), _shapes);
     }
 
-    // What rejection reads of each filed copy. The first four floats are loaded as one vector.
+    // What rejection reads of each filed copy, loaded whole as one vector.
     [StructLayout(LayoutKind.Sequential)]
     internal struct CellBounds
     {
