@@ -1,9 +1,11 @@
 // The world as queries see it: every body of the simulated world placed where the last step left it, in
 // a uniform grid over the ground plane (x, z) so that a query costs what is near it, not what exists.
 // Built on the main thread after each step and read-only until the next: any number of jobs may query it.
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Fray.Engine.Ecs;
 
 namespace Fray.Engine.Physics;
@@ -24,7 +26,10 @@ public sealed class CollisionWorld
     float _originX, _originZ;
     int _cellsX, _cellsZ;
     int[] _cellStart = new int[2];
-    CellItem[] _cellItems = new CellItem[64];
+    // Each filed copy of a body is split in two parallel arrays: what rejection reads (32 bytes, two to a
+    // cache line) and what only a box that passes needs.
+    CellBounds[] _cellBounds = new CellBounds[64];
+    CellBody[] _cellBodies = new CellBody[64];
     // First cell each small body covers; a body met in several cells is reported from one only.
     int[] _minCellX = new int[64], _minCellZ = new int[64];
     int[] _maxCellX = new int[64], _maxCellZ = new int[64];
@@ -111,7 +116,12 @@ public sealed class CollisionWorld
         }
         for (var c = 0; c < cells; c++) _cellStart[c + 1] += _cellStart[c];
         var total = _cellStart[cells];
-        if (_cellItems.Length < total) _cellItems = new CellItem[Math.Max(total, _cellItems.Length * 2)];
+        if (_cellBounds.Length < total)
+        {
+            var size = Math.Max(total, _cellBounds.Length * 2);
+            _cellBounds = new CellBounds[size];
+            _cellBodies = new CellBody[size];
+        }
         if (_fill.Length < cells) _fill = new int[Math.Max(cells, _fill.Length * 2)];
         Array.Copy(_cellStart, _fill, cells);
         // Bodies go in in their own order, so each cell lists them in a fixed order.
@@ -119,12 +129,15 @@ public sealed class CollisionWorld
         {
             if (_isLarge[i]) continue;
             ref readonly var s = ref _shapes[i];
-            var item = CellItem.From(s, i, _minCellX[i], _minCellZ[i]);
+            var bounds = CellBounds.From(s, i);
+            var body = CellBody.From(s);
             for (var z = _minCellZ[i]; z <= _maxCellZ[i]; z++)
             for (var x = _minCellX[i]; x <= _maxCellX[i]; x++)
             {
-                item.CellX = (ushort)x;
-                _cellItems[_fill[z * _cellsX + x]++] = item;
+                bounds.Tag = x | (x == _minCellX[i] ? CellBounds.FirstColumn : 0) | (z == _minCellZ[i] ? CellBounds.FirstRow : 0);
+                var slot = _fill[z * _cellsX + x]++;
+                _cellBounds[slot] = bounds;
+                _cellBodies[slot] = body;
             }
         }
     }
@@ -143,22 +156,35 @@ public sealed class CollisionWorld
         if (max.X < _originX || max.Z < _originZ) return;
         if (min.X > _originX + _cellsX * _activeCell || min.Z > _originZ + _cellsZ * _activeCell) return;
         int x0 = CellX(min.X), x1 = CellX(max.X), z0 = CellZ(min.Z), z1 = CellZ(max.Z);
-        var items = _cellItems;
+        ref var bounds = ref MemoryMarshal.GetArrayDataReference(_cellBounds);
+        ref var bodies = ref MemoryMarshal.GetArrayDataReference(_cellBodies);
         var starts = _cellStart;
         var shapes = _shapes;
         var cellsX = _cellsX;
+        // An item's eight lanes (min x, min z, max x, max z, min y, max y, index, tag) against these: any
+        // true lane means the boxes miss. The infinities keep the other bound's lanes false, NaN the last two.
+        const float Inf = float.PositiveInfinity;
+        var above = Vector256.Create(max.X, max.Z, Inf, Inf, max.Y, Inf, float.NaN, float.NaN);
+        var below = Vector256.Create(-Inf, -Inf, min.X, min.Z, -Inf, min.Y, float.NaN, float.NaN);
         for (var z = z0; z <= z1; z++)
         {
             // The cells of one row are neighbours in the item array: one run from the first to the last.
             var end = starts[z * cellsX + x1 + 1];
+            Debug.Assert(end <= _cellBounds.Length);
+            // A copy filed outside the body's first column (row) is reported only when the query starts
+            // at that column (row): so each body comes once, from the first cell both cover.
+            var rowTag = z == z0 ? CellBounds.FirstRow : 0;
             for (var k = starts[z * cellsX + x0]; k < end; k++)
             {
-                ref readonly var item = ref items[k];
-                // Report a body from the first cell both it and the query cover, so it comes once.
-                if (Math.Max(item.MinCellX, x0) != item.CellX || Math.Max(item.MinCellZ, z0) != z) continue;
-                if (item.Max.X < min.X || item.Min.X > max.X || item.Max.Y < min.Y || item.Min.Y > max.Y || item.Max.Z < min.Z || item.Min.Z > max.Z) continue;
-                if ((filter.BelongsTo & item.CollidesWith) == 0 || (filter.CollidesWith & item.BelongsTo) == 0) continue;
-                visit.Visit(in item, shapes);
+                ref readonly var item = ref Unsafe.Add(ref bounds, k);
+                var tag = item.Tag | rowTag;
+                var repeat = (tag & CellBounds.FirstRow) == 0 | ((tag & CellBounds.FirstColumn) == 0 & (tag & CellBounds.ColumnMask) != x0);
+                var lanes = Vector256.LoadUnsafe(ref Unsafe.As<CellBounds, float>(ref Unsafe.AsRef(in item)));
+                var miss = (Vector256.GreaterThan(lanes, above) | Vector256.LessThan(lanes, below)) != Vector256<float>.Zero;
+                if (repeat | miss) continue;
+                ref readonly var body = ref Unsafe.Add(ref bodies, k);
+                if ((filter.BelongsTo & body.CollidesWith) == 0 || (filter.CollidesWith & body.BelongsTo) == 0) continue;
+                visit.Visit(in item, in body, shapes);
             }
         }
     }
@@ -168,33 +194,47 @@ public sealed class CollisionWorld
         ref readonly var s = ref _shapes[i];
         if (s.Max.X < min.X || s.Min.X > max.X || s.Max.Y < min.Y || s.Min.Y > max.Y || s.Max.Z < min.Z || s.Min.Z > max.Z) return;
         if (!CollisionFilter.IsCollisionEnabled(filter, s.Filter)) return;
-        visit.Visit(CellItem.From(s, i, 0, 0), _shapes);
+        visit.Visit(CellBounds.From(s, i), CellBody.From(s), _shapes);
     }
 
-    // What a cell keeps of each body: enough to reject it without touching the full shape.
-    internal struct CellItem
+    // What rejection reads of each filed copy, loaded whole as one vector.
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct CellBounds
     {
-        public Vector3 Min, Max;
-        public Entity Entity;
+        public const int ColumnMask = 0xFFFF, FirstColumn = 1 << 16, FirstRow = 1 << 17;
+
+        public float MinX, MinZ, MaxX, MaxZ, MinY, MaxY;
         public int Index;
+        /// <summary>The column this copy is filed in, and whether that is the body's first column and its first row.</summary>
+        public int Tag;
+
+        public readonly Vector3 Min => new(MinX, MinY, MinZ);
+        public readonly Vector3 Max => new(MaxX, MaxY, MaxZ);
+
+        public static CellBounds From(in WorldShape s, int index) => new()
+        {
+            MinX = s.Min.X, MinZ = s.Min.Z, MaxX = s.Max.X, MaxZ = s.Max.Z, MinY = s.Min.Y, MaxY = s.Max.Y,
+            Index = index, Tag = FirstColumn | FirstRow,
+        };
+    }
+
+    // What is read only once a copy's box meets the query.
+    internal struct CellBody
+    {
+        public Entity Entity;
         public uint BelongsTo, CollidesWith;
-        public ushort MinCellX, MinCellZ;
-        /// <summary>The column of the cell this copy is filed in.</summary>
-        public ushort CellX;
         public bool IsSphere;
 
-        public static CellItem From(in WorldShape s, int index, int minCellX, int minCellZ) => new()
+        public static CellBody From(in WorldShape s) => new()
         {
-            Min = s.Min, Max = s.Max, Entity = s.Entity, Index = index,
-            BelongsTo = s.Filter.BelongsTo, CollidesWith = s.Filter.CollidesWith,
-            MinCellX = (ushort)minCellX, MinCellZ = (ushort)minCellZ,
+            Entity = s.Entity, BelongsTo = s.Filter.BelongsTo, CollidesWith = s.Filter.CollidesWith,
             IsSphere = s.Kind == ColliderKind.Sphere,
         };
     }
 
     interface IShapeVisitor
     {
-        void Visit(in CellItem item, WorldShape[] shapes);
+        void Visit(in CellBounds item, in CellBody body, WorldShape[] shapes);
     }
 
     // ---- overlap sphere ----
@@ -216,9 +256,9 @@ public sealed class CollisionWorld
     struct OverlapVisitor(Vector3 center, float radius, List<DistanceHit> hits) : IShapeVisitor
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Visit(in CellItem item, WorldShape[] shapes)
+        public void Visit(in CellBounds item, in CellBody body, WorldShape[] shapes)
         {
-            if (item.IsSphere)
+            if (body.IsSphere)
             {
                 // The common case (creatures, bullets), answered from the cell's copy of the bounds.
                 var sphereCentre = (item.Min + item.Max) * 0.5f;
@@ -229,7 +269,7 @@ public sealed class CollisionWorld
                 if (d2 > reach * reach) return;
                 var len = MathF.Sqrt(d2);
                 var n = len > 1e-7f ? offset / len : Vector3.UnitY;
-                hits.Add(new DistanceHit { Entity = item.Entity, Position = sphereCentre + n * sphereRadius, SurfaceNormal = n, Distance = len - sphereRadius });
+                hits.Add(new DistanceHit { Entity = body.Entity, Position = sphereCentre + n * sphereRadius, SurfaceNormal = n, Distance = len - sphereRadius });
                 return;
             }
             ref readonly var shape = ref shapes[item.Index];
@@ -330,7 +370,7 @@ public sealed class CollisionWorld
             Found = false;
         }
 
-        public void Visit(in CellItem item, WorldShape[] shapes)
+        public void Visit(in CellBounds item, in CellBody body, WorldShape[] shapes)
         {
             ref readonly var shape = ref shapes[item.Index];
             if (!ShapeGeometry.Cast(shape, _start, _dir, _length, _radius, out var t, out var castNormal)) return;
