@@ -95,3 +95,15 @@ public struct InputProperties
     public Vector2 MoveDirection;
     public float MovePercent;
 }
+
+/// <summary>
+/// The request to clear the field at a wave's end: after Delay seconds of frame time every enemy monster dies
+/// (bosses only with ContainBoss), without drops when BanDrop.
+/// </summary>
+public struct ClearMonsterTag
+{
+    public bool ContainBoss;
+    public bool BanDrop;
+    public float Delay;
+    public float Timer;
+}
