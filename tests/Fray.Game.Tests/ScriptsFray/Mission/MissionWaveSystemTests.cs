@@ -222,4 +222,18 @@ public sealed class MissionWaveSystemTests
         Assert.Equal((10f, 0.25f), (_f.Attr.Armor, _f.Attr.Crit));
         Assert.False(_f.World.IsEnabled<CreatureStatusProcessBuffer>(_f.Player));
     }
+
+    [Fact]
+    public void AWarmFrameOfARunningWaveAllocatesNothing()
+    {
+        Mode(EPlayMode.Move, endTimeSkill: 77);
+        Monster(ETeamId.Monster, Vector3.Zero);
+        Alive(2, 1);
+        Step(6);
+        var system = _f.World.GetSystem<MissionWaveSystem>()!;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        system.Update(new Fray.Engine.FrameTime(0.5f, 0.5f, 1, 1, 7, 1));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Running);
+    }
 }

@@ -79,4 +79,16 @@ public sealed class PlayerCacheAttrSystemTests
         _f.World.Update(0.1f);
         Assert.Equal((5f, 4f, 9f), (Panel.FullHp, Panel.CurHp, Panel.Armor));
     }
+
+    [Fact]
+    public void AWarmFrameAllocatesNothing()
+    {
+        Character(false);
+        _f.World.Update(0.1f);
+        _f.World.Update(0.1f);
+        var system = _f.World.GetSystem<Fray.Player.PlayerCacheAttrSystem>()!;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        system.Update(new Fray.Engine.FrameTime(0.1f, 0.1f, 1, 1, 3, 1));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
