@@ -45,6 +45,9 @@ public static class BattleWorld
         world.CreateSystem<FactorySkillSystem>();
         world.CreateSystem<FactoryDropItemSystem>();
         world.CreateSystem<FactoryDestroyEntitySystem>();
+        world.CreateSystem<CreatureProcessDataSystem>();
+        world.CreateSystem<Player.PlayerCacheAttrSystem>();
+        world.CreateSystem<MissionWaveSystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>
