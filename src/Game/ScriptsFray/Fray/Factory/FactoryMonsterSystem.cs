@@ -3,13 +3,13 @@
 // slots of fixed tables around the player (one summon per slot, freed when the summoning skill is deleted); in Move
 // they are dropped near the walking player instead and re-placed when it walks away. Requests are served while
 // paused; only the clearing delay follows frame time.
+using System.Globalization;
 using System.Numerics;
 using Fray.Engine;
+using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
 using Fray.Engine.Physics;
-using Fray.Engine.Diagnostics;
 using Fray.Spawn;
-using System.Globalization;
 
 namespace Fray;
 
