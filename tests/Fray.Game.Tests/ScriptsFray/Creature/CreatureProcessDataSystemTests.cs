@@ -296,4 +296,22 @@ public sealed class CreatureProcessDataSystemTests
         Assert.False(_f.World.Has<LocalPlayerTag>(_monster));
         Assert.False(_f.World.IsEnabled<CreatureStatusProcessBuffer>(_f.Player));
     }
+
+    [Fact]
+    public void MoveSpeedIsSetAndRevertedOnAMonsterThatMoves()
+    {
+        _f.World.Add(_monster, new MonsterMove { Mode = EMonsterMoveMode.Direct, OriginSpeed = 3, MoveSpeed = 3 });
+        Queue(_monster, Req(ECreatureDataProcess.SetMoveSpeed, f1: 9));
+        Update();
+        Assert.Equal(9f, _f.World.Get<MonsterMove>(_monster).MoveSpeed);
+
+        // Last to first: the revert is applied before the set, so the set wins.
+        Queue(_monster, Req(ECreatureDataProcess.SetMoveSpeed, f1: 5), Req(ECreatureDataProcess.RevertMoveSpeed));
+        Update();
+        Assert.Equal(5f, _f.World.Get<MonsterMove>(_monster).MoveSpeed);
+
+        Queue(_monster, Req(ECreatureDataProcess.RevertMoveSpeed));
+        Update();
+        Assert.Equal((3f, 3f), (_f.World.Get<MonsterMove>(_monster).MoveSpeed, _f.World.Get<MonsterMove>(_monster).OriginSpeed));
+    }
 }

@@ -127,8 +127,15 @@ public sealed class CreatureProcessDataSystem : SystemBase
                 return;
             }
             case ECreatureDataProcess.SetMoveSpeed:
+                // Only monsters that move have a move record; the player and the characters ignore it.
+                if (World.Has<MonsterMove>(entity)) World.GetRef<MonsterMove>(entity).MoveSpeed = entry.FloatValue1;
+                return;
             case ECreatureDataProcess.RevertMoveSpeed:
-                // Served on monsters by their move record, which the monster set-up adds; nothing else walks.
+                if (World.Has<MonsterMove>(entity))
+                {
+                    ref var move = ref World.GetRef<MonsterMove>(entity);
+                    move.MoveSpeed = move.OriginSpeed;
+                }
                 return;
             case ECreatureDataProcess.SetHp:
                 creature.FullHp = entry.FloatValue1;

@@ -48,6 +48,7 @@ public static class BattleWorld
         world.CreateSystem<CreatureProcessDataSystem>();
         world.CreateSystem<Player.PlayerCacheAttrSystem>();
         world.CreateSystem<MissionWaveSystem>();
+        world.CreateSystem<FactoryMonsterSystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>
