@@ -134,5 +134,7 @@ public sealed class FactoryBulletSystemTests
         Assert.InRange(y, 2f, 2.99f);
         battle.Step(0.1f);
         Assert.True(world.Get<LocalTransform>(bullet).Position.Y < y);
+        // The template's body loaded with every field it names.
+        Assert.DoesNotContain(battle.Tables.Logged.Entries, e => e.Message.Contains("PhysicsBullet", StringComparison.Ordinal));
     }
 }
