@@ -14,6 +14,12 @@ if (args is ["physics"])
     Fray.Bench.Physics.PhysicsQuickRun.Run();
     return;
 }
+// Quick figures of one frame serving 1,000 bullet and 200 damage-number requests: ... -- factories
+if (args is ["factories"])
+{
+    Fray.Bench.Battle.FactoryQuickRun.Run();
+    return;
+}
 if (args is ["resources"])
 {
     Fray.Bench.Resource.XResourceBench.QuickRun();

@@ -1,3 +1,6 @@
 {
-  "name": "TemplatePhysicsBullet"
+  "name": "TemplatePhysicsBullet",
+  "components": [
+    { "type": "PhysicsBulletAuthoring", "radius": 0.3, "mass": 1 }
+  ]
 }

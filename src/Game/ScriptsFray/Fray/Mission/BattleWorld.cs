@@ -49,6 +49,7 @@ public static class BattleWorld
         world.CreateSystem<Player.PlayerCacheAttrSystem>();
         world.CreateSystem<MissionWaveSystem>();
         world.CreateSystem<FactoryMonsterSystem>();
+        world.CreateSystem<FactoryBulletSystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>

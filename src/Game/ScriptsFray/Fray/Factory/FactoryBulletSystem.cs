@@ -1,0 +1,26 @@
+// Turns the bullet requests of the previous frame into bullets at the start of this one, so every later system of
+// the frame sees them. Walked last to first like the other factories; each request is removed only after its
+// creator has run. Waits, with the others, while there is no local player; serves requests while paused too.
+using Fray.Engine;
+using Fray.Engine.Ecs;
+
+namespace Fray;
+
+[UpdateInGroup(typeof(MissionSystemGroup))]
+public sealed class FactoryBulletSystem : FactorySystemBase
+{
+    protected override void OnUpdate(in FrameTime time)
+    {
+        if (!CacheAspect.TryGet(World, out var cache)) return;
+        var global = new GlobalAspect(World, Missions.First());
+        var requests = global.BulletCreateBuffer;
+        if (requests.Length == 0) return;
+        var lookups = BulletFactoryLookups.From(World, cache.Cache);
+        var ecb = Commands;
+        for (var i = requests.Length - 1; i >= 0; i--)
+        {
+            FactoryHelper.CreateBullet(cache, global, requests[i], ecb, lookups);
+            requests.RemoveAt(i);
+        }
+    }
+}

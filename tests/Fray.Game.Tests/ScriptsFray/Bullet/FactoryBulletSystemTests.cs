@@ -1,0 +1,140 @@
+using System.Numerics;
+using Fray.Engine;
+using Fray.Engine.Ecs;
+using Fray.Engine.Physics;
+using Fray.Game.Tests.Resource.TableT;
+using Fray.Game.Tests.ScriptsFray.Combat;
+
+namespace Fray.Game.Tests.ScriptsFray.Bullet;
+
+// The bullet factory's timing and order on a bare mission, then one sample battle with the real templates.
+[Collection(TableCollection.Name)]
+public sealed class FactoryBulletSystemTests
+{
+    readonly CombatFixture _f = new();
+    readonly GlobalAspect _global;
+
+    public FactoryBulletSystemTests()
+    {
+        var w = _f.World;
+        _f.ResourceRows = [new ResourceConfig { Id = 300, Scale = 1 }];
+        _f.AttrRows = [new AttrConfig { Id = EAttr.BounceCount, Max = 99 }, new AttrConfig { Id = EAttr.HitDist, Max = 99 }];
+        _f.BulletRows =
+        [
+            new BulletConfig { Id = 7, ResourceId = 300, Scale = 1, Velocity = 6, ContTime = 3 },
+            new BulletConfig { Id = 8, ResourceId = 300, Scale = 1, Velocity = 6, ContTime = 3 },
+        ];
+        w.Add(_f.Player, LocalTransform.Identity);
+        _global = _f.Global;
+        w.Add(_global.Entity, new MissionInitialized());
+        w.AddBuffer<BulletCreateBuffer>(_global.Entity);
+        w.AddManaged(w.CreateEntity(), _f.Cache());
+        w.CreateSystem<FactoryBulletSystem>();
+    }
+
+    void MakeLocal() => _f.World.Add(_f.Player, new LocalPlayerTag { Id = 1 });
+
+    BulletCreateBuffer Request(int bulletId) => new()
+    {
+        From = EBulletFrom.Gun, BulletId = bulletId, Atk = 1, ParentCreature = _f.Player, Direction = Vector3.UnitZ,
+    };
+
+    List<BulletProperties> Bullets()
+    {
+        var list = new List<Entity>();
+        _f.World.Query().With<BulletProperties>().GetEntities(list);
+        return list.Select(_f.World.Get<BulletProperties>).ToList();
+    }
+
+    /// <summary>Shoots in the simulation phase of its first update and counts the bullets it sees in each.</summary>
+    sealed class Shooter : SystemBase
+    {
+        public BulletCreateBuffer Shot;
+        public readonly List<int> Seen = [];
+
+        protected override void OnUpdate(in FrameTime time)
+        {
+            Seen.Add(World.Query().With<BulletProperties>().Count());
+            if (Seen.Count == 1) World.GetBuffer<BulletCreateBuffer>(World.GetSingletonEntity<ResourceEntityTemplate>()).Add(Shot);
+        }
+    }
+
+    [Fact]
+    public void ARequestOfOneFrameIsABulletAtTheStartOfTheNext()
+    {
+        MakeLocal();
+        var shooter = _f.World.CreateSystem<Shooter>();
+        shooter.Shot = Request(7);
+        _f.World.Update(0.1f);
+        Assert.Empty(Bullets());
+        Assert.Equal(1, _global.BulletCreateBuffer.Length);
+        _f.World.Update(0.1f);
+        Assert.Single(Bullets());
+        Assert.Equal(0, _global.BulletCreateBuffer.Length);
+        // The simulation of the second frame already sees it.
+        Assert.Equal([0, 1], shooter.Seen);
+    }
+
+    [Fact]
+    public void RequestsWaitForTheLocalPlayerAndAreServedWhilePaused()
+    {
+        _global.BulletCreateBuffer.Add(Request(7));
+        _f.World.Update(0.1f);
+        Assert.Empty(Bullets());
+        Assert.Equal(1, _global.BulletCreateBuffer.Length);
+        MakeLocal();
+        _f.World.GetRef<MissionData>(_global.Entity).InPause = true;
+        _f.World.Update(0.1f);
+        Assert.Single(Bullets());
+        Assert.Equal(0, _global.BulletCreateBuffer.Length);
+    }
+
+    [Fact]
+    public void TheLaterOfTwoRequestsIsServedFirstAndAFailedOneIsStillRemoved()
+    {
+        MakeLocal();
+        _global.BulletCreateBuffer.Add(Request(7));
+        _global.BulletCreateBuffer.Add(Request(99));   // no row: logged, dropped
+        _global.BulletCreateBuffer.Add(Request(8));
+        using (var log = Fray.Engine.Diagnostics.Log.Capture())
+        {
+            _f.World.Update(0.1f);
+            Assert.Single(log.Entries);
+        }
+        Assert.Equal(0, _global.BulletCreateBuffer.Length);
+        var random = new RandomSeeds(12345);
+        var first = random.CreateChild();
+        var second = random.CreateChild();
+        var list = new List<Entity>();
+        _f.World.Query().With<BulletProperties>().GetEntities(list);
+        var seeds = list.ToDictionary(e => _f.World.Get<BulletProperties>(e).BulletId, e => _f.World.Get<RandomSeeds>(e));
+        Assert.Equal((first, second), (seeds[8], seeds[7]));
+        Assert.Equal(random, _global.Random);
+    }
+
+    [Fact]
+    public void ASampleGrenadeIsADynamicBodyThatFalls()
+    {
+        using var battle = new BattleFixture();
+        FightData.WallResId = 903;
+        var world = battle.World;
+        battle.Step();
+        Assert.True(world.TryGetSingletonEntity<LocalPlayerTag>(out var player));
+        battle.Global.BulletCreateBuffer.Add(new BulletCreateBuffer
+        {
+            From = EBulletFrom.Gun, BulletId = 4, Atk = 5, Team = ETeamId.Player, ParentCreature = player, ShootPos = new Vector3(0, 3, 0),
+            Direction = Vector3.UnitZ,
+        });
+        battle.Step(0.1f);
+        var bullet = world.Query().With<BulletProperties>().First();
+        Assert.True(world.Has<PhysicsCollider>(bullet) && world.Has<PhysicsMass>(bullet) && world.Has<PhysicsVelocity>(bullet));
+        Assert.Equal(12f, world.Get<BulletPhysicsInit>(bullet).Force);
+        // Made at the start of the frame, it already fell in that frame's physics steps.
+        var y = world.Get<LocalTransform>(bullet).Position.Y;
+        Assert.InRange(y, 2f, 2.99f);
+        battle.Step(0.1f);
+        Assert.True(world.Get<LocalTransform>(bullet).Position.Y < y);
+        // The template's body loaded with every field it names.
+        Assert.DoesNotContain(battle.Tables.Logged.Entries, e => e.Message.Contains("PhysicsBullet", StringComparison.Ordinal));
+    }
+}
