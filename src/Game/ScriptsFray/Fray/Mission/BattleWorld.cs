@@ -45,6 +45,7 @@ public static class BattleWorld
         world.CreateSystem<FactorySkillSystem>();
         world.CreateSystem<FactoryDropItemSystem>();
         world.CreateSystem<FactoryDestroyEntitySystem>();
+        world.CreateSystem<UISystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>
