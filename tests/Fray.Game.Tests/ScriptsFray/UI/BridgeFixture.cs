@@ -13,7 +13,7 @@ public sealed class BridgeFixture : IDisposable
 
     public readonly BattleFixture Battle;
     public readonly List<(JsEvent Code, object? Payload)> Events = [];
-    public readonly Entity Player;
+    public Entity Player { get; private set; }
 
     public BridgeFixture(EPlayMode expectMode = EPlayMode.Tower, int missionId = 1)
     {
@@ -25,17 +25,36 @@ public sealed class BridgeFixture : IDisposable
         FightData.WallResId = 903;
         FightData.HeroList.Add(new HeroProps { CharacterId = 1, GunId = 1, DamageFactor = 1 });
         FightData.HeroList.Add(new HeroProps { CharacterId = 2, GunId = 2, DamageFactor = 1 });
+        try
+        {
+            Start(expectMode);
+        }
+        catch
+        {
+            // A fixture that failed half-way must not leave its fake scripts to the next test.
+            Dispose();
+            throw;
+        }
+    }
+
+    void Start(EPlayMode expectMode)
+    {
         JavaScriptLauncher.CreateLoader = () => new JavaScriptLoader(
             new FakeBuiltins(new Dictionary<string, string> { ["scripts/bootstrap"] = "export default function main(l) {}" }),
             new FakeFiles([]), "TsClient/output/");
         var host = JSManager.Create();
         host.StartJavaScript();
         host.JsOnEvent = (code, payload) => Events.Add((code, payload));
-        if (missionId == 2) Battle.Change(g => g.MapInited = true);
         Battle.Step();
-        if (missionId == 2) Battle.Step();
+        // Move waits for its map before the player spawns.
+        if (expectMode == EPlayMode.Move)
+        {
+            Battle.Change(g => g.MapInited = true);
+            Battle.Step();
+        }
         Assert.Equal(expectMode, Battle.Global.PlayMode);
-        Assert.True(World.TryGetSingletonEntity<LocalPlayerTag>(out Player));
+        Assert.True(World.TryGetSingletonEntity<LocalPlayerTag>(out var player));
+        Player = player;
         SwitchOffAllBut(World.Initialization);
         SwitchOffAllBut(World.FixedStep);
         SwitchOffAllBut(World.Simulation);

@@ -24,6 +24,8 @@ public sealed class SampleBattleScriptTests
         var charactersSeen = 0;
         var mismatch = "";
         var battleWasInFight = false;
+        var waveBefore = -1;
+        var waveAfter = -1;
         app.Loop.Add(FramePhase.Update, "press return", t =>
         {
             // Held for one frame once the title screen is up, so the scripts see one key-down.
@@ -37,6 +39,13 @@ public sealed class SampleBattleScriptTests
             battleFrames++;
             battleWasInFight |= UIDataTransfer.InFight;
             charactersSeen = Math.Max(charactersSeen, app.Battle.GetBuffer<CharactersBuffer>(player).Length);
+            // Once the line-up stands, a wave end (as the wave clock reports it) asks the scripts for the next wave.
+            if (waveBefore >= 0 && waveAfter < 0) waveAfter = mission.WaveId;
+            if (charactersSeen == 3 && waveBefore < 0)
+            {
+                waveBefore = mission.WaveId;
+                app.Battle.GetBuffer<UIUpdateBuffer>(player).Add(new UIUpdateBuffer { Type = UIEventToTS.WaveEnd, Param1 = waveBefore });
+            }
             var position = app.Battle.Get<LocalToWorld>(player).Position;
             if (UIDataTransfer.TotalTime == mission.Time && UIDataTransfer.PlayerPos == position
                 && UIDataTransfer.TotalWave == mission.WaveTotal && UIDataTransfer.PlayMode == EPlayMode.Tower)
@@ -72,6 +81,8 @@ public sealed class SampleBattleScriptTests
         Assert.Equal(3, charactersSeen);
         Assert.Contains(log.Entries, e => e.Message.StartsWith("MissionStartSystem: first wave requested", StringComparison.Ordinal));
         Assert.True(battleWasInFight);
+        Assert.Contains(log.Entries, e => e.Message == "[battle] wave " + waveBefore + " ended, next wave");
+        Assert.Equal(waveBefore + 1, waveAfter);
         // The mirror is written every battle frame.
         Assert.True(battleFrames > 20, "battle frames: " + battleFrames);
         Assert.True(mirroredFrames == battleFrames, mismatch);
