@@ -24,6 +24,9 @@ public sealed class SampleBattleScriptTests
         var charactersSeen = 0;
         var mismatch = "";
         var battleWasInFight = false;
+        string? hpLine = null;
+        string? hpShown = null;
+        var hpExpected = "";
         var waveBefore = -1;
         var waveAfter = -1;
         app.Loop.Add(FramePhase.Update, "press return", t =>
@@ -38,6 +41,13 @@ public sealed class SampleBattleScriptTests
             if (!app.Battle.TryGetSingletonEntity<LocalPlayerTag>(out var player)) return;
             battleFrames++;
             battleWasInFight |= UIDataTransfer.InFight;
+            // What the scripts showed this frame from last frame's mirror, against that mirror.
+            if (hpExpected.Length > 0)
+            {
+                hpLine = ScriptLabels.TextOf("battle-hp");
+                hpShown = hpExpected;
+            }
+            hpExpected = FormattableString.Invariant($"HP {UIDataTransfer.CurHp} / {UIDataTransfer.MaxHp}");
             charactersSeen = Math.Max(charactersSeen, app.Battle.GetBuffer<CharactersBuffer>(player).Length);
             // Once the line-up stands, a wave end (as the wave clock reports it) asks the scripts for the next wave.
             if (waveBefore >= 0 && waveAfter < 0) waveAfter = mission.WaveId;
@@ -53,24 +63,7 @@ public sealed class SampleBattleScriptTests
             else if (mismatch.Length == 0)
                 mismatch = "clock " + UIDataTransfer.TotalTime + " vs " + mission.Time + ", position " + UIDataTransfer.PlayerPos + " vs " + position;
         });
-        var tables = TableDatabase.TextLoader;
-        var scripts = JavaScriptLoader.Files;
-        try
-        {
-            app.Run();
-        }
-        finally
-        {
-            TableDatabase.TextLoader = tables;
-            JavaScriptLoader.Files = scripts;
-            XResource.Reset();
-            AtlasMgr.Reset();
-            MissionSetup.FixedSeedIndex = null;
-            FightData.Clear();
-            UIDataTransfer.Clear();
-            UIDataTransfer.UIEvents.Clear();
-            ScriptLabels.Clear();
-        }
+        HeadlessGame.Run(app);
 
         Assert.True(pressed > 0);
         Assert.Contains(log.Entries, e => e.Message == "[battle] start mission 1 with 3 characters");
@@ -81,6 +74,8 @@ public sealed class SampleBattleScriptTests
         Assert.Equal(3, charactersSeen);
         Assert.Contains(log.Entries, e => e.Message.StartsWith("MissionStartSystem: first wave requested", StringComparison.Ordinal));
         Assert.True(battleWasInFight);
+        Assert.NotNull(hpLine);
+        Assert.Equal(hpShown, hpLine);
         Assert.Contains(log.Entries, e => e.Message == "[battle] wave " + waveBefore + " ended, next wave");
         Assert.Equal(waveBefore + 1, waveAfter);
         // The mirror is written every battle frame.

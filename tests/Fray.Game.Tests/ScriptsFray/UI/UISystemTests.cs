@@ -64,6 +64,19 @@ public sealed class UISystemTests
     }
 
     [Fact]
+    public void AFrameWithoutEventsOrCommandsAllocatesNothing()
+    {
+        using var bridge = new BridgeFixture();
+        bridge.Attr.FullHp = 10;
+        bridge.World.GetBuffer<LocalPlayerDps>(bridge.Player).Add(new LocalPlayerDps { Type = ELocalPlayerDps.Character, TypeId = 1, TotalDamage = 5 });
+        SceneFight.fps = 60;
+        bridge.Step(2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        bridge.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void AnUnknownEventIsLoggedAndDroppedAndReviveRaisesNothing()
     {
         using var bridge = new BridgeFixture();

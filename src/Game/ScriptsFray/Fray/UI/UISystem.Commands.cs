@@ -227,12 +227,7 @@ public sealed partial class UISystem
     /// <summary>The line-up entry of a character; zeros and false (with a message) when the script UI did not list it.</summary>
     public static bool GetCharacterProps(int characterId, out HeroProps props)
     {
-        foreach (var entry in FightData.HeroList)
-        {
-            if (entry.CharacterId != characterId) continue;
-            props = entry;
-            return true;
-        }
+        if (FightData.TryGetHero(characterId, out props)) return true;
         Log.Error(string.Format(CultureInfo.InvariantCulture, "找不到玩家阵容中的Character id, FightSystem 没传? characterId:{0}", characterId));
         props = default;
         return false;
