@@ -21,7 +21,8 @@ export class SampleBattle {
   }
 
   start() {
-    if (this.running) return;
+    // One battle at a time: one entered from the command line is already running.
+    if (this.running || UIDataTransfer.InFight) return;
     this.running = true;
     this.charactersAdded = false;
     this.wave = 0;
