@@ -7,6 +7,9 @@ public static class HeadlessGame
     {
         var tables = TableDatabase.TextLoader;
         var scripts = JavaScriptLoader.Files;
+        // A fresh program has no battle yet, whatever earlier tests left in the battle statics.
+        UIDataTransfer.InFight = false;
+        SceneFight.fps = 0;
         try
         {
             app.Run();
@@ -22,6 +25,9 @@ public static class HeadlessGame
             UIDataTransfer.Clear();
             UIDataTransfer.UIEvents.Clear();
             ScriptLabels.Clear();
+            // The run ends with its battle scene still loaded.
+            UIDataTransfer.InFight = false;
+            SceneFight.fps = 0;
         }
     }
 }
