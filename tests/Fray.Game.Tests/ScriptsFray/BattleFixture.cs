@@ -42,6 +42,9 @@ public sealed class BattleFixture : IDisposable
         BattleWorld.Current = null;
         World.Dispose();
         FightData.Clear();
+        // The battle scene stays loaded: its scene object never ends the fight it marked.
+        UIDataTransfer.InFight = false;
+        SceneFight.fps = 0;
         Tables.Dispose();
     }
 }

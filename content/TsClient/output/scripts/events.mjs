@@ -14,7 +14,7 @@ const adEventNames = [
 export function describePayload(payload) {
   if (payload === null || payload === undefined) return 'null';
   if (typeof payload !== 'object') return String(payload);
-  const fields = ['Type', 'Param1', 'Param2', 'Param3'].filter((k) => payload[k] !== undefined);
+  const fields = ['Type', 'Param1', 'Param2', 'Param3', 'Param4'].filter((k) => payload[k] !== undefined);
   if (fields.length > 0) return '{' + fields.map((k) => k + ': ' + payload[k]).join(', ') + '}';
   return String(payload);
 }
@@ -23,9 +23,11 @@ function nameOf(names, code) {
   return names[code] ?? 'Unknown';
 }
 
-export function installEventLog(launcher) {
+// Every battle event is logged, then handed to the listener when there is one.
+export function installEventLog(launcher, listener) {
   launcher.JsOnEvent = (code, payload) => {
     console.log('[ui] JsEvent ' + nameOf(eventNames, code) + ' (' + code + ') ' + describePayload(payload));
+    if (listener) listener(code, payload);
   };
   launcher.JsOnAdEvent = (code, payload) => {
     console.log('[ui] JsAdEvent ' + nameOf(adEventNames, code) + ' (' + code + ') ' + describePayload(payload));

@@ -31,5 +31,21 @@ public static class ScriptTypes
         typeof(HttpData),
         typeof(Vector2),
         typeof(Vector3),
+        // The battle as the scripts see it: the set-up record, the command queue and the state mirror.
+        typeof(FightData),
+        typeof(HeroProps),
+        typeof(EFightMode),
+        typeof(EPlayMode),
+        typeof(EAttr),
+        typeof(UIDataTransfer),
+        typeof(UIEventData_ToGame),
+        typeof(UIEventToGame),
+        typeof(UIEventData_ToTS),
+        typeof(UIEventToTS),
+        typeof(DpsInfo),
+        typeof(ELocalPlayerDps),
+        typeof(BossStatus),
+        typeof(Fray.Engine.Input.Input),
+        typeof(Fray.Engine.Input.KeyCode),
     ];
 }

@@ -14,21 +14,7 @@ public sealed class HeadlessBattleTests
         using var backends = HeadlessBackends.Create();
         using var log = Log.Capture();
         var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "120", "--frame-time", "0.25", "--seed", "42", "--mission", "1"]));
-        var tables = TableDatabase.TextLoader;
-        var scripts = JavaScriptLoader.Files;
-        try
-        {
-            app.Run();
-        }
-        finally
-        {
-            TableDatabase.TextLoader = tables;
-            JavaScriptLoader.Files = scripts;
-            XResource.Reset();
-            AtlasMgr.Reset();
-            MissionSetup.FixedSeedIndex = null;
-            FightData.Clear();
-        }
+        HeadlessGame.Run(app);
         var world = app.Battle;
         Assert.True(GlobalAspect.TryGet(world, out var mission));
         Assert.True(world.Has<MissionInitialized>(mission.Entity));

@@ -36,6 +36,8 @@ public sealed class LocalPlayerSystemsTests
         {
             var world = battle.World;
             var random = RandomSeeds.CreateFromIndex(12345);    // the mission generator as set-up seeds it
+            // The bridge would hand the ready event to the script UI in the same frame's late phase.
+            world.GetSystem<UISystem>()!.Enabled = false;
             // Spawn plays its commands back at once, so the set-up in the same group already finds the player.
             battle.Step();
             var player = PlayerOf(battle);

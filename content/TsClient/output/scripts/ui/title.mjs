@@ -31,6 +31,12 @@ export class TitleScreen {
     ScriptLabels.Set('title', 'FRAY', CENTRE, y, 120, '#ffd166');
   }
 
+  // A tap, a click or Return starts the game from the title screen.
+  tapped() {
+    return Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Return)
+      || (Input.TouchCount > 0 && Number(Input.GetTouch(0).Phase) === 0);
+  }
+
   close() {
     clearInterval(this.blink);
     for (const id of ['title', 'subtitle', 'prompt', 'build']) ScriptLabels.Remove(id);

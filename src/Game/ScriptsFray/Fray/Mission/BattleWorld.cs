@@ -50,6 +50,7 @@ public static class BattleWorld
         world.CreateSystem<MissionWaveSystem>();
         world.CreateSystem<FactoryMonsterSystem>();
         world.CreateSystem<FactoryBulletSystem>();
+        world.CreateSystem<UISystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>

@@ -1,0 +1,83 @@
+// A battle of the sample Tower mission, as the script UI runs one: fill the set-up record, load the battle scene,
+// add the line-up once the player is ready, start the next wave after each wave end and show the battle's state.
+const MISSION_ID = 1;
+const WALL_RES_ID = 903;
+const BATTLE_SCENE = 'Scenes/Fight';
+const CENTRE = 360;
+// The sample line-up: character id and the gun it carries, one per slot from 0.
+const LINE_UP = [
+  { characterId: 1, gunId: 1 },
+  { characterId: 2, gunId: 2 },
+  { characterId: 3, gunId: 3 },
+];
+const RARITY = 1;
+const LABELS = ['battle-wave', 'battle-hp', 'battle-monsters', 'battle-event'];
+
+export class SampleBattle {
+  constructor() {
+    this.running = false;
+    this.charactersAdded = false;
+    this.wave = 0;
+  }
+
+  start() {
+    // One battle at a time: one entered from the command line is already running.
+    if (this.running || UIDataTransfer.InFight) return;
+    this.running = true;
+    this.charactersAdded = false;
+    this.wave = 0;
+    UIDataTransfer.PreloadMission();
+    FightData.Clear();
+    FightData.MissionId = MISSION_ID;
+    FightData.Difficult = 1;
+    FightData.Wave = 1;
+    FightData.WallResId = WALL_RES_ID;
+    for (const member of LINE_UP) {
+      const hero = new HeroProps();
+      hero.CharacterId = member.characterId;
+      hero.GunId = member.gunId;
+      hero.DamageFactor = 1;
+      hero.HpFactor = 1;
+      hero.ReloadSpeed = 1;
+      hero.BulletSpeedFactor = 1;
+      FightData.HeroList.Add(hero);
+    }
+    console.log('[battle] start mission ' + MISSION_ID + ' with ' + LINE_UP.length + ' characters');
+    XResource.LoadScene(BATTLE_SCENE, LoadSceneMode.Additive, (name) => console.log('[battle] scene loaded ' + name));
+  }
+
+  send(command, p1 = 0, p2 = 0, p3 = 0, p4 = 0) {
+    UIDataTransfer.UIEvents.Add(new UIEventData_ToGame(command, p1, p2, p3, p4));
+  }
+
+  onEvent(code, payload) {
+    if (!this.running) return;
+    const kind = Number(code);
+    if (kind === Number(JsEvent.LocalPlayerInit)) this.addCharacters();
+    else if (kind === Number(JsEvent.WaveStart)) this.wave = payload.Param1;
+    else if (kind === Number(JsEvent.WaveEnd)) {
+      console.log('[battle] wave ' + payload.Param1 + ' ended, next wave');
+      this.send(UIEventToGame.TsWaveStart);
+    }
+    if (kind !== Number(JsEvent.Hit)) ScriptLabels.Set('battle-event', 'event ' + kind, CENTRE, 1160, 24, '#9aa0a6');
+  }
+
+  addCharacters() {
+    if (this.charactersAdded) return;
+    this.charactersAdded = true;
+    LINE_UP.forEach((member, slot) => this.send(UIEventToGame.AddCharacter, member.characterId, slot, RARITY, LINE_UP.length));
+    console.log('[battle] characters sent: ' + LINE_UP.length);
+  }
+
+  update() {
+    if (!this.running || !UIDataTransfer.InFight) return;
+    ScriptLabels.Set('battle-wave', 'Wave ' + this.wave + ' / ' + UIDataTransfer.TotalWave
+      + '   ' + UIDataTransfer.TotalTime.toFixed(1) + ' s', CENTRE, 60, 36, '#ffffff');
+    ScriptLabels.Set('battle-hp', 'HP ' + UIDataTransfer.CurHp + ' / ' + UIDataTransfer.MaxHp, CENTRE, 110, 32, '#ff6b6b');
+    ScriptLabels.Set('battle-monsters', 'Monsters ' + UIDataTransfer.MonsterCount, CENTRE, 160, 28, '#e8e8e8');
+  }
+
+  close() {
+    for (const id of LABELS) ScriptLabels.Remove(id);
+  }
+}

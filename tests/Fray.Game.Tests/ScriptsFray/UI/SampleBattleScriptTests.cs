@@ -1,0 +1,87 @@
+using Fray.Engine;
+using Fray.Engine.Backend.Headless;
+using Fray.Engine.Diagnostics;
+using Fray.Engine.Ecs;
+using Fray.Engine.Input;
+
+namespace Fray.Game.Tests.ScriptsFray.UI;
+
+// The whole program, headless, with the shipped script UI driving the battle: Return on the title screen starts the
+// sample Tower mission, the scripts add the line-up and the bridge mirrors the battle for them every frame.
+[Collection(Fray.Game.Tests.TS.ScriptHostCollection.Name)]
+public sealed class SampleBattleScriptTests
+{
+    [Fact]
+    public void TheSampleScriptsSetUpTheTowerBattleAddTheirCharactersAndSeeTheMirrorEveryFrame()
+    {
+        using var backends = HeadlessBackends.Create();
+        using var log = Log.Capture();
+        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "90", "--frame-time", "0.25", "--seed", "42"]));
+        var input = (HeadlessInput)backends.Input;
+        var pressed = -1L;
+        var mirroredFrames = 0;
+        var battleFrames = 0;
+        var charactersSeen = 0;
+        var mismatch = "";
+        var battleWasInFight = false;
+        string? hpLine = null;
+        string? hpShown = null;
+        var hpExpected = "";
+        var waveBefore = -1;
+        var waveAfter = -1;
+        app.Loop.Add(FramePhase.Update, "press return", t =>
+        {
+            // Held for one frame once the title screen is up, so the scripts see one key-down.
+            if (pressed < 0 && ScriptLabels.Has("prompt")) pressed = t.FrameCount;
+            input.Next.Keys[(int)KeyCode.Return] = pressed >= 0 && t.FrameCount == pressed;
+        }, order: int.MinValue);
+        app.Loop.Add(FramePhase.EndOfFrame, "watch mirror", _ =>
+        {
+            if (!GlobalAspect.TryGet(app.Battle, out var mission) || !app.Battle.Has<MissionInitialized>(mission.Entity)) return;
+            if (!app.Battle.TryGetSingletonEntity<LocalPlayerTag>(out var player)) return;
+            battleFrames++;
+            battleWasInFight |= UIDataTransfer.InFight;
+            // What the scripts showed this frame from last frame's mirror, against that mirror.
+            if (hpExpected.Length > 0)
+            {
+                hpLine = ScriptLabels.TextOf("battle-hp");
+                hpShown = hpExpected;
+            }
+            hpExpected = FormattableString.Invariant($"HP {UIDataTransfer.CurHp} / {UIDataTransfer.MaxHp}");
+            charactersSeen = Math.Max(charactersSeen, app.Battle.GetBuffer<CharactersBuffer>(player).Length);
+            // Once the line-up stands, a wave end (as the wave clock reports it) asks the scripts for the next wave.
+            if (waveBefore >= 0 && waveAfter < 0) waveAfter = mission.WaveId;
+            if (charactersSeen == 3 && waveBefore < 0)
+            {
+                waveBefore = mission.WaveId;
+                app.Battle.GetBuffer<UIUpdateBuffer>(player).Add(new UIUpdateBuffer { Type = UIEventToTS.WaveEnd, Param1 = waveBefore });
+            }
+            var position = app.Battle.Get<LocalToWorld>(player).Position;
+            if (UIDataTransfer.TotalTime == mission.Time && UIDataTransfer.PlayerPos == position
+                && UIDataTransfer.TotalWave == mission.WaveTotal && UIDataTransfer.PlayMode == EPlayMode.Tower)
+                mirroredFrames++;
+            else if (mismatch.Length == 0)
+                mismatch = "clock " + UIDataTransfer.TotalTime + " vs " + mission.Time + ", position " + UIDataTransfer.PlayerPos + " vs " + position;
+        });
+        HeadlessGame.Run(app);
+
+        Assert.True(pressed > 0);
+        Assert.Contains(log.Entries, e => e.Message == "[battle] start mission 1 with 3 characters");
+        Assert.True(GlobalAspect.TryGet(app.Battle, out var m) && app.Battle.Has<MissionInitialized>(m.Entity));
+        // Set up, the line-up sent on the player's ready event and created, the first wave requested.
+        Assert.Contains(log.Entries, e => e.Message.StartsWith("[ui] JsEvent LocalPlayerInit (20)", StringComparison.Ordinal));
+        Assert.Contains(log.Entries, e => e.Message == "[battle] characters sent: 3");
+        Assert.Equal(3, charactersSeen);
+        Assert.Contains(log.Entries, e => e.Message.StartsWith("MissionStartSystem: first wave requested", StringComparison.Ordinal));
+        Assert.True(battleWasInFight);
+        Assert.NotNull(hpLine);
+        Assert.Equal(hpShown, hpLine);
+        Assert.Contains(log.Entries, e => e.Message == "[battle] wave " + waveBefore + " ended, next wave");
+        Assert.Equal(waveBefore + 1, waveAfter);
+        // The mirror is written every battle frame.
+        Assert.True(battleFrames > 20, "battle frames: " + battleFrames);
+        Assert.True(mirroredFrames == battleFrames, mismatch);
+        Assert.Empty(UIDataTransfer.UIEvents);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error && !e.Message.Contains("font", StringComparison.OrdinalIgnoreCase));
+    }
+}
