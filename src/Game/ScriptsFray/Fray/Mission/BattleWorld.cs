@@ -45,6 +45,8 @@ public static class BattleWorld
         world.CreateSystem<FactorySkillSystem>();
         world.CreateSystem<FactoryDropItemSystem>();
         world.CreateSystem<FactoryDestroyEntitySystem>();
+        world.CreateSystem<Creature.CreatureHitSystem>();
+        world.CreateSystem<Player.LocalPlayerDpsSystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>
