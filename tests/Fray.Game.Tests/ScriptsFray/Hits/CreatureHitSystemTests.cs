@@ -403,3 +403,36 @@ public sealed class CreatureHitSystemTests
         }, W.Get<EnterDieTag>(_monster));
     }
 }
+
+public sealed class CreatureHitAllocationTests
+{
+    [Fact]
+    public void AWarmFrameOfHitsAllocatesNothing()
+    {
+        var h = new HitFixture();
+        var hero = h.Creature(ECreatureType.Character, ETeamId.Player, 50, h.Player);
+        h.World.Add(hero, new CharacterProperties { Id = 3, SlotId = 1 });
+        var monsters = Enumerable.Range(0, 8).Select(_ => h.Creature(ECreatureType.Small, ETeamId.Monster, 1e6f)).ToArray();
+        var bullet = h.Bullet(hero, 20, crit: 0.5f, critDamage: 2);
+        var system = h.World.GetSystem<Fray.Creature.CreatureHitSystem>()!;
+        h.Step();
+        var everyone = monsters.Append(hero).Append(h.Player).ToArray();
+        void Frame()
+        {
+            foreach (var m in monsters) h.Hit(m, bullet, hitForce: 1);
+            system.Update(new Fray.Engine.FrameTime(0.1f, 0.1f, 1, 1, 1, 1));
+            foreach (var m in monsters) h.World.GetBuffer<DamageNumberBuffer>(m).Clear();
+            foreach (var c in everyone)
+                h.World.GetBuffer<SkillTriggerData>(h.World.GetBuffer<SkillEntities>(c)[0].Value).Clear();
+            h.World.GetBuffer<DpsCalcBuffer>(h.Player).Clear();
+            h.World.GetBuffer<PlaySoundBuffer>(h.Mission).Clear();
+            h.World.GetBuffer<BulletTriggerBuffer>(bullet).Clear();
+        }
+        Frame();
+        Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(h.Hp(monsters[0]) <= 1e6f - 60);   // three frames of hits, crits or not
+    }
+}
