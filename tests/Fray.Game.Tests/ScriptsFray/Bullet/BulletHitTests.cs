@@ -17,6 +17,8 @@ public sealed class BulletHitTests
         _hero = _f.Creature(ECreatureType.Character, _f.Player, 1);
         _monster = _f.Creature(ECreatureType.Small, Entity.Null, 3);
         _f.World.AddBuffer<DamageBuffer>(_monster, false);
+        _f.World.GetRef<CreatureProperties>(_monster).Team = ETeamId.Monster;
+        _f.World.GetRef<CreatureProperties>(_hero).Team = ETeamId.Player;
         _heroSkill = Skill(_hero);
         _playerSkill = Skill(_f.Player);
         _bullet = _f.World.CreateEntity();
@@ -40,7 +42,7 @@ public sealed class BulletHitTests
     BulletProperties Props(int bulletId = 7, int damageCount = 0, int bounceCount = 0, float pene = 0, float bounce = 0,
         EBulletFrom from = EBulletFrom.Gun, float interval = 0.5f) => new()
     {
-        BulletId = bulletId, From = from, MasterCreature = _hero, Atk = 100, SourceAtk = 100, HitDist = 3, AttachBuffId = 5, BuffAtkFactor = 2,
+        BulletId = bulletId, From = from, MasterCreature = _hero, Team = ETeamId.Player, Atk = 100, SourceAtk = 100, HitDist = 3, AttachBuffId = 5, BuffAtkFactor = 2,
         CurrDamageCount = damageCount, CurrBounceCount = bounceCount, PeneDamage = pene, BounceDamage = bounce, DamageInterval = interval,
     };
 
@@ -117,6 +119,24 @@ public sealed class BulletHitTests
         Assert.Equal(expected, own[0]);
         expected.BoolValue1 = true;
         Assert.Equal(expected, parent[0]);
+    }
+
+    // The shooter's events follow the row's hit rule; the pending hit is registered either way.
+    [Theory]
+    [InlineData(EHitRule.Enemy, ETeamId.Monster, 1)]
+    [InlineData(EHitRule.Enemy, ETeamId.Player, 0)]          // a team-mate is no enemy
+    [InlineData(EHitRule.EnemyAndTeam, ETeamId.Player, 1)]
+    [InlineData(EHitRule.SelfAndTeam, ETeamId.Monster, 0)]
+    [InlineData(EHitRule.All, ETeamId.Player, 1)]
+    public void TheShooterHearsOnlyOfHitsItsRuleAllows(EHitRule rule, ETeamId monsterTeam, int events)
+    {
+        _f.BulletRows[0].HitSameTeam = rule;
+        _f.World.GetRef<CreatureProperties>(_monster).Team = monsterTeam;
+        var props = Props();
+        Hit(ref props, false);
+        Assert.Equal(events, _f.World.GetBuffer<SkillTriggerData>(_heroSkill).Length);
+        Assert.Equal(events, _f.World.GetBuffer<SkillTriggerData>(_playerSkill).Length);
+        Assert.Equal(1, Damages);
     }
 
     [Theory]

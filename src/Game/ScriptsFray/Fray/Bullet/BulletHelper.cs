@@ -146,8 +146,8 @@ public static class BulletHelper
     // ---- hits ---------------------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Registers one hit of the bullet on a creature: the shooter's hit events, then either a behaviour event (rows
-    /// that deal no direct damage) or a pending hit on the creature. A direct hit weakens the bullet from its source
+    /// Registers one hit of the bullet on a creature: the shooter's hit events (only on a creature the row's hit rule
+    /// lets it touch), then either a behaviour event (rows that deal no direct damage) or a pending hit on the creature. A direct hit weakens the bullet from its source
     /// attack; one too weak to go on explodes instead of recording the creature and its attached buff.
     /// </summary>
     public static void HitCreature(Entity bullet, ref BulletProperties props, Vector3 hitPos, Vector3 hitForward, float damageFactor,
@@ -156,7 +156,8 @@ public static class BulletHelper
     {
         if (!CacheHelper.GetBulletConfig(props.BulletId, lookups.Cache, out var row)) return;
         var creatures = lookups.Buffs.Creature;
-        if (creatures.Has(creature) && row.DamageCalc != EDamageCalc.Cure && props.From == EBulletFrom.Gun)
+        if (creatures.TryGet(creature, out var hit) && DamageHelper.CheckHitRule(row.HitSameTeam, props.MasterCreature, props.Team, creature, hit.Team)
+            && row.DamageCalc != EDamageCalc.Cure && props.From == EBulletFrom.Gun)
         {
             var e = new SkillTriggerData(ESkillTrigger.BulletHitEnemy) { Entity = creature, IntValue1 = props.BulletId, IntValue2 = row.ClassId };
             SkillHelper.DoSkillTrigger(props.MasterCreature, lookups.SkillEntities, lookups.SkillTag, e, ecb, sortKey);

@@ -51,6 +51,8 @@ public static class BattleWorld
         world.CreateSystem<FactoryMonsterSystem>();
         world.CreateSystem<FactoryBulletSystem>();
         world.CreateSystem<UISystem>();
+        world.CreateSystem<Creature.CreatureHitSystem>();
+        world.CreateSystem<Player.LocalPlayerDpsSystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>

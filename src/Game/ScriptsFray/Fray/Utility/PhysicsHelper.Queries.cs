@@ -131,16 +131,6 @@ public static partial class PhysicsHelper
     {
         if (!creatureTags.TryGet(hit, out var tag)) return false;
         if (dead.Has(hit) && dead.IsEnabled(hit)) return false;
-        return KeepsByHitRule(hitRule, attacker, teamId, hit, tag.TeamId);
+        return DamageHelper.CheckHitRule(hitRule, attacker, teamId, hit, tag.TeamId);
     }
-
-    // The hit rule as targeting reads it: Enemy keeps other teams, EnemyAndTeam everyone but the attacker, All
-    // everyone, SelfAndTeam and OnlyLocalPlayer the attacker's own team.
-    static bool KeepsByHitRule(EHitRule rule, Entity attacker, ETeamId team, Entity hit, ETeamId hitTeam) => rule switch
-    {
-        EHitRule.EnemyAndTeam => hit != attacker,
-        EHitRule.All => true,
-        EHitRule.SelfAndTeam or EHitRule.OnlyLocalPlayer => hitTeam == team,
-        _ => hitTeam != team,
-    };
 }

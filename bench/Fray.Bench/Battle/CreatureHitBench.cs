@@ -1,0 +1,142 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Fray.Creature;
+using Fray.Engine;
+using Fray.Engine.Ecs;
+
+namespace Fray.Bench.Battle;
+
+// One frame of hit resolution: every monster takes one hit of a hero's round (crit roll, hit sound, number, statistics,
+// knock-back, skill events). Beside it a plain array loop doing the same arithmetic and draws on struct arrays.
+[MemoryDiagnoser]
+public class CreatureHitBench
+{
+    [Params(1000)]
+    public int Monsters;
+
+    World _world = null!;
+    CreatureHitSystem _system = null!;
+    Entity[] _monsters = null!;
+    Entity _bullet, _player, _mission;
+    float[] _hp = null!;
+    uint _state = 12345;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new World("bench");
+        var w = _world;
+        var empty = w.CreateEntity();
+        w.Add(empty, new TemplateTag());
+        _mission = w.CreateEntity();
+        w.Add(_mission, new ResourceEntityTemplate { Empty = empty, Wall = empty, WallSquad = empty, LocalPlayer = empty, Character = empty });
+        w.Add(_mission, new RandomSeeds(12345));
+        w.Add(_mission, new MissionModeData { PlayMode = EPlayMode.Tower });
+        w.Add(_mission, new MissionData());
+        w.Add(_mission, new MissionInitialized());
+        w.AddBuffer<PlaySoundBuffer>(_mission);
+        w.AddBuffer<BulletCreateBuffer>(_mission);
+        w.AddBuffer<DestroyEffectByFrom>(_mission);
+        var cache = w.CreateEntity();
+        w.AddManaged(cache, new CacheProperties([], [],
+            [
+                new AttrConfig { Id = EAttr.Crit, Min = 0, Max = 1 }, new AttrConfig { Id = EAttr.Dodge, Min = 0, Max = 0.9f },
+                new AttrConfig { Id = EAttr.Armor, Min = 0, Max = 1000 }, new AttrConfig { Id = EAttr.MaxHp, Min = 0, Max = 1e9f },
+            ],
+            [], [], [], [new BulletConfig { Id = 1, ClassId = 1, DamageFactor = 1, HitEffectId = 5, HitSound = CacheHelper.CreateRandomArray([7, 8]) }],
+            [], [], [], [], [], [], [], [], default));
+
+        _player = Creature(ECreatureType.LocalPlayer, ETeamId.Player, Entity.Null);
+        w.Add(_player, new LocalPlayerTag { Id = 1 });
+        w.Add(_player, new FightAttributes { MaxHp = 100, MaxHpFactor = 1 });
+        w.AddBuffer<CharactersBuffer>(_player);
+        w.AddBuffer<DpsCalcBuffer>(_player);
+        w.AddBuffer<UIUpdateBuffer>(_player);
+        var hero = Creature(ECreatureType.Character, ETeamId.Player, _player);
+        w.Add(hero, new CharacterProperties { Id = 3, SlotId = 1 });
+        _bullet = w.CreateEntity();
+        w.Add(_bullet, new BulletProperties { BulletId = 1, From = EBulletFrom.Gun, Element = ElementType.Bullet, Atk = 1, Crit = 0.3f, CritDamage = 2, MasterCreature = hero, Team = ETeamId.Player });
+        _monsters = new Entity[Monsters];
+        for (var i = 0; i < Monsters; i++) _monsters[i] = Creature(ECreatureType.Small, ETeamId.Monster, Entity.Null);
+        _hp = new float[Monsters];
+        Array.Fill(_hp, 1e9f);
+        _system = w.CreateSystem<CreatureHitSystem>();
+        HitSystem();
+        HitSystem();
+    }
+
+    Entity Creature(ECreatureType type, ETeamId team, Entity parent)
+    {
+        var w = _world;
+        var e = w.CreateEntity();
+        w.Add(e, new CreatureProperties { Type = type, Team = team, SummonParent = parent, CurHp = 1e9f, FullHp = 1e9f });
+        w.Add(e, LocalTransform.FromPosition(Vector3.Zero));
+        w.Add(e, new LocalToWorld { Value = Matrix4x4.Identity });
+        w.AddBuffer<BuffEntities>(e);
+        w.AddBuffer<ShieldList>(e);
+        w.AddBuffer<DamageBuffer>(e, false);
+        w.AddBuffer<DamageNumberBuffer>(e);
+        w.AddBuffer<CreatureStatusProcessBuffer>(e, false);
+        w.AddBuffer<SkillEntities>(e);
+        w.Add(e, new EnterHitTag(), false);
+        w.Add(e, new RepelStartTag(), false);
+        w.Add(e, new EnterDieTag(), false);
+        w.Add(e, new StatusDead(), false);
+        w.Add(e, new DisableHurtTag(), false);
+        return e;
+    }
+
+    [Benchmark(Baseline = true)]
+    public float PlainArrays()
+    {
+        var sum = 0f;
+        for (var i = 0; i < _hp.Length; i++)
+        {
+            var d = 1f;
+            if (0.3f >= Next()) d *= 2;
+            Next();   // the hit-sound pick
+            _hp[i] = MathF.Max(0, _hp[i] - d);
+            sum += d;
+        }
+        return sum;
+    }
+
+    float Next()
+    {
+        var t = _state;
+        t ^= t << 13;
+        t ^= t >> 17;
+        t ^= t << 5;
+        var s = _state;
+        _state = t;
+        return BitConverter.UInt32BitsToSingle(0x3F800000u | (s >> 9)) - 1.0f;
+    }
+
+    /// <summary>The damage formula alone for the same hits, to tell it apart from the rest of the resolution.</summary>
+    [Benchmark]
+    public float DamageFormulaOnly()
+    {
+        var lookups = AttrLookups.From(_world, _world.GetManaged<CacheProperties>(_world.GetSingletonEntity<CacheProperties>()));
+        var transforms = _world.GetComponentLookup<LocalToWorld>(true);
+        var bullet = _world.Get<BulletProperties>(_bullet);
+        var sum = 0f;
+        foreach (var m in _monsters)
+            sum += DamageHelper.CalcDamage(bullet, m, bullet.MasterCreature, EDamageCalc.RoleDamage, 1, 1, lookups, transforms, out _);
+        return sum;
+    }
+
+    [Benchmark]
+    public void HitSystem()
+    {
+        var w = _world;
+        foreach (var m in _monsters)
+        {
+            w.GetBuffer<DamageBuffer>(m).Add(new DamageBuffer { Bullet = _bullet, DamageFactor = 1, HitForward = Vector3.UnitZ, HitForce = 1 });
+            w.SetEnabled<DamageBuffer>(m, true);
+            w.GetBuffer<DamageNumberBuffer>(m).Clear();
+        }
+        w.GetBuffer<DpsCalcBuffer>(_player).Clear();
+        w.GetBuffer<PlaySoundBuffer>(_mission).Clear();
+        _system.Update(new FrameTime(0.02f, 0.02f, 1, 1, 1, 1));
+    }
+}

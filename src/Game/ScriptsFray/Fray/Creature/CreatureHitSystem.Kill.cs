@@ -1,0 +1,119 @@
+// What a killing hit records before the dying creature's own death code takes over: the squad's kill heal, the
+// kill events of the killer and its direct owner, the counters and air-box reward for the script UI, and the death
+// request with the look the killing bullet chose. Kill events go one level up only; counters reach the script UI
+// only for kills by the local player or one of its direct summons.
+using Fray.Engine.Ecs;
+
+namespace Fray.Creature;
+
+public sealed partial class CreatureHitSystem
+{
+    /// <summary>The HP share of the reward an air box gives the player-side creature that breaks it.</summary>
+    public const float AirBoxRewardValue = 0.7f;
+
+    static void Kill(World world, Entity target, in DamageBuffer entry, Entity attacker, in BulletProperties bullet, in BulletConfig row,
+        bool isCrit, in Frame f)
+    {
+        var l = f.Lookups;
+        var ecb = f.Ecb;
+        var t = world.Get<CreatureProperties>(target);
+        var a = l.Creatures[attacker];
+        var parent = a.SummonParent;
+        var hasParent = l.Creatures.Has(parent);
+
+        var seed = BuffHelper.GetBuffAddFactor(target, l.Buffs, BuffType.SuckHpSeed);
+        if (seed > 0 && a.Type == ECreatureType.Character && hasParent)
+            l.Request(parent, new CreatureStatusProcessBuffer { Type = ECreatureDataProcess.Cure, AddPercent = seed }, ecb);
+
+        var kill = new SkillTriggerData(ESkillTrigger.KillEnemy)
+        {
+            BulletId = bullet.BulletId, Entity = target, Forward = entry.HitForward, IntValue1 = (int)t.Type, IntValue2 = (int)bullet.From,
+            IsCrit = isCrit,
+        };
+        var boss = new SkillTriggerData(ESkillTrigger.KillBoss) { Entity = target, Forward = entry.HitForward };
+        var isBoss = t.Type == ECreatureType.Boss;
+        l.Trigger(attacker, kill, ecb);
+        if (isBoss) l.Trigger(attacker, boss, ecb);
+        if (hasParent)
+        {
+            kill.BoolValue1 = true;
+            l.Trigger(parent, kill, ecb);
+            if (isBoss) l.Trigger(parent, boss, ecb);
+        }
+
+        ProcessKillEnemy(bullet, attacker, l, ecb);
+        if (a.Type == ECreatureType.Turret) ProcessKillEnemy2(attacker, UIEventToTS.KillCountTurret, l, ecb);
+        if (isCrit) ProcessKillEnemy2(attacker, UIEventToTS.KillCountCrit, l, ecb);
+        if (bullet.CurrBounceCount >= 2) ProcessKillEnemy2(attacker, UIEventToTS.KillCountBounce, l, ecb);
+        if (bullet.CurrDamageCount >= 2) ProcessKillEnemy2(attacker, UIEventToTS.KillCountPene, l, ecb);
+        var byElement = ElementCounter(bullet.Element);
+        if (byElement != UIEventToTS.None) ProcessKillEnemy2(attacker, byElement, l, ecb);
+
+        if (a.Team != ETeamId.Monster && l.Monsters.TryGet(target, out var monster) && l.Cache is not null
+            && CacheHelper.Find(l.Cache.MonsterConfig, monster.Id, out MonsterConfig monsterRow) && monsterRow.Tag == EMonsterTag.AirBox)
+            AppendUI(f.LocalPlayer, new UIUpdateBuffer { Type = UIEventToTS.AirBoxReward, Param1 = AirBoxRewardValue }, l, ecb);
+
+        ref var random = ref f.Global.Random;
+        var die = new EnterDieTag
+        {
+            HitForward = entry.HitForward, DieType = row.DieType, DieRes = row.DieResId, DieResScale = row.DieResScale, DieResSlot = row.DieResSlot,
+            DieSoundId = CacheHelper.RandomInt(ref random, row.DieSound),
+        };
+        if (bullet.IsChaos && CacheHelper.Find(l.Cache!.BulletChaosConfig, (int)bullet.Element, out BulletChaosConfig chaos))
+        {
+            // A second pick after the row's: both draws are consumed.
+            die.DieSoundId = CacheHelper.RandomInt(ref random, chaos.DieSound);
+            die.DieType = chaos.DieType;
+            die.DieRes = chaos.DieResId;
+            die.DieResScale = chaos.DieResScale;
+            die.DieResSlot = chaos.DieResSlot;
+        }
+        ecb.Set(target, die);
+        ecb.SetEnabled<EnterDieTag>(target, true);
+        world.GetBuffer<DamageBuffer>(target).Clear();
+    }
+
+    static UIEventToTS ElementCounter(ElementType element) => element switch
+    {
+        ElementType.Fire or ElementType.Ice or ElementType.Lighting or ElementType.Poison => UIEventToTS.KillCountElement,
+        ElementType.Bullet => UIEventToTS.KillCountBullet,
+        ElementType.Energy => UIEventToTS.KillCountEnergy,
+        ElementType.Explosion => UIEventToTS.KillCountExplosion,
+        _ => UIEventToTS.None,
+    };
+
+    /// <summary>
+    /// The general kill count: for the local player with the id of the bullet's skill, for one of its direct summons
+    /// with the summon's character id, monster id and slot.
+    /// </summary>
+    public static void ProcessKillEnemy(in BulletProperties bullet, Entity attacker, in CreatureHitLookups l, EntityCommandBuffer ecb)
+    {
+        if (l.LocalPlayers.Has(attacker))
+        {
+            var skillId = l.SkillTag.TryGet(bullet.SkillEntity, out var skill) ? skill.Id : 0;
+            AppendUI(attacker, new UIUpdateBuffer { Type = UIEventToTS.KillCount, Param3 = skillId }, l, ecb);
+        }
+        if (l.Creatures.TryGet(attacker, out var a) && l.LocalPlayers.Has(a.SummonParent))
+        {
+            var hasHero = l.Characters.TryGet(attacker, out var hero);
+            var monsterId = l.Monsters.TryGet(attacker, out var monster) ? monster.Id : 0;
+            AppendUI(a.SummonParent, new UIUpdateBuffer
+            {
+                Type = UIEventToTS.KillCount, Param1 = hasHero ? hero.Id : 0, Param2 = monsterId, Param4 = hasHero ? hero.SlotId : 0,
+            }, l, ecb);
+        }
+    }
+
+    /// <summary>One typed kill counter for the local player, whether it or one of its direct summons made the kill.</summary>
+    public static void ProcessKillEnemy2(Entity entity, UIEventToTS code, in CreatureHitLookups l, EntityCommandBuffer ecb)
+    {
+        var e = new UIUpdateBuffer { Type = code };
+        if (l.LocalPlayers.Has(entity)) AppendUI(entity, e, l, ecb);
+        if (l.Creatures.TryGet(entity, out var c) && l.LocalPlayers.Has(c.SummonParent)) AppendUI(c.SummonParent, e, l, ecb);
+    }
+
+    static void AppendUI(Entity player, in UIUpdateBuffer e, in CreatureHitLookups l, EntityCommandBuffer ecb)
+    {
+        if (l.UIUpdates.Has(player)) ecb.AppendToBuffer(player, e);
+    }
+}

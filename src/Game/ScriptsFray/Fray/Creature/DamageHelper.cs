@@ -1,0 +1,130 @@
+// The raw damage of one bullet hit and the side test of every hit. Every damage of a battle travels as a bullet, so
+// this is the one place where attack, attributes, buffs, armour and immunities meet; crit, dodge and shields come
+// after, in the hit system. Pure over the passed-in look-ups; only the error paths allocate.
+using System.Globalization;
+using System.Numerics;
+using Fray.Engine.Diagnostics;
+using Fray.Engine.Ecs;
+
+namespace Fray;
+
+public static class DamageHelper
+{
+    /// <summary>A bonus never takes away more than this share of a hit.</summary>
+    const float MinDamageBonus = -0.95f;
+
+    /// <summary>
+    /// The damage of the bullet on the hit creature before crit, dodge and shields. <paramref name="damageFactor"/> and
+    /// <paramref name="sourceAtk"/> serve only the attack-based kind; <paramref name="canCrit"/> tells whether a crit
+    /// roll may follow. Missing creatures, a missing row and an unknown kind are logged and give 0.
+    /// </summary>
+    public static float CalcDamage(in BulletProperties bullet, Entity hitEntity, Entity attacker, EDamageCalc calcType, float damageFactor,
+        float sourceAtk, in AttrLookups lookups, ComponentLookup<LocalToWorld> transforms, out bool canCrit)
+    {
+        canCrit = true;
+        if (!lookups.Creature.TryGet(hitEntity, out var target))
+        {
+            Log.Error("calc damage error, hitEntity is null");
+            return 0;
+        }
+        if (!lookups.Creature.TryGet(attacker, out var source))
+        {
+            Log.Error("calc damage error, attacker is null");
+            return 0;
+        }
+        if (!CacheHelper.Find(lookups.Cache is null ? default : lookups.Cache.BulletConfig, bullet.BulletId, out var row))
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "GetBulletConfig error, bulletId:{0}", bullet.BulletId));
+            return 0;
+        }
+
+        switch (calcType)
+        {
+            case EDamageCalc.RoleDamage:
+                return RoleDamage(bullet, hitEntity, target, attacker, source, row, damageFactor * sourceAtk, lookups, transforms);
+            case EDamageCalc.EnemyMaxHp:
+            {
+                canCrit = false;
+                var c = row.DamageFactor;
+                if (target.Type == ECreatureType.Boss) c = row.DamageParam1 > 0 ? row.DamageParam1 : row.DamageFactor / 10;
+                return c * AttrHelper.CalcMaxHp(hitEntity, lookups);
+            }
+            case EDamageCalc.SelfMaxHp:
+                canCrit = false;
+                return AttrHelper.CalcMaxHp(attacker, lookups) * row.DamageFactor;
+            case EDamageCalc.Fixed:
+                canCrit = false;
+                // Strictly above: a target at exactly the threshold takes nothing.
+                return AttrHelper.GetHpPercent(hitEntity, lookups) > row.DamageParam1
+                    ? AttrHelper.CalcMaxHp(hitEntity, lookups) * row.DamageFactor
+                    : 0;
+            default:
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "error damage calc type:{0}", calcType.ToString()));
+                return 0;
+        }
+    }
+
+    static float RoleDamage(in BulletProperties bullet, Entity hitEntity, in CreatureProperties target, Entity attacker,
+        in CreatureProperties source, in BulletConfig row, float d, in AttrLookups lookups, ComponentLookup<LocalToWorld> transforms)
+    {
+        var buffs = lookups.Buffs;
+        var element = (int)bullet.Element;
+        if (d > 0)
+        {
+            var dist = transforms.TryGet(attacker, out var a) && transforms.TryGet(hitEntity, out var t)
+                ? Vector3.Distance(a.Position, t.Position)
+                : 0;
+            var bonus = BuffHelper.GetBulletDamage(attacker, buffs, BuffType.BulletDamage, row.Id, row.ClassId, element, dist,
+                source.Type == ECreatureType.Character) + AttrHelper.CalcDamage(attacker, lookups);
+            if (target.Type == ECreatureType.Boss) bonus += AttrHelper.CalcBossDamage(attacker, lookups);
+            d *= MathF.Max(0, MathF.Max(bonus, MinDamageBonus) + 1);
+        }
+
+        var k = AttrHelper.CalcDamageFactor(attacker, lookups) + KindFactor(attacker, source.Type, bullet.Element, lookups);
+        d *= MathF.Max(0, 1 + k);
+        if (d <= 0) return d;
+
+        var armor = MathHelper.FloatToInt(AttrHelper.CalcArmor(hitEntity, lookups));
+        if (armor >= 1)
+        {
+            d *= 1 - AttrHelper.GetArmorPercent(armor);
+            // An armoured target always takes at least 1 from a positive hit.
+            if (d < 1) d = 1;
+        }
+
+        if (!BuffHelper.GetHasBuff(attacker, buffs, BuffType.IgnoreImmuneElement)
+            && BuffHelper.GetHasBuff(hitEntity, buffs, BuffType.ImmuneElement, element))
+            return 0;
+
+        var f = BuffHelper.GetBuffAddFactor(hitEntity, buffs, BuffType.HurtFactor, element);
+        var ignoreHurt = BuffHelper.GetHasBuff(attacker, buffs, BuffType.IgnoreHurtFactor);
+        if (!ignoreHurt && BuffHelper.GetHasBuff(hitEntity, buffs, BuffType.HalfHurt, element)) d *= 0.5f;
+        f += BuffHelper.GetBuffAddFactor(hitEntity, buffs, BuffType.Poison);
+        // Ignoring hurt factors removes reductions, never an increase.
+        if (f > 0 || !ignoreHurt) return d * MathF.Max(0, 1 + f);
+        return d;
+    }
+
+    /// <summary>Placed weapons take their own factor whatever they fire; everyone else the factor of the bullet's element.</summary>
+    static float KindFactor(Entity attacker, ECreatureType type, ElementType element, in AttrLookups lookups)
+    {
+        if (type is ECreatureType.Turret or ECreatureType.Landmine) return AttrHelper.CalcTurretFactor(attacker, lookups);
+        return element switch
+        {
+            ElementType.Fire or ElementType.Ice or ElementType.Lighting or ElementType.Poison => AttrHelper.CalcElementFactor(attacker, lookups),
+            ElementType.Bullet => AttrHelper.CalcBulletFactor(attacker, lookups),
+            ElementType.Energy => AttrHelper.CalcEnergyFactor(attacker, lookups),
+            ElementType.Explosion => AttrHelper.CalcExplosionDamage(attacker, lookups),
+            _ => 0,
+        };
+    }
+
+    /// <summary>Whether a bullet or area effect of the attacker may touch the hit creature at all.</summary>
+    public static bool CheckHitRule(EHitRule hitRule, Entity attacker, ETeamId attackerTeam, Entity hitEntity, ETeamId hitTeam) => hitRule switch
+    {
+        EHitRule.EnemyAndTeam => hitEntity != attacker,
+        EHitRule.All => true,
+        EHitRule.SelfAndTeam or EHitRule.OnlyLocalPlayer => attackerTeam == hitTeam,
+        _ => attackerTeam != hitTeam,
+    };
+}
