@@ -122,9 +122,12 @@ public sealed class CreatureProcessDataSystemTests
     [Fact]
     public void ACureRaisesHpEventsAndShowsTheAmountBeforeTheClamp()
     {
+        // The presentation switches the numbers off once shown; a heal switches them back on.
+        _f.World.SetEnabled<DamageNumberBuffer>(_monster, false);
         Queue(_monster, Req(ECreatureDataProcess.Cure, addValue: 50));
         Update();
         Assert.Equal(100f, Monster.CurHp);
+        Assert.True(_f.World.IsEnabled<DamageNumberBuffer>(_monster));
         var number = Assert.Single(Numbers);
         Assert.Equal((50f, true, false, false), (number.Value, number.IsCure, number.IsCrit, number.IsDodge));
         Assert.Equal([ESkillTrigger.OnHpChanged, ESkillTrigger.AfterCure], Events.Select(e => e.Type));

@@ -90,7 +90,7 @@ public struct DamageBuffer : IBufferElement, IEnableableComponent
     public Vector3 HitPos;
 }
 
-public struct DamageNumberBuffer : IBufferElement
+public struct DamageNumberBuffer : IBufferElement, IEnableableComponent
 {
     public float Value;
     public bool IsDodge;

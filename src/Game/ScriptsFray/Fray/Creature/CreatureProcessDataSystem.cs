@@ -172,6 +172,7 @@ public sealed class CreatureProcessDataSystem : SystemBase
             new SkillTriggerData(ESkillTrigger.OnHpChanged) { FloatValue1 = old / max, FloatValue2 = now / max }, ctx.Commands);
         SkillHelper.DoSkillTrigger(entity, ctx.Skills, ctx.SkillTags, new SkillTriggerData(ESkillTrigger.AfterCure), ctx.Commands);
         if (entry.BoolValue) return;
+        ctx.Commands.SetEnabled<DamageNumberBuffer>(entity, true);
         ctx.Commands.AppendToBuffer(entity, new DamageNumberBuffer { Value = cure, IsCure = true });
     }
 
