@@ -60,6 +60,8 @@ internal abstract class Column
     public virtual void WriteBytes(int row, ReadOnlySpan<byte> bytes) { }
     public virtual void AppendBytes(int row, ReadOnlySpan<byte> bytes) { }
     public virtual void SetObject(int row, object? value) { }
+    /// <summary>Buffer columns: take the free lists of another column of the same type (one pool per type per world).</summary>
+    public virtual void SharePoolOf(Column owner) { }
 }
 
 internal class Column<T> : Column
@@ -123,9 +125,14 @@ internal sealed class BufferList<T> where T : unmanaged
     }
 }
 
+// The free lists are shared by every archetype's column of one buffer type: an entity built up through
+// several archetypes gets its list at one and frees it at another, and a pool per column would only ever fill
+// where entities die and stay empty where they are made.
 internal sealed class BufferColumn<T> : Column<BufferList<T>> where T : unmanaged
 {
-    readonly Stack<BufferList<T>> _pool = new();
+    Stack<BufferList<T>> _pool = new();
+
+    public override void SharePoolOf(Column owner) => _pool = Unsafe.As<BufferColumn<T>>(owner)._pool;
 
     BufferList<T> Rent() => _pool.TryPop(out var list) ? list : new BufferList<T>();
 

@@ -83,6 +83,26 @@ public sealed class EntityCommandBuffer
     // stream, each in recording order) in the low half. Sorting plain longs needs no comparer and allocates nothing.
     long[] _order = new long[64];
     readonly int[] _streamStart;
+    // Playback gathers a run of component records on one entity (Add, AddBuffer, AddManaged, Set, SetEnabled,
+    // AppendToBuffer) and moves the entity once, straight to the archetype the run ends in, then writes the values
+    // in recording order. Moving it through every archetype on the way cost a full row copy per Add. The
+    // archetypes on the way are still looked up (and made), in the same order as before, so archetype order and
+    // row order are what one move per record would give. Any other record, or a record on another entity, applies
+    // the gathered run first.
+    Entity _open;
+    Archetype? _openTarget;
+    Gathered[] _gathered = new Gathered[32];
+    int _gatheredCount;
+
+    struct Gathered
+    {
+        public Op Op;
+        public bool Flag;
+        public int TypeId;
+        public Stream Stream;
+        public int Data;
+        public int Size;
+    }
 
     public EntityCommandBuffer(World world)
     {
@@ -282,9 +302,11 @@ public sealed class EntityCommandBuffer
                     Apply(stream, ref stream.Commands[flat - _streamStart[at]]);
                 }
             }
+            ApplyGathered();
         }
         finally
         {
+            DropGathered();
             Clear();
         }
     }
@@ -322,6 +344,11 @@ public sealed class EntityCommandBuffer
 
     void Apply(Stream stream, ref Command c)
     {
+        if (c.Op is Op.Add or Op.AddManaged or Op.Set or Op.SetEnabled or Op.Append)
+        {
+            if (Gather(stream, ref c)) return;
+        }
+        else ApplyGathered();
         if (c.Op == Op.Create)
         {
             _deferred[-c.Target.Index] = _world.CreateEntity();
@@ -337,48 +364,16 @@ public sealed class EntityCommandBuffer
         }
         if (!_world.Exists(target))
         {
+            // Component records get here only for a target that is gone.
             // A second destroy of the same entity is common (two systems agree it must go) and harmless.
             if (c.Op != Op.Destroy) Skipped(c, target);
             return;
         }
         switch (c.Op)
         {
-            case Op.Add:
-            {
-                var (column, row) = _world.AddType(target, c.TypeId, c.Flag);
-                if (c.Size > 0) column.WriteBytes(row, Payload(stream, c));
-                break;
-            }
-            case Op.AddManaged:
-            {
-                var (column, row) = _world.AddType(target, c.TypeId, true);
-                column.SetObject(row, stream.Objects[c.Data]);
-                break;
-            }
-            case Op.Set:
-            {
-                var column = _world.FindColumn(target, c.TypeId, out var row);
-                if (column is null) Missing(c, target);
-                else column.WriteBytes(row, Payload(stream, c));
-                break;
-            }
             case Op.Remove:
                 _world.RemoveType(target, c.TypeId);
                 break;
-            case Op.SetEnabled:
-            {
-                var column = _world.FindColumn(target, c.TypeId, out var row);
-                if (column is null) Missing(c, target);
-                else column.SetEnabled(row, c.Flag);
-                break;
-            }
-            case Op.Append:
-            {
-                var column = _world.FindColumn(target, c.TypeId, out var row);
-                if (column is null) Missing(c, target);
-                else column.AppendBytes(row, Payload(stream, c));
-                break;
-            }
             case Op.Destroy:
                 _world.Destroy(target);
                 break;
@@ -392,6 +387,82 @@ public sealed class EntityCommandBuffer
                 break;
             }
         }
+    }
+
+    /// <summary>Takes a component record into the open run; false when the target cannot have one (it is gone).</summary>
+    bool Gather(Stream stream, ref Command c)
+    {
+        var target = Resolve(c.Target);
+        if (target != _open || _open.IsNull)
+        {
+            ApplyGathered();
+            if (!_world.Exists(target)) return false;
+            _open = target;
+            _openTarget = _world.ArchetypeOf(target);
+        }
+        var present = _openTarget!.ColumnIndex(c.TypeId) >= 0;
+        switch (c.Op)
+        {
+            case Op.Add:
+            case Op.AddManaged:
+                if (!present) _openTarget = _world.WithType(_openTarget, c.TypeId);
+                break;
+            default:
+                if (!present)
+                {
+                    Missing(c, target);
+                    return true;
+                }
+                break;
+        }
+        // Deferred entities inside the value are swapped now, as they would be if the record were applied now.
+        if (c.Size > 0) Payload(stream, c);
+        if (_gatheredCount == _gathered.Length) Array.Resize(ref _gathered, _gatheredCount * 2);
+        _gathered[_gatheredCount++] = new Gathered { Op = c.Op, Flag = c.Flag, TypeId = c.TypeId, Stream = stream, Data = c.Data, Size = c.Size };
+        return true;
+    }
+
+    void ApplyGathered()
+    {
+        if (_open.IsNull) return;
+        var entity = _open;
+        var to = _openTarget!;
+        var count = _gatheredCount;
+        DropGathered();
+        var (archetype, row) = _world.MoveToSuperset(entity, to);
+        for (var i = 0; i < count; i++)
+        {
+            ref var g = ref _gathered[i];
+            var column = archetype.GetColumn(g.TypeId)!;
+            switch (g.Op)
+            {
+                case Op.Add:
+                    column.SetEnabled(row, g.Flag);
+                    if (g.Size > 0) column.WriteBytes(row, g.Stream.Bytes.AsSpan(g.Data, g.Size));
+                    break;
+                case Op.AddManaged:
+                    column.SetEnabled(row, true);
+                    column.SetObject(row, g.Stream.Objects[g.Data]);
+                    break;
+                case Op.Set:
+                    column.WriteBytes(row, g.Stream.Bytes.AsSpan(g.Data, g.Size));
+                    break;
+                case Op.SetEnabled:
+                    column.SetEnabled(row, g.Flag);
+                    break;
+                case Op.Append:
+                    column.AppendBytes(row, g.Stream.Bytes.AsSpan(g.Data, g.Size));
+                    break;
+            }
+            g.Stream = null!;
+        }
+    }
+
+    void DropGathered()
+    {
+        _open = Entity.Null;
+        _openTarget = null;
+        _gatheredCount = 0;
     }
 
     /// <summary>The command's bytes with any deferred entity inside them swapped for the entity playback made.</summary>

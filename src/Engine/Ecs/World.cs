@@ -35,6 +35,8 @@ public sealed partial class World : IDisposable
     readonly Archetype _empty;
     readonly Dictionary<int, EntityQuery> _singletonQueries = [];
     readonly List<Entity> _scratchEntities = [];
+    // The first column made for each buffer type; every later one shares its pool of free lists.
+    Column?[] _bufferPoolOwners = [];
 
     public World(string name = "World", JobScheduler? jobs = null)
     {
@@ -152,12 +154,20 @@ public sealed partial class World : IDisposable
     {
         if (_byTypes.TryGetValue(sortedTypes, out var found)) return found;
         var archetype = new Archetype(Archetypes.Count, sortedTypes);
+        foreach (var column in archetype.Columns)
+        {
+            if (column.Info.Kind != ComponentKind.Buffer) continue;
+            var id = column.Info.Id;
+            if (id >= _bufferPoolOwners.Length) Array.Resize(ref _bufferPoolOwners, Math.Max(id + 1, _bufferPoolOwners.Length * 2));
+            if (_bufferPoolOwners[id] is { } owner) column.SharePoolOf(owner);
+            else _bufferPoolOwners[id] = column;
+        }
         Archetypes.Add(archetype);
         _byTypes.Add(sortedTypes, archetype);
         return archetype;
     }
 
-    Archetype WithType(Archetype from, int typeId)
+    internal Archetype WithType(Archetype from, int typeId)
     {
         if (from.AddEdges.TryGetValue(typeId, out var to)) return to;
         var types = new int[from.Types.Length + 1];
@@ -232,6 +242,18 @@ public sealed partial class World : IDisposable
         column.SetEnabled(record.Row, enabled);
         return (column, record.Row);
     }
+
+    /// <summary>Moves an existing entity straight to <paramref name="to"/>, which must hold every type it has now.</summary>
+    internal (Archetype Archetype, int Row) MoveToSuperset(Entity entity, Archetype to)
+    {
+        BeginStructuralChange();
+        ref var record = ref Record(entity);
+        if (record.Archetype != to) MoveEntity(entity, to);
+        record = ref Records[entity.Index];
+        return (record.Archetype!, record.Row);
+    }
+
+    internal Archetype ArchetypeOf(Entity entity) => Record(entity).Archetype!;
 
     internal bool RemoveType(Entity entity, int typeId)
     {
