@@ -76,6 +76,8 @@ public sealed class EntityCommandBuffer
     readonly Stream _main = new();
     readonly Stream[] _parallel;
     readonly Stream _foreign = new();
+    // Values playback makes itself (the Parent of a gathered parenting).
+    readonly Stream _local = new();
     readonly Lock _foreignGate = new();
     int _deferredCount;
     Entity[] _deferred = new Entity[64];
@@ -316,6 +318,7 @@ public sealed class EntityCommandBuffer
     {
         _main.Clear();
         _foreign.Clear();
+        _local.Clear();
         // Which worker takes how many batches changes every frame (on a busy machine one thread may run them all);
         // giving every stream room for everything recorded this time means a steady load stops allocating once,
         // whatever the split.
@@ -348,7 +351,8 @@ public sealed class EntityCommandBuffer
         {
             if (Gather(stream, ref c)) return;
         }
-        else ApplyGathered();
+        else if (c.Op != Op.SetParent || !GatherParent(ref c)) ApplyGathered();
+        else return;
         if (c.Op == Op.Create)
         {
             _deferred[-c.Target.Index] = _world.CreateEntity();
@@ -417,9 +421,33 @@ public sealed class EntityCommandBuffer
         }
         // Deferred entities inside the value are swapped now, as they would be if the record were applied now.
         if (c.Size > 0) Payload(stream, c);
-        if (_gatheredCount == _gathered.Length) Array.Resize(ref _gathered, _gatheredCount * 2);
-        _gathered[_gatheredCount++] = new Gathered { Op = c.Op, Flag = c.Flag, TypeId = c.TypeId, Stream = stream, Data = c.Data, Size = c.Size };
+        Keep(new Gathered { Op = c.Op, Flag = c.Flag, TypeId = c.TypeId, Stream = stream, Data = c.Data, Size = c.Size });
         return true;
+    }
+
+    // Parenting the open entity ends its run: its Parent joins the one move, then the parent's Child list takes
+    // it, in the order a plain SetParent gives. Only the first parenting of an entity takes this way; moving it
+    // from another parent, a loop or a parent that is gone goes through the plain path and its messages.
+    bool GatherParent(ref Command c)
+    {
+        var child = Resolve(c.Target);
+        if (_open.IsNull || child != _open) return false;
+        var parent = Resolve(c.Other);
+        var parentType = ComponentType<Parent>.Id;
+        if (parent.IsNull || parent == child || !_world.Exists(parent) || _openTarget!.ColumnIndex(parentType) >= 0) return false;
+        if (_world.IsAncestor(child, parent)) return false;
+        _openTarget = _world.WithType(_openTarget, parentType);
+        var value = new Parent { Value = parent };
+        Keep(new Gathered { Op = Op.Add, Flag = true, TypeId = parentType, Stream = _local, Data = _local.Write(value), Size = Unsafe.SizeOf<Parent>() });
+        ApplyGathered();
+        _world.LinkChild(parent, child);
+        return true;
+    }
+
+    void Keep(in Gathered gathered)
+    {
+        if (_gatheredCount == _gathered.Length) Array.Resize(ref _gathered, _gatheredCount * 2);
+        _gathered[_gatheredCount++] = gathered;
     }
 
     void ApplyGathered()

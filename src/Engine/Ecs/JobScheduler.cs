@@ -37,8 +37,21 @@ public sealed class JobScheduler : IDisposable
     /// <summary>Threads that may run batches of one job: the workers plus the waiting thread.</summary>
     public int ThreadCount => WorkerCount + 1;
 
-    /// <summary>0 on any thread that is not a worker, 1..WorkerCount on workers.</summary>
+    /// <summary>0 on any thread that is not a worker, 1..WorkerCount on workers, <see cref="GuestThreadIndex"/> on a
+    /// thread helping with a job another thread scheduled.</summary>
     public static int CurrentThreadIndex => t_threadIndex;
+
+    /// <summary>Past every per-thread slot: a guest's records go where foreign threads' go (a locked stream), since
+    /// slot 0 is the scheduling thread's and it may be running batches of the same job at the same time.</summary>
+    public const int GuestThreadIndex = int.MaxValue;
+
+    internal static void RunAsGuest(JobWork work)
+    {
+        var own = t_threadIndex;
+        t_threadIndex = GuestThreadIndex;
+        try { work.RunBatches(); }
+        finally { t_threadIndex = own; }
+    }
 
     public static bool IsInsideJob => t_insideJob > 0;
 
@@ -58,9 +71,11 @@ public sealed class JobScheduler : IDisposable
         if (IsInsideJob) throw new InvalidOperationException("A job cannot schedule another job");
         lock (_scheduleGate)
         {
-            // One job at a time: a job still running is finished before the next starts.
-            var previous = Volatile.Read(ref _current);
-            if (previous is not null && !previous.IsDone) previous.Complete(previous.Generation);
+            // One job at a time: a job still running is finished before the next starts. Only helped to the
+            // end, not completed: completing claims the job's error and its return to the pool, and both belong
+            // to whoever holds its handle (another world, or another test on another thread), whose Complete
+            // would otherwise return quietly while the error surfaced here.
+            Volatile.Read(ref _current)?.RunToEnd();
             work.Start(this);
             Volatile.Write(ref _current, work);
             if (work.BatchCount > 1 && WorkerCount > 0) _wake.Release(Math.Min(WorkerCount, work.BatchCount - 1));
@@ -115,6 +130,7 @@ internal abstract class JobWork
     int _limit;
     Exception? _error;
     JobScheduler? _scheduler;
+    int _owner;
     public int BatchCount;
     public int Generation;
 
@@ -123,6 +139,7 @@ internal abstract class JobWork
     internal void Start(JobScheduler scheduler)
     {
         _scheduler = scheduler;
+        _owner = Environment.CurrentManagedThreadId;
         // _next last: a late worker that claims a batch of the new run must count it after _done is reset.
         _done = 0;
         _error = null;
@@ -149,6 +166,15 @@ internal abstract class JobWork
         {
             JobScheduler.ExitJob();
         }
+    }
+
+    /// <summary>Runs what is left and waits for batches other threads hold, leaving completion to the handle.</summary>
+    public void RunToEnd()
+    {
+        if (IsDone) return;
+        if (Environment.CurrentManagedThreadId == _owner) RunBatches();
+        else JobScheduler.RunAsGuest(this);
+        WaitDone();
     }
 
     public void Complete(int generation)

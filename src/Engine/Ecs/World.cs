@@ -169,19 +169,25 @@ public sealed partial class World : IDisposable
 
     internal Archetype WithType(Archetype from, int typeId)
     {
-        if (from.AddEdges.TryGetValue(typeId, out var to)) return to;
-        var types = new int[from.Types.Length + 1];
+        if (from.LastAddType == typeId) return from.LastAddTarget!;
+        if (!from.AddEdges.TryGetValue(typeId, out var to)) to = from.AddEdges[typeId] = GetArchetype(TypesWith(from.Types, typeId));
+        from.LastAddType = typeId;
+        from.LastAddTarget = to;
+        return to;
+    }
+
+    static int[] TypesWith(int[] sortedTypes, int typeId)
+    {
+        var types = new int[sortedTypes.Length + 1];
         var at = 0;
         var placed = false;
-        foreach (var t in from.Types)
+        foreach (var t in sortedTypes)
         {
             if (!placed && typeId < t) { types[at++] = typeId; placed = true; }
             types[at++] = t;
         }
         if (!placed) types[at] = typeId;
-        to = GetArchetype(types);
-        from.AddEdges[typeId] = to;
-        return to;
+        return types;
     }
 
     Archetype WithoutType(Archetype from, int typeId)
