@@ -37,21 +37,8 @@ public sealed class JobScheduler : IDisposable
     /// <summary>Threads that may run batches of one job: the workers plus the waiting thread.</summary>
     public int ThreadCount => WorkerCount + 1;
 
-    /// <summary>0 on any thread that is not a worker, 1..WorkerCount on workers, <see cref="GuestThreadIndex"/> on a
-    /// thread helping with a job another thread scheduled.</summary>
+    /// <summary>0 on any thread that is not a worker, 1..WorkerCount on workers.</summary>
     public static int CurrentThreadIndex => t_threadIndex;
-
-    /// <summary>Past every per-thread slot: a guest's records go where foreign threads' go (a locked stream), since
-    /// slot 0 is the scheduling thread's and it may be running batches of the same job at the same time.</summary>
-    public const int GuestThreadIndex = int.MaxValue;
-
-    internal static void RunAsGuest(JobWork work)
-    {
-        var own = t_threadIndex;
-        t_threadIndex = GuestThreadIndex;
-        try { work.RunBatches(); }
-        finally { t_threadIndex = own; }
-    }
 
     public static bool IsInsideJob => t_insideJob > 0;
 
@@ -75,7 +62,7 @@ public sealed class JobScheduler : IDisposable
             // end, not completed: completing claims the job's error and its return to the pool, and both belong
             // to whoever holds its handle (another world, or another test on another thread), whose Complete
             // would otherwise return quietly while the error surfaced here.
-            Volatile.Read(ref _current)?.RunToEnd();
+            Volatile.Read(ref _current)?.RunToEnd(this);
             work.Start(this);
             Volatile.Write(ref _current, work);
             if (work.BatchCount > 1 && WorkerCount > 0) _wake.Release(Math.Min(WorkerCount, work.BatchCount - 1));
@@ -85,6 +72,8 @@ public sealed class JobScheduler : IDisposable
 
     /// <summary>A finished work stops being current before it can go back to its pool and be reused.</summary>
     internal void Release(JobWork work) => Interlocked.CompareExchange(ref _current, null, work);
+
+    internal void WakeWorkers() => _wake.Release(WorkerCount);
 
     internal static void EnterJob() => t_insideJob++;
     internal static void ExitJob() => t_insideJob--;
@@ -169,11 +158,13 @@ internal abstract class JobWork
     }
 
     /// <summary>Runs what is left and waits for batches other threads hold, leaving completion to the handle.</summary>
-    public void RunToEnd()
+    public void RunToEnd(JobScheduler scheduler)
     {
         if (IsDone) return;
-        if (Environment.CurrentManagedThreadId == _owner) RunBatches();
-        else JobScheduler.RunAsGuest(this);
+        // Another thread's job runs on the workers: slot 0 is its scheduling thread's, which may be running
+        // batches of it at the same time, and per-thread slots (command streams, counters) must not be shared.
+        if (Environment.CurrentManagedThreadId == _owner || scheduler.WorkerCount == 0) RunBatches();
+        else scheduler.WakeWorkers();
         WaitDone();
     }
 
