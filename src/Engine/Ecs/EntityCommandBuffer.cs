@@ -86,8 +86,8 @@ public sealed class EntityCommandBuffer
     long[] _order = new long[64];
     readonly int[] _streamStart;
     // Playback gathers a run of component records on one entity (Add, AddBuffer, AddManaged, Set, SetEnabled,
-    // AppendToBuffer) and moves the entity once, straight to the archetype the run ends in, then writes the values
-    // in recording order. Moving it through every archetype on the way cost a full row copy per Add. The
+    // AppendToBuffer, and its first SetParent) and moves the entity once, straight to the archetype the run ends in,
+    // then writes the values in recording order. Moving it through every archetype on the way cost a full row copy per Add. The
     // archetypes on the way are still looked up (and made), in the same order as before, so archetype order and
     // row order are what one move per record would give. Any other record, or a record on another entity, applies
     // the gathered run first.
@@ -95,6 +95,11 @@ public sealed class EntityCommandBuffer
     Archetype? _openTarget;
     Gathered[] _gathered = new Gathered[32];
     int _gatheredCount;
+    // A parenting gathered into the open run: the parent, where the child stood then, and the parent's next archetype.
+    Entity _linkParent;
+    Archetype? _linkChildTarget;
+    Archetype? _linkParentTarget;
+    int _linkWrites;
 
     struct Gathered
     {
@@ -425,13 +430,13 @@ public sealed class EntityCommandBuffer
         return true;
     }
 
-    // Parenting the open entity ends its run: its Parent joins the one move, then the parent's Child list takes
-    // it, in the order a plain SetParent gives. Only the first parenting of an entity takes this way; moving it
-    // from another parent, a loop or a parent that is gone goes through the plain path and its messages.
+    // The first parenting of the open entity joins its run: its Parent joins the one move and the parent's Child
+    // list takes it when the run is applied. Moving it from another parent, a loop or a parent that is gone goes
+    // through the plain path and its messages.
     bool GatherParent(ref Command c)
     {
         var child = Resolve(c.Target);
-        if (_open.IsNull || child != _open) return false;
+        if (_open.IsNull || child != _open || !_linkParent.IsNull) return false;
         var parent = Resolve(c.Other);
         var parentType = ComponentType<Parent>.Id;
         if (parent.IsNull || parent == child || !_world.Exists(parent) || _openTarget!.ColumnIndex(parentType) >= 0) return false;
@@ -439,8 +444,13 @@ public sealed class EntityCommandBuffer
         _openTarget = _world.WithType(_openTarget, parentType);
         var value = new Parent { Value = parent };
         Keep(new Gathered { Op = Op.Add, Flag = true, TypeId = parentType, Stream = _local, Data = _local.Write(value), Size = Unsafe.SizeOf<Parent>() });
-        ApplyGathered();
-        _world.LinkChild(parent, child);
+        _linkParent = parent;
+        _linkChildTarget = _openTarget;
+        _linkWrites = _gatheredCount;
+        // The archetype the parent moves to is made now, where a plain SetParent would make it.
+        var parentArchetype = _world.ArchetypeOf(parent);
+        var childType = ComponentType<Child>.Id;
+        _linkParentTarget = parentArchetype.ColumnIndex(childType) >= 0 ? null : _world.WithType(parentArchetype, childType);
         return true;
     }
 
@@ -456,9 +466,36 @@ public sealed class EntityCommandBuffer
         var entity = _open;
         var to = _openTarget!;
         var count = _gatheredCount;
+        var parent = _linkParent;
+        if (parent.IsNull)
+        {
+            DropGathered();
+            Write(entity, to, 0, count);
+            return;
+        }
+        var parentTarget = _linkParentTarget;
+        var childTarget = _linkChildTarget!;
+        var split = _linkWrites;
         DropGathered();
-        var (archetype, row) = _world.MoveToSuperset(entity, to);
-        for (var i = 0; i < count; i++)
+        // A parent that already has children does not move, and one that moves elsewhere than the child ends,
+        // out of another archetype, cannot change the child's rows or its own by going second. Otherwise the
+        // child stops where the parenting left it, as record by record, so both land in their rows in that order.
+        if (parentTarget is null || (parentTarget != to && _world.ArchetypeOf(parent) != _world.ArchetypeOf(entity)))
+        {
+            Write(entity, to, 0, count);
+            _world.LinkChild(parent, entity);
+            return;
+        }
+        Write(entity, childTarget, 0, split);
+        _world.LinkChild(parent, entity);
+        Write(entity, to, split, count);
+    }
+
+    /// <summary>Moves the entity once, then applies gathered records [from, to) in recording order.</summary>
+    void Write(Entity entity, Archetype target, int from, int to)
+    {
+        var (archetype, row) = _world.MoveToSuperset(entity, target);
+        for (var i = from; i < to; i++)
         {
             ref var g = ref _gathered[i];
             var column = archetype.GetColumn(g.TypeId)!;
@@ -491,6 +528,9 @@ public sealed class EntityCommandBuffer
         _open = Entity.Null;
         _openTarget = null;
         _gatheredCount = 0;
+        _linkParent = Entity.Null;
+        _linkParentTarget = null;
+        _linkChildTarget = null;
     }
 
     /// <summary>The command's bytes with any deferred entity inside them swapped for the entity playback made.</summary>

@@ -224,6 +224,26 @@ public class CommandBufferTests
         s.SetParent(s.Instantiate(template), child);
         s.Add(child, new Position { X = 9 });
         s.SetParent(child, parent);
+        // ... and the same with the child's run going on past the parenting.
+        var parent2 = s.Instantiate(template);
+        s.Add(parent2, new Health { Value = 8 });
+        s.Add(parent2, new Velocity { X = 8 });
+        s.Add(parent2, new EnemyTag());
+        s.SetParent(parent2, c);
+        var child2 = s.Instantiate(template);
+        s.SetParent(s.Instantiate(template), child2);
+        s.Add(child2, new Health { Value = 9 });
+        s.SetParent(child2, parent2);
+        s.Add(child2, new Velocity { X = 10 });
+        s.Add(child2, new EnemyTag());
+        // Children of a parent that has some already, made alike.
+        for (var i = 0; i < 3; i++)
+        {
+            var g = s.Instantiate(template);
+            s.Add(g, new Position { X = i });
+            s.SetParent(g, parent2);
+            s.Add(g, new EnemyTag());
+        }
         commands.Playback();
     }
 
