@@ -29,24 +29,33 @@ internal abstract class Column
         else Interlocked.And(ref Enabled[row >> 6], ~bit);
     }
 
+    /// <summary>For structural changes only: no job runs then, so the bit needs no atomic write.</summary>
+    public void SetEnabledUnsynchronized(int row, bool on)
+    {
+        if (!Info.IsEnableable) return;
+        ref var word = ref Enabled[row >> 6];
+        var bit = 1UL << (row & 63);
+        word = on ? word | bit : word & ~bit;
+    }
+
     /// <summary>Moves a row's value (and ownership of any buffer) into another column of the same type.</summary>
     public void MoveTo(int row, Column dst, int dstRow)
     {
         MoveData(row, dst, dstRow);
-        dst.SetEnabled(dstRow, IsEnabled(row));
+        dst.SetEnabledUnsynchronized(dstRow, IsEnabled(row));
     }
 
     public void CloneTo(int row, Column dst, int dstRow)
     {
         CloneData(row, dst, dstRow);
-        dst.SetEnabled(dstRow, IsEnabled(row));
+        dst.SetEnabledUnsynchronized(dstRow, IsEnabled(row));
     }
 
     /// <summary>Swap-back removal: the last row's value goes into the hole.</summary>
     public void MoveWithin(int from, int to)
     {
         MoveDataWithin(from, to);
-        SetEnabled(to, IsEnabled(from));
+        SetEnabledUnsynchronized(to, IsEnabled(from));
     }
 
     public abstract void ResizeData(int capacity);

@@ -502,18 +502,18 @@ public sealed class EntityCommandBuffer
             switch (g.Op)
             {
                 case Op.Add:
-                    column.SetEnabled(row, g.Flag);
+                    column.SetEnabledUnsynchronized(row, g.Flag);
                     if (g.Size > 0) column.WriteBytes(row, g.Stream.Bytes.AsSpan(g.Data, g.Size));
                     break;
                 case Op.AddManaged:
-                    column.SetEnabled(row, true);
+                    column.SetEnabledUnsynchronized(row, true);
                     column.SetObject(row, g.Stream.Objects[g.Data]);
                     break;
                 case Op.Set:
                     column.WriteBytes(row, g.Stream.Bytes.AsSpan(g.Data, g.Size));
                     break;
                 case Op.SetEnabled:
-                    column.SetEnabled(row, g.Flag);
+                    column.SetEnabledUnsynchronized(row, g.Flag);
                     break;
                 case Op.Append:
                     column.AppendBytes(row, g.Stream.Bytes.AsSpan(g.Data, g.Size));

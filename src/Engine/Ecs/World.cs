@@ -221,7 +221,7 @@ public sealed partial class World : IDisposable
             else
             {
                 column.InitRow(newRow);
-                column.SetEnabled(newRow, true);
+                column.SetEnabledUnsynchronized(newRow, true);
             }
         }
         foreach (var column in from.Columns)
