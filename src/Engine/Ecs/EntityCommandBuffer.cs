@@ -92,6 +92,8 @@ public sealed class EntityCommandBuffer
     // row order are what one move per record would give. Any other record, or a record on another entity, applies
     // the gathered run first.
     Entity _open;
+    // Set while the open entity is a copy still to be placed (reserved, in no archetype): its template.
+    Entity _openSource;
     Archetype? _openTarget;
     Gathered[] _gathered = new Gathered[32];
     int _gatheredCount;
@@ -313,6 +315,8 @@ public sealed class EntityCommandBuffer
         }
         finally
         {
+            // Set only when playback was cut short: a copy still waiting for its place is given back.
+            if (!_openSource.IsNull) _world.ReleaseReserved(_open);
             DropGathered();
             Clear();
         }
@@ -367,8 +371,17 @@ public sealed class EntityCommandBuffer
         if (c.Op == Op.Instantiate)
         {
             var template = Resolve(c.Other);
-            if (_world.Exists(template)) _deferred[-c.Target.Index] = _world.Instantiate(template);
-            else Skipped(c, template);
+            if (!_world.Exists(template)) Skipped(c, template);
+            else if (!_world.IsFlatCopySource(template)) _deferred[-c.Target.Index] = _world.Instantiate(template);
+            else
+            {
+                // The copy opens a run: it is placed with its run's types in one step when the run is applied.
+                var copy = _world.ReserveEntity();
+                _deferred[-c.Target.Index] = copy;
+                _open = copy;
+                _openSource = template;
+                _openTarget = _world.CopyTargetFor(template);
+            }
             return;
         }
         if (!_world.Exists(target))
@@ -467,10 +480,11 @@ public sealed class EntityCommandBuffer
         var to = _openTarget!;
         var count = _gatheredCount;
         var parent = _linkParent;
+        var source = _openSource;
         if (parent.IsNull)
         {
             DropGathered();
-            Write(entity, to, 0, count);
+            Write(entity, source, to, 0, count);
             return;
         }
         var parentTarget = _linkParentTarget;
@@ -480,21 +494,23 @@ public sealed class EntityCommandBuffer
         // A parent that already has children does not move, and one that moves elsewhere than the child ends,
         // out of another archetype, cannot change the child's rows or its own by going second. Otherwise the
         // child stops where the parenting left it, as record by record, so both land in their rows in that order.
-        if (parentTarget is null || (parentTarget != to && _world.ArchetypeOf(parent) != _world.ArchetypeOf(entity)))
+        // A copy not yet placed stands in no archetype, so it shares none with its parent.
+        if (parentTarget is null || (parentTarget != to && (!source.IsNull || _world.ArchetypeOf(parent) != _world.ArchetypeOf(entity))))
         {
-            Write(entity, to, 0, count);
+            Write(entity, source, to, 0, count);
             _world.LinkChild(parent, entity);
             return;
         }
-        Write(entity, childTarget, 0, split);
+        Write(entity, source, childTarget, 0, split);
         _world.LinkChild(parent, entity);
-        Write(entity, to, split, count);
+        Write(entity, Entity.Null, to, split, count);
     }
 
-    /// <summary>Moves the entity once, then applies gathered records [from, to) in recording order.</summary>
-    void Write(Entity entity, Archetype target, int from, int to)
+    /// <summary>Moves the entity once (or places it, a copy of <paramref name="source"/>), then applies gathered
+    /// records [from, to) in recording order.</summary>
+    void Write(Entity entity, Entity source, Archetype target, int from, int to)
     {
-        var (archetype, row) = _world.MoveToSuperset(entity, target);
+        var (archetype, row) = source.IsNull ? _world.MoveToSuperset(entity, target) : _world.PlaceCopy(entity, source, target);
         for (var i = from; i < to; i++)
         {
             ref var g = ref _gathered[i];
@@ -528,6 +544,7 @@ public sealed class EntityCommandBuffer
         _open = Entity.Null;
         _openTarget = null;
         _gatheredCount = 0;
+        _openSource = Entity.Null;
         _linkParent = Entity.Null;
         _linkParentTarget = null;
         _linkChildTarget = null;

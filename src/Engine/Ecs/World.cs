@@ -439,6 +439,60 @@ public sealed partial class World : IDisposable
         for (var i = 0; i < into.Length; i++) into[i] = Instantiate(source);
     }
 
+    // ---- copies placed by command playback ----
+
+    /// <summary>A copy needs no hierarchy work when the source has neither a parent nor children.</summary>
+    internal bool IsFlatCopySource(Entity source)
+    {
+        var archetype = Record(source).Archetype!;
+        return archetype.ColumnIndex(ComponentType<Parent>.Id) < 0 && archetype.ColumnIndex(ComponentType<Child>.Id) < 0;
+    }
+
+    internal Archetype CopyTargetFor(Entity source) => CopyTargetOf(Record(source).Archetype!);
+
+    /// <summary>An entity handle with no archetype yet: it does not exist until <see cref="PlaceCopy"/> puts it in one.</summary>
+    internal Entity ReserveEntity()
+    {
+        BeginStructuralChange();
+        return AllocateEntity();
+    }
+
+    /// <summary>Gives back a reserved entity that was never placed.</summary>
+    internal void ReleaseReserved(Entity entity)
+    {
+        ref var record = ref Records[entity.Index];
+        if (record.Version != entity.Version || record.Archetype is not null) return;
+        record.Version = record.Version == int.MaxValue ? 1 : record.Version + 1;
+        if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
+        _free[_freeCount++] = entity.Index;
+        EntityCount--;
+    }
+
+    /// <summary>Places a reserved entity straight into <paramref name="to"/> (a superset of the source's copy target) as a
+    /// copy of a flat source: what Instantiate and then adding the extra types would give, in one step.</summary>
+    internal (Archetype Archetype, int Row) PlaceCopy(Entity entity, Entity source, Archetype to)
+    {
+        BeginStructuralChange();
+        ref var sourceRecord = ref Record(source);
+        var from = sourceRecord.Archetype!;
+        var kept = CopyTargetOf(from);
+        var sourceRow = sourceRecord.Row;
+        var row = to.AddRow(entity);
+        foreach (var column in to.Columns)
+        {
+            var id = column.Info.Id;
+            if (kept.ColumnIndex(id) >= 0) from.GetColumn(id)!.CloneTo(sourceRow, column, row);
+            else
+            {
+                column.InitRow(row);
+                column.SetEnabledUnsynchronized(row, true);
+            }
+        }
+        Records[entity.Index].Archetype = to;
+        Records[entity.Index].Row = row;
+        return (to, row);
+    }
+
     // Cleanup components belong to the entity they clean up after (its view, its slot); a copy starts without them.
     Archetype CopyTargetOf(Archetype from) => from.CopyTarget ?? FindCopyTarget(from);
 

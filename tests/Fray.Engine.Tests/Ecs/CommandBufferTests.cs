@@ -186,6 +186,8 @@ public class CommandBufferTests
     static void Build(World world, bool recorded)
     {
         var template = MakeTemplate(world);
+        var nested = MakeTemplate(world);
+        world.SetParent(MakeTemplate(world), nested);
         var kept = world.CreateEntity();
         world.Add(kept, new Health { Value = 5 });
         world.Add(world.CreateEntity(), new Health { Value = 6 });
@@ -244,6 +246,10 @@ public class CommandBufferTests
             s.SetParent(g, parent2);
             s.Add(g, new EnemyTag());
         }
+        // A template with a child is copied with its hierarchy, then built on.
+        var whole = s.Instantiate(nested);
+        s.Add(whole, new Position { X = 11 });
+        s.Append(whole, new Hit { Damage = 12 });
         commands.Playback();
     }
 
