@@ -86,11 +86,11 @@ public sealed class EntityCommandBuffer
     long[] _order = new long[64];
     readonly int[] _streamStart;
     // Playback gathers a run of component records on one entity (Add, AddBuffer, AddManaged, Set, SetEnabled,
-    // AppendToBuffer, and its first SetParent) and moves the entity once, straight to the archetype the run ends in,
-    // then writes the values in recording order. Moving it through every archetype on the way cost a full row copy per Add. The
-    // archetypes on the way are still looked up (and made), in the same order as before, so archetype order and
-    // row order are what one move per record would give. Any other record, or a record on another entity, applies
-    // the gathered run first.
+    // AppendToBuffer, and its first SetParent) and moves the entity once, straight to the archetype the run ends
+    // in, then writes the values in recording order; a fresh copy of a template is placed there directly. Moving
+    // it through every archetype on the way cost a full row copy per Add. The archetypes on the way are still
+    // looked up (and made) in the same order as before, so archetype order and row order are what one move per
+    // record would give. Any other record, or a record on another entity, applies the gathered run first.
     Entity _open;
     // Set while the open entity is a copy still to be placed (reserved, in no archetype): its template.
     Entity _openSource;
@@ -360,8 +360,8 @@ public sealed class EntityCommandBuffer
         {
             if (Gather(stream, ref c)) return;
         }
-        else if (c.Op != Op.SetParent || !GatherParent(ref c)) ApplyGathered();
-        else return;
+        else if (c.Op == Op.SetParent && GatherParent(ref c)) return;
+        else ApplyGathered();
         if (c.Op == Op.Create)
         {
             _deferred[-c.Target.Index] = _world.CreateEntity();
