@@ -372,7 +372,7 @@ public sealed class EntityCommandBuffer
         {
             var template = Resolve(c.Other);
             if (!_world.Exists(template)) Skipped(c, template);
-            else if (!_world.IsFlatCopySource(template)) _deferred[-c.Target.Index] = _world.Instantiate(template);
+            else if (_world.FlatCopyTarget(template) is not { } copyTarget) _deferred[-c.Target.Index] = _world.Instantiate(template);
             else
             {
                 // The copy opens a run: it is placed with its run's types in one step when the run is applied.
@@ -380,7 +380,7 @@ public sealed class EntityCommandBuffer
                 _deferred[-c.Target.Index] = copy;
                 _open = copy;
                 _openSource = template;
-                _openTarget = _world.CopyTargetFor(template);
+                _openTarget = copyTarget;
             }
             return;
         }

@@ -441,14 +441,13 @@ public sealed partial class World : IDisposable
 
     // ---- copies placed by command playback ----
 
-    /// <summary>A copy needs no hierarchy work when the source has neither a parent nor children.</summary>
-    internal bool IsFlatCopySource(Entity source)
+    /// <summary>Where a copy of the source goes, when the copy needs no hierarchy work (no parent, no children); else null.</summary>
+    internal Archetype? FlatCopyTarget(Entity source)
     {
         var archetype = Record(source).Archetype!;
-        return archetype.ColumnIndex(ComponentType<Parent>.Id) < 0 && archetype.ColumnIndex(ComponentType<Child>.Id) < 0;
+        if (archetype.ColumnIndex(ComponentType<Parent>.Id) >= 0 || archetype.ColumnIndex(ComponentType<Child>.Id) >= 0) return null;
+        return CopyTargetOf(archetype);
     }
-
-    internal Archetype CopyTargetFor(Entity source) => CopyTargetOf(Record(source).Archetype!);
 
     /// <summary>An entity handle with no archetype yet: it does not exist until <see cref="PlaceCopy"/> puts it in one.</summary>
     internal Entity ReserveEntity()
@@ -478,14 +477,21 @@ public sealed partial class World : IDisposable
         var kept = CopyTargetOf(from);
         var sourceRow = sourceRecord.Row;
         var row = to.AddRow(entity);
-        foreach (var column in to.Columns)
+        if (to == kept)
         {
-            var id = column.Info.Id;
-            if (kept.ColumnIndex(id) >= 0) from.GetColumn(id)!.CloneTo(sourceRow, column, row);
-            else
+            foreach (var column in to.Columns) from.GetColumn(column.Info.Id)!.CloneTo(sourceRow, column, row);
+        }
+        else
+        {
+            foreach (var column in to.Columns)
             {
-                column.InitRow(row);
-                column.SetEnabledUnsynchronized(row, true);
+                var id = column.Info.Id;
+                if (kept.ColumnIndex(id) >= 0) from.GetColumn(id)!.CloneTo(sourceRow, column, row);
+                else
+                {
+                    column.InitRow(row);
+                    column.SetEnabledUnsynchronized(row, true);
+                }
             }
         }
         Records[entity.Index].Archetype = to;
