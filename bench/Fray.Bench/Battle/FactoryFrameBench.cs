@@ -95,8 +95,16 @@ public class FactoryFrameBench
         _plainBullets = new PlainBullet[Bullets];
         _plainGlyphs = new int[DamageNumbers * 8];
 
-        // Warm the command buffers, archetypes and look-ups.
-        for (var i = 0; i < 3; i++)
+        // Warm the command buffers, archetypes and look-ups, and run enough frames for tiered compilation to finish
+        // with the hot paths: with one invocation per iteration the measured frames alone never get there, and the
+        // figures would be mostly tier-0 code.
+        for (var i = 0; i < 150; i++)
+        {
+            PrepareFrame();
+            FactoryFrame();
+        }
+        Thread.Sleep(200);
+        for (var i = 0; i < 50; i++)
         {
             PrepareFrame();
             FactoryFrame();

@@ -2,30 +2,35 @@ using System.Diagnostics;
 
 namespace Fray.Bench.Battle;
 
-// Quick figures for the factory frame without BenchmarkDotNet: the mean of 50 frames after warm-up, with the bytes
-// the frame allocates on this thread.
+// Quick figures for the factory frame without BenchmarkDotNet: the mean and median of 100 frames, with the bytes
+// the frame allocates on this thread. 100 frames run first so tiered compilation has finished with the hot paths;
+// without that the figures mix tier-0 and optimised code and swing by a factor of two between runs.
 public static class FactoryQuickRun
 {
     public static void Run()
     {
         var bench = new FactoryFrameBench();
         bench.Setup();
-        var sw = new Stopwatch();
-        double total = 0;
+        const int warmup = 100, frames = 100;
+        for (var i = 0; i < warmup; i++)
+        {
+            bench.PrepareFrame();
+            bench.FactoryFrame();
+        }
+        var times = new double[frames];
         long bytes = 0;
-        const int frames = 50;
         for (var i = 0; i < frames; i++)
         {
             bench.PrepareFrame();
             var before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
+            var start = Stopwatch.GetTimestamp();
             bench.FactoryFrame();
-            sw.Stop();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            total += sw.Elapsed.TotalMilliseconds;
         }
-        Console.WriteLine($"{FactoryFrameBench.Bullets} bullets + {FactoryFrameBench.DamageNumbers} damage numbers: {total / frames:F3} ms per frame, "
-            + $"{bytes / frames} B allocated");
+        Array.Sort(times);
+        Console.WriteLine($"{FactoryFrameBench.Bullets} bullets + {FactoryFrameBench.DamageNumbers} damage numbers: {times.Average():F3} ms per frame "
+            + $"(median {times[frames / 2]:F3}, best {times[0]:F3}), {bytes / frames} B allocated");
         bench.Cleanup();
     }
 }

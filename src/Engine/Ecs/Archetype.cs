@@ -22,6 +22,9 @@ internal sealed class Archetype
     /// <summary>Where a destroyed entity with cleanup components waits (only those); set on first use.</summary>
     public Archetype? CleanupTarget;
     public readonly Dictionary<int, Archetype> AddEdges = [];
+    /// <summary>The last add edge taken: entities made alike take the same chain, so this answers most look-ups.</summary>
+    public int LastAddType = -1;
+    public Archetype? LastAddTarget;
     public readonly Dictionary<int, Archetype> RemoveEdges = [];
 
     public Archetype(int index, int[] sortedTypes)

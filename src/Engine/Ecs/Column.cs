@@ -29,24 +29,33 @@ internal abstract class Column
         else Interlocked.And(ref Enabled[row >> 6], ~bit);
     }
 
+    /// <summary>For structural changes only: no job runs then, so the bit needs no atomic write.</summary>
+    public void SetEnabledUnsynchronized(int row, bool on)
+    {
+        if (!Info.IsEnableable) return;
+        ref var word = ref Enabled[row >> 6];
+        var bit = 1UL << (row & 63);
+        word = on ? word | bit : word & ~bit;
+    }
+
     /// <summary>Moves a row's value (and ownership of any buffer) into another column of the same type.</summary>
     public void MoveTo(int row, Column dst, int dstRow)
     {
         MoveData(row, dst, dstRow);
-        dst.SetEnabled(dstRow, IsEnabled(row));
+        dst.SetEnabledUnsynchronized(dstRow, IsEnabled(row));
     }
 
     public void CloneTo(int row, Column dst, int dstRow)
     {
         CloneData(row, dst, dstRow);
-        dst.SetEnabled(dstRow, IsEnabled(row));
+        dst.SetEnabledUnsynchronized(dstRow, IsEnabled(row));
     }
 
     /// <summary>Swap-back removal: the last row's value goes into the hole.</summary>
     public void MoveWithin(int from, int to)
     {
         MoveDataWithin(from, to);
-        SetEnabled(to, IsEnabled(from));
+        SetEnabledUnsynchronized(to, IsEnabled(from));
     }
 
     public abstract void ResizeData(int capacity);
@@ -60,6 +69,8 @@ internal abstract class Column
     public virtual void WriteBytes(int row, ReadOnlySpan<byte> bytes) { }
     public virtual void AppendBytes(int row, ReadOnlySpan<byte> bytes) { }
     public virtual void SetObject(int row, object? value) { }
+    /// <summary>Buffer columns: take the free lists of another column of the same type (one pool per type per world).</summary>
+    public virtual void SharePoolOf(Column owner) { }
 }
 
 internal class Column<T> : Column
@@ -123,9 +134,14 @@ internal sealed class BufferList<T> where T : unmanaged
     }
 }
 
+// The free lists are shared by every archetype's column of one buffer type: an entity built up through
+// several archetypes gets its list at one and frees it at another, and a pool per column would only ever fill
+// where entities die and stay empty where they are made.
 internal sealed class BufferColumn<T> : Column<BufferList<T>> where T : unmanaged
 {
-    readonly Stack<BufferList<T>> _pool = new();
+    Stack<BufferList<T>> _pool = new();
+
+    public override void SharePoolOf(Column owner) => _pool = Unsafe.As<BufferColumn<T>>(owner)._pool;
 
     BufferList<T> Rent() => _pool.TryPop(out var list) ? list : new BufferList<T>();
 

@@ -76,6 +76,8 @@ public sealed class EntityCommandBuffer
     readonly Stream _main = new();
     readonly Stream[] _parallel;
     readonly Stream _foreign = new();
+    // Values playback makes itself (the Parent of a gathered parenting).
+    readonly Stream _local = new();
     readonly Lock _foreignGate = new();
     int _deferredCount;
     Entity[] _deferred = new Entity[64];
@@ -83,6 +85,33 @@ public sealed class EntityCommandBuffer
     // stream, each in recording order) in the low half. Sorting plain longs needs no comparer and allocates nothing.
     long[] _order = new long[64];
     readonly int[] _streamStart;
+    // Playback gathers a run of component records on one entity (Add, AddBuffer, AddManaged, Set, SetEnabled,
+    // AppendToBuffer, and its first SetParent) and moves the entity once, straight to the archetype the run ends
+    // in, then writes the values in recording order; a fresh copy of a template is placed there directly. Moving
+    // it through every archetype on the way cost a full row copy per Add. The archetypes on the way are still
+    // looked up (and made) in the same order as before, so archetype order and row order are what one move per
+    // record would give. Any other record, or a record on another entity, applies the gathered run first.
+    Entity _open;
+    // Set while the open entity is a copy still to be placed (reserved, in no archetype): its template.
+    Entity _openSource;
+    Archetype? _openTarget;
+    Gathered[] _gathered = new Gathered[32];
+    int _gatheredCount;
+    // A parenting gathered into the open run: the parent, where the child stood then, and the parent's next archetype.
+    Entity _linkParent;
+    Archetype? _linkChildTarget;
+    Archetype? _linkParentTarget;
+    int _linkWrites;
+
+    struct Gathered
+    {
+        public Op Op;
+        public bool Flag;
+        public int TypeId;
+        public Stream Stream;
+        public int Data;
+        public int Size;
+    }
 
     public EntityCommandBuffer(World world)
     {
@@ -282,9 +311,13 @@ public sealed class EntityCommandBuffer
                     Apply(stream, ref stream.Commands[flat - _streamStart[at]]);
                 }
             }
+            ApplyGathered();
         }
         finally
         {
+            // Set only when playback was cut short: a copy still waiting for its place is given back.
+            if (!_openSource.IsNull) _world.ReleaseReserved(_open);
+            DropGathered();
             Clear();
         }
     }
@@ -294,6 +327,7 @@ public sealed class EntityCommandBuffer
     {
         _main.Clear();
         _foreign.Clear();
+        _local.Clear();
         // Which worker takes how many batches changes every frame (on a busy machine one thread may run them all);
         // giving every stream room for everything recorded this time means a steady load stops allocating once,
         // whatever the split.
@@ -322,6 +356,12 @@ public sealed class EntityCommandBuffer
 
     void Apply(Stream stream, ref Command c)
     {
+        if (c.Op is Op.Add or Op.AddManaged or Op.Set or Op.SetEnabled or Op.Append)
+        {
+            if (Gather(stream, ref c)) return;
+        }
+        else if (c.Op == Op.SetParent && GatherParent(ref c)) return;
+        else ApplyGathered();
         if (c.Op == Op.Create)
         {
             _deferred[-c.Target.Index] = _world.CreateEntity();
@@ -331,54 +371,31 @@ public sealed class EntityCommandBuffer
         if (c.Op == Op.Instantiate)
         {
             var template = Resolve(c.Other);
-            if (_world.Exists(template)) _deferred[-c.Target.Index] = _world.Instantiate(template);
-            else Skipped(c, template);
+            if (!_world.Exists(template)) Skipped(c, template);
+            else if (_world.FlatCopyTarget(template) is not { } copyTarget) _deferred[-c.Target.Index] = _world.Instantiate(template);
+            else
+            {
+                // The copy opens a run: it is placed with its run's types in one step when the run is applied.
+                var copy = _world.ReserveEntity();
+                _deferred[-c.Target.Index] = copy;
+                _open = copy;
+                _openSource = template;
+                _openTarget = copyTarget;
+            }
             return;
         }
         if (!_world.Exists(target))
         {
+            // Component records get here only for a target that is gone.
             // A second destroy of the same entity is common (two systems agree it must go) and harmless.
             if (c.Op != Op.Destroy) Skipped(c, target);
             return;
         }
         switch (c.Op)
         {
-            case Op.Add:
-            {
-                var (column, row) = _world.AddType(target, c.TypeId, c.Flag);
-                if (c.Size > 0) column.WriteBytes(row, Payload(stream, c));
-                break;
-            }
-            case Op.AddManaged:
-            {
-                var (column, row) = _world.AddType(target, c.TypeId, true);
-                column.SetObject(row, stream.Objects[c.Data]);
-                break;
-            }
-            case Op.Set:
-            {
-                var column = _world.FindColumn(target, c.TypeId, out var row);
-                if (column is null) Missing(c, target);
-                else column.WriteBytes(row, Payload(stream, c));
-                break;
-            }
             case Op.Remove:
                 _world.RemoveType(target, c.TypeId);
                 break;
-            case Op.SetEnabled:
-            {
-                var column = _world.FindColumn(target, c.TypeId, out var row);
-                if (column is null) Missing(c, target);
-                else column.SetEnabled(row, c.Flag);
-                break;
-            }
-            case Op.Append:
-            {
-                var column = _world.FindColumn(target, c.TypeId, out var row);
-                if (column is null) Missing(c, target);
-                else column.AppendBytes(row, Payload(stream, c));
-                break;
-            }
             case Op.Destroy:
                 _world.Destroy(target);
                 break;
@@ -392,6 +409,145 @@ public sealed class EntityCommandBuffer
                 break;
             }
         }
+    }
+
+    /// <summary>Takes a component record into the open run; false when the target cannot have one (it is gone).</summary>
+    bool Gather(Stream stream, ref Command c)
+    {
+        var target = Resolve(c.Target);
+        if (target != _open || _open.IsNull)
+        {
+            ApplyGathered();
+            if (!_world.Exists(target)) return false;
+            _open = target;
+            _openTarget = _world.ArchetypeOf(target);
+        }
+        var present = _openTarget!.ColumnIndex(c.TypeId) >= 0;
+        switch (c.Op)
+        {
+            case Op.Add:
+            case Op.AddManaged:
+                if (!present) _openTarget = _world.WithType(_openTarget, c.TypeId);
+                break;
+            default:
+                if (!present)
+                {
+                    Missing(c, target);
+                    return true;
+                }
+                break;
+        }
+        // Deferred entities inside the value are swapped now, as they would be if the record were applied now.
+        if (c.Size > 0) Payload(stream, c);
+        Keep(new Gathered { Op = c.Op, Flag = c.Flag, TypeId = c.TypeId, Stream = stream, Data = c.Data, Size = c.Size });
+        return true;
+    }
+
+    // The first parenting of the open entity joins its run: its Parent joins the one move and the parent's Child
+    // list takes it when the run is applied. Moving it from another parent, a loop or a parent that is gone goes
+    // through the plain path and its messages.
+    bool GatherParent(ref Command c)
+    {
+        var child = Resolve(c.Target);
+        if (_open.IsNull || child != _open || !_linkParent.IsNull) return false;
+        var parent = Resolve(c.Other);
+        var parentType = ComponentType<Parent>.Id;
+        if (parent.IsNull || parent == child || !_world.Exists(parent) || _openTarget!.ColumnIndex(parentType) >= 0) return false;
+        if (_world.IsAncestor(child, parent)) return false;
+        _openTarget = _world.WithType(_openTarget, parentType);
+        var value = new Parent { Value = parent };
+        Keep(new Gathered { Op = Op.Add, Flag = true, TypeId = parentType, Stream = _local, Data = _local.Write(value), Size = Unsafe.SizeOf<Parent>() });
+        _linkParent = parent;
+        _linkChildTarget = _openTarget;
+        _linkWrites = _gatheredCount;
+        // The archetype the parent moves to is made now, where a plain SetParent would make it.
+        var parentArchetype = _world.ArchetypeOf(parent);
+        var childType = ComponentType<Child>.Id;
+        _linkParentTarget = parentArchetype.ColumnIndex(childType) >= 0 ? null : _world.WithType(parentArchetype, childType);
+        return true;
+    }
+
+    void Keep(in Gathered gathered)
+    {
+        if (_gatheredCount == _gathered.Length) Array.Resize(ref _gathered, _gatheredCount * 2);
+        _gathered[_gatheredCount++] = gathered;
+    }
+
+    void ApplyGathered()
+    {
+        if (_open.IsNull) return;
+        var entity = _open;
+        var to = _openTarget!;
+        var count = _gatheredCount;
+        var parent = _linkParent;
+        var source = _openSource;
+        if (parent.IsNull)
+        {
+            DropGathered();
+            Write(entity, source, to, 0, count);
+            return;
+        }
+        var parentTarget = _linkParentTarget;
+        var childTarget = _linkChildTarget!;
+        var split = _linkWrites;
+        DropGathered();
+        // A parent that already has children does not move, and one that moves elsewhere than the child ends,
+        // out of another archetype, cannot change the child's rows or its own by going second. Otherwise the
+        // child stops where the parenting left it, as record by record, so both land in their rows in that order.
+        // A copy not yet placed stands in no archetype, so it shares none with its parent.
+        if (parentTarget is null || (parentTarget != to && (!source.IsNull || _world.ArchetypeOf(parent) != _world.ArchetypeOf(entity))))
+        {
+            Write(entity, source, to, 0, count);
+            _world.LinkChild(parent, entity);
+            return;
+        }
+        Write(entity, source, childTarget, 0, split);
+        _world.LinkChild(parent, entity);
+        Write(entity, Entity.Null, to, split, count);
+    }
+
+    /// <summary>Moves the entity once (or places it, a copy of <paramref name="source"/>), then applies gathered
+    /// records [from, to) in recording order.</summary>
+    void Write(Entity entity, Entity source, Archetype target, int from, int to)
+    {
+        var (archetype, row) = source.IsNull ? _world.MoveToSuperset(entity, target) : _world.PlaceCopy(entity, source, target);
+        for (var i = from; i < to; i++)
+        {
+            ref var g = ref _gathered[i];
+            var column = archetype.GetColumn(g.TypeId)!;
+            switch (g.Op)
+            {
+                case Op.Add:
+                    column.SetEnabledUnsynchronized(row, g.Flag);
+                    if (g.Size > 0) column.WriteBytes(row, g.Stream.Bytes.AsSpan(g.Data, g.Size));
+                    break;
+                case Op.AddManaged:
+                    column.SetEnabledUnsynchronized(row, true);
+                    column.SetObject(row, g.Stream.Objects[g.Data]);
+                    break;
+                case Op.Set:
+                    column.WriteBytes(row, g.Stream.Bytes.AsSpan(g.Data, g.Size));
+                    break;
+                case Op.SetEnabled:
+                    column.SetEnabledUnsynchronized(row, g.Flag);
+                    break;
+                case Op.Append:
+                    column.AppendBytes(row, g.Stream.Bytes.AsSpan(g.Data, g.Size));
+                    break;
+            }
+            g.Stream = null!;
+        }
+    }
+
+    void DropGathered()
+    {
+        _open = Entity.Null;
+        _openTarget = null;
+        _gatheredCount = 0;
+        _openSource = Entity.Null;
+        _linkParent = Entity.Null;
+        _linkParentTarget = null;
+        _linkChildTarget = null;
     }
 
     /// <summary>The command's bytes with any deferred entity inside them swapped for the entity playback made.</summary>

@@ -58,9 +58,11 @@ public sealed class JobScheduler : IDisposable
         if (IsInsideJob) throw new InvalidOperationException("A job cannot schedule another job");
         lock (_scheduleGate)
         {
-            // One job at a time: a job still running is finished before the next starts.
-            var previous = Volatile.Read(ref _current);
-            if (previous is not null && !previous.IsDone) previous.Complete(previous.Generation);
+            // One job at a time: a job still running is finished before the next starts. Only helped to the
+            // end, not completed: completing claims the job's error and its return to the pool, and both belong
+            // to whoever holds its handle (another world, or another test on another thread), whose Complete
+            // would otherwise return quietly while the error surfaced here.
+            Volatile.Read(ref _current)?.RunToEnd(this);
             work.Start(this);
             Volatile.Write(ref _current, work);
             if (work.BatchCount > 1 && WorkerCount > 0) _wake.Release(Math.Min(WorkerCount, work.BatchCount - 1));
@@ -70,6 +72,8 @@ public sealed class JobScheduler : IDisposable
 
     /// <summary>A finished work stops being current before it can go back to its pool and be reused.</summary>
     internal void Release(JobWork work) => Interlocked.CompareExchange(ref _current, null, work);
+
+    internal void WakeWorkers() => _wake.Release(WorkerCount);
 
     internal static void EnterJob() => t_insideJob++;
     internal static void ExitJob() => t_insideJob--;
@@ -115,6 +119,7 @@ internal abstract class JobWork
     int _limit;
     Exception? _error;
     JobScheduler? _scheduler;
+    int _owner;
     public int BatchCount;
     public int Generation;
 
@@ -123,6 +128,7 @@ internal abstract class JobWork
     internal void Start(JobScheduler scheduler)
     {
         _scheduler = scheduler;
+        _owner = Environment.CurrentManagedThreadId;
         // _next last: a late worker that claims a batch of the new run must count it after _done is reset.
         _done = 0;
         _error = null;
@@ -149,6 +155,17 @@ internal abstract class JobWork
         {
             JobScheduler.ExitJob();
         }
+    }
+
+    /// <summary>Runs what is left and waits for batches other threads hold, leaving completion to the handle.</summary>
+    public void RunToEnd(JobScheduler scheduler)
+    {
+        if (IsDone) return;
+        // Another thread's job runs on the workers: slot 0 is its scheduling thread's, which may be running
+        // batches of it at the same time, and per-thread slots (command streams, counters) must not be shared.
+        if (Environment.CurrentManagedThreadId == _owner || scheduler.WorkerCount == 0) RunBatches();
+        else scheduler.WakeWorkers();
+        WaitDone();
     }
 
     public void Complete(int generation)

@@ -84,6 +84,12 @@ public sealed partial class World
             return;
         }
         Add(child, new Parent { Value = parent });
+        LinkChild(parent, child);
+    }
+
+    /// <summary>The parent's half of a parenting: the child joins the end of its Child list.</summary>
+    internal void LinkChild(Entity parent, Entity child)
+    {
         var children = HasType(parent, ComponentType<Child>.Id) ? GetBuffer<Child>(parent) : AddBuffer<Child>(parent);
         children.Add(new Child { Value = child });
     }

@@ -35,6 +35,8 @@ public sealed partial class World : IDisposable
     readonly Archetype _empty;
     readonly Dictionary<int, EntityQuery> _singletonQueries = [];
     readonly List<Entity> _scratchEntities = [];
+    // The first column made for each buffer type; every later one shares its pool of free lists.
+    Column?[] _bufferPoolOwners = [];
 
     public World(string name = "World", JobScheduler? jobs = null)
     {
@@ -152,26 +154,40 @@ public sealed partial class World : IDisposable
     {
         if (_byTypes.TryGetValue(sortedTypes, out var found)) return found;
         var archetype = new Archetype(Archetypes.Count, sortedTypes);
+        foreach (var column in archetype.Columns)
+        {
+            if (column.Info.Kind != ComponentKind.Buffer) continue;
+            var id = column.Info.Id;
+            if (id >= _bufferPoolOwners.Length) Array.Resize(ref _bufferPoolOwners, Math.Max(id + 1, _bufferPoolOwners.Length * 2));
+            if (_bufferPoolOwners[id] is { } owner) column.SharePoolOf(owner);
+            else _bufferPoolOwners[id] = column;
+        }
         Archetypes.Add(archetype);
         _byTypes.Add(sortedTypes, archetype);
         return archetype;
     }
 
-    Archetype WithType(Archetype from, int typeId)
+    internal Archetype WithType(Archetype from, int typeId)
     {
-        if (from.AddEdges.TryGetValue(typeId, out var to)) return to;
-        var types = new int[from.Types.Length + 1];
+        if (from.LastAddType == typeId) return from.LastAddTarget!;
+        if (!from.AddEdges.TryGetValue(typeId, out var to)) to = from.AddEdges[typeId] = GetArchetype(TypesWith(from.Types, typeId));
+        from.LastAddType = typeId;
+        from.LastAddTarget = to;
+        return to;
+    }
+
+    static int[] TypesWith(int[] sortedTypes, int typeId)
+    {
+        var types = new int[sortedTypes.Length + 1];
         var at = 0;
         var placed = false;
-        foreach (var t in from.Types)
+        foreach (var t in sortedTypes)
         {
             if (!placed && typeId < t) { types[at++] = typeId; placed = true; }
             types[at++] = t;
         }
         if (!placed) types[at] = typeId;
-        to = GetArchetype(types);
-        from.AddEdges[typeId] = to;
-        return to;
+        return types;
     }
 
     Archetype WithoutType(Archetype from, int typeId)
@@ -205,7 +221,7 @@ public sealed partial class World : IDisposable
             else
             {
                 column.InitRow(newRow);
-                column.SetEnabled(newRow, true);
+                column.SetEnabledUnsynchronized(newRow, true);
             }
         }
         foreach (var column in from.Columns)
@@ -232,6 +248,18 @@ public sealed partial class World : IDisposable
         column.SetEnabled(record.Row, enabled);
         return (column, record.Row);
     }
+
+    /// <summary>Moves an existing entity straight to <paramref name="to"/>, which must hold every type it has now.</summary>
+    internal (Archetype Archetype, int Row) MoveToSuperset(Entity entity, Archetype to)
+    {
+        BeginStructuralChange();
+        ref var record = ref Record(entity);
+        if (record.Archetype != to) MoveEntity(entity, to);
+        record = ref Records[entity.Index];
+        return (record.Archetype!, record.Row);
+    }
+
+    internal Archetype ArchetypeOf(Entity entity) => Record(entity).Archetype!;
 
     internal bool RemoveType(Entity entity, int typeId)
     {
@@ -409,6 +437,66 @@ public sealed partial class World : IDisposable
         var to = CopyTargetOf(record.Archetype!);
         to.EnsureCapacity(to.Count + into.Length);
         for (var i = 0; i < into.Length; i++) into[i] = Instantiate(source);
+    }
+
+    // ---- copies placed by command playback ----
+
+    /// <summary>Where a copy of the source goes, when the copy needs no hierarchy work (no parent, no children); else null.</summary>
+    internal Archetype? FlatCopyTarget(Entity source)
+    {
+        var archetype = Record(source).Archetype!;
+        if (archetype.ColumnIndex(ComponentType<Parent>.Id) >= 0 || archetype.ColumnIndex(ComponentType<Child>.Id) >= 0) return null;
+        return CopyTargetOf(archetype);
+    }
+
+    /// <summary>An entity handle with no archetype yet: it does not exist until <see cref="PlaceCopy"/> puts it in one.</summary>
+    internal Entity ReserveEntity()
+    {
+        BeginStructuralChange();
+        return AllocateEntity();
+    }
+
+    /// <summary>Gives back a reserved entity that was never placed.</summary>
+    internal void ReleaseReserved(Entity entity)
+    {
+        ref var record = ref Records[entity.Index];
+        if (record.Version != entity.Version || record.Archetype is not null) return;
+        record.Version = record.Version == int.MaxValue ? 1 : record.Version + 1;
+        if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
+        _free[_freeCount++] = entity.Index;
+        EntityCount--;
+    }
+
+    /// <summary>Places a reserved entity straight into <paramref name="to"/> (a superset of the source's copy target) as a
+    /// copy of a flat source: what Instantiate and then adding the extra types would give, in one step.</summary>
+    internal (Archetype Archetype, int Row) PlaceCopy(Entity entity, Entity source, Archetype to)
+    {
+        BeginStructuralChange();
+        ref var sourceRecord = ref Record(source);
+        var from = sourceRecord.Archetype!;
+        var kept = CopyTargetOf(from);
+        var sourceRow = sourceRecord.Row;
+        var row = to.AddRow(entity);
+        if (to == kept)
+        {
+            foreach (var column in to.Columns) from.GetColumn(column.Info.Id)!.CloneTo(sourceRow, column, row);
+        }
+        else
+        {
+            foreach (var column in to.Columns)
+            {
+                var id = column.Info.Id;
+                if (kept.ColumnIndex(id) >= 0) from.GetColumn(id)!.CloneTo(sourceRow, column, row);
+                else
+                {
+                    column.InitRow(row);
+                    column.SetEnabledUnsynchronized(row, true);
+                }
+            }
+        }
+        Records[entity.Index].Archetype = to;
+        Records[entity.Index].Row = row;
+        return (to, row);
     }
 
     // Cleanup components belong to the entity they clean up after (its view, its slot); a copy starts without them.

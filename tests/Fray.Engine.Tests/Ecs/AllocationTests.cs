@@ -67,4 +67,53 @@ public class AllocationTests
         Assert.Equal(0, allocated);
         Assert.Equal(1500, world.Query().With<HitEvent>().Count());
     }
+
+    // Each frame destroys what the last one made and makes it again through a command buffer: copies of a
+    // template built up through several archetypes, with buffers, under a parent made in the same buffer.
+    sealed class SpawnSystem : SystemBase
+    {
+        public Entity Template;
+        EntityQuery _made = null!;
+        readonly ScratchList<Entity> _scratch = new(64);
+
+        protected override void OnCreate() => _made = World.Query().WithPresent<Health>();
+
+        protected override void OnUpdate(in FrameTime time)
+        {
+            _scratch.Clear();
+            foreach (var e in _made) _scratch.Add(e);
+            foreach (var e in _scratch) Commands.Destroy(e);
+            var root = Commands.Instantiate(Template);
+            for (var i = 0; i < 40; i++)
+            {
+                var e = Commands.Instantiate(Template);
+                Commands.Add(e, new Health { Value = i });
+                Commands.AddBuffer<Hit>(e);
+                Commands.AppendToBuffer(e, new Hit { Damage = i });
+                Commands.Add(e, new Stunned(), enabled: false);
+                Commands.SetParent(e, root);
+                Commands.Add(e, new Target { Value = root });
+                Commands.AddBuffer<Link>(e);
+            }
+            Commands.Add(root, new Health { Value = -1 });
+        }
+    }
+
+    [Fact]
+    public void SteadySpawnThroughACommandBufferAllocatesNothing()
+    {
+        using var world = new World();
+        var template = world.CreateEntity();
+        world.Add(template, new TemplateTag());
+        world.Add(template, new Position());
+        world.CreateSystem<SpawnSystem>().Template = template;
+        for (var i = 0; i < 5; i++) world.Update(0.016f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        world.Update(0.016f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(41, world.Query().With<Health>().Count());
+    }
 }

@@ -166,4 +166,172 @@ public class CommandBufferTests
         Assert.True(world.IsEnabled<HitEvent>(e));
         Assert.Equal("v", world.GetManaged<ViewHolder>(e).Name);
     }
+
+    // Playback gathers the records of one entity into one move; the world it leaves must be the one that
+    // applying each record in turn leaves: the same archetypes in the same order, rows in the same order,
+    // the same values and enabled bits, and the same skips.
+    [Fact]
+    public void GatheredPlaybackLeavesTheWorldRecordByRecordPlaybackLeaves()
+    {
+        using var gathered = new World();
+        using var stepwise = new World();
+        using var log = Log.Capture();
+        Build(gathered, recorded: true);
+        Assert.Equal(1, log.Count(LogLevel.Error));   // SetEnabled before the Add
+        Build(stepwise, recorded: false);
+
+        Assert.Equal(Dump(stepwise), Dump(gathered));
+    }
+
+    static void Build(World world, bool recorded)
+    {
+        var template = MakeTemplate(world);
+        var nested = MakeTemplate(world);
+        world.SetParent(MakeTemplate(world), nested);
+        var kept = world.CreateEntity();
+        world.Add(kept, new Health { Value = 5 });
+        world.Add(world.CreateEntity(), new Health { Value = 6 });
+        var commands = new EntityCommandBuffer(world);
+        var s = recorded ? new Steps(commands) : new Steps(world);
+
+        var a = s.Instantiate(template);
+        if (recorded) commands.SetEnabled<HitEvent>(a, true);   // not added yet: logged and skipped
+        s.Add(a, new Position { X = 1 });
+        s.Add(a, new HitEvent(), enabled: false);
+        s.Set(a, new Position { X = 2 });
+        s.Add(a, new Velocity { X = 3 });
+        s.Remove<Velocity>(a);
+        s.AddBuffer<Link>(a);
+        s.Append(a, new Link { Value = kept });
+        s.Append(a, new Hit { Damage = 3 });
+        s.SetEnabled<Stunned>(a, true);
+        var b = s.Instantiate(template);
+        s.Add(b, new Position { X = 7 });
+        s.SetParent(b, a);
+        s.Add(b, new Target { Value = a });
+        s.Add(b, new Stunned { Timer = 1 }, enabled: true);
+        s.Add(kept, new Velocity { X = 4 });
+        s.Add(kept, new Position());
+        s.SetParent(kept, b);
+        s.Add(a, new EnemyTag());
+        var c = s.Create();
+        s.SetParent(c, a);
+        s.SetParent(c, b);   // a second parenting moves it
+        s.Add(c, new Pair { Inner = new Target { Value = b }, Second = c });
+        // A child and its new parent that land in the same archetype: the child's move comes first.
+        var parent = s.Instantiate(template);
+        s.Add(parent, new Position { X = 8 });
+        s.SetParent(parent, c);
+        var child = s.Instantiate(template);
+        s.SetParent(s.Instantiate(template), child);
+        s.Add(child, new Position { X = 9 });
+        s.SetParent(child, parent);
+        // ... and the same with the child's run going on past the parenting.
+        var parent2 = s.Instantiate(template);
+        s.Add(parent2, new Health { Value = 8 });
+        s.Add(parent2, new Velocity { X = 8 });
+        s.Add(parent2, new EnemyTag());
+        s.SetParent(parent2, c);
+        var child2 = s.Instantiate(template);
+        s.SetParent(s.Instantiate(template), child2);
+        s.Add(child2, new Health { Value = 9 });
+        s.SetParent(child2, parent2);
+        s.Add(child2, new Velocity { X = 10 });
+        s.Add(child2, new EnemyTag());
+        // Children of a parent that has some already, made alike.
+        for (var i = 0; i < 3; i++)
+        {
+            var g = s.Instantiate(template);
+            s.Add(g, new Position { X = i });
+            s.SetParent(g, parent2);
+            s.Add(g, new EnemyTag());
+        }
+        // A template with a child is copied with its hierarchy, then built on.
+        var whole = s.Instantiate(nested);
+        s.Add(whole, new Position { X = 11 });
+        s.Append(whole, new Hit { Damage = 12 });
+        commands.Playback();
+    }
+
+    // The same calls on a command buffer (deferred entities, one playback) or straight on the world.
+    sealed class Steps
+    {
+        readonly EntityCommandBuffer? _commands;
+        readonly World? _world;
+
+        public Steps(EntityCommandBuffer commands) => _commands = commands;
+        public Steps(World world) => _world = world;
+
+        public Entity Instantiate(Entity template) => _commands?.Instantiate(template) ?? _world!.Instantiate(template);
+        public Entity Create() => _commands?.CreateEntity() ?? _world!.CreateEntity();
+
+        public void Add<T>(Entity e, T value, bool enabled = true) where T : unmanaged
+        {
+            if (_commands is null) _world!.Add(e, value, enabled);
+            else _commands.Add(e, value, enabled);
+        }
+
+        public void AddBuffer<T>(Entity e) where T : unmanaged, IBufferElement
+        {
+            if (_commands is null) _world!.AddBuffer<T>(e);
+            else _commands.AddBuffer<T>(e);
+        }
+
+        public void Set<T>(Entity e, T value) where T : unmanaged
+        {
+            if (_commands is null) _world!.Set(e, value);
+            else _commands.Set(e, value);
+        }
+
+        public void Remove<T>(Entity e)
+        {
+            if (_commands is null) _world!.Remove<T>(e);
+            else _commands.Remove<T>(e);
+        }
+
+        public void SetEnabled<T>(Entity e, bool on)
+        {
+            if (_commands is null) _world!.SetEnabled<T>(e, on);
+            else _commands.SetEnabled<T>(e, on);
+        }
+
+        public void Append<T>(Entity e, T element) where T : unmanaged, IBufferElement
+        {
+            if (_commands is null) _world!.GetBuffer<T>(e).Add(element);
+            else _commands.AppendToBuffer(e, element);
+        }
+
+        public void SetParent(Entity child, Entity parent)
+        {
+            if (_commands is null) _world!.SetParent(child, parent);
+            else _commands.SetParent(child, parent);
+        }
+    }
+
+    static string Dump(World world)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var archetype in world.Archetypes)
+        {
+            text.Append('[').AppendJoin(',', archetype.Types).Append("]\n");
+            for (var row = 0; row < archetype.Count; row++)
+            {
+                var e = archetype.Entities[row];
+                text.Append("  ").Append(e);
+                if (world.TryGet<Health>(e, out var h)) text.Append(" health ").Append(h.Value);
+                if (world.TryGet<Position>(e, out var p)) text.Append(" position ").Append(p.X);
+                if (world.TryGet<Velocity>(e, out var v)) text.Append(" velocity ").Append(v.X);
+                if (world.TryGet<Target>(e, out var t)) text.Append(" target ").Append(t.Value);
+                if (world.TryGet<Pair>(e, out var pair)) text.Append(" pair ").Append(pair.Inner.Value).Append(pair.Second);
+                if (world.TryGet<Parent>(e, out var parent)) text.Append(" parent ").Append(parent.Value);
+                if (world.TryGet<Stunned>(e, out var st)) text.Append(" stunned ").Append(st.Timer).Append(world.IsEnabled<Stunned>(e));
+                if (world.Has<HitEvent>(e)) text.Append(" hit event ").Append(world.IsEnabled<HitEvent>(e));
+                if (world.TryGetBuffer<Hit>(e, out var hits)) foreach (var x in hits) text.Append(" hit ").Append(x.Damage);
+                if (world.TryGetBuffer<Link>(e, out var links)) foreach (var x in links) text.Append(" link ").Append(x.Value);
+                if (world.TryGetBuffer<Child>(e, out var children)) foreach (var x in children) text.Append(" child ").Append(x.Value);
+                text.Append('\n');
+            }
+        }
+        return text.ToString();
+    }
 }

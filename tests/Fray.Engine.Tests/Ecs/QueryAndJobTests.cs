@@ -87,6 +87,36 @@ public class QueryAndJobTests
         Assert.Equal(3, query.Count());
     }
 
+    // Two worlds on two threads share one scheduler (tests running side by side do). Scheduling on the second
+    // thread finishes the first thread's job, but the job's error and its completion stay with the first
+    // thread's handle.
+    [Fact]
+    public void SchedulingFinishesAnotherThreadsJobButLeavesItsErrorToItsHandle()
+    {
+        using var jobs = new JobScheduler(0);
+        using var first = new World("first", jobs);
+        using var second = new World("second", jobs);
+        for (var i = 0; i < 3; i++)
+        {
+            first.Add(first.CreateEntity(), new Health());
+            second.Add(second.CreateEntity(), new Health { Value = 1 });
+        }
+        var failing = first.Query<Health>().ScheduleParallel(new AddInJob(first));
+        Exception? secondError = null;
+        var helper = new Thread(() =>
+        {
+            try { second.Query<Health>().RunParallel(new Double()); }
+            catch (Exception e) { secondError = e; }
+        });
+        helper.Start();
+        helper.Join();
+
+        Assert.Null(secondError);
+        Assert.All(WorldTests.Entities(second.Query<Health>()), e => Assert.Equal(2, second.Get<Health>(e).Value));
+        var error = Assert.Throws<AggregateException>(failing.Complete);
+        Assert.IsType<InvalidOperationException>(error.InnerException);
+    }
+
     readonly struct AddInJob(World world) : IJobEntity<Health>
     {
         public void Execute(in EntityContext context, ref Health health) => world.Add<EnemyTag>(context.Entity);

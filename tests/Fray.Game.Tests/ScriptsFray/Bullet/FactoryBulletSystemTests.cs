@@ -75,6 +75,28 @@ public sealed class FactoryBulletSystemTests
         Assert.Equal([0, 1], shooter.Seen);
     }
 
+    // Made, played back and destroyed again, a frame of the same bullets reuses what the last one left:
+    // command storage, archetypes and each bullet's buffers.
+    [Fact]
+    public void AWarmFrameServingBulletRequestsAllocatesNothing()
+    {
+        MakeLocal();
+        var made = new List<Entity>();
+        for (var frame = 0; frame < 4; frame++)
+        {
+            var requests = _global.BulletCreateBuffer;
+            for (var i = 0; i < 50; i++) requests.Add(Request(7 + i % 2));
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _f.World.Update(0.1f);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (frame == 3) Assert.Equal(0, allocated);
+            made.Clear();
+            _f.World.Query().With<BulletProperties>().GetEntities(made);
+            Assert.Equal(50, made.Count);
+            foreach (var e in made) _f.World.Destroy(e);
+        }
+    }
+
     [Fact]
     public void RequestsWaitForTheLocalPlayerAndAreServedWhilePaused()
     {
