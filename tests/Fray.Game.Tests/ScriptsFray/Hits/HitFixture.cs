@@ -140,8 +140,12 @@ public sealed class HitFixture
     /// <summary>The first seed from 1 up whose generator satisfies the test; the test gets a copy to draw from.</summary>
     public static uint SeedWhere(Func<RandomSeeds, bool> ok)
     {
-        for (var s = 1u; ; s++)
-            if (ok(new RandomSeeds(s))) return s;
+        // Small seeds give small first draws for a long stretch; spread the candidates over the whole range.
+        for (var i = 1u; ; i++)
+        {
+            var s = i * 2654435761u;
+            if (s != 0 && ok(new RandomSeeds(s))) return s;
+        }
     }
 
     /// <summary>The generator state after n draws from the given state.</summary>
