@@ -78,6 +78,20 @@ public sealed class CreatureHitSystemTests
     }
 
     [Fact]
+    public void ASpentShieldIsPassedOverAndRemoved()
+    {
+        var shields = W.GetBuffer<ShieldList>(_monster);
+        shields.Add(new ShieldList { Id = 1, Value = 100 });
+        shields.Add(new ShieldList { Id = 2, Value = 0, ShieldEffectUid = 5, BreakSound = 9 });
+        _h.Hit(_monster, _h.Bullet(_hero, 30, HitFixture.Silent));
+        _h.Step();
+        Assert.Equal([new ShieldList { Id = 1, Value = 70 }], W.GetBuffer<ShieldList>(_monster).AsSpan().ToArray());
+        Assert.Empty(_h.Events(_monster, ESkillTrigger.OnShieldBreak));
+        Assert.Empty(_h.Sounds);
+        Assert.Equal(100, _h.Hp(_monster));
+    }
+
+    [Fact]
     public void ImmuneDieKeepsACreatureAliveAtZero()
     {
         SetHp(_monster, 0);
@@ -386,12 +400,14 @@ public sealed class CreatureHitSystemTests
         Assert.Equal(0, log.Count(LogLevel.Error));
     }
 
-    [Fact]
-    public void APlainKillTakesItsDeathLookFromTheRow()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // a chaos bullet whose element has no chaos row: the row's look, one pick
+    public void APlainKillTakesItsDeathLookFromTheRow(bool chaos)
     {
         var seed = _h.Random.Value;
         SetHp(_monster, 10);
-        _h.Hit(_monster, _h.Bullet(_hero, 20), fromExplosion: true);   // an explosion plays no hit sound
+        _h.Hit(_monster, _h.Bullet(_hero, 20, element: ElementType.Fire, chaos: chaos), fromExplosion: true);   // an explosion plays no hit sound
         _h.Step();
         var copy = new RandomSeeds(seed);
         var dieSound = CacheHelper.RandomInt(ref copy, HitFixture.Ids(70, 71));
@@ -401,6 +417,7 @@ public sealed class CreatureHitSystemTests
         {
             HitForward = Vector3.UnitZ, DieType = EMonsterDieType.FallAni, DieRes = 80, DieResScale = 1.5f, DieResSlot = 2, DieSoundId = dieSound,
         }, W.Get<EnterDieTag>(_monster));
+        Assert.Equal(33, W.Get<EnterHitTag>(_monster).HitEffectId);
     }
 }
 
