@@ -14,6 +14,8 @@ public sealed class BridgeFixture : IDisposable
     public readonly BattleFixture Battle;
     public readonly List<(JsEvent Code, object? Payload)> Events = [];
     public Entity Player { get; private set; }
+    /// <summary>What the scripts do on an event, after it was recorded.</summary>
+    public Action<JsEvent, object?>? OnEvent;
 
     public BridgeFixture(EPlayMode expectMode = EPlayMode.Tower, int missionId = 1)
     {
@@ -44,7 +46,11 @@ public sealed class BridgeFixture : IDisposable
             new FakeFiles([]), "TsClient/output/");
         var host = JSManager.Create();
         host.StartJavaScript();
-        host.JsOnEvent = (code, payload) => Events.Add((code, payload));
+        host.JsOnEvent = (code, payload) =>
+        {
+            Events.Add((code, payload));
+            OnEvent?.Invoke(code, payload);
+        };
         Battle.Step();
         // Move waits for its map before the player spawns.
         if (expectMode == EPlayMode.Move)

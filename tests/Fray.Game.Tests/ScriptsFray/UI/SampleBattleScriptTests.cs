@@ -29,6 +29,9 @@ public sealed class SampleBattleScriptTests
         var hpExpected = "";
         var waveBefore = -1;
         var waveAfter = -1;
+        var finalEnd = -1;
+        var waveAtFinal = -1;
+        var waveAfterFinal = -1;
         app.Loop.Add(FramePhase.Update, "press return", t =>
         {
             // Held for one frame once the title screen is up, so the scripts see one key-down.
@@ -56,6 +59,14 @@ public sealed class SampleBattleScriptTests
                 waveBefore = mission.WaveId;
                 app.Battle.GetBuffer<UIUpdateBuffer>(player).Add(new UIUpdateBuffer { Type = UIEventToTS.WaveEnd, Param1 = waveBefore });
             }
+            // The end past the last wave, as the bridge reports it, asks for nothing more.
+            if (finalEnd >= 0) waveAfterFinal = mission.WaveId;
+            else if (waveAfter >= 0)
+            {
+                finalEnd = mission.WaveTotal + 1;
+                waveAtFinal = mission.WaveId;
+                app.Battle.GetBuffer<UIUpdateBuffer>(player).Add(new UIUpdateBuffer { Type = UIEventToTS.WaveEnd, Param1 = finalEnd });
+            }
             var position = app.Battle.Get<LocalToWorld>(player).Position;
             if (UIDataTransfer.TotalTime == mission.Time && UIDataTransfer.PlayerPos == position
                 && UIDataTransfer.TotalWave == mission.WaveTotal && UIDataTransfer.PlayMode == EPlayMode.Tower)
@@ -78,6 +89,8 @@ public sealed class SampleBattleScriptTests
         Assert.Equal(hpShown, hpLine);
         Assert.Contains(log.Entries, e => e.Message == "[battle] wave " + waveBefore + " ended, next wave");
         Assert.Equal(waveBefore + 1, waveAfter);
+        Assert.Contains(log.Entries, e => e.Message == "[battle] all " + (finalEnd - 1) + " waves done");
+        Assert.Equal(waveAtFinal, waveAfterFinal);
         // The mirror is written every battle frame.
         Assert.True(battleFrames > 20, "battle frames: " + battleFrames);
         Assert.True(mirroredFrames == battleFrames, mismatch);

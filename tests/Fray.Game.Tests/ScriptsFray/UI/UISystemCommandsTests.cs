@@ -294,6 +294,27 @@ public sealed class UISystemCommandsTests
     }
 
     [Fact]
+    public void ACommandTheScriptsSendWhileCommandsAreAppliedWaitsForTheNextFrame()
+    {
+        // Scripts that answer every wave end with the next wave: after the last wave each answer is reported at once.
+        using var bridge = new BridgeFixture();
+        var total = bridge.Global.WaveTotal;
+        bridge.Change(g => g.WaveId = total);
+        bridge.OnEvent = (code, _) =>
+        {
+            if (code == JsEvent.WaveEnd && bridge.Events.Count < 50) bridge.Send(UIEventToGame.TsWaveStart);
+        };
+        bridge.Send(UIEventToGame.TsWaveStart);
+        bridge.Step();
+        Assert.Equal(total + 1, bridge.Global.WaveId);
+        Assert.Single(bridge.Events);
+        Assert.Single(UIDataTransfer.UIEvents);
+        bridge.Step();
+        Assert.Equal(total + 2, bridge.Global.WaveId);
+        Assert.Equal(2, bridge.Events.Count);
+    }
+
+    [Fact]
     public void InMoveCharactersAreBornAtThePlayerAndKeepTheirFacingOnAWaveStart()
     {
         using var bridge = new BridgeFixture(EPlayMode.Move, missionId: 2);

@@ -56,8 +56,13 @@ export class SampleBattle {
     if (kind === Number(JsEvent.LocalPlayerInit)) this.addCharacters();
     else if (kind === Number(JsEvent.WaveStart)) this.wave = payload.Param1;
     else if (kind === Number(JsEvent.WaveEnd)) {
-      console.log('[battle] wave ' + payload.Param1 + ' ended, next wave');
-      this.send(UIEventToGame.TsWaveStart);
+      // A wave end numbered past the last wave is the battle's answer to asking for one more: every wave is done.
+      if (payload.Param1 > UIDataTransfer.TotalWave) {
+        console.log('[battle] all ' + UIDataTransfer.TotalWave + ' waves done');
+      } else {
+        console.log('[battle] wave ' + payload.Param1 + ' ended, next wave');
+        this.send(UIEventToGame.TsWaveStart);
+      }
     }
     if (kind !== Number(JsEvent.Hit)) ScriptLabels.Set('battle-event', 'event ' + kind, CENTRE, 1160, 24, '#9aa0a6');
   }

@@ -15,9 +15,12 @@ public sealed partial class UISystem
     void ApplyCommands(CacheAspect cache, GlobalAspect global, Entity player)
     {
         var commands = UIDataTransfer.UIEvents;
-        // By index: a command never adds to the queue, but a list changed under a foreach would throw.
-        for (var i = 0; i < commands.Count; i++) Apply(commands[i], cache, global, player);
-        commands.Clear();
+        // Only the commands queued before this update: a command can raise a script event at once (a wave end after the
+        // last wave) and the scripts may answer with another command, which would otherwise be applied in the same loop
+        // without end. Their answer waits in the queue for the next frame.
+        var count = commands.Count;
+        for (var i = 0; i < count && i < commands.Count; i++) Apply(commands[i], cache, global, player);
+        commands.RemoveRange(0, Math.Min(count, commands.Count));
     }
 
     void Apply(in UIEventData_ToGame command, CacheAspect cache, GlobalAspect global, Entity player)
