@@ -345,6 +345,35 @@ public sealed class BulletFactoryTests
     }
 
     [Theory]
+    [InlineData(3f, 1f, false, 3f)]      // the request's radius before the row's
+    [InlineData(0f, 1f, false, 1f)]
+    [InlineData(-1f, 1f, false, 1f)]
+    [InlineData(0f, 0f, true, 0.1f)]     // an immediate bomb without a radius still gets a small one
+    [InlineData(0f, 0f, false, 0f)]
+    public void ExplosionRadius(float requestRadius, float rowRadius, bool immediately, float expected)
+    {
+        var p = Props(Request with { BombRadius = requestRadius, ImmediatelyBomb = immediately }, Row with { BombRadius = rowRadius });
+        Assert.Equal(expected, p.BombRadius);
+    }
+
+    // Bonuses raise only the bounce and pierce factors a row has; a row without one keeps 0 whatever the hero brings.
+    [Theory]
+    [InlineData(0.5f, 0.8f, 0.6f, 1.0f)]
+    [InlineData(0f, 0.8f, 0f, 1.0f)]
+    [InlineData(0.5f, 0f, 0.6f, 0f)]
+    public void BounceAndPierceDamageWithAHeroesBonus(float rowBounce, float rowPene, float bounce, float pene)
+    {
+        var w = _f.World;
+        var hero = w.Get<CharacterProperties>(_hero);
+        hero.Props.BounceDmg = 0.1f;
+        hero.Props.PeneDamage = 0.2f;
+        w.Set(_hero, hero);
+        var p = Props(Request with { ParentCreature = _hero }, Row with { BounceDmg = rowBounce, PeneDmg = rowPene });
+        Assert.Equal(bounce, p.BounceDamage, 5);
+        Assert.Equal(pene, p.PeneDamage, 5);
+    }
+
+    [Theory]
     [InlineData(0, 0, false, new int[0])]
     [InlineData(3, 0, true, new[] { 3 })]
     [InlineData(3, 5, true, new[] { 3, 5 })]    // the row's behaviour first, then the request's
