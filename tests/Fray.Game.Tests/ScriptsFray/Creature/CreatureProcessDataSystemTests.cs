@@ -94,7 +94,8 @@ public sealed class CreatureProcessDataSystemTests
     [Theory]
     [InlineData(ECreatureDataProcess.Cure, 50, 0, 0, 0, 90, 100, 100, 100)]          // clamped at the maximum
     [InlineData(ECreatureDataProcess.Cure, 10, 0.2f, 0, 0, 50, 100, 80, 100)]       // value plus share of the maximum
-    [InlineData(ECreatureDataProcess.Cure2, 10, -0.5f, 0, 0, 50, 100, 60, 100)]     // a negative share counts as none
+    [InlineData(ECreatureDataProcess.Cure2, 100, -0.5f, 0, 0, 30, 100, 80, 100)]    // a negative share lowers the heal
+    [InlineData(ECreatureDataProcess.Cure2, 10, -0.5f, 0, 0, 50, 100, 50, 100)]     // below nothing: no heal at all
     [InlineData(ECreatureDataProcess.CostHp, 0, 0.5f, 0, 0, 60, 100, 10, 100)]
     [InlineData(ECreatureDataProcess.CostHp, 0, 0.6f, 0, 0, 60, 100, 1, 100)]       // a loss to exactly 0 leaves 1
     [InlineData(ECreatureDataProcess.CostHp, 0, -0.5f, 0, 0, 60, 100, 60, 100)]     // a negative share heals nothing

@@ -7,6 +7,7 @@ namespace Fray.Game.Tests.ScriptsFray.Mission;
 
 // Wave 1 of 3 lasting 2 s, two spawn points made here (wave set-up is not part of this), the local player with one
 // skill, and the request queue system so that a wave's attributes are seen taken back in the same frame.
+[Collection(Fray.Game.Tests.TS.ScriptHostCollection.Name)]
 public sealed class MissionWaveSystemTests
 {
     readonly CombatFixture _f = new();
@@ -235,5 +236,25 @@ public sealed class MissionWaveSystemTests
         system.Update(new Fray.Engine.FrameTime(0.5f, 0.5f, 1, 1, 7, 1));
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(Running);
+    }
+
+    [Fact]
+    public void InTheSampleBattleTheWaveEndReachesTheScriptUiInTheFrameTheWaveEnds()
+    {
+        using var bridge = new Fray.Game.Tests.ScriptsFray.UI.BridgeFixture();
+        bridge.World.GetSystem<MissionWaveSystem>()!.Enabled = true;
+        var w = bridge.World;
+        var point = w.CreateEntity();
+        w.Add(point, new SpawnMonsterProperties { Id = 1, AliveCount = 1 });
+        w.Add(bridge.Global.Entity, new MissionWaveInited());
+        bridge.Change(g => { g.Data.WaveId = 2; g.Data.WaveTotal = 2; g.Data.InWave = true; });
+        bridge.Step();
+        Assert.Empty(bridge.Events);
+        w.GetRef<SpawnMonsterProperties>(point).AliveCount = 0;
+        bridge.Step();
+        var e = Assert.Single(bridge.Events);
+        Assert.Equal(JsEvent.WaveEnd, e.Code);
+        Assert.Equal(2f, Assert.IsType<UIEventData_ToTS>(e.Payload).Param1);
+        Assert.False(w.Has<MissionWaveInited>(bridge.Global.Entity));
     }
 }

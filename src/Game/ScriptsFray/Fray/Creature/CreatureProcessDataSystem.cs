@@ -155,8 +155,9 @@ public sealed class CreatureProcessDataSystem : SystemBase
     static void ProcessCure(Entity entity, in CreatureStatusProcessBuffer entry, ref CreatureProperties creature, in Context ctx)
     {
         var max = MaxHp(entity, ctx);
-        // A negative share (a script command's or a skill's) counts as none rather than lowering the heal.
-        var amount = entry.AddPercent == 0 ? entry.AddValue : entry.AddValue + max * MathF.Max(0, entry.AddPercent);
+        // A negative share lowers the heal, and a heal of nothing or less is refused below: a cure can never pass the
+        // maximum, so the share needs no clamp here (unlike CostHp).
+        var amount = entry.AddPercent == 0 ? entry.AddValue : entry.AddValue + max * entry.AddPercent;
         var factor = BuffHelper.GetBuffAddFactor(entity, ctx.Attr.Buffs, BuffType.CureHpFactor);
         var cure = BuffHelper.CalcFactor(amount, factor);
         if (cure <= 0)
