@@ -106,8 +106,9 @@ public sealed class UISystemCommandsTests
     [Theory]
     [InlineData(UIEventToGame.AddHp, 0.3f, ECreatureDataProcess.Cure2, 0.3f, 0, 0f)]
     [InlineData(UIEventToGame.CostHp, 0.25f, ECreatureDataProcess.CostHp, 0.25f, 0, 0f)]
-    // A negative cost would heal past the full HP: it costs nothing.
+    // A negative share counts as 0: a negative cost would heal past the full HP, a negative heal would cost.
     [InlineData(UIEventToGame.CostHp, -0.5f, ECreatureDataProcess.CostHp, 0f, 0, 0f)]
+    [InlineData(UIEventToGame.AddHp, -0.5f, ECreatureDataProcess.Cure2, 0f, 0, 0f)]
     [InlineData(UIEventToGame.TsAddAttr, (float)EAttr.Armor, ECreatureDataProcess.AddAttr, 0f, (int)EAttr.Armor, 2.5f)]
     public void HpAndAttributeCommandsQueueOneRequestOnThePlayerAndSwitchItOn(UIEventToGame command, float p1,
         ECreatureDataProcess type, float percent, int intValue, float floatValue)

@@ -82,11 +82,12 @@ public sealed partial class UISystem
                 global.InPause = false;
                 global.UnPauseTag = true;
                 break;
+            // A share from the scripts below 0 counts as 0: a negative cost would heal past the full HP, and a
+            // negative heal would be a cost the scripts did not ask for.
             case UIEventToGame.AddHp:
-                RequestHpChange(player, ECreatureDataProcess.Cure2, command.Param1);
+                RequestHpChange(player, ECreatureDataProcess.Cure2, MathF.Max(0, command.Param1));
                 break;
             case UIEventToGame.CostHp:
-                // A negative cost would heal past the full HP: it costs nothing instead.
                 RequestHpChange(player, ECreatureDataProcess.CostHp, MathF.Max(0, command.Param1));
                 break;
             case UIEventToGame.TsWaveStart:
