@@ -246,9 +246,9 @@ public sealed partial class CreatureHitSystem : SystemBase
         in CreatureHitLookups l, EntityCommandBuffer ecb, out bool isCrit)
     {
         isCrit = false;
+        if (bullet.CritDamage <= 0 || bullet.Crit <= 0) return damage;
         var h = l.Creatures.TryGet(target, out var t) ? t.CurHp / fullHp : 0;
         var c = CacheHelper.Find(l.Cache is null ? default : l.Cache.BulletConfig, bullet.BulletId, out var row) ? row.ClassId : 0;
-        if (bullet.CritDamage <= 0 || bullet.Crit <= 0) return damage;
         var chance = AttrHelper.FormatAttr(EAttr.Crit, bullet.Crit + AttrHelper.CalcCrit(attacker, l.Attr)
             + BuffHelper.GetBuffAddFactor(attacker, l.Buffs, BuffType.Crit, bullet.BulletId, c, checkFloat: h), l.Attr);
         var u = random.NextFloat();
