@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Fray;
 using Fray.Desktop.Backend;
 using Fray.Engine;
@@ -9,10 +10,22 @@ if (args.Length == 3 && args[0] == "--pack")
     return ContentPacker.Run(args[1], args[2]);
 
 var options = LaunchOptions.Parse(args);
-foreach (var error in options.Errors) Log.Warning(error);
+if (options.HelpRequested)
+{
+    Console.Out.Write(LaunchOptions.Usage());
+    return 0;
+}
+if (options.Errors.Count > 0)
+{
+    foreach (var error in options.Errors) Console.Error.WriteLine(error);
+    Console.Error.WriteLine();
+    Console.Error.Write(LaunchOptions.Usage());
+    return 2;
+}
 
 using var fileLog = TryFileLog();
 if (fileLog is not null) Log.AddSink(fileLog);
+foreach (var warning in options.Warnings) Log.Warning(warning);
 
 // raylib crashes the process (uncatchably) when it opens a window with no display, so look first.
 var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -23,10 +36,22 @@ if (!options.Headless && !hasDisplay && !OperatingSystem.IsWindows() && !Operati
     options.Headless = true;
 }
 
-using var backends = options.Headless ? HeadlessBackends.Create() : RaylibBackends.Create("Fray", 540, 960, 720, 1280);
+using var backends = options.Headless ? HeadlessBackends.Create() : RaylibBackends.Create("Fray", 720, 1280);
 var app = new GameApp(backends, options);
+// Ctrl+C and a plain kill end the run after its frame, through the same exit as closing the window, so the
+// log is flushed and the exit code is 0.
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
 app.Run();
+if (fileLog is not null) Log.RemoveSink(fileLog);
 return 0;
+
+void StopOnSignal(PosixSignalContext context)
+{
+    context.Cancel = true;
+    Log.Info("Signal " + context.Signal + ": stopping");
+    app.RequestQuit();
+}
 
 static FileLogSink? TryFileLog()
 {

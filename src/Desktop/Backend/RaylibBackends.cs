@@ -15,17 +15,33 @@ using Sound = Raylib_cs.Sound;
 
 public static class RaylibBackends
 {
-    public static EngineBackends Create(string title, int windowWidth, int windowHeight, int renderWidth, int renderHeight)
+    /// <summary>Opens a window of the render target's aspect, as large as the monitor's work area allows.</summary>
+    public static EngineBackends Create(string title, int renderWidth, int renderHeight)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(windowWidth, windowHeight, title);
+        // The monitor can only be asked once the window system is up: open small, then size to fit.
+        Raylib.InitWindow(renderWidth / 4, renderHeight / 4, title);
+        FitToMonitor(renderWidth, renderHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         var draw = new RaylibDraw(renderWidth, renderHeight);
         var window = new RaylibWindow();
         var audio = new RaylibAudio();
         var input = new RaylibInput(draw);
         return new EngineBackends(window, draw, audio, input);
+    }
+
+    // raylib does not report the work area (the monitor less its panels), so room is left for a panel and the
+    // title bar: a twelfth of the height, at least 80 pixels.
+    static void FitToMonitor(int aspectWidth, int aspectHeight)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int monitorWidth = Raylib.GetMonitorWidth(monitor), monitorHeight = Raylib.GetMonitorHeight(monitor);
+        if (monitorWidth <= 0 || monitorHeight <= 0) return;
+        var (width, height) = WindowSize.Fit(monitorWidth, monitorHeight - Math.Max(80, monitorHeight / 12), aspectWidth, aspectHeight);
+        Raylib.SetWindowSize(width, height);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (monitorWidth - width) / 2, (int)origin.Y + Math.Max(0, (monitorHeight - height) / 2));
     }
 
     internal static RColor ToRaylib(EColor c) => new(c.R8, c.G8, c.B8, c.A8);

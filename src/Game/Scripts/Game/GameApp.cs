@@ -24,7 +24,7 @@ public sealed class GameApp
     readonly EngineBackends _backends;
     FontHandle _font;
     readonly string? _looseRoot;
-    bool _quitRequested;
+    volatile bool _quitRequested;
 
     public GameApp(EngineBackends backends, LaunchOptions options)
     {
@@ -98,7 +98,7 @@ public sealed class GameApp
             return;
         }
         if (Scenes.LoadScene(FirstScene) is null) Log.Error("The first scene could not be loaded: " + FirstScene);
-        if (MissionArgument() is { } missionId) EnterBattleAfterStartUp(missionId);
+        if (Options.Mission is { } missionId) EnterBattleAfterStartUp(missionId);
     }
 
     /// <summary>Runs until the window closes or the frame limit of the options is reached.</summary>
@@ -106,7 +106,9 @@ public sealed class GameApp
     {
         Start();
         var fixedFrame = Options.FrameTime ?? (_backends.Window.IsHeadless ? 1f / 60f : null);
-        Loop.Run(() => _backends.Window.ShouldClose || _quitRequested, Options.Frames, fixedFrame);
+        // A headless run with no frame limit keeps to the frame time, as a window does through its frame rate.
+        var paced = _backends.Window.IsHeadless && Options.Frames <= 0;
+        Loop.Run(() => _backends.Window.ShouldClose || _quitRequested, Options.Frames, fixedFrame, paced);
         Scenes.SendApplicationQuit();
         if (Options.ScreenshotPath is { } path)
         {
@@ -120,16 +122,8 @@ public sealed class GameApp
 
     void OnQuitRequested() => _quitRequested = true;
 
-    /// <summary>The mission of "--mission N": a battle entered once start-up is done, as the script UI would, for headless runs.</summary>
-    int? MissionArgument()
-    {
-        var args = Options.Arguments;
-        for (var i = 0; i + 1 < args.Count; i++)
-            if (args[i] == "--mission" && int.TryParse(args[i + 1], System.Globalization.NumberStyles.Integer,
-                    System.Globalization.CultureInfo.InvariantCulture, out var id))
-                return id;
-        return null;
-    }
+    /// <summary>Ends the run after the current frame (a signal, the window's close); safe from any thread.</summary>
+    public void RequestQuit() => _quitRequested = true;
 
     void EnterBattleAfterStartUp(int missionId)
     {
