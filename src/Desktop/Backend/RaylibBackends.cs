@@ -580,7 +580,21 @@ sealed class RaylibInput(RaylibDraw draw) : IInputSource
         snapshot.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
         snapshot.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
         snapshot.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
-        for (var k = 0; k < InputSnapshot.KeyCount; k++) snapshot.Keys[k] = Raylib.IsKeyDown((KeyboardKey)k);
+        for (var b = 0; b < 3; b++)
+        {
+            snapshot.MouseButtonsPressed[b] = Raylib.IsMouseButtonPressed((MouseButton)b);
+            snapshot.MouseButtonsReleased[b] = Raylib.IsMouseButtonReleased((MouseButton)b);
+        }
+        for (var k = 0; k < InputSnapshot.KeyCount; k++)
+        {
+            snapshot.Keys[k] = Raylib.IsKeyDown((KeyboardKey)k);
+            snapshot.KeysPressed[k] = Raylib.IsKeyPressed((KeyboardKey)k);
+            snapshot.KeysReleased[k] = Raylib.IsKeyReleased((KeyboardKey)k);
+        }
+        // raylib queues every key press of the frame, also those already released again by the time the held
+        // state is read; a tap shorter than a frame is only seen here. (Its mouse buttons keep no such queue.)
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if ((uint)k < InputSnapshot.KeyCount) snapshot.KeysPressed[k] = true;
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) snapshot.TypedCharacters.Add(c);
         var touches = Raylib.GetTouchPointCount();
         for (var i = 0; i < touches; i++)
