@@ -260,7 +260,14 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         try
         {
             File.WriteAllBytes(temp, data);
-            var model = Raylib.LoadModel(temp);
+            // raylib 5.5 uploads an OBJ's meshes in its OBJ reader and again in LoadModel; the second upload is
+            // refused with "Trying to re-load an already loaded mesh" and changes nothing, so it is kept out
+            // of the log for OBJ files only (later raylib versions upload once).
+            var obj = string.Equals(extension, ".obj", StringComparison.OrdinalIgnoreCase);
+            if (obj) Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Model model;
+            try { model = Raylib.LoadModel(temp); }
+            finally { if (obj) Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             if (model.MeshCount == 0) return default;
             var id = _nextId++;
             _models[id] = model;
@@ -318,10 +325,20 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
 
     public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints)
     {
-        if (ttf is not { Length: > 12 }) return default;
+        // raylib's rasteriser trusts the file's offsets and crashes on damaged ones: check first, and let the
+        // built-in font stand in so text still shows.
+        if (!FontBytes.IsUsable(ttf, out var problem))
+        {
+            Log.Warning("Font data rejected (" + problem + "): the default font stands in");
+            return DefaultFont();
+        }
         var cps = codepoints.ToArray();
         var font = Raylib.LoadFontFromMemory(".ttf", ttf, baseSize, cps, cps.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0) return default;
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            Log.Warning("Font data could not be read: the default font stands in");
+            return DefaultFont();
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var id = _nextId++;
         _fonts[id] = font;
@@ -330,7 +347,20 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
 
     public void UnloadFont(FontHandle font)
     {
-        if (_fonts.Remove(font.Id, out var f)) Raylib.UnloadFont(f);
+        // The built-in font belongs to raylib and is never unloaded here.
+        if (font.Id != _defaultFontId && _fonts.Remove(font.Id, out var f)) Raylib.UnloadFont(f);
+    }
+
+    int _defaultFontId;
+
+    FontHandle DefaultFont()
+    {
+        if (_defaultFontId == 0)
+        {
+            _defaultFontId = _nextId++;
+            _fonts[_defaultFontId] = Raylib.GetFontDefault();
+        }
+        return new FontHandle(_defaultFontId);
     }
 
     public Vector2 MeasureText(FontHandle font, string text, float size, float spacing) =>
@@ -447,7 +477,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        foreach (var (id, f) in _fonts) if (id != _defaultFontId) Raylib.UnloadFont(f);
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         foreach (var m in _models.Values) Raylib.UnloadModel(m);

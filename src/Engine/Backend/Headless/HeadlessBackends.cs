@@ -66,7 +66,8 @@ public sealed class HeadlessDraw(int width, int height) : IDrawBackend
 
     public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints)
     {
-        if (ttf is null || ttf.Length < 12) return default;
+        // As a window's backend would refuse them (it shows its built-in font instead, which headless has not).
+        if (ttf is null || !FontBytes.IsUsable(ttf, out _)) return default;
         var id = _nextHandle++;
         _nextFontLoads++;
         _fontSizes[id] = baseSize;
