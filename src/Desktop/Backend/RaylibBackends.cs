@@ -40,6 +40,7 @@ public static class RaylibBackends
         if (monitorWidth <= 0 || monitorHeight <= 0) return;
         var (width, height) = WindowSize.Fit(monitorWidth, monitorHeight - Math.Max(80, monitorHeight / 12), aspectWidth, aspectHeight);
         Raylib.SetWindowSize(width, height);
+        Log.Info(FormattableString.Invariant($"Window {width}x{height} on a {monitorWidth}x{monitorHeight} monitor"));
         var origin = Raylib.GetMonitorPosition(monitor);
         Raylib.SetWindowPosition((int)origin.X + (monitorWidth - width) / 2, (int)origin.Y + Math.Max(0, (monitorHeight - height) / 2));
     }
@@ -594,7 +595,8 @@ sealed class RaylibAudio : IAudioOutput, IDisposable
         foreach (var id in _voices.Keys.ToArray()) Stop(new VoiceHandle(id));
         foreach (var s in _clips.Values) Raylib.UnloadSound(s);
         _clips.Clear();
-        Raylib.CloseAudioDevice();
+        // raylib warns when asked to close a device it never opened (no sound card).
+        if (_ready) Raylib.CloseAudioDevice();
     }
 }
 
