@@ -23,6 +23,15 @@ if (options.Errors.Count > 0)
     return 2;
 }
 
+// Ctrl+C and a plain kill end the run after its frame, through the same exit as closing the window, so the
+// log is flushed and the exit code is 0. Another signal seconds later (a run stuck inside one frame) ends the
+// process at once; one right after the first is the same request delivered twice (to the process and its group).
+GameApp? app = null;
+var signals = 0;
+var firstSignal = System.Diagnostics.Stopwatch.StartNew();
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
+
 using var fileLog = TryFileLog();
 if (fileLog is not null) Log.AddSink(fileLog);
 foreach (var warning in options.Warnings) Log.Warning(warning);
@@ -37,20 +46,33 @@ if (!options.Headless && !hasDisplay && !OperatingSystem.IsWindows() && !Operati
 }
 
 using var backends = options.Headless ? HeadlessBackends.Create() : RaylibBackends.Create("Fray", 720, 1280);
-var app = new GameApp(backends, options);
-// Ctrl+C and a plain kill end the run after its frame, through the same exit as closing the window, so the
-// log is flushed and the exit code is 0.
-using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
-using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
-app.Run();
+var exitCode = 0;
+try
+{
+    app = new GameApp(backends, options);
+    if (Volatile.Read(ref signals) > 0) app.RequestQuit();
+    app.Run();
+}
+catch (Exception e)
+{
+    // Whatever escaped the frame loop's own guards: into the log, not lost with the process.
+    Log.Exception(e, "The program stopped");
+    exitCode = 1;
+}
 if (fileLog is not null) Log.RemoveSink(fileLog);
-return 0;
+return exitCode;
 
 void StopOnSignal(PosixSignalContext context)
 {
+    if (Interlocked.Increment(ref signals) > 1)
+    {
+        if (firstSignal.Elapsed < TimeSpan.FromSeconds(2)) context.Cancel = true;
+        return;
+    }
+    firstSignal.Restart();
     context.Cancel = true;
     Log.Info("Signal " + context.Signal + ": stopping");
-    app.RequestQuit();
+    Volatile.Read(ref app)?.RequestQuit();
 }
 
 static FileLogSink? TryFileLog()
