@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Fray;
 using Fray.Desktop.Backend;
 using Fray.Engine;
@@ -9,10 +10,31 @@ if (args.Length == 3 && args[0] == "--pack")
     return ContentPacker.Run(args[1], args[2]);
 
 var options = LaunchOptions.Parse(args);
-foreach (var error in options.Errors) Log.Warning(error);
+if (options.HelpRequested)
+{
+    Console.Out.Write(LaunchOptions.Usage());
+    return 0;
+}
+if (options.Errors.Count > 0)
+{
+    foreach (var error in options.Errors) Console.Error.WriteLine(error);
+    Console.Error.WriteLine();
+    Console.Error.Write(LaunchOptions.Usage());
+    return 2;
+}
+
+// Ctrl+C and a plain kill end the run after its frame, through the same exit as closing the window, so the
+// log is flushed and the exit code is 0. Another signal seconds later (a run stuck inside one frame) ends the
+// process at once; one right after the first is the same request delivered twice (to the process and its group).
+GameApp? app = null;
+var signals = 0;
+var firstSignal = System.Diagnostics.Stopwatch.StartNew();
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
 
 using var fileLog = TryFileLog();
 if (fileLog is not null) Log.AddSink(fileLog);
+foreach (var warning in options.Warnings) Log.Warning(warning);
 
 // raylib crashes the process (uncatchably) when it opens a window with no display, so look first.
 var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -23,10 +45,35 @@ if (!options.Headless && !hasDisplay && !OperatingSystem.IsWindows() && !Operati
     options.Headless = true;
 }
 
-using var backends = options.Headless ? HeadlessBackends.Create() : RaylibBackends.Create("Fray", 540, 960, 720, 1280);
-var app = new GameApp(backends, options);
-app.Run();
-return 0;
+using var backends = options.Headless ? HeadlessBackends.Create() : RaylibBackends.Create("Fray", 720, 1280);
+var exitCode = 0;
+try
+{
+    app = new GameApp(backends, options);
+    if (Volatile.Read(ref signals) > 0) app.RequestQuit();
+    app.Run();
+}
+catch (Exception e)
+{
+    // Whatever escaped the frame loop's own guards: into the log, not lost with the process.
+    Log.Exception(e, "The program stopped");
+    exitCode = 1;
+}
+if (fileLog is not null) Log.RemoveSink(fileLog);
+return exitCode;
+
+void StopOnSignal(PosixSignalContext context)
+{
+    if (Interlocked.Increment(ref signals) > 1)
+    {
+        if (firstSignal.Elapsed < TimeSpan.FromSeconds(2)) context.Cancel = true;
+        return;
+    }
+    firstSignal.Restart();
+    context.Cancel = true;
+    Log.Info("Signal " + context.Signal + ": stopping");
+    Volatile.Read(ref app)?.RequestQuit();
+}
 
 static FileLogSink? TryFileLog()
 {

@@ -15,17 +15,34 @@ using Sound = Raylib_cs.Sound;
 
 public static class RaylibBackends
 {
-    public static EngineBackends Create(string title, int windowWidth, int windowHeight, int renderWidth, int renderHeight)
+    /// <summary>Opens a window of the render target's aspect, as large as the monitor's work area allows.</summary>
+    public static EngineBackends Create(string title, int renderWidth, int renderHeight)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(windowWidth, windowHeight, title);
+        // The monitor can only be asked once the window system is up: open small, then size to fit.
+        Raylib.InitWindow(renderWidth / 4, renderHeight / 4, title);
+        FitToMonitor(renderWidth, renderHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         var draw = new RaylibDraw(renderWidth, renderHeight);
         var window = new RaylibWindow();
         var audio = new RaylibAudio();
         var input = new RaylibInput(draw);
         return new EngineBackends(window, draw, audio, input);
+    }
+
+    // raylib does not report the work area (the monitor less its panels), so room is left for a panel and the
+    // title bar: a twelfth of the height, at least 80 pixels.
+    static void FitToMonitor(int aspectWidth, int aspectHeight)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int monitorWidth = Raylib.GetMonitorWidth(monitor), monitorHeight = Raylib.GetMonitorHeight(monitor);
+        if (monitorWidth <= 0 || monitorHeight <= 0) return;
+        var (width, height) = WindowSize.Fit(monitorWidth, monitorHeight - Math.Max(80, monitorHeight / 12), aspectWidth, aspectHeight);
+        Raylib.SetWindowSize(width, height);
+        Log.Info(FormattableString.Invariant($"Window {width}x{height} on a {monitorWidth}x{monitorHeight} monitor"));
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (monitorWidth - width) / 2, (int)origin.Y + Math.Max(0, (monitorHeight - height) / 2));
     }
 
     internal static RColor ToRaylib(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
@@ -244,7 +261,14 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         try
         {
             File.WriteAllBytes(temp, data);
-            var model = Raylib.LoadModel(temp);
+            // raylib 5.5 uploads an OBJ's meshes in its OBJ reader and again in LoadModel; the second upload is
+            // refused with "Trying to re-load an already loaded mesh" and changes nothing, so it is kept out
+            // of the log for OBJ files only (later raylib versions upload once).
+            var obj = string.Equals(extension, ".obj", StringComparison.OrdinalIgnoreCase);
+            if (obj) Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Model model;
+            try { model = Raylib.LoadModel(temp); }
+            finally { if (obj) Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             if (model.MeshCount == 0) return default;
             var id = _nextId++;
             _models[id] = model;
@@ -302,10 +326,20 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
 
     public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints)
     {
-        if (ttf is not { Length: > 12 }) return default;
+        // raylib's rasteriser trusts the file's offsets and crashes on damaged ones: check first, and let the
+        // built-in font stand in so text still shows.
+        if (!FontBytes.IsUsable(ttf, out var problem))
+        {
+            Log.Warning("Font data rejected (" + problem + "): the default font stands in");
+            return DefaultFont();
+        }
         var cps = codepoints.ToArray();
         var font = Raylib.LoadFontFromMemory(".ttf", ttf, baseSize, cps, cps.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0) return default;
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            Log.Warning("Font data could not be read: the default font stands in");
+            return DefaultFont();
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var id = _nextId++;
         _fonts[id] = font;
@@ -314,7 +348,20 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
 
     public void UnloadFont(FontHandle font)
     {
-        if (_fonts.Remove(font.Id, out var f)) Raylib.UnloadFont(f);
+        // The built-in font belongs to raylib and is never unloaded here.
+        if (font.Id != _defaultFontId && _fonts.Remove(font.Id, out var f)) Raylib.UnloadFont(f);
+    }
+
+    int _defaultFontId;
+
+    FontHandle DefaultFont()
+    {
+        if (_defaultFontId == 0)
+        {
+            _defaultFontId = _nextId++;
+            _fonts[_defaultFontId] = Raylib.GetFontDefault();
+        }
+        return new FontHandle(_defaultFontId);
     }
 
     public Vector2 MeasureText(FontHandle font, string text, float size, float spacing) =>
@@ -431,7 +478,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        foreach (var (id, f) in _fonts) if (id != _defaultFontId) Raylib.UnloadFont(f);
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         foreach (var m in _models.Values) Raylib.UnloadModel(m);
@@ -548,7 +595,8 @@ sealed class RaylibAudio : IAudioOutput, IDisposable
         foreach (var id in _voices.Keys.ToArray()) Stop(new VoiceHandle(id));
         foreach (var s in _clips.Values) Raylib.UnloadSound(s);
         _clips.Clear();
-        Raylib.CloseAudioDevice();
+        // raylib warns when asked to close a device it never opened (no sound card).
+        if (_ready) Raylib.CloseAudioDevice();
     }
 }
 
@@ -564,7 +612,21 @@ sealed class RaylibInput(RaylibDraw draw) : IInputSource
         snapshot.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
         snapshot.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
         snapshot.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
-        for (var k = 0; k < InputSnapshot.KeyCount; k++) snapshot.Keys[k] = Raylib.IsKeyDown((KeyboardKey)k);
+        for (var b = 0; b < 3; b++)
+        {
+            snapshot.MouseButtonsPressed[b] = Raylib.IsMouseButtonPressed((MouseButton)b);
+            snapshot.MouseButtonsReleased[b] = Raylib.IsMouseButtonReleased((MouseButton)b);
+        }
+        for (var k = 0; k < InputSnapshot.KeyCount; k++)
+        {
+            snapshot.Keys[k] = Raylib.IsKeyDown((KeyboardKey)k);
+            snapshot.KeysPressed[k] = Raylib.IsKeyPressed((KeyboardKey)k);
+            snapshot.KeysReleased[k] = Raylib.IsKeyReleased((KeyboardKey)k);
+        }
+        // raylib queues every key press of the frame, also those already released again by the time the held
+        // state is read; a tap shorter than a frame is only seen here. (Its mouse buttons keep no such queue.)
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if ((uint)k < InputSnapshot.KeyCount) snapshot.KeysPressed[k] = true;
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) snapshot.TypedCharacters.Add(c);
         var touches = Raylib.GetTouchPointCount();
         for (var i = 0; i < touches; i++)

@@ -15,6 +15,12 @@ public sealed class InputSnapshot
     public Vector2 MouseWheel;
     public readonly bool[] MouseButtons = new bool[3];
     public readonly bool[] Keys = new bool[KeyCount];
+    // Presses and releases since the last poll, beside the held state: a tap that starts and ends between two
+    // polls shows only here.
+    public readonly bool[] KeysPressed = new bool[KeyCount];
+    public readonly bool[] KeysReleased = new bool[KeyCount];
+    public readonly bool[] MouseButtonsPressed = new bool[3];
+    public readonly bool[] MouseButtonsReleased = new bool[3];
     /// <summary>Characters typed this frame (code points), in order.</summary>
     public readonly List<int> TypedCharacters = new(16);
     public readonly List<TouchPoint> Touches = new(10);
@@ -22,6 +28,10 @@ public sealed class InputSnapshot
     public void Clear()
     {
         MouseWheel = default;
+        Array.Clear(KeysPressed);
+        Array.Clear(KeysReleased);
+        Array.Clear(MouseButtonsPressed);
+        Array.Clear(MouseButtonsReleased);
         TypedCharacters.Clear();
         Touches.Clear();
     }

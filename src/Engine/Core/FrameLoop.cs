@@ -140,12 +140,15 @@ public sealed class FrameLoop
     /// <summary>
     /// Runs frames until the window asks to close or <paramref name="maxFrames"/> have run (0 = no limit).
     /// With a fixed frame time the run is reproducible; otherwise the wall clock measures each frame.
+    /// <paramref name="paced"/> holds each frame to the fixed frame time on the wall clock (a headless run with
+    /// no frame limit would otherwise spin a core for nothing).
     /// </summary>
-    public void Run(Func<bool> shouldStop, int maxFrames, float? fixedFrameTime = null)
+    public void Run(Func<bool> shouldStop, int maxFrames, float? fixedFrameTime = null, bool paced = false)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
+        var due = 0.0;
         while (!shouldStop() && (maxFrames <= 0 || frames < maxFrames))
         {
             var now = clock.Elapsed.TotalSeconds;
@@ -153,6 +156,17 @@ public sealed class FrameLoop
             last = now;
             RunFrame(frames == 0 && fixedFrameTime is null ? 1f / 60f : dt);
             frames++;
+            if (paced && fixedFrameTime > 0f) due = WaitFor(clock, due + fixedFrameTime.Value);
         }
+    }
+
+    // Sleeps until the frame is due; a run that fell more than a frame behind starts its schedule afresh
+    // instead of rushing frames to catch up.
+    static double WaitFor(Stopwatch clock, double due)
+    {
+        var now = clock.Elapsed.TotalSeconds;
+        if (now >= due) return now - due > 0.1 ? now : due;
+        Thread.Sleep(TimeSpan.FromSeconds(due - now));
+        return due;
     }
 }

@@ -1,57 +1,119 @@
-// Command-line switches of the executable. Unknown words are kept for the game (it reads "debug" itself).
+// Command-line switches of the executable. Bare words are kept for the game (it reads "debug" itself);
+// a bad value is an error the program stops on, an unknown option only a warning.
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Fray.Engine;
 
 public sealed class LaunchOptions
 {
+    public const string UiTestSwitch = "--ui-test";
+
     public bool Headless { get; set; }
     public int Frames { get; set; }
     public string? ScreenshotPath { get; set; }
     public int? Seed { get; set; }
     public float? FrameTime { get; set; }
+    public int? Mission { get; set; }
+    public bool HelpRequested { get; private set; }
     public IReadOnlyList<string> Arguments { get; private set; } = [];
+    /// <summary>Bad values: the program prints them with the usage and exits with code 2.</summary>
     public List<string> Errors { get; } = [];
+    /// <summary>Unknown options: logged, the run goes on.</summary>
+    public List<string> Warnings { get; } = [];
 
     public bool Has(string argument) => Arguments.Contains(argument, StringComparer.Ordinal);
+
+    static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run the frame loop with no window." };
+    static readonly Option<int> FramesOption = new("--frames")
+    {
+        Description = "Stop after N frames (0: run until closed).", HelpName = "N",
+        CustomParser = r => ParseInt(r, min: 0),
+    };
+    static readonly Option<string?> ScreenshotOption = new("--screenshot") { Description = "Write the last frame as PNG to FILE.", HelpName = "FILE" };
+    static readonly Option<int?> SeedOption = new("--seed")
+    {
+        Description = "Fix the battle seed.", HelpName = "N",
+        CustomParser = r => ParseInt(r, min: int.MinValue),
+    };
+    static readonly Option<float?> FrameTimeOption = new("--frame-time")
+    {
+        Description = "Simulate every frame as this many seconds.", HelpName = "SECONDS",
+        CustomParser = ParseFrameTime,
+    };
+    static readonly Option<int?> MissionOption = new("--mission")
+    {
+        Description = "Enter the battle of mission N once start-up is done.", HelpName = "N",
+        CustomParser = r => ParseInt(r, min: 1),
+    };
+    static readonly Option<bool> UiTestOption = new(UiTestSwitch) { Description = "Show every interface control instead of the game." };
+    static readonly Argument<string[]> WordsArgument = new("words")
+    {
+        Description = "\"debug\": read tables and scripts as loose files.", Arity = ArgumentArity.ZeroOrMore,
+    };
+
+    static RootCommand CreateCommand()
+    {
+        var command = new RootCommand("Fray, a top-down survivor shooter.")
+        {
+            HeadlessOption, FramesOption, ScreenshotOption, SeedOption, FrameTimeOption, MissionOption, UiTestOption, WordsArgument,
+        };
+        command.TreatUnmatchedTokensAsErrors = false;
+        // The program has no version of its own to print; "--version" would only start the game.
+        foreach (var version in command.Options.OfType<VersionOption>().ToArray()) command.Options.Remove(version);
+        return command;
+    }
+
+    // No "@file" expansion: a word of the game's own must never be read as a file name.
+    static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null };
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var options = new LaunchOptions { Arguments = args.ToArray() };
-        for (var i = 0; i < args.Count; i++)
+        var result = CreateCommand().Parse(args, Configuration);
+        foreach (var error in result.Errors) options.Errors.Add(error.Message);
+        options.HelpRequested = args.Any(a => a is "--help" or "-h" or "-?");
+        options.Headless = result.GetValue(HeadlessOption);
+        options.ScreenshotPath = result.GetValue(ScreenshotOption);
+        if (options.Errors.Count == 0)
         {
-            switch (args[i])
-            {
-                case "--headless":
-                    options.Headless = true;
-                    break;
-                case "--frames" when TryInt(args, i + 1, out var frames) && frames >= 0:
-                    options.Frames = frames;
-                    i++;
-                    break;
-                case "--seed" when TryInt(args, i + 1, out var seed):
-                    options.Seed = seed;
-                    i++;
-                    break;
-                case "--frame-time" when i + 1 < args.Count
-                    && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var ft) && ft > 0 && float.IsFinite(ft):
-                    options.FrameTime = ft;
-                    i++;
-                    break;
-                case "--screenshot" when i + 1 < args.Count:
-                    options.ScreenshotPath = args[++i];
-                    break;
-                case "--frames" or "--seed" or "--screenshot" or "--frame-time":
-                    options.Errors.Add($"{args[i]} needs a valid value");
-                    break;
-            }
+            options.Frames = result.GetValue(FramesOption);
+            options.Seed = result.GetValue(SeedOption);
+            options.FrameTime = result.GetValue(FrameTimeOption);
+            options.Mission = result.GetValue(MissionOption);
         }
+        foreach (var word in (result.GetValue(WordsArgument) ?? []).Concat(result.UnmatchedTokens))
+            if (word.StartsWith('-') && !options.Warnings.Contains("Unknown option " + word))
+                options.Warnings.Add("Unknown option " + word);
         return options;
     }
 
-    static bool TryInt(IReadOnlyList<string> args, int index, out int value)
+    /// <summary>The options and what they take, as `--help` prints them.</summary>
+    public static string Usage()
     {
-        value = 0;
-        return index < args.Count && int.TryParse(args[index], NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+        var writer = new StringWriter(CultureInfo.InvariantCulture);
+        CreateCommand().Parse(["--help"], Configuration).Invoke(new InvocationConfiguration { Output = writer, Error = writer });
+        return writer.ToString();
     }
+
+    static int ParseInt(ArgumentResult result, int min)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min) return value;
+        result.AddError(min == int.MinValue
+            ? $"{OptionName(result)} needs a whole number, not '{text}'"
+            : $"{OptionName(result)} needs a whole number of at least {min}, not '{text}'");
+        return 0;
+    }
+
+    static float? ParseFrameTime(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0 && float.IsFinite(value)) return value;
+        result.AddError($"{OptionName(result)} needs a number of seconds above 0, not '{text}'");
+        return null;
+    }
+
+    static string OptionName(ArgumentResult result) => (result.Parent as OptionResult)?.Option.Name ?? "option";
 }

@@ -102,41 +102,16 @@ public sealed class LogCapture : IDisposable
     public void Dispose() => Log.EndCapture(this);
 }
 
-sealed class ConsoleLogSink : ILogSink
+sealed class ConsoleLogSink : LimitedLogSink
 {
-    public void Write(in LogEntry entry)
+    protected override void Emit(LogLevel level, string message)
     {
-        var writer = entry.Level == LogLevel.Error ? Console.Error : Console.Out;
-        writer.WriteLine(entry.Level switch
+        var writer = level == LogLevel.Error ? Console.Error : Console.Out;
+        writer.WriteLine(level switch
         {
             LogLevel.Error => "[E] ",
             LogLevel.Warning => "[W] ",
             _ => "[I] ",
-        } + entry.Message);
-    }
-}
-
-/// <summary>Appends every entry to a file, one line each, flushed per write so a crash keeps the tail.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    readonly StreamWriter _writer;
-    readonly Lock _gate = new();
-
-    public FileLogSink(string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-    }
-
-    public void Write(in LogEntry entry)
-    {
-        lock (_gate)
-            _writer.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture)
-                + " " + entry.Level + " " + entry.Message);
-    }
-
-    public void Dispose()
-    {
-        lock (_gate) _writer.Dispose();
+        } + message);
     }
 }

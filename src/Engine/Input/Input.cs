@@ -1,7 +1,9 @@
 // Touches, mouse and keys for game code, derived frame to frame from the input snapshot. Positions are in
 // render-target pixels with the origin at the bottom left (y up), the way cameras take screen points.
 // Touch phases are worked out here by comparing finger ids with the previous frame; on the desktop, mouse
-// button 0 acts as finger 0 when the device reports no touches.
+// button 0 acts as finger 0 when the device reports no touches. A key or button pressed since the last frame
+// counts as held for this frame even if it is already up again, so a tap shorter than a frame is down for one
+// frame and up the next.
 using System.Numerics;
 using Fray.Engine.Backend;
 
@@ -12,6 +14,8 @@ public sealed class InputState
     const int MouseFinger = 0;
     readonly bool[] _keys = new bool[InputSnapshot.KeyCount];
     readonly bool[] _previousKeys = new bool[InputSnapshot.KeyCount];
+    readonly bool[] _repressedKeys = new bool[InputSnapshot.KeyCount];
+    readonly bool[] _repressedMouse = new bool[3];
     readonly bool[] _mouse = new bool[3];
     readonly bool[] _previousMouse = new bool[3];
     readonly List<TouchPoint> _touches = new(10);
@@ -37,8 +41,8 @@ public sealed class InputState
     {
         Array.Copy(_keys, _previousKeys, _keys.Length);
         Array.Copy(_mouse, _previousMouse, _mouse.Length);
-        Array.Copy(snapshot.Keys, _keys, _keys.Length);
-        Array.Copy(snapshot.MouseButtons, _mouse, _mouse.Length);
+        Take(snapshot.Keys, snapshot.KeysPressed, _keys, _previousKeys, _repressedKeys);
+        Take(snapshot.MouseButtons, snapshot.MouseButtonsPressed, _mouse, _previousMouse, _repressedMouse);
         MousePosition = Flip(snapshot.MousePosition, screenHeight);
         MouseWheel = snapshot.MouseWheel;
         _typed.Clear();
@@ -72,13 +76,23 @@ public sealed class InputState
         foreach (var (id, position) in _fingers) _previousFingers[id] = position;
     }
 
+    // A press reported while the key was already down last frame is a release and a new press in between.
+    static void Take(bool[] held, bool[] pressed, bool[] now, bool[] previous, bool[] repressed)
+    {
+        for (var i = 0; i < now.Length; i++)
+        {
+            now[i] = held[i] || pressed[i];
+            repressed[i] = pressed[i] && previous[i];
+        }
+    }
+
     static Vector2 Flip(Vector2 p, float height) => new(p.X, height - p.Y);
 
     public bool GetKey(KeyCode key) => Index(key) is var i && i >= 0 && _keys[i];
-    public bool GetKeyDown(KeyCode key) => Index(key) is var i && i >= 0 && _keys[i] && !_previousKeys[i];
+    public bool GetKeyDown(KeyCode key) => Index(key) is var i && i >= 0 && (_keys[i] && !_previousKeys[i] || _repressedKeys[i]);
     public bool GetKeyUp(KeyCode key) => Index(key) is var i && i >= 0 && !_keys[i] && _previousKeys[i];
     public bool GetMouseButton(int button) => (uint)button < 3 && _mouse[button];
-    public bool GetMouseButtonDown(int button) => (uint)button < 3 && _mouse[button] && !_previousMouse[button];
+    public bool GetMouseButtonDown(int button) => (uint)button < 3 && (_mouse[button] && !_previousMouse[button] || _repressedMouse[button]);
     public bool GetMouseButtonUp(int button) => (uint)button < 3 && !_mouse[button] && _previousMouse[button];
 
     static int Index(KeyCode key) => (uint)key < InputSnapshot.KeyCount ? (int)key : -1;

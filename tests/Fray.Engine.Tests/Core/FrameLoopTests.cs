@@ -91,4 +91,17 @@ public class FrameLoopTests
         Assert.Equal(0.1, seen.UnscaledTime, 5);
         Assert.Equal(0f, seen.DeltaTime);
     }
+
+    // A paced run keeps each frame to its frame time on the wall clock: it can only be slower, never faster.
+    [Fact]
+    public void APacedRunTakesItsFramesTime()
+    {
+        var loop = new FrameLoop();
+        var frames = 0;
+        loop.Add(FramePhase.Update, "count", _ => frames++);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        loop.Run(() => frames >= 6, 0, 0.05f, paced: true);
+        Assert.Equal(6, frames);
+        Assert.True(clock.Elapsed.TotalSeconds >= 0.25, clock.Elapsed.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 }

@@ -70,4 +70,28 @@ public class InputStateTests
         Assert.True(_input.GetKeyUp(KeyCode.W));
         Assert.False(_input.GetKey((KeyCode)9999));
     }
+
+    // Each frame: (held at the poll, pressed since the last poll) -> what the game sees that frame.
+    [Theory]
+    [InlineData("tap inside one frame", new[] { false, false, false }, new[] { true, false, false }, "DH,U,-")]
+    [InlineData("held two frames", new[] { true, true, false }, new[] { true, false, false }, "DH,H,U")]
+    [InlineData("released and pressed again between frames", new[] { true, true, true }, new[] { true, true, false }, "DH,DH,H")]
+    [InlineData("two taps in a row", new[] { false, false, false }, new[] { true, true, false }, "DH,DH,U")]
+    public void PressesBetweenPollsAreKept(string name, bool[] held, bool[] pressed, string expected)
+    {
+        var seen = new List<string>();
+        for (var frame = 0; frame < held.Length; frame++)
+        {
+            _snapshot.Keys[(int)KeyCode.Return] = held[frame];
+            _snapshot.KeysPressed[(int)KeyCode.Return] = pressed[frame];
+            _snapshot.MouseButtons[0] = held[frame];
+            _snapshot.MouseButtonsPressed[0] = pressed[frame];
+            Frame();
+            var key = (_input.GetKeyDown(KeyCode.Return) ? "D" : "") + (_input.GetKey(KeyCode.Return) ? "H" : "") + (_input.GetKeyUp(KeyCode.Return) ? "U" : "");
+            var mouse = (_input.GetMouseButtonDown(0) ? "D" : "") + (_input.GetMouseButton(0) ? "H" : "") + (_input.GetMouseButtonUp(0) ? "U" : "");
+            Assert.Equal(key, mouse);
+            seen.Add(key.Length == 0 ? "-" : key);
+        }
+        Assert.True(expected == string.Join(",", seen), name + ": " + string.Join(",", seen));
+    }
 }

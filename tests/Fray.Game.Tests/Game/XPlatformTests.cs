@@ -46,10 +46,11 @@ public sealed class XPlatformTests : IDisposable
     {
         using var log = Log.Capture();
         Assert.Equal(expected, XPlatform.ClassifyQuality(cores, ram, gpu, gpuMemory));
-        var warning = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning).Message;
-        var forced = warning.StartsWith("force set quality", StringComparison.Ordinal);
+        var entry = Assert.Single(log.Entries);
+        var forced = entry.Message.StartsWith("force set quality", StringComparison.Ordinal);
+        Assert.Equal(forced ? LogLevel.Warning : LogLevel.Info, entry.Level);
         Assert.Equal(forced ? (expected == EnumResolution.Low ? "force set quality low, gpuName:" : "force set quality Mid, gpuName:") + gpu
-            : "DefaultQuality:" + expected, warning);
+            : "DefaultQuality:" + expected, entry.Message);
     }
 
     [Theory]

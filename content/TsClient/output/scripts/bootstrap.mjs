@@ -11,6 +11,12 @@ export default function main(launcher) {
 
   installEventLog(launcher, (code, payload) => battle.onEvent(code, payload));
   launcher.JsOnUpdate = (dt) => {
+    // A battle entered without the title (from the command line) is taken over: the title goes, the battle
+    // shows, and a later tap has nothing left to start.
+    if (!battle.running && UIDataTransfer.InFight) {
+      title.close();
+      battle.adopt();
+    }
     if (!battle.running && title.tapped()) {
       title.close();
       battle.start();

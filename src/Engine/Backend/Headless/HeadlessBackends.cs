@@ -66,7 +66,8 @@ public sealed class HeadlessDraw(int width, int height) : IDrawBackend
 
     public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints)
     {
-        if (ttf is null || ttf.Length < 12) return default;
+        // As a window's backend would refuse them (it shows its built-in font instead, which headless has not).
+        if (ttf is null || !FontBytes.IsUsable(ttf, out _)) return default;
         var id = _nextHandle++;
         _nextFontLoads++;
         _fontSizes[id] = baseSize;
@@ -171,9 +172,22 @@ public sealed class HeadlessAudio : IAudioOutput
 }
 
 /// <summary>Input that tests script: set the next frame's state, it is copied on the next poll.</summary>
+/// <remarks><see cref="Tap(KeyCode)"/> presses and releases between two polls, as a quick tap does.</remarks>
 public sealed class HeadlessInput : IInputSource
 {
     public InputSnapshot Next { get; } = new();
+
+    public void Tap(Fray.Engine.Input.KeyCode key)
+    {
+        Next.KeysPressed[(int)key] = true;
+        Next.KeysReleased[(int)key] = true;
+    }
+
+    public void Click(int button)
+    {
+        Next.MouseButtonsPressed[button] = true;
+        Next.MouseButtonsReleased[button] = true;
+    }
 
     public void Poll(InputSnapshot snapshot)
     {
@@ -182,9 +196,18 @@ public sealed class HeadlessInput : IInputSource
         snapshot.MouseWheel = Next.MouseWheel;
         Next.MouseButtons.CopyTo(snapshot.MouseButtons, 0);
         Next.Keys.CopyTo(snapshot.Keys, 0);
+        Next.KeysPressed.CopyTo(snapshot.KeysPressed, 0);
+        Next.KeysReleased.CopyTo(snapshot.KeysReleased, 0);
+        Next.MouseButtonsPressed.CopyTo(snapshot.MouseButtonsPressed, 0);
+        Next.MouseButtonsReleased.CopyTo(snapshot.MouseButtonsReleased, 0);
         snapshot.TypedCharacters.AddRange(Next.TypedCharacters);
         snapshot.Touches.AddRange(Next.Touches);
+        // Events happen once; the held state stays until the test changes it.
         Next.TypedCharacters.Clear();
         Next.MouseWheel = default;
+        Array.Clear(Next.KeysPressed);
+        Array.Clear(Next.KeysReleased);
+        Array.Clear(Next.MouseButtonsPressed);
+        Array.Clear(Next.MouseButtonsReleased);
     }
 }

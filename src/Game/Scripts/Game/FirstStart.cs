@@ -190,6 +190,9 @@ public sealed class FirstStart : Component
         XResource.Init();
         Step("XResource.CacheTableZip");
         yield return XResource.CacheTableZip();
+        // No text at all means no tables and no scripts: the rest of start-up goes on, but the error screen says why
+        // nothing will come of it.
+        if (XResource.ZipTextCache.Count == 0) ContentDamage.Report("the text archive \"" + XPath.TextZipName + "\" (tables and scripts)");
 
         Step("AtlasMgr.Init");
         AtlasMgr.Init();
@@ -201,6 +204,11 @@ public sealed class FirstStart : Component
         if (bFromLauncher) yield break;
         Step("XResource.LoadSceneAsync " + LauncherScene);
         yield return XResource.LoadSceneAsync(LauncherScene, LoadSceneMode.Additive, null);
+        if (!SceneLoaded(LauncherScene))
+        {
+            ContentDamage.Report("the launcher scene \"" + LauncherScene + "\" (its bundle is missing or unreadable)");
+            yield break;
+        }
         Step("launcher scene loaded");
     }
 
@@ -213,4 +221,10 @@ public sealed class FirstStart : Component
     }
 
     static void Step(string name) => Log.Info("start-up: " + name);
+
+    static bool SceneLoaded(string name)
+    {
+        var scenes = SceneManager.Current;
+        return (scenes.GetSceneByName(name) ?? scenes.GetSceneByName(XPath.GetAssetNamePath(name))) is { IsLoaded: true };
+    }
 }

@@ -24,11 +24,12 @@ public sealed class GameApp
     readonly EngineBackends _backends;
     FontHandle _font;
     readonly string? _looseRoot;
-    bool _quitRequested;
+    volatile bool _quitRequested;
 
     public GameApp(EngineBackends backends, LaunchOptions options)
     {
         _backends = backends;
+        ContentDamage.Clear();
         DeviceFacts.Bind(backends.Window, backends.Draw);
         AudioDevice.Output = backends.Audio;
         Options = options;
@@ -63,6 +64,8 @@ public sealed class GameApp
         Battle.AttachTo(Loop);
         // Under every canvas, so the loading screen covers the script UI's lines until it is hidden.
         Loop.Add(FramePhase.DrawUi, "script labels", _ => DrawLabels(), order: -200);
+        // Over everything, the loading screen included: start-up cannot go on, so say why.
+        Loop.Add(FramePhase.DrawUi, "damaged data", _ => DrawDamage(), order: int.MaxValue - 1);
         Loop.Add(FramePhase.Present, "present", _ => _backends.Draw.EndFrame(), order: int.MaxValue);
     }
 
@@ -84,21 +87,22 @@ public sealed class GameApp
         JavaScriptLoader.Files = XResourceScriptFiles.Instance;
         JSManager.QuitRequested += OnQuitRequested;
         var fontBytes = Content.Read(TitleFontPath);
-        if (fontBytes is null)
-            Log.Error("Missing font " + TitleFontPath);
-        else
-        {
-            _font = _backends.Draw.LoadFont(fontBytes, 96, PrintableAscii());
-            Gui.Font = _backends.Draw.LoadFont(fontBytes, 32, PrintableAscii());
-        }
+        if (fontBytes is null) Log.Error("Missing font " + TitleFontPath);
+        // With no usable bytes a window's backend stands in its built-in font, so the error screen still reads.
+        _font = _backends.Draw.LoadFont(fontBytes ?? [], 96, PrintableAscii());
+        Gui.Font = _backends.Draw.LoadFont(fontBytes ?? [], 32, PrintableAscii());
         FontLibrary.LoadStandard(Content);
         if (Options.Has(UiTestScreen.Switch))
         {
             UiTestScreen.Build(_backends.Draw);
             return;
         }
-        if (Scenes.LoadScene(FirstScene) is null) Log.Error("The first scene could not be loaded: " + FirstScene);
-        if (MissionArgument() is { } missionId) EnterBattleAfterStartUp(missionId);
+        if (Scenes.LoadScene(FirstScene) is null)
+        {
+            Log.Error("The first scene could not be loaded: " + FirstScene);
+            ContentDamage.Report("the loading scene \"" + FirstScene + "\" (its bundle is missing or unreadable)");
+        }
+        if (Options.Mission is { } missionId) EnterBattleAfterStartUp(missionId);
     }
 
     /// <summary>Runs until the window closes or the frame limit of the options is reached.</summary>
@@ -106,7 +110,9 @@ public sealed class GameApp
     {
         Start();
         var fixedFrame = Options.FrameTime ?? (_backends.Window.IsHeadless ? 1f / 60f : null);
-        Loop.Run(() => _backends.Window.ShouldClose || _quitRequested, Options.Frames, fixedFrame);
+        // A headless run with no frame limit keeps to the frame time, as a window does through its frame rate.
+        var paced = _backends.Window.IsHeadless && Options.Frames <= 0;
+        Loop.Run(() => _backends.Window.ShouldClose || _quitRequested, Options.Frames, fixedFrame, paced);
         Scenes.SendApplicationQuit();
         if (Options.ScreenshotPath is { } path)
         {
@@ -120,16 +126,8 @@ public sealed class GameApp
 
     void OnQuitRequested() => _quitRequested = true;
 
-    /// <summary>The mission of "--mission N": a battle entered once start-up is done, as the script UI would, for headless runs.</summary>
-    int? MissionArgument()
-    {
-        var args = Options.Arguments;
-        for (var i = 0; i + 1 < args.Count; i++)
-            if (args[i] == "--mission" && int.TryParse(args[i + 1], System.Globalization.NumberStyles.Integer,
-                    System.Globalization.CultureInfo.InvariantCulture, out var id))
-                return id;
-        return null;
-    }
+    /// <summary>Ends the run after the current frame (a signal, the window's close); safe from any thread.</summary>
+    public void RequestQuit() => _quitRequested = true;
 
     void EnterBattleAfterStartUp(int missionId)
     {
@@ -175,6 +173,45 @@ public sealed class GameApp
             var measured = draw.MeasureText(_font, label.Text, size, 1);
             draw.DrawText(_font, label.Text, new Vector2(label.X * scale - measured.X / 2, label.Y * scale), size, 1, label.Color);
         }
+    }
+
+    static readonly Color DamageBackground = new(0.09f, 0.09f, 0.11f);
+    static readonly Color DamageTitle = new(1f, 0.42f, 0.42f);
+
+    void DrawDamage()
+    {
+        var items = ContentDamage.Items;
+        if (items.Count == 0) return;
+        var draw = _backends.Draw;
+        var scale = draw.RenderWidth / InterfaceWidth;
+        draw.DrawRectangle(new ScreenRect(0, 0, draw.RenderWidth, draw.RenderHeight), DamageBackground);
+        var y = 240 * scale;
+        y = DrawWrapped("The game's data is damaged", 52 * scale, y, DamageTitle) + 40 * scale;
+        y = DrawWrapped("Start-up cannot go on. Damaged:", 32 * scale, y, Color.White) + 16 * scale;
+        foreach (var item in items) y = DrawWrapped("- " + item, 30 * scale, y, Color.White) + 12 * scale;
+        DrawWrapped("Reinstall the game to repair it. The log file has the details.", 28 * scale, y + 40 * scale, Color.Grey);
+    }
+
+    // Greedy word wrap inside the interface's width less a margin; returns the y under the last line.
+    float DrawWrapped(string text, float size, float y, Color color)
+    {
+        var draw = _backends.Draw;
+        var margin = draw.RenderWidth * 0.08f;
+        var width = draw.RenderWidth - 2 * margin;
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && draw.MeasureText(_font, candidate, size, 1).X > width)
+            {
+                draw.DrawText(_font, line, new Vector2(margin, y), size, 1, color);
+                y += size * 1.25f;
+                line = word;
+            }
+            else line = candidate;
+        }
+        if (line.Length > 0) draw.DrawText(_font, line, new Vector2(margin, y), size, 1, color);
+        return y + size * 1.25f;
     }
 
     static int[] PrintableAscii()

@@ -58,7 +58,7 @@ public static class XPlatform
         DefaultQuality = ClassifyQuality(cores, ram, gpuName, gpuMemory);
     }
 
-    /// <summary>The quality class for these hardware facts, with its warning logged.</summary>
+    /// <summary>The quality class for these hardware facts, logged (as a warning when a GPU list forces it).</summary>
     internal static EnumResolution ClassifyQuality(int cores, int ramMb, string gpuName, int gpuMemoryMb)
     {
         foreach (var name in LowGpus)
@@ -76,7 +76,8 @@ public static class XPlatform
         var quality = cores >= 8 && ramMb >= 7000 && gpuMemoryMb >= 4000 ? EnumResolution.High
             : cores >= 4 && ramMb >= 4000 && gpuMemoryMb >= 2000 ? EnumResolution.Mid
             : EnumResolution.Low;
-        Log.Warning("DefaultQuality:" + quality);
+        // The usual outcome on every launch: a fact, not a warning (the forced classes above are the exceptions).
+        Log.Info("DefaultQuality:" + quality);
         return quality;
     }
 

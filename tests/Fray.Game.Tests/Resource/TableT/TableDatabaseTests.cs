@@ -74,7 +74,7 @@ public sealed class TableDatabaseTests : IDisposable
         _texts["Errors"] = "id\tspeed\n1\tquick\n";
         var errors = new List<string>();
         Assert.NotNull(TableDatabase.Load<TestRow>("Errors", errors));
-        Assert.Equal(["Errors.tab 配置错误, Value与定义的类型不匹配: quick"], errors);
+        Assert.Equal(["Errors.tab 配置错误, Value与定义的类型不匹配: quick (row 1, column speed)"], errors);
     }
 
     [Fact]

@@ -102,8 +102,9 @@ public class TableParseTests
     public void CellsThatDoNotConvertAreReportedAndTheRowKept()
     {
         var (table, log, errors) = Parse("id\tspeed\tids\n1\tfast\t[1,x]\nbad\t3\n");
-        Assert.Equal(["T.tab 配置错误, Value与定义的类型不匹配: fast", "T.tab 配置错误, Value与定义的类型不匹配: [1,x]",
-            "T.tab 配置错误, Value与定义的类型不匹配: bad"], errors);
+        Assert.Equal(["T.tab 配置错误, Value与定义的类型不匹配: fast (row 1, column speed)",
+            "T.tab 配置错误, Value与定义的类型不匹配: [1,x] (row 1, column ids)",
+            "T.tab 配置错误, Value与定义的类型不匹配: bad (row 2, column id)"], errors);
         Assert.Equal(3, log.Count(LogLevel.Error));
         var row = (TestRow)table!.GetSection(1)!;
         Assert.Equal(1f, row.speed);
@@ -156,7 +157,7 @@ public class TableParseTests
         {
             var id = r == 5001 ? 7 : r;
             sb.Append(id).Append('\t').Append(r % 1000 == 0 ? "slow" + r : "1.5").Append('\t').Append(r % 1500 == 0 ? "{bad" : "").Append('\n');
-            if (r % 1000 == 0) expected.Add("T.tab 配置错误, Value与定义的类型不匹配: slow" + r);
+            if (r % 1000 == 0) expected.Add("T.tab 配置错误, Value与定义的类型不匹配: slow" + r + " (row " + r + ", column speed)");
             if (r % 1500 == 0) expected.Add("json " + r);
             if (r == 5001) expected.Add("Table Key is not the only! {\"tableName\": T,  \"key\": 7");
         }
@@ -178,7 +179,16 @@ public class TableParseTests
         using var log = Log.Capture();
         var errors = new List<string>();
         Assert.Throws<FormatException>(() => TableDatabase.LoadByString(typeof(TestRow), sb.ToString(), "T", "", errors));
-        Assert.Equal(["T.tab 配置错误, Value与定义的类型不匹配: bad"], errors);
+        Assert.Equal(["T.tab 配置错误, Value与定义的类型不匹配: bad (row 100, column speed)"], errors);
+    }
+
+    [Fact]
+    public void AHugeBadCellIsLoggedCut()
+    {
+        var (_, _, errors) = Parse("id\tspeed\n1\t" + new string('x', 1_000_000) + "\n");
+        var error = Assert.Single(errors);
+        Assert.True(error.Length < 400, error.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.EndsWith(" more characters] (row 1, column speed)", error, StringComparison.Ordinal);
     }
 
     [Fact]

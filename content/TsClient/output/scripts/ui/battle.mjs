@@ -32,6 +32,8 @@ export class SampleBattle {
     FightData.Difficult = 1;
     FightData.Wave = 1;
     FightData.WallResId = WALL_RES_ID;
+    // The wave asked for; the battle's wave start confirms it.
+    this.wave = FightData.Wave;
     for (const member of LINE_UP) {
       const hero = new HeroProps();
       hero.CharacterId = member.characterId;
@@ -44,6 +46,15 @@ export class SampleBattle {
     }
     console.log('[battle] start mission ' + MISSION_ID + ' with ' + LINE_UP.length + ' characters');
     XResource.LoadScene(BATTLE_SCENE, LoadSceneMode.Additive, (name) => console.log('[battle] scene loaded ' + name));
+  }
+
+  // A battle already in fight that these scripts did not start: show it and continue its waves, but keep
+  // its line-up (its set-up record has no heroes of ours to add).
+  adopt() {
+    this.running = true;
+    this.charactersAdded = true;
+    this.wave = Math.max(1, FightData.Wave);
+    console.log('[battle] taking over mission ' + FightData.MissionId);
   }
 
   send(command, p1 = 0, p2 = 0, p3 = 0, p4 = 0) {
@@ -62,6 +73,7 @@ export class SampleBattle {
       } else {
         console.log('[battle] wave ' + payload.Param1 + ' ended, next wave');
         this.send(UIEventToGame.TsWaveStart);
+        this.wave = payload.Param1 + 1;
       }
     }
     if (kind !== Number(JsEvent.Hit)) ScriptLabels.Set('battle-event', 'event ' + kind, CENTRE, 1160, 24, '#9aa0a6');

@@ -197,7 +197,7 @@ public static class TableDatabase
             if (setter is not null && cell.IndexOf('\\') < 0)
             {
                 var result = setter.Set(row, cell);
-                if (result == CellResult.Failed) log.CellError(tableName, cell.ToString());
+                if (result == CellResult.Failed) log.CellError(tableName, column, cell.ToString());
                 if (result != CellResult.General) return;
             }
             var text = cell.ToString().Replace("\\n", "\n").Replace("\\t", "\t");
@@ -247,6 +247,7 @@ public static class TableDatabase
     /// <summary>Cell messages kept per line while rows are read, then written in line order with the caller's error list.</summary>
     sealed class CellLog(List<string>? errors)
     {
+        const int MaxLoggedCell = 200;
         readonly List<(int Line, bool Error, string Message)> _kept = [];
         int _next;
 
@@ -255,8 +256,10 @@ public static class TableDatabase
 
         public void Info(string message) => _kept.Add((Line, false, message));
 
-        public void CellError(string tableName, string text) =>
-            _kept.Add((Line, true, tableName + ".tab 配置错误, Value与定义的类型不匹配: " + text));
+        // The value is cut (a broken cell can hold megabytes) and the cell named, so the line can be found.
+        public void CellError(string tableName, in FieldInfoEx column, string text) =>
+            _kept.Add((Line, true, tableName + ".tab 配置错误, Value与定义的类型不匹配: " + LimitedLogSink.Cap(text, MaxLoggedCell)
+                + " (row " + (Line + 1).ToString(CultureInfo.InvariantCulture) + ", column " + column.Field?.Name + ")"));
 
         /// <summary>Takes over the messages of the slices, which cover the lines in order.</summary>
         public void Adopt(CellLog[] slices)
@@ -353,7 +356,7 @@ public static class TableDatabase
             if (FirstNonWhite(text) != '{') text = "{" + text + "}";
         }
 
-        if (!Formatter.AssignObject(row, field, text)) log.CellError(tableName, text);
+        if (!Formatter.AssignObject(row, field, text)) log.CellError(tableName, column, text);
     }
 
     static char FirstNonWhite(string text)

@@ -1,0 +1,72 @@
+using Fray.Engine;
+using Fray.Engine.Backend.Headless;
+using Fray.Engine.Diagnostics;
+using Fray.Engine.Input;
+
+namespace Fray.Game.Tests.ScriptsFray.UI;
+
+// The shipped title screen under the whole program, headless: what starts the battle and what is left of the
+// title once a battle runs.
+[Collection(Fray.Game.Tests.TS.ScriptHostCollection.Name)]
+public sealed class TitleScreenInputTests
+{
+    // A tap pressed and released between two frames: the held state never shows it, only the press event.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ATapShorterThanAFrameStartsTheBattle(bool key)
+    {
+        using var backends = HeadlessBackends.Create();
+        using var log = Log.Capture();
+        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "40", "--frame-time", "0.25", "--seed", "1"]));
+        var input = (HeadlessInput)backends.Input;
+        var tapped = false;
+        string? waveLabel = null;
+        app.Loop.Add(FramePhase.Update, "tap", _ =>
+        {
+            if (!tapped && ScriptLabels.Has("prompt"))
+            {
+                tapped = true;
+                if (key) input.Tap(KeyCode.Return);
+                else input.Click(0);
+            }
+            waveLabel = ScriptLabels.TextOf("battle-wave") ?? waveLabel;
+        }, order: int.MinValue);
+        HeadlessGame.Run(app);
+
+        Assert.True(tapped);
+        Assert.Contains(log.Entries, e => e.Message == "[battle] start mission 1 with 3 characters");
+        Assert.False(ScriptLabels.Has("title"));
+        // The first wave is asked for with the battle's set-up, so the HUD never reads wave 0.
+        Assert.NotNull(waveLabel);
+        Assert.StartsWith("Wave 1 /", waveLabel, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ABattleFromTheCommandLineTakesOverTheTitleAndATapStartsNothing()
+    {
+        using var backends = HeadlessBackends.Create();
+        using var log = Log.Capture();
+        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "40", "--frame-time", "0.25", "--seed", "1", "--mission", "1"]));
+        var input = (HeadlessInput)backends.Input;
+        var titleDuringBattle = false;
+        var inFightFrames = 0;
+        string? waveLabel = null;
+        app.Loop.Add(FramePhase.Update, "tap", t =>
+        {
+            if (!UIDataTransfer.InFight) return;
+            waveLabel = ScriptLabels.TextOf("battle-wave") ?? waveLabel;
+            // A frame later the scripts have seen the battle.
+            if (++inFightFrames > 1) titleDuringBattle |= ScriptLabels.Has("title") || ScriptLabels.Has("prompt");
+            if (inFightFrames == 5) input.Tap(KeyCode.Return);
+        }, order: int.MinValue);
+        HeadlessGame.Run(app);
+
+        Assert.True(inFightFrames > 5);
+        Assert.False(titleDuringBattle);
+        Assert.Contains(log.Entries, e => e.Message == "[battle] taking over mission 1");
+        Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("[battle] start mission", StringComparison.Ordinal));
+        Assert.NotNull(waveLabel);
+        Assert.StartsWith("Wave 1 /", waveLabel, StringComparison.Ordinal);
+    }
+}
