@@ -112,6 +112,20 @@ sealed class UiFixture : IDisposable
         Frame();
     }
 
+    /// <summary>The standard fonts, from the repository's content folder, so that texts measure as in the game.</summary>
+    public static void LoadFonts()
+    {
+        if (FontLibrary.Find("NotoSansArabic") is not null) return;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var root = Path.Combine(dir.FullName, "content", "Assets", "Content");
+            if (!Directory.Exists(Path.Combine(root, "Fonts"))) continue;
+            FontLibrary.LoadStandard(new LooseFileContentSource(root));
+            return;
+        }
+        throw new DirectoryNotFoundException("No content folder above " + AppContext.BaseDirectory);
+    }
+
     public void Frame(int count = 1)
     {
         for (var i = 0; i < count; i++) Loop.RunFrame(1f / 60);
