@@ -11,7 +11,11 @@ export default function main(launcher) {
 
   installEventLog(launcher, (code, payload) => battle.onEvent(code, payload));
   launcher.JsOnUpdate = (dt) => {
-    if (!battle.running && title.tapped()) {
+    if (!battle.running && UIDataTransfer.InFight) {
+      // A battle entered from the command line: its screen replaces the title.
+      title.close();
+      battle.attach();
+    } else if (!battle.running && title.tapped()) {
       title.close();
       battle.start();
     }

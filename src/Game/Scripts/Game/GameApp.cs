@@ -1,7 +1,5 @@
-// Wires the game onto the engine's frame loop (scene layer, tweens, input, interface, the script UI's text
-// lines) and loads the first scene, whose loading screen runs the start-up sequence: resource loader, text
+// Wires the game onto the engine's frame loop (scene layer, tweens, input, interface) and loads the first scene, whose loading screen runs the start-up sequence: resource loader, text
 // archive, then the launcher scene with the script host.
-using System.Numerics;
 using Fray.Engine;
 using Fray.Engine.Audio;
 using Fray.Engine.Backend;
@@ -17,12 +15,10 @@ namespace Fray;
 public sealed class GameApp
 {
     const string TitleFontPath = "Fonts/DejaVuSans.ttf";
-    const float InterfaceWidth = 720f;
     public const string FirstScene = "Loading";
     public const string BattleScene = "Scenes/Fight";
 
     readonly EngineBackends _backends;
-    FontHandle _font;
     readonly string? _looseRoot;
     bool _quitRequested;
 
@@ -61,8 +57,6 @@ public sealed class GameApp
         // The battle's systems idle until a battle scene brings its mission and cache objects.
         Battle = BattleWorld.Create();
         Battle.AttachTo(Loop);
-        // Under every canvas, so the loading screen covers the script UI's lines until it is hidden.
-        Loop.Add(FramePhase.DrawUi, "script labels", _ => DrawLabels(), order: -200);
         Loop.Add(FramePhase.Present, "present", _ => _backends.Draw.EndFrame(), order: int.MaxValue);
     }
 
@@ -86,11 +80,7 @@ public sealed class GameApp
         var fontBytes = Content.Read(TitleFontPath);
         if (fontBytes is null)
             Log.Error("Missing font " + TitleFontPath);
-        else
-        {
-            _font = _backends.Draw.LoadFont(fontBytes, 96, PrintableAscii());
-            Gui.Font = _backends.Draw.LoadFont(fontBytes, 32, PrintableAscii());
-        }
+        else Gui.Font = _backends.Draw.LoadFont(fontBytes, 32, PrintableAscii());
         FontLibrary.LoadStandard(Content);
         if (Options.Has(UiTestScreen.Switch))
         {
@@ -162,19 +152,6 @@ public sealed class GameApp
     {
         _backends.Window.PollEvents();
         _backends.Input.Poll(Input);
-    }
-
-    void DrawLabels()
-    {
-        if (!_font.IsValid || ScriptLabels.Count == 0) return;
-        var draw = _backends.Draw;
-        var scale = draw.RenderWidth / InterfaceWidth;
-        foreach (var label in ScriptLabels.All)
-        {
-            var size = label.Size * scale;
-            var measured = draw.MeasureText(_font, label.Text, size, 1);
-            draw.DrawText(_font, label.Text, new Vector2(label.X * scale - measured.X / 2, label.Y * scale), size, 1, label.Color);
-        }
     }
 
     static int[] PrintableAscii()
