@@ -16,19 +16,19 @@
     {
       "name": "WaveArabic",
       "transform": "RectTransform",
-      "transformFields": { "AnchorMin": [0.5, 1], "AnchorMax": [0.5, 1], "SizeDelta": [680, 56], "AnchoredPosition": [0, -112] },
-      "components": [ { "type": "UIText", "FontName": "NotoSansArabic", "useArabic": true, "FontSize": 34, "Alignment": "MiddleCenter", "Color": [0.6, 1, 0.7, 1], "RaycastTarget": false } ]
+      "transformFields": { "AnchorMin": [0.5, 1], "AnchorMax": [0.5, 1], "SizeDelta": [680, 80], "AnchoredPosition": [0, -122] },
+      "components": [ { "type": "UIText", "FontName": "NotoSansArabic", "useArabic": true, "FontSize": 60, "Alignment": "MiddleCenter", "Color": [0.6, 1, 0.7, 1], "RaycastTarget": false } ]
     },
     {
       "name": "Hp",
       "transform": "RectTransform",
-      "transformFields": { "AnchorMin": [0.5, 1], "AnchorMax": [0.5, 1], "SizeDelta": [680, 46], "AnchoredPosition": [0, -164] },
+      "transformFields": { "AnchorMin": [0.5, 1], "AnchorMax": [0.5, 1], "SizeDelta": [680, 46], "AnchoredPosition": [0, -190] },
       "components": [ { "type": "UIText", "FontSize": 32, "Alignment": "MiddleCenter", "Color": [1, 0.42, 0.42, 1], "RaycastTarget": false } ]
     },
     {
       "name": "Monsters",
       "transform": "RectTransform",
-      "transformFields": { "AnchorMin": [0.5, 1], "AnchorMax": [0.5, 1], "SizeDelta": [680, 40], "AnchoredPosition": [0, -210] },
+      "transformFields": { "AnchorMin": [0.5, 1], "AnchorMax": [0.5, 1], "SizeDelta": [680, 40], "AnchoredPosition": [0, -236] },
       "components": [ { "type": "UIText", "FontSize": 28, "Alignment": "MiddleCenter", "Color": [0.91, 0.91, 0.91, 1], "RaycastTarget": false } ]
     },
     {
