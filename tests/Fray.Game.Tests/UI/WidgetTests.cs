@@ -180,10 +180,36 @@ public sealed class WidgetTests : IDisposable
         Assert.Empty(Hits());
     }
 
+    [Fact]
+    public void AnEmptySpriteNameHidesTheImageAndTheShownSpriteChangesNothing()
+    {
+        var image = UiFixture.Add<UIImage>("Image", _ui.Canvas.Transform);
+        var sprite = new Sprite("star", UiTexture.FromPixels(1, 1, [255, 255, 255, 255]), new UiRect(0, 0, 1, 1));
+        image.Sprite = sprite;
+        image.SetSprite("star", "NoSuchAtlas", true); // already shown: no atlas is asked for
+        Assert.Same(sprite, image.Sprite);
+        image.SetSprite("", "NoSuchAtlas", false);
+        Assert.Null(image.Sprite);
+        Assert.Equal(0f, image.CanvasGroup.Alpha);
+    }
+
     List<string?> Hits()
     {
         var results = new List<RaycastResult>();
         _ui.Events.RaycastAll(new PointerEventData(_ui.Events) { Position = new Vector2(360, 640) }, results);
         return results.Select(r => r.GameObject?.Name).ToList();
     }
+}
+
+public sealed class UIUtilityTests
+{
+    [Theory]
+    [InlineData(999f, 999f, NumberSuffix.None)]
+    [InlineData(1000f, 1f, NumberSuffix.K)]
+    [InlineData(2_500_000f, 2.5f, NumberSuffix.M)]
+    [InlineData(4e9f, 4f, NumberSuffix.B)]
+    [InlineData(3e12f, 3f, NumberSuffix.T)]
+    [InlineData(-5000f, -5000f, NumberSuffix.None)]
+    public void NumbersAreShortenedToTheirLargestSuffix(float num, float value, NumberSuffix suffix) =>
+        Assert.Equal(new NumberWithSuffix(value, suffix), UIUtility.DoTransNumTo_K_M(num));
 }

@@ -62,6 +62,7 @@ public static class ScriptTypes
         typeof(UIVerticalLayoutGroup),
         typeof(UIGraphicRaycaster),
         typeof(UIUtility),
+        typeof(NumberSuffix),
         typeof(ArabicHelper),
         typeof(ArabicTextTool),
         typeof(TouchMgr),

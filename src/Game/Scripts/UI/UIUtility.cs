@@ -1,12 +1,27 @@
-// Widget visibility through canvas groups and atlas sprites on images. Showing and hiding never deactivates
+// Widget visibility through canvas groups, atlas sprites on images and shortened numbers. Showing and hiding never deactivates
 // the object, so a hidden widget keeps its layout place and its updates.
 using Fray.Engine.Scene;
 using Fray.Engine.Ui;
 
 namespace Fray;
 
+/// <summary>The suffix of a shortened number: thousands, millions, billions, trillions.</summary>
+public enum NumberSuffix { None = 0, K = 1, M = 2, B = 3, T = 4 }
+
+public readonly record struct NumberWithSuffix(float Value, NumberSuffix Suffix);
+
 public static partial class UIUtility
 {
+    /// <summary>A number shortened to its largest whole suffix (float arithmetic throughout).</summary>
+    public static NumberWithSuffix DoTransNumTo_K_M(float num)
+    {
+        if (num >= 1e12f) return new NumberWithSuffix(num / 1e12f, NumberSuffix.T);
+        if (num >= 1e9f) return new NumberWithSuffix(num / 1e9f, NumberSuffix.B);
+        if (num >= 1e6f) return new NumberWithSuffix(num / 1e6f, NumberSuffix.M);
+        if (num >= 1e3f) return new NumberWithSuffix(num / 1e3f, NumberSuffix.K);
+        return new NumberWithSuffix(num, NumberSuffix.None);
+    }
+
     /// <summary>The canvas group on the widget's own object, added when there is none; it never ignores the groups above.</summary>
     public static CanvasGroup? CreateCanvasGroup(Component? uiObject)
     {
