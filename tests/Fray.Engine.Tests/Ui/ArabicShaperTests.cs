@@ -39,8 +39,8 @@ public class ArabicShaperTests
     [Fact]
     public void EveryFormIsTheLettersPresentationFormInTheArabicFont()
     {
-        UiWorld.LoadFonts();
-        var face = FontLibrary.Get("NotoSansArabic")!.Primary;
+        // Read apart from the shared font library, which other test classes load at the same time.
+        var face = FontFace.Create("NotoSansArabic", File.ReadAllBytes(ArabicFontPath()))!;
         const char Beh = '\u0628', Tatweel = '\u0640';
         var missing = new List<string>();
         for (var c = '\u0620'; c <= '\u08FF'; c++)
@@ -65,6 +65,16 @@ public class ArabicShaperTests
         Assert.Empty(missing);
         // Tatweel joins both ways without forms of its own.
         Assert.Equal(Hex("\uFE91\u0640"), Hex(ArabicShaper.Shape(Beh + Tatweel.ToString())));
+    }
+
+    static string ArabicFontPath()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "content", "Assets", "Content", "Fonts", "NotoSansArabic-Regular.ttf");
+            if (File.Exists(path)) return path;
+        }
+        throw new FileNotFoundException("No Arabic font above " + AppContext.BaseDirectory);
     }
 
     static string Hex(string s) => string.Join(" ", s.Select(c => ((int)c).ToString("X4")));
