@@ -74,6 +74,19 @@ public class UiDrawTests
         return _draw.Calls;
     }
 
+    [Fact]
+    public void ANestedCanvasIsDrawnOverItsParentWhateverTheOrderTheyCameIn()
+    {
+        var nested = new SceneObject("Nested");
+        nested.UseTransform<RectTransform>().SetParent(_canvas.Transform, false);
+        nested.AddComponent<Canvas>();
+        UiWorld.Add<Image>("Badge", nested.Transform, 0, 0, 10, 10).Color = Color.Green;
+        UiWorld.Add<Image>("Panel", _canvas.Transform, 0, 0, 100, 50).Color = Color.Blue;
+        _canvas.Enabled = false;
+        _canvas.Enabled = true; // the parent is listed after the nested canvas now
+        Assert.Equal(["rect 310,615,100,50 0,0,255,255", "rect 355,635,10,10 0,255,0,255"], Frame());
+    }
+
     // The grey material greys a sprite's pixels, not only its tint; the normal look keeps them.
     [Fact]
     public void GreyImagesDrawFromAGreyCopyOfTheirPixels()
