@@ -35,6 +35,23 @@ public class RaycastTests
         Assert.Equal(["Popup", "Back", "Front"], HitsAt(360, 640));
     }
 
+    // A nested canvas shares its parent's order but is drawn over it, so its hits come first whatever the order
+    // in which the two ray casters were enabled.
+    [Fact]
+    public void ANestedCanvasWithItsOwnRaycasterIsHitBeforeItsParent()
+    {
+        var nested = new SceneObject("Nested");
+        nested.UseTransform<RectTransform>().SetParent(_w.Canvas.Transform, false);
+        nested.AddComponent<Canvas>();
+        UiWorld.Add<Image>("Badge", nested.Transform, 0, 0, 20, 20);
+        nested.AddComponent<GraphicRaycaster>();
+        UiWorld.Add<Image>("Panel", _w.Canvas.Transform, 0, 0, 200, 200);
+        Assert.Equal(["Badge", "Panel"], HitsAt(360, 640));
+        _w.Canvas.SceneObject.GetComponent<GraphicRaycaster>()!.Enabled = false;
+        _w.Canvas.SceneObject.GetComponent<GraphicRaycaster>()!.Enabled = true; // now enabled after the nested one
+        Assert.Equal(["Badge", "Panel"], HitsAt(360, 640));
+    }
+
     [Fact]
     public void RaycastTargetsCanvasGroupsMasksAndInactiveObjectsAreHonoured()
     {

@@ -24,7 +24,6 @@ public static class HeadlessGame
             FightData.Clear();
             UIDataTransfer.Clear();
             UIDataTransfer.UIEvents.Clear();
-            ScriptLabels.Clear();
             // The run ends with its battle scene still loaded.
             UIDataTransfer.InFight = false;
             SceneFight.fps = 0;

@@ -12,16 +12,15 @@ public sealed class SampleScriptsTests : IDisposable
     public SampleScriptsTests()
     {
         JSManager.ResetAll();
-        ScriptLabels.Clear();
         XResource.Reset();
         XResource.CacheLooseText(ContentRoot());
+        XResource.UnpackedRoot = ContentRoot(); // the screen templates, read as loose files
         JavaScriptLauncher.CreateLoader = () => new JavaScriptLoader(NoBuiltinScripts.Instance, XResourceScriptFiles.Instance, JavaScriptLoader.TsScriptPath);
     }
 
     public void Dispose()
     {
         JSManager.ResetAll();
-        ScriptLabels.Clear();
         XResource.Reset();
         JavaScriptLauncher.CreateLoader = _previousLoader;
     }
@@ -36,6 +35,10 @@ public sealed class SampleScriptsTests : IDisposable
         throw new DirectoryNotFoundException("content folder not found above " + AppContext.BaseDirectory);
     }
 
+    static UIText? Find(string path) => Fray.Engine.Scene.SceneObject.Find(path)?.GetComponent<UIText>();
+
+    static string? Shown(string path) => Find(path)?.text;
+
     [Fact]
     public void BootstrapShowsTheTitleScreenLogsEveryEventAndCleansUpOnDispose()
     {
@@ -44,10 +47,17 @@ public sealed class SampleScriptsTests : IDisposable
         JSManager.StartRun();
         _world.Frames(21, 1f / 60);
 
-        Assert.Equal(0, log.Count(LogLevel.Error));
+        var errors = string.Join("\n", log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+        if (errors.Length > 0) Assert.Fail(errors);
         Assert.True(log.Contains(LogLevel.Info, "[ui] title screen open"));
-        Assert.Equal("FRAY", ScriptLabels.TextOf("title"));
-        Assert.Equal("Tap to start", ScriptLabels.TextOf("prompt"));
+        Assert.Equal("FRAY", Shown("TitleScreen/Title"));
+        Assert.Equal("Tap to start", Shown("TitleScreen/Prompt"));
+        // The Arabic line is stored laid out: joined and reversed, so it reads right to left.
+        var joined = ArabicHelper.Convert("اضغط للبدء");
+        Assert.Equal(ArabicHelper.Reverse(joined, [joined.Length], true), Shown("TitleScreen/SubtitleArabic"));
+        Assert.StartsWith("script UI ", Shown("TitleScreen/Build"));
+        _world.Frames(40, 1f / 60); // the prompt blinks through its canvas group
+        Assert.Equal(0f, Find("TitleScreen/Prompt")!.CanvasGroup.Alpha);
 
         JSManager.DispatchJSEvent(JsEvent.PickGold, 5);
         JSManager.DispatchJSEvent(JsEvent.Hit, null);
@@ -59,6 +69,6 @@ public sealed class SampleScriptsTests : IDisposable
         Fray.Engine.Scene.SceneObject.Destroy(host.SceneObject);
         _world.Frames(1, 1f / 60);
         Assert.True(log.Contains(LogLevel.Info, "[ui] disposed"));
-        Assert.Equal(0, ScriptLabels.Count);
+        Assert.Null(Fray.Engine.Scene.SceneObject.Find("TitleScreen"));
     }
 }

@@ -1,5 +1,4 @@
-// Wires the game onto the engine's frame loop (scene layer, tweens, input, interface, the script UI's text
-// lines) and loads the first scene, whose loading screen runs the start-up sequence: resource loader, text
+// Wires the game onto the engine's frame loop (scene layer, tweens, input, interface) and loads the first scene, whose loading screen runs the start-up sequence: resource loader, text
 // archive, then the launcher scene with the script host.
 using System.Numerics;
 using Fray.Engine;
@@ -17,9 +16,10 @@ namespace Fray;
 public sealed class GameApp
 {
     const string TitleFontPath = "Fonts/DejaVuSans.ttf";
-    const float InterfaceWidth = 720f;
     public const string FirstScene = "Loading";
     public const string BattleScene = "Scenes/Fight";
+    // The interface reference width the error screen is laid out in.
+    const float InterfaceWidth = 720f;
 
     readonly EngineBackends _backends;
     FontHandle _font;
@@ -62,8 +62,6 @@ public sealed class GameApp
         // The battle's systems idle until a battle scene brings its mission and cache objects.
         Battle = BattleWorld.Create();
         Battle.AttachTo(Loop);
-        // Under every canvas, so the loading screen covers the script UI's lines until it is hidden.
-        Loop.Add(FramePhase.DrawUi, "script labels", _ => DrawLabels(), order: -200);
         // Over everything, the loading screen included: start-up cannot go on, so say why.
         Loop.Add(FramePhase.DrawUi, "damaged data", _ => DrawDamage(), order: int.MaxValue - 1);
         Loop.Add(FramePhase.Present, "present", _ => _backends.Draw.EndFrame(), order: int.MaxValue);
@@ -160,19 +158,6 @@ public sealed class GameApp
     {
         _backends.Window.PollEvents();
         _backends.Input.Poll(Input);
-    }
-
-    void DrawLabels()
-    {
-        if (!_font.IsValid || ScriptLabels.Count == 0) return;
-        var draw = _backends.Draw;
-        var scale = draw.RenderWidth / InterfaceWidth;
-        foreach (var label in ScriptLabels.All)
-        {
-            var size = label.Size * scale;
-            var measured = draw.MeasureText(_font, label.Text, size, 1);
-            draw.DrawText(_font, label.Text, new Vector2(label.X * scale - measured.X / 2, label.Y * scale), size, 1, label.Color);
-        }
     }
 
     static readonly Color DamageBackground = new(0.09f, 0.09f, 0.11f);

@@ -35,7 +35,7 @@ public sealed class SampleBattleScriptTests
         app.Loop.Add(FramePhase.Update, "press return", t =>
         {
             // Held for one frame once the title screen is up, so the scripts see one key-down.
-            if (pressed < 0 && ScriptLabels.Has("prompt")) pressed = t.FrameCount;
+            if (pressed < 0 && Fray.Engine.Scene.SceneObject.Find("TitleScreen/Prompt") is not null) pressed = t.FrameCount;
             input.Next.Keys[(int)KeyCode.Return] = pressed >= 0 && t.FrameCount == pressed;
         }, order: int.MinValue);
         app.Loop.Add(FramePhase.EndOfFrame, "watch mirror", _ =>
@@ -47,7 +47,7 @@ public sealed class SampleBattleScriptTests
             // What the scripts showed this frame from last frame's mirror, against that mirror.
             if (hpExpected.Length > 0)
             {
-                hpLine = ScriptLabels.TextOf("battle-hp");
+                hpLine = Fray.Engine.Scene.SceneObject.Find("BattleHud/Hp")?.GetComponent<UIText>()?.text;
                 hpShown = hpExpected;
             }
             hpExpected = FormattableString.Invariant($"HP {UIDataTransfer.CurHp} / {UIDataTransfer.MaxHp}");

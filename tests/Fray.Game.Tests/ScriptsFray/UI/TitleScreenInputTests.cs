@@ -2,6 +2,7 @@ using Fray.Engine;
 using Fray.Engine.Backend.Headless;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Input;
+using Fray.Engine.Scene;
 
 namespace Fray.Game.Tests.ScriptsFray.UI;
 
@@ -24,19 +25,19 @@ public sealed class TitleScreenInputTests
         string? waveLabel = null;
         app.Loop.Add(FramePhase.Update, "tap", _ =>
         {
-            if (!tapped && ScriptLabels.Has("prompt"))
+            if (!tapped && Shown("TitleScreen/Prompt"))
             {
                 tapped = true;
                 if (key) input.Tap(KeyCode.Return);
                 else input.Click(0);
             }
-            waveLabel = ScriptLabels.TextOf("battle-wave") ?? waveLabel;
+            waveLabel = TextOf("BattleHud/Wave") ?? waveLabel;
         }, order: int.MinValue);
         HeadlessGame.Run(app);
 
         Assert.True(tapped);
         Assert.Contains(log.Entries, e => e.Message == "[battle] start mission 1 with 3 characters");
-        Assert.False(ScriptLabels.Has("title"));
+        Assert.False(Shown("TitleScreen"));
         // The first wave is asked for with the battle's set-up, so the HUD never reads wave 0.
         Assert.NotNull(waveLabel);
         Assert.StartsWith("Wave 1 /", waveLabel, StringComparison.Ordinal);
@@ -55,9 +56,9 @@ public sealed class TitleScreenInputTests
         app.Loop.Add(FramePhase.Update, "tap", t =>
         {
             if (!UIDataTransfer.InFight) return;
-            waveLabel = ScriptLabels.TextOf("battle-wave") ?? waveLabel;
+            waveLabel = TextOf("BattleHud/Wave") ?? waveLabel;
             // A frame later the scripts have seen the battle.
-            if (++inFightFrames > 1) titleDuringBattle |= ScriptLabels.Has("title") || ScriptLabels.Has("prompt");
+            if (++inFightFrames > 1) titleDuringBattle |= Shown("TitleScreen") || Shown("TitleScreen/Prompt");
             if (inFightFrames == 5) input.Tap(KeyCode.Return);
         }, order: int.MinValue);
         HeadlessGame.Run(app);
@@ -69,4 +70,8 @@ public sealed class TitleScreenInputTests
         Assert.NotNull(waveLabel);
         Assert.StartsWith("Wave 1 /", waveLabel, StringComparison.Ordinal);
     }
+
+    static bool Shown(string path) => SceneObject.Find(path) is { } found && found.ActiveInHierarchy;
+
+    static string? TextOf(string path) => SceneObject.Find(path)?.GetComponent<UIText>()?.text;
 }

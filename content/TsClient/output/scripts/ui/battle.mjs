@@ -1,9 +1,11 @@
 // A battle of the sample Tower mission, as the script UI runs one: fill the set-up record, load the battle scene,
-// add the line-up once the player is ready, start the next wave after each wave end and show the battle's state.
+// add the line-up once the player is ready, start the next wave after each wave end and show the battle's state
+// on the battle screen "UI/BattleHud.tpl", which also holds the on-screen move and aim sticks.
+import { openScreen, textOf, setText, closeScreen } from './widgets.mjs';
+
 const MISSION_ID = 1;
 const WALL_RES_ID = 903;
 const BATTLE_SCENE = 'Scenes/Fight';
-const CENTRE = 360;
 // The sample line-up: character id and the gun it carries, one per slot from 0.
 const LINE_UP = [
   { characterId: 1, gunId: 1 },
@@ -11,13 +13,22 @@ const LINE_UP = [
   { characterId: 3, gunId: 3 },
 ];
 const RARITY = 1;
-const LABELS = ['battle-wave', 'battle-hp', 'battle-monsters', 'battle-event'];
 
 export class SampleBattle {
   constructor() {
     this.running = false;
     this.charactersAdded = false;
     this.wave = 0;
+    this.hud = null;
+  }
+
+  openHud() {
+    this.hud = openScreen('UI/BattleHud.tpl');
+    this.waveText = textOf(this.hud, 'Wave');
+    this.waveArabic = textOf(this.hud, 'WaveArabic');
+    this.hpText = textOf(this.hud, 'Hp');
+    this.monsterText = textOf(this.hud, 'Monsters');
+    this.eventText = textOf(this.hud, 'Event');
   }
 
   start() {
@@ -45,15 +56,18 @@ export class SampleBattle {
       FightData.HeroList.Add(hero);
     }
     console.log('[battle] start mission ' + MISSION_ID + ' with ' + LINE_UP.length + ' characters');
+    this.openHud();
     XResource.LoadScene(BATTLE_SCENE, LoadSceneMode.Additive, (name) => console.log('[battle] scene loaded ' + name));
   }
 
-  // A battle already in fight that these scripts did not start: show it and continue its waves, but keep
-  // its line-up (its set-up record has no heroes of ours to add).
+  // A battle already in fight that these scripts did not start (one entered from the command line): show it and
+  // continue its waves, but keep its line-up (its set-up record has no heroes of ours to add).
   adopt() {
+    if (this.running) return;
     this.running = true;
     this.charactersAdded = true;
     this.wave = Math.max(1, FightData.Wave);
+    this.openHud();
     console.log('[battle] taking over mission ' + FightData.MissionId);
   }
 
@@ -76,7 +90,7 @@ export class SampleBattle {
         this.wave = payload.Param1 + 1;
       }
     }
-    if (kind !== Number(JsEvent.Hit)) ScriptLabels.Set('battle-event', 'event ' + kind, CENTRE, 1160, 24, '#9aa0a6');
+    if (kind !== Number(JsEvent.Hit)) setText(this.eventText, 'event ' + kind);
   }
 
   addCharacters() {
@@ -88,13 +102,15 @@ export class SampleBattle {
 
   update() {
     if (!this.running || !UIDataTransfer.InFight) return;
-    ScriptLabels.Set('battle-wave', 'Wave ' + this.wave + ' / ' + UIDataTransfer.TotalWave
-      + '   ' + UIDataTransfer.TotalTime.toFixed(1) + ' s', CENTRE, 60, 36, '#ffffff');
-    ScriptLabels.Set('battle-hp', 'HP ' + UIDataTransfer.CurHp + ' / ' + UIDataTransfer.MaxHp, CENTRE, 110, 32, '#ff6b6b');
-    ScriptLabels.Set('battle-monsters', 'Monsters ' + UIDataTransfer.MonsterCount, CENTRE, 160, 28, '#e8e8e8');
+    setText(this.waveText, 'Wave ' + this.wave + ' / ' + UIDataTransfer.TotalWave
+      + '   ' + UIDataTransfer.TotalTime.toFixed(1) + ' s');
+    setText(this.waveArabic, 'الموجة ' + this.wave);
+    setText(this.hpText, 'HP ' + UIDataTransfer.CurHp + ' / ' + UIDataTransfer.MaxHp);
+    setText(this.monsterText, 'Monsters ' + UIDataTransfer.MonsterCount);
   }
 
   close() {
-    for (const id of LABELS) ScriptLabels.Remove(id);
+    closeScreen(this.hud);
+    this.hud = null;
   }
 }

@@ -1,34 +1,34 @@
-// The title screen: the game's name, a line under it and a blinking prompt. Text lines are placed in
-// interface units of the 720-wide reference, x being the line's centre.
-const CENTRE = 360;
+// The title screen: the game's name, a line under it in English and in Arabic (laid out right to left) and a
+// blinking prompt, all text widgets of the screen template "UI/Title.tpl".
+import { openScreen, textOf, setText, closeScreen } from './widgets.mjs';
 
 export class TitleScreen {
   constructor() {
     this.time = 0;
     this.blink = 0;
     this.promptVisible = true;
+    this.root = null;
   }
 
   open() {
-    ScriptLabels.Set('title', 'FRAY', CENTRE, 220, 120, '#ffd166');
-    ScriptLabels.Set('subtitle', 'survivor shooter', CENTRE, 360, 40, '#e8e8e8');
-    ScriptLabels.Set('prompt', 'Tap to start', CENTRE, 900, 44, '#ffffff');
-    ScriptLabels.Set('build', 'script UI ' + JSManager.GetGUID().slice(0, 8), CENTRE, 1200, 24, '#9aa0a6');
+    this.root = openScreen('UI/Title.tpl');
+    this.title = textOf(this.root, 'Title');
+    this.prompt = textOf(this.root, 'Prompt');
+    setText(textOf(this.root, 'SubtitleArabic'), 'اضغط للبدء');
+    setText(textOf(this.root, 'Build'), 'script UI ' + JSManager.GetGUID().slice(0, 8));
     this.blink = setInterval(() => this.togglePrompt(), 600);
     console.log('[ui] title screen open');
   }
 
   togglePrompt() {
     this.promptVisible = !this.promptVisible;
-    if (this.promptVisible) ScriptLabels.Set('prompt', 'Tap to start', CENTRE, 900, 44, '#ffffff');
-    else ScriptLabels.Remove('prompt');
+    if (this.prompt) this.prompt.SetActiveByCanvasGroup(this.promptVisible);
   }
 
   update(dt) {
     this.time += dt;
-    // A slow bob of the title, so a running script shows on screen.
-    const y = 220 + Math.sin(this.time * 2) * 8;
-    ScriptLabels.Set('title', 'FRAY', CENTRE, y, 120, '#ffd166');
+    // A slow pulse of the title, so a running script shows on screen.
+    if (this.title) this.title.Alpha = 0.8 + 0.2 * Math.sin(this.time * 2);
   }
 
   // A tap, a click or Return starts the game from the title screen.
@@ -39,6 +39,9 @@ export class TitleScreen {
 
   close() {
     clearInterval(this.blink);
-    for (const id of ['title', 'subtitle', 'prompt', 'build']) ScriptLabels.Remove(id);
+    closeScreen(this.root);
+    this.root = null;
+    this.title = null;
+    this.prompt = null;
   }
 }
