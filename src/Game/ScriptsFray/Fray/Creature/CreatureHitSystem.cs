@@ -64,30 +64,23 @@ public readonly struct CreatureHitLookups(
 }
 
 [UpdateInGroup(typeof(CreatureSystemGroup))]
-public sealed partial class CreatureHitSystem : SystemBase
+public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Factory)
 {
     EntityQuery _targets = null!;
-    EntityQuery _localPlayers = null!;
     readonly List<Entity> _scratch = [];
 
-    protected override void OnCreate()
-    {
+    protected override void CreateQueries() =>
         _targets = World.Query().With<DamageBuffer>().WithPresent<ShieldList>().WithPresent<CreatureProperties>().WithPresent<LocalTransform>();
-        _localPlayers = World.Query().WithPresent<LocalPlayerTag>();
-        RequireForUpdate<MissionInitialized>();
-        RequireForUpdate<CacheProperties>();
-        RequireForUpdate(_localPlayers);
-    }
 
-    protected override void OnUpdate(in FrameTime time)
+    protected override void OnUpdate(in BattleFrame frame)
     {
-        if (!GlobalAspect.TryGet(World, out var global) || global.InPause) return;
-        if (!CacheAspect.TryGet(World, out var cache)) return;
-        var lookups = CreatureHitLookups.From(World, cache.Cache);
-        var frame = new Frame(global, _localPlayers.First(), global.PlayMode, lookups, Commands);
+        if (frame.Paused) return;
+        var global = frame.Mission;
+        var lookups = CreatureHitLookups.From(World, frame.Cache.Cache);
+        var hitFrame = new Frame(global, frame.LocalPlayer, global.PlayMode, lookups, Commands);
         _scratch.Clear();
         _targets.GetEntities(_scratch);
-        foreach (var target in _scratch) ResolveHits(World, target, frame);
+        foreach (var target in _scratch) ResolveHits(World, target, hitFrame);
     }
 
     /// <summary>What every target of one update shares.</summary>
