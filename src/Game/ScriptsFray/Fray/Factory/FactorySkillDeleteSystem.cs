@@ -14,7 +14,8 @@ public struct MonsterDeleteBuffer
     public int Count;
 }
 
-[UpdateInGroup(typeof(MissionSystemGroup))]
+// After the skill factory: the follow-up skill (and its seeding draw) is served in the next frame, like every request.
+[UpdateInGroup(typeof(MissionSystemGroup)), UpdateAfter(typeof(FactorySkillSystem))]
 public sealed class FactorySkillDeleteSystem() : BattleSystem(BattleNeeds.Factory)
 {
     EntityQuery _monsters = null!;
