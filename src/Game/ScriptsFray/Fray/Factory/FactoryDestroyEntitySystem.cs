@@ -25,8 +25,9 @@ public sealed class FactoryDestroyEntitySystem() : BattleSystem(BattleNeeds.Miss
     void DestroyTree(Entity entity)
     {
         if (!World.Exists(entity) || !_destroyed.Add(entity)) return;
+        // Destroys are only recorded, so the child list stays as it is while it is walked: no copy needed.
         if (World.TryGetBuffer<Child>(entity, out var children))
-            foreach (var child in children.AsSpan().ToArray()) DestroyTree(child.Value);
+            for (var i = 0; i < children.Length; i++) DestroyTree(children[i].Value);
         Commands.Destroy(entity);
     }
 }
