@@ -1,5 +1,6 @@
-// Look-ups into the configuration cache for job code: every miss writes one error line with the key and gives a
-// zeroed record, so a missing row never stops a frame. Also the random pick among a row's listed ids.
+// Look-ups into the configuration cache for job code: every miss (but of the chaos rows, which callers probe) writes
+// one error line with the key and gives a zeroed record, so a missing row never stops a frame. Also the random pick
+// among a row's listed ids.
 using System.Globalization;
 using Fray.Engine.Diagnostics;
 
