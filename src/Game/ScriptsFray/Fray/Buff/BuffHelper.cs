@@ -240,18 +240,26 @@ public static class BuffHelper
         return true;
     }
 
-    /// <summary>Levels of the summon-parent chain a sum can visit: the creature itself and MaxChainDepth parents.</summary>
-    const int ChainLevels = MaxChainDepth + 1;
+    /// <summary>One sum query's filter and summand for a taking-part buff; false when the buff does not pass.</summary>
+    interface IBuffSum
+    {
+        BuffType Type { get; }
+        bool TryAdd(in BuffCommonData data, out float value);
+    }
 
     /// <summary>
-    /// Adds each level's own sum to the result of the levels above it (own + (parent + (grandparent + ...))): the parent's
-    /// result is one number added to the own result, never a running total, so single-precision rounding is the rule's.
+    /// The own buffs' sum plus the parent's result, asked of the parent as a summon: own + (parent + (grandparent + ...)).
+    /// The parent's result is one number added to the own result, never a running total, so the rounding is the rule's.
     /// </summary>
-    static float SumFromTop(ReadOnlySpan<float> levels)
+    static float ChainSum<TSum>(Entity master, in BuffLookups lookups, in TSum sum, bool checkingParent, int fromMonsterId, int depth)
+        where TSum : struct, IBuffSum
     {
-        var total = levels[^1];
-        for (var i = levels.Length - 2; i >= 0; i--) total = levels[i] + total;
-        return total;
+        var own = 0f;
+        if (lookups.BuffEntities.TryGet(master, out var buffs))
+            for (var i = 0; i < buffs.Length; i++)
+                if (TakesPart(buffs, i, sum.Type, checkingParent, fromMonsterId, lookups, out var d) && sum.TryAdd(d, out var value)) own += value;
+        if (!NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups)) return own;
+        return own + ChainSum(master, lookups, sum, checkingParent, fromMonsterId, depth);
     }
 
     public static bool GetHasBuff(Entity master, in BuffLookups lookups, BuffType buffType, int checkTargetInt1 = 0, int checkTargetInt2 = 0,
@@ -275,135 +283,104 @@ public static class BuffHelper
         GetBuffFactorAndValue(master, lookups, buffType, checkTargetInt1, checkTargetInt2, checkTargetBool, checkFloat, checkingParent, fromMonsterId).AddFactor;
 
     public static float GetBuffAddValue(Entity master, in BuffLookups lookups, BuffType buffType, int checkTargetInt1 = 0, int checkTargetInt2 = 0,
-        float checkFloat = 0, bool checkingParent = false, int fromMonsterId = 0)
+        float checkFloat = 0, bool checkingParent = false, int fromMonsterId = 0) =>
+        ChainSum(master, lookups, new AddValueSum(buffType, checkTargetInt1, checkTargetInt2, checkFloat), checkingParent, fromMonsterId, 0);
+
+    readonly struct AddValueSum(BuffType type, int checkTargetInt1, int checkTargetInt2, float checkFloat) : IBuffSum
     {
-        Span<float> levels = stackalloc float[ChainLevels];
-        var n = 0;
-        var depth = 0;
-        do
+        public BuffType Type => type;
+
+        public bool TryAdd(in BuffCommonData d, out float value)
         {
-            var own = 0f;
-            if (lookups.BuffEntities.TryGet(master, out var buffs))
-                for (var i = 0; i < buffs.Length; i++)
-                {
-                    if (!TakesPart(buffs, i, buffType, checkingParent, fromMonsterId, lookups, out var d)) continue;
-                    if (Pass(d.CheckInt1, checkTargetInt1) && Pass(d.CheckInt2, checkTargetInt2) && PassMax(d, checkFloat)) own += d.AddValue;
-                }
-            levels[n++] = own;
-        } while (NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups));
-        return SumFromTop(levels[..n]);
+            value = d.AddValue;
+            return Pass(d.CheckInt1, checkTargetInt1) && Pass(d.CheckInt2, checkTargetInt2) && PassMax(d, checkFloat);
+        }
     }
 
     /// <summary>Sums of factor and value along the chain; TempData is the last passing own buff's (the chain's is not used).</summary>
     public static BuffResult GetBuffFactorAndValue(Entity master, in BuffLookups lookups, BuffType buffType, int checkTargetInt1 = 0,
-        int checkTargetInt2 = 0, bool checkBool = false, float checkFloat = 0, bool checkingParent = false, int fromMonsterId = 0)
+        int checkTargetInt2 = 0, bool checkBool = false, float checkFloat = 0, bool checkingParent = false, int fromMonsterId = 0) =>
+        FactorAndValue(master, lookups, buffType, checkTargetInt1, checkTargetInt2, checkBool, checkFloat, checkingParent, fromMonsterId, 0);
+
+    static BuffResult FactorAndValue(Entity master, in BuffLookups lookups, BuffType buffType, int checkTargetInt1, int checkTargetInt2,
+        bool checkBool, float checkFloat, bool checkingParent, int fromMonsterId, int depth)
     {
-        var result = new BuffResult();
-        Span<float> factors = stackalloc float[ChainLevels];
-        Span<float> values = stackalloc float[ChainLevels];
-        var n = 0;
-        var depth = 0;
-        do
-        {
-            var factor = 0f;
-            var value = 0f;
-            if (lookups.BuffEntities.TryGet(master, out var buffs))
-                for (var i = 0; i < buffs.Length; i++)
-                {
-                    if (!TakesPart(buffs, i, buffType, checkingParent, fromMonsterId, lookups, out var d)) continue;
-                    if (!Pass(d.CheckInt1, checkTargetInt1) || !Pass(d.CheckInt2, checkTargetInt2)) continue;
-                    if (d.CheckBool1 && !checkBool) continue;
-                    if (!PassMax(d, checkFloat)) continue;
-                    factor += d.AddFactor;
-                    value += d.AddValue;
-                    if (n == 0) result.TempData = d.TempData;
-                }
-            factors[n] = factor;
-            values[n] = value;
-            n++;
-        } while (NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups));
-        result.AddFactor = SumFromTop(factors[..n]);
-        result.AddValue = SumFromTop(values[..n]);
-        return result;
+        var own = new BuffResult();
+        if (lookups.BuffEntities.TryGet(master, out var buffs))
+            for (var i = 0; i < buffs.Length; i++)
+            {
+                if (!TakesPart(buffs, i, buffType, checkingParent, fromMonsterId, lookups, out var d)) continue;
+                if (!Pass(d.CheckInt1, checkTargetInt1) || !Pass(d.CheckInt2, checkTargetInt2)) continue;
+                if (d.CheckBool1 && !checkBool) continue;
+                if (!PassMax(d, checkFloat)) continue;
+                own.AddFactor += d.AddFactor;
+                own.AddValue += d.AddValue;
+                own.TempData = d.TempData;
+            }
+        if (!NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups)) return own;
+        var chain = FactorAndValue(master, lookups, buffType, checkTargetInt1, checkTargetInt2, checkBool, checkFloat, checkingParent, fromMonsterId,
+            depth);
+        return new BuffResult { AddFactor = own.AddFactor + chain.AddFactor, AddValue = own.AddValue + chain.AddValue, TempData = own.TempData };
     }
 
     public static float GetBulletDamage(Entity master, in BuffLookups lookups, BuffType buffType, int bulletId, int bulletClassId, int element,
-        float enemyDist, bool isGun, bool checkingParent = false, int fromMonsterId = 0)
+        float enemyDist, bool isGun, bool checkingParent = false, int fromMonsterId = 0) =>
+        ChainSum(master, lookups, new BulletDamageSum(buffType, bulletId, bulletClassId, element, enemyDist, isGun), checkingParent, fromMonsterId, 0);
+
+    readonly struct BulletDamageSum(BuffType type, int bulletId, int bulletClassId, int element, float enemyDist, bool isGun) : IBuffSum
     {
-        Span<float> levels = stackalloc float[ChainLevels];
-        var n = 0;
-        var depth = 0;
-        do
+        public BuffType Type => type;
+
+        public bool TryAdd(in BuffCommonData d, out float value)
         {
-            var own = 0f;
-            if (lookups.BuffEntities.TryGet(master, out var buffs))
-                for (var i = 0; i < buffs.Length; i++)
-                {
-                    if (!TakesPart(buffs, i, buffType, checkingParent, fromMonsterId, lookups, out var d)) continue;
-                    if (!Pass(d.CheckInt1, bulletId) || !Pass(d.CheckInt2, bulletClassId) || !Pass(d.CheckInt3, element)) continue;
-                    if (!PassMax(d, enemyDist) || (d.CheckBool1 && !isGun)) continue;
-                    own += d.AddFactor;
-                }
-            levels[n++] = own;
-        } while (NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups));
-        return SumFromTop(levels[..n]);
+            value = d.AddFactor;
+            return Pass(d.CheckInt1, bulletId) && Pass(d.CheckInt2, bulletClassId) && Pass(d.CheckInt3, element) && PassMax(d, enemyDist)
+                && (!d.CheckBool1 || isGun);
+        }
     }
 
     /// <summary>The HP a hit gives instead of taking: the summed Transfusion factor times the damage.</summary>
     public static float ProcessTransfusionBuff(Entity master, float damageResult, in BuffLookups lookups, int bulletId, int bulletClassId,
-        int elementId, bool checkingParent = false, int fromMonsterId = 0)
+        int elementId, bool checkingParent = false, int fromMonsterId = 0) =>
+        ChainSum(master, lookups, new TransfusionSum(bulletId, bulletClassId, elementId), checkingParent, fromMonsterId, 0) * damageResult;
+
+    readonly struct TransfusionSum(int bulletId, int bulletClassId, int elementId) : IBuffSum
     {
-        Span<float> levels = stackalloc float[ChainLevels];
-        var n = 0;
-        var depth = 0;
-        do
+        public BuffType Type => BuffType.Transfusion;
+
+        public bool TryAdd(in BuffCommonData d, out float value)
         {
-            var own = 0f;
-            if (lookups.BuffEntities.TryGet(master, out var buffs))
-                for (var i = 0; i < buffs.Length; i++)
-                {
-                    if (!TakesPart(buffs, i, BuffType.Transfusion, checkingParent, fromMonsterId, lookups, out var d)) continue;
-                    if (Pass(d.CheckInt1, bulletId) && Pass(d.CheckInt2, bulletClassId) && Pass(d.CheckInt3, elementId)) own += d.AddFactor;
-                }
-            levels[n++] = own;
-        } while (NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups));
-        return SumFromTop(levels[..n]) * damageResult;
+            value = d.AddFactor;
+            return Pass(d.CheckInt1, bulletId) && Pass(d.CheckInt2, bulletClassId) && Pass(d.CheckInt3, elementId);
+        }
     }
 
     /// <summary>One AddFactor per full TempData step that the HP fraction lies below the buff's threshold.</summary>
     public static float GetBuffAddDamageBySelfHpLess(float hpPercent, Entity master, in BuffLookups lookups, bool checkingParent = false,
         int fromMonsterId = 0) =>
-        SumByTempPercent(BuffType.AddDamageBySelfHpLess, hpPercent, master, lookups, true, checkingParent, fromMonsterId);
+        ChainSum(master, lookups, new TempPercentSum(BuffType.AddDamageBySelfHpLess, hpPercent, true), checkingParent, fromMonsterId, 0);
 
     public static float GetBuffFactorByTempPercent(BuffType buffType, float curPercent, Entity master, in BuffLookups lookups,
         bool checkingParent = false, int fromMonsterId = 0) =>
-        SumByTempPercent(buffType, curPercent, master, lookups, false, checkingParent, fromMonsterId);
+        ChainSum(master, lookups, new TempPercentSum(buffType, curPercent, false), checkingParent, fromMonsterId, 0);
 
-    static float SumByTempPercent(BuffType type, float percent, Entity master, in BuffLookups lookups, bool belowThreshold,
-        bool checkingParent, int fromMonsterId)
+    readonly struct TempPercentSum(BuffType type, float percent, bool belowThreshold) : IBuffSum
     {
-        Span<float> levels = stackalloc float[ChainLevels];
-        var n = 0;
-        var depth = 0;
-        do
+        public BuffType Type => type;
+
+        public bool TryAdd(in BuffCommonData d, out float value)
         {
-            var own = 0f;
-            if (lookups.BuffEntities.TryGet(master, out var buffs))
-                for (var i = 0; i < buffs.Length; i++)
-                {
-                    if (!TakesPart(buffs, i, type, checkingParent, fromMonsterId, lookups, out var d)) continue;
-                    if (d.TempData == 0)
-                    {
-                        Log.Error(TempDataZero);
-                        continue;
-                    }
-                    if (!PassMax(d, percent)) continue;
-                    var steps = belowThreshold ? (d.CheckFloatMax - percent) / d.TempData : percent / d.TempData;
-                    own += MathF.Floor(steps) * d.AddFactor;
-                }
-            levels[n++] = own;
-        } while (NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups));
-        return SumFromTop(levels[..n]);
+            value = 0;
+            if (d.TempData == 0)
+            {
+                Log.Error(TempDataZero);
+                return false;
+            }
+            if (!PassMax(d, percent)) return false;
+            var steps = belowThreshold ? (d.CheckFloatMax - percent) / d.TempData : percent / d.TempData;
+            value = MathF.Floor(steps) * d.AddFactor;
+            return true;
+        }
     }
 
     /// <summary>The slow of a creature with an Ice buff, as the fraction taken off its speeds: 0.1 to 0.99.</summary>
