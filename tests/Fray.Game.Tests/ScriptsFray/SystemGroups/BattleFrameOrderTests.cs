@@ -44,7 +44,7 @@ public sealed class BattleFrameOrderTests
     {
         using var world = new World("Frame order");
         BattleWorld.AddSystems(world);
-        Assert.Equal(string.Join("\n", Expected), string.Join("\n", Resolve(world)));
+        Assert.Equal(Expected, Resolve(world));
     }
 
     [Fact]
