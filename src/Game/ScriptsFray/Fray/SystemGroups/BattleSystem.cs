@@ -4,14 +4,20 @@
 // Writing a battle system:
 //   - One system per file, named after it, opening with a line on the rule it keeps and why it runs where it does.
 //   - Say what it needs in the constructor: `public sealed class GunReloadSystem() : BattleSystem(BattleNeeds.Battle)`.
-//     Each need is a run condition (the system is skipped while it is missing) and fills the matching frame field.
-//   - Pin every order a rule depends on with [UpdateBefore]/[UpdateAfter] and add the system to the frame order table
-//     test (BattleFrameOrderTests); creation order in BattleWorld is not an order anyone may rely on.
+//     Each need is a run condition (the system is skipped while it is missing), so the matching frame field is valid
+//     in every update; without the need, test frame.HasMission / frame.HasLocalPlayer first. Extra conditions
+//     (a tag, a query) go through RequireForUpdate in CreateQueries.
+//   - Give it its group with [UpdateInGroup], create it in BattleWorld.AddSystems, pin every order a rule depends on
+//     with [UpdateBefore]/[UpdateAfter] and add its row to the frame order table (BattleFrameOrderTests, which also
+//     fails for a system missing from the world). Creation order is not an order anyone may rely on.
+//   - Requests to the mission entity's buffers are served in the next frame: a system that serves requests runs
+//     before every system of its group that makes them.
 //   - Build queries and extra run conditions once, in CreateQueries. Keep scratch lists as fields cleared per update.
 //   - OnUpdate(in BattleFrame frame) reads like the rule: `if (frame.Paused) return;` where the rule stops while
 //     paused, then the query, then named steps in the rule's order.
 //   - Spawns, destroys, tags and appends go to Commands (played back when the update returns), never into the world
-//     mid-loop. Per-frame code allocates nothing.
+//     mid-loop; a parallel job records through Commands.AsParallelWriter() with its entity's sort key. Per-frame
+//     code allocates nothing: no LINQ, capturing lambdas or new collections.
 using Fray.Engine;
 using Fray.Engine.Ecs;
 
