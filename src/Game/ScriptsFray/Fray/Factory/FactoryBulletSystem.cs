@@ -7,7 +7,7 @@ using Fray.Engine.Ecs;
 namespace Fray;
 
 [UpdateInGroup(typeof(MissionSystemGroup))]
-public sealed class FactoryBulletSystem() : BattleSystem(BattleNeeds.Factory)
+public sealed class FactoryBulletSystem() : BattleSystem(BattleNeeds.BattleWithPlayer)
 {
     protected override void OnUpdate(in BattleFrame frame)
     {

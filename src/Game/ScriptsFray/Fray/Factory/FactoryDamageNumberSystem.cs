@@ -5,7 +5,7 @@ using Fray.Engine.Ecs;
 namespace Fray;
 
 [UpdateInGroup(typeof(MissionSystemGroup))]
-public sealed class FactoryDamageNumberSystem() : BattleSystem(BattleNeeds.Factory)
+public sealed class FactoryDamageNumberSystem() : BattleSystem(BattleNeeds.BattleWithPlayer)
 {
     readonly List<int> _scratch = [];
 
