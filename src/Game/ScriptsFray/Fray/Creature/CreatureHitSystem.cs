@@ -64,7 +64,7 @@ public readonly struct CreatureHitLookups(
 }
 
 [UpdateInGroup(typeof(CreatureSystemGroup))]
-public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.BattleWithPlayer)
+public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Factory)
 {
     EntityQuery _targets = null!;
     readonly List<Entity> _scratch = [];

@@ -16,7 +16,7 @@ public struct BuffCheckInfo
 
 // After the effect factory: the looped effect a new buff requests is served in the next frame, like every request.
 [UpdateInGroup(typeof(MissionSystemGroup)), UpdateAfter(typeof(FactoryEffectSystem))]
-public sealed class FactoryBuffSystem() : BattleSystem(BattleNeeds.BattleWithPlayer)
+public sealed class FactoryBuffSystem() : BattleSystem(BattleNeeds.Factory)
 {
     readonly List<BuffCheckInfo> _checks = [];
 

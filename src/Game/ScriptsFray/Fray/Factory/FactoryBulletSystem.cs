@@ -7,7 +7,7 @@ using Fray.Engine.Ecs;
 namespace Fray;
 
 [UpdateInGroup(typeof(MissionSystemGroup))]
-public sealed class FactoryBulletSystem() : BattleSystem(BattleNeeds.BattleWithPlayer)
+public sealed class FactoryBulletSystem() : BattleSystem(BattleNeeds.Factory)
 {
     protected override void OnUpdate(in BattleFrame frame)
     {

@@ -5,7 +5,7 @@ using Fray.Engine.Ecs;
 namespace Fray;
 
 [UpdateInGroup(typeof(MissionSystemGroup))]
-public sealed class FactoryDamageNumberSystem() : BattleSystem(BattleNeeds.BattleWithPlayer)
+public sealed class FactoryDamageNumberSystem() : BattleSystem(BattleNeeds.Factory)
 {
     readonly List<int> _scratch = [];
 

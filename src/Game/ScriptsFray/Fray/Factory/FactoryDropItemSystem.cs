@@ -8,7 +8,7 @@ using Fray.Engine.Physics;
 namespace Fray;
 
 [UpdateInGroup(typeof(MissionSystemGroup))]
-public sealed class FactoryDropItemSystem() : BattleSystem(BattleNeeds.BattleWithPlayer)
+public sealed class FactoryDropItemSystem() : BattleSystem(BattleNeeds.Factory)
 {
     protected override void OnUpdate(in BattleFrame frame)
     {

@@ -5,7 +5,7 @@ using Fray.Engine.Ecs;
 namespace Fray;
 
 [UpdateInGroup(typeof(MissionSystemGroup))]
-public sealed class FactoryEffectSystem() : BattleSystem(BattleNeeds.BattleWithPlayer)
+public sealed class FactoryEffectSystem() : BattleSystem(BattleNeeds.Factory)
 {
     /// <summary>Live buff effects from which a low-quality battle drops new ones (with 15 alive one more is made).</summary>
     public const int LowQualityBuffEffects = 16;

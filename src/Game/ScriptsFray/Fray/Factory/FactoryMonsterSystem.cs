@@ -14,7 +14,7 @@ using Fray.Spawn;
 namespace Fray;
 
 [UpdateInGroup(typeof(MissionSystemGroup))]
-public sealed class FactoryMonsterSystem() : BattleSystem(BattleNeeds.BattleWithPlayer)
+public sealed class FactoryMonsterSystem() : BattleSystem(BattleNeeds.Factory)
 {
     /// <summary>Radius of the random placement around the walking player; re-placement starts at three times it.</summary>
     public const float MoveModeRadius = 5f;

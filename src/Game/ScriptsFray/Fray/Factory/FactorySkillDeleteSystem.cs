@@ -16,7 +16,7 @@ public struct MonsterDeleteBuffer
 
 // After the skill factory: the follow-up skill (and its seeding draw) is served in the next frame, like every request.
 [UpdateInGroup(typeof(MissionSystemGroup)), UpdateAfter(typeof(FactorySkillSystem))]
-public sealed class FactorySkillDeleteSystem() : BattleSystem(BattleNeeds.BattleWithPlayer)
+public sealed class FactorySkillDeleteSystem() : BattleSystem(BattleNeeds.Factory)
 {
     EntityQuery _monsters = null!;
     readonly List<MonsterDeleteBuffer> _deletes = [];

@@ -5,7 +5,7 @@ using Fray.Engine.Ecs;
 namespace Fray;
 
 [UpdateInGroup(typeof(MissionSystemGroup))]
-public sealed class FactorySkillSystem() : BattleSystem(BattleNeeds.BattleWithPlayer)
+public sealed class FactorySkillSystem() : BattleSystem(BattleNeeds.Factory)
 {
     protected override void OnUpdate(in BattleFrame frame)
     {

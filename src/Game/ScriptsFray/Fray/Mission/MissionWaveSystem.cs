@@ -10,7 +10,7 @@ namespace Fray;
 // After the skill factory, so the end-time skills it requests are served in the next frame like every request;
 // before the monster factory, so the clearing delay of a wave end starts counting in the frame of the wave end.
 [UpdateInGroup(typeof(MissionSystemGroup)), UpdateAfter(typeof(FactorySkillSystem)), UpdateBefore(typeof(FactoryMonsterSystem))]
-public sealed class MissionWaveSystem() : BattleSystem(BattleNeeds.BattleWithPlayer)
+public sealed class MissionWaveSystem() : BattleSystem(BattleNeeds.Factory)
 {
     /// <summary>Seconds without a hit on any creature after which a Move wave whose time is up ends.</summary>
     public const float NoHitWaveEnd = 10f;

@@ -36,8 +36,8 @@ public enum BattleNeeds
     LocalPlayer = 4,
     /// <summary>A running battle: mission and cache.</summary>
     Battle = Mission | Cache,
-    /// <summary>A running battle with its local player: what the request factories, the hits and the bridge need.</summary>
-    BattleWithPlayer = Mission | Cache | LocalPlayer,
+    /// <summary>A running battle with its local player: what the request factories need (the hits and the bridge too).</summary>
+    Factory = Mission | Cache | LocalPlayer,
 }
 
 /// <summary>What one update of a battle system works on.</summary>

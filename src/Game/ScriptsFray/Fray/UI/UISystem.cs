@@ -9,7 +9,7 @@ using Fray.Engine.Ecs;
 namespace Fray;
 
 [UpdateInGroup(typeof(LateSystemGroup))]
-public sealed partial class UISystem() : BattleSystem(BattleNeeds.BattleWithPlayer)
+public sealed partial class UISystem() : BattleSystem(BattleNeeds.Factory)
 {
     /// <summary>Physics step of each frame-rate level; level 0 is the step the mission set-up sets.</summary>
     static readonly float[] StepOfLevel = [0.02f, 0.025f, 0.03f, 0.04f, 0.055f, 0.066f];
