@@ -1,13 +1,39 @@
 // The battle's configuration rows, built once per battle, each table with its id-to-index map. Held by the cache
 // entity; read without locks by main-thread code and parallel jobs, so nothing here changes after construction.
-// Built with an object initializer naming only the tables at hand (the others stay empty); a row array converts to
-// its table on assignment.
+// The builder passes every table; fixtures use an object initializer naming only the tables at hand (the others stay
+// empty), and a row array converts to its table on assignment.
 using Fray.Engine.Physics;
 
 namespace Fray;
 
 public sealed class CacheProperties
 {
+    public CacheProperties() { }
+
+    /// <summary>Every table in the builder's order, for callers that have them all.</summary>
+    public CacheProperties(LocalPlayerConfig[] localPlayer, ResourceConfig[] resource, AttrConfig[] attr, MonsterConfig[] monster,
+        CharacterConfig[] character, CharacterComboConfig[] characterCombo, BulletConfig[] bullet, BulletChaosConfig[] bulletChaos,
+        GunConfig[] gun, BulletBehaviourConfig[] bulletBehaviour, DropItemConfig[] dropItem, BuffConfig[] buff, SkillConfig[] skill,
+        DamageNumberConfig[] damageNumber, MonsterSoundConfig[] monsterSound, ColliderRef monsterDeadCollider)
+    {
+        LocalPlayerConfig = localPlayer;
+        ResourceConfig = resource;
+        AttrConfig = attr;
+        MonsterConfig = monster;
+        CharacterConfig = character;
+        CharacterComboConfig = characterCombo;
+        BulletConfig = bullet;
+        BulletChaosConfig = bulletChaos;
+        GunConfig = gun;
+        BulletBehaviourConfig = bulletBehaviour;
+        DropItemConfig = dropItem;
+        BuffConfig = buff;
+        SkillConfig = skill;
+        DamageNumberConfig = damageNumber;
+        MonsterSoundConfig = monsterSound;
+        MonsterDeadCollider = monsterDeadCollider;
+    }
+
     public ConfigTable<LocalPlayerConfig> LocalPlayerConfig { get; init; } = ConfigTable<LocalPlayerConfig>.Empty;
     public ConfigTable<ResourceConfig> ResourceConfig { get; init; } = ConfigTable<ResourceConfig>.Empty;
     public ConfigTable<AttrConfig> AttrConfig { get; init; } = ConfigTable<AttrConfig>.Empty;

@@ -50,6 +50,7 @@ public sealed class ConfigTable<T> where T : struct, IConfigRecord
     }
 
     public static implicit operator ConfigTable<T>(T[] rows) => new(rows);
+    public static implicit operator ReadOnlySpan<T>(ConfigTable<T>? table) => table is null ? default : table._rows;
 
     public ReadOnlySpan<T> Rows => _rows;
     public int Length => _rows.Length;
