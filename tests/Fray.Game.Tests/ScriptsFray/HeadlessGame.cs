@@ -18,10 +18,8 @@ public static class HeadlessGame
         {
             TableDatabase.TextLoader = tables;
             JavaScriptLoader.Files = scripts;
-            XResource.Reset();
-            AtlasMgr.Reset();
-            ScriptLabels.Clear();
-            // The run ends with its battle scene still loaded.
+            // The start-up's statics, then the battle's: the run ends with its battle scene still loaded.
+            Startup.StartupStatics.Reset();
             BattleStatics.Reset();
         }
     }

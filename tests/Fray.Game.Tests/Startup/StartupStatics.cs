@@ -14,6 +14,7 @@ static class StartupStatics
         MediationSdk.Reset();
         XResource.Reset();
         AtlasMgr.Reset();
+        ScriptLabels.Clear();
         FirstStart.Reset();
     }
 }
