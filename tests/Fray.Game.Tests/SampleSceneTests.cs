@@ -25,8 +25,8 @@ public class SampleSceneTests : IDisposable
 
         // The sample world comes with the launcher scene, on top of the loading scene.
         Assert.NotNull(app.Scenes.GetSceneByName("Launcher"));
-        // The content itself is clean: nothing but a missing font (test runs may have no packed fonts) is reported.
-        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info && !e.Message.Contains("font", StringComparison.OrdinalIgnoreCase));
+        // The content itself is clean, fonts included (they ship with it): no warning and no error is reported.
+        Assert.Equal([], log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Level + ": " + e.Message));
         var crate = app.Scenes.Find("Crates/Crate 3");
         Assert.NotNull(crate?.GetComponent<MeshRenderer>()?.SharedMaterial);
         Assert.NotNull(app.Scenes.Find("Pillar Left/Lamp"));

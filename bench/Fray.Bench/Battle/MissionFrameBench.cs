@@ -24,7 +24,7 @@ public class MissionFrameBench
         TableDatabase.UnLoadAll();
         var scenes = new SceneManager(new LooseFileContentSource(Path.Combine(content, "Assets", "Content")));
         scenes.MakeCurrent();
-        FightData.Clear();
+        BattleStatics.Reset();
         FightData.MissionId = 1;
         MissionSetup.FixedSeedIndex = 1;
         _world = BattleWorld.Create("Bench battle");

@@ -12,7 +12,7 @@ public sealed class BattleFixture : IDisposable
 
     public BattleFixture(int missionId = 1, bool load = true, IContentSource? content = null)
     {
-        FightData.Clear();
+        BattleStatics.Reset();
         FightData.MissionId = missionId;
         FightData.Difficult = 1;
         MissionSetup.FixedSeedIndex = 12345;
@@ -38,13 +38,9 @@ public sealed class BattleFixture : IDisposable
 
     public void Dispose()
     {
-        MissionSetup.FixedSeedIndex = null;
-        BattleWorld.Current = null;
         World.Dispose();
-        FightData.Clear();
-        // The battle scene stays loaded: its scene object never ends the fight it marked.
-        UIDataTransfer.InFight = false;
-        SceneFight.fps = 0;
+        // The battle scene stays loaded, so its scene object never ends the fight it marked: the reset does.
+        BattleStatics.Reset();
         Tables.Dispose();
     }
 }

@@ -7,9 +7,9 @@ public static class HeadlessGame
     {
         var tables = TableDatabase.TextLoader;
         var scripts = JavaScriptLoader.Files;
-        // A fresh program has no battle yet, whatever earlier tests left in the battle statics.
-        UIDataTransfer.InFight = false;
-        SceneFight.fps = 0;
+        // A fresh program has no battle yet, whatever earlier tests left in the battle statics (the app, made before,
+        // already holds its battle world and seed).
+        BattleStatics.LeaveBattle();
         try
         {
             app.Run();
@@ -18,15 +18,9 @@ public static class HeadlessGame
         {
             TableDatabase.TextLoader = tables;
             JavaScriptLoader.Files = scripts;
-            XResource.Reset();
-            AtlasMgr.Reset();
-            MissionSetup.FixedSeedIndex = null;
-            FightData.Clear();
-            UIDataTransfer.Clear();
-            UIDataTransfer.UIEvents.Clear();
-            // The run ends with its battle scene still loaded.
-            UIDataTransfer.InFight = false;
-            SceneFight.fps = 0;
+            // The start-up's statics, then the battle's: the run ends with its battle scene still loaded.
+            Startup.StartupStatics.Reset();
+            BattleStatics.Reset();
         }
     }
 }

@@ -26,6 +26,7 @@ public sealed class HeadlessBattleTests
         seeded.NextState();
         Assert.Equal(seeded, mission.Random);
         Assert.True(world.TryGetSingletonEntity<LocalPlayerTag>(out var player) && world.Has<MaterialWallHp>(player));
-        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error && !e.Message.Contains("font", StringComparison.OrdinalIgnoreCase));
+        // The fonts ship with the content, so a clean run logs no error at all; the list shows any that appear.
+        Assert.Equal([], log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
 }

@@ -11,14 +11,14 @@ public sealed class MissionSetupTests : IDisposable
 
     public MissionSetupTests()
     {
-        FightData.Clear();
+        BattleStatics.Reset();
         FightData.MissionId = 1;
         FightData.Difficult = 2;
     }
 
     public void Dispose()
     {
-        FightData.Clear();
+        BattleStatics.Reset();
         _tables.Dispose();
     }
 

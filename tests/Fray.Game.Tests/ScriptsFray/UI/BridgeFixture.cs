@@ -20,9 +20,6 @@ public sealed class BridgeFixture : IDisposable
     public BridgeFixture(EPlayMode expectMode = EPlayMode.Tower, int missionId = 1)
     {
         JSManager.ResetAll();
-        UIDataTransfer.UIEvents.Clear();
-        UIDataTransfer.PreloadMission();
-        SceneFight.fps = 0;
         Battle = new BattleFixture(missionId);
         FightData.WallResId = 903;
         FightData.HeroList.Add(new HeroProps { CharacterId = 1, GunId = 1, DamageFactor = 1 });
@@ -103,10 +100,6 @@ public sealed class BridgeFixture : IDisposable
     {
         JSManager.ResetAll();
         JavaScriptLauncher.CreateLoader = _previousLoader;
-        UIDataTransfer.UIEvents.Clear();
-        UIDataTransfer.PreloadMission();
-        UIDataTransfer.InFight = false;
-        SceneFight.fps = 0;
         Battle.Dispose();
     }
 }

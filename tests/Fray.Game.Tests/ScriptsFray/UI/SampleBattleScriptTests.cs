@@ -95,6 +95,7 @@ public sealed class SampleBattleScriptTests
         Assert.True(battleFrames > 20, "battle frames: " + battleFrames);
         Assert.True(mirroredFrames == battleFrames, mismatch);
         Assert.Empty(UIDataTransfer.UIEvents);
-        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error && !e.Message.Contains("font", StringComparison.OrdinalIgnoreCase));
+        // The fonts ship with the content, so a clean run logs no error at all; the list shows any that appear.
+        Assert.Equal([], log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
 }

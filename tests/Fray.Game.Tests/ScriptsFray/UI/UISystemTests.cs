@@ -189,10 +189,7 @@ public sealed class UISystemTests
         }
         finally
         {
-            UIDataTransfer.UIEvents.Clear();
-            UIDataTransfer.InFight = false;
-            UIDataTransfer.MonsterCount = 0;
-            UIDataTransfer.TotalTime = 0;
+            UIDataTransfer.Reset();
         }
     }
 

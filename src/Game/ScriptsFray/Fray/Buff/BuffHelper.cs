@@ -240,6 +240,28 @@ public static class BuffHelper
         return true;
     }
 
+    /// <summary>One sum query's filter and summand for a taking-part buff; false when the buff does not pass.</summary>
+    interface IBuffSum
+    {
+        BuffType Type { get; }
+        bool TryAdd(in BuffCommonData data, out float value);
+    }
+
+    /// <summary>
+    /// The own buffs' sum plus the parent's result, asked of the parent as a summon: own + (parent + (grandparent + ...)).
+    /// The parent's result is one number added to the own result, never a running total, so the rounding is the rule's.
+    /// </summary>
+    static float ChainSum<TSum>(Entity master, in BuffLookups lookups, in TSum sum, bool checkingParent, int fromMonsterId, int depth)
+        where TSum : struct, IBuffSum
+    {
+        var own = 0f;
+        if (lookups.BuffEntities.TryGet(master, out var buffs))
+            for (var i = 0; i < buffs.Length; i++)
+                if (TakesPart(buffs, i, sum.Type, checkingParent, fromMonsterId, lookups, out var d) && sum.TryAdd(d, out var value)) own += value;
+        if (!NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups)) return own;
+        return own + ChainSum(master, lookups, sum, checkingParent, fromMonsterId, depth);
+    }
+
     public static bool GetHasBuff(Entity master, in BuffLookups lookups, BuffType buffType, int checkTargetInt1 = 0, int checkTargetInt2 = 0,
         bool checkingParent = false, int fromMonsterId = 0)
     {
@@ -261,115 +283,104 @@ public static class BuffHelper
         GetBuffFactorAndValue(master, lookups, buffType, checkTargetInt1, checkTargetInt2, checkTargetBool, checkFloat, checkingParent, fromMonsterId).AddFactor;
 
     public static float GetBuffAddValue(Entity master, in BuffLookups lookups, BuffType buffType, int checkTargetInt1 = 0, int checkTargetInt2 = 0,
-        float checkFloat = 0, bool checkingParent = false, int fromMonsterId = 0)
+        float checkFloat = 0, bool checkingParent = false, int fromMonsterId = 0) =>
+        ChainSum(master, lookups, new AddValueSum(buffType, checkTargetInt1, checkTargetInt2, checkFloat), checkingParent, fromMonsterId, 0);
+
+    readonly struct AddValueSum(BuffType type, int checkTargetInt1, int checkTargetInt2, float checkFloat) : IBuffSum
     {
-        var sum = 0f;
-        var depth = 0;
-        do
+        public BuffType Type => type;
+
+        public bool TryAdd(in BuffCommonData d, out float value)
         {
-            if (!lookups.BuffEntities.TryGet(master, out var buffs)) continue;
-            for (var i = 0; i < buffs.Length; i++)
-            {
-                if (!TakesPart(buffs, i, buffType, checkingParent, fromMonsterId, lookups, out var d)) continue;
-                if (Pass(d.CheckInt1, checkTargetInt1) && Pass(d.CheckInt2, checkTargetInt2) && PassMax(d, checkFloat)) sum += d.AddValue;
-            }
-        } while (NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups));
-        return sum;
+            value = d.AddValue;
+            return Pass(d.CheckInt1, checkTargetInt1) && Pass(d.CheckInt2, checkTargetInt2) && PassMax(d, checkFloat);
+        }
     }
 
     /// <summary>Sums of factor and value along the chain; TempData is the last passing own buff's (the chain's is not used).</summary>
     public static BuffResult GetBuffFactorAndValue(Entity master, in BuffLookups lookups, BuffType buffType, int checkTargetInt1 = 0,
-        int checkTargetInt2 = 0, bool checkBool = false, float checkFloat = 0, bool checkingParent = false, int fromMonsterId = 0)
+        int checkTargetInt2 = 0, bool checkBool = false, float checkFloat = 0, bool checkingParent = false, int fromMonsterId = 0) =>
+        FactorAndValue(master, lookups, buffType, checkTargetInt1, checkTargetInt2, checkBool, checkFloat, checkingParent, fromMonsterId, 0);
+
+    static BuffResult FactorAndValue(Entity master, in BuffLookups lookups, BuffType buffType, int checkTargetInt1, int checkTargetInt2,
+        bool checkBool, float checkFloat, bool checkingParent, int fromMonsterId, int depth)
     {
-        var result = new BuffResult();
-        var own = true;
-        var depth = 0;
-        do
-        {
-            if (!lookups.BuffEntities.TryGet(master, out var buffs)) { own = false; continue; }
+        var own = new BuffResult();
+        if (lookups.BuffEntities.TryGet(master, out var buffs))
             for (var i = 0; i < buffs.Length; i++)
             {
                 if (!TakesPart(buffs, i, buffType, checkingParent, fromMonsterId, lookups, out var d)) continue;
                 if (!Pass(d.CheckInt1, checkTargetInt1) || !Pass(d.CheckInt2, checkTargetInt2)) continue;
                 if (d.CheckBool1 && !checkBool) continue;
                 if (!PassMax(d, checkFloat)) continue;
-                result.AddFactor += d.AddFactor;
-                result.AddValue += d.AddValue;
-                if (own) result.TempData = d.TempData;
+                own.AddFactor += d.AddFactor;
+                own.AddValue += d.AddValue;
+                own.TempData = d.TempData;
             }
-            own = false;
-        } while (NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups));
-        return result;
+        if (!NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups)) return own;
+        var chain = FactorAndValue(master, lookups, buffType, checkTargetInt1, checkTargetInt2, checkBool, checkFloat, checkingParent, fromMonsterId,
+            depth);
+        return new BuffResult { AddFactor = own.AddFactor + chain.AddFactor, AddValue = own.AddValue + chain.AddValue, TempData = own.TempData };
     }
 
     public static float GetBulletDamage(Entity master, in BuffLookups lookups, BuffType buffType, int bulletId, int bulletClassId, int element,
-        float enemyDist, bool isGun, bool checkingParent = false, int fromMonsterId = 0)
+        float enemyDist, bool isGun, bool checkingParent = false, int fromMonsterId = 0) =>
+        ChainSum(master, lookups, new BulletDamageSum(buffType, bulletId, bulletClassId, element, enemyDist, isGun), checkingParent, fromMonsterId, 0);
+
+    readonly struct BulletDamageSum(BuffType type, int bulletId, int bulletClassId, int element, float enemyDist, bool isGun) : IBuffSum
     {
-        var sum = 0f;
-        var depth = 0;
-        do
+        public BuffType Type => type;
+
+        public bool TryAdd(in BuffCommonData d, out float value)
         {
-            if (!lookups.BuffEntities.TryGet(master, out var buffs)) continue;
-            for (var i = 0; i < buffs.Length; i++)
-            {
-                if (!TakesPart(buffs, i, buffType, checkingParent, fromMonsterId, lookups, out var d)) continue;
-                if (!Pass(d.CheckInt1, bulletId) || !Pass(d.CheckInt2, bulletClassId) || !Pass(d.CheckInt3, element)) continue;
-                if (!PassMax(d, enemyDist) || (d.CheckBool1 && !isGun)) continue;
-                sum += d.AddFactor;
-            }
-        } while (NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups));
-        return sum;
+            value = d.AddFactor;
+            return Pass(d.CheckInt1, bulletId) && Pass(d.CheckInt2, bulletClassId) && Pass(d.CheckInt3, element) && PassMax(d, enemyDist)
+                && (!d.CheckBool1 || isGun);
+        }
     }
 
     /// <summary>The HP a hit gives instead of taking: the summed Transfusion factor times the damage.</summary>
     public static float ProcessTransfusionBuff(Entity master, float damageResult, in BuffLookups lookups, int bulletId, int bulletClassId,
-        int elementId, bool checkingParent = false, int fromMonsterId = 0)
+        int elementId, bool checkingParent = false, int fromMonsterId = 0) =>
+        ChainSum(master, lookups, new TransfusionSum(bulletId, bulletClassId, elementId), checkingParent, fromMonsterId, 0) * damageResult;
+
+    readonly struct TransfusionSum(int bulletId, int bulletClassId, int elementId) : IBuffSum
     {
-        var sum = 0f;
-        var depth = 0;
-        do
+        public BuffType Type => BuffType.Transfusion;
+
+        public bool TryAdd(in BuffCommonData d, out float value)
         {
-            if (!lookups.BuffEntities.TryGet(master, out var buffs)) continue;
-            for (var i = 0; i < buffs.Length; i++)
-            {
-                if (!TakesPart(buffs, i, BuffType.Transfusion, checkingParent, fromMonsterId, lookups, out var d)) continue;
-                if (Pass(d.CheckInt1, bulletId) && Pass(d.CheckInt2, bulletClassId) && Pass(d.CheckInt3, elementId)) sum += d.AddFactor;
-            }
-        } while (NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups));
-        return sum * damageResult;
+            value = d.AddFactor;
+            return Pass(d.CheckInt1, bulletId) && Pass(d.CheckInt2, bulletClassId) && Pass(d.CheckInt3, elementId);
+        }
     }
 
     /// <summary>One AddFactor per full TempData step that the HP fraction lies below the buff's threshold.</summary>
     public static float GetBuffAddDamageBySelfHpLess(float hpPercent, Entity master, in BuffLookups lookups, bool checkingParent = false,
         int fromMonsterId = 0) =>
-        SumByTempPercent(BuffType.AddDamageBySelfHpLess, hpPercent, master, lookups, true, checkingParent, fromMonsterId);
+        ChainSum(master, lookups, new TempPercentSum(BuffType.AddDamageBySelfHpLess, hpPercent, true), checkingParent, fromMonsterId, 0);
 
     public static float GetBuffFactorByTempPercent(BuffType buffType, float curPercent, Entity master, in BuffLookups lookups,
         bool checkingParent = false, int fromMonsterId = 0) =>
-        SumByTempPercent(buffType, curPercent, master, lookups, false, checkingParent, fromMonsterId);
+        ChainSum(master, lookups, new TempPercentSum(buffType, curPercent, false), checkingParent, fromMonsterId, 0);
 
-    static float SumByTempPercent(BuffType type, float percent, Entity master, in BuffLookups lookups, bool belowThreshold,
-        bool checkingParent, int fromMonsterId)
+    readonly struct TempPercentSum(BuffType type, float percent, bool belowThreshold) : IBuffSum
     {
-        var sum = 0f;
-        var depth = 0;
-        do
+        public BuffType Type => type;
+
+        public bool TryAdd(in BuffCommonData d, out float value)
         {
-            if (!lookups.BuffEntities.TryGet(master, out var buffs)) continue;
-            for (var i = 0; i < buffs.Length; i++)
+            value = 0;
+            if (d.TempData == 0)
             {
-                if (!TakesPart(buffs, i, type, checkingParent, fromMonsterId, lookups, out var d)) continue;
-                if (d.TempData == 0)
-                {
-                    Log.Error(TempDataZero);
-                    continue;
-                }
-                if (!PassMax(d, percent)) continue;
-                var steps = belowThreshold ? (d.CheckFloatMax - percent) / d.TempData : percent / d.TempData;
-                sum += MathF.Floor(steps) * d.AddFactor;
+                Log.Error(TempDataZero);
+                return false;
             }
-        } while (NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups));
-        return sum;
+            if (!PassMax(d, percent)) return false;
+            var steps = belowThreshold ? (d.CheckFloatMax - percent) / d.TempData : percent / d.TempData;
+            value = MathF.Floor(steps) * d.AddFactor;
+            return true;
+        }
     }
 
     /// <summary>The slow of a creature with an Ice buff, as the fraction taken off its speeds: 0.1 to 0.99.</summary>

@@ -31,9 +31,5 @@ public sealed class SceneFight : Component
         _accumulated = 0;
     }
 
-    protected override void OnDestroy()
-    {
-        UIDataTransfer.InFight = false;
-        fps = 0;
-    }
+    protected override void OnDestroy() => BattleStatics.LeaveBattle();
 }

@@ -37,6 +37,17 @@ public static class UIDataTransfer
     /// <summary>Called by the scripts before a battle.</summary>
     public static void PreloadMission() => Clear();
 
+    /// <summary>The whole blackboard as a fresh process has it: the mirror, the command queue and the fields Clear keeps.</summary>
+    public static void Reset()
+    {
+        Clear();
+        UIEvents.Clear();
+        InFight = false;
+        CameraFov = 0;
+        MonsterCount = 0;
+        TotalTime = 0;
+    }
+
     /// <summary>Resets the mirror for a new battle; the command queue, InFight, CameraFov, MonsterCount and TotalTime stay.</summary>
     public static void Clear()
     {

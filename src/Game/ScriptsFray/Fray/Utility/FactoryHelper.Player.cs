@@ -1,7 +1,7 @@
 // The player's side of a battle: the one local player (a wall in the tower modes, a walker in Move), the heroes of
 // its squad and their guns. Each successful creation takes exactly one draw from the mission generator; a failed
-// one takes none, so a battle replays the same whatever fails. Completion happens a frame later in the set-up
-// systems, triggered by the one-shot tags added here.
+// one takes none, so a battle replays the same whatever fails. Completion follows in the set-up systems, triggered
+// by the one-shot tags added here; the local player's runs later in the frame of its spawn.
 using System.Globalization;
 using System.Numerics;
 using Fray.Engine.Diagnostics;
