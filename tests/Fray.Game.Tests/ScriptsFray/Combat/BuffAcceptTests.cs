@@ -86,7 +86,10 @@ public sealed class BuffAcceptTests
     [InlineData(0f, 0f, 3f)]       // the row's duration
     [InlineData(5f, 0f, 5f)]       // the request's
     [InlineData(5f, 0.5f, 7.5f)]
+    [InlineData(5f, -0.5f, 2.5f)]
+    [InlineData(5f, -1f, 0f)]      // cut to nothing: no time limit, not an instant expiry
     [InlineData(5f, -2f, 0f)]      // never negative: lasts until removed
+    [InlineData(-1f, 0f, -1f)]     // a request of -1 is used as it is: no time limit
     public void DurationRule(float requested, float buffTimeFactor, float expected)
     {
         if (buffTimeFactor != 0)
