@@ -147,6 +147,18 @@ public sealed class CreatureRepelTests
     }
 
     [Fact]
+    public void ACreatureWithoutABodyStillRunsItsPushOut()
+    {
+        W.Remove<PhysicsVelocity>(_monster);
+        W.Remove<PhysicsMass>(_monster);
+        Request(_monster, new Vector3(1, 0, 0), 1);     // 0.2 s, then 0.1 s held
+        _f.Step(frames: 4);
+        Assert.True(Repel.IsEnd);
+        _f.Step();
+        Assert.False(_f.IsOn<StatusRepel>(_monster));
+    }
+
+    [Fact]
     public void NothingMovesWhileThePauseHolds()
     {
         Request(_monster, new Vector3(1, 0, 0), 7);
