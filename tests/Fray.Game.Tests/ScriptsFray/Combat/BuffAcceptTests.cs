@@ -86,7 +86,10 @@ public sealed class BuffAcceptTests
     [InlineData(0f, 0f, 3f)]       // the row's duration
     [InlineData(5f, 0f, 5f)]       // the request's
     [InlineData(5f, 0.5f, 7.5f)]
+    [InlineData(5f, -0.5f, 2.5f)]
+    [InlineData(5f, -1f, 0f)]      // cut to nothing: no time limit, not an instant expiry
     [InlineData(5f, -2f, 0f)]      // never negative: lasts until removed
+    [InlineData(-1f, 0f, -1f)]     // a request of -1 is used as it is: no time limit
     public void DurationRule(float requested, float buffTimeFactor, float expected)
     {
         if (buffTimeFactor != 0)
@@ -131,29 +134,5 @@ public sealed class BuffAcceptTests
         Assert.Equal(EBuffUpdate.Add, Assert.Single(w.GetBuffer<BuffUpdateBuffer>(buff).AsSpan().ToArray()).Value);
         var look = Assert.Single(global.EffectCreateBuffer.AsSpan().ToArray());
         Assert.Equal((40, _monster, 2f, true, EEffectFrom.Buff, 1), (look.ResourceId, look.Parent, look.Scale, look.Loop, look.From, look.FromId));
-    }
-
-    // The timer the creator gives a buff of row duration 3: a timed buff cut to nothing expires at the next check.
-    [Theory]
-    [InlineData(0f, 0f, true, 3.05f)]
-    [InlineData(0f, -0.5f, true, 1.55f)]
-    [InlineData(0f, -1f, true, 0f)]
-    [InlineData(0f, -3f, true, 0f)]
-    [InlineData(-1f, 0f, false, 0f)]       // a request of -1 still means no limit
-    public void TheCreatedTimer(float requested, float buffTimeFactor, bool timed, float contTime)
-    {
-        var w = _f.World;
-        w.Add(_monster, LocalTransform.FromPosition(System.Numerics.Vector3.Zero));
-        if (buffTimeFactor != 0)
-            _f.Buff(_monster, BuffType.BuffTime, new BuffCommonData { AddFactor = buffTimeFactor, CheckInt1 = (int)BuffType.Fire, CheckInt2 = 1 });
-        var global = _f.Global;
-        global.Time = 7;
-        var ecb = new EntityCommandBuffer(w);
-        var request = new CreateBuffData { Master = _monster, BuffId = 1, ContTime = requested, From = EBuffFrom.Skill, FromId = 1 };
-        Assert.True(FactoryHelper.CreateBuff(_monster, request, _f.CacheView, global, w.GetComponentLookup<LocalTransform>(true), _f.Buffs, ecb));
-        ecb.Playback();
-        var buff = _f.Newest<BuffProperties>();
-        Assert.Equal(timed, w.GetComponentLookup<BuffTimeProperty>(true).IsEnabled(buff));
-        if (timed) Assert.Equal(new BuffTimeProperty { StartTime = 7, ContTime = contTime }, w.Get<BuffTimeProperty>(buff));
     }
 }

@@ -24,7 +24,8 @@ public sealed class SampleBattleMonsterTests
         global.MonsterCreateBuffer.Add(new MonsterCreateBuffer { MonsterId = 101, BornPos = new Vector3(0, 0, 10), SourceHp = 1, SourceAtk = 1 });
         Assert.Equal(0, world.Query().With<MonsterProperties>().Count());
 
-        battle.Step();
+        // A frame shorter than the new monster's 0.1 s damage ban, so the ban is still on after it.
+        battle.Step(0.05f);
         var turret = world.Query().With<MonsterTurretSlot>().Single();
         Assert.Equal(new MonsterTurretSlot { Type = ESkillAction.SummonTurret, Slot = 0 }, world.Get<MonsterTurretSlot>(turret));
         var offset = world.Get<LocalTransform>(turret).Position - world.Get<LocalToWorld>(player).Position;

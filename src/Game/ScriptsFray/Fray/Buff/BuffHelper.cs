@@ -119,20 +119,6 @@ public static class BuffHelper
         return duration > 0;
     }
 
-    /// <summary>
-    /// As above, but a timed buff (base duration above 0) cut to nothing by its time factor gets a zero-length timer,
-    /// so it expires at the next expiry check instead of becoming permanent. A base of 0 or less still means no limit.
-    /// </summary>
-    public static bool GetBuffTime(float baseDuration, float duration, float battleTime, out BuffTimeProperty time)
-    {
-        if (baseDuration > 0 && duration <= 0)
-        {
-            time = new BuffTimeProperty { StartTime = battleTime, ContTime = 0 };
-            return true;
-        }
-        return GetBuffTime(duration, battleTime, out time);
-    }
-
     // ---- removals (queued; the buff update applies them) ------------------------------------------------------
 
     public static void RemoveAllBuff(Entity entity, BufferLookup<BuffEntities> buffEntities, ComponentLookup<BuffTag> buffTag,

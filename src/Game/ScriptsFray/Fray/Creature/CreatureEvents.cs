@@ -56,16 +56,29 @@ public struct AddForceTag : IEnableableComponent
     public Vector3 Force;
 }
 
-public struct DisableHurtTag : IEnableableComponent
+/// <summary>A ban that times itself out when ContTime is above 0; its writer sets Timer when it switches it on.</summary>
+public interface ITimedBan
 {
-    public float Timer;
-    public float ContTime;
+    float Timer { get; set; }
+    float ContTime { get; }
 }
 
-public struct DisableMoveTag : IEnableableComponent
+public struct DisableHurtTag : IEnableableComponent, ITimedBan
 {
     public float Timer;
     public float ContTime;
+
+    float ITimedBan.Timer { readonly get => Timer; set => Timer = value; }
+    readonly float ITimedBan.ContTime => ContTime;
+}
+
+public struct DisableMoveTag : IEnableableComponent, ITimedBan
+{
+    public float Timer;
+    public float ContTime;
+
+    float ITimedBan.Timer { readonly get => Timer; set => Timer = value; }
+    readonly float ITimedBan.ContTime => ContTime;
 }
 
 public struct DisableBuffTag : IEnableableComponent;

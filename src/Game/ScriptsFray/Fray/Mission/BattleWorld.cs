@@ -54,6 +54,16 @@ public static class BattleWorld
         world.CreateSystem<UISystem>();
         world.CreateSystem<Creature.CreatureHitSystem>();
         world.CreateSystem<Player.LocalPlayerDpsSystem>();
+        world.CreateSystem<BuffRemoveSystem>();
+        world.CreateSystem<BuffUpdateSystem>();
+        world.CreateSystem<Creature.CreatureAddForceSystem>();
+        world.CreateSystem<Creature.CreatureFreezeSystem>();
+        world.CreateSystem<Creature.CreatureRepelStartSystem>();
+        world.CreateSystem<Creature.CreatureRepelSystem>();
+        world.CreateSystem<Creature.CreatureRepelCdSystem>();
+        world.CreateSystem<Creature.CreatureDisableHurtSystem>();
+        world.CreateSystem<Creature.CreatureDisableMoveSystem>();
+        world.CreateSystem<Creature.CreatureForceTargetSystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>

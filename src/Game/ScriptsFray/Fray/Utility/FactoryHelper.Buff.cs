@@ -50,8 +50,7 @@ public static partial class FactoryHelper
         ecb.Add(e, new BuffTimeProperty(), false);
         ecb.Add(e, new BuffCommonData(), false);
         ecb.Add(e, new BuffBindBullet(), false);
-        var baseDuration = request.ContTime != 0 ? request.ContTime : row.Duration;
-        if (BuffHelper.GetBuffTime(baseDuration, duration, global.Time, out var time))
+        if (BuffHelper.GetBuffTime(duration, global.Time, out var time))
         {
             ecb.Set(e, time);
             ecb.SetEnabled<BuffTimeProperty>(e, true);

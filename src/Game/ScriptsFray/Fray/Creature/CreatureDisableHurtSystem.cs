@@ -1,0 +1,7 @@
+// Times out the damage ban that set-up, revives and the monster factories switch on; hit resolution reads it.
+using Fray.Engine.Ecs;
+
+namespace Fray.Creature;
+
+[UpdateInGroup(typeof(CreatureSystemGroup))]
+public sealed class CreatureDisableHurtSystem : CreatureTimedBanSystem<DisableHurtTag>;
