@@ -10,6 +10,19 @@ static class PhysicsQuickRun
 {
     public static void Run()
     {
+        // FRAY_BENCH_THREADS=8 measures "on 8 cores" on a bigger machine.
+        if (int.TryParse(Environment.GetEnvironmentVariable("FRAY_BENCH_THREADS"), out var threadCount)) PhysicsWorld.WorkerThreads = threadCount;
+        Console.WriteLine($"Jitter2 threads: {PhysicsWorld.WorkerThreads} of {Environment.ProcessorCount} processors");
+        if (Environment.GetEnvironmentVariable("FRAY_BENCH_PHYSICS") == "battle")
+        {
+            Battle();
+            return;
+        }
+        if (Environment.GetEnvironmentVariable("FRAY_BENCH_PHYSICS") == "crossover")
+        {
+            Crossover();
+            return;
+        }
         var (world, physics, positions, radii) = PhysicsScenes.ScatteredBodies(10_000);
         var centres = PhysicsScenes.QueryCentres(10_000, MathF.Sqrt(40_000f));
         var hits = new List<DistanceHit>(64);
@@ -70,6 +83,78 @@ static class PhysicsQuickRun
         Report("step 2000: brute force pair tests", 10, () => PhysicsStepBench.PairTests(pilePositions, 1f));
         bp.Dispose();
         bw.Dispose();
+    }
+
+    // 2,000 monsters in a battle's shape beside the resting pile of the same count, both in this run.
+    static void Battle()
+    {
+        var (pw, pile) = PhysicsScenes.RestingPile(2_000, true, true);
+        Report("baseline: step 2000 resting pile (deterministic, Jitter2 threads)", 30, () => pile.Step(pw, 0.02f));
+        pile.Dispose();
+        pw.Dispose();
+        foreach (var (deterministic, threads) in new[] { (true, true), (false, true), (true, false) })
+        {
+            var (world, physics, crowd) = PhysicsScenes.Battle(2_000, deterministic, threads);
+            // Let the crowd close in on the centre first: the packed ring is the costly case.
+            for (var s = 0; s < 400; s++)
+            {
+                crowd.Step(world, 0.02f, physics.CollisionWorld);
+                physics.Step(world, 0.02f);
+            }
+            var mode = $"{(deterministic ? "deterministic" : "regular")}, {(threads ? "threads" : "one thread")}";
+            Report($"battle 2000: crowd step ({mode})", 30, () => crowd.Step(world, 0.02f, physics.CollisionWorld));
+            var times = new List<(double Total, double SyncIn, double Solver, double SyncOut, double Rebuild)>();
+            for (var s = 0; s < 40; s++)
+            {
+                crowd.Step(world, 0.02f, physics.CollisionWorld);
+                physics.Step(world, 0.02f);
+                var t = physics.LastStep;
+                times.Add((t.Total, t.SyncIn, t.Solver, t.SyncOut, t.Rebuild));
+            }
+            times.Sort();
+            var median = times[times.Count / 2];
+            Console.WriteLine(FormattableString.Invariant(
+                $"{"battle 2000: physics step (" + mode + ")",-60} {median.Total,9:0.000} ms (best {times[0].Total:0.000}; sync in {median.SyncIn:0.000}, Jitter2 {median.Solver:0.000}, sync out {median.SyncOut:0.000}, query rebuild {median.Rebuild:0.000})"));
+            var jitter = physics.Jitter;
+            Console.WriteLine($"  Jitter2 stages of the last step: {string.Join(", ", Enum.GetNames<Jitter2.World.Timings>().Take(jitter.DebugTimings.Length).Select((n, i) => FormattableString.Invariant($"{n} {jitter.DebugTimings[i]:0.000}")))}");
+            Console.WriteLine($"  tree stages: {string.Join(", ", Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>().Take(jitter.DynamicTree.DebugTimings.Length).Select((n, i) => FormattableString.Invariant($"{n} {jitter.DynamicTree.DebugTimings[i]:0.000}")))}");
+            var largest = 0;
+            foreach (var island in jitter.Islands) largest = Math.Max(largest, island.Bodies.Count);
+            // The tree's pair set is internal to Jitter2: read for the figures only.
+            const System.Reflection.BindingFlags Any = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance;
+            var pairs = typeof(Jitter2.Collision.DynamicTree).GetField("potentialPairs", Any)!.GetValue(jitter.DynamicTree)!;
+            var pairCount = pairs.GetType().GetProperty("Count", Any)!.GetValue(pairs);
+            var slots = ((Array)pairs.GetType().GetField("Slots", Any)!.GetValue(pairs)!).Length;
+            Console.WriteLine($"  islands {jitter.Islands.Count}, largest {largest} bodies, contacts {jitter.RawData.ActiveContacts.Length}, tree pairs {pairCount} in {slots} slots");
+            physics.Dispose();
+            world.Dispose();
+        }
+    }
+
+    // Where the worker threads start to pay: the same battle at growing counts, threads against one thread.
+    static void Crossover()
+    {
+        foreach (var n in new[] { 50, 100, 200, 400, 800, 1600 })
+        {
+            var costs = new double[2];
+            for (var k = 0; k < 2; k++)
+            {
+                var (world, physics, crowd) = PhysicsScenes.Battle(n, true, k == 0);
+                for (var s = 0; s < 200; s++)
+                {
+                    crowd.Step(world, 0.02f, physics.CollisionWorld);
+                    physics.Step(world, 0.02f);
+                }
+                costs[k] = Report($"battle {n}: physics step ({(k == 0 ? "threads" : "one thread")})", 40, () =>
+                {
+                    crowd.Step(world, 0.02f, physics.CollisionWorld);
+                    physics.Step(world, 0.02f);
+                });
+                physics.Dispose();
+                world.Dispose();
+            }
+            Console.WriteLine(FormattableString.Invariant($"  threads / one thread = {costs[0] / costs[1]:0.00} (crowd step included in both)"));
+        }
     }
 
     static double Report(string name, int runs, Func<int> action) => Report(name, runs, () => { action(); });

@@ -1,6 +1,7 @@
 // The simulated world: one Jitter2 body per entity with a collider, kept in step with the entity's
 // transform, velocity and mass around each fixed step, and the query snapshot rebuilt after it.
 // Nothing outside this file touches Jitter2 types.
+using System.Diagnostics;
 using System.Numerics;
 using Fray.Engine.Ecs;
 using SolveMode = Jitter2.SolveMode;
@@ -10,6 +11,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
+using ThreadPool = Jitter2.Parallelization.ThreadPool;
 
 namespace Fray.Engine.Physics;
 
@@ -24,11 +26,15 @@ public sealed class PhysicsWorld : IDisposable
 
     public PhysicsWorld()
     {
+        _placeShapes = PlaceShapes;
         _jitter.AllowDeactivation = false;
         // Gravity is ours so that each body can scale it; Jitter2 integrates none.
         _jitter.Gravity = JVector.Zero;
         _jitter.SolveMode = SolveMode.Deterministic;
-        _jitter.BroadPhaseFilter = new LayerFilter();
+        // Layers are tested in the tree, so pairs that can never meet (a monster over the ground it does not
+        // collide with) never enter the pair set; a collider change re-adds the shape, which asks again.
+        _jitter.DynamicTree.Filter = static (a, b) => JWorld.DefaultDynamicTreeFilter(a, b) && LayerFilter.Meet(a, b);
+        _jitter.BroadPhaseFilter = new SphereGapFilter();
     }
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -40,8 +46,27 @@ public sealed class PhysicsWorld : IDisposable
         set => _jitter.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
-    /// <summary>Lets Jitter2 spread a step over its worker threads.</summary>
+    /// <summary>Lets Jitter2 spread a step over its worker threads once the world has <see cref="MultiThreadedFromBodies"/> bodies.</summary>
     public bool MultiThreaded { get; set; } = true;
+
+    /// <summary>
+    /// Fewer bodies than this step on the calling thread: waking the workers costs more than they save on a
+    /// small world, and workers woken every step keep whole cores busy on an idle screen (see the physics
+    /// quick run in bench/Fray.Bench for where the threads start to pay).
+    /// </summary>
+    public int MultiThreadedFromBodies { get; set; } = DefaultMultiThreadedFromBodies;
+
+    public const int DefaultMultiThreadedFromBodies = 400;
+
+    /// <summary>Whether the next step uses the worker threads.</summary>
+    public bool UseThreads => MultiThreaded && _bodies.Count >= MultiThreadedFromBodies;
+
+    /// <summary>Threads of the solver's pool, the calling thread included; shared by every world of the process.</summary>
+    public static int WorkerThreads
+    {
+        get => ThreadPool.Instance.ThreadCount;
+        set => ThreadPool.Instance.ChangeThreadCount(Math.Clamp(value, 1, Environment.ProcessorCount));
+    }
 
     public int SolverIterations
     {
@@ -62,10 +87,29 @@ public sealed class PhysicsWorld : IDisposable
     public void Step(World world, float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        var t0 = Stopwatch.GetTimestamp();
         SyncIn(world, dt);
-        _jitter.Step(dt, MultiThreaded);
+        var t1 = Stopwatch.GetTimestamp();
+        _jitter.Step(dt, UseThreads);
+        var t2 = Stopwatch.GetTimestamp();
         SyncOut(world);
+        var t3 = Stopwatch.GetTimestamp();
         RebuildCollisionWorld();
+        LastStep = new StepTimes(t0, t1, t2, t3, Stopwatch.GetTimestamp());
+    }
+
+    /// <summary>Where the last step's time went, for the benchmarks.</summary>
+    internal StepTimes LastStep { get; private set; }
+
+    internal readonly struct StepTimes(long start, long synced, long solved, long readBack, long end)
+    {
+        public double SyncIn => Ms(start, synced);
+        public double Solver => Ms(synced, solved);
+        public double SyncOut => Ms(solved, readBack);
+        public double Rebuild => Ms(readBack, end);
+        public double Total => Ms(start, end);
+
+        static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
     }
 
     /// <summary>Takes in new, changed and removed bodies and rebuilds the query snapshot without simulating.</summary>
@@ -123,6 +167,9 @@ public sealed class PhysicsWorld : IDisposable
             {
                 rb.ClearShapes();
                 rb.AddShape(BuildShape(shape, scale));
+                body.BelongsTo = shape.Filter.BelongsTo;
+                body.CollidesWith = shape.Filter.CollidesWith;
+                body.SphereRadius = shape.Kind == ColliderKind.Sphere && shape.Center == Vector3.Zero ? shape.Radius * scale : 0f;
                 body.Collider = shape;
                 body.Scale = scale;
                 body.MassWritten = false;
@@ -241,10 +288,31 @@ public sealed class PhysicsWorld : IDisposable
     void RebuildCollisionWorld()
     {
         // Bodies that did not move or change keep the placed shape of the last rebuild; when none changed
-        // and none came or went, the snapshot itself stands.
-        var changed = _membershipChanged;
-        foreach (var body in _bodies)
+        // and none came or went, the snapshot itself stands. Placing is per body, so a big world places on
+        // the solver's threads (each batch writes only its own bodies).
+        _shapesChanged = _membershipChanged;
+        if (UseThreads)
         {
+            Jitter2.Parallelization.Parallel.ForBatch(0, _bodies.Count, Math.Min(ThreadPool.Instance.ThreadCount * 2, _bodies.Count / 64 + 1), _placeShapes);
+            // Workers left running between steps spin; they block again until the next step.
+            ThreadPool.Instance.PauseWorkers();
+        }
+        else PlaceShapes(new Jitter2.Parallelization.Parallel.Batch(0, _bodies.Count));
+        var snapshot = CollisionWorld;
+        if (!_shapesChanged && !snapshot.CellSizeChanged) return;
+        _membershipChanged = false;
+        snapshot.Clear();
+        foreach (var body in _bodies)
+            if (body.ShapeValid) snapshot.Add(body.Shape);
+        snapshot.Build();
+    }
+
+    void PlaceShapes(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        var changed = false;
+        for (var i = batch.Start; i < batch.End; i++)
+        {
+            var body = _bodies[i];
             if (body.Collider is null || !IsFinite(body.Position))
             {
                 changed |= body.ShapeValid;
@@ -261,14 +329,12 @@ public sealed class PhysicsWorld : IDisposable
             body.ShapeValid = true;
             changed = true;
         }
-        var snapshot = CollisionWorld;
-        if (!changed && !snapshot.CellSizeChanged) return;
-        _membershipChanged = false;
-        snapshot.Clear();
-        foreach (var body in _bodies)
-            if (body.ShapeValid) snapshot.Add(body.Shape);
-        snapshot.Build();
+        // Every batch that writes, writes true: the order of the writes does not matter.
+        if (changed) _shapesChanged = true;
     }
+
+    volatile bool _shapesChanged;
+    readonly Action<Jitter2.Parallelization.Parallel.Batch> _placeShapes;
 
     bool _membershipChanged = true;
 
@@ -300,6 +366,10 @@ public sealed class PhysicsWorld : IDisposable
     sealed class Body
     {
         public Entity Entity;
+        /// <summary>The collider's layers; none until it has one.</summary>
+        public uint BelongsTo, CollidesWith;
+        /// <summary>Radius of a sphere centred on the body; 0 for any other shape.</summary>
+        public float SphereRadius;
         public RigidBody Rigid = null!;
         public Collider? Collider;
         public float Scale = 1f;
@@ -320,14 +390,32 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     // Pairs meet only when both filters accept each other.
-    sealed class LayerFilter : IBroadPhaseFilter
+    static class LayerFilter
     {
+        public static bool Meet(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (a.RigidBody.Tag is not Body ba || b.RigidBody.Tag is not Body bb) return true;
+            // Asked for every pair of the tree on every step: the masks are read off the body, not its collider.
+            return (ba.BelongsTo & bb.CollidesWith) != 0 && (ba.CollidesWith & bb.BelongsTo) != 0;
+        }
+    }
+
+    // A crowd packs its spheres so that each has several neighbours inside its padded tree box but few it
+    // touches; the general contact search (MPR) would answer "apart" for each of them. Two centred spheres
+    // further apart than their radii are skipped here, before it: the same answer for a fraction of the cost.
+    sealed class SphereGapFilter : IBroadPhaseFilter
+    {
+        // Wider than the contact search's own tolerance, so no pair it would call touching is skipped.
+        const float Slack = 1e-3f;
+
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
             if (a.RigidBody.Tag is not Body ba || b.RigidBody.Tag is not Body bb) return true;
-            if (ba.Collider is null || bb.Collider is null) return false;
-            return CollisionFilter.IsCollisionEnabled(ba.Collider.Filter, bb.Collider.Filter);
+            if (ba.SphereRadius <= 0f || bb.SphereRadius <= 0f) return true;
+            var reach = ba.SphereRadius + bb.SphereRadius + Slack;
+            return (a.RigidBody.Position - b.RigidBody.Position).LengthSquared() <= reach * reach;
         }
     }
 }

@@ -28,6 +28,17 @@ internal struct WorldShape
 
     public static WorldShape From(Collider collider, Entity entity, Vector3 position, Quaternion rotation, float scale)
     {
+        // The common body (a creature or bullet): a sphere on the body's origin needs no rotation.
+        if (collider.Kind == ColliderKind.Sphere && collider.Center == Vector3.Zero)
+        {
+            var radius = (double)collider.Radius * scale;
+            var r = new Vector3((float)radius);
+            return new WorldShape
+            {
+                Kind = ColliderKind.Sphere, Entity = entity, Filter = collider.Filter, Center = D3.From(position), Radius = radius,
+                Min = position - r, Max = position + r,
+            };
+        }
         var body = DQuat.From(rotation);
         var orientation = body * DQuat.From(collider.Orientation);
         var s = (double)scale;
