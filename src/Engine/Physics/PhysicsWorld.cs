@@ -46,20 +46,22 @@ public sealed class PhysicsWorld : IDisposable
         set => _jitter.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
-    /// <summary>Lets Jitter2 spread a step over its worker threads once the world has <see cref="MultiThreadedFromBodies"/> bodies.</summary>
+    /// <summary>Lets Jitter2 spread a step over its worker threads once the world has <see cref="MultiThreadedFromBodies"/> moving bodies.</summary>
     public bool MultiThreaded { get; set; } = true;
 
     /// <summary>
-    /// Fewer bodies than this step on the calling thread: waking the workers costs more than they save on a
-    /// small world, and workers woken every step keep whole cores busy on an idle screen (see the physics
-    /// quick run in bench/Fray.Bench for where the threads start to pay).
+    /// Fewer moving (dynamic or kinematic) bodies than this step on the calling thread: waking the workers
+    /// costs more than they save on a small world, and workers woken every step keep whole cores busy on an
+    /// idle screen. The crossover of the battle quick run in bench/Fray.Bench lies between 800 and 1,600.
     /// </summary>
     public int MultiThreadedFromBodies { get; set; } = DefaultMultiThreadedFromBodies;
 
-    public const int DefaultMultiThreadedFromBodies = 400;
+    public const int DefaultMultiThreadedFromBodies = 1_000;
 
     /// <summary>Whether the next step uses the worker threads.</summary>
-    public bool UseThreads => MultiThreaded && _bodies.Count >= MultiThreadedFromBodies;
+    public bool UseThreads => MultiThreaded && _movingBodies >= MultiThreadedFromBodies;
+
+    int _movingBodies;
 
     /// <summary>Threads of the solver's pool, the calling thread included; shared by every world of the process.</summary>
     public static int WorkerThreads
@@ -128,6 +130,7 @@ public sealed class PhysicsWorld : IDisposable
             _query = world.Query<PhysicsCollider, LocalTransform>();
         }
         _stamp++;
+        _movingBodies = 0;
         _query!.Run(new SyncInJob(this, dt,
             world.GetComponentLookup<PhysicsVelocity>(readOnly: true),
             world.GetComponentLookup<PhysicsMass>(readOnly: true),
@@ -159,6 +162,7 @@ public sealed class PhysicsWorld : IDisposable
             var hasMass = hasVelocity && masses.TryGet(entity, out mass);
             var motion = !hasVelocity ? MotionType.Static : hasMass ? MotionType.Dynamic : MotionType.Kinematic;
             var body = physics.GetOrCreate(entity, motion);
+            if (motion != MotionType.Static) physics._movingBodies++;
             body.Stamp = physics._stamp;
             var rb = body.Rigid;
 
