@@ -18,6 +18,11 @@ static class PhysicsQuickRun
             Battle();
             return;
         }
+        if (Environment.GetEnvironmentVariable("FRAY_BENCH_PHYSICS") == "casts")
+        {
+            CastQuickRun.Run();
+            return;
+        }
         if (Environment.GetEnvironmentVariable("FRAY_BENCH_PHYSICS") == "crossover")
         {
             Crossover();
@@ -88,10 +93,14 @@ static class PhysicsQuickRun
     // 2,000 monsters in a battle's shape beside the resting pile of the same count, both in this run.
     static void Battle()
     {
-        var (pw, pile) = PhysicsScenes.RestingPile(2_000, true, true);
-        Report("baseline: step 2000 resting pile (deterministic, Jitter2 threads)", 30, () => pile.Step(pw, 0.02f));
-        pile.Dispose();
-        pw.Dispose();
+        // What the deterministic mode pays for shows on the pile, the regular mode beside it.
+        foreach (var deterministic in new[] { true, false })
+        {
+            var (pw, pile) = PhysicsScenes.RestingPile(2_000, deterministic, true);
+            MeasureSteps($"baseline: step 2000 resting pile ({(deterministic ? "deterministic" : "regular")}, threads)", pile, () => pile.Step(pw, 0.02f));
+            pile.Dispose();
+            pw.Dispose();
+        }
         foreach (var (deterministic, threads) in new[] { (true, true), (false, true), (true, false) })
         {
             var (world, physics, crowd) = PhysicsScenes.Battle(2_000, deterministic, threads);
@@ -103,32 +112,48 @@ static class PhysicsQuickRun
             }
             var mode = $"{(deterministic ? "deterministic" : "regular")}, {(threads ? "threads" : "one thread")}";
             Report($"battle 2000: crowd step ({mode})", 30, () => crowd.Step(world, 0.02f, physics.CollisionWorld));
-            var times = new List<(double Total, double SyncIn, double Solver, double SyncOut, double Rebuild)>();
-            for (var s = 0; s < 40; s++)
+            MeasureSteps($"battle 2000: physics step ({mode})", physics, () =>
             {
                 crowd.Step(world, 0.02f, physics.CollisionWorld);
                 physics.Step(world, 0.02f);
-                var t = physics.LastStep;
-                times.Add((t.Total, t.SyncIn, t.Solver, t.SyncOut, t.Rebuild));
-            }
-            times.Sort();
-            var median = times[times.Count / 2];
-            Console.WriteLine(FormattableString.Invariant(
-                $"{"battle 2000: physics step (" + mode + ")",-60} {median.Total,9:0.000} ms (best {times[0].Total:0.000}; sync in {median.SyncIn:0.000}, Jitter2 {median.Solver:0.000}, sync out {median.SyncOut:0.000}, query rebuild {median.Rebuild:0.000})"));
-            var jitter = physics.Jitter;
-            Console.WriteLine($"  Jitter2 stages of the last step: {string.Join(", ", Enum.GetNames<Jitter2.World.Timings>().Take(jitter.DebugTimings.Length).Select((n, i) => FormattableString.Invariant($"{n} {jitter.DebugTimings[i]:0.000}")))}");
-            Console.WriteLine($"  tree stages: {string.Join(", ", Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>().Take(jitter.DynamicTree.DebugTimings.Length).Select((n, i) => FormattableString.Invariant($"{n} {jitter.DynamicTree.DebugTimings[i]:0.000}")))}");
-            var largest = 0;
-            foreach (var island in jitter.Islands) largest = Math.Max(largest, island.Bodies.Count);
-            // The tree's pair set is internal to Jitter2: read for the figures only.
-            const System.Reflection.BindingFlags Any = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance;
-            var pairs = typeof(Jitter2.Collision.DynamicTree).GetField("potentialPairs", Any)!.GetValue(jitter.DynamicTree)!;
-            var pairCount = pairs.GetType().GetProperty("Count", Any)!.GetValue(pairs);
-            var slots = ((Array)pairs.GetType().GetField("Slots", Any)!.GetValue(pairs)!).Length;
-            Console.WriteLine($"  islands {jitter.Islands.Count}, largest {largest} bodies, contacts {jitter.RawData.ActiveContacts.Length}, tree pairs {pairCount} in {slots} slots");
+            });
             physics.Dispose();
             world.Dispose();
         }
+    }
+
+    // Median over 60 steps of the step and of each of its stages (ours and Jitter2's).
+    static void MeasureSteps(string name, PhysicsWorld physics, Action step)
+    {
+        const int runs = 60;
+        var jitter = physics.Jitter;
+        var stageNames = Enum.GetNames<Jitter2.World.Timings>().Take(jitter.DebugTimings.Length).ToArray();
+        var treeNames = Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>().Take(jitter.DynamicTree.DebugTimings.Length).ToArray();
+        var ours = new[] { "sync in", "Jitter2", "sync out", "query rebuild", "of which placing" };
+        var samples = new double[1 + ours.Length + stageNames.Length + treeNames.Length][];
+        for (var i = 0; i < samples.Length; i++) samples[i] = new double[runs];
+        for (var r = 0; r < runs; r++)
+        {
+            step();
+            var t = physics.LastStep;
+            var row = new[] { t.Total, t.SyncIn, t.Solver, t.SyncOut, t.Rebuild, t.Place };
+            for (var i = 0; i < row.Length; i++) samples[i][r] = row[i];
+            for (var i = 0; i < stageNames.Length; i++) samples[row.Length + i][r] = jitter.DebugTimings[i];
+            for (var i = 0; i < treeNames.Length; i++) samples[row.Length + stageNames.Length + i][r] = jitter.DynamicTree.DebugTimings[i];
+        }
+        foreach (var column in samples) Array.Sort(column);
+        double Median(int i) => samples[i][runs / 2];
+        Console.WriteLine(FormattableString.Invariant($"{name,-60} {Median(0),9:0.000} ms (best {samples[0][0]:0.000})"));
+        Console.WriteLine("  ours: " + string.Join(", ", ours.Select((n, i) => FormattableString.Invariant($"{n} {Median(1 + i):0.000}"))));
+        Console.WriteLine("  Jitter2: " + string.Join(", ", stageNames.Select((n, i) => FormattableString.Invariant($"{n} {Median(1 + ours.Length + i):0.000}"))));
+        Console.WriteLine("  tree: " + string.Join(", ", treeNames.Select((n, i) => FormattableString.Invariant($"{n} {Median(1 + ours.Length + stageNames.Length + i):0.000}"))));
+        var largest = 0;
+        foreach (var island in jitter.Islands) largest = Math.Max(largest, island.Bodies.Count);
+        // The tree's pair set is internal to Jitter2: read for the figures only.
+        const System.Reflection.BindingFlags Any = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance;
+        var pairs = typeof(Jitter2.Collision.DynamicTree).GetField("potentialPairs", Any)!.GetValue(jitter.DynamicTree)!;
+        var pairCount = pairs.GetType().GetProperty("Count", Any)!.GetValue(pairs);
+        Console.WriteLine($"  islands {jitter.Islands.Count}, largest {largest} bodies, contacts {jitter.RawData.ActiveContacts.Length}, tree pairs {pairCount}");
     }
 
     // Where the worker threads start to pay: the same battle at growing counts, threads against one thread.

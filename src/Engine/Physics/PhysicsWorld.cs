@@ -97,18 +97,21 @@ public sealed class PhysicsWorld : IDisposable
         SyncOut(world);
         var t3 = Stopwatch.GetTimestamp();
         RebuildCollisionWorld();
-        LastStep = new StepTimes(t0, t1, t2, t3, Stopwatch.GetTimestamp());
+        LastStep = new StepTimes(t0, t1, t2, t3, _placedAt, Stopwatch.GetTimestamp());
     }
 
     /// <summary>Where the last step's time went, for the benchmarks.</summary>
     internal StepTimes LastStep { get; private set; }
 
-    internal readonly struct StepTimes(long start, long synced, long solved, long readBack, long end)
+    long _placedAt;
+
+    internal readonly struct StepTimes(long start, long synced, long solved, long readBack, long placed, long end)
     {
         public double SyncIn => Ms(start, synced);
         public double Solver => Ms(synced, solved);
         public double SyncOut => Ms(solved, readBack);
         public double Rebuild => Ms(readBack, end);
+        public double Place => Ms(readBack, placed);
         public double Total => Ms(start, end);
 
         static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
@@ -302,6 +305,7 @@ public sealed class PhysicsWorld : IDisposable
             ThreadPool.Instance.PauseWorkers();
         }
         else PlaceShapes(new Jitter2.Parallelization.Parallel.Batch(0, _bodies.Count));
+        _placedAt = Stopwatch.GetTimestamp();
         var snapshot = CollisionWorld;
         if (!_shapesChanged && !snapshot.CellSizeChanged) return;
         _membershipChanged = false;
