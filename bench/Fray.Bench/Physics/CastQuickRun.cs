@@ -23,7 +23,7 @@ static class CastQuickRun
         const float length = 12f;
         var filter = new CollisionFilter(~0u, ~0u);
         var cw = physics.CollisionWorld;
-        var plain = Measure("casts 10k x 10k bodies: brute force rays (float)", 5, () =>
+        var plain = PhysicsQuickRun.Report("casts 10k x 10k bodies: brute force rays (float)", 5, () =>
         {
             var n = 0;
             for (var q = 0; q < starts.Length; q++)
@@ -42,14 +42,14 @@ static class CastQuickRun
             }
             return n;
         });
-        var rays = Measure("casts 10k: grid ray closest", 30, () =>
+        var rays = PhysicsQuickRun.Report("casts 10k: grid ray closest", 30, () =>
         {
             var n = 0;
             for (var q = 0; q < starts.Length; q++)
                 if (cw.CastRay(starts[q], starts[q] + directions[q] * length, filter, out RaycastHit _)) n++;
             return n;
         });
-        var spheres = Measure("casts 10k: grid sphere cast r0.3 closest", 30, () =>
+        var spheres = PhysicsQuickRun.Report("casts 10k: grid sphere cast r0.3 closest", 30, () =>
         {
             var n = 0;
             for (var q = 0; q < starts.Length; q++)
@@ -59,20 +59,5 @@ static class CastQuickRun
         Console.WriteLine(FormattableString.Invariant($"  ray / brute force = {rays / plain:0.0000}, sphere cast / brute force = {spheres / plain:0.0000}"));
         physics.Dispose();
         world.Dispose();
-    }
-
-    static double Measure(string name, int runs, Func<int> action)
-    {
-        var found = action();
-        var times = new double[runs];
-        for (var i = 0; i < runs; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            action();
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        Array.Sort(times);
-        Console.WriteLine(FormattableString.Invariant($"{name,-60} {times[runs / 2],9:0.000} ms (best {times[0]:0.000}, {found} hits)"));
-        return times[runs / 2];
     }
 }

@@ -182,7 +182,7 @@ static class PhysicsQuickRun
         }
     }
 
-    static double Report(string name, int runs, Func<int> action) => Report(name, runs, () => { action(); });
+    internal static double Report(string name, int runs, Func<int> action) => Report(name, runs, () => { action(); });
 
     static double Report(string name, int runs, Action action)
     {
