@@ -12,8 +12,10 @@ namespace Fray.Engine.Physics;
 
 public sealed class CollisionWorld
 {
+    // One slot per body of the physics world, written in place by it while it steps; a slot whose body has
+    // no shape is absent. Holes cost a skip, and no shape is copied a second time.
     WorldShape[] _shapes = new WorldShape[64];
-    int _count;
+    int _count, _present;
 
     // Bodies wider than this many cells (the ground, long walls) are tested by every query instead of
     // filling thousands of cells.
@@ -33,10 +35,12 @@ public sealed class CollisionWorld
     // First cell each small body covers; a body met in several cells is reported from one only.
     int[] _minCellX = new int[64], _minCellZ = new int[64];
     int[] _maxCellX = new int[64], _maxCellZ = new int[64];
-    bool[] _isLarge = new bool[64];
+    // Per slot: filed in the cells, on the large list, or absent.
+    byte[] _placement = new byte[64];
+    const byte Filed = 0, Large = 1, Absent = 2;
 
     /// <summary>Number of bodies queries can find.</summary>
-    public int BodyCount => _count;
+    public int BodyCount => _present;
 
     /// <summary>Grid cell edge in world units; a change applies at the next rebuild.</summary>
     public float CellSize
@@ -52,12 +56,12 @@ public sealed class CollisionWorld
 
     internal bool CellSizeChanged { get; private set; }
 
-    internal void Clear() => _count = 0;
-
-    internal void Add(in WorldShape shape)
+    /// <summary>The slots for <paramref name="count"/> bodies, keeping what the first of them held.</summary>
+    internal WorldShape[] Slots(int count)
     {
-        if (_count == _shapes.Length) Array.Resize(ref _shapes, _count * 2);
-        _shapes[_count++] = shape;
+        if (_shapes.Length < count) Array.Resize(ref _shapes, Math.Max(count, _shapes.Length * 2));
+        _count = count;
+        return _shapes;
     }
 
     internal void Build()
@@ -68,17 +72,24 @@ public sealed class CollisionWorld
             var size = Math.Max(_count, _minCellX.Length * 2);
             _minCellX = new int[size]; _minCellZ = new int[size];
             _maxCellX = new int[size]; _maxCellZ = new int[size];
-            _isLarge = new bool[size];
+            _placement = new byte[size];
         }
         var cell = _cellSize;
         float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
         _largeCount = 0;
+        _present = 0;
         for (var i = 0; i < _count; i++)
         {
             ref readonly var s = ref _shapes[i];
+            if (!s.Present)
+            {
+                _placement[i] = Absent;
+                continue;
+            }
+            _present++;
             var large = (s.Max.X - s.Min.X) > cell * LargeCells || (s.Max.Z - s.Min.Z) > cell * LargeCells
                 || !float.IsFinite(s.Min.X + s.Max.X + s.Min.Z + s.Max.Z);
-            _isLarge[i] = large;
+            _placement[i] = large ? Large : Filed;
             if (large)
             {
                 if (_largeCount == _large.Length) Array.Resize(ref _large, _largeCount * 2);
@@ -106,7 +117,7 @@ public sealed class CollisionWorld
 
         for (var i = 0; i < _count; i++)
         {
-            if (_isLarge[i]) continue;
+            if (_placement[i] != Filed) continue;
             ref readonly var s = ref _shapes[i];
             _minCellX[i] = CellX(s.Min.X); _maxCellX[i] = CellX(s.Max.X);
             _minCellZ[i] = CellZ(s.Min.Z); _maxCellZ[i] = CellZ(s.Max.Z);
@@ -127,7 +138,7 @@ public sealed class CollisionWorld
         // Bodies go in in their own order, so each cell lists them in a fixed order.
         for (var i = 0; i < _count; i++)
         {
-            if (_isLarge[i]) continue;
+            if (_placement[i] != Filed) continue;
             ref readonly var s = ref _shapes[i];
             var bounds = CellBounds.From(s, i);
             var body = CellBody.From(s);

@@ -298,6 +298,7 @@ public sealed class PhysicsWorld : IDisposable
         // and none came or went, the snapshot itself stands. Placing is per body, so a big world places on
         // the solver's threads (each batch writes only its own bodies).
         _shapesChanged = _membershipChanged;
+        _slots = CollisionWorld.Slots(_bodies.Count);
         if (UseThreads)
         {
             Jitter2.Parallelization.Parallel.ForBatch(0, _bodies.Count, Math.Min(ThreadPool.Instance.ThreadCount * 2, _bodies.Count / 64 + 1), _placeShapes);
@@ -309,38 +310,41 @@ public sealed class PhysicsWorld : IDisposable
         var snapshot = CollisionWorld;
         if (!_shapesChanged && !snapshot.CellSizeChanged) return;
         _membershipChanged = false;
-        snapshot.Clear();
-        foreach (var body in _bodies)
-            if (body.ShapeValid) snapshot.Add(body.Shape);
         snapshot.Build();
     }
 
+    // Writes each body's placed shape into its slot of the snapshot (slot = the body's place in the list).
     void PlaceShapes(Jitter2.Parallelization.Parallel.Batch batch)
     {
+        var slots = _slots;
         var changed = false;
         for (var i = batch.Start; i < batch.End; i++)
         {
             var body = _bodies[i];
+            ref var slot = ref slots[i];
             if (body.Collider is null || !IsFinite(body.Position))
             {
-                changed |= body.ShapeValid;
-                body.ShapeValid = false;
+                changed |= slot.Present;
+                slot.Present = false;
+                body.Slot = -1;
                 continue;
             }
-            if (body.ShapeValid && body.ShapePosition == body.Position && body.ShapeRotation == body.Rotation
+            // A body that moved to another place in the list (a removal swapped it) writes its new slot.
+            if (body.Slot == i && body.ShapePosition == body.Position && body.ShapeRotation == body.Rotation
                 && ReferenceEquals(body.ShapeCollider, body.Collider) && body.ShapeScale == body.Scale) continue;
-            body.Shape = WorldShape.From(body.Collider, body.Entity, body.Position, body.Rotation, body.Scale);
+            slot = WorldShape.From(body.Collider, body.Entity, body.Position, body.Rotation, body.Scale);
+            body.Slot = i;
             body.ShapePosition = body.Position;
             body.ShapeRotation = body.Rotation;
             body.ShapeCollider = body.Collider;
             body.ShapeScale = body.Scale;
-            body.ShapeValid = true;
             changed = true;
         }
         // Every batch that writes, writes true: the order of the writes does not matter.
         if (changed) _shapesChanged = true;
     }
 
+    WorldShape[] _slots = [];
     volatile bool _shapesChanged;
     readonly Action<Jitter2.Parallelization.Parallel.Batch> _placeShapes;
 
@@ -389,8 +393,8 @@ public sealed class PhysicsWorld : IDisposable
         // What the entity held when we last wrote or read it: an unchanged component is not written again.
         public Vector3 Position, Linear, Angular;
         public Quaternion Rotation;
-        public WorldShape Shape;
-        public bool ShapeValid;
+        /// <summary>The snapshot slot this body's shape was last written to; -1 for none.</summary>
+        public int Slot = -1;
         public Vector3 ShapePosition;
         public Quaternion ShapeRotation;
         public Collider? ShapeCollider;

@@ -12,6 +12,8 @@ namespace Fray.Engine.Physics;
 internal struct WorldShape
 {
     public ColliderKind Kind;
+    /// <summary>False for a slot of the query snapshot whose body has no shape.</summary>
+    public bool Present;
     public Entity Entity;
     public CollisionFilter Filter;
     /// <summary>Sphere and box centre; capsule midpoint.</summary>
@@ -35,7 +37,7 @@ internal struct WorldShape
             var r = new Vector3((float)radius);
             return new WorldShape
             {
-                Kind = ColliderKind.Sphere, Entity = entity, Filter = collider.Filter, Center = D3.From(position), Radius = radius,
+                Kind = ColliderKind.Sphere, Present = true, Entity = entity, Filter = collider.Filter, Center = D3.From(position), Radius = radius,
                 Min = position - r, Max = position + r,
             };
         }
@@ -45,6 +47,7 @@ internal struct WorldShape
         var shape = new WorldShape
         {
             Kind = collider.Kind,
+            Present = true,
             Entity = entity,
             Filter = collider.Filter,
             Center = D3.From(position) + body.Rotate(D3.From(collider.Center) * s),
