@@ -156,10 +156,11 @@ static class PhysicsQuickRun
         Console.WriteLine($"  islands {jitter.Islands.Count}, largest {largest} bodies, contacts {jitter.RawData.ActiveContacts.Length}, tree pairs {pairCount}");
     }
 
-    // Where the worker threads start to pay: the same battle at growing counts, threads against one thread.
+    // Where the worker threads start to pay: the same battle at growing counts, threads against one thread
+    // (the physics step alone, median of 40).
     static void Crossover()
     {
-        foreach (var n in new[] { 50, 100, 200, 400, 800, 1600 })
+        foreach (var n in new[] { 100, 400, 800, 1200, 1600, 2400 })
         {
             var costs = new double[2];
             for (var k = 0; k < 2; k++)
@@ -170,15 +171,19 @@ static class PhysicsQuickRun
                     crowd.Step(world, 0.02f, physics.CollisionWorld);
                     physics.Step(world, 0.02f);
                 }
-                costs[k] = Report($"battle {n}: physics step ({(k == 0 ? "threads" : "one thread")})", 40, () =>
+                var times = new double[40];
+                for (var r = 0; r < times.Length; r++)
                 {
                     crowd.Step(world, 0.02f, physics.CollisionWorld);
                     physics.Step(world, 0.02f);
-                });
+                    times[r] = physics.LastStep.Total;
+                }
+                Array.Sort(times);
+                costs[k] = times[times.Length / 2];
                 physics.Dispose();
                 world.Dispose();
             }
-            Console.WriteLine(FormattableString.Invariant($"  threads / one thread = {costs[0] / costs[1]:0.00} (crowd step included in both)"));
+            Console.WriteLine(FormattableString.Invariant($"battle {n}: physics step threads {costs[0]:0.000} ms, one thread {costs[1]:0.000} ms, ratio {costs[0] / costs[1]:0.00}"));
         }
     }
 

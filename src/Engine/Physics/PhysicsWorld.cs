@@ -52,11 +52,12 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>
     /// Fewer moving (dynamic or kinematic) bodies than this step on the calling thread: waking the workers
     /// costs more than they save on a small world, and workers woken every step keep whole cores busy on an
-    /// idle screen. The crossover of the battle quick run in bench/Fray.Bench lies between 800 and 1,600.
+    /// idle screen. In the battle quick run of bench/Fray.Bench (FRAY_BENCH_PHYSICS=crossover) threads won from
+    /// between 800 and 2,000 moving bodies on a shared 15-core machine.
     /// </summary>
     public int MultiThreadedFromBodies { get; set; } = DefaultMultiThreadedFromBodies;
 
-    public const int DefaultMultiThreadedFromBodies = 1_000;
+    public const int DefaultMultiThreadedFromBodies = 1_500;
 
     /// <summary>Whether the next step uses the worker threads.</summary>
     public bool UseThreads => MultiThreaded && _movingBodies >= MultiThreadedFromBodies;

@@ -283,8 +283,8 @@ public sealed class PhysicsStepTests : IDisposable
     }
 
     [Theory]
-    [InlineData(999, false)]
-    [InlineData(1000, true)]
+    [InlineData(1499, false)]
+    [InlineData(1500, true)]
     public void Worker_threads_wake_only_for_a_world_with_many_moving_bodies(int moving, bool threads)
     {
         using var world = new World("threshold");
