@@ -106,7 +106,7 @@ public readonly record struct ColliderRef
     /// <summary>The collider, or null for the default handle and for a disposed one.</summary>
     public Collider? Value => Colliders.Get(this);
 
-    /// <summary>Frees the handle; bodies still using it keep their shape until their collider changes. A stale handle frees nothing.</summary>
+    /// <summary>Frees the handle: bodies still using it leave the world at the next step. A stale handle frees nothing.</summary>
     public void Dispose() => Colliders.Release(this);
 }
 
