@@ -68,7 +68,10 @@ public sealed class PhysicsWorld : IDisposable
     public static int WorkerThreads
     {
         get => ThreadPool.Instance.ThreadCount;
-        set => ThreadPool.Instance.ChangeThreadCount(Math.Clamp(value, 1, Environment.ProcessorCount));
+        set
+        {
+            using (ThreadedSteps.EnterScope()) ThreadPool.Instance.ChangeThreadCount(Math.Clamp(value, 1, Environment.ProcessorCount));
+        }
     }
 
     public int SolverIterations
@@ -93,13 +96,31 @@ public sealed class PhysicsWorld : IDisposable
         var t0 = Stopwatch.GetTimestamp();
         SyncIn(world, dt);
         var t1 = Stopwatch.GetTimestamp();
-        _jitter.Step(dt, UseThreads);
-        var t2 = Stopwatch.GetTimestamp();
-        SyncOut(world);
-        var t3 = Stopwatch.GetTimestamp();
-        RebuildCollisionWorld();
+        long t2, t3;
+        if (UseThreads)
+        {
+            // The solver's pool is one per process: two worlds must not queue work on it at once.
+            using (ThreadedSteps.EnterScope())
+            {
+                _jitter.Step(dt, multiThread: true);
+                t2 = Stopwatch.GetTimestamp();
+                SyncOut(world);
+                t3 = Stopwatch.GetTimestamp();
+                RebuildCollisionWorld();
+            }
+        }
+        else
+        {
+            _jitter.Step(dt, multiThread: false);
+            t2 = Stopwatch.GetTimestamp();
+            SyncOut(world);
+            t3 = Stopwatch.GetTimestamp();
+            RebuildCollisionWorld();
+        }
         LastStep = new StepTimes(t0, t1, t2, t3, _placedAt, Stopwatch.GetTimestamp());
     }
+
+    static readonly Lock ThreadedSteps = new();
 
     /// <summary>Where the last step's time went, for the benchmarks.</summary>
     internal StepTimes LastStep { get; private set; }
@@ -122,7 +143,12 @@ public sealed class PhysicsWorld : IDisposable
     public void Refresh(World world)
     {
         SyncIn(world, 0f);
-        RebuildCollisionWorld();
+        if (!UseThreads)
+        {
+            RebuildCollisionWorld();
+            return;
+        }
+        using (ThreadedSteps.EnterScope()) RebuildCollisionWorld();
     }
 
     void SyncIn(World world, float dt)
