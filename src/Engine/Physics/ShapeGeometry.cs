@@ -16,6 +16,9 @@ internal struct WorldShape
     public bool Present;
     public Entity Entity;
     public CollisionFilter Filter;
+    /// <summary>Bounds for the grid, a little outside the exact ones so rounding never drops a touching query.</summary>
+    /// <remarks>Kept next to the fields above: the grid build reads only these, one cache line per shape.</remarks>
+    public Vector3 Min, Max;
     /// <summary>Sphere and box centre; capsule midpoint.</summary>
     public D3 Center;
     /// <summary>The box's own axes in world space.</summary>
@@ -25,8 +28,6 @@ internal struct WorldShape
     public double Radius;
     /// <summary>Capsule segment.</summary>
     public D3 A, B;
-    /// <summary>Bounds for the grid, a little outside the exact ones so rounding never drops a touching query.</summary>
-    public Vector3 Min, Max;
 
     public static WorldShape From(Collider collider, Entity entity, Vector3 position, Quaternion rotation, float scale)
     {
