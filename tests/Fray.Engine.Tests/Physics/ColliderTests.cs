@@ -11,17 +11,15 @@ public sealed class ColliderTests
     [Fact]
     public void A_stale_handle_names_nothing_after_its_slot_is_reused_and_cannot_free_the_new_collider()
     {
-        var old = Collider.CreateSphere(Vector3.Zero, 1f, All);
-        var stale = old;
-        old.Dispose();
-        // Handles of one slot are told apart by version: take slots until the freed one comes back.
-        var taken = new List<ColliderRef>();
-        ColliderRef reused = default;
-        for (var i = 0; i < 10_000 && reused == default; i++)
+        // The table is shared with tests running beside this one: retry until the freed slot comes back to us.
+        ColliderRef stale = default, reused = default;
+        for (var attempt = 0; attempt < 1_000 && reused == default; attempt++)
         {
+            stale = Collider.CreateSphere(Vector3.Zero, 1f, All);
+            stale.Dispose();
             var next = Collider.CreateBox(Vector3.Zero, Quaternion.Identity, Vector3.One, All);
             if (next.Id == stale.Id) reused = next;
-            else taken.Add(next);
+            else next.Dispose();
         }
         Assert.NotEqual(default, reused);
 
@@ -33,7 +31,6 @@ public sealed class ColliderTests
         Assert.NotEqual(stale, reused);
 
         reused.Dispose();
-        foreach (var c in taken) c.Dispose();
         Assert.False(default(ColliderRef).IsValid);
     }
 
