@@ -54,6 +54,10 @@ public static class BattleWorld
         world.CreateSystem<UISystem>();
         world.CreateSystem<Creature.CreatureHitSystem>();
         world.CreateSystem<Player.LocalPlayerDpsSystem>();
+        world.CreateSystem<SkillTriggerSystem>();
+        world.CreateSystem<SkillTargetSystem>();
+        world.CreateSystem<SkillAppendEndBufferSystem>();
+        world.CreateSystem<SkillTimerSystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>
