@@ -98,7 +98,7 @@ public sealed class SkillPipelineTests : IDisposable
         Assert.Equal([ESkillAction.AddBuff], _f.Actions(skill).Select(a => a.Config.Action));
     }
 
-    public enum Clock { Plain, AtkSpeedHalf, AtkSpeedMinusTwo, Ice, Frozen, MonsterInMonsterPause, PlayerInMonsterPause, Paused, MasterGone }
+    public enum Clock { Plain, AtkSpeedHalf, AtkSpeedMinusTwo, Ice, Frozen, MonsterInMonsterPause, PlayerInMonsterPause, Paused, MasterGone, SummonOfHastedParent }
 
     [Theory]
     [InlineData(Clock.Plain, 0.25f)]
@@ -110,9 +110,15 @@ public sealed class SkillPipelineTests : IDisposable
     [InlineData(Clock.PlayerInMonsterPause, 0.25f)]
     [InlineData(Clock.Paused, 0f)]
     [InlineData(Clock.MasterGone, 0f)]
+    [InlineData(Clock.SummonOfHastedParent, 0.375f)]   // a summon without buffs of its own ages with its parent's
     public void TheClockAgesASkillWithItsMaster(Clock clock, float age)
     {
-        var master = clock == Clock.MonsterInMonsterPause ? _f.Enemy(new Vector3(5, 0, 0)) : _f.Player;
+        var master = clock switch
+        {
+            Clock.MonsterInMonsterPause => _f.Enemy(new Vector3(5, 0, 0)),
+            Clock.SummonOfHastedParent => _f.Creature(ECreatureType.Summon, ETeamId.Player, Vector3.One, _f.Player),
+            _ => _f.Player,
+        };
         var skill = Skill(master, SkillId);
         switch (clock)
         {
@@ -123,6 +129,9 @@ public sealed class SkillPipelineTests : IDisposable
             case Clock.MonsterInMonsterPause or Clock.PlayerInMonsterPause: _f.World.GetRef<MonsterPauseData>(_f.Mission).InMonsterPause = true; break;
             case Clock.Paused: _f.Data.InPause = true; break;
             case Clock.MasterGone: _f.World.GetRef<MasterCreature>(skill).Value = Entity.Null; break;
+            case Clock.SummonOfHastedParent:
+                _f.F.Buff(_f.Player, BuffType.AtkSpeed, new BuffCommonData { AddFactor = 0.5f }, EInfluenceSummon.All);
+                break;
         }
         _f.Step(0.25f);
         Assert.Equal(age, _f.Props(skill).CreateTimer, 5);

@@ -18,15 +18,14 @@ public sealed class SkillTargetSystem() : BattleSystem(BattleNeeds.Factory)
     public const float NoTargetRetry = 0.5f;
 
     EntityQuery<RandomSeeds, MasterCreature, SkillProperties> _skills = null!;
-    Scratch[] _scratch = [];
+
+    // Per thread, not per thread index: a thread that schedules a job may help finish another world's job first.
+    [ThreadStatic] static Scratch? t_scratch;
 
     protected override void CreateQueries()
     {
         _skills = World.Query<RandomSeeds, MasterCreature, SkillProperties>().With<SkillTargetTags>();
         RequireForUpdate(_skills);
-        // One set of lists per thread that can run a batch; a job never shares them.
-        _scratch = new Scratch[World.Jobs.ThreadCount];
-        for (var i = 0; i < _scratch.Length; i++) _scratch[i] = new Scratch();
     }
 
     protected override void OnUpdate(in BattleFrame frame)
@@ -35,7 +34,7 @@ public sealed class SkillTargetSystem() : BattleSystem(BattleNeeds.Factory)
         var global = frame.Mission;
         var inputs = new TargetInputs(global.Time, global.InPause, global.InMonsterPause, frame.LocalPlayer, physics.CollisionWorld,
             TargetLookups.From(World, frame.Cache.Cache), Commands.AsParallelWriter());
-        _skills.RunParallel(new SkillTargetJob(inputs, _scratch));
+        _skills.RunParallel(new SkillTargetJob(inputs));
     }
 
     internal sealed class Scratch
@@ -106,7 +105,7 @@ public sealed class SkillTargetSystem() : BattleSystem(BattleNeeds.Factory)
         public readonly EntityCommandBuffer.ParallelWriter Writer = writer;
     }
 
-    internal readonly struct SkillTargetJob(TargetInputs inputs, Scratch[] scratch) : IJobEntity<RandomSeeds, MasterCreature, SkillProperties>
+    internal readonly struct SkillTargetJob(TargetInputs inputs) : IJobEntity<RandomSeeds, MasterCreature, SkillProperties>
     {
         public void Execute(in EntityContext context, ref RandomSeeds random, ref MasterCreature master, ref SkillProperties properties)
         {
@@ -118,7 +117,7 @@ public sealed class SkillTargetSystem() : BattleSystem(BattleNeeds.Factory)
 
             var skill = context.Entity;
             var requests = l.Requests[skill];
-            var lists = scratch[context.ThreadIndex];
+            var lists = t_scratch ??= new Scratch();
             for (var i = requests.Length - 1; i >= 0; i--)
             {
                 var request = requests[i];

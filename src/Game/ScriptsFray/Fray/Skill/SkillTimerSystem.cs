@@ -23,6 +23,10 @@ public sealed class SkillTimerSystem() : BattleSystem(BattleNeeds.Battle)
     /// <summary>How far a skill of this master ages in one frame: slowed by ice, scaled by attack-speed buffs, never negative.</summary>
     public static float AgeStep(float deltaTime, Entity master, in BuffLookups buffs)
     {
+        // Most masters carry no buff and have no summon parent: then neither query can find anything.
+        if (!(buffs.BuffEntities.TryGet(master, out var own) && own.Length > 0)
+            && !(buffs.Creature.TryGet(master, out var props) && buffs.Creature.Has(props.SummonParent)))
+            return deltaTime;
         var dt = deltaTime;
         if (BuffHelper.GetHasBuff(master, buffs, BuffType.Ice)) dt = BuffHelper.CalcFactor(dt, -BuffHelper.GetIceFactor(master, buffs));
         return BuffHelper.CalcFactor(dt, BuffHelper.GetBuffAddFactor(master, buffs, BuffType.AtkSpeed));

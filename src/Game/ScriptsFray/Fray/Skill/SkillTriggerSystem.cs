@@ -53,16 +53,18 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
 
     public readonly struct TriggerJob(TriggerInputs inputs) : IJobEntity<RandomSeeds, MasterCreature, SkillProperties>
     {
+        readonly TriggerInputs _inputs = inputs;
+
         public void Execute(in EntityContext context, ref RandomSeeds random, ref MasterCreature master, ref SkillProperties properties)
         {
             var skill = context.Entity;
             var sortKey = context.IndexInQuery;
-            var l = inputs.Lookups;
+            ref readonly var l = ref _inputs.Lookups;
             if (!CacheHelper.GetSkillConfig(properties.Id, l.Cache, out var row)) return;
             if (!l.Creature.TryGet(master.Value, out var owner)) return;
             if (!GateOpen(row.Trigger.Method, owner)) return;
 
-            var events = inputs.Events[skill];
+            var events = _inputs.Events[skill];
             if (properties.RootSkillId >= 1)
             {
                 Recursive(skill, master.Value, row, ref properties, sortKey);
@@ -81,7 +83,7 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
                 events.Clear();
                 return;
             }
-            var ctx = new Firing(skill, sortKey, master.Value, row, inputs);
+            var ctx = new Firing(skill, sortKey, master.Value, in row, in _inputs);
             Dispatch(ctx, events, ref random, ref properties);
             events.Clear();
         }
@@ -89,17 +91,17 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
         /// <summary>During a pause only the local player's non-interval skills run; monsters freeze in a monster pause; summons and characters wait for a wave.</summary>
         bool GateOpen(ESkillTrigger method, in CreatureProperties owner)
         {
-            if (inputs.InPause && (owner.Type != ECreatureType.LocalPlayer || method == ESkillTrigger.Interval)) return false;
-            if (inputs.InMonsterPause && owner.Team == ETeamId.Monster) return false;
+            if (_inputs.InPause && (owner.Type != ECreatureType.LocalPlayer || method == ESkillTrigger.Interval)) return false;
+            if (_inputs.InMonsterPause && owner.Team == ETeamId.Monster) return false;
             var waitsForWave = owner.Type is ECreatureType.Summon or ECreatureType.Turret or ECreatureType.Landmine or ECreatureType.Character;
-            return !(waitsForWave && !inputs.InWave);
+            return !(waitsForWave && !_inputs.InWave);
         }
 
         // A recursive cast ignores its trigger row: it fires once when its age reaches its cast delay, then removes
         // itself and the buffs it gave.
         void Recursive(Entity skill, Entity master, in SkillConfig row, ref SkillProperties properties, int sortKey)
         {
-            var w = inputs.Writer;
+            var w = _inputs.Writer;
             if (!properties.IsOver)
             {
                 w.AppendToBuffer(sortKey, skill, new SkillTargetTags { CastDelay = properties.StartInfo.CastDelayTime });
@@ -109,20 +111,29 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
             }
             if (properties.CreateTimer > properties.StartInfo.CastDelayTime + RecursionLifetime)
             {
-                BuffHelper.RemoveBuffByFrom(master, EBuffFrom.Skill, row.Id, inputs.Lookups.Buffs.BuffEntities, inputs.Lookups.Buffs.BuffTag, w, sortKey);
-                w.AppendToBuffer(sortKey, inputs.Mission, new EntityDestroyBuffer { Value = skill });
+                BuffHelper.RemoveBuffByFrom(master, EBuffFrom.Skill, row.Id, _inputs.Lookups.Buffs.BuffEntities, _inputs.Lookups.Buffs.BuffTag, w, sortKey);
+                w.AppendToBuffer(sortKey, _inputs.Mission, new EntityDestroyBuffer { Value = skill });
             }
         }
     }
 
-    /// <summary>What one evaluation of one skill needs to record its requests.</summary>
-    readonly struct Firing(Entity skill, int sortKey, Entity master, in SkillConfig row, in TriggerInputs inputs)
+    /// <summary>What one evaluation of one skill needs to record its requests; the row is borrowed, not copied.</summary>
+    readonly ref struct Firing
     {
-        public readonly Entity Skill = skill;
-        public readonly int SortKey = sortKey;
-        public readonly Entity Master = master;
-        public readonly SkillConfig Row = row;
-        public readonly TriggerInputs Inputs = inputs;
+        public readonly Entity Skill;
+        public readonly int SortKey;
+        public readonly Entity Master;
+        public readonly ref readonly SkillConfig Row;
+        public readonly ref readonly TriggerInputs Inputs;
+
+        public Firing(Entity skill, int sortKey, Entity master, ref readonly SkillConfig row, ref readonly TriggerInputs inputs)
+        {
+            Skill = skill;
+            SortKey = sortKey;
+            Master = master;
+            Row = ref row;
+            Inputs = ref inputs;
+        }
 
         public void Fire(in SkillTargetTags request)
         {
