@@ -27,7 +27,7 @@ public class SkillStageBench
     {
         public ESkillTrigger Kind;
         public float Age, CdTimer, CountFlag;
-        public uint Random;
+        public RandomSeeds Random;
         public SkillTriggerData Event;
         public bool HasEvent;
     }
@@ -83,7 +83,7 @@ public class SkillStageBench
                 w.GetBuffer<SkillEntities>(master).Add(new SkillEntities { Value = skill });
                 _skills[i] = skill;
                 _kinds[i] = kind;
-                _plain[i] = new PlainSkill { Kind = kind, Random = (uint)(i + 1) * 2654435761u };
+                _plain[i] = new PlainSkill { Kind = kind, Random = new RandomSeeds((uint)(i + 1) * 2654435761u) };
             }
         }
         _trigger = w.CreateSystem<SkillTriggerSystem>();
@@ -128,7 +128,7 @@ public class SkillStageBench
                     s.CountFlag += 1;
                     break;
                 case ESkillTrigger.OnHpLessThan when s.HasEvent:
-                    if (s.Event.FloatValue2 <= 0.1f && 0.1f < s.Event.FloatValue1) s.CountFlag = Next(ref s.Random);
+                    if (s.Event.FloatValue2 <= 0.1f && 0.1f < s.Event.FloatValue1) s.CountFlag = s.Random.NextFloat();
                     break;
             }
             s.HasEvent = false;
@@ -136,17 +136,6 @@ public class SkillStageBench
             sum += s.Age;
         }
         return sum;
-    }
-
-    static float Next(ref uint state)
-    {
-        var s = state;
-        var t = s;
-        t ^= t << 13;
-        t ^= t >> 17;
-        t ^= t << 5;
-        state = t;
-        return BitConverter.UInt32BitsToSingle(0x3F800000u | (s >> 9)) - 1.0f;
     }
 
     /// <summary>This frame's events appended as their senders' command buffers would leave them, then the two stages.</summary>
