@@ -8,7 +8,9 @@ namespace Fray.Bench.Battle;
 // One frame of the two skill stages that visit every skill: the trigger stage and the clock, over 1,000 skills of
 // 100 creatures (a quarter each of Interval, OnHit, OnMove1M and OnHpLessThan; the event kinds get one event per
 // skill and frame, counted but never reaching their need, so the steady frame is all evaluation and no firing).
-// Beside it a plain loop over struct arrays doing the same countdowns, counters and crossings.
+// Beside it a plain loop over struct arrays doing the same countdowns, counters and crossings. Measured here: at
+// 1,000 skills the two parallel batches cost more to hand out than they save (the trigger stage alone ran about 40 us
+// on one thread against about 65 us in parallel on a loaded 15-core machine); a higher batch threshold is untried.
 [MemoryDiagnoser]
 public class SkillStageBench
 {
