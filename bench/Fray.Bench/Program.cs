@@ -20,6 +20,12 @@ if (args is ["factories"])
     Fray.Bench.Battle.FactoryQuickRun.Run();
     return;
 }
+// Quick figures of the skill trigger stage and clock over 1,000 skills: ... -- skills
+if (args is ["skills"])
+{
+    Fray.Bench.Battle.SkillStageBench.QuickRun();
+    return;
+}
 if (args is ["resources"])
 {
     Fray.Bench.Resource.XResourceBench.QuickRun();

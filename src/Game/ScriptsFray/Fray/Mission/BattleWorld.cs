@@ -64,6 +64,10 @@ public static class BattleWorld
         world.CreateSystem<Creature.CreatureDisableHurtSystem>();
         world.CreateSystem<Creature.CreatureDisableMoveSystem>();
         world.CreateSystem<Creature.CreatureForceTargetSystem>();
+        world.CreateSystem<SkillTriggerSystem>();
+        world.CreateSystem<SkillTargetSystem>();
+        world.CreateSystem<SkillAppendEndBufferSystem>();
+        world.CreateSystem<SkillTimerSystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>
