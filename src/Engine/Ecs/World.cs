@@ -67,6 +67,80 @@ public sealed partial class World : IDisposable
         return entity;
     }
 
+    /// <summary>Creates an entity straight in the archetype of its components (no move per component).</summary>
+    public Entity CreateEntity<T1>(in T1 c1) where T1 : unmanaged
+    {
+        var to = WithTypeOnce(_empty, ComponentType<T1>.Id);
+        var (entity, row) = PlaceNew(to);
+        WriteNew(to, row, c1);
+        return entity;
+    }
+
+    public Entity CreateEntity<T1, T2>(in T1 c1, in T2 c2) where T1 : unmanaged where T2 : unmanaged
+    {
+        var to = WithTypeOnce(WithTypeOnce(_empty, ComponentType<T1>.Id), ComponentType<T2>.Id);
+        var (entity, row) = PlaceNew(to);
+        WriteNew(to, row, c1);
+        WriteNew(to, row, c2);
+        return entity;
+    }
+
+    public Entity CreateEntity<T1, T2, T3>(in T1 c1, in T2 c2, in T3 c3) where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged
+    {
+        var to = WithTypeOnce(WithTypeOnce(WithTypeOnce(_empty, ComponentType<T1>.Id), ComponentType<T2>.Id), ComponentType<T3>.Id);
+        var (entity, row) = PlaceNew(to);
+        WriteNew(to, row, c1);
+        WriteNew(to, row, c2);
+        WriteNew(to, row, c3);
+        return entity;
+    }
+
+    public Entity CreateEntity<T1, T2, T3, T4>(in T1 c1, in T2 c2, in T3 c3, in T4 c4)
+        where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged where T4 : unmanaged
+    {
+        var to = WithTypeOnce(WithTypeOnce(WithTypeOnce(WithTypeOnce(_empty, ComponentType<T1>.Id), ComponentType<T2>.Id), ComponentType<T3>.Id), ComponentType<T4>.Id);
+        var (entity, row) = PlaceNew(to);
+        WriteNew(to, row, c1);
+        WriteNew(to, row, c2);
+        WriteNew(to, row, c3);
+        WriteNew(to, row, c4);
+        return entity;
+    }
+
+    // The archetypes on the way are the ones adding the components one by one would make, in the same order.
+    Archetype WithTypeOnce(Archetype from, int typeId) => from.ColumnIndex(typeId) >= 0 ? from : WithType(from, typeId);
+
+    static void WriteNew<T>(Archetype archetype, int row, in T value)
+    {
+        // Buffer element types give an empty buffer, as Add does.
+        if (archetype.Columns[archetype.ColumnIndex(ComponentType<T>.Id)] is Column<T> typed) typed.Data[row] = value;
+    }
+
+    /// <summary>A new entity with a row in <paramref name="to"/>: every column at its starting value, switched on.</summary>
+    (Entity Entity, int Row) PlaceNew(Archetype to)
+    {
+        BeginStructuralChange();
+        var entity = AllocateEntity();
+        return (entity, PlaceReserved(entity, to));
+    }
+
+    /// <summary>Gives a reserved entity its row in <paramref name="to"/> with starting values, switched on.</summary>
+    internal int PlaceReserved(Entity entity, Archetype to)
+    {
+        var row = to.AddRow(entity);
+        foreach (var column in to.Columns)
+        {
+            column.InitRow(row);
+            column.SetEnabledUnsynchronized(row, true);
+        }
+        ref var record = ref Records[entity.Index];
+        record.Archetype = to;
+        record.Row = row;
+        return row;
+    }
+
+    internal Archetype EmptyArchetype => _empty;
+
     Entity AllocateEntity()
     {
         int index;
