@@ -3,6 +3,7 @@
 // random reads are nanoseconds per entity. Run: dotnet run -c Release --project bench/Fray.Bench -- ecs
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Fray.Engine.Ecs;
@@ -214,29 +215,40 @@ static class EcsQuickRun
         new Random(7).Shuffle(order);
         var lookup = world.GetComponentLookup<BenchPosition>(readOnly: true);
         float sink = 0;
-        PerEntity("random read: plain versioned handle", Measure(() =>
-        {
-            var sum = 0f;
-            foreach (var e in order)
-            {
-                ref var slot = ref slots[e.Index];
-                if (slot.Version == e.Version) sum += slot.Value.X;
-            }
-            sink += sum;
-        }), Count);
-        PerEntity("random read: ComponentLookup", Measure(() =>
-        {
-            var sum = 0f;
-            foreach (var e in order) sum += lookup[e].X;
-            sink += sum;
-        }), Count);
-        PerEntity("random read: World.Get", Measure(() =>
-        {
-            var sum = 0f;
-            foreach (var e in order) sum += world.Get<BenchPosition>(e).X;
-            sink += sum;
-        }), Count);
+        PerEntity("random read: plain versioned handle", Measure(() => sink += ReadPlain(slots, order)), Count);
+        PerEntity("random read: ComponentLookup", Measure(() => sink += ReadLookup(lookup, order)), Count);
+        PerEntity("random read: World.Get", Measure(() => sink += ReadGet(world, order)), Count);
         if (sink == 1) Console.WriteLine();
+    }
+
+    // Each read loop runs a handful of times, too few for the tiered compiler to reach its final code; these are
+    // compiled fully optimised from the start, baseline and engine alike.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static float ReadPlain(Slot[] slots, Entity[] order)
+    {
+        var sum = 0f;
+        foreach (var e in order)
+        {
+            ref var slot = ref slots[e.Index];
+            if (slot.Version == e.Version) sum += slot.Value.X;
+        }
+        return sum;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static float ReadLookup(ComponentLookup<BenchPosition> lookup, Entity[] order)
+    {
+        var sum = 0f;
+        foreach (var e in order) sum += lookup[e].X;
+        return sum;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static float ReadGet(World world, Entity[] order)
+    {
+        var sum = 0f;
+        foreach (var e in order) sum += world.Get<BenchPosition>(e).X;
+        return sum;
     }
 
     // ---- idle workers ----

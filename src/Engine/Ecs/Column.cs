@@ -58,6 +58,8 @@ internal abstract class Column
         SetEnabledUnsynchronized(to, IsEnabled(from));
     }
 
+    /// <summary>The typed data array (T[]); replaced whenever the column grows.</summary>
+    public abstract object DataArray { get; }
     public abstract void ResizeData(int capacity);
     public abstract void MoveData(int row, Column dst, int dstRow);
     public abstract void CloneData(int row, Column dst, int dstRow);
@@ -76,6 +78,8 @@ internal abstract class Column
 internal class Column<T> : Column
 {
     public T[] Data = [];
+
+    public override object DataArray => Data;
 
     public override void ResizeData(int capacity) => Array.Resize(ref Data, capacity);
 

@@ -99,6 +99,9 @@ public readonly struct JobHandle
 
     public bool IsCompleted => _work is null || _work.Generation != _generation || _work.IsDone;
 
+    /// <summary>Names a job at all (not the default handle).</summary>
+    internal bool IsSet => _work is not null;
+
     /// <summary>Waits (helping with the batches) and rethrows the job's first exception. Safe to call twice.</summary>
     public void Complete()
     {

@@ -1,18 +1,18 @@
 // The entity store: entity records, archetypes and every structural change. Structural changes happen on
 // the thread that owns the world, never inside a job; jobs record them in a command buffer instead.
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 
 namespace Fray.Engine.Ecs;
 
 public sealed partial class World : IDisposable
 {
+    // 16 bytes, four to a cache line: a random read by entity misses on the record and on the value, nothing else.
     internal struct EntityRecord
     {
         public Archetype? Archetype;
         public int Row;
         public int Version;
-        /// <summary>Destroyed while it still had cleanup components; gone once the last is removed.</summary>
-        public bool Dying;
     }
 
     sealed class TypeSetComparer : IEqualityComparer<int[]>
@@ -27,6 +27,9 @@ public sealed partial class World : IDisposable
     }
 
     internal EntityRecord[] Records = new EntityRecord[1024];
+    // One bit per record: destroyed while it still had cleanup components; gone once the last is removed.
+    // Kept apart from the records, which only structural changes on such entities ever ask about it.
+    ulong[] _dying = new ulong[1024 / 64];
     int _recordCount;
     int[] _free = new int[256];
     int _freeCount;
@@ -147,12 +150,16 @@ public sealed partial class World : IDisposable
         if (_freeCount > 0) index = _free[--_freeCount];
         else
         {
-            if (_recordCount == Records.Length) Array.Resize(ref Records, Records.Length * 2);
+            if (_recordCount == Records.Length)
+            {
+                Array.Resize(ref Records, Records.Length * 2);
+                Array.Resize(ref _dying, Records.Length / 64);
+            }
             index = _recordCount++;
         }
         ref var record = ref Records[index];
         if (record.Version <= 0) record.Version = 1;
-        record.Dying = false;
+        SetDying(index, false);
         EntityCount++;
         return new Entity(index, record.Version);
     }
@@ -166,6 +173,14 @@ public sealed partial class World : IDisposable
     {
         if (!Exists(entity)) ThrowMissing(entity);
         return ref Records[entity.Index];
+    }
+
+    bool IsDying(int index) => (_dying[index >> 6] & (1UL << (index & 63))) != 0;
+
+    void SetDying(int index, bool dying)
+    {
+        ref var word = ref _dying[index >> 6];
+        word = dying ? word | (1UL << (index & 63)) : word & ~(1UL << (index & 63));
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -186,7 +201,7 @@ public sealed partial class World : IDisposable
         var archetype = record.Archetype!;
         if (archetype.HasCleanup)
         {
-            record.Dying = true;
+            SetDying(entity.Index, true);
             if (!archetype.HasNonCleanup) return;
             archetype.CleanupTarget ??= GetArchetype(Array.FindAll(archetype.Types, static t => ComponentRegistry.Get(t).IsCleanup));
             MoveEntity(entity, archetype.CleanupTarget);
@@ -204,7 +219,7 @@ public sealed partial class World : IDisposable
         var moved = archetype.RemoveRow(row);
         if (!moved.IsNull) Records[moved.Index].Row = row;
         record.Archetype = null;
-        record.Dying = false;
+        SetDying(entity.Index, false);
         record.Version = record.Version == int.MaxValue ? 1 : record.Version + 1;
         if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
         _free[_freeCount++] = entity.Index;
@@ -344,7 +359,7 @@ public sealed partial class World : IDisposable
         if (typeId == ComponentType<Parent>.Id) DetachFromParent(entity);
         MoveEntity(entity, WithoutType(record.Archetype, typeId));
         record = ref Records[entity.Index];
-        if (record.Dying && !record.Archetype!.HasCleanup) FreeEntity(entity);
+        if (!record.Archetype!.HasCleanup && IsDying(entity.Index)) FreeEntity(entity);
         return true;
     }
 
@@ -359,26 +374,52 @@ public sealed partial class World : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Column? LocateColumn(Entity entity, int typeId, out int row)
     {
+        // No version > 0 test: a live record's version is never 0, so Entity.Null and never-made handles fail the match.
         var records = Records;
-        if ((uint)entity.Index < (uint)records.Length && entity.Version > 0)
+        if ((uint)entity.Index < (uint)records.Length)
         {
             ref var record = ref records[entity.Index];
+            row = record.Row;
             if (record.Version == entity.Version && record.Archetype is { } archetype)
             {
-                row = record.Row;
-                var at = archetype.ColumnIndex(typeId);
-                if (at >= 0) return archetype.Columns[at];
+                var columns = archetype.ColumnByType;
+                if ((uint)typeId < (uint)columns.Length) return columns[typeId];
             }
         }
         row = 0;
         return null;
     }
 
-    internal bool HasType(Entity entity, int typeId) => Exists(entity) && Records[entity.Index].Archetype!.ColumnIndex(typeId) >= 0;
+    /// <summary>The data array holding the entity's <typeparamref name="T"/>, or null. Only for plain types (T[] columns),
+    /// with <paramref name="typeId"/> the id of <typeparamref name="T"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal T[]? LocateData<T>(Entity entity, int typeId, out int row)
+    {
+        Debug.Assert(ComponentType<T>.IsPlain && typeId == ComponentType<T>.Id);
+        var records = Records;
+        if ((uint)entity.Index < (uint)records.Length)
+        {
+            ref var record = ref records[entity.Index];
+            row = record.Row;
+            if (record.Version == entity.Version && record.Archetype is { } archetype)
+            {
+                var data = archetype.DataByType;
+                if ((uint)typeId < (uint)data.Length) return Unsafe.As<T[]?>(data[typeId]);
+            }
+        }
+        row = 0;
+        return null;
+    }
+
+    internal bool HasType(Entity entity, int typeId) => LocateColumn(entity, typeId, out _) is not null;
 
     // ---- typed components ----
 
-    public bool Has<T>(Entity entity) => HasType(entity, ComponentType<T>.Id);
+    public bool Has<T>(Entity entity)
+    {
+        CompleteJobs();
+        return HasType(entity, ComponentType<T>.Id);
+    }
 
     /// <summary>Adds (or overwrites) a component. Switchable ones can be added switched off.</summary>
     public void Add<T>(Entity entity, in T value = default, bool enabled = true) where T : unmanaged
@@ -392,9 +433,10 @@ public sealed partial class World : IDisposable
     public ref T GetRef<T>(Entity entity) where T : unmanaged
     {
         CompleteJobs();
-        var column = FindColumn(entity, ComponentType<T>.Id, out var row);
-        if (column is not DataColumn<T> typed) { ThrowNoComponent(entity, typeof(T)); return ref Unsafe.NullRef<T>(); }
-        return ref typed.Data[row];
+        if (!ComponentType<T>.IsPlain) ThrowGet(entity, typeof(T));
+        var data = LocateData<T>(entity, ComponentType<T>.Id, out var row);
+        if (data is null) { ThrowGet(entity, typeof(T)); return ref Unsafe.NullRef<T>(); }
+        return ref data[row];
     }
 
     public T Get<T>(Entity entity) where T : unmanaged => GetRef<T>(entity);
@@ -404,21 +446,27 @@ public sealed partial class World : IDisposable
     public bool TryGet<T>(Entity entity, out T value) where T : unmanaged
     {
         CompleteJobs();
-        if (Exists(entity) && Records[entity.Index].Archetype!.GetColumn(ComponentType<T>.Id) is DataColumn<T> typed)
+        if (ComponentType<T>.IsPlain && LocateData<T>(entity, ComponentType<T>.Id, out var row) is { } data)
         {
-            value = typed.Data[Records[entity.Index].Row];
+            value = data[row];
             return true;
         }
         value = default;
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void ThrowGet(Entity entity, Type type)
+    {
+        if (!Exists(entity)) ThrowMissing(entity);
+        ThrowNoComponent(entity, type);
+    }
+
     /// <summary>False when the entity lacks the component; true for present components that cannot be switched.</summary>
     public bool IsEnabled<T>(Entity entity)
     {
-        if (!Exists(entity)) return false;
-        var column = Records[entity.Index].Archetype!.GetColumn(ComponentType<T>.Id);
-        return column is not null && column.IsEnabled(Records[entity.Index].Row);
+        CompleteJobs();
+        return LocateColumn(entity, ComponentType<T>.Id, out var row) is { } column && column.IsEnabled(row);
     }
 
     /// <summary>Switches a switchable component or buffer; not a structural change, values stay.</summary>
@@ -449,9 +497,9 @@ public sealed partial class World : IDisposable
     public bool TryGetBuffer<T>(Entity entity, out DynamicBuffer<T> buffer) where T : unmanaged, IBufferElement
     {
         CompleteJobs();
-        if (Exists(entity) && Records[entity.Index].Archetype!.GetColumn(ComponentType<T>.Id) is BufferColumn<T> typed)
+        if (LocateColumn(entity, ComponentType<T>.Id, out var row) is BufferColumn<T> typed)
         {
-            buffer = new DynamicBuffer<T>(typed.Data[Records[entity.Index].Row]);
+            buffer = new DynamicBuffer<T>(typed.Data[row]);
             return true;
         }
         buffer = default;
@@ -472,9 +520,10 @@ public sealed partial class World : IDisposable
 
     public bool TryGetManaged<T>(Entity entity, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? value) where T : class
     {
-        if (Exists(entity) && Records[entity.Index].Archetype!.GetColumn(ComponentType<T>.Id) is ManagedColumn<T> typed)
+        CompleteJobs();
+        if (LocateColumn(entity, ComponentType<T>.Id, out var row) is ManagedColumn<T> typed)
         {
-            value = typed.Data[Records[entity.Index].Row];
+            value = typed.Data[row];
             return value is not null;
         }
         value = null;
