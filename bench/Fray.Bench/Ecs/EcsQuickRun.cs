@@ -52,7 +52,11 @@ static class EcsQuickRun
             ("query RunChunks", () => query.RunChunks(new MoveChunk(Dt))));
         Group("SIMD 8 threads", scalar, ("plain Parallel.For", () => Parallel.For(0, 8, options, i => SimdSlice(positions, velocities, i))),
             ("query RunChunksParallel", () => wideQuery.RunChunksParallel(new MoveChunk(Dt))));
-        Group("tagged half", scalar, ("plain dense half", () => PlainLoop(positions, velocities, 0, Count / 2)),
+        // The dense half in arrays of its own: the scalar loop's arrays would come to it half cached.
+        var halfPositions = new BenchPosition[Count / 2];
+        var halfVelocities = new BenchVelocity[Count / 2];
+        Array.Fill(halfVelocities, new BenchVelocity { X = 1, Y = 2, Z = 3 });
+        Group("tagged half", scalar, ("plain dense half", () => PlainLoop(halfPositions, halfVelocities, 0, Count / 2)),
             ("query With<tag>", () => taggedQuery.Run(new Move(Dt))));
         Group("8 threads", scalar, ("plain Parallel.For", () => Parallel.For(0, 8, options, i => PlainLoop(positions, velocities, i * (Count / 8), (i + 1) * (Count / 8)))),
             ("query RunParallel", () => wideQuery.RunParallel(new Move(Dt))));
