@@ -24,7 +24,8 @@ static class EcsQuickRun
         using var one = new JobScheduler(0);
         using var eight = new JobScheduler(7);
         if (only is null or "iterate") Iterate(one, eight);
-        if (only is null or "copies") CopiesRows();
+        if (only is null or "copies" or "warm") CopiesWarm();
+        if (only is null or "copies" or "fresh") CopiesFresh();
         if (only is null or "reads") Reads(one);
         if (only is null or "idle") Idle(eight);
     }
@@ -134,7 +135,7 @@ static class EcsQuickRun
 
     // ---- copies through a command buffer ----
 
-    static void CopiesRows()
+    static void CopiesWarm()
     {
         var positions = new BenchPosition[Copies];
         var healths = new BenchHealth[Copies];
@@ -151,8 +152,39 @@ static class EcsQuickRun
             commands.Playback();
         });
         PerEntity("copies warm: command buffer", warm, Copies);
+        PerEntity("TMP copies warm: instantiate only", Measure(() => { for (var i = 0; i < Copies; i++) commands.Instantiate(template); commands.Playback(); }, after: () =>
+        {
+            foreach (var e in copies) commands.Destroy(e);
+            commands.Playback();
+        }), Copies);
+        var span = new Entity[Copies];
+        PerEntity("TMP copies warm: world.Instantiate(span)", Measure(() => world.Instantiate(template, span), after: () =>
+        {
+            foreach (var e in copies) commands.Destroy(e);
+            commands.Playback();
+        }), Copies);
+        PerEntity("copies warm: record only", Measure(() => { Record(commands, template); commands.Clear(); }), Copies);
+        PerEntity("copies warm: world.Instantiate", Measure(() => { for (var i = 0; i < Copies; i++) world.Instantiate(template); }, after: () =>
+        {
+            foreach (var e in copies) commands.Destroy(e);
+            commands.Playback();
+        }), Copies);
         world.Dispose();
+        world = new World("copies");
+        template = world.CreateEntity(new BenchPosition(), new BenchHealth { Value = 100 }, LocalTransform.Identity, new LocalToWorld());
+        world.Add<TemplateTag>(template);
+        commands = new EntityCommandBuffer(world);
+        copies = world.Query<BenchHealth>();
+        PerEntity("copies warm: command buffer, no buffer", Measure(() => Copy(commands, template), after: () =>
+        {
+            foreach (var e in copies) commands.Destroy(e);
+            commands.Playback();
+        }), Copies);
+        world.Dispose();
+    }
 
+    static void CopiesFresh()
+    {
         PerEntity("copies fresh: plain new arrays", Measure(() => PlainFill(new BenchPosition[Copies], new BenchHealth[Copies], new BenchHit[Copies][])), Copies);
         World? fresh = null;
         EntityCommandBuffer? freshCommands = null;
@@ -183,6 +215,15 @@ static class EcsQuickRun
             positions[i] = new BenchPosition { X = i };
             healths[i] = new BenchHealth { Value = 100 };
             hits[i] = [new BenchHit { Damage = 1 }];
+        }
+    }
+
+    static void Record(EntityCommandBuffer commands, Entity template)
+    {
+        for (var i = 0; i < Copies; i++)
+        {
+            var e = commands.Instantiate(template);
+            commands.Set(e, LocalTransform.FromPosition(new Vector3(i, 0, 0)));
         }
     }
 

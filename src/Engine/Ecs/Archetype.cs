@@ -71,9 +71,19 @@ internal sealed class Archetype
         return Count++;
     }
 
+    /// <summary>Adds consecutive rows for <paramref name="entities"/> without giving their columns values; returns the first.</summary>
+    public int AddRows(ReadOnlySpan<Entity> entities)
+    {
+        EnsureCapacity(Count + entities.Length);
+        var first = Count;
+        entities.CopyTo(Entities.AsSpan(first));
+        Count += entities.Length;
+        return first;
+    }
+
     public void EnsureCapacity(int capacity)
     {
-        if (capacity > Entities.Length) Grow(Math.Max(capacity, Entities.Length * 2));
+        if (capacity > Entities.Length) Grow(Math.Max(Math.Max(16, capacity), Entities.Length * 2));
     }
 
     void Grow(int capacity)

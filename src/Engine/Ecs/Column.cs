@@ -51,6 +51,26 @@ internal abstract class Column
         dst.SetEnabledUnsynchronized(dstRow, IsEnabled(row));
     }
 
+    /// <summary>Copies of one row into <paramref name="count"/> consecutive rows of another column of the same type.</summary>
+    public virtual void CloneToRange(int row, Column dst, int dstStart, int count)
+    {
+        for (var i = 0; i < count; i++) CloneData(row, dst, dstStart + i);
+        dst.SetEnabledRange(dstStart, count, IsEnabled(row));
+    }
+
+    /// <summary>Starting values for new rows, switched on.</summary>
+    public virtual void InitRange(int start, int count)
+    {
+        for (var i = 0; i < count; i++) InitRow(start + i);
+        SetEnabledRange(start, count, true);
+    }
+
+    public void SetEnabledRange(int start, int count, bool on)
+    {
+        if (!Info.IsEnableable) return;
+        for (var i = 0; i < count; i++) SetEnabledUnsynchronized(start + i, on);
+    }
+
     /// <summary>Swap-back removal: the last row's value goes into the hole.</summary>
     public void MoveWithin(int from, int to)
     {
@@ -115,6 +135,18 @@ internal sealed class DataColumn<T> : Column<T> where T : unmanaged
     public override void MoveDataWithin(int from, int to) => Data[to] = Data[from];
 
     public override void ReleaseRow(int row) { }
+
+    public override void CloneToRange(int row, Column dst, int dstStart, int count)
+    {
+        Array.Fill(Unsafe.As<Column<T>>(dst).Data, Data[row], dstStart, count);
+        dst.SetEnabledRange(dstStart, count, IsEnabled(row));
+    }
+
+    public override void InitRange(int start, int count)
+    {
+        Array.Clear(Data, start, count);
+        SetEnabledRange(start, count, true);
+    }
 }
 
 internal sealed class ManagedColumn<T> : Column<T> where T : class

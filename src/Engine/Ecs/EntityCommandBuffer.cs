@@ -25,8 +25,10 @@ public sealed class EntityCommandBuffer
         public int Seq;
     }
 
-    sealed class Stream
+    sealed class Stream(int id)
     {
+        /// <summary>Position in the buffer's table of streams: gathered records name their stream by it, so they hold no references.</summary>
+        public readonly int Id = id;
         public Command[] Commands = new Command[64];
         public int Count;
         public byte[] Bytes = new byte[1024];
@@ -73,11 +75,13 @@ public sealed class EntityCommandBuffer
     }
 
     readonly World _world;
-    readonly Stream _main = new();
+    readonly Stream _main;
     readonly Stream[] _parallel;
-    readonly Stream _foreign = new();
+    readonly Stream _foreign;
     // Values playback makes itself (the Parent of a gathered parenting).
-    readonly Stream _local = new();
+    readonly Stream _local;
+    // Every stream by its id: the parallel ones, then foreign, main and local.
+    readonly Stream[] _streams;
     readonly Lock _foreignGate = new();
     int _deferredCount;
     Entity[] _deferred = new Entity[64];
@@ -94,6 +98,8 @@ public sealed class EntityCommandBuffer
     Entity _open;
     // Set while the open entity is a copy still to be placed (reserved, in no archetype): its template.
     Entity _openSource;
+    // Set while the open entity is a new entity still to be placed (reserved, in no archetype).
+    bool _openNew;
     Archetype? _openTarget;
     Gathered[] _gathered = new Gathered[32];
     int _gatheredCount;
@@ -103,12 +109,23 @@ public sealed class EntityCommandBuffer
     Archetype? _linkParentTarget;
     int _linkWrites;
 
+    // Copies in a row of one template that end in one archetype with no parenting wait here and are placed
+    // together, in recording order (so in the rows one placement each would give), before anything else is applied.
+    Entity _pendingSource;
+    Archetype? _pendingTarget;
+    Entity[] _pendingEntities = new Entity[64];
+    int _pendingCount;
+    // Copy i's records are _pendingRecords[_pendingStarts[i] .. _pendingStarts[i + 1]).
+    int[] _pendingStarts = new int[65];
+    Gathered[] _pendingRecords = new Gathered[64];
+    int _pendingRecordCount;
+
     struct Gathered
     {
         public Op Op;
         public bool Flag;
         public int TypeId;
-        public Stream Stream;
+        public int Stream;
         public int Data;
         public int Size;
     }
@@ -117,7 +134,11 @@ public sealed class EntityCommandBuffer
     {
         _world = world;
         _parallel = new Stream[world.Jobs.ThreadCount];
-        for (var i = 0; i < _parallel.Length; i++) _parallel[i] = new Stream();
+        for (var i = 0; i < _parallel.Length; i++) _parallel[i] = new Stream(i);
+        _foreign = new Stream(_parallel.Length);
+        _main = new Stream(_parallel.Length + 1);
+        _local = new Stream(_parallel.Length + 2);
+        _streams = [.. _parallel, _foreign, _main, _local];
         _streamStart = new int[_parallel.Length + 2];
     }
 
@@ -312,11 +333,14 @@ public sealed class EntityCommandBuffer
                 }
             }
             ApplyGathered();
+            FlushPending();
         }
         finally
         {
-            // Set only when playback was cut short: a copy still waiting for its place is given back.
-            if (!_openSource.IsNull) _world.ReleaseReserved(_open);
+            // Set only when playback was cut short: entities still waiting for their place are given back.
+            if (!_openSource.IsNull || _openNew) _world.ReleaseReserved(_open);
+            for (var i = 0; i < _pendingCount; i++) _world.ReleaseReserved(_pendingEntities[i]);
+            DropPending();
             DropGathered();
             Clear();
         }
@@ -356,34 +380,29 @@ public sealed class EntityCommandBuffer
 
     void Apply(Stream stream, ref Command c)
     {
+        if (c.Op == Op.Instantiate)
+        {
+            ApplyInstantiate(ref c);
+            return;
+        }
         if (c.Op is Op.Add or Op.AddManaged or Op.Set or Op.SetEnabled or Op.Append)
         {
             if (Gather(stream, ref c)) return;
         }
         else if (c.Op == Op.SetParent && GatherParent(ref c)) return;
         else ApplyGathered();
+        FlushPending();
         if (c.Op == Op.Create)
         {
-            _deferred[-c.Target.Index] = _world.CreateEntity();
+            // The new entity opens a run: it is placed with its run's types in one step when the run is applied.
+            var made = _world.ReserveEntityForPlayback();
+            _deferred[-c.Target.Index] = made;
+            _open = made;
+            _openNew = true;
+            _openTarget = _world.EmptyArchetype;
             return;
         }
         var target = Resolve(c.Target);
-        if (c.Op == Op.Instantiate)
-        {
-            var template = Resolve(c.Other);
-            if (!_world.Exists(template)) Skipped(c, template);
-            else if (_world.FlatCopyTarget(template) is not { } copyTarget) _deferred[-c.Target.Index] = _world.Instantiate(template);
-            else
-            {
-                // The copy opens a run: it is placed with its run's types in one step when the run is applied.
-                var copy = _world.ReserveEntity();
-                _deferred[-c.Target.Index] = copy;
-                _open = copy;
-                _openSource = template;
-                _openTarget = copyTarget;
-            }
-            return;
-        }
         if (!_world.Exists(target))
         {
             // Component records get here only for a target that is gone.
@@ -411,6 +430,42 @@ public sealed class EntityCommandBuffer
         }
     }
 
+    // The common case, many copies of one template in a row, asks the world as little as possible: the template's
+    // archetype and where its copies go are remembered from the last copy.
+    Archetype? _lastTemplateArchetype;
+    Archetype? _lastCopyTarget;
+
+    void ApplyInstantiate(ref Command c)
+    {
+        ApplyGathered();
+        // Only a copy of a template that is already in the world lets waiting copies wait on.
+        if (c.Other.IsDeferred) FlushPending();
+        var template = Resolve(c.Other);
+        var archetype = _world.ArchetypeIfExists(template);
+        if (archetype is null)
+        {
+            Skipped(c, template);
+            return;
+        }
+        if (archetype != _lastTemplateArchetype)
+        {
+            _lastTemplateArchetype = archetype;
+            _lastCopyTarget = _world.FlatCopyTargetOf(archetype);
+        }
+        if (_lastCopyTarget is not { } copyTarget)
+        {
+            FlushPending();
+            _deferred[-c.Target.Index] = _world.Instantiate(template);
+            return;
+        }
+        // The copy opens a run: it is placed with its run's types in one step when the run is applied.
+        var copy = _world.ReserveEntityForPlayback();
+        _deferred[-c.Target.Index] = copy;
+        _open = copy;
+        _openSource = template;
+        _openTarget = copyTarget;
+    }
+
     /// <summary>Takes a component record into the open run; false when the target cannot have one (it is gone).</summary>
     bool Gather(Stream stream, ref Command c)
     {
@@ -418,6 +473,7 @@ public sealed class EntityCommandBuffer
         if (target != _open || _open.IsNull)
         {
             ApplyGathered();
+            FlushPending();
             if (!_world.Exists(target)) return false;
             _open = target;
             _openTarget = _world.ArchetypeOf(target);
@@ -439,7 +495,7 @@ public sealed class EntityCommandBuffer
         }
         // Deferred entities inside the value are swapped now, as they would be if the record were applied now.
         if (c.Size > 0) Payload(stream, c);
-        Keep(new Gathered { Op = c.Op, Flag = c.Flag, TypeId = c.TypeId, Stream = stream, Data = c.Data, Size = c.Size });
+        Keep(new Gathered { Op = c.Op, Flag = c.Flag, TypeId = c.TypeId, Stream = stream.Id, Data = c.Data, Size = c.Size });
         return true;
     }
 
@@ -451,12 +507,14 @@ public sealed class EntityCommandBuffer
         var child = Resolve(c.Target);
         if (_open.IsNull || child != _open || !_linkParent.IsNull) return false;
         var parent = Resolve(c.Other);
+        // The parent may be a copy still waiting for its place.
+        FlushPending();
         var parentType = ComponentType<Parent>.Id;
         if (parent.IsNull || parent == child || !_world.Exists(parent) || _openTarget!.ColumnIndex(parentType) >= 0) return false;
         if (_world.IsAncestor(child, parent)) return false;
         _openTarget = _world.WithType(_openTarget, parentType);
         var value = new Parent { Value = parent };
-        Keep(new Gathered { Op = Op.Add, Flag = true, TypeId = parentType, Stream = _local, Data = _local.Write(value), Size = Unsafe.SizeOf<Parent>() });
+        Keep(new Gathered { Op = Op.Add, Flag = true, TypeId = parentType, Stream = _local.Id, Data = _local.Write(value), Size = Unsafe.SizeOf<Parent>() });
         _linkParent = parent;
         _linkChildTarget = _openTarget;
         _linkWrites = _gatheredCount;
@@ -481,12 +539,15 @@ public sealed class EntityCommandBuffer
         var count = _gatheredCount;
         var parent = _linkParent;
         var source = _openSource;
+        var isNew = _openNew;
         if (parent.IsNull)
         {
             DropGathered();
-            Write(entity, source, to, 0, count);
+            if (!source.IsNull) Pend(entity, source, to, count);
+            else Write(entity, Entity.Null, isNew, to, 0, count);
             return;
         }
+        FlushPending();
         var parentTarget = _linkParentTarget;
         var childTarget = _linkChildTarget!;
         var split = _linkWrites;
@@ -495,47 +556,94 @@ public sealed class EntityCommandBuffer
         // out of another archetype, cannot change the child's rows or its own by going second. Otherwise the
         // child stops where the parenting left it, as record by record, so both land in their rows in that order.
         // A copy not yet placed stands in no archetype, so it shares none with its parent.
-        if (parentTarget is null || (parentTarget != to && (!source.IsNull || _world.ArchetypeOf(parent) != _world.ArchetypeOf(entity))))
+        if (parentTarget is null || (parentTarget != to && (!source.IsNull || isNew || _world.ArchetypeOf(parent) != _world.ArchetypeOf(entity))))
         {
-            Write(entity, source, to, 0, count);
+            Write(entity, source, isNew, to, 0, count);
             _world.LinkChild(parent, entity);
             return;
         }
-        Write(entity, source, childTarget, 0, split);
+        Write(entity, source, isNew, childTarget, 0, split);
         _world.LinkChild(parent, entity);
-        Write(entity, Entity.Null, to, split, count);
+        Write(entity, Entity.Null, false, to, split, count);
     }
 
-    /// <summary>Moves the entity once (or places it, a copy of <paramref name="source"/>), then applies gathered
-    /// records [from, to) in recording order.</summary>
-    void Write(Entity entity, Entity source, Archetype target, int from, int to)
+    /// <summary>Moves the entity once (or places it: a copy of <paramref name="source"/>, or new), then applies
+    /// gathered records [from, to) in recording order.</summary>
+    void Write(Entity entity, Entity source, bool isNew, Archetype target, int from, int to)
     {
-        var (archetype, row) = source.IsNull ? _world.MoveToSuperset(entity, target) : _world.PlaceCopy(entity, source, target);
+        var (archetype, row) = !source.IsNull ? _world.PlaceCopy(entity, source, target)
+            : isNew ? _world.PlaceNewReserved(entity, target) : _world.MoveToSuperset(entity, target);
+        WriteRecords(archetype, row, _gathered, from, to);
+    }
+
+    /// <summary>Lets a copy wait with the others of its template and archetype; a different one places those first.</summary>
+    void Pend(Entity entity, Entity source, Archetype to, int count)
+    {
+        if (_pendingCount > 0 && (source != _pendingSource || to != _pendingTarget)) FlushPending();
+        _pendingSource = source;
+        _pendingTarget = to;
+        if (_pendingCount == _pendingEntities.Length)
+        {
+            Array.Resize(ref _pendingEntities, _pendingCount * 2);
+            Array.Resize(ref _pendingStarts, _pendingCount * 2 + 1);
+        }
+        if (_pendingRecordCount + count > _pendingRecords.Length)
+            Array.Resize(ref _pendingRecords, Math.Max(_pendingRecords.Length * 2, _pendingRecordCount + count));
+        _pendingEntities[_pendingCount] = entity;
+        _pendingStarts[_pendingCount] = _pendingRecordCount;
+        for (var i = 0; i < count; i++) _pendingRecords[_pendingRecordCount + i] = _gathered[i];
+        _pendingRecordCount += count;
+        _pendingCount++;
+        _pendingStarts[_pendingCount] = _pendingRecordCount;
+    }
+
+    void FlushPending()
+    {
+        if (_pendingCount == 0) return;
+        var count = _pendingCount;
+        var target = _pendingTarget!;
+        // Emptied first: an exception below must not give back entities that are placed by then.
+        _pendingCount = 0;
+        var first = _world.PlaceCopies(_pendingSource, target, _pendingEntities.AsSpan(0, count));
+        for (var i = 0; i < count; i++) WriteRecords(target, first + i, _pendingRecords, _pendingStarts[i], _pendingStarts[i + 1]);
+        DropPending();
+    }
+
+    void DropPending()
+    {
+        _pendingRecordCount = 0;
+        _pendingCount = 0;
+        _pendingSource = Entity.Null;
+        _pendingTarget = null;
+    }
+
+    void WriteRecords(Archetype archetype, int row, Gathered[] records, int from, int to)
+    {
         for (var i = from; i < to; i++)
         {
-            ref var g = ref _gathered[i];
+            ref var g = ref records[i];
+            var stream = _streams[g.Stream];
             var column = archetype.GetColumn(g.TypeId)!;
             switch (g.Op)
             {
                 case Op.Add:
                     column.SetEnabledUnsynchronized(row, g.Flag);
-                    if (g.Size > 0) column.WriteBytes(row, g.Stream.Bytes.AsSpan(g.Data, g.Size));
+                    if (g.Size > 0) column.WriteBytes(row, stream.Bytes.AsSpan(g.Data, g.Size));
                     break;
                 case Op.AddManaged:
                     column.SetEnabledUnsynchronized(row, true);
-                    column.SetObject(row, g.Stream.Objects[g.Data]);
+                    column.SetObject(row, stream.Objects[g.Data]);
                     break;
                 case Op.Set:
-                    column.WriteBytes(row, g.Stream.Bytes.AsSpan(g.Data, g.Size));
+                    column.WriteBytes(row, stream.Bytes.AsSpan(g.Data, g.Size));
                     break;
                 case Op.SetEnabled:
                     column.SetEnabledUnsynchronized(row, g.Flag);
                     break;
                 case Op.Append:
-                    column.AppendBytes(row, g.Stream.Bytes.AsSpan(g.Data, g.Size));
+                    column.AppendBytes(row, stream.Bytes.AsSpan(g.Data, g.Size));
                     break;
             }
-            g.Stream = null!;
         }
     }
 
@@ -545,6 +653,7 @@ public sealed class EntityCommandBuffer
         _openTarget = null;
         _gatheredCount = 0;
         _openSource = Entity.Null;
+        _openNew = false;
         _linkParent = Entity.Null;
         _linkParentTarget = null;
         _linkChildTarget = null;

@@ -131,11 +131,7 @@ public sealed partial class World : IDisposable
     internal int PlaceReserved(Entity entity, Archetype to)
     {
         var row = to.AddRow(entity);
-        foreach (var column in to.Columns)
-        {
-            column.InitRow(row);
-            column.SetEnabledUnsynchronized(row, true);
-        }
+        foreach (var column in to.Columns) column.InitRange(row, 1);
         ref var record = ref Records[entity.Index];
         record.Archetype = to;
         record.Row = row;
@@ -159,7 +155,7 @@ public sealed partial class World : IDisposable
         }
         ref var record = ref Records[index];
         if (record.Version <= 0) record.Version = 1;
-        SetDying(index, false);
+        // The dying bit is already clear: freeing clears it, and nothing sets it on a record without an entity.
         EntityCount++;
         return new Entity(index, record.Version);
     }
@@ -307,11 +303,7 @@ public sealed partial class World : IDisposable
         {
             var source = from.GetColumn(column.Info.Id);
             if (source is not null) source.MoveTo(row, column, newRow);
-            else
-            {
-                column.InitRow(newRow);
-                column.SetEnabledUnsynchronized(newRow, true);
-            }
+            else column.InitRange(newRow, 1);
         }
         foreach (var column in from.Columns)
             if (to.ColumnIndex(column.Info.Id) < 0) column.ReleaseRow(row);
@@ -556,6 +548,14 @@ public sealed partial class World : IDisposable
     public void Instantiate(Entity source, Span<Entity> into)
     {
         if (into.Length == 0) return;
+        BeginStructuralChange();
+        if (FlatCopyTarget(source) is { } flat)
+        {
+            // No hierarchy to copy: every copy is placed in one step.
+            for (var i = 0; i < into.Length; i++) into[i] = AllocateEntity();
+            PlaceCopies(source, flat, into);
+            return;
+        }
         ref var record = ref Record(source);
         var to = CopyTargetOf(record.Archetype!);
         to.EnsureCapacity(to.Count + into.Length);
@@ -565,17 +565,30 @@ public sealed partial class World : IDisposable
     // ---- copies placed by command playback ----
 
     /// <summary>Where a copy of the source goes, when the copy needs no hierarchy work (no parent, no children); else null.</summary>
-    internal Archetype? FlatCopyTarget(Entity source)
+    internal Archetype? FlatCopyTarget(Entity source) => FlatCopyTargetOf(Record(source).Archetype!);
+
+    internal Archetype? FlatCopyTargetOf(Archetype archetype)
     {
-        var archetype = Record(source).Archetype!;
         if (archetype.ColumnIndex(ComponentType<Parent>.Id) >= 0 || archetype.ColumnIndex(ComponentType<Child>.Id) >= 0) return null;
         return CopyTargetOf(archetype);
     }
 
-    /// <summary>An entity handle with no archetype yet: it does not exist until <see cref="PlaceCopy"/> puts it in one.</summary>
-    internal Entity ReserveEntity()
+    /// <summary>The entity's archetype, or null when it does not exist.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Archetype? ArchetypeIfExists(Entity entity)
     {
-        BeginStructuralChange();
+        var records = Records;
+        if ((uint)entity.Index >= (uint)records.Length) return null;
+        ref var record = ref records[entity.Index];
+        return record.Version == entity.Version ? record.Archetype : null;
+    }
+
+    /// <summary>An entity handle with no archetype yet: it does not exist until <see cref="PlaceCopies"/> or
+    /// <see cref="PlaceNewReserved"/> puts it in one. For command playback, which has made sure that no job runs.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Entity ReserveEntityForPlayback()
+    {
+        StructuralVersion++;
         return AllocateEntity();
     }
 
@@ -590,36 +603,41 @@ public sealed partial class World : IDisposable
         EntityCount--;
     }
 
-    /// <summary>Places a reserved entity straight into <paramref name="to"/> (a superset of the source's copy target) as a
-    /// copy of a flat source: what Instantiate and then adding the extra types would give, in one step.</summary>
-    internal (Archetype Archetype, int Row) PlaceCopy(Entity entity, Entity source, Archetype to)
+    /// <summary>Places reserved entities straight into <paramref name="to"/> (a superset of the source's copy target), in
+    /// consecutive rows, as copies of a flat source: what Instantiate and then adding the extra types would give each,
+    /// in one step for all. Returns the first row.</summary>
+    internal int PlaceCopies(Entity source, Archetype to, ReadOnlySpan<Entity> entities)
     {
         BeginStructuralChange();
         ref var sourceRecord = ref Record(source);
         var from = sourceRecord.Archetype!;
         var kept = CopyTargetOf(from);
         var sourceRow = sourceRecord.Row;
-        var row = to.AddRow(entity);
-        if (to == kept)
+        var first = to.AddRows(entities);
+        foreach (var column in to.Columns)
         {
-            foreach (var column in to.Columns) from.GetColumn(column.Info.Id)!.CloneTo(sourceRow, column, row);
+            var id = column.Info.Id;
+            if (to == kept || kept.ColumnIndex(id) >= 0) from.GetColumn(id)!.CloneToRange(sourceRow, column, first, entities.Length);
+            else column.InitRange(first, entities.Length);
         }
-        else
+        var records = Records;
+        for (var i = 0; i < entities.Length; i++)
         {
-            foreach (var column in to.Columns)
-            {
-                var id = column.Info.Id;
-                if (kept.ColumnIndex(id) >= 0) from.GetColumn(id)!.CloneTo(sourceRow, column, row);
-                else
-                {
-                    column.InitRow(row);
-                    column.SetEnabledUnsynchronized(row, true);
-                }
-            }
+            ref var record = ref records[entities[i].Index];
+            record.Archetype = to;
+            record.Row = first + i;
         }
-        Records[entity.Index].Archetype = to;
-        Records[entity.Index].Row = row;
-        return (to, row);
+        return first;
+    }
+
+    internal (Archetype Archetype, int Row) PlaceCopy(Entity entity, Entity source, Archetype to) =>
+        (to, PlaceCopies(source, to, new ReadOnlySpan<Entity>(in entity)));
+
+    /// <summary>Places a reserved entity with no source straight into <paramref name="to"/>, every column at its starting value.</summary>
+    internal (Archetype Archetype, int Row) PlaceNewReserved(Entity entity, Archetype to)
+    {
+        BeginStructuralChange();
+        return (to, PlaceReserved(entity, to));
     }
 
     // Cleanup components belong to the entity they clean up after (its view, its slot); a copy starts without them.
