@@ -25,6 +25,20 @@ static class EcsQuickRun
         using var eight = new JobScheduler(7);
         if (only is null or "iterate") Iterate(one, eight);
         if (only is null or "copies" or "warm") CopiesWarm();
+        if (only is "profile")
+        {
+            var w = new World("p");
+            var t = MakeTemplate(w);
+            var cb = new EntityCommandBuffer(w);
+            var q = w.Query<BenchHealth>();
+            var clock = Stopwatch.StartNew();
+            while (clock.ElapsedMilliseconds < 8000)
+            {
+                Copy(cb, t);
+                w.DestroyAll();
+                t = MakeTemplate(w);
+            }
+        }
         if (only is null or "copies" or "fresh") CopiesFresh();
         if (only is null or "reads") Reads(one);
         if (only is null or "idle") Idle(eight);

@@ -88,7 +88,8 @@ internal abstract class Column
     public abstract void InitRow(int row);
     /// <summary>Lets go of what a row holds before the row is dropped.</summary>
     public abstract void ReleaseRow(int row);
-    public virtual void WriteBytes(int row, ReadOnlySpan<byte> bytes) { }
+    /// <summary>Sets the row's value from <paramref name="size"/> bytes at <paramref name="offset"/>; ignored unless the size is the type's.</summary>
+    public virtual void WriteBytes(int row, byte[] bytes, int offset, int size) { }
     public virtual void AppendBytes(int row, ReadOnlySpan<byte> bytes) { }
     public virtual void SetObject(int row, object? value) { }
     /// <summary>Buffer columns: take the free lists of another column of the same type (one pool per type per world).</summary>
@@ -124,9 +125,10 @@ internal class Column<T> : Column
 
 internal sealed class DataColumn<T> : Column<T> where T : unmanaged
 {
-    public override void WriteBytes(int row, ReadOnlySpan<byte> bytes)
+    public override void WriteBytes(int row, byte[] bytes, int offset, int size)
     {
-        if (bytes.Length == Unsafe.SizeOf<T>()) Data[row] = MemoryMarshal.Read<T>(bytes);
+        if (size == Unsafe.SizeOf<T>() && (uint)offset <= (uint)(bytes.Length - size))
+            Data[row] = Unsafe.ReadUnaligned<T>(ref bytes[offset]);
     }
 
     // Swap-back leaves stale plain values behind; nothing owns them, so there is nothing to clear.

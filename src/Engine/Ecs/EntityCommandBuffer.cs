@@ -371,6 +371,7 @@ public sealed class EntityCommandBuffer
 
     Stream StreamAt(int index) => index < _parallel.Length ? _parallel[index] : _foreign;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     Entity Resolve(Entity entity)
     {
         if (!entity.IsDeferred) return entity;
@@ -463,7 +464,7 @@ public sealed class EntityCommandBuffer
         _deferred[-c.Target.Index] = copy;
         _open = copy;
         _openSource = template;
-        _openTarget = copyTarget;
+        if (_openTarget != copyTarget) _openTarget = copyTarget;
     }
 
     /// <summary>Takes a component record into the open run; false when the target cannot have one (it is gone).</summary>
@@ -494,7 +495,7 @@ public sealed class EntityCommandBuffer
                 break;
         }
         // Deferred entities inside the value are swapped now, as they would be if the record were applied now.
-        if (c.Size > 0) Payload(stream, c);
+        if (c.Size > 0 && ComponentRegistry.Get(c.TypeId).EntityOffsets.Length > 0) Payload(stream, c);
         Keep(new Gathered { Op = c.Op, Flag = c.Flag, TypeId = c.TypeId, Stream = stream.Id, Data = c.Data, Size = c.Size });
         return true;
     }
@@ -531,9 +532,26 @@ public sealed class EntityCommandBuffer
         _gathered[_gatheredCount++] = gathered;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void ApplyGathered()
     {
         if (_open.IsNull) return;
+        if (!_openSource.IsNull && _linkParent.IsNull)
+        {
+            // The common case: a copy with no parenting joins the copies waiting for their place.
+            var entity = _open;
+            var source = _openSource;
+            _open = Entity.Null;
+            _openSource = Entity.Null;
+            Pend(entity, source, _openTarget!, _gatheredCount);
+            _gatheredCount = 0;
+            return;
+        }
+        ApplyGatheredRun();
+    }
+
+    void ApplyGatheredRun()
+    {
         var entity = _open;
         var to = _openTarget!;
         var count = _gatheredCount;
@@ -581,7 +599,7 @@ public sealed class EntityCommandBuffer
     {
         if (_pendingCount > 0 && (source != _pendingSource || to != _pendingTarget)) FlushPending();
         _pendingSource = source;
-        _pendingTarget = to;
+        if (_pendingTarget != to) _pendingTarget = to;
         if (_pendingCount == _pendingEntities.Length)
         {
             Array.Resize(ref _pendingEntities, _pendingCount * 2);
@@ -628,14 +646,14 @@ public sealed class EntityCommandBuffer
             {
                 case Op.Add:
                     column.SetEnabledUnsynchronized(row, g.Flag);
-                    if (g.Size > 0) column.WriteBytes(row, stream.Bytes.AsSpan(g.Data, g.Size));
+                    if (g.Size > 0) column.WriteBytes(row, stream.Bytes, g.Data, g.Size);
                     break;
                 case Op.AddManaged:
                     column.SetEnabledUnsynchronized(row, true);
                     column.SetObject(row, stream.Objects[g.Data]);
                     break;
                 case Op.Set:
-                    column.WriteBytes(row, stream.Bytes.AsSpan(g.Data, g.Size));
+                    column.WriteBytes(row, stream.Bytes, g.Data, g.Size);
                     break;
                 case Op.SetEnabled:
                     column.SetEnabledUnsynchronized(row, g.Flag);
@@ -647,16 +665,14 @@ public sealed class EntityCommandBuffer
         }
     }
 
+    // _openTarget and the link's archetypes are read only while _open and _linkParent are set, so they are left as they are.
     void DropGathered()
     {
         _open = Entity.Null;
-        _openTarget = null;
         _gatheredCount = 0;
         _openSource = Entity.Null;
         _openNew = false;
         _linkParent = Entity.Null;
-        _linkParentTarget = null;
-        _linkChildTarget = null;
     }
 
     /// <summary>The command's bytes with any deferred entity inside them swapped for the entity playback made.</summary>
