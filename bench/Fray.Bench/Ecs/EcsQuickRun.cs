@@ -25,20 +25,6 @@ static class EcsQuickRun
         using var eight = new JobScheduler(7);
         if (only is null or "iterate") Iterate(one, eight);
         if (only is null or "copies" or "warm") CopiesWarm();
-        if (only is "profile")
-        {
-            var w = new World("p");
-            var t = MakeTemplate(w);
-            var cb = new EntityCommandBuffer(w);
-            var q = w.Query<BenchHealth>();
-            var clock = Stopwatch.StartNew();
-            while (clock.ElapsedMilliseconds < 8000)
-            {
-                Copy(cb, t);
-                w.DestroyAll();
-                t = MakeTemplate(w);
-            }
-        }
         if (only is null or "copies" or "fresh") CopiesFresh();
         if (only is null or "reads") Reads(one);
         if (only is null or "idle") Idle(eight);
@@ -160,52 +146,34 @@ static class EcsQuickRun
         var template = MakeTemplate(world);
         var commands = new EntityCommandBuffer(world);
         var copies = world.Query<BenchHealth>();
-        var warm = Measure(() => Copy(commands, template), after: () =>
+        // The copies are destroyed between rounds, outside the time taken.
+        Action destroy = () =>
         {
             foreach (var e in copies) commands.Destroy(e);
             commands.Playback();
-        });
-        PerEntity("copies warm: command buffer", warm, Copies);
-        PerEntity("TMP copies warm: instantiate only", Measure(() => { for (var i = 0; i < Copies; i++) commands.Instantiate(template); commands.Playback(); }, after: () =>
-        {
-            foreach (var e in copies) commands.Destroy(e);
-            commands.Playback();
-        }), Copies);
-        var span = new Entity[Copies];
-        PerEntity("TMP copies warm: world.Instantiate(span)", Measure(() => world.Instantiate(template, span), after: () =>
-        {
-            foreach (var e in copies) commands.Destroy(e);
-            commands.Playback();
-        }), Copies);
-        PerEntity("copies warm: record only", Measure(() => { Record(commands, template); commands.Clear(); }), Copies);
-        PerEntity("copies warm: world.Instantiate", Measure(() => { for (var i = 0; i < Copies; i++) world.Instantiate(template); }, after: () =>
-        {
-            foreach (var e in copies) commands.Destroy(e);
-            commands.Playback();
-        }), Copies);
-        world.Dispose();
-        world = new World("copies");
-        template = world.CreateEntity(new BenchPosition(), new BenchHealth { Value = 100 }, LocalTransform.Identity, new LocalToWorld());
-        world.Add<TemplateTag>(template);
-        commands = new EntityCommandBuffer(world);
-        copies = world.Query<BenchHealth>();
-        PerEntity("copies warm: command buffer, no buffer", Measure(() => Copy(commands, template), after: () =>
-        {
-            foreach (var e in copies) commands.Destroy(e);
-            commands.Playback();
-        }), Copies);
+        };
+        PerEntity("copies warm: command buffer", Measure(() => Copy(commands, template), after: destroy), Copies);
+        PerEntity("  of which recording", Measure(() => { Record(commands, template); commands.Clear(); }), Copies);
+        PerEntity("copies warm: world.Instantiate one by one", Measure(() => { for (var i = 0; i < Copies; i++) world.Instantiate(template); }, after: destroy), Copies);
+        var into = new Entity[Copies];
+        PerEntity("copies warm: world.Instantiate(span)", Measure(() => world.Instantiate(template, into), after: destroy), Copies);
         world.Dispose();
     }
 
     static void CopiesFresh()
     {
-        PerEntity("copies fresh: plain new arrays", Measure(() => PlainFill(new BenchPosition[Copies], new BenchHealth[Copies], new BenchHit[Copies][])), Copies);
+        // Every fresh round starts after a full collection, baseline and engine alike, so none pays for the
+        // garbage of the round before (dropped worlds and arrays).
+        PerEntity("copies fresh: plain new arrays", Measure(() => PlainFill(new BenchPosition[Copies], new BenchHealth[Copies], new BenchHit[Copies][]),
+            before: () => GC.Collect()), Copies);
         World? fresh = null;
         EntityCommandBuffer? freshCommands = null;
         var freshTemplate = Entity.Null;
         var cold = Measure(() => Copy(freshCommands!, freshTemplate), before: () =>
         {
             fresh?.Dispose();
+            fresh = null;
+            GC.Collect();
             fresh = new World("fresh");
             freshTemplate = MakeTemplate(fresh);
             freshCommands = new EntityCommandBuffer(fresh);

@@ -125,6 +125,17 @@ internal class Column<T> : Column
 
 internal sealed class DataColumn<T> : Column<T> where T : unmanaged
 {
+    // Every row is written (moved, cloned or cleared) before it is read, so growing skips zeroing the new room,
+    // which for a fresh world's big columns cost about as much as the copy.
+    public override void ResizeData(int capacity) => GrowUninitialized(ref Data, capacity);
+
+    internal static void GrowUninitialized(ref T[] array, int capacity)
+    {
+        var grown = GC.AllocateUninitializedArray<T>(capacity);
+        array.AsSpan(0, Math.Min(array.Length, capacity)).CopyTo(grown);
+        array = grown;
+    }
+
     public override void WriteBytes(int row, byte[] bytes, int offset, int size)
     {
         if (size == Unsafe.SizeOf<T>() && (uint)offset <= (uint)(bytes.Length - size))

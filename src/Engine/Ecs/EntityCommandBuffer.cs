@@ -12,17 +12,18 @@ public sealed class EntityCommandBuffer
 {
     enum Op : byte { Create, Instantiate, Add, AddManaged, Set, Remove, SetEnabled, Append, Destroy, SetParent }
 
+    // 32 bytes: two to a cache line. Type ids stay below the registry's limit of 1024, so 16 bits hold them;
+    // a record's place in its stream is its recording order, so it needs no field of its own.
     struct Command
     {
         public Op Op;
         public bool Flag;
-        public int TypeId;
+        public ushort TypeId;
         public Entity Target;
         public Entity Other;
         public int Data;
         public int Size;
         public int SortKey;
-        public int Seq;
     }
 
     sealed class Stream(int id)
@@ -38,14 +39,15 @@ public sealed class EntityCommandBuffer
 
         public ref Command Next()
         {
-            if (Count == Commands.Length) Array.Resize(ref Commands, Count * 2);
+            // Records are written whole before they are read: no need to zero the new room.
+            if (Count == Commands.Length) DataColumn<Command>.GrowUninitialized(ref Commands, Count * 2);
             return ref Commands[Count++];
         }
 
         public int Write<T>(in T value) where T : unmanaged
         {
             var size = Unsafe.SizeOf<T>();
-            if (ByteCount + size > Bytes.Length) Array.Resize(ref Bytes, Math.Max(Bytes.Length * 2, ByteCount + size));
+            if (ByteCount + size > Bytes.Length) DataColumn<byte>.GrowUninitialized(ref Bytes, Math.Max(Bytes.Length * 2, ByteCount + size));
             var at = ByteCount;
             Unsafe.WriteUnaligned(ref Bytes[at], value);
             ByteCount += size;
@@ -111,6 +113,7 @@ public sealed class EntityCommandBuffer
 
     // Copies in a row of one template that end in one archetype with no parenting wait here and are placed
     // together, in recording order (so in the rows one placement each would give), before anything else is applied.
+    const int MaxPending = 256;
     Entity _pendingSource;
     Archetype? _pendingTarget;
     Entity[] _pendingEntities = new Entity[64];
@@ -211,9 +214,8 @@ public sealed class EntityCommandBuffer
     ref Command Record(Stream stream, int sortKey, Op op, Entity target, int typeId, bool flag)
     {
         if (target.IsNull) throw new ArgumentException("Command on Entity.Null", nameof(target));
-        var seq = stream.Count;
         ref var c = ref stream.Next();
-        c = new Command { Op = op, Flag = flag, TypeId = typeId, Target = target, SortKey = sortKey, Seq = seq };
+        c = new Command { Op = op, Flag = flag, TypeId = (ushort)typeId, Target = target, SortKey = sortKey };
         return ref c;
     }
 
@@ -597,7 +599,9 @@ public sealed class EntityCommandBuffer
     /// <summary>Lets a copy wait with the others of its template and archetype; a different one places those first.</summary>
     void Pend(Entity entity, Entity source, Archetype to, int count)
     {
-        if (_pendingCount > 0 && (source != _pendingSource || to != _pendingTarget)) FlushPending();
+        // A few hundred at a time: enough to place them in one step, few enough that their records are still in
+        // cache when they are written and the waiting lists stay small.
+        if (_pendingCount > 0 && (source != _pendingSource || to != _pendingTarget || _pendingCount == MaxPending)) FlushPending();
         _pendingSource = source;
         if (_pendingTarget != to) _pendingTarget = to;
         if (_pendingCount == _pendingEntities.Length)
