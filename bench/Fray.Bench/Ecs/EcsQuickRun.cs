@@ -34,9 +34,7 @@ static class EcsQuickRun
 
     static void Iterate(JobScheduler one, JobScheduler eight)
     {
-        var positions = new BenchPosition[Count];
-        var velocities = new BenchVelocity[Count];
-        Array.Fill(velocities, new BenchVelocity { X = 1, Y = 2, Z = 3 });
+        var (positions, velocities) = Arrays(Count);
         using var world = Fill(new World("one thread", one), Count, tagEvery: 0);
         var query = world.Query<BenchPosition, BenchVelocity>();
         using var tagged = Fill(new World("tagged half", one), Count, tagEvery: 2);
@@ -46,20 +44,20 @@ static class EcsQuickRun
         var options = new ParallelOptions { MaxDegreeOfParallelism = 8 };
 
         // Each group runs its rows in turn, round by round, beside the plain scalar loop, so a busy moment
-        // of the shared machine falls on all of them alike.
+        // of the shared machine falls on all of them alike. Every row has memory of its own: two rows on the same
+        // arrays would find them partly in the shared cache, which the others' do not.
         Action scalar = () => PlainLoop(positions, velocities, 0, Count);
         Group("one thread", scalar, ("query Run", () => query.Run(new Move(Dt))));
-        Group("SIMD", scalar, ("plain Vector256", () => SimdKernel(positions, velocities, Dt)),
+        var (simdP, simdV) = Arrays(Count);
+        Group("SIMD", scalar, ("plain Vector256", () => SimdKernel(simdP, simdV, Dt)),
             ("query RunChunks", () => query.RunChunks(new MoveChunk(Dt))));
-        Group("SIMD 8 threads", scalar, ("plain Parallel.For", () => Parallel.For(0, 8, options, i => SimdSlice(positions, velocities, i))),
+        Group("SIMD 8 threads", scalar, ("plain Parallel.For", () => Parallel.For(0, 8, options, i => SimdSlice(simdP, simdV, i))),
             ("query RunChunksParallel", () => wideQuery.RunChunksParallel(new MoveChunk(Dt))));
-        // The dense half in arrays of its own: the scalar loop's arrays would come to it half cached.
-        var halfPositions = new BenchPosition[Count / 2];
-        var halfVelocities = new BenchVelocity[Count / 2];
-        Array.Fill(halfVelocities, new BenchVelocity { X = 1, Y = 2, Z = 3 });
-        Group("tagged half", scalar, ("plain dense half", () => PlainLoop(halfPositions, halfVelocities, 0, Count / 2)),
+        var (halfP, halfV) = Arrays(Count / 2);
+        Group("tagged half", scalar, ("plain dense half", () => PlainLoop(halfP, halfV, 0, Count / 2)),
             ("query With<tag>", () => taggedQuery.Run(new Move(Dt))));
-        Group("8 threads", scalar, ("plain Parallel.For", () => Parallel.For(0, 8, options, i => PlainLoop(positions, velocities, i * (Count / 8), (i + 1) * (Count / 8)))),
+        var (wideP, wideV) = Arrays(Count);
+        Group("8 threads", scalar, ("plain Parallel.For", () => Parallel.For(0, 8, options, i => PlainLoop(wideP, wideV, i * (Count / 8), (i + 1) * (Count / 8)))),
             ("query RunParallel", () => wideQuery.RunParallel(new Move(Dt))));
 
         // Fixed cost of one parallel call on a small set, the size of a battle system's query.
@@ -71,6 +69,13 @@ static class EcsQuickRun
         Console.WriteLine($"16k entities, 8 threads: query RunParallel min {us.Min * 1e6:0.0} us, median {us.Median * 1e6:0.0} us");
         us = Measure(() => PlainLoop(positions, velocities, 0, 16_000), 201);
         Console.WriteLine($"16k entities, one thread plain: min {us.Min * 1e6:0.0} us, median {us.Median * 1e6:0.0} us");
+    }
+
+    static (BenchPosition[], BenchVelocity[]) Arrays(int count)
+    {
+        var velocities = new BenchVelocity[count];
+        Array.Fill(velocities, new BenchVelocity { X = 1, Y = 2, Z = 3 });
+        return (new BenchPosition[count], velocities);
     }
 
     static World Fill(World world, int count, int tagEvery)
