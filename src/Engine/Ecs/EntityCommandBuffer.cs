@@ -444,7 +444,7 @@ public sealed class EntityCommandBuffer
         // Only a copy of a template that is already in the world lets waiting copies wait on.
         if (c.Other.IsDeferred) FlushPending();
         var template = Resolve(c.Other);
-        var archetype = _world.ArchetypeIfExists(template);
+        var archetype = _world.Locate(template, out _);
         if (archetype is null)
         {
             Skipped(c, template);

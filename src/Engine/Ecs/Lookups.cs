@@ -45,21 +45,21 @@ public readonly struct ComponentLookup<T> where T : unmanaged
     /// <summary>The value; throws for a missing entity or component. Switched-off values are readable.</summary>
     public T this[Entity entity]
     {
-        get => Find(entity, out var row) is { } data ? data[row] : Throw(entity);
+        get => Find(entity, out var row) is { } data ? data[row] : Throw(_world, entity);
         set => GetRef(entity) = value;
     }
 
     public ref T GetRef(Entity entity)
     {
         if (_readOnly) ThrowReadOnly();
-        if (Find(entity, out var row) is not { } data) { Throw(entity); return ref Unsafe.NullRef<T>(); }
+        if (Find(entity, out var row) is not { } data) { Throw(_world, entity); return ref Unsafe.NullRef<T>(); }
         return ref data[row];
     }
 
     public void SetEnabled(Entity entity, bool enabled)
     {
         if (_readOnly) ThrowReadOnly();
-        if (_world.LocateColumn(entity, _typeId, out var row) is not { } column) { Throw(entity); return; }
+        if (_world.LocateColumn(entity, _typeId, out var row) is not { } column) { Throw(_world, entity); return; }
         column.SetEnabled(row, enabled);
     }
 
@@ -67,8 +67,9 @@ public readonly struct ComponentLookup<T> where T : unmanaged
     static void ThrowReadOnly() => throw new InvalidOperationException($"Lookup of {typeof(T).Name} is read-only");
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    T Throw(Entity entity) => throw new ArgumentException(
-        _world.Exists(entity) ? $"{entity} has no {typeof(T).Name}" : $"{entity} does not exist (destroyed, stale or never made)", nameof(entity));
+    // Static, so the lookup's own address is never taken and a loop keeps its fields in registers.
+    static T Throw(World world, Entity entity) => throw new ArgumentException(
+        world.Exists(entity) ? $"{entity} has no {typeof(T).Name}" : $"{entity} does not exist (destroyed, stale or never made)", nameof(entity));
 }
 
 public readonly struct BufferLookup<T> where T : unmanaged, IBufferElement

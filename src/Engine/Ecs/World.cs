@@ -362,9 +362,9 @@ public sealed partial class World : IDisposable
         return record.Archetype!.GetColumn(typeId);
     }
 
-    /// <summary>The column holding the entity's component, or null; no checks beyond that (the lookups' fast path).</summary>
+    /// <summary>The entity's archetype and row, or null when it does not exist; no checks beyond that (the lookups' fast path).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal Column? LocateColumn(Entity entity, int typeId, out int row)
+    internal Archetype? Locate(Entity entity, out int row)
     {
         // No version > 0 test: a live record's version is never 0, so Entity.Null and never-made handles fail the match.
         var records = Records;
@@ -372,14 +372,19 @@ public sealed partial class World : IDisposable
         {
             ref var record = ref records[entity.Index];
             row = record.Row;
-            if (record.Version == entity.Version && record.Archetype is { } archetype)
-            {
-                var columns = archetype.ColumnByType;
-                if ((uint)typeId < (uint)columns.Length) return columns[typeId];
-            }
+            if (record.Version == entity.Version) return record.Archetype;
         }
         row = 0;
         return null;
+    }
+
+    /// <summary>The column holding the entity's component, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Column? LocateColumn(Entity entity, int typeId, out int row)
+    {
+        if (Locate(entity, out row) is not { } archetype) return null;
+        var columns = archetype.ColumnByType;
+        return (uint)typeId < (uint)columns.Length ? columns[typeId] : null;
     }
 
     /// <summary>The data array holding the entity's <typeparamref name="T"/>, or null. Only for plain types (T[] columns),
@@ -388,19 +393,9 @@ public sealed partial class World : IDisposable
     internal T[]? LocateData<T>(Entity entity, int typeId, out int row)
     {
         Debug.Assert(ComponentType<T>.IsPlain && typeId == ComponentType<T>.Id);
-        var records = Records;
-        if ((uint)entity.Index < (uint)records.Length)
-        {
-            ref var record = ref records[entity.Index];
-            row = record.Row;
-            if (record.Version == entity.Version && record.Archetype is { } archetype)
-            {
-                var data = archetype.DataByType;
-                if ((uint)typeId < (uint)data.Length) return Unsafe.As<T[]?>(data[typeId]);
-            }
-        }
-        row = 0;
-        return null;
+        if (Locate(entity, out row) is not { } archetype) return null;
+        var data = archetype.DataByType;
+        return (uint)typeId < (uint)data.Length ? Unsafe.As<T[]?>(data[typeId]) : null;
     }
 
     internal bool HasType(Entity entity, int typeId) => LocateColumn(entity, typeId, out _) is not null;
@@ -571,16 +566,6 @@ public sealed partial class World : IDisposable
     {
         if (archetype.ColumnIndex(ComponentType<Parent>.Id) >= 0 || archetype.ColumnIndex(ComponentType<Child>.Id) >= 0) return null;
         return CopyTargetOf(archetype);
-    }
-
-    /// <summary>The entity's archetype, or null when it does not exist.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal Archetype? ArchetypeIfExists(Entity entity)
-    {
-        var records = Records;
-        if ((uint)entity.Index >= (uint)records.Length) return null;
-        ref var record = ref records[entity.Index];
-        return record.Version == entity.Version ? record.Archetype : null;
     }
 
     /// <summary>An entity handle with no archetype yet: it does not exist until <see cref="PlaceCopies"/> or
