@@ -290,22 +290,40 @@ static class EcsQuickRun
         using var world = Fill(new World("idle", eight), 16_000, tagEvery: 0);
         var query = world.Query<BenchPosition, BenchVelocity>();
         query.RunParallel(new Move(Dt));
-        var process = Process.GetCurrentProcess();
-        var cpu = process.TotalProcessorTime;
+        var before = WorkerSeconds();
         var clock = Stopwatch.StartNew();
         Thread.Sleep(2000);
-        process.Refresh();
-        Console.WriteLine($"idle 2 s after a parallel job, 7 workers: {(process.TotalProcessorTime - cpu).TotalSeconds / clock.Elapsed.TotalSeconds:0.00} cores");
-        // One parallel job every 16 ms (a frame's worth), the workers idle in between.
-        cpu = process.TotalProcessorTime;
+        Console.WriteLine($"idle 2 s after a parallel job, 7 workers: {(WorkerSeconds() - before) / clock.Elapsed.TotalSeconds:0.000} cores");
+        // A frame's worth of parallel jobs (ten, back to back) every 16 ms, the workers idle in between.
+        before = WorkerSeconds();
         clock.Restart();
+        var frames = 0;
         while (clock.ElapsedMilliseconds < 2000)
         {
-            query.RunParallel(new Move(Dt));
+            for (var i = 0; i < 10; i++) query.RunParallel(new Move(Dt));
+            frames++;
             Thread.Sleep(16);
         }
-        process.Refresh();
-        Console.WriteLine($"one 16k job every 16 ms for 2 s: {(process.TotalProcessorTime - cpu).TotalSeconds / clock.Elapsed.TotalSeconds:0.00} cores");
+        Console.WriteLine($"ten 16k jobs every 16 ms for 2 s ({frames} frames): workers {(WorkerSeconds() - before) / clock.Elapsed.TotalSeconds:0.000} cores");
+    }
+
+    /// <summary>CPU time the job workers of this process have used (Linux only; 0 elsewhere).</summary>
+    static double WorkerSeconds()
+    {
+        var total = 0L;
+        if (!Directory.Exists("/proc/self/task")) return 0;
+        foreach (var task in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                if (!File.ReadAllText(Path.Combine(task, "comm")).StartsWith("Job worker", StringComparison.Ordinal)) continue;
+                var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                total += long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (IOException) { }
+        }
+        return total / 100.0;   // clock ticks of 10 ms
     }
 
     // ---- measuring ----
