@@ -102,6 +102,8 @@ public sealed class EntityCommandBuffer
     Entity _openSource;
     // Set while the open entity is a new entity still to be placed (reserved, in no archetype).
     bool _openNew;
+    // For an open copy: how many copies of its template its run still holds, itself included (0 when unknown).
+    int _openRun;
     Archetype? _openTarget;
     Gathered[] _gathered = new Gathered[32];
     int _gatheredCount;
@@ -305,6 +307,7 @@ public sealed class EntityCommandBuffer
         Array.Clear(_deferred, 0, deferred + 1);
         try
         {
+            MarkCopyRuns(_main);
             for (var i = 0; i < _main.Count; i++) Apply(_main, ref _main.Commands[i]);
             var total = 0;
             for (var s = 0; s <= _parallel.Length; s++)
@@ -345,6 +348,28 @@ public sealed class EntityCommandBuffer
             DropPending();
             DropGathered();
             Clear();
+        }
+    }
+
+    // An Instantiate record carries no value, so its Size field is free: before playback it is set to the number of
+    // copies of the same template still to come in the run it starts or continues (records on those copies in
+    // between do not end a run). The first copy of a run then grows the target archetype once, to room for all
+    // of them, instead of doubling its way there (each doubling a copy of every column and fresh pages).
+    static void MarkCopyRuns(Stream stream)
+    {
+        var commands = stream.Commands;
+        var remaining = 0;
+        var template = Entity.Null;
+        for (var i = stream.Count - 1; i >= 0; i--)
+        {
+            ref var c = ref commands[i];
+            if (c.Op == Op.Instantiate)
+            {
+                remaining = c.Other == template ? remaining + 1 : 1;
+                template = c.Other;
+                c.Size = remaining;
+            }
+            else if (c.Op is not (Op.Add or Op.AddManaged or Op.Set or Op.SetEnabled or Op.Append)) template = Entity.Null;
         }
     }
 
@@ -466,6 +491,7 @@ public sealed class EntityCommandBuffer
         _deferred[-c.Target.Index] = copy;
         _open = copy;
         _openSource = template;
+        _openRun = c.Size;
         if (_openTarget != copyTarget) _openTarget = copyTarget;
     }
 
@@ -545,7 +571,7 @@ public sealed class EntityCommandBuffer
             var source = _openSource;
             _open = Entity.Null;
             _openSource = Entity.Null;
-            Pend(entity, source, _openTarget!, _gatheredCount);
+            Pend(entity, source, _openTarget!, _gatheredCount, _openRun);
             _gatheredCount = 0;
             return;
         }
@@ -563,7 +589,7 @@ public sealed class EntityCommandBuffer
         if (parent.IsNull)
         {
             DropGathered();
-            if (!source.IsNull) Pend(entity, source, to, count);
+            if (!source.IsNull) Pend(entity, source, to, count, _openRun);
             else Write(entity, Entity.Null, isNew, to, 0, count);
             return;
         }
@@ -597,11 +623,13 @@ public sealed class EntityCommandBuffer
     }
 
     /// <summary>Lets a copy wait with the others of its template and archetype; a different one places those first.</summary>
-    void Pend(Entity entity, Entity source, Archetype to, int count)
+    void Pend(Entity entity, Entity source, Archetype to, int count, int run)
     {
         // A few hundred at a time: enough to place them in one step, few enough that their records are still in
         // cache when they are written and the waiting lists stay small.
         if (_pendingCount > 0 && (source != _pendingSource || to != _pendingTarget || _pendingCount == MaxPending)) FlushPending();
+        // The first of a run makes room for the whole run (only a hint: copies that end elsewhere leave it unused).
+        if (_pendingCount == 0 && run > 1) to.EnsureCapacity(to.Count + run);
         _pendingSource = source;
         if (_pendingTarget != to) _pendingTarget = to;
         if (_pendingCount == _pendingEntities.Length)
