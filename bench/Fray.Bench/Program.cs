@@ -9,6 +9,12 @@ if (args is ["tables"])
     Fray.Bench.Tables.TableQuickRun.Run();
     return;
 }
+// Quick entity-system figures (seven workloads beside their plain loops): ... -- ecs [iterate|copies|reads|idle]
+if (args is ["ecs", ..] ecs)
+{
+    Fray.Bench.Ecs.EcsQuickRun.Run(ecs.Length > 1 ? ecs[1] : null);
+    return;
+}
 if (args is ["physics"])
 {
     Fray.Bench.Physics.PhysicsQuickRun.Run();
