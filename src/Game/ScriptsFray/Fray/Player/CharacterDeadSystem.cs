@@ -1,7 +1,6 @@
 // Kills a character: it leaves the physics world, plays its death effect and sound, shows the death on its view and
 // tells the script UI and its skills. Runs after the local player's death in the same group, so the characters that
 // die with the player die in the same frame, and before the attribute cache, so the bridge sees every death at once.
-using System.Numerics;
 using Fray.Engine;
 using Fray.Engine.Ecs;
 
@@ -55,23 +54,5 @@ public sealed class CharacterDeadSystem() : BattleSystem(BattleNeeds.Factory)
             var sound = CacheHelper.RandomInt(ref random, row.DieSound);
             if (sound >= 1) ecb.AppendToBuffer(key, mission, new PlaySoundBuffer { From = ESoundFrom.CharacterDie, SoundId = sound });
         }
-    }
-}
-
-/// <summary>Where a character's effects stand: its world position plus its centre offset at its uniform scale.</summary>
-public static class CharacterCentre
-{
-    public static Vector3 Of(in LocalToWorld world, in LocalTransform local, in CreatureProperties creature) =>
-        world.Position + creature.CenterLocal * local.Scale;
-
-    /// <summary>False without a world position; without a local transform the scale counts as 1.</summary>
-    public static bool TryGet(Entity e, in ComponentLookup<CreatureProperties> creatures, in ComponentLookup<LocalToWorld> worlds,
-        in ComponentLookup<LocalTransform> locals, out Vector3 centre)
-    {
-        centre = default;
-        if (!worlds.TryGet(e, out var world) || !creatures.TryGet(e, out var creature)) return false;
-        var local = locals.TryGet(e, out var l) ? l : LocalTransform.Identity;
-        centre = Of(world, local, creature);
-        return true;
     }
 }
