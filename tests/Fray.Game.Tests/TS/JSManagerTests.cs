@@ -85,6 +85,46 @@ public sealed class JSManagerTests : IDisposable
         Assert.True(env.IsRegistered(typeof(Action<SceneOperation>)));
     }
 
+    // A hostile script UI: its update callback spins after a few frames, its event callback stringifies a value
+    // nested far too deep, and it starts a promise job that queues itself for ever. The host stays up, the frames
+    // are back to normal within a second, and the log names the callbacks where they are written.
+    [Fact]
+    public void AHostileScriptUiCannotTakeTheHostDownOrHoldItsFrames()
+    {
+        UseScripts("""
+            export default function main(l) {
+              let frames = 0;
+              l.JsOnUpdate = function onUpdate(dt) { if (++frames > 5) for (;;) {} };
+              l.JsOnEvent = function onEvent(code, p) { let a = []; for (let i = 0; i < 100000; i++) a = [a]; console.log(String(a)); };
+              const loop = () => Promise.resolve().then(loop);
+              setTimeout(loop, 0);
+            }
+            """);
+        using var log = Log.Capture();
+        JSManager.Create();
+        JSManager.StartRun();
+        Frames(21);
+        JSManager.DispatchJSEvent(JsEvent.Dead, null);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var frames = new List<(TimeSpan At, double Ms)>();
+        while (clock.Elapsed < TimeSpan.FromSeconds(2))
+        {
+            var start = clock.Elapsed;
+            Frames(1);
+            frames.Add((start, (clock.Elapsed - start).TotalMilliseconds));
+        }
+
+        Assert.False(JSManager.IsDisposed());
+        Assert.All(frames, f => Assert.True(f.Ms < 1000, f.Ms.ToString()));
+        var settled = frames.Where(f => f.At > TimeSpan.FromSeconds(1)).Select(f => f.Ms).Order().ToList();
+        Assert.True(settled[settled.Count / 2] < 5, string.Join(", ", settled.Take(20)));
+        Assert.True(log.Contains(LogLevel.Error, "onUpdate"), string.Join("\n", log.Entries));
+        Assert.True(log.Contains(LogLevel.Error, "scripts/bootstrap.mjs:3"), string.Join("\n", log.Entries));
+        Assert.True(log.Contains(LogLevel.Error, "switched off"));
+        Assert.True(log.Contains(LogLevel.Error, "onEvent"));
+    }
+
     [Fact]
     public void EventsAreDroppedUntilTheMatchingCallbackExistsAndThenDeliveredAtOnce()
     {
