@@ -359,6 +359,7 @@ public sealed class XResourceTests : IDisposable
         engine.Evaluate("XResource.ZipTextCache['Tables_A.tab'] = [2];");
         engine.Evaluate("XResource.ZipTextCache.Remove('Tables_A.tab');");
         engine.Evaluate("XResource.ZipTextCache.Clear();");
+        engine.Evaluate("XResource.ZipTextCache['Tables_A.tab'][0] = 7;");
 
         Assert.Equal(XPath.FormatPath(Path.GetFullPath(_dir)).TrimEnd('/') + "/", XResource.RootPath);
         Assert.Null(XResource.UnpackedRoot);

@@ -23,9 +23,10 @@ public sealed class XResource : Component
 
     /// <summary>
     /// Archive entry name -> the entry's bytes as stored (possibly scrambled). Filled at start-up, never cleared.
-    /// Read-only to everything outside this class: scripts reach it, and it decides what a table or script reads.
+    /// Read-only to everything outside this class, its entries handed out as copies: scripts reach it, and it
+    /// decides what every table and script read gives.
     /// </summary>
-    public static IReadOnlyDictionary<string, byte[]> ZipTextCache { get; } = new System.Collections.ObjectModel.ReadOnlyDictionary<string, byte[]>(ZipText);
+    public static IReadOnlyDictionary<string, byte[]> ZipTextCache { get; } = new ReadOnlyBytesMap(ZipText);
 
     /// <summary>The instance on the persistent object "XResource"; it runs the tasks this class starts.</summary>
     // Getter over a field: the script binding writes through private setters too.
