@@ -543,7 +543,12 @@ public sealed class ScriptEngine : IDisposable
 
     static string Ms(TimeSpan budget) => budget.TotalMilliseconds.ToString("0.#", CultureInfo.InvariantCulture) + " ms";
 
-    static bool IsBudgetFailure(Exception e) => e is TimeoutException or OperationCanceledException or StatementsCountOverflowException;
+    // Failures that cost the frame their full limit (time, statements, memory, a regular expression's time-out)
+    // count as strikes: a callback that hits one of them every frame would otherwise hold the game down for good.
+    static bool IsBudgetFailure(Exception e) =>
+        e is TimeoutException or OperationCanceledException or StatementsCountOverflowException or MemoryLimitExceededException
+            or System.Text.RegularExpressions.RegexMatchTimeoutException
+        || (e.InnerException is { } inner && IsBudgetFailure(inner));
 
     /// <summary>
     /// A script value as CLR objects. Conversion recurses on the native stack and is slow for deep nesting, so a

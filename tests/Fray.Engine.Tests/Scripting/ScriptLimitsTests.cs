@@ -87,6 +87,23 @@ public class ScriptLimitsTests
         AssertStillAnswers(engine);
     }
 
+    [Theory]
+    [InlineData("const a = []; for (;;) a.push('x'.repeat(1000) + a.length);")]
+    [InlineData("/^(a+)+$/.test('a'.repeat(40) + 'b');")]
+    public void CallbackThatHitsALimitEveryFrameIsSwitchedOff(string body)
+    {
+        using var engine = Create(new() { ["m.mjs"] = "export function onUpdate(dt) { " + body + " }" },
+            new ScriptEngineOptions { WarmUpCalls = 0, MemoryLimitBytes = 16L << 20 });
+        using var log = Log.Capture();
+        var update = engine.Import("m.mjs")!.GetDelegate<Action<float>>("onUpdate")!;
+
+        for (var i = 0; i < 6; i++) update(0.016f);
+
+        Assert.Equal(4, log.Count(LogLevel.Error));
+        Assert.True(log.Contains(LogLevel.Error, "switched off"), string.Join("\n", log.Entries));
+        AssertStillAnswers(engine);
+    }
+
     [Fact]
     public void SlowRegularExpressionIsStoppedByItsTimeout()
     {
