@@ -436,10 +436,39 @@ public sealed class ScriptEngine : IDisposable
         {
             json.FastSetProperty("stringify", new Jint.Runtime.Descriptors.PropertyDescriptor(Clr("stringify", (self, args) =>
             {
-                if (args.Length > 0) CheckTextDepth(args[0]);
-                return stringify.Call(self, args);
+                var value = args.Length > 0 ? args[0] : JsValue.Undefined;
+                var replacer = args.Length > 1 ? args[1] : JsValue.Undefined;
+                // An allow-list of names cannot be combined with a replacer function: the depth is checked first.
+                if (replacer.IsObject() && replacer is not Function)
+                {
+                    CheckTextDepth(value);
+                    return stringify.Call(self, args);
+                }
+                return stringify.Call(self, [value, DepthTrackingReplacer(replacer as Function), args.Length > 2 ? args[2] : JsValue.Undefined]);
             }), writable: true, enumerable: false, configurable: true));
         }
+    }
+
+    // Passes every member through the script's own replacer (if any) and notes how deep each object stands, so
+    // a value that only grows while it is written (getters making new objects) is stopped at the same depth as
+    // one built beforehand. The output is what the plain call gives.
+    ClrFunction DepthTrackingReplacer(Function? user)
+    {
+        var depths = new Dictionary<ObjectInstance, int>(ReferenceEqualityComparer.Instance);
+        return Clr("replacer", (holder, args) =>
+        {
+            var key = args.Length > 0 ? args[0] : JsValue.Undefined;
+            var value = args.Length > 1 ? args[1] : JsValue.Undefined;
+            if (user is not null) value = user.Call(holder, [key, value]);
+            if (value is ObjectInstance child and not Function)
+            {
+                var depth = (holder is ObjectInstance parent && depths.TryGetValue(parent, out var d) ? d : 0) + 1;
+                if (depth > _options.MaxTextDepth)
+                    throw new JavaScriptException(_engine.Intrinsics.Error, "RangeError: value nested deeper than " + _options.MaxTextDepth + " levels cannot be turned into text");
+                depths[child] = depth;
+            }
+            return value;
+        });
     }
 
     void CheckTextDepth(JsValue value)

@@ -26,6 +26,9 @@ public class ScriptLimitsTests
     [InlineData(DeepArray + " a.toLocaleString()")]
     [InlineData(DeepArray + " `${a}`")]
     [InlineData(DeepObject + " JSON.stringify(a)")]
+    [InlineData("const mk = () => ({ get a() { return mk(); } }); JSON.stringify(mk())")]
+    [InlineData(DeepObject + " JSON.stringify(a, (k, v) => v, 2)")]
+    [InlineData(DeepObject + " JSON.stringify(a, ['a'])")]
     [InlineData(DeepArray + " a")]          // the result handed to C#
     [InlineData(DeepObject + " a")]
     public void DeeplyNestedValuesTurnedIntoTextAreAScriptErrorNotACrash(string code)
@@ -65,6 +68,19 @@ public class ScriptLimitsTests
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), watch.Elapsed.ToString());
         Assert.Equal(1, log.Count(LogLevel.Error));
         AssertStillAnswers(engine);
+    }
+
+    [Theory]
+    [InlineData("JSON.stringify({ a: [1, { b: 'x' }], c: null, d: undefined, e: { toJSON() { return 5; } } })", "{\"a\":[1,{\"b\":\"x\"}],\"c\":null,\"e\":5}")]
+    [InlineData("JSON.stringify({ a: 1, b: 2 }, function (k, v) { return k === 'b' ? undefined : v; })", "{\"a\":1}")]
+    [InlineData("JSON.stringify({ a: 1, b: { a: 2, c: 3 } }, ['a', 'b'])", "{\"a\":1,\"b\":{\"a\":2}}")]
+    [InlineData("JSON.stringify([1, [2]], null, 1)", "[\n 1,\n [\n  2\n ]\n]")]
+    [InlineData("String([1, [2, [3]]]) + [4].join('-') + [5, 6].toLocaleString()", "1,2,345,6")]
+    public void TextOfOrdinaryValuesIsUnchanged(string code, string expected)
+    {
+        using var engine = Create();
+
+        Assert.Equal(expected, engine.Evaluate(code));
     }
 
     [Fact]
