@@ -360,12 +360,15 @@ public sealed class XResourceTests : IDisposable
         engine.Evaluate("XResource.ZipTextCache.Remove('Tables_A.tab');");
         engine.Evaluate("XResource.ZipTextCache.Clear();");
         engine.Evaluate("XResource.ZipTextCache['Tables_A.tab'][0] = 7;");
+        engine.Evaluate("XResource.FillZipCache([1]);");
+        engine.Evaluate("XResource.CacheLooseText('/');");
+        engine.Evaluate("XResource.CacheTableZip('/etc/hostname');");
 
         Assert.Equal(XPath.FormatPath(Path.GetFullPath(_dir)).TrimEnd('/') + "/", XResource.RootPath);
         Assert.Null(XResource.UnpackedRoot);
         Assert.Equal([1], XResource.ZipTextCache["Tables_A.tab"]);
         Assert.Equal(1.0, engine.Evaluate("XResource.ZipTextCache.Count"));
-        Assert.Equal(5, log.Count(LogLevel.Error));
+        Assert.Equal(8, log.Count(LogLevel.Error));
     }
 
     sealed class MemoryScripts(Dictionary<string, string> files) : Fray.Engine.Scripting.IScriptSource

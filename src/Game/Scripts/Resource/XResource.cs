@@ -8,6 +8,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Scene;
+using Fray.Engine.Scripting;
 using Fray.Engine.Web;
 
 namespace Fray;
@@ -79,6 +80,8 @@ public sealed class XResource : Component
     internal static void SetUnpackedRoot(string? value) => _unpackedRoot = value;
 
     /// <summary>Reads the streaming-assets "textzip" into <see cref="ZipTextCache"/>.</summary>
+    // The fills are start-up's alone: a script could otherwise load any archive or folder into the cache.
+    [ScriptHidden]
     public static IEnumerator CacheTableZip()
     {
         var archive = XPath.GetAbPath(XPath.TextZipName);
@@ -91,6 +94,7 @@ public sealed class XResource : Component
         return CacheTableZip(archive);
     }
 
+    [ScriptHidden]
     public static IEnumerator CacheTableZip(string path)
     {
         if (XPlatform.IsWindowsBuildDebug) yield break;
@@ -135,6 +139,7 @@ public sealed class XResource : Component
     /// Stores every entry of the archive under its name; a later fill replaces entries of the same name. A broken
     /// archive throws before anything is stored, so the cache never holds half an archive.
     /// </summary>
+    [ScriptHidden]
     public static void FillZipCache(byte[] archive)
     {
         var entries = new List<(string Name, byte[] Bytes)>();
@@ -149,6 +154,7 @@ public sealed class XResource : Component
     /// Fills the cache from the text files of a content folder as the archive would hold them: for runs from the
     /// build tree, where nothing is packed. Tables and scripts are still read from memory afterwards.
     /// </summary>
+    [ScriptHidden]
     public static void CacheLooseText(string contentRoot)
     {
         foreach (var (entry, file) in ContentPacker.TextFiles(contentRoot))
