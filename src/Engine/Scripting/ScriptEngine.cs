@@ -79,7 +79,6 @@ public sealed class ScriptEngine : IDisposable
     int _entryDepth;
     TimeSpan _budget;
     float _tickDelta;
-    int _jobStrikes;
     int _ticks;
     int _textDepth;
 
@@ -214,7 +213,7 @@ public sealed class ScriptEngine : IDisposable
     }
 
     // The promise jobs of one tick share one call budget: a job that queues the next one for ever costs the
-    // frame its budget, not the frame itself, and after the strikes the queue is dropped.
+    // frame its budget, not the frame itself, and the engine abandons the rest of the chain with the error.
     void RunPromiseJobs()
     {
         _entryDepth++;
@@ -224,17 +223,10 @@ public sealed class ScriptEngine : IDisposable
         {
             _engine.Constraints.Reset();
             _engine.Advanced.ProcessTasks();
-            _jobStrikes = 0;
         }
         catch (Exception e)
         {
             LogScriptError(e, "promise jobs", null);
-            if (IsBudgetFailure(e) && ++_jobStrikes >= _options.StrikesBeforeSwitchOff)
-            {
-                Log.Error("Script promise jobs dropped: they ran over their " + Ms(_budget) + " budget " + _jobStrikes + " ticks in a row");
-                _jobStrikes = 0;
-                ClearPromiseJobs();
-            }
         }
         finally
         {
@@ -609,15 +601,6 @@ public sealed class ScriptEngine : IDisposable
             }
         }
         return true;
-    }
-
-    // Jint offers no way to drop queued jobs short of a snapshot restore; its event loop's own Clear is used.
-    void ClearPromiseJobs()
-    {
-        var loop = typeof(JsEngine).GetField("_eventLoop", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.GetValue(_engine);
-        var clear = loop?.GetType().GetMethod("Clear", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
-        if (clear is null) Log.Error("Script promise jobs could not be dropped: this Jint has no event loop Clear");
-        else clear.Invoke(loop, null);
     }
 
     static bool IsExposable(Type type)

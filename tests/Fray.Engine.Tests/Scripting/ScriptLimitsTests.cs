@@ -185,7 +185,7 @@ public class ScriptLimitsTests
     }
 
     [Fact]
-    public void PromiseJobLoopCostsOneBudgetPerTickAndIsDroppedAfterItsStrikes()
+    public void PromiseJobLoopCostsOneBudgetAndEnds()
     {
         using var engine = Create();
         using var log = Log.Capture();
@@ -201,7 +201,7 @@ public class ScriptLimitsTests
         }
 
         Assert.True(ticks.Max() < options.WarmUpBudget.TotalMilliseconds * 4, string.Join(", ", ticks));
-        Assert.True(log.Count(LogLevel.Error) >= 1, string.Join("\n", log.Entries));
+        Assert.Equal(1, log.Count(LogLevel.Error));
         Assert.True(Median(ticks.Skip(5).ToList()) < options.CallBudget.TotalMilliseconds, string.Join(", ", ticks));
         AssertStillAnswers(engine);
     }
