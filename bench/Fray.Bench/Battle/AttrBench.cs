@@ -33,7 +33,7 @@ public class AttrBench
         _character = _world.CreateEntity();
         _world.Add(_character, new CreatureProperties { Type = ECreatureType.Character, SummonParent = player, TableId = 4, CurHp = 1, FullHp = 1 });
         _world.AddBuffer<BuffEntities>(_character);
-        var cache = new CacheProperties([], [], [new AttrConfig { Id = EAttr.MaxHp, Min = 1, Max = 1e6f }], [], [], [], [], [], [], [], [], [], [], [], [], default);
+        var cache = new CacheProperties { AttrConfig = [new AttrConfig { Id = EAttr.MaxHp, Min = 1, Max = 1e6f }] };
         _lookups = AttrLookups.From(_world, cache);
         _damage = [0.3f, 0];
         _buffValues = [0.1f, 0.1f, 0.1f, 0.1f];

@@ -38,13 +38,15 @@ public class CreatureHitBench
         w.AddBuffer<BulletCreateBuffer>(_mission);
         w.AddBuffer<DestroyEffectByFrom>(_mission);
         var cache = w.CreateEntity();
-        w.AddManaged(cache, new CacheProperties([], [],
+        w.AddManaged(cache, new CacheProperties
+        {
+            AttrConfig =
             [
                 new AttrConfig { Id = EAttr.Crit, Min = 0, Max = 1 }, new AttrConfig { Id = EAttr.Dodge, Min = 0, Max = 0.9f },
                 new AttrConfig { Id = EAttr.Armor, Min = 0, Max = 1000 }, new AttrConfig { Id = EAttr.MaxHp, Min = 0, Max = 1e9f },
             ],
-            [], [], [], [new BulletConfig { Id = 1, ClassId = 1, DamageFactor = 1, HitEffectId = 5, HitSound = CacheHelper.CreateRandomArray([7, 8]) }],
-            [], [], [], [], [], [], [], [], default));
+            BulletConfig = [new BulletConfig { Id = 1, ClassId = 1, DamageFactor = 1, HitEffectId = 5, HitSound = CacheHelper.CreateRandomArray([7, 8]) }],
+        });
 
         _player = Creature(ECreatureType.LocalPlayer, ETeamId.Player, Entity.Null);
         w.Add(_player, new LocalPlayerTag { Id = 1 });

@@ -64,16 +64,18 @@ public class FactoryFrameBench
         w.AddBuffer<CharactersBuffer>(_player);
 
         AttrConfig Attr(EAttr id) => new() { Id = id, Min = -100, Max = 100 };
-        var cache = new CacheProperties([], [new ResourceConfig { Id = 300, Scale = 1 }],
-            [Attr(EAttr.BounceCount), Attr(EAttr.PenetrateCount), Attr(EAttr.HitDist), Attr(EAttr.PenetrateDamage)], [], [], [],
+        var cache = new CacheProperties
+        {
+            ResourceConfig = [new ResourceConfig { Id = 300, Scale = 1 }],
+            AttrConfig = [Attr(EAttr.BounceCount), Attr(EAttr.PenetrateCount), Attr(EAttr.HitDist), Attr(EAttr.PenetrateDamage)],
+            BulletConfig =
             [
                 new BulletConfig { Id = 1, ResourceId = 300, Scale = 1, Velocity = 25, ContTime = 2, DamageCount = 1, HitDist = 0.3f, DamageInterval = 0.2f },
                 new BulletConfig { Id = 2, ResourceId = 300, Scale = 1, MoveMode = Fray.EBulletMoveMode.Immediate, ContTime = 0.1f, DamageCount = 3, PeneDmg = 0.8f },
                 new BulletConfig { Id = 3, ResourceId = 300, Scale = 1, Velocity = 30, ContTime = 1.5f, SplitCount = 3, SplitAngle = 15, HorizCount = 2, HorizDist = 0.4f },
             ],
-            [], [], [], [], [], [],
-            [new DamageNumberConfig { Id = EDamageNumberType.Default, Scale = 0.2f, OriginScaleFac = 1, MaxMoveTime = 0.5f, MoveSpeed = 1 }],
-            [], default);
+            DamageNumberConfig = [new DamageNumberConfig { Id = EDamageNumberType.Default, Scale = 0.2f, OriginScaleFac = 1, MaxMoveTime = 0.5f, MoveSpeed = 1 }],
+        };
         w.AddManaged(w.CreateEntity(), cache);
         w.CreateSystem<FactoryBulletSystem>();
         w.CreateSystem<FactoryDamageNumberSystem>();

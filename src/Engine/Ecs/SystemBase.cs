@@ -88,7 +88,8 @@ public abstract class SystemBase
         }
         catch
         {
-            // Half of an update's changes would leave the world in a state no rule describes: drop them.
+            // Half of an update's recorded changes would leave the world in a state no rule describes: the command buffer is
+            // dropped. Writes the update made directly (component values, buffers) stay as they were made.
             var failed = Dependency;
             Dependency = default;
             try { failed.Complete(); }

@@ -49,8 +49,11 @@ public sealed class BulletFactoryTests
 
     static AttrConfig Attr(EAttr id, float max = 1000) => new() { Id = id, Min = -1000, Max = max };
 
-    CacheAspect View => new(Entity.Null, new CacheProperties([], _f.ResourceRows, _f.AttrRows, [], [], [], _f.BulletRows, _chaos, [],
-        _f.BehaviourRows, [], _f.BuffRows, [], [], [], default));
+    CacheAspect View => new(Entity.Null, new CacheProperties
+    {
+        ResourceConfig = _f.ResourceRows, AttrConfig = _f.AttrRows, BulletConfig = _f.BulletRows, BulletChaosConfig = _chaos,
+        BulletBehaviourConfig = _f.BehaviourRows, BuffConfig = _f.BuffRows,
+    });
 
     BulletCreateBuffer Request => new()
     {

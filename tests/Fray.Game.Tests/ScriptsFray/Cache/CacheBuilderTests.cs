@@ -16,7 +16,7 @@ public sealed class CacheBuilderTests : IDisposable
         var cache = CacheBuilder.TryBuild();
         Assert.NotNull(cache);
         Assert.Equal(MonsterDeploy.GetTable()!.Count, cache.MonsterConfig.Length);
-        Assert.Equal(SkillDeploy.GetTable()!.Select(r => r.id), cache.SkillConfig.ToArray().Select(c => c.Id));
+        Assert.Equal(SkillDeploy.GetTable()!.Select(r => r.id), cache.SkillConfig.Rows.ToArray().Select(c => c.Id));
         var collider = cache.MonsterDeadCollider.Value!;
         Assert.Equal((new System.Numerics.Vector3(0, 0.2f, 0), new System.Numerics.Vector3(0.4f)), (collider.Center, collider.Size));
         Assert.Equal((PhysicsLayers.Monster, PhysicsLayers.DontMove), (collider.Filter.BelongsTo, collider.Filter.CollidesWith));

@@ -51,6 +51,18 @@ public sealed class AttrHelperTests
         Assert.Equal(95f, _f.World.GetRef<CreatureProperties>(_f.Player).CurHp);   // 155 + 165 - 225
     }
 
+    // ((MaxHp + v) x MaxHpFactor) x (1 + HpFactor), left to right: 51.430008; grouping the two factors first gives 51.429993.
+    [Fact]
+    public void MaxHpChangeMultipliesInTheRulesOrder()
+    {
+        _f.Attr.MaxHp = 100;
+        _f.Attr.MaxHpFactor = 1.1f;
+        _f.Attr.HpFactor = 0.3f;
+        _f.World.GetRef<CreatureProperties>(_f.Player).CurHp = 50;
+        AttrHelper.AddAttr(_f.Player, EAttr.MaxHp, 1, _f.Lookups(false));
+        Assert.Equal(51.430008f, _f.World.GetRef<CreatureProperties>(_f.Player).CurHp);
+    }
+
     [Fact]
     public void MaxHpFactorStopsAtATenthAndCapsCurHpAtTheTruncatedMaximum()
     {
@@ -95,6 +107,19 @@ public sealed class AttrHelperTests
         _f.ComboRows = [new CharacterComboConfig { Id = EAttr.Armor, Attr2 = 2, Attr3 = 3, Attr4 = 4, Attr5 = 5 }];
         _f.Combo(Enumerable.Repeat(EAttr.Armor, slots).ToArray());
         Assert.Equal(expected, AttrHelper.CalcComboAttr(EAttr.Armor, _f.Player, _f.Lookups()));
+    }
+
+    // The row is looked up for any count above one, so six slots without a row still report it.
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(6, true)]
+    public void AMissingComboRowIsReportedForEveryCountAboveOne(int slots, bool reported)
+    {
+        using var log = Log.Capture();
+        _f.Combo(Enumerable.Repeat(EAttr.Armor, slots).ToArray());
+        Assert.Equal(0f, AttrHelper.CalcComboAttr(EAttr.Armor, _f.Player, _f.Lookups()));
+        Assert.Equal(reported, log.Contains(LogLevel.Error, "CharacterComboConfig error, id:Armor"));
     }
 
     [Fact]
@@ -163,6 +188,22 @@ public sealed class AttrHelperTests
         _f.Buff(_f.Player, BuffType.AddDamageByCharacterRarity4, new BuffCommonData { AddFactor = 100 });  // a4 = 2
         _f.Buff(_f.Player, BuffType.AddDamageBySameChr, new BuffCommonData { AddFactor = 1000 });          // k = 1
         Assert.Equal(0.5f + 1 + 10 + 200 + 1000, AttrHelper.CalcDamage(_f.Player, _f.Lookups()), 3);
+    }
+
+    // Each squad term goes into the running bonus on its own: (-0.2 + 0.15) + 0.05 is 3.7e-9 in single precision,
+    // where adding the terms' sum (0.2) at once would give exactly 0.
+    [Fact]
+    public void SquadDamageTermsAddOneByOne()
+    {
+        var list = _f.World.GetBuffer<CharactersBuffer>(_f.Player);
+        list.Add(new CharactersBuffer { CharacterId = 1, Type = 10, Rarity = 1 });
+        list.Add(new CharactersBuffer { CharacterId = 1, Type = 10, Rarity = 2 });
+        _f.World.GetRef<CreatureProperties>(_f.Player).CurHp = 1;
+        _f.Attr.Damage = -0.2f;
+        _f.Buff(_f.Player, BuffType.AddDamageBySameChr, new BuffCommonData { AddFactor = 0.15f });          // k = 1
+        _f.Buff(_f.Player, BuffType.AddDamageByCharacterRarity1, new BuffCommonData { AddFactor = 0.05f });  // a1 = 1
+        Assert.Equal(-0.2f + 0.15f + 0.05f, AttrHelper.CalcDamage(_f.Player, _f.Lookups()));
+        Assert.NotEqual(0f, AttrHelper.CalcDamage(_f.Player, _f.Lookups()));
     }
 
     [Fact]

@@ -106,6 +106,8 @@ public sealed class BuffAcceptTests
         var global = _f.Global;
         global.Time = 7;
         var request = new CreateBuffData { Master = _monster, BuffId = 1, Attacker = _attacker, From = EBuffFrom.Bullet, FromId = 9, AtkFactor = 2 };
+        // An emptied list is switched off by pruning; the creator switches it on again.
+        w.SetEnabled<BuffEntities>(_monster, false);
         for (var i = 0; i < 2; i++)
         {
             var ecb = new EntityCommandBuffer(w);
@@ -115,6 +117,7 @@ public sealed class BuffAcceptTests
         }
         var buffs = w.GetBuffer<BuffEntities>(_monster).AsSpan().ToArray();
         Assert.Equal(2, buffs.Length);
+        Assert.True(w.GetBufferLookup<BuffEntities>(true).IsEnabled(_monster));
         var buff = buffs[0].Value;
         Assert.Equal(_monster, w.Get<MasterCreature>(buff).Value);
         Assert.Equal(new BuffTag { BuffId = 1, BuffType = BuffType.Fire, From = EBuffFrom.Bullet, FromId = 9, InfluenceSummon = EInfluenceSummon.All },

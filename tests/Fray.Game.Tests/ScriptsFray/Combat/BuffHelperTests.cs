@@ -44,6 +44,21 @@ public sealed class BuffHelperTests
         Assert.Equal(character ? 0.5f : 0f, BuffHelper.GetBuffAddFactor(c, l, BuffType.MoveSpeed));
     }
 
+    // The parent's result is one number added to the own result: -0.2 + (0.15 + 0.05) is exactly 0 in single precision,
+    // while a running total (-0.2 + 0.15) + 0.05 is not, and a dodge chance above 0 would take a draw.
+    [Fact]
+    public void AChainSumAddsTheParentsResultToTheOwnResult()
+    {
+        var summon = _f.Creature(ECreatureType.Summon, _f.Player, 8);
+        _f.Buff(summon, BuffType.Dodge, new BuffCommonData { AddFactor = -0.2f, AddValue = -0.2f });
+        _f.Buff(_f.Player, BuffType.Dodge, new BuffCommonData { AddFactor = 0.15f, AddValue = 0.15f }, EInfluenceSummon.All);
+        _f.Buff(_f.Player, BuffType.Dodge, new BuffCommonData { AddFactor = 0.05f, AddValue = 0.05f }, EInfluenceSummon.All);
+        var l = _f.Buffs;
+        Assert.Equal(0f, BuffHelper.GetBuffAddFactor(summon, l, BuffType.Dodge));
+        Assert.Equal(0f, BuffHelper.GetBuffAddValue(summon, l, BuffType.Dodge));
+        Assert.Equal(0f, BuffHelper.GetBulletDamage(summon, l, BuffType.Dodge, 1, 1, 1, 0, true));
+    }
+
     [Fact]
     public void AGrandchildMeetsTheGrandparentWithTheMiddleCreaturesTableId()
     {

@@ -57,7 +57,14 @@ public sealed class CombatFixture
         for (var i = 0; i < combos.Length; i++) list.Add(new CharactersBuffer { SlotId = i, Combo1 = combos[i] });
     }
 
-    public CacheProperties Cache() => new([], ResourceRows, AttrRows, MonsterRows, CharacterRows, ComboRows, BulletRows, [], GunRows, BehaviourRows, DropItemRows, BuffRows, SkillRows, DamageNumberRows, [], default);
+    /// <summary>A cache of the fixture's rows; chaos rows are the only table it does not keep itself.</summary>
+    public CacheProperties Cache(BulletChaosConfig[]? chaosRows = null) => new()
+    {
+        ResourceConfig = ResourceRows, AttrConfig = AttrRows, MonsterConfig = MonsterRows, CharacterConfig = CharacterRows,
+        CharacterComboConfig = ComboRows, BulletConfig = BulletRows, BulletChaosConfig = chaosRows ?? [], GunConfig = GunRows,
+        BulletBehaviourConfig = BehaviourRows, DropItemConfig = DropItemRows, BuffConfig = BuffRows, SkillConfig = SkillRows,
+        DamageNumberConfig = DamageNumberRows,
+    };
 
     public CacheAspect CacheView => new(Entity.Null, Cache());
 

@@ -21,10 +21,12 @@ public sealed class FactorySystemsTests
             new BuffConfig { Id = 2, BuffType = BuffType.MoveSpeed, Duration = 3, SourceLimit = true },
             new BuffConfig { Id = 3, BuffType = BuffType.MoveSpeed, Duration = 3, CountLimit = 1 },
             new BuffConfig { Id = 4, BuffType = BuffType.MoveSpeed, Duration = 3, CountLimit = 3 },
+            new BuffConfig { Id = 5, BuffType = BuffType.MoveSpeed, Duration = 3, EffectId = 40 },
         ];
         _f.SkillRows =
         [
             new SkillConfig { Id = 70, End1 = new SkillActionConfig { Action = ESkillAction.SummonTurret, Param1 = 50 } },
+            new SkillConfig { Id = 88 },
         ];
         _f.ResourceRows = [new ResourceConfig { Id = 40, Scale = 1 }];
         _monster = _f.Creature(ECreatureType.Small, Entity.Null, 1);
@@ -49,6 +51,7 @@ public sealed class FactorySystemsTests
         w.CreateSystem<FactoryEffectSystem>();
         w.CreateSystem<FactoryDestroyEntitySystem>();
         w.CreateSystem<FactorySkillDeleteSystem>();
+        w.CreateSystem<FactorySkillSystem>();
     }
 
     void MakeLocal() => _f.World.Add(_f.Player, new LocalPlayerTag { Id = 1 });
@@ -84,6 +87,29 @@ public sealed class FactorySystemsTests
         for (var i = 1; i <= 3; i++) RequestBuff(buffId, sameSource ? 7 : i, i);
         _f.World.Update(0.1f);
         Assert.Equal(created, BuffFactors());
+    }
+
+    // What a factory requests while it serves (a buff's looped effect, a deleted skill's follow-up) waits for the next
+    // frame like every other request, whichever factory serves it.
+    [Fact]
+    public void RequestsMadeWhileServingAreServedInTheNextFrame()
+    {
+        var w = _f.World;
+        MakeLocal();
+        w.Add(_f.Player, new CreatureTag());
+        w.AddBuffer<SkillEntities>(_f.Player);
+        w.Add(_f.Player, new LocalToWorld());
+        RequestBuff(5, 1, 1);
+        _global.RemoveSkillBuffer.Add(FactoryRequests.RemoveSkillBuffer(_f.Player, 70, 1, 88));
+        w.Update(0.1f);
+        Assert.Equal([1f], BuffFactors());
+        Assert.Equal(0, w.Query().With<EffectProperties>().Count());
+        Assert.Equal(1, _global.EffectCreateBuffer.Length);
+        Assert.Equal(0, w.GetBuffer<SkillEntities>(_f.Player).Length);
+        Assert.Equal(1, _global.CreateSkillBuffer.Length);
+        w.Update(0.1f);
+        Assert.Equal(1, w.Query().With<EffectProperties>().Count());
+        Assert.Equal(1, w.GetBuffer<SkillEntities>(_f.Player).Length);
     }
 
     [Fact]

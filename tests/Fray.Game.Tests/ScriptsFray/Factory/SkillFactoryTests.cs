@@ -20,7 +20,8 @@ public sealed class SkillFactoryTests
             new SkillConfig { Id = 13, BindingGroup = 3 },
         ];
         _f.World.Add(_f.Player, new LocalToWorld());
-        _f.World.AddBuffer<SkillEntities>(_f.Player);
+        // As list pruning leaves an emptied list: switched off, so the creator has to switch it on.
+        _f.World.AddBuffer<SkillEntities>(_f.Player, enabled: false);
     }
 
     int[] Create(int skillId, int rootSkillId = 0, Entity? owner = null)
@@ -54,6 +55,7 @@ public sealed class SkillFactoryTests
         Assert.Equal((1, 4, rootSkillId, false, 0.5f), (props.RecursionCount, props.MaxRecursion, props.RootSkillId, props.StartInfo.IsBindSkill, props.StartInfo.CastDelayTime));
         Assert.False(_f.World.GetBufferLookup<SkillTargetTags>(true).IsEnabled(first));
         Assert.Equal(_f.Player, _f.World.Get<MasterCreature>(first).Value);
+        Assert.True(_f.World.GetBufferLookup<SkillEntities>(true).IsEnabled(_f.Player));
         if (created.Length > 1)
             Assert.True(_f.World.Get<SkillProperties>(_f.World.GetBuffer<SkillEntities>(_f.Player)[1].Value).StartInfo.IsBindSkill);
     }

@@ -121,8 +121,7 @@ public sealed class HitFixture
         if (_cache.IsNull)
         {
             _cache = World.CreateEntity();
-            World.AddManaged(_cache, new CacheProperties([], F.ResourceRows, F.AttrRows, F.MonsterRows, F.CharacterRows, F.ComboRows, F.BulletRows,
-                ChaosRows, F.GunRows, F.BehaviourRows, F.DropItemRows, F.BuffRows, F.SkillRows, F.DamageNumberRows, [], default));
+            World.AddManaged(_cache, F.Cache(ChaosRows));
         }
         World.Update(0.1f);
     }

@@ -132,4 +132,36 @@ public sealed class MissionFlowTests
         battle.Step(frames: 10);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    // Every damage number is a root with glyph children; once warm, the frame that destroys them allocates nothing.
+    [Fact]
+    public void AFrameDestroyingDamageNumbersWithTheirGlyphsAllocatesNothing()
+    {
+        using var battle = new BattleFixture();
+        // The factories serve requests only once the local player (a wall here) stands.
+        FightData.WallResId = GameApp.DefaultWallResId;
+        battle.Step(frames: 5);
+        var numbers = battle.World.Query().With<DamageNumberProperties>();
+        var glyphs = battle.World.Query().With<Parent>();
+        var roots = new List<Entity>();
+        long allocated = -1;
+        for (var round = 0; round < 4; round++)
+        {
+            for (var i = 0; i < 10; i++)
+                battle.Global.DamageNumberCreateBuffer.Add(new DamageNumberCreateBuffer { Value = 1234 + i, IsCrit = i % 2 == 0, Position = new(i, 0, 3) });
+            battle.Step();
+            roots.Clear();
+            numbers.GetEntities(roots);
+            Assert.Equal(10, roots.Count);
+            var glyphsBefore = glyphs.Count();
+            Assert.True(glyphsBefore >= 40);
+            foreach (var root in roots) battle.Global.EntityDestroyBuffer.Add(new EntityDestroyBuffer { Value = root });
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            battle.Step();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, numbers.Count());
+            Assert.True(glyphs.Count() <= glyphsBefore - 40);
+        }
+        Assert.Equal(0, allocated);
+    }
 }

@@ -16,8 +16,10 @@ public sealed class PlayerCacheAttrSystemTests
         w.Add(_f.Player, new CacheAttr());
         w.Add(_f.Player, new StatusDead(), false);
         w.Add(_f.Global.Entity, new MissionInitialized());
-        w.AddManaged(w.CreateEntity(), new CacheProperties([new LocalPlayerConfig { Id = 1, RecoveryHp = 3 }], [], _f.AttrRows,
-            [], [], [], [], [], [], [], [], [], [], [], [], default));
+        w.AddManaged(w.CreateEntity(), new CacheProperties
+        {
+            LocalPlayerConfig = [new LocalPlayerConfig { Id = 1, RecoveryHp = 3 }], AttrConfig = _f.AttrRows,
+        });
         w.CreateSystem<Fray.Player.PlayerCacheAttrSystem>();
     }
 

@@ -106,9 +106,9 @@ public static class AttrHelper
                 if (lookups.Creature.Has(entity))
                 {
                     ref var c = ref lookups.Creature.GetRef(entity);
-                    var hpScale = a.MaxHpFactor * (1 + a.HpFactor);
-                    var max = (a.MaxHp + v) * hpScale;
-                    c.CurHp = MathF.Min(c.CurHp + max - a.MaxHp * hpScale, max);
+                    // Grouped left to right as the rule writes it: (base x factor) x (1 + HpFactor).
+                    var max = (a.MaxHp + v) * a.MaxHpFactor * (1 + a.HpFactor);
+                    c.CurHp = MathF.Min(c.CurHp + max - a.MaxHp * a.MaxHpFactor * (1 + a.HpFactor), max);
                 }
                 a.MaxHp += v;
                 return 1;
@@ -250,9 +250,10 @@ public static class AttrHelper
     public static float CalcComboAttr(EAttr attr, Entity entity, in AttrLookups lookups)
     {
         var n = (int)GetComboCount(attr, entity, lookups);
-        if (n <= 1 || n > 5) return 0;
+        if (n <= 1) return 0;
+        // Looked up (and a missing row logged) before the count is checked: more than five slots still ask.
         if (!CacheHelper.GetCharacterComboConfig(attr, lookups.Cache, out var row)) return 0;
-        return n switch { 2 => row.Attr2, 3 => row.Attr3, 4 => row.Attr4, _ => row.Attr5 };
+        return n switch { 2 => row.Attr2, 3 => row.Attr3, 4 => row.Attr4, 5 => row.Attr5, _ => 0 };
     }
 
     static float Clamped(Entity entity, EAttr attr, in AttrLookups lookups) =>
@@ -436,12 +437,14 @@ public static class AttrHelper
             var r4 = BuffHelper.GetBuffAddFactor(entity, buffs, BuffType.AddDamageByCharacterRarity4);
             var hs = BuffHelper.GetBuffAddFactor(entity, buffs, BuffType.AddDamageBySameChr);
             if (d != 0 || e != 0 || r1 != 0 || r4 != 0 || hs != 0)
-                b += SquadDamage(entity, lookups, d, e, r1, r4, hs);
+                AddSquadDamage(ref b, entity, lookups, d, e, r1, r4, hs);
         } while (NextLink(ref entity, ref depth, lookups));
         return b + CalcComboAttr(EAttr.Damage, self, lookups);
     }
 
-    static float SquadDamage(Entity entity, in AttrLookups lookups, float sameType, float diffType, float rarity1, float rarity4, float sameChr)
+    /// <summary>Each term goes straight into the running bonus, one by one, so the rounding is that of the rule's order.</summary>
+    static void AddSquadDamage(ref float b, Entity entity, in AttrLookups lookups, float sameType, float diffType, float rarity1, float rarity4,
+        float sameChr)
     {
         int a1 = 0, a4 = 0, t = 0, u = 0, k = 0;
         if (lookups.Characters.TryGet(entity, out var characters))
@@ -462,13 +465,11 @@ public static class AttrHelper
                 if (idSeen) k++;
             }
         }
-        var b = 0f;
         if (sameChr != 0 && k >= 1) b += sameChr * k;
         if (rarity1 != 0 && a1 >= 1) b += rarity1 * a1;
         if (rarity4 != 0 && a4 >= 1) b += rarity4 * a4;
         if (sameType != 0 && u >= 2) b += sameType * (u - 1);
         if (diffType != 0 && t >= 2) b += diffType * (t - 1);
-        return b;
     }
 
     // ---- attack values -------------------------------------------------------------------------------------------

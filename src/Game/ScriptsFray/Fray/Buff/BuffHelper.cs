@@ -240,6 +240,20 @@ public static class BuffHelper
         return true;
     }
 
+    /// <summary>Levels of the summon-parent chain a sum can visit: the creature itself and MaxChainDepth parents.</summary>
+    const int ChainLevels = MaxChainDepth + 1;
+
+    /// <summary>
+    /// Adds each level's own sum to the result of the levels above it (own + (parent + (grandparent + ...))): the parent's
+    /// result is one number added to the own result, never a running total, so single-precision rounding is the rule's.
+    /// </summary>
+    static float SumFromTop(ReadOnlySpan<float> levels)
+    {
+        var total = levels[^1];
+        for (var i = levels.Length - 2; i >= 0; i--) total = levels[i] + total;
+        return total;
+    }
+
     public static bool GetHasBuff(Entity master, in BuffLookups lookups, BuffType buffType, int checkTargetInt1 = 0, int checkTargetInt2 = 0,
         bool checkingParent = false, int fromMonsterId = 0)
     {
@@ -263,18 +277,21 @@ public static class BuffHelper
     public static float GetBuffAddValue(Entity master, in BuffLookups lookups, BuffType buffType, int checkTargetInt1 = 0, int checkTargetInt2 = 0,
         float checkFloat = 0, bool checkingParent = false, int fromMonsterId = 0)
     {
-        var sum = 0f;
+        Span<float> levels = stackalloc float[ChainLevels];
+        var n = 0;
         var depth = 0;
         do
         {
-            if (!lookups.BuffEntities.TryGet(master, out var buffs)) continue;
-            for (var i = 0; i < buffs.Length; i++)
-            {
-                if (!TakesPart(buffs, i, buffType, checkingParent, fromMonsterId, lookups, out var d)) continue;
-                if (Pass(d.CheckInt1, checkTargetInt1) && Pass(d.CheckInt2, checkTargetInt2) && PassMax(d, checkFloat)) sum += d.AddValue;
-            }
+            var own = 0f;
+            if (lookups.BuffEntities.TryGet(master, out var buffs))
+                for (var i = 0; i < buffs.Length; i++)
+                {
+                    if (!TakesPart(buffs, i, buffType, checkingParent, fromMonsterId, lookups, out var d)) continue;
+                    if (Pass(d.CheckInt1, checkTargetInt1) && Pass(d.CheckInt2, checkTargetInt2) && PassMax(d, checkFloat)) own += d.AddValue;
+                }
+            levels[n++] = own;
         } while (NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups));
-        return sum;
+        return SumFromTop(levels[..n]);
     }
 
     /// <summary>Sums of factor and value along the chain; TempData is the last passing own buff's (the chain's is not used).</summary>
@@ -282,61 +299,75 @@ public static class BuffHelper
         int checkTargetInt2 = 0, bool checkBool = false, float checkFloat = 0, bool checkingParent = false, int fromMonsterId = 0)
     {
         var result = new BuffResult();
-        var own = true;
+        Span<float> factors = stackalloc float[ChainLevels];
+        Span<float> values = stackalloc float[ChainLevels];
+        var n = 0;
         var depth = 0;
         do
         {
-            if (!lookups.BuffEntities.TryGet(master, out var buffs)) { own = false; continue; }
-            for (var i = 0; i < buffs.Length; i++)
-            {
-                if (!TakesPart(buffs, i, buffType, checkingParent, fromMonsterId, lookups, out var d)) continue;
-                if (!Pass(d.CheckInt1, checkTargetInt1) || !Pass(d.CheckInt2, checkTargetInt2)) continue;
-                if (d.CheckBool1 && !checkBool) continue;
-                if (!PassMax(d, checkFloat)) continue;
-                result.AddFactor += d.AddFactor;
-                result.AddValue += d.AddValue;
-                if (own) result.TempData = d.TempData;
-            }
-            own = false;
+            var factor = 0f;
+            var value = 0f;
+            if (lookups.BuffEntities.TryGet(master, out var buffs))
+                for (var i = 0; i < buffs.Length; i++)
+                {
+                    if (!TakesPart(buffs, i, buffType, checkingParent, fromMonsterId, lookups, out var d)) continue;
+                    if (!Pass(d.CheckInt1, checkTargetInt1) || !Pass(d.CheckInt2, checkTargetInt2)) continue;
+                    if (d.CheckBool1 && !checkBool) continue;
+                    if (!PassMax(d, checkFloat)) continue;
+                    factor += d.AddFactor;
+                    value += d.AddValue;
+                    if (n == 0) result.TempData = d.TempData;
+                }
+            factors[n] = factor;
+            values[n] = value;
+            n++;
         } while (NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups));
+        result.AddFactor = SumFromTop(factors[..n]);
+        result.AddValue = SumFromTop(values[..n]);
         return result;
     }
 
     public static float GetBulletDamage(Entity master, in BuffLookups lookups, BuffType buffType, int bulletId, int bulletClassId, int element,
         float enemyDist, bool isGun, bool checkingParent = false, int fromMonsterId = 0)
     {
-        var sum = 0f;
+        Span<float> levels = stackalloc float[ChainLevels];
+        var n = 0;
         var depth = 0;
         do
         {
-            if (!lookups.BuffEntities.TryGet(master, out var buffs)) continue;
-            for (var i = 0; i < buffs.Length; i++)
-            {
-                if (!TakesPart(buffs, i, buffType, checkingParent, fromMonsterId, lookups, out var d)) continue;
-                if (!Pass(d.CheckInt1, bulletId) || !Pass(d.CheckInt2, bulletClassId) || !Pass(d.CheckInt3, element)) continue;
-                if (!PassMax(d, enemyDist) || (d.CheckBool1 && !isGun)) continue;
-                sum += d.AddFactor;
-            }
+            var own = 0f;
+            if (lookups.BuffEntities.TryGet(master, out var buffs))
+                for (var i = 0; i < buffs.Length; i++)
+                {
+                    if (!TakesPart(buffs, i, buffType, checkingParent, fromMonsterId, lookups, out var d)) continue;
+                    if (!Pass(d.CheckInt1, bulletId) || !Pass(d.CheckInt2, bulletClassId) || !Pass(d.CheckInt3, element)) continue;
+                    if (!PassMax(d, enemyDist) || (d.CheckBool1 && !isGun)) continue;
+                    own += d.AddFactor;
+                }
+            levels[n++] = own;
         } while (NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups));
-        return sum;
+        return SumFromTop(levels[..n]);
     }
 
     /// <summary>The HP a hit gives instead of taking: the summed Transfusion factor times the damage.</summary>
     public static float ProcessTransfusionBuff(Entity master, float damageResult, in BuffLookups lookups, int bulletId, int bulletClassId,
         int elementId, bool checkingParent = false, int fromMonsterId = 0)
     {
-        var sum = 0f;
+        Span<float> levels = stackalloc float[ChainLevels];
+        var n = 0;
         var depth = 0;
         do
         {
-            if (!lookups.BuffEntities.TryGet(master, out var buffs)) continue;
-            for (var i = 0; i < buffs.Length; i++)
-            {
-                if (!TakesPart(buffs, i, BuffType.Transfusion, checkingParent, fromMonsterId, lookups, out var d)) continue;
-                if (Pass(d.CheckInt1, bulletId) && Pass(d.CheckInt2, bulletClassId) && Pass(d.CheckInt3, elementId)) sum += d.AddFactor;
-            }
+            var own = 0f;
+            if (lookups.BuffEntities.TryGet(master, out var buffs))
+                for (var i = 0; i < buffs.Length; i++)
+                {
+                    if (!TakesPart(buffs, i, BuffType.Transfusion, checkingParent, fromMonsterId, lookups, out var d)) continue;
+                    if (Pass(d.CheckInt1, bulletId) && Pass(d.CheckInt2, bulletClassId) && Pass(d.CheckInt3, elementId)) own += d.AddFactor;
+                }
+            levels[n++] = own;
         } while (NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups));
-        return sum * damageResult;
+        return SumFromTop(levels[..n]) * damageResult;
     }
 
     /// <summary>One AddFactor per full TempData step that the HP fraction lies below the buff's threshold.</summary>
@@ -351,25 +382,28 @@ public static class BuffHelper
     static float SumByTempPercent(BuffType type, float percent, Entity master, in BuffLookups lookups, bool belowThreshold,
         bool checkingParent, int fromMonsterId)
     {
-        var sum = 0f;
+        Span<float> levels = stackalloc float[ChainLevels];
+        var n = 0;
         var depth = 0;
         do
         {
-            if (!lookups.BuffEntities.TryGet(master, out var buffs)) continue;
-            for (var i = 0; i < buffs.Length; i++)
-            {
-                if (!TakesPart(buffs, i, type, checkingParent, fromMonsterId, lookups, out var d)) continue;
-                if (d.TempData == 0)
+            var own = 0f;
+            if (lookups.BuffEntities.TryGet(master, out var buffs))
+                for (var i = 0; i < buffs.Length; i++)
                 {
-                    Log.Error(TempDataZero);
-                    continue;
+                    if (!TakesPart(buffs, i, type, checkingParent, fromMonsterId, lookups, out var d)) continue;
+                    if (d.TempData == 0)
+                    {
+                        Log.Error(TempDataZero);
+                        continue;
+                    }
+                    if (!PassMax(d, percent)) continue;
+                    var steps = belowThreshold ? (d.CheckFloatMax - percent) / d.TempData : percent / d.TempData;
+                    own += MathF.Floor(steps) * d.AddFactor;
                 }
-                if (!PassMax(d, percent)) continue;
-                var steps = belowThreshold ? (d.CheckFloatMax - percent) / d.TempData : percent / d.TempData;
-                sum += MathF.Floor(steps) * d.AddFactor;
-            }
+            levels[n++] = own;
         } while (NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups));
-        return sum;
+        return SumFromTop(levels[..n]);
     }
 
     /// <summary>The slow of a creature with an Ice buff, as the fraction taken off its speeds: 0.1 to 0.99.</summary>

@@ -28,8 +28,13 @@ public static class CacheBuilder
             if (!Rows(SkillDeploy.GetTable(), CacheRows.ToConfig, out var skill)) return null;
             // Made last, so a failed build leaves no collider behind.
             var collider = PhysicsHelper.CreateBoxCollider(new(0, 0.2f, 0), new(0.4f, 0.4f, 0.4f), PhysicsLayers.Monster, PhysicsLayers.DontMove);
-            return new CacheProperties(localPlayer, resource, attr, monster, character, characterCombo, bullet, bulletChaos, gun,
-                bulletBehaviour, dropItem, buff, skill, damageNumber, monsterSound, collider);
+            return new CacheProperties
+            {
+                LocalPlayerConfig = localPlayer, ResourceConfig = resource, AttrConfig = attr, MonsterConfig = monster, CharacterConfig = character,
+                CharacterComboConfig = characterCombo, BulletConfig = bullet, BulletChaosConfig = bulletChaos, GunConfig = gun,
+                BulletBehaviourConfig = bulletBehaviour, DropItemConfig = dropItem, BuffConfig = buff, SkillConfig = skill,
+                DamageNumberConfig = damageNumber, MonsterSoundConfig = monsterSound, MonsterDeadCollider = collider,
+            };
         }
         catch (FormatException e)
         {

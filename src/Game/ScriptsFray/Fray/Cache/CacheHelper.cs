@@ -17,15 +17,10 @@ public static partial class CacheHelper
         return arr;
     }
 
-    /// <summary>The first record whose id equals the key, scanning from element 0.</summary>
-    internal static bool Find<T>(ReadOnlySpan<T> records, int key, out T found) where T : struct, IConfigRecord
+    /// <summary>The first record whose id equals the key, through the table's index; a missing table is a miss.</summary>
+    internal static bool Find<T>(ConfigTable<T>? table, int key, out T found) where T : struct, IConfigRecord
     {
-        foreach (ref readonly var record in records)
-        {
-            if (record.Key != key) continue;
-            found = record;
-            return true;
-        }
+        if (table is not null) return table.TryGet(key, out found);
         found = default;
         return false;
     }
@@ -45,44 +40,44 @@ public static partial class CacheHelper
 
     // A cache entity without the cache (null here) is a miss like an unknown id.
     public static bool GetBulletConfig(int bulletId, CacheProperties? cache, out BulletConfig config) =>
-        Logged(Find(cache is null ? default : cache.BulletConfig, bulletId, out config), "get bullet config error, bulletId:{0}", bulletId);
+        Logged(Find(cache?.BulletConfig, bulletId, out config), "get bullet config error, bulletId:{0}", bulletId);
 
     public static bool GetBuffConfig(int id, CacheProperties? cache, out BuffConfig config) =>
-        Logged(Find(cache is null ? default : cache.BuffConfig, id, out config), "GetBuffConfig error, id:{0}", id);
+        Logged(Find(cache?.BuffConfig, id, out config), "GetBuffConfig error, id:{0}", id);
 
     public static bool GetGunConfig(int gunId, CacheProperties? cache, out GunConfig config) =>
-        Logged(Find(cache is null ? default : cache.GunConfig, gunId, out config), "get gun config error, gunId:{0}", gunId);
+        Logged(Find(cache?.GunConfig, gunId, out config), "get gun config error, gunId:{0}", gunId);
 
     public static bool GetBulletBehaviourConfig(int id, CacheProperties? cache, out BulletBehaviourConfig config) =>
-        Logged(Find(cache is null ? default : cache.BulletBehaviourConfig, id, out config), "GetBulletBehaviourConfig error, id:{0}", id);
+        Logged(Find(cache?.BulletBehaviourConfig, id, out config), "GetBulletBehaviourConfig error, id:{0}", id);
 
     public static bool GetSkillConfig(int skillId, CacheProperties? cache, out SkillConfig config) =>
-        Logged(Find(cache is null ? default : cache.SkillConfig, skillId, out config), "GetSkillConfig error, skillId:{0}", skillId);
+        Logged(Find(cache?.SkillConfig, skillId, out config), "GetSkillConfig error, skillId:{0}", skillId);
 
     public static bool GetMonsterConfig(int id, CacheProperties? cache, out MonsterConfig config) =>
-        Logged(Find(cache is null ? default : cache.MonsterConfig, id, out config), "GetMonsterConfig error, id:{0}", id);
+        Logged(Find(cache?.MonsterConfig, id, out config), "GetMonsterConfig error, id:{0}", id);
 
     public static bool GetLocalPlayerConfig(int id, CacheProperties? cache, out LocalPlayerConfig config) =>
-        Logged(Find(cache is null ? default : cache.LocalPlayerConfig, id, out config), "Get LocalPlayerConfig error, id:{0}", id);
+        Logged(Find(cache?.LocalPlayerConfig, id, out config), "Get LocalPlayerConfig error, id:{0}", id);
 
     public static bool GetCharacterConfig(int id, CacheProperties? cache, out CharacterConfig config) =>
-        Logged(Find(cache is null ? default : cache.CharacterConfig, id, out config), "GetCharacterConfig error, id:{0}", id);
+        Logged(Find(cache?.CharacterConfig, id, out config), "GetCharacterConfig error, id:{0}", id);
 
     public static bool GetCharacterComboConfig(EAttr id, CacheProperties? cache, out CharacterComboConfig config) =>
-        Logged(Find(cache is null ? default : cache.CharacterComboConfig, (int)id, out config), "CharacterComboConfig error, id:{0}", id);
+        Logged(Find(cache?.CharacterComboConfig, (int)id, out config), "CharacterComboConfig error, id:{0}", id);
 
     public static bool GetDropItemConfig(int id, CacheProperties? cache, out DropItemConfig config) =>
-        Logged(Find(cache is null ? default : cache.DropItemConfig, id, out config), "GetDropItemConfig error, id:{0}", id);
+        Logged(Find(cache?.DropItemConfig, id, out config), "GetDropItemConfig error, id:{0}", id);
 
     public static bool GetAttrConfig(EAttr id, CacheProperties? cache, out AttrConfig config) =>
-        Logged(Find(cache is null ? default : cache.AttrConfig, (int)id, out config), "GetAttrConfig error, id:{0}", id);
+        Logged(Find(cache?.AttrConfig, (int)id, out config), "GetAttrConfig error, id:{0}", id);
 
     public static bool GetMonsterSoundConfig(int id, CacheProperties? cache, out MonsterSoundConfig config) =>
-        Logged(Find(cache is null ? default : cache.MonsterSoundConfig, id, out config), "MonsterSoundConfig error, id:{0}", id);
+        Logged(Find(cache?.MonsterSoundConfig, id, out config), "MonsterSoundConfig error, id:{0}", id);
 
     /// <summary>Silent on a miss, unlike the other getters.</summary>
     public static bool GetBulletChaosConfig(ElementType id, CacheProperties? cache, out BulletChaosConfig config) =>
-        Find(cache is null ? default : cache.BulletChaosConfig, (int)id, out config);
+        Find(cache?.BulletChaosConfig, (int)id, out config);
 
     /// <summary>A new list of every chaos record in array order; empty without a cache.</summary>
     public static List<BulletChaosConfig> GetBulletChaosList(CacheProperties? cache)

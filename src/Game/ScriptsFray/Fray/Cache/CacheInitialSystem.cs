@@ -6,17 +6,17 @@ using Fray.Engine.Ecs;
 namespace Fray;
 
 [UpdateInGroup(typeof(MissionSystemGroup))]
-public sealed class CacheInitialSystem : SystemBase
+public sealed class CacheInitialSystem() : BattleSystem(BattleNeeds.None)
 {
     EntityQuery _requests = null!;
 
-    protected override void OnCreate()
+    protected override void CreateQueries()
     {
         _requests = World.Query().With<CacheInitTag>();
         RequireForUpdate(_requests);
     }
 
-    protected override void OnUpdate(in FrameTime time)
+    protected override void OnUpdate(in BattleFrame frame)
     {
         var entity = _requests.First();
         if (CacheBuilder.TryBuild() is not { } cache) return;

@@ -1,66 +1,29 @@
-// The battle's configuration rows as read-only arrays, built once per battle. Held by the cache entity; read
-// without locks by main-thread code and parallel jobs, so nothing here changes after construction.
+// The battle's configuration rows, built once per battle, each table with its id-to-index map. Held by the cache
+// entity; read without locks by main-thread code and parallel jobs, so nothing here changes after construction.
+// Built with an object initializer naming only the tables at hand (the others stay empty); a row array converts to
+// its table on assignment.
 using Fray.Engine.Physics;
 
 namespace Fray;
 
 public sealed class CacheProperties
 {
-    readonly LocalPlayerConfig[] _localPlayer;
-    readonly ResourceConfig[] _resource;
-    readonly AttrConfig[] _attr;
-    readonly MonsterConfig[] _monster;
-    readonly CharacterConfig[] _character;
-    readonly CharacterComboConfig[] _characterCombo;
-    readonly BulletConfig[] _bullet;
-    readonly BulletChaosConfig[] _bulletChaos;
-    readonly GunConfig[] _gun;
-    readonly BulletBehaviourConfig[] _bulletBehaviour;
-    readonly DropItemConfig[] _dropItem;
-    readonly BuffConfig[] _buff;
-    readonly SkillConfig[] _skill;
-    readonly DamageNumberConfig[] _damageNumber;
-    readonly MonsterSoundConfig[] _monsterSound;
-
-    public CacheProperties(LocalPlayerConfig[] localPlayer, ResourceConfig[] resource, AttrConfig[] attr, MonsterConfig[] monster,
-        CharacterConfig[] character, CharacterComboConfig[] characterCombo, BulletConfig[] bullet, BulletChaosConfig[] bulletChaos,
-        GunConfig[] gun, BulletBehaviourConfig[] bulletBehaviour, DropItemConfig[] dropItem, BuffConfig[] buff, SkillConfig[] skill,
-        DamageNumberConfig[] damageNumber, MonsterSoundConfig[] monsterSound, ColliderRef monsterDeadCollider)
-    {
-        _localPlayer = localPlayer;
-        _resource = resource;
-        _attr = attr;
-        _monster = monster;
-        _character = character;
-        _characterCombo = characterCombo;
-        _bullet = bullet;
-        _bulletChaos = bulletChaos;
-        _gun = gun;
-        _bulletBehaviour = bulletBehaviour;
-        _dropItem = dropItem;
-        _buff = buff;
-        _skill = skill;
-        _damageNumber = damageNumber;
-        _monsterSound = monsterSound;
-        MonsterDeadCollider = monsterDeadCollider;
-    }
-
-    public ReadOnlySpan<LocalPlayerConfig> LocalPlayerConfig => _localPlayer;
-    public ReadOnlySpan<ResourceConfig> ResourceConfig => _resource;
-    public ReadOnlySpan<AttrConfig> AttrConfig => _attr;
-    public ReadOnlySpan<MonsterConfig> MonsterConfig => _monster;
-    public ReadOnlySpan<CharacterConfig> CharacterConfig => _character;
-    public ReadOnlySpan<CharacterComboConfig> CharacterComboConfig => _characterCombo;
-    public ReadOnlySpan<BulletConfig> BulletConfig => _bullet;
-    public ReadOnlySpan<BulletChaosConfig> BulletChaosConfig => _bulletChaos;
-    public ReadOnlySpan<GunConfig> GunConfig => _gun;
-    public ReadOnlySpan<BulletBehaviourConfig> BulletBehaviourConfig => _bulletBehaviour;
-    public ReadOnlySpan<DropItemConfig> DropItemConfig => _dropItem;
-    public ReadOnlySpan<BuffConfig> BuffConfig => _buff;
-    public ReadOnlySpan<SkillConfig> SkillConfig => _skill;
-    public ReadOnlySpan<DamageNumberConfig> DamageNumberConfig => _damageNumber;
-    public ReadOnlySpan<MonsterSoundConfig> MonsterSoundConfig => _monsterSound;
+    public ConfigTable<LocalPlayerConfig> LocalPlayerConfig { get; init; } = ConfigTable<LocalPlayerConfig>.Empty;
+    public ConfigTable<ResourceConfig> ResourceConfig { get; init; } = ConfigTable<ResourceConfig>.Empty;
+    public ConfigTable<AttrConfig> AttrConfig { get; init; } = ConfigTable<AttrConfig>.Empty;
+    public ConfigTable<MonsterConfig> MonsterConfig { get; init; } = ConfigTable<MonsterConfig>.Empty;
+    public ConfigTable<CharacterConfig> CharacterConfig { get; init; } = ConfigTable<CharacterConfig>.Empty;
+    public ConfigTable<CharacterComboConfig> CharacterComboConfig { get; init; } = ConfigTable<CharacterComboConfig>.Empty;
+    public ConfigTable<BulletConfig> BulletConfig { get; init; } = ConfigTable<BulletConfig>.Empty;
+    public ConfigTable<BulletChaosConfig> BulletChaosConfig { get; init; } = ConfigTable<BulletChaosConfig>.Empty;
+    public ConfigTable<GunConfig> GunConfig { get; init; } = ConfigTable<GunConfig>.Empty;
+    public ConfigTable<BulletBehaviourConfig> BulletBehaviourConfig { get; init; } = ConfigTable<BulletBehaviourConfig>.Empty;
+    public ConfigTable<DropItemConfig> DropItemConfig { get; init; } = ConfigTable<DropItemConfig>.Empty;
+    public ConfigTable<BuffConfig> BuffConfig { get; init; } = ConfigTable<BuffConfig>.Empty;
+    public ConfigTable<SkillConfig> SkillConfig { get; init; } = ConfigTable<SkillConfig>.Empty;
+    public ConfigTable<DamageNumberConfig> DamageNumberConfig { get; init; } = ConfigTable<DamageNumberConfig>.Empty;
+    public ConfigTable<MonsterSoundConfig> MonsterSoundConfig { get; init; } = ConfigTable<MonsterSoundConfig>.Empty;
 
     /// <summary>The one box collider every dead monster shares.</summary>
-    public ColliderRef MonsterDeadCollider { get; }
+    public ColliderRef MonsterDeadCollider { get; init; }
 }

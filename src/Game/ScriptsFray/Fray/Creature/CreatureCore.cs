@@ -57,12 +57,14 @@ public struct SummonEntities : IBufferElement
     public bool DestroyOnWaveEnd;
 }
 
-public struct SkillEntities : IBufferElement
+/// <summary>The creature's skills; switched on by the creator, off by list pruning once emptied. Read whether on or off.</summary>
+public struct SkillEntities : IBufferElement, IEnableableComponent
 {
     public Entity Value;
 }
 
-public struct BuffEntities : IBufferElement
+/// <summary>The creature's buffs in order of creation; switched like <see cref="SkillEntities"/>.</summary>
+public struct BuffEntities : IBufferElement, IEnableableComponent
 {
     public Entity Value;
 }

@@ -11,13 +11,18 @@ public sealed partial class CreatureHitSystem
     /// <summary>The HP share of the reward an air box gives the player-side creature that breaks it.</summary>
     public const float AirBoxRewardValue = 0.7f;
 
-    static void Kill(World world, Entity target, in DamageBuffer entry, Entity attacker, in BulletProperties bullet, in BulletConfig row,
-        bool isCrit, in Frame f)
+    static void Kill(World world, in Hit hit, in Frame f)
     {
         var l = f.Lookups;
         var ecb = f.Ecb;
+        var target = hit.Target;
+        var entry = hit.Entry;
+        var attacker = hit.Attacker;
+        var bullet = hit.Bullet;
+        var row = hit.Row;
+        var isCrit = hit.IsCrit;
         var t = world.Get<CreatureProperties>(target);
-        var a = l.Creatures[attacker];
+        var a = hit.AttackerProps;
         var parent = a.SummonParent;
         var hasParent = l.Creatures.Has(parent);
 
@@ -59,8 +64,9 @@ public sealed partial class CreatureHitSystem
             HitForward = entry.HitForward, DieType = row.DieType, DieRes = row.DieResId, DieResScale = row.DieResScale, DieResSlot = row.DieResSlot,
             DieSoundId = CacheHelper.RandomInt(ref random, row.DieSound),
         };
-        if (bullet.IsChaos && CacheHelper.Find(l.Cache!.BulletChaosConfig, (int)bullet.Element, out BulletChaosConfig chaos))
+        if (hit.HasChaos)
         {
+            var chaos = hit.Chaos;
             // A second pick after the row's: both draws are consumed.
             die.DieSoundId = CacheHelper.RandomInt(ref random, chaos.DieSound);
             die.DieType = chaos.DieType;

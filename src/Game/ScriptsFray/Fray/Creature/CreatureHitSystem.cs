@@ -64,30 +64,23 @@ public readonly struct CreatureHitLookups(
 }
 
 [UpdateInGroup(typeof(CreatureSystemGroup))]
-public sealed partial class CreatureHitSystem : SystemBase
+public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Factory)
 {
     EntityQuery _targets = null!;
-    EntityQuery _localPlayers = null!;
     readonly List<Entity> _scratch = [];
 
-    protected override void OnCreate()
-    {
+    protected override void CreateQueries() =>
         _targets = World.Query().With<DamageBuffer>().WithPresent<ShieldList>().WithPresent<CreatureProperties>().WithPresent<LocalTransform>();
-        _localPlayers = World.Query().WithPresent<LocalPlayerTag>();
-        RequireForUpdate<MissionInitialized>();
-        RequireForUpdate<CacheProperties>();
-        RequireForUpdate(_localPlayers);
-    }
 
-    protected override void OnUpdate(in FrameTime time)
+    protected override void OnUpdate(in BattleFrame frame)
     {
-        if (!GlobalAspect.TryGet(World, out var global) || global.InPause) return;
-        if (!CacheAspect.TryGet(World, out var cache)) return;
-        var lookups = CreatureHitLookups.From(World, cache.Cache);
-        var frame = new Frame(global, _localPlayers.First(), global.PlayMode, lookups, Commands);
+        if (frame.Paused) return;
+        var global = frame.Mission;
+        var lookups = CreatureHitLookups.From(World, frame.Cache.Cache);
+        var hitFrame = new Frame(global, frame.LocalPlayer, global.PlayMode, lookups, Commands);
         _scratch.Clear();
         _targets.GetEntities(_scratch);
-        foreach (var target in _scratch) ResolveHits(World, target, frame);
+        foreach (var target in _scratch) ResolveHits(World, target, hitFrame);
     }
 
     /// <summary>What every target of one update shares.</summary>
@@ -122,133 +115,201 @@ public sealed partial class CreatureHitSystem : SystemBase
         if (hits.IsEmpty) world.SetEnabled<DamageBuffer>(target, false);
     }
 
-    /// <summary>One entry; true when it killed the target (its remaining entries are then dropped).</summary>
+    /// <summary>One damage entry on its way through the steps of its resolution.</summary>
+    struct Hit
+    {
+        public Entity Target;
+        public DamageBuffer Entry;
+        public BulletProperties Bullet;
+        public BulletConfig Row;
+        /// <summary>The chaos row of the bullet's element, for a chaos bullet whose row exists.</summary>
+        public bool HasChaos;
+        public BulletChaosConfig Chaos;
+        public Entity Attacker;
+        public CreatureProperties AttackerProps;
+        /// <summary>Where the numbers of this hit appear; zero means at the creature itself.</summary>
+        public Vector3 DamagePos;
+        public float Damage;
+        public bool CanCrit;
+        public bool IsCrit;
+        public float FullHp;
+    }
+
+    /// <summary>One entry, in the rule's steps; true when it killed the target (its remaining entries are then dropped).</summary>
     static bool ResolveHit(World world, Entity target, in DamageBuffer entry, in Frame f)
     {
-        var l = f.Lookups;
-        var ecb = f.Ecb;
-        var buffs = l.Buffs;
-        var bulletEntity = entry.Bullet;
-        if (!l.Bullets.TryGet(bulletEntity, out var bullet)) return false;
-        if (!CacheHelper.Find(l.Cache is null ? default : l.Cache.BulletConfig, bullet.BulletId, out var row)) return false;
-        var attacker = bullet.MasterCreature;
-        if (!l.Creatures.TryGet(attacker, out var a)) return false;
-
-        if (row.DamageCalc == EDamageCalc.Cure)
+        if (!TryReadHit(target, entry, f.Lookups, out var hit)) return false;
+        if (hit.Row.DamageCalc == EDamageCalc.Cure)
         {
-            l.Request(target, new CreatureStatusProcessBuffer { Type = ECreatureDataProcess.Cure, AddValue = bullet.Atk }, ecb);
+            QueueHeal(target, hit.Bullet.Atk, f);
             return false;
         }
-        if (IsOn<DisableHurtTag>(world, target) || BuffHelper.GetHasBuff(target, buffs, BuffType.Invincible)) return false;
+        if (IsProtected(world, target, f.Lookups)) return false;
 
         ref var t = ref world.GetRef<CreatureProperties>(target);
-        var dmgPos = Vector3.Zero;
         // The wall shows its numbers where it was hit.
-        if (f.PlayMode is EPlayMode.Tower or EPlayMode.TowerSquad && t.Type == ECreatureType.LocalPlayer) dmgPos = entry.HitPos;
-
-        var damage = DamageHelper.CalcDamage(bullet, target, attacker, row.DamageCalc, entry.DamageFactor * row.DamageFactor, bullet.Atk,
-            l.Attr, l.Transforms, out var canCrit);
-        var fullHp = AttrHelper.CalcMaxHp(target, l.Attr);
-        var isCrit = false;
+        if (f.PlayMode is EPlayMode.Tower or EPlayMode.TowerSquad && t.Type == ECreatureType.LocalPlayer) hit.DamagePos = entry.HitPos;
+        CalcRawDamage(ref hit, t, f.Lookups);
 
         // Damage-over-time bullets of buffs never crit nor miss.
-        if (bullet.From != EBulletFrom.Buff)
+        if (hit.Bullet.From != EBulletFrom.Buff)
         {
-            if (canCrit)
-            {
-                damage = ProcessCrit(target, attacker, bullet, damage, fullHp, ref f.Global.Random, l, ecb, out isCrit);
-                if (l.BulletTriggers.Has(bulletEntity))
-                    ecb.AppendToBuffer(bulletEntity, new BulletTriggerBuffer
-                    {
-                        Type = EBulletBehaviourTrigger.OnHitEnemy, Enemy = target, IsCrit = isCrit, IsExplosion = entry.FromExplosion,
-                    });
-            }
-            if (row.DamageCalc != EDamageCalc.Fixed && !BuffHelper.GetHasBuff(attacker, buffs, BuffType.IgnoreDodge)
-                && ProcessDodge(world, target, dmgPos, ref f.Global.Random, l, ecb))
-            {
-                l.Trigger(target, new SkillTriggerData(ESkillTrigger.OnDodge), ecb);
-                var k = BuffHelper.GetBuffAddFactor(target, buffs, BuffType.DodgeReturnDamage);
-                if (k > 0)
-                    ecb.AppendToBuffer(f.Global.Entity, new BulletCreateBuffer
-                    {
-                        From = EBulletFrom.Default, BulletId = row.Id, Atk = k * bullet.Atk, Team = t.Team,
-                        ShootPos = world.Get<LocalToWorld>(target).Position, ParentCreature = target, ForceHitCreature = attacker,
-                    });
-                return false;
-            }
+            if (hit.CanCrit) RollCrit(ref hit, f);
+            if (TryDodge(world, ref hit, t, f)) return false;
         }
 
-        var hpBefore = t.CurHp;
-        var hp = hpBefore;
-        // A shield or a transfusion takes the hit whole; hp keeps its value for the death test.
-        if (!ProcessShield(world, target, damage, f.Global.Entity, l, ecb))
-        {
-            var heal = BuffHelper.ProcessTransfusionBuff(target, damage, buffs, row.Id, row.ClassId, (int)bullet.Element);
-            if (heal > 0)
+        var hp = TakeDamage(world, ref t, hit, f);
+        RecordStatistics(world, hit, f);
+        if (hit.Damage > 0) ShowHit(hit, f);
+        KnockBack(t, hit, f);
+        if (hit.AttackerProps.Team != t.Team)
+            f.Lookups.Trigger(target, new SkillTriggerData(ESkillTrigger.OnHit)
             {
-                l.Request(target, new CreatureStatusProcessBuffer { Type = ECreatureDataProcess.Cure, AddValue = heal }, ecb);
-            }
-            else
-            {
-                hp = MathF.Max(0, t.CurHp - damage);
-                t.CurHp = hp;
-                l.Trigger(target, new SkillTriggerData(ESkillTrigger.OnHpChanged) { FloatValue1 = hpBefore / fullHp, FloatValue2 = hp / fullHp }, ecb);
-                ecb.SetEnabled<DamageNumberBuffer>(target, true);
-                ecb.AppendToBuffer(target, new DamageNumberBuffer
-                {
-                    Value = MathF.Truncate(damage), IsCrit = isCrit, ForcePos = dmgPos, Element = bullet.Element,
-                });
-            }
-        }
+                BulletId = hit.Bullet.BulletId, Entity = hit.Attacker, IntValue1 = (int)hit.Bullet.Element,
+            }, f.Ecb);
+        return DiesOf(world, hp, hit, f);
+    }
 
-        // Recorded also when a shield or a transfusion took it.
-        if (a.Team == ETeamId.Player && world.Has<DpsCalcBuffer>(f.LocalPlayer))
-            ecb.AppendToBuffer(f.LocalPlayer, new DpsCalcBuffer { Damage = damage, Bullet = bulletEntity });
+    /// <summary>The bullet, its row (and chaos row) and the attacker, each looked up once; false when one is missing.</summary>
+    static bool TryReadHit(Entity target, in DamageBuffer entry, in CreatureHitLookups l, out Hit hit)
+    {
+        hit = new Hit { Target = target, Entry = entry };
+        if (!l.Bullets.TryGet(entry.Bullet, out hit.Bullet)) return false;
+        if (!CacheHelper.Find(l.Cache?.BulletConfig, hit.Bullet.BulletId, out hit.Row)) return false;
+        hit.Attacker = hit.Bullet.MasterCreature;
+        if (!l.Creatures.TryGet(hit.Attacker, out hit.AttackerProps)) return false;
+        hit.HasChaos = hit.Bullet.IsChaos && CacheHelper.Find(l.Cache?.BulletChaosConfig, (int)hit.Bullet.Element, out hit.Chaos);
+        return true;
+    }
 
-        if (damage > 0)
-        {
-            if (!entry.FromExplosion)
+    /// <summary>A heal bullet only queues its heal: no damage, number, event or death test.</summary>
+    static void QueueHeal(Entity target, float amount, in Frame f) =>
+        f.Lookups.Request(target, new CreatureStatusProcessBuffer { Type = ECreatureDataProcess.Cure, AddValue = amount }, f.Ecb);
+
+    static bool IsProtected(World world, Entity target, in CreatureHitLookups l) =>
+        IsOn<DisableHurtTag>(world, target) || BuffHelper.GetHasBuff(target, l.Buffs, BuffType.Invincible);
+
+    static void CalcRawDamage(ref Hit hit, in CreatureProperties target, in CreatureHitLookups l)
+    {
+        hit.Damage = DamageHelper.CalcDamage(hit.Bullet, hit.Row, hit.Target, target, hit.Attacker, hit.AttackerProps, hit.Row.DamageCalc,
+            hit.Entry.DamageFactor * hit.Row.DamageFactor, hit.Bullet.Atk, l.Attr, l.Transforms, out hit.CanCrit);
+        hit.FullHp = AttrHelper.CalcMaxHp(hit.Target, l.Attr);
+    }
+
+    /// <summary>The crit roll, then the bullet's own OnHitEnemy event, which tells its behaviours whether it crit.</summary>
+    static void RollCrit(ref Hit hit, in Frame f)
+    {
+        var l = f.Lookups;
+        hit.Damage = ProcessCrit(hit.Target, hit.Attacker, hit.Bullet, hit.Row.ClassId, hit.Damage, hit.FullHp, ref f.Global.Random, l, f.Ecb,
+            out hit.IsCrit);
+        if (l.BulletTriggers.Has(hit.Entry.Bullet))
+            f.Ecb.AppendToBuffer(hit.Entry.Bullet, new BulletTriggerBuffer
             {
-                var sound = CacheHelper.RandomInt(ref f.Global.Random, row.HitSound);
-                if (sound >= 1) ecb.AppendToBuffer(f.Global.Entity, new PlaySoundBuffer { From = ESoundFrom.Hit, SoundId = sound });
-            }
-            var effect = row.HitEffectId;
-            if (bullet.IsChaos && CacheHelper.Find(l.Cache!.BulletChaosConfig, (int)bullet.Element, out BulletChaosConfig chaos))
-                effect = chaos.HitEffectId;
-            ecb.Set(target, new EnterHitTag
-            {
-                Attacker = attacker, HitEffectId = effect, HitPos = entry.HitPos, BanHitEffect = row.DamageCalc == EDamageCalc.Fixed,
+                Type = EBulletBehaviourTrigger.OnHitEnemy, Enemy = hit.Target, IsCrit = hit.IsCrit, IsExplosion = hit.Entry.FromExplosion,
             });
-            ecb.SetEnabled<EnterHitTag>(target, true);
-        }
+    }
 
-        if (entry.HitForce != 0 && t.Type is not (ECreatureType.Character or ECreatureType.LocalPlayer)
-            && !BuffHelper.GetHasBuff(target, buffs, BuffType.ImmuneRepel))
+    /// <summary>
+    /// The dodge of a hit that can be dodged (not Fixed, attacker without IgnoreDodge): OnDodge and, with DodgeReturnDamage,
+    /// a bullet back at the attacker. True when dodged: the hit has no further effect.
+    /// </summary>
+    static bool TryDodge(World world, ref Hit hit, in CreatureProperties target, in Frame f)
+    {
+        var l = f.Lookups;
+        if (hit.Row.DamageCalc == EDamageCalc.Fixed || BuffHelper.GetHasBuff(hit.Attacker, l.Buffs, BuffType.IgnoreDodge)) return false;
+        if (!ProcessDodge(world, hit.Target, hit.DamagePos, ref f.Global.Random, l, f.Ecb)) return false;
+        l.Trigger(hit.Target, new SkillTriggerData(ESkillTrigger.OnDodge), f.Ecb);
+        var returned = BuffHelper.GetBuffAddFactor(hit.Target, l.Buffs, BuffType.DodgeReturnDamage);
+        if (returned > 0)
+            f.Ecb.AppendToBuffer(f.Global.Entity, new BulletCreateBuffer
+            {
+                From = EBulletFrom.Default, BulletId = hit.Row.Id, Atk = returned * hit.Bullet.Atk, Team = target.Team,
+                ShootPos = world.Get<LocalToWorld>(hit.Target).Position, ParentCreature = hit.Target, ForceHitCreature = hit.Attacker,
+            });
+        return true;
+    }
+
+    /// <summary>
+    /// A shield or a transfusion takes the hit whole; otherwise the HP falls, with OnHpChanged and the damage number.
+    /// Returns the HP the death test reads: the HP before the hit when a shield or a transfusion took it.
+    /// </summary>
+    static float TakeDamage(World world, ref CreatureProperties t, in Hit hit, in Frame f)
+    {
+        var l = f.Lookups;
+        var hpBefore = t.CurHp;
+        if (ProcessShield(world, hit.Target, hit.Damage, f.Global.Entity, l, f.Ecb)) return hpBefore;
+        var heal = BuffHelper.ProcessTransfusionBuff(hit.Target, hit.Damage, l.Buffs, hit.Row.Id, hit.Row.ClassId, (int)hit.Bullet.Element);
+        if (heal > 0)
         {
-            var force = BuffHelper.CalcFactor(entry.HitForce, BuffHelper.GetBuffAddFactor(target, buffs, BuffType.RepelFactor));
-            ecb.Set(target, new RepelStartTag { Forward = entry.HitForward, Force = force });
-            ecb.SetEnabled<RepelStartTag>(target, true);
+            QueueHeal(hit.Target, heal, f);
+            return hpBefore;
         }
+        var hp = MathF.Max(0, t.CurHp - hit.Damage);
+        t.CurHp = hp;
+        l.Trigger(hit.Target, new SkillTriggerData(ESkillTrigger.OnHpChanged) { FloatValue1 = hpBefore / hit.FullHp, FloatValue2 = hp / hit.FullHp },
+            f.Ecb);
+        f.Ecb.SetEnabled<DamageNumberBuffer>(hit.Target, true);
+        f.Ecb.AppendToBuffer(hit.Target, new DamageNumberBuffer
+        {
+            Value = MathF.Truncate(hit.Damage), IsCrit = hit.IsCrit, ForcePos = hit.DamagePos, Element = hit.Bullet.Element,
+        });
+        return hp;
+    }
 
-        if (a.Team != t.Team)
-            l.Trigger(target, new SkillTriggerData(ESkillTrigger.OnHit) { BulletId = bullet.BulletId, Entity = attacker, IntValue1 = (int)bullet.Element }, ecb);
+    /// <summary>Player-side damage for the statistics, also when a shield or a transfusion took it.</summary>
+    static void RecordStatistics(World world, in Hit hit, in Frame f)
+    {
+        if (hit.AttackerProps.Team == ETeamId.Player && world.Has<DpsCalcBuffer>(f.LocalPlayer))
+            f.Ecb.AppendToBuffer(f.LocalPlayer, new DpsCalcBuffer { Damage = hit.Damage, Bullet = hit.Entry.Bullet });
+    }
 
-        if (hp > 0 || BuffHelper.GetHasBuff(target, buffs, BuffType.ImmuneDie)) return false;
-        Kill(world, target, entry, attacker, bullet, row, isCrit, f);
+    /// <summary>The hit sound (not for explosions) and the hit reaction with the bullet's (or its chaos row's) hit effect.</summary>
+    static void ShowHit(in Hit hit, in Frame f)
+    {
+        if (!hit.Entry.FromExplosion)
+        {
+            var sound = CacheHelper.RandomInt(ref f.Global.Random, hit.Row.HitSound);
+            if (sound >= 1) f.Ecb.AppendToBuffer(f.Global.Entity, new PlaySoundBuffer { From = ESoundFrom.Hit, SoundId = sound });
+        }
+        f.Ecb.Set(hit.Target, new EnterHitTag
+        {
+            Attacker = hit.Attacker, HitEffectId = hit.HasChaos ? hit.Chaos.HitEffectId : hit.Row.HitEffectId, HitPos = hit.Entry.HitPos,
+            BanHitEffect = hit.Row.DamageCalc == EDamageCalc.Fixed,
+        });
+        f.Ecb.SetEnabled<EnterHitTag>(hit.Target, true);
+    }
+
+    /// <summary>Every hit that gets this far pushes a monster back, also one of 0 damage; the player's side stands firm.</summary>
+    static void KnockBack(in CreatureProperties t, in Hit hit, in Frame f)
+    {
+        var buffs = f.Lookups.Buffs;
+        if (hit.Entry.HitForce == 0 || t.Type is ECreatureType.Character or ECreatureType.LocalPlayer
+            || BuffHelper.GetHasBuff(hit.Target, buffs, BuffType.ImmuneRepel)) return;
+        var force = BuffHelper.CalcFactor(hit.Entry.HitForce, BuffHelper.GetBuffAddFactor(hit.Target, buffs, BuffType.RepelFactor));
+        f.Ecb.Set(hit.Target, new RepelStartTag { Forward = hit.Entry.HitForward, Force = force });
+        f.Ecb.SetEnabled<RepelStartTag>(hit.Target, true);
+    }
+
+    /// <summary>The death test: at 0 HP without ImmuneDie the creature dies of this hit.</summary>
+    static bool DiesOf(World world, float hp, in Hit hit, in Frame f)
+    {
+        if (hp > 0 || BuffHelper.GetHasBuff(hit.Target, f.Lookups.Buffs, BuffType.ImmuneDie)) return false;
+        Kill(world, hit, f);
         return true;
     }
 
     /// <summary>
     /// The crit roll of a hit that may crit: no draw unless the bullet has both a crit chance and a crit multiplier.
     /// A crit raises OnCrit on the attacker (and its summon parent) and replaces the multiplier 1 by the crit multiplier.
+    /// The bullet's class comes from the row its hit already holds.
     /// </summary>
-    public static float ProcessCrit(Entity target, Entity attacker, in BulletProperties bullet, float damage, float fullHp, ref RandomSeeds random,
-        in CreatureHitLookups l, EntityCommandBuffer ecb, out bool isCrit)
+    public static float ProcessCrit(Entity target, Entity attacker, in BulletProperties bullet, int bulletClassId, float damage, float fullHp,
+        ref RandomSeeds random, in CreatureHitLookups l, EntityCommandBuffer ecb, out bool isCrit)
     {
         isCrit = false;
         if (bullet.CritDamage <= 0 || bullet.Crit <= 0) return damage;
         var h = l.Creatures.TryGet(target, out var t) ? t.CurHp / fullHp : 0;
-        var c = CacheHelper.Find(l.Cache is null ? default : l.Cache.BulletConfig, bullet.BulletId, out var row) ? row.ClassId : 0;
+        var c = bulletClassId;
         var chance = AttrHelper.FormatAttr(EAttr.Crit, bullet.Crit + AttrHelper.CalcCrit(attacker, l.Attr)
             + BuffHelper.GetBuffAddFactor(attacker, l.Buffs, BuffType.Crit, bullet.BulletId, c, checkFloat: h), l.Attr);
         var u = random.NextFloat();

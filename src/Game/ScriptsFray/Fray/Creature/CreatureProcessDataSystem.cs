@@ -8,29 +8,25 @@ using Fray.Engine.Ecs;
 
 namespace Fray;
 
-[UpdateInGroup(typeof(CreatureSystemGroup))]
-public sealed class CreatureProcessDataSystem : SystemBase
+// Before hit resolution, so the heals that hits queue (cure bullets, transfusion) are applied in the next frame.
+[UpdateInGroup(typeof(CreatureSystemGroup)), UpdateBefore(typeof(Creature.CreatureHitSystem))]
+public sealed class CreatureProcessDataSystem() : BattleSystem(BattleNeeds.Battle)
 {
-    EntityQuery _missions = null!;
     EntityQuery _creatures = null!;
     EntityQuery _bullets = null!;
     readonly List<Entity> _visit = [];
 
-    protected override void OnCreate()
+    protected override void CreateQueries()
     {
-        _missions = World.Query().With<MissionInitialized>().With<MissionData>();
         _creatures = World.Query().With<CreatureStatusProcessBuffer>().With<CreatureProperties>().With<StatusOriginScale>()
             .With<StatusForward>().With<LocalTransform>().With<SummonEntities>().With<ShieldList>();
         _bullets = World.Query().With<BulletProperties>();
-        RequireForUpdate(_missions);
-        RequireForUpdate<CacheProperties>();
         RequireForUpdate(_creatures);
     }
 
-    protected override void OnUpdate(in FrameTime time)
+    protected override void OnUpdate(in BattleFrame frame)
     {
-        if (!CacheAspect.TryGet(World, out var cache)) return;
-        var ctx = new Context(World, new GlobalAspect(World, _missions.First()), cache, Commands);
+        var ctx = new Context(World, frame.Mission, frame.Cache, Commands);
         // Switches are recorded, so the set of visited creatures is the one the update started with.
         _visit.Clear();
         _creatures.GetEntities(_visit);

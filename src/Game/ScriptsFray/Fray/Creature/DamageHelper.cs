@@ -32,12 +32,20 @@ public static class DamageHelper
             Log.Error("calc damage error, attacker is null");
             return 0;
         }
-        if (!CacheHelper.Find(lookups.Cache is null ? default : lookups.Cache.BulletConfig, bullet.BulletId, out var row))
+        if (!CacheHelper.Find(lookups.Cache?.BulletConfig, bullet.BulletId, out var row))
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "GetBulletConfig error, bulletId:{0}", bullet.BulletId));
             return 0;
         }
+        return CalcDamage(bullet, row, hitEntity, target, attacker, source, calcType, damageFactor, sourceAtk, lookups, transforms, out canCrit);
+    }
 
+    /// <summary>The same formula for a caller that already holds the bullet's row and both creature records.</summary>
+    public static float CalcDamage(in BulletProperties bullet, in BulletConfig row, Entity hitEntity, in CreatureProperties target, Entity attacker,
+        in CreatureProperties source, EDamageCalc calcType, float damageFactor, float sourceAtk, in AttrLookups lookups,
+        ComponentLookup<LocalToWorld> transforms, out bool canCrit)
+    {
+        canCrit = true;
         switch (calcType)
         {
             case EDamageCalc.RoleDamage:

@@ -7,12 +7,12 @@ using Fray.Engine.Ecs;
 namespace Fray;
 
 [UpdateInGroup(typeof(MissionSystemGroup))]
-public sealed class FactoryBulletSystem : FactorySystemBase
+public sealed class FactoryBulletSystem() : BattleSystem(BattleNeeds.Factory)
 {
-    protected override void OnUpdate(in FrameTime time)
+    protected override void OnUpdate(in BattleFrame frame)
     {
-        if (!CacheAspect.TryGet(World, out var cache)) return;
-        var global = new GlobalAspect(World, Missions.First());
+        var cache = frame.Cache;
+        var global = frame.Mission;
         var requests = global.BulletCreateBuffer;
         if (requests.Length == 0) return;
         var lookups = BulletFactoryLookups.From(World, cache.Cache);

@@ -14,7 +14,7 @@ using Fray.Spawn;
 namespace Fray;
 
 [UpdateInGroup(typeof(MissionSystemGroup))]
-public sealed class FactoryMonsterSystem : FactorySystemBase
+public sealed class FactoryMonsterSystem() : BattleSystem(BattleNeeds.Factory)
 {
     /// <summary>Radius of the random placement around the walking player; re-placement starts at three times it.</summary>
     public const float MoveModeRadius = 5f;
@@ -50,11 +50,7 @@ public sealed class FactoryMonsterSystem : FactorySystemBase
     EntityQuery _monsters = null!;
     readonly List<Entity> _scratch = [];
 
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        _monsters = World.Query().With<CreatureProperties>().With<MonsterProperties>();
-    }
+    protected override void CreateQueries() => _monsters = World.Query().With<CreatureProperties>().With<MonsterProperties>();
 
     /// <summary>The wave set-up's point for a monster of the Move mode: two draws around the player, then the ground off obstacles.</summary>
     public static Vector3 GetMoveModePos(CollisionWorld world, Vector3 playerPos, ref RandomSeeds random, out float teleportRadius)
@@ -63,15 +59,17 @@ public sealed class FactoryMonsterSystem : FactorySystemBase
         return CreatureHelper.RandomRangePosition(world, ref random, playerPos, MoveModeRadius, playerPos);
     }
 
-    protected override void OnUpdate(in FrameTime time)
+    protected override void OnUpdate(in BattleFrame frame)
     {
+        // Monsters stand on the ground: without a physics world the requests wait.
         var collision = World.GetSystem<PhysicsSystem>()?.CollisionWorld;
-        if (collision is null || !CacheAspect.TryGet(World, out var cache)) return;
-        var global = new GlobalAspect(World, Missions.First());
-        var localPlayer = LocalPlayers.First();
+        if (collision is null) return;
+        var cache = frame.Cache;
+        var global = frame.Mission;
+        var localPlayer = frame.LocalPlayer;
         var creatures = World.GetComponentLookup<CreatureProperties>(true);
 
-        Clear(global, time.DeltaTime);
+        Clear(global, frame.DeltaTime);
         CreateRequestedMonsters(cache, global, collision, creatures);
         CreateSummons(cache, global, collision, creatures, localPlayer);
         CreateProgressBars(cache, global);

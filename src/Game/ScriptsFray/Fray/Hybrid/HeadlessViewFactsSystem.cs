@@ -8,24 +8,22 @@ using Fray.Engine.Ecs;
 namespace Fray;
 
 [UpdateInGroup(typeof(HybridSystemGroup))]
-public sealed class HeadlessViewFactsSystem : SystemBase
+public sealed class HeadlessViewFactsSystem() : BattleSystem(BattleNeeds.Mission)
 {
-    EntityQuery _missions = null!;
     EntityQuery _players = null!;
     EntityQuery _guns = null!;
     readonly List<Entity> _scratch = [];
 
-    protected override void OnCreate()
+    protected override void CreateQueries()
     {
-        _missions = World.Query().With<MissionInitialized>();
+        // A player that stands somewhere; until it does, the camera follows the born point.
         _players = World.Query().With<LocalPlayerTag>().With<LocalToWorld>();
         _guns = World.Query().With<GunProperties>().With<GunSlotPos>();
-        RequireForUpdate(_missions);
     }
 
-    protected override void OnUpdate(in FrameTime time)
+    protected override void OnUpdate(in BattleFrame frame)
     {
-        var global = new GlobalAspect(World, _missions.First());
+        var global = frame.Mission;
         var hasPlayer = !_players.IsEmpty;
         var player = hasPlayer ? _players.First() : Entity.Null;
         var target = hasPlayer ? World.Get<LocalToWorld>(player).Position : global.PlayerBornPos;

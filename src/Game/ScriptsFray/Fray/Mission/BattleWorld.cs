@@ -24,7 +24,8 @@ public static class BattleWorld
         return world;
     }
 
-    /// <summary>Physics and steering in the fixed steps, every battle group, then the systems of the mission group and the local player's set-up.</summary>
+    /// <summary>Physics and steering in the fixed steps, every battle group, then every battle system.</summary>
+    /// <remarks>Any order a rule needs is pinned on the systems themselves; the list position only breaks ties.</remarks>
     public static void AddSystems(World world)
     {
         world.CreateSystem<CrowdSystem>();

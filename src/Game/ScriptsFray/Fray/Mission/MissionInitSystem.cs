@@ -6,21 +6,22 @@ using Fray.Engine.Ecs;
 
 namespace Fray;
 
-[UpdateInGroup(typeof(MissionSystemGroup))]
-public sealed class MissionInitSystem : SystemBase
+// After the cache set-up, so the battle is set up in the very frame its cache is built.
+[UpdateInGroup(typeof(MissionSystemGroup)), UpdateAfter(typeof(CacheInitialSystem))]
+public sealed class MissionInitSystem() : BattleSystem(BattleNeeds.Cache)
 {
     public const float PhysicsStep = 0.02f;
 
     EntityQuery _requests = null!;
 
-    protected override void OnCreate()
+    // The mission entity is not set up yet: it is found by its request, not through the frame.
+    protected override void CreateQueries()
     {
         _requests = World.Query().With<MissionInitTag>();
         RequireForUpdate(_requests);
-        RequireForUpdate<CacheProperties>();
     }
 
-    protected override void OnUpdate(in FrameTime time)
+    protected override void OnUpdate(in BattleFrame frame)
     {
         var mission = _requests.First();
         var request = World.Get<MissionInitTag>(mission);

@@ -6,22 +6,16 @@ using Fray.Engine.Ecs;
 namespace Fray;
 
 [UpdateInGroup(typeof(MissionSystemGroup))]
-public sealed class MissionPauseSystem : SystemBase
+public sealed class MissionPauseSystem() : BattleSystem(BattleNeeds.Mission)
 {
-    EntityQuery _missions = null!;
     EntityQuery _creatures = null!;
 
-    protected override void OnCreate()
-    {
-        _missions = World.Query().With<MissionInitialized>().With<MissionData>();
-        _creatures = World.Query().With<CreatureTag>().WithPresent<StatusMove>();
-        RequireForUpdate(_missions);
-    }
+    protected override void CreateQueries() => _creatures = World.Query().With<CreatureTag>().WithPresent<StatusMove>();
 
-    protected override void OnUpdate(in FrameTime time)
+    protected override void OnUpdate(in BattleFrame frame)
     {
-        var mission = new GlobalAspect(World, _missions.First());
-        if (!MissionRules.UpdatePause(ref mission.Data, ref mission.MonsterPauseData, time.DeltaTime)) return;
+        var mission = frame.Mission;
+        if (!MissionRules.UpdatePause(ref mission.Data, ref mission.MonsterPauseData, frame.DeltaTime)) return;
         // Characters stand still while paused.
         foreach (var creature in _creatures)
             if (World.Get<CreatureTag>(creature).Type == ECreatureType.Character)

@@ -8,23 +8,16 @@ using Fray.Engine.Ecs;
 namespace Fray;
 
 [UpdateInGroup(typeof(MissionSystemGroup))]
-public sealed class MissionStartSystem : SystemBase
+public sealed class MissionStartSystem() : BattleSystem(BattleNeeds.Battle)
 {
-    EntityQuery _missions = null!;
+    protected override void CreateQueries() => RequireForUpdate<MissionStartTag>();
 
-    protected override void OnCreate()
+    protected override void OnUpdate(in BattleFrame frame)
     {
-        _missions = World.Query().With<MissionInitialized>().With<MissionStartTag>();
-        RequireForUpdate(_missions);
-        RequireForUpdate<CacheProperties>();
-    }
-
-    protected override void OnUpdate(in FrameTime time)
-    {
-        var entity = _missions.First();
-        if (!MissionRules.AdvanceStart(ref World.GetRef<MissionStartTag>(entity), time.DeltaTime)) return;
+        var mission = frame.Mission;
+        var entity = mission.Entity;
+        if (!MissionRules.AdvanceStart(ref World.GetRef<MissionStartTag>(entity), frame.DeltaTime)) return;
         Commands.Remove<MissionStartTag>(entity);
-        var mission = new GlobalAspect(World, entity);
         if (mission.PlayMode == EPlayMode.Tower)
         {
             PlaceMapSide(mission, right: false);

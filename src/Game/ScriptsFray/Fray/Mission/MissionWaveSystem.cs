@@ -7,36 +7,32 @@ using Fray.Spawn;
 
 namespace Fray;
 
-[UpdateInGroup(typeof(MissionSystemGroup))]
-public sealed class MissionWaveSystem : SystemBase
+// After the skill factory, so the end-time skills it requests are served in the next frame like every request;
+// before the monster factory, so the clearing delay of a wave end starts counting in the frame of the wave end.
+[UpdateInGroup(typeof(MissionSystemGroup)), UpdateAfter(typeof(FactorySkillSystem)), UpdateBefore(typeof(FactoryMonsterSystem))]
+public sealed class MissionWaveSystem() : BattleSystem(BattleNeeds.Factory)
 {
     /// <summary>Seconds without a hit on any creature after which a Move wave whose time is up ends.</summary>
     public const float NoHitWaveEnd = 10f;
 
-    EntityQuery _missions = null!;
-    EntityQuery _players = null!;
     EntityQuery _spawnPoints = null!;
     EntityQuery _monsters = null!;
     EntityQuery _dropItems = null!;
 
-    protected override void OnCreate()
+    protected override void CreateQueries()
     {
-        _missions = World.Query().With<MissionInitialized>().With<MissionWaveInited>().With<MissionData>();
-        _players = World.Query().With<LocalPlayerTag>();
+        RequireForUpdate<MissionWaveInited>();
         _spawnPoints = World.Query().With<SpawnMonsterProperties>();
         _monsters = World.Query().With<MonsterProperties>().With<CreatureProperties>().With<LocalToWorld>();
         _dropItems = World.Query().With<DropItemProperties>().With<DropItemIdleTag>().Without<DropItemFlyTag>();
-        RequireForUpdate(_missions);
-        RequireForUpdate<CacheProperties>();
-        RequireForUpdate(_players);
     }
 
-    protected override void OnUpdate(in FrameTime time)
+    protected override void OnUpdate(in BattleFrame frame)
     {
-        var mission = new GlobalAspect(World, _missions.First());
+        if (frame.Paused) return;
+        var mission = frame.Mission;
         ref var data = ref mission.Data;
-        if (data.InPause) return;
-        var dt = time.DeltaTime;
+        var dt = frame.DeltaTime;
         data.WaveCurTime += dt;
         // The last wave is checked from its first frame; the others only once their time is up.
         if (data.WaveId != data.WaveTotal && data.WaveCurTime < data.WaveTotalTime) return;
@@ -49,7 +45,7 @@ public sealed class MissionWaveSystem : SystemBase
             ended = alive < 1 || data.LastHitTimer >= NoHitWaveEnd;
         }
         else ended = alive < 1;
-        if (ended) EndWave(mission, ref data, _players.First());
+        if (ended) EndWave(mission, ref data, frame.LocalPlayer);
     }
 
     int AliveCount()

@@ -7,21 +7,20 @@ using Fray.Engine.Ecs;
 namespace Fray.Player;
 
 [UpdateInGroup(typeof(PlayerSystemGroup))]
-public sealed class LocalPlayerDpsSystem : SystemBase
+public sealed class LocalPlayerDpsSystem() : BattleSystem(BattleNeeds.Mission)
 {
     EntityQuery _players = null!;
 
-    protected override void OnCreate()
+    protected override void CreateQueries()
     {
         _players = World.Query().WithPresent<DpsCalcBuffer>().WithPresent<LocalPlayerDps>();
-        RequireForUpdate<MissionInitialized>();
         RequireForUpdate(_players);
     }
 
-    protected override void OnUpdate(in FrameTime time)
+    protected override void OnUpdate(in BattleFrame frame)
     {
-        if (!GlobalAspect.TryGet(World, out var global) || global.InPause) return;
-        _players.RunParallel(new Job(global.Time, World.GetBufferLookup<DpsCalcBuffer>(), World.GetBufferLookup<LocalPlayerDps>(),
+        if (frame.Paused) return;
+        _players.RunParallel(new Job(frame.Mission.Time, World.GetBufferLookup<DpsCalcBuffer>(), World.GetBufferLookup<LocalPlayerDps>(),
             new DpsSourceLookups(World)));
     }
 

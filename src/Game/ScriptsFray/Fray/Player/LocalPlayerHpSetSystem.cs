@@ -5,23 +5,22 @@ using Fray.Engine.Ecs;
 
 namespace Fray.Player;
 
-[UpdateInGroup(typeof(CreatureInitSystemGroup))]
-public sealed class LocalPlayerHpSetSystem : SystemBase
+// After the set-up, so the 30 updates count from the frame the player was set up in.
+[UpdateInGroup(typeof(CreatureInitSystemGroup)), UpdateAfter(typeof(LocalPlayerInitialSystem))]
+public sealed class LocalPlayerHpSetSystem() : BattleSystem(BattleNeeds.Battle)
 {
     public const int DelayUpdates = 30;
 
     EntityQuery _players = null!;
     readonly List<Entity> _scratch = [];
 
-    protected override void OnCreate()
+    protected override void CreateQueries()
     {
         _players = World.Query().With<LocalPlayerHpSetTag>().With<LocalToWorld>().With<CreatureProperties>();
-        RequireForUpdate<MissionInitialized>();
-        RequireForUpdate<CacheProperties>();
         RequireForUpdate(_players);
     }
 
-    protected override void OnUpdate(in FrameTime time)
+    protected override void OnUpdate(in BattleFrame frame)
     {
         _scratch.Clear();
         _players.GetEntities(_scratch);

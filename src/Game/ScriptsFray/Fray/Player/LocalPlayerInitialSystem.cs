@@ -5,27 +5,23 @@ using Fray.Engine.Ecs;
 
 namespace Fray.Player;
 
-[UpdateInGroup(typeof(CreatureInitSystemGroup))]
-public sealed class LocalPlayerInitialSystem : SystemBase
+// After the spawn, so a new player is completed in the frame it is created.
+[UpdateInGroup(typeof(CreatureInitSystemGroup)), UpdateAfter(typeof(LocalPlayerSpawnSystem))]
+public sealed class LocalPlayerInitialSystem() : BattleSystem(BattleNeeds.Battle)
 {
-    EntityQuery _missions = null!;
     EntityQuery _players = null!;
     readonly List<Entity> _scratch = [];
 
-    protected override void OnCreate()
+    protected override void CreateQueries()
     {
-        _missions = World.Query().With<MissionInitialized>();
         _players = World.Query().With<LocalPlayerInitTag>().With<LocalToWorld>().With<CreatureProperties>();
-        RequireForUpdate(_missions);
-        RequireForUpdate<CacheProperties>();
         RequireForUpdate(_players);
     }
 
-    protected override void OnUpdate(in FrameTime time)
+    protected override void OnUpdate(in BattleFrame frame)
     {
-        if (!CacheAspect.TryGet(World, out var cache)) return;
-        var global = new GlobalAspect(World, _missions.First());
-        var lookups = AttrLookups.From(World, cache.Cache);
+        var global = frame.Mission;
+        var lookups = AttrLookups.From(World, frame.Cache.Cache);
         _scratch.Clear();
         _players.GetEntities(_scratch);
         foreach (var player in _scratch)

@@ -9,26 +9,15 @@ using Fray.Engine.Physics;
 namespace Fray.Player;
 
 [UpdateInGroup(typeof(CreatureInitSystemGroup))]
-public sealed class LocalPlayerSpawnSystem : SystemBase
+public sealed class LocalPlayerSpawnSystem() : BattleSystem(BattleNeeds.Battle)
 {
     public const int LocalPlayerConfigId = 1;
 
-    EntityQuery _missions = null!;
-    EntityQuery _players = null!;
-
-    protected override void OnCreate()
+    protected override void OnUpdate(in BattleFrame frame)
     {
-        _missions = World.Query().With<MissionInitialized>();
-        _players = World.Query().WithPresent<LocalPlayerTag>();
-        RequireForUpdate(_missions);
-        RequireForUpdate<CacheProperties>();
-    }
-
-    protected override void OnUpdate(in FrameTime time)
-    {
-        var global = new GlobalAspect(World, _missions.First());
-        if (!global.MapInited || !_players.IsEmpty) return;
-        if (!CacheAspect.TryGet(World, out var cache)) return;
+        var global = frame.Mission;
+        if (!global.MapInited || frame.HasLocalPlayer) return;
+        var cache = frame.Cache;
 
         var born = BornPoint(global.PlayMode, global.PlayerBornPos, World.GetSystem<PhysicsSystem>()?.CollisionWorld);
         if (!cache.GetPlayerConfig(LocalPlayerConfigId, out var row))

@@ -6,20 +6,19 @@ using Fray.Engine.Ecs;
 namespace Fray.Player;
 
 [UpdateInGroup(typeof(PlayerSystemGroup))]
-public sealed class PlayerCacheAttrSystem : SystemBase
+public sealed class PlayerCacheAttrSystem() : BattleSystem(BattleNeeds.Cache | BattleNeeds.LocalPlayer)
 {
     EntityQuery _players = null!;
 
-    protected override void OnCreate()
+    protected override void CreateQueries()
     {
         _players = World.Query().With<LocalPlayerTag>().With<CacheAttr>();
         RequireForUpdate(_players);
-        RequireForUpdate<CacheProperties>();
     }
 
-    protected override void OnUpdate(in FrameTime time)
+    protected override void OnUpdate(in BattleFrame frame)
     {
-        if (!CacheAspect.TryGet(World, out var cache)) return;
+        var cache = frame.Cache;
         var player = _players.First();
         var l = AttrLookups.From(World, cache.Cache);
         var dead = World.GetComponentLookup<StatusDead>(true);

@@ -86,7 +86,7 @@ public static class SkillHelper
         BufferLookup<SkillEntities> skillEntities, ComponentLookup<SkillTag> skillTag, BufferLookup<BuffEntities> buffEntities,
         ComponentLookup<BuffTag> buffTag, int maxCount)
     {
-        var rows = cache is null ? default : cache.SkillConfig;
+        var rows = cache?.SkillConfig;
         if (!CacheHelper.Find(rows, skillId, out var requested))
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "RemoveSkill Skill.tab 找不到SkillId:{0}", skillId));

@@ -9,13 +9,11 @@ using Fray.Engine.Ecs;
 namespace Fray;
 
 [UpdateInGroup(typeof(LateSystemGroup))]
-public sealed partial class UISystem : SystemBase
+public sealed partial class UISystem() : BattleSystem(BattleNeeds.Factory)
 {
     /// <summary>Physics step of each frame-rate level; level 0 is the step the mission set-up sets.</summary>
     static readonly float[] StepOfLevel = [0.02f, 0.025f, 0.03f, 0.04f, 0.055f, 0.066f];
 
-    EntityQuery _missions = null!;
-    EntityQuery _localPlayers = null!;
     EntityQuery _eventHolders = null!;
     readonly List<Entity> _scratchEntities = [];
     readonly List<UIUpdateBuffer> _scratchEvents = [];
@@ -23,22 +21,14 @@ public sealed partial class UISystem : SystemBase
     int _stepLevel;
     Entity _stepMission;
 
-    protected override void OnCreate()
-    {
-        _missions = World.Query().With<MissionInitialized>().With<MissionData>();
-        _localPlayers = World.Query().With<LocalPlayerTag>();
-        _eventHolders = World.Query().With<UIUpdateBuffer>();
-        RequireForUpdate(_missions);
-        RequireForUpdate(_localPlayers);
-        RequireForUpdate<CacheProperties>();
-    }
+    protected override void CreateQueries() => _eventHolders = World.Query().With<UIUpdateBuffer>();
 
     /// <summary>The frame-rate level last applied in the current battle (0 at set-up).</summary>
     public int StepLevel => _stepLevel;
 
-    protected override void OnUpdate(in FrameTime time)
+    protected override void OnUpdate(in BattleFrame frame)
     {
-        var global = new GlobalAspect(World, _missions.First());
+        var global = frame.Mission;
         // The level belongs to the battle: a new mission entity starts again at the set-up's step.
         if (_stepMission != global.Entity)
         {
@@ -48,16 +38,14 @@ public sealed partial class UISystem : SystemBase
 
         DispatchEvents();
 
-        var player = _localPlayers.First();
+        var player = frame.LocalPlayer;
         if (!World.Has<LocalToWorld>(player))
         {
             // The commands wait in the queue for a frame in which the player stands somewhere.
             Log.Error("local player has no localToWorld?");
             return;
         }
-        if (!CacheAspect.TryGet(World, out var cache)) return;
-
-        ApplyCommands(cache, global, player);
+        ApplyCommands(frame.Cache, global, player);
         WriteMirror(global, player);
         UpdateDps(global, player);
         UpdatePhysicsStep(SceneFight.fps);

@@ -35,8 +35,8 @@ public static partial class FactoryHelper
 
         var e = InstantiateEntity(global, global.Templates.Empty, ecb);
         ecb.Add(e, new MasterCreature { Value = creature });
-        // The creature's list is never switched off, so appending is all it takes.
         ecb.AppendToBuffer(creature, new BuffEntities { Value = e });
+        ecb.SetEnabled<BuffEntities>(creature, true);
         ecb.Add(e, new BuffTag
         {
             BuffId = request.BuffId, BuffType = row.BuffType, From = request.From, FromId = request.FromId,

@@ -1,6 +1,7 @@
 // Makes every battle entity: a copy of one of the mission's templates, then the components of its kind, all recorded
 // through the caller's command buffer. This file holds what every creator shares and the purely visual creators.
-// A missing row or a vanished parent creates nothing and logs nothing: the factory consumes the request anyway.
+// A missing row or a vanished parent creates nothing, and the factory consumes the request anyway; the visual creators
+// here stay silent, while the bullet, skill, buff, monster, drop-item and character creators log what they miss.
 using System.Numerics;
 using Fray.Engine.Ecs;
 

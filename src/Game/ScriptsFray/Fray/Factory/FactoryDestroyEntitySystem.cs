@@ -1,0 +1,33 @@
+// Destroys what was requested during the frame, at its very end (after the late group, so the bridge and the view
+// clean-up still see the entities): each entity's children before it; duplicates and gone entities are ignored.
+using Fray.Engine.Ecs;
+
+namespace Fray;
+
+[UpdateInGroup(typeof(LatePhaseSystemGroup)), UpdateAfter(typeof(LateSystemGroup))]
+public sealed class FactoryDestroyEntitySystem() : BattleSystem(BattleNeeds.Mission)
+{
+    readonly HashSet<Entity> _destroyed = [];
+
+    protected override void OnUpdate(in BattleFrame frame)
+    {
+        var requests = frame.Mission.EntityDestroyBuffer;
+        _destroyed.Clear();
+        for (var i = requests.Length - 1; i >= 0; i--)
+        {
+            var target = requests[i].Value;
+            requests.RemoveAt(i);
+            DestroyTree(target);
+        }
+        _destroyed.Clear();
+    }
+
+    void DestroyTree(Entity entity)
+    {
+        if (!World.Exists(entity) || !_destroyed.Add(entity)) return;
+        // Destroys are only recorded, so the child list stays as it is while it is walked: no copy needed.
+        if (World.TryGetBuffer<Child>(entity, out var children))
+            for (var i = 0; i < children.Length; i++) DestroyTree(children[i].Value);
+        Commands.Destroy(entity);
+    }
+}

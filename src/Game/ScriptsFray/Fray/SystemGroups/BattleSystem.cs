@@ -1,0 +1,90 @@
+// The one base of every battle system: it finds the mission entity, the configuration cache and the local player
+// once per update and hands them over as a BattleFrame, so no system looks them up its own way.
+//
+// Writing a battle system:
+//   - One system per file, named after it, opening with a line on the rule it keeps and why it runs where it does.
+//   - Say what it needs in the constructor: `public sealed class GunReloadSystem() : BattleSystem(BattleNeeds.Battle)`.
+//     Each need is a run condition (the system is skipped while it is missing) and fills the matching frame field.
+//   - Pin every order a rule depends on with [UpdateBefore]/[UpdateAfter] and add the system to the frame order table
+//     test (BattleFrameOrderTests); creation order in BattleWorld is not an order anyone may rely on.
+//   - Build queries and extra run conditions once, in CreateQueries. Keep scratch lists as fields cleared per update.
+//   - OnUpdate(in BattleFrame frame) reads like the rule: `if (frame.Paused) return;` where the rule stops while
+//     paused, then the query, then named steps in the rule's order.
+//   - Spawns, destroys, tags and appends go to Commands (played back when the update returns), never into the world
+//     mid-loop. Per-frame code allocates nothing.
+using Fray.Engine;
+using Fray.Engine.Ecs;
+
+namespace Fray;
+
+/// <summary>What a battle system needs before it runs; each is also a run condition.</summary>
+[Flags]
+public enum BattleNeeds
+{
+    None = 0,
+    /// <summary>The mission entity marked set up (<see cref="MissionInitialized"/> with its <see cref="MissionData"/>).</summary>
+    Mission = 1,
+    /// <summary>The built configuration cache.</summary>
+    Cache = 2,
+    /// <summary>An entity with <see cref="LocalPlayerTag"/>.</summary>
+    LocalPlayer = 4,
+    /// <summary>A running battle: mission and cache.</summary>
+    Battle = Mission | Cache,
+    /// <summary>What the request factories need: a running battle with its local player.</summary>
+    Factory = Mission | Cache | LocalPlayer,
+}
+
+/// <summary>What one update of a battle system works on.</summary>
+public readonly struct BattleFrame(in FrameTime time, GlobalAspect mission, bool hasMission, CacheAspect cache, Entity localPlayer)
+{
+    public FrameTime Time { get; } = time;
+    public float DeltaTime => Time.DeltaTime;
+
+    /// <summary>The mission entity's view; only valid when <see cref="HasMission"/>.</summary>
+    public GlobalAspect Mission { get; } = mission;
+    public bool HasMission { get; } = hasMission;
+
+    /// <summary>The cache view; its Cache is null when the system did not need one and none is built.</summary>
+    public CacheAspect Cache { get; } = cache;
+
+    /// <summary>The local player, or <see cref="Entity.Null"/> while there is none.</summary>
+    public Entity LocalPlayer { get; } = localPlayer;
+    public bool HasLocalPlayer => LocalPlayer != Entity.Null;
+
+    /// <summary>The battle's pause flag; false without a mission.</summary>
+    public bool Paused => HasMission && Mission.InPause;
+}
+
+public abstract class BattleSystem(BattleNeeds needs) : SystemBase
+{
+    EntityQuery _missions = null!;
+    EntityQuery _localPlayers = null!;
+
+    protected BattleNeeds Needs { get; } = needs;
+
+    protected sealed override void OnCreate()
+    {
+        _missions = World.Query().With<MissionInitialized>().With<MissionData>();
+        _localPlayers = World.Query().With<LocalPlayerTag>();
+        if ((Needs & BattleNeeds.Mission) != 0) RequireForUpdate(_missions);
+        if ((Needs & BattleNeeds.Cache) != 0) RequireForUpdate<CacheProperties>();
+        if ((Needs & BattleNeeds.LocalPlayer) != 0) RequireForUpdate(_localPlayers);
+        CreateQueries();
+    }
+
+    /// <summary>Builds the system's own queries and extra run conditions, once.</summary>
+    protected virtual void CreateQueries() { }
+
+    protected sealed override void OnUpdate(in FrameTime time)
+    {
+        var hasCache = CacheAspect.TryGet(World, out var cache);
+        // A cache entity whose record is not attached yet counts as no cache.
+        if (!hasCache && (Needs & BattleNeeds.Cache) != 0) return;
+        var hasMission = !_missions.IsEmpty;
+        var mission = hasMission ? new GlobalAspect(World, _missions.First()) : default;
+        var localPlayer = _localPlayers.IsEmpty ? Entity.Null : _localPlayers.First();
+        OnUpdate(new BattleFrame(time, mission, hasMission, cache, localPlayer));
+    }
+
+    protected abstract void OnUpdate(in BattleFrame frame);
+}

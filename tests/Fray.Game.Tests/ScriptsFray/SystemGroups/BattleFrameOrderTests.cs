@@ -1,0 +1,83 @@
+using Fray.Engine.Ecs;
+
+namespace Fray.Game.Tests.ScriptsFray.SystemGroups;
+
+/// <summary>
+/// The whole battle frame as the world resolves it. Every rule that depends on which system runs first is pinned by
+/// an order attribute; this table makes a change of the resolved order visible. A new battle system adds its row.
+/// </summary>
+public sealed class BattleFrameOrderTests
+{
+    // phase | group | system, in the order they run.
+    static readonly string[] Expected =
+    [
+        "initialization | MissionSystemGroup | CacheInitialSystem",
+        "initialization | MissionSystemGroup | MissionInitSystem",
+        "initialization | MissionSystemGroup | MissionStartSystem",
+        "initialization | MissionSystemGroup | MissionPauseSystem",
+        "initialization | MissionSystemGroup | FactoryDamageNumberSystem",
+        "initialization | MissionSystemGroup | FactoryEffectSystem",
+        "initialization | MissionSystemGroup | FactoryBuffSystem",
+        "initialization | MissionSystemGroup | FactorySkillSystem",
+        "initialization | MissionSystemGroup | FactorySkillDeleteSystem",
+        "initialization | MissionSystemGroup | FactoryDropItemSystem",
+        "initialization | MissionSystemGroup | MissionWaveSystem",
+        "initialization | MissionSystemGroup | FactoryMonsterSystem",
+        "initialization | MissionSystemGroup | FactoryBulletSystem",
+        "initialization | CreatureInitSystemGroup | LocalPlayerSpawnSystem",
+        "initialization | CreatureInitSystemGroup | LocalPlayerInitialSystem",
+        "initialization | CreatureInitSystemGroup | LocalPlayerHpSetSystem",
+        "fixed step | - | CrowdSystem",
+        "fixed step | - | PhysicsSystem",
+        "simulation | CreatureSystemGroup | CreatureProcessDataSystem",
+        "simulation | CreatureSystemGroup | CreatureHitSystem",
+        "simulation | PlayerSystemGroup | PlayerCacheAttrSystem",
+        "simulation | PlayerSystemGroup | LocalPlayerDpsSystem",
+        "simulation | - | TransformSystem",
+        "late | HybridSystemGroup | HeadlessViewFactsSystem",
+        "late | LateSystemGroup | UISystem",
+        "late | - | FactoryDestroyEntitySystem",
+    ];
+
+    [Fact]
+    public void The_battle_frame_runs_in_the_pinned_order()
+    {
+        using var world = new World("Frame order");
+        BattleWorld.AddSystems(world);
+        Assert.Equal(string.Join("\n", Expected), string.Join("\n", Resolve(world)));
+    }
+
+    [Fact]
+    public void Every_game_system_is_a_battle_system_created_in_the_battle_world()
+    {
+        using var world = new World("Frame order");
+        BattleWorld.AddSystems(world);
+        var resolved = Resolve(world);
+        var systems = typeof(BattleSystem).Assembly.GetTypes()
+            .Where(t => typeof(SystemBase).IsAssignableFrom(t) && !t.IsAbstract && !typeof(SystemGroup).IsAssignableFrom(t));
+        foreach (var type in systems)
+        {
+            Assert.True(typeof(BattleSystem).IsAssignableFrom(type), type.Name + " does not derive from BattleSystem");
+            Assert.Contains(resolved, row => row.EndsWith(" | " + type.Name, StringComparison.Ordinal));
+        }
+    }
+
+    static List<string> Resolve(World world)
+    {
+        var rows = new List<string>();
+        Walk("initialization", world.Initialization, "-", rows);
+        Walk("fixed step", world.FixedStep, "-", rows);
+        Walk("simulation", world.Simulation, "-", rows);
+        Walk("late", world.Late, "-", rows);
+        return rows;
+    }
+
+    static void Walk(string phase, SystemGroup group, string groupName, List<string> rows)
+    {
+        foreach (var member in group.OrderedMembers)
+        {
+            if (member is SystemGroup inner) Walk(phase, inner, inner.GetType().Name, rows);
+            else rows.Add($"{phase} | {groupName} | {member.GetType().Name}");
+        }
+    }
+}
