@@ -83,6 +83,18 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>How many canvases lie above this one.</summary>
+    public int Nesting
+    {
+        get
+        {
+            var n = 0;
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+                if (t.SceneObject.GetComponent<Canvas>() is not null) n++;
+            return n;
+        }
+    }
+
     public int EffectiveSortingOrder => IsRootCanvas || OverrideSorting ? SortingOrder : RootCanvas.SortingOrder;
 
     /// <summary>The camera through which pointers reach this canvas: none for overlays.</summary>

@@ -78,6 +78,9 @@ public sealed class EventSystem : Component
         }
         if (a.SortingLayer != b.SortingLayer) return b.SortingLayer.CompareTo(a.SortingLayer);
         if (a.SortingOrder != b.SortingOrder) return b.SortingOrder.CompareTo(a.SortingOrder);
+        // A nested canvas without a sorting order of its own is drawn over its parents, so it is hit first.
+        if (a.Module != b.Module && a.Module is not null && b.Module is not null && a.Module.CanvasNesting != b.Module.CanvasNesting)
+            return b.Module.CanvasNesting.CompareTo(a.Module.CanvasNesting);
         if (a.Depth != b.Depth && a.Module?.SceneObject == b.Module?.SceneObject) return b.Depth.CompareTo(a.Depth);
         if (a.Distance != b.Distance) return a.Distance.CompareTo(b.Distance);
         return a.Index.CompareTo(b.Index);

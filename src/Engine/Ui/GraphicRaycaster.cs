@@ -16,6 +16,9 @@ public abstract class BaseRaycaster : Component
     public virtual int SortOrderPriority => int.MinValue;
     public virtual int RenderOrderPriority => int.MinValue;
 
+    /// <summary>Canvases above this ray caster's canvas: a nested canvas is drawn over, and hit before, its parents.</summary>
+    public virtual int CanvasNesting => 0;
+
     public abstract void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList);
 
     protected override void OnEnable() => UiSystem.For(SceneObject.Manager).AddRaycaster(this);
@@ -36,6 +39,8 @@ public class GraphicRaycaster : BaseRaycaster
     public override Camera? EventCamera => Canvas?.EventCamera;
 
     public override int SortOrderPriority => Canvas is { } c && c.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay ? c.EffectiveSortingOrder : int.MinValue;
+
+    public override int CanvasNesting => Canvas?.Nesting ?? 0;
 
     public override int RenderOrderPriority => Canvas is { } c ? c.RootCanvas.RenderMode switch
     {
@@ -79,6 +84,9 @@ public class GraphicRaycaster : BaseRaycaster
 
     static bool OnScreen(Vector2 p) =>
         p.X >= 0 && p.Y >= 0 && p.X <= DeviceFacts.ScreenWidth && p.Y <= DeviceFacts.ScreenHeight;
+
+    /// <summary>Brings the canvas's drawing order (the graphics' depths) up to date.</summary>
+    protected static void RefreshOrder(Canvas canvas) => canvas.RefreshOrder();
 
     /// <summary>The canvas's graphics under the point, deepest (front-most) first.</summary>
     protected static void CollectHits(Canvas canvas, Vector2 position, Camera? camera, List<Graphic> hits)

@@ -67,7 +67,7 @@ public class Image : Graphic
             }
         }
         if (_sprite is null) painter.FillRect(RectTransform, rect, color);
-        else painter.DrawTexture(RectTransform, rect, _sprite.Texture, new ScreenRect(source.X, source.Y, source.Width, source.Height), color);
+        else painter.DrawTexture(RectTransform, rect, _sprite.Texture, new ScreenRect(source.X, source.Y, source.Width, source.Height), color, UiMaterials.IsGrey(Material));
     }
 }
 
@@ -96,6 +96,6 @@ public class RawImage : Graphic
             painter.FillRect(RectTransform, RectTransform.Rect, color);
             return;
         }
-        painter.DrawTextureUv(RectTransform, RectTransform.Rect, _texture, _uvRect, color);
+        painter.DrawTextureUv(RectTransform, RectTransform.Rect, _texture, _uvRect, color, UiMaterials.IsGrey(Material));
     }
 }

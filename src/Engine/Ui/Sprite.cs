@@ -26,6 +26,17 @@ public sealed class UiTexture
 
     public static UiTexture FromHandle(TextureHandle handle) => new(null, handle, handle.Width, handle.Height) { LoadTried = true };
 
+    /// <summary>A texture of RGBA pixels, made at its first draw; its pixels are kept so that it can be drawn grey.</summary>
+    public static UiTexture FromPixels(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) throw new ArgumentException("Pixels do not fill the size", nameof(rgba));
+        return new UiTexture(null, default, width, height) { Pixels = rgba[..(width * height * 4)].ToArray() };
+    }
+
+    internal byte[]? Pixels;
+    internal TextureHandle GreyHandle;
+    internal bool GreyTried;
+
     public string? ContentPath { get; }
     public TextureHandle Handle => HandleInternal;
     public int Width { get; internal set; }

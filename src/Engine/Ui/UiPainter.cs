@@ -81,9 +81,10 @@ public sealed class UiPainter
         DrawCalls++;
     }
 
-    public void DrawTexture(RectTransform rt, UiRect local, UiTexture texture, ScreenRect source, Color color)
+    /// <summary>With <paramref name="grey"/> a texture whose pixels are known is drawn from a grey copy of them.</summary>
+    public void DrawTexture(RectTransform rt, UiRect local, UiTexture texture, ScreenRect source, Color color, bool grey = false)
     {
-        var handle = Resolve(texture);
+        var handle = grey ? ResolveGrey(texture) : Resolve(texture);
         var r = ToScreen(rt, local);
         if (!Visible(r)) return;
         if (!handle.IsValid) { Draw.DrawRectangle(r, color); DrawCalls++; return; }
@@ -92,14 +93,14 @@ public sealed class UiPainter
         DrawCalls++;
     }
 
-    public void DrawTextureUv(RectTransform rt, UiRect local, UiTexture texture, UiRect uv, Color color)
+    public void DrawTextureUv(RectTransform rt, UiRect local, UiTexture texture, UiRect uv, Color color, bool grey = false)
     {
         var handle = Resolve(texture);
         var w = handle.IsValid ? handle.Width : texture.Width;
         var h = handle.IsValid ? handle.Height : texture.Height;
         // UV y runs bottom up, texture rows top down.
         var source = new ScreenRect(uv.X * w, (1f - uv.Y - uv.Height) * h, uv.Width * w, uv.Height * h);
-        DrawTexture(rt, local, texture, source, color);
+        DrawTexture(rt, local, texture, source, color, grey);
     }
 
     public void DrawGlyphs(RectTransform rt, IReadOnlyList<UiGlyph> glyphs, float alpha, bool grey, Color tint)
@@ -140,10 +141,33 @@ public sealed class UiPainter
     static bool Overlaps(in ScreenRect a, in ScreenRect b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
+    // The grey look of a texture's pixels (luminance, alpha kept), made once; an encoded texture whose pixels
+    // are not known here is drawn as it is, with only its tint greyed.
+    TextureHandle ResolveGrey(UiTexture texture)
+    {
+        if (texture.Pixels is not { } pixels) return Resolve(texture);
+        if (texture.GreyTried) return texture.GreyHandle;
+        texture.GreyTried = true;
+        var grey = new byte[pixels.Length];
+        for (var i = 0; i + 3 < pixels.Length; i += 4)
+        {
+            var l = (byte)Math.Clamp(0.299f * pixels[i] + 0.587f * pixels[i + 1] + 0.114f * pixels[i + 2] + 0.5f, 0f, 255f);
+            grey[i] = grey[i + 1] = grey[i + 2] = l;
+            grey[i + 3] = pixels[i + 3];
+        }
+        texture.GreyHandle = Draw.CreateTexture(texture.Width, texture.Height, grey);
+        return texture.GreyHandle;
+    }
+
     TextureHandle Resolve(UiTexture texture)
     {
         if (texture.LoadTried) return texture.HandleInternal;
         texture.LoadTried = true;
+        if (texture.Pixels is { } pixels)
+        {
+            texture.HandleInternal = Draw.CreateTexture(texture.Width, texture.Height, pixels);
+            return texture.HandleInternal;
+        }
         var path = texture.ContentPath!;
         var bytes = _content?.Read(path);
         if (bytes is null)

@@ -107,8 +107,10 @@ public sealed class UiSystem
             if (!c.IsActiveAndEnabled) continue;
             c.FitToScreen();
             var key = Key(c);
+            var nesting = c.Nesting;
             var at = _sorted.Count;
-            while (at > 0 && Key(_sorted[at - 1]) > key) at--;
+            // Nested canvases sharing their parent's order are drawn after it.
+            while (at > 0 && (Key(_sorted[at - 1]) > key || Key(_sorted[at - 1]) == key && _sorted[at - 1].Nesting > nesting)) at--;
             _sorted.Insert(at, c);
         }
         for (var i = 0; i < _sorted.Count; i++) Prepare(_sorted[i]);

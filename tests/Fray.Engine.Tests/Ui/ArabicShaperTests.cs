@@ -18,6 +18,12 @@ public class ArabicShaperTests
     [InlineData("\u0628 12 \u0661\u0662", "\uFE8F 12 \u0661\u0662")] // digits kept, no reordering
     [InlineData("abc", "abc")]
     [InlineData("\u06A9\u062A\u0627\u0628", "\uFB90\uFE98\uFE8E\uFE8F")] // keheh (Persian) initial
+    [InlineData("\u0649\u0628", "\uFBE8\uFE90")]          // alef maksura joins forward too
+    [InlineData("\u0628\u0649\u0628", "\uFE91\uFBE9\uFE90")]
+    [InlineData("\u0628\u0750\u0628", "\uFE91\u0750\uFE90")] // a Supplement letter without forms still joins
+    [InlineData("\u0628\u08AA\u0628", "\uFE91\u08AA\uFE8F")] // Extended-A reh: joins back only
+    [InlineData("\u0628\u0621\u0628", "\uFE8F\uFE80\uFE8F")] // hamza joins neither way
+    [InlineData("\u0628\u061C\u0628", "\uFE91\u061C\uFE90")] // the letter mark is transparent
     public void LettersTakeTheirJoinedForms(string input, string expected) =>
         Assert.Equal(Hex(expected), Hex(ArabicShaper.Shape(input)));
 
@@ -26,6 +32,39 @@ public class ArabicShaperTests
     {
         Assert.Equal("", ArabicShaper.Shape(null));
         Assert.Equal("", ArabicShaper.Shape(""));
+    }
+
+    // Every form the shaper gives a letter is that letter's compatibility form for the position (the font's
+    // presentation-form glyph), and the form count agrees with the letter's joining type.
+    [Fact]
+    public void EveryFormIsTheLettersPresentationFormInTheArabicFont()
+    {
+        UiWorld.LoadFonts();
+        var face = FontLibrary.Get("NotoSansArabic")!.Primary;
+        const char Beh = '\u0628', Tatweel = '\u0640';
+        var missing = new List<string>();
+        for (var c = '\u0620'; c <= '\u08FF'; c++)
+        {
+            if (c is > '\u06FF' and < '\u0750' or > '\u077F' and < '\u08A0') continue;
+            var joining = ArabicShaper.JoiningOf(c);
+            if (joining is not (ArabicShaper.Joining.Dual or ArabicShaper.Joining.Right)) continue;
+            string[] cases = joining == ArabicShaper.Joining.Dual
+                ? [c.ToString(), Beh + c.ToString(), c + Beh.ToString(), Beh + c.ToString() + Beh]
+                : [c.ToString(), Beh + c.ToString()];
+            string[] tags = ["isolated", "final", "initial", "medial"];
+            for (var k = 0; k < cases.Length; k++)
+            {
+                var shaped = ArabicShaper.Shape(cases[k]);
+                var form = shaped[k is 1 or 3 ? 1 : 0];
+                if (c == '\u0644' || form == c) continue; // lam-alef aside; no encoded form: the base letter stays
+                var decomposition = form.ToString().Normalize(System.Text.NormalizationForm.FormKD);
+                if (decomposition != c.ToString().Normalize(System.Text.NormalizationForm.FormKD)) missing.Add($"{(int)c:X4} {tags[k]}: {(int)form:X4} is not its form");
+                else if (!face.HasGlyph(form)) missing.Add($"{(int)c:X4} {tags[k]}: {(int)form:X4} not in the font");
+            }
+        }
+        Assert.Empty(missing);
+        // Tatweel joins both ways without forms of its own.
+        Assert.Equal(Hex("\uFE91\u0640"), Hex(ArabicShaper.Shape(Beh + Tatweel.ToString())));
     }
 
     static string Hex(string s) => string.Join(" ", s.Select(c => ((int)c).ToString("X4")));

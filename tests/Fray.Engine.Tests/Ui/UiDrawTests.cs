@@ -27,10 +27,22 @@ public sealed class RecordingDraw : IDrawBackend
     public void DrawText(FontHandle font, string text, Vector2 position, float size, float spacing, Color color) { }
     public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color) => Calls.Add($"glyph {(char)codepoint}");
     public TextureHandle LoadTexture(byte[] encodedImage, string extension) => new(_next++, 64, 32);
-    public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => new(_next++, width, height);
+    /// <summary>The pixels of every texture made from pixels, by handle id.</summary>
+    public readonly Dictionary<int, byte[]> Created = [];
+    public readonly List<int> TexturesDrawn = [];
+
+    public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        var handle = new TextureHandle(_next++, width, height);
+        Created[handle.Id] = rgba.ToArray();
+        return handle;
+    }
     public void UnloadTexture(TextureHandle texture) { }
-    public void DrawTexture(TextureHandle texture, ScreenRect source, ScreenRect destination, Color tint) =>
+    public void DrawTexture(TextureHandle texture, ScreenRect source, ScreenRect destination, Color tint)
+    {
+        TexturesDrawn.Add(texture.Id);
         Calls.Add($"texture {source.X},{source.Y},{source.Width},{source.Height} -> {destination.X},{destination.Y},{destination.Width},{destination.Height}");
+    }
     public void DrawRectangle(ScreenRect rect, Color color) => Calls.Add($"rect {rect.X},{rect.Y},{rect.Width},{rect.Height} {color.R8},{color.G8},{color.B8},{color.A8}");
     public void BeginClip(ScreenRect rect) => Calls.Add($"clip {rect.X},{rect.Y},{rect.Width},{rect.Height}");
     public void EndClip() => Calls.Add("end clip");
@@ -60,6 +72,26 @@ public class UiDrawTests
     {
         _loop.RunFrame(1f / 60);
         return _draw.Calls;
+    }
+
+    // The grey material greys a sprite's pixels, not only its tint; the normal look keeps them.
+    [Fact]
+    public void GreyImagesDrawFromAGreyCopyOfTheirPixels()
+    {
+        var texture = UiTexture.FromPixels(2, 1, [255, 0, 0, 255, 0, 0, 255, 128]);
+        var image = UiWorld.Add<Image>("Icon", _canvas.Transform, 0, 0, 20, 10);
+        image.Sprite = new Sprite("icon", texture, new UiRect(0, 0, 2, 1));
+        Frame();
+        Assert.Equal(new byte[] { 255, 0, 0, 255, 0, 0, 255, 128 }, _draw.Created[_draw.TexturesDrawn[^1]]);
+
+        image.Material = UiMaterials.Grey;
+        Frame();
+        Assert.Equal(new byte[] { 76, 76, 76, 255, 29, 29, 29, 128 }, _draw.Created[_draw.TexturesDrawn[^1]]);
+        var raw = UiWorld.Add<RawImage>("Raw", _canvas.Transform, 0, 0, 20, 10);
+        raw.Texture = texture;
+        raw.Material = UiMaterials.Grey;
+        Frame();
+        Assert.Equal(2, _draw.Created.Count); // one grey copy, shared
     }
 
     [Fact]

@@ -67,9 +67,9 @@ public sealed class ObjectHelperTests
         Assert.True(any.IsDestroyed);
 
         // A widget's children go the same way, whatever their names; a missing widget is ignored.
-        var panel = new SceneObject("panel", typeof(Widget));
+        var panel = new SceneObject("panel", typeof(UIWidget));
         var row = Child(panel, "keep_me");
-        ObjectHelper.DestroyAll(panel.GetComponent<Widget>());
+        ObjectHelper.DestroyAll(panel.GetComponent<UIWidget>());
         ObjectHelper.DestroyAll(null);
         _world.Frames(1, 0.1f);
         Assert.True(row.IsDestroyed);
@@ -163,8 +163,6 @@ public sealed class ObjectHelperTests
         Assert.Equal(Vector3.One, child.Transform.LocalScale);
         Assert.Equal(0, _world.Tweens.ActiveCount);
     }
-
-    sealed class Widget : Component;
 }
 
 [Collection(StaticStateCollection.Name)]

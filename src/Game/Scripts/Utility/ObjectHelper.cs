@@ -84,13 +84,13 @@ public static class ObjectHelper
         return list;
     }
 
-    /// <summary>Destroys every child whose name does not contain <paramref name="dontDestroyName"/>, then detaches all children.</summary>
     /// <summary>Destroys every child object of the widget's object, then detaches all its children.</summary>
-    public static void DestroyAll(Component? widget)
+    public static void DestroyAll(UIWidget? widget)
     {
-        if (widget is not null && SceneObject.IsAlive(widget.SceneObject)) DestroyAllChild(widget.SceneObject, "");
+        if (widget is { IsDestroyed: false } && SceneObject.IsAlive(widget.SceneObject)) DestroyAllChild(widget.SceneObject, "");
     }
 
+    /// <summary>Destroys every child whose name does not contain <paramref name="dontDestroyName"/>, then detaches all children.</summary>
     public static void DestroyAllChild(SceneObject? obj, string? dontDestroyName)
     {
         if (!SceneObject.IsAlive(obj)) return;
