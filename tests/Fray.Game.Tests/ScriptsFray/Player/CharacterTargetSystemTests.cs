@@ -31,6 +31,18 @@ public sealed class CharacterTargetSystemTests : IDisposable
 
     void Buff(Entity monster, BuffType type) => _s.F.Buff(monster, type);
 
+    /// <summary>The character whose gun has the element, and a dead squad mate that keeps the target it had (NoSame counts it as taken).</summary>
+    Entity Shooter(ElementType element, Entity taken)
+    {
+        var character = _s.Character(0, gunId: 1);
+        W.GetRef<GunProperties>(W.Get<CreatureGun>(character).Value).ChaosElement = element;
+        if (taken.IsNull) return character;
+        var mate = _s.Character(1);
+        W.GetRef<StatusTarget>(mate).Target = taken;
+        W.SetEnabled<StatusDead>(mate, true);
+        return character;
+    }
+
     // A at 3 (50 HP), B at 6 (10 HP, burning), C at 8 (90 HP, a boss); E at 20 is out of range but within 30.
     (Entity A, Entity B, Entity C, Entity E) Field()
     {
@@ -57,12 +69,7 @@ public sealed class CharacterTargetSystemTests : IDisposable
     {
         Gun(rule, param1);
         var (a, b, c, _) = Field();
-        var character = _s.Character(0, gunId: 1);
-        W.GetRef<GunProperties>(W.Get<CreatureGun>(character).Value).ChaosElement = element;
-        // A dead squad mate keeps the target it had: NoSame counts it as taken.
-        var mate = _s.Character(1);
-        W.GetRef<StatusTarget>(mate).Target = a;
-        W.SetEnabled<StatusDead>(mate, true);
+        var character = Shooter(element, a);
         Start();
         var random = _s.Global.Random;
 
@@ -105,14 +112,7 @@ public sealed class CharacterTargetSystemTests : IDisposable
         var a = withA ? _s.Monster(new Vector3(0, 0, 3), hp: 50) : Entity.Null;
         var e = _s.Monster(new Vector3(0, 0, 20), hp: 5, ECreatureType.Boss);
         if (withA) Buff(a, BuffType.Fire);
-        var character = _s.Character(0, gunId: 1);
-        W.GetRef<GunProperties>(W.Get<CreatureGun>(character).Value).ChaosElement = element;
-        if (aTaken)
-        {
-            var mate = _s.Character(1);
-            W.GetRef<StatusTarget>(mate).Target = a;
-            W.SetEnabled<StatusDead>(mate, true);
-        }
+        var character = Shooter(element, aTaken ? a : Entity.Null);
         Start();
         var random = _s.Global.Random;
 
