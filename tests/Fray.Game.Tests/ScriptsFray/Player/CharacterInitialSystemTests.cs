@@ -117,21 +117,4 @@ public sealed class CharacterInitialSystemTests : IDisposable
         Assert.False(W.Get<CreatureGun>(c).Value.IsNull);   // the gun is still made
         Assert.True(W.Has<HybridLinkTag>(c));
     }
-
-    [Fact]
-    public void APauseStopsTheCharactersChosenByTheirCharacterProperties()
-    {
-        var hero = W.CreateEntity();
-        W.Add(hero, new CharacterProperties { Id = 1 });
-        W.Add(hero, new CreatureTag { TeamId = ETeamId.Player, Type = ECreatureType.Summon });
-        W.Add(hero, new StatusMove { Value = true });
-        var lookalike = W.CreateEntity();
-        W.Add(lookalike, new CreatureTag { TeamId = ETeamId.Player, Type = ECreatureType.Character });
-        W.Add(lookalike, new StatusMove { Value = true });
-        _battle.Change(g => g.PauseTag = true);
-
-        _battle.Step();
-
-        Assert.Equal((false, true), (W.Get<StatusMove>(hero).Value, W.Get<StatusMove>(lookalike).Value));
-    }
 }

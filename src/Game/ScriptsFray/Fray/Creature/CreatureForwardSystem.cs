@@ -1,6 +1,7 @@
 // Turns every creature toward the direction the steering systems asked for: at once on request or in long frames,
-// otherwise closing a fixed share of the remaining angle each frame. Facing freezes while paused. The job is left
-// running; the next reader of the transforms waits for it.
+// otherwise closing a fixed share of the remaining angle each frame. No order in the creature group: a direction asked
+// for after it is turned to in the next frame. Facing freezes while paused. The job is left running; the next reader
+// of the transforms waits for it.
 using System.Numerics;
 using Fray.Engine;
 using Fray.Engine.Ecs;

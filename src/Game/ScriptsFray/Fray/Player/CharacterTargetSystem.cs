@@ -1,7 +1,8 @@
 // Decides once a frame what each character aims at: the player's manual aim after a short delay, the sweep of a
 // strafing gun in the wall modes, or an enemy chosen by its gun's rule with the nearest enemy within 30 as the
 // fallback. One main-thread loop in query order, writing directly, so a character sees the targets chosen before
-// it in the same frame (NoSame relies on that). Stops while paused.
+// it in the same frame (NoSame relies on that). Runs in the initialisation phase, so this frame's guns shoot at what it
+// chose; stops while paused.
 using System.Numerics;
 using Fray.Engine;
 using Fray.Engine.Ecs;
