@@ -68,6 +68,12 @@ public static class BattleWorld
         world.CreateSystem<SkillTargetSystem>();
         world.CreateSystem<SkillAppendEndBufferSystem>();
         world.CreateSystem<SkillTimerSystem>();
+        world.CreateSystem<Player.CharacterInitialSystem>();
+        world.CreateSystem<Player.CharacterTargetSystem>();
+        world.CreateSystem<Player.CreatureForwardSystem>();
+        world.CreateSystem<Player.InputSystem>();
+        world.CreateSystem<Player.PlayerMoveSystem>();
+        world.CreateSystem<Player.LocalPlayerScaleSystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>
