@@ -40,7 +40,10 @@ public sealed class GunHelperTests
     [InlineData(2f, 0f, 2f)]
     [InlineData(2f, 1f, 1f)]      // attack speed doubles the rate: half the time
     [InlineData(0f, 0f, 0f)]      // no reload time: over at once
-    [InlineData(0f, -1f, 10f)]    // no time and no speed: the stopped rate's 10 s, not NaN
+    [InlineData(0f, -1f, 0f)]     // no time and no speed: no defined rate, over in the next run (not NaN, not 10 s)
+    [InlineData(float.NaN, 0f, 0f)]   // a broken row's time counts as none
+    [InlineData(float.PositiveInfinity, 0f, 0f)]
+    [InlineData(2f, -1f, 10f)]    // a rate of 0 waits the stopped rate's 10 s
     [InlineData(2f, -3f, 10f)]
     public void ReloadTime(float time, float atkSpeed, float expected)
     {

@@ -54,6 +54,14 @@ public static class BattleWorld
         world.CreateSystem<UISystem>();
         world.CreateSystem<Creature.CreatureHitSystem>();
         world.CreateSystem<Player.LocalPlayerDpsSystem>();
+        world.CreateSystem<GunInitSystem>();
+        world.CreateSystem<GunDestroySystem>();
+        world.CreateSystem<GunEndWaitingSystem>();
+        world.CreateSystem<GunStatusSystem>();
+        world.CreateSystem<GunShootSystem>();
+        world.CreateSystem<GunReloadSystem>();
+        world.CreateSystem<GunProcessDataSystem>();
+        world.CreateSystem<GunMuzzleScaleSystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>
