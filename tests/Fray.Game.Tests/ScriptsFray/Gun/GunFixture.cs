@@ -27,13 +27,14 @@ public sealed class GunFixture : IDisposable
     readonly List<ColliderRef> _colliders = [];
 
     public GunFixture(GunConfig? row = null, EPlayMode mode = EPlayMode.Tower, uint seed = 12345, BulletChaosConfig[]? chaos = null,
-        HeroProps hero = default, float monsterDistance = 5)
+        HeroProps hero = default, float monsterDistance = 5, Action<CombatFixture>? rows = null)
     {
         var w = C.World;
         C.GunRows = [row ?? DefaultRow];
         C.ResourceRows = [new ResourceConfig { Id = 301, Scale = 1 }];
         C.AttrRows = [new AttrConfig { Id = EAttr.AtkSpeed, Min = -10, Max = 10 }, new AttrConfig { Id = EAttr.ClipCount, Min = -100, Max = 100 }];
         C.Attr.AtkSpeed = 0;
+        rows?.Invoke(C);
         w.GetRef<CreatureProperties>(C.Player).Team = ETeamId.Player;
 
         Global = C.Global;
