@@ -32,7 +32,12 @@ public sealed class GunFixture : IDisposable
         var w = C.World;
         C.GunRows = [row ?? DefaultRow];
         C.ResourceRows = [new ResourceConfig { Id = 301, Scale = 1 }];
-        C.AttrRows = [new AttrConfig { Id = EAttr.AtkSpeed, Min = -10, Max = 10 }, new AttrConfig { Id = EAttr.ClipCount, Min = -100, Max = 100 }];
+        // Every attribute the gun rules clamp, so a run logs nothing.
+        C.AttrRows =
+        [
+            new AttrConfig { Id = EAttr.AtkSpeed, Min = -10, Max = 10 }, new AttrConfig { Id = EAttr.ClipCount, Min = -100, Max = 100 },
+            new AttrConfig { Id = EAttr.AtkRange, Min = 0, Max = 100 }, new AttrConfig { Id = EAttr.BulletAtk, Min = 0, Max = 100 },
+        ];
         C.Attr.AtkSpeed = 0;
         rows?.Invoke(C);
         w.GetRef<CreatureProperties>(C.Player).Team = ETeamId.Player;
