@@ -6,7 +6,7 @@ public sealed class GunInitSystemTests
 {
     [Theory]
     [InlineData(12, 3f, 100f, 15)]
-    [InlineData(10, 2.7f, 100f, 12)]   // the attribute is truncated before it is added
+    [InlineData(10, 2.7f, 100f, 12)]   // 12.7 becomes 12
     [InlineData(10, 5f, 12f, 12)]      // clamped by the attribute row
     [InlineData(10, 0f, 100f, 10)]
     public void TheFirstClipIsTheEffectiveClipAndTheViewIsTold(int rowClip, float clipAttr, float max, int expected)
