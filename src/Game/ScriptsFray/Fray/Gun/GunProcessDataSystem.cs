@@ -29,7 +29,7 @@ public sealed class GunProcessDataSystem() : BattleSystem(BattleNeeds.Battle)
     void Apply(Entity gun, in GunLookups lookups)
     {
         var requests = World.GetBuffer<GunDataProcessBuffer>(gun);
-        ref var props = ref World.GetRef<GunProperties>(gun);
+        var props = World.Get<GunProperties>(gun);
         ref var clip = ref World.GetRef<GunClipData>(gun);
         ref var reload = ref World.GetRef<GunReloadData>(gun);
         // Last to first, like every request buffer.
