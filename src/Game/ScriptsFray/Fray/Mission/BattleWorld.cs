@@ -74,6 +74,14 @@ public static class BattleWorld
         world.CreateSystem<Player.InputSystem>();
         world.CreateSystem<Player.PlayerMoveSystem>();
         world.CreateSystem<Player.LocalPlayerScaleSystem>();
+        world.CreateSystem<GunInitSystem>();
+        world.CreateSystem<GunDestroySystem>();
+        world.CreateSystem<GunEndWaitingSystem>();
+        world.CreateSystem<GunStatusSystem>();
+        world.CreateSystem<GunShootSystem>();
+        world.CreateSystem<GunReloadSystem>();
+        world.CreateSystem<GunProcessDataSystem>();
+        world.CreateSystem<GunMuzzleScaleSystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>
