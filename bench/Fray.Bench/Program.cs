@@ -32,6 +32,12 @@ if (args is ["skills"])
     Fray.Bench.Battle.SkillStageBench.QuickRun();
     return;
 }
+// Quick figures of one gun frame for 1,000 guns beside a plain array loop: ... -- guns
+if (args is ["guns"])
+{
+    Fray.Bench.Battle.GunFrameBench.QuickRun();
+    return;
+}
 if (args is ["resources"])
 {
     Fray.Bench.Resource.XResourceBench.QuickRun();
