@@ -54,6 +54,12 @@ public static class BattleWorld
         world.CreateSystem<UISystem>();
         world.CreateSystem<Creature.CreatureHitSystem>();
         world.CreateSystem<Player.LocalPlayerDpsSystem>();
+        world.CreateSystem<Player.LocalPlayerHitSystem>();
+        world.CreateSystem<Player.LocalPlayerDeadSystem>();
+        world.CreateSystem<Player.LocalPlayerReviveSystem>();
+        world.CreateSystem<Player.CharacterHitSystem>();
+        world.CreateSystem<Player.CharacterDeadSystem>();
+        world.CreateSystem<Player.CharacterReviveSystem>();
         world.CreateSystem<BuffRemoveSystem>();
         world.CreateSystem<BuffUpdateSystem>();
         world.CreateSystem<Creature.CreatureAddForceSystem>();
