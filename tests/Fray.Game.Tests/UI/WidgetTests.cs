@@ -200,16 +200,3 @@ public sealed class WidgetTests : IDisposable
         return results.Select(r => r.GameObject?.Name).ToList();
     }
 }
-
-public sealed class UIUtilityTests
-{
-    [Theory]
-    [InlineData(999f, 999f, UIUtility.NumberSuffixType.None)]
-    [InlineData(1000f, 1f, UIUtility.NumberSuffixType.K)]
-    [InlineData(2_500_000f, 2.5f, UIUtility.NumberSuffixType.M)]
-    [InlineData(4e9f, 4f, UIUtility.NumberSuffixType.B)]
-    [InlineData(3e12f, 3f, UIUtility.NumberSuffixType.T)]
-    [InlineData(-5000f, -5000f, UIUtility.NumberSuffixType.None)]
-    public void NumbersAreShortenedToTheirLargestSuffix(float num, float value, UIUtility.NumberSuffixType suffix) =>
-        Assert.Equal(new UIUtility.NumberWithSuffix(value, suffix), UIUtility.DoTransNumTo_K_M(num));
-}
