@@ -1,5 +1,4 @@
 using Fray.Engine.Diagnostics;
-using Fray.Engine.Scripting;
 
 namespace Fray.Game.Tests.Common;
 
@@ -46,18 +45,10 @@ public sealed class CommonTests
         Assert.Same(values, Fray.Common.Pack(values));
     }
 
-    sealed class NoFiles : IScriptSource
-    {
-        public bool FileExists(string path) => false;
-        public string ReadFile(string path, out string debugPath) { debugPath = path; return ""; }
-    }
-
     [Fact]
     public void ScriptsLookTypesUpAndAConstructorMismatchIsTheirError()
     {
-        using var js = new ScriptEngine(new NoFiles());
-        foreach (var type in ScriptTypes.All) js.Expose(type);
-        CommonScriptBindings.Register(js);
+        using var js = ScriptSandbox.Create();
         using var log = Log.Capture();
         Assert.Equal("true true false true false 0", js.Evaluate("""
             const t = Common.GetType('Fray.UIImage');

@@ -1,5 +1,4 @@
 using Fray.Engine.Diagnostics;
-using Fray.Engine.Scripting;
 
 namespace Fray.Game.Tests.Common;
 
@@ -128,19 +127,11 @@ public sealed class GameEventCenterTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
-    sealed class NoFiles : IScriptSource
-    {
-        public bool FileExists(string path) => false;
-        public string ReadFile(string path, out string debugPath) { debugPath = path; return ""; }
-    }
-
     // Scripts hand in the same function twice: it arrives as one listener, is called once and removed by the same value.
     [Fact]
     public void AScriptFunctionAddedTwiceIsCalledOnceAndRemovedByTheSameFunction()
     {
-        using var js = new ScriptEngine(new NoFiles());
-        foreach (var type in ScriptTypes.All) js.Expose(type);
-        CommonScriptBindings.Register(js);
+        using var js = ScriptSandbox.Create();
         using var log = Log.Capture();
 
         Assert.Equal(1.0, js.Evaluate("""

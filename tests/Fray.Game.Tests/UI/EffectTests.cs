@@ -28,15 +28,7 @@ public sealed class EffectTests : IDisposable
         _ui.Dispose();
     }
 
-    static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var content = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(content, "Assets", "Content", "UI"))) return content;
-        }
-        throw new DirectoryNotFoundException("content folder not found above " + AppContext.BaseDirectory);
-    }
+    static string ContentRoot() => Fray.Game.Tests.TS.SampleScriptsTests.ContentRoot();
 
     void Frames(int count, float dt)
     {
