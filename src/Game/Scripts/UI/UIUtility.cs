@@ -39,9 +39,10 @@ public static class UIUtility
     {
         _raycastResult ??= new List<RaycastResult>(8);
         _raycastResult.Clear();
-        var events = _pointerEventData?.EventSystem;
-        if (events is null || events.IsDestroyed) return _raycastResult;
-        _pointerEventData!.Position = new Vector2(pos.X, pos.Y);
+        // The event system current now: a scene change may have replaced the one the record was made for.
+        var events = EventSystem.Current ?? _pointerEventData?.EventSystem;
+        if (_pointerEventData is null || events is null || events.IsDestroyed) return _raycastResult;
+        _pointerEventData.Position = new Vector2(pos.X, pos.Y);
         events.RaycastAll(_pointerEventData, _raycastResult);
         return _raycastResult;
     }
