@@ -14,6 +14,7 @@ static class ScriptSandbox
     public static ScriptEngine Create()
     {
         var js = new ScriptEngine(new NoFiles());
+        js.RegisterAction(); // the callbacks of effects and panel buttons
         foreach (var type in ScriptTypes.All) js.Expose(type);
         CommonScriptBindings.Register(js);
         return js;

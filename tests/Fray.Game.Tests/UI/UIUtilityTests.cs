@@ -122,3 +122,47 @@ public sealed class UIUtilityTests : IDisposable
         Assert.Equal((int)suffix, s);
     }
 }
+
+// What the scripts do with the finds, the effects and the shortened numbers, through the binding.
+[Collection(StaticStateCollection.Name)]
+public sealed class UIEffectScriptTests : IDisposable
+{
+    readonly UiFixture _ui = new();
+
+    public void Dispose()
+    {
+        UILoadingEffect.Reset();
+        _ui.Dispose();
+    }
+
+    [Fact]
+    public void ScriptsFindWidgetsRateWithStarsFlyRewardsAndShortenNumbers()
+    {
+        var panel = UiFixture.Element("Panel", _ui.Canvas.Transform);
+        UiFixture.Add<UIText>("Label", panel);
+        var row = UiFixture.Add<UIStar>("Stars", panel);
+        for (var i = 0; i < 3; i++) row.stars.Add(UiFixture.Element("Star" + i, row.Transform).SceneObject);
+        UiFixture.Add<UIImage>("Coin", panel, 0, 0, 32, 32);
+        using var js = Fray.Game.Tests.Common.ScriptSandbox.Create();
+        js.SetGlobal("panel", panel.SceneObject);
+        using var log = Log.Capture();
+
+        Assert.Equal("2.5 2 hi closed", js.Evaluate("""
+            const n = UIUtility.DoTransNumTo_K_M(2500);
+            UIUtility.FindText(panel, 'Label').text = 'hi';
+            UIUtility.FindUIStar(panel, 'Stars').SetStar(1);
+            var done = 0;
+            const fly = new MultiFlyAnimation();
+            fly.OnAllFlyFinish = () => done++;
+            fly.Start(UIUtility.FindImage(panel, 'Coin').SceneObject, new Vector2(40, 40), UIUtility.FindRectTransform(panel, ''),
+                new Vector3(0, 0, 0), 3, 10, 0, 0.1, false);
+            var closed = '';
+            UILoadingEffect.Close(() => closed = 'closed');
+            [n.Value, n.Suffix === NumberSuffixType.K ? 2 : -1, UIUtility.FindText(panel, 'Label').text, closed].join(' ')
+            """));
+        Assert.Equal([true, false, false], row.stars.Select(s => s.ActiveSelf));
+        _ui.Frame(40);
+        Assert.Equal(1.0, js.Evaluate("done"));
+        Assert.Equal(0, log.Count(LogLevel.Error));
+    }
+}

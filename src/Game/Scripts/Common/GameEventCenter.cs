@@ -1,6 +1,5 @@
 // A string-keyed publish-and-subscribe bus for the script UI (and any code that wishes): senders and listeners
 // never know one another. Main thread only; nothing is locked.
-using System.Buffers;
 using Fray.Engine.Diagnostics;
 
 namespace Fray;
@@ -19,19 +18,40 @@ public static class GameEventCenter
     /// </summary>
     public delegate void EventListener(object? argument);
 
-    /// <summary>The listeners of one event name, in the order they were added.</summary>
+    /// <summary>
+    /// The listeners of one event name, in the order they were added. The array is replaced, never changed, so a
+    /// send holds its snapshot by reading it once: sends copy nothing and allocate nothing.
+    /// </summary>
     public sealed class EventListenerSet
     {
-        internal readonly List<EventListener> Listeners = new(4);
+        internal EventListener[] Listeners = [];
 
         public IReadOnlyList<EventListener> listener => Listeners;
 
+        internal void Add(EventListener l) => Listeners = [.. Listeners, l];
+
         internal bool RemoveLast(EventListener l)
         {
-            var i = Listeners.LastIndexOf(l);
+            var i = Array.LastIndexOf(Listeners, l);
             if (i < 0) return false;
-            Listeners.RemoveAt(i);
+            var rest = new EventListener[Listeners.Length - 1];
+            Array.Copy(Listeners, 0, rest, 0, i);
+            Array.Copy(Listeners, i + 1, rest, i, rest.Length - i);
+            Listeners = rest;
             return true;
+        }
+
+        internal void RemoveWhere<T>(Func<EventListener, T, bool> match, T arg)
+        {
+            var kept = 0;
+            foreach (var l in Listeners)
+                if (!match(l, arg)) kept++;
+            if (kept == Listeners.Length) return;
+            var rest = new EventListener[kept];
+            var j = 0;
+            foreach (var l in Listeners)
+                if (!match(l, arg)) rest[j++] = l;
+            Listeners = rest;
         }
     }
 
@@ -39,7 +59,7 @@ public static class GameEventCenter
     // The table-wide removals note emptied names here and drop them after their walk.
     static readonly List<string> Emptied = new(8);
 
-    /// <summary>The event names that have listeners (tests, the debug panel).</summary>
+    /// <summary>The event names that have listeners.</summary>
     public static IReadOnlyCollection<string> EventNames => Events.Keys;
 
     /// <summary>
@@ -49,29 +69,17 @@ public static class GameEventCenter
     public static void Send(string? _event, object? argument)
     {
         if (_event is null || !Events.TryGetValue(_event, out var set)) return;
-        var count = set.Listeners.Count;
-        if (count == 0) return;
-        // A rented snapshot: nested sends rent their own, and a send allocates nothing.
-        var snapshot = ArrayPool<EventListener>.Shared.Rent(count);
-        set.Listeners.CopyTo(snapshot);
-        try
+        var snapshot = set.Listeners;
+        for (var i = 0; i < snapshot.Length; i++)
         {
-            for (var i = 0; i < count; i++)
+            try
             {
-                try
-                {
-                    snapshot[i](argument);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, "GameEventCenter.Send " + _event);
-                }
+                snapshot[i](argument);
             }
-        }
-        finally
-        {
-            Array.Clear(snapshot, 0, count);
-            ArrayPool<EventListener>.Shared.Return(snapshot);
+            catch (Exception e)
+            {
+                Log.Exception(e, "GameEventCenter.Send " + _event);
+            }
         }
     }
 
@@ -81,7 +89,7 @@ public static class GameEventCenter
         if (_event is null || _listener is null) return;
         if (!Events.TryGetValue(_event, out var set)) Events[_event] = set = new EventListenerSet();
         set.RemoveLast(_listener);
-        set.Listeners.Add(_listener);
+        set.Add(_listener);
     }
 
     /// <summary>Removes the last equal occurrence; the event's entry goes with its last listener.</summary>
@@ -89,7 +97,7 @@ public static class GameEventCenter
     {
         if (_event is null || _listener is null || !Events.TryGetValue(_event, out var set)) return;
         set.RemoveLast(_listener);
-        if (set.Listeners.Count == 0) Events.Remove(_event);
+        if (set.Listeners.Length == 0) Events.Remove(_event);
     }
 
     /// <summary>Removes the event with all its listeners.</summary>
@@ -124,8 +132,8 @@ public static class GameEventCenter
         Emptied.Clear();
         foreach (var (name, set) in Events)
         {
-            set.Listeners.RemoveAll(l => match(l, arg));
-            if (set.Listeners.Count == 0) Emptied.Add(name);
+            set.RemoveWhere(match, arg);
+            if (set.Listeners.Length == 0) Emptied.Add(name);
         }
         foreach (var name in Emptied) Events.Remove(name);
         Emptied.Clear();
