@@ -38,7 +38,7 @@ public sealed class EffectTests : IDisposable
     [Fact]
     public void TheTransitionOpensInHalfASecondClosesInAQuarterAndIsReplacedByANewPlay()
     {
-        XResource.UnpackedRoot = ContentRoot();
+        XResource.SetUnpackedRoot(ContentRoot());
         using var log = Log.Capture();
         var calls = new List<string>();
         UILoadingEffect.Close(() => calls.Add("close with none"));
@@ -76,7 +76,7 @@ public sealed class EffectTests : IDisposable
     [Fact]
     public void ALongFrameEndsTheForwardPlayPastTheEndWithOneCallback()
     {
-        XResource.UnpackedRoot = ContentRoot();
+        XResource.SetUnpackedRoot(ContentRoot());
         var calls = 0;
         UILoadingEffect.Play(() => calls++);
         var effect = UILoadingEffect.Current!;

@@ -76,7 +76,7 @@ public sealed class UIUtilityTests : IDisposable
         Directory.CreateDirectory(content);
         File.WriteAllBytes(Path.Combine(content, "Sky.png"), [1, 2, 3]);
         File.WriteAllText(Path.Combine(content, "Sky.mat"), "{}");
-        XResource.UnpackedRoot = _dir;
+        XResource.SetUnpackedRoot(_dir);
         var raw = UiFixture.Add<UIRawImage>("Raw", _ui.Canvas.Transform);
         raw.Alpha = 0.25f;
         using var log = Log.Capture();

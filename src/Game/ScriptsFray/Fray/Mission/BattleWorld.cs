@@ -64,6 +64,24 @@ public static class BattleWorld
         world.CreateSystem<Creature.CreatureDisableHurtSystem>();
         world.CreateSystem<Creature.CreatureDisableMoveSystem>();
         world.CreateSystem<Creature.CreatureForceTargetSystem>();
+        world.CreateSystem<SkillTriggerSystem>();
+        world.CreateSystem<SkillTargetSystem>();
+        world.CreateSystem<SkillAppendEndBufferSystem>();
+        world.CreateSystem<SkillTimerSystem>();
+        world.CreateSystem<Player.CharacterInitialSystem>();
+        world.CreateSystem<Player.CharacterTargetSystem>();
+        world.CreateSystem<Player.CreatureForwardSystem>();
+        world.CreateSystem<Player.InputSystem>();
+        world.CreateSystem<Player.PlayerMoveSystem>();
+        world.CreateSystem<Player.LocalPlayerScaleSystem>();
+        world.CreateSystem<GunInitSystem>();
+        world.CreateSystem<GunDestroySystem>();
+        world.CreateSystem<GunEndWaitingSystem>();
+        world.CreateSystem<GunStatusSystem>();
+        world.CreateSystem<GunShootSystem>();
+        world.CreateSystem<GunReloadSystem>();
+        world.CreateSystem<GunProcessDataSystem>();
+        world.CreateSystem<GunMuzzleScaleSystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>
