@@ -20,6 +20,12 @@ if (args is ["factories"])
     Fray.Bench.Battle.FactoryQuickRun.Run();
     return;
 }
+// Quick figures of 5,000 bullets among 1,000 monsters, one thread and all cores, beside brute force: ... -- bullets
+if (args is ["bullets"])
+{
+    Fray.Bench.Battle.BulletQuickRun.Run();
+    return;
+}
 if (args is ["resources"])
 {
     Fray.Bench.Resource.XResourceBench.QuickRun();

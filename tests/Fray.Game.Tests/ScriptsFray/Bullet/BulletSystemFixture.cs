@@ -112,6 +112,7 @@ public sealed class BulletSystemFixture : IDisposable
     public bool On<T>(Entity e) => World.IsEnabled<T>(e);
     public DamageBuffer[] Damages(Entity e) => World.GetBuffer<DamageBuffer>(e).AsSpan().ToArray();
     public SkillTriggerData[] Events(Entity e) => World.GetBuffer<SkillTriggerData>(_skills[e]).AsSpan().ToArray();
+    public void ClearEvents(Entity e) => World.GetBuffer<SkillTriggerData>(_skills[e]).Clear();
     public T[] Requests<T>() where T : unmanaged, IBufferElement => World.GetBuffer<T>(Mission).AsSpan().ToArray();
 
     public void EnsureCache()
