@@ -8,7 +8,7 @@ using Fray.Engine.Physics;
 namespace Fray.Bench.Battle;
 
 // One update of the bullet group: 5,000 bullets flying among 1,000 monster bodies (moves, the wall ray, sweeps for
-// the fast fifth, overlaps for the rest, hits with re-hit records, re-hit timers), on one thread and on all cores,
+// the fast fifth (or none), overlaps for the rest, hits with re-hit records, re-hit timers), on one thread and on all cores,
 // beside a plain brute-force loop that moves the same bullets and tests each against every monster. Between frames,
 // outside the measurement, bullets that left the field come back at the other side and the pending hits are
 // dropped (nothing resolves them here).
@@ -25,6 +25,10 @@ public class BulletFrameBench
     /// <summary>Worker threads of the scheduler: 0 runs every job on the calling thread; -1 the machine's cores.</summary>
     [Params(0, -1)]
     public int Workers { get; set; }
+
+    /// <summary>Every n-th bullet is of the fast row (swept back to its shooting point each frame); 0 for none.</summary>
+    [Params(5, 0)]
+    public int FastEvery { get; set; } = 5;
 
     World _world = null!;
     JobScheduler? _jobs;
@@ -113,7 +117,7 @@ public class BulletFrameBench
         _hits = new int[Bullets];
         for (var i = 0; i < Bullets; i++)
         {
-            var fast = i % 5 == 0;
+            var fast = FastEvery > 0 && i % FastEvery == 0;
             var p = new Vector3(Next(random), 0.5f, Next(random));
             var a = (float)(random.NextDouble() * MathF.Tau);
             var d = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));

@@ -14,11 +14,11 @@ public static class BulletQuickRun
 
     public static void Run()
     {
-        foreach (var workers in new[] { 0, -1 })
+        foreach (var (workers, fastEvery) in new[] { (0, 5), (-1, 5), (0, 0), (-1, 0) })
         {
-            var bench = new BulletFrameBench { Workers = workers };
+            var bench = new BulletFrameBench { Workers = workers, FastEvery = fastEvery };
             bench.Setup();
-            var label = workers == 0 ? "1 thread" : $"{Environment.ProcessorCount} threads";
+            var label = (workers == 0 ? "1 thread" : $"{Environment.ProcessorCount} threads") + (fastEvery > 0 ? ", a fifth swept" : ", none swept");
             Measure(bench, bench.BulletFrame, out var firstBytes);
             var frame = Measure(bench, bench.BulletFrame, out var bytes);
             // The per-bullet re-hit lists keep growing for a while as the sweeps back to the shooting points lengthen.
@@ -28,29 +28,30 @@ public static class BulletQuickRun
             var transform = Measure(bench, bench.TransformPass, out var transformBytes);
             Console.WriteLine($"bullet frame, {label}: {Format(frame)}, {bytes} B/frame, {hits} hits in the last frame; "
                 + $"brute force {Format(brute)} (x{brute.Median / frame.Median:F1}); transform pass {Format(transform)}, {transformBytes} B/frame");
-            if (workers == 0) FactoryRecording(bench);
-            if (workers == 0) PerSystem(bench);
+            if (workers == 0 && fastEvery > 0)
+            {
+                FactoryRecording(bench);
+                PerSystem(bench);
+            }
             bench.Cleanup();
         }
     }
 
+    /// <summary>Each system alone, updated again and again on the same frame's bullets: where the frame's time goes.</summary>
     static void PerSystem(BulletFrameBench bench)
     {
         foreach (var t in BulletFrameBench.SystemTypes)
         {
             var sys = bench.World.GetOrCreateSystem(t);
-            long bytes = 0;
             double ms = 0;
             for (var i = 0; i < 50; i++)
             {
                 bench.PrepareFrame();
-                var before = GC.GetTotalAllocatedBytes(precise: true);
                 var start = Stopwatch.GetTimestamp();
                 sys.Update(new Fray.Engine.FrameTime(1f / 60, 1f / 60, 1, 1, 1000 + i, 1));
                 ms += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                bytes += GC.GetTotalAllocatedBytes(precise: true) - before;
             }
-            Console.WriteLine($"  {t.Name}: {ms / 50:F3} ms, {bytes / 50} B");
+            Console.WriteLine($"  {t.Name}: {ms / 50:F3} ms");
         }
     }
 

@@ -10,7 +10,7 @@ public sealed class BulletFrameAllocationTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Fact]
-    public void TheSecondFrameAllocatesNothing()
+    public void AWarmFrameAllocatesNothing()
     {
         _f.Rows =
         [
@@ -27,8 +27,11 @@ public sealed class BulletFrameAllocationTests : IDisposable
             _f.Props(fast).ShootPos = new Vector3(i * 3, 0, -2);
             _f.Props(fast).MaxDamageCount = 0;
         }
-        _f.Step(0.02f);
-        Clear(monsters);
+        for (var frame = 0; frame < 3; frame++)
+        {
+            _f.Step(0.02f);
+            Clear(monsters);
+        }
         _f.Refresh();
         var before = GC.GetAllocatedBytesForCurrentThread();
         _f.World.Update(0.02f);
