@@ -111,7 +111,7 @@ public sealed class BulletBombSystem() : BattleSystem(BattleNeeds.Battle)
             contacts.Clear();
             seen.Clear();
             targets.Clear();
-            lookups.Physics.OverlapSphere(at, radius, contacts, PhysicsLayers.GetFilter(PhysicsHelper.GetLayer(props.Team, props.HitSameTeam)));
+            lookups.Physics.OverlapSphere(at, radius, contacts, BulletHelper.GetCollisionFilter(props));
             foreach (var c in contacts)
             {
                 var e = c.Entity;

@@ -107,7 +107,7 @@ public static partial class BulletHelper
         var back = new Vector3(props.ShootPos.X - origin.X, 0, props.ShootPos.Z - origin.Z);
         var direction = MathHelper.NormalizeSafe(back);
         var length = back.Length() + transform.Scale;
-        var filter = PhysicsLayers.GetFilter(PhysicsHelper.GetLayer(props.Team, props.HitSameTeam));
+        var filter = GetCollisionFilter(props);
         if (direction != Vector3.Zero)
         {
             physics.SphereCastAll(origin, radius, direction, length, hits, filter);
@@ -122,6 +122,10 @@ public static partial class BulletHelper
         overlaps.Clear();
         return hits;
     }
+
+    /// <summary>What the bullet's creature queries look at: the other team's layer, or both under any rule above Enemy.</summary>
+    public static CollisionFilter GetCollisionFilter(in BulletProperties props) =>
+        PhysicsLayers.GetFilter(PhysicsHelper.GetLayer(props.Team, props.HitSameTeam));
 
     /// <summary>From the shooter to the creature when both stand somewhere apart, else along the bullet's flight.</summary>
     public static Vector3 GetBulletHitForward(Entity attacker, Entity creature, ComponentLookup<LocalToWorld> worldTransforms, in BulletProperties props)

@@ -100,8 +100,7 @@ public sealed class BulletHitSystem() : BattleSystem(BattleNeeds.Battle)
         {
             var contacts = _overlap ??= new List<DistanceHit>(32);
             contacts.Clear();
-            lookups.Physics.OverlapSphere(transform.Position, row.Scale * 0.5f, contacts,
-                PhysicsLayers.GetFilter(PhysicsHelper.GetLayer(props.Team, props.HitSameTeam)));
+            lookups.Physics.OverlapSphere(transform.Position, row.Scale * 0.5f, contacts, BulletHelper.GetCollisionFilter(props));
             foreach (var c in contacts)
                 if (BulletHelper.TryBulletHit(bullet, c.Entity, c.Position, c.SurfaceNormal, ref props, transform, row, ref random, hits, lookups, ecb, key))
                     break;

@@ -24,9 +24,6 @@ public sealed class BulletSplitSystem() : BattleSystem(BattleNeeds.Mission)
         _splitting.RunParallel(new BulletSplitJob(frame.Mission.Entity, Commands.AsParallelWriter()));
     }
 
-    /// <summary>The turn of the i-th of n fan pieces: centre first, then alternately left and right.</summary>
-    public static float FanAngle(int i, int n, float step) => BulletHelper.FanStep(i, n, step);
-
     readonly struct BulletSplitJob(Entity mission, EntityCommandBuffer.ParallelWriter ecb) : IJobEntity<BulletSplit, BulletProperties, LocalTransform>
     {
         public void Execute(in EntityContext context, ref BulletSplit split, ref BulletProperties props, ref LocalTransform transform)
@@ -38,7 +35,7 @@ public sealed class BulletSplitSystem() : BattleSystem(BattleNeeds.Mission)
             {
                 for (var i = 0; i < split.SplitCount; i++)
                 {
-                    var direction = MathHelper.RotateForward(props.D1, FanAngle(i, split.SplitCount, split.SplitAngle));
+                    var direction = MathHelper.RotateForward(props.D1, BulletHelper.FanStep(i, split.SplitCount, split.SplitAngle));
                     if (split.HorizCount >= 2) BulletHelper.SplitHoriz(split, props, direction, p, mission, ecb, key);
                     else ecb.AppendToBuffer(key, mission, Piece(split, props, direction, p));
                 }
