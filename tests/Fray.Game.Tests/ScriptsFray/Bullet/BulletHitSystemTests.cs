@@ -78,6 +78,18 @@ public sealed class BulletHitSystemTests : IDisposable
         }
     }
 
+    // A buff's burn tick stands on its carrier: no way back to sweep, so its one test is the sphere where it stands.
+    [Fact]
+    public void AnInstantBulletThatDidNotTravelHitsWhatItStandsIn()
+    {
+        var carrier = _f.Monster(new Vector3(2, 0, 2));
+        var bullet = _f.Bullet(Instant, new Vector3(2, 0, 2), MathHelper.Down);
+        _f.World.Add(bullet, new BulletImmediateInit { EndPos = new Vector3(2, 0, 2) });
+        _f.Step();
+        Assert.Single(_f.Damages(carrier));
+        Assert.True(_f.On<BulletBombTag>(bullet));
+    }
+
     [Fact]
     public void AForcedTargetIsHitWhateverItsTeamAndReHitRecord()
     {
