@@ -10,6 +10,24 @@ static class PhysicsQuickRun
 {
     public static void Run()
     {
+        // FRAY_BENCH_THREADS=8 measures "on 8 cores" on a bigger machine.
+        if (int.TryParse(Environment.GetEnvironmentVariable("FRAY_BENCH_THREADS"), out var threadCount)) PhysicsWorld.WorkerThreads = threadCount;
+        Console.WriteLine($"Jitter2 threads: {PhysicsWorld.WorkerThreads} of {Environment.ProcessorCount} processors");
+        if (Environment.GetEnvironmentVariable("FRAY_BENCH_PHYSICS") == "battle")
+        {
+            Battle();
+            return;
+        }
+        if (Environment.GetEnvironmentVariable("FRAY_BENCH_PHYSICS") == "casts")
+        {
+            CastQuickRun.Run();
+            return;
+        }
+        if (Environment.GetEnvironmentVariable("FRAY_BENCH_PHYSICS") == "crossover")
+        {
+            Crossover();
+            return;
+        }
         var (world, physics, positions, radii) = PhysicsScenes.ScatteredBodies(10_000);
         var centres = PhysicsScenes.QueryCentres(10_000, MathF.Sqrt(40_000f));
         var hits = new List<DistanceHit>(64);
@@ -72,7 +90,104 @@ static class PhysicsQuickRun
         bw.Dispose();
     }
 
-    static double Report(string name, int runs, Func<int> action) => Report(name, runs, () => { action(); });
+    // 2,000 monsters in a battle's shape beside the resting pile of the same count, both in this run.
+    static void Battle()
+    {
+        // What the deterministic mode pays for shows on the pile, the regular mode beside it.
+        foreach (var deterministic in new[] { true, false })
+        {
+            var (pw, pile) = PhysicsScenes.RestingPile(2_000, deterministic, true);
+            MeasureSteps($"baseline: step 2000 resting pile ({(deterministic ? "deterministic" : "regular")}, threads)", pile, () => pile.Step(pw, 0.02f));
+            pile.Dispose();
+            pw.Dispose();
+        }
+        foreach (var (deterministic, threads) in new[] { (true, true), (false, true), (true, false) })
+        {
+            var (world, physics, crowd) = PhysicsScenes.Battle(2_000, deterministic, threads);
+            // Let the crowd close in on the centre first: the packed ring is the costly case.
+            for (var s = 0; s < 400; s++)
+            {
+                crowd.Step(world, 0.02f, physics.CollisionWorld);
+                physics.Step(world, 0.02f);
+            }
+            var mode = $"{(deterministic ? "deterministic" : "regular")}, {(threads ? "threads" : "one thread")}";
+            Report($"battle 2000: crowd step ({mode})", 30, () => crowd.Step(world, 0.02f, physics.CollisionWorld));
+            MeasureSteps($"battle 2000: physics step ({mode})", physics, () =>
+            {
+                crowd.Step(world, 0.02f, physics.CollisionWorld);
+                physics.Step(world, 0.02f);
+            });
+            physics.Dispose();
+            world.Dispose();
+        }
+    }
+
+    // Median over 60 steps of the step and of each of its stages (ours and Jitter2's).
+    static void MeasureSteps(string name, PhysicsWorld physics, Action step)
+    {
+        const int runs = 60;
+        var jitter = physics.Jitter;
+        var stageNames = Enum.GetNames<Jitter2.World.Timings>().Take(jitter.DebugTimings.Length).ToArray();
+        var treeNames = Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>().Take(jitter.DynamicTree.DebugTimings.Length).ToArray();
+        var ours = new[] { "sync in", "Jitter2", "sync out", "query rebuild", "of which placing" };
+        var samples = new double[1 + ours.Length + stageNames.Length + treeNames.Length][];
+        for (var i = 0; i < samples.Length; i++) samples[i] = new double[runs];
+        for (var r = 0; r < runs; r++)
+        {
+            step();
+            var t = physics.LastStep;
+            var row = new[] { t.Total, t.SyncIn, t.Solver, t.SyncOut, t.Rebuild, t.Place };
+            for (var i = 0; i < row.Length; i++) samples[i][r] = row[i];
+            for (var i = 0; i < stageNames.Length; i++) samples[row.Length + i][r] = jitter.DebugTimings[i];
+            for (var i = 0; i < treeNames.Length; i++) samples[row.Length + stageNames.Length + i][r] = jitter.DynamicTree.DebugTimings[i];
+        }
+        foreach (var column in samples) Array.Sort(column);
+        double Median(int i) => samples[i][runs / 2];
+        Console.WriteLine(FormattableString.Invariant($"{name,-60} {Median(0),9:0.000} ms (best {samples[0][0]:0.000})"));
+        Console.WriteLine("  ours: " + string.Join(", ", ours.Select((n, i) => FormattableString.Invariant($"{n} {Median(1 + i):0.000}"))));
+        Console.WriteLine("  Jitter2: " + string.Join(", ", stageNames.Select((n, i) => FormattableString.Invariant($"{n} {Median(1 + ours.Length + i):0.000}"))));
+        Console.WriteLine("  tree: " + string.Join(", ", treeNames.Select((n, i) => FormattableString.Invariant($"{n} {Median(1 + ours.Length + stageNames.Length + i):0.000}"))));
+        var largest = 0;
+        foreach (var island in jitter.Islands) largest = Math.Max(largest, island.Bodies.Count);
+        // The tree's pair set is internal to Jitter2: read for the figures only.
+        const System.Reflection.BindingFlags Any = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance;
+        var pairs = typeof(Jitter2.Collision.DynamicTree).GetField("potentialPairs", Any)!.GetValue(jitter.DynamicTree)!;
+        var pairCount = pairs.GetType().GetProperty("Count", Any)!.GetValue(pairs);
+        Console.WriteLine($"  islands {jitter.Islands.Count}, largest {largest} bodies, contacts {jitter.RawData.ActiveContacts.Length}, tree pairs {pairCount}");
+    }
+
+    // Where the worker threads start to pay: the same battle at growing counts, threads against one thread
+    // (the physics step alone, median of 40).
+    static void Crossover()
+    {
+        foreach (var n in new[] { 100, 400, 800, 1200, 1600, 2400 })
+        {
+            var costs = new double[2];
+            for (var k = 0; k < 2; k++)
+            {
+                var (world, physics, crowd) = PhysicsScenes.Battle(n, true, k == 0);
+                for (var s = 0; s < 200; s++)
+                {
+                    crowd.Step(world, 0.02f, physics.CollisionWorld);
+                    physics.Step(world, 0.02f);
+                }
+                var times = new double[40];
+                for (var r = 0; r < times.Length; r++)
+                {
+                    crowd.Step(world, 0.02f, physics.CollisionWorld);
+                    physics.Step(world, 0.02f);
+                    times[r] = physics.LastStep.Total;
+                }
+                Array.Sort(times);
+                costs[k] = times[times.Length / 2];
+                physics.Dispose();
+                world.Dispose();
+            }
+            Console.WriteLine(FormattableString.Invariant($"battle {n}: physics step threads {costs[0]:0.000} ms, one thread {costs[1]:0.000} ms, ratio {costs[0] / costs[1]:0.00}"));
+        }
+    }
+
+    internal static double Report(string name, int runs, Func<int> action) => Report(name, runs, () => { action(); });
 
     static double Report(string name, int runs, Action action)
     {

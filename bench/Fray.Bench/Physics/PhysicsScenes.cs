@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fray.Engine.Ecs;
+using Fray.Engine.Navigation;
 using Fray.Engine.Physics;
 
 namespace Fray.Bench.Physics;
@@ -42,7 +43,7 @@ static class PhysicsScenes
     public static (World World, PhysicsWorld Physics) RestingPile(int count, bool deterministic, bool multiThreaded)
     {
         var world = new World("pile", new JobScheduler(0));
-        var physics = new PhysicsWorld { Deterministic = deterministic, MultiThreaded = multiThreaded };
+        var physics = new PhysicsWorld { Deterministic = deterministic, MultiThreaded = multiThreaded, MultiThreadedFromBodies = 0 };
         var row = (int)MathF.Ceiling(MathF.Sqrt(count));
         var spacing = 0.98f;
         var side = row * spacing + 4f;
@@ -70,5 +71,56 @@ static class PhysicsScenes
         // Settle first: the first steps after placing the pile push every overlap apart at once.
         for (var s = 0; s < 100; s++) physics.Step(world, 0.02f);
         return (world, physics);
+    }
+
+    /// <summary>
+    /// A battle's shape: monsters walked by the crowd toward the player at the centre, on a tiled ground among
+    /// obstacles. Monsters are dynamic (knock-back needs mass) but only the crowd moves them: no gravity, and
+    /// their layers leave out the ground, so they hover a hair above it with no resting contacts.
+    /// </summary>
+    public static (World World, PhysicsWorld Physics, Crowd Crowd) Battle(int monsters, bool deterministic, bool multiThreaded, int seed = 3)
+    {
+        var world = new World("battle", new JobScheduler(0));
+        var physics = new PhysicsWorld { Deterministic = deterministic, MultiThreaded = multiThreaded, MultiThreadedFromBodies = 0 };
+        var crowd = new Crowd();
+        var random = new Random(seed);
+        const uint MonsterLayer = 4, CharacterLayer = 8, GroundLayer = 16, ObstacleLayer = 32, BulletLayer = 64;
+        const float half = 80f, tile = 16f;
+        var tileCollider = Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(tile, 1f, tile), new CollisionFilter(GroundLayer, ~0u));
+        for (var x = -half; x < half; x += tile)
+        for (var z = -half; z < half; z += tile)
+        {
+            var ground = world.CreateEntity();
+            world.Add(ground, LocalTransform.FromPosition(new Vector3(x + tile * 0.5f, -0.5f, z + tile * 0.5f)));
+            world.Add(ground, new PhysicsCollider { Value = tileCollider });
+        }
+        for (var i = 0; i < 40; i++)
+        {
+            var size = new Vector3(1f + random.NextSingle() * 4f, 2f, 1f + random.NextSingle() * 4f);
+            var box = Collider.CreateBox(Vector3.Zero, Quaternion.Identity, size, new CollisionFilter(ObstacleLayer, ~0u));
+            var obstacle = world.CreateEntity();
+            var angle = random.NextSingle() * MathF.Tau;
+            var distance = 6f + random.NextSingle() * 50f;
+            world.Add(obstacle, LocalTransform.FromPosition(new Vector3(MathF.Cos(angle) * distance, 1f, MathF.Sin(angle) * distance)));
+            world.Add(obstacle, new PhysicsCollider { Value = box });
+        }
+        var body = Collider.CreateSphere(Vector3.Zero, 0.5f, new CollisionFilter(MonsterLayer, MonsterLayer | CharacterLayer | ObstacleLayer | BulletLayer));
+        for (var i = 0; i < monsters; i++)
+        {
+            var angle = random.NextSingle() * MathF.Tau;
+            var distance = 12f + random.NextSingle() * 60f;
+            var e = world.CreateEntity();
+            world.Add(e, LocalTransform.FromPosition(new Vector3(MathF.Cos(angle) * distance, 0.55f, MathF.Sin(angle) * distance)));
+            world.Add(e, new PhysicsCollider { Value = body });
+            world.Add(e, new PhysicsVelocity());
+            world.Add(e, PhysicsMass.CreateNonRotating(1f));
+            world.Add(e, new PhysicsGravityFactor { Value = 0f });
+            var agent = new AgentBody();
+            agent.SetDestination(Vector3.Zero);
+            world.Add(e, agent);
+            world.Add(e, new AgentLocomotion { Speed = 2f + random.NextSingle() * 2f, StoppingDistance = 1.5f, Acceleration = 20f });
+        }
+        physics.Refresh(world);
+        return (world, physics, crowd);
     }
 }

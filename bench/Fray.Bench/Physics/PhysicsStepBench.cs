@@ -1,13 +1,15 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Fray.Engine.Ecs;
+using Fray.Engine.Navigation;
 using Fray.Engine.Physics;
 
 namespace Fray.Bench.Physics;
 
 // One step of dynamic spheres resting on the ground and on each other, at 2,000 and four times as many at
-// the same density (the cost should grow no faster than 4.5x). The plain loop tests every pair of bodies
-// for contact, which is what a step without a broad phase would pay.
+// the same density (the cost should grow no faster than 4.5x), and of a battle's shape (monsters walked by
+// the crowd among obstacles, no gravity, no ground contacts; the crowd step is included). The plain loop
+// tests every pair of bodies for contact, which is what a step without a broad phase would pay.
 [MemoryDiagnoser]
 public class PhysicsStepBench
 {
@@ -18,14 +20,24 @@ public class PhysicsStepBench
     [Params(true, false)]
     public bool Deterministic;
 
+    [Params("pile", "battle")]
+    public string Scene = "pile";
+
     World _world = null!;
     PhysicsWorld _physics = null!;
+    Crowd? _crowd;
     Vector3[] _positions = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        (_world, _physics) = PhysicsScenes.RestingPile(Bodies, Deterministic, multiThreaded: true);
+        if (Scene == "battle")
+        {
+            (_world, _physics, _crowd) = PhysicsScenes.Battle(Bodies, Deterministic, multiThreaded: true);
+            // Let the crowd close in first: the packed ring is the costly case.
+            for (var s = 0; s < 400; s++) Step();
+        }
+        else (_world, _physics) = PhysicsScenes.RestingPile(Bodies, Deterministic, multiThreaded: true);
         _positions = new Vector3[Bodies];
         var i = 0;
         foreach (var e in _world.Query<PhysicsVelocity>()) _positions[i++] = _world.Get<LocalTransform>(e).Position;
@@ -42,7 +54,11 @@ public class PhysicsStepBench
     public int BruteForcePairTests() => PairTests(_positions, 1f);
 
     [Benchmark]
-    public void Step() => _physics.Step(_world, 0.02f);
+    public void Step()
+    {
+        _crowd?.Step(_world, 0.02f, _physics.CollisionWorld);
+        _physics.Step(_world, 0.02f);
+    }
 
     internal static int PairTests(Vector3[] positions, float touching)
     {

@@ -54,15 +54,25 @@ public sealed class Collider
         var axis = b - a;
         var length = axis.Length();
         var orientation = Quaternion.Identity;
-        if (length > 1e-6f && float.IsFinite(length))
-        {
-            var dir = axis / length;
-            var dot = Vector3.Dot(Vector3.UnitY, dir);
-            if (dot < -0.9999f) orientation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
-            else if (dot < 0.9999f) orientation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir)), MathF.Acos(dot)));
-        }
+        if (length > 1e-6f && float.IsFinite(length)) orientation = RotationFromUp(a, b);
         else length = 0f;
         return Colliders.Add(new Collider(ColliderKind.Capsule, (a + b) * 0.5f, orientation, Positive(radius), new Vector3(0f, length, 0f), filter));
+    }
+
+    // The shortest rotation taking +y onto the direction a -> b, for every direction: the half-angle form
+    // (cross, 1 + cos) in double, with 1 + cos rewritten where it would cancel (axes pointing down), so an axis
+    // a hair off vertical keeps its tilt instead of snapping to it.
+    internal static Quaternion RotationFromUp(Vector3 a, Vector3 b)
+    {
+        double x = (double)b.X - a.X, y = (double)b.Y - a.Y, z = (double)b.Z - a.Z;
+        var length = Math.Sqrt(x * x + y * y + z * z);
+        x /= length; y /= length; z /= length;
+        var side = x * x + z * z;
+        if (side == 0.0) return y >= 0.0 ? Quaternion.Identity : new Quaternion(1f, 0f, 0f, 0f);
+        // cross(+y, d) = (z, 0, -x); 1 + y = side / (1 - y) when y < 0.
+        var w = y >= 0.0 ? 1.0 + y : side / (1.0 - y);
+        var norm = Math.Sqrt(z * z + x * x + w * w);
+        return new Quaternion((float)(z / norm), 0f, (float)(-x / norm), (float)(w / norm));
     }
 
     public static ColliderRef CreateBox(Vector3 center, Quaternion orientation, Vector3 size, CollisionFilter filter)
@@ -76,22 +86,44 @@ public sealed class Collider
     static float Positive(float v) => v > 1e-4f && float.IsFinite(v) ? v : 1e-4f;
 }
 
-/// <summary>A handle to a collider; the default value names none.</summary>
-public readonly record struct ColliderRef(int Id)
+/// <summary>
+/// A handle to a collider; the default value names none. The version tells a stale copy (its collider was
+/// disposed and the slot reused) from the handle that owns the slot now, as <c>Entity</c> does.
+/// </summary>
+public readonly record struct ColliderRef
 {
-    public bool IsValid => Id > 0 && Colliders.Get(this) is not null;
+    internal ColliderRef(int id, int version)
+    {
+        Id = id;
+        Version = version;
+    }
 
+    public int Id { get; }
+    public int Version { get; }
+
+    public bool IsValid => Colliders.Get(this) is not null;
+
+    /// <summary>The collider, or null for the default handle and for a disposed one.</summary>
     public Collider? Value => Colliders.Get(this);
 
-    /// <summary>Frees the handle; bodies still using it keep their shape until their collider changes.</summary>
+    /// <summary>Frees the handle: bodies still using it leave the world at the next step. A stale handle frees nothing.</summary>
     public void Dispose() => Colliders.Release(this);
 }
 
-// The collider table. Writers lock; readers take the array as it is (slots are only ever set once per id).
+// The collider table. Writers lock; readers take the array and the slot as they are: a slot is an immutable
+// pair of collider and version, replaced whole, so a reader never sees one handle's version with another's shape.
 static class Colliders
 {
+    sealed class Slot(Collider collider, int version)
+    {
+        public readonly Collider Collider = collider;
+        public readonly int Version = version;
+    }
+
     static readonly Lock Gate = new();
-    static Collider?[] _items = new Collider?[256];
+    static Slot?[] _items = new Slot?[256];
+    // The version the next handle of each slot gets; it only grows, so no released handle matches again.
+    static int[] _versions = new int[256];
     static int _next = 1;
     static readonly Stack<int> Free = new();
 
@@ -102,12 +134,14 @@ static class Colliders
             var id = Free.Count > 0 ? Free.Pop() : _next++;
             if (id >= _items.Length)
             {
-                var grown = new Collider?[_items.Length * 2];
+                var grown = new Slot?[_items.Length * 2];
                 _items.CopyTo(grown, 0);
+                Array.Resize(ref _versions, grown.Length);
                 Volatile.Write(ref _items, grown);
             }
-            _items[id] = collider;
-            return new ColliderRef(id);
+            var version = ++_versions[id];
+            _items[id] = new Slot(collider, version);
+            return new ColliderRef(id, version);
         }
     }
 
@@ -115,14 +149,18 @@ static class Colliders
     internal static Collider? Get(ColliderRef handle)
     {
         var items = Volatile.Read(ref _items);
-        return (uint)handle.Id < (uint)items.Length ? items[handle.Id] : null;
+        if ((uint)handle.Id >= (uint)items.Length || handle.Id == 0) return null;
+        var slot = Volatile.Read(ref items[handle.Id]);
+        return slot is not null && slot.Version == handle.Version ? slot.Collider : null;
     }
 
     internal static void Release(ColliderRef handle)
     {
         lock (Gate)
         {
-            if (handle.Id <= 0 || handle.Id >= _items.Length || _items[handle.Id] is null) return;
+            if (handle.Id <= 0 || handle.Id >= _items.Length) return;
+            var slot = _items[handle.Id];
+            if (slot is null || slot.Version != handle.Version) return;
             _items[handle.Id] = null;
             Free.Push(handle.Id);
         }

@@ -12,8 +12,10 @@ namespace Fray.Engine.Physics;
 
 public sealed class CollisionWorld
 {
+    // One slot per body of the physics world, written in place by it while it steps; a slot whose body has
+    // no shape is absent. Holes cost a skip, and no shape is copied a second time.
     WorldShape[] _shapes = new WorldShape[64];
-    int _count;
+    int _count, _present;
 
     // Bodies wider than this many cells (the ground, long walls) are tested by every query instead of
     // filling thousands of cells.
@@ -33,10 +35,12 @@ public sealed class CollisionWorld
     // First cell each small body covers; a body met in several cells is reported from one only.
     int[] _minCellX = new int[64], _minCellZ = new int[64];
     int[] _maxCellX = new int[64], _maxCellZ = new int[64];
-    bool[] _isLarge = new bool[64];
+    // Per slot: filed in the cells, on the large list, or absent.
+    byte[] _placement = new byte[64];
+    const byte Filed = 0, Large = 1, Absent = 2;
 
     /// <summary>Number of bodies queries can find.</summary>
-    public int BodyCount => _count;
+    public int BodyCount => _present;
 
     /// <summary>Grid cell edge in world units; a change applies at the next rebuild.</summary>
     public float CellSize
@@ -52,12 +56,12 @@ public sealed class CollisionWorld
 
     internal bool CellSizeChanged { get; private set; }
 
-    internal void Clear() => _count = 0;
-
-    internal void Add(in WorldShape shape)
+    /// <summary>The slots for <paramref name="count"/> bodies, keeping what the first of them held.</summary>
+    internal WorldShape[] Slots(int count)
     {
-        if (_count == _shapes.Length) Array.Resize(ref _shapes, _count * 2);
-        _shapes[_count++] = shape;
+        if (_shapes.Length < count) Array.Resize(ref _shapes, Math.Max(count, _shapes.Length * 2));
+        _count = count;
+        return _shapes;
     }
 
     internal void Build()
@@ -68,17 +72,24 @@ public sealed class CollisionWorld
             var size = Math.Max(_count, _minCellX.Length * 2);
             _minCellX = new int[size]; _minCellZ = new int[size];
             _maxCellX = new int[size]; _maxCellZ = new int[size];
-            _isLarge = new bool[size];
+            _placement = new byte[size];
         }
         var cell = _cellSize;
         float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
         _largeCount = 0;
+        _present = 0;
         for (var i = 0; i < _count; i++)
         {
             ref readonly var s = ref _shapes[i];
+            if (!s.Present)
+            {
+                _placement[i] = Absent;
+                continue;
+            }
+            _present++;
             var large = (s.Max.X - s.Min.X) > cell * LargeCells || (s.Max.Z - s.Min.Z) > cell * LargeCells
                 || !float.IsFinite(s.Min.X + s.Max.X + s.Min.Z + s.Max.Z);
-            _isLarge[i] = large;
+            _placement[i] = large ? Large : Filed;
             if (large)
             {
                 if (_largeCount == _large.Length) Array.Resize(ref _large, _largeCount * 2);
@@ -106,7 +117,7 @@ public sealed class CollisionWorld
 
         for (var i = 0; i < _count; i++)
         {
-            if (_isLarge[i]) continue;
+            if (_placement[i] != Filed) continue;
             ref readonly var s = ref _shapes[i];
             _minCellX[i] = CellX(s.Min.X); _maxCellX[i] = CellX(s.Max.X);
             _minCellZ[i] = CellZ(s.Min.Z); _maxCellZ[i] = CellZ(s.Max.Z);
@@ -127,7 +138,7 @@ public sealed class CollisionWorld
         // Bodies go in in their own order, so each cell lists them in a fixed order.
         for (var i = 0; i < _count; i++)
         {
-            if (_isLarge[i]) continue;
+            if (_placement[i] != Filed) continue;
             ref readonly var s = ref _shapes[i];
             var bounds = CellBounds.From(s, i);
             var body = CellBody.From(s);
@@ -284,8 +295,8 @@ public sealed class CollisionWorld
     /// <summary>The closest hit of the ray from <paramref name="start"/> to <paramref name="end"/>; ties go to the lower entity.</summary>
     public bool CastRay(Vector3 start, Vector3 end, in CollisionFilter filter, out RaycastHit hit)
     {
-        var visitor = new CastVisitor(start, end, 0f, null, closest: true);
-        if (visitor.Valid) ForEachCandidate(Vector3.Min(start, end), Vector3.Max(start, end), filter, ref visitor);
+        var visitor = CastVisitor.Segment(start, end, closest: true);
+        if (visitor.Valid) ForEachCandidate(QueryMin(start, end, 0f), QueryMax(start, end, 0f), filter, ref visitor);
         hit = visitor.Best.ToRay();
         return visitor.Found;
     }
@@ -294,9 +305,10 @@ public sealed class CollisionWorld
     public bool CastRay(Vector3 start, Vector3 end, in CollisionFilter filter, List<RaycastHit> allHits)
     {
         var first = allHits.Count;
-        var visitor = new CastVisitor(start, end, 0f, null, closest: false) { Rays = allHits };
+        var visitor = CastVisitor.Segment(start, end, closest: false);
+        visitor.Rays = allHits;
         if (!visitor.Valid) return false;
-        ForEachCandidate(Vector3.Min(start, end), Vector3.Max(start, end), filter, ref visitor);
+        ForEachCandidate(QueryMin(start, end, 0f), QueryMax(start, end, 0f), filter, ref visitor);
         SortByFraction(allHits, first);
         return allHits.Count > first;
     }
@@ -310,9 +322,8 @@ public sealed class CollisionWorld
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, in CollisionFilter filter, out ColliderCastHit hit)
     {
         hit = default;
-        if (!SweepEnd(origin, radius, direction, maxDistance, out var end)) return false;
-        var visitor = new CastVisitor(origin, end, radius, null, closest: true);
-        if (visitor.Valid) ForEachCandidate(Vector3.Min(origin, end) - new Vector3(radius), Vector3.Max(origin, end) + new Vector3(radius), filter, ref visitor);
+        if (!CastVisitor.Sweep(origin, radius, direction, maxDistance, closest: true, out var visitor, out var end)) return false;
+        ForEachCandidate(QueryMin(origin, end, radius), QueryMax(origin, end, radius), filter, ref visitor);
         hit = visitor.Best;
         return visitor.Found;
     }
@@ -320,63 +331,66 @@ public sealed class CollisionWorld
     /// <summary>Appends every contact of the swept sphere, one per body, nearest first.</summary>
     public bool SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, List<ColliderCastHit> allHits, in CollisionFilter filter)
     {
-        if (!SweepEnd(origin, radius, direction, maxDistance, out var end)) return false;
-        return SphereCastAllCore(origin, end, radius, filter, allHits);
-    }
-
-    bool SphereCastAllCore(Vector3 start, Vector3 end, float radius, in CollisionFilter filter, List<ColliderCastHit> allHits)
-    {
+        if (!CastVisitor.Sweep(origin, radius, direction, maxDistance, closest: false, out var visitor, out var end)) return false;
         var first = allHits.Count;
-        var visitor = new CastVisitor(start, end, radius, allHits, closest: false);
-        if (!visitor.Valid) return false;
-        ForEachCandidate(Vector3.Min(start, end) - new Vector3(radius), Vector3.Max(start, end) + new Vector3(radius), filter, ref visitor);
+        visitor.All = allHits;
+        ForEachCandidate(QueryMin(origin, end, radius), QueryMax(origin, end, radius), filter, ref visitor);
         SortByFraction(allHits, first);
         return allHits.Count > first;
     }
 
-    static bool SweepEnd(Vector3 origin, float radius, Vector3 direction, float maxDistance, out Vector3 end)
-    {
-        end = default;
-        if (!(radius > 0f) || !float.IsFinite(radius) || !(maxDistance >= 0f) || !float.IsFinite(maxDistance) || !IsFinite(origin)) return false;
-        var len2 = direction.LengthSquared();
-        if (!(len2 > 1e-12f) || !float.IsFinite(len2)) return false;
-        end = origin + direction / MathF.Sqrt(len2) * maxDistance;
-        return true;
-    }
+    // The box a cast sweeps, grown a little: the end point and the bounds are rounded to float, the casts are not.
+    static Vector3 QueryMin(Vector3 a, Vector3 b, float radius) => Grow(Vector3.Min(a, b), -(radius + 1e-4f));
+
+    static Vector3 QueryMax(Vector3 a, Vector3 b, float radius) => Grow(Vector3.Max(a, b), radius + 1e-4f);
+
+    static Vector3 Grow(Vector3 v, float by) => v + new Vector3(by) + Vector3.Abs(v) * (MathF.Sign(by) * 1e-6f);
 
     struct CastVisitor : IShapeVisitor
     {
-        readonly Vector3 _start, _dir;
-        readonly float _length, _radius;
-        readonly List<ColliderCastHit>? _all;
-        readonly bool _closest;
+        D3 _start, _dir;
+        double _length, _radius, _bestT;
+        bool _closest;
         public ColliderCastHit Best;
         public List<RaycastHit>? Rays;
+        public List<ColliderCastHit>? All;
         public bool Found;
-        public readonly bool Valid;
+        public bool Valid;
 
-        public CastVisitor(Vector3 start, Vector3 end, float radius, List<ColliderCastHit>? all, bool closest)
+        public static CastVisitor Segment(Vector3 start, Vector3 end, bool closest)
         {
-            _start = start;
-            var d = end - start;
-            _length = d.Length();
-            Valid = IsFinite(start) && float.IsFinite(_length) && (_length > 1e-7f || radius > 0f);
-            _dir = _length > 1e-7f ? d / _length : Vector3.UnitY;
-            _radius = radius;
-            _all = all;
-            _closest = closest;
-            Rays = null;
-            Best = default;
-            Found = false;
+            var visitor = new CastVisitor { _start = D3.From(start), _closest = closest };
+            var d = D3.From(end) - visitor._start;
+            visitor._length = d.Length();
+            visitor.Valid = IsFinite(start) && double.IsFinite(visitor._length) && visitor._length > 1e-7;
+            visitor._dir = visitor._length > 1e-7 ? d / visitor._length : new D3(0.0, 1.0, 0.0);
+            return visitor;
+        }
+
+        /// <summary>The cast of a sphere; <paramref name="end"/> (rounded) only bounds the candidates.</summary>
+        public static bool Sweep(Vector3 origin, float radius, Vector3 direction, float maxDistance, bool closest, out CastVisitor visitor, out Vector3 end)
+        {
+            visitor = default;
+            end = default;
+            if (!(radius > 0f) || !float.IsFinite(radius) || !(maxDistance >= 0f) || !float.IsFinite(maxDistance) || !IsFinite(origin)) return false;
+            var d = D3.From(direction);
+            var len = d.Length();
+            if (!(len > 1e-6) || !double.IsFinite(len)) return false;
+            visitor = new CastVisitor
+            {
+                _start = D3.From(origin), _dir = d / len, _length = maxDistance, _radius = radius, _closest = closest, Valid = true,
+            };
+            end = (visitor._start + visitor._dir * maxDistance).ToVector();
+            return true;
         }
 
         public void Visit(in CellBounds item, in CellBody body, WorldShape[] shapes)
         {
             ref readonly var shape = ref shapes[item.Index];
             if (!ShapeGeometry.Cast(shape, _start, _dir, _length, _radius, out var t, out var castNormal)) return;
-            var fraction = _length > 1e-7f ? Math.Clamp(t / _length, 0f, 1f) : 0f;
-            Vector3 point, normal;
-            if (t == 0f)
+            var fraction = _length > 1e-7 ? (float)Math.Clamp(t / _length, 0.0, 1.0) : 0f;
+            D3 point, normal;
+            if (t == 0.0)
             {
                 // Starts touching: the contact is the surface point nearest the start.
                 ShapeGeometry.Closest(shape, _start, out point, out normal);
@@ -385,26 +399,28 @@ public sealed class CollisionWorld
             {
                 var centre = _start + _dir * t;
                 normal = castNormal;
-                point = _radius > 0f ? ShapeSurface(shape, centre, castNormal) : centre;
+                point = _radius > 0.0 ? ShapeSurface(shape, centre, castNormal) : centre;
             }
-            var hit = new ColliderCastHit { Entity = shape.Entity, Position = point, SurfaceNormal = normal, Fraction = fraction };
+            var hit = new ColliderCastHit { Entity = shape.Entity, Position = point.ToVector(), SurfaceNormal = normal.ToVector(), Fraction = fraction };
             if (!_closest)
             {
                 if (Rays is not null) Rays.Add(hit.ToRay());
-                else _all!.Add(hit);
+                else All!.Add(hit);
                 return;
             }
-            if (!Found || fraction < Best.Fraction || (fraction == Best.Fraction && Before(hit.Entity, Best.Entity)))
+            // Compared unrounded: two contacts a float fraction apart on a long cast are still told apart.
+            if (!Found || t < _bestT || (t == _bestT && Before(hit.Entity, Best.Entity)))
             {
                 Best = hit;
+                _bestT = t;
                 Found = true;
             }
         }
 
-        readonly Vector3 ShapeSurface(in WorldShape shape, Vector3 centre, Vector3 castNormal)
+        readonly D3 ShapeSurface(in WorldShape shape, D3 centre, D3 castNormal)
         {
             ShapeGeometry.Closest(shape, centre, out var point, out _);
-            return float.IsFinite(point.X) ? point : centre - castNormal * _radius;
+            return double.IsFinite(point.X) ? point : centre - castNormal * _radius;
         }
     }
 

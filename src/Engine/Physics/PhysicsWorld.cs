@@ -1,6 +1,7 @@
 // The simulated world: one Jitter2 body per entity with a collider, kept in step with the entity's
 // transform, velocity and mass around each fixed step, and the query snapshot rebuilt after it.
 // Nothing outside this file touches Jitter2 types.
+using System.Diagnostics;
 using System.Numerics;
 using Fray.Engine.Ecs;
 using SolveMode = Jitter2.SolveMode;
@@ -10,6 +11,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
+using ThreadPool = Jitter2.Parallelization.ThreadPool;
 
 namespace Fray.Engine.Physics;
 
@@ -24,11 +26,15 @@ public sealed class PhysicsWorld : IDisposable
 
     public PhysicsWorld()
     {
+        _placeShapes = PlaceShapes;
         _jitter.AllowDeactivation = false;
         // Gravity is ours so that each body can scale it; Jitter2 integrates none.
         _jitter.Gravity = JVector.Zero;
         _jitter.SolveMode = SolveMode.Deterministic;
-        _jitter.BroadPhaseFilter = new LayerFilter();
+        // Layers are tested in the tree, so pairs that can never meet (a monster over the ground it does not
+        // collide with) never enter the pair set; a collider change re-adds the shape, which asks again.
+        _jitter.DynamicTree.Filter = static (a, b) => JWorld.DefaultDynamicTreeFilter(a, b) && LayerFilter.Meet(a, b);
+        _jitter.BroadPhaseFilter = new SphereGapFilter();
     }
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -40,8 +46,33 @@ public sealed class PhysicsWorld : IDisposable
         set => _jitter.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
-    /// <summary>Lets Jitter2 spread a step over its worker threads.</summary>
+    /// <summary>Lets Jitter2 spread a step over its worker threads once the world has <see cref="MultiThreadedFromBodies"/> moving bodies.</summary>
     public bool MultiThreaded { get; set; } = true;
+
+    /// <summary>
+    /// Fewer moving (dynamic or kinematic) bodies than this step on the calling thread: waking the workers
+    /// costs more than they save on a small world, and workers woken every step keep whole cores busy on an
+    /// idle screen. In the battle quick run of bench/Fray.Bench (FRAY_BENCH_PHYSICS=crossover) threads won from
+    /// between 800 and 2,000 moving bodies on a shared 15-core machine.
+    /// </summary>
+    public int MultiThreadedFromBodies { get; set; } = DefaultMultiThreadedFromBodies;
+
+    public const int DefaultMultiThreadedFromBodies = 1_500;
+
+    /// <summary>Whether the next step uses the worker threads.</summary>
+    public bool UseThreads => MultiThreaded && _movingBodies >= MultiThreadedFromBodies;
+
+    int _movingBodies;
+
+    /// <summary>Threads of the solver's pool, the calling thread included; shared by every world of the process.</summary>
+    public static int WorkerThreads
+    {
+        get => ThreadPool.Instance.ThreadCount;
+        set
+        {
+            using (ThreadedSteps.EnterScope()) ThreadPool.Instance.ChangeThreadCount(Math.Clamp(value, 1, Environment.ProcessorCount));
+        }
+    }
 
     public int SolverIterations
     {
@@ -62,17 +93,62 @@ public sealed class PhysicsWorld : IDisposable
     public void Step(World world, float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        var t0 = Stopwatch.GetTimestamp();
         SyncIn(world, dt);
-        _jitter.Step(dt, MultiThreaded);
-        SyncOut(world);
-        RebuildCollisionWorld();
+        var t1 = Stopwatch.GetTimestamp();
+        long t2, t3;
+        if (UseThreads)
+        {
+            // The solver's pool is one per process: two worlds must not queue work on it at once.
+            using (ThreadedSteps.EnterScope())
+            {
+                _jitter.Step(dt, multiThread: true);
+                t2 = Stopwatch.GetTimestamp();
+                SyncOut(world);
+                t3 = Stopwatch.GetTimestamp();
+                RebuildCollisionWorld();
+            }
+        }
+        else
+        {
+            _jitter.Step(dt, multiThread: false);
+            t2 = Stopwatch.GetTimestamp();
+            SyncOut(world);
+            t3 = Stopwatch.GetTimestamp();
+            RebuildCollisionWorld();
+        }
+        LastStep = new StepTimes(t0, t1, t2, t3, _placedAt, Stopwatch.GetTimestamp());
+    }
+
+    static readonly Lock ThreadedSteps = new();
+
+    /// <summary>Where the last step's time went, for the benchmarks.</summary>
+    internal StepTimes LastStep { get; private set; }
+
+    long _placedAt;
+
+    internal readonly struct StepTimes(long start, long synced, long solved, long readBack, long placed, long end)
+    {
+        public double SyncIn => Ms(start, synced);
+        public double Solver => Ms(synced, solved);
+        public double SyncOut => Ms(solved, readBack);
+        public double Rebuild => Ms(readBack, end);
+        public double Place => Ms(readBack, placed);
+        public double Total => Ms(start, end);
+
+        static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
     }
 
     /// <summary>Takes in new, changed and removed bodies and rebuilds the query snapshot without simulating.</summary>
     public void Refresh(World world)
     {
         SyncIn(world, 0f);
-        RebuildCollisionWorld();
+        if (!UseThreads)
+        {
+            RebuildCollisionWorld();
+            return;
+        }
+        using (ThreadedSteps.EnterScope()) RebuildCollisionWorld();
     }
 
     void SyncIn(World world, float dt)
@@ -84,6 +160,7 @@ public sealed class PhysicsWorld : IDisposable
             _query = world.Query<PhysicsCollider, LocalTransform>();
         }
         _stamp++;
+        _movingBodies = 0;
         _query!.Run(new SyncInJob(this, dt,
             world.GetComponentLookup<PhysicsVelocity>(readOnly: true),
             world.GetComponentLookup<PhysicsMass>(readOnly: true),
@@ -115,6 +192,7 @@ public sealed class PhysicsWorld : IDisposable
             var hasMass = hasVelocity && masses.TryGet(entity, out mass);
             var motion = !hasVelocity ? MotionType.Static : hasMass ? MotionType.Dynamic : MotionType.Kinematic;
             var body = physics.GetOrCreate(entity, motion);
+            if (motion != MotionType.Static) physics._movingBodies++;
             body.Stamp = physics._stamp;
             var rb = body.Rigid;
 
@@ -123,6 +201,9 @@ public sealed class PhysicsWorld : IDisposable
             {
                 rb.ClearShapes();
                 rb.AddShape(BuildShape(shape, scale));
+                body.BelongsTo = shape.Filter.BelongsTo;
+                body.CollidesWith = shape.Filter.CollidesWith;
+                body.SphereRadius = shape.Kind == ColliderKind.Sphere && shape.Center == Vector3.Zero ? shape.Radius * scale : 0f;
                 body.Collider = shape;
                 body.Scale = scale;
                 body.MassWritten = false;
@@ -241,34 +322,58 @@ public sealed class PhysicsWorld : IDisposable
     void RebuildCollisionWorld()
     {
         // Bodies that did not move or change keep the placed shape of the last rebuild; when none changed
-        // and none came or went, the snapshot itself stands.
-        var changed = _membershipChanged;
-        foreach (var body in _bodies)
+        // and none came or went, the snapshot itself stands. Placing is per body, so a big world places on
+        // the solver's threads (each batch writes only its own bodies).
+        _shapesChanged = _membershipChanged;
+        _slots = CollisionWorld.Slots(_bodies.Count);
+        if (UseThreads)
         {
+            Jitter2.Parallelization.Parallel.ForBatch(0, _bodies.Count, Math.Min(ThreadPool.Instance.ThreadCount * 2, _bodies.Count / 64 + 1), _placeShapes);
+            // Workers left running between steps spin; they block again until the next step.
+            ThreadPool.Instance.PauseWorkers();
+        }
+        else PlaceShapes(new Jitter2.Parallelization.Parallel.Batch(0, _bodies.Count));
+        _placedAt = Stopwatch.GetTimestamp();
+        var snapshot = CollisionWorld;
+        if (!_shapesChanged && !snapshot.CellSizeChanged) return;
+        _membershipChanged = false;
+        snapshot.Build();
+    }
+
+    // Writes each body's placed shape into its slot of the snapshot (slot = the body's place in the list).
+    void PlaceShapes(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        var slots = _slots;
+        var changed = false;
+        for (var i = batch.Start; i < batch.End; i++)
+        {
+            var body = _bodies[i];
+            ref var slot = ref slots[i];
             if (body.Collider is null || !IsFinite(body.Position))
             {
-                changed |= body.ShapeValid;
-                body.ShapeValid = false;
+                changed |= slot.Present;
+                slot.Present = false;
+                body.Slot = -1;
                 continue;
             }
-            if (body.ShapeValid && body.ShapePosition == body.Position && body.ShapeRotation == body.Rotation
+            // A body that moved to another place in the list (a removal swapped it) writes its new slot.
+            if (body.Slot == i && body.ShapePosition == body.Position && body.ShapeRotation == body.Rotation
                 && ReferenceEquals(body.ShapeCollider, body.Collider) && body.ShapeScale == body.Scale) continue;
-            body.Shape = WorldShape.From(body.Collider, body.Entity, body.Position, body.Rotation, body.Scale);
+            slot = WorldShape.From(body.Collider, body.Entity, body.Position, body.Rotation, body.Scale);
+            body.Slot = i;
             body.ShapePosition = body.Position;
             body.ShapeRotation = body.Rotation;
             body.ShapeCollider = body.Collider;
             body.ShapeScale = body.Scale;
-            body.ShapeValid = true;
             changed = true;
         }
-        var snapshot = CollisionWorld;
-        if (!changed && !snapshot.CellSizeChanged) return;
-        _membershipChanged = false;
-        snapshot.Clear();
-        foreach (var body in _bodies)
-            if (body.ShapeValid) snapshot.Add(body.Shape);
-        snapshot.Build();
+        // Every batch that writes, writes true: the order of the writes does not matter.
+        if (changed) _shapesChanged = true;
     }
+
+    WorldShape[] _slots = [];
+    volatile bool _shapesChanged;
+    readonly Action<Jitter2.Parallelization.Parallel.Batch> _placeShapes;
 
     bool _membershipChanged = true;
 
@@ -300,6 +405,10 @@ public sealed class PhysicsWorld : IDisposable
     sealed class Body
     {
         public Entity Entity;
+        /// <summary>The collider's layers; none until it has one.</summary>
+        public uint BelongsTo, CollidesWith;
+        /// <summary>Radius of a sphere centred on the body; 0 for any other shape.</summary>
+        public float SphereRadius;
         public RigidBody Rigid = null!;
         public Collider? Collider;
         public float Scale = 1f;
@@ -311,8 +420,8 @@ public sealed class PhysicsWorld : IDisposable
         // What the entity held when we last wrote or read it: an unchanged component is not written again.
         public Vector3 Position, Linear, Angular;
         public Quaternion Rotation;
-        public WorldShape Shape;
-        public bool ShapeValid;
+        /// <summary>The snapshot slot this body's shape was last written to; -1 for none.</summary>
+        public int Slot = -1;
         public Vector3 ShapePosition;
         public Quaternion ShapeRotation;
         public Collider? ShapeCollider;
@@ -320,14 +429,32 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     // Pairs meet only when both filters accept each other.
-    sealed class LayerFilter : IBroadPhaseFilter
+    static class LayerFilter
     {
+        public static bool Meet(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (a.RigidBody.Tag is not Body ba || b.RigidBody.Tag is not Body bb) return true;
+            // Asked for every pair of the tree on every step: the masks are read off the body, not its collider.
+            return (ba.BelongsTo & bb.CollidesWith) != 0 && (ba.CollidesWith & bb.BelongsTo) != 0;
+        }
+    }
+
+    // A crowd packs its spheres so that each has several neighbours inside its padded tree box but few it
+    // touches; the general contact search (MPR) would answer "apart" for each of them. Two centred spheres
+    // further apart than their radii are skipped here, before it: the same answer for a fraction of the cost.
+    sealed class SphereGapFilter : IBroadPhaseFilter
+    {
+        // Wider than the contact search's own tolerance, so no pair it would call touching is skipped.
+        const float Slack = 1e-3f;
+
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
             if (a.RigidBody.Tag is not Body ba || b.RigidBody.Tag is not Body bb) return true;
-            if (ba.Collider is null || bb.Collider is null) return false;
-            return CollisionFilter.IsCollisionEnabled(ba.Collider.Filter, bb.Collider.Filter);
+            if (ba.SphereRadius <= 0f || bb.SphereRadius <= 0f) return true;
+            var reach = ba.SphereRadius + bb.SphereRadius + Slack;
+            return (a.RigidBody.Position - b.RigidBody.Position).LengthSquared() <= reach * reach;
         }
     }
 }

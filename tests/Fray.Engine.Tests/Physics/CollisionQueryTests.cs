@@ -314,6 +314,28 @@ public sealed class CollisionQueryTests : IDisposable
     }
 
     [Fact]
+    public void After_bodies_leave_and_others_move_each_hit_is_the_right_body_at_its_new_place()
+    {
+        var bodies = Enumerable.Range(0, 60).Select(i => Body(Collider.CreateSphere(Vector3.Zero, 0.4f, Layer(Monster)), new Vector3(i * 2f, 0f, 0f))).ToList();
+        Snapshot();
+        // Removals reorder the bodies behind the snapshot; moves must land in the reordered places.
+        foreach (var e in bodies.Where((_, i) => i % 3 == 1)) _world.Destroy(e);
+        var left = bodies.Where((_, i) => i % 3 != 1).ToList();
+        foreach (var e in left.Where((_, i) => i % 2 == 0)) _world.GetRef<LocalTransform>(e).Position += new Vector3(0f, 0f, 5f);
+        var world = Snapshot();
+        var hits = new List<DistanceHit>();
+
+        foreach (var e in left)
+        {
+            var at = _world.Get<LocalTransform>(e).Position;
+            hits.Clear();
+            Assert.True(world.OverlapSphere(at, 0.1f, hits, QueryAll));
+            Assert.Equal(e, Assert.Single(hits).Entity);
+        }
+        Assert.Equal(left.Count, world.BodyCount);
+    }
+
+    [Fact]
     public void Queries_from_many_threads_at_once_agree_with_one_thread()
     {
         var random = new Random(11);

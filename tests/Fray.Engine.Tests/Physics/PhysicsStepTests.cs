@@ -282,6 +282,59 @@ public sealed class PhysicsStepTests : IDisposable
         Assert.Equal(Run(), Run());
     }
 
+    [Theory]
+    [InlineData(1499, false)]
+    [InlineData(1500, true)]
+    public void Worker_threads_wake_only_for_a_world_with_many_moving_bodies(int moving, bool threads)
+    {
+        using var world = new World("threshold");
+        using var physics = new PhysicsWorld();
+        var sphere = Keep(Collider.CreateSphere(Vector3.Zero, 0.4f, Everything));
+        // Static bodies do not count: a big still map with a few monsters steps on one thread.
+        for (var i = 0; i < 500; i++) Add(world, sphere, new Vector3(i, -5f, 0f), moving: false);
+        for (var i = 0; i < moving; i++) Add(world, sphere, new Vector3(i % 40, 0f, i / 40), moving: true);
+
+        physics.Step(world, 0.02f);
+
+        Assert.Equal(threads, physics.UseThreads);
+    }
+
+    [Fact]
+    public void A_crowded_step_on_the_worker_threads_matches_the_same_step_on_one_thread()
+    {
+        Vector3[] Run(bool threads)
+        {
+            using var world = new World("crowd");
+            using var physics = new PhysicsWorld { MultiThreaded = threads, MultiThreadedFromBodies = 0 };
+            var sphere = Keep(Collider.CreateSphere(Vector3.Zero, 0.5f, new CollisionFilter(Monster, Monster)));
+            var bodies = new List<Entity>();
+            for (var i = 0; i < 1200; i++)
+            {
+                // A packed block pushed together from both sides, so bodies touch and islands form.
+                var e = Add(world, sphere, new Vector3(i % 40 * 0.95f, 0.5f, i / 40 * 0.95f), moving: true);
+                world.GetRef<PhysicsVelocity>(e).Linear = new Vector3(i % 40 < 20 ? 2f : -2f, 0f, 0f);
+                bodies.Add(e);
+            }
+            for (var s = 0; s < 40; s++) physics.Step(world, 0.02f);
+            Assert.Equal(threads, physics.UseThreads);
+            return bodies.Select(b => world.Get<LocalTransform>(b).Position).ToArray();
+        }
+
+        Assert.Equal(Run(threads: false), Run(threads: true));
+    }
+
+    static Entity Add(World world, ColliderRef collider, Vector3 position, bool moving)
+    {
+        var e = world.CreateEntity();
+        world.Add(e, LocalTransform.FromPosition(position));
+        world.Add(e, new PhysicsCollider { Value = collider });
+        if (!moving) return e;
+        world.Add(e, new PhysicsVelocity());
+        world.Add(e, PhysicsMass.CreateNonRotating(1f));
+        world.Add(e, new PhysicsGravityFactor { Value = 0f });
+        return e;
+    }
+
     [Fact]
     public void A_body_given_a_non_finite_position_keeps_its_place_and_poisons_nobody()
     {

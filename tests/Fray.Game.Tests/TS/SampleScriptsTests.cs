@@ -14,7 +14,7 @@ public sealed class SampleScriptsTests : IDisposable
         JSManager.ResetAll();
         XResource.Reset();
         XResource.CacheLooseText(ContentRoot());
-        XResource.UnpackedRoot = ContentRoot(); // the screen templates, read as loose files
+        XResource.SetUnpackedRoot(ContentRoot()); // the screen templates, read as loose files
         JavaScriptLauncher.CreateLoader = () => new JavaScriptLoader(NoBuiltinScripts.Instance, XResourceScriptFiles.Instance, JavaScriptLoader.TsScriptPath);
     }
 
