@@ -25,6 +25,8 @@ public static class BulletQuickRun
             Console.WriteLine($"  (the 200 frames before: {firstBytes} B/frame)");
             var hits = bench.PendingHits();
             var brute = Measure(bench, () => bench.BruteForce(), out _);
+            // Measured twice: the pass is not part of the warm-up frames, so the first round runs partly unoptimised code.
+            Measure(bench, bench.TransformPass, out _);
             var transform = Measure(bench, bench.TransformPass, out var transformBytes);
             Console.WriteLine($"bullet frame, {label}: {Format(frame)}, {bytes} B/frame, {hits} hits in the last frame; "
                 + $"brute force {Format(brute)} (x{brute.Median / frame.Median:F1}); transform pass {Format(transform)}, {transformBytes} B/frame");
