@@ -128,4 +128,32 @@ public sealed class DropItemSystemsTests
         Assert.InRange(frames * 0.05f, 0.7f, 1.3f);
         Assert.Equal((0f, 0f), (p.X, p.Z));
     }
+
+    [Fact]
+    public void AThrownItemTravelsAlongTheBlowAndIsKeptAboveTheGround()
+    {
+        var f = new DropItemFixture(EPlayMode.Tower) { Rows = [new DropItemConfig { Id = 4, Action = EDropItemAction.AddGold }] };
+        f.World.CreateSystem<Fray.Engine.Physics.PhysicsSystem>();
+        var ground = Fray.Engine.Physics.Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(100, 1, 100),
+            new Fray.Engine.Physics.CollisionFilter(PhysicsLayers.Ground, 0xFFFFFFFFu));
+        var floor = f.World.CreateEntity();
+        f.World.Add(floor, LocalTransform.FromPosition(new Vector3(0, -0.5f, 0)));   // top at 0
+        f.World.Add(floor, new Fray.Engine.Physics.PhysicsCollider { Value = ground });
+        var item = f.Item(4, new Vector3(0, 0.2f, 0), createTime: 0);
+        f.World.GetRef<DropItemInitTag>(item).HitForward = Vector3.UnitX;
+        f.World.SetEnabled<DropItemInitTag>(item, true);
+        f.World.SetEnabled<DropItemIdleTag>(item, false);
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 40; i++)
+        {
+            f.Step(0.05f);
+            lowest = MathF.Min(lowest, f.World.Get<LocalTransform>(item).Position.Y);
+        }
+        Assert.False(f.World.IsEnabled<DropItemForceTag>(item));
+        var p = f.World.Get<LocalTransform>(item).Position;
+        // Within 40 degrees of the blow, and never sunk into the ground.
+        Assert.True(p.X > 1 && MathF.Abs(p.Z) <= p.X * MathF.Tan(40 * MathF.PI / 180) + 1e-4f, p.ToString());
+        Assert.InRange(lowest, -0.01f, 1f);
+        ground.Dispose();
+    }
 }
