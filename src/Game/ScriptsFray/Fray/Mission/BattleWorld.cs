@@ -99,6 +99,19 @@ public static class BattleWorld
         world.CreateSystem<BulletBombSystem>();
         world.CreateSystem<BulletDamageIntervalSystem>();
         world.CreateSystem<BulletDestroySystem>();
+        world.CreateSystem<DropItem.DropItemInitSystem>();
+        world.CreateSystem<DropItem.DropItemForceSystem>();
+        world.CreateSystem<DropItem.DropItemPickSystem>();
+        world.CreateSystem<DropItem.DropItemFlySystem>();
+        world.CreateSystem<Player.PlayerPickupSystem>();
+        world.CreateSystem<Player.PlayerPickupSkillSystem>();
+        world.CreateSystem<Creature.AttrHpRecoverySystem>();
+        world.CreateSystem<Creature.CreatureShootBulletSystem>();
+        world.CreateSystem<Creature.CreatureDashEnterSystem>();
+        world.CreateSystem<Creature.CreatureDashUpdateSystem>();
+        world.CreateSystem<Creature.CreatureAbsorbSystem>();
+        world.CreateSystem<Creature.CreatureCheckGroundSystem>();
+        world.CreateSystem<Creature.CreatureEntitiesDestroySystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>
