@@ -212,4 +212,31 @@ public sealed class CrowdTests : IDisposable
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void AParallelStepMovesEveryAgentExactlyAsTheOneThreadStep()
+    {
+        using var jobs = new JobScheduler(3);
+        var positions = new Vector3[2][];
+        for (var run = 0; run < 2; run++)
+        {
+            using var world = new World("crowd " + run, run == 0 ? new JobScheduler(0) : jobs);
+            var crowd = new Crowd { ParallelFromAgents = run == 0 ? int.MaxValue : 1 };
+            var random = new Random(7);
+            var agents = new List<Entity>();
+            for (var i = 0; i < 600; i++)
+            {
+                var e = world.CreateEntity();
+                world.Add(e, LocalTransform.FromPosition(new Vector3(random.NextSingle() * 30, 0, random.NextSingle() * 30)));
+                var body = new AgentBody();
+                body.SetDestination(new Vector3(15, 0, 15));
+                world.Add(e, body);
+                world.Add(e, new AgentLocomotion { Speed = 3, Acceleration = 10 });
+                agents.Add(e);
+            }
+            for (var step = 0; step < 20; step++) crowd.Step(world, Dt, null);
+            positions[run] = agents.Select(a => world.Get<LocalTransform>(a).Position).ToArray();
+        }
+        Assert.Equal(positions[0], positions[1]);
+    }
 }
