@@ -28,6 +28,7 @@ public sealed class MonsterSystemFixture : IDisposable
         var w = World;
         w.Add(Global.Entity, new MissionInitialized());
         Global.Data.Difficult.MonsterSpeedFactor = 1;
+        Combat.AttrRows = [new AttrConfig { Id = EAttr.EnemySpeed, Min = -1, Max = 1 }];
         w.Add(Global.Entity, new MonsterPauseData());
         w.Add(Global.Entity, new CurrentBossInfo());
         w.AddBuffer<DestroyEffectByFrom>(Global.Entity);
