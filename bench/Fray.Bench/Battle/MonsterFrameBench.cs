@@ -198,72 +198,58 @@ public class MonsterFrameBench
         _world.Update(Dt);
     }
 
-    /// <summary>Quick figures without BenchmarkDotNet: per frame and per monster, beside the plain loop, for each count.</summary>
+    /// <summary>The monster group alone: aggro, movement, attacks, hits, sounds and animation state.</summary>
+    [Benchmark]
+    public void MonsterGroup()
+    {
+        PrepareFrame();
+        _group ??= _world.GetOrCreateSystem(typeof(MonsterSystemGroup));
+        _group.Update(new FrameTime(Dt, Dt, 1, 1, 1, 1));
+    }
+
+    SystemBase? _group;
+
+    /// <summary>Quick figures without BenchmarkDotNet: medians per frame and per monster, beside the plain loop, for each count.</summary>
     public static void QuickRun()
     {
+        var time = new FrameTime(Dt, Dt, 1, 1, 1, 1);
         foreach (var count in new[] { 500, 1000, 2000 })
         {
             var bench = new MonsterFrameBench { Monsters = count };
             bench.Setup();
-            const int warmup = 200, frames = 200;
-            for (var i = 0; i < warmup; i++) bench.Frame();
-            var times = new double[frames];
+            var world = bench._world;
+            for (var i = 0; i < 200; i++) bench.Frame();
             long bytes = 0;
-            for (var i = 0; i < frames; i++)
-            {
-                bench.PrepareFrame();
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                var start = Stopwatch.GetTimestamp();
-                bench._world.Update(Dt);
-                times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-            var plain = new double[frames];
-            for (var i = 0; i < frames; i++)
-            {
-                var start = Stopwatch.GetTimestamp();
-                bench.PlainLoop();
-                plain[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            }
-            Array.Sort(times);
-            Array.Sort(plain);
-            var median = times[frames / 2];
-            var baseline = plain[frames / 2];
-            var crowd = StepCost(bench, () => bench._world.GetSystem<CrowdSystem>()!.Crowd.Step(bench._world, Dt, null));
-            var parts = "";
-            foreach (var system in bench._world.Simulation.OrderedMembers)
-            {
-                if (system is not SystemGroup group) continue;
-                foreach (var member in group.OrderedMembers)
-                {
-                    if (member is SystemGroup || !member.GetType().Name.StartsWith("Monster", StringComparison.Ordinal)) continue;
-                    var cost = StepCost(bench, () => { bench.PrepareFrame(); member.Update(new FrameTime(Dt, Dt, 1, 1, 1, 1)); });
-                    bench.PrepareFrame();
-                    var before = GC.GetAllocatedBytesForCurrentThread();
-                    member.Update(new FrameTime(Dt, Dt, 1, 1, 1, 1));
-                    var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                    parts += $" {member.GetType().Name.Replace("System", "")} {cost:F3}" + (allocated > 0 ? $" ({allocated} B)" : "");
-                }
-            }
-            var physics = StepCost(bench, () => bench._world.GetSystem<PhysicsSystem>()!.Update(new FrameTime(Dt, Dt, 1, 1, 1, 1)));
-            Console.WriteLine($"  systems (ms):{parts} Physics {physics:F3}");
-            Console.WriteLine($"{count} monsters: frame median {median:F3} ms ({median * 1000 / count:F2} us per monster), crowd step {crowd:F3} ms "
-                + $"({crowd * 1000 / count:F2} us), plain loop {baseline * 1000:F1} us ({baseline * 1e6 / count:F1} ns per monster), ratio {median / baseline:F0}x, "
-                + $"{bytes / frames} B allocated per frame");
+            var frame = Median(bench, () => world.Update(Dt), ref bytes);
+            long ignored = 0;
+            var group = Median(bench, () => bench._group!.Update(time), ref ignored, () => bench._group ??= world.GetOrCreateSystem(typeof(MonsterSystemGroup)));
+            var crowd = Median(bench, () => world.GetSystem<CrowdSystem>()!.Update(time), ref ignored);
+            var physics = Median(bench, () => world.GetSystem<PhysicsSystem>()!.Update(time), ref ignored);
+            var plain = Median(bench, bench.PlainLoop, ref ignored);
+            string PerMonster(double ms) => $"{ms:F3} ms ({ms * 1000 / count:F2} us per monster)";
+            Console.WriteLine($"{count} monsters: frame {PerMonster(frame)}, monster group {PerMonster(group)}, crowd {PerMonster(crowd)}, "
+                + $"physics {PerMonster(physics)}; plain loop {plain * 1e6 / count:F1} ns per monster (group / plain {group / plain:F0}x); "
+                + $"{bytes} B allocated per frame on the main thread");
             bench.Cleanup();
         }
     }
 
-    static double StepCost(MonsterFrameBench bench, Action step)
+    static double Median(MonsterFrameBench bench, Action step, ref long bytesPerFrame, Action? once = null)
     {
+        once?.Invoke();
         const int n = 100;
         var times = new double[n];
+        long bytes = 0;
         for (var i = 0; i < n; i++)
         {
+            bench.PrepareFrame();
+            var before = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             step();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        bytesPerFrame = bytes / n;
         Array.Sort(times);
         return times[n / 2];
     }

@@ -32,10 +32,8 @@ public sealed class MonsterInitialSystem() : BattleSystem(BattleNeeds.Factory)
     {
         _scratch.Clear();
         _monsters.GetEntities(_scratch);
-        var player = frame.LocalPlayer;
-        var playerPos = World.TryGet<LocalToWorld>(player, out var ltw) ? ltw.Position : default;
-        var hasPlayerPos = World.Has<LocalToWorld>(player);
-        foreach (var e in _scratch) SetUp(frame, e, hasPlayerPos, playerPos);
+        var hasPlayerPos = World.TryGet<LocalToWorld>(frame.LocalPlayer, out var player);
+        foreach (var e in _scratch) SetUp(frame, e, hasPlayerPos, player.Position);
     }
 
     void SetUp(in BattleFrame frame, Entity e, bool hasPlayerPos, Vector3 playerPos)
