@@ -193,6 +193,13 @@ public sealed class Crowd
             // one the crowd moves the transform itself.
             if (colliders.Has(e) && velocities.Has(e))
             {
+                // A stopped agent's body is halted once and then left alone, so a push, a knock-back or a death
+                // impulse that others give it is not undone every step.
+                if (body.IsStopped)
+                {
+                    if (body.Halted) return;
+                    body.Halted = true;
+                }
                 ref var pv = ref velocities.GetRef(e);
                 pv.Linear = new Vector3(v.X, pv.Linear.Y, v.Z);
             }

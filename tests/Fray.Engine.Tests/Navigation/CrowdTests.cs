@@ -239,4 +239,26 @@ public sealed class CrowdTests : IDisposable
         }
         Assert.Equal(positions[0], positions[1]);
     }
+
+    [Fact]
+    public void AStoppedAgentsBodyIsHaltedOnceAndThenLeftToPhysics()
+    {
+        var e = Agent(Vector3.Zero, new Vector3(0, 0, 20));
+        _world.Add(e, new PhysicsVelocity());
+        var collider = Collider.CreateSphere(Vector3.Zero, 0.5f, new CollisionFilter(4, 0xFFFFFFFFu, 0));
+        _colliders.Add(collider);
+        _world.Add(e, new PhysicsCollider { Value = collider });
+        Steps(5);
+        Assert.True(_world.Get<PhysicsVelocity>(e).Linear.Z > 0);
+        _world.GetRef<AgentBody>(e).Stop();
+        Steps(1);
+        Assert.Equal(Vector3.Zero, _world.Get<PhysicsVelocity>(e).Linear);
+        // A push given by someone else now stays until the agent walks again.
+        _world.GetRef<PhysicsVelocity>(e).Linear = new Vector3(5, 0, 0);
+        Steps(3);
+        Assert.Equal(new Vector3(5, 0, 0), _world.Get<PhysicsVelocity>(e).Linear);
+        _world.GetRef<AgentBody>(e).SetDestination(new Vector3(0, 0, 20));
+        Steps(1);
+        Assert.NotEqual(new Vector3(5, 0, 0), _world.Get<PhysicsVelocity>(e).Linear);
+    }
 }

@@ -44,6 +44,7 @@ public sealed class MonsterDieSystemTests : IDisposable
         Assert.Equal(animation, _f.World.GetBuffer<MonsterAnimatorEvent>(m)[0].Event);
         Assert.Equal(1f, _f.Get<PhysicsGravityFactor>(m).Value);
         Assert.Equal(_f.DeadCollider, _f.Get<PhysicsCollider>(m).Value);
+        Assert.False(_f.World.Has<Fray.Engine.Navigation.AgentBody>(m));
     }
 
     [Theory]

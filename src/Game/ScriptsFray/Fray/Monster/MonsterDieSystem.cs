@@ -4,6 +4,7 @@
 // Runs after the attack, so deaths of the frame's strikes are seen in the same frame's removal.
 using System.Numerics;
 using Fray.Engine.Ecs;
+using Fray.Engine.Navigation;
 using Fray.Engine.Physics;
 
 namespace Fray;
@@ -51,6 +52,7 @@ public sealed class MonsterDieSystem() : BattleSystem(BattleNeeds.Factory)
         public readonly ComponentLookup<SkillTag> SkillTag = world.GetComponentLookup<SkillTag>(true);
         public readonly ComponentLookup<PhysicsCollider> Collider = world.GetComponentLookup<PhysicsCollider>();
         public readonly ComponentLookup<PhysicsGravityFactor> Gravity = world.GetComponentLookup<PhysicsGravityFactor>();
+        public readonly ComponentLookup<AgentBody> Agent = world.GetComponentLookup<AgentBody>(true);
         public readonly BuffLookups Buffs = BuffLookups.ReadOnly(world);
     }
 
@@ -66,6 +68,8 @@ public sealed class MonsterDieSystem() : BattleSystem(BattleNeeds.Factory)
             if (!lookups.Buffs.Creature.TryGet(e, out var creature)) return;
             ecb.SetEnabled<EnterDieTag>(key, e, false);
             ecb.SetEnabled<StatusDead>(key, e, true);
+            // The dead leave the crowd, which would otherwise keep steering the body against its death push.
+            if (lookups.Agent.Has(e)) ecb.Remove<AgentBody>(key, e);
 
             var position = lookups.Transform[e].Position;
             if (!die.BanDrop && !monster.BanDrop) Drop(e, key, position, die.HitForward, ref random);
