@@ -9,6 +9,12 @@ if (args is ["tables"])
     Fray.Bench.Tables.TableQuickRun.Run();
     return;
 }
+// Quick entity-system figures (seven workloads beside their plain loops): ... -- ecs [iterate|copies|reads|idle]
+if (args is ["ecs", ..] ecs)
+{
+    Fray.Bench.Ecs.EcsQuickRun.Run(ecs.Length > 1 ? ecs[1] : null);
+    return;
+}
 if (args is ["physics"])
 {
     Fray.Bench.Physics.PhysicsQuickRun.Run();
@@ -18,6 +24,18 @@ if (args is ["physics"])
 if (args is ["factories"])
 {
     Fray.Bench.Battle.FactoryQuickRun.Run();
+    return;
+}
+// Quick figures of the skill trigger stage and clock over 1,000 skills: ... -- skills
+if (args is ["skills"])
+{
+    Fray.Bench.Battle.SkillStageBench.QuickRun();
+    return;
+}
+// Quick figures of one gun frame for 1,000 guns beside a plain array loop: ... -- guns
+if (args is ["guns"])
+{
+    Fray.Bench.Battle.GunFrameBench.QuickRun();
     return;
 }
 // Quick figures of one battle frame with 500, 1,000 and 2,000 monsters chasing, attacking and hit: ... -- monsters

@@ -101,10 +101,23 @@ public sealed class SkillHelperTests
     [InlineData(0f, 2f)]
     [InlineData(1f, 1f)]
     [InlineData(20f, 2f / 11f)]
+    [InlineData(-0.5f, 4f)]
+    [InlineData(-1f, float.PositiveInfinity)]   // the caller must not store it
     public void SkillCooldownShrinksWithIntervalBuffs(float intervalFactor, float expected)
     {
         _f.AttrRows = [new AttrConfig { Id = EAttr.AtkSpeed, Min = -10, Max = 10 }];
         if (intervalFactor != 0) _f.Buff(_f.Player, BuffType.SkillTriggerInterval, new BuffCommonData { AddFactor = intervalFactor, CheckInt2 = 10 });
         Assert.Equal(expected, SkillHelper.CalcSkillCd(2, _f.SkillRows[0], _f.Player, _f.Lookups()), 5);
+    }
+
+    [Fact]
+    public void SkillCooldownShrinksWithAttackSpeedThroughItsOwnBuffs()
+    {
+        _f.AttrRows = [new AttrConfig { Id = EAttr.AtkSpeed, Min = -10, Max = 10 }];
+        _f.Attr.AtkSpeed = 2;
+        Assert.Equal(2f, SkillHelper.CalcSkillCd(2, _f.SkillRows[0], _f.Player, _f.Lookups()), 5);   // speed alone does nothing
+        _f.Buff(_f.Player, BuffType.SkillTriggerIntervalByAtkSpeed, new BuffCommonData { AddFactor = 0.5f, CheckInt1 = 0, CheckInt2 = 10 });
+        _f.Buff(_f.Player, BuffType.SkillTriggerIntervalByAtkSpeed, new BuffCommonData { AddFactor = 9, CheckInt2 = 11 });   // another skill's
+        Assert.Equal(1f, SkillHelper.CalcSkillCd(2, _f.SkillRows[0], _f.Player, _f.Lookups()), 5);
     }
 }

@@ -51,8 +51,16 @@ public struct SkillActionBuffer : IBufferElement, IEnableableComponent
     public int IntParam;
 }
 
+/// <summary>One resolved target from the target stage to the relay; StartTime 0 means due at once.</summary>
 public struct SkillEndBuffer : IBufferElement, IEnableableComponent
 {
+    public SkillEndBuffer(Vector3 startPos, Vector3 pos, Entity entity)
+    {
+        StartPos = startPos;
+        Pos = pos;
+        Entity = entity;
+    }
+
     public Vector3 StartPos;
     public Vector3 Pos;
     public Entity Entity;
