@@ -51,7 +51,9 @@ public sealed class MonsterAgentMoveSystemTests : IDisposable
     [InlineData(EPlayMode.Move, false)]
     public void AMonsterStuckForTwentyOneChecksDiesOutsideMove(EPlayMode mode, bool dies)
     {
-        using var log = Log.Capture();
+        // The job may log from a worker thread, which a capture of this flow would not see: a sink sees every thread.
+        var log = new StuckLog();
+        Log.AddSink(log);
         _f.PlayMode = mode;
         var m = Walker(5);
         // The first check finds it moved from the origin; the 21st failed one after it, 10.5 s later, kills.
@@ -60,8 +62,19 @@ public sealed class MonsterAgentMoveSystemTests : IDisposable
         Assert.Equal(mode == EPlayMode.Move ? 0 : 20, _f.Get<StatusMove>(m).TimerCheckCount);
         _f.Step(0.25f);
         Assert.Equal(dies, _f.IsOn<EnterDieTag>(m));
-        Assert.Equal(dies, log.Contains(LogLevel.Error, "检测到怪物卡死"));
+        Log.RemoveSink(log);
+        Assert.Equal(dies, log.Seen);
         if (dies) Assert.Equal(default, _f.Get<EnterDieTag>(m));
+    }
+
+    sealed class StuckLog : ILogSink
+    {
+        public volatile bool Seen;
+
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Level == LogLevel.Error && entry.Message.Contains("检测到怪物卡死", StringComparison.Ordinal)) Seen = true;
+        }
     }
 
     [Theory]

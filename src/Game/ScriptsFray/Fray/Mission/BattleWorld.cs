@@ -88,6 +88,17 @@ public static class BattleWorld
         world.CreateSystem<GunReloadSystem>();
         world.CreateSystem<GunProcessDataSystem>();
         world.CreateSystem<GunMuzzleScaleSystem>();
+        world.CreateSystem<BulletCheckMasterSystem>();
+        world.CreateSystem<BulletImmediateInitSystem>();
+        world.CreateSystem<BulletMoveSystem>();
+        world.CreateSystem<BulletPhysicsInitSystem>();
+        world.CreateSystem<BulletPhysicsMoveSystem>();
+        world.CreateSystem<BulletScaleSystem>();
+        world.CreateSystem<BulletSplitSystem>();
+        world.CreateSystem<BulletHitSystem>();
+        world.CreateSystem<BulletBombSystem>();
+        world.CreateSystem<BulletDamageIntervalSystem>();
+        world.CreateSystem<BulletDestroySystem>();
         world.CreateSystem<MonsterInitialSystem>();
         world.CreateSystem<MonsterHatredSystem>();
         world.CreateSystem<MonsterAgentMoveSystem>();

@@ -76,7 +76,7 @@ public sealed class MonsterDieSystem() : BattleSystem(BattleNeeds.Factory)
             BuffHelper.RemoveBuffByType(BuffType.Ice, e, lookups.Buffs.BuffEntities, lookups.Buffs.BuffTag, ecb, key);
             if (lookups.DieView.Has(e)) ecb.SetEnabled<HybridEventDie>(key, e, true);
             FactoryHelper.RemoveAllEffect(e, mission, lookups.Children, lookups.Effects, ecb, key);
-            MonsterBulletBinding.ClearAllBindingBullet(e, lookups.Bound, lookups.Bullets, ecb, key);
+            BulletHelper.ClearAllBindingBullet(e, lookups.Bound, lookups.Bullets, ecb, key);
             KillSummons(e, key);
             if (!die.BanTrigger)
                 SkillHelper.DoSkillTrigger(e, lookups.Skills, lookups.SkillTag, new SkillTriggerData(ESkillTrigger.OnDead), ecb, key);

@@ -57,7 +57,7 @@ public sealed class MonsterInitialSystem() : BattleSystem(BattleNeeds.Factory)
 
         AddSkills(frame, e, props, creature, deploy, position, ecb);
         if (row.BindBulletId > 0)
-            MonsterBulletBinding.BindCreatureBullet(global, e, creature, World.GetBufferLookup<BindingBullet>(true),
+            BulletHelper.BindCreatureBullet(global, e, creature, World.GetBufferLookup<BindingBullet>(true),
                 World.GetComponentLookup<LocalTransform>(true), row.BindBulletId);
         if (creature.Team == ETeamId.Monster) AddWaveBuffs(global, frame.LocalPlayer, e, ecb);
         if (global.PlayMode == EPlayMode.Tower && creature.Team == ETeamId.Monster && hasPlayerPos)
