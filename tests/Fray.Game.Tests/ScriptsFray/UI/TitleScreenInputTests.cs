@@ -11,7 +11,8 @@ namespace Fray.Game.Tests.ScriptsFray.UI;
 [Collection(Fray.Game.Tests.TS.ScriptHostCollection.Name)]
 public sealed class TitleScreenInputTests
 {
-    // A tap pressed and released between two frames: the held state never shows it, only the press event.
+    // A tap pressed and released between two frames: the held state never shows it, only the press event. The tap
+    // opens the mission list, whose keyboard focus starts on its start button: Return there starts the battle.
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -22,6 +23,7 @@ public sealed class TitleScreenInputTests
         var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "40", "--frame-time", "0.25", "--seed", "1"]));
         var input = (HeadlessInput)backends.Input;
         var tapped = false;
+        var started = false;
         string? waveLabel = null;
         app.Loop.Add(FramePhase.Update, "tap", _ =>
         {
@@ -31,11 +33,17 @@ public sealed class TitleScreenInputTests
                 if (key) input.Tap(KeyCode.Return);
                 else input.Click(0);
             }
+            else if (tapped && !started && Shown("MenuScreen"))
+            {
+                started = true;
+                input.Tap(KeyCode.Return);
+            }
             waveLabel = TextOf("BattleHud/Wave") ?? waveLabel;
         }, order: int.MinValue);
         HeadlessGame.Run(app);
 
         Assert.True(tapped);
+        Assert.True(started);
         Assert.Contains(log.Entries, e => e.Message == "[battle] start mission 1 with 3 characters");
         Assert.False(Shown("TitleScreen"));
         // The first wave is asked for with the battle's set-up, so the HUD never reads wave 0.

@@ -1,0 +1,108 @@
+// Squad choice "UI/Squad.tpl": up to three heroes of the character table, each with a gun of the gun table. The
+// first chosen hero stands in slot 0.
+import { openScreen, closeScreen, textOf, setText, addPart, removeParts, ButtonList } from './widgets.mjs';
+import { t } from './texts.mjs';
+import { writeSave } from './save.mjs';
+
+const MAX_HEROES = 3;
+
+// The rows of a table in its order; none for a missing table.
+function rowsOf(table) {
+  const rows = [];
+  if (!table) return rows;
+  const e = table.GetEnumerator();
+  while (e.MoveNext()) rows.push(e.Current);
+  return rows;
+}
+
+export class SquadScreen {
+  constructor(save, onClose) {
+    this.save = save;
+    this.onClose = onClose;
+    this.root = null;
+    this.selected = 0;
+  }
+
+  open() {
+    this.root = openScreen('UI/Squad.tpl');
+    setText(textOf(this.root, 'Title'), t('squad'));
+    setText(textOf(this.root, 'HeroesLabel'), t('heroes'));
+    setText(textOf(this.root, 'GunsLabel'), t('guns'));
+    this.heroes = CharacterDeploy.GetDeployList();
+    this.guns = rowsOf(GunDeploy.GetTable());
+    this.selected = this.save.squad.length > 0 ? this.save.squad[0].characterId : 0;
+    this.build();
+    console.log('[ui] squad open');
+  }
+
+  member(characterId) {
+    return this.save.squad.find((m) => m.characterId === characterId);
+  }
+
+  build() {
+    const focus = this.buttons ? this.buttons.focus : 0;
+    removeParts(this.root, 'Heroes');
+    removeParts(this.root, 'Guns');
+    removeParts(this.root, 'Actions');
+    this.buttons = new ButtonList();
+    for (let i = 0; i < this.heroes.Count; i++) {
+      const h = this.heroes[i];
+      const m = this.member(h.id);
+      const slot = m ? this.save.squad.indexOf(m) + 1 : 0;
+      const label = (h.id === this.selected ? '> ' : '') + (slot > 0 ? '[' + slot + '] ' : '[ ] ') + h.Name;
+      this.buttons.add(addPart(this.root, 'Heroes', 'UI/Parts/Button.tpl', 'Hero' + h.id), label, () => this.toggleHero(h.id));
+    }
+    const chosen = this.member(this.selected);
+    for (const g of this.guns) {
+      const mark = chosen && chosen.gunId === g.id ? '> ' : '';
+      this.buttons.add(addPart(this.root, 'Guns', 'UI/Parts/Button.tpl', 'Gun' + g.id), mark + g.Name + '  (' + g.GunType + ')', () => this.chooseGun(g.id));
+    }
+    this.buttons.add(addPart(this.root, 'Actions', 'UI/Parts/Button.tpl', 'Done'), t('done'), () => this.close());
+    this.buttons.setFocus(focus);
+    const line = this.save.squad.map((m) => {
+      const h = CharacterDeploy.GetDeploy(m.characterId);
+      const g = GunDeploy.GetDeploy(m.gunId);
+      return (h ? h.Name : '?') + ' + ' + (g ? g.Name : '?');
+    }).join(', ');
+    setText(textOf(this.root, 'Info'), line);
+  }
+
+  // A hero in the squad is selected first (to pick its gun) and taken out on a second press; one not in the squad
+  // joins while there is room, with its own gun.
+  toggleHero(characterId) {
+    const m = this.member(characterId);
+    if (m && this.selected === characterId && this.save.squad.length > 1) {
+      this.save.squad.splice(this.save.squad.indexOf(m), 1);
+      this.selected = this.save.squad[0].characterId;
+    } else if (!m && this.save.squad.length < MAX_HEROES) {
+      const row = CharacterDeploy.GetDeploy(characterId);
+      this.save.squad.push({ characterId, gunId: row && row.GunId > 0 ? row.GunId : 1 });
+      this.selected = characterId;
+    } else if (m) {
+      this.selected = characterId;
+    }
+    writeSave(this.save);
+    this.build();
+  }
+
+  chooseGun(gunId) {
+    const m = this.member(this.selected);
+    if (!m) return;
+    m.gunId = gunId;
+    writeSave(this.save);
+    this.build();
+  }
+
+  update() {
+    if (!this.root) return;
+    if (Input.GetKeyDown(KeyCode.Escape)) this.close();
+    else this.buttons.update();
+  }
+
+  close() {
+    if (!this.root) return;
+    closeScreen(this.root);
+    this.root = null;
+    if (this.onClose) this.onClose();
+  }
+}
