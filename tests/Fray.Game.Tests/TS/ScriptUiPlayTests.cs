@@ -104,6 +104,7 @@ public sealed class ScriptUiPlayTests : IDisposable
                     Next("shop");
                     break;
                 case 8 when !Shown("ShopScreen"):
+                    // The wall's HP alone is not the squad: the fall is reported as the bridge reports it.
                     if (win) Report(UIEventToTS.WaveEnd, UIDataTransfer.TotalWave + 1);
                     else Report(UIEventToTS.Dead);
                     Next(win ? "last wave" : "squad down");
@@ -160,5 +161,114 @@ public sealed class ScriptUiPlayTests : IDisposable
         Assert.Contains("\"" + missionId + ":" + mode + "\"", save, StringComparison.Ordinal);
         Assert.Contains("\"unlocked\":" + Math.Max(unlocked, win && missionId >= 2 ? missionId + 1 : 2), save, StringComparison.Ordinal);
         Assert.Equal([], log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+    }
+
+    // Runs the program headless for some frames with a hook before the scripts' update.
+    static List<LogEntry> RunProgram(int frames, Action<HeadlessInput, long> frame, params string[] extra)
+    {
+        using var backends = HeadlessBackends.Create();
+        using var log = Log.Capture();
+        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frame-time", "0.1", "--seed", "7", .. extra]));
+        var input = (HeadlessInput)backends.Input;
+        app.Loop.Add(FramePhase.Update, "play", t => frame(input, t.FrameCount), order: int.MinValue);
+        HeadlessGame.Run(app);
+        return [.. log.Entries];
+    }
+
+    [Fact]
+    public void SettingsApplyAtOnceAreSavedAndComeBackWithTheNextStart()
+    {
+        var step = 0;
+        var applied = new List<string>();
+        var arabicTitle = "";
+        var chineseTitle = "";
+        var log = RunProgram(80, (input, _) =>
+        {
+            switch (step)
+            {
+                case 0 when Shown("TitleScreen/Prompt"):
+                    // The saved defaults are applied at start: effects are not left silent.
+                    applied.Add(FormattableString.Invariant($"{XGameSetting.AudioVolume} {XGameSetting.MusicVolume}"));
+                    input.Tap(KeyCode.Return);
+                    step++;
+                    break;
+                case 1 when Shown("MenuScreen"): Press("MenuScreen", "Settings"); step++; break;
+                case 2 when Shown("SettingsScreen"):
+                    ObjectHelper.Lookup(SceneObject.Find("SettingsScreen"), "Sound")!.GetComponent<UISlider>()!.Value = 0.3f;
+                    ObjectHelper.Lookup(SceneObject.Find("SettingsScreen"), "Music")!.GetComponent<UISlider>()!.Value = 0.2f;
+                    ObjectHelper.Lookup(SceneObject.Find("SettingsScreen"), "Fps30")!.GetComponent<UIToggle>()!.IsOn = true;
+                    Press("SettingsScreen", "QualityHigh");
+                    applied.Add(FormattableString.Invariant($"{XGameSetting.AudioVolume} {XGameSetting.MusicVolume} {XGameSetting.Fps30} {XGameSetting.Resolution}"));
+                    Press("SettingsScreen", "Language_ar_AE");
+                    step++;
+                    break;
+                // A new language builds the screen again; the old one is gone at the end of the frame.
+                case 3:
+                    arabicTitle = TextOf("SettingsScreen/Title") ?? "";
+                    Press("SettingsScreen", "Language_zh_CN");
+                    step++;
+                    break;
+                case 4:
+                    chineseTitle = TextOf("SettingsScreen/Title") ?? "";
+                    Press("SettingsScreen", "Back");
+                    step++;
+                    break;
+                case 5 when Shown("MenuScreen"): step++; break;
+            }
+        });
+        Assert.Equal(6, step);
+        Assert.Equal(["1 0.6", "0.3 0.2 True High"], applied);
+        // The Arabic title is stored laid out right to left; the Chinese one as it reads.
+        var joined = ArabicHelper.Convert("الإعدادات");
+        Assert.Equal(ArabicHelper.Reverse(joined, [joined.Length], true), arabicTitle);
+        Assert.Equal("设置", chineseTitle);
+        Assert.Equal([], log.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+
+        // A new start reads them back from the save before the first screen.
+        XGameSetting.AudioVolume = 0;
+        XGameSetting.LanguageBranch = null;
+        string? start = null;
+        RunProgram(60, (input, _) =>
+        {
+            if (start is null && Shown("TitleScreen/Prompt")) input.Tap(KeyCode.Return);
+            if (start is null && Shown("MenuScreen")) start = TextOf("MenuScreen/Actions/Start/Label");
+        });
+        Assert.Equal(0.3f, XGameSetting.AudioVolume);
+        Assert.True(XGameSetting.Fps30);
+        Assert.Equal("zh_CN", XGameSetting.LanguageBranch);
+        Assert.Equal("开始战斗", start);
+        XGameSetting.LanguageBranch = null;
+        XGameSetting.Fps30 = false;
+        XGameSetting.Resolution = EnumResolution.Mid;
+        XGameSetting.AudioVolume = 0;
+        XGameSetting.MusicVolume = 0;
+    }
+
+    [Fact]
+    public void ADamagedSaveGivesTheDefaultsAndAWalkingMissionEntersItsBattle()
+    {
+        LocalStorage.Write(SaveKey, "{ not json");
+        var step = 0;
+        string? hud = null;
+        var mission = 0;
+        var log = RunProgram(60, (input, _) =>
+        {
+            switch (step)
+            {
+                case 0 when Shown("TitleScreen/Prompt"): input.Tap(KeyCode.Return); step++; break;
+                case 1 when Shown("MenuScreen"):
+                    Press("MenuScreen", "Mission2");
+                    Press("MenuScreen", "Mission4"); // locked: the choice stays on mission 2
+                    Press("MenuScreen", "Start");
+                    step++;
+                    break;
+                case 2 when UIDataTransfer.InFight && Shown("BattleHud"): hud = TextOf("BattleHud/Wave"); mission = FightData.MissionId; step++; break;
+            }
+        });
+        Assert.Equal(3, step);
+        Assert.Equal(2, mission);
+        Assert.StartsWith("Wave 1 /", hud, StringComparison.Ordinal);
+        Assert.Contains(log, e => e.Message.StartsWith("[save] damaged save, defaults used", StringComparison.Ordinal));
+        Assert.Equal([], log.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
 }

@@ -15,6 +15,8 @@ public sealed class SampleBattleScriptTests
     [Fact]
     public void TheSampleScriptsSetUpTheTowerBattleAddTheirCharactersAndSeeTheMirrorEveryFrame()
     {
+        // The scripts' save (language, squad) from an earlier run would change what they show.
+        LocalStorage.Remove("fray_save");
         using var backends = HeadlessBackends.Create();
         using var log = Log.Capture();
         var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "90", "--frame-time", "0.25", "--seed", "42"]));

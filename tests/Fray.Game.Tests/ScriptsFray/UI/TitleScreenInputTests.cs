@@ -18,6 +18,8 @@ public sealed class TitleScreenInputTests
     [InlineData(false)]
     public void ATapShorterThanAFrameStartsTheBattle(bool key)
     {
+        // The scripts' save (language, squad) from an earlier run would change what they show.
+        LocalStorage.Remove("fray_save");
         using var backends = HeadlessBackends.Create();
         using var log = Log.Capture();
         var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "40", "--frame-time", "0.25", "--seed", "1"]));
@@ -54,6 +56,8 @@ public sealed class TitleScreenInputTests
     [Fact]
     public void ABattleFromTheCommandLineTakesOverTheTitleAndATapStartsNothing()
     {
+        // The scripts' save (language, squad) from an earlier run would change what they show.
+        LocalStorage.Remove("fray_save");
         using var backends = HeadlessBackends.Create();
         using var log = Log.Capture();
         var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "40", "--frame-time", "0.25", "--seed", "1", "--mission", "1"]));
