@@ -80,12 +80,15 @@ public sealed class ScriptUiPlayTests : IDisposable
                     Press("SquadScreen", "Hero2");
                     Press("SquadScreen", "Hero2");
                     Press("SquadScreen", "Gun4");
-                    Squad = TextOf("SquadScreen/Info");
-                    Press("SquadScreen", "Done");
                     Next("squad");
                     break;
-                case 3 when Shown("MenuScreen"): Press("MenuScreen", "Start"); Next("start"); break;
-                case 4 when UIDataTransfer.InFight && PlayerReady(): input.Tap(KeyCode.P); Next("pause"); break;
+                case 3:
+                    Squad = TextOf("SquadScreen/Info");
+                    Press("SquadScreen", "Done");
+                    Next("squad done");
+                    break;
+                case 4 when Shown("MenuScreen"): Press("MenuScreen", "Start"); _step = 40; break;
+                case 40 when UIDataTransfer.InFight && PlayerReady(): input.Tap(KeyCode.P); _step = 4; Next("pause"); break;
                 case 5 when Shown("PauseScreen"):
                     PausedSeen = UIDataTransfer.InPause;
                     input.Tap(KeyCode.Escape);
@@ -198,25 +201,29 @@ public sealed class ScriptUiPlayTests : IDisposable
                     ObjectHelper.Lookup(SceneObject.Find("SettingsScreen"), "Music")!.GetComponent<UISlider>()!.Value = 0.2f;
                     ObjectHelper.Lookup(SceneObject.Find("SettingsScreen"), "Fps30")!.GetComponent<UIToggle>()!.IsOn = true;
                     Press("SettingsScreen", "QualityHigh");
+                    step++;
+                    break;
+                // Presses take effect at the start of the next frame.
+                case 3:
                     applied.Add(FormattableString.Invariant($"{XGameSetting.AudioVolume} {XGameSetting.MusicVolume} {XGameSetting.Fps30} {XGameSetting.Resolution}"));
                     Press("SettingsScreen", "Language_ar_AE");
                     step++;
                     break;
                 // A new language builds the screen again; the old one is gone at the end of the frame.
-                case 3:
+                case 4:
                     arabicTitle = TextOf("SettingsScreen/Title") ?? "";
                     Press("SettingsScreen", "Language_zh_CN");
                     step++;
                     break;
-                case 4:
+                case 5:
                     chineseTitle = TextOf("SettingsScreen/Title") ?? "";
                     Press("SettingsScreen", "Back");
                     step++;
                     break;
-                case 5 when Shown("MenuScreen"): step++; break;
+                case 6 when Shown("MenuScreen"): step++; break;
             }
         });
-        Assert.Equal(6, step);
+        Assert.Equal(7, step);
         Assert.Equal(["1 0.6", "0.3 0.2 True High"], applied);
         // The Arabic title is stored laid out right to left; the Chinese one as it reads.
         var joined = ArabicHelper.Convert("الإعدادات");
@@ -262,7 +269,7 @@ public sealed class ScriptUiPlayTests : IDisposable
                     Press("MenuScreen", "Start");
                     step++;
                     break;
-                case 2 when UIDataTransfer.InFight && Shown("BattleHud"): hud = TextOf("BattleHud/Wave"); mission = FightData.MissionId; step++; break;
+                case 2 when UIDataTransfer.InFight && TextOf("BattleHud/Wave") is { Length: > 0 }: hud = TextOf("BattleHud/Wave"); mission = FightData.MissionId; step++; break;
             }
         });
         Assert.Equal(3, step);

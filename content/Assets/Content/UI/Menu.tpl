@@ -149,6 +149,28 @@
      "ChildForceExpandWidth": false,
      "ChildForceExpandHeight": false
     }
+   ],
+   "children": [
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Mission1"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Mission2"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Mission3"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Mission4"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Mission5"
+    }
    ]
   },
   {
@@ -223,6 +245,32 @@
      "Constraint": "FixedColumnCount",
      "ConstraintCount": 2,
      "ChildAlignment": "UpperCenter"
+    }
+   ],
+   "children": [
+    {
+     "template": "UI/Parts/SmallButton.tpl",
+     "name": "ModeNormal"
+    },
+    {
+     "template": "UI/Parts/SmallButton.tpl",
+     "name": "ModeEndless"
+    },
+    {
+     "template": "UI/Parts/SmallButton.tpl",
+     "name": "ModeKillMatch"
+    },
+    {
+     "template": "UI/Parts/SmallButton.tpl",
+     "name": "ModeDailyMission"
+    },
+    {
+     "template": "UI/Parts/SmallButton.tpl",
+     "name": "ModeEndlessSurvivor"
+    },
+    {
+     "template": "UI/Parts/SmallButton.tpl",
+     "name": "ModeSurvivalChallenge"
     }
    ]
   },
@@ -330,6 +378,20 @@
      "ChildControlHeight": false,
      "ChildForceExpandWidth": false,
      "ChildForceExpandHeight": false
+    }
+   ],
+   "children": [
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Start"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Squad"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Settings"
     }
    ]
   }

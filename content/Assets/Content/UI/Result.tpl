@@ -150,6 +150,24 @@
      "ChildForceExpandWidth": false,
      "ChildForceExpandHeight": false
     }
+   ],
+   "children": [
+    {
+     "template": "UI/Parts/Line.tpl",
+     "name": "Line1"
+    },
+    {
+     "template": "UI/Parts/Line.tpl",
+     "name": "Line2"
+    },
+    {
+     "template": "UI/Parts/Line.tpl",
+     "name": "Line3"
+    },
+    {
+     "template": "UI/Parts/Line.tpl",
+     "name": "Line4"
+    }
    ]
   },
   {
@@ -182,6 +200,12 @@
      "ChildControlHeight": false,
      "ChildForceExpandWidth": false,
      "ChildForceExpandHeight": false
+    }
+   ],
+   "children": [
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Continue"
     }
    ]
   }

@@ -183,6 +183,16 @@
      "ChildForceExpandWidth": false,
      "ChildForceExpandHeight": false
     }
+   ],
+   "children": [
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "ReviveAd"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "GiveUp"
+    }
    ]
   }
  ]

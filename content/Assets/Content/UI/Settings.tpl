@@ -505,6 +505,20 @@
      "ChildForceExpandWidth": false,
      "ChildForceExpandHeight": false
     }
+   ],
+   "children": [
+    {
+     "template": "UI/Parts/SmallButton.tpl",
+     "name": "QualityLow"
+    },
+    {
+     "template": "UI/Parts/SmallButton.tpl",
+     "name": "QualityMid"
+    },
+    {
+     "template": "UI/Parts/SmallButton.tpl",
+     "name": "QualityHigh"
+    }
    ]
   },
   {
@@ -575,6 +589,20 @@
      "ChildForceExpandWidth": false,
      "ChildForceExpandHeight": false
     }
+   ],
+   "children": [
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Language_en_US"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Language_zh_CN"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Language_ar_AE"
+    }
    ]
   },
   {
@@ -607,6 +635,12 @@
      "ChildControlHeight": false,
      "ChildForceExpandWidth": false,
      "ChildForceExpandHeight": false
+    }
+   ],
+   "children": [
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Back"
     }
    ]
   }

@@ -150,6 +150,32 @@
      "ChildForceExpandWidth": false,
      "ChildForceExpandHeight": false
     }
+   ],
+   "children": [
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Item1"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Item2"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Item3"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Item4"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Item5"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Item6"
+    }
    ]
   },
   {
@@ -182,6 +208,12 @@
      "ChildControlHeight": false,
      "ChildForceExpandWidth": false,
      "ChildForceExpandHeight": false
+    }
+   ],
+   "children": [
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "NextWave"
     }
    ]
   }

@@ -149,6 +149,24 @@
      "ChildForceExpandWidth": false,
      "ChildForceExpandHeight": false
     }
+   ],
+   "children": [
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Hero1"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Hero2"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Hero3"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Hero4"
+    }
    ]
   },
   {
@@ -219,6 +237,32 @@
      "ChildForceExpandWidth": false,
      "ChildForceExpandHeight": false
     }
+   ],
+   "children": [
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Gun1"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Gun2"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Gun3"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Gun4"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Gun5"
+    },
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Gun6"
+    }
    ]
   },
   {
@@ -288,6 +332,12 @@
      "ChildControlHeight": false,
      "ChildForceExpandWidth": false,
      "ChildForceExpandHeight": false
+    }
+   ],
+   "children": [
+    {
+     "template": "UI/Parts/Button.tpl",
+     "name": "Done"
     }
    ]
   }

@@ -2,6 +2,7 @@
 // their callbacks on it, restore the saved settings and open the title screen. From the title a tap (or Return)
 // opens the mission list; from there the squad, the settings and the battle.
 import { installEventLog } from './events.mjs';
+import { defer } from './ui/widgets.mjs';
 import { TitleScreen } from './ui/title.mjs';
 import { MenuScreen, bestKey } from './ui/menu.mjs';
 import { SquadScreen } from './ui/squad.mjs';
@@ -20,16 +21,25 @@ export default function main(launcher) {
 
   let screen = null;
   const title = new TitleScreen();
-  const show = (next) => {
+  const showNow = (next) => {
     if (screen && screen.close && screen !== next) screen.close();
     screen = next;
     if (screen) screen.open();
   };
+  const show = (next) => {
+    // The current screen stops taking input at once; the next one is built at the start of the next frame.
+    switching = true;
+    defer(() => {
+      switching = false;
+      showNow(next);
+    });
+  };
+  let switching = false;
   const menu = new MenuScreen(save, {
     squad: () => show(new SquadScreen(save, () => show(menu))),
     settings: () => show(new SettingsScreen(save, () => show(menu))),
     start: (missionId, mode) => {
-      show(null);
+      showNow(null);
       battle.start(missionId, mode, save.squad.slice(), save.settings.quality);
     },
   });
@@ -45,13 +55,14 @@ export default function main(launcher) {
     // shows, and a later tap has nothing left to start.
     if (battle.leaving && !UIDataTransfer.InFight) battle.leaving = false;
     if (!battle.running && !battle.leaving && UIDataTransfer.InFight) {
-      show(null);
+      showNow(null);
       battle.adopt();
     }
     if (battle.running) {
       battle.update(dt);
       return;
     }
+    if (switching) return;
     if (screen === title && title.tapped()) {
       show(menu);
       return;
@@ -65,12 +76,12 @@ export default function main(launcher) {
     console.log('[ui] quit');
   };
   launcher.JsOnDispose = () => {
-    show(null);
+    showNow(null);
     battle.close();
     console.log('[ui] disposed');
   };
 
-  show(title);
+  showNow(title);
   Sound.PlayMusic(MENU_MUSIC);
   // The loading screen has stayed up since launch; the title screen is ready under it now.
   FirstStart.SetLoadingProgress(1, 1);

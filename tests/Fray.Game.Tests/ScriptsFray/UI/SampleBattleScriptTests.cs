@@ -65,7 +65,7 @@ public sealed class SampleBattleScriptTests
             hpExpected = FormattableString.Invariant($"HP {UIDataTransfer.CurHp} / {UIDataTransfer.MaxHp}");
             charactersSeen = Math.Max(charactersSeen, app.Battle.GetBuffer<CharactersBuffer>(player).Length);
             // Once the line-up stands, a wave end (as the wave clock reports it) asks the scripts for the next wave.
-            if (shopClosed && waveAfter < 0) waveAfter = mission.WaveId;
+            if (shopClosed && waveAfter < 0 && mission.WaveId != waveBefore) waveAfter = mission.WaveId;
             if (charactersSeen == 3 && waveBefore < 0)
             {
                 waveBefore = mission.WaveId;

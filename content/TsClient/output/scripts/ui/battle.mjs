@@ -3,7 +3,7 @@
 // time, gold, materials, kills, HP, the damage-per-second lines and the on-screen sticks). Between waves the shop
 // "UI/Shop.tpl" sells battle items; a fallen squad gets one revive offer "UI/Revive.tpl"; pause "UI/Pause.tpl"
 // stops the battle; the script UI decides victory and defeat and shows them on "UI/Result.tpl".
-import { openScreen, textOf, setText, closeScreen, widgetOf, addPart, removeParts, ButtonList } from './widgets.mjs';
+import { openScreen, textOf, setText, closeScreen, widgetOf, slotsOf, find, hideSlot, defer, ButtonList } from './widgets.mjs';
 import { t } from './texts.mjs';
 import { showRewardedAdForRevive } from './ads.mjs';
 
@@ -92,7 +92,7 @@ export class Battle {
     }
     setText(this.text.DpsTitle, t('dps'));
     const pause = widgetOf(this.hud, 'PauseButton', UIButton);
-    if (pause) pause.AddListener(() => this.pause());
+    if (pause) pause.AddListener(() => defer(() => this.pause()));
   }
 
   send(command, p1 = 0, p2 = 0, p3 = 0, p4 = 0) {
@@ -107,8 +107,12 @@ export class Battle {
     else if (kind === Number(JsEvent.PickGold)) this.gold += payload.Param1;
     else if (kind === Number(JsEvent.PickMaterial)) this.materials += payload.Param1;
     else if (kind === Number(JsEvent.KillMonster)) this.kills += 1;
-    else if (kind === Number(JsEvent.Dead)) this.onDead();
-    else if (kind === Number(JsEvent.WaveEnd)) this.onWaveEnd(payload.Param1);
+    // The overlays these open are built as their own entries, not inside the battle's event delivery.
+    else if (kind === Number(JsEvent.Dead)) defer(() => this.onDead());
+    else if (kind === Number(JsEvent.WaveEnd)) {
+      const waveId = payload.Param1;
+      defer(() => this.onWaveEnd(waveId));
+    }
     if (kind !== Number(JsEvent.Hit)) setText(this.text.Event, 'event ' + kind);
   }
 
@@ -153,7 +157,7 @@ export class Battle {
   }
 
   overlayButton(name, label, onClick) {
-    return this.overlayButtons.add(addPart(this.overlay, 'Actions', 'UI/Parts/Button.tpl', name), label, onClick);
+    return this.overlayButtons.add(find(this.overlay, name), label, onClick);
   }
 
   closeOverlay() {
@@ -184,15 +188,19 @@ export class Battle {
     this.openOverlay('shop', 'UI/Shop.tpl', t('shop'), '');
     const items = BattleItemDeploy.GetDeployList();
     const playMode = Number(UIDataTransfer.PlayMode);
-    this.shopItems = [];
+    const onSale = [];
     for (let i = 0; i < items.Count; i++) {
       const item = items[i];
       const only = Number(item.onlyPlayMove);
-      if (item.price <= 0 || (only !== Number(EPlayMode.None) && only !== playMode)) continue;
-      const part = addPart(this.overlay, 'Items', 'UI/Parts/Button.tpl', 'Item' + item.id);
-      const button = this.overlayButtons.add(part, '', () => this.buy(item));
-      this.shopItems.push({ item, button });
+      if (item.price > 0 && (only === Number(EPlayMode.None) || only === playMode)) onSale.push(item);
     }
+    this.shopItems = [];
+    slotsOf(this.overlay, 'Items').forEach((slot, i) => {
+      if (i >= onSale.length) return hideSlot(slot, 'UnusedItem' + i);
+      const item = onSale[i];
+      slot.Name = 'Item' + item.id;
+      this.shopItems.push({ item, button: this.overlayButtons.add(slot, '', () => this.buy(item)) });
+    });
     this.overlayButton('NextWave', t('nextWave'), () => this.closeShop());
     this.overlayButtons.setFocus(this.shopItems.length);
     this.refreshShop('');
@@ -270,7 +278,7 @@ export class Battle {
       t('gold') + ': ' + this.gold + '   ' + t('materials') + ': ' + this.materials,
       t('kills') + ': ' + this.kills,
     ];
-    lines.forEach((line, i) => setText(textOf(addPart(this.overlay, 'Lines', 'UI/Parts/Line.tpl', 'Line' + i), 'Line'), line));
+    lines.forEach((line, i) => setText(textOf(this.overlay, 'Line' + (i + 1)), line));
     this.overlayButton('Continue', t('continue'), () => this.leave(this.result));
     console.log('[battle] ' + (victory ? 'victory' : 'defeat') + ' at wave ' + this.wave);
   }
@@ -291,10 +299,10 @@ export class Battle {
   update() {
     if (!this.running) return;
     if (this.overlay) {
-      if (this.overlayKind === 'pause' && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.P))) this.resume();
+      if (this.overlayKind === 'pause' && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.P))) defer(() => this.resume());
       else this.overlayButtons.update();
     } else if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.P)) {
-      this.pause();
+      defer(() => this.pause());
     }
     if (!this.hud || !UIDataTransfer.InFight) return;
     setText(this.text.Wave, t('wave') + ' ' + this.wave + ' / ' + UIDataTransfer.TotalWave

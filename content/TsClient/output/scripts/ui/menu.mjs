@@ -1,6 +1,6 @@
 // The mission list "UI/Menu.tpl": the sample missions of both play-mode families (wall and walking), the six
 // fight modes, and the ways on to the squad, the settings and the battle.
-import { openScreen, closeScreen, textOf, setText, addPart, ButtonList } from './widgets.mjs';
+import { openScreen, closeScreen, textOf, setText, slotsOf, find, hideSlot, ButtonList } from './widgets.mjs';
 import { t } from './texts.mjs';
 
 export const FIGHT_MODES = ['Normal', 'Endless', 'KillMatch', 'DailyMission', 'EndlessSurvivor', 'SurvivalChallenge'];
@@ -27,20 +27,21 @@ export class MenuScreen {
     setText(textOf(this.root, 'ModesLabel'), t('modes'));
     this.missions = MissionDeploy.GetDeployList();
     this.missionButtons = [];
-    for (let i = 0; i < this.missions.Count; i++) {
+    slotsOf(this.root, 'Missions').forEach((slot, i) => {
+      if (i >= this.missions.Count) {
+        hideSlot(slot, 'Unused' + i);
+        return;
+      }
       const m = this.missions[i];
-      const part = addPart(this.root, 'Missions', 'UI/Parts/Button.tpl', 'Mission' + m.id);
-      const button = this.buttons.add(part, '', () => this.chooseMission(m.id));
+      slot.Name = 'Mission' + m.id;
+      const button = this.buttons.add(slot, '', () => this.chooseMission(m.id));
       this.missionButtons.push({ mission: m, button });
-    }
-    this.modeButtons = FIGHT_MODES.map((mode) => {
-      const part = addPart(this.root, 'Modes', 'UI/Parts/SmallButton.tpl', 'Mode' + mode);
-      return { mode, button: this.buttons.add(part, '', () => this.chooseMode(mode)) };
     });
-    const start = addPart(this.root, 'Actions', 'UI/Parts/Button.tpl', 'Start');
-    this.buttons.add(start, t('start'), () => this.start());
-    this.buttons.add(addPart(this.root, 'Actions', 'UI/Parts/Button.tpl', 'Squad'), t('squad'), () => this.actions.squad());
-    this.buttons.add(addPart(this.root, 'Actions', 'UI/Parts/Button.tpl', 'Settings'), t('settings'), () => this.actions.settings());
+    this.modeButtons = FIGHT_MODES.map((mode) => (
+      { mode, button: this.buttons.add(find(this.root, 'Mode' + mode), '', () => this.chooseMode(mode)) }));
+    this.buttons.add(find(this.root, 'Start'), t('start'), () => this.start());
+    this.buttons.add(find(this.root, 'Squad'), t('squad'), () => this.actions.squad());
+    this.buttons.add(find(this.root, 'Settings'), t('settings'), () => this.actions.settings());
     // The keyboard starts on "Start battle": Return from the title plays the chosen mission at once.
     this.buttons.setFocus(this.missionButtons.length + this.modeButtons.length);
     this.refresh();

@@ -1,6 +1,6 @@
 // The settings screen "UI/Settings.tpl": effect and music volume sliders, 30 frames per second, the quality
 // class and the language. Every change is applied at once and kept in the save.
-import { openScreen, closeScreen, textOf, widgetOf, setText, addPart, ButtonList } from './widgets.mjs';
+import { openScreen, closeScreen, textOf, widgetOf, setText, find, defer, ButtonList } from './widgets.mjs';
 import { t, LANGUAGES } from './texts.mjs';
 import { writeSave } from './save.mjs';
 
@@ -36,26 +36,21 @@ export class SettingsScreen {
     this.music = widgetOf(this.root, 'Music', UISlider);
     if (this.sound) {
       this.sound.SetValueWithoutNotify(s.audio);
-      this.sound.OnValueChanged.AddListener((v) => this.set('audio', v));
+      this.sound.OnValueChanged.AddListener((v) => defer(() => this.set('audio', v)));
     }
     if (this.music) {
       this.music.SetValueWithoutNotify(s.music);
-      this.music.OnValueChanged.AddListener((v) => this.set('music', v));
+      this.music.OnValueChanged.AddListener((v) => defer(() => this.set('music', v)));
     }
     this.fps30 = widgetOf(this.root, 'Fps30', UIToggle);
     if (this.fps30) {
       this.fps30.SetIsOnWithoutNotify(s.fps30);
-      this.fps30.OnValueChanged.AddListener((on) => this.set('fps30', on));
+      this.fps30.OnValueChanged.AddListener((on) => defer(() => this.set('fps30', on)));
     }
-    this.qualityButtons = QUALITIES.map((q) => {
-      const part = addPart(this.root, 'Quality', 'UI/Parts/SmallButton.tpl', 'Quality' + q);
-      return { q, button: this.buttons.add(part, '', () => this.set('quality', q)) };
-    });
-    LANGUAGES.forEach((lang) => {
-      const part = addPart(this.root, 'Languages', 'UI/Parts/Button.tpl', 'Language_' + lang.branch);
-      this.buttons.add(part, lang.name, () => this.setLanguage(lang.branch));
-    });
-    this.buttons.add(addPart(this.root, 'Actions', 'UI/Parts/Button.tpl', 'Back'), t('back'), () => this.close());
+    this.qualityButtons = QUALITIES.map((q) => (
+      { q, button: this.buttons.add(find(this.root, 'Quality' + q), '', () => this.set('quality', q)) }));
+    LANGUAGES.forEach((lang) => this.buttons.add(find(this.root, 'Language_' + lang.branch), lang.name, () => this.setLanguage(lang.branch)));
+    this.buttons.add(find(this.root, 'Back'), t('back'), () => this.close());
     this.refresh();
     console.log('[ui] settings open');
   }
@@ -90,10 +85,13 @@ export class SettingsScreen {
   update() {
     if (!this.root) return;
     // Left and Right change the effect volume from the keyboard.
-    if (Input.GetKeyDown(KeyCode.LeftArrow)) this.set('audio', Math.max(0, Math.round((this.save.settings.audio - 0.1) * 10) / 10));
-    if (Input.GetKeyDown(KeyCode.RightArrow)) this.set('audio', Math.min(1, Math.round((this.save.settings.audio + 0.1) * 10) / 10));
+    const step = (Input.GetKeyDown(KeyCode.RightArrow) ? 1 : 0) - (Input.GetKeyDown(KeyCode.LeftArrow) ? 1 : 0);
+    if (step !== 0) {
+      const audio = Math.min(1, Math.max(0, Math.round(this.save.settings.audio * 10 + step) / 10));
+      defer(() => this.set('audio', audio));
+    }
     if (this.sound && Math.abs(this.sound.Value - this.save.settings.audio) > 1e-4) this.sound.SetValueWithoutNotify(this.save.settings.audio);
-    if (Input.GetKeyDown(KeyCode.Escape)) this.close();
+    if (Input.GetKeyDown(KeyCode.Escape)) defer(() => this.close());
     else this.buttons.update();
   }
 

@@ -1,6 +1,6 @@
 // Squad choice "UI/Squad.tpl": up to three heroes of the character table, each with a gun of the gun table. The
 // first chosen hero stands in slot 0.
-import { openScreen, closeScreen, textOf, setText, addPart, removeParts, ButtonList } from './widgets.mjs';
+import { openScreen, closeScreen, textOf, setText, slotsOf, find, hideSlot, defer, ButtonList } from './widgets.mjs';
 import { t } from './texts.mjs';
 import { writeSave } from './save.mjs';
 
@@ -39,26 +39,38 @@ export class SquadScreen {
     return this.save.squad.find((m) => m.characterId === characterId);
   }
 
+  // The slots of the template take the heroes and guns in table order, once.
   build() {
-    const focus = this.buttons ? this.buttons.focus : 0;
-    removeParts(this.root, 'Heroes');
-    removeParts(this.root, 'Guns');
-    removeParts(this.root, 'Actions');
     this.buttons = new ButtonList();
-    for (let i = 0; i < this.heroes.Count; i++) {
+    this.heroButtons = [];
+    slotsOf(this.root, 'Heroes').forEach((slot, i) => {
+      if (i >= this.heroes.Count) return hideSlot(slot, 'UnusedHero' + i);
       const h = this.heroes[i];
-      const m = this.member(h.id);
+      slot.Name = 'Hero' + h.id;
+      this.heroButtons.push({ hero: h, button: this.buttons.add(slot, '', () => this.toggleHero(h.id)) });
+    });
+    this.gunButtons = [];
+    slotsOf(this.root, 'Guns').forEach((slot, i) => {
+      if (i >= this.guns.length) return hideSlot(slot, 'UnusedGun' + i);
+      const g = this.guns[i];
+      slot.Name = 'Gun' + g.id;
+      this.gunButtons.push({ gun: g, button: this.buttons.add(slot, '', () => this.chooseGun(g.id)) });
+    });
+    this.buttons.add(find(this.root, 'Done'), t('done'), () => this.close());
+    this.refresh();
+  }
+
+  refresh() {
+    for (const { hero, button } of this.heroButtons) {
+      const m = this.member(hero.id);
       const slot = m ? this.save.squad.indexOf(m) + 1 : 0;
-      const label = (h.id === this.selected ? '> ' : '') + (slot > 0 ? '[' + slot + '] ' : '[ ] ') + h.Name;
-      this.buttons.add(addPart(this.root, 'Heroes', 'UI/Parts/Button.tpl', 'Hero' + h.id), label, () => this.toggleHero(h.id));
+      if (button) button.text = (hero.id === this.selected ? '> ' : '') + (slot > 0 ? '[' + slot + '] ' : '[ ] ') + hero.Name;
     }
     const chosen = this.member(this.selected);
-    for (const g of this.guns) {
-      const mark = chosen && chosen.gunId === g.id ? '> ' : '';
-      this.buttons.add(addPart(this.root, 'Guns', 'UI/Parts/Button.tpl', 'Gun' + g.id), mark + g.Name + '  (' + g.GunType + ')', () => this.chooseGun(g.id));
+    for (const { gun, button } of this.gunButtons) {
+      const mark = chosen && chosen.gunId === gun.id ? '> ' : '';
+      if (button) button.text = mark + gun.Name + '  (' + gun.GunType + ')';
     }
-    this.buttons.add(addPart(this.root, 'Actions', 'UI/Parts/Button.tpl', 'Done'), t('done'), () => this.close());
-    this.buttons.setFocus(focus);
     const line = this.save.squad.map((m) => {
       const h = CharacterDeploy.GetDeploy(m.characterId);
       const g = GunDeploy.GetDeploy(m.gunId);
@@ -82,7 +94,7 @@ export class SquadScreen {
       this.selected = characterId;
     }
     writeSave(this.save);
-    this.build();
+    this.refresh();
   }
 
   chooseGun(gunId) {
@@ -90,12 +102,12 @@ export class SquadScreen {
     if (!m) return;
     m.gunId = gunId;
     writeSave(this.save);
-    this.build();
+    this.refresh();
   }
 
   update() {
     if (!this.root) return;
-    if (Input.GetKeyDown(KeyCode.Escape)) this.close();
+    if (Input.GetKeyDown(KeyCode.Escape)) defer(() => this.close());
     else this.buttons.update();
   }
 

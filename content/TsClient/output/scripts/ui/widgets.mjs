@@ -34,21 +34,32 @@ export function closeScreen(root) {
   if (widget) widget.Dispose();
 }
 
-// A new copy of a part template (a button, a row) under a named container of a screen.
-export function addPart(root, containerName, partPath, name) {
+// The child objects of a named container of a screen, in order: the slots a screen fills from the tables. The
+// screen templates carry their buttons and lines already, so opening a screen is one template load.
+export function slotsOf(root, containerName) {
   const container = ObjectHelper.Lookup(root, containerName);
-  const asset = XResource.LoadObject(partPath);
-  const part = container && asset ? ObjectHelper.InstantiateGo(asset, container.Transform) : null;
-  if (!part) {
-    console.log('[ui] no part ' + partPath + ' under ' + containerName);
-    return null;
-  }
-  part.Name = name;
-  return part;
+  const slots = [];
+  if (!container) return slots;
+  const t = container.Transform;
+  for (let i = 0; i < t.ChildCount; i++) slots.push(t.GetChild(i).SceneObject);
+  return slots;
 }
 
-export function removeParts(root, containerName) {
-  ObjectHelper.DestroyAllChild(ObjectHelper.Lookup(root, containerName), '');
+export function find(root, name) {
+  return root ? ObjectHelper.Lookup(root, name) : null;
+}
+
+// A slot left without a row is hidden (it keeps its place in the layout).
+export function hideSlot(obj, name) {
+  obj.Name = name;
+  const button = componentOf(obj, UIButton);
+  if (button) button.SetActiveByCanvasGroup(false);
+}
+
+// Runs work that builds or rebuilds screens as its own short script entry at the start of the next frame, so a
+// screen's build never counts against the frame update's time budget.
+export function defer(fn) {
+  setTimeout(() => fn(), 0);
 }
 
 // The buttons of one screen in reading order, with a keyboard focus: Up/Down (or Tab) move it, Return presses
@@ -65,9 +76,10 @@ export class ButtonList {
     const button = componentOf(obj, UIButton);
     if (!button) return null;
     if (label !== null && label !== undefined) button.text = label;
-    button.AddListener(onClick);
-    this.entries.push({ button, onClick, frame: widgetOf(obj, 'Focus', UIImage) });
-    this.paint();
+    button.AddListener(() => defer(onClick));
+    const frame = widgetOf(obj, 'Focus', UIImage);
+    this.entries.push({ button, onClick, frame });
+    if (frame) frame.SetActiveByCanvasGroup(this.entries.length - 1 === this.focus);
     return button;
   }
 
@@ -76,17 +88,14 @@ export class ButtonList {
     this.focus = 0;
   }
 
-  // The focused button shows its frame.
-  paint() {
-    this.entries.forEach((e, i) => {
-      if (e.frame) e.frame.SetActiveByCanvasGroup(i === this.focus);
-    });
-  }
-
+  // The focused button shows its frame; only the two that change are touched.
   setFocus(i) {
     if (this.entries.length === 0) return;
+    const before = this.entries[this.focus];
     this.focus = ((i % this.entries.length) + this.entries.length) % this.entries.length;
-    this.paint();
+    if (before && before.frame) before.frame.SetActiveByCanvasGroup(false);
+    const now = this.entries[this.focus];
+    if (now.frame) now.frame.SetActiveByCanvasGroup(true);
   }
 
   // Keys of this frame; true when a button was pressed.
@@ -95,7 +104,7 @@ export class ButtonList {
     if (Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.Tab)) this.setFocus(this.focus + 1);
     if (Input.GetKeyDown(KeyCode.UpArrow)) this.setFocus(this.focus - 1);
     if (Input.GetKeyDown(KeyCode.Return)) {
-      this.entries[this.focus].onClick();
+      defer(this.entries[this.focus].onClick);
       return true;
     }
     return false;
