@@ -137,6 +137,10 @@
     "AnchoredPosition": [
      0,
      -190
+    ],
+    "Pivot": [
+     0.5,
+     1
     ]
    },
    "components": [
@@ -229,6 +233,10 @@
     "AnchoredPosition": [
      0,
      -610
+    ],
+    "Pivot": [
+     0.5,
+     1
     ]
    },
    "components": [
@@ -367,6 +375,10 @@
     "AnchoredPosition": [
      0,
      300
+    ],
+    "Pivot": [
+     0.5,
+     0
     ]
    },
    "components": [

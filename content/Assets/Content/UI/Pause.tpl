@@ -138,6 +138,10 @@
     "AnchoredPosition": [
      0,
      -650
+    ],
+    "Pivot": [
+     0.5,
+     1
     ]
    },
    "components": [
@@ -171,6 +175,10 @@
     "AnchoredPosition": [
      0,
      120
+    ],
+    "Pivot": [
+     0.5,
+     0
     ]
    },
    "components": [

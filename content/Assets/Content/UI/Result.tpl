@@ -138,6 +138,10 @@
     "AnchoredPosition": [
      0,
      -650
+    ],
+    "Pivot": [
+     0.5,
+     1
     ]
    },
    "components": [
@@ -189,6 +193,10 @@
     "AnchoredPosition": [
      0,
      120
+    ],
+    "Pivot": [
+     0.5,
+     0
     ]
    },
    "components": [

@@ -577,6 +577,10 @@
     "AnchoredPosition": [
      0,
      -700
+    ],
+    "Pivot": [
+     0.5,
+     1
     ]
    },
    "components": [
@@ -624,6 +628,10 @@
     "AnchoredPosition": [
      0,
      120
+    ],
+    "Pivot": [
+     0.5,
+     0
     ]
    },
    "components": [

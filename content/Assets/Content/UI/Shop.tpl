@@ -138,6 +138,10 @@
     "AnchoredPosition": [
      0,
      -560
+    ],
+    "Pivot": [
+     0.5,
+     1
     ]
    },
    "components": [
@@ -197,6 +201,10 @@
     "AnchoredPosition": [
      0,
      120
+    ],
+    "Pivot": [
+     0.5,
+     0
     ]
    },
    "components": [

@@ -137,6 +137,10 @@
     "AnchoredPosition": [
      0,
      -190
+    ],
+    "Pivot": [
+     0.5,
+     1
     ]
    },
    "components": [
@@ -225,6 +229,10 @@
     "AnchoredPosition": [
      0,
      -520
+    ],
+    "Pivot": [
+     0.5,
+     1
     ]
    },
    "components": [
@@ -321,6 +329,10 @@
     "AnchoredPosition": [
      0,
      120
+    ],
+    "Pivot": [
+     0.5,
+     0
     ]
    },
    "components": [

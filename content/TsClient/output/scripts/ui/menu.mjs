@@ -3,6 +3,8 @@
 import { openScreen, closeScreen, textOf, setText, slotsOf, find, hideSlot, ButtonList } from './widgets.mjs';
 import { t } from './texts.mjs';
 
+const PLAY_MODES = ['None', 'Tower', 'TowerSquad', 'Move'];
+
 export const FIGHT_MODES = ['Normal', 'Endless', 'KillMatch', 'DailyMission', 'EndlessSurvivor', 'SurvivalChallenge'];
 
 export function bestKey(missionId, mode) {
@@ -76,7 +78,7 @@ export class MenuScreen {
       if (!button) continue;
       const mark = mission.id === this.missionId ? '> ' : '';
       const lock = this.unlocked(mission.id) ? '' : ' (' + t('locked') + ')';
-      button.text = mark + mission.Idx + '. ' + mission.Name + '  [' + mission.PlayMode + ']' + lock;
+      button.text = mark + mission.Idx + '. ' + mission.Name + '  [' + (PLAY_MODES[Number(mission.PlayMode)] ?? '?') + ']' + lock;
     }
     for (const { mode, button } of this.modeButtons) {
       if (button) button.text = (mode === this.mode ? '> ' : '') + t(mode);

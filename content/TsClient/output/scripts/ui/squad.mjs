@@ -5,6 +5,7 @@ import { t } from './texts.mjs';
 import { writeSave } from './save.mjs';
 
 const MAX_HEROES = 3;
+const GUN_TYPES = ['None', 'Rifle', 'Pistol', 'Gatling', 'Launcher'];
 
 // The rows of a table in its order; none for a missing table.
 function rowsOf(table) {
@@ -69,7 +70,7 @@ export class SquadScreen {
     const chosen = this.member(this.selected);
     for (const { gun, button } of this.gunButtons) {
       const mark = chosen && chosen.gunId === gun.id ? '> ' : '';
-      if (button) button.text = mark + gun.Name + '  (' + gun.GunType + ')';
+      if (button) button.text = mark + gun.Name + '  (' + (GUN_TYPES[Number(gun.GunType)] ?? '?') + ')';
     }
     const line = this.save.squad.map((m) => {
       const h = CharacterDeploy.GetDeploy(m.characterId);
