@@ -87,41 +87,41 @@ public sealed class ScriptUiPlayTests : IDisposable
                     Press("SquadScreen", "Done");
                     Next("squad done");
                     break;
-                case 4 when Shown("MenuScreen"): Press("MenuScreen", "Start"); _step = 40; break;
-                case 40 when UIDataTransfer.InFight && PlayerReady(): input.Tap(KeyCode.P); _step = 4; Next("pause"); break;
-                case 5 when Shown("PauseScreen"):
+                case 4 when Shown("MenuScreen"): Press("MenuScreen", "Start"); Next("start"); break;
+                case 5 when UIDataTransfer.InFight && PlayerReady(): input.Tap(KeyCode.P); Next("pause"); break;
+                case 6 when Shown("PauseScreen"):
                     PausedSeen = UIDataTransfer.InPause;
                     input.Tap(KeyCode.Escape);
                     Next("resume");
                     break;
-                case 6 when !Shown("PauseScreen") && !UIDataTransfer.InPause:
+                case 7 when !Shown("PauseScreen") && !UIDataTransfer.InPause:
                     Report(UIEventToTS.PickGold, 100);
                     Report(UIEventToTS.WaveEnd, 1);
                     Next("wave end");
                     break;
-                case 7 when Shown("ShopScreen"):
+                case 8 when Shown("ShopScreen"):
                     ShopSeen = UIDataTransfer.InPause;
                     HudGold = TextOf("BattleHud/Gold");
                     Press("ShopScreen", "Item3");
                     Press("ShopScreen", "NextWave");
                     Next("shop");
                     break;
-                case 8 when !Shown("ShopScreen"):
+                case 9 when !Shown("ShopScreen"):
                     // The wall's HP alone is not the squad: the fall is reported as the bridge reports it.
                     if (win) Report(UIEventToTS.WaveEnd, UIDataTransfer.TotalWave + 1);
                     else Report(UIEventToTS.Dead);
                     Next(win ? "last wave" : "squad down");
                     break;
-                case 9 when win && Shown("ResultScreen"): _step = 12; break;
-                case 9 when !win && Shown("ReviveScreen"): ReviveSeen = true; Press("ReviveScreen", "ReviveAd"); Next("revive"); break;
-                case 10 when !Shown("ReviveScreen"): Report(UIEventToTS.Revive); Report(UIEventToTS.Dead); Next("down again"); break;
-                case 11 when Shown("ResultScreen"): _step = 12; break;
-                case 12:
+                case 10 when win && Shown("ResultScreen"): _step = 13; break;
+                case 10 when !win && Shown("ReviveScreen"): ReviveSeen = true; Press("ReviveScreen", "ReviveAd"); Next("revive"); break;
+                case 11 when !Shown("ReviveScreen"): Report(UIEventToTS.Revive); Report(UIEventToTS.Dead); Next("down again"); break;
+                case 12 when Shown("ResultScreen"): _step = 13; break;
+                case 13:
                     Result = TextOf("ResultScreen/Title");
                     Press("ResultScreen", "Continue");
                     Next("result");
                     break;
-                case 13 when Shown("MenuScreen") && !UIDataTransfer.InFight: Next("back at the mission list"); break;
+                case 14 when Shown("MenuScreen") && !UIDataTransfer.InFight: Next("back at the mission list"); break;
             }
         }
     }

@@ -1,6 +1,6 @@
 // The settings screen "UI/Settings.tpl": effect and music volume sliders, 30 frames per second, the quality
 // class and the language. Every change is applied at once and kept in the save.
-import { openScreen, closeScreen, textOf, widgetOf, setText, find, defer, ButtonList } from './widgets.mjs';
+import { openScreen, closeScreen, textOf, widgetOf, setText, find, defer, backOrButtons, leaveScreen, ButtonList } from './widgets.mjs';
 import { t, LANGUAGES } from './texts.mjs';
 import { writeSave } from './save.mjs';
 
@@ -91,15 +91,11 @@ export class SettingsScreen {
       defer(() => this.set('audio', audio));
     }
     if (this.sound && Math.abs(this.sound.Value - this.save.settings.audio) > 1e-4) this.sound.SetValueWithoutNotify(this.save.settings.audio);
-    if (Input.GetKeyDown(KeyCode.Escape)) defer(() => this.close());
-    else this.buttons.update();
+    backOrButtons(this);
   }
 
   close() {
-    if (!this.root) return;
-    closeScreen(this.root);
-    this.root = null;
-    console.log('[ui] settings closed');
-    if (this.onClose) this.onClose();
+    if (this.root) console.log('[ui] settings closed');
+    leaveScreen(this);
   }
 }

@@ -1,6 +1,6 @@
 // Squad choice "UI/Squad.tpl": up to three heroes of the character table, each with a gun of the gun table. The
 // first chosen hero stands in slot 0.
-import { openScreen, closeScreen, textOf, setText, slotsOf, find, hideSlot, defer, ButtonList } from './widgets.mjs';
+import { openScreen, textOf, setText, slotsOf, find, hideSlot, backOrButtons, leaveScreen, ButtonList } from './widgets.mjs';
 import { t } from './texts.mjs';
 import { writeSave } from './save.mjs';
 
@@ -107,15 +107,10 @@ export class SquadScreen {
   }
 
   update() {
-    if (!this.root) return;
-    if (Input.GetKeyDown(KeyCode.Escape)) defer(() => this.close());
-    else this.buttons.update();
+    if (this.root) backOrButtons(this);
   }
 
   close() {
-    if (!this.root) return;
-    closeScreen(this.root);
-    this.root = null;
-    if (this.onClose) this.onClose();
+    leaveScreen(this);
   }
 }

@@ -110,3 +110,17 @@ export class ButtonList {
     return false;
   }
 }
+
+// The keys of a screen that goes back where it came from: Escape leaves it, the rest goes to its buttons.
+export function backOrButtons(screen) {
+  if (Input.GetKeyDown(KeyCode.Escape)) defer(() => leaveScreen(screen));
+  else screen.buttons.update();
+}
+
+// Closes a screen that goes back and runs its onClose once.
+export function leaveScreen(screen) {
+  if (!screen.root) return;
+  closeScreen(screen.root);
+  screen.root = null;
+  if (screen.onClose) screen.onClose();
+}
