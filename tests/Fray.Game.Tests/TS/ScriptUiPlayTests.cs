@@ -278,4 +278,24 @@ public sealed class ScriptUiPlayTests : IDisposable
         Assert.Contains(log, e => e.Message.StartsWith("[save] damaged save, defaults used", StringComparison.Ordinal));
         Assert.Equal([], log.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
+
+    [Fact]
+    public void BadValuesInTheSaveAreReplacedByTheDefaultsOrClamped()
+    {
+        LocalStorage.Write(SaveKey, """
+            {"settings":{"audio":"loud","music":5,"fps30":"yes","quality":"Ultra","language":"xx_XX"},
+             "squad":[{"characterId":"a","gunId":1}],"unlocked":-3,"best":{"1:Normal":-1},"gold":1e400}
+            """);
+        var seen = "";
+        var log = RunProgram(40, (_, _) =>
+        {
+            if (seen.Length == 0 && Shown("TitleScreen/Prompt"))
+                seen = FormattableString.Invariant($"{XGameSetting.AudioVolume} {XGameSetting.MusicVolume} {XGameSetting.Fps30} {XGameSetting.Resolution} {XGameSetting.LanguageBranch}");
+        });
+        Assert.Equal("1 1 False Mid en_US", seen);
+        Assert.Equal([], log.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+        XGameSetting.AudioVolume = 0;
+        XGameSetting.MusicVolume = 0;
+        XGameSetting.LanguageBranch = null;
+    }
 }

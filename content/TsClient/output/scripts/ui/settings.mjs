@@ -49,7 +49,12 @@ export class SettingsScreen {
     }
     this.qualityButtons = QUALITIES.map((q) => (
       { q, button: this.buttons.add(find(this.root, 'Quality' + q), '', () => this.set('quality', q)) }));
-    LANGUAGES.forEach((lang) => this.buttons.add(find(this.root, 'Language_' + lang.branch), lang.name, () => this.setLanguage(lang.branch)));
+    LANGUAGES.forEach((lang) => {
+      const button = this.buttons.add(find(this.root, 'Language_' + lang.branch), null, () => this.setLanguage(lang.branch));
+      // A language's own name reads in its own direction whatever the current language.
+      if (button && button.TextField && lang.rtl) button.TextField.useArabic = true;
+      if (button) button.text = lang.name;
+    });
     this.buttons.add(find(this.root, 'Back'), t('back'), () => this.close());
     this.refresh();
     console.log('[ui] settings open');

@@ -41,7 +41,7 @@ const texts = {
 export const LANGUAGES = [
   { branch: 'en_US', name: 'English' },
   { branch: 'zh_CN', name: '中文' },
-  { branch: 'ar_AE', name: 'العربية' },
+  { branch: 'ar_AE', name: 'العربية', rtl: true },
 ];
 
 export function t(key) {
