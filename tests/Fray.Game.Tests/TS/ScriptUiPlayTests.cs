@@ -45,6 +45,7 @@ public sealed class ScriptUiPlayTests : IDisposable
         public string? Result;
         public string? HudGold;
         public string? Squad;
+        public string? HudDps;
 
         void Report(UIEventToTS type, float p1 = 0)
         {
@@ -97,11 +98,14 @@ public sealed class ScriptUiPlayTests : IDisposable
                 case 7 when !Shown("PauseScreen") && !UIDataTransfer.InPause:
                     Report(UIEventToTS.PickGold, 100);
                     Report(UIEventToTS.WaveEnd, 1);
+                    // A damage line as the bridge writes them.
+                    UIDataTransfer.Dps.Add(new DpsInfo { Type = ELocalPlayerDps.Character, TypeId = 1, Dps = 42, Damage = 420 });
                     Next("wave end");
                     break;
                 case 8 when Shown("ShopScreen"):
                     ShopSeen = UIDataTransfer.InPause;
                     HudGold = TextOf("BattleHud/Gold");
+                    HudDps = TextOf("BattleHud/Dps");
                     Press("ShopScreen", "Item3");
                     Press("ShopScreen", "NextWave");
                     Next("shop");
@@ -153,6 +157,7 @@ public sealed class ScriptUiPlayTests : IDisposable
         Assert.True(script.PausedSeen, "the pause screen holds the battle");
         Assert.True(script.ShopSeen, "the shop holds the battle");
         Assert.Equal("Gold 100", script.HudGold);
+        Assert.Equal("Ranger  42/s  (420)", script.HudDps);
         Assert.Contains(log.Entries, e => e.Message == "[shop] bought Medkit Pack");
         Assert.Equal(win ? "Victory" : "Defeat", script.Result);
         Assert.Equal(!win, script.ReviveSeen);
