@@ -40,7 +40,8 @@ export default function main(launcher) {
     settings: () => show(new SettingsScreen(save, () => show(menu))),
     start: (missionId, mode) => {
       showNow(null);
-      battle.start(missionId, mode, save.squad.slice(), save.settings.quality);
+      // A battle still going (or still unloading) keeps the mission list up.
+      if (!battle.start(missionId, mode, save.squad.slice(), save.settings.quality)) showNow(menu);
     },
   });
   const battle = new Battle((result) => {
