@@ -48,8 +48,16 @@ public sealed class BattleFrameOrderTests
         "simulation | PlayerSystemGroup | PlayerCacheAttrSystem",
         "simulation | PlayerSystemGroup | LocalPlayerDpsSystem",
         "simulation | - | TransformSystem",
-        "late | HybridSystemGroup | HeadlessViewFactsSystem",
+        "late | HybridSystemGroup | HybridLinkSystem",
+        "late | HybridSystemGroup | HybridUpdateBaseSystem",
+        "late | HybridSystemGroup | HybridUpdateGunSystem",
+        "late | HybridSystemGroup | HybridUpdateCharacterSystem",
+        "late | HybridSystemGroup | HybridUpdateMonsterSystem",
+        "late | HybridSystemGroup | HybridUpdatePlayerSystem",
+        "late | HybridSystemGroup | HybridUpdateProgressBarSystem",
         "late | LateSystemGroup | UISystem",
+        "late | - | HybridDestroySystem",
+        "late | - | CameraSystem",
         "late | - | FactoryDestroyEntitySystem",
     ];
 

@@ -1,0 +1,256 @@
+{
+ "name": "Wall",
+ "components": [
+  {
+   "type": "LocalPlayerController",
+   "slots": [
+    "Slots/Slot0",
+    "Slots/Slot1",
+    "Slots/Slot2",
+    "Slots/Slot3",
+    "Slots/Slot4"
+   ]
+  }
+ ],
+ "children": [
+  {
+   "name": "Stones",
+   "position": [
+    0,
+    0.6,
+    0
+   ],
+   "scale": [
+    9,
+    1.2,
+    0.8
+   ],
+   "components": [
+    {
+     "type": "MeshRenderer",
+     "mesh": "Cube",
+     "sharedMaterial": {
+      "shader": "Lit",
+      "color": "#9A8A70",
+      "floats": {
+       "_HpPercent": 1
+      }
+     },
+     "castShadows": true
+    }
+   ]
+  },
+  {
+   "name": "Walk",
+   "position": [
+    0,
+    1.25,
+    -0.1
+   ],
+   "scale": [
+    9,
+    0.1,
+    1.0
+   ],
+   "components": [
+    {
+     "type": "MeshRenderer",
+     "mesh": "Cube",
+     "sharedMaterial": {
+      "shader": "Lit",
+      "color": "#7A6A50",
+      "floats": {
+       "_HpPercent": 1
+      }
+     },
+     "castShadows": true
+    }
+   ]
+  },
+  {
+   "name": "Merlon0",
+   "position": [
+    -4,
+    1.5,
+    0.3
+   ],
+   "scale": [
+    0.8,
+    0.5,
+    0.3
+   ],
+   "components": [
+    {
+     "type": "MeshRenderer",
+     "mesh": "Cube",
+     "sharedMaterial": {
+      "shader": "Lit",
+      "color": "#9A8A70",
+      "floats": {
+       "_HpPercent": 1
+      }
+     },
+     "castShadows": true
+    }
+   ]
+  },
+  {
+   "name": "Merlon1",
+   "position": [
+    -2,
+    1.5,
+    0.3
+   ],
+   "scale": [
+    0.8,
+    0.5,
+    0.3
+   ],
+   "components": [
+    {
+     "type": "MeshRenderer",
+     "mesh": "Cube",
+     "sharedMaterial": {
+      "shader": "Lit",
+      "color": "#9A8A70",
+      "floats": {
+       "_HpPercent": 1
+      }
+     },
+     "castShadows": true
+    }
+   ]
+  },
+  {
+   "name": "Merlon2",
+   "position": [
+    0,
+    1.5,
+    0.3
+   ],
+   "scale": [
+    0.8,
+    0.5,
+    0.3
+   ],
+   "components": [
+    {
+     "type": "MeshRenderer",
+     "mesh": "Cube",
+     "sharedMaterial": {
+      "shader": "Lit",
+      "color": "#9A8A70",
+      "floats": {
+       "_HpPercent": 1
+      }
+     },
+     "castShadows": true
+    }
+   ]
+  },
+  {
+   "name": "Merlon3",
+   "position": [
+    2,
+    1.5,
+    0.3
+   ],
+   "scale": [
+    0.8,
+    0.5,
+    0.3
+   ],
+   "components": [
+    {
+     "type": "MeshRenderer",
+     "mesh": "Cube",
+     "sharedMaterial": {
+      "shader": "Lit",
+      "color": "#9A8A70",
+      "floats": {
+       "_HpPercent": 1
+      }
+     },
+     "castShadows": true
+    }
+   ]
+  },
+  {
+   "name": "Merlon4",
+   "position": [
+    4,
+    1.5,
+    0.3
+   ],
+   "scale": [
+    0.8,
+    0.5,
+    0.3
+   ],
+   "components": [
+    {
+     "type": "MeshRenderer",
+     "mesh": "Cube",
+     "sharedMaterial": {
+      "shader": "Lit",
+      "color": "#9A8A70",
+      "floats": {
+       "_HpPercent": 1
+      }
+     },
+     "castShadows": true
+    }
+   ]
+  },
+  {
+   "name": "Slots",
+   "position": [
+    0,
+    0,
+    0
+   ],
+   "children": [
+    {
+     "name": "Slot0",
+     "position": [
+      -3.2,
+      1.3,
+      -0.3
+     ]
+    },
+    {
+     "name": "Slot1",
+     "position": [
+      -1.6,
+      1.3,
+      -0.3
+     ]
+    },
+    {
+     "name": "Slot2",
+     "position": [
+      0.0,
+      1.3,
+      -0.3
+     ]
+    },
+    {
+     "name": "Slot3",
+     "position": [
+      1.6000000000000005,
+      1.3,
+      -0.3
+     ]
+    },
+    {
+     "name": "Slot4",
+     "position": [
+      3.2,
+      1.3,
+      -0.3
+     ]
+    }
+   ]
+  }
+ ]
+}
