@@ -21,9 +21,9 @@
     0
    ],
    "scale": [
-    9,
+    0.8,
     1.2,
-    0.8
+    10
    ],
    "components": [
     {
@@ -43,14 +43,14 @@
   {
    "name": "Walk",
    "position": [
-    0,
-    1.25,
-    -0.1
+    -0.5,
+    0.9,
+    0
    ],
    "scale": [
-    9,
+    0.6,
     0.1,
-    1.0
+    10
    ],
    "components": [
     {
@@ -70,14 +70,14 @@
   {
    "name": "Merlon0",
    "position": [
-    -4,
-    1.5,
-    0.3
+    0.25,
+    1.45,
+    -4.5
    ],
    "scale": [
-    0.8,
+    0.35,
     0.5,
-    0.3
+    0.8
    ],
    "components": [
     {
@@ -85,7 +85,7 @@
      "mesh": "Cube",
      "sharedMaterial": {
       "shader": "Lit",
-      "color": "#9A8A70",
+      "color": "#B0A080",
       "floats": {
        "_HpPercent": 1
       }
@@ -97,14 +97,14 @@
   {
    "name": "Merlon1",
    "position": [
-    -2,
-    1.5,
-    0.3
+    0.25,
+    1.45,
+    -3.0
    ],
    "scale": [
-    0.8,
+    0.35,
     0.5,
-    0.3
+    0.8
    ],
    "components": [
     {
@@ -112,7 +112,7 @@
      "mesh": "Cube",
      "sharedMaterial": {
       "shader": "Lit",
-      "color": "#9A8A70",
+      "color": "#B0A080",
       "floats": {
        "_HpPercent": 1
       }
@@ -124,14 +124,14 @@
   {
    "name": "Merlon2",
    "position": [
-    0,
-    1.5,
-    0.3
+    0.25,
+    1.45,
+    -1.5
    ],
    "scale": [
-    0.8,
+    0.35,
     0.5,
-    0.3
+    0.8
    ],
    "components": [
     {
@@ -139,7 +139,7 @@
      "mesh": "Cube",
      "sharedMaterial": {
       "shader": "Lit",
-      "color": "#9A8A70",
+      "color": "#B0A080",
       "floats": {
        "_HpPercent": 1
       }
@@ -151,14 +151,14 @@
   {
    "name": "Merlon3",
    "position": [
-    2,
-    1.5,
-    0.3
+    0.25,
+    1.45,
+    0.0
    ],
    "scale": [
-    0.8,
+    0.35,
     0.5,
-    0.3
+    0.8
    ],
    "components": [
     {
@@ -166,7 +166,7 @@
      "mesh": "Cube",
      "sharedMaterial": {
       "shader": "Lit",
-      "color": "#9A8A70",
+      "color": "#B0A080",
       "floats": {
        "_HpPercent": 1
       }
@@ -178,14 +178,14 @@
   {
    "name": "Merlon4",
    "position": [
-    4,
-    1.5,
-    0.3
+    0.25,
+    1.45,
+    1.5
    ],
    "scale": [
-    0.8,
+    0.35,
     0.5,
-    0.3
+    0.8
    ],
    "components": [
     {
@@ -193,7 +193,61 @@
      "mesh": "Cube",
      "sharedMaterial": {
       "shader": "Lit",
-      "color": "#9A8A70",
+      "color": "#B0A080",
+      "floats": {
+       "_HpPercent": 1
+      }
+     },
+     "castShadows": true
+    }
+   ]
+  },
+  {
+   "name": "Merlon5",
+   "position": [
+    0.25,
+    1.45,
+    3.0
+   ],
+   "scale": [
+    0.35,
+    0.5,
+    0.8
+   ],
+   "components": [
+    {
+     "type": "MeshRenderer",
+     "mesh": "Cube",
+     "sharedMaterial": {
+      "shader": "Lit",
+      "color": "#B0A080",
+      "floats": {
+       "_HpPercent": 1
+      }
+     },
+     "castShadows": true
+    }
+   ]
+  },
+  {
+   "name": "Merlon6",
+   "position": [
+    0.25,
+    1.45,
+    4.5
+   ],
+   "scale": [
+    0.35,
+    0.5,
+    0.8
+   ],
+   "components": [
+    {
+     "type": "MeshRenderer",
+     "mesh": "Cube",
+     "sharedMaterial": {
+      "shader": "Lit",
+      "color": "#B0A080",
       "floats": {
        "_HpPercent": 1
       }
@@ -213,41 +267,41 @@
     {
      "name": "Slot0",
      "position": [
-      -3.2,
-      1.3,
-      -0.3
+      -0.6,
+      0.95,
+      3.2
      ]
     },
     {
      "name": "Slot1",
      "position": [
-      -1.6,
-      1.3,
-      -0.3
+      -0.6,
+      0.95,
+      1.6
      ]
     },
     {
      "name": "Slot2",
      "position": [
-      0.0,
-      1.3,
-      -0.3
+      -0.6,
+      0.95,
+      0.0
      ]
     },
     {
      "name": "Slot3",
      "position": [
-      1.6000000000000005,
-      1.3,
-      -0.3
+      -0.6,
+      0.95,
+      -1.6000000000000005
      ]
     },
     {
      "name": "Slot4",
      "position": [
-      3.2,
-      1.3,
-      -0.3
+      -0.6,
+      0.95,
+      -3.2
      ]
     }
    ]

@@ -13,7 +13,10 @@ public sealed class HybridDestroySystem() : BattleSystem(BattleNeeds.None)
     EntityQuery _orphans = null!;
     readonly List<Entity> _scratch = [];
 
-    protected override void CreateQueries() => _orphans = World.Query().With<HybridTransform>().WithAbsent<LocalToWorld>();
+    // A destroyed entity keeps only its cleanup components: no world transform and no local one either (a live
+    // entity whose world transform is not computed yet keeps its view).
+    protected override void CreateQueries() =>
+        _orphans = World.Query().With<HybridTransform>().WithAbsent<LocalToWorld>().WithAbsent<LocalTransform>();
 
     protected override void OnUpdate(in BattleFrame frame)
     {

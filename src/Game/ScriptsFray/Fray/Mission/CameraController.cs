@@ -81,7 +81,12 @@ public sealed class CameraController : Component
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(Instance, this)) return;
+        if (ReferenceEquals(Instance, this)) Reset();
+    }
+
+    /// <summary>No battle camera and the measured points at zero, as when the camera goes.</summary>
+    public static void Reset()
+    {
         Instance = null;
         LookAtPos = Vector3.Zero;
         ScreenPosLeftDown = ScreenPosRightDown = ScreenPosLeftTop = ScreenPosRightTop = Vector2.Zero;
