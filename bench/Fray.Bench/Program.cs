@@ -32,6 +32,12 @@ if (args is ["skills"])
     Fray.Bench.Battle.SkillStageBench.QuickRun();
     return;
 }
+// Quick figures of the base view sync over 2,000 views beside a plain array loop: ... -- views
+if (args is ["views"])
+{
+    Fray.Bench.Battle.ViewSyncBench.QuickRun();
+    return;
+}
 if (args is ["resources"])
 {
     Fray.Bench.Resource.XResourceBench.QuickRun();

@@ -66,4 +66,32 @@ public sealed class HybridSyncTests : IDisposable
         var controller = _views.World.GetManaged<HybridGunController>(gun).Value!;
         Assert.Equal(new Engine.Color(1f, 0.3f, 0.24f, 1f), controller.Materials[0].GetColor(ViewMaterials.EmissionColor));
     }
+
+    [Fact]
+    public void ViewsOfOneLookAreDrawnTogetherWhateverTheirNumber()
+    {
+        var draw = _views.Battle.Scenes.DrawPass!;
+        _views.Step();
+        var (calls, objects) = (draw.DrawCallsLastFrame, draw.ObjectsLastFrame);
+        for (var i = 0; i < 40; i++)
+            _views.Linked(new HybridLinkTag { Type = EHybridType.Monster, ResId = 201, Id = 101, Rarity = 1, CreatureType = ECreatureType.Small },
+                new Vector3(i % 8, 0, i / 8));
+        _views.Step(2);
+        // Each slime is a blob and an eye (and their shadows): many more objects, the same few calls per look.
+        Assert.True(draw.ObjectsLastFrame >= objects + 80);
+        Assert.True(draw.DrawCallsLastFrame <= calls + 4, $"{draw.DrawCallsLastFrame} calls, {calls} before");
+    }
+
+    [Fact]
+    public void TheBaseSyncAllocatesNothingOnItsSecondFrame()
+    {
+        for (var i = 0; i < 10; i++) _views.Linked(new HybridLinkTag { Type = EHybridType.DropItem, ResId = 601 }, new Vector3(i, 0, 0));
+        _views.Step();
+        var sync = _views.World.GetSystem<HybridUpdateBaseSystem>()!;
+        var time = new Engine.FrameTime(0.1f, 0.1f, 0, 0, 0, 1f);
+        sync.Update(time);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        sync.Update(time);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

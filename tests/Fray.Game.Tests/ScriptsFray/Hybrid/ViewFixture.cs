@@ -21,7 +21,7 @@ public sealed class ViewFixture : IDisposable
         EffectController.Clear();
         // The script UI names the wall; the plain one stands in.
         FightData.WallResId = GameApp.DefaultWallResId;
-        Battle.Scenes.Attach(Loop);
+        Battle.Scenes.Attach(Loop, new Engine.Backend.Headless.HeadlessDraw(720, 1280));
         _attached = Battle.World.AttachTo(Loop);
         Battle.Load();
         for (var i = 0; i < 12 && !PlayerHasView; i++) Step();

@@ -9,22 +9,29 @@ namespace Fray;
 public sealed class HybridUpdateBaseSystem() : BattleSystem(BattleNeeds.Mission | BattleNeeds.LocalPlayer)
 {
     EntityQuery _views = null!;
-    readonly List<Entity> _scratch = [];
 
     protected override void CreateQueries() => _views = World.Query().With<HybridTransform>().With<LocalToWorld>();
 
-    protected override void OnUpdate(in BattleFrame frame)
+    // Chunk by chunk over the columns: the view holders and matrices are read as spans, not looked up per entity.
+    protected override void OnUpdate(in BattleFrame frame) => _views.RunChunks(new Job());
+
+    readonly struct Job : IJobChunk
     {
-        _scratch.Clear();
-        _views.GetEntities(_scratch);
-        foreach (var entity in _scratch)
+        public void Execute(in ChunkContext chunk)
         {
-            var holder = World.GetManaged<HybridTransform>(entity);
-            if (holder.Value is not { IsDestroyed: false } view) continue;
-            var hasScaleXZ = World.TryGet<ScaleXZData>(entity, out var scaleXZ);
-            Pose(World.Get<LocalToWorld>(entity).Value, holder.TemplateScale, hasScaleXZ, scaleXZ, out var position, out var rotation, out var scale);
-            view.LocalScale = scale;
-            view.SetPositionAndRotation(position, rotation);
+            var holders = chunk.GetManaged<HybridTransform>();
+            var worlds = chunk.Get<LocalToWorld>();
+            var scaleXZ = chunk.Has<ScaleXZData>() ? chunk.Get<ScaleXZData>() : default;
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                if (!chunk.Matches(i)) continue;
+                var holder = holders[i];
+                if (holder.Value is not { IsDestroyed: false } view) continue;
+                var hasScaleXZ = !scaleXZ.IsEmpty;
+                Pose(worlds[i].Value, holder.TemplateScale, hasScaleXZ, hasScaleXZ ? scaleXZ[i] : default, out var position, out var rotation, out var scale);
+                view.LocalScale = scale;
+                view.SetPositionAndRotation(position, rotation);
+            }
         }
     }
 
