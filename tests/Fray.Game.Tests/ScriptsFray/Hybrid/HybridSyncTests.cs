@@ -94,4 +94,50 @@ public sealed class HybridSyncTests : IDisposable
         sync.Update(time);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    Entity Character()
+    {
+        var c = _views.Linked(new HybridLinkTag { Type = EHybridType.Character, Id = 1, Rarity = 1 }, new Vector3(0, 1, -6));
+        _views.World.Add(c, new StatusTarget());
+        _views.World.Add(c, new StatusMove { Value = true, MoveSpeedResult = 4f });
+        _views.World.Add(c, new StatusForward { FaceForward = Vector3.UnitZ, MoveForward = Vector3.UnitZ });
+        _views.World.Add(c, new HybridEventReloadStart(), enabled: false);
+        _views.World.Add(c, new HybridEventReloadEnd(), enabled: false);
+        _views.World.Add(c, new HybridEventDie(), enabled: false);
+        _views.Step();
+        return c;
+    }
+
+    [Fact]
+    public void AReloadStartedAndEndedInOneFrameLeavesTheModelOutOfTheReload()
+    {
+        var c = Character();
+        var view = _views.World.GetManaged<HybridCharacterController>(c).Value!;
+        Assert.Equal(1f, view.Animator!.GetFloat("MoveSpeedMultiple"));
+        Assert.Equal(1f, view.Animator.GetFloat("InputVertical"));
+        _views.World.GetRef<HybridEventReloadStart>(c) = new HybridEventReloadStart { ShowAnimator = true, ReloadTime = 0.5f };
+        _views.World.SetEnabled<HybridEventReloadStart>(c, true);
+        _views.World.SetEnabled<HybridEventReloadEnd>(c, true);
+        _views.Step(3);
+        Assert.False(_views.World.IsEnabled<HybridEventReloadStart>(c));
+        Assert.False(_views.World.IsEnabled<HybridEventReloadEnd>(c));
+        Assert.Equal(2f, view.Animator.GetFloat("ReloadSpeedMultiple"));
+        Assert.False(view.inReload);
+    }
+
+    [Fact]
+    public void ADeathDrawsItsAnimationFromTheMissionGenerator()
+    {
+        var c = Character();
+        var view = _views.World.GetManaged<HybridCharacterController>(c).Value!;
+        var s = _views.Global.Random;
+        var expected = s.NextInt(2);
+        _views.World.SetEnabled<HybridEventDie>(c, true);
+        _views.Step();
+        Assert.False(_views.World.IsEnabled<HybridEventDie>(c));
+        Assert.True(view.Animator!.GetBool("Dead"));
+        Assert.Equal(expected, view.Animator.GetInteger("DeadType"));
+        _views.Step();   // the animator steps with the scene objects, before the next late phase
+        Assert.Equal("Dead", view.Animator.GetCurrentStateInfo(0).Name);
+    }
 }
