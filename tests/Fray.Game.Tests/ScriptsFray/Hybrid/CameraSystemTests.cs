@@ -77,4 +77,45 @@ public sealed class CameraSystemTests : IDisposable
         Assert.True(RenderSettings.LightDirection.Y < 0f);
         Assert.True(UIDataTransfer.InFight);
     }
+
+    // A point on the ground at the given share of the screen width, half way up.
+    Vector3 GroundAt(float widthShare)
+    {
+        var camera = CameraController.Instance!;
+        var w = camera.CameraComponent!.PixelWidth;
+        Assert.True(camera.TryGround(new Vector2(w * widthShare, camera.CameraComponent.PixelHeight * 0.5f), out var p));
+        return p;
+    }
+
+    [Theory]
+    [InlineData(-0.05f, true)]   // 5 % outside the left edge: inside the -10 % margin
+    [InlineData(-0.25f, false)]
+    [InlineData(0.5f, true)]
+    public void AShakeStartsOnlyNearTheScreen(float widthShare, bool starts)
+    {
+        var camera = CameraController.Instance!;
+        camera.StopShake();
+        CameraController.ShakeCamera(0.3f, 1f, GroundAt(widthShare));
+        Assert.Equal(starts ? 0.3f : 0f, camera.ShakeTimeLeft, 3);
+    }
+
+    [Fact]
+    public void ALongerShakeReplacesARunningOneAndAShorterOneIsIgnored()
+    {
+        var camera = CameraController.Instance!;
+        var centre = GroundAt(0.5f);
+        camera.Shake(0.5f, 1f, centre);
+        camera.Shake(0.4f, 2f, centre);
+        Assert.Equal(0.5f, camera.ShakeTimeLeft, 3);
+        camera.Shake(0.6f, 2f, centre);
+        Assert.Equal(0.6f, camera.ShakeTimeLeft, 3);
+        // While it runs the camera is moved off its place and comes back when it ends.
+        var still = CameraController.Instance!.Transform.Position;
+        _views.Step();
+        Assert.NotEqual(still, CameraController.Instance.Transform.Position);
+        _views.Step(8);
+        Assert.True(camera.ShakeTimeLeft <= 0f);
+        _views.Step();
+        Assert.Equal(still, CameraController.Instance.Transform.Position);
+    }
 }
