@@ -32,10 +32,12 @@ if (args is ["skills"])
     Fray.Bench.Battle.SkillStageBench.QuickRun();
     return;
 }
-// Quick figures of the base view sync over 2,000 views beside a plain array loop: ... -- views
-if (args is ["views"])
+// Quick figures of the base view sync over 2,000 views beside a plain array loop, and with a content folder what a
+// view costs to make: ... -- views [content]
+if (args is ["views", ..] views)
 {
     Fray.Bench.Battle.ViewSyncBench.QuickRun();
+    if (views.Length > 1) Fray.Bench.Battle.ViewSyncBench.LinkQuickRun(views[1]);
     return;
 }
 if (args is ["resources"])

@@ -86,4 +86,29 @@ public sealed class ViewSyncBench
         Console.WriteLine($"base view sync, {Views} views: {s:F3} ms per frame (median, best {sync[0]:F3}), {bytes / frames} B allocated; "
             + $"plain array loop {p:F3} ms (best {plain[0]:F3}); ratio {s / p:F2}");
     }
+
+    /// <summary>What one view costs to make: loading and parsing its template each time, beside copying a parsed one.</summary>
+    public static void LinkQuickRun(string contentRoot)
+    {
+        new SceneManager().MakeCurrent();
+        XResource.SetUnpackedRoot(contentRoot);
+        const string path = "Fray/Entity/Monster/Slime.tpl";
+        const int views = 200;
+        var template = ObjectTemplate.Parse(path, File.ReadAllText(Path.Combine(contentRoot, "Assets", "Content", path)))!;
+        for (var i = 0; i < 200; i++)
+        {
+            SceneObject.DestroyImmediate(XResource.LoadSceneObject(path));
+            SceneObject.DestroyImmediate(template.Instantiate());
+        }
+        var load = Stopwatch.GetTimestamp();
+        var made = new List<SceneObject>();
+        for (var i = 0; i < views; i++) made.Add(XResource.LoadSceneObject(path)!);
+        var loaded = Stopwatch.GetElapsedTime(load).TotalMilliseconds;
+        foreach (var o in made) SceneObject.DestroyImmediate(o);
+        made.Clear();
+        var copy = Stopwatch.GetTimestamp();
+        for (var i = 0; i < views; i++) made.Add(template.Instantiate());
+        var copied = Stopwatch.GetElapsedTime(copy).TotalMilliseconds;
+        Console.WriteLine($"{views} monster views: loaded and parsed each time {loaded:F2} ms, copied from one parsed template {copied:F2} ms");
+    }
 }

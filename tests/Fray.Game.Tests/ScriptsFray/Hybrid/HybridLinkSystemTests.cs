@@ -100,4 +100,16 @@ public sealed class HybridLinkSystemTests : IDisposable
         Assert.NotNull(_views.ViewOf(gun));
         Assert.Equal(new Vector3(7, 7, 7), _views.World.Get<GunSlotPos>(gun).MuzzlePos);
     }
+
+    [Fact]
+    public void ViewsOfOneAssetAreCopiesOfOneLoadedTemplate()
+    {
+        var before = ViewTemplates.Count;
+        var a = _views.Linked(new HybridLinkTag { Type = EHybridType.DropItem, ResId = 602 }, Vector3.Zero);
+        var b = _views.Linked(new HybridLinkTag { Type = EHybridType.DropItem, ResId = 602 }, Vector3.UnitX);
+        _views.Step();
+        Assert.Equal(before + 1, ViewTemplates.Count);
+        Assert.NotSame(_views.ViewOf(a), _views.ViewOf(b));
+        Assert.Equal(Vector3.UnitX, _views.ViewOf(b)!.Position);
+    }
 }

@@ -137,7 +137,7 @@ public sealed class HybridLinkSystem() : BattleSystem(BattleNeeds.Mission)
     /// <summary>A missing row or asset is logged with its ids and gives no view and no holders.</summary>
     static SceneObject? Load(in HybridLinkTag link, string? contentPath)
     {
-        var view = string.IsNullOrEmpty(contentPath) ? null : XResource.LoadSceneObject(contentPath);
+        var view = string.IsNullOrEmpty(contentPath) ? null : ViewTemplates.Instantiate(contentPath);
         if (view is null)
         {
             Log.Error(Format("hybrid link error, no view, type:{0}, resId:{1}, id:{2}", link.Type, link.ResId, link.Id));

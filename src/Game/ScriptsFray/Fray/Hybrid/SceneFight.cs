@@ -44,6 +44,7 @@ public sealed class SceneFight : Component
         // Before the resource loader is up (a battle scene opened on its own) there is nothing to load from.
         Canvas = XResource.Instance is null ? null : XResource.LoadSceneObject(PathMissionCanvas);
         EffectController.Clear();
+        ViewTemplates.Clear();
         HideScenery();
     }
 
@@ -65,6 +66,7 @@ public sealed class SceneFight : Component
         if (Canvas is { IsDestroyed: false } canvas) SceneObject.Destroy(canvas);
         Canvas = null;
         MapTemplate = null;
+        ViewTemplates.Clear();
         ShowScenery();
     }
 

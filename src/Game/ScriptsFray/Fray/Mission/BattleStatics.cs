@@ -20,6 +20,7 @@ public static class BattleStatics
         BattleWorld.Current = null;
         UIDataTransfer.Reset();
         CameraController.Reset();
+        ViewTemplates.Clear();
         LeaveBattle();
     }
 }
