@@ -92,7 +92,12 @@ public sealed class ViewSyncBench
     {
         new SceneManager().MakeCurrent();
         XResource.SetUnpackedRoot(contentRoot);
-        const string path = "Fray/Entity/Monster/Slime.tpl";
+        LinkQuickRun(contentRoot, "Fray/Entity/Monster/Slime.tpl");
+        LinkQuickRun(contentRoot, "Fray/Default/BulletRifle.tpl");
+    }
+
+    static void LinkQuickRun(string contentRoot, string path)
+    {
         const int views = 200;
         var template = ObjectTemplate.Parse(path, File.ReadAllText(Path.Combine(contentRoot, "Assets", "Content", path)))!;
         for (var i = 0; i < 200; i++)
@@ -109,6 +114,6 @@ public sealed class ViewSyncBench
         var copy = Stopwatch.GetTimestamp();
         for (var i = 0; i < views; i++) made.Add(template.Instantiate());
         var copied = Stopwatch.GetElapsedTime(copy).TotalMilliseconds;
-        Console.WriteLine($"{views} monster views: loaded and parsed each time {loaded:F2} ms, copied from one parsed template {copied:F2} ms");
+        Console.WriteLine($"{views} views of {path}: loaded and parsed each time {loaded:F2} ms, copied from one parsed template {copied:F2} ms");
     }
 }

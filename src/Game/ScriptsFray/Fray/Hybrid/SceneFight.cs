@@ -43,6 +43,7 @@ public sealed class SceneFight : Component
         mapTemplate?.SetActive(false);
         // Before the resource loader is up (a battle scene opened on its own) there is nothing to load from.
         Canvas = XResource.Instance is null ? null : XResource.LoadSceneObject(PathMissionCanvas);
+        if (Canvas?.GetComponent<Engine.Ui.Canvas>() is { } canvas) canvas.WorldCamera = CameraController.Instance?.CameraComponent;
         EffectController.Clear();
         ViewTemplates.Clear();
         HideScenery();
