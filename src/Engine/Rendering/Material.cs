@@ -2,6 +2,7 @@
 // the emission colour and power, the brightness, a hit-flash blend and a wall's HP fraction; every other
 // property is kept for the code that sets it.
 using System.Collections.Concurrent;
+using System.Numerics;
 using System.Text.Json;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Scene;
@@ -38,6 +39,8 @@ public sealed class Material
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._colors) _colors[k] = v;
         foreach (var (k, v) in source._textures) _textures[k] = v;
+        _mainTextureOffset = source._mainTextureOffset;
+        _mainTextureScale = source._mainTextureScale;
     }
 
     public string Name { get; set; } = "";
@@ -73,6 +76,23 @@ public sealed class Material
     {
         get => _textures.GetValueOrDefault(MainTextureId);
         set => SetTexture(MainTextureProperty, value);
+    }
+
+    Vector2 _mainTextureOffset;
+    Vector2 _mainTextureScale = Vector2.One;
+
+    /// <summary>Where the main texture's coordinates start (texture scrolling); kept for the code that sets it.</summary>
+    public Vector2 MainTextureOffset
+    {
+        get => _mainTextureOffset;
+        set { _mainTextureOffset = value; Version++; }
+    }
+
+    /// <summary>How often the main texture repeats across the surface; (1, 1) once.</summary>
+    public Vector2 MainTextureScale
+    {
+        get => _mainTextureScale;
+        set { _mainTextureScale = value; Version++; }
     }
 
     public bool HasProperty(string name) => HasProperty(PropertyToId(name));

@@ -93,7 +93,7 @@ public sealed class HybridLinkSystemTests : IDisposable
         using var log = Log.Capture();
         // A monster model carries no gun controller.
         var gun = _views.Linked(new HybridLinkTag { Type = EHybridType.Gun, ResId = 201, Id = 1 }, Vector3.Zero);
-        _views.World.Add(gun, new GunProperties { Type = EGunType.Rifle });
+        _views.World.Add(gun, new GunProperties { Type = EGunType.Rifle, Master = _views.Player });
         _views.World.Add(gun, new GunSlotPos { MuzzlePos = new Vector3(7, 7, 7) });
         _views.Step(2);
         Assert.True(log.Contains(LogLevel.Error, "init gun error, no gun slot authoring, resId:201"));

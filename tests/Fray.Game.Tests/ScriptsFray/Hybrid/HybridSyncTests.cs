@@ -56,7 +56,7 @@ public sealed class HybridSyncTests : IDisposable
     public void AGunViewPublishesItsMuzzleAndGrip()
     {
         var gun = _views.Linked(new HybridLinkTag { Type = EHybridType.Gun, ResId = 301, Id = 1, Rarity = 4 }, new Vector3(1, 1, 1));
-        _views.World.Add(gun, new GunProperties { Type = EGunType.Rifle });
+        _views.World.Add(gun, new GunProperties { Type = EGunType.Rifle, Master = _views.Player });
         _views.World.Add(gun, new GunSlotPos());
         _views.Step();
         var slot = _views.World.Get<GunSlotPos>(gun);

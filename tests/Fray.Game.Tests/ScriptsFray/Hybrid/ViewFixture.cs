@@ -17,7 +17,6 @@ public sealed class ViewFixture : IDisposable
     public ViewFixture(int missionId = 1)
     {
         Battle = new BattleFixture(missionId, load: false);
-        XResource.SetUnpackedRoot(Battle.Tables.ContentRoot);
         EffectController.Clear();
         // The script UI names the wall; the plain one stands in.
         FightData.WallResId = GameApp.DefaultWallResId;
@@ -59,7 +58,6 @@ public sealed class ViewFixture : IDisposable
     {
         _attached.Dispose();
         Battle.Dispose();
-        XResource.SetUnpackedRoot(null);
         EffectController.Clear();
         VirtualAimJoystick.InAim = false;
     }

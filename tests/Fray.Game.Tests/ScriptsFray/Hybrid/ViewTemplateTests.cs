@@ -10,8 +10,6 @@ public sealed class ViewTemplateTests : IDisposable
 {
     readonly BattleFixture _battle = new(load: false);
 
-    public ViewTemplateTests() => XResource.SetUnpackedRoot(_battle.Tables.ContentRoot);
-
     public void Dispose()
     {
         XResource.SetUnpackedRoot(null);
