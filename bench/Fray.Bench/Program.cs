@@ -32,6 +32,14 @@ if (args is ["skills"])
     Fray.Bench.Battle.SkillStageBench.QuickRun();
     return;
 }
+// Quick figures of the base view sync over 2,000 views beside a plain array loop, and with a content folder what a
+// view costs to make: ... -- views [content]
+if (args is ["views", ..] views)
+{
+    Fray.Bench.Battle.ViewSyncBench.QuickRun();
+    if (views.Length > 1) Fray.Bench.Battle.ViewSyncBench.LinkQuickRun(views[1]);
+    return;
+}
 // Quick figures of one gun frame for 1,000 guns beside a plain array loop: ... -- guns
 if (args is ["guns"])
 {

@@ -17,6 +17,8 @@ public sealed class BattleFixture : IDisposable
         FightData.Difficult = 1;
         MissionSetup.FixedSeedIndex = 12345;
         Scenes = new SceneManager(content ?? new LooseFileContentSource(Path.Combine(Tables.ContentRoot, "Assets", "Content")));
+        // The battle's views load from the sample content folder, as a run from the build tree does.
+        XResource.SetUnpackedRoot(Tables.ContentRoot);
         Scenes.MakeCurrent();
         World = BattleWorld.Create("Test battle");
         if (load) Load();
@@ -39,6 +41,7 @@ public sealed class BattleFixture : IDisposable
     public void Dispose()
     {
         World.Dispose();
+        XResource.SetUnpackedRoot(null);
         // The battle scene stays loaded, so its scene object never ends the fight it marked: the reset does.
         BattleStatics.Reset();
         Tables.Dispose();

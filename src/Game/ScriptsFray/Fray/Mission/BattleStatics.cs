@@ -19,6 +19,8 @@ public static class BattleStatics
         MissionSetup.FixedSeedIndex = null;
         BattleWorld.Current = null;
         UIDataTransfer.Reset();
+        CameraController.Reset();
+        ViewTemplates.Clear();
         LeaveBattle();
     }
 }
