@@ -1,5 +1,5 @@
 // The actions that cast, give and take skills. A recursive chain is rooted at its first cast skill: every later link
-// carries the root's id, and each link casting the root's own id deepens the chain by one until its limit.
+// carries the root's id, and each cast of the root's own id deepens the chain by one until its limit.
 using System.Globalization;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
@@ -81,8 +81,8 @@ public sealed partial class SkillActionSystem
             };
             if (p.RootSkillId != 0)
             {
-                // A link casting the root's own id goes one deeper; links of other ids pass the depth on.
-                if (p.RootSkillId == _row.Id) p.RecursionCount += 1;
+                // A cast of the root's own id goes one deeper; casts of other ids pass the depth on.
+                if (p.RootSkillId == id) p.RecursionCount += 1;
                 request.RootSkillId = p.RootSkillId;
                 request.Recursion = p.RecursionCount;
                 request.MaxRecursion = p.MaxRecursion;
