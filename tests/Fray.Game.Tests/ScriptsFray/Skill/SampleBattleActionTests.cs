@@ -1,0 +1,82 @@
+using System.Numerics;
+using Fray.Engine.Diagnostics;
+using Fray.Engine.Ecs;
+using Fray.Engine.Physics;
+using Fray.Game.Tests.Resource.TableT;
+
+namespace Fray.Game.Tests.ScriptsFray.Skill;
+
+// The sample Tower battle with its real tables and frame order: the three characters with their skills, a Slime King
+// and a War Chief in front of the wall, five minutes of battle at 0.1 s a frame. The skills' actions reach their request buffers and
+// nothing logs an error. The monsters stand still here (no monster movement or waves in this fixture).
+[Collection(TableCollection.Name)]
+public sealed class SampleBattleActionTests
+{
+    [Fact]
+    public void TheSampleSkillsActThroughABattleWithoutAnError()
+    {
+        using var battle = new BattleFixture();
+        using var log = Log.Capture();
+        FightData.WallResId = 903;
+        FightData.TeamSkills.Add(1001);
+        for (var c = 1; c <= 3; c++) FightData.HeroList.Add(new HeroProps { CharacterId = c, GunId = c, DamageFactor = 1 });
+        var world = battle.World;
+        battle.Step(frames: 4);
+        Assert.True(world.TryGetSingletonEntity<LocalPlayerTag>(out var player));
+        var wall = world.Get<LocalToWorld>(player).Position;
+        for (var c = 1; c <= 3; c++) UIDataTransfer.UIEvents.Add(new UIEventData_ToGame(UIEventToGame.AddCharacter, c, c - 1, c, 2));
+        battle.Global.MonsterCreateBuffer.Add(new MonsterCreateBuffer { MonsterId = 301, BornPos = wall + new Vector3(-2, 0, 8), SourceHp = 0.05f, SourceAtk = 1 });
+        battle.Global.MonsterCreateBuffer.Add(new MonsterCreateBuffer { MonsterId = 302, BornPos = wall + new Vector3(3, 0, 9), SourceHp = 1, SourceAtk = 1 });
+        battle.Step();
+        var bosses = new List<Entity>();
+        world.Query().With<MonsterEnemy>().GetEntities(bosses);
+        Assert.Equal(2, bosses.Count);
+        // The monster set-up of this branch gives no row skills yet, and no wave runs: give them as a row would, and hold a wave.
+        var give = new EntityCommandBuffer(world);
+        foreach (var boss in bosses)
+            foreach (var id in MonsterDeploy.GetDeploy(world.Get<MonsterProperties>(boss).Id)!.Skills!)
+                SkillHelper.AddSkill(battle.Mission, boss, id, world.Get<LocalTransform>(boss).Position, give);
+        give.Playback();
+        var bodies = new List<ColliderRef>();
+
+        var casts = new List<CreateSkillBuffer>();
+        var effects = new List<EffectCreateBuffer>();
+        var summons = new List<SummonMonsterCreateBuffer>();
+        for (var frame = 0; frame < 3000; frame++)
+        {
+            GiveBodies(world, bodies);
+            battle.Change(g => g.InWave = true);
+            battle.Step(0.1f);
+            // Requests of a frame are served at the start of the next; read them before that.
+            casts.AddRange(battle.Global.CreateSkillBuffer.AsSpan().ToArray());
+            effects.AddRange(battle.Global.EffectCreateBuffer.AsSpan().ToArray());
+            summons.AddRange(battle.Global.SummonCreateBuffer.AsSpan().ToArray());
+        }
+
+        Assert.Equal([], log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+        // Volt's spark chain: links of the root 1022 down to the depth of 3, each chain ending in the finale 1023.
+        Assert.Contains(casts, c => c.SkillId == 1022 && c.RootSkillId == 1022 && c.Recursion == 3 && c.MaxRecursion == 3);
+        var skills = new List<Entity>();
+        world.Query().With<SkillTag>().GetEntities(skills);
+        var finale = skills.Single(k => world.Get<SkillTag>(k).Id == 1023);
+        Assert.True(world.Get<SkillProperties>(finale).TriggeredCount > 0);
+        Assert.Contains(summons, s => s.MonsterId == 101 && s.DestroyOnWaveEnd);
+        Assert.Contains(effects, e => e.StretchData.Enable && e.ResourceId == SkillActionSystem.WarningLineResourceId);
+        Assert.Contains(summons, s => s.IsLandmine && s.MonsterId == 502);
+        foreach (var body in bodies) body.Dispose();
+    }
+
+    /// <summary>The targeting finds enemies through their bodies; monster templates without one get a sphere.</summary>
+    static void GiveBodies(World world, List<ColliderRef> bodies)
+    {
+        var monsters = new List<Entity>();
+        world.Query().With<MonsterEnemy>().GetEntities(monsters);
+        foreach (var monster in monsters)
+        {
+            if (world.Has<PhysicsCollider>(monster)) continue;
+            var collider = Collider.CreateSphere(Vector3.Zero, 0.5f, new CollisionFilter(PhysicsLayers.Monster, 0xFFFFFFFFu));
+            world.Add(monster, new PhysicsCollider { Value = collider });
+            bodies.Add(collider);
+        }
+    }
+}
