@@ -66,17 +66,12 @@ public sealed class SampleBattleActionTests
         foreach (var body in bodies) body.Dispose();
     }
 
-    /// <summary>The targeting finds enemies through their bodies; monster templates without one get a sphere.</summary>
+    /// <summary>Monsters made since the last call get a body, as the gun battle gives them.</summary>
     static void GiveBodies(World world, List<ColliderRef> bodies)
     {
         var monsters = new List<Entity>();
         world.Query().With<MonsterEnemy>().GetEntities(monsters);
         foreach (var monster in monsters)
-        {
-            if (world.Has<PhysicsCollider>(monster)) continue;
-            var collider = Collider.CreateSphere(Vector3.Zero, 0.5f, new CollisionFilter(PhysicsLayers.Monster, 0xFFFFFFFFu));
-            world.Add(monster, new PhysicsCollider { Value = collider });
-            bodies.Add(collider);
-        }
+            if (!world.Has<PhysicsCollider>(monster)) bodies.Add(Gun.SampleBattleGunTests.GiveBody(world, monster));
     }
 }

@@ -602,4 +602,25 @@ public sealed class SkillActionSystemTests
         Assert.True(x.F.On<SkillActionBuffer>(orphan));
         Assert.True(log.Contains(LogLevel.Error, "GetSkillConfig error, skillId:99"));
     }
+
+    [Fact]
+    public void TheStageAllocatesNothingOnceWarm()
+    {
+        using var x = new Fx();
+        var buff = new SkillActionConfig { Action = ESkillAction.AddBuffRange, Param1 = 2001, Param3 = 3 };
+        var cast = CastOf(901);
+        long allocated = 0;
+        for (var frame = 0; frame < 4; frame++)
+        {
+            x.World.GetBuffer<CreateBuffData>(x.Mission).Clear();
+            x.World.GetBuffer<CreateSkillBuffer>(x.Mission).Clear();
+            x.Queue(x.Player, buff, x.E1, Z5);
+            x.Queue(x.Player, cast, x.E1, Z5);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            x.F.Step();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(2, x.World.GetBuffer<CreateBuffData>(x.Mission).Length);
+        Assert.Equal(0, allocated);
+    }
 }
