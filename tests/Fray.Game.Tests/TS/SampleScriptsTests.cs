@@ -25,7 +25,7 @@ public sealed class SampleScriptsTests : IDisposable
         JavaScriptLauncher.CreateLoader = _previousLoader;
     }
 
-    static string ContentRoot()
+    internal static string ContentRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -54,6 +54,12 @@ public static class BattleWorld
         world.CreateSystem<UISystem>();
         world.CreateSystem<Creature.CreatureHitSystem>();
         world.CreateSystem<Player.LocalPlayerDpsSystem>();
+        world.CreateSystem<Player.LocalPlayerHitSystem>();
+        world.CreateSystem<Player.LocalPlayerDeadSystem>();
+        world.CreateSystem<Player.LocalPlayerReviveSystem>();
+        world.CreateSystem<Player.CharacterHitSystem>();
+        world.CreateSystem<Player.CharacterDeadSystem>();
+        world.CreateSystem<Player.CharacterReviveSystem>();
         world.CreateSystem<BuffRemoveSystem>();
         world.CreateSystem<BuffUpdateSystem>();
         world.CreateSystem<Creature.CreatureAddForceSystem>();
@@ -83,6 +89,44 @@ public static class BattleWorld
         world.CreateSystem<GunReloadSystem>();
         world.CreateSystem<GunProcessDataSystem>();
         world.CreateSystem<GunMuzzleScaleSystem>();
+        world.CreateSystem<BulletCheckMasterSystem>();
+        world.CreateSystem<BulletImmediateInitSystem>();
+        world.CreateSystem<BulletMoveSystem>();
+        world.CreateSystem<BulletPhysicsInitSystem>();
+        world.CreateSystem<BulletPhysicsMoveSystem>();
+        world.CreateSystem<BulletScaleSystem>();
+        world.CreateSystem<BulletSplitSystem>();
+        world.CreateSystem<BulletHitSystem>();
+        world.CreateSystem<BulletBombSystem>();
+        world.CreateSystem<BulletDamageIntervalSystem>();
+        world.CreateSystem<BulletDestroySystem>();
+        world.CreateSystem<DropItem.DropItemInitSystem>();
+        world.CreateSystem<DropItem.DropItemForceSystem>();
+        world.CreateSystem<DropItem.DropItemPickSystem>();
+        world.CreateSystem<DropItem.DropItemFlySystem>();
+        world.CreateSystem<Player.PlayerPickupSystem>();
+        world.CreateSystem<Player.PlayerPickupSkillSystem>();
+        world.CreateSystem<Creature.AttrHpRecoverySystem>();
+        world.CreateSystem<Creature.CreatureShootBulletSystem>();
+        world.CreateSystem<Creature.CreatureDashEnterSystem>();
+        world.CreateSystem<Creature.CreatureDashUpdateSystem>();
+        world.CreateSystem<Creature.CreatureAbsorbSystem>();
+        world.CreateSystem<Creature.CreatureCheckGroundSystem>();
+        world.CreateSystem<Creature.CreatureEntitiesDestroySystem>();
+        world.CreateSystem<MonsterInitialSystem>();
+        world.CreateSystem<MonsterHatredSystem>();
+        world.CreateSystem<MonsterAgentMoveSystem>();
+        world.CreateSystem<MonsterAttackSystem>();
+        world.CreateSystem<MonsterTeleportSystem>();
+        world.CreateSystem<MonsterDieSystem>();
+        world.CreateSystem<MonsterDelayDieSystem>();
+        world.CreateSystem<MonsterDestroySystem>();
+        world.CreateSystem<MonsterAirBoxSurvivorSystem>();
+        world.CreateSystem<MonsterHitSystem>();
+        world.CreateSystem<MonsterSoundSystem>();
+        world.CreateSystem<MonsterAnimatorEventSystem>();
+        world.CreateSystem<MonsterAnimatorSpeedSystem>();
+        world.CreateSystem<MonsterAnimatorStatusSystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>
