@@ -7,8 +7,8 @@ using Fray.Game.Tests.Resource.TableT;
 namespace Fray.Game.Tests.ScriptsFray.Skill;
 
 // The sample Tower battle with its real tables and frame order: the three characters with their skills, a Slime King
-// and a War Chief in front of the wall, five minutes of battle at 0.1 s a frame. The skills' actions reach their request buffers and
-// nothing logs an error. The monsters stand still here (no monster movement or waves in this fixture).
+// and a War Chief in front of the wall, five minutes of battle at 0.2 s a frame. The skills' actions reach their request
+// buffers and nothing logs an error. No wave runs in this fixture: the battle holds one open so the characters' skills fire.
 [Collection(TableCollection.Name)]
 public sealed class SampleBattleActionTests
 {
@@ -31,22 +31,23 @@ public sealed class SampleBattleActionTests
         var bosses = new List<Entity>();
         world.Query().With<MonsterEnemy>().GetEntities(bosses);
         Assert.Equal(2, bosses.Count);
-        // The monster set-up of this branch gives no row skills yet, and no wave runs: give them as a row would, and hold a wave.
-        var give = new EntityCommandBuffer(world);
+        // The monster set-up gives each its row's skills (the split and the warned charge among them) in the next frames.
+        battle.Step(frames: 3);
+        var given = new List<int>();
         foreach (var boss in bosses)
-            foreach (var id in MonsterDeploy.GetDeploy(world.Get<MonsterProperties>(boss).Id)!.Skills!)
-                SkillHelper.AddSkill(battle.Mission, boss, id, world.Get<LocalTransform>(boss).Position, give);
-        give.Playback();
+            foreach (var s in world.GetBuffer<SkillEntities>(boss)) given.Add(world.Get<SkillTag>(s.Value).Id);
+        Assert.Contains(1025, given);
+        Assert.Contains(1027, given);
         var bodies = new List<ColliderRef>();
 
         var casts = new List<CreateSkillBuffer>();
         var effects = new List<EffectCreateBuffer>();
         var summons = new List<SummonMonsterCreateBuffer>();
-        for (var frame = 0; frame < 3000; frame++)
+        for (var frame = 0; frame < 1500; frame++)
         {
             GiveBodies(world, bodies);
             battle.Change(g => g.InWave = true);
-            battle.Step(0.1f);
+            battle.Step(0.2f);
             // Requests of a frame are served at the start of the next; read them before that.
             casts.AddRange(battle.Global.CreateSkillBuffer.AsSpan().ToArray());
             effects.AddRange(battle.Global.EffectCreateBuffer.AsSpan().ToArray());
