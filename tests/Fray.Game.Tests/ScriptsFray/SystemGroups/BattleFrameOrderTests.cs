@@ -53,6 +53,7 @@ public sealed class BattleFrameOrderTests
         "simulation | SkillSystemGroup | SkillTriggerSystem",
         "simulation | SkillSystemGroup | SkillTargetSystem",
         "simulation | SkillSystemGroup | SkillAppendEndBufferSystem",
+        "simulation | SkillSystemGroup | SkillActionSystem",
         "simulation | SkillSystemGroup | SkillTimerSystem",
         "simulation | BuffSystemGroup | BuffRemoveSystem",
         "simulation | BuffSystemGroup | BuffUpdateSystem",

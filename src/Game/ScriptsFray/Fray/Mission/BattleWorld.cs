@@ -81,6 +81,7 @@ public static class BattleWorld
         world.CreateSystem<SkillTriggerSystem>();
         world.CreateSystem<SkillTargetSystem>();
         world.CreateSystem<SkillAppendEndBufferSystem>();
+        world.CreateSystem<SkillActionSystem>();
         world.CreateSystem<SkillTimerSystem>();
         world.CreateSystem<Player.CharacterInitialSystem>();
         world.CreateSystem<Player.CharacterTargetSystem>();
