@@ -231,6 +231,36 @@ public sealed class BulletBehaviourTriggerTests : IDisposable
         Assert.True(log.Contains(LogLevel.Error, "GetBulletBehaviourConfig error, id:9901"));
     }
 
+    // Every frame each bullet's interval re-aims it at the nearest monster, its flight grows it and it looks for walls.
+    [Fact]
+    public void AWarmBehaviourFrameAllocatesNothing()
+    {
+        _f.F.BehaviourRows =
+        [
+            new BulletBehaviourConfig { Id = 1, TriggerAction = EBulletBehaviourTrigger.Interval, Action = EBulletBehaviourAction.AimNearEnemy, Param1 = 10 },
+            new BulletBehaviourConfig
+            {
+                Id = 2, TriggerAction = EBulletBehaviourTrigger.OnFlyDist, TriggerParam1 = 0, Action = EBulletBehaviourAction.AddScale, Param1 = 0.001,
+            },
+            new BulletBehaviourConfig { Id = 3, TriggerAction = EBulletBehaviourTrigger.OnHitObstacle, Action = EBulletBehaviourAction.ScreenBounce },
+        ];
+        var bullets = new List<Entity>();
+        for (var i = 0; i < 20; i++)
+        {
+            _f.Monster(new Vector3(i * 3, 0, 4));
+            var b = _f.Bullet(Row, new Vector3(i * 3, 0, 0), Vector3.UnitZ, speed: 1);
+            _f.WithBehaviours(b, 1, 2, 3);
+            bullets.Add(b);
+        }
+        _f.Step(0.02f, 3);
+        _f.Refresh();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _f.World.Update(0.02f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(_f.World.Get<BulletTriggerData>(bullets[0]).ScaleFactor > 0.003f);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void NothingFiresWhilePaused()
     {

@@ -427,7 +427,10 @@ public sealed class BulletBehaviourActionSystem() : BattleSystem(BattleNeeds.Fac
             props.D1 = props.RunningDirection = sign * r;
             props.ShootPos = p;
             props.D2 = MathHelper.ReflectSafe(props.D2, normal);
-            var bounced = new SkillTriggerData(ESkillTrigger.OnBulletBounce) { Pos = p, Forward = props.D1, IntValue1 = a.BulletRow.Id, IntValue2 = a.BulletRow.ClassId };
+            var bounced = new SkillTriggerData(ESkillTrigger.OnBulletBounce)
+            {
+                Pos = p, Forward = props.D1, IntValue1 = a.BulletRow.Id, IntValue2 = a.BulletRow.ClassId,
+            };
             SkillHelper.DoSkillTrigger(props.MasterCreature, lookups.Hits.SkillEntities, lookups.Hits.SkillTag, bounced, ecb, a.Key);
         }
 
