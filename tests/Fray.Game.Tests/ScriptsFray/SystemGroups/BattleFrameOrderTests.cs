@@ -41,6 +41,8 @@ public sealed class BattleFrameOrderTests
         "simulation | GunSystemGroup | GunProcessDataSystem",
         "simulation | GunSystemGroup | GunMuzzleScaleSystem",
         "simulation | BulletSystemGroup | BulletCheckMasterSystem",
+        "simulation | BulletSystemGroup | BulletBehaviourTriggerSystem",
+        "simulation | BulletSystemGroup | BulletBehaviourActionSystem",
         "simulation | BulletSystemGroup | BulletImmediateInitSystem",
         "simulation | BulletSystemGroup | BulletMoveSystem",
         "simulation | BulletSystemGroup | BulletPhysicsInitSystem",

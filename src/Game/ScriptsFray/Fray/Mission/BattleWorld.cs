@@ -98,6 +98,8 @@ public static class BattleWorld
         world.CreateSystem<GunProcessDataSystem>();
         world.CreateSystem<GunMuzzleScaleSystem>();
         world.CreateSystem<BulletCheckMasterSystem>();
+        world.CreateSystem<BulletBehaviourTriggerSystem>();
+        world.CreateSystem<BulletBehaviourActionSystem>();
         world.CreateSystem<BulletImmediateInitSystem>();
         world.CreateSystem<BulletMoveSystem>();
         world.CreateSystem<BulletPhysicsInitSystem>();
