@@ -51,9 +51,6 @@ public sealed class HeadlessWalkTests : IDisposable
     public void WAndDWalkThePlayerUpAndRightAndReleasingStopsIt()
     {
         Frames(2);
-        // Until the endless map exists nothing else marks the map ready in Move.
-        _battle.Change(g => g.MapInited = true);
-        Frames(2);
         Assert.True(_battle.World.TryGetSingletonEntity<LocalPlayerTag>(out var player));
         var start = _battle.World.Get<LocalTransform>(player).Position;
         Assert.Equal(0f, start.Y, 3);   // on the battle scene's ground

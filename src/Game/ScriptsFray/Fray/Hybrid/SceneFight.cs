@@ -31,5 +31,9 @@ public sealed class SceneFight : Component
         _accumulated = 0;
     }
 
-    protected override void OnDestroy() => BattleStatics.LeaveBattle();
+    protected override void OnDestroy()
+    {
+        BattleStatics.LeaveBattle();
+        FactoryServiceEventSystem.LastPlayTime.Clear();
+    }
 }

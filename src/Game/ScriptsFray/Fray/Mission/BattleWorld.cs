@@ -88,6 +88,8 @@ public static class BattleWorld
         world.CreateSystem<GunReloadSystem>();
         world.CreateSystem<GunProcessDataSystem>();
         world.CreateSystem<GunMuzzleScaleSystem>();
+        world.CreateSystem<FactoryServiceEventSystem>();
+        world.CreateSystem<MapUpdateSystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>

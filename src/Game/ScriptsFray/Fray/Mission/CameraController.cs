@@ -23,6 +23,9 @@ public partial class CameraController
         if (Instance is { } battle) battle.ShadowsEnabled = enable;
     }
 
+    // Shakes the battle camera; the camera behaviour comes with the battle presentation.
+    public static void ShakeCamera(float seconds, float radius, System.Numerics.Vector3 worldPos) { }
+
     public CameraView Camera { get; set; }
 
     /// <summary>Whether this camera renders shadows; read by whoever draws the battle.</summary>

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Fray.Engine.Ecs;
+using Fray.Engine.Physics;
+using Fray.Game.Tests.Resource.TableT;
+
+namespace Fray.Game.Tests.ScriptsFray.Map;
+
+// The endless map of the sample Move battle (mission 2): chunks of 20 x 20 around the player, made once each.
+[Collection(TableCollection.Name)]
+public sealed class MapUpdateSystemTests
+{
+    [Theory]
+    [InlineData(9.99f, 0f)]
+    [InlineData(10f, 1f)]
+    [InlineData(-10f, 0f)]
+    [InlineData(-10.01f, -1f)]
+    [InlineData(29.99f, 1f)]
+    [InlineData(30f, 2f)]
+    public void AChunkSpansHalfItsWidthEitherSideOfItsCentre(float x, float expected)
+    {
+        var index = MapAspect.GetChunkIndex(new Vector3(x, 3f, x), 20f, 20f);
+        Assert.Equal(new Vector2(expected, expected), index);
+    }
+
+    static int Chunks(BattleFixture battle) => battle.World.Query().With<MapComponent>().Count();
+
+    static MapAspect Map(BattleFixture battle) => new(battle.World, battle.World.Query().With<MapInfo>().First());
+
+    static void PutPlayer(BattleFixture battle, Entity player, float x, float z) =>
+        battle.World.GetRef<LocalTransform>(player).Position = new Vector3(x, 0f, z);
+
+    [Fact]
+    public void TheFirstBlockComesBeforeThePlayerAndEachNewColumnAddsThreeChunks()
+    {
+        using var battle = new BattleFixture(missionId: 2);
+        battle.Step();
+        Assert.True(battle.Global.MapInited);
+        Assert.Equal(8, Chunks(battle));   // chunk (0, 0) is the scene's own map
+        Assert.False(battle.World.TryGetSingletonEntity<LocalPlayerTag>(out _));
+        battle.Step();
+        Assert.True(battle.World.TryGetSingletonEntity<LocalPlayerTag>(out var player));
+
+        PutPlayer(battle, player, 10.5f, 0f);
+        battle.Step();
+        Assert.Equal(11, Chunks(battle));
+        Assert.Equal(new Vector2(1, 0), Map(battle).curChunkIndex);
+        foreach (var z in new[] { -1f, 0f, 1f }) Assert.True(Map(battle).CheckGenerated(new Vector2(2, z)));
+
+        PutPlayer(battle, player, 0f, 0f);
+        battle.Step();
+        Assert.Equal(11, Chunks(battle));
+        var roots = new List<Entity>();
+        battle.World.Query().With<MapComponent>().GetEntities(roots);
+        Assert.DoesNotContain(roots, r => battle.World.Get<LocalTransform>(r).Position == Vector3.Zero);
+    }
+
+    // Every copy stands where its chunk puts it: chunk (1, 0) has the scene's first crate 20 units further along x.
+    [Fact]
+    public void ChunkObstaclesAndGroundJoinThePhysicsWorldAtTheirChunksPlace()
+    {
+        using var battle = new BattleFixture(missionId: 2);
+        battle.Step(frames: 2);
+        var map = Map(battle);
+        Assert.Equal(20f, map.Width);
+        var crate = map.Children[1];
+        var collision = BattleWorld.Collision!;
+        var from = new Vector3(crate.LocalPos.X + 20f, 20f, crate.LocalPos.Z);
+        Assert.True(collision.CastRay(from, from - new Vector3(0, 40, 0), PhysicsLayers.GetFilter(PhysicsLayers.Obstacle), out var hit));
+        Assert.Equal(1.5f, hit.Position.Y, 3);
+        Assert.True(battle.World.Has<Parent>(hit.Entity));
+        // The copied ground tile under chunk (-1, -1), on the ground layer only.
+        var tile = new Vector3(-20f, 5f, -20f);
+        var hits = new List<RaycastHit>();
+        Assert.True(collision.CastRay(tile, tile - new Vector3(0, 10, 0), PhysicsLayers.GetFilter(PhysicsLayers.Ground), hits));
+        Assert.Contains(hits, h => battle.World.Has<Parent>(h.Entity) && MathF.Abs(h.Position.Y) < 1e-3f);
+    }
+
+    // Tower battles carry the same map, and its block is made there too.
+    [Fact]
+    public void OutsideMoveTheMapStillGrowsItsFirstBlock()
+    {
+        using var battle = new BattleFixture(missionId: 1);
+        battle.Step();
+        Assert.Equal(8, Chunks(battle));
+    }
+}
