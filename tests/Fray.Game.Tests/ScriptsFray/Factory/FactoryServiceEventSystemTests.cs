@@ -95,6 +95,40 @@ public sealed class FactoryServiceEventSystemTests : IDisposable
         Assert.Equal(0, global.ControllerShakeBuffer.Length);
     }
 
+    sealed class Quiet : IBattleServices
+    {
+        public int Calls;
+        public void PlayAudio(int soundId) => Calls++;
+        public void PlayLoop(int soundId) => Calls++;
+        public void StopLoop(int soundId) => Calls++;
+        public void ShakeCamera(float seconds, float radius, Vector3 worldPos) => Calls++;
+        public void Vibrate(HapticKind kind) => Calls++;
+    }
+
+    // Every battle frame passes through here: serving a frame's requests costs no garbage once warm.
+    [Fact]
+    public void AWarmFrameOfRequestsAllocatesNothing()
+    {
+        var quiet = new Quiet();
+        _battle.World.GetSystem<FactoryServiceEventSystem>()!.Services = quiet;
+        var global = _battle.Global;
+        void Frame(float time)
+        {
+            global.Time = time;
+            for (var k = ESoundFrom.None; k <= ESoundFrom.MonsterIdleOther; k++) global.PlaySoundBuffer.Add(One(k, 1 + (int)k));
+            global.PlaySoundBuffer.Add(new PlaySoundBuffer { SoundId = 3, IsLoop = true });
+            global.PlayCameraShakeBuffer.Add(new PlayCameraShakeBuffer { Radius = 1f, Time = 0.5f });
+            global.ControllerShakeBuffer.Add(new ControllerShakeBuffer { ShakeType = HapticKind.Success });
+            _battle.Step();
+        }
+        for (var i = 0; i < 5; i++) Frame(i);
+        var calls = quiet.Calls;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frame(5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(18 + 1 + 1 + 1, quiet.Calls - calls);
+    }
+
     // The game's own services: the haptics honour the player's setting; the throttle table goes with the battle scene.
     [Fact]
     public void VibrationsReachTheDeviceOnlyWithTheSettingOnAndTheSceneClearsTheThrottle()
