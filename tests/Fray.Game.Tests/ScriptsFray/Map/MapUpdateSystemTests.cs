@@ -75,6 +75,23 @@ public sealed class MapUpdateSystemTests
         Assert.Contains(hits, h => battle.World.Has<Parent>(h.Entity) && MathF.Abs(h.Position.Y) < 1e-3f);
     }
 
+    [Fact]
+    public void TheChunksGoWithTheBattleScene()
+    {
+        using var battle = new BattleFixture(missionId: 2);
+        battle.Step(frames: 2);
+        var entities = battle.World.EntityCount;
+        Assert.Equal(8, Chunks(battle));
+        var loop = new Fray.Engine.FrameLoop();
+        battle.Scenes.Attach(loop);
+        battle.Scenes.UnloadSceneAsync("Fight");
+        loop.RunFrame(0.1f);
+        Assert.Equal(0, Chunks(battle));
+        Assert.Equal(0, battle.World.Query().With<MapInfo>().Count());
+        Assert.True(entities - battle.World.EntityCount >= 8 * 7);
+        Assert.Equal(0, battle.World.Query().With<PhysicsCollider>().With<Parent>().Count());
+    }
+
     // Tower battles carry the same map, and its block is made there too.
     [Fact]
     public void OutsideMoveTheMapStillGrowsItsFirstBlock()

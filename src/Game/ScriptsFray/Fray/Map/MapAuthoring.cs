@@ -19,6 +19,28 @@ public sealed class MapAuthoring : EntityAuthoring
 
     protected override void Bake(World world) => MapAuthoringBaker.Bake(this, world);
 
+    // The chunks grown during the battle go with the battle scene, each with its obstacles.
+    protected override void OnDestroy()
+    {
+        if (BattleWorld.Current is { } world)
+        {
+            var chunks = new List<Entity>();
+            world.Query().With<MapComponent>().GetEntities(chunks);
+            foreach (var chunk in chunks)
+            {
+                if (world.TryGetBuffer<Child>(chunk, out var children))
+                    for (var i = children.Length - 1; i >= 0; i--)
+                    {
+                        var child = children[i].Value;
+                        if (world.Exists(child)) world.Destroy(child);
+                        children = world.GetBuffer<Child>(chunk);
+                    }
+                world.Destroy(chunk);
+            }
+        }
+        base.OnDestroy();
+    }
+
     // A chunk of no size would put every position in an infinite index.
     static float Size(float v, string name, string owner)
     {
