@@ -133,7 +133,7 @@ public sealed class FactoryServiceEventSystemTests : IDisposable
     [Fact]
     public void VibrationsReachTheDeviceOnlyWithTheSettingOnAndTheSceneClearsTheThrottle()
     {
-        _battle.World.GetSystem<FactoryServiceEventSystem>()!.Services = GameServices.Instance;
+        _battle.World.GetSystem<FactoryServiceEventSystem>()!.Services = BattleServices.Instance;
         var setting = XGameSetting.ControllerShake;
         try
         {

@@ -92,6 +92,23 @@ public sealed class MapUpdateSystemTests
         Assert.Equal(0, battle.World.Query().With<PhysicsCollider>().With<Parent>().Count());
     }
 
+    // The chunk view the presentation copies for each chunk shows what the map's obstacles are, where they stand.
+    [Fact]
+    public void TheChunkViewHasTheMapsLayout()
+    {
+        using var battle = new BattleFixture(missionId: 2);
+        var obstacles = battle.Scenes.Find("Map/Obstacles")!.Transform;
+        var view = battle.Scenes.LoadTemplate("Fray/Map/MapChunkView.tpl")!.Instantiate().Transform;
+        Assert.Equal(obstacles.ChildCount, view.ChildCount);
+        for (var i = 0; i < view.ChildCount; i++)
+        {
+            var (a, b) = (obstacles.GetChild(i), view.GetChild(i));
+            Assert.Equal((a.Name, a.LocalPosition, a.LocalRotation), (b.Name, b.LocalPosition, b.LocalRotation));
+            Assert.Equal(a.SceneObject.Name, b.SceneObject.Name);
+            Assert.Equal(a.GetChild(0).GetChild(0).LocalScale, b.GetChild(0).LocalScale);   // the same mesh
+        }
+    }
+
     // Tower battles carry the same map, and its block is made there too.
     [Fact]
     public void OutsideMoveTheMapStillGrowsItsFirstBlock()

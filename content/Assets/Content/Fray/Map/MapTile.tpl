@@ -1,25 +1,25 @@
 {
   "name": "MapTile",
   "components": [
-    { "type": "BoxColliderAuthoring", "center": [0, -0.5, 0], "size": [20, 1, 20], "belongsTo": 16 }
+    {
+      "type": "BoxColliderAuthoring",
+      "center": [
+        0,
+        -0.5,
+        0
+      ],
+      "size": [
+        20,
+        1,
+        20
+      ],
+      "belongsTo": 16
+    }
   ],
   "children": [
     {
-      "name": "Mesh",
-      "scale": [20, 1, 20],
-      "components": [ { "type": "MeshRenderer", "mesh": "Plane", "sharedMaterial": "Materials/Ground.mat", "castShadows": false } ]
-    },
-    {
-      "name": "Edge",
-      "position": [0, 0.01, 9.9],
-      "scale": [20, 1, 0.2],
-      "components": [ { "type": "MeshRenderer", "mesh": "Plane", "sharedMaterial": "Materials/Pillar.mat", "castShadows": false } ]
-    },
-    {
-      "name": "Edge",
-      "position": [9.9, 0.01, 0],
-      "scale": [0.2, 1, 20],
-      "components": [ { "type": "MeshRenderer", "mesh": "Plane", "sharedMaterial": "Materials/Pillar.mat", "castShadows": false } ]
+      "template": "Fray/Map/MapTileView.tpl",
+      "name": "View"
     }
   ]
 }

@@ -19,7 +19,7 @@ public sealed class FactoryServiceEventSystem() : BattleSystem(BattleNeeds.Missi
     public const float DefaultGap = 0.1f;
 
     /// <summary>Where the requests go; the game's own services unless a test listens in.</summary>
-    public IBattleServices Services { get; set; } = GameServices.Instance;
+    public IBattleServices Services { get; set; } = BattleServices.Instance;
 
     protected override void OnUpdate(in BattleFrame frame)
     {
@@ -95,9 +95,9 @@ public interface IBattleServices
 }
 
 /// <summary>The audio player, the battle camera and the phone's haptics.</summary>
-public sealed class GameServices : IBattleServices
+public sealed class BattleServices : IBattleServices
 {
-    public static readonly GameServices Instance = new();
+    public static readonly BattleServices Instance = new();
 
     public void PlayAudio(int soundId) => Sound.PlayAudio(soundId);
     public void PlayLoop(int soundId) => Sound.PlayLoop(soundId);
