@@ -54,6 +54,21 @@ public sealed class MapUpdateSystemTests
         Assert.DoesNotContain(roots, r => battle.World.Get<LocalTransform>(r).Position == Vector3.Zero);
     }
 
+    // Runs every frame of a battle: a frame that opens no chunk allocates nothing.
+    [Fact]
+    public void AFrameWithoutNewGroundAllocatesNothing()
+    {
+        using var battle = new BattleFixture(missionId: 2);
+        battle.Step(frames: 3);
+        var system = battle.World.GetSystem<MapUpdateSystem>()!;
+        var time = new Fray.Engine.FrameTime(0.25f, 0.25f, 1.0, 1.0, 4, 1f);
+        system.Update(time);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) system.Update(time);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(8, Chunks(battle));
+    }
+
     // Every copy stands where its chunk puts it: chunk (1, 0) has the scene's first crate 20 units further along x.
     [Fact]
     public void ChunkObstaclesAndGroundJoinThePhysicsWorldAtTheirChunksPlace()
