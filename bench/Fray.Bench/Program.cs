@@ -20,6 +20,12 @@ if (args is ["physics"])
     Fray.Bench.Physics.PhysicsQuickRun.Run();
     return;
 }
+// Quick figures of the endless map's static child bodies beside root bodies: ... -- map
+if (args is ["map"])
+{
+    Fray.Bench.Physics.ChildBodyQuickRun.Run();
+    return;
+}
 // Quick figures of one frame serving 1,000 bullet and 200 damage-number requests: ... -- factories
 if (args is ["factories"])
 {

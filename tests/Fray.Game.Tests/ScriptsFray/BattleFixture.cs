@@ -9,6 +9,7 @@ public sealed class BattleFixture : IDisposable
     public readonly SampleTables Tables = new();
     public readonly SceneManager Scenes;
     public readonly World World;
+    readonly string? _unpacked;
 
     public BattleFixture(int missionId = 1, bool load = true, IContentSource? content = null)
     {
@@ -16,6 +17,10 @@ public sealed class BattleFixture : IDisposable
         FightData.MissionId = missionId;
         FightData.Difficult = 1;
         MissionSetup.FixedSeedIndex = 12345;
+        // The battle's sounds play from the content folder's clips, on the silent device.
+        _unpacked = XResource.UnpackedRoot;
+        XResource.SetUnpackedRoot(Tables.ContentRoot);
+        Fray.Sound.Reset();
         Scenes = new SceneManager(content ?? new LooseFileContentSource(Path.Combine(Tables.ContentRoot, "Assets", "Content")));
         // The battle's views load from the sample content folder, as a run from the build tree does.
         XResource.SetUnpackedRoot(Tables.ContentRoot);
@@ -44,6 +49,8 @@ public sealed class BattleFixture : IDisposable
         XResource.SetUnpackedRoot(null);
         // The battle scene stays loaded, so its scene object never ends the fight it marked: the reset does.
         BattleStatics.Reset();
+        Fray.Sound.Reset();
+        XResource.SetUnpackedRoot(_unpacked);
         Tables.Dispose();
     }
 }

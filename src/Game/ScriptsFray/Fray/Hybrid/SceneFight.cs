@@ -64,6 +64,7 @@ public sealed class SceneFight : Component
     {
         BattleStatics.LeaveBattle();
         CameraController.OnSceneLeave();
+        FactoryServiceEventSystem.LastPlayTime.Clear();
         if (Canvas is { IsDestroyed: false } canvas) SceneObject.Destroy(canvas);
         Canvas = null;
         MapTemplate = null;

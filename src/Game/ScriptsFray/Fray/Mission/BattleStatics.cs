@@ -21,6 +21,7 @@ public static class BattleStatics
         UIDataTransfer.Reset();
         CameraController.Reset();
         ViewTemplates.Clear();
+        FactoryServiceEventSystem.LastPlayTime.Clear();
         LeaveBattle();
     }
 }

@@ -137,6 +137,8 @@ public static class BattleWorld
         world.CreateSystem<MonsterAnimatorEventSystem>();
         world.CreateSystem<MonsterAnimatorSpeedSystem>();
         world.CreateSystem<MonsterAnimatorStatusSystem>();
+        world.CreateSystem<FactoryServiceEventSystem>();
+        world.CreateSystem<MapUpdateSystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>
