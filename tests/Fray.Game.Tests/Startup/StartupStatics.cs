@@ -11,7 +11,7 @@ static class StartupStatics
         TouchMgr.Reset();
         AnalyticsSdk.Reset();
         AppleGameCenter.Reset();
-        MediationSdk.Reset();
+        Business.ServiceStatics.Reset();
         XResource.Reset();
         AtlasMgr.Reset();
         FirstStart.Reset();

@@ -1,0 +1,109 @@
+// What the stand-ins show in the window: the consent form, full-screen ads, the saved-game picker and the
+// leaderboard, one page at a time over everything else, drawn in the GUI pass with plain shapes and text.
+// Pages are opened and answered on the main thread; what they report goes back to their stand-in.
+using Fray.Engine;
+using Fray.Engine.Backend;
+using Fray.Engine.Rendering;
+using Fray.Engine.Scene;
+
+namespace Fray;
+
+public abstract class ServicePage
+{
+    public bool IsClosed { get; private set; }
+
+    /// <summary>Unscaled seconds since the page opened.</summary>
+    public float Age { get; private set; }
+
+    internal void Advance(float dt) { if (float.IsFinite(dt) && dt > 0) Age += dt; OnAdvance(); }
+
+    protected virtual void OnAdvance() { }
+
+    /// <summary>Draws the page into the render area of the given size (pixels).</summary>
+    internal abstract void Draw(float width, float height);
+
+    protected void Finish() => IsClosed = true;
+
+    // A button with text of a readable size (the GUI's own button label is small).
+    protected static bool Button(float x, float y, float w, float h, string text, float size = 30f)
+    {
+        var clicked = Gui.Button(new ScreenRect(x, y, w, h), "");
+        Gui.Label(new ScreenRect(x + 12, y + (h - size) / 2, w - 24, size + 6), text, new GuiStyle(size, Color.White));
+        return clicked;
+    }
+
+    protected static void Text(float x, float y, float w, string text, float size, Color color) =>
+        Gui.Label(new ScreenRect(x, y, w, size * 1.4f), text, new GuiStyle(size, color));
+
+    /// <summary>A filled rectangle of one colour.</summary>
+    protected static void Box(float x, float y, float w, float h, Color color) => ServiceScreen.Box(new ScreenRect(x, y, w, h), color);
+}
+
+public sealed class ServiceScreen : Component
+{
+    public const string ObjectName = "ServiceScreen";
+
+    static ServiceScreen? _instance;
+    static readonly List<ServicePage> Pages = [];
+
+    /// <summary>The page in front, or none.</summary>
+    public static ServicePage? Top => Pages.Count > 0 ? Pages[^1] : null;
+
+    public static IReadOnlyList<ServicePage> Open => Pages;
+
+    /// <summary>Shows a page in front of the others (main thread).</summary>
+    public static void Show(ServicePage page)
+    {
+        if (_instance is not { IsDestroyed: false })
+        {
+            var obj = new SceneObject(ObjectName);
+            SceneObject.DontDestroyOnLoad(obj);
+            _instance = obj.AddComponent<ServiceScreen>();
+        }
+        Pages.Add(page);
+    }
+
+    protected override void Update() => Step(SceneObject.Manager.Time.UnscaledDeltaTime);
+
+    /// <summary>Advances the pages' clocks and drops the closed ones.</summary>
+    public static void Step(float unscaledDeltaTime)
+    {
+        foreach (var page in Pages.ToArray()) page.Advance(unscaledDeltaTime);
+        Pages.RemoveAll(static p => p.IsClosed);
+    }
+
+    protected override void OnGui()
+    {
+        if (Top is not { } page) return;
+        float w = Fray.Engine.Device.DeviceFacts.ScreenWidth, h = Fray.Engine.Device.DeviceFacts.ScreenHeight;
+        Box(new ScreenRect(0, 0, w, h), new Color(0.04f, 0.04f, 0.06f, 0.94f));
+        page.Draw(w, h);
+        Pages.RemoveAll(static p => p.IsClosed);
+    }
+
+    // The GUI draws textures only as a slider's track: a one-colour track with a clear thumb and no range is a
+    // box that takes no input. One small texture per colour, made once.
+    static readonly Dictionary<Color, TextureHandle> BoxTextures = [];
+    static TextureHandle _clear;
+
+    internal static void Box(ScreenRect rect, Color color)
+    {
+        if (!BoxTextures.TryGetValue(color, out var texture) || !texture.IsValid)
+            BoxTextures[color] = texture = Gui.CreateTexture(2, 2, color);
+        if (!_clear.IsValid) _clear = Gui.CreateTexture(2, 2, new Color(0f, 0f, 0f, 0f));
+        if (!texture.IsValid) return;
+        Gui.HorizontalSlider(rect, 0f, 0f, 0f, texture, _clear);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    internal static void Reset()
+    {
+        Pages.Clear();
+        _instance = null;
+    }
+
+}
