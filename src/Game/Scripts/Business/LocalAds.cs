@@ -152,8 +152,8 @@ sealed class AdPage(LocalAd ad) : ServicePage
             var left = MathF.Max(0f, Needed - Age);
             Text(60, h * 0.45f, w - 120, _rewarded ? "Reward granted" : "Reward in " + MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture) + " s", 40, Color.White);
         }
-        if (Button(60, h - 210, 300, 80, "Learn more")) Click();
+        if (Button(60, h - 210, 280, 80, "Learn more")) Click();
         var closeText = ad.IsRewarded && !_rewarded ? "Skip" : "Close";
-        if (Button(w - 360, h - 210, 300, 80, closeText)) Close();
+        if (Button(w - 340, h - 210, 280, 80, closeText)) Close();
     }
 }
