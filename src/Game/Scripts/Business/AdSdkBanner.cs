@@ -25,7 +25,12 @@ public static class AdSdkBanner
         Log.Info("Loading banner ad.");
         var view = _bannerView!;
         LocalService.Reply(ServiceSettings.Ads,
-            () => MainThreadQueue.Enqueue(() => { if (!view.Destroyed) view.Loaded = true; }),
+            () => MainThreadQueue.Enqueue(() =>
+            {
+                if (view.Destroyed) return;
+                view.Loaded = true;
+                ServiceScreen.Ensure();
+            }),
             error => MainThreadQueue.Enqueue(() => Log.Warning("banner failed to load: " + error)));
     }
 

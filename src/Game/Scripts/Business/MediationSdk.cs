@@ -55,8 +55,9 @@ public static class MediationSdk
         Inited = true;
         LocalMediation.ValidateIntegration();
         Log.Info("MediationSdk engine version: " + LocalMediation.EngineVersion);
-        LocalMediation.Init(ServiceSettings.Current.MediationAppKey);
+        // Handlers before the start: a service that answers on its own thread may complete before the next line.
         RegisterEventHandlers();
+        LocalMediation.Init(ServiceSettings.Current.MediationAppKey);
         foreach (var (key, value) in NetworkSettings) LocalMediation.SetMetaData(key, value);
     }
 

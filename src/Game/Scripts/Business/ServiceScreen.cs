@@ -54,13 +54,17 @@ public sealed class ServiceScreen : Component
     /// <summary>Shows a page in front of the others (main thread).</summary>
     public static void Show(ServicePage page)
     {
-        if (_instance is not { IsDestroyed: false })
-        {
-            var obj = new SceneObject(ObjectName);
-            SceneObject.DontDestroyOnLoad(obj);
-            _instance = obj.AddComponent<ServiceScreen>();
-        }
+        Ensure();
         Pages.Add(page);
+    }
+
+    /// <summary>Creates the drawing object once (main thread).</summary>
+    public static void Ensure()
+    {
+        if (_instance is { IsDestroyed: false }) return;
+        var obj = new SceneObject(ObjectName);
+        SceneObject.DontDestroyOnLoad(obj);
+        _instance = obj.AddComponent<ServiceScreen>();
     }
 
     protected override void Update() => Step(SceneObject.Manager.Time.UnscaledDeltaTime);
@@ -74,11 +78,20 @@ public sealed class ServiceScreen : Component
 
     protected override void OnGui()
     {
-        if (Top is not { } page) return;
         float w = Fray.Engine.Device.DeviceFacts.ScreenWidth, h = Fray.Engine.Device.DeviceFacts.ScreenHeight;
+        if (AdSdkBanner.View is { Loaded: true, Destroyed: false } banner) DrawBanner(w, banner);
+        if (Top is not { } page) return;
         Box(new ScreenRect(0, 0, w, h), new Color(0.04f, 0.04f, 0.06f, 0.94f));
         page.Draw(w, h);
         Pages.RemoveAll(static p => p.IsClosed);
+    }
+
+    // The banner: a strip of the standard banner's proportions at the top of the screen.
+    static void DrawBanner(float w, AdSdkBanner.BannerView banner)
+    {
+        var height = w * 50f / 320f;
+        Box(new ScreenRect(0, 0, w, height), new Color(0.98f, 0.75f, 0.2f));
+        Gui.Label(new ScreenRect(20, height / 2 - 16, w - 40, 40), "Banner ad (local stand-in) " + banner.UnitId, new GuiStyle(24f, new Color(0.1f, 0.1f, 0.1f)));
     }
 
     // The GUI draws textures only as a slider's track: a one-colour track with a clear thumb and no range is a
