@@ -5,6 +5,7 @@ using Fray.Engine;
 using Fray.Engine.Backend;
 using Fray.Engine.Rendering;
 using Fray.Engine.Scene;
+using Fray.Engine.Scripting;
 
 namespace Fray;
 
@@ -47,11 +48,17 @@ public sealed class ServiceScreen : Component
     static readonly List<ServicePage> Pages = [];
 
     /// <summary>The page in front, or none.</summary>
+    [ScriptHidden]
     public static ServicePage? Top => Pages.Count > 0 ? Pages[^1] : null;
 
+    [ScriptHidden]
     public static IReadOnlyList<ServicePage> Open => Pages;
 
+    /// <summary>A page covers the game: the window's input is meant for it (scripts leave taps alone then).</summary>
+    public static bool IsShowing => Pages.Count > 0;
+
     /// <summary>Shows a page in front of the others (main thread).</summary>
+    [ScriptHidden]
     public static void Show(ServicePage page)
     {
         Ensure();
@@ -59,6 +66,7 @@ public sealed class ServiceScreen : Component
     }
 
     /// <summary>Creates the drawing object once (main thread).</summary>
+    [ScriptHidden]
     public static void Ensure()
     {
         if (_instance is { IsDestroyed: false }) return;
@@ -70,6 +78,7 @@ public sealed class ServiceScreen : Component
     protected override void Update() => Step(SceneObject.Manager.Time.UnscaledDeltaTime);
 
     /// <summary>Advances the pages' clocks and drops the closed ones.</summary>
+    [ScriptHidden]
     public static void Step(float unscaledDeltaTime)
     {
         foreach (var page in Pages.ToArray()) page.Advance(unscaledDeltaTime);

@@ -98,6 +98,7 @@ public static class ScriptTypes
         typeof(CloudSaveData),
         typeof(SdkUserInfo),
         typeof(MyRankData),
+        typeof(ServiceScreen),
         // Storage, settings, collections and the configuration rows.
         typeof(LocalStorage),
         typeof(XGameSetting),
