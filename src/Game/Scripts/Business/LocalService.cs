@@ -65,12 +65,13 @@ public static class LocalService
             return;
         }
         Timer? timer = null;
-        timer = new Timer(_ =>
-        {
-            lock (Gate) Timers.Remove(timer!);
-            timer!.Dispose();
-            Enqueue(action);
-        });
+        using (ExecutionContext.SuppressFlow())
+            timer = new Timer(_ =>
+            {
+                lock (Gate) Timers.Remove(timer!);
+                timer!.Dispose();
+                Enqueue(action);
+            });
         lock (Gate) Timers.Add(timer);
         timer.Change(TimeSpan.FromSeconds(delaySeconds), Timeout.InfiniteTimeSpan);
     }
@@ -87,7 +88,9 @@ public static class LocalService
         {
             if (_thread is not null) return;
             _thread = new Thread(Run) { IsBackground = true, Name = "service stand-ins" };
-            _thread.Start();
+            // The thread outlives whoever first sent a request: it must not carry that caller's context
+            // (its current scene and tween managers, its log capture).
+            using (ExecutionContext.SuppressFlow()) _thread.Start();
         }
     }
 
