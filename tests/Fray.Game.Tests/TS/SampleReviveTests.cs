@@ -77,5 +77,7 @@ public sealed class SampleReviveTests : IDisposable
         Settle();
         Assert.True(ReviveSent());
         Assert.True(log.Contains(LogLevel.Info, "[revive] ad paid: revive"));
+        Assert.Equal(2, log.Entries.Count(e => e.Message == "CloseSound ad"));   // muted for each ad shown
+        Assert.Equal(2, log.Entries.Count(e => e.Message.StartsWith("OpenSound ad", StringComparison.Ordinal)));
     }
 }

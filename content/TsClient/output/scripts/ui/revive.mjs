@@ -33,6 +33,9 @@ export class ReviveOffer {
   onAdEvent(code) {
     if (!this.root) return;
     const kind = Number(code);
+    // The game's sound is off while the ad plays.
+    if (kind === Number(JsAdEvent.AdFullScreenContentOpened)) Sound.CloseSound();
+    else if (kind === Number(JsAdEvent.AdFullScreenContentClosed) || kind === Number(JsAdEvent.AdFullScreenContentFailed)) Sound.OpenSound();
     if (kind === Number(JsAdEvent.AdPaid)) {
       console.log('[revive] ad paid: revive');
       this.send(UIEventToGame.Revive, REVIVE_HP_SHARE);
