@@ -9,7 +9,9 @@ export default function main(launcher) {
   const title = new TitleScreen();
   const battle = new SampleBattle();
 
-  installEventLog(launcher, (code, payload) => battle.onEvent(code, payload));
+  installEventLog(launcher, (code, payload) => battle.onEvent(code, payload), (code) => battle.onAdEvent(code));
+  // The ads start behind the consent form, which shows the first time.
+  AdSdk.InitSDK();
   launcher.JsOnUpdate = (dt) => {
     // A battle entered without the title (from the command line) is taken over: the title goes, the battle
     // shows, and a later tap has nothing left to start.

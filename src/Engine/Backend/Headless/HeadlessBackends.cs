@@ -20,6 +20,8 @@ public sealed class HeadlessWindow(int width, int height) : IWindowHost
     public int GraphicsMemoryMb => 0;
     public int MaxTextureSize => 4096;
     public bool ShouldClose { get; private set; }
+    public bool IsFocused { get; set; } = true;
+    public bool IsPaused { get; set; }
     public int TargetFrameRate { get; private set; } = -1;
     public List<string> OpenedUrls { get; } = [];
 

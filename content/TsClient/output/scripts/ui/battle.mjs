@@ -2,6 +2,7 @@
 // add the line-up once the player is ready, start the next wave after each wave end and show the battle's state
 // on the battle screen "UI/BattleHud.tpl", which also holds the on-screen move and aim sticks.
 import { openScreen, textOf, setText, closeScreen } from './widgets.mjs';
+import { ReviveOffer } from './revive.mjs';
 
 const MISSION_ID = 1;
 const WALL_RES_ID = 903;
@@ -20,6 +21,7 @@ export class SampleBattle {
     this.charactersAdded = false;
     this.wave = 0;
     this.hud = null;
+    this.revive = new ReviveOffer((command, p1) => this.send(command, p1));
   }
 
   openHud() {
@@ -79,6 +81,7 @@ export class SampleBattle {
     if (!this.running) return;
     const kind = Number(code);
     if (kind === Number(JsEvent.LocalPlayerInit)) this.addCharacters();
+    else if (kind === Number(JsEvent.Dead)) this.revive.offer();
     else if (kind === Number(JsEvent.WaveStart)) this.wave = payload.Param1;
     else if (kind === Number(JsEvent.WaveEnd)) {
       // A wave end numbered past the last wave is the battle's answer to asking for one more: every wave is done.
@@ -109,7 +112,12 @@ export class SampleBattle {
     setText(this.monsterText, 'Monsters ' + UIDataTransfer.MonsterCount);
   }
 
+  onAdEvent(code) {
+    this.revive.onAdEvent(code);
+  }
+
   close() {
+    this.revive.close();
     closeScreen(this.hud);
     this.hud = null;
   }
