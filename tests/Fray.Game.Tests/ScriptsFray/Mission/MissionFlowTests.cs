@@ -140,6 +140,8 @@ public sealed class MissionFlowTests
         using var battle = new BattleFixture();
         // The factories serve requests only once the local player (a wall here) stands.
         FightData.WallResId = GameApp.DefaultWallResId;
+        // Damage numbers only: the fixture's battle has no wave 0, whose set-up would be retried in the measured frames.
+        battle.World.GetSystem<SpawnWaveInitSystem>()!.Enabled = false;
         battle.Step(frames: 5);
         var numbers = battle.World.Query().With<DamageNumberProperties>();
         var glyphs = battle.World.Query().With<Parent>();

@@ -51,6 +51,9 @@ public static class BattleWorld
         world.CreateSystem<MissionWaveSystem>();
         world.CreateSystem<FactoryMonsterSystem>();
         world.CreateSystem<FactoryBulletSystem>();
+        world.CreateSystem<SpawnWaveInitSystem>();
+        world.CreateSystem<SpawnMonsterSystem>();
+        world.CreateSystem<SpawnMonsterDestroySystem>();
         world.CreateSystem<UISystem>();
         world.CreateSystem<Creature.CreatureHitSystem>();
         world.CreateSystem<Player.LocalPlayerDpsSystem>();

@@ -1,0 +1,139 @@
+using Fray.Engine.Diagnostics;
+using Fray.Game.Tests.Resource.TableT;
+using Fray.Spawn;
+
+namespace Fray.Game.Tests.MonsterSpawn;
+
+// The wave set-up in the sample battle, with wave tables written for each case.
+[Collection(TableCollection.Name)]
+public sealed class SpawnWaveSetUpTests
+{
+    const string Filler = "1|40|0|1|1|1|1|101|||1|0|0|3|3|3||0||0|0";
+
+    [Fact]
+    public void WaveThreeMakesItsGroupsItsBossNoticeAndItsBossInIdOrder()
+    {
+        using var b = new WaveBattle(WaveBattle.Table(Filler, "2" + Filler[1..], "3|60|10|1.5|1.2|1.1|1|101|102||5|4|0|20|3|3|301|20||0|0"), wave: 3);
+        var points = b.Points().OrderBy(p => p.Spawn.Id).ToList();
+        Assert.Equal([0, 301, 302, 303], points.Select(p => p.Spawn.Id));
+
+        var notice = points[0].Spawn;
+        Assert.Equal((ESpawnMode.UINotice, 15f, EBattleNotice.BossComing, (ETeamId)0), (notice.Mode, notice.StartTime, notice.NoticeId, notice.Team));
+        // No enemy-count attribute and no count buff: the groups keep the row's counts whatever the difficulty.
+        var first = points[1];
+        Assert.Equal((ESpawnMode.Linear, ECreatureType.Small, 0f, 0f), (first.Spawn.Mode, first.Spawn.MonsterType, first.Spawn.StartTime, first.Spawn.ScaleFac));
+        Assert.Equal([101], first.Ids);
+        Assert.Equal((1.5f, 1.2f, 1.1f, ETeamId.Monster), (first.Spawn.Hp, first.Spawn.Atk, first.Spawn.Speed, first.Spawn.Team));
+        var linear = first.Spawn.LinearData;
+        Assert.Equal((ESpawnShape.ScreenTop, 4, 40f, 1, 1, 0f), (linear.Shape, linear.WaveCount, linear.TotalSec, linear.StartCount, linear.RandomRange, linear.OverDist));
+        Assert.Equal((3, 57f), (points[2].Spawn.LinearData.WaveCount, points[2].Spawn.LinearData.TotalSec));
+
+        var boss = points[3].Spawn;
+        Assert.Equal((ESpawnMode.RandomPoint, ECreatureType.Boss, 20f, 1.5f, 1f), (boss.Mode, boss.MonsterType, boss.StartTime, boss.Hp, boss.Speed));
+        Assert.Equal((100f, 1, 0.5f, 1, 0), (boss.PointData.TimeInterval, boss.PointData.TotalCount, boss.PointData.RandomRange, boss.BossCount, boss.BossIdx));
+        Assert.Equal([301], points[3].Ids);
+
+        var data = b.Global.Data;
+        Assert.Equal((60f, 1.5f, 1.2f, 1.1f, true), (data.WaveTotalTime, data.WaveHp, data.WaveAtk, data.WaveSpeed, data.InWave));
+        // Ten material over five, four and one monster.
+        Assert.Equal(1f, data.WavePerMaterial);
+        Assert.Contains(b.PlayerEvents(), e => e.Type == UIEventToTS.WaveStart && e.Param1 == 3 && e.Param2 == 60);
+    }
+
+    [Theory]
+    [InlineData("301", "", new[] { 2f })]
+    [InlineData("301,302,301", "", new[] { 1f, 1f, 1f })]          // three bosses: half each
+    [InlineData("", "401,402,401", new[] { 4f / 3, 4f / 3, 4f / 3 })] // three elites: 1 / 1.5 each
+    [InlineData("302", "401,402", new[] { 2f, 2f / 1.25f, 2f / 1.25f })]
+    public void BossesAndElitesSplitTheirRowsHp(string bosses, string elites, float[] hp)
+    {
+        using var b = new WaveBattle(WaveBattle.Table($"1|60|0|2|1|1|1||||0|0|0|3|3|3|{bosses}|10|{elites}|10|0"));
+        var points = b.Points();
+        var released = points.Where(p => p.Spawn.Mode == ESpawnMode.RandomPoint).OrderBy(p => p.Spawn.Id).ToList();
+        Assert.Equal(hp, released.Select(p => p.Spawn.Hp));
+        Assert.All(released, p => Assert.Equal(ECreatureType.Boss, p.Spawn.MonsterType));
+        // Each boss and elite has its own notice, and the index among its kind places it on the screen's top edge.
+        Assert.Equal(released.Count, points.Count(p => p.Spawn.Mode == ESpawnMode.UINotice));
+        var bossCount = bosses.Length == 0 ? 0 : bosses.Split(',').Length;
+        Assert.Equal(Enumerable.Range(0, bossCount), released.Take(bossCount).Select(p => p.Spawn.BossIdx));
+        Assert.All(released.Take(bossCount), p => Assert.Equal(bossCount, p.Spawn.BossCount));
+    }
+
+    [Fact]
+    public void TheTimerModeRunsTheWholeTableAsOneWave()
+    {
+        using var b = new WaveBattle(WaveBattle.Table("1|30|4|1|1|1|1.5|101|||3|0|0|3|3|3||0||0|0", "2|30|9|2|1|1|1.5|102|||3|0|0|3|3|3|301|5||0|0"),
+            setUp: () =>
+            {
+                FightData.UseTimer = true;
+                FightData.TotalSec = 100;
+            });
+        var points = b.Points().OrderBy(p => p.Spawn.Id).ToList();
+        Assert.Equal([0, 101, 102, 103], points.Select(p => p.Spawn.Id));
+        // The second row starts where the first ends; its groups spread over the row's own time, at the row's scale.
+        Assert.Equal((0f, 30f, 1.5f), (points[1].Spawn.StartTime, points[1].Spawn.LinearData.TotalSec, points[1].Spawn.ScaleFac));
+        Assert.Equal((30f, 30f, 2f), (points[2].Spawn.StartTime, points[2].Spawn.LinearData.TotalSec, points[2].Spawn.Hp));
+        Assert.Equal((35f, 30f), (points[3].Spawn.StartTime, points[0].Spawn.StartTime));
+        var data = b.Global.Data;
+        Assert.Equal(100f, data.WaveTotalTime);
+        // 13 monsters counted: each spawning group twice, and the boss.
+        Assert.Equal(13f / 13, data.WavePerMaterial);
+    }
+
+    [Theory]
+    [InlineData(EPlayMode.Tower, 40f)]
+    [InlineData(EPlayMode.TowerSquad, 40f)]
+    [InlineData(EPlayMode.Move, 24f)]
+    public void MoveWavesSpreadTheirGroupsOverSixTenthsOfTheTime(EPlayMode mode, float totalSec)
+    {
+        using var b = new WaveBattle(WaveBattle.Table(Filler), start: false);
+        b.Step(0.05f);
+        b.World.GetRef<MissionModeData>(b.Battle.Mission).PlayMode = mode;
+        Assert.Equal(totalSec, SpawnWaveInitSystem.CalcSpawnTotalSec(b.Global, 60, 20), 4);
+    }
+
+    [Fact]
+    public void AWaveWithoutACountedMonsterHasNoMaterialShare()
+    {
+        using var b = new WaveBattle(WaveBattle.Table("1|60|10|1|1|1|1||||0|0|0|3|3|3||0||0|0"));
+        Assert.Empty(b.Points());
+        Assert.Equal(0f, b.Global.Data.WavePerMaterial);
+    }
+
+    [Fact]
+    public void AMissingWaveRowIsReportedOnceAndTriedAgainUntilItIsThere()
+    {
+        using var b = new WaveBattle(WaveBattle.Table(Filler), wave: 2, start: false);
+        b.Step(0.05f, 40);
+        Assert.True(b.World.Has<SpawnWaveInitTag>(b.Battle.Mission));
+        Assert.False(b.World.Has<MissionWaveInited>(b.Battle.Mission));
+        Assert.Single(b.Battle.Tables.Logged.Entries, e => e.Level == LogLevel.Error && e.Message == "Spawn Wave Init Error, spawnTab has no wave 2:Normal");
+        b.Battle.Tables["MonsterSpawn/Tower_1"] = WaveBattle.Table(Filler, "2" + Filler[1..]);
+        b.Step(0.05f);
+        Assert.True(b.World.Has<MissionWaveInited>(b.Battle.Mission));
+        Assert.Equal([201], b.Points().Select(p => p.Spawn.Id));
+    }
+
+    [Fact]
+    public void AWaveTableGoneAfterTheBattleStartedIsReportedOnce()
+    {
+        using var b = new WaveBattle(WaveBattle.Table(Filler), start: false);
+        b.Step(0.05f);
+        Assert.True(b.World.Has<MissionInitialized>(b.Battle.Mission));
+        b.Battle.Tables["MonsterSpawn/Tower_1"] = null;
+        b.Step(0.05f, 40);
+        Assert.False(b.World.Has<MissionWaveInited>(b.Battle.Mission));
+        Assert.Single(b.Battle.Tables.Logged.Entries, e => e.Level == LogLevel.Error && e.Message == "Spawn Wave Init Error, spawnTab is null:Normal");
+    }
+
+    [Fact]
+    public void TheBattlesPoolsTurnIndexesIntoMonsterIds()
+    {
+        using var b = new WaveBattle(WaveBattle.Table(Filler), start: false);
+        FightData.SmallPool.Add(1);
+        FightData.BossPool.Add(2);
+        Assert.Equal([103], SpawnWaveInitSystem.GetMonsterId([0], EMonsterClass.Small));
+        Assert.Equal([302], SpawnWaveInitSystem.GetMonsterId([0], EMonsterClass.Boss));
+        Assert.Equal([401], SpawnWaveInitSystem.GetMonsterId([401], EMonsterClass.Elite));
+    }
+}
