@@ -26,6 +26,12 @@ if (args is ["skills"])
     Fray.Bench.Battle.SkillStageBench.QuickRun();
     return;
 }
+// Quick figures of a whole Tower battle frame at the spawn cap and with 2,000 monsters, with its costliest systems: ... -- waves
+if (args is ["waves"])
+{
+    Fray.Bench.Battle.WaveFrameBench.QuickRun();
+    return;
+}
 if (args is ["resources"])
 {
     Fray.Bench.Resource.XResourceBench.QuickRun();

@@ -56,6 +56,25 @@ public sealed class SpawnMonsterSystemTests : IDisposable
     }
 
     [Fact]
+    public void AFrameAtTheCapWithPointsAndDeathsToServeAllocatesNothing()
+    {
+        Crowd(151);
+        _b.AddPoint(Linear(7, 3, 10), 101);
+        _b.AddPoint(new SpawnMonsterProperties { Id = 8, Mode = ESpawnMode.Linear, AliveCount = 100, StartTime = 1e9f });
+        long allocated = -1;
+        for (var round = 0; round < 2; round++)
+        {
+            for (var i = 0; i < 3; i++) _b.Global.MonsterDieEvent.Add(new MonsterDieEvent { SpawnPointId = 8, Type = ECreatureType.Small, MonsterId = 101 });
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _b.Step(0.02f);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
+        Assert.Equal(94, _b.Ref(_b.Points().Single(p => p.Spawn.Id == 8).Entity).AliveCount);
+        Assert.Equal(151, _b.Global.MonsterCount);
+    }
+
+    [Fact]
     public void APausedBattleCountsNothingAndRunsNoTimer()
     {
         var point = _b.AddPoint(Linear(7, 2, 10), 101);

@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Fray.Engine;
+using Fray.Engine.Ecs;
+using Fray.Engine.Scene;
+
+namespace Fray.Bench.Battle;
+
+// One whole frame (every battle system, physics and crowd) of the sample Tower battle in its first wave, filled to the
+// spawn cap: the wave's own monsters plus requested ones until more than 150 stand, so the spawner holds still and
+// the frame is steady. Beside it the plain baseline: a struct-array loop moving as many monsters.
+[MemoryDiagnoser]
+public class WaveFrameBench
+{
+    public const float Dt = 1f / 60;
+
+    [Params(151, 2000)]
+    public int Monsters { get; set; } = 151;
+
+    World _world = null!;
+    Vector3[] _positions = [];
+    Vector3[] _velocities = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Fray.Engine.Diagnostics.Log.ConsoleEnabled = false;
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Fray.slnx"))) dir = dir.Parent;
+        var content = Path.Combine(dir!.FullName, "content");
+        TableDatabase.TextLoader = path => File.Exists(Path.Combine(content, path)) ? File.ReadAllText(Path.Combine(content, path)) : "";
+        TableDatabase.UnLoadAll();
+        var scenes = new SceneManager(new LooseFileContentSource(Path.Combine(content, "Assets", "Content")));
+        scenes.MakeCurrent();
+        BattleStatics.Reset();
+        FightData.MissionId = 1;
+        FightData.Difficult = 1;
+        FightData.Wave = 1;
+        FightData.WallResId = GameApp.DefaultWallResId;
+        MissionSetup.FixedSeedIndex = 1;
+        _world = BattleWorld.Create("Wave bench battle");
+        scenes.LoadScene("Scenes/Fight");
+        for (var i = 0; i < 60 && !_world.Query().With<MissionWaveInited>().Any(); i++) _world.Update(Dt);
+        var global = new GlobalAspect(_world, _world.GetSingletonEntity<ResourceEntityTemplate>());
+        var missing = Monsters - _world.Query().With<MonsterEnemy>().Count();
+        for (var i = 0; i < missing; i++)
+            global.MonsterCreateBuffer.Add(new MonsterCreateBuffer
+            {
+                MonsterId = 101, SourceHp = 1, SourceAtk = 1, BornPos = new Vector3(i % 20 - 10, 0, 8 + i / 20 * 0.8f),
+            });
+        for (var i = 0; i < 120; i++) _world.Update(Dt);
+        _positions = new Vector3[Monsters];
+        _velocities = new Vector3[Monsters];
+        for (var i = 0; i < Monsters; i++) _velocities[i] = new Vector3(0, 0, -1);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
+
+    public World World => _world;
+
+    [Benchmark(Baseline = true)]
+    public Vector3 PlainMonsterLoop()
+    {
+        var p = _positions;
+        var v = _velocities;
+        for (var i = 0; i < p.Length; i++) p[i] += v[i] * Dt;
+        return p[0];
+    }
+
+    [Benchmark]
+    public void BattleFrame() => _world.Update(Dt);
+
+    /// <summary>Mean frame, bytes per steady frame and the costliest systems, without BenchmarkDotNet: ... -- waves</summary>
+    public static void QuickRun()
+    {
+        foreach (var monsters in new[] { 151, 2000 })
+        {
+            var bench = new WaveFrameBench { Monsters = monsters };
+            bench.Setup();
+            const int frames = 200;
+            for (var i = 0; i < 200; i++) bench.BattleFrame();
+            var times = new double[frames];
+            long bytes = 0;
+            for (var i = 0; i < frames; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var start = Stopwatch.GetTimestamp();
+                bench.BattleFrame();
+                times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            var plainStart = Stopwatch.GetTimestamp();
+            for (var i = 0; i < frames; i++) bench.PlainMonsterLoop();
+            var plain = Stopwatch.GetElapsedTime(plainStart).TotalMilliseconds / frames;
+            Array.Sort(times);
+            var world = bench.World;
+            Console.WriteLine($"{world.Query().With<MonsterEnemy>().Count()} monsters, {world.EntityCount} entities: {times.Average():F3} ms per frame "
+                + $"(median {times[frames / 2]:F3}), {bytes / frames} B allocated per frame; plain loop {plain * 1000:F2} us");
+            var costs = new Dictionary<string, double>();
+            for (var i = 0; i < frames; i++) ProfileFrame(world, costs);
+            foreach (var (name, ms) in costs.OrderByDescending(c => c.Value).Take(3))
+                Console.WriteLine($"  {name}: {ms / frames:F3} ms");
+            bench.Cleanup();
+        }
+    }
+
+    // The frame as World.Update runs it, each system timed on its own; the fixed steps count as one entry.
+    static double _time;
+
+    static void ProfileFrame(World world, Dictionary<string, double> costs)
+    {
+        _time += Dt;
+        var time = new FrameTime(Dt, Dt, _time, _time, 0, 1f);
+        world.Frame.Reset();
+        Walk(world.Initialization, time, costs);
+        var start = Stopwatch.GetTimestamp();
+        world.FixedStep.Update(time);
+        costs["fixed steps (physics, crowd)"] = costs.GetValueOrDefault("fixed steps (physics, crowd)") + Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        Walk(world.Simulation, time, costs);
+        Walk(world.Late, time, costs);
+    }
+
+    static void Walk(SystemGroup group, in FrameTime time, Dictionary<string, double> costs)
+    {
+        if (!group.Enabled || !group.ShouldRun()) return;
+        foreach (var member in group.OrderedMembers)
+        {
+            if (member is SystemGroup inner)
+            {
+                Walk(inner, time, costs);
+                continue;
+            }
+            var start = Stopwatch.GetTimestamp();
+            member.Update(time);
+            var name = member.GetType().Name;
+            costs[name] = costs.GetValueOrDefault(name) + Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+    }
+}
