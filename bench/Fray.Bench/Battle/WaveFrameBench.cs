@@ -3,7 +3,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Fray.Engine;
 using Fray.Engine.Ecs;
-using Fray.Engine.Scene;
 
 namespace Fray.Bench.Battle;
 
@@ -25,22 +24,12 @@ public class WaveFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        Fray.Engine.Diagnostics.Log.ConsoleEnabled = false;
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Fray.slnx"))) dir = dir.Parent;
-        var content = Path.Combine(dir!.FullName, "content");
-        TableDatabase.TextLoader = path => File.Exists(Path.Combine(content, path)) ? File.ReadAllText(Path.Combine(content, path)) : "";
-        TableDatabase.UnLoadAll();
-        var scenes = new SceneManager(new LooseFileContentSource(Path.Combine(content, "Assets", "Content")));
-        scenes.MakeCurrent();
-        BattleStatics.Reset();
-        FightData.MissionId = 1;
-        FightData.Difficult = 1;
-        FightData.Wave = 1;
-        FightData.WallResId = GameApp.DefaultWallResId;
-        MissionSetup.FixedSeedIndex = 1;
-        _world = BattleWorld.Create("Wave bench battle");
-        scenes.LoadScene("Scenes/Fight");
+        _world = SampleBattle.Load("Wave bench battle", static () =>
+        {
+            FightData.Difficult = 1;
+            FightData.Wave = 1;
+            FightData.WallResId = GameApp.DefaultWallResId;
+        });
         for (var i = 0; i < 60 && !_world.Query().With<MissionWaveInited>().Any(); i++) _world.Update(Dt);
         var global = new GlobalAspect(_world, _world.GetSingletonEntity<ResourceEntityTemplate>());
         var missing = Monsters - _world.Query().With<MonsterEnemy>().Count();

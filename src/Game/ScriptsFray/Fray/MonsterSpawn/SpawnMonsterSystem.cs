@@ -82,16 +82,7 @@ public sealed class SpawnMonsterSystem() : BattleSystem(BattleNeeds.Factory)
             spawn.RefreshFinished = true;
             return;
         }
-        if (spawn.Timer > 0)
-        {
-            spawn.Timer -= run.DeltaTime;
-            return;
-        }
-        if (ids.IsEmpty)
-        {
-            ReportOnce(point, "RandomPoint 刷怪配置中没有MonsterId, id: {0}", spawn.Id);
-            return;
-        }
+        if (!Due(point, ref spawn, ids, run.DeltaTime, "RandomPoint 刷怪配置中没有MonsterId, id: {0}")) return;
         var global = run.Global;
         var monsterId = Pick(global, ids);
         spawn.Timer = data.TimeInterval;
@@ -146,16 +137,7 @@ public sealed class SpawnMonsterSystem() : BattleSystem(BattleNeeds.Factory)
             spawn.RefreshFinished = true;
             return;
         }
-        if (spawn.Timer > 0)
-        {
-            spawn.Timer -= run.DeltaTime;
-            return;
-        }
-        if (ids.IsEmpty)
-        {
-            ReportOnce(point, "Linear 刷怪配置中没有MonsterId, id: {0}", spawn.Id);
-            return;
-        }
+        if (!Due(point, ref spawn, ids, run.DeltaTime, "Linear 刷怪配置中没有MonsterId, id: {0}")) return;
         var k = spawn.CurrWaveId;
         spawn.CurrWaveId = k + 1;
         // With no step after the first there is no interval: the point is finished at its next update anyway.
@@ -178,16 +160,7 @@ public sealed class SpawnMonsterSystem() : BattleSystem(BattleNeeds.Factory)
             Remove(run, point);
             return;
         }
-        if (spawn.Timer > 0)
-        {
-            spawn.Timer -= run.DeltaTime;
-            return;
-        }
-        if (ids.IsEmpty)
-        {
-            ReportOnce(point, "LinearGroup 刷怪配置中没有MonsterId, id: {0}", spawn.Id);
-            return;
-        }
+        if (!Due(point, ref spawn, ids, run.DeltaTime, "LinearGroup 刷怪配置中没有MonsterId, id: {0}")) return;
         var global = run.Global;
         var k = spawn.CurrWaveId;
         spawn.CurrWaveId = k + 1;
@@ -280,6 +253,22 @@ public sealed class SpawnMonsterSystem() : BattleSystem(BattleNeeds.Factory)
         run.Commands.Add(e, new MonsterTeleportData { Shape = shape, OverDist = overDist, Width = width, Height = height, RandomRange = randomRange });
 
     static void Remove(in Run run, Entity point) => run.Commands.AppendToBuffer(run.Global.Entity, new EntityDestroyBuffer { Value = point });
+
+    /// <summary>
+    /// Counts the point's timer down; false while it runs, and while there is nothing to pick from (reported once,
+    /// tried again every frame). A step fires in the first update that finds the timer at 0 or below.
+    /// </summary>
+    bool Due(Entity point, ref SpawnMonsterProperties spawn, ReadOnlySpan<SpawnMonsterId> ids, float dt, string emptyMessage)
+    {
+        if (spawn.Timer > 0)
+        {
+            spawn.Timer -= dt;
+            return false;
+        }
+        if (!ids.IsEmpty) return true;
+        ReportOnce(point, emptyMessage, spawn.Id);
+        return false;
+    }
 
     void ReportOnce(Entity point, string format, int value)
     {
