@@ -59,6 +59,80 @@ public sealed class SpawnWaveSetUpTests
         Assert.All(released.Take(bossCount), p => Assert.Equal(bossCount, p.Spawn.BossCount));
     }
 
+    /// <summary>The sample battle up to its local player, with a buff on the player, before the first wave.</summary>
+    static WaveBattle WithPlayerBuff(string table, BuffType type, float addFactor, float enemyCount = 0)
+    {
+        var b = new WaveBattle(table, start: false);
+        for (var i = 0; i < 20 && !b.World.TryGetSingletonEntity<LocalPlayerTag>(out _); i++) b.Step(0.02f);
+        var player = b.Player;
+        b.World.GetRef<FightAttributes>(player).EnemyCount = enemyCount;
+        if (addFactor != 0)
+        {
+            var buff = b.World.CreateEntity();
+            b.World.Add(buff, new BuffTag { BuffType = type, BuffId = 1 });
+            b.World.Add(buff, new BuffCommonData { AddFactor = addFactor });
+            b.World.GetBuffer<BuffEntities>(player).Add(new BuffEntities { Value = buff });
+        }
+        b.StepUntilWave();
+        return b;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 3, 10f / 4)]      // no attribute and no buff: the row's count
+    [InlineData(1f, 0.5f, 9, 20f / 10)]   // (1 + 0.5) x difficulty 1: 4 x 2.5 monsters; the material grows by the attribute alone
+    [InlineData(0f, -1f, -1, 0f)]         // a factor that leaves no monster: no point, and no material share
+    public void TheEnemyCountAndTheCountBuffScaleTheGroups(float enemyCount, float countBuff, int waveCount, float materialShare)
+    {
+        using var b = WithPlayerBuff(WaveBattle.Table("1|60|10|1|1|1|1|101|||4|0|0|3|3|3||0||0|0", Filler.Replace("1|40", "2|40")),
+            BuffType.MissionBuff_MonsterCount, countBuff, enemyCount);
+        var points = b.Points();
+        if (waveCount < 0) Assert.Empty(points);
+        else Assert.Equal(waveCount, Assert.Single(points).Spawn.LinearData.WaveCount);
+        Assert.Equal(materialShare, b.Global.Data.WavePerMaterial, 5);
+    }
+
+    [Fact]
+    public void ABossCountBuffOfOneMakesEveryBossAndEliteTwice()
+    {
+        using var b = WithPlayerBuff(WaveBattle.Table("1|60|0|1|1|1|1||||0|0|0|3|3|3|301|20|401|10|0", Filler.Replace("1|40", "2|40")),
+            BuffType.MissionBuff_BossCount, 1);
+        var points = b.Points().OrderBy(p => p.Spawn.Id).ToList();
+        Assert.Equal([0, 0, 0, 0, 101, 102, 103, 104], points.Select(p => p.Spawn.Id));
+        Assert.Equal([[301], [401], [301], [401]], points.Skip(4).Select(p => p.Ids));
+    }
+
+    [Fact]
+    public void TheWaveStartsItsAttributesAndSkillsUnlessTheBattleResumes()
+    {
+        const string empty = "1|40|0|1|1|1|1||||0|0|0|3|3|3||0||0|0";
+        using var b = new WaveBattle(WaveBattle.Table(empty, "2" + empty[1..]), start: false, setUp: () => FightData.IsReconnect = true);
+        for (var i = 0; i < 20 && !b.World.TryGetSingletonEntity<LocalPlayerTag>(out _); i++) b.Step(0.02f);
+        var player = b.Player;
+        var skill = b.World.CreateEntity();
+        b.World.Add(skill, new SkillTag { Id = 77 });
+        var triggers = b.World.AddBuffer<SkillTriggerData>(skill);
+        b.World.GetBuffer<SkillEntities>(player).Add(new SkillEntities { Value = skill });
+        var attrs = b.World.GetBuffer<PlayerWaveAttr>(player);
+        attrs.Add(new PlayerWaveAttr { WaveId = 1, AttrId = EAttr.EnemyCount, Value = 2 });
+        attrs.Add(new PlayerWaveAttr { WaveId = 2, AttrId = EAttr.EnemyCount, Value = 5 });
+        b.StepUntilWave();
+        // A resumed battle does not start its wave's skills again; the flag is used up.
+        Assert.DoesNotContain(b.World.GetBuffer<SkillTriggerData>(skill).AsSpan().ToArray(), t => t.Type == ESkillTrigger.OnWaveStart);
+        Assert.False(FightData.IsReconnect);
+        // Wave 1's attribute, applied by the request queue in the same frame.
+        Assert.Equal(2f, b.World.Get<FightAttributes>(player).EnemyCount);
+        b.World.GetBuffer<SkillTriggerData>(skill).Clear();
+        // The wave clock ends the wave (no monster alive at its end), then the next wave is asked for.
+        b.World.GetRef<MissionData>(b.Battle.Mission).WaveCurTime = 1000;
+        b.Step(0.02f, 120);
+        Assert.False(b.World.Has<MissionWaveInited>(b.Battle.Mission));
+        b.World.GetRef<MissionData>(b.Battle.Mission).WaveId = 2;
+        b.World.Add<SpawnWaveInitTag>(b.Battle.Mission);
+        b.Step(0.02f);
+        Assert.Contains(b.World.GetBuffer<SkillTriggerData>(skill).AsSpan().ToArray(), t => t.Type == ESkillTrigger.OnWaveStart);
+        Assert.Equal(5f, b.World.Get<FightAttributes>(player).EnemyCount);
+    }
+
     [Fact]
     public void TheTimerModeRunsTheWholeTableAsOneWave()
     {
