@@ -9,6 +9,12 @@ if (args is ["tables"])
     Fray.Bench.Tables.TableQuickRun.Run();
     return;
 }
+// Quick entity-system figures (seven workloads beside their plain loops): ... -- ecs [iterate|copies|reads|idle]
+if (args is ["ecs", ..] ecs)
+{
+    Fray.Bench.Ecs.EcsQuickRun.Run(ecs.Length > 1 ? ecs[1] : null);
+    return;
+}
 if (args is ["physics"])
 {
     Fray.Bench.Physics.PhysicsQuickRun.Run();
@@ -30,6 +36,12 @@ if (args is ["skills"])
 if (args is ["waves"])
 {
     Fray.Bench.Battle.WaveFrameBench.QuickRun();
+    return;
+}
+// Quick figures of one gun frame for 1,000 guns beside a plain array loop: ... -- guns
+if (args is ["guns"])
+{
+    Fray.Bench.Battle.GunFrameBench.QuickRun();
     return;
 }
 if (args is ["resources"])

@@ -6,8 +6,9 @@ namespace Fray.Bench.Ecs;
 public struct BenchPosition { public float X, Y, Z; }
 public struct BenchVelocity { public float X, Y, Z; }
 
-// One million entities: read the velocity, write the position. The plain struct-array loop is the bar the
-// query path must stay within 1.5x of on one thread; the parallel rows show the scaling over cores.
+// One million entities: read the velocity, write the position. The plain struct-array loop is the bar: the
+// query path matches it on one thread, and a chunk job's SIMD pass matches the plain SIMD loop; the parallel
+// rows show the scaling over cores. Quick figures of all workloads: -- ecs (EcsQuickRun).
 [MemoryDiagnoser]
 public class EcsIterationBench
 {
@@ -39,12 +40,7 @@ public class EcsIterationBench
 
     static World Fill(World world, out EntityQuery<BenchPosition, BenchVelocity> query)
     {
-        for (var i = 0; i < Count; i++)
-        {
-            var e = world.CreateEntity();
-            world.Add(e, new BenchPosition());
-            world.Add(e, new BenchVelocity { X = 1, Y = 2, Z = 3 });
-        }
+        for (var i = 0; i < Count; i++) world.CreateEntity(new BenchPosition(), new BenchVelocity { X = 1, Y = 2, Z = 3 });
         query = world.Query<BenchPosition, BenchVelocity>();
         return world;
     }
@@ -73,6 +69,20 @@ public class EcsIterationBench
 
     [Benchmark]
     public void QueryRunOneThread() => _query.Run(new Move(Dt));
+
+    [Benchmark]
+    public void PlainSimdLoop() => EcsQuickRun.SimdKernel(_positions, _velocities, Dt);
+
+    [Benchmark]
+    public void ChunkSimdOneThread() => _query.RunChunks(new MoveChunk(Dt));
+
+    [Benchmark]
+    public void ChunkSimdEightCores() => _eightCoreQuery.RunChunksParallel(new MoveChunk(Dt));
+
+    readonly struct MoveChunk(float dt) : IJobChunk
+    {
+        public void Execute(in ChunkContext chunk) => EcsQuickRun.SimdKernel(chunk.Get<BenchPosition>(), chunk.Get<BenchVelocity>(), dt);
+    }
 
     [Benchmark]
     public void QueryParallelOneCore() => _singleCoreQuery.RunParallel(new Move(Dt));

@@ -12,6 +12,11 @@ internal sealed class Archetype
     public readonly Column[] Columns;
     /// <summary>Column position by component type id; -1 where the type is absent.</summary>
     readonly short[] _columnOf;
+    /// <summary>Column by component type id (null where absent): one step for lookups instead of two.</summary>
+    public readonly Column?[] ColumnByType;
+    /// <summary>Each column's data array by component type id, kept current as columns grow: a lookup by entity goes
+    /// record, this array, data, with nothing in between.</summary>
+    public readonly object?[] DataByType;
     public readonly bool IsTemplate;
     public readonly bool HasCleanup;
     public readonly bool HasNonCleanup;
@@ -34,6 +39,8 @@ internal sealed class Archetype
         Columns = new Column[sortedTypes.Length];
         _columnOf = new short[sortedTypes.Length == 0 ? 0 : sortedTypes[^1] + 1];
         Array.Fill(_columnOf, (short)-1);
+        ColumnByType = new Column?[_columnOf.Length];
+        DataByType = new object?[_columnOf.Length];
         for (var i = 0; i < sortedTypes.Length; i++)
         {
             var info = ComponentRegistry.Get(sortedTypes[i]);
@@ -42,6 +49,8 @@ internal sealed class Archetype
             column.Info = info;
             Columns[i] = column;
             _columnOf[info.Id] = (short)i;
+            ColumnByType[info.Id] = column;
+            DataByType[info.Id] = column.DataArray;
             if (info.IsCleanup) HasCleanup = true;
             else HasNonCleanup = true;
         }
@@ -52,11 +61,7 @@ internal sealed class Archetype
     public int ColumnIndex(int typeId) => (uint)typeId < (uint)_columnOf.Length ? _columnOf[typeId] : -1;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public Column? GetColumn(int typeId)
-    {
-        var at = ColumnIndex(typeId);
-        return at < 0 ? null : Columns[at];
-    }
+    public Column? GetColumn(int typeId) => (uint)typeId < (uint)ColumnByType.Length ? ColumnByType[typeId] : null;
 
     /// <summary>Adds a row without giving its columns values; the caller fills every column.</summary>
     public int AddRow(Entity entity)
@@ -66,15 +71,29 @@ internal sealed class Archetype
         return Count++;
     }
 
+    /// <summary>Adds consecutive rows for <paramref name="entities"/> without giving their columns values; returns the first.</summary>
+    public int AddRows(ReadOnlySpan<Entity> entities)
+    {
+        EnsureCapacity(Count + entities.Length);
+        var first = Count;
+        entities.CopyTo(Entities.AsSpan(first));
+        Count += entities.Length;
+        return first;
+    }
+
     public void EnsureCapacity(int capacity)
     {
-        if (capacity > Entities.Length) Grow(Math.Max(capacity, Entities.Length * 2));
+        if (capacity > Entities.Length) Grow(Math.Max(Math.Max(16, capacity), Entities.Length * 2));
     }
 
     void Grow(int capacity)
     {
         Array.Resize(ref Entities, capacity);
-        foreach (var column in Columns) column.Grow(capacity);
+        foreach (var column in Columns)
+        {
+            column.Grow(capacity);
+            DataByType[column.Info.Id] = column.DataArray;
+        }
     }
 
     /// <summary>Drops a row whose columns were already moved out or released; returns the entity moved into it, if any.</summary>

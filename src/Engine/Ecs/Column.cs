@@ -51,6 +51,26 @@ internal abstract class Column
         dst.SetEnabledUnsynchronized(dstRow, IsEnabled(row));
     }
 
+    /// <summary>Copies of one row into <paramref name="count"/> consecutive rows of another column of the same type.</summary>
+    public virtual void CloneToRange(int row, Column dst, int dstStart, int count)
+    {
+        for (var i = 0; i < count; i++) CloneData(row, dst, dstStart + i);
+        dst.SetEnabledRange(dstStart, count, IsEnabled(row));
+    }
+
+    /// <summary>Starting values for new rows, switched on.</summary>
+    public virtual void InitRange(int start, int count)
+    {
+        for (var i = 0; i < count; i++) InitRow(start + i);
+        SetEnabledRange(start, count, true);
+    }
+
+    public void SetEnabledRange(int start, int count, bool on)
+    {
+        if (!Info.IsEnableable) return;
+        for (var i = 0; i < count; i++) SetEnabledUnsynchronized(start + i, on);
+    }
+
     /// <summary>Swap-back removal: the last row's value goes into the hole.</summary>
     public void MoveWithin(int from, int to)
     {
@@ -58,6 +78,8 @@ internal abstract class Column
         SetEnabledUnsynchronized(to, IsEnabled(from));
     }
 
+    /// <summary>The typed data array (T[]); replaced whenever the column grows.</summary>
+    public abstract object DataArray { get; }
     public abstract void ResizeData(int capacity);
     public abstract void MoveData(int row, Column dst, int dstRow);
     public abstract void CloneData(int row, Column dst, int dstRow);
@@ -66,7 +88,8 @@ internal abstract class Column
     public abstract void InitRow(int row);
     /// <summary>Lets go of what a row holds before the row is dropped.</summary>
     public abstract void ReleaseRow(int row);
-    public virtual void WriteBytes(int row, ReadOnlySpan<byte> bytes) { }
+    /// <summary>Sets the row's value from <paramref name="size"/> bytes at <paramref name="offset"/>; ignored unless the size is the type's.</summary>
+    public virtual void WriteBytes(int row, byte[] bytes, int offset, int size) { }
     public virtual void AppendBytes(int row, ReadOnlySpan<byte> bytes) { }
     public virtual void SetObject(int row, object? value) { }
     /// <summary>Buffer columns: take the free lists of another column of the same type (one pool per type per world).</summary>
@@ -76,6 +99,8 @@ internal abstract class Column
 internal class Column<T> : Column
 {
     public T[] Data = [];
+
+    public override object DataArray => Data;
 
     public override void ResizeData(int capacity) => Array.Resize(ref Data, capacity);
 
@@ -100,9 +125,21 @@ internal class Column<T> : Column
 
 internal sealed class DataColumn<T> : Column<T> where T : unmanaged
 {
-    public override void WriteBytes(int row, ReadOnlySpan<byte> bytes)
+    // Every row is written (moved, cloned or cleared) before it is read, so growing skips zeroing the new room,
+    // which for a fresh world's big columns cost about as much as the copy.
+    public override void ResizeData(int capacity) => GrowUninitialized(ref Data, capacity);
+
+    internal static void GrowUninitialized(ref T[] array, int capacity)
     {
-        if (bytes.Length == Unsafe.SizeOf<T>()) Data[row] = MemoryMarshal.Read<T>(bytes);
+        var grown = GC.AllocateUninitializedArray<T>(capacity);
+        array.AsSpan(0, Math.Min(array.Length, capacity)).CopyTo(grown);
+        array = grown;
+    }
+
+    public override void WriteBytes(int row, byte[] bytes, int offset, int size)
+    {
+        if (size == Unsafe.SizeOf<T>() && (uint)offset <= (uint)(bytes.Length - size))
+            Data[row] = Unsafe.ReadUnaligned<T>(ref bytes[offset]);
     }
 
     // Swap-back leaves stale plain values behind; nothing owns them, so there is nothing to clear.
@@ -111,6 +148,18 @@ internal sealed class DataColumn<T> : Column<T> where T : unmanaged
     public override void MoveDataWithin(int from, int to) => Data[to] = Data[from];
 
     public override void ReleaseRow(int row) { }
+
+    public override void CloneToRange(int row, Column dst, int dstStart, int count)
+    {
+        Array.Fill(Unsafe.As<Column<T>>(dst).Data, Data[row], dstStart, count);
+        dst.SetEnabledRange(dstStart, count, IsEnabled(row));
+    }
+
+    public override void InitRange(int start, int count)
+    {
+        Array.Clear(Data, start, count);
+        SetEnabledRange(start, count, true);
+    }
 }
 
 internal sealed class ManagedColumn<T> : Column<T> where T : class

@@ -131,6 +131,8 @@ internal static class ComponentType<T>
 {
     public static readonly ComponentInfo Info = ComponentRegistry.Register(typeof(T));
     public static readonly int Id = Info.Id;
+    /// <summary>Kept in a plain data column (T[]): what a typed read by entity may assume.</summary>
+    public static readonly bool IsPlain = Info.Kind is ComponentKind.Data or ComponentKind.Tag;
 }
 
 /// <summary>A set of component type ids as bits; archetype matching is a handful of word operations.</summary>

@@ -12,21 +12,24 @@ public sealed class EntityCommandBuffer
 {
     enum Op : byte { Create, Instantiate, Add, AddManaged, Set, Remove, SetEnabled, Append, Destroy, SetParent }
 
+    // 32 bytes: two to a cache line. Type ids stay below the registry's limit of 1024, so 16 bits hold them;
+    // a record's place in its stream is its recording order, so it needs no field of its own.
     struct Command
     {
         public Op Op;
         public bool Flag;
-        public int TypeId;
+        public ushort TypeId;
         public Entity Target;
         public Entity Other;
         public int Data;
         public int Size;
         public int SortKey;
-        public int Seq;
     }
 
-    sealed class Stream
+    sealed class Stream(int id)
     {
+        /// <summary>Position in the buffer's table of streams: gathered records name their stream by it, so they hold no references.</summary>
+        public readonly int Id = id;
         public Command[] Commands = new Command[64];
         public int Count;
         public byte[] Bytes = new byte[1024];
@@ -36,14 +39,15 @@ public sealed class EntityCommandBuffer
 
         public ref Command Next()
         {
-            if (Count == Commands.Length) Array.Resize(ref Commands, Count * 2);
+            // Records are written whole before they are read: no need to zero the new room.
+            if (Count == Commands.Length) DataColumn<Command>.GrowUninitialized(ref Commands, Count * 2);
             return ref Commands[Count++];
         }
 
         public int Write<T>(in T value) where T : unmanaged
         {
             var size = Unsafe.SizeOf<T>();
-            if (ByteCount + size > Bytes.Length) Array.Resize(ref Bytes, Math.Max(Bytes.Length * 2, ByteCount + size));
+            if (ByteCount + size > Bytes.Length) DataColumn<byte>.GrowUninitialized(ref Bytes, Math.Max(Bytes.Length * 2, ByteCount + size));
             var at = ByteCount;
             Unsafe.WriteUnaligned(ref Bytes[at], value);
             ByteCount += size;
@@ -73,11 +77,13 @@ public sealed class EntityCommandBuffer
     }
 
     readonly World _world;
-    readonly Stream _main = new();
+    readonly Stream _main;
     readonly Stream[] _parallel;
-    readonly Stream _foreign = new();
+    readonly Stream _foreign;
     // Values playback makes itself (the Parent of a gathered parenting).
-    readonly Stream _local = new();
+    readonly Stream _local;
+    // Every stream by its id: the parallel ones, then foreign, main and local.
+    readonly Stream[] _streams;
     readonly Lock _foreignGate = new();
     int _deferredCount;
     Entity[] _deferred = new Entity[64];
@@ -94,6 +100,10 @@ public sealed class EntityCommandBuffer
     Entity _open;
     // Set while the open entity is a copy still to be placed (reserved, in no archetype): its template.
     Entity _openSource;
+    // Set while the open entity is a new entity still to be placed (reserved, in no archetype).
+    bool _openNew;
+    // For an open copy: how many copies of its template its run still holds, itself included (0 when unknown).
+    int _openRun;
     Archetype? _openTarget;
     Gathered[] _gathered = new Gathered[32];
     int _gatheredCount;
@@ -103,12 +113,24 @@ public sealed class EntityCommandBuffer
     Archetype? _linkParentTarget;
     int _linkWrites;
 
+    // Copies in a row of one template that end in one archetype with no parenting wait here and are placed
+    // together, in recording order (so in the rows one placement each would give), before anything else is applied.
+    const int MaxPending = 256;
+    Entity _pendingSource;
+    Archetype? _pendingTarget;
+    Entity[] _pendingEntities = new Entity[64];
+    int _pendingCount;
+    // Copy i's records are _pendingRecords[_pendingStarts[i] .. _pendingStarts[i + 1]).
+    int[] _pendingStarts = new int[65];
+    Gathered[] _pendingRecords = new Gathered[64];
+    int _pendingRecordCount;
+
     struct Gathered
     {
         public Op Op;
         public bool Flag;
         public int TypeId;
-        public Stream Stream;
+        public int Stream;
         public int Data;
         public int Size;
     }
@@ -117,7 +139,11 @@ public sealed class EntityCommandBuffer
     {
         _world = world;
         _parallel = new Stream[world.Jobs.ThreadCount];
-        for (var i = 0; i < _parallel.Length; i++) _parallel[i] = new Stream();
+        for (var i = 0; i < _parallel.Length; i++) _parallel[i] = new Stream(i);
+        _foreign = new Stream(_parallel.Length);
+        _main = new Stream(_parallel.Length + 1);
+        _local = new Stream(_parallel.Length + 2);
+        _streams = [.. _parallel, _foreign, _main, _local];
         _streamStart = new int[_parallel.Length + 2];
     }
 
@@ -190,9 +216,8 @@ public sealed class EntityCommandBuffer
     ref Command Record(Stream stream, int sortKey, Op op, Entity target, int typeId, bool flag)
     {
         if (target.IsNull) throw new ArgumentException("Command on Entity.Null", nameof(target));
-        var seq = stream.Count;
         ref var c = ref stream.Next();
-        c = new Command { Op = op, Flag = flag, TypeId = typeId, Target = target, SortKey = sortKey, Seq = seq };
+        c = new Command { Op = op, Flag = flag, TypeId = (ushort)typeId, Target = target, SortKey = sortKey };
         return ref c;
     }
 
@@ -282,6 +307,7 @@ public sealed class EntityCommandBuffer
         Array.Clear(_deferred, 0, deferred + 1);
         try
         {
+            MarkCopyRuns(_main);
             for (var i = 0; i < _main.Count; i++) Apply(_main, ref _main.Commands[i]);
             var total = 0;
             for (var s = 0; s <= _parallel.Length; s++)
@@ -312,13 +338,38 @@ public sealed class EntityCommandBuffer
                 }
             }
             ApplyGathered();
+            FlushPending();
         }
         finally
         {
-            // Set only when playback was cut short: a copy still waiting for its place is given back.
-            if (!_openSource.IsNull) _world.ReleaseReserved(_open);
+            // Set only when playback was cut short: entities still waiting for their place are given back.
+            if (!_openSource.IsNull || _openNew) _world.ReleaseReserved(_open);
+            for (var i = 0; i < _pendingCount; i++) _world.ReleaseReserved(_pendingEntities[i]);
+            DropPending();
             DropGathered();
             Clear();
+        }
+    }
+
+    // An Instantiate record carries no value, so its Size field is free: before playback it is set to the number of
+    // copies of the same template still to come in the run it starts or continues (records on those copies in
+    // between do not end a run). The first copy of a run then grows the target archetype once, to room for all
+    // of them, instead of doubling its way there (each doubling a copy of every column and fresh pages).
+    static void MarkCopyRuns(Stream stream)
+    {
+        var commands = stream.Commands;
+        var remaining = 0;
+        var template = Entity.Null;
+        for (var i = stream.Count - 1; i >= 0; i--)
+        {
+            ref var c = ref commands[i];
+            if (c.Op == Op.Instantiate)
+            {
+                remaining = c.Other == template ? remaining + 1 : 1;
+                template = c.Other;
+                c.Size = remaining;
+            }
+            else if (c.Op is not (Op.Add or Op.AddManaged or Op.Set or Op.SetEnabled or Op.Append)) template = Entity.Null;
         }
     }
 
@@ -347,6 +398,7 @@ public sealed class EntityCommandBuffer
 
     Stream StreamAt(int index) => index < _parallel.Length ? _parallel[index] : _foreign;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     Entity Resolve(Entity entity)
     {
         if (!entity.IsDeferred) return entity;
@@ -356,34 +408,29 @@ public sealed class EntityCommandBuffer
 
     void Apply(Stream stream, ref Command c)
     {
+        if (c.Op == Op.Instantiate)
+        {
+            ApplyInstantiate(ref c);
+            return;
+        }
         if (c.Op is Op.Add or Op.AddManaged or Op.Set or Op.SetEnabled or Op.Append)
         {
             if (Gather(stream, ref c)) return;
         }
         else if (c.Op == Op.SetParent && GatherParent(ref c)) return;
         else ApplyGathered();
+        FlushPending();
         if (c.Op == Op.Create)
         {
-            _deferred[-c.Target.Index] = _world.CreateEntity();
+            // The new entity opens a run: it is placed with its run's types in one step when the run is applied.
+            var made = _world.ReserveEntityForPlayback();
+            _deferred[-c.Target.Index] = made;
+            _open = made;
+            _openNew = true;
+            _openTarget = _world.EmptyArchetype;
             return;
         }
         var target = Resolve(c.Target);
-        if (c.Op == Op.Instantiate)
-        {
-            var template = Resolve(c.Other);
-            if (!_world.Exists(template)) Skipped(c, template);
-            else if (_world.FlatCopyTarget(template) is not { } copyTarget) _deferred[-c.Target.Index] = _world.Instantiate(template);
-            else
-            {
-                // The copy opens a run: it is placed with its run's types in one step when the run is applied.
-                var copy = _world.ReserveEntity();
-                _deferred[-c.Target.Index] = copy;
-                _open = copy;
-                _openSource = template;
-                _openTarget = copyTarget;
-            }
-            return;
-        }
         if (!_world.Exists(target))
         {
             // Component records get here only for a target that is gone.
@@ -411,6 +458,43 @@ public sealed class EntityCommandBuffer
         }
     }
 
+    // The common case, many copies of one template in a row, asks the world as little as possible: the template's
+    // archetype and where its copies go are remembered from the last copy.
+    Archetype? _lastTemplateArchetype;
+    Archetype? _lastCopyTarget;
+
+    void ApplyInstantiate(ref Command c)
+    {
+        ApplyGathered();
+        // Only a copy of a template that is already in the world lets waiting copies wait on.
+        if (c.Other.IsDeferred) FlushPending();
+        var template = Resolve(c.Other);
+        var archetype = _world.Locate(template, out _);
+        if (archetype is null)
+        {
+            Skipped(c, template);
+            return;
+        }
+        if (archetype != _lastTemplateArchetype)
+        {
+            _lastTemplateArchetype = archetype;
+            _lastCopyTarget = _world.FlatCopyTargetOf(archetype);
+        }
+        if (_lastCopyTarget is not { } copyTarget)
+        {
+            FlushPending();
+            _deferred[-c.Target.Index] = _world.Instantiate(template);
+            return;
+        }
+        // The copy opens a run: it is placed with its run's types in one step when the run is applied.
+        var copy = _world.ReserveEntityForPlayback();
+        _deferred[-c.Target.Index] = copy;
+        _open = copy;
+        _openSource = template;
+        _openRun = c.Size;
+        if (_openTarget != copyTarget) _openTarget = copyTarget;
+    }
+
     /// <summary>Takes a component record into the open run; false when the target cannot have one (it is gone).</summary>
     bool Gather(Stream stream, ref Command c)
     {
@@ -418,6 +502,7 @@ public sealed class EntityCommandBuffer
         if (target != _open || _open.IsNull)
         {
             ApplyGathered();
+            FlushPending();
             if (!_world.Exists(target)) return false;
             _open = target;
             _openTarget = _world.ArchetypeOf(target);
@@ -438,8 +523,8 @@ public sealed class EntityCommandBuffer
                 break;
         }
         // Deferred entities inside the value are swapped now, as they would be if the record were applied now.
-        if (c.Size > 0) Payload(stream, c);
-        Keep(new Gathered { Op = c.Op, Flag = c.Flag, TypeId = c.TypeId, Stream = stream, Data = c.Data, Size = c.Size });
+        if (c.Size > 0 && ComponentRegistry.Get(c.TypeId).EntityOffsets.Length > 0) Payload(stream, c);
+        Keep(new Gathered { Op = c.Op, Flag = c.Flag, TypeId = c.TypeId, Stream = stream.Id, Data = c.Data, Size = c.Size });
         return true;
     }
 
@@ -451,12 +536,14 @@ public sealed class EntityCommandBuffer
         var child = Resolve(c.Target);
         if (_open.IsNull || child != _open || !_linkParent.IsNull) return false;
         var parent = Resolve(c.Other);
+        // The parent may be a copy still waiting for its place.
+        FlushPending();
         var parentType = ComponentType<Parent>.Id;
         if (parent.IsNull || parent == child || !_world.Exists(parent) || _openTarget!.ColumnIndex(parentType) >= 0) return false;
         if (_world.IsAncestor(child, parent)) return false;
         _openTarget = _world.WithType(_openTarget, parentType);
         var value = new Parent { Value = parent };
-        Keep(new Gathered { Op = Op.Add, Flag = true, TypeId = parentType, Stream = _local, Data = _local.Write(value), Size = Unsafe.SizeOf<Parent>() });
+        Keep(new Gathered { Op = Op.Add, Flag = true, TypeId = parentType, Stream = _local.Id, Data = _local.Write(value), Size = Unsafe.SizeOf<Parent>() });
         _linkParent = parent;
         _linkChildTarget = _openTarget;
         _linkWrites = _gatheredCount;
@@ -473,20 +560,40 @@ public sealed class EntityCommandBuffer
         _gathered[_gatheredCount++] = gathered;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void ApplyGathered()
     {
         if (_open.IsNull) return;
+        if (!_openSource.IsNull && _linkParent.IsNull)
+        {
+            // The common case: a copy with no parenting joins the copies waiting for their place.
+            var entity = _open;
+            var source = _openSource;
+            _open = Entity.Null;
+            _openSource = Entity.Null;
+            Pend(entity, source, _openTarget!, _gatheredCount, _openRun);
+            _gatheredCount = 0;
+            return;
+        }
+        ApplyGatheredRun();
+    }
+
+    void ApplyGatheredRun()
+    {
         var entity = _open;
         var to = _openTarget!;
         var count = _gatheredCount;
         var parent = _linkParent;
         var source = _openSource;
+        var isNew = _openNew;
         if (parent.IsNull)
         {
             DropGathered();
-            Write(entity, source, to, 0, count);
+            if (!source.IsNull) Pend(entity, source, to, count, _openRun);
+            else Write(entity, Entity.Null, isNew, to, 0, count);
             return;
         }
+        FlushPending();
         var parentTarget = _linkParentTarget;
         var childTarget = _linkChildTarget!;
         var split = _linkWrites;
@@ -495,59 +602,109 @@ public sealed class EntityCommandBuffer
         // out of another archetype, cannot change the child's rows or its own by going second. Otherwise the
         // child stops where the parenting left it, as record by record, so both land in their rows in that order.
         // A copy not yet placed stands in no archetype, so it shares none with its parent.
-        if (parentTarget is null || (parentTarget != to && (!source.IsNull || _world.ArchetypeOf(parent) != _world.ArchetypeOf(entity))))
+        if (parentTarget is null || (parentTarget != to && (!source.IsNull || isNew || _world.ArchetypeOf(parent) != _world.ArchetypeOf(entity))))
         {
-            Write(entity, source, to, 0, count);
+            Write(entity, source, isNew, to, 0, count);
             _world.LinkChild(parent, entity);
             return;
         }
-        Write(entity, source, childTarget, 0, split);
+        Write(entity, source, isNew, childTarget, 0, split);
         _world.LinkChild(parent, entity);
-        Write(entity, Entity.Null, to, split, count);
+        Write(entity, Entity.Null, false, to, split, count);
     }
 
-    /// <summary>Moves the entity once (or places it, a copy of <paramref name="source"/>), then applies gathered
-    /// records [from, to) in recording order.</summary>
-    void Write(Entity entity, Entity source, Archetype target, int from, int to)
+    /// <summary>Moves the entity once (or places it: a copy of <paramref name="source"/>, or new), then applies
+    /// gathered records [from, to) in recording order.</summary>
+    void Write(Entity entity, Entity source, bool isNew, Archetype target, int from, int to)
     {
-        var (archetype, row) = source.IsNull ? _world.MoveToSuperset(entity, target) : _world.PlaceCopy(entity, source, target);
+        var (archetype, row) = !source.IsNull ? _world.PlaceCopy(entity, source, target)
+            : isNew ? _world.PlaceNewReserved(entity, target) : _world.MoveToSuperset(entity, target);
+        WriteRecords(archetype, row, _gathered, from, to);
+    }
+
+    /// <summary>Lets a copy wait with the others of its template and archetype; a different one places those first.</summary>
+    void Pend(Entity entity, Entity source, Archetype to, int count, int run)
+    {
+        // A few hundred at a time: enough to place them in one step, few enough that their records are still in
+        // cache when they are written and the waiting lists stay small.
+        if (_pendingCount > 0 && (source != _pendingSource || to != _pendingTarget || _pendingCount == MaxPending)) FlushPending();
+        // The first of a run makes room for the whole run (only a hint: copies that end elsewhere leave it unused).
+        if (_pendingCount == 0 && run > 1) to.EnsureCapacity(to.Count + run);
+        _pendingSource = source;
+        if (_pendingTarget != to) _pendingTarget = to;
+        if (_pendingCount == _pendingEntities.Length)
+        {
+            Array.Resize(ref _pendingEntities, _pendingCount * 2);
+            Array.Resize(ref _pendingStarts, _pendingCount * 2 + 1);
+        }
+        if (_pendingRecordCount + count > _pendingRecords.Length)
+            Array.Resize(ref _pendingRecords, Math.Max(_pendingRecords.Length * 2, _pendingRecordCount + count));
+        _pendingEntities[_pendingCount] = entity;
+        _pendingStarts[_pendingCount] = _pendingRecordCount;
+        for (var i = 0; i < count; i++) _pendingRecords[_pendingRecordCount + i] = _gathered[i];
+        _pendingRecordCount += count;
+        _pendingCount++;
+        _pendingStarts[_pendingCount] = _pendingRecordCount;
+    }
+
+    void FlushPending()
+    {
+        if (_pendingCount == 0) return;
+        var count = _pendingCount;
+        var target = _pendingTarget!;
+        // Emptied first: an exception below must not give back entities that are placed by then.
+        _pendingCount = 0;
+        var first = _world.PlaceCopies(_pendingSource, target, _pendingEntities.AsSpan(0, count));
+        for (var i = 0; i < count; i++) WriteRecords(target, first + i, _pendingRecords, _pendingStarts[i], _pendingStarts[i + 1]);
+        DropPending();
+    }
+
+    void DropPending()
+    {
+        _pendingRecordCount = 0;
+        _pendingCount = 0;
+        _pendingSource = Entity.Null;
+        _pendingTarget = null;
+    }
+
+    void WriteRecords(Archetype archetype, int row, Gathered[] records, int from, int to)
+    {
         for (var i = from; i < to; i++)
         {
-            ref var g = ref _gathered[i];
+            ref var g = ref records[i];
+            var stream = _streams[g.Stream];
             var column = archetype.GetColumn(g.TypeId)!;
             switch (g.Op)
             {
                 case Op.Add:
                     column.SetEnabledUnsynchronized(row, g.Flag);
-                    if (g.Size > 0) column.WriteBytes(row, g.Stream.Bytes.AsSpan(g.Data, g.Size));
+                    if (g.Size > 0) column.WriteBytes(row, stream.Bytes, g.Data, g.Size);
                     break;
                 case Op.AddManaged:
                     column.SetEnabledUnsynchronized(row, true);
-                    column.SetObject(row, g.Stream.Objects[g.Data]);
+                    column.SetObject(row, stream.Objects[g.Data]);
                     break;
                 case Op.Set:
-                    column.WriteBytes(row, g.Stream.Bytes.AsSpan(g.Data, g.Size));
+                    column.WriteBytes(row, stream.Bytes, g.Data, g.Size);
                     break;
                 case Op.SetEnabled:
                     column.SetEnabledUnsynchronized(row, g.Flag);
                     break;
                 case Op.Append:
-                    column.AppendBytes(row, g.Stream.Bytes.AsSpan(g.Data, g.Size));
+                    column.AppendBytes(row, stream.Bytes.AsSpan(g.Data, g.Size));
                     break;
             }
-            g.Stream = null!;
         }
     }
 
+    // _openTarget and the link's archetypes are read only while _open and _linkParent are set, so they are left as they are.
     void DropGathered()
     {
         _open = Entity.Null;
-        _openTarget = null;
         _gatheredCount = 0;
         _openSource = Entity.Null;
+        _openNew = false;
         _linkParent = Entity.Null;
-        _linkParentTarget = null;
-        _linkChildTarget = null;
     }
 
     /// <summary>The command's bytes with any deferred entity inside them swapped for the entity playback made.</summary>

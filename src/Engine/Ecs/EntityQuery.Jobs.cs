@@ -20,7 +20,7 @@ public partial class EntityQuery
             for (var i = 0; i < BatchCount; i++)
             {
                 ref var b = ref Batches[i];
-                RunRange(ref job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
+                RunRange(job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
             }
         }
         finally
@@ -44,9 +44,11 @@ public partial class EntityQuery
         return World.ScheduleTracked(work);
     }
 
-    // Kept out of line: inlined into a caller with a try block it ran about 40% slower.
+    // Kept out of line: inlined into a caller with a try block it ran about 40% slower. The job comes by value:
+    // a copy of its own lets the compiler keep the job's fields in registers, where through a reference it
+    // re-read them for every entity (the component writes might have changed them).
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static int RunRange<TJob>(ref TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity
+    static int RunRange<TJob>(TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity
     {
         var archetype = match.Archetype;
         // Unchecked: rows start..end lie inside the archetype's count, which no array is shorter than, and
@@ -74,8 +76,7 @@ public partial class EntityQuery
         {
             var query = Query!;
             ref var b = ref query.Batches[batch];
-            var job = Job;
-            RunRange(ref job, query.Matches[b.Match], b.Start, b.End, b.QueryBase, JobScheduler.CurrentThreadIndex);
+            RunRange(Job, query.Matches[b.Match], b.Start, b.End, b.QueryBase, JobScheduler.CurrentThreadIndex);
         }
 
         protected override void Finished()
@@ -119,7 +120,7 @@ public sealed class EntityQuery<T1> : EntityQuery where T1 : unmanaged
             for (var i = 0; i < BatchCount; i++)
             {
                 ref var b = ref Batches[i];
-                RunRange(ref job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
+                RunRange(job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
             }
         }
         finally
@@ -143,9 +144,11 @@ public sealed class EntityQuery<T1> : EntityQuery where T1 : unmanaged
         return World.ScheduleTracked(work);
     }
 
-    // Kept out of line: inlined into a caller with a try block it ran about 40% slower.
+    // Kept out of line: inlined into a caller with a try block it ran about 40% slower. The job comes by value:
+    // a copy of its own lets the compiler keep the job's fields in registers, where through a reference it
+    // re-read them for every entity (the component writes might have changed them).
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static int RunRange<TJob>(ref TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity<T1>
+    static int RunRange<TJob>(TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity<T1>
     {
         var archetype = match.Archetype;
         // Unchecked: rows start..end lie inside the archetype's count, which no array is shorter than, and
@@ -174,8 +177,7 @@ public sealed class EntityQuery<T1> : EntityQuery where T1 : unmanaged
         {
             var query = Query!;
             ref var b = ref query.Batches[batch];
-            var job = Job;
-            RunRange(ref job, query.Matches[b.Match], b.Start, b.End, b.QueryBase, JobScheduler.CurrentThreadIndex);
+            RunRange(Job, query.Matches[b.Match], b.Start, b.End, b.QueryBase, JobScheduler.CurrentThreadIndex);
         }
 
         protected override void Finished()
@@ -221,7 +223,7 @@ public sealed class EntityQuery<T1, T2> : EntityQuery where T1 : unmanaged where
             for (var i = 0; i < BatchCount; i++)
             {
                 ref var b = ref Batches[i];
-                RunRange(ref job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
+                RunRange(job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
             }
         }
         finally
@@ -245,9 +247,11 @@ public sealed class EntityQuery<T1, T2> : EntityQuery where T1 : unmanaged where
         return World.ScheduleTracked(work);
     }
 
-    // Kept out of line: inlined into a caller with a try block it ran about 40% slower.
+    // Kept out of line: inlined into a caller with a try block it ran about 40% slower. The job comes by value:
+    // a copy of its own lets the compiler keep the job's fields in registers, where through a reference it
+    // re-read them for every entity (the component writes might have changed them).
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static int RunRange<TJob>(ref TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity<T1, T2>
+    static int RunRange<TJob>(TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity<T1, T2>
     {
         var archetype = match.Archetype;
         // Unchecked: rows start..end lie inside the archetype's count, which no array is shorter than, and
@@ -277,8 +281,7 @@ public sealed class EntityQuery<T1, T2> : EntityQuery where T1 : unmanaged where
         {
             var query = Query!;
             ref var b = ref query.Batches[batch];
-            var job = Job;
-            RunRange(ref job, query.Matches[b.Match], b.Start, b.End, b.QueryBase, JobScheduler.CurrentThreadIndex);
+            RunRange(Job, query.Matches[b.Match], b.Start, b.End, b.QueryBase, JobScheduler.CurrentThreadIndex);
         }
 
         protected override void Finished()
@@ -326,7 +329,7 @@ public sealed class EntityQuery<T1, T2, T3> : EntityQuery where T1 : unmanaged w
             for (var i = 0; i < BatchCount; i++)
             {
                 ref var b = ref Batches[i];
-                RunRange(ref job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
+                RunRange(job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
             }
         }
         finally
@@ -350,9 +353,11 @@ public sealed class EntityQuery<T1, T2, T3> : EntityQuery where T1 : unmanaged w
         return World.ScheduleTracked(work);
     }
 
-    // Kept out of line: inlined into a caller with a try block it ran about 40% slower.
+    // Kept out of line: inlined into a caller with a try block it ran about 40% slower. The job comes by value:
+    // a copy of its own lets the compiler keep the job's fields in registers, where through a reference it
+    // re-read them for every entity (the component writes might have changed them).
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static int RunRange<TJob>(ref TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity<T1, T2, T3>
+    static int RunRange<TJob>(TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity<T1, T2, T3>
     {
         var archetype = match.Archetype;
         // Unchecked: rows start..end lie inside the archetype's count, which no array is shorter than, and
@@ -383,8 +388,7 @@ public sealed class EntityQuery<T1, T2, T3> : EntityQuery where T1 : unmanaged w
         {
             var query = Query!;
             ref var b = ref query.Batches[batch];
-            var job = Job;
-            RunRange(ref job, query.Matches[b.Match], b.Start, b.End, b.QueryBase, JobScheduler.CurrentThreadIndex);
+            RunRange(Job, query.Matches[b.Match], b.Start, b.End, b.QueryBase, JobScheduler.CurrentThreadIndex);
         }
 
         protected override void Finished()
@@ -434,7 +438,7 @@ public sealed class EntityQuery<T1, T2, T3, T4> : EntityQuery where T1 : unmanag
             for (var i = 0; i < BatchCount; i++)
             {
                 ref var b = ref Batches[i];
-                RunRange(ref job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
+                RunRange(job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
             }
         }
         finally
@@ -458,9 +462,11 @@ public sealed class EntityQuery<T1, T2, T3, T4> : EntityQuery where T1 : unmanag
         return World.ScheduleTracked(work);
     }
 
-    // Kept out of line: inlined into a caller with a try block it ran about 40% slower.
+    // Kept out of line: inlined into a caller with a try block it ran about 40% slower. The job comes by value:
+    // a copy of its own lets the compiler keep the job's fields in registers, where through a reference it
+    // re-read them for every entity (the component writes might have changed them).
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static int RunRange<TJob>(ref TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity<T1, T2, T3, T4>
+    static int RunRange<TJob>(TJob job, in Match match, int start, int end, int index, int thread) where TJob : struct, IJobEntity<T1, T2, T3, T4>
     {
         var archetype = match.Archetype;
         // Unchecked: rows start..end lie inside the archetype's count, which no array is shorter than, and
@@ -492,8 +498,7 @@ public sealed class EntityQuery<T1, T2, T3, T4> : EntityQuery where T1 : unmanag
         {
             var query = Query!;
             ref var b = ref query.Batches[batch];
-            var job = Job;
-            RunRange(ref job, query.Matches[b.Match], b.Start, b.End, b.QueryBase, JobScheduler.CurrentThreadIndex);
+            RunRange(Job, query.Matches[b.Match], b.Start, b.End, b.QueryBase, JobScheduler.CurrentThreadIndex);
         }
 
         protected override void Finished()

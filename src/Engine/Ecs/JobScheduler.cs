@@ -1,5 +1,8 @@
 // Persistent worker threads that run one parallel job at a time, split into batches the workers (and the
 // waiting thread) claim in turn. Work objects are pooled, so scheduling allocates nothing when warm.
+// Between jobs a worker spins for a few microseconds (the next system's job usually comes within them, and
+// catching it costs no kernel call), then blocks: an idle scheduler costs no CPU.
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 
 namespace Fray.Engine.Ecs;
@@ -11,9 +14,15 @@ public sealed class JobScheduler : IDisposable
     [ThreadStatic] static int t_threadIndex;
     [ThreadStatic] static int t_insideJob;
 
+    /// <summary>How long a worker looks for the next job before it blocks.</summary>
+    static readonly long SpinTicks = Stopwatch.Frequency * 20 / 1_000_000;
+
     readonly Thread[] _threads;
-    readonly SemaphoreSlim _wake = new(0);
     readonly Lock _scheduleGate = new();
+    // Bumped for every job that wants helpers; workers wait for it to move. Sleepers wait on _sleepGate.
+    int _epoch;
+    int _sleepers;
+    readonly object _sleepGate = new();
     JobWork? _current;
     volatile bool _disposed;
 
@@ -45,11 +54,51 @@ public sealed class JobScheduler : IDisposable
     void WorkerLoop(int index)
     {
         t_threadIndex = index;
+        var seen = Volatile.Read(ref _epoch);
         while (true)
         {
-            _wake.Wait();
+            seen = WaitForWork(seen);
             if (_disposed) return;
             Volatile.Read(ref _current)?.RunBatches();
+        }
+    }
+
+    /// <summary>Returns once the epoch has moved past <paramref name="seen"/>: spinning at first, then blocked.</summary>
+    int WaitForWork(int seen)
+    {
+        var deadline = Stopwatch.GetTimestamp() + SpinTicks;
+        while (Volatile.Read(ref _epoch) == seen)
+        {
+            if (Stopwatch.GetTimestamp() > deadline) return Block(seen);
+            Thread.SpinWait(16);
+        }
+        return Volatile.Read(ref _epoch);
+    }
+
+    int Block(int seen)
+    {
+        lock (_sleepGate)
+        {
+            // Counted before the epoch is read again, and the waker bumps the epoch before it reads the count
+            // (both full fences): either this sees the new epoch or the waker sees this sleeper and pulses.
+            Interlocked.Increment(ref _sleepers);
+            while (Volatile.Read(ref _epoch) == seen && !_disposed) Monitor.Wait(_sleepGate);
+            Interlocked.Decrement(ref _sleepers);
+        }
+        return Volatile.Read(ref _epoch);
+    }
+
+    /// <summary>Lets up to <paramref name="helpers"/> workers in on the current job: spinning ones see it at once,
+    /// sleeping ones are woken (all of them when the job has work for all).</summary>
+    void Wake(int helpers)
+    {
+        Interlocked.Increment(ref _epoch);
+        if (Volatile.Read(ref _sleepers) == 0) return;
+        lock (_sleepGate)
+        {
+            if (helpers >= _sleepers) Monitor.PulseAll(_sleepGate);
+            else
+                for (var i = 0; i < helpers; i++) Monitor.Pulse(_sleepGate);
         }
     }
 
@@ -65,7 +114,7 @@ public sealed class JobScheduler : IDisposable
             Volatile.Read(ref _current)?.RunToEnd(this);
             work.Start(this);
             Volatile.Write(ref _current, work);
-            if (work.BatchCount > 1 && WorkerCount > 0) _wake.Release(Math.Min(WorkerCount, work.BatchCount - 1));
+            if (work.BatchCount > 1 && WorkerCount > 0) Wake(Math.Min(WorkerCount, work.BatchCount - 1));
             return new JobHandle(work, work.Generation);
         }
     }
@@ -73,7 +122,7 @@ public sealed class JobScheduler : IDisposable
     /// <summary>A finished work stops being current before it can go back to its pool and be reused.</summary>
     internal void Release(JobWork work) => Interlocked.CompareExchange(ref _current, null, work);
 
-    internal void WakeWorkers() => _wake.Release(WorkerCount);
+    internal void WakeWorkers() => Wake(WorkerCount);
 
     internal static void EnterJob() => t_insideJob++;
     internal static void ExitJob() => t_insideJob--;
@@ -81,7 +130,7 @@ public sealed class JobScheduler : IDisposable
     public void Dispose()
     {
         _disposed = true;
-        if (WorkerCount > 0) _wake.Release(WorkerCount);
+        if (WorkerCount > 0) Wake(WorkerCount);
     }
 }
 
@@ -98,6 +147,9 @@ public readonly struct JobHandle
     }
 
     public bool IsCompleted => _work is null || _work.Generation != _generation || _work.IsDone;
+
+    /// <summary>Names a job at all (not the default handle).</summary>
+    internal bool IsSet => _work is not null;
 
     /// <summary>Waits (helping with the batches) and rethrows the job's first exception. Safe to call twice.</summary>
     public void Complete()

@@ -21,20 +21,21 @@ public readonly struct ComponentLookup<T> where T : unmanaged
 
     public bool IsReadOnly => _readOnly;
 
+    // Values go record, data array, value; only the enabled bits need the column itself.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    DataColumn<T>? Find(Entity entity, out int row) => Unsafe.As<DataColumn<T>?>(_world.LocateColumn(entity, _typeId, out row));
+    T[]? Find(Entity entity, out int row) => _world.LocateData<T>(entity, _typeId, out row);
 
-    public bool Has(Entity entity) => Find(entity, out _) is not null;
+    public bool Has(Entity entity) => _world.LocateColumn(entity, _typeId, out _) is not null;
 
     /// <summary>Present and switched on (always on for types that cannot be switched).</summary>
-    public bool IsEnabled(Entity entity) => Find(entity, out var row) is { } column && column.IsEnabled(row);
+    public bool IsEnabled(Entity entity) => _world.LocateColumn(entity, _typeId, out var row) is { } column && column.IsEnabled(row);
 
     /// <summary>True when present, whether switched on or not.</summary>
     public bool TryGet(Entity entity, out T value)
     {
-        if (Find(entity, out var row) is { } column)
+        if (Find(entity, out var row) is { } data)
         {
-            value = column.Data[row];
+            value = data[row];
             return true;
         }
         value = default;
@@ -44,26 +45,31 @@ public readonly struct ComponentLookup<T> where T : unmanaged
     /// <summary>The value; throws for a missing entity or component. Switched-off values are readable.</summary>
     public T this[Entity entity]
     {
-        get => Find(entity, out var row) is { } column ? column.Data[row] : Throw(entity);
+        get => Find(entity, out var row) is { } data ? data[row] : Throw(_world, entity);
         set => GetRef(entity) = value;
     }
 
     public ref T GetRef(Entity entity)
     {
-        if (_readOnly) throw new InvalidOperationException($"Lookup of {typeof(T).Name} is read-only");
-        if (Find(entity, out var row) is not { } column) { Throw(entity); return ref Unsafe.NullRef<T>(); }
-        return ref column.Data[row];
+        if (_readOnly) ThrowReadOnly();
+        if (Find(entity, out var row) is not { } data) { Throw(_world, entity); return ref Unsafe.NullRef<T>(); }
+        return ref data[row];
     }
 
     public void SetEnabled(Entity entity, bool enabled)
     {
-        if (_readOnly) throw new InvalidOperationException($"Lookup of {typeof(T).Name} is read-only");
-        if (Find(entity, out var row) is not { } column) { Throw(entity); return; }
+        if (_readOnly) ThrowReadOnly();
+        if (_world.LocateColumn(entity, _typeId, out var row) is not { } column) { Throw(_world, entity); return; }
         column.SetEnabled(row, enabled);
     }
 
-    T Throw(Entity entity) => throw new ArgumentException(
-        _world.Exists(entity) ? $"{entity} has no {typeof(T).Name}" : $"{entity} does not exist (destroyed, stale or never made)", nameof(entity));
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void ThrowReadOnly() => throw new InvalidOperationException($"Lookup of {typeof(T).Name} is read-only");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    // Static, so the lookup's own address is never taken and a loop keeps its fields in registers.
+    static T Throw(World world, Entity entity) => throw new ArgumentException(
+        world.Exists(entity) ? $"{entity} has no {typeof(T).Name}" : $"{entity} does not exist (destroyed, stale or never made)", nameof(entity));
 }
 
 public readonly struct BufferLookup<T> where T : unmanaged, IBufferElement

@@ -1,6 +1,7 @@
 // The world's systems: the four phase roots, creation of systems into the group their attributes name,
 // the world's own frame (for tests and headless runs) and its place in the shared frame loop.
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Fray.Engine.Ecs;
 
@@ -96,7 +97,15 @@ public sealed partial class World
     // ---- jobs ----
 
     /// <summary>Finishes any job left running; every reader and structural change calls it first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void CompleteJobs()
+    {
+        // One field test when nothing is outstanding, which is nearly every read: no write, no thread-static read.
+        if (_outstanding.IsSet) CompleteOutstanding();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void CompleteOutstanding()
     {
         if (JobScheduler.IsInsideJob) return;
         var handle = _outstanding;

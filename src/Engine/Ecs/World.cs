@@ -1,18 +1,18 @@
 // The entity store: entity records, archetypes and every structural change. Structural changes happen on
 // the thread that owns the world, never inside a job; jobs record them in a command buffer instead.
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 
 namespace Fray.Engine.Ecs;
 
 public sealed partial class World : IDisposable
 {
+    // 16 bytes, four to a cache line: a random read by entity misses on the record and on the value, nothing else.
     internal struct EntityRecord
     {
         public Archetype? Archetype;
         public int Row;
         public int Version;
-        /// <summary>Destroyed while it still had cleanup components; gone once the last is removed.</summary>
-        public bool Dying;
     }
 
     sealed class TypeSetComparer : IEqualityComparer<int[]>
@@ -27,6 +27,9 @@ public sealed partial class World : IDisposable
     }
 
     internal EntityRecord[] Records = new EntityRecord[1024];
+    // One bit per record: destroyed while it still had cleanup components; gone once the last is removed.
+    // Kept apart from the records, which only structural changes on such entities ever ask about it.
+    ulong[] _dying = new ulong[1024 / 64];
     int _recordCount;
     int[] _free = new int[256];
     int _freeCount;
@@ -67,18 +70,92 @@ public sealed partial class World : IDisposable
         return entity;
     }
 
+    /// <summary>Creates an entity straight in the archetype of its components (no move per component).</summary>
+    public Entity CreateEntity<T1>(in T1 c1) where T1 : unmanaged
+    {
+        var to = WithTypeOnce(_empty, ComponentType<T1>.Id);
+        var (entity, row) = PlaceNew(to);
+        WriteNew(to, row, c1);
+        return entity;
+    }
+
+    public Entity CreateEntity<T1, T2>(in T1 c1, in T2 c2) where T1 : unmanaged where T2 : unmanaged
+    {
+        var to = WithTypeOnce(WithTypeOnce(_empty, ComponentType<T1>.Id), ComponentType<T2>.Id);
+        var (entity, row) = PlaceNew(to);
+        WriteNew(to, row, c1);
+        WriteNew(to, row, c2);
+        return entity;
+    }
+
+    public Entity CreateEntity<T1, T2, T3>(in T1 c1, in T2 c2, in T3 c3) where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged
+    {
+        var to = WithTypeOnce(WithTypeOnce(WithTypeOnce(_empty, ComponentType<T1>.Id), ComponentType<T2>.Id), ComponentType<T3>.Id);
+        var (entity, row) = PlaceNew(to);
+        WriteNew(to, row, c1);
+        WriteNew(to, row, c2);
+        WriteNew(to, row, c3);
+        return entity;
+    }
+
+    public Entity CreateEntity<T1, T2, T3, T4>(in T1 c1, in T2 c2, in T3 c3, in T4 c4)
+        where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged where T4 : unmanaged
+    {
+        var to = WithTypeOnce(WithTypeOnce(WithTypeOnce(WithTypeOnce(_empty, ComponentType<T1>.Id), ComponentType<T2>.Id), ComponentType<T3>.Id), ComponentType<T4>.Id);
+        var (entity, row) = PlaceNew(to);
+        WriteNew(to, row, c1);
+        WriteNew(to, row, c2);
+        WriteNew(to, row, c3);
+        WriteNew(to, row, c4);
+        return entity;
+    }
+
+    // The archetypes on the way are the ones adding the components one by one would make, in the same order.
+    Archetype WithTypeOnce(Archetype from, int typeId) => from.ColumnIndex(typeId) >= 0 ? from : WithType(from, typeId);
+
+    static void WriteNew<T>(Archetype archetype, int row, in T value)
+    {
+        // Buffer element types give an empty buffer, as Add does.
+        if (archetype.Columns[archetype.ColumnIndex(ComponentType<T>.Id)] is Column<T> typed) typed.Data[row] = value;
+    }
+
+    /// <summary>A new entity with a row in <paramref name="to"/>: every column at its starting value, switched on.</summary>
+    (Entity Entity, int Row) PlaceNew(Archetype to)
+    {
+        BeginStructuralChange();
+        var entity = AllocateEntity();
+        return (entity, PlaceReserved(entity, to));
+    }
+
+    /// <summary>Gives a reserved entity its row in <paramref name="to"/> with starting values, switched on.</summary>
+    internal int PlaceReserved(Entity entity, Archetype to)
+    {
+        var row = to.AddRow(entity);
+        foreach (var column in to.Columns) column.InitRange(row, 1);
+        ref var record = ref Records[entity.Index];
+        record.Archetype = to;
+        record.Row = row;
+        return row;
+    }
+
+    internal Archetype EmptyArchetype => _empty;
+
     Entity AllocateEntity()
     {
         int index;
         if (_freeCount > 0) index = _free[--_freeCount];
         else
         {
-            if (_recordCount == Records.Length) Array.Resize(ref Records, Records.Length * 2);
+            if (_recordCount == Records.Length)
+            {
+                Array.Resize(ref Records, Records.Length * 2);
+                Array.Resize(ref _dying, Records.Length / 64);
+            }
             index = _recordCount++;
         }
         ref var record = ref Records[index];
         if (record.Version <= 0) record.Version = 1;
-        record.Dying = false;
+        // The dying bit is already clear: freeing clears it, and nothing sets it on a record without an entity.
         EntityCount++;
         return new Entity(index, record.Version);
     }
@@ -92,6 +169,14 @@ public sealed partial class World : IDisposable
     {
         if (!Exists(entity)) ThrowMissing(entity);
         return ref Records[entity.Index];
+    }
+
+    bool IsDying(int index) => (_dying[index >> 6] & (1UL << (index & 63))) != 0;
+
+    void SetDying(int index, bool dying)
+    {
+        ref var word = ref _dying[index >> 6];
+        word = dying ? word | (1UL << (index & 63)) : word & ~(1UL << (index & 63));
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -112,7 +197,7 @@ public sealed partial class World : IDisposable
         var archetype = record.Archetype!;
         if (archetype.HasCleanup)
         {
-            record.Dying = true;
+            SetDying(entity.Index, true);
             if (!archetype.HasNonCleanup) return;
             archetype.CleanupTarget ??= GetArchetype(Array.FindAll(archetype.Types, static t => ComponentRegistry.Get(t).IsCleanup));
             MoveEntity(entity, archetype.CleanupTarget);
@@ -130,7 +215,7 @@ public sealed partial class World : IDisposable
         var moved = archetype.RemoveRow(row);
         if (!moved.IsNull) Records[moved.Index].Row = row;
         record.Archetype = null;
-        record.Dying = false;
+        SetDying(entity.Index, false);
         record.Version = record.Version == int.MaxValue ? 1 : record.Version + 1;
         if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
         _free[_freeCount++] = entity.Index;
@@ -218,11 +303,7 @@ public sealed partial class World : IDisposable
         {
             var source = from.GetColumn(column.Info.Id);
             if (source is not null) source.MoveTo(row, column, newRow);
-            else
-            {
-                column.InitRow(newRow);
-                column.SetEnabledUnsynchronized(newRow, true);
-            }
+            else column.InitRange(newRow, 1);
         }
         foreach (var column in from.Columns)
             if (to.ColumnIndex(column.Info.Id) < 0) column.ReleaseRow(row);
@@ -270,7 +351,7 @@ public sealed partial class World : IDisposable
         if (typeId == ComponentType<Parent>.Id) DetachFromParent(entity);
         MoveEntity(entity, WithoutType(record.Archetype, typeId));
         record = ref Records[entity.Index];
-        if (record.Dying && !record.Archetype!.HasCleanup) FreeEntity(entity);
+        if (!record.Archetype!.HasCleanup && IsDying(entity.Index)) FreeEntity(entity);
         return true;
     }
 
@@ -281,30 +362,51 @@ public sealed partial class World : IDisposable
         return record.Archetype!.GetColumn(typeId);
     }
 
-    /// <summary>The column holding the entity's component, or null; no checks beyond that (the lookups' fast path).</summary>
+    /// <summary>The entity's archetype and row, or null when it does not exist; no checks beyond that (the lookups' fast path).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal Column? LocateColumn(Entity entity, int typeId, out int row)
+    internal Archetype? Locate(Entity entity, out int row)
     {
+        // No version > 0 test: a live record's version is never 0, so Entity.Null and never-made handles fail the match.
         var records = Records;
-        if ((uint)entity.Index < (uint)records.Length && entity.Version > 0)
+        if ((uint)entity.Index < (uint)records.Length)
         {
             ref var record = ref records[entity.Index];
-            if (record.Version == entity.Version && record.Archetype is { } archetype)
-            {
-                row = record.Row;
-                var at = archetype.ColumnIndex(typeId);
-                if (at >= 0) return archetype.Columns[at];
-            }
+            row = record.Row;
+            if (record.Version == entity.Version) return record.Archetype;
         }
         row = 0;
         return null;
     }
 
-    internal bool HasType(Entity entity, int typeId) => Exists(entity) && Records[entity.Index].Archetype!.ColumnIndex(typeId) >= 0;
+    /// <summary>The column holding the entity's component, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Column? LocateColumn(Entity entity, int typeId, out int row)
+    {
+        if (Locate(entity, out row) is not { } archetype) return null;
+        var columns = archetype.ColumnByType;
+        return (uint)typeId < (uint)columns.Length ? columns[typeId] : null;
+    }
+
+    /// <summary>The data array holding the entity's <typeparamref name="T"/>, or null. Only for plain types (T[] columns),
+    /// with <paramref name="typeId"/> the id of <typeparamref name="T"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal T[]? LocateData<T>(Entity entity, int typeId, out int row)
+    {
+        Debug.Assert(ComponentType<T>.IsPlain && typeId == ComponentType<T>.Id);
+        if (Locate(entity, out row) is not { } archetype) return null;
+        var data = archetype.DataByType;
+        return (uint)typeId < (uint)data.Length ? Unsafe.As<T[]?>(data[typeId]) : null;
+    }
+
+    internal bool HasType(Entity entity, int typeId) => LocateColumn(entity, typeId, out _) is not null;
 
     // ---- typed components ----
 
-    public bool Has<T>(Entity entity) => HasType(entity, ComponentType<T>.Id);
+    public bool Has<T>(Entity entity)
+    {
+        CompleteJobs();
+        return HasType(entity, ComponentType<T>.Id);
+    }
 
     /// <summary>Adds (or overwrites) a component. Switchable ones can be added switched off.</summary>
     public void Add<T>(Entity entity, in T value = default, bool enabled = true) where T : unmanaged
@@ -318,9 +420,10 @@ public sealed partial class World : IDisposable
     public ref T GetRef<T>(Entity entity) where T : unmanaged
     {
         CompleteJobs();
-        var column = FindColumn(entity, ComponentType<T>.Id, out var row);
-        if (column is not DataColumn<T> typed) { ThrowNoComponent(entity, typeof(T)); return ref Unsafe.NullRef<T>(); }
-        return ref typed.Data[row];
+        if (!ComponentType<T>.IsPlain) ThrowGet(entity, typeof(T));
+        var data = LocateData<T>(entity, ComponentType<T>.Id, out var row);
+        if (data is null) { ThrowGet(entity, typeof(T)); return ref Unsafe.NullRef<T>(); }
+        return ref data[row];
     }
 
     public T Get<T>(Entity entity) where T : unmanaged => GetRef<T>(entity);
@@ -330,21 +433,27 @@ public sealed partial class World : IDisposable
     public bool TryGet<T>(Entity entity, out T value) where T : unmanaged
     {
         CompleteJobs();
-        if (Exists(entity) && Records[entity.Index].Archetype!.GetColumn(ComponentType<T>.Id) is DataColumn<T> typed)
+        if (ComponentType<T>.IsPlain && LocateData<T>(entity, ComponentType<T>.Id, out var row) is { } data)
         {
-            value = typed.Data[Records[entity.Index].Row];
+            value = data[row];
             return true;
         }
         value = default;
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void ThrowGet(Entity entity, Type type)
+    {
+        if (!Exists(entity)) ThrowMissing(entity);
+        ThrowNoComponent(entity, type);
+    }
+
     /// <summary>False when the entity lacks the component; true for present components that cannot be switched.</summary>
     public bool IsEnabled<T>(Entity entity)
     {
-        if (!Exists(entity)) return false;
-        var column = Records[entity.Index].Archetype!.GetColumn(ComponentType<T>.Id);
-        return column is not null && column.IsEnabled(Records[entity.Index].Row);
+        CompleteJobs();
+        return LocateColumn(entity, ComponentType<T>.Id, out var row) is { } column && column.IsEnabled(row);
     }
 
     /// <summary>Switches a switchable component or buffer; not a structural change, values stay.</summary>
@@ -375,9 +484,9 @@ public sealed partial class World : IDisposable
     public bool TryGetBuffer<T>(Entity entity, out DynamicBuffer<T> buffer) where T : unmanaged, IBufferElement
     {
         CompleteJobs();
-        if (Exists(entity) && Records[entity.Index].Archetype!.GetColumn(ComponentType<T>.Id) is BufferColumn<T> typed)
+        if (LocateColumn(entity, ComponentType<T>.Id, out var row) is BufferColumn<T> typed)
         {
-            buffer = new DynamicBuffer<T>(typed.Data[Records[entity.Index].Row]);
+            buffer = new DynamicBuffer<T>(typed.Data[row]);
             return true;
         }
         buffer = default;
@@ -398,9 +507,10 @@ public sealed partial class World : IDisposable
 
     public bool TryGetManaged<T>(Entity entity, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? value) where T : class
     {
-        if (Exists(entity) && Records[entity.Index].Archetype!.GetColumn(ComponentType<T>.Id) is ManagedColumn<T> typed)
+        CompleteJobs();
+        if (LocateColumn(entity, ComponentType<T>.Id, out var row) is ManagedColumn<T> typed)
         {
-            value = typed.Data[Records[entity.Index].Row];
+            value = typed.Data[row];
             return value is not null;
         }
         value = null;
@@ -433,6 +543,14 @@ public sealed partial class World : IDisposable
     public void Instantiate(Entity source, Span<Entity> into)
     {
         if (into.Length == 0) return;
+        BeginStructuralChange();
+        if (FlatCopyTarget(source) is { } flat)
+        {
+            // No hierarchy to copy: every copy is placed in one step.
+            for (var i = 0; i < into.Length; i++) into[i] = AllocateEntity();
+            PlaceCopies(source, flat, into);
+            return;
+        }
         ref var record = ref Record(source);
         var to = CopyTargetOf(record.Archetype!);
         to.EnsureCapacity(to.Count + into.Length);
@@ -442,17 +560,20 @@ public sealed partial class World : IDisposable
     // ---- copies placed by command playback ----
 
     /// <summary>Where a copy of the source goes, when the copy needs no hierarchy work (no parent, no children); else null.</summary>
-    internal Archetype? FlatCopyTarget(Entity source)
+    internal Archetype? FlatCopyTarget(Entity source) => FlatCopyTargetOf(Record(source).Archetype!);
+
+    internal Archetype? FlatCopyTargetOf(Archetype archetype)
     {
-        var archetype = Record(source).Archetype!;
         if (archetype.ColumnIndex(ComponentType<Parent>.Id) >= 0 || archetype.ColumnIndex(ComponentType<Child>.Id) >= 0) return null;
         return CopyTargetOf(archetype);
     }
 
-    /// <summary>An entity handle with no archetype yet: it does not exist until <see cref="PlaceCopy"/> puts it in one.</summary>
-    internal Entity ReserveEntity()
+    /// <summary>An entity handle with no archetype yet: it does not exist until <see cref="PlaceCopies"/> or
+    /// <see cref="PlaceNewReserved"/> puts it in one. For command playback, which has made sure that no job runs.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Entity ReserveEntityForPlayback()
     {
-        BeginStructuralChange();
+        StructuralVersion++;
         return AllocateEntity();
     }
 
@@ -467,36 +588,41 @@ public sealed partial class World : IDisposable
         EntityCount--;
     }
 
-    /// <summary>Places a reserved entity straight into <paramref name="to"/> (a superset of the source's copy target) as a
-    /// copy of a flat source: what Instantiate and then adding the extra types would give, in one step.</summary>
-    internal (Archetype Archetype, int Row) PlaceCopy(Entity entity, Entity source, Archetype to)
+    /// <summary>Places reserved entities straight into <paramref name="to"/> (a superset of the source's copy target), in
+    /// consecutive rows, as copies of a flat source: what Instantiate and then adding the extra types would give each,
+    /// in one step for all. Returns the first row.</summary>
+    internal int PlaceCopies(Entity source, Archetype to, ReadOnlySpan<Entity> entities)
     {
         BeginStructuralChange();
         ref var sourceRecord = ref Record(source);
         var from = sourceRecord.Archetype!;
         var kept = CopyTargetOf(from);
         var sourceRow = sourceRecord.Row;
-        var row = to.AddRow(entity);
-        if (to == kept)
+        var first = to.AddRows(entities);
+        foreach (var column in to.Columns)
         {
-            foreach (var column in to.Columns) from.GetColumn(column.Info.Id)!.CloneTo(sourceRow, column, row);
+            var id = column.Info.Id;
+            if (to == kept || kept.ColumnIndex(id) >= 0) from.GetColumn(id)!.CloneToRange(sourceRow, column, first, entities.Length);
+            else column.InitRange(first, entities.Length);
         }
-        else
+        var records = Records;
+        for (var i = 0; i < entities.Length; i++)
         {
-            foreach (var column in to.Columns)
-            {
-                var id = column.Info.Id;
-                if (kept.ColumnIndex(id) >= 0) from.GetColumn(id)!.CloneTo(sourceRow, column, row);
-                else
-                {
-                    column.InitRow(row);
-                    column.SetEnabledUnsynchronized(row, true);
-                }
-            }
+            ref var record = ref records[entities[i].Index];
+            record.Archetype = to;
+            record.Row = first + i;
         }
-        Records[entity.Index].Archetype = to;
-        Records[entity.Index].Row = row;
-        return (to, row);
+        return first;
+    }
+
+    internal (Archetype Archetype, int Row) PlaceCopy(Entity entity, Entity source, Archetype to) =>
+        (to, PlaceCopies(source, to, new ReadOnlySpan<Entity>(in entity)));
+
+    /// <summary>Places a reserved entity with no source straight into <paramref name="to"/>, every column at its starting value.</summary>
+    internal (Archetype Archetype, int Row) PlaceNewReserved(Entity entity, Archetype to)
+    {
+        BeginStructuralChange();
+        return (to, PlaceReserved(entity, to));
     }
 
     // Cleanup components belong to the entity they clean up after (its view, its slot); a copy starts without them.

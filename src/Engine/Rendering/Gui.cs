@@ -43,6 +43,23 @@ public static class Gui
         return m.X >= r.X && m.Y >= r.Y && m.X < r.X + r.Width && m.Y < r.Y + r.Height;
     }
 
+    /// <summary>A plain texture for the controls (slider tracks and thumbs), through the backend of the last pass; none before any pass.</summary>
+    public static TextureHandle CreateTexture(int width, int height, Color color)
+    {
+        if (_draw is null || width <= 0 || height <= 0) return default;
+        var rgba = new byte[width * height * 4];
+        var (r, g, b, a) = (ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
+        for (var i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, a);
+        return _draw.CreateTexture(width, height, rgba);
+    }
+
+    public static void DestroyTexture(TextureHandle texture)
+    {
+        if (texture.IsValid) _draw?.UnloadTexture(texture);
+    }
+
+    static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
+
     public static void Label(ScreenRect rect, string text) => Label(rect, text, GuiStyle.Default);
 
     public static void Label(ScreenRect rect, string text, GuiStyle style)

@@ -1,6 +1,7 @@
 // A material: a shader name and named float, colour and texture properties. Drawing reads the main colour,
 // the emission colour and power and the brightness; every other property is kept for the code that sets it.
 using System.Collections.Concurrent;
+using System.Numerics;
 using System.Text.Json;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Scene;
@@ -34,6 +35,8 @@ public sealed class Material
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._colors) _colors[k] = v;
         foreach (var (k, v) in source._textures) _textures[k] = v;
+        _mainTextureOffset = source._mainTextureOffset;
+        _mainTextureScale = source._mainTextureScale;
     }
 
     public string Name { get; set; } = "";
@@ -69,6 +72,23 @@ public sealed class Material
     {
         get => _textures.GetValueOrDefault(MainTextureId);
         set => SetTexture(MainTextureProperty, value);
+    }
+
+    Vector2 _mainTextureOffset;
+    Vector2 _mainTextureScale = Vector2.One;
+
+    /// <summary>Where the main texture's coordinates start (texture scrolling); kept for the code that sets it.</summary>
+    public Vector2 MainTextureOffset
+    {
+        get => _mainTextureOffset;
+        set { _mainTextureOffset = value; Version++; }
+    }
+
+    /// <summary>How often the main texture repeats across the surface; (1, 1) once.</summary>
+    public Vector2 MainTextureScale
+    {
+        get => _mainTextureScale;
+        set { _mainTextureScale = value; Version++; }
     }
 
     public bool HasProperty(string name) => HasProperty(PropertyToId(name));

@@ -2,6 +2,9 @@
 // built-ins, console, the frame-clock timers and exactly the types and values the host exposes; there is no
 // general CLR access, so no file, process or network access except through operations the game exposes.
 // Nothing thrown by a script leaves Import, Tick or a callback: it is logged with its script stack instead.
+// No script may take the process down or hold the frame: scripts run on their own deep-stacked thread with the
+// engine's stack probe on, each entry from C# has a memory limit and a time budget well under a frame, and a
+// callback that keeps running over its budget is switched off.
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Fray.Engine.Diagnostics;
@@ -9,6 +12,7 @@ using Jint;
 using JsEngine = Jint.Engine;
 using Jint.Native;
 using Jint.Native.Function;
+using Jint.Native.Object;
 using Jint.Native.Promise;
 using Jint.Runtime;
 using Jint.Runtime.Interop;
@@ -25,6 +29,36 @@ public sealed class ScriptEngineOptions
 
     /// <summary>Script debugger port; -1 is off. The binding has no debugger yet, so any other value is logged.</summary>
     public int DebugPort { get; init; } = -1;
+
+    /// <summary>Wall time one call into a script (a callback, a timer, the promise jobs of a tick) may take.</summary>
+    public TimeSpan CallBudget { get; init; } = TimeSpan.FromMilliseconds(10);
+
+    /// <summary>Budget of imports and evaluations, which pay for parsing and, in the first engine, for JIT.</summary>
+    public TimeSpan StartBudget { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Budget of each function's first calls and the first ticks, which pay for JIT of new paths.</summary>
+    public TimeSpan WarmUpBudget { get; init; } = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>Calls of one function (and ticks) that still get the warm-up budget.</summary>
+    public int WarmUpCalls { get; init; } = 3;
+
+    /// <summary>Budget failures in a row after which a callback (or the promise jobs) is switched off.</summary>
+    public int StrikesBeforeSwitchOff { get; init; } = 3;
+
+    /// <summary>Bytes one entry from C# may allocate.</summary>
+    public long MemoryLimitBytes { get; init; } = 128L << 20;
+
+    /// <summary>Longest one regular expression match may run; Jint's own default is ten seconds.</summary>
+    public TimeSpan RegexTimeout { get; init; } = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>Largest script array.</summary>
+    public uint MaxArraySize { get; init; } = 1u << 24;
+
+    /// <summary>Deepest nesting of a script value handed to C# as CLR objects (arrays, dictionaries).</summary>
+    public int MaxValueDepth { get; init; } = 64;
+
+    /// <summary>Deepest nesting a script value may have to be turned into text (String, join, JSON.stringify, console).</summary>
+    public int MaxTextDepth { get; init; } = 1000;
 }
 
 public sealed class ScriptEngine : IDisposable
@@ -38,11 +72,21 @@ public sealed class ScriptEngine : IDisposable
     readonly HashSet<string> _exposed = new(StringComparer.Ordinal);
     readonly Action<JsValue, JsValue[]> _runTimer;
     readonly List<(JsValue Promise, JsValue Value)> _unhandled = [];
+    readonly ScriptEngineOptions _options;
+    readonly ScriptThread _thread = new("Scripts");
+    readonly ScriptTimeBudget _deadline = new();
+    readonly Action _tickWork;
+    int _entryDepth;
+    TimeSpan _budget;
+    float _tickDelta;
+    int _ticks;
+    int _textDepth;
 
     public ScriptEngine(IScriptSource source, ScriptEngineOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(source);
         options ??= new ScriptEngineOptions();
+        _options = options;
         if (options.DebugPort >= 0) Log.Warning("Script debugging is not available; debug port " + options.DebugPort + " ignored");
         _loader = new ScriptModuleLoader(source);
         _engine = new JsEngine(o =>
@@ -50,6 +94,13 @@ public sealed class ScriptEngine : IDisposable
             o.EnableModules(_loader);
             o.LimitRecursion(options.MaxRecursion);
             o.MaxStatements(options.MaxStatementsPerEntry);
+            o.LimitMemory(options.MemoryLimitBytes);
+            o.Constraint(_deadline);
+            // Measures the native stack at every entry into a function body, built-ins included (deep values
+            // turned into text, getters, coercions), and throws a RangeError the script can catch instead.
+            o.Constraints.StackOverflowGuard = true;
+            o.Constraints.RegexTimeout = options.RegexTimeout;
+            o.Constraints.MaxArraySize = options.MaxArraySize;
             o.DisableStringCompilation();
             o.Strict();
             o.Interop.AllowGetType = false;
@@ -62,6 +113,7 @@ public sealed class ScriptEngine : IDisposable
         });
         _loader.Engine = _engine;
         _runTimer = RunTimer;
+        _tickWork = TickOnScriptThread;
         _engine.Advanced.PromiseRejectionTracker += OnPromiseRejection;
         InstallGlobals();
     }
@@ -127,34 +179,19 @@ public sealed class ScriptEngine : IDisposable
     public ScriptModule? Import(string path)
     {
         if (Disposed) return null;
-        try
-        {
-            _engine.Constraints.Reset();
-            var ns = _engine.Modules.Import(path);
-            ReportUnhandledRejections();
-            return new ScriptModule(this, path, ns);
-        }
-        catch (Exception e)
-        {
-            LogScriptError(e, "import " + path);
-            return null;
-        }
+        ObjectInstance? ns = null;
+        Guard(_options.StartBudget, "import " + path, null, () => ns = _engine.Modules.Import(path));
+        ReportUnhandledRejections();
+        return ns is null ? null : new ScriptModule(this, path, ns);
     }
 
     /// <summary>Runs a script snippet (debug console, tests); its value as a CLR value, or null, logged, on error.</summary>
     public object? Evaluate(string code, string source = "eval")
     {
         if (Disposed) return null;
-        try
-        {
-            _engine.Constraints.Reset();
-            return _engine.Evaluate(code, source).ToObject();
-        }
-        catch (Exception e)
-        {
-            LogScriptError(e, source);
-            return null;
-        }
+        object? result = null;
+        Guard(_options.StartBudget, source, null, () => result = ToClr(_engine.Evaluate(code, source)));
+        return result;
     }
 
     /// <summary>
@@ -164,17 +201,38 @@ public sealed class ScriptEngine : IDisposable
     public void Tick(float deltaSeconds)
     {
         if (Disposed) return;
+        _tickDelta = deltaSeconds;
+        _thread.Run(_tickWork);
+        ReportUnhandledRejections();
+    }
+
+    void TickOnScriptThread()
+    {
+        _timers.Advance(_tickDelta * 1000.0, _runTimer);
+        RunPromiseJobs();
+    }
+
+    // The promise jobs of one tick share one call budget: a job that queues the next one for ever costs the
+    // frame its budget, not the frame itself, and the engine abandons the rest of the chain with the error.
+    void RunPromiseJobs()
+    {
+        _entryDepth++;
+        _budget = _ticks++ < _options.WarmUpCalls ? _options.WarmUpBudget : _options.CallBudget;
+        _deadline.Begin(_budget);
         try
         {
-            _timers.Advance(deltaSeconds * 1000.0, _runTimer);
             _engine.Constraints.Reset();
             _engine.Advanced.ProcessTasks();
         }
         catch (Exception e)
         {
-            LogScriptError(e, "tick");
+            LogScriptError(e, "promise jobs", null);
         }
-        ReportUnhandledRejections();
+        finally
+        {
+            _deadline.End();
+            _entryDepth--;
+        }
     }
 
     /// <summary>A script function as a registered delegate shape; null when the value is not a function.</summary>
@@ -207,17 +265,79 @@ public sealed class ScriptEngine : IDisposable
 
     internal JsValue? CallGuarded(ScriptFunction function, JsValue[] arguments)
     {
+        if (Disposed || function.SwitchedOff) return null;
+        JsValue? result = null;
+        var budget = function.Calls++ < _options.WarmUpCalls ? _options.WarmUpBudget : _options.CallBudget;
+        var failure = Guard(budget, function.Name, function, () => result = _engine.Call(function.Function, JsValue.Undefined, arguments));
+        Strike(function, failure, budget);
+        return result;
+    }
+
+    /// <summary>Calls and converts the result to CLR on the script thread, where deep values have the stack they need.</summary>
+    internal T? InvokeGuarded<T>(ScriptFunction function, JsValue[] arguments)
+    {
+        if (Disposed || function.SwitchedOff) return default;
+        T? result = default;
+        var budget = function.Calls++ < _options.WarmUpCalls ? _options.WarmUpBudget : _options.CallBudget;
+        var failure = Guard(budget, function.Name, function, () => result = FromJs<T>(_engine.Call(function.Function, JsValue.Undefined, arguments)));
+        Strike(function, failure, budget);
+        return result;
+    }
+
+    /// <summary>Reads a module export as a CLR value on the script thread.</summary>
+    internal object? GetExport(ObjectInstance ns, string exportName)
+    {
         if (Disposed) return null;
-        try
+        object? result = null;
+        Guard(_options.CallBudget, "export " + exportName, null, () => result = ToClr(ns.Get(exportName)));
+        return result;
+    }
+
+    void Strike(ScriptFunction function, Exception? failure, TimeSpan budget)
+    {
+        if (failure is null || !IsBudgetFailure(failure))
         {
-            _engine.Constraints.Reset();
-            return _engine.Call(function.Function, JsValue.Undefined, arguments);
+            if (failure is null) function.Strikes = 0;
+            return;
         }
-        catch (Exception e)
+        if (++function.Strikes < _options.StrikesBeforeSwitchOff) return;
+        function.SwitchedOff = true;
+        Log.Error("Script callback " + function.Name + Where(function) + " switched off: it ran over its " + Ms(budget) + " budget " + function.Strikes + " times in a row");
+    }
+
+    /// <summary>
+    /// Runs one entry into the scripts on the script thread under a time budget; an entry made from inside a
+    /// script (a host operation calling back) shares the budget of the entry it is part of. Logs and returns
+    /// what stopped it, or null.
+    /// </summary>
+    Exception? Guard(TimeSpan budget, string context, ScriptFunction? function, Action body)
+    {
+        Exception? failure = null;
+        _thread.Run(() =>
         {
-            LogScriptError(e, function.Name);
-            return null;
-        }
+            var outer = _entryDepth++ == 0;
+            if (outer)
+            {
+                _budget = budget;
+                _deadline.Begin(budget);
+            }
+            try
+            {
+                if (outer) _engine.Constraints.Reset();
+                body();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+                LogScriptError(e, context, function);
+            }
+            finally
+            {
+                if (outer) _deadline.End();
+                _entryDepth--;
+            }
+        });
+        return failure;
     }
 
     internal JsValue ToJs(object? value) => value switch
@@ -237,7 +357,7 @@ public sealed class ScriptEngine : IDisposable
         if (value is null || value.IsUndefined() || value.IsNull()) return default;
         try
         {
-            var clr = value.ToObject();
+            var clr = ToClr(value);
             if (clr is T typed) return typed;
             return (T?)_engine.TypeConverter.Convert(clr, typeof(T), CultureInfo.InvariantCulture);
         }
@@ -252,6 +372,7 @@ public sealed class ScriptEngine : IDisposable
     {
         if (Disposed) return;
         Disposed = true;
+        _thread.Dispose();
         _timers.Clear();
         _shapes.Clear();
         _delegates.Clear();
@@ -260,17 +381,10 @@ public sealed class ScriptEngine : IDisposable
         _engine.Dispose();
     }
 
+    // Already on the script thread (inside the tick); each timer gets a budget of its own.
     void RunTimer(JsValue callback, JsValue[] arguments)
     {
-        try
-        {
-            _engine.Constraints.Reset();
-            _engine.Call(callback, JsValue.Undefined, arguments);
-        }
-        catch (Exception e)
-        {
-            LogScriptError(e, "timer");
-        }
+        if (WrapFunction(callback, "timer") is { } function) CallGuarded(function, arguments);
     }
 
     void InstallGlobals()
@@ -287,6 +401,72 @@ public sealed class ScriptEngine : IDisposable
         _engine.SetValue("setInterval", Clr("setInterval", (_, args) => AddTimer(args, repeat: true)));
         _engine.SetValue("clearTimeout", Clr("clearTimeout", (_, args) => CancelTimer(args)));
         _engine.SetValue("clearInterval", Clr("clearInterval", (_, args) => CancelTimer(args)));
+        LimitTextDepth();
+    }
+
+    // Turning a nested array into text recurses inside the built-ins once per level, and Jint's cycle check makes
+    // each level cost as much as all above it: a value nested 100,000 deep freezes the frame for seconds before any
+    // stack runs out. The array text built-ins count their nesting, and JSON.stringify looks at the depth first.
+    void LimitTextDepth()
+    {
+        var arrayPrototype = _engine.Intrinsics.Array.PrototypeObject;
+        foreach (var name in (string[])["join", "toString", "toLocaleString"])
+        {
+            if (arrayPrototype.Get(name) is not Function original) continue;
+            arrayPrototype.FastSetProperty(name, new Jint.Runtime.Descriptors.PropertyDescriptor(Clr(name, (self, args) =>
+            {
+                if (++_textDepth > _options.MaxTextDepth)
+                {
+                    _textDepth--;
+                    throw new JavaScriptException(_engine.Intrinsics.Error, "RangeError: array nested deeper than " + _options.MaxTextDepth + " levels cannot be turned into text");
+                }
+                try { return original.Call(self, args); }
+                finally { _textDepth--; }
+            }), writable: true, enumerable: false, configurable: true));
+        }
+        if (_engine.GetValue("JSON") is ObjectInstance json && json.Get("stringify") is Function stringify)
+        {
+            json.FastSetProperty("stringify", new Jint.Runtime.Descriptors.PropertyDescriptor(Clr("stringify", (self, args) =>
+            {
+                var value = args.Length > 0 ? args[0] : JsValue.Undefined;
+                var replacer = args.Length > 1 ? args[1] : JsValue.Undefined;
+                // An allow-list of names cannot be combined with a replacer function: the depth is checked first.
+                if (replacer.IsObject() && replacer is not Function)
+                {
+                    CheckTextDepth(value);
+                    return stringify.Call(self, args);
+                }
+                return stringify.Call(self, [value, DepthTrackingReplacer(replacer as Function), args.Length > 2 ? args[2] : JsValue.Undefined]);
+            }), writable: true, enumerable: false, configurable: true));
+        }
+    }
+
+    // Passes every member through the script's own replacer (if any) and notes how deep each object stands, so
+    // a value that only grows while it is written (getters making new objects) is stopped at the same depth as
+    // one built beforehand. The output is what the plain call gives.
+    ClrFunction DepthTrackingReplacer(Function? user)
+    {
+        var depths = new Dictionary<ObjectInstance, int>(ReferenceEqualityComparer.Instance);
+        return Clr("replacer", (holder, args) =>
+        {
+            var key = args.Length > 0 ? args[0] : JsValue.Undefined;
+            var value = args.Length > 1 ? args[1] : JsValue.Undefined;
+            if (user is not null) value = user.Call(holder, [key, value]);
+            if (value is ObjectInstance child and not Function)
+            {
+                var depth = (holder is ObjectInstance parent && depths.TryGetValue(parent, out var d) ? d : 0) + 1;
+                if (depth > _options.MaxTextDepth)
+                    throw new JavaScriptException(_engine.Intrinsics.Error, "RangeError: value nested deeper than " + _options.MaxTextDepth + " levels cannot be turned into text");
+                depths[child] = depth;
+            }
+            return value;
+        });
+    }
+
+    void CheckTextDepth(JsValue value)
+    {
+        if (!WithinDepth(value, _options.MaxTextDepth))
+            throw new JavaScriptException(_engine.Intrinsics.Error, "RangeError: value nested deeper than " + _options.MaxTextDepth + " levels cannot be turned into text");
     }
 
     ClrFunction Clr(string name, Func<JsValue, JsValue[], JsValue> body) => new(_engine, name, body);
@@ -334,6 +514,7 @@ public sealed class ScriptEngine : IDisposable
         {
             try
             {
+                CheckTextDepth(value);
                 var json = new Jint.Native.Json.JsonSerializer(_engine).Serialize(value, JsValue.Undefined, JsValue.Undefined);
                 if (json.IsString()) return json.AsString();
             }
@@ -366,14 +547,60 @@ public sealed class ScriptEngine : IDisposable
         return name.IsString() && name.AsString().Length > 0 ? fallback + " (" + name.AsString() + ")" : fallback;
     }
 
-    static void LogScriptError(Exception e, string context)
+    void LogScriptError(Exception e, string context, ScriptFunction? function)
     {
+        var where = context + Where(function);
         if (e is JavaScriptException js)
-            Log.Error("Script error in " + context + ": " + js.Message + Environment.NewLine + js.JavaScriptStackTrace);
+            Log.Error("Script error in " + where + ": " + js.Message + Environment.NewLine + js.JavaScriptStackTrace);
+        else if (IsBudgetFailure(e))
+            Log.Error("Script error in " + where + ": ran over its " + Ms(_budget) + " budget (" + e.Message + ")");
         else if (e is JintException)
-            Log.Error("Script error in " + context + ": " + e.Message);
+            Log.Error("Script error in " + where + ": " + e.Message);
         else
-            Log.Exception(e, "Script error in " + context);
+            Log.Exception(e, "Script error in " + where);
+    }
+
+    static string Where(ScriptFunction? function) => function?.Location is { } location ? " at " + location : "";
+
+    static string Ms(TimeSpan budget) => budget.TotalMilliseconds.ToString("0.#", CultureInfo.InvariantCulture) + " ms";
+
+    // Failures that cost the frame their full limit (time, statements, memory, a regular expression's time-out)
+    // count as strikes: a callback that hits one of them every frame would otherwise hold the game down for good.
+    static bool IsBudgetFailure(Exception e) =>
+        e is TimeoutException or OperationCanceledException or StatementsCountOverflowException or MemoryLimitExceededException
+            or System.Text.RegularExpressions.RegexMatchTimeoutException
+        || (e.InnerException is { } inner && IsBudgetFailure(inner));
+
+    /// <summary>
+    /// A script value as CLR objects. Conversion recurses on the native stack and is slow for deep nesting, so a
+    /// value nested deeper than <see cref="ScriptEngineOptions.MaxValueDepth"/> is refused before it starts.
+    /// </summary>
+    object? ToClr(JsValue value)
+    {
+        if (!WithinDepth(value, _options.MaxValueDepth))
+            throw new JavaScriptException(_engine.Intrinsics.Error, "Value nested deeper than " + _options.MaxValueDepth + " levels cannot be handed to the game");
+        return value.ToObject();
+    }
+
+    // Walks arrays and plain objects without recursion, reading data properties only (no getter runs twice).
+    static bool WithinDepth(JsValue value, int maxDepth)
+    {
+        if (value is not ObjectInstance root || value is Function) return true;
+        var pending = new Stack<(ObjectInstance Value, int Depth)>();
+        var seen = new HashSet<ObjectInstance>(ReferenceEqualityComparer.Instance);
+        pending.Push((root, 1));
+        while (pending.Count > 0)
+        {
+            var (current, depth) = pending.Pop();
+            if (!seen.Add(current) || current is IObjectWrapper) continue;
+            if (depth > maxDepth) return false;
+            foreach (var key in current.GetOwnPropertyKeys(Types.String))
+            {
+                var descriptor = current.GetOwnProperty(key);
+                if (descriptor.IsDataDescriptor() && descriptor.Value is ObjectInstance child and not Function) pending.Push((child, depth + 1));
+            }
+        }
+        return true;
     }
 
     static bool IsExposable(Type type)

@@ -20,6 +20,16 @@ public sealed class ScriptFunction
     /// <summary>Names the function in error messages.</summary>
     public string Name { get; }
 
+    /// <summary>Where the function is written ("scripts/ui.mjs:12"), or null for a built-in or host function.</summary>
+    public string? Location => (_location ??= LocationOf(Function) ?? "") is { Length: > 0 } location ? location : null;
+
+    /// <summary>Set once the function kept running over its budget; calls then do nothing.</summary>
+    public bool SwitchedOff { get; internal set; }
+
+    internal int Calls;
+    internal int Strikes;
+    string? _location;
+
     public void Call() => _owner.CallGuarded(this, []);
 
     public void Call<T1>(T1 a) => _owner.CallGuarded(this, [_owner.ToJs(a)]);
@@ -28,15 +38,22 @@ public sealed class ScriptFunction
 
     public void Call<T1, T2, T3>(T1 a, T2 b, T3 c) => _owner.CallGuarded(this, [_owner.ToJs(a), _owner.ToJs(b), _owner.ToJs(c)]);
 
-    public TResult? Invoke<TResult>() => _owner.FromJs<TResult>(_owner.CallGuarded(this, []));
+    public TResult? Invoke<TResult>() => _owner.InvokeGuarded<TResult>(this, []);
 
-    public TResult? Invoke<T1, TResult>(T1 a) => _owner.FromJs<TResult>(_owner.CallGuarded(this, [_owner.ToJs(a)]));
+    public TResult? Invoke<T1, TResult>(T1 a) => _owner.InvokeGuarded<TResult>(this, [_owner.ToJs(a)]);
 
     /// <summary>Calls with loosely typed arguments; returns the result as a CLR value, or null.</summary>
     public object? CallWith(params object?[] arguments)
     {
         var args = new JsValue[arguments.Length];
         for (var i = 0; i < args.Length; i++) args[i] = _owner.ToJs(arguments[i]);
-        return _owner.CallGuarded(this, args)?.ToObject();
+        return _owner.InvokeGuarded<object>(this, args);
+    }
+
+    static string? LocationOf(JsValue function)
+    {
+        if ((function as Jint.Native.Function.Function)?.FunctionDeclaration is not Acornima.Ast.Node node) return null;
+        var location = node.Location;
+        return (string.IsNullOrEmpty(location.SourceFile) ? "script" : location.SourceFile) + ":" + location.Start.Line.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -21,7 +21,7 @@ public sealed class ScriptModule
     public bool Has(string exportName) => _namespace.HasProperty(exportName);
 
     /// <summary>The export as a CLR value (numbers as double, script objects as dictionaries), or null.</summary>
-    public object? Get(string exportName) => _owner.Disposed ? null : _namespace.Get(exportName).ToObject();
+    public object? Get(string exportName) => _owner.GetExport(_namespace, exportName);
 
     /// <summary>The export wrapped as a registered delegate shape; null when absent or not a function.</summary>
     public TDelegate? GetDelegate<TDelegate>(string exportName) where TDelegate : Delegate =>

@@ -22,11 +22,20 @@ public class AllocationTests
         {
             var holder = World.GetSingletonEntity<Velocity>();
             _query.RunParallel(new Job(Commands.AsParallelWriter(), World.GetComponentLookup<Health>(true), holder));
+            _query.RunChunksParallel(new Chunk());
             _scratch.Clear();
             foreach (var e in _query) _scratch.Add(e);
             var span = World.Frame.Allocate<int>(_scratch.Count);
             span.Fill(1);
             World.GetBuffer<Hit>(holder).Clear();
+        }
+
+        readonly struct Chunk : IJobChunk
+        {
+            public void Execute(in ChunkContext chunk)
+            {
+                foreach (ref var health in chunk.Get<Health>()) health.Value |= 0;
+            }
         }
 
         readonly struct Job(EntityCommandBuffer.ParallelWriter writer, ComponentLookup<Health> health, Entity holder)

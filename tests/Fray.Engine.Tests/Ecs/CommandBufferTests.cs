@@ -188,6 +188,8 @@ public class CommandBufferTests
         var template = MakeTemplate(world);
         var nested = MakeTemplate(world);
         world.SetParent(MakeTemplate(world), nested);
+        var tagged = MakeTemplate(world);
+        world.Add<EnemyTag>(tagged);
         var kept = world.CreateEntity();
         world.Add(kept, new Health { Value = 5 });
         world.Add(world.CreateEntity(), new Health { Value = 6 });
@@ -250,6 +252,27 @@ public class CommandBufferTests
         var whole = s.Instantiate(nested);
         s.Add(whole, new Position { X = 11 });
         s.Append(whole, new Hit { Damage = 12 });
+        // Copies in a row wait to be placed together: what each sees and where it lands must not change.
+        var first = s.Instantiate(template);
+        s.Set(first, new Health { Value = 20 });
+        var ofCopy = s.Instantiate(first);   // a copy of a copy still waiting for its place
+        s.Instantiate(template);
+        s.Set(template, new Health { Value = 21 });   // later copies see it, earlier ones do not
+        var third = s.Instantiate(template);
+        var fourth = s.Instantiate(template);
+        s.Set(third, new Health { Value = 22 });   // an earlier copy, after a later one
+        for (var i = 0; i < 3; i++)
+        {
+            s.Instantiate(tagged);
+            var alike = s.Instantiate(template);
+            s.Add(alike, new Velocity { X = 30 + i });
+        }
+        s.Destroy(fourth);
+        s.Append(ofCopy, new Hit { Damage = 23 });
+        var made = s.Create();
+        s.Add(made, new Health { Value = 24 });
+        s.Add(made, new Target { Value = ofCopy });
+        s.Add(s.Create(), new Position { X = 25 });
         commands.Playback();
     }
 
@@ -305,6 +328,12 @@ public class CommandBufferTests
         {
             if (_commands is null) _world!.SetParent(child, parent);
             else _commands.SetParent(child, parent);
+        }
+
+        public void Destroy(Entity e)
+        {
+            if (_commands is null) _world!.Destroy(e);
+            else _commands.Destroy(e);
         }
     }
 

@@ -59,6 +59,43 @@ public class EnableableTests
         Assert.Equal(1, world.Query<Stunned>().Count());
     }
 
+    // The job switches the last entity on late; every read of the world must see the job's end.
+    [Theory]
+    [InlineData("IsEnabled")]
+    [InlineData("Get")]
+    [InlineData("TryGet")]
+    public void WorldReadsWaitForTheJobLeftRunning(string read)
+    {
+        using var world = new World();
+        var last = Entity.Null;
+        for (var i = 0; i < 2000; i++)
+        {
+            last = world.CreateEntity(new Health { Value = i });
+            world.Add(last, new Stunned(), enabled: false);
+        }
+        world.Query<Health>().ScheduleParallel(new SwitchOnLast(world.GetComponentLookup<Stunned>(), 1999));
+
+        var seen = read switch
+        {
+            "IsEnabled" => world.IsEnabled<Stunned>(last),
+            "Get" => world.Get<Stunned>(last).Timer == 1,
+            _ => world.TryGet<Stunned>(last, out var value) && value.Timer == 1,
+        };
+
+        Assert.True(seen);
+    }
+
+    readonly struct SwitchOnLast(ComponentLookup<Stunned> stunned, int last) : IJobEntity<Health>
+    {
+        public void Execute(in EntityContext context, ref Health health)
+        {
+            if (context.IndexInQuery != last) return;
+            Thread.Sleep(30);
+            stunned.GetRef(context.Entity).Timer = 1;
+            stunned.SetEnabled(context.Entity, true);
+        }
+    }
+
     static Entity Add(World world, Entity e)
     {
         world.Add(e, new Health());

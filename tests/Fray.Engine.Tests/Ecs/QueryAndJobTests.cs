@@ -57,7 +57,16 @@ public class QueryAndJobTests
             i2++;
         }
         Assert.Equal(100_000, threads.Sum());
-        if (world.Jobs.WorkerCount > 0) Assert.True(threads.Count(t => t > 0) > 1);
+        if (world.Jobs.WorkerCount == 0) return;
+        // On a busy machine the calling thread can take every batch before a worker wakes; the workers must
+        // take part in some run, not in every one.
+        for (var run = 0; run < 50 && threads.Count(t => t > 0) < 2; run++)
+        {
+            Array.Clear(threads);
+            query.RunParallel(new Move(0.5f, threads));
+            Assert.Equal(100_000, threads.Sum());
+        }
+        Assert.True(threads.Count(t => t > 0) > 1);
     }
 
     readonly struct Move(float dt, int[] threads) : IJobEntity<Position, Velocity>

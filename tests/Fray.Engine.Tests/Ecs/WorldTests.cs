@@ -130,4 +130,51 @@ public class WorldTests
         query.GetEntities(list);
         return list;
     }
+
+    [Fact]
+    public void CreateWithComponentsLandsWhereAddingThemOneByOneDoes()
+    {
+        using var world = new World();
+        var stepwise = world.CreateEntity();
+        world.Add(stepwise, new Position { X = 1 });
+        world.Add(stepwise, new Health { Value = 2 });
+        world.Add<EnemyTag>(stepwise);
+
+        var made = world.CreateEntity(new Position { X = 3 }, new Health { Value = 4 }, new EnemyTag());
+        var twice = world.CreateEntity(new Health { Value = 5 }, new Health { Value = 6 });
+
+        Assert.Same(world.ArchetypeOf(stepwise), world.ArchetypeOf(made));
+        Assert.Equal(3, world.Get<Position>(made).X);
+        Assert.Equal(4, world.Get<Health>(made).Value);
+        Assert.Equal(6, world.Get<Health>(twice).Value);   // the last value of a type given twice
+        Assert.Equal([stepwise, made], Entities(world.Query<Position>().With<EnemyTag>()));
+    }
+
+    [Fact]
+    public void CopiesMadeTogetherEqualCopiesMadeOneByOne()
+    {
+        using var world = new World();
+        var template = world.CreateEntity(new Health { Value = 7 }, new TemplateTag());
+        world.Add(template, new Stunned { Timer = 2 }, enabled: false);
+        world.AddBuffer<Hit>(template).Add(new Hit { Damage = 3 });
+        var one = world.Instantiate(template);
+        Span<Entity> many = stackalloc Entity[3];
+
+        world.Instantiate(template, many);
+        world.GetBuffer<Hit>(many[0]).Add(new Hit { Damage = 4 });   // each copy's buffer is its own
+
+        Assert.Equal([one, many[0], many[1], many[2]], Entities(world.Query<Health>()));
+        foreach (var e in many)
+        {
+            Assert.Equal(7, world.Get<Health>(e).Value);
+            Assert.False(world.IsEnabled<Stunned>(e));
+            Assert.Equal(2, world.Get<Stunned>(e).Timer);
+        }
+        Assert.Equal(2, world.GetBuffer<Hit>(many[0]).Length);
+        Assert.Equal(1, world.GetBuffer<Hit>(many[2]).Length);
+        Assert.Equal(1, world.GetBuffer<Hit>(template).Length);
+    }
+
+    [Fact]
+    public void EntityRecordStaysSmall() => Assert.True(System.Runtime.CompilerServices.Unsafe.SizeOf<World.EntityRecord>() <= 16);
 }

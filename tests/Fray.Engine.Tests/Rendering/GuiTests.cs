@@ -64,4 +64,33 @@ public class GuiTests
         Pass(5, 5, true, Draw, 'x'); // focus lost
         Assert.Equal("01,7", text);
     }
+
+    // Slider textures come through the backend of the last pass; with none yet there is nothing to make.
+    [Fact]
+    public void ControlTexturesAreMadeThroughThePassBackend()
+    {
+        Gui.BeginPass(null, _input, 100f);
+        Assert.False(Gui.CreateTexture(150, 20, Color.White).IsValid);
+        var draw = new Fray.Engine.Backend.Headless.HeadlessDraw(100, 100);
+        Gui.BeginPass(draw, _input, 100f);
+        var thumb = Gui.CreateTexture(20, 20, Color.Red);
+        Assert.Equal((true, 20, 20), (thumb.IsValid, thumb.Width, thumb.Height));
+        Assert.False(Gui.CreateTexture(0, 20, Color.Red).IsValid);
+        Gui.DestroyTexture(thumb);
+        Gui.DestroyTexture(default);
+        Gui.BeginPass(null, _input, 100f);
+    }
+
+    [Fact]
+    public void AMaterialCopyKeepsItsTextureOffsetAndScale()
+    {
+        var m = new Material();
+        Assert.Equal((Vector2.Zero, Vector2.One), (m.MainTextureOffset, m.MainTextureScale));
+        var version = m.Version;
+        m.MainTextureOffset = new Vector2(0.5f, 0);
+        m.MainTextureScale = new Vector2(2, 2);
+        Assert.Equal(version + 2, m.Version);
+        var copy = new Material(m);
+        Assert.Equal((new Vector2(0.5f, 0), new Vector2(2, 2)), (copy.MainTextureOffset, copy.MainTextureScale));
+    }
 }

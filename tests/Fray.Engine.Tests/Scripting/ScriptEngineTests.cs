@@ -147,6 +147,7 @@ public class ScriptEngineTests
         engine.Import("scripts/ui/a.mjs")!.GetFunction("load")!.Call();
         engine.Tick(0);
 
+        Assert.True(host.Seen.Count == 2, string.Join("\n", log.Entries));
         Assert.Equal(["b 2", "refused"], host.Seen.Order());
         Assert.True(log.Contains(LogLevel.Error, "Script module path refused (outside the script root): ../../../x.mjs"));
     }

@@ -23,7 +23,7 @@ public sealed class WaveBattle : IDisposable
 
     public WaveBattle(string? waveTable, int wave = 1, int missionId = 1, Action? setUp = null, bool start = true)
     {
-        Battle = new BattleFixture(missionId, load: false);
+        Battle = new BattleFixture(missionId, load: false, waves: true);
         if (waveTable is not null) Battle.Tables[WaveTableName(missionId)] = waveTable;
         FightData.Wave = wave;
         FightData.WallResId = GameApp.DefaultWallResId;

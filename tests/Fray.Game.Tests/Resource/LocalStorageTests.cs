@@ -135,4 +135,34 @@ public sealed class LocalStorageTests : IDisposable
         _store.Clear();
         Assert.Empty(Directory.GetFileSystemEntries(_folder));
     }
+
+    [Fact]
+    public void KeysThatAreNotValidUtf16EachKeepAFileOfTheirOwn()
+    {
+        string[] keys = ["\uD800", "\uD801", "\uDC00", "a\uD800b", "a\uFFFDb", "\uFFFD", "%uD800", "\uD83D\uDE00"];
+        for (var i = 0; i < keys.Length; i++) Assert.True(_store.Write(keys[i], "value " + i));
+
+        Assert.Equal(keys.Length, Directory.GetFiles(_folder).Length);
+        for (var i = 0; i < keys.Length; i++) Assert.Equal("value " + i, _store.Read(keys[i]));
+        Assert.All(keys, key => Assert.Equal(key, LocalStorageFolder.DecodeKey(LocalStorageFolder.EncodeKey(key))));
+        Assert.Equal("%uD800", LocalStorageFolder.EncodeKey("\uD800"));
+        Assert.Equal("进度_1", LocalStorageFolder.EncodeKey("进度_1"));   // valid keys keep the names written before
+    }
+
+    [Fact]
+    public void AKilledWritesTemporaryFileIsRemovedWhenTheFolderIsNextOpened()
+    {
+        _store.Write("save", "kept");
+        var stale = FileOf("%tmp%" + Guid.NewGuid().ToString("N"));
+        var fresh = FileOf("%tmp%" + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(stale, new byte[1024]);
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+        File.WriteAllBytes(fresh, new byte[16]);   // may be another instance's write in progress
+
+        var reopened = new LocalStorageFolder(_folder);
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
+        Assert.Equal("kept", reopened.Read("save"));
+    }
 }

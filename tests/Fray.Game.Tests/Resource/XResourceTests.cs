@@ -175,7 +175,7 @@ public sealed class XResourceTests : IDisposable
     public void DebugBuildReadsLooseFilesBelowTheRootAndNeverAddsTheRootTwice()
     {
         XPlatform.IsWindowsBuildDebug = true;
-        XResource.RootPath = _dir;
+        XResource.SetRootPath(_dir);
         Directory.CreateDirectory(Path.Combine(_dir, "Tables"));
         Directory.CreateDirectory(Path.Combine(_dir, "TsClient"));
         File.WriteAllText(Path.Combine(_dir, "Tables", "A.tab"), "id\n1", Encoding.UTF8); // with a byte-order mark
@@ -190,11 +190,13 @@ public sealed class XResourceTests : IDisposable
         Assert.True(XResource.CheckTSExists("TsClient/x.mjs"));
         Assert.False(XResource.CheckTSExists("TsClient/y.mjs"));
 
+        // Only text is loose: assets still come from the bundles, a loose copy beside the text is never read.
         Directory.CreateDirectory(Path.Combine(_dir, "Assets", "Content", "Templates"));
         File.WriteAllText(Path.Combine(_dir, "Assets", "Content", "Templates", "Loose.tpl"), """{ "name": "Loose" }""");
-        Assert.Equal("Loose", XResource.LoadSceneObject("Templates/Loose.tpl")?.Name);
-        Assert.NotNull(new XResourceContentSource().Read("Templates/Loose.tpl"));
-        Assert.Null(XResource.LoadObject("Templates/Absent.tpl"));
+        InitBundles(("templates_box", "Templates/Box.tpl", """{ "name": "Box" }"""));
+        Assert.Null(XResource.LoadSceneObject("Templates/Loose.tpl"));
+        Assert.Equal("Box", XResource.LoadSceneObject("Templates/Box.tpl")?.Name);
+        Assert.NotNull(new XResourceContentSource().Read("Templates/Box.tpl"));
 
         Assert.Equal("", XResource.LoadUTF8Txt("../fray-outside.mjs"));
         Assert.True(log.Contains(LogLevel.Error, "Refused a path outside the root folder: ../fray-outside.mjs"));
@@ -277,8 +279,113 @@ public sealed class XResourceTests : IDisposable
     }
 
     [Fact]
+    public void EveryAssetLoadCountsOneBundleReferenceAndSceneLoadsCountNone()
+    {
+        InitBundles(
+            ("templates_box", "Templates/Box.tpl", """{ "name": "Box" }"""),
+            ("scenes_arena_scene", "Scenes/Arena.scene", """{ "name": "Arena" }"""));
+        _world.Scenes.Content = new XResourceContentSource();
+        XResource.Init();
+
+        for (var i = 0; i < 3; i++) Assert.NotNull(XResource.LoadSceneObject("Templates/Box.tpl"));
+        XResource.LoadScene("Scenes/Arena", LoadSceneMode.Additive, null);
+        _world.Frames(2, 1f / 60);
+
+        Assert.Equal(3, XAssetBundle.LoadedAssetBundles["templates_box"].ReferencedCount);
+        Assert.NotNull(_world.Scenes.GetSceneByName("Arena"));
+        Assert.False(XAssetBundle.LoadedAssetBundles.ContainsKey("scenes_arena_scene"));
+    }
+
+    [Fact]
+    public void AMissingSceneIsReportedAndNeverCalledBackAsLoaded()
+    {
+        InitBundles(("templates_box", "Templates/Box.tpl", """{ "name": "Box" }"""));
+        _world.Scenes.Content = new XResourceContentSource();
+        XResource.Init();
+        using var log = Log.Capture();
+        string? finished = null;
+
+        XResource.LoadScene("Scenes/Missing", LoadSceneMode.Additive, name => finished = name);
+        _world.Frames(3, 1f / 60);
+
+        Assert.Null(finished);
+        Assert.True(log.Contains(LogLevel.Error, "LoadScene Error, scene not loaded:Assets/Content/Scenes/Missing"), string.Join("\n", log.Entries));
+    }
+
+    [Fact]
+    public void LocalFileRequestsStayInsideTheContentRootAndThePersistentFolder()
+    {
+        XResource.SetRootPath(_dir);
+        File.WriteAllText(Path.Combine(_dir, "inside.txt"), "in");
+        var persistent = Path.Combine(XPath.SandBoxPath, "fray-request-" + Guid.NewGuid().ToString("N") + ".txt");
+        Directory.CreateDirectory(XPath.SandBoxPath);
+        File.WriteAllText(persistent, "kept");
+        var outside = Path.Combine(Path.GetTempPath(), "fray-outside-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(outside, "secret");
+        using var log = Log.Capture();
+        var results = new List<string>();
+        try
+        {
+            XResource.LoadText(new Uri(Path.Combine(_dir, "inside.txt")).AbsoluteUri, t => results.Add("root " + t));
+            XResource.LoadText(persistent, t => results.Add("persistent " + t));
+            XResource.LoadText(new Uri(outside).AbsoluteUri, t => results.Add("outside " + t));
+            XResource.LoadText(outside, t => results.Add("outside path " + t));
+            XResource.LoadText(Path.Combine(_dir, "..", Path.GetFileName(outside)), t => results.Add("climbed " + t));
+            XResource.LoadBytes(new Uri(outside).AbsoluteUri, b => results.Add("outside bytes"), () => results.Add("bytes refused"), null);
+            Assert.True(XResource.IsReadableAddress("https://example.invalid/x.json"));
+            RunUntil(() => results.Count == 3);
+
+            Assert.Equal(["bytes refused", "persistent kept", "root in"], results.Order());
+            Assert.Equal(4, log.Entries.Count(e => e.Message.StartsWith("Refused a file request outside the content and persistent folders: ", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            File.Delete(persistent);
+            File.Delete(outside);
+        }
+    }
+
+    [Fact]
+    public void ScriptsSeeTheRootAndTheArchiveCacheReadOnly()
+    {
+        XResource.SetRootPath(_dir);
+        XResource.FillZipCache(Zip(("Tables_A.tab", [1])));
+        using var engine = new Fray.Engine.Scripting.ScriptEngine(new MemoryScripts(new()));
+        engine.Expose(typeof(XResource));
+        using var log = Log.Capture();
+
+        engine.Evaluate("XResource.RootPath = '/';");
+        engine.Evaluate("XResource.UnpackedRoot = '/';");
+        engine.Evaluate("XResource.ZipTextCache['Tables_A.tab'] = [2];");
+        engine.Evaluate("XResource.ZipTextCache.Remove('Tables_A.tab');");
+        engine.Evaluate("XResource.ZipTextCache.Clear();");
+        engine.Evaluate("XResource.ZipTextCache['Tables_A.tab'][0] = 7;");
+        engine.Evaluate("XResource.FillZipCache([1]);");
+        engine.Evaluate("XResource.CacheLooseText('/');");
+        engine.Evaluate("XResource.CacheTableZip('/etc/hostname');");
+
+        Assert.Equal(XPath.FormatPath(Path.GetFullPath(_dir)).TrimEnd('/') + "/", XResource.RootPath);
+        Assert.Null(XResource.UnpackedRoot);
+        Assert.Equal([1], XResource.ZipTextCache["Tables_A.tab"]);
+        Assert.Equal(1.0, engine.Evaluate("XResource.ZipTextCache.Count"));
+        Assert.Equal(8, log.Count(LogLevel.Error));
+    }
+
+    sealed class MemoryScripts(Dictionary<string, string> files) : Fray.Engine.Scripting.IScriptSource
+    {
+        public bool FileExists(string path) => files.ContainsKey(path);
+
+        public string ReadFile(string path, out string debugPath)
+        {
+            debugPath = path;
+            return files[path];
+        }
+    }
+
+    [Fact]
     public void FileRequestsAnswerOnTheMainThreadWithTheirLoggedFailures()
     {
+        XResource.SetRootPath(_dir);
         var withMark = Path.Combine(_dir, "mark.txt");
         File.WriteAllBytes(withMark, [0xEF, 0xBB, 0xBF, (byte)'h', (byte)'i']);
         var empty = Path.Combine(_dir, "empty.txt");

@@ -3,14 +3,17 @@ using Fray.Engine.Scene;
 
 namespace Fray.Game.Tests.ScriptsFray;
 
-/// <summary>The sample battle scene converted into a fresh battle world, with the sample tables; one frame per Step.</summary>
+/// <summary>
+/// The sample battle scene converted into a fresh battle world, with the sample tables; one frame per Step. Its battles
+/// set up no wave unless asked (waves): tests place the monsters they need.
+/// </summary>
 public sealed class BattleFixture : IDisposable
 {
     public readonly SampleTables Tables = new();
     public readonly SceneManager Scenes;
     public readonly World World;
 
-    public BattleFixture(int missionId = 1, bool load = true, IContentSource? content = null)
+    public BattleFixture(int missionId = 1, bool load = true, IContentSource? content = null, bool waves = false)
     {
         BattleStatics.Reset();
         FightData.MissionId = missionId;
@@ -19,6 +22,7 @@ public sealed class BattleFixture : IDisposable
         Scenes = new SceneManager(content ?? new LooseFileContentSource(Path.Combine(Tables.ContentRoot, "Assets", "Content")));
         Scenes.MakeCurrent();
         World = BattleWorld.Create("Test battle");
+        World.GetSystem<SpawnWaveInitSystem>()!.Enabled = waves;
         if (load) Load();
     }
 

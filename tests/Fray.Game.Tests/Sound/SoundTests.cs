@@ -238,18 +238,18 @@ public sealed class SoundTests
         Assert.Equal(5, world.Audio.Plays.Count);
     }
 
-    // Every row of the sample table names a clip that is in the content folder and plays (loose files, as the
-    // desktop debug build reads them).
+    // Every row of the sample table names a clip that is in the content folder and plays (loose files, as a run
+    // from the build tree reads them).
     [Fact]
     public void EverySampleSoundLoadsFromTheContentFolder()
     {
         using var world = new SoundWorld();
         var content = Path.GetFullPath(Path.Combine(PackedContentSource.FindLooseContent(AppContext.BaseDirectory)!, "..", ".."));
-        var (debug, root) = (XPlatform.IsWindowsBuildDebug, XResource.RootPath);
+        var (unpacked, root) = (XResource.UnpackedRoot, XResource.RootPath);
         try
         {
-            XPlatform.IsWindowsBuildDebug = true;
-            XResource.RootPath = content;
+            XResource.SetUnpackedRoot(content);
+            XResource.SetRootPath(content);
             var text = File.ReadAllText(Path.Combine(content, "Tables", SoundDeploy.TableName + ".tab"));
             world.Table = new TableT<SoundDeploy>(TableDatabase.LoadByString(typeof(SoundDeploy), text, SoundDeploy.TableName, "", null)!);
             Sound.ClipBytes = Sound.DefaultClipBytes;
@@ -263,8 +263,8 @@ public sealed class SoundTests
         }
         finally
         {
-            XPlatform.IsWindowsBuildDebug = debug;
-            XResource.RootPath = root == XPath.RootPath ? "" : root;
+            XResource.SetUnpackedRoot(unpacked);
+            XResource.SetRootPath(root == XPath.RootPath ? "" : root);
         }
     }
 

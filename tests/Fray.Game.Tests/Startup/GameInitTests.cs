@@ -19,7 +19,7 @@ public sealed class GameInitTests : IDisposable
         File.Copy(Path.Combine(ContentFonts, "DejaVuSans.ttf"), Path.Combine(fonts, "Latin.ttf"));
         File.Copy(Path.Combine(ContentFonts, "NotoSansArabic-Regular.ttf"), Path.Combine(fonts, "Arabic.ttf"));
         File.WriteAllText(Path.Combine(fonts, "NotAFont.ttf"), "this is text, not a font");
-        XResource.UnpackedRoot = _root;
+        XResource.SetUnpackedRoot(_root);
     }
 
     public void Dispose()

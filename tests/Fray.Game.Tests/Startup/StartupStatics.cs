@@ -15,5 +15,9 @@ static class StartupStatics
         XResource.Reset();
         AtlasMgr.Reset();
         FirstStart.Reset();
+        UIUtility.Reset();
+        UILoadingEffect.Reset();
+        GameEventCenter.ClearListener();
+        DebugGUI.IsDebug = false;
     }
 }

@@ -85,6 +85,50 @@ public sealed class JSManagerTests : IDisposable
         Assert.True(env.IsRegistered(typeof(Action<SceneOperation>)));
     }
 
+    // A hostile script UI: its update callback spins after a few frames, its event callback stringifies a value
+    // nested far too deep, it starts a promise job that queues itself for ever, and two timers allocate without
+    // end and run a regular expression that backtracks for ever. The host stays up, every misbehaving callback is
+    // stopped and switched off, the frames are back to normal, and the log names the callbacks where they are.
+    [Fact]
+    public void AHostileScriptUiCannotTakeTheHostDownOrHoldItsFrames()
+    {
+        UseScripts("""
+            export default function main(l) {
+              let frames = 0;
+              l.JsOnUpdate = function onUpdate(dt) { if (++frames > 5) for (;;) {} };
+              l.JsOnEvent = function onEvent(code, p) { let a = []; for (let i = 0; i < 100000; i++) a = [a]; console.log(String(a)); };
+              const loop = () => Promise.resolve().then(loop);
+              setTimeout(loop, 0);
+              setInterval(function hog() { const a = []; for (;;) a.push('x'.repeat(1000) + a.length); }, 0);
+              setInterval(function backtrack() { /^(a+)+$/.test('a'.repeat(40) + 'b'); }, 0);
+            }
+            """);
+        using var log = Log.Capture();
+        JSManager.Create();
+        JSManager.StartRun();
+        Frames(21);
+        JSManager.DispatchJSEvent(JsEvent.Dead, null);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var frames = new List<(TimeSpan At, double Ms)>();
+        while (clock.Elapsed < TimeSpan.FromSeconds(4))
+        {
+            var start = clock.Elapsed;
+            Frames(1);
+            frames.Add((start, (clock.Elapsed - start).TotalMilliseconds));
+        }
+
+        Assert.False(JSManager.IsDisposed());
+        Assert.All(frames, f => Assert.True(f.Ms < 1000, f.Ms.ToString()));
+        var settled = frames.Where(f => f.At > TimeSpan.FromSeconds(3)).Select(f => f.Ms).Order().ToList();
+        Assert.True(settled[settled.Count / 2] < 5, string.Join(", ", settled.Take(20)));
+        Assert.True(log.Contains(LogLevel.Error, "onUpdate"), string.Join("\n", log.Entries));
+        Assert.True(log.Contains(LogLevel.Error, "scripts/bootstrap.mjs:3"), string.Join("\n", log.Entries));
+        Assert.True(log.Contains(LogLevel.Error, "onEvent"));
+        Assert.Equal(3, log.Entries.Count(e => e.Message.Contains("switched off", StringComparison.Ordinal)));   // update, hog, backtrack
+        Assert.True(log.Contains(LogLevel.Error, "hog") && log.Contains(LogLevel.Error, "backtrack"), string.Join("\n", log.Entries));
+    }
+
     [Fact]
     public void EventsAreDroppedUntilTheMatchingCallbackExistsAndThenDeliveredAtOnce()
     {

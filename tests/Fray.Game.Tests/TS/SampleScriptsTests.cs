@@ -14,7 +14,7 @@ public sealed class SampleScriptsTests : IDisposable
         JSManager.ResetAll();
         XResource.Reset();
         XResource.CacheLooseText(ContentRoot());
-        XResource.UnpackedRoot = ContentRoot(); // the screen templates, read as loose files
+        XResource.SetUnpackedRoot(ContentRoot()); // the screen templates, read as loose files
         JavaScriptLauncher.CreateLoader = () => new JavaScriptLoader(NoBuiltinScripts.Instance, XResourceScriptFiles.Instance, JavaScriptLoader.TsScriptPath);
     }
 
@@ -25,7 +25,7 @@ public sealed class SampleScriptsTests : IDisposable
         JavaScriptLauncher.CreateLoader = _previousLoader;
     }
 
-    static string ContentRoot()
+    internal static string ContentRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

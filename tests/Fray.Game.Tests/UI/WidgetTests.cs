@@ -200,16 +200,3 @@ public sealed class WidgetTests : IDisposable
         return results.Select(r => r.GameObject?.Name).ToList();
     }
 }
-
-public sealed class UIUtilityTests
-{
-    [Theory]
-    [InlineData(999f, 999f, NumberSuffix.None)]
-    [InlineData(1000f, 1f, NumberSuffix.K)]
-    [InlineData(2_500_000f, 2.5f, NumberSuffix.M)]
-    [InlineData(4e9f, 4f, NumberSuffix.B)]
-    [InlineData(3e12f, 3f, NumberSuffix.T)]
-    [InlineData(-5000f, -5000f, NumberSuffix.None)]
-    public void NumbersAreShortenedToTheirLargestSuffix(float num, float value, NumberSuffix suffix) =>
-        Assert.Equal(new NumberWithSuffix(value, suffix), UIUtility.DoTransNumTo_K_M(num));
-}

@@ -191,8 +191,8 @@ public sealed class FirstStart : Component
         Step("XResource.CacheTableZip");
         yield return XResource.CacheTableZip();
         // No text at all means no tables and no scripts: the rest of start-up goes on, but the error screen says why
-        // nothing will come of it.
-        if (XResource.ZipTextCache.Count == 0) ContentDamage.Report("the text archive \"" + XPath.TextZipName + "\" (tables and scripts)");
+        // nothing will come of it. The debug build reads loose files and has no archive to miss.
+        if (!XPlatform.IsWindowsBuildDebug && XResource.ZipTextCache.Count == 0) ContentDamage.Report("the text archive \"" + XPath.TextZipName + "\" (tables and scripts)");
 
         Step("AtlasMgr.Init");
         AtlasMgr.Init();

@@ -43,10 +43,10 @@ public sealed class GameApp
         _looseRoot = looseAssets is null ? null : Path.GetFullPath(Path.Combine(looseAssets, "..", ".."));
         // The loading screen reads "debug" from this command line; its loose files are the source tree's.
         FirstStart.CommandLine = () => [Environment.ProcessPath ?? "", .. options.Arguments];
-        if (_looseRoot is not null) XResource.RootPath = _looseRoot;
+        if (_looseRoot is not null) XResource.SetRootPath(_looseRoot);
         // Nothing packed beside the program (a run from the build tree): the source tree's files stand in.
         var packed = File.Exists(XPath.GetAbPath(ContentPacker.ManifestBundleName));
-        XResource.UnpackedRoot = packed ? null : _looseRoot;
+        XResource.SetUnpackedRoot(packed ? null : _looseRoot);
         // The first scene is read straight from its packed bundle, as it must load before the bundle manifest.
         Content = new XResourceContentSource(new PackedContentSource(AppFolders.StreamingAssetsPath, looseAssets));
         Scenes = new SceneManager(Content);

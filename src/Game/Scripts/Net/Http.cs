@@ -138,11 +138,18 @@ public static class Http
         return form;
     }
 
+    static readonly string NestedObjectText = typeof(Dictionary<string, object>).ToString();
+    static readonly string NestedArrayText = typeof(List<object>).ToString();
+
     static string TextOf(object? value) => value switch
     {
         null => "-1",
         string s => s,
         JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+        // A parsed body is a map of generic values, and a nested object or array in it is a generic map or list
+        // whose text form is its type name: such members are sent by that text, not as JSON.
+        JsonObject => NestedObjectText,
+        JsonArray => NestedArrayText,
         JsonNode n => n.ToJsonString(),
         IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
         _ => value.ToString() ?? "-1",

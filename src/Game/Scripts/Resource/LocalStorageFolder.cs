@@ -1,7 +1,10 @@
 // The key-value files of one storage folder. Keys come from scripts, so a key never names a path: every
 // character that is not safe in a plain file name is written as %XX (UTF-8), and the resulting path is checked
 // to sit directly inside the folder. Plain keys keep their own names, so files written before stay readable.
-// Writes go to a temporary file that replaces the old one in one step, so a failed write keeps the old value.
+// A lone surrogate (a key that is not valid UTF-16) has no UTF-8 form and is written as %uXXXX, which the
+// byte form never produces, so two different keys never share a file.
+// Writes go to a temporary file that replaces the old one in one step, so a failed write keeps the old value;
+// the temporary file of a write killed midway is removed the next time the folder is opened.
 using System.Text;
 using Fray.Engine.Diagnostics;
 
@@ -11,6 +14,8 @@ internal sealed class LocalStorageFolder
 {
     // No key encodes to a name with this start: the encoder writes '%' only before two hex digits.
     const string TempPrefix = "%tmp%";
+    // Older than any write takes: a younger one may belong to another instance writing right now.
+    static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(1);
     static readonly byte[] Utf8Mark = [0xEF, 0xBB, 0xBF];
 
     readonly string _folder;
@@ -23,10 +28,20 @@ internal sealed class LocalStorageFolder
         try
         {
             Directory.CreateDirectory(_folder);
+            RemoveStaleTempFiles();
         }
         catch (Exception)
         {
             // Nothing to do without a folder; reads then find no files and writes report their failure.
+        }
+    }
+
+    void RemoveStaleTempFiles()
+    {
+        var now = DateTime.UtcNow;
+        foreach (var file in Directory.EnumerateFiles(_folder, TempPrefix + "*"))
+        {
+            if (now - File.GetLastWriteTimeUtc(file) > StaleTempAge) TryDelete(file);
         }
     }
 
@@ -140,7 +155,11 @@ internal sealed class LocalStorageFolder
                 continue;
             }
             sb ??= new StringBuilder(key.Length + 8).Append(key, 0, i);
-            var rune = Rune.TryGetRuneAt(key, i, out var r) ? r : Rune.ReplacementChar;
+            if (!Rune.TryGetRuneAt(key, i, out var rune))
+            {
+                sb.Append("%u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+                continue;
+            }
             if (!rune.IsBmp) i++;
             var count = rune.EncodeToUtf8(utf8);
             for (var b = 0; b < count; b++) sb.Append('%').Append(utf8[b].ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
@@ -155,10 +174,18 @@ internal sealed class LocalStorageFolder
     internal static string DecodeKey(string name)
     {
         if (name.IndexOf('%') < 0) return name;
+        var text = new StringBuilder(name.Length);
         var bytes = new List<byte>(name.Length);
         for (var i = 0; i < name.Length; i++)
         {
-            if (name[i] == '%' && i + 2 < name.Length &&
+            if (name[i] == '%' && i + 5 < name.Length && name[i + 1] == 'u' &&
+                ushort.TryParse(name.AsSpan(i + 2, 4), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var unit))
+            {
+                text.Append(Encoding.UTF8.GetString(bytes.ToArray())).Append((char)unit);
+                bytes.Clear();
+                i += 5;
+            }
+            else if (name[i] == '%' && i + 2 < name.Length &&
                 byte.TryParse(name.AsSpan(i + 1, 2), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var b))
             {
                 bytes.Add(b);
@@ -169,7 +196,7 @@ internal sealed class LocalStorageFolder
                 bytes.AddRange(Encoding.UTF8.GetBytes(name[i].ToString()));
             }
         }
-        return Encoding.UTF8.GetString(bytes.ToArray());
+        return text.Append(Encoding.UTF8.GetString(bytes.ToArray())).ToString();
     }
 
     static string KeyOf(string fullPath) => DecodeKey(Path.GetFileName(fullPath));

@@ -134,6 +134,28 @@ public static class XAssetBundle
         return asset;
     }
 
+    /// <summary>
+    /// Reads an asset without counting a reference: scene files, which the platform loads by name with no bundle
+    /// of their own loaded. A bundle already loaded is read in place; otherwise its file is opened for this read only.
+    /// </summary>
+    public static BundleAsset? ReadAssetWithoutReference(string contentPath)
+    {
+        if (_manifest is null) return null;
+        var bundleName = XPath.GetAbName(contentPath);
+        var assetName = XPath.GetAssetNamePath(contentPath);
+        if (Loaded.TryGetValue(bundleName, out var loaded) && loaded.AssetBundle is { IsUnloaded: false } open)
+            return open.LoadAsset(assetName, contentPath);
+        var bundle = RequestAssetBundle(bundleName);
+        try
+        {
+            return bundle?.LoadAsset(assetName, contentPath);
+        }
+        finally
+        {
+            bundle?.Unload();
+        }
+    }
+
     public static void UnloadAssetBundle(string name)
     {
         if (RecordedDependencies.TryGetValue(name, out var deps))

@@ -8,6 +8,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Scene;
+using Fray.Engine.Scripting;
 using Fray.Engine.Web;
 
 namespace Fray;
@@ -18,35 +19,43 @@ public sealed class XResource : Component
     const int ReadBlockSize = 4096;
 
     static string? _rootPath;
-    static readonly Dictionary<string, ObjectTemplate> Templates = new(StringComparer.Ordinal);
+    static string? _unpackedRoot;
+    static readonly Dictionary<string, byte[]> ZipText = new(StringComparer.Ordinal);
 
-    /// <summary>Archive entry name -> the entry's bytes as stored (possibly scrambled). Filled at start-up, never cleared.</summary>
-    public static readonly Dictionary<string, byte[]> ZipTextCache = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Archive entry name -> the entry's bytes as stored (possibly scrambled). Filled at start-up, never cleared.
+    /// Read-only to everything outside this class, its entries handed out as copies: scripts reach it, and it
+    /// decides what every table and script read gives.
+    /// </summary>
+    public static IReadOnlyDictionary<string, byte[]> ZipTextCache { get; } = new ReadOnlyBytesMap(ZipText);
 
     /// <summary>The instance on the persistent object "XResource"; it runs the tasks this class starts.</summary>
-    public static XResource? Instance { get; private set; }
+    // Getter over a field: the script binding writes through private setters too.
+    public static XResource? Instance => _instance;
+
+    static XResource? _instance;
 
     /// <summary>
     /// Folder of the loose files (tables, scripts, "Assets/Content/") for the desktop debug build, ending in '/'.
     /// <see cref="XPath.RootPath"/> unless the program points it at a development content folder.
     /// </summary>
-    public static string RootPath
-    {
-        get => _rootPath ?? XPath.RootPath;
-        set => _rootPath = string.IsNullOrEmpty(value) ? null : XPath.FormatPath(Path.GetFullPath(value)).TrimEnd('/') + "/";
-    }
+    public static string RootPath => _rootPath ?? XPath.RootPath;
+
+    // Not a setter: scripts see the property, and every loose read and local file request is confined to it.
+    internal static void SetRootPath(string? value) =>
+        _rootPath = string.IsNullOrEmpty(value) ? null : XPath.FormatPath(Path.GetFullPath(value)).TrimEnd('/') + "/";
 
     public static void Init()
     {
         if (Instance is { IsDestroyed: false }) return;
         var obj = new SceneObject(ObjectName);
-        Instance = obj.AddComponent<XResource>();
+        _instance = obj.AddComponent<XResource>();
         SceneObject.DontDestroyOnLoad(obj);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
     static XResource Runner
@@ -65,9 +74,14 @@ public sealed class XResource : Component
     /// nothing is packed beside the program: the text archive and the bundles are then read from its files.
     /// Null in a packed build.
     /// </summary>
-    public static string? UnpackedRoot { get; set; }
+    public static string? UnpackedRoot => _unpackedRoot;
+
+    // Not a setter, for the same reason as the root.
+    internal static void SetUnpackedRoot(string? value) => _unpackedRoot = value;
 
     /// <summary>Reads the streaming-assets "textzip" into <see cref="ZipTextCache"/>.</summary>
+    // The fills are start-up's alone: a script could otherwise load any archive or folder into the cache.
+    [ScriptHidden]
     public static IEnumerator CacheTableZip()
     {
         var archive = XPath.GetAbPath(XPath.TextZipName);
@@ -80,6 +94,7 @@ public sealed class XResource : Component
         return CacheTableZip(archive);
     }
 
+    [ScriptHidden]
     public static IEnumerator CacheTableZip(string path)
     {
         if (XPlatform.IsWindowsBuildDebug) yield break;
@@ -87,8 +102,9 @@ public sealed class XResource : Component
         {
             byte[]? received = null;
             yield return RequestBytes(path, bytes => received = bytes, null, null);
-            if (received is not null && TryFillZipCache(received, path)) Log.Info("zip file urlpath: " + path);
-            else Log.Error("Request TableZip File Error:" + path);
+            // A broken archive is logged by the fill itself; only a failed request is logged here.
+            if (received is null) Log.Error("Request TableZip File Error:" + path);
+            else if (TryFillZipCache(received, path)) Log.Info("zip file urlpath: " + path);
             yield break;
         }
         byte[]? data;
@@ -123,6 +139,7 @@ public sealed class XResource : Component
     /// Stores every entry of the archive under its name; a later fill replaces entries of the same name. A broken
     /// archive throws before anything is stored, so the cache never holds half an archive.
     /// </summary>
+    [ScriptHidden]
     public static void FillZipCache(byte[] archive)
     {
         var entries = new List<(string Name, byte[] Bytes)>();
@@ -130,18 +147,19 @@ public sealed class XResource : Component
         {
             foreach (var entry in zip.Entries) entries.Add((entry.FullName, ReadEntry(entry)));
         }
-        foreach (var (name, bytes) in entries) ZipTextCache[name] = bytes;
+        foreach (var (name, bytes) in entries) ZipText[name] = bytes;
     }
 
     /// <summary>
     /// Fills the cache from the text files of a content folder as the archive would hold them: for runs from the
     /// build tree, where nothing is packed. Tables and scripts are still read from memory afterwards.
     /// </summary>
+    [ScriptHidden]
     public static void CacheLooseText(string contentRoot)
     {
         foreach (var (entry, file) in ContentPacker.TextFiles(contentRoot))
         {
-            if (FileHelper.GetBytesFromFile(file) is { } bytes) ZipTextCache[entry] = bytes;
+            if (FileHelper.GetBytesFromFile(file) is { } bytes) ZipText[entry] = bytes;
         }
     }
 
@@ -174,7 +192,7 @@ public sealed class XResource : Component
             return loose is not null && File.Exists(loose) ? FileHelper.GetTableTextFromFile(loose) : "";
         }
         var name = EntryNameOf(tablePath);
-        if (ZipTextCache.TryGetValue(name, out var bytes)) return FileHelper.DecodeText(bytes);
+        if (ZipText.TryGetValue(name, out var bytes)) return FileHelper.DecodeText(bytes);
         Log.Error("读取配置表缓存失败:" + tablePath + " filename:" + name);
         return "";
     }
@@ -188,7 +206,7 @@ public sealed class XResource : Component
             return loose is null ? "" : FileHelper.DecodeUTF8CopyTo(FileHelper.GetBytesFromFile(loose));
         }
         var name = EntryNameOf(path);
-        if (ZipTextCache.TryGetValue(name, out var bytes)) return FileHelper.DecodeUTF8CopyTo(bytes);
+        if (ZipText.TryGetValue(name, out var bytes)) return FileHelper.DecodeUTF8CopyTo(bytes);
         Log.Error("读取文件失败, 要UTF8编码:" + path + " filename:" + name);
         return "";
     }
@@ -196,7 +214,7 @@ public sealed class XResource : Component
     public static bool CheckTSExists(string fullPath)
     {
         if (XPlatform.IsWindowsBuildDebug) return LoosePath(fullPath) is { } loose && File.Exists(loose);
-        return ZipTextCache.ContainsKey(EntryNameOf(fullPath));
+        return ZipText.ContainsKey(EntryNameOf(fullPath));
     }
 
     /// <summary>Reads one file of an archive the caller opened, decoded as table text, and closes the archive; "" on failure.</summary>
@@ -266,6 +284,9 @@ public sealed class XResource : Component
         return null;
     }
 
+    /// <summary>Whether assets come from the bundles (every build but a run from the build tree with nothing packed).</summary>
+    public static bool AssetsFromBundles => UnpackedRoot is null || XAssetBundle.Manifest is not null;
+
     /// <summary>The asset at a content path, or null (logged).</summary>
     public static BundleAsset? LoadObject(string? contentPath)
     {
@@ -274,9 +295,10 @@ public sealed class XResource : Component
             Log.Error("LoadObject error, resource is null");
             return null;
         }
-        if (!XPlatform.IsWindowsBuildDebug && (UnpackedRoot is null || XAssetBundle.Manifest is not null))
-            return XAssetBundle.LoadAssetBundleObject(contentPath);
-        var loose = XPlatform.IsWindowsBuildDebug ? LoosePath(XPath.ContentURL + contentPath) : UnpackedPath(contentPath);
+        // The desktop debug build reads only tables and scripts as loose files; assets come from the bundles
+        // there too. Only a run from the build tree, with nothing packed, reads the unpacked content folder.
+        if (AssetsFromBundles) return XAssetBundle.LoadAssetBundleObject(contentPath);
+        var loose = UnpackedPath(contentPath);
         var bytes = loose is not null && File.Exists(loose) ? FileHelper.GetBytesFromFile(loose) : null;
         if (bytes is null)
         {
@@ -289,7 +311,7 @@ public sealed class XResource : Component
     /// <summary>A new scene object built from the object template at a content path; null when there is none.</summary>
     public static SceneObject? LoadSceneObject(string? contentPath)
     {
-        if (contentPath is not null && Templates.TryGetValue(contentPath, out var cached)) return cached.Instantiate();
+        // Every call loads the asset again, so every call counts one bundle reference as any asset load does.
         var asset = LoadObject(contentPath);
         if (asset is null) return null;
         if (XResourcesUtility.GetResourceTypeByPath(contentPath) != ResourceType.template)
@@ -297,10 +319,7 @@ public sealed class XResource : Component
             Log.Error("LoadSceneObject error, not a scene object:" + contentPath);
             return null;
         }
-        var template = ObjectTemplate.Parse(contentPath!, Encoding.UTF8.GetString(asset.Bytes));
-        if (template is null) return null;
-        Templates[contentPath!] = template;
-        return template.Instantiate();
+        return ObjectTemplate.Parse(contentPath!, Encoding.UTF8.GetString(asset.Bytes))?.Instantiate();
     }
 
     /// <summary>Loads and instantiates at once; the callback runs before this returns.</summary>
@@ -314,6 +333,12 @@ public sealed class XResource : Component
         var fullName = XPath.GetAssetNamePath(sceneName);
         var operation = Manager.LoadSceneAsync(fullName, mode);
         while (!operation.IsDone) yield return null;
+        // A scene that did not load is reported, not called back as if it had.
+        if (operation.Failed)
+        {
+            Log.Error("LoadScene Error, scene not loaded:" + fullName);
+            yield break;
+        }
         onFinished?.Invoke(fullName);
     }
 
@@ -323,10 +348,53 @@ public sealed class XResource : Component
 
     // ---- file requests ----
 
-    public static void LoadBytes(string fullPath, Action<byte[]>? callBack, Action? onError, Action<float>? onProgress) =>
+    public static void LoadBytes(string fullPath, Action<byte[]>? callBack, Action? onError, Action<float>? onProgress)
+    {
+        if (!IsReadableAddress(fullPath))
+        {
+            onError?.Invoke();
+            return;
+        }
         Runner.StartCoroutine(RequestBytes(fullPath, callBack, onError, onProgress));
+    }
 
-    public static void LoadText(string fullPath, Action<string>? callBack) => Runner.StartCoroutine(RequestText(fullPath, callBack));
+    public static void LoadText(string fullPath, Action<string>? callBack)
+    {
+        if (IsReadableAddress(fullPath)) Runner.StartCoroutine(RequestText(fullPath, callBack));
+    }
+
+    /// <summary>
+    /// Scripts name these addresses, so a local one must lie inside the content root or the persistent folder;
+    /// web addresses (and anything else, which the request itself refuses) pass. A refusal is logged.
+    /// </summary>
+    internal static bool IsReadableAddress(string? fullPath)
+    {
+        if (string.IsNullOrEmpty(fullPath)) return true;   // the request reports the bad address itself
+        string local;
+        if (Uri.TryCreate(fullPath, UriKind.Absolute, out var uri))
+        {
+            if (!uri.IsFile) return true;
+            local = uri.LocalPath;
+        }
+        else local = fullPath;
+        if (IsInside(local, RootPath) || IsInside(local, XPath.SandBoxPath)) return true;
+        Log.Error("Refused a file request outside the content and persistent folders: " + fullPath);
+        return false;
+    }
+
+    static bool IsInside(string path, string folder)
+    {
+        try
+        {
+            var full = XPath.FormatPath(Path.GetFullPath(path));
+            var root = XPath.FormatPath(Path.GetFullPath(folder)).TrimEnd('/') + "/";
+            return full.StartsWith(root, StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
 
     static IEnumerator RequestBytes(string fullPath, Action<byte[]>? onSuccess, Action? onError, Action<float>? onProgress)
     {
@@ -364,10 +432,9 @@ public sealed class XResource : Component
     /// <summary>Forgets the archive cache, the templates and the instance (tests).</summary>
     internal static void Reset()
     {
-        ZipTextCache.Clear();
-        Templates.Clear();
-        Instance = null;
+        ZipText.Clear();
+        _instance = null;
         _rootPath = null;
-        UnpackedRoot = null;
+        _unpackedRoot = null;
     }
 }

@@ -1,6 +1,7 @@
-// The scene layer's content (templates, scenes, materials, textures) through the resource loader: the asset
-// bundles, or loose files in the desktop debug build. Before the bundle manifest is loaded (a run from the
-// build tree without packed content) an optional loose folder answers instead.
+// The scene layer's content (templates, scenes, materials, textures) through the resource loader's asset
+// bundles (the desktop debug build reads only text loose). Before the bundle manifest is loaded (a run from the
+// build tree without packed content) an optional loose folder answers instead. Scene files are read without a
+// bundle reference: a scene load keeps no bundle loaded.
 using Fray.Engine.Scene;
 
 namespace Fray;
@@ -10,7 +11,13 @@ public sealed class XResourceContentSource(IContentSource? fallback = null) : IC
     public byte[]? Read(string contentPath)
     {
         if (string.IsNullOrEmpty(contentPath)) return null;
-        if (XPlatform.IsWindowsBuildDebug || XAssetBundle.Manifest is not null) return XResource.LoadObject(contentPath)?.Bytes;
+        if (XAssetBundle.Manifest is not null)
+        {
+            if (XResourcesUtility.GetResourceTypeByPath(contentPath) != ResourceType.scene) return XResource.LoadObject(contentPath)?.Bytes;
+            var scene = XAssetBundle.ReadAssetWithoutReference(contentPath);
+            if (scene is null) Fray.Engine.Diagnostics.Log.Error("LoadScene Error, scene not in its bundle:" + contentPath);
+            return scene?.Bytes;
+        }
         return fallback?.Read(contentPath);
     }
 }

@@ -294,8 +294,8 @@ public static class Sound
     {
         var asset = XResource.LoadObject(path);
         // From the bundles, the load took a reference on the clip's bundle even when the asset is missing; it is
-        // given back with the clip (or at once when there is none). Loose files of the debug build hold nothing.
-        return (asset?.Bytes, XPlatform.IsWindowsBuildDebug ? null : XPath.GetAbName(path));
+        // given back with the clip (or at once when there is none). Unpacked loose files hold nothing.
+        return (asset?.Bytes, XResource.AssetsFromBundles ? XPath.GetAbName(path) : null);
     }
 
     static void ReleaseClip(AudioClip clip)

@@ -17,7 +17,10 @@ public class JavaScriptLauncher : Component
     public const string Bootstrap = "scripts/bootstrap.mjs";
 
     /// <summary>The running launcher: set when the scripts start, cleared when that launcher is destroyed.</summary>
-    public static JavaScriptLauncher? Inst { get; private set; }
+    // Getter over a field: the script binding writes through private setters too.
+    public static JavaScriptLauncher? Inst => _inst;
+
+    static JavaScriptLauncher? _inst;
 
     /// <summary>Builds the loader for a starting host; tests and the packaging may replace it.</summary>
     [ScriptHidden]
@@ -51,7 +54,7 @@ public class JavaScriptLauncher : Component
     public void StartJavaScript()
     {
         SceneObject.DontDestroyOnLoad(SceneObject);
-        Inst = this;
+        _inst = this;
         _loader = CreateLoader();
         _jsEnv = new ScriptEngine(_loader, new ScriptEngineOptions { DebugPort = -1 });
         RegisterShapes(_jsEnv);
@@ -193,7 +196,7 @@ public class JavaScriptLauncher : Component
         _loader = null;
         _jsEnv?.Dispose();
         _jsEnv = null;
-        if (ReferenceEquals(Inst, this)) Inst = null;
+        if (ReferenceEquals(_inst, this)) _inst = null;
     }
 
     // Script callbacks are already guarded by the binding; this covers C# callbacks assigned to the same

@@ -57,6 +57,7 @@ public sealed class MissionAuthoringTests : IDisposable
         Assert.True(count >= 16);
         Fray.Engine.Scene.SceneObject.DestroyImmediate(_battle.Scenes.Find("Mission"));
         Fray.Engine.Scene.SceneObject.DestroyImmediate(_battle.Scenes.Find("Cache"));
+        Fray.Engine.Scene.SceneObject.DestroyImmediate(_battle.Scenes.Find("Map"));
         Assert.Equal(0, _battle.World.EntityCount);
     }
 

@@ -11,6 +11,16 @@ public sealed class MissionFlowTests
 {
     static bool WaveRequested(BattleFixture battle) => battle.World.Has<SpawnWaveInitTag>(battle.Mission);
 
+    // Everything the battle placed, without the scene's ground body.
+    static List<Entity> Placed(BattleFixture battle)
+    {
+        var placed = new List<Entity>();
+        battle.World.Query().With<LocalTransform>().Without<MissionData>().GetEntities(placed);
+        placed.RemoveAll(e => battle.World.TryGet<Fray.Engine.Physics.PhysicsCollider>(e, out var body)
+            && body.Value.Value!.Filter.BelongsTo == PhysicsLayers.Ground);
+        return placed;
+    }
+
     [Fact]
     public void TheFirstWaveIsRequestedInTheFourthUpdate()
     {
@@ -78,8 +88,7 @@ public sealed class MissionFlowTests
         battle.Step();
         battle.Change(g => g.ScreenWidthRangeDown = new Vector2(-4, 5));
         battle.Step(frames: 3);
-        var walls = new List<Entity>();
-        battle.World.Query().With<LocalTransform>().Without<MissionData>().GetEntities(walls);
+        var walls = Placed(battle);
         var xs = walls.Select(w => battle.World.Get<LocalTransform>(w).Position).OrderBy(p => p.X).ToArray();
         Assert.Equal([new Vector3(-4.75f, 0, -6), new Vector3(5.75f, 0, -6)], xs);
         // They stand in the physics world: a ray along the ground stops at the left wall's face.
@@ -94,7 +103,7 @@ public sealed class MissionFlowTests
         using var battle = new BattleFixture(missionId: 3);
         battle.Step(frames: 4);
         Assert.True(WaveRequested(battle));
-        Assert.Equal(0, battle.World.Query().With<LocalTransform>().Count());
+        Assert.Empty(Placed(battle));
     }
 
     [Fact]
@@ -140,8 +149,6 @@ public sealed class MissionFlowTests
         using var battle = new BattleFixture();
         // The factories serve requests only once the local player (a wall here) stands.
         FightData.WallResId = GameApp.DefaultWallResId;
-        // Damage numbers only: the fixture's battle has no wave 0, whose set-up would be retried in the measured frames.
-        battle.World.GetSystem<SpawnWaveInitSystem>()!.Enabled = false;
         battle.Step(frames: 5);
         var numbers = battle.World.Query().With<DamageNumberProperties>();
         var glyphs = battle.World.Query().With<Parent>();

@@ -118,8 +118,10 @@ public sealed class LocalPlayerSystemsTests
             var world = battle.World;
             var player = PlayerOf(battle);
             Assert.Equal(0f, world.Get<CreatureProperties>(player).CurHp);
+            // The death is carried out in the same frame; the request keeps its values once consumed.
             var die = world.Get<EnterDieTag>(player);
-            Assert.True(world.GetComponentLookup<EnterDieTag>(true).IsEnabled(player));
+            Assert.False(world.IsEnabled<EnterDieTag>(player));
+            Assert.True(world.IsEnabled<StatusDead>(player));
             Assert.Equal((true, true, true), (die.BanDrop, die.BanTrigger, die.BanEffect));
             Assert.True(world.Has<MaterialWallHp>(player));
         }

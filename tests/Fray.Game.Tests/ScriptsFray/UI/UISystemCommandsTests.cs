@@ -122,6 +122,23 @@ public sealed class UISystemCommandsTests
         Assert.Equal((type, percent, intValue, floatValue, 0f), (request.Type, request.AddPercent, request.IntValue1, request.FloatValue1, request.AddValue));
     }
 
+    [Theory]
+    [InlineData(UIEventToGame.CostHp, float.NaN, 0f)]
+    [InlineData(UIEventToGame.AddHp, float.PositiveInfinity, 0f)]
+    [InlineData(UIEventToGame.TsAddAttr, (float)EAttr.Armor, float.NegativeInfinity)]
+    [InlineData(UIEventToGame.Revive, float.NaN, 0f)]
+    public void CommandWithANonFiniteValueIsRefusedWithAWarning(UIEventToGame command, float p1, float p2)
+    {
+        using var bridge = new BridgeFixture();
+        using var log = Fray.Engine.Diagnostics.Log.Capture();
+        bridge.Send(command, p1, p2);
+        bridge.Step();
+        Assert.False(bridge.World.IsEnabled<CreatureStatusProcessBuffer>(bridge.Player));
+        Assert.False(bridge.World.IsEnabled<EnterReviveTag>(bridge.Player));
+        Assert.True(log.Contains(Fray.Engine.Diagnostics.LogLevel.Warning, "Script command " + command + " refused"));
+        Assert.Empty(UIDataTransfer.UIEvents);
+    }
+
     [Fact]
     public void ReviveAndDropItemAreBuffered()
     {

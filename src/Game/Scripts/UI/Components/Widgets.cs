@@ -39,8 +39,8 @@ internal static class Widgets
 
     public static bool HasSharedMaterials => InternalResource.Inst is { uiDefault: not null, uiGray: not null };
 
-    /// <summary>Runs a script's callback; one that throws is logged and the widget goes on.</summary>
-    public static void Call(Action? callback, Component owner, string what)
+    /// <summary>Runs a script's callback; one that throws is logged and the widget (or effect) goes on.</summary>
+    public static void Call(Action? callback, object owner, string what)
     {
         if (callback is null) return;
         try

@@ -79,3 +79,9 @@ public struct GunInitTag : IEnableableComponent
 {
     public bool IsChaos;
 }
+
+/// <summary>The muzzle anchor: a child of the gun that the view keeps at the muzzle and that carries its effects.</summary>
+public struct GunMuzzleEntity
+{
+    public Entity Value;
+}

@@ -1,8 +1,10 @@
-// Gun rules shared by the gun systems, the character set-up and the attack values. Pure: the row and the
-// look-ups come from the caller.
+// Gun rules shared by the gun systems, the character set-up and the attack values. Pure: the row, the look-ups and
+// the collision world come from the caller; the only state is a per-thread scratch list for the muzzle cast.
 using System.Globalization;
+using System.Numerics;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
+using Fray.Engine.Physics;
 
 namespace Fray;
 
@@ -43,16 +45,81 @@ public static partial class GunHelper
     public static int GetMaxClipCount(in GunProperties gun, in GunClipData clip, in AttrLookups lookups) =>
         MathHelper.FloatToInt(AttrHelper.FormatAttr(EAttr.ClipCount, AttrHelper.CalcClipCount(gun.Master, lookups) + clip.MaxClip, lookups));
 
-    /// <summary>Starts a reload of T seconds, sped up by attack speed and the hero's reload speed; a rate of 0 waits 10 s.</summary>
+    /// <summary>
+    /// Starts a reload of T seconds, sped up by attack speed and the hero's reload speed; a rate of 0 waits 10 s. A time
+    /// with no defined rate (0 s with no attack speed left, or a broken row's NaN or infinity) ends in the next job run.
+    /// </summary>
     public static void StartReload(float reloadTime, in GunProperties gun, ref GunReloadData reload, in AttrLookups lookups,
         ComponentLookup<CharacterProperties> characters)
     {
+        if (!float.IsFinite(reloadTime)) reloadTime = 0;
         var rate = BuffHelper.CalcFactor(1 / reloadTime, AttrHelper.CalcAtkSpeed(gun.Master, lookups));
         reload.SoundFlag = false;
         if (characters.TryGet(gun.Master, out var hero)) rate = BuffHelper.CalcFactor(rate, hero.Props.ReloadSpeed);
         reload.InReload = true;
-        // A zero reload time with no attack speed left gives 0 x infinity: treated like a stopped rate, not a NaN timer.
-        reload.InReloadTime = !(rate > 0) ? 10f : 1 / rate;
+        // 0 x infinity is NaN: no rate at all, so no time to wait either.
+        reload.InReloadTime = float.IsNaN(rate) ? 0f : rate <= 0 ? StoppedReloadTime : 1 / rate;
         reload.StartedReloadAni = false;
+    }
+
+    public static void StartReload(float reloadTime, in GunProperties gun, ref GunReloadData reload, in GunLookups lookups) =>
+        StartReload(reloadTime, gun, ref reload, lookups.Attr, lookups.Characters);
+
+    public static float GetShootRange(bool manualAiming, in GunProperties gun, in GunLookups lookups) =>
+        GetShootRange(manualAiming, gun, lookups.Attr, lookups.Characters);
+
+    public static int GetMaxClipCount(in GunProperties gun, in GunClipData clip, in GunLookups lookups) =>
+        GetMaxClipCount(gun, clip, lookups.Attr);
+
+    const float StoppedReloadTime = 10f;
+    const float MuzzleCastRadius = 0.65f;
+    // The cast starts behind the muzzle, so an enemy pressed against the barrel is still met.
+    const float MuzzleCastBack = 3f;
+
+    [ThreadStatic] static List<ColliderCastHit>? _castHits;
+
+    /// <summary>
+    /// The free distance in front of the muzzle: the shoot range, cut short at the nearest living enemy (ground-plane
+    /// distance) that stops penetrating bullets, unless the master ignores that.
+    /// </summary>
+    public static float GetMuzzleDist(bool manualAiming, CollisionWorld world, Vector3 muzzlePos, Vector3 direction, in GunLookups lookups,
+        in GunProperties gun)
+    {
+        var d = GetShootRange(manualAiming, gun, lookups);
+        if (!lookups.Creatures.TryGet(gun.Master, out var master)) return d;
+        if (BuffHelper.GetHasBuff(gun.Master, lookups.Buffs, BuffType.IgnoreImmuneBulletPene)) return d;
+        var hits = _castHits ??= new List<ColliderCastHit>(32);
+        hits.Clear();
+        var filter = PhysicsLayers.GetFilter(PhysicsHelper.GetLayer(master.Team, EHitRule.Enemy));
+        world.SphereCastAll(muzzlePos - MuzzleCastBack * direction, MuzzleCastRadius, direction, d + MuzzleCastBack, hits, filter);
+        foreach (var hit in hits)
+        {
+            if (!lookups.Creatures.TryGet(hit.Entity, out var other) || other.Team == master.Team) continue;
+            if (lookups.Dead.IsEnabled(hit.Entity)) continue;
+            if (!BuffHelper.GetHasBuff(hit.Entity, lookups.Buffs, BuffType.ImmuneBulletPene)) continue;
+            var dist = MathHelper.DistanceXZ(hit.Position, muzzlePos);
+            if (dist < d) d = dist;
+        }
+        hits.Clear();
+        return d;
+    }
+
+    /// <summary>
+    /// A chaos gun's element: one uniform draw among the cached chaos rows in table order. Without rows there is
+    /// nothing to draw, and the element stays as it was.
+    /// </summary>
+    public static void DrawChaosElement(CacheProperties? cache, ref RandomSeeds random, ref GunProperties gun)
+    {
+        var rows = cache is null ? default : cache.BulletChaosConfig.Rows;
+        if (rows.IsEmpty) return;
+        gun.ChaosElement = rows[random.NextInt(rows.Length)].Id;
+    }
+
+    /// <summary>The x scale of a world matrix; 1 for a collapsed or broken one, so dividing by it stays finite.</summary>
+    public static float ScaleX(in LocalToWorld world)
+    {
+        var m = world.Value;
+        var scale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13);
+        return scale > 0 && float.IsFinite(scale) ? scale : 1f;
     }
 }

@@ -57,6 +57,12 @@ public static class BattleWorld
         world.CreateSystem<UISystem>();
         world.CreateSystem<Creature.CreatureHitSystem>();
         world.CreateSystem<Player.LocalPlayerDpsSystem>();
+        world.CreateSystem<Player.LocalPlayerHitSystem>();
+        world.CreateSystem<Player.LocalPlayerDeadSystem>();
+        world.CreateSystem<Player.LocalPlayerReviveSystem>();
+        world.CreateSystem<Player.CharacterHitSystem>();
+        world.CreateSystem<Player.CharacterDeadSystem>();
+        world.CreateSystem<Player.CharacterReviveSystem>();
         world.CreateSystem<BuffRemoveSystem>();
         world.CreateSystem<BuffUpdateSystem>();
         world.CreateSystem<Creature.CreatureAddForceSystem>();
@@ -71,6 +77,20 @@ public static class BattleWorld
         world.CreateSystem<SkillTargetSystem>();
         world.CreateSystem<SkillAppendEndBufferSystem>();
         world.CreateSystem<SkillTimerSystem>();
+        world.CreateSystem<Player.CharacterInitialSystem>();
+        world.CreateSystem<Player.CharacterTargetSystem>();
+        world.CreateSystem<Player.CreatureForwardSystem>();
+        world.CreateSystem<Player.InputSystem>();
+        world.CreateSystem<Player.PlayerMoveSystem>();
+        world.CreateSystem<Player.LocalPlayerScaleSystem>();
+        world.CreateSystem<GunInitSystem>();
+        world.CreateSystem<GunDestroySystem>();
+        world.CreateSystem<GunEndWaitingSystem>();
+        world.CreateSystem<GunStatusSystem>();
+        world.CreateSystem<GunShootSystem>();
+        world.CreateSystem<GunReloadSystem>();
+        world.CreateSystem<GunProcessDataSystem>();
+        world.CreateSystem<GunMuzzleScaleSystem>();
     }
 
     /// <summary>

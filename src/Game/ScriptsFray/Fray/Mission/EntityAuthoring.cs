@@ -25,6 +25,9 @@ public abstract class EntityAuthoring : Component
     /// <summary>Entities made by the bake, destroyed with the scene object.</summary>
     protected void Own(Entity entity) => _baked.Add(entity);
 
+    /// <summary>A collider made by the bake, released with the scene object.</summary>
+    protected void Own(ColliderRef collider) => _colliders.Add(collider);
+
     protected override void Awake()
     {
         if (_buildingTemplate) return;

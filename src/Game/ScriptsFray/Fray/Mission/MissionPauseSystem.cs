@@ -8,17 +8,15 @@ namespace Fray;
 [UpdateInGroup(typeof(MissionSystemGroup))]
 public sealed class MissionPauseSystem() : BattleSystem(BattleNeeds.Mission)
 {
-    EntityQuery _creatures = null!;
+    EntityQuery _characters = null!;
 
-    protected override void CreateQueries() => _creatures = World.Query().With<CreatureTag>().WithPresent<StatusMove>();
+    protected override void CreateQueries() => _characters = World.Query().With<CharacterProperties>().With<StatusMove>();
 
     protected override void OnUpdate(in BattleFrame frame)
     {
         var mission = frame.Mission;
         if (!MissionRules.UpdatePause(ref mission.Data, ref mission.MonsterPauseData, frame.DeltaTime)) return;
         // Characters stand still while paused.
-        foreach (var creature in _creatures)
-            if (World.Get<CreatureTag>(creature).Type == ECreatureType.Character)
-                World.GetRef<StatusMove>(creature).Value = false;
+        foreach (var character in _characters) World.GetRef<StatusMove>(character).Value = false;
     }
 }

@@ -25,6 +25,14 @@ public sealed partial class UISystem
 
     void Apply(in UIEventData_ToGame command, CacheAspect cache, GlobalAspect global, Entity player)
     {
+        // Values come from scripts: a NaN or an infinity would stay in the battle state for good (an HP that no
+        // heal repairs), so such a command is refused whole.
+        if (!float.IsFinite(command.Param1) || !float.IsFinite(command.Param2) || !float.IsFinite(command.Param3) || !float.IsFinite(command.Param4))
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "Script command {0} refused, a value is not a finite number: {1}, {2}, {3}, {4}",
+                command.Command, command.Param1, command.Param2, command.Param3, command.Param4));
+            return;
+        }
         var ecb = Commands;
         var position = World.Get<LocalToWorld>(player).Position;
         switch (command.Command)

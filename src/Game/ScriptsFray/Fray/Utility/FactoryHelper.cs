@@ -107,12 +107,9 @@ public static partial class FactoryHelper
     /// <summary>The value's display and suffix: 1 to 4 for thousands, millions, billions and trillions.</summary>
     public static float TransNumToKM(float value, out int suffix)
     {
-        if (value >= 1e12f) { suffix = 4; return value / 1e12f; }
-        if (value >= 1e9f) { suffix = 3; return value / 1e9f; }
-        if (value >= 1e6f) { suffix = 2; return value / 1e6f; }
-        if (value >= 1e3f) { suffix = 1; return value / 1e3f; }
-        suffix = 0;
-        return value;
+        var shortened = UIUtility.DoTransNumTo_K_M(value);
+        suffix = (int)shortened.Suffix;
+        return shortened.Value;
     }
 
     /// <summary>

@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Fray.Engine;
+using Fray.Engine.Ecs;
+using Fray.Engine.Physics;
+
+namespace Fray.Bench.Battle;
+
+// One frame of the gun group's hot systems for 1,000 heroes, each with a scattering gun firing at one monster: the
+// status, the fire job (countdown, facing snap, shot requests with sounds) and the reload job. Beside it a plain loop
+// over struct arrays doing the same countdown, draws, request writes and reload bookkeeping.
+[MemoryDiagnoser]
+public class GunFrameBench
+{
+    public const int Guns = 1000;
+    const float Dt = 1 / 30f;
+
+    World _world = null!;
+    Entity _mission;
+    SystemBase[] _systems = null!;
+    PlainGun[] _plain = null!;
+    BulletCreateBuffer[] _plainRequests = null!;
+    int _plainCount;
+
+    struct PlainGun
+    {
+        public float NextShootTime;
+        public int Clip;
+        public bool InReload;
+        public float ReloadTime;
+        public uint Random;
+    }
+
+    static readonly GunConfig Row = new()
+    {
+        Id = 1, ResId = 1, GunType = EGunType.Rifle, ShootAnimationType = EGunShootAnimationType.Normal, Range = 60, BulletId = 1, FireRate = 10,
+        ClipCount = 30, BulletCost = 1, ScatteringAngle = 4, ShootSound = CacheHelper.CreateRandomArray([1, 2]), TypeBullet = 1,
+        Rarity1 = new GunRarityData(1, 1, 0, 0),
+    };
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Fray.Engine.Diagnostics.Log.ConsoleEnabled = false;
+        _world = new World("bench guns");
+        var w = _world;
+        var empty = w.CreateEntity();
+        w.Add(empty, new TemplateTag());
+        w.Add(empty, LocalTransform.Identity);
+        w.Add(empty, new LocalToWorld { Value = Matrix4x4.Identity });
+        _mission = w.CreateEntity();
+        w.Add(_mission, new ResourceEntityTemplate { Empty = empty });
+        w.Add(_mission, new RandomSeeds(12345));
+        w.Add(_mission, new MissionModeData { PlayMode = EPlayMode.Tower });
+        w.Add(_mission, new MissionData());
+        w.Add(_mission, new MissionInitialized());
+        foreach (var add in new Action<Entity>[]
+                 {
+                     e => w.AddBuffer<BulletCreateBuffer>(e), e => w.AddBuffer<EffectCreateBuffer>(e), e => w.AddBuffer<PlaySoundBuffer>(e),
+                     e => w.AddBuffer<PlayCameraShakeBuffer>(e), e => w.AddBuffer<DestroyEffectByFrom>(e), e => w.AddBuffer<EntityDestroyBuffer>(e),
+                 })
+            add(_mission);
+        var cache = new CacheProperties
+        {
+            GunConfig = [Row], ResourceConfig = [new ResourceConfig { Id = 1, Scale = 1 }],
+            AttrConfig =
+            [
+                new AttrConfig { Id = EAttr.AtkSpeed, Min = -1, Max = 10 }, new AttrConfig { Id = EAttr.AtkRange, Min = 0, Max = 100 },
+                new AttrConfig { Id = EAttr.ClipCount, Min = 0, Max = 100 }, new AttrConfig { Id = EAttr.BulletAtk, Min = 0, Max = 100 },
+            ],
+        };
+        w.AddManaged(w.CreateEntity(), cache);
+
+        var player = w.CreateEntity();
+        w.Add(player, new CreatureProperties { Type = ECreatureType.LocalPlayer, Team = ETeamId.Player, Atk = 1, CurHp = 1, FullHp = 1 });
+        w.Add(player, new FightAttributes { MaxHpFactor = 1 });
+        var monster = w.CreateEntity();
+        w.Add(monster, new CreatureProperties { Type = ECreatureType.Small, Team = ETeamId.Monster, CurHp = 1, FullHp = 1 });
+        w.Add(monster, LocalTransform.FromPosition(new Vector3(0, 0, 10)));
+        w.Add(monster, new LocalToWorld { Value = Matrix4x4.CreateTranslation(0, 0, 10) });
+
+        var ecb = new EntityCommandBuffer(w);
+        var global = new GlobalAspect(w, _mission);
+        var cacheView = new CacheAspect(Entity.Null, cache);
+        for (var i = 0; i < Guns; i++)
+        {
+            var hero = w.CreateEntity();
+            var pos = new Vector3(i % 40 - 20, 0, -(i / 40));
+            w.Add(hero, new CreatureProperties { Type = ECreatureType.Character, Team = ETeamId.Player, SummonParent = player, Atk = 1, CurHp = 1, FullHp = 1 });
+            w.Add(hero, LocalTransform.FromPosition(pos));
+            w.Add(hero, new LocalToWorld { Value = Matrix4x4.CreateTranslation(pos) });
+            w.Add(hero, new CharacterProperties { Id = 1 });
+            w.Add(hero, new CreatureGun());
+            w.AddBuffer<BuffEntities>(hero);
+            w.Add(hero, new StatusAttacking { Value = true });
+            w.Add(hero, new StatusTarget { Value = true, Target = monster, Pos = new Vector3(0, 0, 10) });
+            w.Add(hero, new StatusForward { FaceForward = Vector3.UnitZ });
+            w.Add(hero, new HybridEventShoot(), false);
+            w.Add(hero, new HybridEventClip(), false);
+            w.Add(hero, new HybridEventReloadStart(), false);
+            w.Add(hero, new HybridEventReloadEnd(), false);
+            FactoryHelper.CreateGun(cacheView, global, Row, 1, hero, ecb);
+        }
+        ecb.Playback();
+        var guns = new List<Entity>();
+        w.Query().With<GunProperties>().GetEntities(guns);
+        foreach (var gun in guns) w.GetRef<GunSlotPos>(gun).MuzzlePos = w.Get<LocalTransform>(w.Get<GunProperties>(gun).Master).Position + Vector3.UnitY;
+
+        w.CreateSystem<PhysicsSystem>();
+        BattleSystemGroups.Create(w);
+        w.CreateSystem<GunInitSystem>();
+        _systems =
+        [
+            w.CreateSystem<GunEndWaitingSystem>(), w.CreateSystem<GunStatusSystem>(), w.CreateSystem<GunShootSystem>(), w.CreateSystem<GunReloadSystem>(),
+        ];
+        // Set-up, the first collision world, and enough frames for every gun to have shot and reloaded.
+        w.Update(Dt);
+        for (var i = 0; i < 200; i++) GunFrame();
+
+        _plain = new PlainGun[Guns];
+        for (var i = 0; i < Guns; i++) _plain[i] = new PlainGun { Clip = 30, Random = (uint)(i * 7919 + 1) };
+        _plainRequests = new BulletCreateBuffer[Guns];
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public int PlainArrays()
+    {
+        _plainCount = 0;
+        var guns = _plain.AsSpan();
+        for (var i = 0; i < guns.Length; i++)
+        {
+            ref var g = ref guns[i];
+            if (g.InReload)
+            {
+                g.ReloadTime -= Dt;
+                if (g.ReloadTime <= 0) (g.InReload, g.Clip) = (false, 30);
+                continue;
+            }
+            if (g.NextShootTime > 0)
+            {
+                g.NextShootTime -= Dt;
+                continue;
+            }
+            g.NextShootTime = 0.1f;
+            g.Clip--;
+            var angle = Next(ref g.Random) * 4 - 2;
+            Next(ref g.Random);   // the shot sound
+            _plainRequests[_plainCount++] = new BulletCreateBuffer
+            {
+                From = EBulletFrom.Gun, FromId = 1, BulletId = 1, Atk = 1, Team = ETeamId.Player, ShootPos = new Vector3(i, 1, 0),
+                Direction = MathHelper.RotateForward(Vector3.UnitZ, angle), ShootRange = 60,
+            };
+            if (g.Clip < 1) (g.InReload, g.ReloadTime) = (true, 1);
+        }
+        return _plainCount;
+    }
+
+    static float Next(ref uint state)
+    {
+        var s = state;
+        var t = s;
+        t ^= t << 13;
+        t ^= t >> 17;
+        t ^= t << 5;
+        state = t;
+        return BitConverter.UInt32BitsToSingle(0x3F800000u | (s >> 9)) - 1.0f;
+    }
+
+    [Benchmark]
+    public int GunFrame()
+    {
+        var w = _world;
+        // Served by the factories in a real battle.
+        w.GetBuffer<BulletCreateBuffer>(_mission).Clear();
+        w.GetBuffer<PlaySoundBuffer>(_mission).Clear();
+        var time = new FrameTime(Dt, Dt, 1, 1, 1, 1);
+        foreach (var system in _systems) system.Update(time);
+        return w.GetBuffer<BulletCreateBuffer>(_mission).Length;
+    }
+
+    /// <summary>Quick figures without BenchmarkDotNet: mean and median of 300 frames each, with the bytes a gun frame allocates.</summary>
+    public static void QuickRun()
+    {
+        var bench = new GunFrameBench();
+        bench.Setup();
+        const int frames = 300;
+        double Measure(Func<int> frame, out long bytes, out int requests)
+        {
+            for (var i = 0; i < frames; i++) frame();
+            var times = new double[frames];
+            bytes = 0;
+            requests = 0;
+            for (var i = 0; i < frames; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var start = Stopwatch.GetTimestamp();
+                requests += frame();
+                times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Array.Sort(times);
+            return times[frames / 2];
+        }
+        var plain = Measure(bench.PlainArrays, out _, out var plainRequests);
+        var guns = Measure(bench.GunFrame, out var bytes, out var gunRequests);
+        // Each system's share, over frames run system by system.
+        var shares = new double[bench._systems.Length];
+        var time = new FrameTime(Dt, Dt, 1, 1, 1, 1);
+        for (var i = 0; i < frames; i++)
+        {
+            bench._world.GetBuffer<BulletCreateBuffer>(bench._mission).Clear();
+            bench._world.GetBuffer<PlaySoundBuffer>(bench._mission).Clear();
+            for (var k = 0; k < shares.Length; k++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                bench._systems[k].Update(time);
+                shares[k] += Stopwatch.GetElapsedTime(start).TotalMicroseconds / frames;
+            }
+        }
+        for (var k = 0; k < shares.Length; k++) Console.WriteLine($"  {bench._systems[k].GetType().Name}: mean {shares[k]:F1} us");
+        Console.WriteLine($"{Guns} guns: plain arrays median {plain:F1} us ({plainRequests / (double)frames:F0} shots/frame), "
+            + $"gun systems median {guns:F1} us ({gunRequests / (double)frames:F0} shots/frame, {bytes / frames} B allocated), ratio {guns / plain:F1}x");
+        bench.Cleanup();
+    }
+}

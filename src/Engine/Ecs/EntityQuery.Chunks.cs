@@ -1,0 +1,132 @@
+// Column access by slice: a chunk job gets a run of rows of one archetype and takes each component column as a
+// span, so a system can write its own loop over plain arrays (SIMD casts included) instead of one call per entity.
+using System.Runtime.CompilerServices;
+
+namespace Fray.Engine.Ecs;
+
+public interface IJobChunk
+{
+    void Execute(in ChunkContext chunk);
+}
+
+/// <summary>A run of rows of one archetype: spans over its component columns, all of length <see cref="Count"/>.
+/// Rows of a query with switchable filters may not all match: check <see cref="AllMatch"/>, else <see cref="Matches"/>.</summary>
+public readonly ref struct ChunkContext
+{
+    readonly Archetype _archetype;
+    readonly Column[] _mustBeOn;
+    readonly Column[] _mustBeOff;
+    readonly int _start;
+
+    internal ChunkContext(in EntityQuery.Match match, int start, int end, int firstIndex, int thread)
+    {
+        _archetype = match.Archetype;
+        _mustBeOn = match.MustBeOn;
+        _mustBeOff = match.MustBeOff;
+        AllMatch = !match.Filtered;
+        _start = start;
+        Count = end - start;
+        FirstIndexInQuery = firstIndex;
+        ThreadIndex = thread;
+    }
+
+    public int Count { get; }
+
+    /// <summary>True when every row matches the query; false when switchable filters leave some out.</summary>
+    public bool AllMatch { get; }
+
+    /// <summary>Query position of the chunk's first matching row; later matches follow in row order.</summary>
+    public int FirstIndexInQuery { get; }
+
+    public int ThreadIndex { get; }
+
+    public ReadOnlySpan<Entity> Entities => new(_archetype.Entities, _start, Count);
+
+    /// <summary>Whether row <paramref name="i"/> of the chunk passes the query's switchable filters.</summary>
+    public bool Matches(int i)
+    {
+        if (AllMatch) return true;
+        var row = _start + i;
+        foreach (var column in _mustBeOn)
+            if (!column.IsEnabled(row)) return false;
+        foreach (var column in _mustBeOff)
+            if (column.IsEnabled(row)) return false;
+        return true;
+    }
+
+    public bool Has<T>() => _archetype.ColumnIndex(ComponentType<T>.Id) >= 0;
+
+    /// <summary>The chunk's rows of a plain component column; throws when the archetype lacks it. Switched-off values are included.</summary>
+    public Span<T> Get<T>() where T : unmanaged
+    {
+        var at = _archetype.ColumnIndex(ComponentType<T>.Id);
+        if (at < 0 || _archetype.Columns[at] is not DataColumn<T> column) return Missing<T>();
+        return new Span<T>(column.Data, _start, Count);
+    }
+
+    /// <summary>The enabled bit of row <paramref name="i"/> for a switchable component (true for others that are present).</summary>
+    public bool IsEnabled<T>(int i)
+    {
+        var at = _archetype.ColumnIndex(ComponentType<T>.Id);
+        return at >= 0 && _archetype.Columns[at].IsEnabled(_start + i);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Span<T> Missing<T>() => throw new InvalidOperationException($"The chunk has no plain {typeof(T).Name} column");
+}
+
+public partial class EntityQuery
+{
+    /// <summary>Runs the chunk job over every matching archetype slice on the calling thread, in query order.</summary>
+    public void RunChunks<TJob>(TJob job) where TJob : struct, IJobChunk
+    {
+        BeginRun();
+        JobScheduler.EnterJob();
+        try
+        {
+            BuildBatches(1);
+            var thread = JobScheduler.CurrentThreadIndex;
+            for (var i = 0; i < BatchCount; i++) RunChunk(job, i, thread);
+        }
+        finally
+        {
+            JobScheduler.ExitJob();
+        }
+    }
+
+    /// <summary>Runs the chunk job on all cores and waits for it.</summary>
+    public void RunChunksParallel<TJob>(TJob job) where TJob : struct, IJobChunk => ScheduleChunksParallel(job).Complete();
+
+    /// <summary>Starts the chunk job on all cores; complete the handle (or let the next reader of the world do it).</summary>
+    public JobHandle ScheduleChunksParallel<TJob>(TJob job) where TJob : struct, IJobChunk
+    {
+        BeginRun();
+        BuildBatches(World.Jobs.ThreadCount);
+        var work = WorkPool<ChunkWork<TJob>>.Rent();
+        work.Job = job;
+        work.Query = this;
+        work.BatchCount = BatchCount;
+        return World.ScheduleTracked(work);
+    }
+
+    void RunChunk<TJob>(TJob job, int batch, int thread) where TJob : struct, IJobChunk
+    {
+        ref var b = ref Batches[batch];
+        if (b.End > b.Start) job.Execute(new ChunkContext(Matches[b.Match], b.Start, b.End, b.QueryBase, thread));
+    }
+
+    sealed class ChunkWork<TJob> : JobWork where TJob : struct, IJobChunk
+    {
+        public TJob Job;
+        public EntityQuery? Query;
+
+        protected override void Execute(int batch) => Query!.RunChunk(Job, batch, JobScheduler.CurrentThreadIndex);
+
+        protected override void Finished()
+        {
+            Job = default;
+            Query = null;
+            WorkPool<ChunkWork<TJob>>.Return(this);
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using Fray.Engine.Ecs;
+
+namespace Fray.Engine.Tests.Ecs;
+
+public class ChunkTests
+{
+    // Several archetypes (a tag splits them) and a switchable filter that leaves rows out mid-chunk.
+    static World Build(int count)
+    {
+        var world = new World();
+        for (var i = 0; i < count; i++)
+        {
+            var e = world.CreateEntity(new Position { X = i, Y = -i }, new Velocity { X = i % 7, Y = 1 });
+            if (i % 3 == 0) world.Add<EnemyTag>(e);
+            if (i % 5 == 0) world.Add(e, new Stunned { Timer = i }, enabled: i % 10 == 0);
+        }
+        return world;
+    }
+
+    [Theory]
+    [InlineData(false, 10)]
+    [InlineData(false, 20_000)]
+    [InlineData(true, 20_000)]
+    public void SpanAccessGivesWhatPerEntityJobsGive(bool parallel, int count)
+    {
+        using var expected = Build(count);
+        using var actual = Build(count);
+        var expectedIndex = new int[count + 1];
+        var actualIndex = new int[count + 1];
+        expected.Query<Position, Velocity>().Without<Stunned>().Run(new PerEntity(expectedIndex));
+
+        var query = actual.Query<Position, Velocity>().Without<Stunned>();
+        if (parallel) query.RunChunksParallel(new PerChunk(actualIndex));
+        else query.RunChunks(new PerChunk(actualIndex));
+
+        Assert.Equal(expectedIndex, actualIndex);
+        foreach (var e in expected.Query<Position>().IncludeTemplates())
+            Assert.Equal(expected.Get<Position>(e), actual.Get<Position>(e));
+    }
+
+    [Fact]
+    public void ChunkRefusesColumnsItDoesNotHoldAndReadsBits()
+    {
+        using var world = Build(10);
+        var seen = new List<(bool Tagged, bool Stunned, int Count)>();
+        world.Query<Position>().WithPresent<Stunned>().RunChunks(new Inspect(seen));
+
+        // Rows 0 and 5 carry Stunned (0 tagged, on; 5 untagged, off), each in its own archetype.
+        Assert.Equal([(false, false, 1), (true, true, 1)], seen.OrderBy(s => s.Tagged));
+    }
+
+    readonly struct PerEntity(int[] indexOf) : IJobEntity<Position, Velocity>
+    {
+        public void Execute(in EntityContext context, ref Position p, ref Velocity v)
+        {
+            p.X += v.X * 0.5f;
+            p.Y -= v.Y;
+            indexOf[context.Entity.Index] = context.IndexInQuery + 1;
+        }
+    }
+
+    readonly struct PerChunk(int[] indexOf) : IJobChunk
+    {
+        public void Execute(in ChunkContext chunk)
+        {
+            var positions = chunk.Get<Position>();
+            var velocities = chunk.Get<Velocity>();
+            var entities = chunk.Entities;
+            Assert.Equal(chunk.Count, positions.Length);
+            var index = chunk.FirstIndexInQuery;
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                if (!chunk.Matches(i)) continue;
+                positions[i].X += velocities[i].X * 0.5f;
+                positions[i].Y -= velocities[i].Y;
+                indexOf[entities[i].Index] = ++index;
+            }
+        }
+    }
+
+    readonly struct Inspect(List<(bool, bool, int)> seen) : IJobChunk
+    {
+        public void Execute(in ChunkContext chunk)
+        {
+            var refused = false;
+            try { chunk.Get<Health>(); }
+            catch (InvalidOperationException) { refused = true; }
+            Assert.True(refused);
+            Assert.True(chunk.AllMatch);
+            seen.Add((chunk.Has<EnemyTag>(), chunk.IsEnabled<Stunned>(0), chunk.Count));
+        }
+    }
+}
