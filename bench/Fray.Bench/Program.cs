@@ -44,6 +44,12 @@ if (args is ["guns"])
     Fray.Bench.Battle.GunFrameBench.QuickRun();
     return;
 }
+// Quick figures of 5,000 bullets among 1,000 monsters, one thread and all cores, beside brute force: ... -- bullets
+if (args is ["bullets"])
+{
+    Fray.Bench.Battle.BulletQuickRun.Run();
+    return;
+}
 if (args is ["resources"])
 {
     Fray.Bench.Resource.XResourceBench.QuickRun();

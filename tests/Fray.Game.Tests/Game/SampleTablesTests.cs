@@ -255,7 +255,8 @@ public sealed class SampleTablesTests : IDisposable
         foreach (var b in BulletDeploy.GetTable()!)
         {
             var where = "bullet " + b.id;
-            Id(b.ResourceId, Resource, where + " view");
+            // The factory makes no bullet without its view row, so 0 is no more allowed than a missing id.
+            Check(Resource(b.ResourceId), where + " view " + b.ResourceId);
             Id(b.AttachBuffId, Buff, where + " buff");
             Id(b.SplitBulletId, Bullet, where + " split");
             Check(b.SplitCount == 0 || b.SplitBulletId != 0, where + " splits into nothing");

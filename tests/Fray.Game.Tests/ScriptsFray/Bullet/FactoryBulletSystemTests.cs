@@ -150,12 +150,18 @@ public sealed class FactoryBulletSystemTests
         battle.Step(0.1f);
         var bullet = world.Query().With<BulletProperties>().First();
         Assert.True(world.Has<PhysicsCollider>(bullet) && world.Has<PhysicsMass>(bullet) && world.Has<PhysicsVelocity>(bullet));
-        Assert.Equal(12f, world.Get<BulletPhysicsInit>(bullet).Force);
+        // Launched in its first frame: the request is used up and the push is in the body's velocity.
+        Assert.False(world.Has<BulletPhysicsInit>(bullet));
+        Assert.True(world.Get<PhysicsVelocity>(bullet).Linear.Z > 5f);
         // Made at the start of the frame, it already fell in that frame's physics steps.
         var y = world.Get<LocalTransform>(bullet).Position.Y;
         Assert.InRange(y, 2f, 2.99f);
+        var before = world.Get<PhysicsVelocity>(bullet).Linear;
+        var z = world.Get<LocalTransform>(bullet).Position.Z;
         battle.Step(0.1f);
-        Assert.True(world.Get<LocalTransform>(bullet).Position.Y < y);
+        // Thrown forward and slightly up, then pulled down.
+        Assert.True(world.Get<LocalTransform>(bullet).Position.Z > z);
+        Assert.True(world.Get<PhysicsVelocity>(bullet).Linear.Y < before.Y);
         // The template's body loaded with every field it names.
         Assert.DoesNotContain(battle.Tables.Logged.Entries, e => e.Message.Contains("PhysicsBullet", StringComparison.Ordinal));
     }

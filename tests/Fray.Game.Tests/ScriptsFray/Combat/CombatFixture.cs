@@ -19,6 +19,7 @@ public sealed class CombatFixture
     public BulletConfig[] BulletRows = [];
     public BulletBehaviourConfig[] BehaviourRows = [];
     public DropItemConfig[] DropItemRows = [];
+    public LocalPlayerConfig[] LocalPlayerRows = [];
     Entity _mission;
 
     public CombatFixture()
@@ -63,7 +64,7 @@ public sealed class CombatFixture
         ResourceConfig = ResourceRows, AttrConfig = AttrRows, MonsterConfig = MonsterRows, CharacterConfig = CharacterRows,
         CharacterComboConfig = ComboRows, BulletConfig = BulletRows, BulletChaosConfig = chaosRows ?? [], GunConfig = GunRows,
         BulletBehaviourConfig = BehaviourRows, DropItemConfig = DropItemRows, BuffConfig = BuffRows, SkillConfig = SkillRows,
-        DamageNumberConfig = DamageNumberRows,
+        DamageNumberConfig = DamageNumberRows, LocalPlayerConfig = LocalPlayerRows,
     };
 
     public CacheAspect CacheView => new(Entity.Null, Cache());

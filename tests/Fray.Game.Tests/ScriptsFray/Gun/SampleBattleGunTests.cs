@@ -36,6 +36,9 @@ public sealed class SampleBattleGunTests
         var body = GiveBody(world, monster);
 
         var bullets = new List<BulletCreateBuffer>();
+        // Bullets now hit and are removed a few frames later: count every one seen alive at the end of a frame.
+        var seen = new HashSet<Entity>();
+        var alive = new List<Entity>();
         for (var frame = 0; frame < 20; frame++)
         {
             // Where the guns see the monster: its world matrix of the last frame.
@@ -46,6 +49,9 @@ public sealed class SampleBattleGunTests
             // Aimed along the ground from the muzzle at the monster, up to the gun's scatter (4 degrees in the sample rows).
             Assert.All(requests, b => Assert.InRange(MathHelper.Angle(MathHelper.CalcForward(target, b.ShootPos), b.Direction), 0, 2.01f));
             bullets.AddRange(requests);
+            alive.Clear();
+            world.Query().With<BulletProperties>().GetEntities(alive);
+            seen.UnionWith(alive);
         }
 
         foreach (var c in characters)
@@ -55,7 +61,7 @@ public sealed class SampleBattleGunTests
             Assert.True(mine.Length >= 2, $"{mine.Length} shots of {world.Get<GunProperties>(gun).Id}");
             Assert.All(mine, b => Assert.Equal((EBulletFrom.Gun, world.Get<GunProperties>(gun).Id, ETeamId.Player), (b.From, b.FromId, b.Team)));
         }
-        var made = world.Query().With<BulletProperties>().Count();
+        var made = seen.Count;
         Assert.True(made >= bullets.Count - battle.Global.BulletCreateBuffer.Length, $"{made} bullets for {bullets.Count} requests");
         Assert.Equal([], log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
         body.Dispose();

@@ -133,3 +133,10 @@ public struct BulletPhysicsInit
     public Vector3 Direction;
     public float Force;
 }
+
+/// <summary>One explosion target and where the explosion reached it.</summary>
+public struct BulletHitInfo
+{
+    public Entity Entity;
+    public Vector3 HitPos;
+}

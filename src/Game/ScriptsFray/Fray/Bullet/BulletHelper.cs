@@ -29,7 +29,7 @@ public readonly struct BulletHitLookups(
         world.GetComponentLookup<SkillTag>(true));
 }
 
-public static class BulletHelper
+public static partial class BulletHelper
 {
     public const float DefaultSplitAngle = 15f;
 

@@ -91,6 +91,30 @@ public static class BattleWorld
         world.CreateSystem<GunReloadSystem>();
         world.CreateSystem<GunProcessDataSystem>();
         world.CreateSystem<GunMuzzleScaleSystem>();
+        world.CreateSystem<BulletCheckMasterSystem>();
+        world.CreateSystem<BulletImmediateInitSystem>();
+        world.CreateSystem<BulletMoveSystem>();
+        world.CreateSystem<BulletPhysicsInitSystem>();
+        world.CreateSystem<BulletPhysicsMoveSystem>();
+        world.CreateSystem<BulletScaleSystem>();
+        world.CreateSystem<BulletSplitSystem>();
+        world.CreateSystem<BulletHitSystem>();
+        world.CreateSystem<BulletBombSystem>();
+        world.CreateSystem<BulletDamageIntervalSystem>();
+        world.CreateSystem<BulletDestroySystem>();
+        world.CreateSystem<DropItem.DropItemInitSystem>();
+        world.CreateSystem<DropItem.DropItemForceSystem>();
+        world.CreateSystem<DropItem.DropItemPickSystem>();
+        world.CreateSystem<DropItem.DropItemFlySystem>();
+        world.CreateSystem<Player.PlayerPickupSystem>();
+        world.CreateSystem<Player.PlayerPickupSkillSystem>();
+        world.CreateSystem<Creature.AttrHpRecoverySystem>();
+        world.CreateSystem<Creature.CreatureShootBulletSystem>();
+        world.CreateSystem<Creature.CreatureDashEnterSystem>();
+        world.CreateSystem<Creature.CreatureDashUpdateSystem>();
+        world.CreateSystem<Creature.CreatureAbsorbSystem>();
+        world.CreateSystem<Creature.CreatureCheckGroundSystem>();
+        world.CreateSystem<Creature.CreatureEntitiesDestroySystem>();
     }
 
     /// <summary>
