@@ -8,7 +8,9 @@ namespace Fray.Bench.Battle;
 
 // One whole frame (every battle system, physics and crowd) of the sample Tower battle in its first wave, filled to the
 // spawn cap: the wave's own monsters plus requested ones until more than 150 stand, so the spawner holds still and
-// the frame is steady. Beside it the plain baseline: a struct-array loop moving as many monsters.
+// the frame is steady; the stress battle adds 2,000 monsters and keeps 5,000 bullets of the sample rifle flying (their
+// two-second life renewed by requests every frame). Beside it the plain baseline: a struct-array loop moving as many
+// monsters and bullets.
 [MemoryDiagnoser]
 public class WaveFrameBench
 {
@@ -16,6 +18,14 @@ public class WaveFrameBench
 
     [Params(151, 2000)]
     public int Monsters { get; set; } = 151;
+
+    /// <summary>Bullets kept flying: the stress battle's 5,000 with the 2,000 monsters, none at the cap.</summary>
+    public int Bullets => Monsters > 151 ? 5000 : 0;
+
+    const float BulletLife = 2f;
+    GlobalAspect _global;
+    Entity _player;
+    int _shot;
 
     World _world = null!;
     Vector3[] _positions = [];
@@ -31,17 +41,18 @@ public class WaveFrameBench
             FightData.WallResId = GameApp.DefaultWallResId;
         });
         for (var i = 0; i < 60 && !_world.Query().With<MissionWaveInited>().Any(); i++) _world.Update(Dt);
-        var global = new GlobalAspect(_world, _world.GetSingletonEntity<ResourceEntityTemplate>());
+        var global = _global = new GlobalAspect(_world, _world.GetSingletonEntity<ResourceEntityTemplate>());
+        _player = _world.GetSingletonEntity<LocalPlayerTag>();
         var missing = Monsters - _world.Query().With<MonsterEnemy>().Count();
         for (var i = 0; i < missing; i++)
             global.MonsterCreateBuffer.Add(new MonsterCreateBuffer
             {
                 MonsterId = 101, SourceHp = 1, SourceAtk = 1, BornPos = new Vector3(i % 20 - 10, 0, 8 + i / 20 * 0.8f),
             });
-        for (var i = 0; i < 120; i++) _world.Update(Dt);
-        _positions = new Vector3[Monsters];
-        _velocities = new Vector3[Monsters];
-        for (var i = 0; i < Monsters; i++) _velocities[i] = new Vector3(0, 0, -1);
+        for (var i = 0; i < 120 + (int)(BulletLife / Dt); i++) BattleFrame();
+        _positions = new Vector3[Monsters + Bullets];
+        _velocities = new Vector3[Monsters + Bullets];
+        for (var i = 0; i < _velocities.Length; i++) _velocities[i] = new Vector3(0, 0, -1);
     }
 
     [GlobalCleanup]
@@ -59,7 +70,23 @@ public class WaveFrameBench
     }
 
     [Benchmark]
-    public void BattleFrame() => _world.Update(Dt);
+    public void BattleFrame()
+    {
+        AddShots();
+        _world.Update(Dt);
+    }
+
+    void AddShots()
+    {
+        // As many new bullets a frame as leave it, spread along the wall, flying up the field.
+        var perFrame = (int)(Bullets * Dt / BulletLife);
+        for (var i = 0; i < perFrame; i++, _shot++)
+            _global.BulletCreateBuffer.Add(new BulletCreateBuffer
+            {
+                From = EBulletFrom.Gun, FromId = 1, BulletId = 1, Atk = 1, Team = ETeamId.Player, ParentCreature = _player,
+                ShootPos = new Vector3(_shot % 41 * 0.5f - 10, 1, 2), Direction = new Vector3(0, 0, 1), ShootRange = 60, ScaleFactor = 1, SpeedFactor = 1,
+            });
+    }
 
     /// <summary>Mean frame, bytes per steady frame and the costliest systems, without BenchmarkDotNet: ... -- waves</summary>
     public static void QuickRun()
@@ -85,10 +112,14 @@ public class WaveFrameBench
             var plain = Stopwatch.GetElapsedTime(plainStart).TotalMilliseconds / frames;
             Array.Sort(times);
             var world = bench.World;
-            Console.WriteLine($"{world.Query().With<MonsterEnemy>().Count()} monsters, {world.EntityCount} entities: {times.Average():F3} ms per frame "
+            Console.WriteLine($"{world.Query().With<MonsterEnemy>().Count()} monsters, {world.Query().With<BulletProperties>().Count()} bullets, {world.EntityCount} entities: {times.Average():F3} ms per frame "
                 + $"(median {times[frames / 2]:F3}), {bytes / frames} B allocated per frame; plain loop {plain * 1000:F2} us");
             var costs = new Dictionary<string, double>();
-            for (var i = 0; i < frames; i++) ProfileFrame(world, costs);
+            for (var i = 0; i < frames; i++)
+            {
+                bench.AddShots();
+                ProfileFrame(world, costs);
+            }
             foreach (var (name, ms) in costs.OrderByDescending(c => c.Value).Take(3))
                 Console.WriteLine($"  {name}: {ms / frames:F3} ms");
             bench.Cleanup();
