@@ -174,6 +174,26 @@ public sealed class SpawnMonsterSystemTests : IDisposable
     }
 
     [Fact]
+    public void ARandomPointGroupReleasesItsWholeGroupOnceAndGoes()
+    {
+        var point = _b.AddPoint(new SpawnMonsterProperties
+        {
+            Id = 9, Mode = ESpawnMode.RandomPointGroup, Hp = 1, Atk = 1, MonsterType = ECreatureType.Small,
+            PointData = new SpawnMonsterPoint { Shape = ESpawnShape.ScreenTop, Width = 4, Height = 20, TotalCount = 4, DistInterval = 2 },
+        }, 101, 102);
+        _b.Step(0.1f);
+        var monsters = new List<Entity>();
+        _b.World.Query().With<MonsterEnemy>().GetEntities(monsters);
+        Assert.Equal(4, monsters.Count);
+        var props = monsters.Select(m => _b.World.Get<MonsterProperties>(m)).ToList();
+        // One monster kind for the group; all at the centre's height, the ring at its spacing.
+        Assert.Single(props.Select(p => p.Id).Distinct());
+        Assert.All(props, p => Assert.Equal(props[0].BornPos.Y, p.BornPos.Y));
+        Assert.All(props.Skip(1), p => Assert.Equal(2f, Vector3.Distance(props[0].BornPos, p.BornPos), 4));
+        Assert.True(Removed(point));
+    }
+
+    [Fact]
     public void RingsRepeatTheirFirstSpotAtTheirEnd()
     {
         var c = new Vector3(1, 2, 3);

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Fray.Engine.Diagnostics;
+using Fray.Engine.Ecs;
 using Fray.Game.Tests.Resource.TableT;
 using Fray.Spawn;
 
@@ -131,6 +133,30 @@ public sealed class SpawnWaveSetUpTests
         b.Step(0.02f);
         Assert.Contains(b.World.GetBuffer<SkillTriggerData>(skill).AsSpan().ToArray(), t => t.Type == ESkillTrigger.OnWaveStart);
         Assert.Equal(5f, b.World.Get<FightAttributes>(player).EnemyCount);
+    }
+
+    [Fact]
+    public void InMoveTheTurretsComeBackAroundThePlayerAtTheWavesStart()
+    {
+        using var b = new WaveBattle(WaveBattle.Table(Filler, "2" + Filler[1..]), start: false);
+        for (var i = 0; i < 20 && !b.World.TryGetSingletonEntity<LocalPlayerTag>(out _); i++) b.Step(0.02f);
+        b.World.GetRef<MissionModeData>(b.Battle.Mission).PlayMode = EPlayMode.Move;
+        var at = b.World.Get<LocalTransform>(b.Player).Position;
+        var turrets = new Entity[2];
+        for (var i = 0; i < turrets.Length; i++)
+        {
+            turrets[i] = b.World.CreateEntity();
+            b.World.Add(turrets[i], new CreatureProperties { Type = ECreatureType.Turret, Team = ETeamId.Player });
+            b.World.Add(turrets[i], LocalTransform.FromPosition(at + new Vector3(0, 0, 100)));
+        }
+        b.StepUntilWave();
+        foreach (var turret in turrets)
+        {
+            var offset = b.World.Get<LocalTransform>(turret).Position - at;
+            Assert.InRange(offset.X, -FactoryMonsterSystem.MoveModeRadius, FactoryMonsterSystem.MoveModeRadius);
+            Assert.InRange(offset.Z, -FactoryMonsterSystem.MoveModeRadius, FactoryMonsterSystem.MoveModeRadius);
+        }
+        Assert.NotEqual(b.World.Get<LocalTransform>(turrets[0]).Position, b.World.Get<LocalTransform>(turrets[1]).Position);
     }
 
     [Fact]
