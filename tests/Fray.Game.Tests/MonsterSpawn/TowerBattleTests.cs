@@ -3,14 +3,16 @@ using Fray.Engine;
 using Fray.Engine.Backend.Headless;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
+using Fray.Engine.Input;
 using Fray.Game.Tests.ScriptsFray;
 using Fray.Spawn;
 
 namespace Fray.Game.Tests.MonsterSpawn;
 
-// The whole program, headless, in the sample Tower mission with the shipped script UI answering every wave end. The
-// monsters' own death is not part of this battle yet: a stand-in ends every living monster once a second, as the
-// monster death does (a death event to the mission, then the destroy request).
+// The whole program, headless, in the sample Tower mission with the shipped script UI answering every wave end: once as
+// the title screen starts it, with the script's characters shooting the monsters down, and once entered from the
+// command line with a stand-in that ends every living monster once a second as the monster death does (a death event
+// to the mission, then the destroy request), so that each wave's count of releases shows.
 [Collection(Fray.Game.Tests.TS.ScriptHostCollection.Name)]
 public sealed class TowerBattleTests
 {
@@ -80,6 +82,56 @@ public sealed class TowerBattleTests
         Assert.Equal(first.Hashes.Count, second.Hashes.Count);
         Assert.Equal(first.Hashes, second.Hashes);
         Assert.NotEqual(first.Hashes, Play(8).Hashes);
+    }
+
+    sealed record ScriptRun(List<ulong> Hashes, List<string> Log, int DropItems);
+
+    static ScriptRun PlayFromTheTitleScreen(int seed)
+    {
+        using var backends = HeadlessBackends.Create();
+        using var log = Log.Capture();
+        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "6000", "--frame-time", "0.05", "--seed",
+            seed.ToString(System.Globalization.CultureInfo.InvariantCulture)]));
+        var input = (HeadlessInput)backends.Input;
+        var pressed = -1L;
+        var hashes = new List<ulong>();
+        var drops = new HashSet<Entity>();
+        var items = new List<Entity>();
+        app.Loop.Add(FramePhase.Update, "press return", t =>
+        {
+            if (pressed < 0 && Fray.Engine.Scene.SceneObject.Find("TitleScreen/Prompt") is not null) pressed = t.FrameCount;
+            input.Next.Keys[(int)KeyCode.Return] = pressed >= 0 && t.FrameCount == pressed;
+        }, order: int.MinValue);
+        app.Loop.Add(FramePhase.EndOfFrame, "watch", _ =>
+        {
+            var hash = BattleWorld.StateHash(app.Battle);
+            if (hash != 0) hashes.Add(hash);
+            items.Clear();
+            app.Battle.Query().With<DropItemProperties>().GetEntities(items);
+            drops.UnionWith(items);
+            if (log.Entries.Any(e => e.Message.Contains("waves done", StringComparison.Ordinal))) app.RequestQuit();
+        });
+        HeadlessGame.Run(app);
+        return new ScriptRun(hashes, log.Entries.Select(e => (e.Level == LogLevel.Error ? "E " : "") + e.Message).ToList(), drops.Count);
+    }
+
+    [Fact]
+    public void TheScriptUiPlaysTheSampleTowerBattleThroughEveryWaveAndItReplaysFrameByFrame()
+    {
+        var first = PlayFromTheTitleScreen(7);
+        Assert.Contains("[battle] start mission 1 with 3 characters", first.Log);
+        for (var wave = 1; wave <= 3; wave++)
+        {
+            Assert.Contains(first.Log, l => l.StartsWith($"[ui] JsEvent WaveStart (18) {{Type: 0, Param1: {wave},", StringComparison.Ordinal));
+            Assert.Contains($"[battle] wave {wave} ended, next wave", first.Log);
+        }
+        Assert.Contains("[battle] all 3 waves done", first.Log);
+        Assert.Contains(first.Log, l => l.StartsWith("[ui] JsEvent Notice (17) 0", StringComparison.Ordinal));
+        Assert.True(first.Log.Count(l => l.StartsWith("[ui] JsEvent KillMonster", StringComparison.Ordinal)) > 50);
+        // The waves' material falls from the monsters as drop items.
+        Assert.True(first.DropItems > 0);
+        Assert.DoesNotContain(first.Log, l => l.StartsWith("E ", StringComparison.Ordinal));
+        Assert.Equal(first.Hashes, PlayFromTheTitleScreen(7).Hashes);
     }
 
     static string Program => typeof(TowerBattleTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
