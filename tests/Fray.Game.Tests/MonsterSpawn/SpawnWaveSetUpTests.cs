@@ -215,6 +215,24 @@ public sealed class SpawnWaveSetUpTests
     }
 
     [Fact]
+    public void ANextWaveAskedForAtOnceWaitsForTheLastWavesClearing()
+    {
+        using var b = new WaveBattle(WaveBattle.Table(Filler, "2" + Filler[1..]), start: false);
+        b.Step(0.05f);
+        b.World.Add(b.Battle.Mission, new ClearMonsterTag { ContainBoss = true, BanDrop = true, Delay = 1.5f });
+        // Past the start delay the wave is asked for, but the clearing is still counting.
+        b.Step(0.05f, 20);
+        Assert.True(b.World.Has<SpawnWaveInitTag>(b.Battle.Mission));
+        Assert.False(b.World.Has<MissionWaveInited>(b.Battle.Mission));
+        b.StepUntilWave();
+        // Set up in the frame the clearing went, after it: the new wave's first monster lives.
+        Assert.False(b.World.Has<ClearMonsterTag>(b.Battle.Mission));
+        Assert.Equal(1, b.Point(101).AliveCount);
+        b.Step(0.05f, 3);
+        Assert.Equal(1, b.Point(101).AliveCount);
+    }
+
+    [Fact]
     public void AWaveTableGoneAfterTheBattleStartedIsReportedOnce()
     {
         using var b = new WaveBattle(WaveBattle.Table(Filler), start: false);

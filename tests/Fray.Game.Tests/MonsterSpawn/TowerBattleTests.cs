@@ -126,6 +126,9 @@ public sealed class TowerBattleTests
             Assert.Contains($"[battle] wave {wave} ended, next wave", first.Log);
         }
         Assert.Contains("[battle] all 3 waves done", first.Log);
+        // The last wave is fought too: its boss falls before it ends.
+        var lastWave = first.Log.FindIndex(l => l.StartsWith("[ui] JsEvent WaveStart (18) {Type: 0, Param1: 3,", StringComparison.Ordinal));
+        Assert.Contains(first.Log.Skip(lastWave), l => l.StartsWith("[ui] JsEvent KillMonster (3) {Type: 0, Param1: 301,", StringComparison.Ordinal));
         Assert.Contains(first.Log, l => l.StartsWith("[ui] JsEvent Notice (17) 0", StringComparison.Ordinal));
         Assert.True(first.Log.Count(l => l.StartsWith("[ui] JsEvent KillMonster", StringComparison.Ordinal)) > 50);
         // The waves' material falls from the monsters as drop items.

@@ -32,6 +32,9 @@ public sealed partial class SpawnWaveInitSystem() : BattleSystem(BattleNeeds.Fac
         if (collision is null || _requests.Count() != 1) return;
         var global = frame.Mission;
         if (!World.Has<SpawnWaveInitTag>(global.Entity)) return;
+        // The last wave's leftovers are cleared a moment after its end; a wave set up before that would lose its first
+        // monsters to the clearing, and a last wave would end at once with no monster alive.
+        if (World.Has<ClearMonsterTag>(global.Entity)) return;
         var table = GetWaveSpawnTable(global.MissionId);
         var row = table?.GetSection(global.WaveId);
         // A missing mode or challenge row, table or wave row: nothing is recorded, so the tag stays and it is tried again.
