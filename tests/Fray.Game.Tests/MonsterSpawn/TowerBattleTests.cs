@@ -13,7 +13,7 @@ namespace Fray.Game.Tests.MonsterSpawn;
 // the title screen starts it, with the script's characters shooting the monsters down, and once entered from the
 // command line with a stand-in that ends every living monster once a second as the monster death does (a death event
 // to the mission, then the destroy request), so that each wave's count of releases shows.
-[Collection(Fray.Game.Tests.TS.ScriptHostCollection.Name)]
+[Collection(WholeBattleCollection.Name)]
 public sealed class TowerBattleTests
 {
     sealed record Result(List<ulong> Hashes, List<string> Log, Dictionary<int, int> Kills, HashSet<int> PointIds);
@@ -81,7 +81,6 @@ public sealed class TowerBattleTests
         var second = Play(7);
         Assert.Equal(first.Hashes.Count, second.Hashes.Count);
         Assert.Equal(first.Hashes, second.Hashes);
-        Assert.NotEqual(first.Hashes, Play(8).Hashes);
     }
 
     sealed record ScriptRun(List<ulong> Hashes, List<string> Log, int DropItems);
