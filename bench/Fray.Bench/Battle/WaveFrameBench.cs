@@ -95,8 +95,8 @@ public class WaveFrameBench
         {
             var bench = new WaveFrameBench { Monsters = monsters };
             bench.Setup();
-            const int frames = 200;
-            for (var i = 0; i < 200; i++) bench.BattleFrame();
+            var frames = monsters > 151 ? 60 : 200;
+            for (var i = 0; i < frames; i++) bench.BattleFrame();
             var times = new double[frames];
             long bytes = 0;
             for (var i = 0; i < frames; i++)
@@ -115,13 +115,16 @@ public class WaveFrameBench
             Console.WriteLine($"{world.Query().With<MonsterEnemy>().Count()} monsters, {world.Query().With<BulletProperties>().Count()} bullets, {world.EntityCount} entities: {times.Average():F3} ms per frame "
                 + $"(median {times[frames / 2]:F3}), {bytes / frames} B allocated per frame; plain loop {plain * 1000:F2} us");
             var costs = new Dictionary<string, double>();
+            var bytesBySystem = new Dictionary<string, long>();
             for (var i = 0; i < frames; i++)
             {
                 bench.AddShots();
-                ProfileFrame(world, costs);
+                ProfileFrame(world, costs, bytesBySystem);
             }
             foreach (var (name, ms) in costs.OrderByDescending(c => c.Value).Take(3))
                 Console.WriteLine($"  {name}: {ms / frames:F3} ms");
+            foreach (var (name, b) in bytesBySystem.Where(c => c.Value > 0).OrderByDescending(c => c.Value).Take(3))
+                Console.WriteLine($"  allocates: {name} {b / frames} B per frame");
             bench.Cleanup();
         }
     }
@@ -129,33 +132,38 @@ public class WaveFrameBench
     // The frame as World.Update runs it, each system timed on its own; the fixed steps count as one entry.
     static double _time;
 
-    static void ProfileFrame(World world, Dictionary<string, double> costs)
+    static void ProfileFrame(World world, Dictionary<string, double> costs, Dictionary<string, long> bytes)
     {
         _time += Dt;
         var time = new FrameTime(Dt, Dt, _time, _time, 0, 1f);
         world.Frame.Reset();
-        Walk(world.Initialization, time, costs);
+        Walk(world.Initialization, time, costs, bytes);
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         world.FixedStep.Update(time);
-        costs["fixed steps (physics, crowd)"] = costs.GetValueOrDefault("fixed steps (physics, crowd)") + Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        Walk(world.Simulation, time, costs);
-        Walk(world.Late, time, costs);
+        const string fixedSteps = "fixed steps (physics, crowd)";
+        costs[fixedSteps] = costs.GetValueOrDefault(fixedSteps) + Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        bytes[fixedSteps] = bytes.GetValueOrDefault(fixedSteps) + GC.GetAllocatedBytesForCurrentThread() - before;
+        Walk(world.Simulation, time, costs, bytes);
+        Walk(world.Late, time, costs, bytes);
     }
 
-    static void Walk(SystemGroup group, in FrameTime time, Dictionary<string, double> costs)
+    static void Walk(SystemGroup group, in FrameTime time, Dictionary<string, double> costs, Dictionary<string, long> bytes)
     {
         if (!group.Enabled || !group.ShouldRun()) return;
         foreach (var member in group.OrderedMembers)
         {
             if (member is SystemGroup inner)
             {
-                Walk(inner, time, costs);
+                Walk(inner, time, costs, bytes);
                 continue;
             }
+            var before = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             member.Update(time);
             var name = member.GetType().Name;
             costs[name] = costs.GetValueOrDefault(name) + Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            bytes[name] = bytes.GetValueOrDefault(name) + GC.GetAllocatedBytesForCurrentThread() - before;
         }
     }
 }
