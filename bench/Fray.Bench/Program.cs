@@ -32,10 +32,11 @@ if (args is ["skills"])
     Fray.Bench.Battle.SkillStageBench.QuickRun();
     return;
 }
-// Quick figures of a whole Tower battle frame at the spawn cap and with 2,000 monsters, with its costliest systems: ... -- waves
-if (args is ["waves"])
+// Quick figures of a whole Tower battle frame at the spawn cap, with its costliest systems: ... -- waves
+// (... -- waves stress: 2,000 monsters and 5,000 bullets)
+if (args is ["waves"] or ["waves", "stress"])
 {
-    Fray.Bench.Battle.WaveFrameBench.QuickRun();
+    Fray.Bench.Battle.WaveFrameBench.QuickRun(args.Length == 2);
     return;
 }
 // Quick figures of one gun frame for 1,000 guns beside a plain array loop: ... -- guns

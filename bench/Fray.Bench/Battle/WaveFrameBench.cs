@@ -88,10 +88,13 @@ public class WaveFrameBench
             });
     }
 
-    /// <summary>Mean frame, bytes per steady frame and the costliest systems, without BenchmarkDotNet: ... -- waves</summary>
-    public static void QuickRun()
+    /// <summary>
+    /// Mean frame, bytes per steady frame and the costliest systems, without BenchmarkDotNet: ... -- waves (the cap),
+    /// ... -- waves stress (2,000 monsters and 5,000 bullets; minutes while the crowd's step is slow at that count).
+    /// </summary>
+    public static void QuickRun(bool stress = false)
     {
-        foreach (var monsters in new[] { 151, 2000 })
+        foreach (var monsters in stress ? new[] { 2000 } : new[] { 151 })
         {
             var bench = new WaveFrameBench { Monsters = monsters };
             bench.Setup();
