@@ -46,6 +46,13 @@ if (args is ["views", ..] views)
     if (views.Length > 1) Fray.Bench.Battle.ViewSyncBench.LinkQuickRun(views[1]);
     return;
 }
+// Quick figures of a whole Tower battle frame at the spawn cap, with its costliest systems: ... -- waves
+// (... -- waves stress: 2,000 monsters and 5,000 bullets)
+if (args is ["waves"] or ["waves", "stress"])
+{
+    Fray.Bench.Battle.WaveFrameBench.QuickRun(args.Length == 2);
+    return;
+}
 // Quick figures of one gun frame for 1,000 guns beside a plain array loop: ... -- guns
 if (args is ["guns"])
 {

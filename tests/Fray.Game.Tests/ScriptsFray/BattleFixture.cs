@@ -3,7 +3,10 @@ using Fray.Engine.Scene;
 
 namespace Fray.Game.Tests.ScriptsFray;
 
-/// <summary>The sample battle scene converted into a fresh battle world, with the sample tables; one frame per Step.</summary>
+/// <summary>
+/// The sample battle scene converted into a fresh battle world, with the sample tables; one frame per Step. Its battles
+/// set up no wave unless asked (waves): tests place the monsters they need.
+/// </summary>
 public sealed class BattleFixture : IDisposable
 {
     public readonly SampleTables Tables = new();
@@ -11,7 +14,7 @@ public sealed class BattleFixture : IDisposable
     public readonly World World;
     readonly string? _unpacked;
 
-    public BattleFixture(int missionId = 1, bool load = true, IContentSource? content = null)
+    public BattleFixture(int missionId = 1, bool load = true, IContentSource? content = null, bool waves = false)
     {
         BattleStatics.Reset();
         FightData.MissionId = missionId;
@@ -26,6 +29,7 @@ public sealed class BattleFixture : IDisposable
         XResource.SetUnpackedRoot(Tables.ContentRoot);
         Scenes.MakeCurrent();
         World = BattleWorld.Create("Test battle");
+        World.GetSystem<SpawnWaveInitSystem>()!.Enabled = waves;
         if (load) Load();
     }
 

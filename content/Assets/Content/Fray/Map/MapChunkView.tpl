@@ -9,9 +9,9 @@
       "template": "Fray/Map/MapCrateView.tpl",
       "name": "Crate 1",
       "position": [
-        -8,
+        -5,
         0,
-        3
+        -6
       ]
     },
     {
@@ -32,9 +32,9 @@
       "template": "Fray/Map/MapCrateView.tpl",
       "name": "Crate 3",
       "position": [
-        8,
+        7,
         0,
-        7
+        -5.5
       ],
       "rotation": [
         0,
@@ -48,7 +48,7 @@
       "position": [
         8.5,
         0,
-        -2
+        -8
       ]
     },
     {

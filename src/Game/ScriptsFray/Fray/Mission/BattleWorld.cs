@@ -59,6 +59,9 @@ public static class BattleWorld
         world.CreateSystem<MissionWaveSystem>();
         world.CreateSystem<FactoryMonsterSystem>();
         world.CreateSystem<FactoryBulletSystem>();
+        world.CreateSystem<SpawnWaveInitSystem>();
+        world.CreateSystem<SpawnMonsterSystem>();
+        world.CreateSystem<SpawnMonsterDestroySystem>();
         world.CreateSystem<UISystem>();
         world.CreateSystem<Creature.CreatureHitSystem>();
         world.CreateSystem<Player.LocalPlayerDpsSystem>();
@@ -139,6 +142,63 @@ public static class BattleWorld
         world.CreateSystem<MonsterAnimatorStatusSystem>();
         world.CreateSystem<FactoryServiceEventSystem>();
         world.CreateSystem<MapUpdateSystem>();
+    }
+
+    /// <summary>
+    /// A fingerprint of the battle's state for replay checks: the mission's clock, wave, counters and generator, then
+    /// every placed entity's position and every creature's HP and every spawn point's counts, in query order. Two runs
+    /// with the same seed and frame time give the same value frame by frame; 0 without a battle.
+    /// </summary>
+    public static ulong StateHash(World world)
+    {
+        if (!GlobalAspect.TryGet(world, out var mission) || !world.Has<MissionData>(mission.Entity)) return 0;
+        var hash = new StateHasher();
+        ref var data = ref mission.Data;
+        hash.Add(data.Time);
+        hash.Add(data.WaveId);
+        hash.Add(data.WaveCurTime);
+        hash.Add(data.InWave ? 1 : 0);
+        hash.Add(data.MonsterCount);
+        hash.Add(data.CurrBossCount);
+        hash.Add((int)mission.Random.Value);
+        hash.Add((int)mission.Uid.Value);
+        hash.Add(world.EntityCount);
+        foreach (var e in world.Query().With<LocalTransform>())
+        {
+            var t = world.Get<LocalTransform>(e);
+            hash.Add(t.Position.X);
+            hash.Add(t.Position.Y);
+            hash.Add(t.Position.Z);
+        }
+        foreach (var e in world.Query().With<CreatureProperties>()) hash.Add(world.Get<CreatureProperties>(e).CurHp);
+        foreach (var e in world.Query().With<Spawn.SpawnMonsterProperties>())
+        {
+            var spawn = world.Get<Spawn.SpawnMonsterProperties>(e);
+            hash.Add(spawn.Id);
+            hash.Add(spawn.AliveCount);
+            hash.Add(spawn.RefreshedCount);
+            hash.Add(spawn.Timer);
+        }
+        return hash.Value;
+    }
+
+    // FNV-1a over 32-bit words: stable across processes, unlike HashCode.
+    struct StateHasher()
+    {
+        public ulong Value { get; private set; } = 14695981039346656037UL;
+
+        public void Add(float value) => Add(BitConverter.SingleToInt32Bits(value));
+
+        public void Add(int value)
+        {
+            var v = Value;
+            for (var i = 0; i < 4; i++)
+            {
+                v ^= (byte)(value >> (8 * i));
+                v *= 1099511628211UL;
+            }
+            Value = v;
+        }
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>
