@@ -83,8 +83,8 @@ public sealed class MissionFlowTests
     public void TowerWallsStandAtTheScreenEdges()
     {
         using var battle = new BattleFixture();
-        // The screen range is pinned by hand here, so the headless camera facts must not rewrite it each frame.
-        battle.World.GetSystem<HeadlessViewFactsSystem>()!.Enabled = false;
+        // The screen range is pinned by hand here, so the camera must not rewrite it each frame.
+        battle.World.GetSystem<CameraSystem>()!.Enabled = false;
         battle.Step();
         battle.Change(g => g.ScreenWidthRangeDown = new Vector2(-4, 5));
         battle.Step(frames: 3);

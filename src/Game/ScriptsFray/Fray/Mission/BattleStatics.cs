@@ -19,6 +19,7 @@ public static class BattleStatics
         MissionSetup.FixedSeedIndex = null;
         BattleWorld.Current = null;
         UIDataTransfer.Reset();
+        CameraController.Reset();
         LeaveBattle();
     }
 }

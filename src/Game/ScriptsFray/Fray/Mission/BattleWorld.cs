@@ -38,7 +38,15 @@ public static class BattleWorld
         world.CreateSystem<Player.LocalPlayerSpawnSystem>();
         world.CreateSystem<Player.LocalPlayerInitialSystem>();
         world.CreateSystem<Player.LocalPlayerHpSetSystem>();
-        world.CreateSystem<HeadlessViewFactsSystem>();
+        world.CreateSystem<HybridLinkSystem>();
+        world.CreateSystem<HybridUpdateBaseSystem>();
+        world.CreateSystem<HybridUpdateGunSystem>();
+        world.CreateSystem<HybridUpdateCharacterSystem>();
+        world.CreateSystem<HybridUpdateMonsterSystem>();
+        world.CreateSystem<HybridUpdatePlayerSystem>();
+        world.CreateSystem<HybridUpdateProgressBarSystem>();
+        world.CreateSystem<HybridDestroySystem>();
+        world.CreateSystem<CameraSystem>();
         world.CreateSystem<FactoryBuffSystem>();
         world.CreateSystem<FactoryDamageNumberSystem>();
         world.CreateSystem<FactoryEffectSystem>();

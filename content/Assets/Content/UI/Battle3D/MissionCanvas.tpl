@@ -1,0 +1,11 @@
+{
+ "name": "MissionCanvas",
+ "transform": "RectTransform",
+ "components": [
+  {
+   "type": "Canvas",
+   "ReferenceWidth": 720,
+   "SortingOrder": 5
+  }
+ ]
+}
