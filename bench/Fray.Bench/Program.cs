@@ -44,6 +44,12 @@ if (args is ["bullets"])
     Fray.Bench.Battle.BulletQuickRun.Run();
     return;
 }
+// Quick figures of one battle frame with 500, 1,000 and 2,000 monsters chasing, attacking and hit: ... -- monsters
+if (args is ["monsters"])
+{
+    Fray.Bench.Battle.MonsterFrameBench.QuickRun();
+    return;
+}
 if (args is ["resources"])
 {
     Fray.Bench.Resource.XResourceBench.QuickRun();

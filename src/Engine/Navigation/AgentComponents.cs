@@ -12,10 +12,14 @@ public struct AgentBody
     /// <summary>The velocity the crowd chose in its last step (ground plane; y is 0).</summary>
     public Vector3 Velocity;
 
+    // Set once the crowd has halted the body of a stopped agent; from then on the body is left to physics.
+    internal bool Halted;
+
     public void SetDestination(Vector3 destination)
     {
         Destination = destination;
         IsStopped = false;
+        Halted = false;
     }
 
     /// <summary>Stops at once: no more steering toward the destination and no speed kept.</summary>

@@ -1,7 +1,8 @@
 // Steps every crowd agent once: desired velocity toward the destination (braking to arrive), limited by
 // acceleration, plus a push apart from neighbours found in a ground-plane grid and a push out of static
 // obstacles found through the physics queries. All agents are solved from the same start state, so the
-// result does not depend on their storage order.
+// result does not depend on their storage order, nor on how many threads solve them: from ParallelFromAgents on,
+// steering and applying run as parallel jobs (each agent writes only its own slot and its own entity).
 using System.Numerics;
 using Fray.Engine.Ecs;
 using Fray.Engine.Physics;
@@ -17,7 +18,7 @@ public sealed class Crowd
     float[] _radii = new float[64];
     int _count;
     readonly AgentGrid _grid = new();
-    readonly List<DistanceHit> _obstacleHits = [];
+    [ThreadStatic] static List<DistanceHit>? t_obstacleHits;
     EntityQuery<AgentBody, AgentLocomotion, LocalTransform>? _query;
     World? _queryWorld;
 
@@ -31,6 +32,9 @@ public sealed class Crowd
     public float AvoidanceWeight { get; set; } = 0.6f;
 
     public int AgentCount => _count;
+
+    /// <summary>Below this many agents a step stays on the calling thread: waking workers would cost more than it saves.</summary>
+    public int ParallelFromAgents { get; set; } = 256;
 
     public void Step(World world, float dt, CollisionWorld? obstacles)
     {
@@ -46,8 +50,17 @@ public sealed class Crowd
         _grid.Build(_positions, _radii, _count);
 
         var steer = new SteerJob(this, dt, obstacles);
-        _query.Run(steer);
-        _query.Run(new ApplyJob(this, dt, world.GetComponentLookup<PhysicsVelocity>(), world.GetComponentLookup<PhysicsCollider>(readOnly: true)));
+        var apply = new ApplyJob(this, dt, world.GetComponentLookup<PhysicsVelocity>(), world.GetComponentLookup<PhysicsCollider>(readOnly: true));
+        if (_count >= ParallelFromAgents)
+        {
+            _query.RunParallel(steer);
+            _query.RunParallel(apply);
+        }
+        else
+        {
+            _query.Run(steer);
+            _query.Run(apply);
+        }
     }
 
     void Ensure(int count)
@@ -152,9 +165,10 @@ public sealed class Crowd
         // The sphere sits on the agent's feet, not around them: a wall's bottom face would otherwise be the
         // nearest surface and push the agent down instead of sideways.
         var next = position + velocity * dt + new Vector3(0f, radius, 0f);
-        _obstacleHits.Clear();
-        if (!obstacles.OverlapSphere(next, radius, _obstacleHits, ObstacleFilter)) return velocity;
-        foreach (var hit in _obstacleHits)
+        var hits = t_obstacleHits ??= new List<DistanceHit>(8);
+        hits.Clear();
+        if (!obstacles.OverlapSphere(next, radius, hits, ObstacleFilter)) return velocity;
+        foreach (var hit in hits)
         {
             var n = new Vector3(hit.SurfaceNormal.X, 0f, hit.SurfaceNormal.Z);
             var len = n.Length();
@@ -179,6 +193,13 @@ public sealed class Crowd
             // one the crowd moves the transform itself.
             if (colliders.Has(e) && velocities.Has(e))
             {
+                // A stopped agent's body is halted once and then left alone, so a push, a knock-back or a death
+                // impulse that others give it is not undone every step.
+                if (body.IsStopped)
+                {
+                    if (body.Halted) return;
+                    body.Halted = true;
+                }
                 ref var pv = ref velocities.GetRef(e);
                 pv.Linear = new Vector3(v.X, pv.Linear.Y, v.Z);
             }

@@ -212,4 +212,53 @@ public sealed class CrowdTests : IDisposable
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void AParallelStepMovesEveryAgentExactlyAsTheOneThreadStep()
+    {
+        using var jobs = new JobScheduler(3);
+        var positions = new Vector3[2][];
+        for (var run = 0; run < 2; run++)
+        {
+            using var world = new World("crowd " + run, run == 0 ? new JobScheduler(0) : jobs);
+            var crowd = new Crowd { ParallelFromAgents = run == 0 ? int.MaxValue : 1 };
+            var random = new Random(7);
+            var agents = new List<Entity>();
+            for (var i = 0; i < 600; i++)
+            {
+                var e = world.CreateEntity();
+                world.Add(e, LocalTransform.FromPosition(new Vector3(random.NextSingle() * 30, 0, random.NextSingle() * 30)));
+                var body = new AgentBody();
+                body.SetDestination(new Vector3(15, 0, 15));
+                world.Add(e, body);
+                world.Add(e, new AgentLocomotion { Speed = 3, Acceleration = 10 });
+                agents.Add(e);
+            }
+            for (var step = 0; step < 20; step++) crowd.Step(world, Dt, null);
+            positions[run] = agents.Select(a => world.Get<LocalTransform>(a).Position).ToArray();
+        }
+        Assert.Equal(positions[0], positions[1]);
+    }
+
+    [Fact]
+    public void AStoppedAgentsBodyIsHaltedOnceAndThenLeftToPhysics()
+    {
+        var e = Agent(Vector3.Zero, new Vector3(0, 0, 20));
+        _world.Add(e, new PhysicsVelocity());
+        var collider = Collider.CreateSphere(Vector3.Zero, 0.5f, new CollisionFilter(4, 0xFFFFFFFFu, 0));
+        _colliders.Add(collider);
+        _world.Add(e, new PhysicsCollider { Value = collider });
+        Steps(5);
+        Assert.True(_world.Get<PhysicsVelocity>(e).Linear.Z > 0);
+        _world.GetRef<AgentBody>(e).Stop();
+        Steps(1);
+        Assert.Equal(Vector3.Zero, _world.Get<PhysicsVelocity>(e).Linear);
+        // A push given by someone else now stays until the agent walks again.
+        _world.GetRef<PhysicsVelocity>(e).Linear = new Vector3(5, 0, 0);
+        Steps(3);
+        Assert.Equal(new Vector3(5, 0, 0), _world.Get<PhysicsVelocity>(e).Linear);
+        _world.GetRef<AgentBody>(e).SetDestination(new Vector3(0, 0, 20));
+        Steps(1);
+        Assert.NotEqual(new Vector3(5, 0, 0), _world.Get<PhysicsVelocity>(e).Linear);
+    }
 }

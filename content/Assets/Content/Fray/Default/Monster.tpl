@@ -1,3 +1,6 @@
 {
-  "name": "Monster"
+  "name": "Monster",
+  "components": [
+    { "type": "MonsterBodyAuthoring", "radius": 0.5, "height": 2, "mass": 1 }
+  ]
 }

@@ -1,3 +1,6 @@
 {
-  "name": "Monster_Boss"
+  "name": "Monster_Boss",
+  "components": [
+    { "type": "MonsterBodyAuthoring", "radius": 0.5, "height": 2, "mass": 1 }
+  ]
 }

@@ -1,3 +1,6 @@
 {
-  "name": "Monster_MoveMode"
+  "name": "Monster_MoveMode",
+  "components": [
+    { "type": "MonsterBodyAuthoring", "radius": 0.5, "height": 2, "mass": 1 }
+  ]
 }

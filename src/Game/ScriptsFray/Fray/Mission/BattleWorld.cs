@@ -120,6 +120,20 @@ public static class BattleWorld
         world.CreateSystem<Creature.CreatureAbsorbSystem>();
         world.CreateSystem<Creature.CreatureCheckGroundSystem>();
         world.CreateSystem<Creature.CreatureEntitiesDestroySystem>();
+        world.CreateSystem<MonsterInitialSystem>();
+        world.CreateSystem<MonsterHatredSystem>();
+        world.CreateSystem<MonsterAgentMoveSystem>();
+        world.CreateSystem<MonsterAttackSystem>();
+        world.CreateSystem<MonsterTeleportSystem>();
+        world.CreateSystem<MonsterDieSystem>();
+        world.CreateSystem<MonsterDelayDieSystem>();
+        world.CreateSystem<MonsterDestroySystem>();
+        world.CreateSystem<MonsterAirBoxSurvivorSystem>();
+        world.CreateSystem<MonsterHitSystem>();
+        world.CreateSystem<MonsterSoundSystem>();
+        world.CreateSystem<MonsterAnimatorEventSystem>();
+        world.CreateSystem<MonsterAnimatorSpeedSystem>();
+        world.CreateSystem<MonsterAnimatorStatusSystem>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>

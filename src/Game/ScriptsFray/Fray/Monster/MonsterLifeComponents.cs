@@ -70,8 +70,8 @@ public struct MonsterAirBoxSurvivorTag
     public float Progress;
 }
 
-/// <summary>One-shot request for the monster set-up, which also adds this skill.</summary>
-public struct MonsterInitTag
+/// <summary>One-shot request for the monster set-up, which also adds this skill; switched off once set up.</summary>
+public struct MonsterInitTag : IEnableableComponent
 {
     public int InitSkillId;
 }

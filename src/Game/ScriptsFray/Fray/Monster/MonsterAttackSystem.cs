@@ -1,0 +1,158 @@
+// The attack cycle: while an enemy stands within the attack radius the monster plays its attack, its timers run
+// (slowed by ice, quickened by attack speed) and at the hit moment of each cycle it strikes: a melee blow (a bullet
+// that explodes on the spot), a shot along its facing, or an OnEnterAttack skill event. Runs after the movement, so a
+// monster that starts attacking stops walking from the next frame.
+using System.Numerics;
+using Fray.Engine.Ecs;
+using Fray.Engine.Physics;
+
+namespace Fray;
+
+[UpdateInGroup(typeof(MonsterSystemGroup)), UpdateAfter(typeof(MonsterAgentMoveSystem))]
+public sealed class MonsterAttackSystem() : BattleSystem(BattleNeeds.Factory)
+{
+    /// <summary>A melee blow reaches this far beyond its victim.</summary>
+    public const float MeleeReachMargin = 0.5f;
+
+    public const float MuzzleFlashLifetime = 0.2f;
+
+    EntityQuery<StatusAttacking> _monsters = null!;
+
+    protected override void CreateQueries()
+    {
+        _monsters = World.Query<StatusAttacking>();
+        _monsters.With<MonsterProperties>().With<MonsterAnimatorStatus>().With<LocalTransform>();
+        RequireForUpdate(_monsters);
+    }
+
+    protected override void OnUpdate(in BattleFrame frame)
+    {
+        if (frame.Paused) return;
+        var collision = World.GetSystem<PhysicsSystem>()?.CollisionWorld;
+        if (collision is null) return;
+        var global = frame.Mission;
+        _monsters.RunParallel(new MonsterAttackJob(frame.DeltaTime, global.InMonsterPause, frame.Cache.Cache, global.Entity, collision,
+            new Lookups(World), Commands.AsParallelWriter()));
+    }
+
+    public readonly struct Lookups(World world)
+    {
+        public readonly ComponentLookup<MonsterProperties> Monster = world.GetComponentLookup<MonsterProperties>(true);
+        public readonly ComponentLookup<MonsterAnimatorStatus> Animator = world.GetComponentLookup<MonsterAnimatorStatus>(true);
+        public readonly ComponentLookup<LocalTransform> Transform = world.GetComponentLookup<LocalTransform>(true);
+        public readonly ComponentLookup<LocalToWorld> WorldTransform = world.GetComponentLookup<LocalToWorld>(true);
+        public readonly ComponentLookup<StatusDead> Dead = world.GetComponentLookup<StatusDead>(true);
+        public readonly BufferLookup<StatusFreeze> Freeze = world.GetBufferLookup<StatusFreeze>(true);
+        public readonly ComponentLookup<StatusRepel> Repel = world.GetComponentLookup<StatusRepel>(true);
+        public readonly ComponentLookup<StatusForceTarget> ForceTarget = world.GetComponentLookup<StatusForceTarget>(true);
+        public readonly ComponentLookup<StatusTarget> Target = world.GetComponentLookup<StatusTarget>(true);
+        public readonly ComponentLookup<CreatureTag> Tag = world.GetComponentLookup<CreatureTag>(true);
+        public readonly BufferLookup<SkillEntities> Skills = world.GetBufferLookup<SkillEntities>(true);
+        public readonly ComponentLookup<SkillTag> SkillTag = world.GetComponentLookup<SkillTag>(true);
+        public readonly BuffLookups Buffs = BuffLookups.ReadOnly(world);
+    }
+
+    public readonly struct MonsterAttackJob(float dt, bool monsterPause, CacheProperties? cache, Entity mission, CollisionWorld collision,
+        Lookups lookups, EntityCommandBuffer.ParallelWriter ecb) : IJobEntity<StatusAttacking>
+    {
+        [ThreadStatic] static List<DistanceHit>? _hits;
+
+        public void Execute(in EntityContext context, ref StatusAttacking attacking)
+        {
+            var e = context.Entity;
+            var monster = lookups.Monster[e];
+            if (!CacheHelper.GetMonsterConfig(monster.Id, cache, out var row) || row.Attack.Mode == EMonsterAttackMode.None) return;
+            if (!lookups.Buffs.Creature.TryGet(e, out var creature) || monsterPause) return;
+            if (lookups.Dead.IsEnabled(e) || (lookups.Freeze.TryGet(e, out var freeze) && !freeze.IsEmpty)) return;
+            if (lookups.Animator[e].InSkillAction || lookups.Repel.IsEnabled(e) || lookups.ForceTarget.IsEnabled(e))
+            {
+                CreatureHelper.StopAttack(ref attacking);
+                return;
+            }
+            if (row.Attack.Mode is not (EMonsterAttackMode.Melee or EMonsterAttackMode.Bullet or EMonsterAttackMode.SkillTrigger)) return;
+
+            var step = dt;
+            if (BuffHelper.GetHasBuff(e, lookups.Buffs, BuffType.Ice)) step *= 1 - BuffHelper.GetIceFactor(e, lookups.Buffs);
+            step = BuffHelper.CalcFactor(step, BuffHelper.GetBuffAddFactor(e, lookups.Buffs, BuffType.AtkSpeed));
+
+            var transform = lookups.Transform[e];
+            var victim = default(Vector3);
+            var found = lookups.Target.TryGet(e, out var target) && target.Value && FindVictim(e, creature.Team, transform.Position, row.Attack.Param3, out victim);
+            if (found)
+            {
+                if (monster.CurrentAnimation != EMonsterAnimator.Attack) MonsterAgentMoveSystem.RequestAnimation(ecb, e.Index, e, EMonsterAnimator.Attack);
+                attacking.Value = true;
+                attacking.EnterTimer = 0;
+                attacking.Timer += step;
+                attacking.AniTimer += step;
+                if (!attacking.AniOver && attacking.AniTimer >= row.Attack.Param4)
+                {
+                    Strike(e, creature, transform, row.Attack, victim);
+                    attacking.AniOver = true;
+                }
+                if (attacking.Timer >= row.Attack.Param2)
+                {
+                    attacking.Timer = 0;
+                    attacking.AniTimer = 0;
+                    attacking.AniOver = false;
+                }
+            }
+            attacking.EnterTimer += dt;
+            if (!found && attacking.EnterTimer > row.Attack.Param2) CreatureHelper.StopAttack(ref attacking);
+        }
+
+        /// <summary>The first acceptable body in query order, not the nearest.</summary>
+        bool FindVictim(Entity e, ETeamId team, Vector3 position, float radius, out Vector3 victim)
+        {
+            victim = default;
+            var hits = _hits ??= new List<DistanceHit>(16);
+            hits.Clear();
+            collision.OverlapSphere(position, radius, hits, PhysicsLayers.GetFilter(PhysicsHelper.GetLayer(team, EHitRule.Enemy)));
+            var found = false;
+            foreach (var hit in hits)
+            {
+                var other = hit.Entity;
+                if (!lookups.Tag.TryGet(other, out var tag) || lookups.Dead.IsEnabled(other)) continue;
+                if (!DamageHelper.CheckHitRule(EHitRule.Enemy, e, team, other, tag.TeamId) || !lookups.WorldTransform.TryGet(other, out var world)) continue;
+                victim = world.Position;
+                found = true;
+                break;
+            }
+            hits.Clear();
+            return found;
+        }
+
+        void Strike(Entity e, in CreatureProperties creature, in LocalTransform transform, in MonsterAttackConfig attack, Vector3 victim)
+        {
+            var key = e.Index;
+            switch (attack.Mode)
+            {
+                case EMonsterAttackMode.SkillTrigger:
+                    SkillHelper.DoSkillTrigger(e, lookups.Skills, lookups.SkillTag, new SkillTriggerData(ESkillTrigger.OnEnterAttack), ecb, key);
+                    break;
+                case EMonsterAttackMode.Bullet:
+                    var shootPos = MathHelper.IsValid(creature.MuzzlePos) ? creature.MuzzlePos : transform.Position;
+                    ecb.AppendToBuffer(key, mission, new BulletCreateBuffer
+                    {
+                        BulletId = MathHelper.FloatToInt(attack.Param1), Atk = creature.Atk, Team = creature.Team, ShootPos = shootPos,
+                        Direction = transform.Forward, ParentCreature = e,
+                    });
+                    var effect = MathHelper.FloatToInt(attack.Param5);
+                    if (effect > 0)
+                        ecb.AppendToBuffer(key, mission, new EffectCreateBuffer
+                        {
+                            ResourceId = effect, Pos = shootPos, Rotation = transform.Rotation, DelayDestroy = MuzzleFlashLifetime, Scale = 1f,
+                        });
+                    break;
+                case EMonsterAttackMode.Melee:
+                    ecb.AppendToBuffer(key, mission, new BulletCreateBuffer
+                    {
+                        BulletId = MathHelper.FloatToInt(attack.Param1), Atk = creature.Atk, Team = creature.Team, ShootPos = transform.Position,
+                        ParentCreature = e, ImmediatelyBomb = true, BombRadius = MathHelper.DistanceXZ(transform.Position, victim) + MeleeReachMargin,
+                        DisableSplit = true,
+                    });
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,35 @@
+// The body and crowd agent baked into the monster templates: a dynamic capsule on the monster layer that the crowd
+// moves (no gravity and no ground contact while alive, so it has no resting contacts), and the agent that steers it.
+// The death swaps in the shared dead-body box and gives gravity back.
+using System.Numerics;
+using Fray.Engine.Ecs;
+using Fray.Engine.Navigation;
+using Fray.Engine.Physics;
+
+namespace Fray;
+
+public sealed class MonsterBodyAuthoring : EntityAuthoring
+{
+    public float radius = AgentShape.DefaultRadius;
+    public float height = 2f;
+    public float mass = 1f;
+    public uint belongsTo = PhysicsLayers.Monster;
+    public uint collidesWith = PhysicsLayers.Creature | PhysicsLayers.Obstacle;
+
+    // Only meaningful on a template: a scene object of its own has no monster to carry the body.
+    protected override void Bake(World world) { }
+
+    protected override void BakeInto(World world, Entity template)
+    {
+        var r = radius > 0 && float.IsFinite(radius) ? radius : AgentShape.DefaultRadius;
+        var h = MathF.Max(height, 2 * r);
+        var filter = new CollisionFilter(belongsTo, collidesWith, 0);
+        world.Add(template, new PhysicsCollider { Value = Collider.CreateCapsule(new Vector3(0, r, 0), new Vector3(0, h - r, 0), r, filter) });
+        world.Add(template, new PhysicsVelocity());
+        world.Add(template, PhysicsMass.CreateNonRotating(mass > 0 ? mass : 1f));
+        world.Add(template, new PhysicsGravityFactor { Value = 0 });
+        world.Add(template, new AgentBody { IsStopped = true });
+        world.Add(template, new AgentLocomotion());
+        world.Add(template, new AgentShape { Radius = r });
+    }
+}

@@ -1,0 +1,119 @@
+// Chooses what every monster goes for: hostile monsters the local player (in the wall modes the point in front of the
+// wall, and once the wall is down the nearest living enemy), summons of the player's team the nearest enemy within
+// their aggro range or the player nearby. Runs first in the monster group, so the movement follows this frame's choice.
+using System.Numerics;
+using Fray.Engine.Ecs;
+using Fray.Engine.Physics;
+
+namespace Fray;
+
+[UpdateInGroup(typeof(MonsterSystemGroup))]
+public sealed class MonsterHatredSystem() : BattleSystem(BattleNeeds.Factory)
+{
+    /// <summary>Reach of the search for a new enemy once the wall is down.</summary>
+    public const float WallDownSearchRadius = 100f;
+
+    EntityQuery<StatusTarget> _monsters = null!;
+
+    protected override void CreateQueries()
+    {
+        _monsters = World.Query<StatusTarget>();
+        _monsters.With<MonsterProperties>();
+        RequireForUpdate(_monsters);
+    }
+
+    protected override void OnUpdate(in BattleFrame frame)
+    {
+        if (frame.Paused) return;
+        var collision = World.GetSystem<PhysicsSystem>()?.CollisionWorld;
+        if (collision is null) return;
+        var global = frame.Mission;
+        var player = frame.LocalPlayer;
+        var playerPos = World.TryGet<LocalTransform>(player, out var t) ? t.Position : Vector3.Zero;
+        _monsters.RunParallel(new HatredSystem(global.PlayMode, global.InMonsterPause, player, playerPos, frame.Cache.Cache, collision, new Lookups(World)));
+    }
+
+    public readonly struct Lookups(World world)
+    {
+        public readonly ComponentLookup<CreatureProperties> Creature = world.GetComponentLookup<CreatureProperties>(true);
+        public readonly ComponentLookup<LocalTransform> Transform = world.GetComponentLookup<LocalTransform>(true);
+        public readonly ComponentLookup<MonsterProperties> Monster = world.GetComponentLookup<MonsterProperties>(true);
+        public readonly ComponentLookup<StatusForceTarget> ForceTarget = world.GetComponentLookup<StatusForceTarget>(true);
+        public readonly ComponentLookup<StatusDead> Dead = world.GetComponentLookup<StatusDead>(true);
+        public readonly ComponentLookup<CreatureTag> Tag = world.GetComponentLookup<CreatureTag>(true);
+        public readonly ComponentLookup<DisableAutoTargetTag> NoAutoTarget = world.GetComponentLookup<DisableAutoTargetTag>(true);
+        public readonly BuffLookups Buffs = BuffLookups.ReadOnly(world);
+    }
+
+    public readonly struct HatredSystem(EPlayMode playMode, bool monsterPause, Entity player, Vector3 playerPos, CacheProperties? cache,
+        CollisionWorld collision, Lookups lookups) : IJobEntity<StatusTarget>
+    {
+        [ThreadStatic] static List<DistanceHit>? _hits;
+
+        public void Execute(in EntityContext context, ref StatusTarget target)
+        {
+            var e = context.Entity;
+            if (!lookups.Creature.TryGet(e, out var creature) || !lookups.Transform.TryGet(e, out var transform)) return;
+            if (creature.Team == ETeamId.Monster)
+            {
+                if (!monsterPause) ChooseForEnemy(e, transform.Position, ref target);
+                return;
+            }
+            if (creature.Team != ETeamId.Player) return;
+            if (!ChooseForSummon(e, transform.Position, ref target)) target = new StatusTarget { Timer = target.Timer, IntFlag = target.IntFlag };
+        }
+
+        void ChooseForEnemy(Entity e, Vector3 position, ref StatusTarget target)
+        {
+            if (lookups.ForceTarget.TryGet(e, out var forced) && lookups.ForceTarget.IsEnabled(e))
+            {
+                Set(ref target, forced.Target, e);
+                return;
+            }
+            if (playMode is not (EPlayMode.Tower or EPlayMode.TowerSquad))
+            {
+                Set(ref target, playerPos, player);
+                return;
+            }
+            Set(ref target, lookups.Monster[e].BornLookAtPos, player);
+            if (!lookups.Dead.IsEnabled(player)) return;
+            if (PhysicsHelper.GetNearestEnemy(e, collision, position, WallDownSearchRadius, lookups.Tag, lookups.Dead, lookups.NoAutoTarget,
+                    ETeamId.Monster, out var enemy) && lookups.Transform.TryGet(enemy, out var enemyTransform))
+                Set(ref target, enemyTransform.Position, enemy);
+            else if (enemy.IsNull) target.Value = false;
+        }
+
+        bool ChooseForSummon(Entity e, Vector3 position, ref StatusTarget target)
+        {
+            if (!CacheHelper.GetMonsterConfig(lookups.Monster[e].Id, cache, out var row)) return false;
+            if (row.HatredRange < 0)
+            {
+                // Stays with the local player while the player is near.
+                var hits = _hits ??= new List<DistanceHit>(16);
+                hits.Clear();
+                collision.OverlapSphere(position, -row.HatredRange, hits, PhysicsLayers.GetFilter(PhysicsHelper.GetLayer(ETeamId.Player, EHitRule.SelfAndTeam)));
+                foreach (var hit in hits)
+                {
+                    if (!lookups.Tag.TryGet(hit.Entity, out var tag) || tag.Type != ECreatureType.LocalPlayer || lookups.Dead.IsEnabled(hit.Entity)) continue;
+                    Set(ref target, hit.Position, hit.Entity);
+                    hits.Clear();
+                    return true;
+                }
+                hits.Clear();
+                return false;
+            }
+            var radius = BuffHelper.CalcFactor(row.HatredRange, BuffHelper.GetBuffAddFactor(e, lookups.Buffs, BuffType.HatredRange));
+            if (!PhysicsHelper.GetNearestEnemy(e, collision, position, radius, lookups.Tag, lookups.Dead, lookups.NoAutoTarget, ETeamId.Player, out var enemy)
+                || !lookups.Transform.TryGet(enemy, out var enemyTransform)) return false;
+            Set(ref target, enemyTransform.Position, enemy);
+            return true;
+        }
+
+        static void Set(ref StatusTarget target, Vector3 pos, Entity entity)
+        {
+            target.Value = true;
+            target.Pos = pos;
+            target.Target = entity;
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Fray.Engine.Ecs;
+using Fray.Engine.Navigation;
+using Fray.Engine.Physics;
+using Fray.Game.Tests.Resource.TableT;
+
+namespace Fray.Game.Tests.ScriptsFray.Monster;
+
+// A monster of the sample Tower battle, from its real template and tables: set up in its first frame, walking to the
+// wall through the crowd, and removed after its death.
+[Collection(TableCollection.Name)]
+public sealed class SampleBattleMonsterLifeTests
+{
+    [Fact]
+    public void ARequestedMonsterIsSetUpWalksToTheWallAndIsRemovedAfterItsDeath()
+    {
+        using var battle = new BattleFixture();
+        FightData.WallResId = 903;
+        var world = battle.World;
+        battle.Step(frames: 4);
+        battle.Global.MonsterCreateBuffer.Add(new MonsterCreateBuffer { MonsterId = 101, BornPos = new Vector3(0, 0, 10), SourceHp = 1, SourceAtk = 1 });
+        battle.Step(0.1f);
+        var monster = world.Query().With<MonsterEnemy>().Single();
+        Assert.False(world.IsEnabled<MonsterInitTag>(monster));
+        Assert.True(world.Has<AgentBody>(monster));
+        Assert.Equal(PhysicsLayers.Monster, world.Get<PhysicsCollider>(monster).Value.Value!.Filter.BelongsTo);
+        Assert.Equal(EMonsterAnimator.Run, world.Get<MonsterProperties>(monster).CurrentAnimation);
+        var lookAt = world.Get<MonsterProperties>(monster).BornLookAtPos;
+        Assert.Equal(world.Get<LocalToWorld>(world.GetSingletonEntity<LocalPlayerTag>()).Position.Z, lookAt.Z);
+
+        battle.Step(0.1f, 10);
+        Assert.True(world.Get<LocalTransform>(monster).Position.Z < 10 - 1);
+        Assert.True(world.Get<StatusMove>(monster).Value);
+
+        world.Set(monster, new EnterDieTag { DieType = EMonsterDieType.DieAni, HitForward = Vector3.UnitX });
+        world.SetEnabled<EnterDieTag>(monster, true);
+        battle.Step(0.1f);
+        Assert.True(world.IsEnabled<StatusDead>(monster));
+        Assert.Equal(EMonsterAnimator.Die, world.Get<MonsterProperties>(monster).CurrentAnimation);
+        battle.Step(0.1f, 16);
+        Assert.False(world.Exists(monster));
+    }
+}
