@@ -1,10 +1,11 @@
 {
  "name": "MissionCanvas",
  "transform": "RectTransform",
+ "scale": [0.01, 0.01, 0.01],
  "components": [
   {
    "type": "Canvas",
-   "ReferenceWidth": 720,
+   "RenderMode": "WorldSpace",
    "SortingOrder": 5
   }
  ]

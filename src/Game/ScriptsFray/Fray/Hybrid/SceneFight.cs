@@ -44,6 +44,7 @@ public sealed class SceneFight : Component
         // Before the resource loader is up (a battle scene opened on its own) there is nothing to load from.
         Canvas = XResource.Instance is null ? null : XResource.LoadSceneObject(PathMissionCanvas);
         EffectController.Clear();
+        if (XResource.Instance is not null) DamageNumberPool.InitPool();
         HideScenery();
     }
 
@@ -62,6 +63,7 @@ public sealed class SceneFight : Component
     {
         BattleStatics.LeaveBattle();
         CameraController.OnSceneLeave();
+        DamageNumberPool.DestroyAll();
         if (Canvas is { IsDestroyed: false } canvas) SceneObject.Destroy(canvas);
         Canvas = null;
         MapTemplate = null;

@@ -134,6 +134,18 @@ public static class BattleWorld
         world.CreateSystem<MonsterAnimatorEventSystem>();
         world.CreateSystem<MonsterAnimatorSpeedSystem>();
         world.CreateSystem<MonsterAnimatorStatusSystem>();
+        // HUDs, HP bars, effect lifetime, creature tint and scale, damage numbers.
+        world.CreateSystem<CreatureHudSystem>();
+        world.CreateSystem<ProgressBarDestroySystem>();
+        world.CreateSystem<DelayDestroyEffectSystem>();
+        world.CreateSystem<FactoryEffectDestroySystem>();
+        world.CreateSystem<AnimationEntityStretch>();
+        world.CreateSystem<CreatureColorSystem>();
+        world.CreateSystem<CreatureScaleSystem>();
+        world.CreateSystem<CreatureDamageNumberSystem>();
+        world.CreateSystem<AnimationDamageNumber>();
+        world.CreateSystem<HybridUpdateSystem_DamageNumber>();
+        world.CreateSystem<HybridDestroySystem_DamageNumber>();
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>
