@@ -127,9 +127,9 @@ public sealed class HybridLinkSystem() : BattleSystem(BattleNeeds.Mission)
             }
             case EHybridType.HoloCharacter:
             {
-                // A display model of the character, its gun and the rim look come with the interface models.
-                if (Load(link, CharacterDeploy.GetDeploy(link.ResId)?.Model) is not { } view) return;
-                view.GetComponent<CharacterController>()?.Init(link.ResId, 0);
+                // A display model of the character holding its gun, running; the rim look is still to come.
+                if (UIModelHelper.CreateModel(link.ResId, false, 3) is not { } view) return;
+                view.Transform.Position = ParkPosition;
                 AddTransform(entity, view);
                 return;
             }
