@@ -15,16 +15,17 @@
      "sharedMaterial": {
       "shader": "Lit",
       "color": "#FFFFFF",
-      "colors": {
-       "_EmissionColor": "#FFFFFF"
-      },
       "floats": {
-       "_EmissionPower": 3,
        "_Tile": 0
       }
      },
      "castShadows": false
     }
+   ],
+   "rotation": [
+    180,
+    0,
+    0
    ]
   }
  ]

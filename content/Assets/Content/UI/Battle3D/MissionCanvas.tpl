@@ -1,7 +1,6 @@
 {
  "name": "MissionCanvas",
  "transform": "RectTransform",
- "scale": [0.01, 0.01, 0.01],
  "components": [
   {
    "type": "Canvas",

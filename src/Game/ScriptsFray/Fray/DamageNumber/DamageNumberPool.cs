@@ -14,6 +14,9 @@ public sealed class ControllerDamageNumber : ControllerBase
     static readonly int TileId = Material.PropertyToId("_Tile");
     static readonly int ColorId = Material.PropertyToId(Material.ColorProperty);
 
+    /// <summary>Glyph textures by glyph index: digits, "+-./%*", then 'A'-'Z' and 'a'-'z'.</summary>
+    static readonly string[] GlyphPaths = Enumerable.Range(0, 68).Select(i => "UI/Battle/Glyphs/" + i + ".png").ToArray();
+
     Material? _material;
 
     protected override void Awake() => _material = GetComponentInChildren<Renderer>()?.Material;
@@ -22,6 +25,8 @@ public sealed class ControllerDamageNumber : ControllerBase
     {
         if (_material is null) return;
         _material.SetFloat(TileId, tile);
+        // Our draw pass has no atlas tiling: each glyph of the atlas is a texture of its own.
+        _material.MainTexture = (uint)tile < GlyphPaths.Length ? GlyphPaths[tile] : null;
         _material.SetColor(ColorId, new Color(color.X, color.Y, color.Z, color.W));
     }
 

@@ -1,5 +1,6 @@
 // Makes the HUD objects that come with a linked model: the character HUD, and by the monster row's tag the air
 // box's countdown or the survivor's rescue bar. Each goes under the battle canvas, parked until its first follow.
+using System.Numerics;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Scene;
 
@@ -7,6 +8,8 @@ namespace Fray;
 
 public static class HudLinks
 {
+    const float UnitsToMetres = 0.01f;
+
     public static SceneObject? Character(SceneObject model)
     {
         if (Load<CharacterHud>(SceneFight.PathCharacterHud) is not { } hud) return null;
@@ -40,7 +43,14 @@ public static class HudLinks
             SceneObject.Destroy(view);
             return null;
         }
-        if (SceneFight.Canvas is { IsDestroyed: false } canvas) view.Transform.SetParent(canvas.Transform, false);
+        var parentScale = 1f;
+        if (SceneFight.Canvas is { IsDestroyed: false } canvas)
+        {
+            view.Transform.SetParent(canvas.Transform, false);
+            parentScale = canvas.Transform.LossyScale.X;
+        }
+        // HUD layouts are in interface units; a hundred of them make one metre of the battle whatever the canvas's scale.
+        view.Transform.LocalScale = new Vector3(UnitsToMetres / (parentScale > 1e-6f ? parentScale : 1f));
         view.Transform.Position = HybridLinkSystem.ParkPosition;
         return hud;
     }
