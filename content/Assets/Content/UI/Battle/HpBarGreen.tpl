@@ -5,7 +5,7 @@
    "name": "Fill",
    "position": [
     0,
-    1.9,
+    0,
     0
    ],
    "scale": [
@@ -24,8 +24,36 @@
        "_EmissionColor": "#30E040"
       },
       "floats": {
-       "_EmissionPower": 2
+       "_EmissionPower": 2,
+       "_FillRate": 0.5
       }
+     },
+     "castShadows": false
+    },
+    {
+     "type": "ProgressBarFill"
+    }
+   ]
+  },
+  {
+   "name": "Back",
+   "position": [
+    0,
+    0,
+    0.01
+   ],
+   "scale": [
+    1.04,
+    0.11,
+    0.015
+   ],
+   "components": [
+    {
+     "type": "MeshRenderer",
+     "mesh": "Cube",
+     "sharedMaterial": {
+      "shader": "Lit",
+      "color": "#101010"
      },
      "castShadows": false
     }

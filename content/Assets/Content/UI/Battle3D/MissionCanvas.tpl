@@ -4,7 +4,7 @@
  "components": [
   {
    "type": "Canvas",
-   "ReferenceWidth": 720,
+   "RenderMode": "WorldSpace",
    "SortingOrder": 5
   }
  ]

@@ -41,8 +41,7 @@ public sealed class HybridLinkSystem() : BattleSystem(BattleNeeds.Mission)
                 if (Load(link, CharacterDeploy.GetDeploy(link.Id)?.Model) is not { } view) return;
                 var controller = view.GetComponent<CharacterController>();
                 controller?.Init(link.Id, link.Rarity);
-                // The character HUD comes with the HUD work; until then the holder's HUD stays empty.
-                Commands.AddManaged(entity, new HybridCharacterController { Value = controller });
+                Commands.AddManaged(entity, new HybridCharacterController { Value = controller, Hud = HudLinks.Character(view) });
                 AddTransform(entity, view);
                 return;
             }
@@ -70,8 +69,11 @@ public sealed class HybridLinkSystem() : BattleSystem(BattleNeeds.Mission)
                 if (LoadResource(link) is not { } view) return;
                 var controller = view.GetComponent<MonsterController>() ?? view.AddComponent<MonsterController>();
                 controller.Init(link.Id, link.CreatureType, (ECreatureType)link.IntValue, link.Rarity);
-                // The air-box HUDs come with the HUD work; until then the holder's HUD fields stay empty.
-                Commands.AddManaged(entity, new HybridMonsterController { Value = controller });
+                Commands.AddManaged(entity, new HybridMonsterController
+                {
+                    Value = controller, AirBoxHud = HudLinks.AirBox(link.Id, view),
+                    AirBoxSurvivorHud = HudLinks.AirBoxSurvivor(link.Id, view),
+                });
                 AddTransform(entity, view);
                 return;
             }
@@ -105,8 +107,13 @@ public sealed class HybridLinkSystem() : BattleSystem(BattleNeeds.Mission)
                 return;
             }
             case EHybridType.DamageNumber:
-                // Glyph views come only from the damage-number pool; with no pool filled the glyph lives without one.
+            {
+                // Glyph views come only from the damage-number pool; with the pool empty the glyph lives without one.
+                if (DamageNumberPool.Get() is not { } quad) return;
+                quad.Init(link.Tile, link.Color);
+                Commands.AddManaged(entity, new HybridTransformDamageNumber { Value = quad });
                 return;
+            }
             case EHybridType.Map:
             {
                 if (SceneFight.MapTemplate is not { } template || ObjectHelper.InstantiateGo(template) is not { } view)
@@ -120,9 +127,9 @@ public sealed class HybridLinkSystem() : BattleSystem(BattleNeeds.Mission)
             }
             case EHybridType.HoloCharacter:
             {
-                // A display model of the character, its gun and the rim look come with the interface models.
-                if (Load(link, CharacterDeploy.GetDeploy(link.ResId)?.Model) is not { } view) return;
-                view.GetComponent<CharacterController>()?.Init(link.ResId, 0);
+                // A display model of the character holding its gun, running; the rim look is still to come.
+                if (UIModelHelper.CreateModel(link.ResId, false, 3) is not { } view) return;
+                view.Transform.Position = ParkPosition;
                 AddTransform(entity, view);
                 return;
             }

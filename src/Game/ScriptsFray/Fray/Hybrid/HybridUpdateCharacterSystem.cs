@@ -50,7 +50,7 @@ public sealed class HybridUpdateCharacterSystem() : BattleSystem(BattleNeeds.Mis
         var blend = StrafeBlend(World.Get<StatusTarget>(character).Value, move.Value, World.Get<StatusForward>(character));
         view.SetFloat(InputHorizontal, blend.X);
         view.SetFloat(InputVertical, blend.Y);
-        Events(frame, character, view);
+        Events(frame, character, view, HudMath.Of<CharacterHud>(World.GetManaged<HybridCharacterController>(character).Hud));
         view.doIk = grip;
         view.gripPosition = gripPos;
         view.gripRotation = gripRot;
@@ -78,20 +78,27 @@ public sealed class HybridUpdateCharacterSystem() : BattleSystem(BattleNeeds.Mis
         }
     }
 
-    void Events(in BattleFrame frame, Entity character, CharacterController view)
+    void Events(in BattleFrame frame, Entity character, CharacterController view, CharacterHud? hud)
     {
+        hud?.SetDeadStatus(World.Has<StatusDead>(character) && World.IsEnabled<StatusDead>(character));
         // A reload shorter than a frame raises both: the start first, so the model ends out of the reload.
-        if (TryTake<HybridEventReloadStart>(character, out var start) && start.ShowAnimator)
+        if (TryTake<HybridEventReloadStart>(character, out var start))
         {
-            view.SetTrigger(EnterReload);
-            view.ResetTrigger(ExitReload);
-            view.SetFloat(ReloadSpeedMultiple, start.ReloadTime > 0f ? 1f / start.ReloadTime : 1f);
+            if (start.ShowAnimator)
+            {
+                view.SetTrigger(EnterReload);
+                view.ResetTrigger(ExitReload);
+                view.SetFloat(ReloadSpeedMultiple, start.ReloadTime > 0f ? 1f / start.ReloadTime : 1f);
+            }
+            hud?.StartReload(start.ReloadTime);
         }
-        if (TryTake<HybridEventReloadEnd>(character, out _))
+        if (TryTake<HybridEventReloadEnd>(character, out var end))
         {
             view.ResetTrigger(ExitReload);
             view.ResetTrigger(EnterReload);
             view.SetTrigger(ExitReload);
+            hud?.EndReload();
+            hud?.UpdateClip(end.CurClip, end.MaxClip);
         }
         if (TryTake<HybridEventShoot>(character, out var shoot))
         {
@@ -99,9 +106,8 @@ public sealed class HybridUpdateCharacterSystem() : BattleSystem(BattleNeeds.Mis
             view.ResetTrigger(Shoot);
             view.SetTrigger(shoot.PowerShoot ? ShootPower : Shoot);
         }
-        // The clip events only feed the character HUD.
-        TryTake<HybridEventGunInit>(character, out _);
-        TryTake<HybridEventClip>(character, out _);
+        if (TryTake<HybridEventGunInit>(character, out var init)) hud?.InitClip(init.CurClip, init.MaxClip, init.IsHotClip);
+        if (TryTake<HybridEventClip>(character, out var clip)) hud?.UpdateClip(clip.CurClip, clip.MaxClip);
         if (TryTake<HybridEventDie>(character, out _))
         {
             view.SetInt(DeadType, frame.Mission.Random.NextInt(2));

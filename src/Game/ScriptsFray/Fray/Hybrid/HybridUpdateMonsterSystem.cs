@@ -35,6 +35,10 @@ public sealed class HybridUpdateMonsterSystem() : BattleSystem(BattleNeeds.Missi
             view.HasTarget = target.Value;
             view.TargetPos = target.Pos;
         }
+        else if (creature.Type == ECreatureType.AirBox)
+            HudMath.Of<AirBoxHud>(World.GetManaged<HybridMonsterController>(monster).AirBoxHud)?.UpdateHpPercent(HudMath.Fraction(creature.CurHp, creature.FullHp));
+        else if (creature.Type == ECreatureType.AirBoxSurvivor && World.TryGet<MonsterAirBoxSurvivorTag>(monster, out var survivor))
+            HudMath.Of<AirBoxSurvivorHud>(World.GetManaged<HybridMonsterController>(monster).AirBoxSurvivorHud)?.UpdateProgress(survivor.Progress);
         // A model without a muzzle point leaves the battle's point as it was.
         if (view.muzzle is { } muzzle) creature.MuzzlePos = muzzle.Position;
         if (view.muzzle2 is { } muzzle2) creature.MuzzlePos2 = muzzle2.Position;

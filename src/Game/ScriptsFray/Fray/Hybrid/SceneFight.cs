@@ -46,6 +46,7 @@ public sealed class SceneFight : Component
         if (Canvas?.GetComponent<Engine.Ui.Canvas>() is { } canvas) canvas.WorldCamera = CameraController.Instance?.CameraComponent;
         EffectController.Clear();
         ViewTemplates.Clear();
+        if (XResource.Instance is not null) DamageNumberPool.InitPool();
         HideScenery();
     }
 
@@ -65,6 +66,7 @@ public sealed class SceneFight : Component
         BattleStatics.LeaveBattle();
         CameraController.OnSceneLeave();
         FactoryServiceEventSystem.LastPlayTime.Clear();
+        DamageNumberPool.DestroyAll();
         if (Canvas is { IsDestroyed: false } canvas) SceneObject.Destroy(canvas);
         Canvas = null;
         MapTemplate = null;

@@ -142,6 +142,18 @@ public static class BattleWorld
         world.CreateSystem<MonsterAnimatorStatusSystem>();
         world.CreateSystem<FactoryServiceEventSystem>();
         world.CreateSystem<MapUpdateSystem>();
+        // HUDs, HP bars, effect lifetime, creature tint and scale, damage numbers.
+        world.CreateSystem<CreatureHudSystem>();
+        world.CreateSystem<ProgressBarDestroySystem>();
+        world.CreateSystem<DelayDestroyEffectSystem>();
+        world.CreateSystem<FactoryEffectDestroySystem>();
+        world.CreateSystem<AnimationEntityStretch>();
+        world.CreateSystem<CreatureColorSystem>();
+        world.CreateSystem<CreatureScaleSystem>();
+        world.CreateSystem<CreatureDamageNumberSystem>();
+        world.CreateSystem<AnimationDamageNumber>();
+        world.CreateSystem<HybridUpdateSystem_DamageNumber>();
+        world.CreateSystem<HybridDestroySystem_DamageNumber>();
     }
 
     /// <summary>
