@@ -20,6 +20,12 @@ if (args is ["physics"])
     Fray.Bench.Physics.PhysicsQuickRun.Run();
     return;
 }
+// Quick figures of the endless map's static child bodies beside root bodies: ... -- map
+if (args is ["map"])
+{
+    Fray.Bench.Physics.ChildBodyQuickRun.Run();
+    return;
+}
 // Quick figures of one frame serving 1,000 bullet and 200 damage-number requests: ... -- factories
 if (args is ["factories"])
 {
@@ -32,13 +38,28 @@ if (args is ["skills"])
     Fray.Bench.Battle.SkillStageBench.QuickRun();
     return;
 }
+// Quick figures of the base view sync over 2,000 views beside a plain array loop, and with a content folder what a
+// view costs to make: ... -- views [content]
+if (args is ["views", ..] views)
+{
+    Fray.Bench.Battle.ViewSyncBench.QuickRun();
+    if (views.Length > 1) Fray.Bench.Battle.ViewSyncBench.LinkQuickRun(views[1]);
+    return;
+}
+// Quick figures of a whole Tower battle frame at the spawn cap, with its costliest systems: ... -- waves
+// (... -- waves stress: 2,000 monsters and 5,000 bullets)
+if (args is ["waves"] or ["waves", "stress"])
+{
+    Fray.Bench.Battle.WaveFrameBench.QuickRun(args.Length == 2);
+    return;
+}
 // Quick figures of one gun frame for 1,000 guns beside a plain array loop: ... -- guns
 if (args is ["guns"])
 {
     Fray.Bench.Battle.GunFrameBench.QuickRun();
     return;
 }
-// Quick figures of 5,000 bullets among 1,000 monsters, one thread and all cores, beside brute force: ... -- bullets
+// Quick figures of 5,000 bullets among 1,000 monsters (also with two behaviours each), one thread and all cores, beside brute force: ... -- bullets
 if (args is ["bullets"])
 {
     Fray.Bench.Battle.BulletQuickRun.Run();

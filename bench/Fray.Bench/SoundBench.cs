@@ -28,7 +28,7 @@ public class SoundBench
         var table = new TableT<SoundDeploy>(TableDatabase.LoadByString(typeof(SoundDeploy), text, "Sound", "", null)!);
         Sound.Reset();
         Sound.TableSource = () => table;
-        Sound.ClipBytes = _ => ([1, 2, 3], null);
+        Sound.ClipBytes = _ => [1, 2, 3];
         _loop.RunFrame(0.1f);
         for (var i = 1; i <= Ids; i++)
         {

@@ -50,6 +50,7 @@ var exitCode = 0;
 try
 {
     app = new GameApp(backends, options);
+    if (options.StateHash) Fray.Desktop.StateHashLog.Attach(app);
     if (Volatile.Read(ref signals) > 0) app.RequestQuit();
     app.Run();
 }

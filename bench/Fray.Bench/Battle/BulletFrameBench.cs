@@ -30,6 +30,10 @@ public class BulletFrameBench
     [Params(5, 0)]
     public int FastEvery { get; set; } = 5;
 
+    /// <summary>Every bullet also carries two behaviours: a re-aim at the nearest monster four times a second, and a
+    /// counter of its flight (quick run only).</summary>
+    public bool Behaviours { get; set; }
+
     World _world = null!;
     JobScheduler? _jobs;
     SystemBase _group = null!, _transforms = null!;
@@ -84,6 +88,19 @@ public class BulletFrameBench
                 new BulletConfig { Id = 1, ResourceId = 300, Scale = 0.6f, Velocity = 12, DamageInterval = 0.3f, HitDist = 0.3f },
                 new BulletConfig { Id = 2, ResourceId = 300, Scale = 0.6f, Velocity = 36, DamageInterval = 0.3f, HitDist = 0.3f },
             ],
+            BulletBehaviourConfig =
+            [
+                new BulletBehaviourConfig
+                {
+                    Id = 1, TriggerAction = EBulletBehaviourTrigger.Interval, TriggerParam1 = 0.25, Action = EBulletBehaviourAction.AimNearEnemy,
+                    Param1 = 4,
+                },
+                new BulletBehaviourConfig
+                {
+                    Id = 2, TriggerAction = EBulletBehaviourTrigger.OnFlyDist, TriggerParam1 = 2, Action = EBulletBehaviourAction.bh_AddElementFactor,
+                    Param1 = 0.01,
+                },
+            ],
         });
         w.CreateSystem<PhysicsSystem>();
         foreach (var t in SystemTypes) w.GetOrCreateSystem(t);
@@ -132,7 +149,14 @@ public class BulletFrameBench
                 ShootPos = p, D1 = d, RunningDirection = d, V1 = _speed[i], DamageInterval = 0.3f, PeneDamage = 1,
             });
             w.Add(b, new BulletTriggerData());
-            w.AddBuffer<BulletTriggerBuffer>(b, false);
+            w.AddBuffer<BulletTriggerBuffer>(b, Behaviours);
+            if (Behaviours)
+            {
+                var list = w.AddBuffer<BulletBehaviourBuffer>(b);
+                list.Add(new BulletBehaviourBuffer { Id = 1 });
+                list.Add(new BulletBehaviourBuffer { Id = 2 });
+                w.AddBuffer<BulletActionBuffer>(b, false);
+            }
             w.AddBuffer<BulletHitCreature>(b);
             w.Add(b, new BulletAddScale(), false);
             w.Add(b, new BulletBombTag(), false);
@@ -153,7 +177,8 @@ public class BulletFrameBench
 
     public static readonly Type[] SystemTypes =
     [
-        typeof(BulletCheckMasterSystem), typeof(BulletImmediateInitSystem), typeof(BulletMoveSystem), typeof(BulletPhysicsInitSystem),
+        typeof(BulletCheckMasterSystem), typeof(BulletBehaviourTriggerSystem), typeof(BulletBehaviourActionSystem), typeof(BulletImmediateInitSystem),
+        typeof(BulletMoveSystem), typeof(BulletPhysicsInitSystem),
         typeof(BulletPhysicsMoveSystem), typeof(BulletScaleSystem), typeof(BulletSplitSystem), typeof(BulletHitSystem), typeof(BulletBombSystem),
         typeof(BulletDamageIntervalSystem),
     ];

@@ -14,11 +14,13 @@ public static class BulletQuickRun
 
     public static void Run()
     {
-        foreach (var (workers, fastEvery) in new[] { (0, 5), (-1, 5), (0, 0), (-1, 0) })
+        var runs = new[] { (0, 5, false), (-1, 5, false), (0, 0, false), (-1, 0, false), (0, 5, true), (-1, 5, true) };
+        foreach (var (workers, fastEvery, behaviours) in runs)
         {
-            var bench = new BulletFrameBench { Workers = workers, FastEvery = fastEvery };
+            var bench = new BulletFrameBench { Workers = workers, FastEvery = fastEvery, Behaviours = behaviours };
             bench.Setup();
-            var label = (workers == 0 ? "1 thread" : $"{Environment.ProcessorCount} threads") + (fastEvery > 0 ? ", a fifth swept" : ", none swept");
+            var label = (workers == 0 ? "1 thread" : $"{Environment.ProcessorCount} threads") + (fastEvery > 0 ? ", a fifth swept" : ", none swept")
+                + (behaviours ? ", two behaviours each" : "");
             Measure(bench, bench.BulletFrame, out var firstBytes);
             var frame = Measure(bench, bench.BulletFrame, out var bytes);
             // The per-bullet re-hit lists keep growing for a while as the sweeps back to the shooting points lengthen.
@@ -30,30 +32,33 @@ public static class BulletQuickRun
             var transform = Measure(bench, bench.TransformPass, out var transformBytes);
             Console.WriteLine($"bullet frame, {label}: {Format(frame)}, {bytes} B/frame, {hits} hits in the last frame; "
                 + $"brute force {Format(brute)} (x{brute.Median / frame.Median:F1}); transform pass {Format(transform)}, {transformBytes} B/frame");
-            if (workers == 0 && fastEvery > 0)
-            {
-                FactoryRecording(bench);
-                PerSystem(bench);
-            }
+            if (workers == 0 && fastEvery > 0 && !behaviours) FactoryRecording(bench);
+            if (fastEvery > 0 && (workers == 0 || behaviours)) PerSystem(bench);
             bench.Cleanup();
         }
     }
 
-    /// <summary>Each system alone, updated again and again on the same frame's bullets: where the frame's time goes.</summary>
+    /// <summary>
+    /// Each system alone, updated again and again on the same frame's bullets: where the frame's time goes. With
+    /// behaviours, the movers' flight events pile up here (no trigger update reads them), so their bytes are not a frame's.
+    /// </summary>
     static void PerSystem(BulletFrameBench bench)
     {
         foreach (var t in BulletFrameBench.SystemTypes)
         {
             var sys = bench.World.GetOrCreateSystem(t);
             double ms = 0;
+            long bytes = 0;
             for (var i = 0; i < 50; i++)
             {
                 bench.PrepareFrame();
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 var start = Stopwatch.GetTimestamp();
                 sys.Update(new Fray.Engine.FrameTime(1f / 60, 1f / 60, 1, 1, 1000 + i, 1));
                 ms += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
-            Console.WriteLine($"  {t.Name}: {ms / 50:F3} ms");
+            Console.WriteLine($"  {t.Name}: {ms / 50:F3} ms, {bytes / 50} B");
         }
     }
 

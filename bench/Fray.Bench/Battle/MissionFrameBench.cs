@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Fray.Engine.Ecs;
-using Fray.Engine.Scene;
 
 namespace Fray.Bench.Battle;
 
@@ -16,19 +15,7 @@ public class MissionFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        Fray.Engine.Diagnostics.Log.ConsoleEnabled = false;
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Fray.slnx"))) dir = dir.Parent;
-        var content = Path.Combine(dir!.FullName, "content");
-        TableDatabase.TextLoader = path => File.Exists(Path.Combine(content, path)) ? File.ReadAllText(Path.Combine(content, path)) : "";
-        TableDatabase.UnLoadAll();
-        var scenes = new SceneManager(new LooseFileContentSource(Path.Combine(content, "Assets", "Content")));
-        scenes.MakeCurrent();
-        BattleStatics.Reset();
-        FightData.MissionId = 1;
-        MissionSetup.FixedSeedIndex = 1;
-        _world = BattleWorld.Create("Bench battle");
-        scenes.LoadScene("Scenes/Fight");
+        _world = SampleBattle.Load("Bench battle");
         for (var i = 0; i < 10; i++) _world.Update(0.02f);
     }
 

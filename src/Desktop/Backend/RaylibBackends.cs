@@ -59,6 +59,8 @@ sealed class RaylibWindow : IWindowHost, IDisposable
     public int MaxTextureSize => 4096;
     bool _closeRequested;
     public bool ShouldClose => _closeRequested || Raylib.WindowShouldClose();
+    public bool IsFocused => Raylib.IsWindowFocused();
+    public bool IsPaused => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
     public void PollEvents() { /* raylib polls inside EndDrawing */ }
     public void SetWindowSize(int width, int height) { if (width > 0 && height > 0) Raylib.SetWindowSize(width, height); }
     public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));

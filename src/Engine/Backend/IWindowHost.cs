@@ -11,6 +11,10 @@ public interface IWindowHost
     int GraphicsMemoryMb { get; }
     int MaxTextureSize { get; }
     bool ShouldClose { get; }
+    /// <summary>The window has the input focus.</summary>
+    bool IsFocused => true;
+    /// <summary>The window is minimised or hidden: the application counts as paused.</summary>
+    bool IsPaused => false;
     void PollEvents();
     void SetWindowSize(int width, int height);
     void SetTargetFrameRate(int framesPerSecond);

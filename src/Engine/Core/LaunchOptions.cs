@@ -16,6 +16,7 @@ public sealed class LaunchOptions
     public int? Seed { get; set; }
     public float? FrameTime { get; set; }
     public int? Mission { get; set; }
+    public bool StateHash { get; set; }
     public bool HelpRequested { get; private set; }
     public IReadOnlyList<string> Arguments { get; private set; } = [];
     /// <summary>Bad values: the program prints them with the usage and exits with code 2.</summary>
@@ -47,6 +48,7 @@ public sealed class LaunchOptions
         Description = "Enter the battle of mission N once start-up is done.", HelpName = "N",
         CustomParser = r => ParseInt(r, min: 1),
     };
+    static readonly Option<bool> StateHashOption = new("--state-hash") { Description = "Log the battle's state hash once a second." };
     static readonly Option<bool> UiTestOption = new(UiTestSwitch) { Description = "Show every interface control instead of the game." };
     static readonly Argument<string[]> WordsArgument = new("words")
     {
@@ -57,7 +59,8 @@ public sealed class LaunchOptions
     {
         var command = new RootCommand("Fray, a top-down survivor shooter.")
         {
-            HeadlessOption, FramesOption, ScreenshotOption, SeedOption, FrameTimeOption, MissionOption, UiTestOption, WordsArgument,
+            HeadlessOption, FramesOption, ScreenshotOption, SeedOption, FrameTimeOption, MissionOption, StateHashOption, UiTestOption,
+            WordsArgument,
         };
         command.TreatUnmatchedTokensAsErrors = false;
         // The program has no version of its own to print; "--version" would only start the game.
@@ -76,6 +79,7 @@ public sealed class LaunchOptions
         options.HelpRequested = args.Any(a => a is "--help" or "-h" or "-?");
         options.Headless = result.GetValue(HeadlessOption);
         options.ScreenshotPath = result.GetValue(ScreenshotOption);
+        options.StateHash = result.GetValue(StateHashOption);
         if (options.Errors.Count == 0)
         {
             options.Frames = result.GetValue(FramesOption);

@@ -56,6 +56,19 @@ public static class Log
 
     internal static void EndCapture(LogCapture capture) => CurrentCapture.Value = capture.Outer;
 
+    /// <summary>
+    /// The capture of the current flow. Job workers take the scheduling flow's for the batches they run, so what a
+    /// job logs is captured as if its scheduling thread had run it. Setting the same value again changes nothing.
+    /// </summary>
+    internal static LogCapture? FlowCapture
+    {
+        get => CurrentCapture.Value;
+        set
+        {
+            if (!ReferenceEquals(CurrentCapture.Value, value)) CurrentCapture.Value = value;
+        }
+    }
+
     /// <summary>Turns the console echo on or off (tests and benchmarks keep it quiet).</summary>
     public static bool ConsoleEnabled
     {

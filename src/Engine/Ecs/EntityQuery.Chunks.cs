@@ -64,6 +64,17 @@ public readonly ref struct ChunkContext
         return new Span<T>(column.Data, _start, Count);
     }
 
+    /// <summary>The chunk's rows of a managed (class) component column; throws when the archetype lacks it.</summary>
+    public ReadOnlySpan<T> GetManaged<T>() where T : class
+    {
+        var at = _archetype.ColumnIndex(ComponentType<T>.Id);
+        if (at < 0 || _archetype.Columns[at] is not ManagedColumn<T> column) return MissingManaged<T>();
+        return new ReadOnlySpan<T>(column.Data, _start, Count);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static ReadOnlySpan<T> MissingManaged<T>() => throw new InvalidOperationException($"The chunk has no managed {typeof(T).Name} column");
+
     /// <summary>The enabled bit of row <paramref name="i"/> for a switchable component (true for others that are present).</summary>
     public bool IsEnabled<T>(int i)
     {

@@ -4,6 +4,7 @@
 // catching it costs no kernel call), then blocks: an idle scheduler costs no CPU.
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using Fray.Engine.Diagnostics;
 
 namespace Fray.Engine.Ecs;
 
@@ -172,6 +173,7 @@ internal abstract class JobWork
     Exception? _error;
     JobScheduler? _scheduler;
     int _owner;
+    LogCapture? _logCapture;
     public int BatchCount;
     public int Generation;
 
@@ -181,6 +183,7 @@ internal abstract class JobWork
     {
         _scheduler = scheduler;
         _owner = Environment.CurrentManagedThreadId;
+        _logCapture = Log.FlowCapture;
         // _next last: a late worker that claims a batch of the new run must count it after _done is reset.
         _done = 0;
         _error = null;
@@ -192,6 +195,8 @@ internal abstract class JobWork
     public void RunBatches()
     {
         JobScheduler.EnterJob();
+        var flowCapture = Log.FlowCapture;
+        Log.FlowCapture = _logCapture;
         try
         {
             while (true)
@@ -205,6 +210,7 @@ internal abstract class JobWork
         }
         finally
         {
+            Log.FlowCapture = flowCapture;
             JobScheduler.ExitJob();
         }
     }
@@ -233,6 +239,7 @@ internal abstract class JobWork
         _error = null;
         _scheduler?.Release(this);
         _scheduler = null;
+        _logCapture = null;
         Finished();
         if (error is not null) throw new AggregateException("A job failed", error);
     }

@@ -1,6 +1,6 @@
 // The components that link an entity to a body. An entity with PhysicsCollider and LocalTransform has a body:
 // static without PhysicsVelocity, kinematic with PhysicsVelocity alone, dynamic with PhysicsVelocity and
-// PhysicsMass. Bodies are root entities: LocalTransform is their world pose.
+// PhysicsMass. A root body's LocalTransform is its world pose; a child body is static at its world pose.
 using System.Numerics;
 
 namespace Fray.Engine.Physics;

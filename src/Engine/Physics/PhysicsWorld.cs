@@ -166,7 +166,9 @@ public sealed class PhysicsWorld : IDisposable
             world.GetComponentLookup<PhysicsMass>(readOnly: true),
             world.GetComponentLookup<PhysicsGravityFactor>(readOnly: true),
             world.GetComponentLookup<PhysicsDamping>(readOnly: true),
-            world.GetComponentLookup<PhysicsWorldIndex>(readOnly: true)));
+            world.GetComponentLookup<PhysicsWorldIndex>(readOnly: true),
+            world.GetComponentLookup<Parent>(readOnly: true),
+            world.GetComponentLookup<LocalTransform>(readOnly: true)));
         for (var i = _bodies.Count - 1; i >= 0; i--)
         {
             if (_bodies[i].Stamp == _stamp) continue;
@@ -180,14 +182,21 @@ public sealed class PhysicsWorld : IDisposable
         ComponentLookup<PhysicsMass> masses,
         ComponentLookup<PhysicsGravityFactor> gravityFactors,
         ComponentLookup<PhysicsDamping> dampings,
-        ComponentLookup<PhysicsWorldIndex> worldIndices) : IJobEntity<PhysicsCollider, LocalTransform>
+        ComponentLookup<PhysicsWorldIndex> worldIndices,
+        ComponentLookup<Parent> parents,
+        ComponentLookup<LocalTransform> locals) : IJobEntity<PhysicsCollider, LocalTransform>
     {
-        public void Execute(in EntityContext context, ref PhysicsCollider collider, ref LocalTransform transform)
+        public void Execute(in EntityContext context, ref PhysicsCollider collider, ref LocalTransform local)
         {
             var entity = context.Entity;
             if (worldIndices.TryGet(entity, out var index) && index.Value != PhysicsWorldIndex.Simulated) return;
             if (collider.Value.Value is not { } shape) return;
-            var hasVelocity = velocities.TryGet(entity, out var velocity);
+            // A child body stands where its parents put it and moves only with them: it is static whatever it
+            // carries, so the step never writes a world pose into its local transform.
+            var isChild = parents.TryGet(entity, out var parent);
+            var transform = isChild ? WorldPose(local, parent.Value, parents, locals) : local;
+            PhysicsVelocity velocity = default;
+            var hasVelocity = !isChild && velocities.TryGet(entity, out velocity);
             PhysicsMass mass = default;
             var hasMass = hasVelocity && masses.TryGet(entity, out mass);
             var motion = !hasVelocity ? MotionType.Static : hasMass ? MotionType.Dynamic : MotionType.Kinematic;
@@ -255,6 +264,22 @@ public sealed class PhysicsWorld : IDisposable
                 body.Linear = velocity.Linear;
                 body.Angular = velocity.Angular;
             }
+        }
+
+        // The local pose carried up the parent chain (as the transform system composes world matrices).
+        static LocalTransform WorldPose(LocalTransform pose, Entity parent, ComponentLookup<Parent> parents, ComponentLookup<LocalTransform> locals)
+        {
+            for (var depth = 0; depth < 256 && locals.TryGet(parent, out var up); depth++)
+            {
+                var rotation = up.SafeRotation;
+                var scale = up.Scale > 0f && float.IsFinite(up.Scale) ? up.Scale : 1f;
+                pose.Position = up.Position + Vector3.Transform(pose.Position * scale, rotation);
+                pose.Rotation = rotation * pose.SafeRotation;
+                pose.Scale = (pose.Scale > 0f && float.IsFinite(pose.Scale) ? pose.Scale : 1f) * scale;
+                if (!parents.TryGet(parent, out var next)) break;
+                parent = next.Value;
+            }
+            return pose;
         }
 
         static bool SameMass(in PhysicsMass a, in PhysicsMass b) =>

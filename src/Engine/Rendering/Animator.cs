@@ -24,6 +24,8 @@ public sealed class AnimatorTransition
     public string To = "";
     /// <summary>A trigger or bool parameter that takes the transition.</summary>
     public string When = "";
+    /// <summary>Taken while the bool <see cref="When"/> is off instead (leaving a state a bool holds).</summary>
+    public bool Negate;
 }
 
 public sealed class AnimatorLayer
@@ -181,7 +183,16 @@ public sealed class Animator : Component
         {
             if (t.From.Length > 0 && t.From != "*" && t.From != ls.State?.Name) continue;
             var id = StringToHash(t.When);
-            if (!_parameters.TryGetValue(id, out var p) || p.Value == 0f) continue;
+            var found = _parameters.TryGetValue(id, out var p);
+            if (t.Negate)
+            {
+                if (found && (p.Kind != Kind.Bool || p.Value != 0f)) continue;
+                if (FindState(ls.Layer, t.To) is not { } back || back == ls.State) continue;
+                ls.State = back;
+                ls.Time = 0f;
+                return;
+            }
+            if (!found || p.Value == 0f) continue;
             if (FindState(ls.Layer, t.To) is not { } to) continue;
             if (p.Kind == Kind.Trigger) _parameters[id] = (Kind.Trigger, 0f); // a trigger is used up by the transition
             else if (to == ls.State) continue;

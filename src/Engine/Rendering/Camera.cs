@@ -37,6 +37,8 @@ public sealed class Camera : Component
     public float Depth;
     /// <summary>Layers drawn: bit n for layer n.</summary>
     public int CullingMask = -1;
+    /// <summary>Whether this camera draws shadows (when the scene has them on).</summary>
+    public bool Shadows = true;
 
     /// <summary>The current scene manager's enabled camera tagged "MainCamera", else its first enabled camera; null when none.</summary>
     public static Camera? Main

@@ -1,5 +1,6 @@
 // A material: a shader name and named float, colour and texture properties. Drawing reads the main colour,
-// the emission colour and power and the brightness; every other property is kept for the code that sets it.
+// the emission colour and power, the brightness, a hit-flash blend and a wall's HP fraction; every other
+// property is kept for the code that sets it.
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json;
@@ -20,6 +21,9 @@ public sealed class Material
     static readonly ConcurrentDictionary<int, string> Names = new();
     static readonly int ColorId = PropertyToId(ColorProperty);
     static readonly int MainTextureId = PropertyToId(MainTextureProperty);
+    static readonly int HpPercentId = PropertyToId("_HpPercent");
+    static readonly int BlendColorId = PropertyToId("_BlendColor");
+    static readonly int BlendOpacityId = PropertyToId("_BlendOpacity");
 
     readonly Dictionary<int, float> _floats = [];
     readonly Dictionary<int, Color> _colors = [];
@@ -145,6 +149,12 @@ public sealed class Material
         var albedo = Color;
         if (_floats.TryGetValue(PropertyToId(BrightnessProperty), out var brightness))
             albedo = new Color(albedo.R * brightness, albedo.G * brightness, albedo.B * brightness, albedo.A);
+        // A wall's damage: the stone darkens and reddens as its HP fraction drops.
+        if (_floats.TryGetValue(HpPercentId, out var hp) && float.IsFinite(hp))
+        {
+            var t = Math.Clamp(hp, 0f, 1f);
+            albedo = new Color(albedo.R * (0.55f + 0.45f * t) + 0.25f * (1f - t), albedo.G * (0.4f + 0.6f * t), albedo.B * (0.4f + 0.6f * t), albedo.A);
+        }
         var emission = Color.Clear;
         if (_colors.TryGetValue(PropertyToId(EmissionColorProperty), out var ec))
         {
@@ -152,6 +162,13 @@ public sealed class Material
             // The power is a brightness factor; a fifth of it lands on the surface so power 5 reads as a glow, not white.
             var k = Math.Clamp(power * 0.2f, 0f, 1f);
             emission = new Color(ec.R * k, ec.G * k, ec.B * k, 0f);
+        }
+        // A hit flash: the blend colour laid over the surface by its opacity, lit or not.
+        if (_floats.TryGetValue(BlendOpacityId, out var blend) && blend > 0f && _colors.TryGetValue(BlendColorId, out var bc))
+        {
+            var o = Math.Clamp(blend, 0f, 1f);
+            albedo = new Color(albedo.R + (bc.R - albedo.R) * o, albedo.G + (bc.G - albedo.G) * o, albedo.B + (bc.B - albedo.B) * o, albedo.A);
+            emission = new Color(MathF.Max(emission.R, bc.R * o * 0.6f), MathF.Max(emission.G, bc.G * o * 0.6f), MathF.Max(emission.B, bc.B * o * 0.6f), 0f);
         }
         return (albedo, emission);
     }

@@ -52,7 +52,7 @@ public sealed class SceneDrawPass
     {
         foreach (var list in _groups.Values) list.Clear();
         _modelDraws.Clear();
-        Gather(camera.CullingMask);
+        Gather(camera.CullingMask, camera.Shadows);
         _draw.BeginWorld(camera.View);
         // Opaque surfaces first, translucent ones (shadows) over them.
         for (var pass = 0; pass < 2; pass++)
@@ -83,10 +83,10 @@ public sealed class SceneDrawPass
     Matrix4x4 _shadow;
     bool _shadows;
 
-    void Gather(int mask)
+    void Gather(int mask, bool cameraShadows)
     {
         var l = RenderSettings.LightDirection;
-        _shadows = RenderSettings.ShadowsEnabled && l.Y < -0.05f;
+        _shadows = RenderSettings.ShadowsEnabled && cameraShadows && l.Y < -0.05f;
         if (_shadows)
         {
             // Projects a point along the light onto the plane y = ShadowHeight (row-vector form).

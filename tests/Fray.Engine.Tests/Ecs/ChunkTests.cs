@@ -78,6 +78,37 @@ public class ChunkTests
         }
     }
 
+    sealed class Label(string text)
+    {
+        public readonly string Text = text;
+    }
+
+    [Fact]
+    public void ManagedColumnsAreReadAsSpansRowForRow()
+    {
+        using var world = new World();
+        for (var i = 0; i < 5; i++)
+        {
+            var e = world.CreateEntity(new Position { X = i });
+            world.AddManaged(e, new Label("e" + i));
+            if (i % 2 == 0) world.Add<EnemyTag>(e);
+        }
+        var seen = new List<string>();
+        world.Query().With<Position>().With<Label>().RunChunks(new ReadLabels(seen));
+        // Archetypes in creation order: the plain one first (e0 passed through it), then the tagged one.
+        Assert.Equal(["e1:1", "e3:3", "e0:0", "e2:2", "e4:4"], seen);
+    }
+
+    readonly struct ReadLabels(List<string> seen) : IJobChunk
+    {
+        public void Execute(in ChunkContext chunk)
+        {
+            var labels = chunk.GetManaged<Label>();
+            var positions = chunk.Get<Position>();
+            for (var i = 0; i < chunk.Count; i++) seen.Add(labels[i].Text + ":" + positions[i].X);
+        }
+    }
+
     readonly struct Inspect(List<(bool, bool, int)> seen) : IJobChunk
     {
         public void Execute(in ChunkContext chunk)

@@ -240,6 +240,49 @@ public class RenderingTests
     }
 
     [Fact]
+    public void ANegatedTransitionLeavesTheStateItsBoolHolds()
+    {
+        var world = new SceneWorld();
+        var animator = new SceneObject("Model").AddComponent<Animator>();
+        animator.Controller = new AnimatorController
+        {
+            Layers =
+            [
+                new AnimatorLayer
+                {
+                    Default = "Idle", States = [new AnimatorState { Name = "Idle" }, new AnimatorState { Name = "Dead", Loop = false }],
+                    Transitions = [new() { From = "*", To = "Dead", When = "Dead" }, new() { From = "Dead", To = "Idle", When = "Dead", Negate = true }],
+                },
+            ],
+        };
+        animator.Rebuild();
+        world.Frame(0.1f);
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("Idle"));   // never set: off, but not in Dead to leave
+        animator.SetBool("Dead", true);
+        world.Frames(3);
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("Dead"));
+        animator.SetBool("Dead", false);
+        world.Frame(0.1f);
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("Idle"));
+    }
+
+    [Fact]
+    public void ASceneLightSetsTheSunWhileItLivesAndPutsTheOldOneBack()
+    {
+        var (direction, ambient) = (RenderSettings.LightDirection, RenderSettings.AmbientLight);
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(90, 0, 0);
+        var light = sun.AddComponent<DirectionalLight>();
+        light.Enabled = false;
+        light.ambient = new Color(0.2f, 0.3f, 0.4f);
+        light.Enabled = true;
+        Assert.Equal(-1f, RenderSettings.LightDirection.Y, 4);
+        Assert.Equal(new Color(0.2f, 0.3f, 0.4f), RenderSettings.AmbientLight);
+        SceneObject.DestroyImmediate(sun);
+        Assert.Equal((direction, ambient), (RenderSettings.LightDirection, RenderSettings.AmbientLight));
+    }
+
+    [Fact]
     public void ParticlesEmitWhilePlayingAndDieAwayAfterStop()
     {
         var world = new SceneWorld();

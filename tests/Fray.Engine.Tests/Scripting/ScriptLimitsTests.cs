@@ -6,6 +6,14 @@ namespace Fray.Engine.Tests.Scripting;
 
 // Hostile scripts: each case must leave the process alive, log what stopped the script, and leave the engine
 // answering at normal speed afterwards.
+// These measure frame times, so they run alone rather than beside the rest of the suite.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TimedScriptCollection
+{
+    public const string Name = "Timed scripts";
+}
+
+[Collection(TimedScriptCollection.Name)]
 public class ScriptLimitsTests
 {
     static ScriptEngine Create(Dictionary<string, string>? files = null, ScriptEngineOptions? options = null)

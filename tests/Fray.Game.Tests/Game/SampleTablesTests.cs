@@ -145,7 +145,8 @@ public sealed class SampleTablesTests : IDisposable
     static bool Buff(int id) => BuffDeploy.GetDeploy(id) is not null;
     static bool Bullet(int id) => BulletDeploy.GetDeploy(id) is not null;
     static bool Monster(int id) => MonsterDeploy.GetDeploy(id) is not null;
-    static bool Behaviour(int group) => BulletBehaviourDeploy.GetTable()!.Any(b => b.BindingGroup == group);
+    // Bullet rows and gun rarities name a behaviour row by id; its binding group brings the rest along.
+    static bool Behaviour(int id) => BulletBehaviourDeploy.GetDeploy(id) is not null;
 
     void Waves(string owner, TableT<WaveSpawnDeploy>? table, bool poolIndexes)
     {
@@ -268,6 +269,26 @@ public sealed class SampleTablesTests : IDisposable
             Ids(b.DieSound, Sound, where);
             Ids(b.BombSound, Sound, where);
         }
+        foreach (var b in BulletBehaviourDeploy.GetTable()!)
+        {
+            var where = "behaviour " + b.id;
+            Check(Enum.IsDefined(b.TriggerAction) && b.TriggerAction != EBulletBehaviourTrigger.None, where + " trigger " + b.TriggerAction);
+            Check(Enum.IsDefined(b.Action) && b.Action != EBulletBehaviourAction.None, where + " action " + b.Action);
+            var p1 = MathHelper.ToInt(b.Param1);
+            switch (b.Action)
+            {
+                case EBulletBehaviourAction.bh_Explosion or EBulletBehaviourAction.bh_ShootBullet:
+                    Check(Bullet(p1), where + " bullet " + p1);
+                    break;
+                case EBulletBehaviourAction.bh_AddBuff or EBulletBehaviourAction.bh_BindToHitEnemy or EBulletBehaviourAction.bh_RemoveBuff:
+                    Id(p1, Buff, where + " buff");
+                    if (b.Action == EBulletBehaviourAction.bh_RemoveBuff) Id(MathHelper.ToInt(b.Param3), Bullet, where + " bullet");
+                    break;
+                case EBulletBehaviourAction.HeadingToSummon:
+                    Check(Monster(p1), where + " summon " + p1);
+                    break;
+            }
+        }
         foreach (var c in BulletChaosDeploy.GetTable()!)
         {
             var where = "chaos " + c.id;
@@ -349,6 +370,15 @@ public sealed class SampleTablesTests : IDisposable
         foreach (var element in new[] { ElementType.Fire, ElementType.Ice, ElementType.Lighting, ElementType.Poison })
             Assert.NotNull(BulletChaosDeploy.GetDeploy(element));
 
+        // The heroes' bullets show the behaviours: a bounce to the next enemy, an orbit, a rebound off walls, a burst on hit.
+        var heroActions = CharacterDeploy.GetDeployList().SelectMany(c => HeroBehaviours(GunDeploy.GetDeploy(c.GunId)!)).Select(b => b.Action).ToList();
+        foreach (var action in new[]
+                 {
+                     EBulletBehaviourAction.bh_AddBounceCount, EBulletBehaviourAction.SetClockWise, EBulletBehaviourAction.ScreenBounce,
+                     EBulletBehaviourAction.bh_Explosion,
+                 })
+            Assert.Contains(action, heroActions);
+
         foreach (var id in new[] { 4, 11, 12, 13 }) Assert.NotNull(DropItemDeploy.GetDeploy(id));
         Assert.Contains(DropItemDeploy.GetTable()!, d => d.Action == EDropItemAction.AddHp);
         foreach (var id in new[] { 1, 2, 3, 10, 111, 112, 903 }) Assert.NotNull(ResourceDeploy.GetDeploy(id));
@@ -362,5 +392,18 @@ public sealed class SampleTablesTests : IDisposable
         }
         Assert.Equal(1, LevelDeploy.GetSortList()[0].id);
         Assert.NotEmpty(AttrDeploy.GetList());
+    }
+
+    /// <summary>The behaviours a gun's bullets carry at rarity 1, as the bullet factory adds them: the bullet row's, the rarity's, each with its group.</summary>
+    static IEnumerable<BulletBehaviourDeploy> HeroBehaviours(GunDeploy gun)
+    {
+        var all = BulletBehaviourDeploy.GetTable()!.ToList();
+        foreach (var id in new[] { BulletDeploy.GetDeploy(gun.BulletId)!.Behaviour, gun.GetGunRarityData(1).BulletBehaviour })
+        {
+            if (BulletBehaviourDeploy.GetDeploy(id) is not { } row) continue;
+            yield return row;
+            if (row.BindingGroup > 0)
+                foreach (var other in all.Where(b => b.BindingGroup == row.BindingGroup && b.id != row.id)) yield return other;
+        }
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Fray.Engine.Backend;
 using Fray.Engine.Diagnostics;
+using Fray.Engine.Rendering;
+using Fray.Engine.Scene;
 
 namespace Fray.Game.Tests.Mission;
 
@@ -22,9 +24,14 @@ public sealed class CameraControllerTests : IDisposable
         CameraController.SceneMainCamera = () => sceneView;
         Assert.Equal(sceneView, CameraController.MainCamera);
 
-        var battleView = sceneView with { FieldOfViewY = 40f };
-        CameraController.Instance = new CameraController { Camera = battleView };
-        Assert.Equal(battleView, CameraController.MainCamera);
+        new SceneManager().MakeCurrent();
+        var battle = new SceneObject("Battle camera");
+        battle.AddComponent<Camera>().FieldOfView = 40f;
+        var controller = battle.AddComponent<CameraController>();
+        Assert.Same(controller, CameraController.Instance);
+        Assert.Equal(40f, CameraController.MainCamera!.Value.FieldOfViewY);
+        SceneObject.DestroyImmediate(battle);
+        Assert.Null(CameraController.Instance);
     }
 
     [Fact]

@@ -238,6 +238,37 @@ public sealed class SoundTests
         Assert.Equal(5, world.Audio.Plays.Count);
     }
 
+    // A track can play the very clip the effects cache holds: changing or stopping the track must leave it loaded,
+    // and emptying the cache must not silence the track.
+    [Fact]
+    public void AClipSharedByTheEffectCacheAndATrackIsReleasedOnlyWhenNeitherHoldsIt()
+    {
+        using var world = new SoundWorld();
+        world.Frame(0.1f);
+        Sound.PlayAudio(5);   // caches Audio/Sfx/click.wav
+        Sound.PlayMusic("Audio/Sfx/click.wav");
+        Assert.Single(world.ClipReads);   // the track took the cached clip
+        Sound.PlayMusic(40);   // replaced: the cached clip stays
+        Assert.Empty(world.Audio.Unloaded);
+        Sound.PlayAudio(5);
+        Assert.Equal("Audio/Sfx/click.wav", world.Played[^1]);
+        Assert.False(world.Audio.Plays[^1].Voice.Stopped);
+
+        Sound.PlayMusic("Audio/Sfx/click.wav");   // the music clip of row 40 goes: nothing else holds it
+        Assert.Single(world.Audio.Unloaded);
+        Sound.PlayLoop(5);
+        Sound.ClearSoundCache();   // the track and the loop still play the clip
+        Assert.Single(world.Audio.Unloaded);
+        Assert.False(world.Audio.Plays[^1].Voice.Stopped);
+        Sound.StopMusic();
+        Assert.Single(world.Audio.Unloaded);   // the loop still holds it
+        Sound.StopLoop(5);
+        Assert.Equal(2, world.Audio.Unloaded.Count);
+        Sound.PlayAudio(5);   // loads afresh
+        Assert.Equal(2, world.ClipReads.Count(p => p == "Audio/Sfx/click.wav"));
+        Assert.False(world.Audio.Plays[^1].Voice.Stopped);
+    }
+
     // Every row of the sample table names a clip that is in the content folder and plays (loose files, as a run
     // from the build tree reads them).
     [Fact]
@@ -268,9 +299,10 @@ public sealed class SoundTests
         }
     }
 
-    // Clips from the asset bundles hold a reference on their bundle until the clip is released.
+    // Every asset load counts one reference on its bundle, and releasing the asset gives none back: the bundle
+    // stays for the other assets read from it.
     [Fact]
-    public void BundleClipsGiveTheirBundleReferenceBackWhenReleased()
+    public void BundleClipsKeepTheirBundleReferenceWhenReleased()
     {
         using var world = new SoundWorld();
         var dir = Path.Combine(Path.GetTempPath(), "fray-sound-bundles-" + Guid.NewGuid().ToString("N"));
@@ -290,14 +322,17 @@ public sealed class SoundTests
             world.Frame(0.1f);
             Sound.PlayAudio(1);
             Sound.PlayMusic(40);
-            Sound.PlayAudio(3);   // not in the bundle: logged, and its reference is given back at once
+            Sound.PlayAudio(3);   // not in the bundle: logged, and its load still counts
             Assert.Equal(["RIFF shot", "RIFF bgm"], world.Played);
-            Assert.Equal(2, References());
+            Assert.Equal(3, References());
 
             Sound.StopMusic();
-            Assert.Equal(1, References());
             Sound.ClearSoundCache();
-            Assert.Equal(0, References());
+            Assert.Equal(2, world.Audio.Unloaded.Count);
+            Assert.Equal(3, References());
+            world.Frame(1f);
+            Sound.PlayAudio(1);   // read again from the bundle that stayed loaded
+            Assert.Equal("RIFF shot", world.Played[^1]);
         }
         finally
         {

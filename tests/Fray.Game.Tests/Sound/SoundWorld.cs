@@ -116,7 +116,7 @@ public sealed class SoundWorld : IDisposable
         Fray.Sound.ClipBytes = path =>
         {
             ClipReads.Add(path);
-            return (path.Contains("gone", StringComparison.Ordinal) ? null : System.Text.Encoding.UTF8.GetBytes(path), null);
+            return path.Contains("gone", StringComparison.Ordinal) ? null : System.Text.Encoding.UTF8.GetBytes(path);
         };
         Log = Fray.Engine.Diagnostics.Log.Capture();
     }

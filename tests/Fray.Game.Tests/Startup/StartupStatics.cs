@@ -5,13 +5,14 @@ static class StartupStatics
 {
     public static void Reset()
     {
+        // First: the service stand-ins' answers still under way land in the action queue, cleared below.
+        Business.ServiceStatics.Reset();
         JSManager.ResetAll();
         GameInit.Reset();
         MainThreadQueue.Reset();
         TouchMgr.Reset();
         AnalyticsSdk.Reset();
         AppleGameCenter.Reset();
-        MediationSdk.Reset();
         XResource.Reset();
         AtlasMgr.Reset();
         FirstStart.Reset();

@@ -50,14 +50,16 @@ export default function main(launcher) {
     show(menu);
   });
 
-  installEventLog(launcher, (code, payload) => battle.onEvent(code, payload));
+  installEventLog(launcher, (code, payload) => battle.onEvent(code, payload), (code) => battle.onAdEvent(code));
+  // The ads start behind the consent form, which shows the first time.
+  AdSdk.InitSDK();
   launcher.JsOnUpdate = (dt) => {
     // A battle entered without the script UI (from the command line) is taken over: the screens go, the battle
     // shows, and a later tap has nothing left to start.
     if (battle.leaving && !UIDataTransfer.InFight) battle.leaving = false;
     if (!battle.running && !battle.leaving && UIDataTransfer.InFight) {
       showNow(null);
-      battle.adopt();
+      battle.adopt(save.squad.slice());
     }
     if (battle.running) {
       battle.update(dt);

@@ -23,13 +23,14 @@ function nameOf(names, code) {
   return names[code] ?? 'Unknown';
 }
 
-// Every battle event is logged, then handed to the listener when there is one.
-export function installEventLog(launcher, listener) {
+// Every battle and ad event is logged, then handed to its listener when there is one.
+export function installEventLog(launcher, listener, adListener) {
   launcher.JsOnEvent = (code, payload) => {
     console.log('[ui] JsEvent ' + nameOf(eventNames, code) + ' (' + code + ') ' + describePayload(payload));
     if (listener) listener(code, payload);
   };
   launcher.JsOnAdEvent = (code, payload) => {
     console.log('[ui] JsAdEvent ' + nameOf(adEventNames, code) + ' (' + code + ') ' + describePayload(payload));
+    if (adListener) adListener(code, payload);
   };
 }

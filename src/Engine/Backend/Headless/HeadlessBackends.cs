@@ -20,6 +20,8 @@ public sealed class HeadlessWindow(int width, int height) : IWindowHost
     public int GraphicsMemoryMb => 0;
     public int MaxTextureSize => 4096;
     public bool ShouldClose { get; private set; }
+    public bool IsFocused { get; set; } = true;
+    public bool IsPaused { get; set; }
     public int TargetFrameRate { get; private set; } = -1;
     public List<string> OpenedUrls { get; } = [];
 
@@ -118,17 +120,25 @@ public sealed class HeadlessDraw(int width, int height) : IDrawBackend
 /// <summary>Silent audio that still tracks voices, so sound code can be tested without a device.</summary>
 public sealed class HeadlessAudio : IAudioOutput
 {
+    /// <summary>Seconds every headless clip lasts.</summary>
+    public const float ClipSeconds = 1f;
+
     readonly Dictionary<int, float> _clips = [];
-    readonly Dictionary<int, (int Clip, float Volume, bool Loop, bool Paused)> _voices = [];
+    // A one-shot ends at End on the clock; a paused one keeps what it had left in Left.
+    readonly Dictionary<int, (int Clip, float Volume, bool Loop, bool Paused, double End, double Left)> _voices = [];
+    readonly List<int> _ended = [];
     int _next = 1;
 
     public bool IsReady { get; set; } = true;
+
+    /// <summary>Seconds on the clock voices play by: real time, as a sound card plays, unless a test sets its own.</summary>
+    public Func<double> Clock { get; set; } = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     public AudioClipHandle LoadClip(byte[] data, string extension)
     {
         if (!IsReady || data is not { Length: > 0 }) return default;
         var id = _next++;
-        _clips[id] = 1f;
+        _clips[id] = ClipSeconds;
         return new AudioClipHandle(id);
     }
 
@@ -142,9 +152,11 @@ public sealed class HeadlessAudio : IAudioOutput
 
     public VoiceHandle Play(AudioClipHandle clip, float volume, bool loop)
     {
-        if (!IsReady || !_clips.ContainsKey(clip.Id)) return default;
+        if (!IsReady || !_clips.TryGetValue(clip.Id, out var length)) return default;
+        // Finished voices go here too, so a long run that never calls Update still does not grow.
+        DropEnded();
         var id = _next++;
-        _voices[id] = (clip.Id, volume, loop, false);
+        _voices[id] = (clip.Id, volume, loop, false, Clock() + length, length);
         return new VoiceHandle(id);
     }
 
@@ -152,12 +164,12 @@ public sealed class HeadlessAudio : IAudioOutput
 
     public void Pause(VoiceHandle voice)
     {
-        if (_voices.TryGetValue(voice.Id, out var v)) _voices[voice.Id] = v with { Paused = true };
+        if (_voices.TryGetValue(voice.Id, out var v) && !v.Paused) _voices[voice.Id] = v with { Paused = true, Left = Math.Max(0, v.End - Clock()) };
     }
 
     public void Resume(VoiceHandle voice)
     {
-        if (_voices.TryGetValue(voice.Id, out var v)) _voices[voice.Id] = v with { Paused = false };
+        if (_voices.TryGetValue(voice.Id, out var v) && v.Paused) _voices[voice.Id] = v with { Paused = false, End = Clock() + v.Left };
     }
 
     public void SetVolume(VoiceHandle voice, float volume)
@@ -165,10 +177,22 @@ public sealed class HeadlessAudio : IAudioOutput
         if (_voices.TryGetValue(voice.Id, out var v)) _voices[voice.Id] = v with { Volume = volume };
     }
 
-    public bool IsPlaying(VoiceHandle voice) => _voices.TryGetValue(voice.Id, out var v) && !v.Paused;
+    public bool IsPlaying(VoiceHandle voice) => _voices.TryGetValue(voice.Id, out var v) && !v.Paused && !Ended(v, Clock());
     public float VolumeOf(VoiceHandle voice) => _voices.TryGetValue(voice.Id, out var v) ? v.Volume : 0f;
+    /// <summary>Voices held by the device: sounding, paused, or ended since the last frame.</summary>
     public int PlayingCount => _voices.Count;
-    public void Update() { }
+    public void Update() => DropEnded();
+
+    static bool Ended((int Clip, float Volume, bool Loop, bool Paused, double End, double Left) v, double now) => !v.Loop && !v.Paused && now >= v.End;
+
+    void DropEnded()
+    {
+        var now = Clock();
+        _ended.Clear();
+        foreach (var (id, v) in _voices)
+            if (Ended(v, now)) _ended.Add(id);
+        foreach (var id in _ended) _voices.Remove(id);
+    }
 }
 
 /// <summary>Input that tests script: set the next frame's state, it is copied on the next poll.</summary>

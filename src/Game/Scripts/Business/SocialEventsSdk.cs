@@ -1,7 +1,11 @@
-// The social-events wrapper: there is nothing to set up on this platform.
+// The social network's app-events wrapper: nothing of that service is called on any platform.
 namespace Fray;
 
 public static class SocialEventsSdk
 {
     public static void Init() { }
+
+    public static void InitCallback() { }
+
+    public static void LogEvent(string? eventName) { }
 }

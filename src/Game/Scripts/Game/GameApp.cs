@@ -157,7 +157,21 @@ public sealed class GameApp
     void Poll()
     {
         _backends.Window.PollEvents();
+        FeedWindowState();
         _backends.Input.Poll(Input);
+    }
+
+    bool _focused = true, _paused;
+
+    // The window's focus and minimised state become the application's focus and pause: losing focus comes
+    // before the pause, and the resume before regaining focus, as a phone's app is sent to and from the back.
+    void FeedWindowState()
+    {
+        var window = _backends.Window;
+        bool focused = window.IsFocused, paused = window.IsPaused;
+        if (!focused && _focused) Scenes.SendApplicationFocus(_focused = false);
+        if (paused != _paused) Scenes.SendApplicationPause(_paused = paused);
+        if (focused && !_focused) Scenes.SendApplicationFocus(_focused = true);
     }
 
     static readonly Color DamageBackground = new(0.09f, 0.09f, 0.11f);

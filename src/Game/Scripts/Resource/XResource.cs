@@ -309,7 +309,10 @@ public sealed class XResource : Component
     }
 
     /// <summary>A new scene object built from the object template at a content path; null when there is none.</summary>
-    public static SceneObject? LoadSceneObject(string? contentPath)
+    public static SceneObject? LoadSceneObject(string? contentPath) => LoadTemplate(contentPath)?.Instantiate();
+
+    /// <summary>The parsed object template at a content path; null (logged) when there is none.</summary>
+    public static ObjectTemplate? LoadTemplate(string? contentPath)
     {
         // Every call loads the asset again, so every call counts one bundle reference as any asset load does.
         var asset = LoadObject(contentPath);
@@ -319,7 +322,7 @@ public sealed class XResource : Component
             Log.Error("LoadSceneObject error, not a scene object:" + contentPath);
             return null;
         }
-        return ObjectTemplate.Parse(contentPath!, Encoding.UTF8.GetString(asset.Bytes))?.Instantiate();
+        return ObjectTemplate.Parse(contentPath!, Encoding.UTF8.GetString(asset.Bytes));
     }
 
     /// <summary>Loads and instantiates at once; the callback runs before this returns.</summary>

@@ -38,11 +38,9 @@ public static class Sound
     static readonly Dictionary<int, AudioSource> _loopAudios = [];
     /// <summary>Clip content path -> loaded clip (effects only).</summary>
     internal static readonly Dictionary<string, AudioClip> CachePool = new(StringComparer.Ordinal);
-    // Clips that hold a reference on their bundle, released with the clip.
-    static readonly Dictionary<AudioClip, string> BundleOfClip = [];
 
     /// <summary>Reads the encoded bytes of a clip by content path, through the resource loader.</summary>
-    internal static Func<string, (byte[]? Bytes, string? Bundle)> ClipBytes { get; set; } = DefaultClipBytes;
+    internal static Func<string, byte[]?> ClipBytes { get; set; } = DefaultClipBytes;
 
     /// <summary>Where the table comes from; the table loader by default.</summary>
     internal static Func<TableT<SoundDeploy>?> TableSource { get; set; } = static () => SoundDeploy.GetTable();
@@ -122,19 +120,30 @@ public static class Sound
     public static void StopLoop(int id)
     {
         if (!_loopAudios.Remove(id, out var source)) return;
-        DestroySource(source);
+        ReleaseSource(source);
     }
 
     public static void StopAllLoop()
     {
-        foreach (var source in _loopAudios.Values) DestroySource(source);
+        _released.Clear();
+        _released.AddRange(_loopAudios.Values);
         _loopAudios.Clear();
+        foreach (var source in _released) ReleaseSource(source);
+        _released.Clear();
     }
 
+    // Sources or clips let go of in one step, kept until their holders are gone.
+    static readonly List<AudioSource> _released = [];
+    static readonly List<AudioClip> _releasedClips = [];
+
+    /// <summary>Empties the effect cache; a clip that a track or a loop still plays stays loaded until it stops.</summary>
     public static void ClearSoundCache()
     {
-        foreach (var clip in CachePool.Values) ReleaseClip(clip);
+        _releasedClips.Clear();
+        _releasedClips.AddRange(CachePool.Values);
         CachePool.Clear();
+        foreach (var clip in _releasedClips) ReleaseClip(clip);
+        _releasedClips.Clear();
     }
 
     public static void ClearAll()
@@ -198,8 +207,13 @@ public static class Sound
     {
         var clip = LoadSoundResourceImpl(path, false);
         if (clip is null) return;
-        // The old track's clip was loaded for it alone: it goes with it, or every change of track would keep one.
-        if (track.Source is { } old) DestroyTrackSource(old);
+        // The old track's clip goes with it, or every change of track would keep one; unless something else holds
+        // it (the effect cache, the other track, a loop, or the new track itself).
+        if (track.Source is { } old)
+        {
+            track.Source = null;
+            ReleaseSource(old, keep: clip);
+        }
         var source = CreateSource(sourceName);
         source.Volume = _globalMusicVolume * volume;
         source.Clip = clip;
@@ -227,15 +241,16 @@ public static class Sound
     static void StopTrack(MusicAudioSource? track)
     {
         if (track?.Source is not { } source) return;
-        DestroyTrackSource(source);
         track.Source = null;
+        ReleaseSource(source);
     }
 
-    static void DestroyTrackSource(AudioSource source)
+    // A source is destroyed with its sound; its clip is released when nothing else holds it.
+    static void ReleaseSource(AudioSource source, AudioClip? keep = null)
     {
         var clip = source.Clip;
         DestroySource(source);
-        if (clip is not null) ReleaseClip(clip);
+        if (clip is not null && !ReferenceEquals(clip, keep)) ReleaseClip(clip);
     }
 
     // ---- ads ----
@@ -269,11 +284,9 @@ public static class Sound
         }
         if (CachePool.TryGetValue(path, out var cached)) return cached;
         AudioClip? clip = null;
-        string? bundle = null;
         try
         {
-            (var bytes, bundle) = ClipBytes(path);
-            clip = AudioClip.Load(path, bytes, Path.GetExtension(path));
+            clip = AudioClip.Load(path, ClipBytes(path), Path.GetExtension(path));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -281,28 +294,36 @@ public static class Sound
         }
         if (clip is null)
         {
-            if (bundle is not null) XAssetBundle.UnloadAssetBundle(bundle);
             Log.Error("加载声音失败:" + path);
             return null;
         }
-        if (bundle is not null) BundleOfClip[clip] = bundle;
         if (cache) CachePool[path] = clip;
         return clip;
     }
 
-    internal static (byte[]?, string?) DefaultClipBytes(string path)
-    {
-        var asset = XResource.LoadObject(path);
-        // From the bundles, the load took a reference on the clip's bundle even when the asset is missing; it is
-        // given back with the clip (or at once when there is none). Unpacked loose files hold nothing.
-        return (asset?.Bytes, XResource.AssetsFromBundles ? XPath.GetAbName(path) : null);
-    }
+    // An asset load counts a reference on its bundle that no release of the asset gives back: the bundle stays
+    // loaded for the other assets read from it until the script UI unloads it.
+    internal static byte[]? DefaultClipBytes(string path) => XResource.LoadObject(path)?.Bytes;
 
+    // Only a clip nothing else holds is unloaded: a track may play a clip that is also cached for effects, and a
+    // loop keeps the clip it started with.
     static void ReleaseClip(AudioClip clip)
     {
+        if (IsHeld(clip)) return;
         clip.Unload();
-        if (BundleOfClip.Remove(clip, out var bundle)) XAssetBundle.UnloadAssetBundle(bundle);
     }
+
+    static bool IsHeld(AudioClip clip)
+    {
+        foreach (var cached in CachePool.Values)
+            if (ReferenceEquals(cached, clip)) return true;
+        if (PlaysClip(_music?.Source, clip) || PlaysClip(_environment?.Source, clip)) return true;
+        foreach (var loop in _loopAudios.Values)
+            if (PlaysClip(loop, clip)) return true;
+        return false;
+    }
+
+    static bool PlaysClip(AudioSource? source, AudioClip clip) => source is { IsDestroyed: false } && ReferenceEquals(source.Clip, clip);
 
     // Every source is made here: a persistent object with a two-dimensional source that waits to be told to play.
     static AudioSource CreateSource(string name)
@@ -333,7 +354,6 @@ public static class Sound
         StopTrack(_environment);
         ClearSoundCache();
         PrevPlayTime.Clear();
-        BundleOfClip.Clear();
         if (_uiAudio is { IsDestroyed: false }) DestroySource(_uiAudio);
         _uiAudio = null;
         _music = _environment = null;

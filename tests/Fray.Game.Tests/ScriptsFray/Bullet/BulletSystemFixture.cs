@@ -33,7 +33,8 @@ public sealed class BulletSystemFixture : IDisposable
 
     public static readonly Type[] SystemTypes =
     [
-        typeof(BulletCheckMasterSystem), typeof(BulletImmediateInitSystem), typeof(BulletMoveSystem), typeof(BulletPhysicsInitSystem),
+        typeof(BulletCheckMasterSystem), typeof(BulletBehaviourTriggerSystem), typeof(BulletBehaviourActionSystem), typeof(BulletImmediateInitSystem),
+        typeof(BulletMoveSystem), typeof(BulletPhysicsInitSystem),
         typeof(BulletPhysicsMoveSystem), typeof(BulletScaleSystem), typeof(BulletSplitSystem), typeof(BulletHitSystem), typeof(BulletBombSystem),
         typeof(BulletDamageIntervalSystem), typeof(BulletDestroySystem),
     ];
@@ -105,6 +106,15 @@ public sealed class BulletSystemFixture : IDisposable
         w.Add(b, new BulletBombTag(), false);
         w.Add(b, new BulletDestroyTag(), false);
         return b;
+    }
+
+    /// <summary>Gives the bullet the behaviours (both lists switched on, as the factory does) and an empty action queue.</summary>
+    public void WithBehaviours(Entity bullet, params int[] ids)
+    {
+        World.SetEnabled<BulletTriggerBuffer>(bullet, true);
+        var list = World.AddBuffer<BulletBehaviourBuffer>(bullet);
+        foreach (var id in ids) list.Add(new BulletBehaviourBuffer { Id = id });
+        World.AddBuffer<BulletActionBuffer>(bullet, false);
     }
 
     public ref BulletProperties Props(Entity bullet) => ref World.GetRef<BulletProperties>(bullet);

@@ -46,7 +46,7 @@ public sealed class SampleBattleBulletTests
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
 
-    static Entity Monster(World w, Vector3 pos)
+    internal static Entity Monster(World w, Vector3 pos)
     {
         var e = w.CreateEntity();
         w.Add(e, new CreatureProperties { Type = ECreatureType.Small, Team = ETeamId.Monster, CurHp = 50, FullHp = 50, Atk = 1 });

@@ -68,7 +68,7 @@ public sealed class SampleBattleGunTests
     }
 
     /// <summary>The targeting finds enemies through their bodies; a monster template without one gets a sphere.</summary>
-    static ColliderRef GiveBody(World world, Entity monster)
+    internal static ColliderRef GiveBody(World world, Entity monster)
     {
         if (world.Has<PhysicsCollider>(monster)) return default;
         var collider = Collider.CreateSphere(Vector3.Zero, 0.5f, new CollisionFilter(PhysicsLayers.Monster, 0xFFFFFFFFu));

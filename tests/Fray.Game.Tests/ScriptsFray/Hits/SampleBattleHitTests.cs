@@ -36,8 +36,12 @@ public sealed class SampleBattleHitTests
             Assert.False(world.IsEnabled<DamageBuffer>(wall));
             Assert.Equal(0, battle.Global.LastHitTimer);
             Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
-            Assert.Contains(new DamageNumberBuffer { Value = 12, ForcePos = hitPos, Element = ElementType.Bullet },
-                world.GetBuffer<DamageNumberBuffer>(wall).AsSpan().ToArray());
+            // The number is requested in the same frame, where it struck (jittered by at most 0.5 across).
+            var number = Assert.Single(world.GetBuffer<DamageNumberCreateBuffer>(battle.Mission).AsSpan().ToArray(), n => n.Value == 12);
+            Assert.Equal(EDamageNumberType.Character, number.Id);
+            Assert.InRange(number.Position.X, hitPos.X - 0.5f, hitPos.X + 0.5f);
+            Assert.Equal(hitPos.Y, number.Position.Y);
+            Assert.InRange(number.Position.Z, hitPos.Z - 0.5f, hitPos.Z + 0.5f);
             Assert.Empty(world.GetBuffer<LocalPlayerDps>(wall).AsSpan().ToArray());   // a monster's damage is no statistic
         }
         finally

@@ -47,7 +47,7 @@ public sealed class MissionAuthoringTests : IDisposable
         Assert.True(world.GetBuffer<MonsterDieEvent>(mission).IsEmpty);
 
         Assert.Equal(1, world.Query().With<CacheInitTag>().Count());
-        Assert.Equal(0, _battle.Tables.Logged.Count(LogLevel.Error));
+        Assert.Equal([], _battle.Tables.Logged.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
 
     [Fact]

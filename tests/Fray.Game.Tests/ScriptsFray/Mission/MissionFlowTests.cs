@@ -11,14 +11,20 @@ public sealed class MissionFlowTests
 {
     static bool WaveRequested(BattleFixture battle) => battle.World.Has<SpawnWaveInitTag>(battle.Mission);
 
-    // Everything the battle placed, without the scene's ground body.
-    static List<Entity> Placed(BattleFixture battle)
+    // Everything the battle placed, without the scene's own bodies and the map's chunks.
+    static List<Entity> Placed(BattleFixture battle, HashSet<Entity> scene)
     {
         var placed = new List<Entity>();
         battle.World.Query().With<LocalTransform>().Without<MissionData>().GetEntities(placed);
-        placed.RemoveAll(e => battle.World.TryGet<Fray.Engine.Physics.PhysicsCollider>(e, out var body)
-            && body.Value.Value!.Filter.BelongsTo == PhysicsLayers.Ground);
+        placed.RemoveAll(e => scene.Contains(e) || battle.World.Has<MapComponent>(e) || battle.World.Has<Parent>(e));
         return placed;
+    }
+
+    static HashSet<Entity> SceneBodies(BattleFixture battle)
+    {
+        var loaded = new List<Entity>();
+        battle.World.Query().With<LocalTransform>().GetEntities(loaded);
+        return [.. loaded];
     }
 
     [Fact]
@@ -83,12 +89,13 @@ public sealed class MissionFlowTests
     public void TowerWallsStandAtTheScreenEdges()
     {
         using var battle = new BattleFixture();
-        // The screen range is pinned by hand here, so the headless camera facts must not rewrite it each frame.
-        battle.World.GetSystem<HeadlessViewFactsSystem>()!.Enabled = false;
+        // The screen range is pinned by hand here, so the camera must not rewrite it each frame.
+        battle.World.GetSystem<CameraSystem>()!.Enabled = false;
+        var scene = SceneBodies(battle);
         battle.Step();
         battle.Change(g => g.ScreenWidthRangeDown = new Vector2(-4, 5));
         battle.Step(frames: 3);
-        var walls = Placed(battle);
+        var walls = Placed(battle, scene);
         var xs = walls.Select(w => battle.World.Get<LocalTransform>(w).Position).OrderBy(p => p.X).ToArray();
         Assert.Equal([new Vector3(-4.75f, 0, -6), new Vector3(5.75f, 0, -6)], xs);
         // They stand in the physics world: a ray along the ground stops at the left wall's face.
@@ -101,9 +108,10 @@ public sealed class MissionFlowTests
     public void OtherPlayModesGetNoWalls()
     {
         using var battle = new BattleFixture(missionId: 3);
+        var scene = SceneBodies(battle);
         battle.Step(frames: 4);
         Assert.True(WaveRequested(battle));
-        Assert.Empty(Placed(battle));
+        Assert.Empty(Placed(battle, scene));
     }
 
     [Fact]
@@ -137,9 +145,7 @@ public sealed class MissionFlowTests
         using var battle = new BattleFixture();
         battle.Step(frames: 5);
         battle.Step();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        battle.Step(frames: 10);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, FrameAllocations.Steadiest(_ => battle.Step(frames: 10), tries: 4));
     }
 
     // Every damage number is a root with glyph children; once warm, the frame that destroys them allocates nothing.

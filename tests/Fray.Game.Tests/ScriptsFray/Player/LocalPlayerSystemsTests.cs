@@ -72,9 +72,10 @@ public sealed class LocalPlayerSystemsTests
         using var battle = new BattleFixture(missionId: 2);
         try
         {
-            battle.Step(frames: 3);
+            // The map marks itself ready in the first frame, after the player's creation has looked.
+            battle.Step();
+            Assert.True(battle.Global.MapInited);
             Assert.True(PlayerOf(battle).IsNull);
-            battle.Change(g => g.MapInited = true);
             battle.Step();
             var player = PlayerOf(battle);
             Assert.False(player.IsNull);

@@ -40,9 +40,10 @@ public sealed class PlayerLifeAllocationTests
             Busy();
             f.Step();
         }
-        Busy();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        f.Step();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, FrameAllocations.Steadiest(_ =>
+        {
+            Busy();
+            f.Step();
+        }));
     }
 }

@@ -8,11 +8,11 @@ namespace Fray.Game.Tests.ScriptsFray.Skill;
 public sealed class SampleBattleSkillTests
 {
     [Fact]
-    public void ATeamSkillFiresOnceAndQueuesItsActionOnThePlayer()
+    public void ATeamSkillFiresOnceAndItsActionRaisesThePlayersAttribute()
     {
         using var battle = new BattleFixture(load: false);
         FightData.WallResId = 903;
-        FightData.TeamSkills.Add(1001);   // "Wall Guard": on creation, on itself, one AddAttr
+        FightData.TeamSkills.Add(1001);   // "Wall Guard": on creation, on itself, AddAttr Armor +10
         battle.Load();
         battle.Step(frames: 8);
 
@@ -24,9 +24,10 @@ public sealed class SampleBattleSkillTests
         Assert.True(props.IsOver);
         Assert.Equal(1, props.TriggeredCount);
         Assert.True(props.CreateTimer > 0);
-        var action = Assert.Single(world.GetBuffer<SkillActionBuffer>(skill).AsSpan().ToArray());
-        Assert.Equal((ESkillAction.AddAttr, player), (action.Config.Action, action.Entity));
-        Assert.True(world.IsEnabled<SkillActionBuffer>(skill));
+        // The queued AddAttr 5 (Armor) +10 was carried out and applied by the creature queue in the same frame.
+        Assert.Empty(world.GetBuffer<SkillActionBuffer>(skill).AsSpan().ToArray());
+        Assert.False(world.IsEnabled<SkillActionBuffer>(skill));
+        Assert.Equal(10, world.Get<FightAttributes>(player).Armor);
         Assert.False(world.IsEnabled<SkillTargetTags>(skill) || world.IsEnabled<SkillEndBuffer>(skill));
     }
 }

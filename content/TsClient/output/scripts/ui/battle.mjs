@@ -5,7 +5,7 @@
 // stops the battle; the script UI decides victory and defeat and shows them on "UI/Result.tpl".
 import { openScreen, textOf, setText, closeScreen, widgetOf, slotsOf, find, hideSlot, defer, ButtonList } from './widgets.mjs';
 import { t } from './texts.mjs';
-import { showRewardedAdForRevive } from './ads.mjs';
+import { showRewardedAdForRevive, cancelRewardedAd, onAdEvent } from './ads.mjs';
 
 const WALL_RES_ID = 903;
 const BATTLE_SCENE = 'Scenes/Fight';
@@ -14,6 +14,33 @@ const REVIVE_HP_SHARE = 0.5;
 const BATTLE_MUSIC = 40;
 // The fight modes whose waves never run out: only a defeat ends them, and it counts as a result.
 const ENDLESS = ['Endless', 'EndlessSurvivor'];
+
+// The set-up record's line-up: each member with the default factors.
+function listHeroes(squad) {
+  for (const member of squad) {
+    const hero = new HeroProps();
+    hero.CharacterId = member.characterId;
+    hero.GunId = member.gunId;
+    hero.DamageFactor = 1;
+    hero.HpFactor = 1;
+    hero.ReloadSpeed = 1;
+    hero.BulletSpeedFactor = 1;
+    FightData.HeroList.Add(hero);
+  }
+}
+
+// The daily mission's wave rows name places in the monster pools, filled here with the spawn-pool rows in id order.
+function fillDailyPools() {
+  const rows = SpawnDailyPoolDeploy.GetDeployList();
+  const ids = [];
+  for (let i = 0; i < rows.Count; i++) ids.push(rows[i].id);
+  ids.sort((a, b) => a - b);
+  for (const id of ids) {
+    FightData.SmallPool.Add(id);
+    FightData.ElitePool.Add(id);
+    FightData.BossPool.Add(id);
+  }
+}
 
 export class Battle {
   // onLeave(result) runs when the player leaves the battle: result is null when it was left unfinished.
@@ -55,16 +82,8 @@ export class Battle {
     FightData.Quality = EnumResolution[quality];
     // The wave asked for; the battle's wave start confirms it.
     this.wave = FightData.Wave;
-    for (const member of squad) {
-      const hero = new HeroProps();
-      hero.CharacterId = member.characterId;
-      hero.GunId = member.gunId;
-      hero.DamageFactor = 1;
-      hero.HpFactor = 1;
-      hero.ReloadSpeed = 1;
-      hero.BulletSpeedFactor = 1;
-      FightData.HeroList.Add(hero);
-    }
+    listHeroes(squad);
+    if (mode === 'DailyMission') fillDailyPools();
     console.log('[battle] start mission ' + missionId + ' with ' + squad.length + ' characters');
     console.log('[battle] fight mode ' + mode);
     this.openHud();
@@ -74,11 +93,15 @@ export class Battle {
   }
 
   // A battle already in fight that these scripts did not start (one entered from the command line): show it and
-  // continue its waves, but keep its line-up (its set-up record has no heroes of ours to add).
-  adopt() {
+  // continue its waves. Its own line-up stays; a battle entered with none gets the squad, or nobody would fight.
+  adopt(squad) {
     if (this.running || this.leaving) return;
-    this.reset(FightData.MissionId, FIGHT_MODE_NAMES[Number(FightData.Mode)] ?? 'Normal', []);
-    this.charactersAdded = true;
+    const bringSquad = FightData.HeroList.Count === 0 && Array.isArray(squad) && squad.length > 0;
+    this.reset(FightData.MissionId, FIGHT_MODE_NAMES[Number(FightData.Mode)] ?? 'Normal', bringSquad ? squad : []);
+    if (bringSquad) listHeroes(squad);
+    this.charactersAdded = !bringSquad;
+    // Its player may be made already (before these scripts ran); the battle holds the commands until it is.
+    if (bringSquad) this.addCharacters();
     this.wave = Math.max(1, FightData.Wave);
     this.openHud();
     console.log('[battle] taking over mission ' + FightData.MissionId);
@@ -259,7 +282,16 @@ export class Battle {
       this.send(UIEventToGame.UnPause);
       this.send(UIEventToGame.Revive, REVIVE_HP_SHARE);
       console.log('[battle] revive');
-    }, () => setText(textOf(this.overlay, 'Body'), t('adFailed')));
+    }, () => this.reviveBody(t('adFailed')), () => this.reviveBody(t('adSkipped')));
+  }
+
+  // The offer stays up after an ad that did not pay, to try again or give up.
+  reviveBody(text) {
+    if (this.overlayKind === 'revive') setText(textOf(this.overlay, 'Body'), text);
+  }
+
+  onAdEvent(code) {
+    onAdEvent(code);
   }
 
   // The battle's end as the script UI decides it: the battle is held still behind the result screen.
@@ -317,6 +349,7 @@ export class Battle {
   }
 
   close() {
+    cancelRewardedAd();
     this.closeOverlay();
     closeScreen(this.hud);
     this.hud = null;

@@ -31,8 +31,10 @@ export class TitleScreen {
     if (this.title) this.title.Alpha = 0.8 + 0.2 * Math.sin(this.time * 2);
   }
 
-  // A tap, a click or Return starts the game from the title screen.
+  // A tap, a click or Return starts the game from the title screen; one meant for the consent form or an ad
+  // over it does not.
   tapped() {
+    if (ServiceScreen.IsShowing) return false;
     return Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Return)
       || (Input.TouchCount > 0 && Number(Input.GetTouch(0).Phase) === 0);
   }

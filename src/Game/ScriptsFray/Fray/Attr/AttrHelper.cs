@@ -524,15 +524,14 @@ public static class AttrHelper
     }
 
     /// <summary>A skill's attack: monster-kind creatures (turrets included) add their row's element or engineering share.</summary>
-    public static float GetSkillAtkValue(Entity entity, in AttrLookups lookups)
+    public static float GetSkillAtkValue(Entity entity, ComponentLookup<MonsterProperties> monsters, in AttrLookups lookups)
     {
         if (!lookups.Creature.TryGet(entity, out var c)) return 0;
-        if (!IsMonsterKind(c.Type) || lookups.Cache is null || !CacheHelper.Find(lookups.Cache.MonsterConfig, c.TableId, out var row)) return c.Atk;
+        // A monster's row is the one its monster record names; other creatures have none.
+        if (!monsters.TryGet(entity, out var monster) || lookups.Cache is null || !CacheHelper.Find(lookups.Cache.MonsterConfig, monster.Id, out var row))
+            return c.Atk;
         if (row.TypeElement > 0) return c.Atk + CalcElementAtk(entity, lookups) * row.TypeElement;
         if (row.TypeEngineer > 0) return c.Atk + CalcEngineering(entity, lookups) * row.TypeEngineer;
         return c.Atk;
     }
-
-    // Monsters, summons and turrets carry their "Monster" row id as TableId.
-    static bool IsMonsterKind(ECreatureType type) => type is not (ECreatureType.None or ECreatureType.Character or ECreatureType.LocalPlayer);
 }

@@ -1,11 +1,11 @@
 // Puts each new instant bullet at its end point at once; it never moves again and ends through its one hit test,
-// a sweep back to where it was shot. With the other movers, after the master check.
+// a sweep back to where it was shot. With the other movers, after the master check and the behaviour actions.
 using Fray.Engine;
 using Fray.Engine.Ecs;
 
 namespace Fray;
 
-[UpdateInGroup(typeof(BulletSystemGroup)), UpdateAfter(typeof(BulletCheckMasterSystem)), UpdateBefore(typeof(BulletMoveSystem))]
+[UpdateInGroup(typeof(BulletSystemGroup)), UpdateAfter(typeof(BulletBehaviourActionSystem)), UpdateBefore(typeof(BulletMoveSystem))]
 public sealed class BulletImmediateInitSystem() : BattleSystem(BattleNeeds.Battle)
 {
     EntityQuery<BulletImmediateInit, LocalTransform> _jumps = null!;

@@ -1,13 +1,13 @@
 // Moves the bullets that fly by their own rule: two straight velocity terms, an orbit around a point or a creature,
 // homing, riding on a carrier, and the end by distance or lifetime (with a last bounce or an explosion). After the
-// master check (and the behaviours), before the split and the hit test, so both see where the bullet is now.
+// master check and the behaviour actions, before the split and the hit test, so both see where the bullet is now.
 using System.Numerics;
 using Fray.Engine;
 using Fray.Engine.Ecs;
 
 namespace Fray;
 
-[UpdateInGroup(typeof(BulletSystemGroup)), UpdateAfter(typeof(BulletCheckMasterSystem))]
+[UpdateInGroup(typeof(BulletSystemGroup)), UpdateAfter(typeof(BulletBehaviourActionSystem))]
 public sealed class BulletMoveSystem() : BattleSystem(BattleNeeds.Battle)
 {
     /// <summary>Above this frame time homing stops blending and points straight at its target.</summary>

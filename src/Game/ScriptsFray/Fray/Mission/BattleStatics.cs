@@ -19,6 +19,9 @@ public static class BattleStatics
         MissionSetup.FixedSeedIndex = null;
         BattleWorld.Current = null;
         UIDataTransfer.Reset();
+        CameraController.Reset();
+        ViewTemplates.Clear();
+        FactoryServiceEventSystem.LastPlayTime.Clear();
         LeaveBattle();
     }
 }

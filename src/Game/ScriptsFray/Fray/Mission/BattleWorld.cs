@@ -38,7 +38,15 @@ public static class BattleWorld
         world.CreateSystem<Player.LocalPlayerSpawnSystem>();
         world.CreateSystem<Player.LocalPlayerInitialSystem>();
         world.CreateSystem<Player.LocalPlayerHpSetSystem>();
-        world.CreateSystem<HeadlessViewFactsSystem>();
+        world.CreateSystem<HybridLinkSystem>();
+        world.CreateSystem<HybridUpdateBaseSystem>();
+        world.CreateSystem<HybridUpdateGunSystem>();
+        world.CreateSystem<HybridUpdateCharacterSystem>();
+        world.CreateSystem<HybridUpdateMonsterSystem>();
+        world.CreateSystem<HybridUpdatePlayerSystem>();
+        world.CreateSystem<HybridUpdateProgressBarSystem>();
+        world.CreateSystem<HybridDestroySystem>();
+        world.CreateSystem<CameraSystem>();
         world.CreateSystem<FactoryBuffSystem>();
         world.CreateSystem<FactoryDamageNumberSystem>();
         world.CreateSystem<FactoryEffectSystem>();
@@ -51,6 +59,9 @@ public static class BattleWorld
         world.CreateSystem<MissionWaveSystem>();
         world.CreateSystem<FactoryMonsterSystem>();
         world.CreateSystem<FactoryBulletSystem>();
+        world.CreateSystem<SpawnWaveInitSystem>();
+        world.CreateSystem<SpawnMonsterSystem>();
+        world.CreateSystem<SpawnMonsterDestroySystem>();
         world.CreateSystem<UISystem>();
         world.CreateSystem<Creature.CreatureHitSystem>();
         world.CreateSystem<Player.LocalPlayerDpsSystem>();
@@ -73,6 +84,7 @@ public static class BattleWorld
         world.CreateSystem<SkillTriggerSystem>();
         world.CreateSystem<SkillTargetSystem>();
         world.CreateSystem<SkillAppendEndBufferSystem>();
+        world.CreateSystem<SkillActionSystem>();
         world.CreateSystem<SkillTimerSystem>();
         world.CreateSystem<Player.CharacterInitialSystem>();
         world.CreateSystem<Player.CharacterTargetSystem>();
@@ -89,6 +101,8 @@ public static class BattleWorld
         world.CreateSystem<GunProcessDataSystem>();
         world.CreateSystem<GunMuzzleScaleSystem>();
         world.CreateSystem<BulletCheckMasterSystem>();
+        world.CreateSystem<BulletBehaviourTriggerSystem>();
+        world.CreateSystem<BulletBehaviourActionSystem>();
         world.CreateSystem<BulletImmediateInitSystem>();
         world.CreateSystem<BulletMoveSystem>();
         world.CreateSystem<BulletPhysicsInitSystem>();
@@ -126,6 +140,77 @@ public static class BattleWorld
         world.CreateSystem<MonsterAnimatorEventSystem>();
         world.CreateSystem<MonsterAnimatorSpeedSystem>();
         world.CreateSystem<MonsterAnimatorStatusSystem>();
+        world.CreateSystem<FactoryServiceEventSystem>();
+        world.CreateSystem<MapUpdateSystem>();
+        // HUDs, HP bars, effect lifetime, creature tint and scale, damage numbers.
+        world.CreateSystem<CreatureHudSystem>();
+        world.CreateSystem<ProgressBarDestroySystem>();
+        world.CreateSystem<DelayDestroyEffectSystem>();
+        world.CreateSystem<FactoryEffectDestroySystem>();
+        world.CreateSystem<AnimationEntityStretch>();
+        world.CreateSystem<CreatureColorSystem>();
+        world.CreateSystem<CreatureScaleSystem>();
+        world.CreateSystem<CreatureDamageNumberSystem>();
+        world.CreateSystem<AnimationDamageNumber>();
+        world.CreateSystem<HybridUpdateSystem_DamageNumber>();
+        world.CreateSystem<HybridDestroySystem_DamageNumber>();
+    }
+
+    /// <summary>
+    /// A fingerprint of the battle's state for replay checks: the mission's clock, wave, counters and generator, then
+    /// every placed entity's position and every creature's HP and every spawn point's counts, in query order. Two runs
+    /// with the same seed and frame time give the same value frame by frame; 0 without a battle.
+    /// </summary>
+    public static ulong StateHash(World world)
+    {
+        if (!GlobalAspect.TryGet(world, out var mission) || !world.Has<MissionData>(mission.Entity)) return 0;
+        var hash = new StateHasher();
+        ref var data = ref mission.Data;
+        hash.Add(data.Time);
+        hash.Add(data.WaveId);
+        hash.Add(data.WaveCurTime);
+        hash.Add(data.InWave ? 1 : 0);
+        hash.Add(data.MonsterCount);
+        hash.Add(data.CurrBossCount);
+        hash.Add((int)mission.Random.Value);
+        hash.Add((int)mission.Uid.Value);
+        hash.Add(world.EntityCount);
+        foreach (var e in world.Query().With<LocalTransform>())
+        {
+            var t = world.Get<LocalTransform>(e);
+            hash.Add(t.Position.X);
+            hash.Add(t.Position.Y);
+            hash.Add(t.Position.Z);
+        }
+        foreach (var e in world.Query().With<CreatureProperties>()) hash.Add(world.Get<CreatureProperties>(e).CurHp);
+        foreach (var e in world.Query().With<Spawn.SpawnMonsterProperties>())
+        {
+            var spawn = world.Get<Spawn.SpawnMonsterProperties>(e);
+            hash.Add(spawn.Id);
+            hash.Add(spawn.AliveCount);
+            hash.Add(spawn.RefreshedCount);
+            hash.Add(spawn.Timer);
+        }
+        return hash.Value;
+    }
+
+    // FNV-1a over 32-bit words: stable across processes, unlike HashCode.
+    struct StateHasher()
+    {
+        public ulong Value { get; private set; } = 14695981039346656037UL;
+
+        public void Add(float value) => Add(BitConverter.SingleToInt32Bits(value));
+
+        public void Add(int value)
+        {
+            var v = Value;
+            for (var i = 0; i < 4; i++)
+            {
+                v ^= (byte)(value >> (8 * i));
+                v *= 1099511628211UL;
+            }
+            Value = v;
+        }
     }
 
     /// <summary>Creates the world and runs it in the loop's battle phases.</summary>

@@ -66,6 +66,21 @@ public abstract class EntityAuthoring : Component
             finally { _buildingTemplate = false; }
             transform = LocalTransform.FromPositionRotationScale(obj.Transform.LocalPosition, obj.Transform.LocalRotation, obj.Transform.LocalScale.X);
         }
+        FillTemplate(world, entity, transform, obj);
+        if (obj is not null) SceneObject.DestroyImmediate(obj);
+        return entity;
+    }
+
+    /// <summary>A template entity of a scene object at the given pose, with what its authoring components add.</summary>
+    protected Entity BakeObjectTemplate(World world, SceneObject obj, in LocalTransform pose)
+    {
+        var entity = world.CreateEntity();
+        FillTemplate(world, entity, pose, obj);
+        return entity;
+    }
+
+    void FillTemplate(World world, Entity entity, in LocalTransform transform, SceneObject? obj)
+    {
         world.Add(entity, transform);
         world.Add(entity, new LocalToWorld { Value = transform.ToMatrix() });
         world.Add<TemplateTag>(entity);
@@ -73,11 +88,9 @@ public abstract class EntityAuthoring : Component
         {
             foreach (var component in obj.Components)
                 if (component is EntityAuthoring authoring) authoring.BakeInto(world, entity);
-            SceneObject.DestroyImmediate(obj);
             // Copies share the template's collider; it lives as long as the template.
             if (world.TryGet<PhysicsCollider>(entity, out var body)) _colliders.Add(body.Value);
         }
         Own(entity);
-        return entity;
     }
 }

@@ -1,0 +1,14 @@
+{
+ "name": "HitChaos",
+ "components": [
+  {
+   "type": "ParticleEffect",
+   "rate": 120,
+   "lifetime": 0.3,
+   "speed": 4,
+   "size": 0.15,
+   "color": "#FF40C0",
+   "loop": true
+  }
+ ]
+}

@@ -1,0 +1,14 @@
+{
+ "name": "MonsterDie",
+ "components": [
+  {
+   "type": "ParticleEffect",
+   "rate": 80,
+   "lifetime": 0.6,
+   "speed": 2,
+   "size": 0.2,
+   "color": "#C0C0C0",
+   "loop": true
+  }
+ ]
+}

@@ -1,0 +1,11 @@
+{
+ "name": "MissionCanvas",
+ "transform": "RectTransform",
+ "components": [
+  {
+   "type": "Canvas",
+   "RenderMode": "WorldSpace",
+   "SortingOrder": 5
+  }
+ ]
+}

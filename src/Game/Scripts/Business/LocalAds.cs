@@ -1,0 +1,159 @@
+// The stand-in of the mobile ads service: its start, ad loads and shows, and each loaded ad's events. Every
+// answer and event comes on the service thread (LocalService), as the real service's may; a show opens a page
+// of the service screen, where the ad is watched, clicked, skipped or closed.
+using System.Globalization;
+
+using Color = Fray.Engine.Color;
+
+namespace Fray;
+
+public enum LocalAdKind { Rewarded, Interstitial, RewardedInterstitial, MediationRewardedVideo, MediationInterstitial }
+
+public sealed class LocalAd
+{
+    static int _nextId;
+
+    internal LocalAd(LocalAdKind kind, string unitId)
+    {
+        Kind = kind;
+        UnitId = unitId;
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    public LocalAdKind Kind { get; }
+    public string UnitId { get; }
+    public int Id { get; }
+    public string ResponseInfo => "local stand-in ad " + Id.ToString(CultureInfo.InvariantCulture) + " for " + UnitId;
+    public bool IsRewarded => Kind is LocalAdKind.Rewarded or LocalAdKind.RewardedInterstitial or LocalAdKind.MediationRewardedVideo;
+
+    public bool Shown { get; private set; }
+    public bool Destroyed { get; private set; }
+
+    // The ad's events, raised on the service thread.
+    public event Action<long, string>? Paid;
+    public event Action? ImpressionRecorded;
+    public event Action? Clicked;
+    public event Action? FullScreenContentOpened;
+    public event Action? FullScreenContentClosed;
+    public event Action<string>? FullScreenContentFailed;
+
+    /// <summary>Called on the service thread when a rewarded ad's reward is granted (amount, type).</summary>
+    Action<double, string>? _onReward;
+
+    public bool CanShowAd() => !Shown && !Destroyed;
+
+    /// <summary>Shows the ad (main thread): a page opens, or the failure event comes when the service is set to fail.</summary>
+    public void Show(Action<double, string>? onReward = null)
+    {
+        if (!CanShowAd()) return;
+        Shown = true;
+        _onReward = onReward;
+        if (LocalService.Fails(ServiceSettings.Ads))
+        {
+            LocalService.Post(() => FullScreenContentFailed?.Invoke("the ad could not be shown (stand-in set to fail)"));
+            return;
+        }
+        ServiceScreen.Show(new AdPage(this));
+        LocalService.Post(() =>
+        {
+            FullScreenContentOpened?.Invoke();
+            ImpressionRecorded?.Invoke();
+            Paid?.Invoke(1500, "USD");
+        });
+    }
+
+    public void Destroy() => Destroyed = true;
+
+    /// <summary>Runs on the main thread when the ad's page closes (the mediation stand-in ends its game pause there).</summary>
+    internal Action? PageClosed { get; set; }
+
+    // What the page reports (main thread); each event goes out on the service thread.
+    internal void ReportRewarded() => LocalService.Post(() => _onReward?.Invoke(10, "coins"));
+    internal void ReportClicked() => LocalService.Post(() => Clicked?.Invoke());
+    internal void ReportClosed() => LocalService.Post(() => FullScreenContentClosed?.Invoke());
+}
+
+/// <summary>One network adapter of the start status.</summary>
+public readonly record struct AdapterStatus(string Name, bool Ready);
+
+public static class LocalAds
+{
+    static readonly AdapterStatus[] Adapters = [new("LocalAdNetwork", true), new("LocalMediationAdapter", true)];
+
+    /// <summary>Starts the ads service; the answer lists the adapters (service thread).</summary>
+    public static void Initialize(Action<IReadOnlyList<AdapterStatus>> onStatus) =>
+        LocalService.Reply(ServiceSettings.Ads, () => onStatus(Adapters),
+            _ => onStatus([new("LocalAdNetwork", false), new("LocalMediationAdapter", false)]));
+
+    /// <summary>Loads one ad (the request is always empty); answered with (ad, none) or (none, error).</summary>
+    public static void Load(LocalAdKind kind, string unitId, Action<LocalAd?, string?> onLoaded) =>
+        LocalService.Reply(ServiceSettings.Ads, () => onLoaded(new LocalAd(kind, unitId), null),
+            error => onLoaded(null, "No fill: " + error));
+}
+
+/// <summary>A full-screen ad in the window: a coloured creative, a countdown, "Learn more" and skip or close.</summary>
+sealed class AdPage(LocalAd ad) : ServicePage
+{
+    bool _rewarded;
+    bool _reported;
+
+    public LocalAd Ad => ad;
+
+    float Needed => ad.IsRewarded ? ServiceSettings.Current.RewardSeconds : 0f;
+
+    /// <summary>The reward is granted once the ad has been watched long enough.</summary>
+    public bool Rewarded => _rewarded;
+
+    protected override void OnAdvance()
+    {
+        if (!_rewarded && ad.IsRewarded && Age >= Needed) GrantReward();
+    }
+
+    void GrantReward()
+    {
+        _rewarded = true;
+        ad.ReportRewarded();
+    }
+
+    /// <summary>Watches to the end (what waiting does), so a test need not wait the seconds.</summary>
+    public void Watch()
+    {
+        if (!_rewarded && ad.IsRewarded) GrantReward();
+    }
+
+    public void Click() => ad.ReportClicked();
+
+    /// <summary>Closes the ad, rewarded or not.</summary>
+    public void Close()
+    {
+        if (_reported) return;
+        _reported = true;
+        ad.ReportClosed();
+        Finish();
+        ad.PageClosed?.Invoke();
+    }
+
+    internal override void Draw(float w, float h)
+    {
+        var title = ad.Kind switch
+        {
+            LocalAdKind.Interstitial or LocalAdKind.MediationInterstitial => "Interstitial ad",
+            LocalAdKind.RewardedInterstitial => "Rewarded interstitial ad",
+            _ => "Rewarded ad",
+        };
+        // The "creative": a sky, a sun and a hill, so an ad is plainly an ad.
+        Box(40, 120, w - 80, h - 360, new Color(0.25f, 0.55f, 0.95f));
+        Box(w * 0.62f, 200, 140, 140, new Color(1f, 0.85f, 0.2f));
+        Box(40, h * 0.55f, w - 80, h - 240 - h * 0.55f, new Color(0.2f, 0.7f, 0.3f));
+        Text(60, 140, w - 120, title, 44, Color.White);
+        Text(60, 200, w - 120, "Local stand-in, unit " + ad.UnitId, 22, new Color(0.9f, 0.95f, 1f));
+        if (ad.IsRewarded)
+        {
+            var left = MathF.Max(0f, Needed - Age);
+            Text(60, h * 0.45f, w - 120, _rewarded ? "Reward granted" : "Reward in " + MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture) + " s", 40, Color.White);
+        }
+        if (Button(60, h - 210, 280, 80, "Learn more")) Click();
+        var closeText = ad.IsRewarded && !_rewarded ? "Skip" : "Close";
+        if (Button(w - 340, h - 210, 280, 80, closeText)) Close();
+    }
+}

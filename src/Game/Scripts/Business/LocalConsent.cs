@@ -1,0 +1,83 @@
+// The stand-in of the ads service's consent step: the information update and the consent form, which shows
+// while the settings require consent and no choice is stored yet. The choice is kept under "services/" in the
+// persistent folder, so the form shows once. Answers come on the service thread.
+using Fray.Engine.Diagnostics;
+
+using Color = Fray.Engine.Color;
+
+namespace Fray;
+
+public static class LocalConsent
+{
+    public const string ChoiceFile = "consent.txt";
+
+    static string ChoicePath => Path.Combine(ServiceLog.Folder, ChoiceFile);
+
+    /// <summary>The stored choice ("granted" or "denied"), or none.</summary>
+    public static string? StoredChoice
+    {
+        get
+        {
+            try { return File.Exists(ChoicePath) ? File.ReadAllText(ChoicePath).Trim() : null; }
+            catch (IOException) { return null; }
+        }
+    }
+
+    public static bool FormRequired => ServiceSettings.Current.ConsentRequired && string.IsNullOrEmpty(StoredChoice);
+
+    /// <summary>Requests the consent-information update (default parameters); answered with an error or none.</summary>
+    public static void RequestInfoUpdate(Action<string?> onUpdated) =>
+        LocalService.Reply(ServiceSettings.Consent, () => onUpdated(null), error => onUpdated(error));
+
+    /// <summary>
+    /// Loads and shows the form when required (main thread); answered after the user dismissed it, or at once
+    /// when none is required, with an error or none.
+    /// </summary>
+    public static void LoadAndShowFormIfRequired(Action<string?> onDismissed)
+    {
+        if (!FormRequired)
+        {
+            LocalService.Post(() => onDismissed(null));
+            return;
+        }
+        ServiceScreen.Show(new ConsentPage(choice =>
+        {
+            Store(choice);
+            LocalService.Post(() => onDismissed(null));
+        }));
+    }
+
+    static void Store(string choice)
+    {
+        try
+        {
+            Directory.CreateDirectory(ServiceLog.Folder);
+            File.WriteAllText(ChoicePath, choice);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("consent choice not stored: " + e.Message);
+        }
+    }
+}
+
+/// <summary>The consent form: two choices, either of which dismisses it.</summary>
+sealed class ConsentPage(Action<string> onChoice) : ServicePage
+{
+    public void Choose(bool consent)
+    {
+        if (IsClosed) return;
+        Finish();
+        onChoice(consent ? "granted" : "denied");
+    }
+
+    internal override void Draw(float w, float h)
+    {
+        Box(60, h * 0.25f, w - 120, h * 0.5f, new Color(0.95f, 0.95f, 0.97f));
+        Text(90, h * 0.25f + 30, w - 180, "Your privacy", 44, new Color(0.1f, 0.1f, 0.15f));
+        Text(90, h * 0.25f + 110, w - 180, "This game shows ads. May our ad", 26, new Color(0.2f, 0.2f, 0.25f));
+        Text(90, h * 0.25f + 150, w - 180, "partners use your data to choose them?", 26, new Color(0.2f, 0.2f, 0.25f));
+        if (Button(90, h * 0.75f - 220, w - 180, 80, "Consent")) Choose(true);
+        if (Button(90, h * 0.75f - 120, w - 180, 80, "Do not consent")) Choose(false);
+    }
+}

@@ -1,0 +1,62 @@
+// Moves, turns and scales every view after its entity, right after the link so a new view leaves the park point
+// in the frame it was made. Views follow even while the battle is paused.
+using System.Numerics;
+using Fray.Engine.Ecs;
+
+namespace Fray;
+
+[UpdateInGroup(typeof(HybridSystemGroup)), UpdateAfter(typeof(HybridLinkSystem))]
+public sealed class HybridUpdateBaseSystem() : BattleSystem(BattleNeeds.Mission | BattleNeeds.LocalPlayer)
+{
+    EntityQuery _views = null!;
+
+    protected override void CreateQueries() => _views = World.Query().With<HybridTransform>().With<LocalToWorld>();
+
+    // Chunk by chunk over the columns: the view holders and matrices are read as spans, not looked up per entity.
+    protected override void OnUpdate(in BattleFrame frame) => _views.RunChunks(new Job());
+
+    readonly struct Job : IJobChunk
+    {
+        public void Execute(in ChunkContext chunk)
+        {
+            var holders = chunk.GetManaged<HybridTransform>();
+            var worlds = chunk.Get<LocalToWorld>();
+            var scaleXZ = chunk.Has<ScaleXZData>() ? chunk.Get<ScaleXZData>() : default;
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                if (!chunk.Matches(i)) continue;
+                var holder = holders[i];
+                if (holder.Value is not { IsDestroyed: false } view) continue;
+                var hasScaleXZ = !scaleXZ.IsEmpty;
+                Pose(worlds[i].Value, holder.TemplateScale, hasScaleXZ, hasScaleXZ ? scaleXZ[i] : default, out var position, out var rotation, out var scale);
+                view.LocalScale = scale;
+                view.SetPositionAndRotation(position, rotation);
+            }
+        }
+    }
+
+    /// <summary>The view's pose from its entity's world matrix: the template scale times the entity's scale per axis.</summary>
+    public static void Pose(in Matrix4x4 world, Vector3 templateScale, bool hasScaleXZ, in ScaleXZData scaleXZ,
+        out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        var x = new Vector3(world.M11, world.M12, world.M13);
+        var y = new Vector3(world.M21, world.M22, world.M23);
+        var z = new Vector3(world.M31, world.M32, world.M33);
+        var w = new Vector3(x.Length(), y.Length(), z.Length());
+        scale = templateScale * w;
+        if (hasScaleXZ)
+        {
+            scale.X *= scaleXZ.X;
+            scale.Z *= scaleXZ.Z;
+        }
+        position = world.Translation;
+        rotation = Quaternion.Identity;
+        // A zero axis (an entity scaled to nothing) has no rotation to read.
+        if (w.X <= 1e-12f || w.Y <= 1e-12f || w.Z <= 1e-12f) return;
+        x /= w.X;
+        y /= w.Y;
+        z /= w.Z;
+        var basis = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+    }
+}

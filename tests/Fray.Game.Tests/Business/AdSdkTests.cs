@@ -1,0 +1,212 @@
+using Fray.Engine.Diagnostics;
+
+namespace Fray.Game.Tests.Business;
+
+// The ads wrappers over their stand-in: what reaches the scripts, in order, for each way an ad ends.
+[Collection(Fray.Game.Tests.TS.ScriptHostCollection.Name)]
+public sealed class AdSdkTests : IDisposable
+{
+    readonly EPlatform _platform = XPlatform.Platform;
+    readonly ServiceWorld _world;
+
+    public AdSdkTests()
+    {
+        _world = new ServiceWorld();
+        XPlatform.Platform = EPlatform.Android;
+    }
+
+    public void Dispose()
+    {
+        XPlatform.Platform = _platform;
+        _world.Dispose();
+    }
+
+    // Started, and the three first loads (a second after the start) answered.
+    void Start()
+    {
+        AdSdk.InitSDK();
+        _world.Settle();
+        _world.Wait(1.25f);
+        _world.Settle();
+        Assert.Equal(["AdInitOver"], _world.Events);
+        _world.Events.Clear();
+    }
+
+    static AdPage ShownPage() => Assert.IsType<AdPage>(ServiceScreen.Top);
+
+    public enum Format { Rewarded, Interstitial, RewardedInterstitial }
+
+    static void Show(Format format)
+    {
+        switch (format)
+        {
+            case Format.Rewarded: AdSdk.ShowAd(); break;
+            case Format.Interstitial: AdSdkInter.ShowAd(); break;
+            default: AdSdkInterReward.ShowAd(); break;
+        }
+    }
+
+    static LocalAd? Loaded(Format format) => format switch
+    {
+        Format.Rewarded => AdSdk.LoadedAd,
+        Format.Interstitial => AdSdkInter.LoadedAd,
+        _ => AdSdkInterReward.LoadedAd,
+    };
+
+    [Theory]
+    [InlineData(Format.Rewarded, true, "AdPaid")]
+    [InlineData(Format.Rewarded, false, "AdClose")]          // skipped before the reward
+    [InlineData(Format.RewardedInterstitial, true, "AdPaid")]
+    [InlineData(Format.RewardedInterstitial, false, "AdClose")]
+    [InlineData(Format.Interstitial, false, "AdPaid")]       // an interstitial closed always pays
+    public void AClosedAdEndsWithPaidOrCloseAndTheNextOneIsLoaded(Format format, bool watched, string last)
+    {
+        Start();
+        var first = Loaded(format);
+        Assert.NotNull(first);
+        Show(format);
+        var page = ShownPage();
+        _world.Settle();
+        if (watched) page.Watch();
+        _world.Settle();
+        page.Close();
+        _world.Settle();
+
+        Assert.Equal(["AdFullScreenContentOpened", "AdImpressionRecorded", "AdFullScreenContentClosed", last], _world.Events);
+        Assert.NotNull(Loaded(format));
+        Assert.NotSame(first, Loaded(format));
+        Assert.Null(ServiceScreen.Top);
+    }
+
+    [Fact]
+    public void WaitingOutTheCountdownGrantsTheRewardAndAClickIsRaised()
+    {
+        _world.Settings.RewardSeconds = 1f;
+        Start();
+        AdSdk.ShowAd();
+        var page = ShownPage();
+        page.Click();
+        _world.Wait(1.25f);
+        Assert.True(page.Rewarded);
+        page.Close();
+        _world.Settle();
+        Assert.Equal(["AdFullScreenContentOpened", "AdImpressionRecorded", "AdClicked", "AdFullScreenContentClosed", "AdPaid"], _world.Events);
+    }
+
+    [Fact]
+    public void BeforeTheStartTheRewardedLoadOnlyLogsWhileTheInterstitialsRaiseLoadError()
+    {
+        using var log = Log.Capture();
+        AdSdk.ShowAd();
+        _world.Settle();
+        Assert.True(log.Contains(LogLevel.Error, "load rewardad error, not inited"));
+        Assert.Empty(_world.Events);
+        Assert.Null(ServiceScreen.Top);
+
+        AdSdkInter.ShowAd();
+        AdSdkInterReward.LoadRewardedInterstitialAd(null, null);
+        AdSdkInter.LoadInterstitialAd(null, null);
+        _world.Settle();
+        Assert.Equal(["AdLoadError", "AdLoadError", "AdLoadError"], _world.Events);
+    }
+
+    [Fact]
+    public void AShowThatFailsRaisesFailedAndLoadsAgainAndAFailedLoadReachesTheShowsErrorAction()
+    {
+        Start();
+        var ads = _world.Behaviour(ServiceSettings.Ads);
+        ads.Mode = ServiceAnswerMode.Fail;
+        using var log = Log.Capture();
+        AdSdk.ShowAd();
+        _world.Settle();
+        Assert.Equal(["AdFullScreenContentFailed"], _world.Events);
+        Assert.True(log.Contains(LogLevel.Error, "Rewarded ad failed to open full screen content with error : "));
+        // The reload after the failure ran (and failed too, the service still failing): nothing is loaded.
+        Assert.True(log.Contains(LogLevel.Warning, "Rewarded ad failed to load an ad with error adUnitId:" + AdSdk.ADUnitId + " error: "));
+        Assert.True(log.Contains(LogLevel.Warning, "load ad超过最大尝试次数, 取消"));
+        Assert.Null(AdSdk.LoadedAd);
+
+        // With no ad loaded a show loads first; its failure is the show's AdLoadError.
+        AdSdk.ShowAd();
+        _world.Settle();
+        Assert.Equal(["AdFullScreenContentFailed", "AdLoadError"], _world.Events);
+        Assert.True(log.Contains(LogLevel.Warning, "Load ad error"));
+
+        ads.Mode = ServiceAnswerMode.Answer;
+        AdSdk.ShowAd();
+        _world.Settle();
+        Assert.IsType<AdPage>(ServiceScreen.Top);
+    }
+
+    [Fact]
+    public void InitTwiceBeforeTheAnswerRunsTheConsentStepTwiceAndAfterItOnlySetsTheUnitIds()
+    {
+        LocalService.HoldAnswers = true;
+        using var log = Log.Capture();
+        AdSdk.InitSDK();
+        AdSdk.InitSDK();
+        Assert.Equal(2, log.Entries.Count(e => e.Message == "AdSdk init start"));
+        LocalService.HoldAnswers = false;
+        LocalService.ReleaseHeld();
+        _world.Settle(8);
+        Assert.True(AdSdk.Inited);
+        Assert.Contains("AdInitOver", _world.Events);
+
+        AdSdk.ADUnitId = "changed";
+        AdSdk.InitSDK();
+        _world.Settle();
+        Assert.Equal(2, log.Entries.Count(e => e.Message == "AdSdk init start"));
+        Assert.Equal(ServiceSettings.Current.Android.Rewarded, AdSdk.ADUnitId);
+    }
+
+    [Fact]
+    public void TheConsentFormWaitsForTheChoiceAndAConsentErrorStillStartsTheAds()
+    {
+        _world.Settings.ConsentRequired = true;
+        AdSdk.InitSDK();
+        _world.Settle();
+        var form = Assert.IsType<ConsentPage>(ServiceScreen.Top);
+        Assert.False(AdSdk.Inited);
+        form.Choose(false);
+        _world.Settle();
+        Assert.True(AdSdk.Inited);
+        Assert.Equal("denied", LocalConsent.StoredChoice);
+        Assert.False(LocalConsent.FormRequired);   // asked once
+
+        AdSdk.Reset();
+        _world.Behaviour(ServiceSettings.Consent).Mode = ServiceAnswerMode.Fail;
+        using var log = Log.Capture();
+        AdSdk.InitSDK();
+        _world.Settle();
+        Assert.True(AdSdk.Inited);
+        Assert.True(log.Contains(LogLevel.Error, "OnConsentInfoUpdated error1, info:"));
+        Assert.Contains(ServiceLog.Read(ServiceLog.CrashFile), r => ((string?)r["text"])?.StartsWith("OnConsentInfoUpdated error1", StringComparison.Ordinal) == true);
+    }
+
+    [Fact]
+    public void OnOtherPlatformsOnlyTheRewardedUnitIsSetToError()
+    {
+        XPlatform.Platform = EPlatform.Standalone;
+        AdSdk.InitSDK();
+        Assert.Equal("error", AdSdk.ADUnitId);
+        Assert.Null(AdSdkInter.ADUnitId);
+        Assert.Null(AdSdkBanner.ADUnitId);
+    }
+
+    [Fact]
+    public void TheBannerViewIsCreatedOnceLoadedAndDestroyed()
+    {
+        AdSdkBanner.ADUnitId = "ca-app-pub-0000000000000000/1000000004";
+        AdSdkBanner.LoadAd();
+        var view = AdSdkBanner.View;
+        Assert.NotNull(view);
+        _world.Settle();
+        Assert.True(view!.Loaded);
+        AdSdkBanner.LoadAd();
+        Assert.Same(view, AdSdkBanner.View);
+        AdSdkBanner.CreateBannerView();
+        Assert.True(view.Destroyed);
+        AdSdkBanner.DestroyAd();
+        Assert.Null(AdSdkBanner.View);
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Fray.Engine.Diagnostics;
+using Fray.Engine.Ecs;
+using Fray.Engine.Scene;
+
+namespace Fray.Game.Tests.ScriptsFray.Hybrid;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class HybridLinkSystemTests : IDisposable
+{
+    readonly ViewFixture _views = new();
+
+    public void Dispose() => _views.Dispose();
+
+    static HybridLinkTag Effect(int resId = 504) => new() { Type = EHybridType.Effect, ResId = resId };
+
+    [Fact]
+    public void AViewIsMadeAndPlacedOnItsEntityInTheSameLatePhase()
+    {
+        var e = _views.Linked(new HybridLinkTag { Type = EHybridType.DropItem, ResId = 601 }, new Vector3(2, 0, 3));
+        _views.Step();
+        var view = _views.ViewOf(e);
+        Assert.NotNull(view);
+        Assert.False(_views.World.IsEnabled<HybridLinkTag>(e));
+        // Drawn after the late phase: by then it stands on its entity, never at the park point.
+        Assert.Equal(new Vector3(2, 0, 3), view.Position);
+        // The template's own scale (the coin's shape) is kept under the entity's scale.
+        Assert.Equal(Vector3.One, _views.World.GetManaged<HybridTransform>(e).TemplateScale);
+    }
+
+    [Fact]
+    public void AViewOutlivesItsEntityByOneFrameAndTheEntityIsThenFreed()
+    {
+        var baseline = _views.World.EntityCount;
+        var e = _views.Linked(new HybridLinkTag { Type = EHybridType.Monster, ResId = 201, Id = 101, Rarity = 1, CreatureType = ECreatureType.Small }, Vector3.Zero);
+        _views.Step();
+        var view = _views.ViewOf(e)!;
+        Assert.True(_views.World.TryGetManaged<HybridMonsterController>(e, out var holder) && holder.Value is not null);
+
+        _views.Destroy(e);
+        _views.Step();   // destroyed at the end of this frame; the holders keep it
+        Assert.False(view.SceneObject.IsDestroyed);
+        Assert.True(_views.World.Exists(e));
+
+        _views.Step();   // the next late phase releases the view and every holder
+        Assert.True(view.SceneObject.IsDestroyed);
+        Assert.False(_views.World.Exists(e));
+        Assert.Equal(baseline, _views.World.EntityCount);
+    }
+
+    [Fact]
+    public void TheHundredAndFiftyFirstEffectGetsNoViewAndALaterOneDoes()
+    {
+        // 150 live effect views, as the link counts them.
+        var live = new List<SceneObject>();
+        for (var i = 0; i < EffectController.Limit; i++)
+        {
+            var o = new SceneObject("effect " + i);
+            o.AddComponent<EffectController>();
+            live.Add(o);
+        }
+        var refused = _views.Linked(Effect(), Vector3.Zero);
+        _views.Step();
+        Assert.Null(_views.ViewOf(refused));
+        Assert.False(_views.World.IsEnabled<HybridLinkTag>(refused));
+
+        SceneObject.DestroyImmediate(live[0]);
+        var next = _views.Linked(Effect(), Vector3.Zero);
+        _views.Step();
+        Assert.NotNull(_views.ViewOf(next));
+        Assert.Null(_views.ViewOf(refused));   // a refused effect never gets one later
+        Assert.Equal(EffectController.Limit, EffectController.LiveCount);
+    }
+
+    [Theory]
+    [InlineData(EHybridType.Effect, 99999, 0, "hybrid link error, no view, type:Effect, resId:99999, id:0")]
+    [InlineData(EHybridType.Character, 0, 77, "hybrid link error, no view, type:Character, resId:0, id:77")]
+    [InlineData((EHybridType)42, 0, 0, "hybrid link error, type:42")]
+    public void AMissingRowOrAssetIsLoggedAndGivesNoViewAndNoHolders(EHybridType type, int resId, int id, string error)
+    {
+        using var log = Log.Capture();
+        var e = _views.Linked(new HybridLinkTag { Type = type, ResId = resId, Id = id }, Vector3.Zero);
+        _views.Step();
+        Assert.True(log.Contains(LogLevel.Error, error), string.Join("\n", log.Entries.Select(x => x.Message)));
+        Assert.False(_views.World.IsEnabled<HybridLinkTag>(e));
+        Assert.False(_views.World.TryGetManaged<HybridTransform>(e, out _));
+        Assert.False(_views.World.TryGetManaged<HybridCharacterController>(e, out _));
+    }
+
+    [Fact]
+    public void AGunModelWithoutItsControllerIsReportedAndSkippedBySync()
+    {
+        using var log = Log.Capture();
+        // A monster model carries no gun controller.
+        var gun = _views.Linked(new HybridLinkTag { Type = EHybridType.Gun, ResId = 201, Id = 1 }, Vector3.Zero);
+        _views.World.Add(gun, new GunProperties { Type = EGunType.Rifle, Master = _views.Player });
+        _views.World.Add(gun, new GunSlotPos { MuzzlePos = new Vector3(7, 7, 7) });
+        _views.Step(2);
+        Assert.True(log.Contains(LogLevel.Error, "init gun error, no gun slot authoring, resId:201"));
+        Assert.NotNull(_views.ViewOf(gun));
+        Assert.Equal(new Vector3(7, 7, 7), _views.World.Get<GunSlotPos>(gun).MuzzlePos);
+    }
+
+    [Fact]
+    public void ViewsOfOneAssetAreCopiesOfOneLoadedTemplate()
+    {
+        var before = ViewTemplates.Count;
+        var a = _views.Linked(new HybridLinkTag { Type = EHybridType.DropItem, ResId = 602 }, Vector3.Zero);
+        var b = _views.Linked(new HybridLinkTag { Type = EHybridType.DropItem, ResId = 602 }, Vector3.UnitX);
+        _views.Step();
+        Assert.Equal(before + 1, ViewTemplates.Count);
+        Assert.NotSame(_views.ViewOf(a), _views.ViewOf(b));
+        Assert.Equal(Vector3.UnitX, _views.ViewOf(b)!.Position);
+    }
+}
