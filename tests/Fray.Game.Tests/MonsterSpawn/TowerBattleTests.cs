@@ -18,6 +18,24 @@ public sealed class TowerBattleTests
 {
     sealed record Result(List<ulong> Hashes, List<string> Log, Dictionary<int, int> Kills, HashSet<int> PointIds);
 
+    // The shop opens after every wave and holds the battle: "Next wave" is pressed once each time it shows.
+    static void NextWaveFromTheShop(GameApp app)
+    {
+        var pressed = false;
+        app.Loop.Add(FramePhase.Update, "next wave", _ =>
+        {
+            var shop = Fray.Engine.Scene.SceneObject.Find("ShopScreen");
+            if (shop is null || !shop.ActiveInHierarchy)
+            {
+                pressed = false;
+                return;
+            }
+            if (pressed) return;
+            pressed = true;
+            ObjectHelper.Lookup(shop, "NextWave")!.GetComponent<UIButton>()!.OnClick.Invoke();
+        }, order: int.MinValue);
+    }
+
     static Result Play(int seed)
     {
         using var backends = HeadlessBackends.Create();
@@ -26,7 +44,7 @@ public sealed class TowerBattleTests
             seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--mission", "1"]));
         var hashes = new List<ulong>();
         var pointIds = new HashSet<int>();
-        var kills = new Dictionary<int, int>();
+        var released = new Dictionary<int, HashSet<Entity>>();
         var lastKill = 0.0;
         var monsters = new List<Entity>();
         var points = new List<Entity>();
@@ -35,6 +53,9 @@ public sealed class TowerBattleTests
             if (!GlobalAspect.TryGet(app.Battle, out var mission) || !app.Battle.Has<MissionInitialized>(mission.Entity)) return;
             monsters.Clear();
             app.Battle.Query().With<MonsterEnemy>().With<MonsterProperties>().GetEntities(monsters);
+            // The squad shoots too, so each wave's releases are counted as they show, whoever ends them.
+            if (!released.TryGetValue(mission.WaveId, out var wave)) released[mission.WaveId] = wave = [];
+            wave.UnionWith(monsters);
             if (t.Time - lastKill < 1.0) return;
             lastKill = t.Time;
             foreach (var m in monsters)
@@ -45,9 +66,9 @@ public sealed class TowerBattleTests
                     SpawnPointId = props.SpawnPointId, MonsterId = props.Id, Type = app.Battle.Get<CreatureProperties>(m).Type,
                 });
                 mission.EntityDestroyBuffer.Add(new EntityDestroyBuffer { Value = m });
-                kills[mission.WaveId] = kills.GetValueOrDefault(mission.WaveId) + 1;
             }
         });
+        NextWaveFromTheShop(app);
         app.Loop.Add(FramePhase.EndOfFrame, "watch", _ =>
         {
             var hash = BattleWorld.StateHash(app.Battle);
@@ -58,6 +79,7 @@ public sealed class TowerBattleTests
             if (log.Entries.Any(e => e.Message.Contains("waves done", StringComparison.Ordinal))) app.RequestQuit();
         });
         HeadlessGame.Run(app);
+        var kills = released.ToDictionary(w => w.Key, w => w.Value.Count);
         return new Result(hashes, log.Entries.Select(e => (e.Level == LogLevel.Error ? "E " : "") + e.Message).ToList(), kills, pointIds);
     }
 
@@ -69,17 +91,20 @@ public sealed class TowerBattleTests
     public void TheSampleTowerBattleGoesThroughEveryWaveAndReplaysFrameByFrame()
     {
         var first = Play(7);
-        Assert.Contains("[battle] wave 1 ended, next wave", first.Log);
-        Assert.Contains("[battle] wave 2 ended, next wave", first.Log);
-        Assert.Contains("[battle] wave 3 ended, next wave", first.Log);
+        // The script UI takes the battle over and, as it has no line-up, brings its squad.
+        Assert.Contains("[battle] taking over mission 1", first.Log);
+        Assert.Contains("[battle] characters sent: 3", first.Log);
+        Assert.Contains("[battle] wave 1 ended, shop open", first.Log);
+        Assert.Contains("[battle] wave 2 ended, shop open", first.Log);
+        Assert.Contains("[battle] wave 3 ended, shop open", first.Log);
         Assert.Contains("[battle] all 3 waves done", first.Log);
         // Every wave's groups, elites and boss were points: wave 1 two groups and an elite, wave 2 three groups and
         // two elites, wave 3 two groups, the boss and an elite.
         Assert.Equal([0, 101, 102, 103, 201, 202, 203, 204, 205, 301, 302, 303, 304], first.PointIds.Order());
-        // A wave ends once its time is up and all it released died: 20 + 10 + 1, then 30 + 8 + 6 + 2, each with the
-        // three slimes its elite summons. The last wave is judged from its start, so it ends the first time none of its
-        // monsters lives.
-        Assert.Equal((34, 49), (first.Kills[1], first.Kills[2]));
+        // A wave ends once its time is up and all it released died: 20 + 10 + 1 with the three slimes its elite
+        // summons, then 30 + 8 + 6 + 2, whose elites the squad shoots down before they summon. The last wave is judged
+        // from its start, so it ends the first time none of its monsters lives.
+        Assert.Equal((34, 46), (first.Kills[1], first.Kills[2]));
         Assert.InRange(first.Kills[3], 1, 44);
         Assert.DoesNotContain(first.Log, l => l.StartsWith("E ", StringComparison.Ordinal) && l != StuckMonster);
 
@@ -98,14 +123,18 @@ public sealed class TowerBattleTests
             seed.ToString(System.Globalization.CultureInfo.InvariantCulture)]));
         var input = (HeadlessInput)backends.Input;
         var pressed = -1L;
+        var menuPressed = -1L;
         var hashes = new List<ulong>();
         var drops = new HashSet<Entity>();
         var items = new List<Entity>();
         app.Loop.Add(FramePhase.Update, "press return", t =>
         {
             if (pressed < 0 && Fray.Engine.Scene.SceneObject.Find("TitleScreen/Prompt") is not null) pressed = t.FrameCount;
-            input.Next.Keys[(int)KeyCode.Return] = pressed >= 0 && t.FrameCount == pressed;
+            // Return on the title opens the mission list; Return there starts the focused mission's battle.
+            if (menuPressed < 0 && Fray.Engine.Scene.SceneObject.Find("MenuScreen") is { ActiveInHierarchy: true }) menuPressed = t.FrameCount;
+            input.Next.Keys[(int)KeyCode.Return] = (pressed >= 0 && t.FrameCount == pressed) || (menuPressed >= 0 && t.FrameCount == menuPressed);
         }, order: int.MinValue);
+        NextWaveFromTheShop(app);
         app.Loop.Add(FramePhase.EndOfFrame, "watch", _ =>
         {
             var hash = BattleWorld.StateHash(app.Battle);
@@ -127,7 +156,7 @@ public sealed class TowerBattleTests
         for (var wave = 1; wave <= 3; wave++)
         {
             Assert.Contains(first.Log, l => l.StartsWith($"[ui] JsEvent WaveStart (18) {{Type: 0, Param1: {wave},", StringComparison.Ordinal));
-            Assert.Contains($"[battle] wave {wave} ended, next wave", first.Log);
+            Assert.Contains($"[battle] wave {wave} ended, shop open", first.Log);
         }
         Assert.Contains("[battle] all 3 waves done", first.Log);
         // The last wave is fought too: monsters fall after it starts.

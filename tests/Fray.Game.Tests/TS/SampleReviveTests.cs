@@ -22,6 +22,10 @@ public sealed class SampleReviveTests : IDisposable
         _world = new HostWorld();
         MainThreadQueue.Init();
         var content = SampleScriptsTests.ContentRoot();
+        // The screens' shared parts are read through the scene manager's content.
+        var parts = Path.Combine(content, "Assets", "Content", "UI", "Parts");
+        foreach (var file in Directory.GetFiles(parts, "*.tpl"))
+            _world.Content.Add("UI/Parts/" + Path.GetFileName(file), File.ReadAllText(file));
         XResource.CacheLooseText(content);
         XResource.SetUnpackedRoot(content);
         JavaScriptLauncher.CreateLoader = () => new JavaScriptLoader(NoBuiltinScripts.Instance, XResourceScriptFiles.Instance, JavaScriptLoader.TsScriptPath);
@@ -58,8 +62,9 @@ public sealed class SampleReviveTests : IDisposable
         UIDataTransfer.InFight = true;     // a battle the scripts take over
         _world.Frames(1, 1f / 60);
         JSManager.DispatchJSEvent(JsEvent.Dead, null);
-        var watch = Fray.Engine.Scene.SceneObject.Find("ReviveOffer/Watch")?.GetComponent<UIButton>();
-        Assert.NotNull(watch);
+        _world.Frames(3, 1f / 60);         // the offer opens after the fall's event delivery
+        var watch = ObjectHelper.Lookup(Fray.Engine.Scene.SceneObject.Find("ReviveScreen"), "ReviveAd")?.GetComponent<UIButton>();
+        Assert.True(watch is not null, string.Join("\n", log.Entries.Select(e => e.Message)));
 
         watch!.OnClick.Invoke();
         Settle();
@@ -67,7 +72,8 @@ public sealed class SampleReviveTests : IDisposable
         ad.Close();                        // skipped before the reward
         Settle();
         Assert.False(ReviveSent());
-        Assert.Equal("Skipped: no revive. Watch to the end?", Fray.Engine.Scene.SceneObject.Find("ReviveOffer/Status")?.GetComponent<UIText>()?.text);
+        Assert.True(Fray.Engine.Scene.SceneObject.Find("ReviveScreen") is { ActiveInHierarchy: true });
+        Assert.Equal("Skipped: no revive. Watch to the end?", ObjectHelper.Lookup(Fray.Engine.Scene.SceneObject.Find("ReviveScreen"), "Body")?.GetComponent<UIText>()?.text);
 
         watch.OnClick.Invoke();
         Settle();

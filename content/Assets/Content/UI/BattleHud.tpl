@@ -1,81 +1,608 @@
 {
-  "name": "BattleHud",
-  "transform": "RectTransform",
-  "components": [
-    { "type": "Canvas", "ReferenceWidth": 720, "SortingOrder": 10 },
-    { "type": "UIGraphicRaycaster" },
-    { "type": "UIWidget" }
-  ],
-  "children": [
+ "name": "BattleHud",
+ "transform": "RectTransform",
+ "components": [
+  {
+   "type": "Canvas",
+   "ReferenceWidth": 720,
+   "SortingOrder": 10
+  },
+  {
+   "type": "UIGraphicRaycaster"
+  },
+  {
+   "type": "UIWidget"
+  }
+ ],
+ "children": [
+  {
+   "name": "Wave",
+   "transform": "RectTransform",
+   "transformFields": {
+    "AnchorMin": [
+     0.5,
+     1
+    ],
+    "AnchorMax": [
+     0.5,
+     1
+    ],
+    "SizeDelta": [
+     520,
+     50
+    ],
+    "AnchoredPosition": [
+     0,
+     -60
+    ]
+   },
+   "components": [
     {
-      "name": "Wave",
-      "transform": "RectTransform",
-      "transformFields": { "AnchorMin": [0.5, 1], "AnchorMax": [0.5, 1], "SizeDelta": [680, 50], "AnchoredPosition": [0, -60] },
-      "components": [ { "type": "UIText", "FontSize": 36, "Alignment": "MiddleCenter", "Color": [1, 1, 1, 1], "RaycastTarget": false } ]
-    },
-    {
-      "name": "WaveArabic",
-      "transform": "RectTransform",
-      "transformFields": { "AnchorMin": [0.5, 1], "AnchorMax": [0.5, 1], "SizeDelta": [680, 80], "AnchoredPosition": [0, -122] },
-      "components": [ { "type": "UIText", "FontName": "NotoSansArabic", "useArabic": true, "FontSize": 60, "Alignment": "MiddleCenter", "Color": [0.6, 1, 0.7, 1], "RaycastTarget": false } ]
-    },
-    {
-      "name": "Hp",
-      "transform": "RectTransform",
-      "transformFields": { "AnchorMin": [0.5, 1], "AnchorMax": [0.5, 1], "SizeDelta": [680, 46], "AnchoredPosition": [0, -190] },
-      "components": [ { "type": "UIText", "FontSize": 32, "Alignment": "MiddleCenter", "Color": [1, 0.42, 0.42, 1], "RaycastTarget": false } ]
-    },
-    {
-      "name": "Monsters",
-      "transform": "RectTransform",
-      "transformFields": { "AnchorMin": [0.5, 1], "AnchorMax": [0.5, 1], "SizeDelta": [680, 40], "AnchoredPosition": [0, -236] },
-      "components": [ { "type": "UIText", "FontSize": 28, "Alignment": "MiddleCenter", "Color": [0.91, 0.91, 0.91, 1], "RaycastTarget": false } ]
-    },
-    {
-      "name": "Event",
-      "transform": "RectTransform",
-      "transformFields": { "AnchorMin": [0.5, 0], "AnchorMax": [0.5, 0], "SizeDelta": [680, 36], "AnchoredPosition": [0, 120] },
-      "components": [ { "type": "UIText", "FontSize": 24, "Alignment": "MiddleCenter", "Color": [0.6, 0.63, 0.65, 1], "RaycastTarget": false } ]
-    },
-    {
-      "name": "MoveJoy",
-      "transform": "RectTransform",
-      "transformFields": { "AnchorMin": [0, 0], "AnchorMax": [0, 0], "SizeDelta": [300, 300], "AnchoredPosition": [170, 300] },
-      "components": [ { "type": "VirtualMoveJoystick", "bg": "MoveJoy/Bg", "fore": "MoveJoy/Fore" } ],
-      "children": [
-        {
-          "name": "Bg",
-          "transform": "RectTransform",
-          "transformFields": { "SizeDelta": [150, 150] },
-          "components": [ { "type": "UIRawImage", "Color": [1, 1, 1, 0.22], "RaycastTarget": false } ]
-        },
-        {
-          "name": "Fore",
-          "transform": "RectTransform",
-          "transformFields": { "SizeDelta": [64, 64] },
-          "components": [ { "type": "UIRawImage", "Color": [1, 1, 1, 0.6], "RaycastTarget": false } ]
-        }
-      ]
-    },
-    {
-      "name": "AimJoy",
-      "transform": "RectTransform",
-      "transformFields": { "AnchorMin": [1, 0], "AnchorMax": [1, 0], "SizeDelta": [300, 300], "AnchoredPosition": [-170, 300] },
-      "components": [ { "type": "VirtualAimJoystick", "Icon": "AimJoy/Icon" } ],
-      "children": [
-        {
-          "name": "Zone",
-          "transform": "RectTransform",
-          "transformFields": { "SizeDelta": [150, 150] },
-          "components": [ { "type": "UIRawImage", "Color": [1, 0.6, 0.3, 0.18], "RaycastTarget": false } ]
-        },
-        {
-          "name": "Icon",
-          "transform": "RectTransform",
-          "transformFields": { "SizeDelta": [40, 40] },
-          "components": [ { "type": "UIImage", "Color": [1, 0.4, 0.2, 0.9], "RaycastTarget": false } ]
-        }
-      ]
+     "type": "UIText",
+     "FontSize": 36,
+     "Alignment": "MiddleCenter",
+     "Color": [
+      1,
+      1,
+      1,
+      1
+     ],
+     "RaycastTarget": false
     }
-  ]
+   ]
+  },
+  {
+   "name": "WaveArabic",
+   "transform": "RectTransform",
+   "transformFields": {
+    "AnchorMin": [
+     0.5,
+     1
+    ],
+    "AnchorMax": [
+     0.5,
+     1
+    ],
+    "SizeDelta": [
+     520,
+     80
+    ],
+    "AnchoredPosition": [
+     0,
+     -122
+    ]
+   },
+   "components": [
+    {
+     "type": "UIText",
+     "FontName": "NotoSansArabic",
+     "useArabic": true,
+     "FontSize": 60,
+     "Alignment": "MiddleCenter",
+     "Color": [
+      0.6,
+      1,
+      0.7,
+      1
+     ],
+     "RaycastTarget": false
+    }
+   ]
+  },
+  {
+   "name": "Hp",
+   "transform": "RectTransform",
+   "transformFields": {
+    "AnchorMin": [
+     0.5,
+     1
+    ],
+    "AnchorMax": [
+     0.5,
+     1
+    ],
+    "SizeDelta": [
+     520,
+     46
+    ],
+    "AnchoredPosition": [
+     0,
+     -190
+    ]
+   },
+   "components": [
+    {
+     "type": "UIText",
+     "FontSize": 32,
+     "Alignment": "MiddleCenter",
+     "Color": [
+      1,
+      0.42,
+      0.42,
+      1
+     ],
+     "RaycastTarget": false
+    }
+   ]
+  },
+  {
+   "name": "Monsters",
+   "transform": "RectTransform",
+   "transformFields": {
+    "AnchorMin": [
+     0.5,
+     1
+    ],
+    "AnchorMax": [
+     0.5,
+     1
+    ],
+    "SizeDelta": [
+     520,
+     40
+    ],
+    "AnchoredPosition": [
+     0,
+     -236
+    ]
+   },
+   "components": [
+    {
+     "type": "UIText",
+     "FontSize": 28,
+     "Alignment": "MiddleCenter",
+     "Color": [
+      0.91,
+      0.91,
+      0.91,
+      1
+     ],
+     "RaycastTarget": false
+    }
+   ]
+  },
+  {
+   "name": "Gold",
+   "transform": "RectTransform",
+   "transformFields": {
+    "AnchorMin": [
+     0.5,
+     1
+    ],
+    "AnchorMax": [
+     0.5,
+     1
+    ],
+    "SizeDelta": [
+     330,
+     40
+    ],
+    "AnchoredPosition": [
+     -170,
+     -280
+    ]
+   },
+   "components": [
+    {
+     "type": "UIText",
+     "FontName": "NeedTranslate",
+     "FontSize": 28,
+     "Alignment": "MiddleCenter",
+     "Color": [
+      1,
+      0.85,
+      0.3,
+      1
+     ],
+     "RaycastTarget": false
+    }
+   ]
+  },
+  {
+   "name": "Materials",
+   "transform": "RectTransform",
+   "transformFields": {
+    "AnchorMin": [
+     0.5,
+     1
+    ],
+    "AnchorMax": [
+     0.5,
+     1
+    ],
+    "SizeDelta": [
+     330,
+     40
+    ],
+    "AnchoredPosition": [
+     170,
+     -280
+    ]
+   },
+   "components": [
+    {
+     "type": "UIText",
+     "FontName": "NeedTranslate",
+     "FontSize": 28,
+     "Alignment": "MiddleCenter",
+     "Color": [
+      0.5,
+      0.85,
+      1,
+      1
+     ],
+     "RaycastTarget": false
+    }
+   ]
+  },
+  {
+   "name": "Kills",
+   "transform": "RectTransform",
+   "transformFields": {
+    "AnchorMin": [
+     0.5,
+     1
+    ],
+    "AnchorMax": [
+     0.5,
+     1
+    ],
+    "SizeDelta": [
+     680,
+     36
+    ],
+    "AnchoredPosition": [
+     0,
+     -320
+    ]
+   },
+   "components": [
+    {
+     "type": "UIText",
+     "FontName": "NeedTranslate",
+     "FontSize": 24,
+     "Alignment": "MiddleCenter",
+     "Color": [
+      0.91,
+      0.91,
+      0.91,
+      1
+     ],
+     "RaycastTarget": false
+    }
+   ]
+  },
+  {
+   "name": "DpsTitle",
+   "transform": "RectTransform",
+   "transformFields": {
+    "AnchorMin": [
+     0.5,
+     1
+    ],
+    "AnchorMax": [
+     0.5,
+     1
+    ],
+    "SizeDelta": [
+     300,
+     34
+    ],
+    "AnchoredPosition": [
+     -190,
+     -370
+    ]
+   },
+   "components": [
+    {
+     "type": "UIText",
+     "FontName": "NeedTranslate",
+     "FontSize": 24,
+     "Alignment": "MiddleLeft",
+     "Color": [
+      1,
+      0.6,
+      0.3,
+      1
+     ],
+     "RaycastTarget": false
+    }
+   ]
+  },
+  {
+   "name": "Dps",
+   "transform": "RectTransform",
+   "transformFields": {
+    "AnchorMin": [
+     0.5,
+     1
+    ],
+    "AnchorMax": [
+     0.5,
+     1
+    ],
+    "SizeDelta": [
+     300,
+     200
+    ],
+    "AnchoredPosition": [
+     -190,
+     -480
+    ]
+   },
+   "components": [
+    {
+     "type": "UIText",
+     "FontName": "NeedTranslate",
+     "FontSize": 22,
+     "Alignment": "UpperLeft",
+     "Color": [
+      0.95,
+      0.95,
+      0.95,
+      1
+     ],
+     "RaycastTarget": false
+    }
+   ]
+  },
+  {
+   "name": "PauseButton",
+   "transform": "RectTransform",
+   "transformFields": {
+    "AnchorMin": [
+     1,
+     1
+    ],
+    "AnchorMax": [
+     1,
+     1
+    ],
+    "SizeDelta": [
+     110,
+     64
+    ],
+    "AnchoredPosition": [
+     -75,
+     -60
+    ]
+   },
+   "components": [
+    {
+     "type": "UIImage",
+     "Color": [
+      0.2,
+      0.36,
+      0.6,
+      0.9
+     ]
+    },
+    {
+     "type": "UIButton",
+     "clickScale": true
+    }
+   ],
+   "children": [
+    {
+     "name": "Label",
+     "transform": "RectTransform",
+     "transformFields": {
+      "AnchorMin": [
+       0,
+       0
+      ],
+      "AnchorMax": [
+       1,
+       1
+      ],
+      "SizeDelta": [
+       0,
+       0
+      ]
+     },
+     "components": [
+      {
+       "type": "UIText",
+       "FontName": "NeedTranslate",
+       "text": "II",
+       "FontSize": 32,
+       "Alignment": "MiddleCenter",
+       "Color": [
+        1,
+        1,
+        1,
+        1
+       ],
+       "RaycastTarget": false
+      }
+     ]
+    }
+   ]
+  },
+  {
+   "name": "Event",
+   "transform": "RectTransform",
+   "transformFields": {
+    "AnchorMin": [
+     0.5,
+     0
+    ],
+    "AnchorMax": [
+     0.5,
+     0
+    ],
+    "SizeDelta": [
+     680,
+     36
+    ],
+    "AnchoredPosition": [
+     0,
+     120
+    ]
+   },
+   "components": [
+    {
+     "type": "UIText",
+     "FontSize": 24,
+     "Alignment": "MiddleCenter",
+     "Color": [
+      0.6,
+      0.63,
+      0.65,
+      1
+     ],
+     "RaycastTarget": false
+    }
+   ]
+  },
+  {
+   "name": "MoveJoy",
+   "transform": "RectTransform",
+   "transformFields": {
+    "AnchorMin": [
+     0,
+     0
+    ],
+    "AnchorMax": [
+     0,
+     0
+    ],
+    "SizeDelta": [
+     300,
+     300
+    ],
+    "AnchoredPosition": [
+     170,
+     300
+    ]
+   },
+   "components": [
+    {
+     "type": "VirtualMoveJoystick",
+     "bg": "MoveJoy/Bg",
+     "fore": "MoveJoy/Fore"
+    }
+   ],
+   "children": [
+    {
+     "name": "Bg",
+     "transform": "RectTransform",
+     "transformFields": {
+      "SizeDelta": [
+       150,
+       150
+      ]
+     },
+     "components": [
+      {
+       "type": "UIRawImage",
+       "Color": [
+        1,
+        1,
+        1,
+        0.22
+       ],
+       "RaycastTarget": false
+      }
+     ]
+    },
+    {
+     "name": "Fore",
+     "transform": "RectTransform",
+     "transformFields": {
+      "SizeDelta": [
+       64,
+       64
+      ]
+     },
+     "components": [
+      {
+       "type": "UIRawImage",
+       "Color": [
+        1,
+        1,
+        1,
+        0.6
+       ],
+       "RaycastTarget": false
+      }
+     ]
+    }
+   ]
+  },
+  {
+   "name": "AimJoy",
+   "transform": "RectTransform",
+   "transformFields": {
+    "AnchorMin": [
+     1,
+     0
+    ],
+    "AnchorMax": [
+     1,
+     0
+    ],
+    "SizeDelta": [
+     300,
+     300
+    ],
+    "AnchoredPosition": [
+     -170,
+     300
+    ]
+   },
+   "components": [
+    {
+     "type": "VirtualAimJoystick",
+     "Icon": "AimJoy/Icon"
+    }
+   ],
+   "children": [
+    {
+     "name": "Zone",
+     "transform": "RectTransform",
+     "transformFields": {
+      "SizeDelta": [
+       150,
+       150
+      ]
+     },
+     "components": [
+      {
+       "type": "UIRawImage",
+       "Color": [
+        1,
+        0.6,
+        0.3,
+        0.18
+       ],
+       "RaycastTarget": false
+      }
+     ]
+    },
+    {
+     "name": "Icon",
+     "transform": "RectTransform",
+     "transformFields": {
+      "SizeDelta": [
+       40,
+       40
+      ]
+     },
+     "components": [
+      {
+       "type": "UIImage",
+       "Color": [
+        1,
+        0.4,
+        0.2,
+        0.9
+       ],
+       "RaycastTarget": false
+      }
+     ]
+    }
+   ]
+  }
+ ]
 }

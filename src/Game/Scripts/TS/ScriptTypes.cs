@@ -102,6 +102,7 @@ public static class ScriptTypes
         // Storage, settings, collections and the configuration rows.
         typeof(LocalStorage),
         typeof(XGameSetting),
+        typeof(EnumResolution),
         typeof(CollectionUtility),
         typeof(AttrDeploy),
         typeof(BattleItemCardRewardDeploy),

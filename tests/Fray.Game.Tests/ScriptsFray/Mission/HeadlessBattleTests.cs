@@ -14,6 +14,20 @@ public sealed class HeadlessBattleTests
         using var backends = HeadlessBackends.Create();
         using var log = Log.Capture();
         var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "120", "--frame-time", "0.25", "--seed", "42", "--mission", "1"]));
+        // The script UI's squad fights the wave, so its points and monsters are gathered while it runs.
+        var pointIds = new HashSet<int>();
+        var released = new HashSet<Fray.Engine.Ecs.Entity>();
+        var points = new List<Fray.Engine.Ecs.Entity>();
+        var monsters = new List<Fray.Engine.Ecs.Entity>();
+        app.Loop.Add(FramePhase.EndOfFrame, "watch", _ =>
+        {
+            points.Clear();
+            app.Battle.Query().With<Fray.Spawn.SpawnMonsterProperties>().GetEntities(points);
+            foreach (var p in points) pointIds.Add(app.Battle.Get<Fray.Spawn.SpawnMonsterProperties>(p).Id);
+            monsters.Clear();
+            app.Battle.Query().With<MonsterEnemy>().GetEntities(monsters);
+            released.UnionWith(monsters);
+        });
         HeadlessGame.Run(app);
         var world = app.Battle;
         Assert.True(GlobalAspect.TryGet(world, out var mission));
@@ -22,10 +36,9 @@ public sealed class HeadlessBattleTests
         Assert.False(world.Has<SpawnWaveInitTag>(mission.Entity));
         Assert.True(world.Has<MissionWaveInited>(mission.Entity));
         Assert.Equal(EPlayMode.Tower, mission.PlayMode);
-        var points = new List<Fray.Engine.Ecs.Entity>();
-        world.Query().With<Fray.Spawn.SpawnMonsterProperties>().GetEntities(points);
-        Assert.Equal([101, 102, 103], points.Select(p => world.Get<Fray.Spawn.SpawnMonsterProperties>(p).Id).Order());
-        Assert.True(world.Query().With<MonsterEnemy>().Count() > 10);
+        // (Point 0 also shows in every run of the sample; a later wave's points do not.)
+        Assert.Equal([101, 102, 103], pointIds.Where(id => id != 0).Order());
+        Assert.True(released.Count > 10);
         Assert.True(world.TryGetSingletonEntity<LocalPlayerTag>(out var player) && world.Has<MaterialWallHp>(player));
         // The fonts ship with the content, so a clean run logs no error at all; the list shows any that appear.
         // (A monster jammed before the wall for ten seconds is removed by the stuck rule, which logs it as an error.)

@@ -6,19 +6,24 @@ using Fray.Engine.Input;
 
 namespace Fray.Game.Tests.ScriptsFray.UI;
 
-// The whole program, headless, with the shipped script UI driving the battle: Return on the title screen starts the
-// sample Tower mission, the scripts add the line-up and the bridge mirrors the battle for them every frame.
+// The whole program, headless, with the shipped script UI driving the battle: Return on the title screen and again on
+// the mission list starts the sample Tower mission, the scripts add the line-up and the bridge mirrors the battle
+// for them every frame. A wave end opens the shop; leaving it asks for the next wave.
 [Collection(Fray.Game.Tests.TS.ScriptHostCollection.Name)]
 public sealed class SampleBattleScriptTests
 {
     [Fact]
     public void TheSampleScriptsSetUpTheTowerBattleAddTheirCharactersAndSeeTheMirrorEveryFrame()
     {
+        // The scripts' save (language, squad) from an earlier run would change what they show.
+        LocalStorage.Remove("fray_save");
         using var backends = HeadlessBackends.Create();
         using var log = Log.Capture();
         var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "90", "--frame-time", "0.25", "--seed", "42"]));
         var input = (HeadlessInput)backends.Input;
         var pressed = -1L;
+        var started = -1L;
+        var shopClosed = false;
         var mirroredFrames = 0;
         var battleFrames = 0;
         var charactersSeen = 0;
@@ -36,7 +41,14 @@ public sealed class SampleBattleScriptTests
         {
             // Held for one frame once the title screen is up, so the scripts see one key-down.
             if (pressed < 0 && Fray.Engine.Scene.SceneObject.Find("TitleScreen/Prompt") is not null) pressed = t.FrameCount;
-            input.Next.Keys[(int)KeyCode.Return] = pressed >= 0 && t.FrameCount == pressed;
+            if (started < 0 && pressed >= 0 && t.FrameCount > pressed + 1 && Fray.Engine.Scene.SceneObject.Find("MenuScreen") is not null) started = t.FrameCount;
+            input.Next.Keys[(int)KeyCode.Return] = (pressed >= 0 && t.FrameCount == pressed) || (started >= 0 && t.FrameCount == started);
+            // The shop's button for the next wave, pressed as a click would.
+            if (!shopClosed && Fray.Engine.Scene.SceneObject.Find("ShopScreen") is { } shop)
+            {
+                shopClosed = true;
+                ObjectHelper.Lookup(shop, "NextWave")!.GetComponent<UIButton>()!.OnClick.Invoke();
+            }
         }, order: int.MinValue);
         app.Loop.Add(FramePhase.EndOfFrame, "watch mirror", _ =>
         {
@@ -53,7 +65,7 @@ public sealed class SampleBattleScriptTests
             hpExpected = FormattableString.Invariant($"HP {UIDataTransfer.CurHp} / {UIDataTransfer.MaxHp}");
             charactersSeen = Math.Max(charactersSeen, app.Battle.GetBuffer<CharactersBuffer>(player).Length);
             // Once the line-up stands, a wave end (as the wave clock reports it) asks the scripts for the next wave.
-            if (waveBefore >= 0 && waveAfter < 0) waveAfter = mission.WaveId;
+            if (shopClosed && waveAfter < 0 && mission.WaveId != waveBefore) waveAfter = mission.WaveId;
             if (charactersSeen == 3 && waveBefore < 0)
             {
                 waveBefore = mission.WaveId;
@@ -87,9 +99,11 @@ public sealed class SampleBattleScriptTests
         Assert.True(battleWasInFight);
         Assert.NotNull(hpLine);
         Assert.Equal(hpShown, hpLine);
-        Assert.Contains(log.Entries, e => e.Message == "[battle] wave " + waveBefore + " ended, next wave");
+        Assert.Contains(log.Entries, e => e.Message == "[battle] wave " + waveBefore + " ended, shop open");
+        Assert.Contains(log.Entries, e => e.Message == "[battle] next wave " + (waveBefore + 1));
         Assert.Equal(waveBefore + 1, waveAfter);
         Assert.Contains(log.Entries, e => e.Message == "[battle] all " + (finalEnd - 1) + " waves done");
+        Assert.Contains(log.Entries, e => e.Message.StartsWith("[battle] victory", StringComparison.Ordinal));
         Assert.Equal(waveAtFinal, waveAfterFinal);
         // The mirror is written every battle frame.
         Assert.True(battleFrames > 20, "battle frames: " + battleFrames);

@@ -11,17 +11,21 @@ namespace Fray.Game.Tests.ScriptsFray.UI;
 [Collection(Fray.Game.Tests.TS.ScriptHostCollection.Name)]
 public sealed class TitleScreenInputTests
 {
-    // A tap pressed and released between two frames: the held state never shows it, only the press event.
+    // A tap pressed and released between two frames: the held state never shows it, only the press event. The tap
+    // opens the mission list, whose keyboard focus starts on its start button: Return there starts the battle.
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void ATapShorterThanAFrameStartsTheBattle(bool key)
     {
+        // The scripts' save (language, squad) from an earlier run would change what they show.
+        LocalStorage.Remove("fray_save");
         using var backends = HeadlessBackends.Create();
         using var log = Log.Capture();
         var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "40", "--frame-time", "0.25", "--seed", "1"]));
         var input = (HeadlessInput)backends.Input;
         var tapped = false;
+        var started = false;
         string? waveLabel = null;
         app.Loop.Add(FramePhase.Update, "tap", _ =>
         {
@@ -31,11 +35,17 @@ public sealed class TitleScreenInputTests
                 if (key) input.Tap(KeyCode.Return);
                 else input.Click(0);
             }
+            else if (tapped && !started && Shown("MenuScreen"))
+            {
+                started = true;
+                input.Tap(KeyCode.Return);
+            }
             waveLabel = TextOf("BattleHud/Wave") ?? waveLabel;
         }, order: int.MinValue);
         HeadlessGame.Run(app);
 
         Assert.True(tapped);
+        Assert.True(started);
         Assert.Contains(log.Entries, e => e.Message == "[battle] start mission 1 with 3 characters");
         Assert.False(Shown("TitleScreen"));
         // The first wave is asked for with the battle's set-up, so the HUD never reads wave 0.
@@ -46,6 +56,8 @@ public sealed class TitleScreenInputTests
     [Fact]
     public void ABattleFromTheCommandLineTakesOverTheTitleAndATapStartsNothing()
     {
+        // The scripts' save (language, squad) from an earlier run would change what they show.
+        LocalStorage.Remove("fray_save");
         using var backends = HeadlessBackends.Create();
         using var log = Log.Capture();
         var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "40", "--frame-time", "0.25", "--seed", "1", "--mission", "1"]));

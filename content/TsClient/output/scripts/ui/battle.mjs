@@ -1,76 +1,121 @@
-// A battle of the sample Tower mission, as the script UI runs one: fill the set-up record, load the battle scene,
-// add the line-up once the player is ready, start the next wave after each wave end and show the battle's state
-// on the battle screen "UI/BattleHud.tpl", which also holds the on-screen move and aim sticks.
-import { openScreen, textOf, setText, closeScreen } from './widgets.mjs';
-import { ReviveOffer } from './revive.mjs';
+// One battle as the script UI runs it: fill the set-up record for the chosen mission, fight mode and squad, load
+// the battle scene, add the squad once the player is ready, and show the battle on "UI/BattleHud.tpl" (wave,
+// time, gold, materials, kills, HP, the damage-per-second lines and the on-screen sticks). Between waves the shop
+// "UI/Shop.tpl" sells battle items; a fallen squad gets one revive offer "UI/Revive.tpl"; pause "UI/Pause.tpl"
+// stops the battle; the script UI decides victory and defeat and shows them on "UI/Result.tpl".
+import { openScreen, textOf, setText, closeScreen, widgetOf, slotsOf, find, hideSlot, defer, ButtonList } from './widgets.mjs';
+import { t } from './texts.mjs';
+import { showRewardedAdForRevive, cancelRewardedAd, onAdEvent } from './ads.mjs';
 
-const MISSION_ID = 1;
 const WALL_RES_ID = 903;
 const BATTLE_SCENE = 'Scenes/Fight';
-// The sample line-up: character id and the gun it carries, one per slot from 0.
-const LINE_UP = [
-  { characterId: 1, gunId: 1 },
-  { characterId: 2, gunId: 2 },
-  { characterId: 3, gunId: 3 },
-];
 const RARITY = 1;
+const REVIVE_HP_SHARE = 0.5;
+const BATTLE_MUSIC = 40;
+// The fight modes whose waves never run out: only a defeat ends them, and it counts as a result.
+const ENDLESS = ['Endless', 'EndlessSurvivor'];
 
-export class SampleBattle {
-  constructor() {
+// The set-up record's line-up: each member with the default factors.
+function listHeroes(squad) {
+  for (const member of squad) {
+    const hero = new HeroProps();
+    hero.CharacterId = member.characterId;
+    hero.GunId = member.gunId;
+    hero.DamageFactor = 1;
+    hero.HpFactor = 1;
+    hero.ReloadSpeed = 1;
+    hero.BulletSpeedFactor = 1;
+    FightData.HeroList.Add(hero);
+  }
+}
+
+// The daily mission's wave rows name places in the monster pools, filled here with the spawn-pool rows in id order.
+function fillDailyPools() {
+  const rows = SpawnDailyPoolDeploy.GetDeployList();
+  const ids = [];
+  for (let i = 0; i < rows.Count; i++) ids.push(rows[i].id);
+  ids.sort((a, b) => a - b);
+  for (const id of ids) {
+    FightData.SmallPool.Add(id);
+    FightData.ElitePool.Add(id);
+    FightData.BossPool.Add(id);
+  }
+}
+
+export class Battle {
+  // onLeave(result) runs when the player leaves the battle: result is null when it was left unfinished.
+  constructor(onLeave) {
+    this.onLeave = onLeave;
     this.running = false;
+    this.hud = null;
+    this.overlay = null;
+    this.overlayKind = null;
+  }
+
+  reset(missionId, mode, squad) {
+    this.running = true;
+    this.missionId = missionId;
+    this.mode = mode;
+    this.squad = squad;
     this.charactersAdded = false;
     this.wave = 0;
-    this.hud = null;
-    this.revive = new ReviveOffer((command, p1) => this.send(command, p1));
+    this.gold = 0;
+    this.materials = 0;
+    this.kills = 0;
+    this.revives = 1;
+    this.result = null;
+    this.bought = {};
+  }
+
+  start(missionId, mode, squad, quality) {
+    // One battle at a time: one entered from the command line is already running.
+    if (this.running || this.leaving || UIDataTransfer.InFight) return false;
+    this.reset(missionId, mode, squad);
+    UIDataTransfer.PreloadMission();
+    FightData.Clear();
+    FightData.MissionId = missionId;
+    FightData.Mode = EFightMode[mode];
+    // The survival challenge reads its row by the difficulty key; the sample has rows 1 and 2.
+    FightData.Difficult = 1;
+    FightData.Wave = 1;
+    FightData.WallResId = WALL_RES_ID;
+    FightData.Quality = EnumResolution[quality];
+    // The wave asked for; the battle's wave start confirms it.
+    this.wave = FightData.Wave;
+    listHeroes(squad);
+    if (mode === 'DailyMission') fillDailyPools();
+    console.log('[battle] start mission ' + missionId + ' with ' + squad.length + ' characters');
+    console.log('[battle] fight mode ' + mode);
+    this.openHud();
+    Sound.PlayMusic(BATTLE_MUSIC);
+    XResource.LoadScene(BATTLE_SCENE, LoadSceneMode.Additive, (name) => console.log('[battle] scene loaded ' + name));
+    return true;
+  }
+
+  // A battle already in fight that these scripts did not start (one entered from the command line): show it and
+  // continue its waves. Its own line-up stays; a battle entered with none gets the squad, or nobody would fight.
+  adopt(squad) {
+    if (this.running || this.leaving) return;
+    const bringSquad = FightData.HeroList.Count === 0 && Array.isArray(squad) && squad.length > 0;
+    this.reset(FightData.MissionId, FIGHT_MODE_NAMES[Number(FightData.Mode)] ?? 'Normal', bringSquad ? squad : []);
+    if (bringSquad) listHeroes(squad);
+    this.charactersAdded = !bringSquad;
+    // Its player may be made already (before these scripts ran); the battle holds the commands until it is.
+    if (bringSquad) this.addCharacters();
+    this.wave = Math.max(1, FightData.Wave);
+    this.openHud();
+    console.log('[battle] taking over mission ' + FightData.MissionId);
   }
 
   openHud() {
     this.hud = openScreen('UI/BattleHud.tpl');
-    this.waveText = textOf(this.hud, 'Wave');
-    this.waveArabic = textOf(this.hud, 'WaveArabic');
-    this.hpText = textOf(this.hud, 'Hp');
-    this.monsterText = textOf(this.hud, 'Monsters');
-    this.eventText = textOf(this.hud, 'Event');
-  }
-
-  start() {
-    // One battle at a time: one entered from the command line is already running.
-    if (this.running || UIDataTransfer.InFight) return;
-    this.running = true;
-    this.charactersAdded = false;
-    this.wave = 0;
-    UIDataTransfer.PreloadMission();
-    FightData.Clear();
-    FightData.MissionId = MISSION_ID;
-    FightData.Difficult = 1;
-    FightData.Wave = 1;
-    FightData.WallResId = WALL_RES_ID;
-    // The wave asked for; the battle's wave start confirms it.
-    this.wave = FightData.Wave;
-    for (const member of LINE_UP) {
-      const hero = new HeroProps();
-      hero.CharacterId = member.characterId;
-      hero.GunId = member.gunId;
-      hero.DamageFactor = 1;
-      hero.HpFactor = 1;
-      hero.ReloadSpeed = 1;
-      hero.BulletSpeedFactor = 1;
-      FightData.HeroList.Add(hero);
+    this.text = {};
+    for (const name of ['Wave', 'WaveArabic', 'Hp', 'Monsters', 'Gold', 'Materials', 'Kills', 'DpsTitle', 'Dps', 'Event']) {
+      this.text[name] = textOf(this.hud, name);
     }
-    console.log('[battle] start mission ' + MISSION_ID + ' with ' + LINE_UP.length + ' characters');
-    this.openHud();
-    XResource.LoadScene(BATTLE_SCENE, LoadSceneMode.Additive, (name) => console.log('[battle] scene loaded ' + name));
-  }
-
-  // A battle already in fight that these scripts did not start (one entered from the command line): show it and
-  // continue its waves, but keep its line-up (its set-up record has no heroes of ours to add).
-  adopt() {
-    if (this.running) return;
-    this.running = true;
-    this.charactersAdded = true;
-    this.wave = Math.max(1, FightData.Wave);
-    this.openHud();
-    console.log('[battle] taking over mission ' + FightData.MissionId);
+    setText(this.text.DpsTitle, t('dps'));
+    const pause = widgetOf(this.hud, 'PauseButton', UIButton);
+    if (pause) pause.AddListener(() => defer(() => this.pause()));
   }
 
   send(command, p1 = 0, p2 = 0, p3 = 0, p4 = 0) {
@@ -81,44 +126,250 @@ export class SampleBattle {
     if (!this.running) return;
     const kind = Number(code);
     if (kind === Number(JsEvent.LocalPlayerInit)) this.addCharacters();
-    else if (kind === Number(JsEvent.Dead)) this.revive.offer();
     else if (kind === Number(JsEvent.WaveStart)) this.wave = payload.Param1;
+    else if (kind === Number(JsEvent.PickGold)) this.gold += payload.Param1;
+    else if (kind === Number(JsEvent.PickMaterial)) this.materials += payload.Param1;
+    else if (kind === Number(JsEvent.KillMonster)) this.kills += 1;
+    // The overlays these open are built as their own entries, not inside the battle's event delivery.
+    else if (kind === Number(JsEvent.Dead)) defer(() => this.onDead());
     else if (kind === Number(JsEvent.WaveEnd)) {
-      // A wave end numbered past the last wave is the battle's answer to asking for one more: every wave is done.
-      if (payload.Param1 > UIDataTransfer.TotalWave) {
-        console.log('[battle] all ' + UIDataTransfer.TotalWave + ' waves done');
-      } else {
-        console.log('[battle] wave ' + payload.Param1 + ' ended, next wave');
-        this.send(UIEventToGame.TsWaveStart);
-        this.wave = payload.Param1 + 1;
-      }
+      const waveId = payload.Param1;
+      defer(() => this.onWaveEnd(waveId));
     }
-    if (kind !== Number(JsEvent.Hit)) setText(this.eventText, 'event ' + kind);
+    if (kind !== Number(JsEvent.Hit)) setText(this.text.Event, 'event ' + kind);
+  }
+
+  onWaveEnd(waveId) {
+    if (this.result) return;
+    // A wave end numbered past the last wave is the battle's answer to asking for one more: every wave is done.
+    if (waveId > UIDataTransfer.TotalWave) {
+      console.log('[battle] all ' + UIDataTransfer.TotalWave + ' waves done');
+      this.finish(true);
+      return;
+    }
+    console.log('[battle] wave ' + waveId + ' ended, shop open');
+    this.wave = waveId;
+    this.openShop();
+  }
+
+  // The squad and the wall have fallen: one revive offer per battle, else the defeat.
+  onDead() {
+    if (this.result) return;
+    console.log('[battle] squad down');
+    if (this.revives > 0) this.openRevive();
+    else this.finish(false);
   }
 
   addCharacters() {
     if (this.charactersAdded) return;
     this.charactersAdded = true;
-    LINE_UP.forEach((member, slot) => this.send(UIEventToGame.AddCharacter, member.characterId, slot, RARITY, LINE_UP.length));
-    console.log('[battle] characters sent: ' + LINE_UP.length);
+    this.squad.forEach((member, slot) => this.send(UIEventToGame.AddCharacter, member.characterId, slot, RARITY, this.squad.length));
+    console.log('[battle] characters sent: ' + this.squad.length);
   }
 
-  update() {
-    if (!this.running || !UIDataTransfer.InFight) return;
-    setText(this.waveText, 'Wave ' + this.wave + ' / ' + UIDataTransfer.TotalWave
-      + '   ' + UIDataTransfer.TotalTime.toFixed(1) + ' s');
-    setText(this.waveArabic, 'الموجة ' + this.wave);
-    setText(this.hpText, 'HP ' + UIDataTransfer.CurHp + ' / ' + UIDataTransfer.MaxHp);
-    setText(this.monsterText, 'Monsters ' + UIDataTransfer.MonsterCount);
+  // ---- overlays: one at a time over the HUD ----
+
+  openOverlay(kind, path, title, body) {
+    this.closeOverlay();
+    this.overlayKind = kind;
+    this.overlay = openScreen(path);
+    this.overlayButtons = new ButtonList();
+    setText(textOf(this.overlay, 'Title'), title);
+    setText(textOf(this.overlay, 'Body'), body ?? '');
+    return this.overlay;
+  }
+
+  overlayButton(name, label, onClick) {
+    return this.overlayButtons.add(find(this.overlay, name), label, onClick);
+  }
+
+  closeOverlay() {
+    closeScreen(this.overlay);
+    this.overlay = null;
+    this.overlayKind = null;
+    this.overlayButtons = null;
+  }
+
+  pause() {
+    if (this.overlay || !UIDataTransfer.InFight) return;
+    this.send(UIEventToGame.Pause);
+    this.openOverlay('pause', 'UI/Pause.tpl', t('paused'), t('wave') + ' ' + this.wave + '   ' + t('time') + ' ' + UIDataTransfer.TotalTime.toFixed(1) + ' s');
+    this.overlayButton('Resume', t('resume'), () => this.resume());
+    this.overlayButton('Leave', t('leave'), () => this.leave(null));
+    console.log('[battle] paused');
+  }
+
+  resume() {
+    this.closeOverlay();
+    this.send(UIEventToGame.UnPause);
+    console.log('[battle] resumed');
+  }
+
+  // The shop holds the battle between waves: battle items bought with the gold picked up in this battle.
+  openShop() {
+    this.send(UIEventToGame.Pause);
+    this.openOverlay('shop', 'UI/Shop.tpl', t('shop'), '');
+    const items = BattleItemDeploy.GetDeployList();
+    const playMode = Number(UIDataTransfer.PlayMode);
+    const onSale = [];
+    for (let i = 0; i < items.Count; i++) {
+      const item = items[i];
+      const only = Number(item.onlyPlayMove);
+      if (item.price > 0 && (only === Number(EPlayMode.None) || only === playMode)) onSale.push(item);
+    }
+    this.shopItems = [];
+    slotsOf(this.overlay, 'Items').forEach((slot, i) => {
+      if (i >= onSale.length) return hideSlot(slot, 'UnusedItem' + i);
+      const item = onSale[i];
+      slot.Name = 'Item' + item.id;
+      this.shopItems.push({ item, button: this.overlayButtons.add(slot, '', () => this.buy(item)) });
+    });
+    this.overlayButton('NextWave', t('nextWave'), () => this.closeShop());
+    this.overlayButtons.setFocus(this.shopItems.length);
+    this.refreshShop('');
+    console.log('[shop] open after wave ' + this.wave + ' with ' + this.shopItems.length + ' items');
+  }
+
+  refreshShop(note) {
+    for (const { item, button } of this.shopItems) {
+      const owned = this.bought[item.id] ?? 0;
+      if (button) button.text = item.name + '  ' + item.price + ' ' + t('gold') + '  (' + owned + '/' + item.maxLimit + ')';
+    }
+    setText(textOf(this.overlay, 'Body'), t('gold') + ': ' + this.gold + (note ? '\\n' + note : ''));
+  }
+
+  buy(item) {
+    const owned = this.bought[item.id] ?? 0;
+    if (owned >= item.maxLimit) return;
+    if (this.gold < item.price) {
+      this.refreshShop(t('noGold'));
+      return;
+    }
+    this.gold -= item.price;
+    this.bought[item.id] = owned + 1;
+    this.send(UIEventToGame.AddSkill, item.skillId);
+    // Enough of one item merge into the next one up: the battle swaps their skills.
+    if (item.mergeNeedCount > 0 && item.mergeItemId > 0 && this.bought[item.id] >= item.mergeNeedCount) {
+      this.send(UIEventToGame.UpgradeBattleItem, item.id, item.mergeNeedCount, item.mergeItemId);
+      this.bought[item.id] -= item.mergeNeedCount;
+      this.bought[item.mergeItemId] = (this.bought[item.mergeItemId] ?? 0) + 1;
+    }
+    console.log('[shop] bought ' + item.name);
+    this.refreshShop('');
+  }
+
+  closeShop() {
+    this.closeOverlay();
+    this.send(UIEventToGame.UnPause);
+    this.send(UIEventToGame.OnCloseShop);
+    this.send(UIEventToGame.TsWaveStart);
+    this.wave += 1;
+    console.log('[battle] next wave ' + this.wave);
+  }
+
+  openRevive() {
+    this.send(UIEventToGame.Pause);
+    this.openOverlay('revive', 'UI/Revive.tpl', t('revive'), t('reviveBody'));
+    this.overlayButton('ReviveAd', t('reviveAd'), () => this.reviveWithAd());
+    this.overlayButton('GiveUp', t('giveUp'), () => this.finish(false));
+  }
+
+  reviveWithAd() {
+    showRewardedAdForRevive(() => {
+      if (this.result || this.revives <= 0) return;
+      this.revives -= 1;
+      this.closeOverlay();
+      this.send(UIEventToGame.UnPause);
+      this.send(UIEventToGame.Revive, REVIVE_HP_SHARE);
+      console.log('[battle] revive');
+    }, () => this.reviveBody(t('adFailed')), () => this.reviveBody(t('adSkipped')));
+  }
+
+  // The offer stays up after an ad that did not pay, to try again or give up.
+  reviveBody(text) {
+    if (this.overlayKind === 'revive') setText(textOf(this.overlay, 'Body'), text);
   }
 
   onAdEvent(code) {
-    this.revive.onAdEvent(code);
+    onAdEvent(code);
+  }
+
+  // The battle's end as the script UI decides it: the battle is held still behind the result screen.
+  finish(victory) {
+    if (this.result) return;
+    const endless = ENDLESS.includes(this.mode);
+    this.result = {
+      victory, missionId: this.missionId, mode: this.mode, wave: this.wave, gold: this.gold, kills: this.kills,
+      time: UIDataTransfer.TotalTime, endless,
+    };
+    this.send(UIEventToGame.Pause);
+    this.openOverlay('result', 'UI/Result.tpl', victory ? t('victory') : t('defeat'), '');
+    const lines = [
+      t('wave') + ': ' + this.wave + ' / ' + UIDataTransfer.TotalWave,
+      t('time') + ': ' + UIDataTransfer.TotalTime.toFixed(1) + ' s',
+      t('gold') + ': ' + this.gold + '   ' + t('materials') + ': ' + this.materials,
+      t('kills') + ': ' + this.kills,
+    ];
+    lines.forEach((line, i) => setText(textOf(this.overlay, 'Line' + (i + 1)), line));
+    this.overlayButton('Continue', t('continue'), () => this.leave(this.result));
+    console.log('[battle] ' + (victory ? 'victory' : 'defeat') + ' at wave ' + this.wave);
+  }
+
+  // Leaves by unloading the battle scene; its entities go with it.
+  leave(result) {
+    this.closeOverlay();
+    this.close();
+    this.running = false;
+    if (UIDataTransfer.InFight) {
+      this.leaving = true;
+      XResource.UnloadScene(BATTLE_SCENE);
+    }
+    console.log('[battle] left');
+    if (this.onLeave) this.onLeave(result);
+  }
+
+  update() {
+    if (!this.running) return;
+    if (this.overlay) {
+      if (this.overlayKind === 'pause' && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.P))) defer(() => this.resume());
+      else this.overlayButtons.update();
+    } else if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.P)) {
+      defer(() => this.pause());
+    }
+    if (!this.hud || !UIDataTransfer.InFight) return;
+    setText(this.text.Wave, t('wave') + ' ' + this.wave + ' / ' + UIDataTransfer.TotalWave
+      + '   ' + UIDataTransfer.TotalTime.toFixed(1) + ' s');
+    setText(this.text.WaveArabic, 'الموجة ' + this.wave);
+    setText(this.text.Hp, t('hp') + ' ' + UIDataTransfer.CurHp + ' / ' + UIDataTransfer.MaxHp);
+    setText(this.text.Monsters, t('monsters') + ' ' + UIDataTransfer.MonsterCount);
+    setText(this.text.Gold, t('gold') + ' ' + this.gold);
+    setText(this.text.Materials, t('materials') + ' ' + this.materials);
+    setText(this.text.Kills, t('kills') + ' ' + this.kills);
+    setText(this.text.Dps, dpsLines());
   }
 
   close() {
-    this.revive.close();
+    cancelRewardedAd();
+    this.closeOverlay();
     closeScreen(this.hud);
     this.hud = null;
   }
+}
+
+const FIGHT_MODE_NAMES = ['Normal', 'Endless', 'KillMatch', 'DailyMission', 'EndlessSurvivor', 'SurvivalChallenge'];
+
+// The damage lines of the mirror, highest first: the character's name for a character line.
+function dpsLines() {
+  const rows = [];
+  const dps = UIDataTransfer.Dps;
+  for (let i = 0; i < dps.Count; i++) rows.push(dps[i]);
+  rows.sort((a, b) => b.Dps - a.Dps);
+  return rows.slice(0, 5).map((r) => {
+    let name = String(r.Type) + ' ' + r.TypeId;
+    if (Number(r.Type) === Number(ELocalPlayerDps.Character)) {
+      const c = CharacterDeploy.GetDeploy(r.TypeId);
+      if (c) name = c.Name;
+    }
+    return name + '  ' + r.Dps + '/s  (' + r.Damage + ')';
+  }).join('\n');
 }

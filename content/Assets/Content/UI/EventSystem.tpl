@@ -1,0 +1,8 @@
+{
+ "name": "EventSystem",
+ "components": [
+  {
+   "type": "EventSystem"
+  }
+ ]
+}

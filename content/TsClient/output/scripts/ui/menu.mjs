@@ -1,0 +1,105 @@
+// The mission list "UI/Menu.tpl": the sample missions of both play-mode families (wall and walking), the six
+// fight modes, and the ways on to the squad, the settings and the battle.
+import { openScreen, closeScreen, textOf, setText, slotsOf, find, hideSlot, ButtonList } from './widgets.mjs';
+import { t } from './texts.mjs';
+
+const PLAY_MODES = ['None', 'Tower', 'TowerSquad', 'Move'];
+
+export const FIGHT_MODES = ['Normal', 'Endless', 'KillMatch', 'DailyMission', 'EndlessSurvivor', 'SurvivalChallenge'];
+
+export function bestKey(missionId, mode) {
+  return missionId + ':' + mode;
+}
+
+export class MenuScreen {
+  // actions: { squad(), settings(), start(missionId, mode) }
+  constructor(save, actions) {
+    this.save = save;
+    this.actions = actions;
+    this.root = null;
+    this.missionId = 1;
+    this.mode = 'Normal';
+  }
+
+  open() {
+    this.root = openScreen('UI/Menu.tpl');
+    this.buttons = new ButtonList();
+    setText(textOf(this.root, 'Title'), 'FRAY');
+    setText(textOf(this.root, 'MissionsLabel'), t('missions'));
+    setText(textOf(this.root, 'ModesLabel'), t('modes'));
+    this.missions = MissionDeploy.GetDeployList();
+    this.missionButtons = [];
+    slotsOf(this.root, 'Missions').forEach((slot, i) => {
+      if (i >= this.missions.Count) {
+        hideSlot(slot, 'Unused' + i);
+        return;
+      }
+      const m = this.missions[i];
+      slot.Name = 'Mission' + m.id;
+      const button = this.buttons.add(slot, '', () => this.chooseMission(m.id));
+      this.missionButtons.push({ mission: m, button });
+    });
+    this.modeButtons = FIGHT_MODES.map((mode) => (
+      { mode, button: this.buttons.add(find(this.root, 'Mode' + mode), '', () => this.chooseMode(mode)) }));
+    this.buttons.add(find(this.root, 'Start'), t('start'), () => this.start());
+    this.buttons.add(find(this.root, 'Squad'), t('squad'), () => this.actions.squad());
+    this.buttons.add(find(this.root, 'Settings'), t('settings'), () => this.actions.settings());
+    // The keyboard starts on "Start battle": Return from the title plays the chosen mission at once.
+    this.buttons.setFocus(this.missionButtons.length + this.modeButtons.length);
+    this.refresh();
+    console.log('[ui] mission list open: ' + this.missions.Count + ' missions');
+  }
+
+  unlocked(missionId) {
+    return missionId <= this.save.unlocked;
+  }
+
+  chooseMission(id) {
+    if (!this.unlocked(id)) {
+      setText(textOf(this.root, 'Info'), t('locked'));
+      return;
+    }
+    this.missionId = id;
+    this.refresh();
+  }
+
+  chooseMode(mode) {
+    this.mode = mode;
+    this.refresh();
+  }
+
+  start() {
+    if (!this.unlocked(this.missionId)) return;
+    this.actions.start(this.missionId, this.mode);
+  }
+
+  refresh() {
+    for (const { mission, button } of this.missionButtons) {
+      if (!button) continue;
+      const mark = mission.id === this.missionId ? '> ' : '';
+      const lock = this.unlocked(mission.id) ? '' : ' (' + t('locked') + ')';
+      button.text = mark + mission.Idx + '. ' + mission.Name + '  [' + (PLAY_MODES[Number(mission.PlayMode)] ?? '?') + ']' + lock;
+    }
+    for (const { mode, button } of this.modeButtons) {
+      if (button) button.text = (mode === this.mode ? '> ' : '') + t(mode);
+    }
+    const m = MissionDeploy.GetDeploy(this.missionId);
+    setText(textOf(this.root, 'Info'), m ? m.Name + ': ' + (m.tips ?? '') + '\\n' + t(this.mode) : '');
+    const best = this.save.best[bestKey(this.missionId, this.mode)];
+    setText(textOf(this.root, 'Best'), best !== undefined ? t('best') + ': ' + t('wave') + ' ' + best : '');
+  }
+
+  update() {
+    if (!this.root) return;
+    // Left and Right step through the fight modes.
+    const i = FIGHT_MODES.indexOf(this.mode);
+    if (Input.GetKeyDown(KeyCode.RightArrow)) this.chooseMode(FIGHT_MODES[(i + 1) % FIGHT_MODES.length]);
+    if (Input.GetKeyDown(KeyCode.LeftArrow)) this.chooseMode(FIGHT_MODES[(i + FIGHT_MODES.length - 1) % FIGHT_MODES.length]);
+    this.buttons.update();
+  }
+
+  close() {
+    closeScreen(this.root);
+    this.root = null;
+  }
+}

@@ -1,0 +1,116 @@
+// Squad choice "UI/Squad.tpl": up to three heroes of the character table, each with a gun of the gun table. The
+// first chosen hero stands in slot 0.
+import { openScreen, textOf, setText, slotsOf, find, hideSlot, backOrButtons, leaveScreen, ButtonList } from './widgets.mjs';
+import { t } from './texts.mjs';
+import { writeSave } from './save.mjs';
+
+const MAX_HEROES = 3;
+const GUN_TYPES = ['None', 'Rifle', 'Pistol', 'Gatling', 'Launcher'];
+
+// The rows of a table in its order; none for a missing table.
+function rowsOf(table) {
+  const rows = [];
+  if (!table) return rows;
+  const e = table.GetEnumerator();
+  while (e.MoveNext()) rows.push(e.Current);
+  return rows;
+}
+
+export class SquadScreen {
+  constructor(save, onClose) {
+    this.save = save;
+    this.onClose = onClose;
+    this.root = null;
+    this.selected = 0;
+  }
+
+  open() {
+    this.root = openScreen('UI/Squad.tpl');
+    setText(textOf(this.root, 'Title'), t('squad'));
+    setText(textOf(this.root, 'HeroesLabel'), t('heroes'));
+    setText(textOf(this.root, 'GunsLabel'), t('guns'));
+    this.heroes = CharacterDeploy.GetDeployList();
+    this.guns = rowsOf(GunDeploy.GetTable());
+    this.selected = this.save.squad.length > 0 ? this.save.squad[0].characterId : 0;
+    this.build();
+    console.log('[ui] squad open');
+  }
+
+  member(characterId) {
+    return this.save.squad.find((m) => m.characterId === characterId);
+  }
+
+  // The slots of the template take the heroes and guns in table order, once.
+  build() {
+    this.buttons = new ButtonList();
+    this.heroButtons = [];
+    slotsOf(this.root, 'Heroes').forEach((slot, i) => {
+      if (i >= this.heroes.Count) return hideSlot(slot, 'UnusedHero' + i);
+      const h = this.heroes[i];
+      slot.Name = 'Hero' + h.id;
+      this.heroButtons.push({ hero: h, button: this.buttons.add(slot, '', () => this.toggleHero(h.id)) });
+    });
+    this.gunButtons = [];
+    slotsOf(this.root, 'Guns').forEach((slot, i) => {
+      if (i >= this.guns.length) return hideSlot(slot, 'UnusedGun' + i);
+      const g = this.guns[i];
+      slot.Name = 'Gun' + g.id;
+      this.gunButtons.push({ gun: g, button: this.buttons.add(slot, '', () => this.chooseGun(g.id)) });
+    });
+    this.buttons.add(find(this.root, 'Done'), t('done'), () => this.close());
+    this.refresh();
+  }
+
+  refresh() {
+    for (const { hero, button } of this.heroButtons) {
+      const m = this.member(hero.id);
+      const slot = m ? this.save.squad.indexOf(m) + 1 : 0;
+      if (button) button.text = (hero.id === this.selected ? '> ' : '') + (slot > 0 ? '[' + slot + '] ' : '[ ] ') + hero.Name;
+    }
+    const chosen = this.member(this.selected);
+    for (const { gun, button } of this.gunButtons) {
+      const mark = chosen && chosen.gunId === gun.id ? '> ' : '';
+      if (button) button.text = mark + gun.Name + '  (' + (GUN_TYPES[Number(gun.GunType)] ?? '?') + ')';
+    }
+    const line = this.save.squad.map((m) => {
+      const h = CharacterDeploy.GetDeploy(m.characterId);
+      const g = GunDeploy.GetDeploy(m.gunId);
+      return (h ? h.Name : '?') + ' + ' + (g ? g.Name : '?');
+    }).join(', ');
+    setText(textOf(this.root, 'Info'), line);
+  }
+
+  // A hero in the squad is selected first (to pick its gun) and taken out on a second press; one not in the squad
+  // joins while there is room, with its own gun.
+  toggleHero(characterId) {
+    const m = this.member(characterId);
+    if (m && this.selected === characterId && this.save.squad.length > 1) {
+      this.save.squad.splice(this.save.squad.indexOf(m), 1);
+      this.selected = this.save.squad[0].characterId;
+    } else if (!m && this.save.squad.length < MAX_HEROES) {
+      const row = CharacterDeploy.GetDeploy(characterId);
+      this.save.squad.push({ characterId, gunId: row && row.GunId > 0 ? row.GunId : 1 });
+      this.selected = characterId;
+    } else if (m) {
+      this.selected = characterId;
+    }
+    writeSave(this.save);
+    this.refresh();
+  }
+
+  chooseGun(gunId) {
+    const m = this.member(this.selected);
+    if (!m) return;
+    m.gunId = gunId;
+    writeSave(this.save);
+    this.refresh();
+  }
+
+  update() {
+    if (this.root) backOrButtons(this);
+  }
+
+  close() {
+    leaveScreen(this);
+  }
+}

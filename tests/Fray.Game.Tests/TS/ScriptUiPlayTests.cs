@@ -1,0 +1,334 @@
+using Fray.Engine;
+using Fray.Engine.Backend.Headless;
+using Fray.Engine.Diagnostics;
+using Fray.Engine.Input;
+using Fray.Engine.Scene;
+using Fray.Game.Tests.ScriptsFray;
+
+namespace Fray.Game.Tests.TS;
+
+// The shipped script UI played headless from the title screen with a fixed seed, one fight mode at a time: the
+// mission list, the squad, the battle with pause and resume, the shop after a wave, the revive offer and the
+// result, back to the mission list with the result in the save. Waves end and the squad falls as the battle
+// reports them to the scripts.
+[Collection(ScriptHostCollection.Name)]
+public sealed class ScriptUiPlayTests : IDisposable
+{
+    const string SaveKey = "fray_save";
+
+    readonly string _servicesRoot = Path.Combine(Path.GetTempPath(), "fray-play-" + Guid.NewGuid().ToString("N"));
+
+    // Every play starts from a fresh save, with the services' files in a folder of its own.
+    public ScriptUiPlayTests()
+    {
+        LocalStorage.Remove(SaveKey);
+        Startup.StartupStatics.Reset();
+        ServiceSettings.RootOverride = _servicesRoot;
+    }
+
+    // The ad stand-in answering at once, with no consent form in the way, for a play that watches a rewarded ad.
+    static void StartAdsAtOnce()
+    {
+        var settings = new ServiceSettings { ConsentRequired = false };
+        foreach (var name in new[] { ServiceSettings.Consent, ServiceSettings.Ads })
+            settings.Services[name] = new ServiceBehaviour { DelaySeconds = 0 };
+        ServiceSettings.Current = settings;
+    }
+
+    // Once the ads have started, the desktop (no interstitial ad units) logs these as its ads load.
+    static readonly string[] DesktopAdUnitErrors = ["LoadRewardedInterstitialAd error, adunit is null", "LoadInterstitialAd error, adunit is null"];
+
+    public void Dispose()
+    {
+        LocalStorage.Remove(SaveKey);
+        Startup.StartupStatics.Reset();
+        ServiceSettings.RootOverride = null;
+        try { Directory.Delete(_servicesRoot, true); } catch (IOException) { }
+    }
+
+    static bool Shown(string path) => SceneObject.Find(path) is { } found && found.ActiveInHierarchy;
+
+    static string? TextOf(string path) => SceneObject.Find(path)?.GetComponent<UIText>()?.text;
+
+    static void Press(string screen, string button)
+    {
+        var found = ObjectHelper.Lookup(SceneObject.Find(screen), button)?.GetComponent<UIButton>();
+        Assert.True(found is not null, "no button " + button + " on " + screen);
+        found.OnClick.Invoke();
+    }
+
+    // The steps of one play-through, each waiting for the screen it needs; the battle's own reports (a wave's end,
+    // gold picked up, the squad's fall) are put on the local player's event list as the battle puts them there.
+    sealed class Script(GameApp app, HeadlessInput input, int missionId, string mode, bool win)
+    {
+        public readonly List<string> Done = [];
+        int _step;
+        long _wait;
+        public bool PausedSeen;
+        public bool ShopSeen;
+        public bool ReviveSeen;
+        public string? Result;
+        public string? HudGold;
+        public string? Squad;
+        public string? HudDps;
+
+        void Report(UIEventToTS type, float p1 = 0)
+        {
+            app.Battle.TryGetSingletonEntity<LocalPlayerTag>(out var player);
+            app.Battle.GetBuffer<UIUpdateBuffer>(player).Add(new UIUpdateBuffer { Type = type, Param1 = p1 });
+        }
+
+        bool PlayerReady() => app.Battle.TryGetSingletonEntity<LocalPlayerTag>(out var p)
+            && app.Battle.GetBuffer<CharactersBuffer>(p).Length > 0;
+
+        void Next(string what, int waitFrames = 2)
+        {
+            Done.Add(what);
+            _step++;
+            _wait = waitFrames;
+        }
+
+        public void Frame()
+        {
+            if (--_wait > 0) return;
+            switch (_step)
+            {
+                case 0 when Shown("TitleScreen/Prompt"): input.Tap(KeyCode.Return); Next("title"); break;
+                case 1 when Shown("MenuScreen"):
+                    Press("MenuScreen", "Mission" + missionId);
+                    Press("MenuScreen", "Mode" + mode);
+                    Press("MenuScreen", "Squad");
+                    Next("mission list");
+                    break;
+                case 2 when Shown("SquadScreen"):
+                    // Select the second hero, take it out, take it back in (last now) and give it the gatling.
+                    Press("SquadScreen", "Hero2");
+                    Press("SquadScreen", "Hero2");
+                    Press("SquadScreen", "Hero2");
+                    Press("SquadScreen", "Gun4");
+                    Next("squad");
+                    break;
+                case 3:
+                    Squad = TextOf("SquadScreen/Info");
+                    Press("SquadScreen", "Done");
+                    Next("squad done");
+                    break;
+                case 4 when Shown("MenuScreen"): Press("MenuScreen", "Start"); Next("start"); break;
+                case 5 when UIDataTransfer.InFight && PlayerReady(): input.Tap(KeyCode.P); Next("pause"); break;
+                case 6 when Shown("PauseScreen"):
+                    PausedSeen = UIDataTransfer.InPause;
+                    input.Tap(KeyCode.Escape);
+                    Next("resume");
+                    break;
+                case 7 when !Shown("PauseScreen") && !UIDataTransfer.InPause:
+                    Report(UIEventToTS.PickGold, 100);
+                    Report(UIEventToTS.WaveEnd, 1);
+                    // A damage line as the bridge writes them.
+                    UIDataTransfer.Dps.Add(new DpsInfo { Type = ELocalPlayerDps.Character, TypeId = 1, Dps = 42, Damage = 420 });
+                    Next("wave end");
+                    break;
+                case 8 when Shown("ShopScreen"):
+                    ShopSeen = UIDataTransfer.InPause;
+                    HudGold = TextOf("BattleHud/Gold");
+                    HudDps = TextOf("BattleHud/Dps");
+                    Press("ShopScreen", "Item3");
+                    Press("ShopScreen", "NextWave");
+                    Next("shop");
+                    break;
+                case 9 when !Shown("ShopScreen"):
+                    // The wall's HP alone is not the squad: the fall is reported as the bridge reports it.
+                    if (win) Report(UIEventToTS.WaveEnd, UIDataTransfer.TotalWave + 1);
+                    else Report(UIEventToTS.Dead);
+                    Next(win ? "last wave" : "squad down");
+                    break;
+                case 10 when win && Shown("ResultScreen"): _step = 14; break;
+                case 10 when !win && Shown("ReviveScreen"): ReviveSeen = true; Press("ReviveScreen", "ReviveAd"); Next("revive"); break;
+                // The rewarded ad shows over the battle; watched to the end, it pays for the revive.
+                case 11 when ServiceScreen.Top is AdPage ad: ad.Watch(); ad.Close(); Next("ad watched"); break;
+                case 12 when !Shown("ReviveScreen"): Report(UIEventToTS.Revive); Report(UIEventToTS.Dead); Next("down again"); break;
+                case 13 when Shown("ResultScreen"): _step = 14; break;
+                case 14:
+                    Result = TextOf("ResultScreen/Title");
+                    Press("ResultScreen", "Continue");
+                    Next("result");
+                    break;
+                case 15 when Shown("MenuScreen") && !UIDataTransfer.InFight: Next("back at the mission list"); break;
+            }
+        }
+    }
+
+    // The wall missions (1 Tower, 3 TowerSquad); mission 3 is opened by a save written before the start. The
+    // walking missions wait for their endless map to make the local player, so their battles are entered only.
+    [Theory]
+    [InlineData(1, "Normal", true, 0)]
+    [InlineData(1, "Endless", false, 0)]
+    [InlineData(3, "KillMatch", true, 3)]
+    [InlineData(1, "DailyMission", true, 0)]
+    [InlineData(3, "EndlessSurvivor", false, 3)]
+    [InlineData(1, "SurvivalChallenge", true, 0)]
+    public void AFightModeIsPlayedFromTheTitleScreenToItsResult(int missionId, string mode, bool win, int unlocked)
+    {
+        if (unlocked > 0) LocalStorage.Write(SaveKey, "{\"unlocked\":" + unlocked + "}");
+        if (!win) StartAdsAtOnce();
+        using var backends = HeadlessBackends.Create();
+        using var log = Log.Capture();
+        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "240", "--frame-time", "0.1", "--seed", "7"]));
+        var script = new Script(app, (HeadlessInput)backends.Input, missionId, mode, win);
+        app.Loop.Add(FramePhase.Update, "play", _ => script.Frame(), order: int.MinValue);
+        HeadlessGame.Run(app);
+
+        Assert.True(script.Done.LastOrDefault() == "back at the mission list", "steps done: " + string.Join(", ", script.Done)
+            + "\n" + string.Join("\n", log.Entries.Where(e => e.Level >= LogLevel.Warning || e.Message.StartsWith('[')).Select(e => e.Message)));
+        Assert.Contains(log.Entries, e => e.Message == "[battle] fight mode " + mode);
+        Assert.Contains(log.Entries, e => e.Message == "[battle] start mission " + missionId + " with 3 characters");
+        Assert.Equal("Ranger + Ranger Rifle, Bomber + Grenade Launcher, Volt + Chaos Gatling", script.Squad);
+        Assert.True(script.PausedSeen, "the pause screen holds the battle");
+        Assert.True(script.ShopSeen, "the shop holds the battle");
+        Assert.Equal("Gold 100", script.HudGold);
+        Assert.Equal("Ranger  42/s  (420)", script.HudDps);
+        Assert.Contains(log.Entries, e => e.Message == "[shop] bought Medkit Pack");
+        Assert.Equal(win ? "Victory" : "Defeat", script.Result);
+        Assert.Equal(!win, script.ReviveSeen);
+        if (!win) Assert.Contains(log.Entries, e => e.Message == "[battle] revive");
+        // The save holds the result: the first mission of each family is open from the start, a victory in the
+        // last open one opens the next.
+        var save = LocalStorage.Read(SaveKey);
+        Assert.NotNull(save);
+        Assert.Contains("\"" + missionId + ":" + mode + "\"", save, StringComparison.Ordinal);
+        Assert.Contains("\"unlocked\":" + Math.Max(unlocked, win && missionId >= 2 ? missionId + 1 : 2), save, StringComparison.Ordinal);
+        Assert.Equal([], log.Entries.Where(e => e.Level == LogLevel.Error && !DesktopAdUnitErrors.Contains(e.Message)).Select(e => e.Message));
+    }
+
+    // Runs the program headless for some frames with a hook before the scripts' update.
+    static List<LogEntry> RunProgram(int frames, Action<HeadlessInput, long> frame, params string[] extra)
+    {
+        using var backends = HeadlessBackends.Create();
+        using var log = Log.Capture();
+        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frame-time", "0.1", "--seed", "7", .. extra]));
+        var input = (HeadlessInput)backends.Input;
+        app.Loop.Add(FramePhase.Update, "play", t => frame(input, t.FrameCount), order: int.MinValue);
+        HeadlessGame.Run(app);
+        return [.. log.Entries];
+    }
+
+    [Fact]
+    public void SettingsApplyAtOnceAreSavedAndComeBackWithTheNextStart()
+    {
+        var step = 0;
+        var applied = new List<string>();
+        var arabicTitle = "";
+        var chineseTitle = "";
+        var log = RunProgram(80, (input, _) =>
+        {
+            switch (step)
+            {
+                case 0 when Shown("TitleScreen/Prompt"):
+                    // The saved defaults are applied at start: effects are not left silent.
+                    applied.Add(FormattableString.Invariant($"{XGameSetting.AudioVolume} {XGameSetting.MusicVolume}"));
+                    input.Tap(KeyCode.Return);
+                    step++;
+                    break;
+                case 1 when Shown("MenuScreen"): Press("MenuScreen", "Settings"); step++; break;
+                case 2 when Shown("SettingsScreen"):
+                    ObjectHelper.Lookup(SceneObject.Find("SettingsScreen"), "Sound")!.GetComponent<UISlider>()!.Value = 0.3f;
+                    ObjectHelper.Lookup(SceneObject.Find("SettingsScreen"), "Music")!.GetComponent<UISlider>()!.Value = 0.2f;
+                    ObjectHelper.Lookup(SceneObject.Find("SettingsScreen"), "Fps30")!.GetComponent<UIToggle>()!.IsOn = true;
+                    Press("SettingsScreen", "QualityHigh");
+                    step++;
+                    break;
+                // Presses take effect at the start of the next frame.
+                case 3:
+                    applied.Add(FormattableString.Invariant($"{XGameSetting.AudioVolume} {XGameSetting.MusicVolume} {XGameSetting.Fps30} {XGameSetting.Resolution}"));
+                    Press("SettingsScreen", "Language_ar_AE");
+                    step++;
+                    break;
+                // A new language builds the screen again; the old one is gone at the end of the frame.
+                case 4:
+                    arabicTitle = TextOf("SettingsScreen/Title") ?? "";
+                    Press("SettingsScreen", "Language_zh_CN");
+                    step++;
+                    break;
+                case 5:
+                    chineseTitle = TextOf("SettingsScreen/Title") ?? "";
+                    Press("SettingsScreen", "Back");
+                    step++;
+                    break;
+                case 6 when Shown("MenuScreen"): step++; break;
+            }
+        });
+        Assert.Equal(7, step);
+        Assert.Equal(["1 0.6", "0.3 0.2 True High"], applied);
+        // The Arabic title is stored laid out right to left; the Chinese one as it reads.
+        var joined = ArabicHelper.Convert("الإعدادات");
+        Assert.Equal(ArabicHelper.Reverse(joined, [joined.Length], true), arabicTitle);
+        Assert.Equal("设置", chineseTitle);
+        Assert.Equal([], log.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+
+        // A new start reads them back from the save before the first screen.
+        XGameSetting.AudioVolume = 0;
+        XGameSetting.LanguageBranch = null;
+        string? start = null;
+        RunProgram(60, (input, _) =>
+        {
+            if (start is null && Shown("TitleScreen/Prompt")) input.Tap(KeyCode.Return);
+            if (start is null && Shown("MenuScreen")) start = TextOf("MenuScreen/Actions/Start/Label");
+        });
+        Assert.Equal(0.3f, XGameSetting.AudioVolume);
+        Assert.True(XGameSetting.Fps30);
+        Assert.Equal("zh_CN", XGameSetting.LanguageBranch);
+        Assert.Equal("开始战斗", start);
+        XGameSetting.LanguageBranch = null;
+        XGameSetting.Fps30 = false;
+        XGameSetting.Resolution = EnumResolution.Mid;
+        XGameSetting.AudioVolume = 0;
+        XGameSetting.MusicVolume = 0;
+    }
+
+    [Fact]
+    public void ADamagedSaveGivesTheDefaultsAndAWalkingMissionEntersItsBattle()
+    {
+        LocalStorage.Write(SaveKey, "{ not json");
+        var step = 0;
+        string? hud = null;
+        var mission = 0;
+        var log = RunProgram(60, (input, _) =>
+        {
+            switch (step)
+            {
+                case 0 when Shown("TitleScreen/Prompt"): input.Tap(KeyCode.Return); step++; break;
+                case 1 when Shown("MenuScreen"):
+                    Press("MenuScreen", "Mission2");
+                    Press("MenuScreen", "Mission4"); // locked: the choice stays on mission 2
+                    Press("MenuScreen", "Start");
+                    step++;
+                    break;
+                case 2 when UIDataTransfer.InFight && TextOf("BattleHud/Wave") is { Length: > 0 }: hud = TextOf("BattleHud/Wave"); mission = FightData.MissionId; step++; break;
+            }
+        });
+        Assert.Equal(3, step);
+        Assert.Equal(2, mission);
+        Assert.StartsWith("Wave 1 /", hud, StringComparison.Ordinal);
+        Assert.Contains(log, e => e.Message.StartsWith("[save] damaged save, defaults used", StringComparison.Ordinal));
+        Assert.Equal([], log.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+    }
+
+    [Fact]
+    public void BadValuesInTheSaveAreReplacedByTheDefaultsOrClamped()
+    {
+        LocalStorage.Write(SaveKey, """
+            {"settings":{"audio":"loud","music":5,"fps30":"yes","quality":"Ultra","language":"xx_XX"},
+             "squad":[{"characterId":"a","gunId":1}],"unlocked":-3,"best":{"1:Normal":-1},"gold":1e400}
+            """);
+        var seen = "";
+        var log = RunProgram(40, (_, _) =>
+        {
+            if (seen.Length == 0 && Shown("TitleScreen/Prompt"))
+                seen = FormattableString.Invariant($"{XGameSetting.AudioVolume} {XGameSetting.MusicVolume} {XGameSetting.Fps30} {XGameSetting.Resolution} {XGameSetting.LanguageBranch}");
+        });
+        Assert.Equal("1 1 False Mid en_US", seen);
+        Assert.Equal([], log.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+        XGameSetting.AudioVolume = 0;
+        XGameSetting.MusicVolume = 0;
+        XGameSetting.LanguageBranch = null;
+    }
+}
