@@ -7,13 +7,16 @@ namespace Fray.Game.Tests;
 /// </summary>
 static class FrameAllocations
 {
-    public static long Steadiest(Action<int> frame, int tries = 8)
+    /// <summary>The least that <paramref name="frame"/> allocates over a few tries; <paramref name="prepare"/> (the test's own
+    /// set-up of each frame, given the try's index) runs before each try and is not counted.</summary>
+    public static long Steadiest(Action frame, Action<int>? prepare = null, int tries = 8)
     {
         var least = long.MaxValue;
         for (var i = 0; i < tries && least > 0; i++)
         {
+            prepare?.Invoke(i);
             var before = GC.GetAllocatedBytesForCurrentThread();
-            frame(i);
+            frame();
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         return least;

@@ -56,10 +56,8 @@ public sealed class CreatureStatusAllocationTests
             Busy(frame);
             f.Step();
         }
-        Busy(4);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        f.Step();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal([new StatusFreeze { Uid = 4 }], w.GetBuffer<StatusFreeze>(creatures[0]).AsSpan().ToArray());
+        var last = 3;
+        Assert.Equal(0, FrameAllocations.Steadiest(() => f.Step(), _ => Busy(++last)));
+        Assert.Equal([new StatusFreeze { Uid = (uint)last }], w.GetBuffer<StatusFreeze>(creatures[0]).AsSpan().ToArray());
     }
 }

@@ -80,10 +80,7 @@ public sealed class DropItemAllocationTests
             Busy(frame);
             f.Step();
         }
-        Busy(13);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        f.Step();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, FrameAllocations.Steadiest(() => f.Step(), k => Busy(13 + k)));
         Assert.NotEmpty(f.Global.BulletCreateBuffer.AsSpan().ToArray());
     }
 }

@@ -145,7 +145,7 @@ public sealed class MissionFlowTests
         using var battle = new BattleFixture();
         battle.Step(frames: 5);
         battle.Step();
-        Assert.Equal(0, FrameAllocations.Steadiest(_ => battle.Step(frames: 10), tries: 4));
+        Assert.Equal(0, FrameAllocations.Steadiest(() => battle.Step(frames: 10), tries: 4));
     }
 
     // Every damage number is a root with glyph children; once warm, the frame that destroys them allocates nothing.

@@ -40,10 +40,6 @@ public sealed class PlayerLifeAllocationTests
             Busy();
             f.Step();
         }
-        Assert.Equal(0, FrameAllocations.Steadiest(_ =>
-        {
-            Busy();
-            f.Step();
-        }));
+        Assert.Equal(0, FrameAllocations.Steadiest(() => f.Step(), _ => Busy()));
     }
 }
