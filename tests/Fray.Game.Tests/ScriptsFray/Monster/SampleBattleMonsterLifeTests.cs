@@ -23,7 +23,9 @@ public sealed class SampleBattleMonsterLifeTests
         var monster = world.Query().With<MonsterEnemy>().Single();
         Assert.False(world.IsEnabled<MonsterInitTag>(monster));
         Assert.True(world.Has<AgentBody>(monster));
-        Assert.Equal(PhysicsLayers.Monster, world.Get<PhysicsCollider>(monster).Value.Value!.Filter.BelongsTo);
+        // Monsters keep apart through the crowd; their bodies meet only the wall, the heroes and obstacles.
+        var filter = world.Get<PhysicsCollider>(monster).Value.Value!.Filter;
+        Assert.Equal((PhysicsLayers.Monster, PhysicsLayers.Character | PhysicsLayers.Obstacle), (filter.BelongsTo, filter.CollidesWith));
         Assert.Equal(EMonsterAnimator.Run, world.Get<MonsterProperties>(monster).CurrentAnimation);
         var lookAt = world.Get<MonsterProperties>(monster).BornLookAtPos;
         Assert.Equal(world.Get<LocalToWorld>(world.GetSingletonEntity<LocalPlayerTag>()).Position.Z, lookAt.Z);

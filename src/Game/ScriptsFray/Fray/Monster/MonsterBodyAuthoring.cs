@@ -1,5 +1,7 @@
 // The body and crowd agent baked into the monster templates: a dynamic capsule on the monster layer that the crowd
 // moves (no gravity and no ground contact while alive, so it has no resting contacts), and the agent that steers it.
+// Monsters keep apart through the crowd's steering, not through contacts with each other: a packed crowd of bodies
+// touching bodies cost the physics step more than the rest of the frame together.
 // The death swaps in the shared dead-body box and gives gravity back.
 using System.Numerics;
 using Fray.Engine.Ecs;
@@ -14,7 +16,7 @@ public sealed class MonsterBodyAuthoring : EntityAuthoring
     public float height = 2f;
     public float mass = 1f;
     public uint belongsTo = PhysicsLayers.Monster;
-    public uint collidesWith = PhysicsLayers.Creature | PhysicsLayers.Obstacle;
+    public uint collidesWith = PhysicsLayers.Character | PhysicsLayers.Obstacle;
 
     // Only meaningful on a template: a scene object of its own has no monster to carry the body.
     protected override void Bake(World world) { }
