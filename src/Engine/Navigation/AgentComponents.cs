@@ -12,6 +12,10 @@ public struct AgentBody
     /// <summary>The velocity the crowd chose in its last step (ground plane; y is 0).</summary>
     public Vector3 Velocity;
 
+    // What of that velocity is carried into the next step: the push out of overlaps is kept only up to walking
+    // speed, so a packed crowd cannot fling an agent away.
+    internal Vector3 Walk;
+
     // Set once the crowd has halted the body of a stopped agent; from then on the body is left to physics.
     internal bool Halted;
 
@@ -27,6 +31,7 @@ public struct AgentBody
     {
         IsStopped = true;
         Velocity = Vector3.Zero;
+        Walk = Vector3.Zero;
     }
 }
 

@@ -15,6 +15,7 @@ public sealed class Crowd
     Vector3[] _positions = new Vector3[64];
     Vector3[] _velocities = new Vector3[64];
     Vector3[] _results = new Vector3[64];
+    Vector3[] _walks = new Vector3[64];
     float[] _radii = new float[64];
     int _count;
     readonly AgentGrid _grid = new();
@@ -71,6 +72,7 @@ public sealed class Crowd
         Array.Resize(ref _positions, size);
         Array.Resize(ref _velocities, size);
         Array.Resize(ref _results, size);
+        Array.Resize(ref _walks, size);
         Array.Resize(ref _radii, size);
     }
 
@@ -86,7 +88,7 @@ public sealed class Crowd
             crowd._entities[i] = context.Entity;
             var p = transform.Position;
             crowd._positions[i] = IsFinite(p) ? p : Vector3.Zero;
-            var v = body.Velocity;
+            var v = body.Walk;
             crowd._velocities[i] = IsFinite(v) ? new Vector3(v.X, 0f, v.Z) : Vector3.Zero;
             crowd._radii[i] = RadiusOf(shapes, context.Entity);
         }
@@ -117,6 +119,11 @@ public sealed class Crowd
             var result = velocity + push;
             if (obstacles is not null) result = crowd.PushOutOfObstacles(obstacles, position, radius, result, dt);
             crowd._results[i] = result;
+            // The push is carried into the next step, so a crowd holds its spacing, but never beyond walking speed.
+            var carried = velocity + push;
+            var top = MathF.Max(speed, velocity.Length());
+            if (carried.LengthSquared() > top * top) carried *= top / carried.Length();
+            crowd._walks[i] = carried;
         }
     }
 
@@ -135,6 +142,7 @@ public sealed class Crowd
     void Neighbours(int i, Vector3 position, float radius, float speed, float dt, ref Vector3 desired, ref Vector3 push)
     {
         var reach = radius + _grid.MaxRadius + radius * AvoidanceRange;
+        var deepest = 0f;
         foreach (var j in _grid.Near(position, reach))
         {
             if (j == i) continue;
@@ -148,10 +156,18 @@ public sealed class Crowd
             var normal = distance > 1e-5f ? away / distance : Spread(i, j);
             var overlap = touching - distance;
             if (overlap > 0f)
+            {
                 push += normal * (overlap * 0.5f / dt);
+                deepest = MathF.Max(deepest, overlap);
+            }
             else
                 desired += normal * (speed * AvoidanceWeight * (1f - (distance - touching) / (range - touching)));
         }
+        // Each overlap asks to close half of itself this step; in a packed crowd those asks add up and would fling
+        // an agent out of the pack, so together they move it no further than the deepest one alone would.
+        var limit = deepest * 0.5f / dt;
+        var length = push.Length();
+        if (length > limit) push *= limit / length;
     }
 
     static Vector3 Spread(int i, int j)
@@ -188,6 +204,7 @@ public sealed class Crowd
         {
             var v = crowd._results[context.IndexInQuery];
             body.Velocity = v;
+            body.Walk = crowd._walks[context.IndexInQuery];
             var e = context.Entity;
             // A body carries the agent through the physics step (which also keeps it out of walls); without
             // one the crowd moves the transform itself.

@@ -133,6 +133,28 @@ public sealed class CrowdTests : IDisposable
     }
 
     [Fact]
+    public void A_packed_pile_spreads_out_without_flinging_anyone_away()
+    {
+        // Forty agents dropped inside one agent's width: each overlaps every other, and their pushes used to add up
+        // to tens of metres a second.
+        var agents = new List<Entity>();
+        var random = new Random(3);
+        for (var i = 0; i < 40; i++)
+            agents.Add(Agent(new Vector3(random.NextSingle() - 0.5f, 0f, random.NextSingle() - 0.5f) * 0.8f, Vector3.Zero, radius: 0.5f));
+
+        Steps(1);
+
+        // No push moves an agent further in a step than half the deepest overlap it has (under one agent width).
+        foreach (var a in agents)
+        {
+            var v = _world.Get<AgentBody>(a).Velocity;
+            Assert.True(v.Length() * Dt <= 0.5f + 3f * Dt, $"velocity {v}");
+        }
+        Steps(300);
+        foreach (var a in agents) Assert.True(Vector3.Distance(Position(a), Vector3.Zero) < 6f, $"at {Position(a)}");
+    }
+
+    [Fact]
     public void Static_obstacles_push_an_agent_out_and_keep_it_out()
     {
         var wall = _world.CreateEntity();
