@@ -213,6 +213,7 @@ public sealed class PhysicsWorld : IDisposable
                 body.BelongsTo = shape.Filter.BelongsTo;
                 body.CollidesWith = shape.Filter.CollidesWith;
                 body.SphereRadius = shape.Kind == ColliderKind.Sphere && shape.Center == Vector3.Zero ? shape.Radius * scale : 0f;
+                body.Upright = IsUpright(shape);
                 body.Collider = shape;
                 body.Scale = scale;
                 body.MassWritten = false;
@@ -227,8 +228,19 @@ public sealed class PhysicsWorld : IDisposable
             // A non-finite position would spread NaN through every body it touches; the body stays where it was.
             if (IsFinite(transform.Position) && (transform.Position != body.Position || rotation != body.Rotation))
             {
-                rb.Position = ToJ(transform.Position);
-                rb.Orientation = ToJ(rotation);
+                if (transform.Position == body.Position && motion != MotionType.Static && body.Upright && SameUp(rotation, body.Rotation)
+                    && (motion == MotionType.Kinematic || mass.InverseInertia.X == mass.InverseInertia.Z))
+                {
+                    // A creature turning to face where it walks: an upright round shape turned about the vertical
+                    // covers the same space and its inertia is the same, so the new heading is written without the
+                    // tree update and the dropped contacts that setting the orientation costs.
+                    rb.Data.Orientation = ToJ(rotation);
+                }
+                else
+                {
+                    rb.Position = ToJ(transform.Position);
+                    rb.Orientation = ToJ(rotation);
+                }
                 body.Position = transform.Position;
                 body.Rotation = rotation;
             }
@@ -282,7 +294,10 @@ public sealed class PhysicsWorld : IDisposable
             return pose;
         }
 
-        static bool SameMass(in PhysicsMass a, in PhysicsMass b) =>
+        static bool SameUp(Quaternion a, Quaternion b) =>
+            Vector3.DistanceSquared(Vector3.Transform(Vector3.UnitY, a), Vector3.Transform(Vector3.UnitY, b)) < 1e-12f;
+
+                static bool SameMass(in PhysicsMass a, in PhysicsMass b) =>
             a.InverseMass == b.InverseMass && a.InverseInertia == b.InverseInertia && a.CenterOfMass == b.CenterOfMass;
 
         static float Finite(float v) => float.IsFinite(v) && v > 0f ? v : 0f;
@@ -402,7 +417,17 @@ public sealed class PhysicsWorld : IDisposable
 
     bool _membershipChanged = true;
 
-    internal static RigidBodyShape BuildShape(Collider collider, float scale)
+    /// <summary>A sphere or capsule standing on the body's vertical axis: turning the body about that axis leaves it where it was.</summary>
+    internal static bool IsUpright(Collider collider)
+    {
+        if (collider.Center.X != 0f || collider.Center.Z != 0f) return false;
+        if (collider.Kind == ColliderKind.Sphere) return true;
+        if (collider.Kind != ColliderKind.Capsule) return false;
+        var axis = Vector3.Transform(Vector3.UnitY, collider.Orientation);
+        return MathF.Abs(axis.X) < 1e-6f && MathF.Abs(axis.Z) < 1e-6f;
+    }
+
+        internal static RigidBodyShape BuildShape(Collider collider, float scale)
     {
         RigidBodyShape shape = collider.Kind switch
         {
@@ -432,7 +457,9 @@ public sealed class PhysicsWorld : IDisposable
         public Entity Entity;
         /// <summary>The collider's layers; none until it has one.</summary>
         public uint BelongsTo, CollidesWith;
-        /// <summary>Radius of a sphere centred on the body; 0 for any other shape.</summary>
+        /// <summary>Whether the shape is round about the body's vertical axis (see <see cref="IsUpright"/>).</summary>
+        public bool Upright;
+                /// <summary>Radius of a sphere centred on the body; 0 for any other shape.</summary>
         public float SphereRadius;
         public RigidBody Rigid = null!;
         public Collider? Collider;

@@ -80,6 +80,60 @@ public sealed class PhysicsStepTests : IDisposable
         Assert.Equal(-1.962f, _world.Get<PhysicsVelocity>(ball).Linear.Y, 3);
     }
 
+    [Theory]
+    [InlineData("sphere on the axis", true)]
+    [InlineData("upright capsule", true)]
+    [InlineData("capsule off the axis", false)]
+    [InlineData("tilted capsule", false)]
+    [InlineData("box", false)]
+    public void Only_round_shapes_on_the_vertical_axis_turn_about_it_in_place(string kind, bool upright)
+    {
+        var filter = new CollisionFilter(Monster, ~0u);
+        var collider = Keep(kind switch
+        {
+            "sphere on the axis" => Collider.CreateSphere(new Vector3(0, 1, 0), 0.5f, filter),
+            "upright capsule" => Collider.CreateCapsule(new Vector3(0, 0.5f, 0), new Vector3(0, 1.5f, 0), 0.5f, filter),
+            "capsule off the axis" => Collider.CreateCapsule(new Vector3(1, 0.5f, 0), new Vector3(1, 1.5f, 0), 0.5f, filter),
+            "tilted capsule" => Collider.CreateCapsule(new Vector3(0, 0.5f, 0), new Vector3(0.5f, 1.5f, 0), 0.5f, filter),
+            _ => Collider.CreateBox(new Vector3(0, 1, 0), Quaternion.Identity, Vector3.One, filter),
+        });
+        Assert.Equal(upright, PhysicsWorld.IsUpright(collider.Value!));
+    }
+
+    [Fact]
+    public void A_creature_turning_as_it_walks_into_a_wall_is_held_by_it_and_queries_see_its_turn()
+    {
+        var walker = _world.CreateEntity();
+        _world.Add(walker, LocalTransform.FromPosition(Vector3.Zero));
+        _world.Add(walker, new PhysicsCollider
+        {
+            Value = Keep(Collider.CreateCapsule(new Vector3(0, 0.5f, 0), new Vector3(0, 1.5f, 0), 0.5f, new CollisionFilter(Monster, ~0u))),
+        });
+        _world.Add(walker, new PhysicsVelocity());
+        _world.Add(walker, PhysicsMass.CreateNonRotating(1f));
+        _world.Add(walker, new PhysicsGravityFactor { Value = 0f });
+        var wall = _world.CreateEntity();
+        _world.Add(wall, LocalTransform.FromPosition(new Vector3(0, 1, 2.5f)));
+        _world.Add(wall, new PhysicsCollider { Value = Keep(Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(4, 2, 1), Everything)) });
+
+        for (var i = 0; i < 90; i++)
+        {
+            // What the facing rule does every frame: a new heading about the vertical, and the walk toward the wall.
+            ref var t = ref _world.GetRef<LocalTransform>(walker);
+            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.3f);
+            _world.GetRef<PhysicsVelocity>(walker).Linear = new Vector3(0, 0, 3);
+            Physics.Step(_world, 0.02f);
+        }
+
+        var pose = _world.Get<LocalTransform>(walker);
+        Assert.InRange(pose.Position.Z, 1.2f, 1.56f);
+        Assert.True(MathF.Abs(pose.Position.X) < 1e-3f && MathF.Abs(pose.Position.Y) < 1e-3f, $"at {pose.Position}");
+        // The last heading is the body's and the query snapshot's.
+        Assert.True(Quaternion.Dot(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 89 * 0.3f), pose.Rotation) is > 0.9999f or < -0.9999f);
+        Assert.True(Physics.CollisionWorld.CastRay(new Vector3(0, 1, -3), new Vector3(0, 1, 5), new CollisionFilter(~0u, Monster), out var hit));
+        Assert.Equal(walker, hit.Entity);
+    }
+
     [Fact]
     public void A_dynamic_body_comes_to_rest_on_the_ground()
     {
