@@ -269,24 +269,27 @@ public sealed class SceneManager
             if (BuildDepth == 0)
             {
                 // A snapshot: hooks may add components to the object they run on.
-                var comps = obj.ComponentsInternal.ToArray();
-                if (active) foreach (var c in comps) ActivateComponent(c);
+                using var comps = Snapshot.Of(obj.ComponentsInternal);
+                if (active) foreach (var c in comps.Items) ActivateComponent(c);
                 else
                 {
-                    foreach (var c in comps) DeactivateComponent(c);
+                    foreach (var c in comps.Items) DeactivateComponent(c);
                     Coroutines.StopAll(obj);
                 }
             }
         }
-        foreach (var child in obj.Transform.ChildrenInternal.ToArray()) Propagate(child.SceneObject, active);
+        using var children = Snapshot.Of(obj.Transform.ChildrenInternal);
+        foreach (var child in children.Items) Propagate(child.SceneObject, active);
     }
 
     /// <summary>Runs awake and enable for a freshly built tree (after its fields and references are set).</summary>
     internal void ActivateTree(SceneObject root)
     {
         if (root.IsDestroyed || !root.ActiveInHierarchy) return;
-        foreach (var c in root.ComponentsInternal.ToArray()) ActivateComponent(c);
-        foreach (var child in root.Transform.ChildrenInternal.ToArray()) ActivateTree(child.SceneObject);
+        using (var comps = Snapshot.Of(root.ComponentsInternal))
+            foreach (var c in comps.Items) ActivateComponent(c);
+        using var children = Snapshot.Of(root.Transform.ChildrenInternal);
+        foreach (var child in children.Items) ActivateTree(child.SceneObject);
     }
 
     internal void Reparent(SceneObject obj, SceneObject? newParent)
@@ -294,7 +297,7 @@ public sealed class SceneManager
         var t = obj.Transform;
         var oldParent = t.ParentInternal;
         if (oldParent is not null) oldParent.ChildrenInternal.Remove(t);
-        else obj.Scene?.RootsInternal.Remove(obj);
+        else if (obj.Scene is { } scene) RemoveRoot(scene.RootsInternal, obj);
         t.ParentInternal = newParent?.Transform;
         if (newParent is not null)
         {
@@ -307,6 +310,43 @@ public sealed class SceneManager
         t.InvokeParentChanged();
         oldParent?.InvokeOrderChanged();
         newParent?.Transform.InvokeOrderChanged();
+    }
+
+    // A template's objects are made at the end of the roots and moved under their parent at once: the search starts
+    // there, so a scene of thousands of views does not scan them all for every object it makes.
+    static void RemoveRoot(List<SceneObject> roots, SceneObject obj)
+    {
+        var i = roots.LastIndexOf(obj);
+        if (i >= 0) roots.RemoveAt(i);
+    }
+
+    /// <summary>
+    /// A copy of a list to walk while hooks may change it, in a pooled array: activation and destruction run for
+    /// every view a battle makes and ends, and a fresh copy each time kept the collector busy.
+    /// </summary>
+    readonly struct Snapshot<T> : IDisposable where T : class
+    {
+        readonly T[] _items;
+        readonly int _count;
+
+        public Snapshot(List<T> list)
+        {
+            _count = list.Count;
+            _items = _count == 0 ? [] : System.Buffers.ArrayPool<T>.Shared.Rent(_count);
+            list.CopyTo(_items);
+        }
+
+        public ReadOnlySpan<T> Items => _items.AsSpan(0, _count);
+
+        public void Dispose()
+        {
+            if (_items.Length > 0) System.Buffers.ArrayPool<T>.Shared.Return(_items, clearArray: true);
+        }
+    }
+
+    static class Snapshot
+    {
+        public static Snapshot<T> Of<T>(List<T> list) where T : class => new(list);
     }
 
     static void SetSceneRecursive(SceneObject obj, Scene? scene)
@@ -341,15 +381,18 @@ public sealed class SceneManager
     void DestroyTree(SceneObject obj)
     {
         Coroutines.StopAll(obj);
-        foreach (var c in obj.ComponentsInternal.ToArray()) DeactivateComponent(c);
-        foreach (var c in obj.ComponentsInternal.ToArray())
+        using (var comps = Snapshot.Of(obj.ComponentsInternal))
+            foreach (var c in comps.Items) DeactivateComponent(c);
+        using (var comps = Snapshot.Of(obj.ComponentsInternal))
+            foreach (var c in comps.Items)
         {
             if (c.Awoken) Call(c, Hook.Destroy);
             c.Destroyed = true;
         }
         obj.IsDestroyed = true;
         _compactPending = true;
-        foreach (var child in obj.Transform.ChildrenInternal.ToArray()) DestroyTree(child.SceneObject);
+        using (var children = Snapshot.Of(obj.Transform.ChildrenInternal))
+            foreach (var child in children.Items) DestroyTree(child.SceneObject);
         obj.Transform.ChildrenInternal.Clear();
     }
 

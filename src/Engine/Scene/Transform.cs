@@ -94,7 +94,27 @@ public class Transform : Component
         Rotation = rotation;
     }
 
-    public void LookAt(Vector3 worldTarget, Vector3 worldUp)
+    /// <summary>
+    /// World position and rotation with a new local scale in one write: a view synced to its entity every frame
+    /// marks its hierarchy changed once, and not at all when nothing changed.
+    /// </summary>
+    public void SetPose(Vector3 position, Quaternion rotation, Vector3 localScale)
+    {
+        if (ParentInternal is not null)
+        {
+            LocalScale = localScale;
+            SetPositionAndRotation(position, rotation);
+            return;
+        }
+        rotation = Normalize(rotation);
+        if (position == _localPosition && rotation == _localRotation && localScale == _localScale) return;
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = localScale;
+        MarkDirty();
+    }
+
+        public void LookAt(Vector3 worldTarget, Vector3 worldUp)
     {
         var forward = worldTarget - Position;
         if (forward.LengthSquared() < 1e-12f) return;

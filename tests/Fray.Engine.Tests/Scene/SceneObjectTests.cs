@@ -174,6 +174,41 @@ public class SceneObjectTests
     }
 
     [Fact]
+    public void SetPoseGivesARootOrAChildTheWorldPoseAndMovesTheChildrenOnce()
+    {
+        _ = new SceneWorld();
+        var parent = new SceneObject("P");
+        parent.Transform.LocalPosition = new Vector3(10, 0, 0);
+        parent.Transform.LocalRotation = Transform.Euler(0, 90, 0);
+        var root = new SceneObject("Root");
+        var below = new SceneObject("Below");
+        below.Transform.SetParent(root.Transform, worldPositionStays: false);
+        below.Transform.LocalPosition = new Vector3(0, 0, 1);
+        var child = new SceneObject("Child");
+        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        var turn = Transform.Euler(0, 90, 0);
+
+        _ = below.Transform.Position;
+        root.Transform.SetPose(new Vector3(1, 2, 3), turn, new Vector3(2));
+        child.Transform.SetPose(new Vector3(1, 2, 3), turn, new Vector3(2));
+
+        AssertNear(new Vector3(1, 2, 3), root.Transform.Position);
+        AssertNear(new Vector3(2), root.Transform.LocalScale);
+        // The child below the root follows the new pose: (0,0,1) scaled by 2 and turned to +X.
+        AssertNear(new Vector3(3, 2, 3), below.Transform.Position);
+        AssertNear(new Vector3(1, 2, 3), child.Transform.Position);
+        Assert.True(Quaternion.Dot(turn, child.Transform.Rotation) > 0.9999f);
+        AssertNear(new Vector3(2), child.Transform.LocalScale);
+
+        // The same pose again changes nothing; a zero rotation stands for none.
+        root.Transform.SetPose(new Vector3(1, 2, 3), turn, new Vector3(2));
+        AssertNear(new Vector3(3, 2, 3), below.Transform.Position);
+        root.Transform.SetPose(Vector3.Zero, default, Vector3.One);
+        Assert.Equal(Quaternion.Identity, root.Transform.LocalRotation);
+        AssertNear(new Vector3(0, 0, 1), below.Transform.Position);
+    }
+
+    [Fact]
     public void SetParentKeepsTheWorldPoseOrTheLocalOne()
     {
         _ = new SceneWorld();

@@ -29,8 +29,7 @@ public sealed class HybridUpdateBaseSystem() : BattleSystem(BattleNeeds.Mission 
                 if (holder.Value is not { IsDestroyed: false } view) continue;
                 var hasScaleXZ = !scaleXZ.IsEmpty;
                 Pose(worlds[i].Value, holder.TemplateScale, hasScaleXZ, hasScaleXZ ? scaleXZ[i] : default, out var position, out var rotation, out var scale);
-                view.LocalScale = scale;
-                view.SetPositionAndRotation(position, rotation);
+                view.SetPose(position, rotation, scale);
             }
         }
     }
