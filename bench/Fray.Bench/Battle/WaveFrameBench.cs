@@ -3,24 +3,35 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Fray.Engine;
 using Fray.Engine.Ecs;
+using Fray.Engine.Physics;
+using Fray.Engine.Scene;
 
 namespace Fray.Bench.Battle;
 
-// One whole frame (every battle system, physics and crowd) of the sample Tower battle in its first wave, filled to the
-// spawn cap: the wave's own monsters plus requested ones until more than 150 stand, so the spawner holds still and
-// the frame is steady; the stress battle adds 2,000 monsters and keeps 5,000 bullets of the sample rifle flying (their
-// two-second life renewed by requests every frame). Beside it the plain baseline: a struct-array loop moving as many
-// monsters and bullets.
+// One whole frame (every battle system, physics and crowd, and the scene's frame of the views) of the sample Tower
+// battle in its first wave, filled to the spawn cap: the wave's own monsters plus requested ones until more than 150
+// stand, so the spawner holds still and the frame is steady. The stress battle is the walking mission's open map with
+// 2,000 monsters in a disc around the player and 5,000 bullets of the sample rifle kept in flight. Beside it the plain
+// baseline: a struct-array loop moving as many monsters and bullets.
 [MemoryDiagnoser]
 public class WaveFrameBench
 {
     public const float Dt = 1f / 60;
+    const float FixedStepDt = 0.02f;
 
     [Params(151, 2000)]
     public int Monsters { get; set; } = 151;
 
     /// <summary>Bullets kept flying: the stress battle's 5,000 with the 2,000 monsters, none at the cap.</summary>
-    public int Bullets => Monsters > 151 ? 5000 : 0;
+    public int Bullets => Stress ? 5000 : 0;
+
+    bool Stress => Monsters > 151;
+
+    /// <summary>The sample's walking mission ("Open Fields").</summary>
+    const int StressMissionId = 2;
+    Vector3 _centre;
+    float _radius;
+    EntityQuery? _flying;
 
     const float BulletLife = 2f;
     GlobalAspect _global;
@@ -34,21 +45,41 @@ public class WaveFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _world = SampleBattle.Load("Wave bench battle", static () =>
+        var stress = Stress;
+        _world = SampleBattle.Load("Wave bench battle", () =>
         {
             FightData.Difficult = 1;
             FightData.Wave = 1;
-            FightData.WallResId = GameApp.DefaultWallResId;
+            // The wall's field holds about the cap; the stress crowd needs the walking mission's open map.
+            if (stress) FightData.MissionId = StressMissionId;
+            else FightData.WallResId = GameApp.DefaultWallResId;
         });
-        for (var i = 0; i < 60 && !_world.Query().With<MissionWaveInited>().Any(); i++) _world.Update(Dt);
+        // The scene's own frame (view components, destroys at the end of the frame) runs after the world's, as the
+        // game's loop runs both.
+        _scenes = new FrameLoop();
+        SceneManager.Current.Attach(_scenes);
+        for (var i = 0; i < 60 && !_world.Query().With<MissionWaveInited>().Any(); i++) Frame(Dt);
         var global = _global = new GlobalAspect(_world, _world.GetSingletonEntity<ResourceEntityTemplate>());
         _player = _world.GetSingletonEntity<LocalPlayerTag>();
+        _centre = _world.Get<LocalTransform>(_player).Position;
+        _flying = _world.Query().With<BulletProperties>();
         var missing = Monsters - _world.Query().With<MonsterEnemy>().Count();
+        var random = new Random(7);
+        var radius = _radius = MathF.Sqrt(Monsters) * 0.7f;
         for (var i = 0; i < missing; i++)
+        {
+            // The cap's monsters stand in rows up the field before the wall; the stress crowd in a disc around the
+            // player, who cannot be hurt (attack 0) while the monsters outlive every hit (a million times their HP).
+            var angle = random.NextSingle() * MathF.Tau;
+            var distance = 4f + MathF.Sqrt(random.NextSingle()) * radius;
             global.MonsterCreateBuffer.Add(new MonsterCreateBuffer
             {
-                MonsterId = 101, SourceHp = 1, SourceAtk = 1, BornPos = new Vector3(i % 20 - 10, 0, 8 + i / 20 * 0.8f),
+                MonsterId = 101, SourceHp = stress ? 1e6f : 1, SourceAtk = stress ? 0 : 1,
+                BornPos = stress
+                    ? _centre + new Vector3(MathF.Cos(angle) * distance, 0, MathF.Sin(angle) * distance)
+                    : new Vector3(i % 20 - 10, 0, 8 + i / 20 * 0.8f),
             });
+        }
         for (var i = 0; i < 120 + (int)(BulletLife / Dt); i++) BattleFrame();
         _positions = new Vector3[Monsters + Bullets];
         _velocities = new Vector3[Monsters + Bullets];
@@ -73,19 +104,36 @@ public class WaveFrameBench
     public void BattleFrame()
     {
         AddShots();
-        _world.Update(Dt);
+        Frame(Dt);
     }
+
+    void Frame(float dt)
+    {
+        _world.Update(dt);
+        _scenes.RunFrame(dt);
+    }
+
+    FrameLoop _scenes = null!;
 
     void AddShots()
     {
-        // As many new bullets a frame as leave it, spread along the wall, flying up the field.
-        var perFrame = (int)(Bullets * Dt / BulletLife);
+        // Along the wall flying up the field, as many a frame as leave it; in the stress battle from a ring just outside
+        // the crowd, one in five into it and the rest outward, topped up to the count every frame (bullets end early on
+        // monsters and on the map's obstacles, so a frame makes as many new bullets and views as a real fight would).
+        var perFrame = Stress ? Math.Max(0, Bullets - _flying!.Count()) : (int)(Bullets * Dt / BulletLife);
         for (var i = 0; i < perFrame; i++, _shot++)
+        {
+            var angle = _shot * 2.399963f;
+            var outward = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+            var direction = !Stress ? new Vector3(0, 0, 1) : _shot % 5 == 0 ? -outward : outward;
+            var from = Stress ? _centre + outward * (_radius + 5f) + new Vector3(0, 1, 0) : new Vector3(_shot % 41 * 0.5f - 10, 1, 2);
             _global.BulletCreateBuffer.Add(new BulletCreateBuffer
             {
                 From = EBulletFrom.Gun, FromId = 1, BulletId = 1, Atk = 1, Team = ETeamId.Player, ParentCreature = _player,
-                ShootPos = new Vector3(_shot % 41 * 0.5f - 10, 1, 2), Direction = new Vector3(0, 0, 1), ShootRange = 60, ScaleFactor = 1, SpeedFactor = 1,
+                ShootPos = from,
+                Direction = direction, ShootRange = 60, ScaleFactor = 1, SpeedFactor = 1,
             });
+        }
     }
 
     /// <summary>
@@ -101,6 +149,8 @@ public class WaveFrameBench
             var frames = monsters > 151 ? 60 : 200;
             for (var i = 0; i < frames; i++) bench.BattleFrame();
             var times = new double[frames];
+            var frameBytes = new long[frames];
+            var shotsBefore = bench._shot;
             long bytes = 0;
             for (var i = 0; i < frames; i++)
             {
@@ -108,24 +158,36 @@ public class WaveFrameBench
                 var start = Stopwatch.GetTimestamp();
                 bench.BattleFrame();
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+                bytes += frameBytes[i];
             }
             var plainStart = Stopwatch.GetTimestamp();
             for (var i = 0; i < frames; i++) bench.PlainMonsterLoop();
             var plain = Stopwatch.GetElapsedTime(plainStart).TotalMilliseconds / frames;
+            var shotsPerFrame = (bench._shot - shotsBefore) / (double)frames;
             Array.Sort(times);
+            Array.Sort(frameBytes);
             var world = bench.World;
             Console.WriteLine($"{world.Query().With<MonsterEnemy>().Count()} monsters, {world.Query().With<BulletProperties>().Count()} bullets, {world.EntityCount} entities: {times.Average():F3} ms per frame "
-                + $"(median {times[frames / 2]:F3}), {bytes / frames} B allocated per frame; plain loop {plain * 1000:F2} us");
+                + $"(median {times[frames / 2]:F3}), {bytes / frames} B allocated per frame (median {frameBytes[frames / 2]} B, {frameBytes.Count(b => b == 0)} of {frames} frames none), "
+                + $"{shotsPerFrame:F0} bullets shot a frame; plain loop {plain * 1000:F2} us");
             var costs = new Dictionary<string, double>();
             var bytesBySystem = new Dictionary<string, long>();
             for (var i = 0; i < frames; i++)
             {
                 bench.AddShots();
                 ProfileFrame(world, costs, bytesBySystem);
+                var sceneBytes = GC.GetAllocatedBytesForCurrentThread();
+                var sceneStart = Stopwatch.GetTimestamp();
+                bench._scenes.RunFrame(Dt);
+                const string scene = "scene frame (view components, destroys)";
+                costs[scene] = costs.GetValueOrDefault(scene) + Stopwatch.GetElapsedTime(sceneStart).TotalMilliseconds;
+                bytesBySystem[scene] = bytesBySystem.GetValueOrDefault(scene) + GC.GetAllocatedBytesForCurrentThread() - sceneBytes;
             }
-            foreach (var (name, ms) in costs.OrderByDescending(c => c.Value).Take(3))
+            foreach (var (name, ms) in costs.OrderByDescending(c => c.Value).Take(5))
                 Console.WriteLine($"  {name}: {ms / frames:F3} ms");
+            var physics = world.GetSystem<PhysicsSystem>()!.PhysicsWorld;
+            Physics.PhysicsQuickRun.MeasureSteps("  physics step in the battle", physics, () => { bench.AddShots(); bench.Frame(FixedStepDt); });
             foreach (var (name, b) in bytesBySystem.Where(c => c.Value > 0).OrderByDescending(c => c.Value).Take(3))
                 Console.WriteLine($"  allocates: {name} {b / frames} B per frame");
             bench.Cleanup();
@@ -141,12 +203,8 @@ public class WaveFrameBench
         var time = new FrameTime(Dt, Dt, _time, _time, 0, 1f);
         world.Frame.Reset();
         Walk(world.Initialization, time, costs, bytes);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var start = Stopwatch.GetTimestamp();
-        world.FixedStep.Update(time);
-        const string fixedSteps = "fixed steps (physics, crowd)";
-        costs[fixedSteps] = costs.GetValueOrDefault(fixedSteps) + Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        bytes[fixedSteps] = bytes.GetValueOrDefault(fixedSteps) + GC.GetAllocatedBytesForCurrentThread() - before;
+        // Each fixed-step system on its own, once a frame (the frame loop runs them five frames in six).
+        Walk(world.FixedStep, time, costs, bytes);
         Walk(world.Simulation, time, costs, bytes);
         Walk(world.Late, time, costs, bytes);
     }

@@ -123,7 +123,7 @@ static class PhysicsQuickRun
     }
 
     // Median over 60 steps of the step and of each of its stages (ours and Jitter2's).
-    static void MeasureSteps(string name, PhysicsWorld physics, Action step)
+    internal static void MeasureSteps(string name, PhysicsWorld physics, Action step)
     {
         const int runs = 60;
         var jitter = physics.Jitter;
