@@ -22,6 +22,10 @@ public sealed class SceneManager
 
     readonly List<Scene> _scenes = [];
     readonly List<Component> _components = [];
+    // The components whose kind has a per-frame hook of its own, in creation order: a battle holds tens of thousands
+    // of components (most of them renderers), and calling the empty hooks of all three times a frame cost more
+    // than the hooks that do something.
+    readonly List<Component> _updaters = [], _lateUpdaters = [], _guiUsers = [];
     readonly List<Component> _startQueue = [];
     readonly List<SceneObject> _destroyQueue = [];
     readonly List<Component> _componentDestroyQueue = [];
@@ -116,10 +120,11 @@ public sealed class SceneManager
 
     void RunHook(Hook hook)
     {
-        var count = _components.Count;
+        var list = hook switch { Hook.Update => _updaters, Hook.LateUpdate => _lateUpdaters, _ => _guiUsers };
+        var count = list.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = list[i];
             if (c.Started && !c.Destroyed && c.Enabled && c.SceneObject.ActiveInHierarchy) Call(c, hook);
         }
     }
@@ -157,6 +162,9 @@ public sealed class SceneManager
         if (_compactPending)
         {
             _components.RemoveAll(static c => c.Destroyed);
+            _updaters.RemoveAll(static c => c.Destroyed);
+            _lateUpdaters.RemoveAll(static c => c.Destroyed);
+            _guiUsers.RemoveAll(static c => c.Destroyed);
             _compactPending = false;
         }
     }
@@ -213,7 +221,14 @@ public sealed class SceneManager
 
     internal void ComponentAdded(Component c, bool awaken)
     {
-        if (c is not Transform) _components.Add(c);
+        if (c is not Transform)
+        {
+            _components.Add(c);
+            var hooks = FrameHooksOf.Get(c.GetType());
+            if ((hooks & FrameHooks.Update) != 0) _updaters.Add(c);
+            if ((hooks & FrameHooks.LateUpdate) != 0) _lateUpdaters.Add(c);
+            if ((hooks & FrameHooks.Gui) != 0) _guiUsers.Add(c);
+        }
         if (awaken && BuildDepth == 0 && c.SceneObject.ActiveInHierarchy) ActivateComponent(c);
     }
 
@@ -347,6 +362,32 @@ public sealed class SceneManager
     static class Snapshot
     {
         public static Snapshot<T> Of<T>(List<T> list) where T : class => new(list);
+    }
+
+    /// <summary>Which per-frame hooks a component kind overrides, found once per kind.</summary>
+    [Flags]
+    enum FrameHooks : byte
+    {
+        None = 0,
+        Update = 1,
+        LateUpdate = 2,
+        Gui = 4,
+    }
+
+    static class FrameHooksOf
+    {
+        static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameHooks> Known = new();
+
+        public static FrameHooks Get(Type type) => Known.GetOrAdd(type, static t =>
+            (Overrides(t, "Update") ? FrameHooks.Update : 0) | (Overrides(t, "LateUpdate") ? FrameHooks.LateUpdate : 0)
+            | (Overrides(t, "OnGui") ? FrameHooks.Gui : 0));
+
+        static bool Overrides(Type type, string hook)
+        {
+            const System.Reflection.BindingFlags Instance = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            var method = type.GetMethod(hook, Instance, Type.EmptyTypes);
+            return method is null || method.DeclaringType != typeof(Component);
+        }
     }
 
     static void SetSceneRecursive(SceneObject obj, Scene? scene)
