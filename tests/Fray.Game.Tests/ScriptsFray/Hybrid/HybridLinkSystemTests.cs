@@ -48,6 +48,37 @@ public sealed class HybridLinkSystemTests : IDisposable
         Assert.Equal(baseline, _views.World.EntityCount);
     }
 
+    [Theory]
+    [InlineData(EHybridType.Bullet, 401)]
+    [InlineData(EHybridType.Effect, 504)]
+    public void ABulletOrEffectViewIsParkedWhenItsEntityEndsAndShownAgainForTheNextOne(EHybridType type, int resId)
+    {
+        var first = _views.Linked(new HybridLinkTag { Type = type, ResId = resId }, new Vector3(1, 0, 1));
+        _views.Step();
+        var view = _views.ViewOf(first)!;
+        var effectsShown = EffectController.LiveCount;
+
+        _views.Destroy(first);
+        _views.Step();
+        _views.Step();
+        // Hidden at the park point, kept whole, and no longer counted among the effects shown.
+        Assert.False(view.SceneObject.IsDestroyed);
+        Assert.False(view.SceneObject.ActiveSelf);
+        Assert.Equal(HybridLinkSystem.ParkPosition, view.Position);
+        Assert.Equal(1, ViewTemplates.ParkedCount);
+        if (type == EHybridType.Effect) Assert.Equal(effectsShown - 1, EffectController.LiveCount);
+
+        var next = _views.Linked(new HybridLinkTag { Type = type, ResId = resId }, new Vector3(4, 0, 2));
+        _views.Step();
+        Assert.Same(view, _views.ViewOf(next));
+        Assert.True(view.SceneObject.ActiveInHierarchy);
+        Assert.Equal(new Vector3(4, 0, 2), view.Position);
+        Assert.Equal(0, ViewTemplates.ParkedCount);
+        Assert.Equal(effectsShown, EffectController.LiveCount);
+        // One controller however often the view is handed out.
+        if (type == EHybridType.Effect) Assert.Single(view.SceneObject.GetComponentsInChildren<EffectController>());
+    }
+
     [Fact]
     public void TheHundredAndFiftyFirstEffectGetsNoViewAndALaterOneDoes()
     {

@@ -1,5 +1,6 @@
 // Releases the views of destroyed entities: an entity that lost its world transform but still holds a view gets
-// its view object destroyed and every holder removed, so the entity itself is freed too. It runs before the
+// its view object destroyed (a bullet's parked for the next bullet) and every holder removed, so the entity itself
+// is freed too. It runs before the
 // frame's destruction, so a view outlives its entity by one frame; with no run condition it also clears the
 // views of a battle scene that went away.
 using Fray.Engine.Ecs;
@@ -24,8 +25,12 @@ public sealed class HybridDestroySystem() : BattleSystem(BattleNeeds.None)
         _orphans.GetEntities(_scratch);
         foreach (var entity in _scratch)
         {
-            var view = World.GetManaged<HybridTransform>(entity).Value;
-            if (view is { IsDestroyed: false }) SceneObject.Destroy(view.SceneObject);
+            var holder = World.GetManaged<HybridTransform>(entity);
+            if (holder.Value is { IsDestroyed: false } view)
+            {
+                if (holder.ParkPath is { } path) ViewTemplates.Park(path, holder.Dimmed, view.SceneObject, holder.TemplateScale);
+                else SceneObject.Destroy(view.SceneObject);
+            }
             Commands.Remove<HybridTransform>(entity);
             // The controller holders point into the destroyed view; left on, they would keep the entity alive.
             RemoveIfPresent<HybridCharacterController>(entity);

@@ -11,6 +11,9 @@ public sealed class HybridTransform : ICleanupComponent
     public Transform? Value;
     /// <summary>The view's own local scale as loaded; the base sync multiplies it by the entity's scale.</summary>
     public Vector3 TemplateScale = Vector3.One;
+    /// <summary>For a view handed out by <see cref="ViewTemplates.Take"/>: the content path it is parked under when its entity ends.</summary>
+    public string? ParkPath;
+    public bool Dimmed;
 }
 
 public sealed class HybridCharacterController : ICleanupComponent

@@ -81,16 +81,18 @@ public sealed class HybridLinkSystem() : BattleSystem(BattleNeeds.Mission)
             {
                 // Beyond the cap the effect lives and expires as an entity only.
                 if (!EffectController.CheckLimit(link.ResId)) return;
-                if (LoadResource(link) is not { } view) return;
-                view.AddComponent<EffectController>().Init(link.ResId, XGameSetting.LowEffectBrightness);
-                AddTransform(entity, view);
+                var dimmed = XGameSetting.LowEffectBrightness;
+                if (TakeParked(link, dimmed, out var path) is not { } view) return;
+                (view.GetComponent<EffectController>() ?? view.AddComponent<EffectController>()).Init(link.ResId, dimmed);
+                AddParkedTransform(entity, view, path, dimmed);
                 return;
             }
             case EHybridType.Bullet:
             {
-                if (LoadResource(link) is not { } view) return;
-                if (XGameSetting.LowEffectBrightness) view.AddComponent<BulletController>().Init(true);
-                AddTransform(entity, view);
+                var dimmed = XGameSetting.LowEffectBrightness;
+                if (TakeParked(link, dimmed, out var path) is not { } view) return;
+                if (dimmed) (view.GetComponent<BulletController>() ?? view.AddComponent<BulletController>()).Init(true);
+                AddParkedTransform(entity, view, path, dimmed);
                 return;
             }
             case EHybridType.DropItem:
@@ -154,7 +156,25 @@ public sealed class HybridLinkSystem() : BattleSystem(BattleNeeds.Mission)
         return view;
     }
 
-    void AddTransform(Entity entity, SceneObject view) =>
+    /// <summary>Like <see cref="LoadResource"/>, but a parked view of the path (see ViewTemplates) when there is one.</summary>
+    static SceneObject? TakeParked(in HybridLinkTag link, bool dimmed, out string path)
+    {
+        path = ResourceDeploy.GetDeploy(link.ResId)?.Resource ?? "";
+        var view = path.Length == 0 ? null : ViewTemplates.Take(path, dimmed);
+        if (view is null)
+        {
+            Log.Error(Format("hybrid link error, no view, type:{0}, resId:{1}, id:{2}", link.Type, link.ResId, link.Id));
+            return null;
+        }
+        view.Transform.Position = ParkPosition;
+        return view;
+    }
+
+    // The view goes back to its path's park when the entity ends (HybridDestroySystem).
+    void AddParkedTransform(Entity entity, SceneObject view, string path, bool dimmed) =>
+        Commands.AddManaged(entity, new HybridTransform { Value = view.Transform, TemplateScale = view.Transform.LocalScale, ParkPath = path, Dimmed = dimmed });
+
+        void AddTransform(Entity entity, SceneObject view) =>
         Commands.AddManaged(entity, new HybridTransform { Value = view.Transform, TemplateScale = view.Transform.LocalScale });
 
     static string Format(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);

@@ -1,13 +1,22 @@
 // The view assets of a battle, loaded and parsed once per content path: a battle makes hundreds of views a second
 // (bullets, effects), and reading and parsing a template costs several times its copy. Each path holds one asset
 // reference for the battle; the battle scene object lets them go when the battle ends.
+// Bullet and effect views are parked when their entity ends and handed out again for the next one of the same path:
+// such an entity lives a second or two, and making and destroying thousands of views kept the collector busy.
+using System.Numerics;
 using Fray.Engine.Scene;
 
 namespace Fray;
 
 public static class ViewTemplates
 {
+    /// <summary>Parked views kept per content path; a view parked beyond it is destroyed.</summary>
+    public const int MaxParked = 4096;
+
     static readonly Dictionary<string, ObjectTemplate?> Loaded = new(StringComparer.Ordinal);
+    // Dimmed views (the low-brightness setting) are kept apart, so a view is handed out only in the look it has.
+    static readonly Dictionary<string, Stack<SceneObject>> Parked = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Stack<SceneObject>> ParkedDimmed = new(StringComparer.Ordinal);
 
     /// <summary>A new view object from the template at a content path; null (logged once per path) when there is none.</summary>
     public static SceneObject? Instantiate(string contentPath)
@@ -21,7 +30,71 @@ public static class ViewTemplates
         return template?.Instantiate();
     }
 
+    /// <summary>A parked view of the path in the given look, shown again; else a new one (null when there is none).</summary>
+    public static SceneObject? Take(string contentPath, bool dimmed)
+    {
+        if ((dimmed ? ParkedDimmed : Parked).TryGetValue(contentPath, out var parked))
+            while (parked.TryPop(out var view))
+            {
+                // The battle scene may have taken parked views with it.
+                if (view.IsDestroyed) continue;
+                view.SetActive(true);
+                Restart(view);
+                return view;
+            }
+        return Instantiate(contentPath);
+    }
+
+    /// <summary>Hides a view at the park point with its template scale, for <see cref="Take"/> to hand out again.</summary>
+    public static void Park(string contentPath, bool dimmed, SceneObject view, Vector3 templateScale)
+    {
+        if (view.IsDestroyed) return;
+        var pools = dimmed ? ParkedDimmed : Parked;
+        if (!pools.TryGetValue(contentPath, out var parked)) pools[contentPath] = parked = new Stack<SceneObject>();
+        if (parked.Count >= MaxParked)
+        {
+            SceneObject.Destroy(view);
+            return;
+        }
+        view.SetActive(false);
+        view.Transform.SetPose(HybridLinkSystem.ParkPosition, Quaternion.Identity, templateScale);
+        parked.Push(view);
+    }
+
+    static readonly List<Fray.Engine.Rendering.ParticleEffect> Particles = [];
+
+    // A view handed out again plays its particles from the start, as a new one would.
+    static void Restart(SceneObject view)
+    {
+        Particles.Clear();
+        view.GetComponentsInChildren(Particles);
+        foreach (var p in Particles)
+        {
+            p.Clear();
+            if (p.PlayOnAwake) p.Play();
+        }
+        Particles.Clear();
+    }
+
     public static int Count => Loaded.Count;
 
-    public static void Clear() => Loaded.Clear();
+    /// <summary>Views parked now, over every path.</summary>
+    public static int ParkedCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var stack in Parked.Values) count += stack.Count;
+            foreach (var stack in ParkedDimmed.Values) count += stack.Count;
+            return count;
+        }
+    }
+
+    /// <summary>Forgets the templates and the parked views (these belong to the battle scene, which destroys them).</summary>
+    public static void Clear()
+    {
+        Loaded.Clear();
+        Parked.Clear();
+        ParkedDimmed.Clear();
+    }
 }

@@ -1,4 +1,4 @@
-// On every effect view: the low-brightness look and the count of live effect views, which caps how many effects
+// On every effect view: the low-brightness look and the count of effect views shown, which caps how many effects
 // are drawn (beyond the cap an effect lives as an entity only).
 using Fray.Engine.Rendering;
 using Fray.Engine.Scene;
@@ -23,10 +23,18 @@ public sealed class EffectController : Component
     /// <summary>At the start of every battle.</summary>
     public static void Clear() => _live = 0;
 
-    protected override void Awake()
+    // Counted while shown: a parked view (hidden until an effect takes it again) is not a live one.
+    protected override void OnEnable()
     {
+        if (_counted) return;
         _live++;
         _counted = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_counted) _live--;
+        _counted = false;
     }
 
     public void Init(int resId, bool lowBrightness) => BulletController.Dim(SceneObject, _materials, lowBrightness, LowBrightness);
