@@ -5,6 +5,9 @@ public sealed class Scene
 {
     internal readonly List<SceneObject> RootsInternal = [];
 
+    // Set while the end of a frame destroys roots that are still listed; they are taken out together after it.
+    internal bool RootsLeft;
+
     internal Scene(string name, string path)
     {
         Name = name;

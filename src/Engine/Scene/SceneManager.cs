@@ -36,6 +36,7 @@ public sealed class SceneManager
     FrameLoop? _loop;
     float _timeScale = 1f;
     bool _compactPending;
+    bool _rootsLeaving;
     SceneObject? _coroutineHost;
 
     public SceneManager(IContentSource? content = null)
@@ -151,7 +152,23 @@ public sealed class SceneManager
         // Destroys queued by these callbacks are applied in this same pass.
         for (var i = 0; i < _componentDestroyQueue.Count; i++) DestroyComponentNow(_componentDestroyQueue[i]);
         _componentDestroyQueue.Clear();
-        for (var i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        // Roots destroyed in this pass leave their scenes' lists together afterwards: one by one, each removal scanned
+        // a list of thousands of views.
+        _rootsLeaving = true;
+        try
+        {
+            for (var i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        }
+        finally
+        {
+            _rootsLeaving = false;
+            foreach (var scene in _scenes)
+                if (scene.RootsLeft)
+                {
+                    scene.RootsInternal.RemoveAll(static o => o.IsDestroyed);
+                    scene.RootsLeft = false;
+                }
+        }
         _destroyQueue.Clear();
         foreach (var (op, scene) in _pendingUnloads)
         {
@@ -285,16 +302,16 @@ public sealed class SceneManager
             {
                 // A snapshot: hooks may add components to the object they run on.
                 using var comps = Snapshot.Of(obj.ComponentsInternal);
-                if (active) foreach (var c in comps.Items) ActivateComponent(c);
+                if (active) foreach (var c in comps) ActivateComponent(c);
                 else
                 {
-                    foreach (var c in comps.Items) DeactivateComponent(c);
+                    foreach (var c in comps) DeactivateComponent(c);
                     Coroutines.StopAll(obj);
                 }
             }
         }
         using var children = Snapshot.Of(obj.Transform.ChildrenInternal);
-        foreach (var child in children.Items) Propagate(child.SceneObject, active);
+        foreach (var child in children) Propagate(child.SceneObject, active);
     }
 
     /// <summary>Runs awake and enable for a freshly built tree (after its fields and references are set).</summary>
@@ -302,9 +319,9 @@ public sealed class SceneManager
     {
         if (root.IsDestroyed || !root.ActiveInHierarchy) return;
         using (var comps = Snapshot.Of(root.ComponentsInternal))
-            foreach (var c in comps.Items) ActivateComponent(c);
+            foreach (var c in comps) ActivateComponent(c);
         using var children = Snapshot.Of(root.Transform.ChildrenInternal);
-        foreach (var child in children.Items) ActivateTree(child.SceneObject);
+        foreach (var child in children) ActivateTree(child.SceneObject);
     }
 
     internal void Reparent(SceneObject obj, SceneObject? newParent)
@@ -341,21 +358,36 @@ public sealed class SceneManager
     /// </summary>
     readonly struct Snapshot<T> : IDisposable where T : class
     {
-        readonly T[] _items;
+        // Most objects have one component and one child or none: those need no array at all.
+        readonly T? _single;
+        readonly T[]? _items;
         readonly int _count;
 
         public Snapshot(List<T> list)
         {
             _count = list.Count;
-            _items = _count == 0 ? [] : System.Buffers.ArrayPool<T>.Shared.Rent(_count);
-            list.CopyTo(_items);
+            if (_count == 1) _single = list[0];
+            else if (_count > 1)
+            {
+                _items = System.Buffers.ArrayPool<T>.Shared.Rent(_count);
+                list.CopyTo(_items);
+            }
         }
 
-        public ReadOnlySpan<T> Items => _items.AsSpan(0, _count);
+        public Enumerator GetEnumerator() => new(this);
+
+        public struct Enumerator(Snapshot<T> snapshot)
+        {
+            int _index = -1;
+
+            public readonly T Current => snapshot._count == 1 ? snapshot._single! : snapshot._items![_index];
+
+            public bool MoveNext() => ++_index < snapshot._count;
+        }
 
         public void Dispose()
         {
-            if (_items.Length > 0) System.Buffers.ArrayPool<T>.Shared.Return(_items, clearArray: true);
+            if (_items is not null) System.Buffers.ArrayPool<T>.Shared.Return(_items, clearArray: true);
         }
     }
 
@@ -415,7 +447,11 @@ public sealed class SceneManager
             t.ParentInternal = null;
             parent.InvokeOrderChanged();
         }
-        else obj.Scene?.RootsInternal.Remove(obj);
+        else if (obj.Scene is { } scene)
+        {
+            if (_rootsLeaving) scene.RootsLeft = true;
+            else scene.RootsInternal.Remove(obj);
+        }
         DestroyTree(obj);
     }
 
@@ -423,9 +459,9 @@ public sealed class SceneManager
     {
         Coroutines.StopAll(obj);
         using (var comps = Snapshot.Of(obj.ComponentsInternal))
-            foreach (var c in comps.Items) DeactivateComponent(c);
+            foreach (var c in comps) DeactivateComponent(c);
         using (var comps = Snapshot.Of(obj.ComponentsInternal))
-            foreach (var c in comps.Items)
+            foreach (var c in comps)
         {
             if (c.Awoken) Call(c, Hook.Destroy);
             c.Destroyed = true;
@@ -433,7 +469,7 @@ public sealed class SceneManager
         obj.IsDestroyed = true;
         _compactPending = true;
         using (var children = Snapshot.Of(obj.Transform.ChildrenInternal))
-            foreach (var child in children.Items) DestroyTree(child.SceneObject);
+            foreach (var child in children) DestroyTree(child.SceneObject);
         obj.Transform.ChildrenInternal.Clear();
     }
 

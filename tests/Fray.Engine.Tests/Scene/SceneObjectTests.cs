@@ -110,6 +110,25 @@ public class SceneObjectTests
     }
 
     [Fact]
+    public void RootsDestroyedAtTheEndOfAFrameLeaveTheSceneTogetherAndTheOthersKeepTheirOrder()
+    {
+        var world = new SceneWorld();
+        var roots = Enumerable.Range(0, 10).Select(i => new SceneObject("R" + i)).ToList();
+        // Made at the end of the roots and moved under a root at once, as a template's objects are.
+        var made = new SceneObject("Made");
+        made.Transform.SetParent(roots[3].Transform);
+        for (var i = 0; i < roots.Count; i += 2) SceneObject.Destroy(roots[i]);
+        // A root destroyed right away goes at once, whatever the end of the frame does.
+        SceneObject.DestroyImmediate(roots[9]);
+        Assert.DoesNotContain(roots[9], world.Scenes.ActiveScene!.RootObjects);
+        world.Frame();
+
+        Assert.Equal(["R1", "R3", "R5", "R7"], world.Scenes.ActiveScene!.RootObjects.Select(r => r.Name));
+        Assert.Same(made, SceneObject.Find("R3/Made"));
+        Assert.Equal(1, roots[3].Transform.GetSiblingIndex());
+    }
+
+    [Fact]
     public void DestroyingAComponentRemovesOnlyIt()
     {
         var world = new SceneWorld();
