@@ -186,6 +186,7 @@ public class WaveFrameBench
             }
             foreach (var (name, ms) in costs.OrderByDescending(c => c.Value).Take(5))
                 Console.WriteLine($"  {name}: {ms / frames:F3} ms");
+            PhaseRun(bench, world, frames);
             var physics = world.GetSystem<PhysicsSystem>()!.PhysicsWorld;
             Physics.PhysicsQuickRun.MeasureSteps("  physics step in the battle", physics, () => { bench.AddShots(); bench.Frame(FixedStepDt); });
             foreach (var (name, b) in bytesBySystem.Where(c => c.Value > 0).OrderByDescending(c => c.Value).Take(3))
@@ -194,7 +195,32 @@ public class WaveFrameBench
         }
     }
 
-    // The frame as World.Update runs it, each system timed on its own; the fixed steps count as one entry.
+    // The frame by phase, each with its command buffers and groups as World.Update runs them, and the scene's frame.
+    static void PhaseRun(WaveFrameBench bench, World world, int frames)
+    {
+        var phases = new (string Name, SystemGroup? Group)[] { ("initialization", world.Initialization), ("fixed steps", world.FixedStep), ("simulation", world.Simulation), ("late", world.Late), ("scene", null) };
+        var bytes = new long[phases.Length];
+        var ms = new double[phases.Length];
+        for (var f = 0; f < frames; f++)
+        {
+            bench.AddShots();
+            _time += Dt;
+            var time = new FrameTime(Dt, Dt, _time, _time, 0, 1f);
+            world.Frame.Reset();
+            for (var p = 0; p < phases.Length; p++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var start = Stopwatch.GetTimestamp();
+                if (phases[p].Group is { } group) group.Update(time);
+                else bench._scenes.RunFrame(Dt);
+                ms[p] += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                bytes[p] += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        Console.WriteLine("  by phase: " + string.Join(", ", phases.Select((p, i) => $"{p.Name} {ms[i] / frames:F3} ms {bytes[i] / frames} B")));
+    }
+
+    // The frame as World.Update runs it, each system timed on its own.
     static double _time;
 
     static void ProfileFrame(World world, Dictionary<string, double> costs, Dictionary<string, long> bytes)
