@@ -146,7 +146,7 @@ public class WaveFrameBench
         {
             var bench = new WaveFrameBench { Monsters = monsters };
             bench.Setup();
-            var frames = monsters > 151 ? 60 : 200;
+            var frames = 200;
             for (var i = 0; i < frames; i++) bench.BattleFrame();
             var times = new double[frames];
             var frameBytes = new long[frames];

@@ -106,11 +106,17 @@ public class Transform : Component
             SetPositionAndRotation(position, rotation);
             return;
         }
+        SetLocalPose(position, rotation, localScale);
+    }
+
+    /// <summary>The local position, rotation and scale in one write (see <see cref="SetPose"/>).</summary>
+    public void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
         rotation = Normalize(rotation);
-        if (position == _localPosition && rotation == _localRotation && localScale == _localScale) return;
+        if (position == _localPosition && rotation == _localRotation && scale == _localScale) return;
         _localPosition = position;
         _localRotation = rotation;
-        _localScale = localScale;
+        _localScale = scale;
         MarkDirty();
     }
 

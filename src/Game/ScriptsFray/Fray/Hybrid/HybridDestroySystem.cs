@@ -28,7 +28,7 @@ public sealed class HybridDestroySystem() : BattleSystem(BattleNeeds.None)
             var holder = World.GetManaged<HybridTransform>(entity);
             if (holder.Value is { IsDestroyed: false } view)
             {
-                if (holder.ParkPath is { } path) ViewTemplates.Park(path, holder.Dimmed, view.SceneObject, holder.TemplateScale);
+                if (holder.ParkPath is { } path) ViewTemplates.Park(path, holder.Dimmed, holder);
                 else SceneObject.Destroy(view.SceneObject);
             }
             Commands.Remove<HybridTransform>(entity);

@@ -82,17 +82,17 @@ public sealed class HybridLinkSystem() : BattleSystem(BattleNeeds.Mission)
                 // Beyond the cap the effect lives and expires as an entity only.
                 if (!EffectController.CheckLimit(link.ResId)) return;
                 var dimmed = XGameSetting.LowEffectBrightness;
-                if (TakeParked(link, dimmed, out var path) is not { } view) return;
+                if (TakeParked(link, dimmed, out var path, out var holder) is not { } view) return;
                 (view.GetComponent<EffectController>() ?? view.AddComponent<EffectController>()).Init(link.ResId, dimmed);
-                AddParkedTransform(entity, view, path, dimmed);
+                AddParkedTransform(entity, view, path, dimmed, holder);
                 return;
             }
             case EHybridType.Bullet:
             {
                 var dimmed = XGameSetting.LowEffectBrightness;
-                if (TakeParked(link, dimmed, out var path) is not { } view) return;
+                if (TakeParked(link, dimmed, out var path, out var holder) is not { } view) return;
                 if (dimmed) (view.GetComponent<BulletController>() ?? view.AddComponent<BulletController>()).Init(true);
-                AddParkedTransform(entity, view, path, dimmed);
+                AddParkedTransform(entity, view, path, dimmed, holder);
                 return;
             }
             case EHybridType.DropItem:
@@ -157,10 +157,11 @@ public sealed class HybridLinkSystem() : BattleSystem(BattleNeeds.Mission)
     }
 
     /// <summary>Like <see cref="LoadResource"/>, but a parked view of the path (see ViewTemplates) when there is one.</summary>
-    static SceneObject? TakeParked(in HybridLinkTag link, bool dimmed, out string path)
+    static SceneObject? TakeParked(in HybridLinkTag link, bool dimmed, out string path, out HybridTransform? holder)
     {
         path = ResourceDeploy.GetDeploy(link.ResId)?.Resource ?? "";
-        var view = path.Length == 0 ? null : ViewTemplates.Take(path, dimmed);
+        holder = null;
+        var view = path.Length == 0 ? null : ViewTemplates.Take(path, dimmed, out holder);
         if (view is null)
         {
             Log.Error(Format("hybrid link error, no view, type:{0}, resId:{1}, id:{2}", link.Type, link.ResId, link.Id));
@@ -170,11 +171,18 @@ public sealed class HybridLinkSystem() : BattleSystem(BattleNeeds.Mission)
         return view;
     }
 
-    // The view goes back to its path's park when the entity ends (HybridDestroySystem).
-    void AddParkedTransform(Entity entity, SceneObject view, string path, bool dimmed) =>
-        Commands.AddManaged(entity, new HybridTransform { Value = view.Transform, TemplateScale = view.Transform.LocalScale, ParkPath = path, Dimmed = dimmed });
+    // The view goes back to its path's park when the entity ends (HybridDestroySystem), with its holder.
+    void AddParkedTransform(Entity entity, SceneObject view, string path, bool dimmed, HybridTransform? holder)
+    {
+        holder ??= new HybridTransform();
+        holder.Value = view.Transform;
+        holder.TemplateScale = view.Transform.LocalScale;
+        holder.ParkPath = path;
+        holder.Dimmed = dimmed;
+        Commands.AddManaged(entity, holder);
+    }
 
-        void AddTransform(Entity entity, SceneObject view) =>
+    void AddTransform(Entity entity, SceneObject view) =>
         Commands.AddManaged(entity, new HybridTransform { Value = view.Transform, TemplateScale = view.Transform.LocalScale });
 
     static string Format(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);

@@ -8,51 +8,89 @@ namespace Fray;
 public sealed class HybridUpdateMonsterSystem() : BattleSystem(BattleNeeds.Mission | BattleNeeds.LocalPlayer)
 {
     EntityQuery _monsters = null!;
-    readonly List<Entity> _scratch = [];
 
     protected override void CreateQueries() => _monsters = World.Query()
         .With<HybridMonsterController>().With<StatusTarget>().With<StatusActive>().With<MaterialBlend>()
         .WithPresent<MonsterAnimatorBuffer>().With<CreatureProperties>();
 
+    // The muzzle points first, on every core: reading one brings the model's moved hierarchy up to date, the
+    // costliest part, and each model is a scene root of its own. The rest chunk by chunk on this thread (the
+    // animators and materials are not for other threads), the queued animations through one buffer look-up each.
     protected override void OnUpdate(in BattleFrame frame)
     {
-        _scratch.Clear();
-        _monsters.GetEntities(_scratch);
-        foreach (var monster in _scratch)
+        _monsters.RunChunksParallel(new MuzzleJob());
+        _monsters.RunChunks(new Job(World.GetBufferLookup<MonsterAnimatorBuffer>()));
+    }
+
+    readonly struct MuzzleJob : IJobChunk
+    {
+        public void Execute(in ChunkContext chunk)
         {
-            if (World.GetManaged<HybridMonsterController>(monster).Value is not { IsDestroyed: false } view) continue;
-            Sync(monster, view);
+            var holders = chunk.GetManaged<HybridMonsterController>();
+            var creatures = chunk.Get<CreatureProperties>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                if (!chunk.Matches(i) || holders[i].Value is not { IsDestroyed: false } view || view.Transform.Parent is not null) continue;
+                ReadMuzzles(view, ref creatures[i]);
+            }
         }
     }
 
-    void Sync(Entity monster, MonsterController view)
+    // A model without a muzzle point leaves the battle's point as it was.
+    static void ReadMuzzles(MonsterController view, ref CreatureProperties creature)
     {
-        ref var creature = ref World.GetRef<CreatureProperties>(monster);
-        if (creature.Type == ECreatureType.Turret)
-        {
-            var target = World.Get<StatusTarget>(monster);
-            view.IsTurret = true;
-            view.HasTarget = target.Value;
-            view.TargetPos = target.Pos;
-        }
-        else if (creature.Type == ECreatureType.AirBox)
-            HudMath.Of<AirBoxHud>(World.GetManaged<HybridMonsterController>(monster).AirBoxHud)?.UpdateHpPercent(HudMath.Fraction(creature.CurHp, creature.FullHp));
-        else if (creature.Type == ECreatureType.AirBoxSurvivor && World.TryGet<MonsterAirBoxSurvivorTag>(monster, out var survivor))
-            HudMath.Of<AirBoxSurvivorHud>(World.GetManaged<HybridMonsterController>(monster).AirBoxSurvivorHud)?.UpdateProgress(survivor.Progress);
-        // A model without a muzzle point leaves the battle's point as it was.
         if (view.muzzle is { } muzzle) creature.MuzzlePos = muzzle.Position;
         if (view.muzzle2 is { } muzzle2) creature.MuzzlePos2 = muzzle2.Position;
-        var blend = World.Get<MaterialBlend>(monster);
-        view.UpdateBlend(blend.Value, blend.Color);
-        var animations = World.GetBuffer<MonsterAnimatorBuffer>(monster);
-        if (animations.Length > 0)
+    }
+
+    readonly struct Job(BufferLookup<MonsterAnimatorBuffer> animationLists) : IJobChunk
+    {
+        public void Execute(in ChunkContext chunk)
         {
-            // The last request of the frame wins; earlier ones are dropped.
-            var last = animations[animations.Length - 1];
-            view.PlayAnimation(last.animationId, last.blendFactor, last.speedFactor);
-            animations.Clear();
+            var holders = chunk.GetManaged<HybridMonsterController>();
+            var creatures = chunk.Get<CreatureProperties>();
+            var targets = chunk.Get<StatusTarget>();
+            var actives = chunk.Get<StatusActive>();
+            var blends = chunk.Get<MaterialBlend>();
+            var survivors = chunk.Has<MonsterAirBoxSurvivorTag>() ? chunk.Get<MonsterAirBoxSurvivorTag>() : default;
+            var statuses = chunk.Has<MonsterAnimatorStatus>() ? chunk.Get<MonsterAnimatorStatus>() : default;
+            var entities = chunk.Entities;
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                if (!chunk.Matches(i)) continue;
+                var holder = holders[i];
+                if (holder.Value is not { IsDestroyed: false } view) continue;
+                Sync(entities[i], holder, view, ref creatures[i], targets[i], actives[i], blends[i],
+                    survivors.IsEmpty ? null : survivors[i], statuses.IsEmpty ? null : statuses[i]);
+            }
         }
-        if (World.TryGet<MonsterAnimatorStatus>(monster, out var status)) view.SetAnimatorSpeed(status.Speed);
-        view.SetActive(World.Get<StatusActive>(monster).Value);
+
+        void Sync(Entity monster, HybridMonsterController holder, MonsterController view, ref CreatureProperties creature, in StatusTarget target,
+            in StatusActive active, in MaterialBlend blend, MonsterAirBoxSurvivorTag? survivor, MonsterAnimatorStatus? status)
+        {
+            if (creature.Type == ECreatureType.Turret)
+            {
+                view.IsTurret = true;
+                view.HasTarget = target.Value;
+                view.TargetPos = target.Pos;
+            }
+            else if (creature.Type == ECreatureType.AirBox)
+                HudMath.Of<AirBoxHud>(holder.AirBoxHud)?.UpdateHpPercent(HudMath.Fraction(creature.CurHp, creature.FullHp));
+            else if (creature.Type == ECreatureType.AirBoxSurvivor && survivor is { } s)
+                HudMath.Of<AirBoxSurvivorHud>(holder.AirBoxSurvivorHud)?.UpdateProgress(s.Progress);
+            // A model under another object shares its parent's pose with others: read here, on one thread.
+            if (view.Transform.Parent is not null) ReadMuzzles(view, ref creature);
+            view.UpdateBlend(blend.Value, blend.Color);
+            var animations = animationLists[monster];
+            if (animations.Length > 0)
+            {
+                // The last request of the frame wins; earlier ones are dropped.
+                var last = animations[animations.Length - 1];
+                view.PlayAnimation(last.animationId, last.blendFactor, last.speedFactor);
+                animations.Clear();
+            }
+            if (status is { } st) view.SetAnimatorSpeed(st.Speed);
+            view.SetActive(active.Value);
+        }
     }
 }

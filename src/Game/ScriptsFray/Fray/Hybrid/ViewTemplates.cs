@@ -15,8 +15,9 @@ public static class ViewTemplates
 
     static readonly Dictionary<string, ObjectTemplate?> Loaded = new(StringComparer.Ordinal);
     // Dimmed views (the low-brightness setting) are kept apart, so a view is handed out only in the look it has.
-    static readonly Dictionary<string, Stack<SceneObject>> Parked = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, Stack<SceneObject>> ParkedDimmed = new(StringComparer.Ordinal);
+    // The holder goes with the view, so a bullet handed a parked view makes no new object at all.
+    static readonly Dictionary<string, Stack<HybridTransform>> Parked = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Stack<HybridTransform>> ParkedDimmed = new(StringComparer.Ordinal);
 
     /// <summary>A new view object from the template at a content path; null (logged once per path) when there is none.</summary>
     public static SceneObject? Instantiate(string contentPath)
@@ -30,35 +31,42 @@ public static class ViewTemplates
         return template?.Instantiate();
     }
 
-    /// <summary>A parked view of the path in the given look, shown again; else a new one (null when there is none).</summary>
-    public static SceneObject? Take(string contentPath, bool dimmed)
+    /// <summary>
+    /// A parked view of the path in the given look, shown again, with the holder it was parked in; else a new view
+    /// and no holder (null when there is no view at all).
+    /// </summary>
+    public static SceneObject? Take(string contentPath, bool dimmed, out HybridTransform? holder)
     {
+        holder = null;
         if ((dimmed ? ParkedDimmed : Parked).TryGetValue(contentPath, out var parked))
-            while (parked.TryPop(out var view))
+            while (parked.TryPop(out var entry))
             {
                 // The battle scene may have taken parked views with it.
-                if (view.IsDestroyed) continue;
+                if (entry.Value is not { IsDestroyed: false } transform) continue;
+                var view = transform.SceneObject;
                 view.SetActive(true);
                 Restart(view);
+                holder = entry;
                 return view;
             }
         return Instantiate(contentPath);
     }
 
-    /// <summary>Hides a view at the park point with its template scale, for <see cref="Take"/> to hand out again.</summary>
-    public static void Park(string contentPath, bool dimmed, SceneObject view, Vector3 templateScale)
+    /// <summary>Hides the holder's view at the park point with its template scale, for <see cref="Take"/> to hand out again.</summary>
+    public static void Park(string contentPath, bool dimmed, HybridTransform holder)
     {
-        if (view.IsDestroyed) return;
+        if (holder.Value is not { IsDestroyed: false } transform) return;
+        var view = transform.SceneObject;
         var pools = dimmed ? ParkedDimmed : Parked;
-        if (!pools.TryGetValue(contentPath, out var parked)) pools[contentPath] = parked = new Stack<SceneObject>();
+        if (!pools.TryGetValue(contentPath, out var parked)) pools[contentPath] = parked = new Stack<HybridTransform>();
         if (parked.Count >= MaxParked)
         {
             SceneObject.Destroy(view);
             return;
         }
         view.SetActive(false);
-        view.Transform.SetPose(HybridLinkSystem.ParkPosition, Quaternion.Identity, templateScale);
-        parked.Push(view);
+        transform.SetPose(HybridLinkSystem.ParkPosition, Quaternion.Identity, holder.TemplateScale);
+        parked.Push(holder);
     }
 
     static readonly List<Fray.Engine.Rendering.ParticleEffect> Particles = [];

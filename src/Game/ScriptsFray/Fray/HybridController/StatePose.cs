@@ -79,8 +79,7 @@ public sealed class StatePose : Component
         _lift += (lift - _lift) * k;
         _phase = bob > 0 ? (_phase + dt * bobRate) % (MathF.PI * 2f) : 0f;
         var hop = bob * MathF.Abs(MathF.Sin(_phase));
-        body.LocalPosition = _restPosition + new Vector3(0, _lift + hop, 0);
-        body.LocalRotation = _restRotation * Transform.Euler(_tilt);
-        body.LocalScale = _restScale * _scale;
+        // One write, and none once the pose has settled: thousands of monsters stand still in a packed crowd.
+        body.SetLocalPose(_restPosition + new Vector3(0, _lift + hop, 0), _restRotation * Transform.Euler(_tilt), _restScale * _scale);
     }
 }
