@@ -43,6 +43,46 @@ public sealed class HybridSyncTests : IDisposable
     }
 
     [Fact]
+    public void ManyMonsterViewsFollowTheirEntitiesAndPublishTheirMuzzlesAndOneUnderAParentToo()
+    {
+        var w = _views.World;
+        var holder = new SceneObject("holder");
+        holder.Transform.LocalPosition = new Vector3(0, 5, 0);
+        var monsters = new List<(Entity Entity, MonsterController View)>();
+        for (var i = 0; i < 300; i++)
+        {
+            var model = new SceneObject("monster " + i);
+            var muzzle = new SceneObject("muzzle");
+            muzzle.Transform.SetParent(model.Transform, worldPositionStays: false);
+            muzzle.Transform.LocalPosition = new Vector3(0, 1, 0.5f);
+            var controller = model.AddComponent<MonsterController>();
+            controller.muzzle = muzzle.Transform;
+            // One model hangs under another object: it is posed and read apart from the others.
+            if (i == 7) model.Transform.SetParent(holder.Transform, worldPositionStays: false);
+            var m = w.CreateEntity();
+            w.Add(m, LocalTransform.FromPosition(new Vector3(i, 0, -i)));
+            w.Add(m, new LocalToWorld { Value = Matrix4x4.CreateTranslation(i, 0, -i) });
+            w.Add(m, new StatusTarget());
+            w.Add(m, new StatusActive { Value = true });
+            w.Add(m, new MaterialBlend());
+            w.Add(m, new CreatureProperties { Type = ECreatureType.Small });
+            w.AddBuffer<MonsterAnimatorBuffer>(m);
+            w.AddManaged(m, new HybridMonsterController { Value = controller });
+            w.AddManaged(m, new HybridTransform { Value = model.Transform });
+            monsters.Add((m, controller));
+        }
+
+        _views.Step();
+
+        foreach (var (m, view) in monsters)
+        {
+            var at = w.Get<LocalTransform>(m).Position;
+            Assert.Equal(at, view.Transform.Position);
+            Assert.Equal(at + new Vector3(0, 1, 0.5f), w.Get<CreatureProperties>(m).MuzzlePos);
+        }
+    }
+
+    [Fact]
     public void TheWallPublishesItsSlotsLeftToRightAndTheCameraStaysOnTheBornPoint()
     {
         var slots = _views.World.GetBuffer<WallSlotsBuffer>(_views.Player);
