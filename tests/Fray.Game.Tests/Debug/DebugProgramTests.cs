@@ -76,7 +76,6 @@ public sealed class DebugProgramTests : IDisposable
         var ids = new List<int>();
         for (var i = 0; i < skills.Length; i++) ids.Add(world.Get<SkillProperties>(skills[i].Value).Id);
         Assert.Contains(1001, ids);
-        // (A monster jammed before the wall for ten seconds is removed by the stuck rule, which logs it as an error.)
-        Assert.Equal([], log.Entries.Where(e => e.Level == LogLevel.Error && e.Message != "检测到怪物卡死").Select(e => e.Message));
+        Assert.Equal([], log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
 }

@@ -83,10 +83,6 @@ public sealed class TowerBattleTests
         return new Result(hashes, log.Entries.Select(e => (e.Level == LogLevel.Error ? "E " : "") + e.Message).ToList(), kills, pointIds);
     }
 
-    // A monster jammed in the crowd before the wall for ten seconds is removed by the stuck rule, which logs it as an
-    // error; the sample's crowded waves can show it.
-    const string StuckMonster = "E 检测到怪物卡死";
-
     [Fact]
     public void TheSampleTowerBattleGoesThroughEveryWaveAndReplaysFrameByFrame()
     {
@@ -106,7 +102,7 @@ public sealed class TowerBattleTests
         // from its start, so it ends the first time none of its monsters lives.
         Assert.Equal((34, 46), (first.Kills[1], first.Kills[2]));
         Assert.InRange(first.Kills[3], 1, 44);
-        Assert.DoesNotContain(first.Log, l => l.StartsWith("E ", StringComparison.Ordinal) && l != StuckMonster);
+        Assert.DoesNotContain(first.Log, l => l.StartsWith("E ", StringComparison.Ordinal));
 
         var second = Play(7);
         Assert.Equal(first.Hashes.Count, second.Hashes.Count);
@@ -166,7 +162,7 @@ public sealed class TowerBattleTests
         Assert.True(first.Log.Count(l => l.StartsWith("[ui] JsEvent KillMonster", StringComparison.Ordinal)) > 50);
         // The waves' material falls from the monsters as drop items.
         Assert.True(first.DropItems > 0);
-        Assert.DoesNotContain(first.Log, l => l.StartsWith("E ", StringComparison.Ordinal) && l != StuckMonster);
+        Assert.DoesNotContain(first.Log, l => l.StartsWith("E ", StringComparison.Ordinal));
         Assert.Equal(first.Hashes, PlayFromTheTitleScreen(7).Hashes);
     }
 

@@ -41,7 +41,6 @@ public sealed class HeadlessBattleTests
         Assert.True(released.Count > 10);
         Assert.True(world.TryGetSingletonEntity<LocalPlayerTag>(out var player) && world.Has<MaterialWallHp>(player));
         // The fonts ship with the content, so a clean run logs no error at all; the list shows any that appear.
-        // (A monster jammed before the wall for ten seconds is removed by the stuck rule, which logs it as an error.)
-        Assert.Equal([], log.Entries.Where(e => e.Level == LogLevel.Error && e.Message != "检测到怪物卡死").Select(e => e.Message));
+        Assert.Equal([], log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
 }
