@@ -187,6 +187,8 @@ public class WaveFrameBench
             foreach (var (name, ms) in costs.OrderByDescending(c => c.Value).Take(5))
                 Console.WriteLine($"  {name}: {ms / frames:F3} ms");
             PhaseRun(bench, world, frames);
+            foreach (var (name, count) in AllocatingFrames.OrderByDescending(x => x.Value).Take(3)) Console.WriteLine($"  allocates in {count} of {frames} frames: {name}");
+            AllocatingFrames.Clear();
             var physics = world.GetSystem<PhysicsSystem>()!.PhysicsWorld;
             Physics.PhysicsQuickRun.MeasureSteps("  physics step in the battle", physics, () => { bench.AddShots(); bench.Frame(FixedStepDt); });
             foreach (var (name, b) in bytesBySystem.Where(c => c.Value > 0).OrderByDescending(c => c.Value).Take(3))
@@ -222,6 +224,7 @@ public class WaveFrameBench
 
     // The frame as World.Update runs it, each system timed on its own.
     static double _time;
+    static readonly Dictionary<string, int> AllocatingFrames = new();
 
     static void ProfileFrame(World world, Dictionary<string, double> costs, Dictionary<string, long> bytes)
     {
@@ -250,7 +253,9 @@ public class WaveFrameBench
             member.Update(time);
             var name = member.GetType().Name;
             costs[name] = costs.GetValueOrDefault(name) + Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            bytes[name] = bytes.GetValueOrDefault(name) + GC.GetAllocatedBytesForCurrentThread() - before;
+            var b = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes[name] = bytes.GetValueOrDefault(name) + b;
+            if (b > 0) AllocatingFrames[name] = AllocatingFrames.GetValueOrDefault(name) + 1;
         }
     }
 }

@@ -46,6 +46,19 @@ public sealed class SampleTablesTests : IDisposable
 
     public void Dispose() => _content.Dispose();
 
+    [Fact]
+    public void ARowLookedUpByIdAllocatesNothingOnceItsTableIsLoadedAndLargeIdsStillFindTheirRow()
+    {
+        Assert.NotNull(ResourceDeploy.GetDeploy(401));
+        Assert.NotNull(ResourceDeploy.GetDeploy(402));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++) _ = ResourceDeploy.GetDeploy(401 + i % 2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Null(ResourceDeploy.GetDeploy(-1));
+        Assert.Null(ResourceDeploy.GetDeploy(1_000_000));
+        Assert.Same(ResourceDeploy.GetDeploy(401), DeployTable.Row<ResourceDeploy>(ResourceDeploy.TableName, (object)401));
+    }
+
     static readonly Dictionary<string, Type> RowTypes = new()
     {
         [MissionDeploy.TableName] = typeof(MissionDeploy),

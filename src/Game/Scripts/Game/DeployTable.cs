@@ -7,6 +7,12 @@ internal static class DeployTable
     public static TableT<T>? Get<T>(string tableName, List<string>? errorLogs) where T : BaseDeploy =>
         TableDatabase.Load<T>(tableName, errorLogs);
 
+    /// <summary>The row of an int key; small keys are boxed once, as a battle looks rows up by id thousands of times a frame.</summary>
+    public static T? Row<T>(string tableName, int key) where T : BaseDeploy =>
+        Row<T>(tableName, (uint)key < (uint)Boxed.Length ? Boxed[key] ??= key : key);
+
+    static readonly object?[] Boxed = new object?[4096];
+
     public static T? Row<T>(string tableName, object key) where T : BaseDeploy
     {
         // A cached table is read without wrapping it in a new typed view; the loader handles everything else.

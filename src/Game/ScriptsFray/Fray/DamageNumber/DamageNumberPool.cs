@@ -32,6 +32,10 @@ public sealed class ControllerDamageNumber : ControllerBase
 
     public void OnRecycle() { }
 
+    // One holder per quad for its whole life in the pool: a battle shows dozens of glyphs a frame.
+    internal HybridTransformDamageNumber Holder => _holder ??= new HybridTransformDamageNumber { Value = this };
+    HybridTransformDamageNumber? _holder;
+
     protected override void OnDestroy() => _material = null;
 }
 

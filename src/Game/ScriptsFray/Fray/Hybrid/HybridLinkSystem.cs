@@ -113,7 +113,7 @@ public sealed class HybridLinkSystem() : BattleSystem(BattleNeeds.Mission)
                 // Glyph views come only from the damage-number pool; with the pool empty the glyph lives without one.
                 if (DamageNumberPool.Get() is not { } quad) return;
                 quad.Init(link.Tile, link.Color);
-                Commands.AddManaged(entity, new HybridTransformDamageNumber { Value = quad });
+                Commands.AddManaged(entity, quad.Holder);
                 return;
             }
             case EHybridType.Map:
