@@ -36,7 +36,7 @@ public class MonsterFrameBench
         _world = new World("monster bench", _jobs);
         var w = _world;
         _body = Collider.CreateCapsule(new Vector3(0, 0.5f, 0), new Vector3(0, 1.5f, 0), 0.5f,
-            new CollisionFilter(PhysicsLayers.Monster, PhysicsLayers.Creature | PhysicsLayers.Obstacle, 0));
+            new CollisionFilter(PhysicsLayers.Monster, PhysicsLayers.Character | PhysicsLayers.Obstacle, 0));
         _playerBody = Collider.CreateSphere(new Vector3(0, 1, 0), 1.5f, new CollisionFilter(PhysicsLayers.Character, 0xFFFFFFFFu, 0));
         _dead = Collider.CreateBox(new Vector3(0, 0.2f, 0), Quaternion.Identity, new Vector3(0.4f), new CollisionFilter(PhysicsLayers.Monster, PhysicsLayers.DontMove, 0));
         w.CreateSystem<CrowdSystem>();
