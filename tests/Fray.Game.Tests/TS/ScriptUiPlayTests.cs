@@ -35,9 +35,6 @@ public sealed class ScriptUiPlayTests : IDisposable
         ServiceSettings.Current = settings;
     }
 
-    // Once the ads have started, the desktop (no interstitial ad units) logs these as its ads load.
-    static readonly string[] DesktopAdUnitErrors = ["LoadRewardedInterstitialAd error, adunit is null", "LoadInterstitialAd error, adunit is null"];
-
     public void Dispose()
     {
         LocalStorage.Remove(SaveKey);
@@ -196,7 +193,7 @@ public sealed class ScriptUiPlayTests : IDisposable
         Assert.NotNull(save);
         Assert.Contains("\"" + missionId + ":" + mode + "\"", save, StringComparison.Ordinal);
         Assert.Contains("\"unlocked\":" + Math.Max(unlocked, win && missionId >= 2 ? missionId + 1 : 2), save, StringComparison.Ordinal);
-        Assert.Equal([], log.Entries.Where(e => e.Level == LogLevel.Error && !DesktopAdUnitErrors.Contains(e.Message)).Select(e => e.Message));
+        Assert.Equal([], log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
 
     // Runs the program headless for some frames with a hook before the scripts' update.
