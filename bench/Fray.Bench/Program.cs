@@ -53,6 +53,12 @@ if (args is ["waves"] or ["waves", "stress"])
     Fray.Bench.Battle.WaveFrameBench.QuickRun(args.Length == 2);
     return;
 }
+// Quick figures of the largest sample battle played whole from the title screen, every frame timed: ... -- sample-battle [MODE]
+if (args is ["sample-battle", ..] sample)
+{
+    Fray.Bench.Battle.SampleBattleQuickRun.Run(sample.Length > 1 ? sample[1] : "KillMatch");
+    return;
+}
 // Quick figures of one gun frame for 1,000 guns beside a plain array loop: ... -- guns
 if (args is ["guns"])
 {

@@ -10,6 +10,8 @@ if (args.Length == 3 && args[0] == "--pack")
     return ContentPacker.Run(args[1], args[2]);
 
 var options = LaunchOptions.Parse(args);
+if (options.Play is { } play && !PlayThrough.TryParseMode(play, out _))
+    options.Errors.Add("--play needs a fight mode (" + PlayThrough.ModeNames + "), not '" + play + "'");
 if (options.HelpRequested)
 {
     Console.Out.Write(LaunchOptions.Usage());

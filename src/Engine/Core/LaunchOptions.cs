@@ -17,6 +17,10 @@ public sealed class LaunchOptions
     public float? FrameTime { get; set; }
     public int? Mission { get; set; }
     public bool StateHash { get; set; }
+    /// <summary>The fight mode a scripted play-through plays (its name, checked by the game).</summary>
+    public string? Play { get; set; }
+    /// <summary>The folder a scripted play-through writes a picture of each screen into.</summary>
+    public string? ShotsFolder { get; set; }
     public bool HelpRequested { get; private set; }
     public IReadOnlyList<string> Arguments { get; private set; } = [];
     /// <summary>Bad values: the program prints them with the usage and exits with code 2.</summary>
@@ -49,6 +53,11 @@ public sealed class LaunchOptions
         CustomParser = r => ParseInt(r, min: 1),
     };
     static readonly Option<bool> StateHashOption = new("--state-hash") { Description = "Log the battle's state hash once a second." };
+    static readonly Option<string?> PlayOption = new("--play")
+    {
+        Description = "Play the first mission in fight mode MODE from the title screen to its result, then stop.", HelpName = "MODE",
+    };
+    static readonly Option<string?> ShotsOption = new("--shots") { Description = "With --play: write each screen as PNG into DIR.", HelpName = "DIR" };
     static readonly Option<bool> UiTestOption = new(UiTestSwitch) { Description = "Show every interface control instead of the game." };
     static readonly Argument<string[]> WordsArgument = new("words")
     {
@@ -60,6 +69,7 @@ public sealed class LaunchOptions
         var command = new RootCommand("Fray, a top-down survivor shooter.")
         {
             HeadlessOption, FramesOption, ScreenshotOption, SeedOption, FrameTimeOption, MissionOption, StateHashOption, UiTestOption,
+            PlayOption, ShotsOption,
             WordsArgument,
         };
         command.TreatUnmatchedTokensAsErrors = false;
@@ -80,6 +90,8 @@ public sealed class LaunchOptions
         options.Headless = result.GetValue(HeadlessOption);
         options.ScreenshotPath = result.GetValue(ScreenshotOption);
         options.StateHash = result.GetValue(StateHashOption);
+        options.Play = result.GetValue(PlayOption);
+        options.ShotsFolder = result.GetValue(ShotsOption);
         if (options.Errors.Count == 0)
         {
             options.Frames = result.GetValue(FramesOption);

@@ -183,14 +183,22 @@ public sealed class AdSdkTests : IDisposable
         Assert.Contains(ServiceLog.Read(ServiceLog.CrashFile), r => ((string?)r["text"])?.StartsWith("OnConsentInfoUpdated error1", StringComparison.Ordinal) == true);
     }
 
+    // The desktop takes its four unit ids from the settings; a format left without one there logs that it has none
+    // when its first load comes, and the others load.
     [Fact]
-    public void OnOtherPlatformsOnlyTheRewardedUnitIsSetToError()
+    public void TheDesktopTakesItsOwnUnitIdsAndAMissingOneIsLoggedAtItsLoad()
     {
         XPlatform.Platform = EPlatform.Standalone;
-        AdSdk.InitSDK();
-        Assert.Equal("error", AdSdk.ADUnitId);
-        Assert.Null(AdSdkInter.ADUnitId);
-        Assert.Null(AdSdkBanner.ADUnitId);
+        _world.Settings.Desktop.Interstitial = "";
+        using var log = Log.Capture();
+        Start();
+        Assert.Equal(_world.Settings.Desktop.Rewarded, AdSdk.ADUnitId);
+        Assert.Equal(_world.Settings.Desktop.RewardedInterstitial, AdSdkInterReward.ADUnitId);
+        Assert.Equal(_world.Settings.Desktop.Banner, AdSdkBanner.ADUnitId);
+        Assert.NotNull(AdSdk.LoadedAd);
+        Assert.NotNull(AdSdkInterReward.LoadedAd);
+        Assert.Null(AdSdkInter.LoadedAd);
+        Assert.Equal(["LoadInterstitialAd error, adunit is null"], log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
 
     [Fact]

@@ -24,19 +24,10 @@ public sealed class ScriptUiPlayTests : IDisposable
         LocalStorage.Remove(SaveKey);
         Startup.StartupStatics.Reset();
         ServiceSettings.RootOverride = _servicesRoot;
+        // The stand-ins answer within the frame: at ten simulated frames a second, a real delay would outlast the
+        // services' time-outs.
+        StartServicesAtOnce();
     }
-
-    // The ad stand-in answering at once, with no consent form in the way, for a play that watches a rewarded ad.
-    static void StartAdsAtOnce()
-    {
-        var settings = new ServiceSettings { ConsentRequired = false };
-        foreach (var name in new[] { ServiceSettings.Consent, ServiceSettings.Ads })
-            settings.Services[name] = new ServiceBehaviour { DelaySeconds = 0 };
-        ServiceSettings.Current = settings;
-    }
-
-    // Once the ads have started, the desktop (no interstitial ad units) logs these as its ads load.
-    static readonly string[] DesktopAdUnitErrors = ["LoadRewardedInterstitialAd error, adunit is null", "LoadInterstitialAd error, adunit is null"];
 
     public void Dispose()
     {
@@ -169,7 +160,6 @@ public sealed class ScriptUiPlayTests : IDisposable
     public void AFightModeIsPlayedFromTheTitleScreenToItsResult(int missionId, string mode, bool win, int unlocked)
     {
         if (unlocked > 0) LocalStorage.Write(SaveKey, "{\"unlocked\":" + unlocked + "}");
-        if (!win) StartAdsAtOnce();
         using var backends = HeadlessBackends.Create();
         using var log = Log.Capture();
         var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "240", "--frame-time", "0.1", "--seed", "7"]));
@@ -196,7 +186,7 @@ public sealed class ScriptUiPlayTests : IDisposable
         Assert.NotNull(save);
         Assert.Contains("\"" + missionId + ":" + mode + "\"", save, StringComparison.Ordinal);
         Assert.Contains("\"unlocked\":" + Math.Max(unlocked, win && missionId >= 2 ? missionId + 1 : 2), save, StringComparison.Ordinal);
-        Assert.Equal([], log.Entries.Where(e => e.Level == LogLevel.Error && !DesktopAdUnitErrors.Contains(e.Message)).Select(e => e.Message));
+        Assert.Equal([], log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
 
     // Runs the program headless for some frames with a hook before the scripts' update.
@@ -209,6 +199,94 @@ public sealed class ScriptUiPlayTests : IDisposable
         app.Loop.Add(FramePhase.Update, "play", t => frame(input, t.FrameCount), order: int.MinValue);
         HeadlessGame.Run(app);
         return [.. log.Entries];
+    }
+
+    // The game services answering at once, with no consent form; one request may be set to fail or stay silent.
+    static void StartServicesAtOnce(string? request = null, ServiceAnswerMode mode = ServiceAnswerMode.Answer)
+    {
+        var settings = new ServiceSettings { ConsentRequired = false };
+        foreach (var name in new[] { ServiceSettings.Consent, ServiceSettings.Ads, ServiceSettings.GameServices })
+            settings.Services[name] = new ServiceBehaviour { DelaySeconds = 0 };
+        if (request is not null) settings.Services[request] = new ServiceBehaviour { Mode = mode, DelaySeconds = 0 };
+        ServiceSettings.Current = settings;
+    }
+
+    string CloudSavePath => Path.Combine(_servicesRoot, "cloud", "saves", SaveKey);
+
+    string? CloudSave()
+    {
+        if (!File.Exists(CloudSavePath)) return null;
+        Assert.True(CloudSaveCodec.TryDecode(File.ReadAllBytes(CloudSavePath), out var text));
+        return text;
+    }
+
+    // From the title to the settings, where the quality is set to High (a save), and back to the mission list.
+    static Action<HeadlessInput, long> ChangeASetting(Action<int> reached)
+    {
+        var step = 0;
+        return (input, _) =>
+        {
+            switch (step)
+            {
+                case 0 when Shown("TitleScreen/Prompt"): input.Tap(KeyCode.Return); step++; break;
+                case 1 when Shown("MenuScreen"): Press("MenuScreen", "Settings"); step++; break;
+                case 2 when Shown("SettingsScreen"): Press("SettingsScreen", "QualityHigh"); step++; break;
+                case 3: Press("SettingsScreen", "Back"); step++; break;
+                case 4 when Shown("MenuScreen"): step++; break;
+            }
+            reached(step);
+        };
+    }
+
+    [Fact]
+    public void ANewerCloudSaveIsRestoredAndEveryLaterSaveGoesToTheCloudToo()
+    {
+        LocalStorage.Write(SaveKey, "{\"unlocked\":2,\"savedAt\":1000}");
+        Directory.CreateDirectory(Path.GetDirectoryName(CloudSavePath)!);
+        File.WriteAllBytes(CloudSavePath, CloudSaveCodec.Encode("{\"unlocked\":4,\"gold\":70,\"savedAt\":2000}"));
+        var reached = 0;
+        var log = RunProgram(100, ChangeASetting(s => reached = s));
+        Assert.Equal(5, reached);
+        Assert.Contains(log, e => e.Message == "[save] restored from the cloud");
+        var local = LocalStorage.Read(SaveKey)!;
+        Assert.Contains("\"unlocked\":4", local, StringComparison.Ordinal);
+        Assert.Contains("\"quality\":\"High\"", local, StringComparison.Ordinal);
+        // The settings' save went up as it was written here (the one written at quit has no time to).
+        Assert.Contains("\"quality\":\"High\"", CloudSave(), StringComparison.Ordinal);
+        Assert.Contains("\"unlocked\":4", CloudSave(), StringComparison.Ordinal);
+        Assert.Equal([], log.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+        XGameSetting.Resolution = EnumResolution.Mid;
+
+        // An older cloud save is not taken over a newer local one: the local one goes up instead.
+        File.WriteAllBytes(CloudSavePath, CloudSaveCodec.Encode("{\"unlocked\":9,\"savedAt\":5}"));
+        // A new start of the program: the services start again too.
+        Startup.StartupStatics.Reset();
+        StartServicesAtOnce();
+        log = RunProgram(100, (_, _) => { });
+        Assert.DoesNotContain(log, e => e.Message == "[save] restored from the cloud");
+        Assert.Contains("\"unlocked\":4", LocalStorage.Read(SaveKey), StringComparison.Ordinal);
+        Assert.Contains("\"unlocked\":4", CloudSave(), StringComparison.Ordinal);
+    }
+
+    // A cloud that fails or never answers (its calls time out after 7 s) neither holds the game nor touches the save
+    // kept in local storage; nothing reaches the cloud.
+    [Theory]
+    [InlineData("games.open", ServiceAnswerMode.Fail)]
+    [InlineData("games.open", ServiceAnswerMode.Silent)]
+    [InlineData("games.commit", ServiceAnswerMode.Fail)]
+    public void AFailingOrSilentCloudKeepsTheLocalSave(string request, ServiceAnswerMode mode)
+    {
+        StartServicesAtOnce(request, mode);
+        LocalStorage.Write(SaveKey, "{\"unlocked\":3,\"savedAt\":1000}");
+        var reached = 0;
+        var log = RunProgram(100, ChangeASetting(s => reached = s));
+        Assert.Equal(5, reached);
+        var local = LocalStorage.Read(SaveKey)!;
+        Assert.Contains("\"unlocked\":3", local, StringComparison.Ordinal);
+        Assert.Contains("\"quality\":\"High\"", local, StringComparison.Ordinal);
+        Assert.Null(CloudSave());
+        Assert.DoesNotContain(log, e => e.Message == "[save] restored from the cloud");
+        XGameSetting.Resolution = EnumResolution.Mid;
     }
 
     [Fact]

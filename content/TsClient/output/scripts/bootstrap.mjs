@@ -8,12 +8,13 @@ import { MenuScreen, bestKey } from './ui/menu.mjs';
 import { SquadScreen } from './ui/squad.mjs';
 import { SettingsScreen, applySettings } from './ui/settings.mjs';
 import { Battle } from './ui/battle.mjs';
-import { loadSave, writeSave } from './ui/save.mjs';
+import { loadSave, writeSave, hasLocalSave, syncCloudSave } from './ui/save.mjs';
 
 const MENU_MUSIC = 41;
 
 export default function main(launcher) {
   console.log('[ui] bootstrap');
+  const hadLocal = hasLocalSave();
   const save = loadSave();
   applySettings(save.settings);
   // Pointer clicks reach the screens' buttons through one event system that outlives scene changes.
@@ -86,6 +87,14 @@ export default function main(launcher) {
 
   showNow(title);
   Sound.PlayMusic(MENU_MUSIC);
+  // The cloud answers later; the game does not wait for it. A restored save shows on the next screen built.
+  syncCloudSave(save, hadLocal, (restored) => {
+    applySettings(restored.settings);
+    if (screen === menu) {
+      showNow(null);
+      show(menu);
+    }
+  });
   // The loading screen has stayed up since launch; the title screen is ready under it now.
   FirstStart.SetLoadingProgress(1, 1);
   FirstStart.Fadeout();

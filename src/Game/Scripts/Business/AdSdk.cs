@@ -31,7 +31,8 @@ public static class AdSdk
         LocalConsent.RequestInfoUpdate(error => MainThreadQueue.Enqueue(() => OnConsentInfoUpdated(error)));
     }
 
-    // The unit ids of this platform; elsewhere the rewarded one is "error" and the others stay as they are.
+    // The unit ids of this platform; the desktop (every other platform) has its own in the settings, so its
+    // interstitials load as the phones' do rather than log a missing unit at every start.
     static void SetUnitIds()
     {
         var settings = ServiceSettings.Current;
@@ -39,13 +40,8 @@ public static class AdSdk
         {
             EPlatform.Android => settings.Android,
             EPlatform.Ios => settings.Ios,
-            _ => null,
+            _ => settings.Desktop,
         };
-        if (units is null)
-        {
-            ADUnitId = "error";
-            return;
-        }
         ADUnitId = units.Rewarded;
         AdSdkInterReward.ADUnitId = units.RewardedInterstitial;
         AdSdkInter.ADUnitId = units.Interstitial;

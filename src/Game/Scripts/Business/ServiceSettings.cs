@@ -70,6 +70,15 @@ public sealed partial class ServiceSettings
         Banner = "ca-app-pub-0000000000000000/2000000004",
     };
 
+    // The desktop's own: its ads are the stand-in's, so every format loads at start-up and none logs a missing unit.
+    public AdUnitIds Desktop { get; set; } = new()
+    {
+        Rewarded = "ca-app-pub-0000000000000000/3000000001",
+        RewardedInterstitial = "ca-app-pub-0000000000000000/3000000002",
+        Interstitial = "ca-app-pub-0000000000000000/3000000003",
+        Banner = "ca-app-pub-0000000000000000/3000000004",
+    };
+
     public string MediationAppKey { get; set; } = "0a1b2c3d4";
 
     /// <summary>The consent form is shown while no choice is stored.</summary>
@@ -141,7 +150,7 @@ public sealed partial class ServiceSettings
     // A value of the wrong shape is kept (the deployment may know better) but said once, at load.
     void CheckFormats()
     {
-        foreach (var (platform, units) in new[] { ("Android", Android), ("Ios", Ios) })
+        foreach (var (platform, units) in new[] { ("Android", Android), ("Ios", Ios), ("Desktop", Desktop) })
         {
             if (units is null) continue;
             foreach (var id in new[] { units.Rewarded, units.RewardedInterstitial, units.Interstitial, units.Banner })
@@ -149,6 +158,7 @@ public sealed partial class ServiceSettings
         }
         Android ??= new AdUnitIds();
         Ios ??= new AdUnitIds();
+        Desktop ??= new AdUnitIds();
         if (!IsAppKey(MediationAppKey)) Log.Warning("service settings: the mediation app key is not 9 lowercase hexadecimal characters");
         MediationAppKey ??= "";
         UserId ??= "";

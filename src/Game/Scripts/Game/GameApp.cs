@@ -101,6 +101,11 @@ public sealed class GameApp
             ContentDamage.Report("the loading scene \"" + FirstScene + "\" (its bundle is missing or unreadable)");
         }
         if (Options.Mission is { } missionId) EnterBattleAfterStartUp(missionId);
+        if (Options.Play is { } play)
+        {
+            if (PlayThrough.TryParseMode(play, out var mode)) PlayThrough.Attach(this, mode, Options.ShotsFolder);
+            else Log.Error("--play needs a fight mode (" + PlayThrough.ModeNames + "), not '" + play + "'");
+        }
     }
 
     /// <summary>Runs until the window closes or the frame limit of the options is reached.</summary>

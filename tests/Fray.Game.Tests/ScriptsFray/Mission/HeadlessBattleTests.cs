@@ -11,6 +11,8 @@ public sealed class HeadlessBattleTests
     [Fact]
     public void TheSampleTowerMissionSetsUpItsFirstWave()
     {
+        // The cloud saves answer within the frame: at a quarter second a frame, a real delay outlasts their time-out.
+        ServiceSettings.Current = new ServiceSettings { Services = { [ServiceSettings.GameServices] = new ServiceBehaviour { DelaySeconds = 0 } } };
         using var backends = HeadlessBackends.Create();
         using var log = Log.Capture();
         var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "120", "--frame-time", "0.25", "--seed", "42", "--mission", "1"]));

@@ -15,6 +15,8 @@ public sealed class SampleBattleScriptTests
     [Fact]
     public void TheSampleScriptsSetUpTheTowerBattleAddTheirCharactersAndSeeTheMirrorEveryFrame()
     {
+        // The cloud saves answer within the frame: at a quarter second a frame, a real delay outlasts their time-out.
+        ServiceSettings.Current = new ServiceSettings { Services = { [ServiceSettings.GameServices] = new ServiceBehaviour { DelaySeconds = 0 } } };
         // The scripts' save (language, squad) from an earlier run would change what they show.
         LocalStorage.Remove("fray_save");
         using var backends = HeadlessBackends.Create();

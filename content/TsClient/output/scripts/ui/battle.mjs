@@ -144,6 +144,8 @@ export class Battle {
     // A wave end numbered past the last wave is the battle's answer to asking for one more: every wave is done.
     if (waveId > UIDataTransfer.TotalWave) {
       console.log('[battle] all ' + UIDataTransfer.TotalWave + ' waves done');
+      // The wave asked for after the last one never came: the result counts the last one.
+      this.wave = UIDataTransfer.TotalWave;
       this.finish(true);
       return;
     }

@@ -1,6 +1,9 @@
 // The player's save: settings, squad, unlocked missions and best results, one JSON text in local storage under
-// "fray_save". A damaged or missing save gives the defaults, so a bad file never stops the game.
+// "fray_save", and the same text as the saved game "fray_save" of the game services' cloud saves. A damaged or
+// missing save gives the defaults, so a bad file never stops the game. Local storage is written first and always;
+// the cloud copy follows, and a cloud call that fails or never answers leaves the local save as it is.
 const KEY = 'fray_save';
+const CLOUD_FILE = 'fray_save';
 
 export function defaultSave() {
   return {
@@ -13,6 +16,8 @@ export function defaultSave() {
     best: {},
     gold: 0,
     battles: 0,
+    // When it was last written (ms since 1970): the newer of the local and the cloud save wins at start.
+    savedAt: 0,
   };
 }
 
@@ -42,7 +47,12 @@ export function sanitize(raw) {
   }
   save.gold = Math.floor(number(raw.gold, 0, 0, 1e9));
   save.battles = Math.floor(number(raw.battles, 0, 0, 1e9));
+  save.savedAt = number(raw.savedAt, 0, 0, 1e15);
   return save;
+}
+
+export function hasLocalSave() {
+  return !!LocalStorage.Read(KEY);
 }
 
 export function loadSave() {
@@ -57,5 +67,69 @@ export function loadSave() {
 }
 
 export function writeSave(save) {
-  LocalStorage.Write(KEY, JSON.stringify(save));
+  save.savedAt = Math.max(Date.now(), save.savedAt + 1);
+  const text = JSON.stringify(save);
+  LocalStorage.Write(KEY, text);
+  writeCloud(text);
 }
+
+// One cloud write at a time; a save written meanwhile goes up once it is done, the newest only.
+let cloudBusy = false;
+let cloudNext = null;
+let cloudRequest = 0;
+
+function writeCloud(text) {
+  // Until the start's read has answered, a write would hide a newer cloud save from it: it waits.
+  if (cloudBusy || !synced) {
+    cloudNext = text;
+    return;
+  }
+  cloudBusy = true;
+  const request = ++cloudRequest;
+  AndroidGameServices.SaveGame(CLOUD_FILE, text, (code) => {
+    // A late answer after the time-out has been handled already.
+    if (request !== cloudRequest || !cloudBusy) return;
+    cloudBusy = false;
+    if (code !== 1) console.log('[save] cloud save not written (' + code + '), kept locally');
+    const next = cloudNext;
+    cloudNext = null;
+    if (next !== null) writeCloud(next);
+  });
+}
+
+let synced = false;
+
+// At start: the cloud save replaces the local one when there is none or it is older (another device played on);
+// a newer local save goes up instead. onRestored(save) runs after a replacement, with the same save object.
+export function syncCloudSave(save, hadLocal, onRestored) {
+  AndroidGameServices.LoadGame(CLOUD_FILE, (data) => {
+    // The first answer decides; a late one after the time-out is not taken over what the player did since.
+    if (synced) return;
+    synced = true;
+    // What was saved while waiting is in the save object itself.
+    const waiting = cloudNext !== null;
+    cloudNext = null;
+    if (!data || !data.Success) {
+      console.log('[save] cloud save not read, the local one is kept');
+      if (waiting) writeCloud(JSON.stringify(save));
+      return;
+    }
+    let cloud = null;
+    if (data.Data) {
+      try {
+        cloud = sanitize(JSON.parse(data.Data));
+      } catch (e) {
+        console.log('[save] damaged cloud save ignored: ' + e.message);
+      }
+    }
+    if (cloud && (!hadLocal || cloud.savedAt > save.savedAt)) {
+      Object.assign(save, cloud);
+      LocalStorage.Write(KEY, JSON.stringify(save));
+      console.log('[save] restored from the cloud');
+      if (onRestored) onRestored(save);
+    } else if ((hadLocal || waiting) && (!cloud || cloud.savedAt < save.savedAt)) {
+      writeCloud(JSON.stringify(save));
+    }
+  });
+}
+
