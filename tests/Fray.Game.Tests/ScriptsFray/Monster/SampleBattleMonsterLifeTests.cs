@@ -42,4 +42,21 @@ public sealed class SampleBattleMonsterLifeTests
         battle.Step(0.1f, 16);
         Assert.False(world.Exists(monster));
     }
+    [Fact]
+    public void ASampleSlimeThatReachesTheWallStrikesItOnceACycle()
+    {
+        using var battle = new BattleFixture();
+        FightData.WallResId = 903;
+        var world = battle.World;
+        battle.Step(frames: 4);
+        battle.Global.MonsterCreateBuffer.Add(new MonsterCreateBuffer { MonsterId = 101, BornPos = new Vector3(0, 0, 10), SourceHp = 1, SourceAtk = 1 });
+        var player = world.GetSingletonEntity<LocalPlayerTag>();
+        var full = world.Get<CreatureProperties>(player).CurHp;
+        battle.Step(0.1f, 60);
+        var hurt = world.Get<CreatureProperties>(player).CurHp;
+        // The slime's claw (its row's bullet, radius and cycle) lands: its attack of 5 a second once it stands there.
+        Assert.InRange(full - hurt, 5, 30);
+        battle.Step(0.1f, 30);
+        Assert.Equal(hurt - 15, world.Get<CreatureProperties>(player).CurHp, 1f);
+    }
 }
