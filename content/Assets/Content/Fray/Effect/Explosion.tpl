@@ -19,7 +19,7 @@
     0,
     0
    ],
-   "scale": 1.2,
+   "scale": 1,
    "components": [
     {
      "type": "MeshRenderer",
