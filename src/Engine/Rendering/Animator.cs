@@ -63,6 +63,7 @@ public sealed class Animator : Component
     readonly Dictionary<int, (Kind Kind, float Value)> _parameters = [];
     readonly List<LayerState> _layers = [];
     readonly List<IAnimatorIkHandler> _ikHandlers = [];
+    int _ikVersion = -1;
     readonly (Vector3 Position, Quaternion Rotation, float PositionWeight, float RotationWeight)[] _ik = new (Vector3, Quaternion, float, float)[4];
 
     public AnimatorController? Controller;
@@ -204,8 +205,13 @@ public sealed class Animator : Component
 
     void RunIk()
     {
-        _ikHandlers.Clear();
-        SceneObject.GetComponents(_ikHandlers);
+        // Looked for again only when the object's components changed: thousands of animators step every frame.
+        if (_ikVersion != SceneObject.ComponentsVersion)
+        {
+            _ikHandlers.Clear();
+            SceneObject.GetComponents(_ikHandlers);
+            _ikVersion = SceneObject.ComponentsVersion;
+        }
         if (_ikHandlers.Count == 0) return;
         var layers = Math.Max(1, _layers.Count);
         for (var layer = 0; layer < layers; layer++)

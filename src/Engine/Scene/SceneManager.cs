@@ -481,6 +481,7 @@ public sealed class SceneManager
         if (c.Awoken) Call(c, Hook.Destroy);
         c.Destroyed = true;
         c.SceneObject.ComponentsInternal.Remove(c);
+        c.SceneObject.ComponentsVersion++;
         _compactPending = true;
     }
 

@@ -8,6 +8,9 @@ namespace Fray.Engine.Scene;
 public sealed class SceneObject
 {
     internal readonly List<Component> ComponentsInternal = [];
+
+    /// <summary>Changes whenever a component is added, removed or swapped in: lets a component keep what it found among its siblings.</summary>
+    internal int ComponentsVersion;
     bool _activeSelf = true;
     internal bool ActiveInHierarchyCached;
     internal bool DestroyPending;
@@ -68,6 +71,7 @@ public sealed class SceneObject
     {
         component.SceneObject = this;
         ComponentsInternal.Add(component);
+        ComponentsVersion++;
         Manager.ComponentAdded(component, awaken);
     }
 
@@ -89,6 +93,7 @@ public sealed class SceneObject
         old.ParentInternal = null;
         old.Destroyed = true;
         ComponentsInternal[ComponentsInternal.IndexOf(old)] = t;
+        ComponentsVersion++;
         Transform = t;
         t.MarkDirty();
         return t;

@@ -240,6 +240,26 @@ public class RenderingTests
     }
 
     [Fact]
+    public void AnIkHandlerAddedOrRemovedLaterIsCalledFromTheNextStepOnOrNoLonger()
+    {
+        var world = new SceneWorld();
+        var obj = new SceneObject("Model");
+        var animator = obj.AddComponent<Animator>();
+        animator.Controller = Controller();
+        animator.Rebuild();
+        world.Frames(2);
+
+        var hand = obj.AddComponent<Hand>();
+        world.Frames(2);
+        Assert.Equal(2, hand.Calls);
+
+        SceneObject.Destroy(hand);
+        world.Frames(2);
+        // Destroyed at the end of the next frame: that frame's step still calls it, the one after does not.
+        Assert.Equal(3, hand.Calls);
+    }
+
+    [Fact]
     public void ANegatedTransitionLeavesTheStateItsBoolHolds()
     {
         var world = new SceneWorld();
