@@ -14,11 +14,8 @@ public sealed class SampleBattleMonsterLifeTests
     [Fact]
     public void ARequestedMonsterIsSetUpWalksToTheWallAndIsRemovedAfterItsDeath()
     {
-        using var battle = new BattleFixture();
-        FightData.WallResId = 903;
+        using var battle = BattleWithASlime();
         var world = battle.World;
-        battle.Step(frames: 4);
-        battle.Global.MonsterCreateBuffer.Add(new MonsterCreateBuffer { MonsterId = 101, BornPos = new Vector3(0, 0, 10), SourceHp = 1, SourceAtk = 1 });
         battle.Step(0.1f);
         var monster = world.Query().With<MonsterEnemy>().Single();
         Assert.False(world.IsEnabled<MonsterInitTag>(monster));
@@ -42,14 +39,12 @@ public sealed class SampleBattleMonsterLifeTests
         battle.Step(0.1f, 16);
         Assert.False(world.Exists(monster));
     }
+
     [Fact]
     public void ASampleSlimeThatReachesTheWallStrikesItOnceACycle()
     {
-        using var battle = new BattleFixture();
-        FightData.WallResId = 903;
+        using var battle = BattleWithASlime();
         var world = battle.World;
-        battle.Step(frames: 4);
-        battle.Global.MonsterCreateBuffer.Add(new MonsterCreateBuffer { MonsterId = 101, BornPos = new Vector3(0, 0, 10), SourceHp = 1, SourceAtk = 1 });
         var player = world.GetSingletonEntity<LocalPlayerTag>();
         var full = world.Get<CreatureProperties>(player).CurHp;
         battle.Step(0.1f, 60);
@@ -58,5 +53,15 @@ public sealed class SampleBattleMonsterLifeTests
         Assert.InRange(full - hurt, 5, 30);
         battle.Step(0.1f, 30);
         Assert.Equal(hurt - 15, world.Get<CreatureProperties>(player).CurHp, 1f);
+    }
+
+    // The sample Tower battle with its wall and one slime asked for 10 up the field.
+    static BattleFixture BattleWithASlime()
+    {
+        var battle = new BattleFixture();
+        FightData.WallResId = 903;
+        battle.Step(frames: 4);
+        battle.Global.MonsterCreateBuffer.Add(new MonsterCreateBuffer { MonsterId = 101, BornPos = new Vector3(0, 0, 10), SourceHp = 1, SourceAtk = 1 });
+        return battle;
     }
 }
