@@ -16,6 +16,9 @@ public struct AgentBody
     // speed, so a packed crowd cannot fling an agent away.
     internal Vector3 Walk;
 
+    // Set while the crowd lets the agent fall to the ground below it.
+    internal bool Falling;
+
     // Set once the crowd has halted the body of a stopped agent; from then on the body is left to physics.
     internal bool Halted;
 

@@ -18,6 +18,7 @@ public sealed class Crowd
     Vector3[] _walks = new Vector3[64];
     float[] _radii = new float[64];
     int _count;
+    float _lowest;
     readonly AgentGrid _grid = new();
     [ThreadStatic] static List<DistanceHit>? t_obstacleHits;
     EntityQuery<AgentBody, AgentLocomotion, LocalTransform>? _query;
@@ -26,7 +27,13 @@ public sealed class Crowd
     /// <summary>Layers the agents treat as static obstacles (queried with this filter).</summary>
     public CollisionFilter ObstacleFilter { get; set; } = new(~0u, 32u);
 
-    /// <summary>How far beyond touching an agent starts to steer away from another, in radii.</summary>
+    /// <summary>Layers an agent stands on: one raised above the crowd's lowest agent falls to the first of them below it.</summary>
+    public CollisionFilter GroundFilter { get; set; } = new(~0u, 16u | 32u);
+
+    /// <summary>How fast an agent above the ground falls, in units per second.</summary>
+    public float FallSpeed { get; set; } = 10f;
+
+        /// <summary>How far beyond touching an agent starts to steer away from another, in radii.</summary>
     public float AvoidanceRange { get; set; } = 1f;
 
     /// <summary>Strength of that steering, as a share of the agent's speed.</summary>
@@ -46,6 +53,7 @@ public sealed class Crowd
             _query = world.Query<AgentBody, AgentLocomotion, LocalTransform>();
         }
         _count = 0;
+        _lowest = float.PositiveInfinity;
         var shapes = world.GetComponentLookup<AgentShape>(readOnly: true);
         _query!.Run(new GatherJob(this, shapes));
         _grid.Build(_positions, _radii, _count);
@@ -88,6 +96,7 @@ public sealed class Crowd
             crowd._entities[i] = context.Entity;
             var p = transform.Position;
             crowd._positions[i] = IsFinite(p) ? p : Vector3.Zero;
+            crowd._lowest = MathF.Min(crowd._lowest, crowd._positions[i].Y);
             var v = body.Walk;
             crowd._velocities[i] = IsFinite(v) ? new Vector3(v.X, 0f, v.Z) : Vector3.Zero;
             crowd._radii[i] = RadiusOf(shapes, context.Entity);
@@ -117,7 +126,11 @@ public sealed class Crowd
             if (body.IsStopped && velocity.LengthSquared() < 1e-8f) velocity = Vector3.Zero;
 
             var result = velocity + push;
-            if (obstacles is not null) result = crowd.PushOutOfObstacles(obstacles, position, radius, result, dt);
+            if (obstacles is not null)
+            {
+                result = crowd.PushOutOfObstacles(obstacles, position, radius, result, dt);
+                result.Y = crowd.Fall(obstacles, position, dt);
+            }
             crowd._results[i] = result;
             // The push is carried into the next step, so a crowd holds its spacing, but never beyond walking speed.
             var carried = velocity + push;
@@ -176,7 +189,20 @@ public sealed class Crowd
         return new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
     }
 
-    Vector3 PushOutOfObstacles(CollisionWorld obstacles, Vector3 position, float radius, Vector3 velocity, float dt)
+    // An agent put down on top of something (a spawn point over an obstacle) walks on at that height when nothing
+    // pulls it down; once it stands higher than the crowd's lowest agent, it falls to what is below it. On even ground
+    // only such raised agents look down, so a flat field costs no queries.
+    float Fall(CollisionWorld ground, Vector3 position, float dt)
+    {
+        if (!(position.Y > _lowest + 0.05f)) return 0f;
+        var from = position + new Vector3(0f, 0.05f, 0f);
+        if (!ground.CastRay(from, position - new Vector3(0f, 1000f, 0f), GroundFilter, out var hit)) return 0f;
+        var drop = hit.Position.Y - position.Y;
+        if (drop > -0.01f) return 0f;
+        return MathF.Max(drop / dt, -FallSpeed);
+    }
+
+        Vector3 PushOutOfObstacles(CollisionWorld obstacles, Vector3 position, float radius, Vector3 velocity, float dt)
     {
         // The sphere sits on the agent's feet, not around them: a wall's bottom face would otherwise be the
         // nearest surface and push the agent down instead of sideways.
@@ -203,13 +229,18 @@ public sealed class Crowd
         public void Execute(in EntityContext context, ref AgentBody body, ref AgentLocomotion locomotion, ref LocalTransform transform)
         {
             var v = crowd._results[context.IndexInQuery];
-            body.Velocity = v;
+            body.Velocity = new Vector3(v.X, 0f, v.Z);
             body.Walk = crowd._walks[context.IndexInQuery];
             var e = context.Entity;
             // A body carries the agent through the physics step (which also keeps it out of walls); without
             // one the crowd moves the transform itself.
             if (colliders.Has(e) && velocities.Has(e))
             {
+                ref var pv = ref velocities.GetRef(e);
+                // The fall is the crowd's while it lasts, stopped or not, and ends with the vertical speed taken away.
+                var falling = v.Y < 0f;
+                if (falling || body.Falling) pv.Linear.Y = v.Y;
+                body.Falling = falling;
                 // A stopped agent's body is halted once and then left alone, so a push, a knock-back or a death
                 // impulse that others give it is not undone every step.
                 if (body.IsStopped)
@@ -217,7 +248,6 @@ public sealed class Crowd
                     if (body.Halted) return;
                     body.Halted = true;
                 }
-                ref var pv = ref velocities.GetRef(e);
                 pv.Linear = new Vector3(v.X, pv.Linear.Y, v.Z);
             }
             else

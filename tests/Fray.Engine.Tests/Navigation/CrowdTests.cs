@@ -177,6 +177,34 @@ public sealed class CrowdTests : IDisposable
     }
 
     [Fact]
+    public void An_agent_put_down_on_a_block_stays_on_it_and_falls_to_the_ground_once_it_walks_off()
+    {
+        Static(new Vector3(0f, -0.5f, 0f), new Vector3(100f, 1f, 100f), 16);
+        Static(new Vector3(0f, 0.75f, 0f), new Vector3(1.5f, 1.5f, 1.5f), 32);
+        Static(new Vector3(3f, 0.75f, 0f), new Vector3(1.5f, 1.5f, 1.5f), 32);
+        var onGround = Agent(new Vector3(-5f, 0f, 0f), new Vector3(-5f, 0f, 10f));
+        var stays = Agent(new Vector3(0f, 1.5f, 0f), new Vector3(0f, 1.5f, 0f));
+        var walksOff = Agent(new Vector3(3f, 1.5f, 0f), new Vector3(3f, 1.5f, 5f));
+
+        Steps(60, withObstacles: true);
+        Assert.Equal(1.5f, Position(stays).Y, 3);
+        Assert.True(Position(walksOff).Z > 2f, $"at {Position(walksOff)}");
+        Assert.Equal(0f, Position(walksOff).Y, 3);
+        Assert.Equal(0f, Position(onGround).Y, 3);
+        // The crowd's own velocity stays on the ground plane, as its readers expect.
+        Assert.Equal(0f, _world.Get<AgentBody>(walksOff).Velocity.Y);
+    }
+
+    void Static(Vector3 at, Vector3 size, uint layer)
+    {
+        var e = _world.CreateEntity();
+        _world.Add(e, LocalTransform.FromPosition(at));
+        var box = Collider.CreateBox(Vector3.Zero, Quaternion.Identity, size, new CollisionFilter(layer, ~0u));
+        _colliders.Add(box);
+        _world.Add(e, new PhysicsCollider { Value = box });
+    }
+
+    [Fact]
     public void The_velocity_drives_the_agent_body_through_the_physics_step()
     {
         var world = new World("crowd+physics");
