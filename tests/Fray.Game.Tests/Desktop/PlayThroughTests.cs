@@ -83,12 +83,13 @@ public sealed class PlayThroughTests : IDisposable
     [Fact]
     public async Task EveryFightModeIsPlayedFromTheTitleScreenToItsResult()
     {
-        // The modes whose waves never run out end only when the wall falls, which the sample's monsters do not bring
-        // about: they are left from the pause screen after two waves.
+        // The survival challenge's waves outgrow the squad: it falls, is revived through the ad and falls again. The
+        // modes whose waves never run out end only in such a fall, later still: they are left from the pause screen
+        // after their first wave.
         (string Mode, string End)[] plays =
         [
-            ("Normal", "Victory"), ("Endless", "left after wave 2"), ("KillMatch", "Victory"),
-            ("DailyMission", "Victory"), ("EndlessSurvivor", "left after wave 2"), ("SurvivalChallenge", "Victory"),
+            ("Normal", "Victory"), ("Endless", "left after wave 1"), ("KillMatch", "Victory"),
+            ("DailyMission", "Victory"), ("EndlessSurvivor", "left after wave 1"), ("SurvivalChallenge", "Defeat"),
         ];
         var runs = await Task.WhenAll(plays.Select(p => Play(NewFolder(), null, PlayArgs(p.Mode, "--headless"))));
         for (var i = 0; i < plays.Length; i++)
@@ -100,8 +101,13 @@ public sealed class PlayThroughTests : IDisposable
             Assert.Contains("[I] [battle] fight mode " + mode, log);
             // The shop opened on the battle's own wave ends.
             Assert.Contains("[I] [battle] wave 1 ended, shop open", log);
-            Assert.Contains("[I] [battle] wave 2 ended, shop open", log);
+            if (!end.StartsWith("left", StringComparison.Ordinal)) Assert.Contains("[I] [battle] wave 2 ended, shop open", log);
             if (end == "Victory") Assert.Contains(log, l => l.StartsWith("[I] [play] result: Victory (Wave: 3 / 3)", StringComparison.Ordinal));
+            if (end == "Defeat")
+            {
+                Assert.Contains("[I] [play] revive offer", log);
+                Assert.Contains(log, l => l.StartsWith("[I] [play] result: Defeat", StringComparison.Ordinal));
+            }
             Assert.Equal([], log.Where(l => l.StartsWith("[E]", StringComparison.Ordinal) && !Expected(l)));
         }
     }
@@ -114,15 +120,24 @@ public sealed class PlayThroughTests : IDisposable
     {
         // Only where a virtual screen can be had (CI installs one); elsewhere there is no window to draw in.
         if (XvfbRun() is not { } xvfb || !OperatingSystem.IsLinux()) return;
-        var persistent = NewFolder();
-        var shots = Path.Combine(persistent, "shots");
-        var log = await Play(persistent, xvfb, PlayArgs("Normal", "--shots", shots));
-        Assert.Contains(log, l => l.StartsWith("[I] [play] Normal ended: Victory", StringComparison.Ordinal));
-        string[] screens = ["title", "menu", "settings", "squad", "battle", "pause", "shop", "victory"];
+        // A won battle and a lost one (the survival challenge: the fall, the revive offer, the defeat), side by side.
+        var won = NewFolder();
+        var lost = NewFolder();
+        var logs = await Task.WhenAll(
+            Play(won, xvfb, PlayArgs("Normal", "--shots", Path.Combine(won, "shots"))),
+            Play(lost, xvfb, PlayArgs("SurvivalChallenge", "--shots", Path.Combine(lost, "shots"))));
+        Assert.Contains(logs[0], l => l.StartsWith("[I] [play] Normal ended: Victory", StringComparison.Ordinal));
+        Assert.Contains(logs[1], l => l.StartsWith("[I] [play] SurvivalChallenge ended: Defeat", StringComparison.Ordinal));
+        var log = logs[0].Concat(logs[1]).ToArray();
+        (string Folder, string Screen)[] screens =
+        [
+            (won, "title"), (won, "menu"), (won, "settings"), (won, "squad"), (won, "battle"), (won, "pause"), (won, "shop"),
+            (won, "victory"), (lost, "revive"), (lost, "defeat"),
+        ];
         var digests = new Dictionary<string, string>();
-        foreach (var screen in screens)
+        foreach (var (folder, screen) in screens)
         {
-            var path = Path.Combine(shots, screen + ".png");
+            var path = Path.Combine(folder, "shots", screen + ".png");
             Assert.True(File.Exists(path), "no picture of " + screen + "\n" + string.Join("\n", log.Where(l => l.Contains("[play]", StringComparison.Ordinal))));
             var (colours, digest) = Png.Read(path);
             Assert.True(colours >= 2, screen + " is one flat colour");

@@ -2,8 +2,8 @@
 // the mission list, the squad and the settings into a battle of the first mission in the given fight mode, fought
 // for real to its result and back to the mission list; then the run stops. Nothing in the battle is reported for it:
 // the shop opens on a real wave end and the revive offer on a real fall (taken with the rewarded ad). The modes whose
-// waves never run out end only in a fall; the sample's squads kill every monster before it reaches the wall, so those
-// are left from the pause screen after a few waves.
+// waves never run out end only in a fall, far into the battle: those are left from the pause screen after their first
+// wave.
 // With --shots DIR every screen reached is written there as PNG (a window's run; a headless one draws nothing).
 using System.Globalization;
 using Fray.Engine;
@@ -17,7 +17,7 @@ public sealed class PlayThrough
 {
     const int MissionId = 1;
     // Waves an endless battle is played before it is left.
-    const int EndlessWaves = 2;
+    const int EndlessWaves = 1;
     // Frames a screen is left to settle (deferred builds, the first layout) before it is pressed or pictured.
     const int SettleFrames = 6;
     // Battle seconds before the HUD is pictured and the battle paused: monsters are on the field by then.

@@ -153,6 +153,8 @@ public sealed class GameApp
         FightData.MissionId = missionId;
         FightData.Difficult = 1;
         FightData.Wave = 1;
+        // Cleared, the monster factors are 0: wave monsters would come with no HP and no attack.
+        FightData.MonsterProps = new MonsterProps { Hp = 1, Atk = 1, Speed = 1 };
         // The script UI names the player's wall; entered from the command line, the plain wall stands in.
         FightData.WallResId = DefaultWallResId;
         Log.Info("Battle: mission " + missionId.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -33,6 +33,7 @@ public static class ScriptTypes
         // The battle as the scripts see it: the set-up record, the command queue and the state mirror.
         typeof(FightData),
         typeof(HeroProps),
+        typeof(MonsterProps),
         typeof(EFightMode),
         typeof(EPlayMode),
         typeof(EAttr),

@@ -41,6 +41,9 @@ public sealed class HeadlessBattleTests
         // (Point 0 also shows in every run of the sample; a later wave's points do not.)
         Assert.Equal([101, 102, 103], pointIds.Where(id => id != 0).Order());
         Assert.True(released.Count > 10);
+        // Entered with default factors, the wave's monsters come with their rows' HP, not the cleared record's 0.
+        Assert.Equal(new MonsterProps { Hp = 1, Atk = 1, Speed = 1 }, mission.MonsterProps);
+        Assert.All(monsters, m => Assert.True(world.Get<CreatureProperties>(m).FullHp > 1, "a monster without HP"));
         Assert.True(world.TryGetSingletonEntity<LocalPlayerTag>(out var player) && world.Has<MaterialWallHp>(player));
         // The fonts ship with the content, so a clean run logs no error at all; the list shows any that appear.
         Assert.Equal([], log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));

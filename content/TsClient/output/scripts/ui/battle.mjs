@@ -29,6 +29,17 @@ function listHeroes(squad) {
   }
 }
 
+// The monsters' strength in the mission: its row's HP and attack, 2000 and 200 being the waves' own. Left cleared, the
+// factors are 0 and every wave monster would come with no HP and no attack.
+function setMonsterFactors(missionId) {
+  const row = MissionDeploy.GetDeploy(missionId);
+  const props = new MonsterProps();
+  props.Hp = row && row.Hp > 0 ? row.Hp / 2000 : 1;
+  props.Atk = row && row.Atk > 0 ? row.Atk / 200 : 1;
+  props.Speed = 1;
+  FightData.MonsterProps = props;
+}
+
 // The daily mission's wave rows name places in the monster pools, filled here with the spawn-pool rows in id order.
 function fillDailyPools() {
   const rows = SpawnDailyPoolDeploy.GetDeployList();
@@ -80,6 +91,7 @@ export class Battle {
     FightData.Wave = 1;
     FightData.WallResId = WALL_RES_ID;
     FightData.Quality = EnumResolution[quality];
+    setMonsterFactors(missionId);
     // The wave asked for; the battle's wave start confirms it.
     this.wave = FightData.Wave;
     listHeroes(squad);
