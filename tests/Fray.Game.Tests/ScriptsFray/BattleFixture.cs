@@ -13,9 +13,12 @@ public sealed class BattleFixture : IDisposable
     public readonly SceneManager Scenes;
     public readonly World World;
     readonly string? _unpacked;
+    readonly string? _scene;
 
-    public BattleFixture(int missionId = 1, bool load = true, IContentSource? content = null, bool waves = false)
+    /// <param name="scene">The scene to load; by default the one the mission's row names, as the game loads it.</param>
+    public BattleFixture(int missionId = 1, bool load = true, IContentSource? content = null, bool waves = false, string? scene = null)
     {
+        _scene = scene;
         BattleStatics.Reset();
         FightData.MissionId = missionId;
         FightData.Difficult = 1;
@@ -33,7 +36,7 @@ public sealed class BattleFixture : IDisposable
         if (load) Load();
     }
 
-    public void Load() => Assert.NotNull(Scenes.LoadScene("Scenes/Fight"));
+    public void Load() => Assert.NotNull(Scenes.LoadScene(_scene ?? GameApp.BattleSceneOf(FightData.MissionId)));
 
     public Entity Mission => World.GetSingletonEntity<ResourceEntityTemplate>();
 

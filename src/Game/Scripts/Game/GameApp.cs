@@ -18,6 +18,11 @@ public sealed class GameApp
     const string TitleFontPath = "Fonts/DejaVuSans.ttf";
     public const string FirstScene = "Loading";
     public const string BattleScene = "Scenes/Fight";
+
+    /// <summary>The scene the mission row names for its battle (the script UI loads the same); none names the walking field's.</summary>
+    public static string BattleSceneOf(int missionId) =>
+        MissionDeploy.GetDeploy(missionId)?.ScenePath is { Length: > 0 } path ? path : BattleScene;
+
     // The interface reference width the error screen is laid out in.
     const float InterfaceWidth = 720f;
 
@@ -143,8 +148,13 @@ public sealed class GameApp
         }, order: int.MaxValue - 1);
     }
 
-    /// <summary>The "Resource" row of the plain wall, the local player's look in the tower modes.</summary>
+    /// <summary>The "Resource" rows of the plain wall and the squad wall, the local player's look in the tower modes.</summary>
     public const int DefaultWallResId = 903;
+    public const int DefaultSquadWallResId = 904;
+
+    /// <summary>The wall a mission's play mode stands the player behind: the squad wall faces the other way.</summary>
+    public static int WallResIdFor(int missionId) =>
+        MissionDeploy.GetDeploy(missionId)?.PlayMode == EPlayMode.TowerSquad ? DefaultSquadWallResId : DefaultWallResId;
 
     /// <summary>Fills the set-up record for a mission with default factors and loads the battle scene.</summary>
     public void StartBattle(int missionId)
@@ -156,9 +166,10 @@ public sealed class GameApp
         // Cleared, the monster factors are 0: wave monsters would come with no HP and no attack.
         FightData.MonsterProps = new MonsterProps { Hp = 1, Atk = 1, Speed = 1 };
         // The script UI names the player's wall; entered from the command line, the plain wall stands in.
-        FightData.WallResId = DefaultWallResId;
+        FightData.WallResId = WallResIdFor(missionId);
         Log.Info("Battle: mission " + missionId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (Scenes.LoadScene(BattleScene, LoadSceneMode.Additive) is null) Log.Error("The battle scene could not be loaded: " + BattleScene);
+        var scene = BattleSceneOf(missionId);
+        if (Scenes.LoadScene(scene, LoadSceneMode.Additive) is null) Log.Error("The battle scene could not be loaded: " + scene);
     }
 
     void Poll()

@@ -82,14 +82,19 @@ public sealed class HybridSyncTests : IDisposable
         }
     }
 
-    [Fact]
-    public void TheWallPublishesItsSlotsLeftToRightAndTheCameraStaysOnTheBornPoint()
+    [Theory]
+    [InlineData(1)]   // Tower: the plain wall, turned to face -x
+    [InlineData(3)]   // TowerSquad: the squad wall, facing +z
+    public void TheWallPublishesItsSlotsLeftToRightAcrossTheFieldAndTheCameraStaysOnTheBornPoint(int missionId)
     {
-        var slots = _views.World.GetBuffer<WallSlotsBuffer>(_views.Player);
+        using var own = missionId == 1 ? null : new ViewFixture(missionId);
+        var views = own ?? _views;
+        var slots = views.World.GetBuffer<WallSlotsBuffer>(views.Player);
         Assert.Equal(5, slots.Length);
-        for (var i = 1; i < slots.Length; i++) Assert.True(slots[i].Pos.X > slots[i - 1].Pos.X);
-        Assert.Equal(_views.Global.PlayerBornPos.Z, slots[2].Pos.Z, 0.7f);
-        Assert.Equal(_views.Global.PlayerBornPos, CameraController.LookAtPos);
+        for (var i = 1; i < slots.Length; i++) Assert.True(slots[i].Pos.X > slots[i - 1].Pos.X + 1);
+        var player = views.World.Get<LocalTransform>(views.Player).Position;
+        foreach (var slot in slots) Assert.Equal(player.Z, slot.Pos.Z, 0.7f);
+        Assert.Equal(views.Global.PlayerBornPos, CameraController.LookAtPos);
     }
 
     [Fact]

@@ -18,8 +18,8 @@ public sealed class ViewFixture : IDisposable
     {
         Battle = new BattleFixture(missionId, load: false);
         EffectController.Clear();
-        // The script UI names the wall; the plain one stands in.
-        FightData.WallResId = GameApp.DefaultWallResId;
+        // The script UI names the wall; the mission's plain or squad wall stands in.
+        FightData.WallResId = GameApp.WallResIdFor(missionId);
         Battle.Scenes.Attach(Loop, new Engine.Backend.Headless.HeadlessDraw(720, 1280));
         _attached = Battle.World.AttachTo(Loop);
         Battle.Load();

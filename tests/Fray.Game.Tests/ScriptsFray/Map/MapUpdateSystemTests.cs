@@ -124,12 +124,16 @@ public sealed class MapUpdateSystemTests
         }
     }
 
-    // Tower battles carry the same map, and its block is made there too.
-    [Fact]
-    public void OutsideMoveTheMapStillGrowsItsFirstBlock()
+    // A Tower battle in a scene with a map grows its block too; the sample's tower field has no map, so no crates
+    // stand in the monsters' way to the wall.
+    [Theory]
+    [InlineData("Scenes/Fight", 8)]
+    [InlineData(null, 0)]
+    public void OutsideMoveTheMapGrowsItsFirstBlockWhereTheSceneHasOne(string? scene, int chunks)
     {
-        using var battle = new BattleFixture(missionId: 1);
+        using var battle = new BattleFixture(missionId: 1, scene: scene);
         battle.Step();
-        Assert.Equal(8, Chunks(battle));
+        Assert.Equal(chunks, Chunks(battle));
+        Assert.Equal(chunks > 0, !battle.World.Query().With<MapInfo>().IsEmpty);
     }
 }

@@ -57,7 +57,8 @@ public sealed class MissionAuthoringTests : IDisposable
         Assert.True(count >= 16);
         Fray.Engine.Scene.SceneObject.DestroyImmediate(_battle.Scenes.Find("Mission"));
         Fray.Engine.Scene.SceneObject.DestroyImmediate(_battle.Scenes.Find("Cache"));
-        Fray.Engine.Scene.SceneObject.DestroyImmediate(_battle.Scenes.Find("Map"));
+        // The tower field's ground (the walking field's stands in its map).
+        Fray.Engine.Scene.SceneObject.DestroyImmediate(_battle.Scenes.Find("Ground"));
         Assert.Equal(0, _battle.World.EntityCount);
     }
 
@@ -92,7 +93,7 @@ public sealed class MissionAuthoringTests : IDisposable
         content.Add("Fray/Default/Monster.tpl", """
             { "name": "Monster", "position": [1, 2, 3], "components": [ { "type": "SpeedAuthoring", "speed": 4 } ] }
             """);
-        using var battle = new BattleFixture(content: content);
+        using var battle = new BattleFixture(content: content, scene: "Scenes/Fight");
         var world = battle.World;
         var templates = world.Get<ResourceEntityTemplate>(battle.Mission);
         Assert.Equal(new MoveSpeedData { Value = 4 }, world.Get<MoveSpeedData>(templates.Monster));

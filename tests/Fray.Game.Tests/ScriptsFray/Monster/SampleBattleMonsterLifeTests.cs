@@ -28,7 +28,7 @@ public sealed class SampleBattleMonsterLifeTests
         Assert.Equal(world.Get<LocalToWorld>(world.GetSingletonEntity<LocalPlayerTag>()).Position.Z, lookAt.Z);
 
         battle.Step(0.1f, 10);
-        Assert.True(world.Get<LocalTransform>(monster).Position.Z < 10 - 1);
+        Assert.True(world.Get<LocalTransform>(monster).Position.Z < BornZ - 1);
         Assert.True(world.Get<StatusMove>(monster).Value);
 
         world.Set(monster, new EnterDieTag { DieType = EMonsterDieType.DieAni, HitForward = Vector3.UnitX });
@@ -55,13 +55,16 @@ public sealed class SampleBattleMonsterLifeTests
         Assert.Equal(hurt - 15, world.Get<CreatureProperties>(player).CurHp, 1f);
     }
 
-    // The sample Tower battle with its wall and one slime asked for 10 up the field.
+    // Where the slime is asked for: 10 up the field from the wall (at z -6).
+    const float BornZ = 4;
+
+    // The sample Tower battle with its wall and one slime asked for up the field.
     static BattleFixture BattleWithASlime()
     {
         var battle = new BattleFixture();
         FightData.WallResId = 903;
         battle.Step(frames: 4);
-        battle.Global.MonsterCreateBuffer.Add(new MonsterCreateBuffer { MonsterId = 101, BornPos = new Vector3(0, 0, 10), SourceHp = 1, SourceAtk = 1 });
+        battle.Global.MonsterCreateBuffer.Add(new MonsterCreateBuffer { MonsterId = 101, BornPos = new Vector3(0, 0, BornZ), SourceHp = 1, SourceAtk = 1 });
         return battle;
     }
 }

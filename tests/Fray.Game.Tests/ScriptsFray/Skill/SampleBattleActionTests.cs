@@ -25,8 +25,10 @@ public sealed class SampleBattleActionTests
         Assert.True(world.TryGetSingletonEntity<LocalPlayerTag>(out var player));
         var wall = world.Get<LocalToWorld>(player).Position;
         for (var c = 1; c <= 3; c++) UIDataTransfer.UIEvents.Add(new UIEventData_ToGame(UIEventToGame.AddCharacter, c, c - 1, c, 2));
-        battle.Global.MonsterCreateBuffer.Add(new MonsterCreateBuffer { MonsterId = 301, BornPos = wall + new Vector3(-2, 0, 8), SourceHp = 0.05f, SourceAtk = 1 });
-        battle.Global.MonsterCreateBuffer.Add(new MonsterCreateBuffer { MonsterId = 302, BornPos = wall + new Vector3(3, 0, 9), SourceHp = 1, SourceAtk = 1 });
+        // At a hundredth of their attack the bosses leave the wall standing for the five minutes: a fallen wall leaves
+        // them nothing to charge at.
+        battle.Global.MonsterCreateBuffer.Add(new MonsterCreateBuffer { MonsterId = 301, BornPos = wall + new Vector3(-2, 0, 8), SourceHp = 0.05f, SourceAtk = 0.01f });
+        battle.Global.MonsterCreateBuffer.Add(new MonsterCreateBuffer { MonsterId = 302, BornPos = wall + new Vector3(3, 0, 9), SourceHp = 1, SourceAtk = 0.01f });
         battle.Step();
         var bosses = new List<Entity>();
         world.Query().With<MonsterEnemy>().GetEntities(bosses);

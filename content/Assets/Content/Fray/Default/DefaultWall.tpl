@@ -1,6 +1,6 @@
 {
   "name": "DefaultWall",
   "components": [
-    { "type": "BoxColliderAuthoring", "center": [0, 1, 0], "size": [8.5, 2, 1], "belongsTo": 8 }
+    { "type": "BoxColliderAuthoring", "center": [0, 1, 0], "size": [1, 2, 10], "belongsTo": 8 }
   ]
 }

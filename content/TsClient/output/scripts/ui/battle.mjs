@@ -7,13 +7,20 @@ import { openScreen, textOf, setText, closeScreen, widgetOf, slotsOf, find, hide
 import { t } from './texts.mjs';
 import { showRewardedAdForRevive, cancelRewardedAd, onAdEvent } from './ads.mjs';
 
+// The wall's look: the plain wall faces the monsters' side of the field; the squad wall stands turned toward +z.
 const WALL_RES_ID = 903;
+const SQUAD_WALL_RES_ID = 904;
 const BATTLE_SCENE = 'Scenes/Fight';
 const RARITY = 1;
 const REVIVE_HP_SHARE = 0.5;
 const BATTLE_MUSIC = 40;
 // The fight modes whose waves never run out: only a defeat ends them, and it counts as a result.
 const ENDLESS = ['Endless', 'EndlessSurvivor'];
+
+// The scene a mission row names is loaded for its battle; a row naming none gets the walking field's.
+function battleScene(missionRow) {
+  return missionRow && missionRow.ScenePath ? missionRow.ScenePath : BATTLE_SCENE;
+}
 
 // The set-up record's line-up: each member with the default factors.
 function listHeroes(squad) {
@@ -89,7 +96,9 @@ export class Battle {
     // The survival challenge reads its row by the difficulty key; the sample has rows 1 and 2.
     FightData.Difficult = 1;
     FightData.Wave = 1;
-    FightData.WallResId = WALL_RES_ID;
+    const missionRow = MissionDeploy.GetDeploy(missionId);
+    this.scene = battleScene(missionRow);
+    FightData.WallResId = missionRow && Number(missionRow.PlayMode) === Number(EPlayMode.TowerSquad) ? SQUAD_WALL_RES_ID : WALL_RES_ID;
     FightData.Quality = EnumResolution[quality];
     setMonsterFactors(missionId);
     // The wave asked for; the battle's wave start confirms it.
@@ -100,7 +109,7 @@ export class Battle {
     console.log('[battle] fight mode ' + mode);
     this.openHud();
     Sound.PlayMusic(BATTLE_MUSIC);
-    XResource.LoadScene(BATTLE_SCENE, LoadSceneMode.Additive, (name) => console.log('[battle] scene loaded ' + name));
+    XResource.LoadScene(this.scene, LoadSceneMode.Additive, (name) => console.log('[battle] scene loaded ' + name));
     return true;
   }
 
@@ -110,6 +119,7 @@ export class Battle {
     if (this.running || this.leaving) return;
     const bringSquad = FightData.HeroList.Count === 0 && Array.isArray(squad) && squad.length > 0;
     this.reset(FightData.MissionId, FIGHT_MODE_NAMES[Number(FightData.Mode)] ?? 'Normal', bringSquad ? squad : []);
+    this.scene = battleScene(MissionDeploy.GetDeploy(FightData.MissionId));
     if (bringSquad) listHeroes(squad);
     this.charactersAdded = !bringSquad;
     // Its player may be made already (before these scripts ran); the battle holds the commands until it is.
@@ -336,7 +346,7 @@ export class Battle {
     this.running = false;
     if (UIDataTransfer.InFight) {
       this.leaving = true;
-      XResource.UnloadScene(BATTLE_SCENE);
+      XResource.UnloadScene(this.scene);
     }
     console.log('[battle] left');
     if (this.onLeave) this.onLeave(result);
