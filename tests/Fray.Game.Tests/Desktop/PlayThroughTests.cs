@@ -75,21 +75,15 @@ public sealed class PlayThroughTests : IDisposable
     static string[] PlayArgs(string mode, params string[] extra) =>
         ["--play", mode, "--seed", "7", "--frame-time", "0.0166667", "--frames", "30000", .. extra];
 
-    // Error lines the battle still logs that the play-through cannot avoid.
-    static bool Expected(string line) =>
-        // the air-box rescue: a monster pushed through the ground by the crowd is put back with this error line.
-        line.StartsWith("[E] monster fall:", StringComparison.Ordinal);
-
     [Fact]
     public async Task EveryFightModeIsPlayedFromTheTitleScreenToItsResult()
     {
         // The survival challenge's waves outgrow the squad: it falls, is revived through the ad and falls again. The
-        // modes whose waves never run out end only in such a fall, later still: they are left from the pause screen
-        // after their first wave.
+        // endless modes' waves grow until they do the same, later.
         (string Mode, string End)[] plays =
         [
-            ("Normal", "Victory"), ("Endless", "left after wave 1"), ("KillMatch", "Victory"),
-            ("DailyMission", "Victory"), ("EndlessSurvivor", "left after wave 1"), ("SurvivalChallenge", "Defeat"),
+            ("Normal", "Victory"), ("Endless", "Defeat"), ("KillMatch", "Victory"),
+            ("DailyMission", "Victory"), ("EndlessSurvivor", "Defeat"), ("SurvivalChallenge", "Defeat"),
         ];
         var runs = await Task.WhenAll(plays.Select(p => Play(NewFolder(), null, PlayArgs(p.Mode, "--headless"))));
         for (var i = 0; i < plays.Length; i++)
@@ -101,14 +95,14 @@ public sealed class PlayThroughTests : IDisposable
             Assert.Contains("[I] [battle] fight mode " + mode, log);
             // The shop opened on the battle's own wave ends.
             Assert.Contains("[I] [battle] wave 1 ended, shop open", log);
-            if (!end.StartsWith("left", StringComparison.Ordinal)) Assert.Contains("[I] [battle] wave 2 ended, shop open", log);
+            Assert.Contains("[I] [battle] wave 2 ended, shop open", log);
             if (end == "Victory") Assert.Contains(log, l => l.StartsWith("[I] [play] result: Victory (Wave: 3 / 3)", StringComparison.Ordinal));
             if (end == "Defeat")
             {
                 Assert.Contains("[I] [play] revive offer", log);
                 Assert.Contains(log, l => l.StartsWith("[I] [play] result: Defeat", StringComparison.Ordinal));
             }
-            Assert.Equal([], log.Where(l => l.StartsWith("[E]", StringComparison.Ordinal) && !Expected(l)));
+            Assert.Equal([], log.Where(l => l.StartsWith("[E]", StringComparison.Ordinal)));
         }
     }
 

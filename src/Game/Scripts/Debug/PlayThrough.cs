@@ -1,9 +1,8 @@
 // A scripted play-through (--play MODE): the shipped script UI played as a person would, from the title screen through
 // the mission list, the squad and the settings into a battle of the first mission in the given fight mode, fought
 // for real to its result and back to the mission list; then the run stops. Nothing in the battle is reported for it:
-// the shop opens on a real wave end and the revive offer on a real fall (taken with the rewarded ad). The modes whose
-// waves never run out end only in a fall, far into the battle: those are left from the pause screen after their first
-// wave.
+// the shop opens on a real wave end and the revive offer on a real fall (taken with the rewarded ad); the modes whose
+// waves grow without end are fought to their fall.
 // With --shots DIR every screen reached is written there as PNG (a window's run; a headless one draws nothing).
 using System.Globalization;
 using Fray.Engine;
@@ -16,8 +15,6 @@ namespace Fray;
 public sealed class PlayThrough
 {
     const int MissionId = 1;
-    // Waves an endless battle is played before it is left.
-    const int EndlessWaves = 1;
     // Frames a screen is left to settle (deferred builds, the first layout) before it is pressed or pictured.
     const int SettleFrames = 6;
     // Battle seconds before the HUD is pictured and the battle paused: monsters are on the field by then.
@@ -28,7 +25,6 @@ public sealed class PlayThrough
     readonly GameApp _app;
     readonly EFightMode _mode;
     readonly string? _shots;
-    readonly bool _endless;
     readonly HashSet<string> _pictured = [];
     int _step;
     int _wait;
@@ -36,8 +32,6 @@ public sealed class PlayThrough
     KeyCode? _pendingKey;
     string? _result;
     bool _shopPressed;
-    int _shops;
-    bool _leaving;
     bool _adWatched;
 
     PlayThrough(GameApp app, EFightMode mode, string? shots)
@@ -45,7 +39,6 @@ public sealed class PlayThrough
         _app = app;
         _mode = mode;
         _shots = shots;
-        _endless = mode is EFightMode.Endless or EFightMode.EndlessSurvivor;
     }
 
     /// <summary>The fight mode named by --play, or an error text for a name that is none.</summary>
@@ -228,31 +221,15 @@ public sealed class PlayThrough
             _wait = SettleFrames;
             return;
         }
-        if (_leaving)
-        {
-            if (Shown("PauseScreen"))
-            {
-                _result = "left after wave " + _shops.ToString(CultureInfo.InvariantCulture);
-                Press("PauseScreen", "Leave");
-                Next();
-            }
-            return;
-        }
         if (Shown("ShopScreen"))
         {
             if (_shopPressed) return;
             _shopPressed = true;
-            _shops++;
             Picture("shop");
             BuyFirstItem();
             Press("ShopScreen", "NextWave");
             _wait = SettleFrames;
             return;
-        }
-        if (_shopPressed && _endless && _shops >= EndlessWaves)
-        {
-            _leaving = true;
-            _pendingKey = KeyCode.P;
         }
         _shopPressed = false;
     }
