@@ -1,6 +1,6 @@
 // A crowd agent is an entity with AgentBody, AgentLocomotion and LocalTransform (AgentShape optional):
-// it walks straight toward its destination on the ground plane, steering around other agents and out of
-// static obstacles. There is no path search: the maps are open.
+// it walks straight toward its destination on the ground plane, steering around other agents and along the faces
+// of static obstacles it walks into. There is no path search.
 using System.Numerics;
 
 namespace Fray.Engine.Navigation;
@@ -21,6 +21,10 @@ public struct AgentBody
 
     // Set once the crowd has halted the body of a stopped agent; from then on the body is left to physics.
     internal bool Halted;
+
+    // The way round the static obstacle the agent walks into (+1 or -1), kept until it walks free of it, so it
+    // does not turn back and forth in front of the obstacle; 0 while nothing is in its way.
+    internal sbyte Side;
 
     public void SetDestination(Vector3 destination)
     {

@@ -1,6 +1,6 @@
 // Steps every crowd agent once: desired velocity toward the destination (braking to arrive), limited by
-// acceleration, plus a push apart from neighbours found in a ground-plane grid and a push out of static
-// obstacles found through the physics queries. All agents are solved from the same start state, so the
+// acceleration, plus a push apart from neighbours found in a ground-plane grid; an agent that walks into a static
+// obstacle (found through the physics queries) is pushed out of it and walks on along its face, round it. All agents are solved from the same start state, so the
 // result does not depend on their storage order, nor on how many threads solve them: from ParallelFromAgents on,
 // steering and applying run as parallel jobs (each agent writes only its own slot and its own entity).
 using System.Numerics;
@@ -21,6 +21,7 @@ public sealed class Crowd
     float _lowest;
     readonly AgentGrid _grid = new();
     [ThreadStatic] static List<DistanceHit>? t_obstacleHits;
+    [ThreadStatic] static List<DistanceHit>? t_destinationHits;
     EntityQuery<AgentBody, AgentLocomotion, LocalTransform>? _query;
     World? _queryWorld;
 
@@ -33,7 +34,7 @@ public sealed class Crowd
     /// <summary>How fast an agent above the ground falls, in units per second.</summary>
     public float FallSpeed { get; set; } = 10f;
 
-        /// <summary>How far beyond touching an agent starts to steer away from another, in radii.</summary>
+    /// <summary>How far beyond touching an agent starts to steer away from another, in radii.</summary>
     public float AvoidanceRange { get; set; } = 1f;
 
     /// <summary>Strength of that steering, as a share of the agent's speed.</summary>
@@ -128,7 +129,7 @@ public sealed class Crowd
             var result = velocity + push;
             if (obstacles is not null)
             {
-                result = crowd.PushOutOfObstacles(obstacles, position, radius, result, dt);
+                result = crowd.PushOutOfObstacles(obstacles, position, body.Destination, radius, speed, result, dt, ref body.Side, context.Entity.Index);
                 result.Y = crowd.Fall(obstacles, position, dt);
             }
             crowd._results[i] = result;
@@ -202,14 +203,20 @@ public sealed class Crowd
         return MathF.Max(drop / dt, -FallSpeed);
     }
 
-        Vector3 PushOutOfObstacles(CollisionWorld obstacles, Vector3 position, float radius, Vector3 velocity, float dt)
+    Vector3 PushOutOfObstacles(CollisionWorld obstacles, Vector3 position, Vector3 destination, float radius, float walkSpeed, Vector3 velocity,
+        float dt, ref sbyte side, int index)
     {
         // The sphere sits on the agent's feet, not around them: a wall's bottom face would otherwise be the
         // nearest surface and push the agent down instead of sideways.
         var next = position + velocity * dt + new Vector3(0f, radius, 0f);
         var hits = t_obstacleHits ??= new List<DistanceHit>(8);
         hits.Clear();
-        if (!obstacles.OverlapSphere(next, radius, hits, ObstacleFilter)) return velocity;
+        if (!obstacles.OverlapSphere(next, radius, hits, ObstacleFilter))
+        {
+            side = 0;
+            return velocity;
+        }
+        var blocked = false;
         foreach (var hit in hits)
         {
             var n = new Vector3(hit.SurfaceNormal.X, 0f, hit.SurfaceNormal.Z);
@@ -218,9 +225,40 @@ public sealed class Crowd
             n /= len;
             var depth = radius - hit.Distance;
             if (depth <= 0f) continue;
-            velocity += n * (depth / dt);
+            var into = Vector3.Dot(velocity, n);
+            if (into < 0f && (side != 0 || !InObstacle(obstacles, destination, radius)))
+            {
+                // Walking into the face: on along it at the same speed, the way it leans (a fixed way when it
+                // walks straight in), and that way kept until the agent walks free, so it rounds the obstacle. An
+                // agent whose destination lies in the obstacle waits at the face instead of circling it.
+                blocked = true;
+                // (no faster than it walks: a push from the crowd behind does not become a run along the face)
+                var speed = MathF.Min(MathF.Sqrt(velocity.X * velocity.X + velocity.Z * velocity.Z), walkSpeed);
+                var along = new Vector3(-n.Z, 0f, n.X);
+                if (side == 0)
+                {
+                    var lean = Vector3.Dot(velocity, along);
+                    side = (sbyte)(lean > 0.05f * speed ? 1 : lean < -0.05f * speed ? -1 : (index & 1) == 0 ? 1 : -1);
+                }
+                velocity = along * (side * speed);
+                // What the walk into the face would have added to the overlap is not walked now: only what is
+                // left is pushed out, so the agent stays against the face and is still blocked next step.
+                depth += into * dt;
+            }
+            if (depth > 0f) velocity += n * (depth / dt);
         }
+        if (!blocked) side = 0;
         return velocity;
+    }
+
+    bool InObstacle(CollisionWorld obstacles, Vector3 destination, float radius)
+    {
+        if (!IsFinite(destination)) return true;
+        var hits = t_destinationHits ??= new List<DistanceHit>(8);
+        hits.Clear();
+        var found = obstacles.OverlapSphere(destination + new Vector3(0f, radius, 0f), radius * 0.5f, hits, ObstacleFilter);
+        hits.Clear();
+        return found;
     }
 
     readonly struct ApplyJob(Crowd crowd, float dt, ComponentLookup<PhysicsVelocity> velocities, ComponentLookup<PhysicsCollider> colliders)

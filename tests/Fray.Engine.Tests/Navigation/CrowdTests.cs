@@ -169,11 +169,48 @@ public sealed class CrowdTests : IDisposable
         for (var i = 0; i < 300; i++)
         {
             Steps(1, withObstacles: true);
-            if (i > 10) closest = MathF.Min(closest, 4f - Position(walker).X);
+            if (i > 10) closest = MathF.Min(closest, FromBox(Position(walker), new Vector3(5f, 0f, 0f), 1f, 10f));
         }
 
         Assert.True(closest > 0.45f, $"walker came within {closest} of the wall");
         Assert.True(Position(stuckInside).X <= 3.55f, $"agent left at {Position(stuckInside)}");
+        // Its destination lies in the wall: it waits at the face rather than walk round the wall for ever.
+        Assert.Equal(6f, Position(stuckInside).Z, 0.3f);
+    }
+
+    [Fact]
+    public void An_agent_that_walks_into_an_obstacle_goes_round_it_to_its_destination()
+    {
+        // A crate straight across the way: walked at head-on by two agents (which go round it either way), at a
+        // slant by a third, and one whose destination is a wall's length away along it.
+        Static(new Vector3(0f, 0.75f, 5f), new Vector3(1.5f, 1.5f, 1.5f), 32);
+        Static(new Vector3(20f, 1f, 5f), new Vector3(6f, 2f, 1f), 32);
+        var agents = new[]
+        {
+            (Agent(new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 10f)), new Vector3(0f, 0f, 10f)),
+            (Agent(new Vector3(0.2f, 0f, -1f), new Vector3(0.2f, 0f, 13f)), new Vector3(0.2f, 0f, 13f)),
+            (Agent(new Vector3(-2f, 0f, 0f), new Vector3(1f, 0f, 10f)), new Vector3(1f, 0f, 10f)),
+            (Agent(new Vector3(19f, 0f, 0f), new Vector3(19f, 0f, 10f)), new Vector3(19f, 0f, 10f)),
+        };
+        for (var i = 0; i < 400; i++)
+        {
+            Steps(1, withObstacles: true);
+            foreach (var (a, _) in agents)
+            {
+                var p = Position(a);
+                // Kept out: no nearer to either than a little under its radius (0.5).
+                Assert.True(FromBox(p, new Vector3(0f, 0f, 5f), 0.75f, 0.75f) > 0.4f, $"inside the crate at {p}");
+                Assert.True(FromBox(p, new Vector3(20f, 0f, 5f), 3f, 0.5f) > 0.4f, $"inside the wall at {p}");
+            }
+        }
+        foreach (var (a, to) in agents) Assert.True(Vector3.Distance(Position(a), to) < 0.5f, $"at {Position(a)}, not at {to}");
+    }
+
+    static float FromBox(Vector3 p, Vector3 centre, float halfX, float halfZ)
+    {
+        var dx = MathF.Max(MathF.Abs(p.X - centre.X) - halfX, 0f);
+        var dz = MathF.Max(MathF.Abs(p.Z - centre.Z) - halfZ, 0f);
+        return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     [Fact]

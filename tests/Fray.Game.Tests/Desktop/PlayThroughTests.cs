@@ -78,11 +78,11 @@ public sealed class PlayThroughTests : IDisposable
     [Fact]
     public async Task EveryFightModeIsPlayedFromTheTitleScreenToItsResult()
     {
-        // The survival challenge's waves outgrow the squad: it falls, is revived through the ad and falls again. The
-        // endless modes' waves grow until they do the same, later.
+        // The kill match's and the survival challenge's waves outgrow the squad: it falls, is revived through the ad
+        // and falls again. The endless modes' waves grow until they do the same, later.
         (string Mode, string End)[] plays =
         [
-            ("Normal", "Victory"), ("Endless", "Defeat"), ("KillMatch", "Victory"),
+            ("Normal", "Victory"), ("Endless", "Defeat"), ("KillMatch", "Defeat"),
             ("DailyMission", "Victory"), ("EndlessSurvivor", "Defeat"), ("SurvivalChallenge", "Defeat"),
         ];
         var runs = await Task.WhenAll(plays.Select(p => Play(NewFolder(), null, PlayArgs(p.Mode, "--headless"))));
