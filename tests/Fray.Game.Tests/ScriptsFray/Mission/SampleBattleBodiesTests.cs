@@ -23,7 +23,7 @@ public sealed class SampleBattleBodiesTests
         Assert.True(w.TryGetSingletonEntity<LocalPlayerTag>(out var player));
         Assert.True(CacheAspect.TryGet(w, out var cache));
         var ecb = new EntityCommandBuffer(w);
-        var born = new Vector3(3, 0, -6);
+        var born = w.Get<LocalTransform>(player).Position + new Vector3(3, 0, 0);
         FactoryHelper.CreateCharacter(cache, battle.Global, player, new HeroProps { CharacterId = 1 }, 0, 1, born, ecb, w.GetComponentLookup<StatusDead>(true));
         ecb.Playback();
         battle.Step();
