@@ -69,17 +69,7 @@ public class AllocationTests
         world.CreateSystem<HotSystem>();
         for (var i = 0; i < 5; i++) world.Update(0.016f);
 
-        // A cost paid once (the first time this thread takes a batch of a parallel job, which on a busy machine
-        // can come late) is not a per-frame cost: the steadiest of several frames must allocate nothing.
-        var allocated = long.MaxValue;
-        for (var frame = 0; frame < 10 && allocated > 0; frame++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            world.Update(0.016f);
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.Steadiest(() => world.Update(0.016f), tries: 10));
         Assert.Equal(1500, world.Query().With<HitEvent>().Count());
     }
 

@@ -199,15 +199,7 @@ public class ScriptEngineTests
         engine.Tick(0.016f);
         engine.Tick(0.016f);
 
-        // The steadiest of a few ticks: on a busy machine a one-off cost (a method's later compilation) can land in any.
-        var least = long.MaxValue;
-        for (var i = 0; i < 5 && least > 0; i++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            engine.Tick(0.016f);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        Assert.Equal(0, Allocations.Steadiest(() => engine.Tick(0.016f), tries: 5));
     }
 
     [Fact]
