@@ -72,8 +72,11 @@ public sealed class PlayThroughTests : IDisposable
         return output.Split('\n', StringSplitOptions.TrimEntries);
     }
 
-    static string[] PlayArgs(string mode, params string[] extra) =>
-        ["--play", mode, "--seed", "7", "--frame-time", "0.0166667", "--frames", "30000", .. extra];
+    // The phone's frame time unless another is asked for.
+    static string[] PlayArgs(string mode, params string[] extra) => PlayArgsAt(mode, "0.0166667", extra);
+
+    static string[] PlayArgsAt(string mode, string frameTime, params string[] extra) =>
+        ["--play", mode, "--seed", "7", "--frame-time", frameTime, "--frames", "30000", .. extra];
 
     [Fact]
     public async Task EveryFightModeIsPlayedFromTheTitleScreenToItsResult()
@@ -117,9 +120,11 @@ public sealed class PlayThroughTests : IDisposable
         // A won battle and a lost one (the survival challenge: the fall, the revive offer, the defeat), side by side.
         var won = NewFolder();
         var lost = NewFolder();
+        // Each window frame is drawn by the virtual screen's software renderer: battle steps of 50 ms reach the same
+        // screens in a third of the frames that the phone's step takes.
         var logs = await Task.WhenAll(
-            Play(won, xvfb, PlayArgs("Normal", "--shots", Path.Combine(won, "shots"))),
-            Play(lost, xvfb, PlayArgs("SurvivalChallenge", "--shots", Path.Combine(lost, "shots"))));
+            Play(won, xvfb, PlayArgsAt("Normal", "0.05", "--shots", Path.Combine(won, "shots"))),
+            Play(lost, xvfb, PlayArgsAt("SurvivalChallenge", "0.05", "--shots", Path.Combine(lost, "shots"))));
         Assert.Contains(logs[0], l => l.StartsWith("[I] [play] Normal ended: Victory", StringComparison.Ordinal));
         Assert.Contains(logs[1], l => l.StartsWith("[I] [play] SurvivalChallenge ended: Defeat", StringComparison.Ordinal));
         var log = logs[0].Concat(logs[1]).ToArray();
