@@ -1,8 +1,9 @@
 // Steps every crowd agent once: desired velocity toward the destination (braking to arrive), limited by
 // acceleration, plus a push apart from neighbours found in a ground-plane grid; an agent that walks into a static
-// obstacle (found through the physics queries) is pushed out of it and walks on along its face, round it. All agents are solved from the same start state, so the
-// result does not depend on their storage order, nor on how many threads solve them: from ParallelFromAgents on,
-// steering and applying run as parallel jobs (each agent writes only its own slot and its own entity).
+// obstacle (found through the physics queries) is pushed out of it and walks on along its face, round it. All agents
+// are solved from the same start state, so the result does not depend on their storage order, nor on how many
+// threads solve them: from ParallelFromAgents on, steering and applying run as parallel jobs (each agent writes only
+// its own slot and its own entity).
 using System.Numerics;
 using Fray.Engine.Ecs;
 using Fray.Engine.Physics;
@@ -217,6 +218,7 @@ public sealed class Crowd
             return velocity;
         }
         var blocked = false;
+        bool? waits = null;
         foreach (var hit in hits)
         {
             var n = new Vector3(hit.SurfaceNormal.X, 0f, hit.SurfaceNormal.Z);
@@ -226,7 +228,7 @@ public sealed class Crowd
             var depth = radius - hit.Distance;
             if (depth <= 0f) continue;
             var into = Vector3.Dot(velocity, n);
-            if (into < 0f && (side != 0 || !InObstacle(obstacles, destination, radius)))
+            if (into < 0f && (side != 0 || !(waits ??= InObstacle(obstacles, destination, radius))))
             {
                 // Walking into the face: on along it at the same speed, the way it leans (a fixed way when it
                 // walks straight in), and that way kept until the agent walks free, so it rounds the obstacle. An

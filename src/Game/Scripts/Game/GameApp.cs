@@ -165,7 +165,7 @@ public sealed class GameApp
         FightData.Wave = 1;
         // Cleared, the monster factors are 0: wave monsters would come with no HP and no attack.
         FightData.MonsterProps = new MonsterProps { Hp = 1, Atk = 1, Speed = 1 };
-        // The script UI names the player's wall; entered from the command line, the plain wall stands in.
+        // The script UI names the player's wall; entered from the command line, the mission's plain or squad wall.
         FightData.WallResId = WallResIdFor(missionId);
         Log.Info("Battle: mission " + missionId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var scene = BattleSceneOf(missionId);
