@@ -53,12 +53,12 @@ static class PhysicsScenes
         var tileCollider = Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(tile, 1f, tile), new CollisionFilter(16, ~0u));
         var tiles = (int)MathF.Ceiling(side / tile);
         for (var tx = 0; tx < tiles; tx++)
-        for (var tz = 0; tz < tiles; tz++)
-        {
-            var ground = world.CreateEntity();
-            world.Add(ground, LocalTransform.FromPosition(new Vector3((tx + 0.5f) * tile, -0.5f, (tz + 0.5f) * tile)));
-            world.Add(ground, new PhysicsCollider { Value = tileCollider });
-        }
+            for (var tz = 0; tz < tiles; tz++)
+            {
+                var ground = world.CreateEntity();
+                world.Add(ground, LocalTransform.FromPosition(new Vector3((tx + 0.5f) * tile, -0.5f, (tz + 0.5f) * tile)));
+                world.Add(ground, new PhysicsCollider { Value = tileCollider });
+            }
         var ball = Collider.CreateSphere(Vector3.Zero, 0.5f, new CollisionFilter(4, ~0u));
         for (var i = 0; i < count; i++)
         {
@@ -88,12 +88,12 @@ static class PhysicsScenes
         const float half = 80f, tile = 16f;
         var tileCollider = Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(tile, 1f, tile), new CollisionFilter(GroundLayer, ~0u));
         for (var x = -half; x < half; x += tile)
-        for (var z = -half; z < half; z += tile)
-        {
-            var ground = world.CreateEntity();
-            world.Add(ground, LocalTransform.FromPosition(new Vector3(x + tile * 0.5f, -0.5f, z + tile * 0.5f)));
-            world.Add(ground, new PhysicsCollider { Value = tileCollider });
-        }
+            for (var z = -half; z < half; z += tile)
+            {
+                var ground = world.CreateEntity();
+                world.Add(ground, LocalTransform.FromPosition(new Vector3(x + tile * 0.5f, -0.5f, z + tile * 0.5f)));
+                world.Add(ground, new PhysicsCollider { Value = tileCollider });
+            }
         for (var i = 0; i < 40; i++)
         {
             var size = new Vector3(1f + random.NextSingle() * 4f, 2f, 1f + random.NextSingle() * 4f);

@@ -447,14 +447,14 @@ public sealed class EntityCommandBuffer
                 _world.Destroy(target);
                 break;
             case Op.SetParent:
-            {
-                var parent = Resolve(c.Other);
-                if (!parent.IsNull && !_world.Exists(parent)) Skipped(c, parent);
-                else if (!parent.IsNull && (parent == target || _world.IsAncestor(target, parent)))
-                    Log.Error($"Command buffer: SetParent skipped, parenting {target} under {parent} would make a loop");
-                else _world.SetParent(target, parent);
-                break;
-            }
+                {
+                    var parent = Resolve(c.Other);
+                    if (!parent.IsNull && !_world.Exists(parent)) Skipped(c, parent);
+                    else if (!parent.IsNull && (parent == target || _world.IsAncestor(target, parent)))
+                        Log.Error($"Command buffer: SetParent skipped, parenting {target} under {parent} would make a loop");
+                    else _world.SetParent(target, parent);
+                    break;
+                }
         }
     }
 

@@ -122,8 +122,8 @@ public sealed class CollisionWorld
             _minCellX[i] = CellX(s.Min.X); _maxCellX[i] = CellX(s.Max.X);
             _minCellZ[i] = CellZ(s.Min.Z); _maxCellZ[i] = CellZ(s.Max.Z);
             for (var z = _minCellZ[i]; z <= _maxCellZ[i]; z++)
-            for (var x = _minCellX[i]; x <= _maxCellX[i]; x++)
-                _cellStart[z * _cellsX + x + 1]++;
+                for (var x = _minCellX[i]; x <= _maxCellX[i]; x++)
+                    _cellStart[z * _cellsX + x + 1]++;
         }
         for (var c = 0; c < cells; c++) _cellStart[c + 1] += _cellStart[c];
         var total = _cellStart[cells];
@@ -143,13 +143,13 @@ public sealed class CollisionWorld
             var bounds = CellBounds.From(s, i);
             var body = CellBody.From(s);
             for (var z = _minCellZ[i]; z <= _maxCellZ[i]; z++)
-            for (var x = _minCellX[i]; x <= _maxCellX[i]; x++)
-            {
-                bounds.Tag = x | (x == _minCellX[i] ? CellBounds.FirstColumn : 0) | (z == _minCellZ[i] ? CellBounds.FirstRow : 0);
-                var slot = _fill[z * _cellsX + x]++;
-                _cellBounds[slot] = bounds;
-                _cellBodies[slot] = body;
-            }
+                for (var x = _minCellX[i]; x <= _maxCellX[i]; x++)
+                {
+                    bounds.Tag = x | (x == _minCellX[i] ? CellBounds.FirstColumn : 0) | (z == _minCellZ[i] ? CellBounds.FirstRow : 0);
+                    var slot = _fill[z * _cellsX + x]++;
+                    _cellBounds[slot] = bounds;
+                    _cellBodies[slot] = body;
+                }
         }
     }
 

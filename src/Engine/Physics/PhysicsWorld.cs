@@ -297,8 +297,8 @@ public sealed class PhysicsWorld : IDisposable
         static bool SameUp(Quaternion a, Quaternion b) =>
             Vector3.DistanceSquared(Vector3.Transform(Vector3.UnitY, a), Vector3.Transform(Vector3.UnitY, b)) < 1e-12f;
 
-                static bool SameMass(in PhysicsMass a, in PhysicsMass b) =>
-            a.InverseMass == b.InverseMass && a.InverseInertia == b.InverseInertia && a.CenterOfMass == b.CenterOfMass;
+        static bool SameMass(in PhysicsMass a, in PhysicsMass b) =>
+    a.InverseMass == b.InverseMass && a.InverseInertia == b.InverseInertia && a.CenterOfMass == b.CenterOfMass;
 
         static float Finite(float v) => float.IsFinite(v) && v > 0f ? v : 0f;
     }
@@ -427,7 +427,7 @@ public sealed class PhysicsWorld : IDisposable
         return MathF.Abs(axis.X) < 1e-6f && MathF.Abs(axis.Z) < 1e-6f;
     }
 
-        internal static RigidBodyShape BuildShape(Collider collider, float scale)
+    internal static RigidBodyShape BuildShape(Collider collider, float scale)
     {
         RigidBodyShape shape = collider.Kind switch
         {
@@ -459,7 +459,7 @@ public sealed class PhysicsWorld : IDisposable
         public uint BelongsTo, CollidesWith;
         /// <summary>Whether the shape is round about the body's vertical axis (see <see cref="IsUpright"/>).</summary>
         public bool Upright;
-                /// <summary>Radius of a sphere centred on the body; 0 for any other shape.</summary>
+        /// <summary>Radius of a sphere centred on the body; 0 for any other shape.</summary>
         public float SphereRadius;
         public RigidBody Rigid = null!;
         public Collider? Collider;

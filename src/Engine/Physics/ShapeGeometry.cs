@@ -237,18 +237,18 @@ internal static class ShapeGeometry
             {
                 int u = (axis + 1) % 3, v = (axis + 2) % 3;
                 for (var su = -1.0; su <= 1.0; su += 2.0)
-                for (var sv = -1.0; sv <= 1.0; sv += 2.0)
-                {
-                    var corner = default(D3).With(u, h[u] * su).With(v, h[v] * sv);
-                    var a = corner.With(axis, -h[axis]);
-                    var b = corner.With(axis, h[axis]);
-                    if (RayCapsule(lo, ld, a, b, inflate, out var tc) && tc < best)
+                    for (var sv = -1.0; sv <= 1.0; sv += 2.0)
                     {
-                        best = tc;
-                        var hit = lo + ld * tc;
-                        bestNormal = D3.Normalize(hit - ClosestOnSegment(a, b, hit));
+                        var corner = default(D3).With(u, h[u] * su).With(v, h[v] * sv);
+                        var a = corner.With(axis, -h[axis]);
+                        var b = corner.With(axis, h[axis]);
+                        if (RayCapsule(lo, ld, a, b, inflate, out var tc) && tc < best)
+                        {
+                            best = tc;
+                            var hit = lo + ld * tc;
+                            bestNormal = D3.Normalize(hit - ClosestOnSegment(a, b, hit));
+                        }
                     }
-                }
             }
         }
         if (best <= maxT)

@@ -462,10 +462,10 @@ public sealed class SceneManager
             foreach (var c in comps) DeactivateComponent(c);
         using (var comps = Snapshot.Of(obj.ComponentsInternal))
             foreach (var c in comps)
-        {
-            if (c.Awoken) Call(c, Hook.Destroy);
-            c.Destroyed = true;
-        }
+            {
+                if (c.Awoken) Call(c, Hook.Destroy);
+                c.Destroyed = true;
+            }
         obj.IsDestroyed = true;
         _compactPending = true;
         using (var children = Snapshot.Of(obj.Transform.ChildrenInternal))

@@ -120,7 +120,7 @@ public class Transform : Component
         MarkDirty();
     }
 
-        public void LookAt(Vector3 worldTarget, Vector3 worldUp)
+    public void LookAt(Vector3 worldTarget, Vector3 worldUp)
     {
         var forward = worldTarget - Position;
         if (forward.LengthSquared() < 1e-12f) return;

@@ -100,7 +100,11 @@ public static class ArabicShaper
 
     static char LamAlef(char alef) => alef switch
     {
-        '\u0622' => '\uFEF5', '\u0623' => '\uFEF7', '\u0625' => '\uFEF9', '\u0627' => '\uFEFB', _ => '\0',
+        '\u0622' => '\uFEF5',
+        '\u0623' => '\uFEF7',
+        '\u0625' => '\uFEF9',
+        '\u0627' => '\uFEFB',
+        _ => '\0',
     };
 
     /// <summary>The text with its Arabic letters in their joined presentation forms; null gives "".</summary>

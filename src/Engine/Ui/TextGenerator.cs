@@ -296,9 +296,17 @@ public sealed class TextGenerator
         if (value.Length > 0 && value[0] == '#') return Color.TryParseHex(value, out color);
         color = value switch
         {
-            "red" => Color.Red, "green" => Color.Green, "blue" => Color.Blue, "white" => Color.White, "black" => Color.Black,
-            "yellow" => Color.Yellow, "cyan" => new Color(0, 1, 1), "magenta" => new Color(1, 0, 1), "grey" or "gray" => Color.Grey,
-            "orange" => new Color(1, 0.65f, 0), _ => Color.Clear,
+            "red" => Color.Red,
+            "green" => Color.Green,
+            "blue" => Color.Blue,
+            "white" => Color.White,
+            "black" => Color.Black,
+            "yellow" => Color.Yellow,
+            "cyan" => new Color(0, 1, 1),
+            "magenta" => new Color(1, 0, 1),
+            "grey" or "gray" => Color.Grey,
+            "orange" => new Color(1, 0.65f, 0),
+            _ => Color.Clear,
         };
         return color != Color.Clear;
     }

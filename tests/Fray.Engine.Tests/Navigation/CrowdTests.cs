@@ -97,11 +97,11 @@ public sealed class CrowdTests : IDisposable
         {
             Steps(1);
             for (var a = 0; a < agents.Count; a++)
-            for (var b = a + 1; b < agents.Count; b++)
-            {
-                var d = Vector3.Distance(Position(agents[a].Entity), Position(agents[b].Entity));
-                worstOverlap = MathF.Max(worstOverlap, 1f - d);
-            }
+                for (var b = a + 1; b < agents.Count; b++)
+                {
+                    var d = Vector3.Distance(Position(agents[a].Entity), Position(agents[b].Entity));
+                    worstOverlap = MathF.Max(worstOverlap, 1f - d);
+                }
         }
 
         Assert.True(worstOverlap < 0.15f, $"agents overlapped by {worstOverlap}");

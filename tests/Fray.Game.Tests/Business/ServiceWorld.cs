@@ -66,7 +66,8 @@ sealed class ServiceWorld : IDisposable
         Startup.StartupStatics.Reset();
         ServiceSettings.RootOverride = null;
         JavaScriptLauncher.CreateLoader = _previousLoader;
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        try { Directory.Delete(_root, true); }
+        catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
 

@@ -189,7 +189,9 @@ public sealed class PlayThroughTests : IDisposable
                     int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
                     var predictor = filter switch
                     {
-                        1 => a, 2 => b, 3 => (a + b) / 2,
+                        1 => a,
+                        2 => b,
+                        3 => (a + b) / 2,
                         4 => pa <= pb && pa <= pc ? a : pb <= pc ? b : c,
                         _ => 0,
                     };

@@ -234,11 +234,11 @@ public sealed class SampleTablesTests : IDisposable
             Id(m.BindBulletId, Bullet, where + " bullet");
             Id(m.IdleSound, id => MonsterSoundDeploy.GetDeploy(id) is not null, where + " idle sounds");
             foreach (var drops in new[] { m.Drop1, m.Drop2, m.Drop3 })
-            foreach (var drop in drops ?? [])
-            {
-                Check(drop.Length == 3, where + " drop row of " + drop.Length);
-                Check(drop.Length > 0 && DropItemDeploy.GetDeploy(drop[0]) is not null, where + " drop item " + drop.FirstOrDefault());
-            }
+                foreach (var drop in drops ?? [])
+                {
+                    Check(drop.Length == 3, where + " drop row of " + drop.Length);
+                    Check(drop.Length > 0 && DropItemDeploy.GetDeploy(drop[0]) is not null, where + " drop item " + drop.FirstOrDefault());
+                }
         }
         foreach (var s in MonsterSoundDeploy.GetTable()!) Ids(s.IdleSounds, Sound, "monster sound " + s.id);
         foreach (var d in DropItemDeploy.GetTable()!)

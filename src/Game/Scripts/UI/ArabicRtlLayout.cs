@@ -71,7 +71,13 @@ internal sealed class ArabicRtlLayout(bool rewriteSentenceAfterArabic)
 
     static char Mirror(char c) => c switch
     {
-        '(' => ')', ')' => '(', '[' => ']', ']' => '[', '{' => '}', '}' => '{', _ => c,
+        '(' => ')',
+        ')' => '(',
+        '[' => ']',
+        ']' => '[',
+        '{' => '}',
+        '}' => '{',
+        _ => c,
     };
 
     /// <summary>Maximal runs of characters that are all bound to Arabic or all not.</summary>

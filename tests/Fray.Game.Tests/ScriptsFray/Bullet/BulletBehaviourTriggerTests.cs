@@ -22,10 +22,10 @@ public sealed class BulletBehaviourTriggerTests : IDisposable
 
     static BulletBehaviourConfig Counting(int id, EBulletBehaviourTrigger trigger, double p1 = 0, double p2 = 0, double p3 = 0, double p4 = 0,
         double p5 = 0) => new()
-    {
-        Id = id, TriggerAction = trigger, TriggerParam1 = p1, TriggerParam2 = p2, TriggerParam3 = p3, TriggerParam4 = p4, TriggerParam5 = p5,
-        Action = EBulletBehaviourAction.bh_AddElementFactor, Param1 = 1,
-    };
+        {
+            Id = id, TriggerAction = trigger, TriggerParam1 = p1, TriggerParam2 = p2, TriggerParam3 = p3, TriggerParam4 = p4, TriggerParam5 = p5,
+            Action = EBulletBehaviourAction.bh_AddElementFactor, Param1 = 1,
+        };
 
     Entity Bullet(BulletBehaviourConfig row, float speed = 0, uint seed = 12345)
     {

@@ -41,10 +41,10 @@ public sealed class BulletHitTests
 
     BulletProperties Props(int bulletId = 7, int damageCount = 0, int bounceCount = 0, float pene = 0, float bounce = 0,
         EBulletFrom from = EBulletFrom.Gun, float interval = 0.5f) => new()
-    {
-        BulletId = bulletId, From = from, MasterCreature = _hero, Team = ETeamId.Player, Atk = 100, SourceAtk = 100, HitDist = 3, AttachBuffId = 5, BuffAtkFactor = 2,
-        CurrDamageCount = damageCount, CurrBounceCount = bounceCount, PeneDamage = pene, BounceDamage = bounce, DamageInterval = interval,
-    };
+        {
+            BulletId = bulletId, From = from, MasterCreature = _hero, Team = ETeamId.Player, Atk = 100, SourceAtk = 100, HitDist = 3, AttachBuffId = 5, BuffAtkFactor = 2,
+            CurrDamageCount = damageCount, CurrBounceCount = bounceCount, PeneDamage = pene, BounceDamage = bounce, DamageInterval = interval,
+        };
 
     void Hit(ref BulletProperties props, bool fromExplosion)
     {

@@ -10,9 +10,16 @@ public sealed class GunAllocationTests
     {
         var row = GunFixture.DefaultRow with
         {
-            FireRate = 8, ClipCount = 3, Rarity1 = new GunRarityData(1, 0.25f, 0, 0), MuzzleResId = 501, MuzzleScaleWithRange = 10,
-            ScatteringAngle = 10, ShootSound = CacheHelper.CreateRandomArray([1, 2]), ReloadSound = CacheHelper.CreateRandomArray([5]),
-            ShootShakeRadius = 1, ShootShakeTime = 0.1f,
+            FireRate = 8,
+            ClipCount = 3,
+            Rarity1 = new GunRarityData(1, 0.25f, 0, 0),
+            MuzzleResId = 501,
+            MuzzleScaleWithRange = 10,
+            ScatteringAngle = 10,
+            ShootSound = CacheHelper.CreateRandomArray([1, 2]),
+            ReloadSound = CacheHelper.CreateRandomArray([5]),
+            ShootShakeRadius = 1,
+            ShootShakeTime = 0.1f,
         };
         using var f = new GunFixture(row);
         for (var i = 1; i < 16; i++) f.AddGun(f.AddHero(new Vector3(i, 0, 0)), row);

@@ -94,8 +94,21 @@ public sealed class GunShootSystemTests
         Assert.Equal((2f, 0.3f, 2f, 10f, 31), (b.Atk, b.Crit, b.CritDamage, b.ShootRange, b.BehaviourId));
         Assert.Equal(muzzle, b.ShootPos);
         Assert.Equal(MathHelper.CalcForward(f.World.Get<LocalToWorld>(f.Monster).Position, muzzle), b.Direction);
-        Assert.Equal(default, b with { From = 0, FromId = 0, BulletId = 0, Atk = 0, Team = 0, Crit = 0, CritDamage = 0, ShootPos = default,
-            Direction = default, ParentCreature = default, ShootRange = 0, BehaviourId = 0 });
+        Assert.Equal(default, b with
+        {
+            From = 0,
+            FromId = 0,
+            BulletId = 0,
+            Atk = 0,
+            Team = 0,
+            Crit = 0,
+            CritDamage = 0,
+            ShootPos = default,
+            Direction = default,
+            ParentCreature = default,
+            ShootRange = 0,
+            BehaviourId = 0
+        });
         var flash = Assert.Single(f.Effects);
         Assert.Equal((element == (int)ElementType.Fire ? 601 : 501, 0.2f, 1f, false), (flash.ResourceId, flash.DelayDestroy, flash.Scale, flash.Loop));
         Assert.Equal(f.World.Get<GunMuzzleEntity>(f.Gun).Value, flash.Parent);

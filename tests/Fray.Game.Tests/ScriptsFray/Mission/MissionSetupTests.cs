@@ -37,8 +37,11 @@ public sealed class MissionSetupTests : IDisposable
             data.Difficult);
         Assert.Equal(MissionDeploy.GetDeploy(1)!.GetWaveCount(), data.WaveTotal);
         Assert.Equal((0f, false, false), (data.Time, data.InWave, data.InPause));
-        Assert.Equal(new MissionModeData { PlayMode = EPlayMode.Tower, DefaultSkill = 1001, EliteSkill = 1002, BossSkill = 1003,
-            EndTimeSkill = 1004, EliteWord = true, BossWord = true }, result.Mode);
+        Assert.Equal(new MissionModeData
+        {
+            PlayMode = EPlayMode.Tower, DefaultSkill = 1001, EliteSkill = 1002, BossSkill = 1003,
+            EndTimeSkill = 1004, EliteWord = true, BossWord = true
+        }, result.Mode);
     }
 
     [Fact]

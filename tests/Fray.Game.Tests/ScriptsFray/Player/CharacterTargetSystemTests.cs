@@ -77,7 +77,9 @@ public sealed class CharacterTargetSystemTests : IDisposable
 
         var want = expected switch
         {
-            "A" => a, "B" => b, "C" => c,
+            "A" => a,
+            "B" => b,
+            "C" => c,
             "draw of A, B, C" => new[] { a, b, c }[random.NextInt(3)],
             _ => new[] { a, c }[random.NextInt(2)],
         };

@@ -73,7 +73,14 @@ public sealed class SampleSkillsTests : IDisposable
 
     static double Param(in SkillActionConfig c, int i) => i switch
     {
-        1 => c.Param1, 2 => c.Param2, 3 => c.Param3, 4 => c.Param4, 5 => c.Param5, 6 => c.Param6, 7 => c.Param7, _ => c.Param8,
+        1 => c.Param1,
+        2 => c.Param2,
+        3 => c.Param3,
+        4 => c.Param4,
+        5 => c.Param5,
+        6 => c.Param6,
+        7 => c.Param7,
+        _ => c.Param8,
     };
 
     [Fact]

@@ -100,7 +100,13 @@ public sealed class SkillActionSystemTests
 
         public Entity Named(string name) => name switch
         {
-            "-" => Entity.Null, "player" => Player, "hero" => Hero, "e1" => E1, "e2" => E2, "m" => M, "turret" => Turret,
+            "-" => Entity.Null,
+            "player" => Player,
+            "hero" => Hero,
+            "e1" => E1,
+            "e2" => E2,
+            "m" => M,
+            "turret" => Turret,
             _ => throw new ArgumentException(name),
         };
 

@@ -102,51 +102,51 @@ public static class Formatter
                 value = ReadQuoted(s, ref p);
                 break;
             case '[':
-            {
-                p++;
-                var list = new List<object?>();
-                // An empty list reads as empty wherever it stands, not only as the whole cell.
-                SkipWhite(s, ref p);
-                if (p < s.Length && s[p] == ']') { p++; value = list; break; }
-                while (true)
                 {
-                    list.Add(ReadValue(s, ref p, depth + 1));
+                    p++;
+                    var list = new List<object?>();
+                    // An empty list reads as empty wherever it stands, not only as the whole cell.
                     SkipWhite(s, ref p);
-                    if (p >= s.Length) break;
-                    if (s[p] == ']') { p++; break; }
+                    if (p < s.Length && s[p] == ']') { p++; value = list; break; }
+                    while (true)
+                    {
+                        list.Add(ReadValue(s, ref p, depth + 1));
+                        SkipWhite(s, ref p);
+                        if (p >= s.Length) break;
+                        if (s[p] == ']') { p++; break; }
+                    }
+                    value = list;
+                    break;
                 }
-                value = list;
-                break;
-            }
             case '{':
-            {
-                p++;
-                var record = new Record();
-                SkipWhite(s, ref p);
-                if (p < s.Length && s[p] == '}') { p++; value = record; break; }
-                while (true)
                 {
-                    var eq = s.IndexOf('=', p);
-                    if (eq < 0) { p = s.Length; break; }
-                    var key = s[p..eq].Trim();
-                    p = eq + 1;
-                    record[key] = ReadValue(s, ref p, depth + 1);
+                    p++;
+                    var record = new Record();
                     SkipWhite(s, ref p);
-                    if (p >= s.Length) break;
-                    if (s[p] == '}') { p++; break; }
+                    if (p < s.Length && s[p] == '}') { p++; value = record; break; }
+                    while (true)
+                    {
+                        var eq = s.IndexOf('=', p);
+                        if (eq < 0) { p = s.Length; break; }
+                        var key = s[p..eq].Trim();
+                        p = eq + 1;
+                        record[key] = ReadValue(s, ref p, depth + 1);
+                        SkipWhite(s, ref p);
+                        if (p >= s.Length) break;
+                        if (s[p] == '}') { p++; break; }
+                    }
+                    value = record;
+                    break;
                 }
-                value = record;
-                break;
-            }
             default:
-            {
-                // The first character is always taken, even a delimiter; trailing whitespace is kept.
-                var end = s.AsSpan(p + 1).IndexOfAny(',', ']', '}');
-                end = end < 0 ? s.Length : p + 1 + end;
-                value = s[p..end];
-                p = end;
-                break;
-            }
+                {
+                    // The first character is always taken, even a delimiter; trailing whitespace is kept.
+                    var end = s.AsSpan(p + 1).IndexOfAny(',', ']', '}');
+                    end = end < 0 ? s.Length : p + 1 + end;
+                    value = s[p..end];
+                    p = end;
+                    break;
+                }
         }
         SkipWhite(s, ref p);
         if (p < s.Length && s[p] == ',') p++;
@@ -210,76 +210,76 @@ public static class Formatter
         switch (shape)
         {
             case Shape.Array:
-            {
-                if (value is not List<object?> items) return null;
-                var element = type.GetElementType()!;
-                var elementShape = ShapeOf(element);
-                var array = Array.CreateInstanceFromArrayType(type, items.Count);
-                for (var i = 0; i < items.Count; i++)
                 {
-                    if (items[i] is not { } item) continue;
-                    var v = ToObject(element, elementShape, item, ref failed);
-                    if (v is null) continue;   // the element type's default stays
-                    switch (array)
+                    if (value is not List<object?> items) return null;
+                    var element = type.GetElementType()!;
+                    var elementShape = ShapeOf(element);
+                    var array = Array.CreateInstanceFromArrayType(type, items.Count);
+                    for (var i = 0; i < items.Count; i++)
                     {
-                        case int[] ints: ints[i] = (int)v; break;
-                        case float[] floats: floats[i] = (float)v; break;
-                        case object?[] objects: objects[i] = v; break;
-                        default: array.SetValue(v, i); break;
+                        if (items[i] is not { } item) continue;
+                        var v = ToObject(element, elementShape, item, ref failed);
+                        if (v is null) continue;   // the element type's default stays
+                        switch (array)
+                        {
+                            case int[] ints: ints[i] = (int)v; break;
+                            case float[] floats: floats[i] = (float)v; break;
+                            case object?[] objects: objects[i] = v; break;
+                            default: array.SetValue(v, i); break;
+                        }
                     }
+                    return array;
                 }
-                return array;
-            }
             case Shape.List:
-            {
-                if (value is not List<object?> items) return null;
-                var list = (IList)Activator.CreateInstance(type)!;
-                var args = type.GetGenericArguments();
-                var element = args.Length > 0 ? args[0] : typeof(object);
-                var elementShape = ShapeOf(element);
-                var noNone = element.IsValueType && Nullable.GetUnderlyingType(element) is null;
-                foreach (var item in items)
                 {
-                    var v = item is null ? null : ToObject(element, elementShape, item, ref failed);
-                    if (v is null && noNone)
-                        throw new FormatException("a list of " + element.Name + " cannot hold an empty element");
-                    list.Add(v);
+                    if (value is not List<object?> items) return null;
+                    var list = (IList)Activator.CreateInstance(type)!;
+                    var args = type.GetGenericArguments();
+                    var element = args.Length > 0 ? args[0] : typeof(object);
+                    var elementShape = ShapeOf(element);
+                    var noNone = element.IsValueType && Nullable.GetUnderlyingType(element) is null;
+                    foreach (var item in items)
+                    {
+                        var v = item is null ? null : ToObject(element, elementShape, item, ref failed);
+                        if (v is null && noNone)
+                            throw new FormatException("a list of " + element.Name + " cannot hold an empty element");
+                        list.Add(v);
+                    }
+                    return list;
                 }
-                return list;
-            }
             case Shape.Dictionary:
-            {
-                if (value is not Record record) return null;
-                var dict = (IDictionary)Activator.CreateInstance(type)!;
-                if (record.Count == 0) return dict;
-                var args = type.GetGenericArguments();
-                var keyType = args.Length == 2 ? args[0] : typeof(object);
-                var valueType = args.Length == 2 ? args[1] : typeof(object);
-                var noNone = valueType.IsValueType && Nullable.GetUnderlyingType(valueType) is null;
-                foreach (var (keyText, item) in record)
                 {
-                    var key = ConvertType(keyText, keyType, ref failed);
-                    if (key is null) continue;
-                    var v = ToObject(valueType, item, ref failed);
-                    if (v is null && noNone)
-                        throw new FormatException("a map of " + valueType.Name + " cannot hold an empty value for key " + keyText);
-                    if (dict.Contains(key))
-                        throw new FormatException("two keys of one map convert to " + Convert.ToString(key, CultureInfo.InvariantCulture));
-                    dict.Add(key, v);
+                    if (value is not Record record) return null;
+                    var dict = (IDictionary)Activator.CreateInstance(type)!;
+                    if (record.Count == 0) return dict;
+                    var args = type.GetGenericArguments();
+                    var keyType = args.Length == 2 ? args[0] : typeof(object);
+                    var valueType = args.Length == 2 ? args[1] : typeof(object);
+                    var noNone = valueType.IsValueType && Nullable.GetUnderlyingType(valueType) is null;
+                    foreach (var (keyText, item) in record)
+                    {
+                        var key = ConvertType(keyText, keyType, ref failed);
+                        if (key is null) continue;
+                        var v = ToObject(valueType, item, ref failed);
+                        if (v is null && noNone)
+                            throw new FormatException("a map of " + valueType.Name + " cannot hold an empty value for key " + keyText);
+                        if (dict.Contains(key))
+                            throw new FormatException("two keys of one map convert to " + Convert.ToString(key, CultureInfo.InvariantCulture));
+                        dict.Add(key, v);
+                    }
+                    return dict;
                 }
-                return dict;
-            }
             case Shape.Text:
                 return value as string;
             case Shape.Enum:
                 return value is string { Length: > 0 } name ? ConvertType(name, type, ref failed) : null;
             case Shape.Record:
-            {
-                if (value is not Record record) return null;
-                var obj = Activator.CreateInstance(type)!;
-                if (record.Count > 0) AssignRecord(obj, type, record, ref failed);
-                return obj;
-            }
+                {
+                    if (value is not Record record) return null;
+                    var obj = Activator.CreateInstance(type)!;
+                    if (record.Count > 0) AssignRecord(obj, type, record, ref failed);
+                    return obj;
+                }
             default:
                 return ConvertType(value, type, ref failed);
         }

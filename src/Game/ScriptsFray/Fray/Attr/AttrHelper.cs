@@ -113,25 +113,25 @@ public static class AttrHelper
                 a.MaxHp += v;
                 return 1;
             case EAttr.MaxHpFactor:
-            {
-                var f = a.MaxHpFactor;
-                var next = MathF.Max(f + v, 0.1f);
-                a.MaxHpFactor = next;
-                if (lookups.Creature.Has(entity))
                 {
-                    ref var c = ref lookups.Creature.GetRef(entity);
-                    var newMax = MathHelper.FloatToInt(next * a.MaxHp * (1 + a.HpFactor));
-                    var oldMax = MathHelper.FloatToInt(a.MaxHp * f * (1 + a.HpFactor));
-                    c.CurHp = MathF.Min(c.CurHp + (newMax - oldMax), newMax);
+                    var f = a.MaxHpFactor;
+                    var next = MathF.Max(f + v, 0.1f);
+                    a.MaxHpFactor = next;
+                    if (lookups.Creature.Has(entity))
+                    {
+                        ref var c = ref lookups.Creature.GetRef(entity);
+                        var newMax = MathHelper.FloatToInt(next * a.MaxHp * (1 + a.HpFactor));
+                        var oldMax = MathHelper.FloatToInt(a.MaxHp * f * (1 + a.HpFactor));
+                        c.CurHp = MathF.Min(c.CurHp + (newMax - oldMax), newMax);
+                    }
+                    return 1;
                 }
-                return 1;
-            }
             case EAttr.HpRecovery:
-            {
-                var m = 1 + a.HpRecoveryModify;
-                a.HpRecovery += MathHelper.FloatToInt(v * m);
-                return m;
-            }
+                {
+                    var m = 1 + a.HpRecoveryModify;
+                    a.HpRecovery += MathHelper.FloatToInt(v * m);
+                    return m;
+                }
             case EAttr.Armor: return AddModified(ref a.Armor, v, a.ArmorModify);
             case EAttr.Damage: return AddModified(ref a.Damage, v, a.DamageModify);
             case EAttr.BulletAtk: return AddModified(ref a.BulletAtk, v, a.BulletModify);

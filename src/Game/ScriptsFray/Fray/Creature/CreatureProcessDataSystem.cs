@@ -69,13 +69,13 @@ public sealed class CreatureProcessDataSystem() : BattleSystem(BattleNeeds.Battl
                 ProcessCure(entity, entry, ref creature, ctx);
                 return;
             case ECreatureDataProcess.CostHp:
-            {
-                // The share comes from the script UI; a negative one would heal past the maximum.
-                var share = MathF.Max(0, entry.AddPercent);
-                creature.CurHp -= share * MaxHp(entity, ctx);
-                if (creature.CurHp < 1f) creature.CurHp = 1f;
-                return;
-            }
+                {
+                    // The share comes from the script UI; a negative one would heal past the maximum.
+                    var share = MathF.Max(0, entry.AddPercent);
+                    creature.CurHp -= share * MaxHp(entity, ctx);
+                    if (creature.CurHp < 1f) creature.CurHp = 1f;
+                    return;
+                }
             case ECreatureDataProcess.RestoreHp:
                 creature.CurHp = MaxHp(entity, ctx);
                 return;
@@ -89,12 +89,12 @@ public sealed class CreatureProcessDataSystem() : BattleSystem(BattleNeeds.Battl
                 ProcessAddShield(entry, entity, ctx);
                 return;
             case ECreatureDataProcess.SummonEntitiesDie:
-            {
-                var summons = World.GetBuffer<SummonEntities>(entity);
-                for (var i = summons.Length - 1; i >= 0; i--)
-                    if (summons[i].Value == entry.EntityValue) summons.RemoveAt(i);
-                return;
-            }
+                {
+                    var summons = World.GetBuffer<SummonEntities>(entity);
+                    for (var i = summons.Length - 1; i >= 0; i--)
+                        if (summons[i].Value == entry.EntityValue) summons.RemoveAt(i);
+                    return;
+                }
             case ECreatureDataProcess.Teleport:
                 World.GetRef<LocalTransform>(entity).Position = entry.Float3Value;
                 return;
@@ -111,17 +111,17 @@ public sealed class CreatureProcessDataSystem() : BattleSystem(BattleNeeds.Battl
                 if (World.Has<LocalPlayerTag>(entity)) World.GetRef<LocalPlayerTag>(entity).SellPriceFactor += entry.FloatValue1;
                 return;
             case ECreatureDataProcess.LostHpPercent:
-            {
-                var v = creature.CurHp - entry.FloatValue1 * MaxHp(entity, ctx);
-                creature.CurHp = v > 0 ? v : 1f;
-                return;
-            }
+                {
+                    var v = creature.CurHp - entry.FloatValue1 * MaxHp(entity, ctx);
+                    creature.CurHp = v > 0 ? v : 1f;
+                    return;
+                }
             case ECreatureDataProcess.SetHpPercent:
-            {
-                var target = entry.FloatValue1 * MaxHp(entity, ctx);
-                if (creature.CurHp > target) creature.CurHp = target;
-                return;
-            }
+                {
+                    var target = entry.FloatValue1 * MaxHp(entity, ctx);
+                    if (creature.CurHp > target) creature.CurHp = target;
+                    return;
+                }
             case ECreatureDataProcess.SetMoveSpeed:
                 // Only monsters that move have a move record; the player and the characters ignore it.
                 if (World.Has<MonsterMove>(entity)) World.GetRef<MonsterMove>(entity).MoveSpeed = entry.FloatValue1;

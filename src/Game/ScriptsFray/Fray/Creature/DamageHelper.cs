@@ -51,12 +51,12 @@ public static class DamageHelper
             case EDamageCalc.RoleDamage:
                 return RoleDamage(bullet, hitEntity, target, attacker, source, row, damageFactor * sourceAtk, lookups, transforms);
             case EDamageCalc.EnemyMaxHp:
-            {
-                canCrit = false;
-                var c = row.DamageFactor;
-                if (target.Type == ECreatureType.Boss) c = row.DamageParam1 > 0 ? row.DamageParam1 : row.DamageFactor / 10;
-                return c * AttrHelper.CalcMaxHp(hitEntity, lookups);
-            }
+                {
+                    canCrit = false;
+                    var c = row.DamageFactor;
+                    if (target.Type == ECreatureType.Boss) c = row.DamageParam1 > 0 ? row.DamageParam1 : row.DamageFactor / 10;
+                    return c * AttrHelper.CalcMaxHp(hitEntity, lookups);
+                }
             case EDamageCalc.SelfMaxHp:
                 canCrit = false;
                 return AttrHelper.CalcMaxHp(attacker, lookups) * row.DamageFactor;

@@ -37,104 +37,104 @@ public sealed class HybridLinkSystem() : BattleSystem(BattleNeeds.Mission)
         switch (link.Type)
         {
             case EHybridType.Character:
-            {
-                if (Load(link, CharacterDeploy.GetDeploy(link.Id)?.Model) is not { } view) return;
-                var controller = view.GetComponent<CharacterController>();
-                controller?.Init(link.Id, link.Rarity);
-                Commands.AddManaged(entity, new HybridCharacterController { Value = controller, Hud = HudLinks.Character(view) });
-                AddTransform(entity, view);
-                return;
-            }
-            case EHybridType.LocalPlayer:
-            {
-                if (LoadResource(link) is not { } view) return;
-                var controller = view.GetComponent<LocalPlayerController>();
-                if (controller is null) Log.Error(Format("init local player error, no WallSlotAuthoring, resId:{0}", link.ResId));
-                Commands.AddManaged(entity, new HybridLocalPlayerController { Value = controller });
-                AddTransform(entity, view);
-                return;
-            }
-            case EHybridType.Gun:
-            {
-                if (LoadResource(link) is not { } view) return;
-                var controller = view.GetComponent<GunController>();
-                if (controller is null) Log.Error(Format("init gun error, no gun slot authoring, resId:{0}", link.ResId));
-                else controller.Init(link.Id, link.Rarity);
-                Commands.AddManaged(entity, new HybridGunController { Value = controller });
-                AddTransform(entity, view);
-                return;
-            }
-            case EHybridType.Monster:
-            {
-                if (LoadResource(link) is not { } view) return;
-                var controller = view.GetComponent<MonsterController>() ?? view.AddComponent<MonsterController>();
-                controller.Init(link.Id, link.CreatureType, (ECreatureType)link.IntValue, link.Rarity);
-                Commands.AddManaged(entity, new HybridMonsterController
                 {
-                    Value = controller, AirBoxHud = HudLinks.AirBox(link.Id, view),
-                    AirBoxSurvivorHud = HudLinks.AirBoxSurvivor(link.Id, view),
-                });
-                AddTransform(entity, view);
-                return;
-            }
-            case EHybridType.Effect:
-            {
-                // Beyond the cap the effect lives and expires as an entity only.
-                if (!EffectController.CheckLimit(link.ResId)) return;
-                var dimmed = XGameSetting.LowEffectBrightness;
-                if (TakeParked(link, dimmed, out var path, out var holder) is not { } view) return;
-                (view.GetComponent<EffectController>() ?? view.AddComponent<EffectController>()).Init(link.ResId, dimmed);
-                AddParkedTransform(entity, view, path, dimmed, holder);
-                return;
-            }
-            case EHybridType.Bullet:
-            {
-                var dimmed = XGameSetting.LowEffectBrightness;
-                if (TakeParked(link, dimmed, out var path, out var holder) is not { } view) return;
-                if (dimmed) (view.GetComponent<BulletController>() ?? view.AddComponent<BulletController>()).Init(true);
-                AddParkedTransform(entity, view, path, dimmed, holder);
-                return;
-            }
-            case EHybridType.DropItem:
-            {
-                if (LoadResource(link) is not { } view) return;
-                AddTransform(entity, view);
-                return;
-            }
-            case EHybridType.ProgressBar:
-            {
-                if (LoadResource(link) is not { } view) return;
-                Commands.AddManaged(entity, new HybridProgressBarController { Value = view.AddComponent<ProgressBarController>() });
-                AddTransform(entity, view);
-                return;
-            }
-            case EHybridType.DamageNumber:
-            {
-                // Glyph views come only from the damage-number pool; with the pool empty the glyph lives without one.
-                if (DamageNumberPool.Get() is not { } quad) return;
-                quad.Init(link.Tile, link.Color);
-                Commands.AddManaged(entity, quad.Holder);
-                return;
-            }
-            case EHybridType.Map:
-            {
-                if (SceneFight.MapTemplate is not { } template || ObjectHelper.InstantiateGo(template) is not { } view)
-                {
-                    Log.Error(Format("hybrid link error, no view, type:{0}, resId:{1}", link.Type, link.ResId));
+                    if (Load(link, CharacterDeploy.GetDeploy(link.Id)?.Model) is not { } view) return;
+                    var controller = view.GetComponent<CharacterController>();
+                    controller?.Init(link.Id, link.Rarity);
+                    Commands.AddManaged(entity, new HybridCharacterController { Value = controller, Hud = HudLinks.Character(view) });
+                    AddTransform(entity, view);
                     return;
                 }
-                AddTransform(entity, view);
-                view.Transform.Position = link.InitPos;
-                return;
-            }
+            case EHybridType.LocalPlayer:
+                {
+                    if (LoadResource(link) is not { } view) return;
+                    var controller = view.GetComponent<LocalPlayerController>();
+                    if (controller is null) Log.Error(Format("init local player error, no WallSlotAuthoring, resId:{0}", link.ResId));
+                    Commands.AddManaged(entity, new HybridLocalPlayerController { Value = controller });
+                    AddTransform(entity, view);
+                    return;
+                }
+            case EHybridType.Gun:
+                {
+                    if (LoadResource(link) is not { } view) return;
+                    var controller = view.GetComponent<GunController>();
+                    if (controller is null) Log.Error(Format("init gun error, no gun slot authoring, resId:{0}", link.ResId));
+                    else controller.Init(link.Id, link.Rarity);
+                    Commands.AddManaged(entity, new HybridGunController { Value = controller });
+                    AddTransform(entity, view);
+                    return;
+                }
+            case EHybridType.Monster:
+                {
+                    if (LoadResource(link) is not { } view) return;
+                    var controller = view.GetComponent<MonsterController>() ?? view.AddComponent<MonsterController>();
+                    controller.Init(link.Id, link.CreatureType, (ECreatureType)link.IntValue, link.Rarity);
+                    Commands.AddManaged(entity, new HybridMonsterController
+                    {
+                        Value = controller, AirBoxHud = HudLinks.AirBox(link.Id, view),
+                        AirBoxSurvivorHud = HudLinks.AirBoxSurvivor(link.Id, view),
+                    });
+                    AddTransform(entity, view);
+                    return;
+                }
+            case EHybridType.Effect:
+                {
+                    // Beyond the cap the effect lives and expires as an entity only.
+                    if (!EffectController.CheckLimit(link.ResId)) return;
+                    var dimmed = XGameSetting.LowEffectBrightness;
+                    if (TakeParked(link, dimmed, out var path, out var holder) is not { } view) return;
+                    (view.GetComponent<EffectController>() ?? view.AddComponent<EffectController>()).Init(link.ResId, dimmed);
+                    AddParkedTransform(entity, view, path, dimmed, holder);
+                    return;
+                }
+            case EHybridType.Bullet:
+                {
+                    var dimmed = XGameSetting.LowEffectBrightness;
+                    if (TakeParked(link, dimmed, out var path, out var holder) is not { } view) return;
+                    if (dimmed) (view.GetComponent<BulletController>() ?? view.AddComponent<BulletController>()).Init(true);
+                    AddParkedTransform(entity, view, path, dimmed, holder);
+                    return;
+                }
+            case EHybridType.DropItem:
+                {
+                    if (LoadResource(link) is not { } view) return;
+                    AddTransform(entity, view);
+                    return;
+                }
+            case EHybridType.ProgressBar:
+                {
+                    if (LoadResource(link) is not { } view) return;
+                    Commands.AddManaged(entity, new HybridProgressBarController { Value = view.AddComponent<ProgressBarController>() });
+                    AddTransform(entity, view);
+                    return;
+                }
+            case EHybridType.DamageNumber:
+                {
+                    // Glyph views come only from the damage-number pool; with the pool empty the glyph lives without one.
+                    if (DamageNumberPool.Get() is not { } quad) return;
+                    quad.Init(link.Tile, link.Color);
+                    Commands.AddManaged(entity, quad.Holder);
+                    return;
+                }
+            case EHybridType.Map:
+                {
+                    if (SceneFight.MapTemplate is not { } template || ObjectHelper.InstantiateGo(template) is not { } view)
+                    {
+                        Log.Error(Format("hybrid link error, no view, type:{0}, resId:{1}", link.Type, link.ResId));
+                        return;
+                    }
+                    AddTransform(entity, view);
+                    view.Transform.Position = link.InitPos;
+                    return;
+                }
             case EHybridType.HoloCharacter:
-            {
-                // A display model of the character holding its gun, running; the rim look is still to come.
-                if (UIModelHelper.CreateModel(link.ResId, false, 3) is not { } view) return;
-                view.Transform.Position = ParkPosition;
-                AddTransform(entity, view);
-                return;
-            }
+                {
+                    // A display model of the character holding its gun, running; the rim look is still to come.
+                    if (UIModelHelper.CreateModel(link.ResId, false, 3) is not { } view) return;
+                    view.Transform.Position = ParkPosition;
+                    AddTransform(entity, view);
+                    return;
+                }
             default:
                 Log.Error("hybrid link error, type:" + link.Type);
                 return;

@@ -87,11 +87,11 @@ public readonly struct MapAspect(World world, Entity entity)
     public void GenerateRangeChunk(Vector2 chunkIndex, EntityCommandBuffer commands)
     {
         for (var x = chunkIndex.X - 1; x <= chunkIndex.X + 1; x++)
-        for (var z = chunkIndex.Y - 1; z <= chunkIndex.Y + 1; z++)
-        {
-            var index = new Vector2(x, z);
-            if (!CheckGenerated(index)) GenerateChunk(index, commands);
-        }
+            for (var z = chunkIndex.Y - 1; z <= chunkIndex.Y + 1; z++)
+            {
+                var index = new Vector2(x, z);
+                if (!CheckGenerated(index)) GenerateChunk(index, commands);
+            }
     }
 
     /// <summary>Copies the map root and each obstacle under it at the chunk's place; the index is recorded at once.</summary>

@@ -90,29 +90,29 @@ public static class MissionSetup
         {
             case EFightMode.Endless:
             case EFightMode.EndlessSurvivor:
-            {
-                var row = EndlessDeploy.GetDeploy(FightData.Mode);
-                key = WaveKey(EndlessDeploy.TableName, FightData.Mode == EFightMode.EndlessSurvivor ? 2 : 1, row is null, row?.waveTable);
-                return row?.GetWaveSpawnTable();
-            }
+                {
+                    var row = EndlessDeploy.GetDeploy(FightData.Mode);
+                    key = WaveKey(EndlessDeploy.TableName, FightData.Mode == EFightMode.EndlessSurvivor ? 2 : 1, row is null, row?.waveTable);
+                    return row?.GetWaveSpawnTable();
+                }
             case EFightMode.KillMatch:
-            {
-                var row = KillMatchDeploy.GetDeploy();
-                key = WaveKey(KillMatchDeploy.TableName, 1, row is null, row?.waveTable);
-                return row?.GetWaveSpawnTable();
-            }
+                {
+                    var row = KillMatchDeploy.GetDeploy();
+                    key = WaveKey(KillMatchDeploy.TableName, 1, row is null, row?.waveTable);
+                    return row?.GetWaveSpawnTable();
+                }
             case EFightMode.DailyMission:
-            {
-                var row = DailyMissionDeploy.GetDeploy();
-                key = WaveKey(DailyMissionDeploy.TableName, 1, row is null, row?.waveTable);
-                return row?.GetWaveSpawnTable();
-            }
+                {
+                    var row = DailyMissionDeploy.GetDeploy();
+                    key = WaveKey(DailyMissionDeploy.TableName, 1, row is null, row?.waveTable);
+                    return row?.GetWaveSpawnTable();
+                }
             case EFightMode.SurvivalChallenge:
-            {
-                var row = SurviveChallengeDeploy.GetDeploy(FightData.Difficult);
-                key = WaveKey(SurviveChallengeDeploy.TableName, FightData.Difficult, row is null, row?.spawnTab);
-                return row?.GetWaveSpawnTable();
-            }
+                {
+                    var row = SurviveChallengeDeploy.GetDeploy(FightData.Difficult);
+                    key = WaveKey(SurviveChallengeDeploy.TableName, FightData.Difficult, row is null, row?.spawnTab);
+                    return row?.GetWaveSpawnTable();
+                }
             default:
                 key = WaveSpawnDeploy.TablePrefix + mission.WaveTable;
                 return mission.GetWaveSpawnTable();

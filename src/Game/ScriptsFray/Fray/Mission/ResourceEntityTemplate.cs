@@ -35,8 +35,20 @@ public struct ResourceEntityTemplate
     {
         readonly get => index switch
         {
-            0 => Empty, 1 => PhysicsBullet, 2 => MapSide, 3 => Character, 4 => Monster, 5 => MonsterBoss, 6 => MonsterMoveMode,
-            7 => DropItem, 8 => Wall, 9 => WallSquad, 10 => LocalPlayer, 11 => Drum, 12 => AirBox, 13 => MonsterWall,
+            0 => Empty,
+            1 => PhysicsBullet,
+            2 => MapSide,
+            3 => Character,
+            4 => Monster,
+            5 => MonsterBoss,
+            6 => MonsterMoveMode,
+            7 => DropItem,
+            8 => Wall,
+            9 => WallSquad,
+            10 => LocalPlayer,
+            11 => Drum,
+            12 => AirBox,
+            13 => MonsterWall,
             _ => throw new ArgumentOutOfRangeException(nameof(index)),
         };
         set

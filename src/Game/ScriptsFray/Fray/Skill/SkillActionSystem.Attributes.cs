@@ -22,47 +22,47 @@ public sealed partial class SkillActionSystem
                     if (IsCreature(target)) Request(target, AddAttr(I(c.Param1), F(c.Param2) * AttrHelper.GetAttr(target, (EAttr)I(c.Param1), L.Attr)));
                     return true;
                 case ESkillAction.AddAttrWith:
-                {
-                    // Only the local player keeps attribute links.
-                    if (!IsCreature(target) || !L.AttrLinks.Has(target)) return true;
-                    W.AppendToBuffer(_sortKey, target, new FightAttrLink { Source = (EAttr)I(c.Param1), Target = (EAttr)I(c.Param2), Factor = F(c.Param3) });
-                    var request = AddAttr(I(c.Param2), F(c.Param3) * AttrHelper.GetAttr(target, (EAttr)I(c.Param1), L.Attr));
-                    request.BoolValue = true;
-                    Request(target, request);
-                    return true;
-                }
+                    {
+                        // Only the local player keeps attribute links.
+                        if (!IsCreature(target) || !L.AttrLinks.Has(target)) return true;
+                        W.AppendToBuffer(_sortKey, target, new FightAttrLink { Source = (EAttr)I(c.Param1), Target = (EAttr)I(c.Param2), Factor = F(c.Param3) });
+                        var request = AddAttr(I(c.Param2), F(c.Param3) * AttrHelper.GetAttr(target, (EAttr)I(c.Param1), L.Attr));
+                        request.BoolValue = true;
+                        Request(target, request);
+                        return true;
+                    }
                 case ESkillAction.AddPlayerAttrNextWave:
                     if (L.WaveAttrs.Has(_in.LocalPlayer))
                         W.AppendToBuffer(_sortKey, _in.LocalPlayer, new PlayerWaveAttr { WaveId = _in.WaveId + 1, AttrId = (EAttr)I(c.Param1), Value = F(c.Param2) });
                     return true;
                 case ESkillAction.AddSellPrice:
-                {
-                    if (!L.Creatures.TryGet(target, out var props)) return true;
-                    if (props.Type != ECreatureType.LocalPlayer)
                     {
-                        Log.Error("AddSellPrice only can use for player");
+                        if (!L.Creatures.TryGet(target, out var props)) return true;
+                        if (props.Type != ECreatureType.LocalPlayer)
+                        {
+                            Log.Error("AddSellPrice only can use for player");
+                            return true;
+                        }
+                        Request(target, new CreatureStatusProcessBuffer { Type = ECreatureDataProcess.AddSellPrice, FloatValue1 = F(c.Param1) });
                         return true;
                     }
-                    Request(target, new CreatureStatusProcessBuffer { Type = ECreatureDataProcess.AddSellPrice, FloatValue1 = F(c.Param1) });
-                    return true;
-                }
                 case ESkillAction.AddBuff:
-                {
-                    var receiver = On(c.Param3) ? _master : target;
-                    if (!IsCreature(receiver)) return true;
-                    var avoid = I(c.Param4);
-                    if (avoid >= 1 && BuffHelper.CheckHasBuffType((BuffType)avoid, receiver, L.Buffs.BuffEntities, L.Buffs.BuffTag)) return true;
-                    Buff(receiver, I(c.Param1), F(c.Param2));
-                    return true;
-                }
+                    {
+                        var receiver = On(c.Param3) ? _master : target;
+                        if (!IsCreature(receiver)) return true;
+                        var avoid = I(c.Param4);
+                        if (avoid >= 1 && BuffHelper.CheckHasBuffType((BuffType)avoid, receiver, L.Buffs.BuffEntities, L.Buffs.BuffTag)) return true;
+                        Buff(receiver, I(c.Param1), F(c.Param2));
+                        return true;
+                    }
                 case ESkillAction.AddRandomBuff:
-                {
-                    if (!IsCreature(target)) return true;
-                    Span<int> ids = stackalloc int[4];
-                    var n = Candidates(c.Param1, c.Param2, c.Param3, c.Param4, ids);
-                    if (n > 0) Buff(target, ids[random.NextInt(n)], 0);
-                    return true;
-                }
+                    {
+                        if (!IsCreature(target)) return true;
+                        Span<int> ids = stackalloc int[4];
+                        var n = Candidates(c.Param1, c.Param2, c.Param3, c.Param4, ids);
+                        if (n > 0) Buff(target, ids[random.NextInt(n)], 0);
+                        return true;
+                    }
                 case ESkillAction.AddBuffRange:
                     foreach (var enemy in Enemies(F(c.Param3))) Buff(enemy, I(c.Param1), F(c.Param2));
                     return true;

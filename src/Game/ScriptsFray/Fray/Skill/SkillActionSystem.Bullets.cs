@@ -16,16 +16,16 @@ public sealed partial class SkillActionSystem
             switch (c.Action)
             {
                 case ESkillAction.BindBullet:
-                {
-                    if (!IsCreature(Target) || !L.Transforms.TryGet(Target, out var t)) return true;
-                    // The recorded point, not the target's current one: the bullet rides on the target from there.
-                    Bullet(new BulletCreateBuffer
                     {
-                        BulletId = I(c.Param1), ShootPos = _entry.Pos, Direction = new Vector3(0, 1, 0), ScaleFactor = On(c.Param2) ? t.Scale : 0,
-                        DisableBounce = true, TransformParent = Target,
-                    });
-                    return true;
-                }
+                        if (!IsCreature(Target) || !L.Transforms.TryGet(Target, out var t)) return true;
+                        // The recorded point, not the target's current one: the bullet rides on the target from there.
+                        Bullet(new BulletCreateBuffer
+                        {
+                            BulletId = I(c.Param1), ShootPos = _entry.Pos, Direction = new Vector3(0, 1, 0), ScaleFactor = On(c.Param2) ? t.Scale : 0,
+                            DisableBounce = true, TransformParent = Target,
+                        });
+                        return true;
+                    }
                 case ESkillAction.UnbindBullet:
                     if (IsCreature(Target)) Request(Target, new CreatureStatusProcessBuffer { Type = ECreatureDataProcess.UnbindBullet, IntValue1 = I(c.Param1) });
                     return true;
@@ -33,33 +33,33 @@ public sealed partial class SkillActionSystem
                 case ESkillAction.ShootHoloBullet: ShootHoloBullet(c); return true;
                 case ESkillAction.CircleBullet: CircleBullet(c); return true;
                 case ESkillAction.SummonDoodad:
-                {
-                    var pos = _point;
-                    if (F(c.Param2) != 0 && L.TryPos(_in.LocalPlayer, out var player)) pos.Y = player.Y + F(c.Param2);
-                    Bullet(new BulletCreateBuffer { BulletId = I(c.Param1), ShootPos = pos, Direction = new Vector3(0, 0, 1), DisableBounce = true });
-                    return true;
-                }
+                    {
+                        var pos = _point;
+                        if (F(c.Param2) != 0 && L.TryPos(_in.LocalPlayer, out var player)) pos.Y = player.Y + F(c.Param2);
+                        Bullet(new BulletCreateBuffer { BulletId = I(c.Param1), ShootPos = pos, Direction = new Vector3(0, 0, 1), DisableBounce = true });
+                        return true;
+                    }
                 case ESkillAction.Explosion:
                     Bullet(new BulletCreateBuffer { BulletId = I(c.Param1), ShootPos = _point, ImmediatelyBomb = true, BombRadius = F(c.Param2) });
                     return true;
                 case ESkillAction.DirectDamage:
-                {
-                    if (!IsCreature(Target)) return true;
-                    if (I(c.Param1) < 1)
                     {
-                        Log.Error(string.Format(CultureInfo.InvariantCulture, "Skill action error, Damage 中使用的子弹ID为0, skillId:{0}", _row.Id));
+                        if (!IsCreature(Target)) return true;
+                        if (I(c.Param1) < 1)
+                        {
+                            Log.Error(string.Format(CultureInfo.InvariantCulture, "Skill action error, Damage 中使用的子弹ID为0, skillId:{0}", _row.Id));
+                            return true;
+                        }
+                        if (L.TryPos(Target, out var pos)) Bullet(new BulletCreateBuffer { BulletId = I(c.Param1), ShootPos = pos, ForceHitCreature = Target });
                         return true;
                     }
-                    if (L.TryPos(Target, out var pos)) Bullet(new BulletCreateBuffer { BulletId = I(c.Param1), ShootPos = pos, ForceHitCreature = Target });
-                    return true;
-                }
                 case ESkillAction.DamageAoe:
-                {
-                    if (I(c.Param1) < 1 || !(F(c.Param2) > 0)) return true;
-                    foreach (var enemy in Enemies(F(c.Param2)))
-                        if (L.TryPos(enemy, out var pos)) Bullet(new BulletCreateBuffer { BulletId = I(c.Param1), ShootPos = pos, ForceHitCreature = enemy });
-                    return true;
-                }
+                    {
+                        if (I(c.Param1) < 1 || !(F(c.Param2) > 0)) return true;
+                        foreach (var enemy in Enemies(F(c.Param2)))
+                            if (L.TryPos(enemy, out var pos)) Bullet(new BulletCreateBuffer { BulletId = I(c.Param1), ShootPos = pos, ForceHitCreature = enemy });
+                        return true;
+                    }
                 case ESkillAction.CastBulletBehaviour:
                     if (IsCreature(Target))
                         Request(Target, new CreatureStatusProcessBuffer

@@ -17,25 +17,25 @@ public sealed partial class SkillActionSystem
                 case ESkillAction.CastSkill: CastSkill(ref p, ref random, false, F(c.Param2), On(c.Param3), I(c.Param4)); return true;
                 case ESkillAction.CastSkillRandom: CastSkill(ref p, ref random, true, F(c.Param5), On(c.Param6), I(c.Param7)); return true;
                 case ESkillAction.AddSkill:
-                {
-                    var receiver = On(c.Param2) ? _master : Target;
-                    if (L.TryPos(receiver, out var pos)) SkillHelper.AddSkill(_in.Mission, receiver, I(c.Param1), pos, W, _sortKey);
-                    return true;
-                }
+                    {
+                        var receiver = On(c.Param2) ? _master : Target;
+                        if (L.TryPos(receiver, out var pos)) SkillHelper.AddSkill(_in.Mission, receiver, I(c.Param1), pos, W, _sortKey);
+                        return true;
+                    }
                 case ESkillAction.AddSkillToSummon:
-                {
-                    if (!L.Summons.TryGet(_master, out var summons)) return true;
-                    foreach (var summon in summons)
-                        if (IsCreature(summon.Value) && L.TryPos(summon.Value, out var pos))
-                            SkillHelper.AddSkill(_in.Mission, summon.Value, I(c.Param1), pos, W, _sortKey);
-                    return true;
-                }
+                    {
+                        if (!L.Summons.TryGet(_master, out var summons)) return true;
+                        foreach (var summon in summons)
+                            if (IsCreature(summon.Value) && L.TryPos(summon.Value, out var pos))
+                                SkillHelper.AddSkill(_in.Mission, summon.Value, I(c.Param1), pos, W, _sortKey);
+                        return true;
+                    }
                 case ESkillAction.AddSkillToMaster:
-                {
-                    var parent = _owner.SummonParent;
-                    if (IsCreature(parent) && L.TryPos(parent, out var pos)) SkillHelper.AddSkill(_in.Mission, parent, I(c.Param1), pos, W, _sortKey);
-                    return true;
-                }
+                    {
+                        var parent = _owner.SummonParent;
+                        if (IsCreature(parent) && L.TryPos(parent, out var pos)) SkillHelper.AddSkill(_in.Mission, parent, I(c.Param1), pos, W, _sortKey);
+                        return true;
+                    }
                 case ESkillAction.UnbindSkill:
                     UnbindSkill(I(c.Param1), I(c.Param2));
                     return true;

@@ -23,27 +23,27 @@ public sealed partial class SkillActionSystem
                     Request(_master, new CreatureStatusProcessBuffer { Type = ECreatureDataProcess.Teleport, Float3Value = _point });
                     return true;
                 case ESkillAction.AddForceBackPlayer:
-                {
-                    if (!L.TryPos(_in.LocalPlayer, out var player) || !L.TryPos(_master, out var at) || !L.Force.Has(_master)) return true;
-                    var d = MathHelper.NormalizeSafe(at - player);
-                    W.Set(_sortKey, _master, new AddForceTag { Force = F(c.Param1) * MathHelper.NormalizeSafe(new Vector3(d.X, F(c.Param2), d.Z)) });
-                    W.SetEnabled<AddForceTag>(_sortKey, _master, true);
-                    return true;
-                }
+                    {
+                        if (!L.TryPos(_in.LocalPlayer, out var player) || !L.TryPos(_master, out var at) || !L.Force.Has(_master)) return true;
+                        var d = MathHelper.NormalizeSafe(at - player);
+                        W.Set(_sortKey, _master, new AddForceTag { Force = F(c.Param1) * MathHelper.NormalizeSafe(new Vector3(d.X, F(c.Param2), d.Z)) });
+                        W.SetEnabled<AddForceTag>(_sortKey, _master, true);
+                        return true;
+                    }
                 case ESkillAction.StopMove:
-                {
-                    var who = On(c.Param2) ? _master : Target;
-                    if (!IsCreature(who) || !L.DisableMove.Has(who)) return true;
-                    W.Set(_sortKey, who, new DisableMoveTag { Timer = 0, ContTime = F(c.Param1) });
-                    W.SetEnabled<DisableMoveTag>(_sortKey, who, true);
-                    return true;
-                }
+                    {
+                        var who = On(c.Param2) ? _master : Target;
+                        if (!IsCreature(who) || !L.DisableMove.Has(who)) return true;
+                        W.Set(_sortKey, who, new DisableMoveTag { Timer = 0, ContTime = F(c.Param1) });
+                        W.SetEnabled<DisableMoveTag>(_sortKey, who, true);
+                        return true;
+                    }
                 case ESkillAction.ResumeMove:
-                {
-                    var who = On(c.Param1) ? _master : Target;
-                    if (IsCreature(who) && L.DisableMove.Has(who)) W.SetEnabled<DisableMoveTag>(_sortKey, who, false);
-                    return true;
-                }
+                    {
+                        var who = On(c.Param1) ? _master : Target;
+                        if (IsCreature(who) && L.DisableMove.Has(who)) W.SetEnabled<DisableMoveTag>(_sortKey, who, false);
+                        return true;
+                    }
                 case ESkillAction.Taunt:
                     foreach (var enemy in Enemies(F(c.Param1)))
                     {
@@ -61,14 +61,14 @@ public sealed partial class SkillActionSystem
                     }
                     return true;
                 case ESkillAction.DisableAutoTarget or ESkillAction.EnableAutoTarget:
-                {
-                    // Both switches move together, so both must be there: switching a missing one would fail at playback.
-                    if (!L.DisableAutoTarget.Has(_master) || !L.DisableBulletHit.Has(_master)) return true;
-                    var on = c.Action == ESkillAction.DisableAutoTarget;
-                    W.SetEnabled<DisableAutoTargetTag>(_sortKey, _master, on);
-                    W.SetEnabled<DisableBulletHitTag>(_sortKey, _master, on);
-                    return true;
-                }
+                    {
+                        // Both switches move together, so both must be there: switching a missing one would fail at playback.
+                        if (!L.DisableAutoTarget.Has(_master) || !L.DisableBulletHit.Has(_master)) return true;
+                        var on = c.Action == ESkillAction.DisableAutoTarget;
+                        W.SetEnabled<DisableAutoTargetTag>(_sortKey, _master, on);
+                        W.SetEnabled<DisableBulletHitTag>(_sortKey, _master, on);
+                        return true;
+                    }
                 case ESkillAction.TheWorld:
                     // A second one while a pause runs restarts the period with its own length.
                     W.Set(_sortKey, _in.Mission, new MonsterPauseData { InMonsterPause = true, PauseMonsterTag = true, ContTime = F(c.Param1) });
@@ -110,13 +110,13 @@ public sealed partial class SkillActionSystem
                 case ESkillAction.WarningCircle: WarningCircle(c); return true;
                 case ESkillAction.WarningLine: WarningLine(c); return true;
                 case ESkillAction.PlaySound:
-                {
-                    Span<int> ids = stackalloc int[4];
-                    var n = Candidates(c.Param1, c.Param2, c.Param3, c.Param4, ids);
-                    if (n == 0) return true;
-                    W.AppendToBuffer(_sortKey, _in.Mission, new PlaySoundBuffer { From = ESoundFrom.SkillAction, SoundId = ids[random.NextInt(n)] });
-                    return true;
-                }
+                    {
+                        Span<int> ids = stackalloc int[4];
+                        var n = Candidates(c.Param1, c.Param2, c.Param3, c.Param4, ids);
+                        if (n == 0) return true;
+                        W.AppendToBuffer(_sortKey, _in.Mission, new PlaySoundBuffer { From = ESoundFrom.SkillAction, SoundId = ids[random.NextInt(n)] });
+                        return true;
+                    }
                 default:
                     return false;
             }

@@ -15,30 +15,30 @@ public sealed partial class SkillActionSystem
             switch (c.Action)
             {
                 case ESkillAction.CreateMonster:
-                {
-                    var height = F(c.Param2);
-                    var born = _point;
-                    if (height > 0) born.Y = height;
-                    W.AppendToBuffer(_sortKey, _in.Mission, new MonsterCreateBuffer
                     {
-                        MonsterId = I(c.Param1), SourceHp = _owner.SourceHp, SourceAtk = _owner.SourceAtk, BornPos = born, AirPos = height > 0,
-                        UseMissionHp = On(c.Param3),
-                    });
-                    return true;
-                }
+                        var height = F(c.Param2);
+                        var born = _point;
+                        if (height > 0) born.Y = height;
+                        W.AppendToBuffer(_sortKey, _in.Mission, new MonsterCreateBuffer
+                        {
+                            MonsterId = I(c.Param1), SourceHp = _owner.SourceHp, SourceAtk = _owner.SourceAtk, BornPos = born, AirPos = height > 0,
+                            UseMissionHp = On(c.Param3),
+                        });
+                        return true;
+                    }
                 case ESkillAction.SummonMonster or ESkillAction.Hatch:
-                {
-                    var parent = On(c.Param2) && IsCreature(_owner.SummonParent) ? _owner.SummonParent : _master;
-                    if (c.Action == ESkillAction.Hatch) Hatch();
-                    var height = F(c.Param3);
-                    var type = I(c.Param5) > 0 ? (ECreatureType)I(c.Param5) : ECreatureType.Summon;
-                    Summon(new SummonMonsterCreateBuffer
                     {
-                        MonsterId = I(c.Param1), Parent = parent, BornPos = new Vector3(_point.X, height, _point.Z), CreatureType = type,
-                        DestroyOnWaveEnd = On(c.Param4), AirPos = height > 0,
-                    });
-                    return true;
-                }
+                        var parent = On(c.Param2) && IsCreature(_owner.SummonParent) ? _owner.SummonParent : _master;
+                        if (c.Action == ESkillAction.Hatch) Hatch();
+                        var height = F(c.Param3);
+                        var type = I(c.Param5) > 0 ? (ECreatureType)I(c.Param5) : ECreatureType.Summon;
+                        Summon(new SummonMonsterCreateBuffer
+                        {
+                            MonsterId = I(c.Param1), Parent = parent, BornPos = new Vector3(_point.X, height, _point.Z), CreatureType = type,
+                            DestroyOnWaveEnd = On(c.Param4), AirPos = height > 0,
+                        });
+                        return true;
+                    }
                 // The monster factory picks the slot position of turrets and mines.
                 case ESkillAction.SummonLandmine:
                     Summon(new SummonMonsterCreateBuffer { MonsterId = I(c.Param1), Parent = _master, CreatureType = ECreatureType.Landmine, IsLandmine = true });
@@ -54,16 +54,16 @@ public sealed partial class SkillActionSystem
                     return true;
                 case ESkillAction.SplitSelf: SplitSelf(c, ref random); return true;
                 case ESkillAction.ImmediatelyDie:
-                {
-                    if (!L.Creatures.TryGet(Target, out var props)) return true;
-                    if (props.Type is ECreatureType.Character or ECreatureType.LocalPlayer)
                     {
-                        Log.Error("ImmediatelyDie Acton不支持Character");
+                        if (!L.Creatures.TryGet(Target, out var props)) return true;
+                        if (props.Type is ECreatureType.Character or ECreatureType.LocalPlayer)
+                        {
+                            Log.Error("ImmediatelyDie Acton不支持Character");
+                            return true;
+                        }
+                        Die(Target, new EnterDieTag { BanDrop = On(c.Param1), BanTrigger = On(c.Param2), DieType = EMonsterDieType.Disable });
                         return true;
                     }
-                    Die(Target, new EnterDieTag { BanDrop = On(c.Param1), BanTrigger = On(c.Param2), DieType = EMonsterDieType.Disable });
-                    return true;
-                }
                 case ESkillAction.DropItem:
                     W.AppendToBuffer(_sortKey, _in.Mission, new DropItemCreateBuffer
                     {

@@ -202,86 +202,86 @@ public sealed class SkillTargetSystem() : BattleSystem(BattleNeeds.Factory)
                 case ESkillTarget.SelfSummon:
                     return SelfSummon(I(t.Param1));
                 case ESkillTarget.SelfBack:
-                {
-                    if (!L.Transforms.TryGet(_master, out var m)) return false;
-                    return Append(m.Position - m.Forward * Lerp(F(t.Param1), F(t.Param2), ref random), Entity.Null);
-                }
-                case ESkillTarget.NearEnemy:
-                {
-                    if (!PhysicsHelper.GetNearestEnemy(_master, _in.Collision, _start, F(t.Param1), L.CreatureTags, L.Dead, L.DisableAutoTarget, _team,
-                            out var enemy, EHitRule.Enemy) || !L.TryPos(enemy, out var pos)) return false;
-                    return Append(pos, I(t.Param2) == 1 ? Entity.Null : enemy);
-                }
-                case ESkillTarget.NearEnemyCircle:
-                {
-                    if (!Nearest(F(t.Param1), out var centre)) return false;
-                    var n = Math.Max(1, I(t.Param4));
-                    for (var i = 0; i < n; i++)
                     {
-                        var angle = 360f / n * i;
-                        var radius = Lerp(F(t.Param2), F(t.Param3), ref random);
-                        Append(centre + MathHelper.GetCirclePos(angle, radius), Entity.Null);
+                        if (!L.Transforms.TryGet(_master, out var m)) return false;
+                        return Append(m.Position - m.Forward * Lerp(F(t.Param1), F(t.Param2), ref random), Entity.Null);
                     }
-                    return true;
-                }
+                case ESkillTarget.NearEnemy:
+                    {
+                        if (!PhysicsHelper.GetNearestEnemy(_master, _in.Collision, _start, F(t.Param1), L.CreatureTags, L.Dead, L.DisableAutoTarget, _team,
+                                out var enemy, EHitRule.Enemy) || !L.TryPos(enemy, out var pos)) return false;
+                        return Append(pos, I(t.Param2) == 1 ? Entity.Null : enemy);
+                    }
+                case ESkillTarget.NearEnemyCircle:
+                    {
+                        if (!Nearest(F(t.Param1), out var centre)) return false;
+                        var n = Math.Max(1, I(t.Param4));
+                        for (var i = 0; i < n; i++)
+                        {
+                            var angle = 360f / n * i;
+                            var radius = Lerp(F(t.Param2), F(t.Param3), ref random);
+                            Append(centre + MathHelper.GetCirclePos(angle, radius), Entity.Null);
+                        }
+                        return true;
+                    }
                 case ESkillTarget.NearEnemyRandomPoint:
-                {
-                    if (!Nearest(F(t.Param1), out var centre)) return false;
-                    return Append(centre + RandomOffset(F(t.Param2), F(t.Param3), ref random), Entity.Null);
-                }
+                    {
+                        if (!Nearest(F(t.Param1), out var centre)) return false;
+                        return Append(centre + RandomOffset(F(t.Param2), F(t.Param3), ref random), Entity.Null);
+                    }
                 case ESkillTarget.RandomEnemy:
                     return RandomEnemy(ref random);
                 case ESkillTarget.RandomPoint:
                     return Append(_start + RandomOffset(F(t.Param1), F(t.Param2), ref random), Entity.Null);
                 case ESkillTarget.PrevTarget:
-                {
-                    if (!p.PrevTarget.Enable)
                     {
-                        Log.Error(string.Format(CultureInfo.InvariantCulture,
-                            "PrevTarget技能API,找不到PrevTarget, 确认上一个技能是否有有效目标:{0}", _skillId));
-                        return false;
+                        if (!p.PrevTarget.Enable)
+                        {
+                            Log.Error(string.Format(CultureInfo.InvariantCulture,
+                                "PrevTarget技能API,找不到PrevTarget, 确认上一个技能是否有有效目标:{0}", _skillId));
+                            return false;
+                        }
+                        if (L.TryPos(p.PrevTarget.Target, out var pos)) return Append(pos, I(t.Param1) == 1 ? Entity.Null : p.PrevTarget.Target);
+                        return Append(p.PrevTarget.Pos, Entity.Null);
                     }
-                    if (L.TryPos(p.PrevTarget.Target, out var pos)) return Append(pos, I(t.Param1) == 1 ? Entity.Null : p.PrevTarget.Target);
-                    return Append(p.PrevTarget.Pos, Entity.Null);
-                }
                 case ESkillTarget.SummonMaster:
                     return L.Creatures.TryGet(_master, out var props) && AppendCreature(props.SummonParent);
                 case ESkillTarget.HatredPos:
-                {
-                    if (!L.Targets.TryGet(_master, out var target) || !target.Value) return false;
-                    return Append(MathHelper.RandomRangePos(ref random, target.Pos, F(t.Param1), F(t.Param2)), Entity.Null);
-                }
-                case ESkillTarget.HatredEnemy:
-                {
-                    if (!L.Targets.TryGet(_master, out var target) || !L.TryPos(target.Target, out var pos)) return false;
-                    if (I(t.Param1) == 1) return Append(MathHelper.RandomRangePos(ref random, pos, F(t.Param2), F(t.Param3)), Entity.Null);
-                    return Append(pos, target.Target);
-                }
-                case ESkillTarget.LocalPlayerUp:
-                {
-                    if (!L.TryPos(_in.LocalPlayer, out var player)) return false;
-                    var a = Lerp(F(t.Param1), F(t.Param2), ref random);
-                    var b = Lerp(F(t.Param3), F(t.Param4), ref random);
-                    return Append(player + new Vector3(b, 0, a), Entity.Null);
-                }
-                case ESkillTarget.LocalPlayerFront:
-                {
-                    if (!L.TryPos(_in.LocalPlayer, out var player)) return false;
-                    var b = Lerp(F(t.Param3), F(t.Param4), ref random);
-                    var a = Lerp(F(t.Param1), F(t.Param2), ref random);
-                    return Append(player + new Vector3(b, 0, a), Entity.Null);
-                }
-                case ESkillTarget.LocalPlayerUpCount:
-                {
-                    if (!L.TryPos(_in.LocalPlayer, out var player)) return false;
-                    var count = I(t.Param1);
-                    for (var i = 0; i == 0 || i < count; i++)
                     {
-                        var m = i == 0 ? 0 : (i % 2 == 1 ? (i + 1) / 2 : -(i + 1) / 2);
-                        Append(player + F(t.Param2) * new Vector3(F(t.Param3) * m, 0, 1), Entity.Null);
+                        if (!L.Targets.TryGet(_master, out var target) || !target.Value) return false;
+                        return Append(MathHelper.RandomRangePos(ref random, target.Pos, F(t.Param1), F(t.Param2)), Entity.Null);
                     }
-                    return true;
-                }
+                case ESkillTarget.HatredEnemy:
+                    {
+                        if (!L.Targets.TryGet(_master, out var target) || !L.TryPos(target.Target, out var pos)) return false;
+                        if (I(t.Param1) == 1) return Append(MathHelper.RandomRangePos(ref random, pos, F(t.Param2), F(t.Param3)), Entity.Null);
+                        return Append(pos, target.Target);
+                    }
+                case ESkillTarget.LocalPlayerUp:
+                    {
+                        if (!L.TryPos(_in.LocalPlayer, out var player)) return false;
+                        var a = Lerp(F(t.Param1), F(t.Param2), ref random);
+                        var b = Lerp(F(t.Param3), F(t.Param4), ref random);
+                        return Append(player + new Vector3(b, 0, a), Entity.Null);
+                    }
+                case ESkillTarget.LocalPlayerFront:
+                    {
+                        if (!L.TryPos(_in.LocalPlayer, out var player)) return false;
+                        var b = Lerp(F(t.Param3), F(t.Param4), ref random);
+                        var a = Lerp(F(t.Param1), F(t.Param2), ref random);
+                        return Append(player + new Vector3(b, 0, a), Entity.Null);
+                    }
+                case ESkillTarget.LocalPlayerUpCount:
+                    {
+                        if (!L.TryPos(_in.LocalPlayer, out var player)) return false;
+                        var count = I(t.Param1);
+                        for (var i = 0; i == 0 || i < count; i++)
+                        {
+                            var m = i == 0 ? 0 : (i % 2 == 1 ? (i + 1) / 2 : -(i + 1) / 2);
+                            Append(player + F(t.Param2) * new Vector3(F(t.Param3) * m, 0, 1), Entity.Null);
+                        }
+                        return true;
+                    }
                 case ESkillTarget.BulletHitCreature: return EventCreature(ESkillTrigger.BulletHitEnemy);
                 case ESkillTarget.BulletExplosionPos: return EventPoint(ESkillTrigger.OnBulletExplosion);
                 case ESkillTarget.BulletBouncePos: return EventPoint(ESkillTrigger.OnBulletBounce);
@@ -297,14 +297,14 @@ public sealed class SkillTargetSystem() : BattleSystem(BattleNeeds.Factory)
                 case ESkillTarget.AllCharacters:
                     return AllCharacters();
                 case ESkillTarget.AllTeamMember:
-                {
-                    var found = _lists.Found;
-                    found.Clear();
-                    PhysicsHelper.OverlapTeamMembers(_in.Collision, _start, F(t.Param1), L.CreatureTags, L.Dead, _team, found);
-                    var any = false;
-                    foreach (var member in found) any |= AppendCreature(member);
-                    return any;
-                }
+                    {
+                        var found = _lists.Found;
+                        found.Clear();
+                        PhysicsHelper.OverlapTeamMembers(_in.Collision, _start, F(t.Param1), L.CreatureTags, L.Dead, _team, found);
+                        var any = false;
+                        foreach (var member in found) any |= AppendCreature(member);
+                        return any;
+                    }
                 case ESkillTarget.LocalPlayer:
                     return AppendCreature(_in.LocalPlayer);
                 default:

@@ -247,13 +247,13 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
                     if (e.FloatValue1 < F(t.Param1) && F(t.Param1) <= e.FloatValue2) f.Fire(Plain);
                     break;
                 case ESkillTrigger.OnHpLoss when e.Type == ESkillTrigger.OnHpChanged:
-                {
-                    var loss = e.FloatValue1 - e.FloatValue2;
-                    if (!(loss > 0)) break;
-                    p.CountFlag += loss;
-                    if (p.CountFlag >= F(t.Param2) && CalcCountAndProb(ref p, ref random, 0, prob)) f.Fire(Plain);
-                    break;
-                }
+                    {
+                        var loss = e.FloatValue1 - e.FloatValue2;
+                        if (!(loss > 0)) break;
+                        p.CountFlag += loss;
+                        if (p.CountFlag >= F(t.Param2) && CalcCountAndProb(ref p, ref random, 0, prob)) f.Fire(Plain);
+                        break;
+                    }
                 case ESkillTrigger.AfterCure or ESkillTrigger.OnDead or ESkillTrigger.OnHpChanged when e.Type == method:
                     if (CalcCountAndProb(ref p, ref random, 0, prob)) f.Fire(Plain);
                     break;
