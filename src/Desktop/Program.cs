@@ -17,6 +17,13 @@ if (options.HelpRequested)
     Console.Out.Write(LaunchOptions.Usage());
     return 0;
 }
+if (options.FrameOrder && options.Errors.Count == 0)
+{
+    using var world = new Fray.Engine.Ecs.World("Battle");
+    BattleWorld.AddSystems(world);
+    foreach (var row in world.FrameOrder()) Console.Out.WriteLine(row);
+    return 0;
+}
 if (options.Errors.Count > 0)
 {
     foreach (var error in options.Errors) Console.Error.WriteLine(error);

@@ -22,6 +22,8 @@ public sealed class LaunchOptions
     /// <summary>The folder a scripted play-through writes a picture of each screen into.</summary>
     public string? ShotsFolder { get; set; }
     public bool HelpRequested { get; private set; }
+    /// <summary>Print the battle frame's resolved system order and stop.</summary>
+    public bool FrameOrder { get; set; }
     public IReadOnlyList<string> Arguments { get; private set; } = [];
     /// <summary>Bad values: the program prints them with the usage and exits with code 2.</summary>
     public List<string> Errors { get; } = [];
@@ -58,6 +60,7 @@ public sealed class LaunchOptions
         Description = "Play the first mission in fight mode MODE from the title screen to its result, then stop.", HelpName = "MODE",
     };
     static readonly Option<string?> ShotsOption = new("--shots") { Description = "With --play: write each screen as PNG into DIR.", HelpName = "DIR" };
+    static readonly Option<bool> FrameOrderOption = new("--frame-order") { Description = "Print the battle frame's system order, then stop." };
     static readonly Option<bool> UiTestOption = new(UiTestSwitch) { Description = "Show every interface control instead of the game." };
     static readonly Argument<string[]> WordsArgument = new("words")
     {
@@ -70,6 +73,7 @@ public sealed class LaunchOptions
         {
             HeadlessOption, FramesOption, ScreenshotOption, SeedOption, FrameTimeOption, MissionOption, StateHashOption, UiTestOption,
             PlayOption, ShotsOption,
+            FrameOrderOption,
             WordsArgument,
         };
         command.TreatUnmatchedTokensAsErrors = false;
@@ -92,6 +96,7 @@ public sealed class LaunchOptions
         options.StateHash = result.GetValue(StateHashOption);
         options.Play = result.GetValue(PlayOption);
         options.ShotsFolder = result.GetValue(ShotsOption);
+        options.FrameOrder = result.GetValue(FrameOrderOption);
         if (options.Errors.Count == 0)
         {
             options.Frames = result.GetValue(FramesOption);

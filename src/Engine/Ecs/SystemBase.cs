@@ -31,6 +31,10 @@ public sealed class OrderFirstAttribute : Attribute;
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class OrderLastAttribute : Attribute;
 
+/// <summary>Kept out of <see cref="World.CreateSystemsIn"/>: the system is created by hand where it is wanted.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class DisableAutoCreationAttribute : Attribute;
+
 public abstract class SystemBase
 {
     readonly List<EntityQuery> _required = [];

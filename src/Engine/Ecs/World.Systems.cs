@@ -44,6 +44,20 @@ public sealed partial class World
         return AddSystem(system, group);
     }
 
+    /// <summary>Creates every system an assembly defines: each concrete system type with a parameterless constructor
+    /// (groups first, then the rest, each by full name, so ties in the declared order resolve the same run to run).
+    /// A system that must not be found this way carries [DisableAutoCreation]; <paramref name="groupsOnly"/> creates only the groups.</summary>
+    public void CreateSystemsIn(Assembly assembly, bool groupsOnly = false)
+    {
+        var kind = groupsOnly ? typeof(SystemGroup) : typeof(SystemBase);
+        var types = assembly.GetTypes()
+            .Where(t => kind.IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters
+                && t.GetConstructor(Type.EmptyTypes) is not null && !t.IsDefined(typeof(DisableAutoCreationAttribute), false))
+            .OrderBy(t => typeof(SystemGroup).IsAssignableFrom(t) ? 0 : 1)
+            .ThenBy(t => t.FullName, StringComparer.Ordinal);
+        foreach (var type in types) GetOrCreateSystem(type);
+    }
+
     /// <summary>Adds a system made by the caller (one with constructor arguments) to a group.</summary>
     public T AddSystem<T>(T system, SystemGroup? group) where T : SystemBase
     {
@@ -52,6 +66,27 @@ public sealed partial class World
         system.Create(this);
         group?.Add(system);
         return system;
+    }
+
+    /// <summary>The frame as it runs, one row per system: "phase | group | system" ("-" for a system straight under its
+    /// phase), in the order the phases and their groups resolve.</summary>
+    public List<string> FrameOrder()
+    {
+        var rows = new List<string>();
+        WalkOrder("initialization", Initialization, "-", rows);
+        WalkOrder("fixed step", FixedStep, "-", rows);
+        WalkOrder("simulation", Simulation, "-", rows);
+        WalkOrder("late", Late, "-", rows);
+        return rows;
+    }
+
+    static void WalkOrder(string phase, SystemGroup group, string groupName, List<string> rows)
+    {
+        foreach (var member in group.OrderedMembers)
+        {
+            if (member is SystemGroup inner) WalkOrder(phase, inner, inner.GetType().Name, rows);
+            else rows.Add($"{phase} | {groupName} | {member.GetType().Name}");
+        }
     }
 
     public T? GetSystem<T>() where T : SystemBase => _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;

@@ -161,22 +161,5 @@ public sealed class BattleFrameOrderTests
         }
     }
 
-    static List<string> Resolve(World world)
-    {
-        var rows = new List<string>();
-        Walk("initialization", world.Initialization, "-", rows);
-        Walk("fixed step", world.FixedStep, "-", rows);
-        Walk("simulation", world.Simulation, "-", rows);
-        Walk("late", world.Late, "-", rows);
-        return rows;
-    }
-
-    static void Walk(string phase, SystemGroup group, string groupName, List<string> rows)
-    {
-        foreach (var member in group.OrderedMembers)
-        {
-            if (member is SystemGroup inner) Walk(phase, inner, inner.GetType().Name, rows);
-            else rows.Add($"{phase} | {groupName} | {member.GetType().Name}");
-        }
-    }
+    static List<string> Resolve(World world) => world.FrameOrder();
 }

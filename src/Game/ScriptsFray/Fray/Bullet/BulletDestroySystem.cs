@@ -6,7 +6,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray;
 
-[UpdateInGroup(typeof(LateSystemGroup))]
+[UpdateInGroup(typeof(LateSystemGroup)), UpdateAfter(typeof(UISystem))]
 public sealed class BulletDestroySystem() : BattleSystem(BattleNeeds.Mission)
 {
     /// <summary>Late phases a bullet waits with its destroy tag on.</summary>

@@ -5,7 +5,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray.Creature;
 
-[UpdateInGroup(typeof(CreatureSystemGroup))]
+[UpdateInGroup(typeof(CreatureSystemGroup)), UpdateAfter(typeof(Player.CreatureForwardSystem))]
 public sealed class AttrHpRecoverySystem() : BattleSystem(BattleNeeds.Battle)
 {
     EntityQuery<StatusHpRecovery> _regenerating = null!;

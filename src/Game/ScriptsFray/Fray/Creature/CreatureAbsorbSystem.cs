@@ -5,7 +5,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray.Creature;
 
-[UpdateInGroup(typeof(CreatureSystemGroup))]
+[UpdateInGroup(typeof(CreatureSystemGroup)), UpdateAfter(typeof(CreatureDashUpdateSystem))]
 public sealed class CreatureAbsorbSystem() : BattleSystem(BattleNeeds.Mission)
 {
     EntityQuery<StatusAbsorb, LocalTransform> _pulled = null!;

@@ -7,7 +7,7 @@ using Fray.Engine.Physics;
 
 namespace Fray.Creature;
 
-[UpdateInGroup(typeof(CreatureInitSystemGroup))]
+[UpdateInGroup(typeof(CreatureInitSystemGroup)), UpdateAfter(typeof(Player.LocalPlayerHpSetSystem))]
 public sealed class CreatureAddForceSystem() : BattleSystem(BattleNeeds.Mission)
 {
     EntityQuery<AddForceTag, PhysicsMass, PhysicsVelocity, LocalTransform> _kicked = null!;

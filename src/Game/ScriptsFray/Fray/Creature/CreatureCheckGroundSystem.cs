@@ -10,8 +10,8 @@ using Fray.Engine.Physics;
 
 namespace Fray.Creature;
 
-[UpdateInGroup(typeof(CreatureSystemGroup))]
-public sealed class CreatureCheckGroundSystem() : BattleSystem(BattleNeeds.Mission | BattleNeeds.LocalPlayer)
+[UpdateInGroup(typeof(CreatureSystemGroup)), UpdateAfter(typeof(CreatureAbsorbSystem))]
+public sealed class CreatureCheckGroundSystem() : BattleSystem(BattleNeeds.Mission | BattleNeeds.LocalPlayer | BattleNeeds.Physics)
 {
     public const float FallLimit = -10f;
     public const float PlayerLift = 5f;
@@ -26,8 +26,7 @@ public sealed class CreatureCheckGroundSystem() : BattleSystem(BattleNeeds.Missi
     protected override void OnUpdate(in BattleFrame frame)
     {
         if (frame.Paused) return;
-        var collision = World.GetSystem<PhysicsSystem>()?.CollisionWorld;
-        if (collision is null) return;
+        var collision = frame.Collision;
         var global = frame.Mission;
         var player = frame.LocalPlayer;
         var playerPos = World.TryGet<LocalTransform>(player, out var t) ? t.Position : Vector3.Zero;

@@ -8,7 +8,7 @@ using Fray.Engine.Physics;
 
 namespace Fray.Creature;
 
-[UpdateInGroup(typeof(CreatureSystemGroup))]
+[UpdateInGroup(typeof(CreatureSystemGroup)), UpdateAfter(typeof(CreatureShootBulletSystem))]
 public sealed class CreatureDashEnterSystem() : BattleSystem(BattleNeeds.Mission)
 {
     public const float DashInverseMass = 0.0001f;

@@ -6,7 +6,7 @@ using Fray.Engine.Physics;
 
 namespace Fray.Creature;
 
-[UpdateInGroup(typeof(CreatureSystemGroup))]
+[UpdateInGroup(typeof(CreatureSystemGroup)), UpdateAfter(typeof(CreatureDashEnterSystem))]
 public sealed class CreatureDashUpdateSystem() : BattleSystem(BattleNeeds.Mission)
 {
     EntityQuery _dashing = null!;

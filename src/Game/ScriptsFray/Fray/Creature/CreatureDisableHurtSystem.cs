@@ -3,5 +3,5 @@ using Fray.Engine.Ecs;
 
 namespace Fray.Creature;
 
-[UpdateInGroup(typeof(CreatureSystemGroup))]
+[UpdateInGroup(typeof(CreatureSystemGroup)), UpdateAfter(typeof(CreatureRepelCdSystem))]
 public sealed class CreatureDisableHurtSystem : CreatureTimedBanSystem<DisableHurtTag>;

@@ -3,5 +3,5 @@ using Fray.Engine.Ecs;
 
 namespace Fray.Creature;
 
-[UpdateInGroup(typeof(CreatureSystemGroup))]
+[UpdateInGroup(typeof(CreatureSystemGroup)), UpdateAfter(typeof(CreatureDisableHurtSystem))]
 public sealed class CreatureDisableMoveSystem : CreatureTimedBanSystem<DisableMoveTag>;

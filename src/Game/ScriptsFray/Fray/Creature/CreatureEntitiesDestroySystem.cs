@@ -6,7 +6,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray.Creature;
 
-[UpdateInGroup(typeof(LateSystemGroup))]
+[UpdateInGroup(typeof(LateSystemGroup)), UpdateAfter(typeof(BulletDestroySystem))]
 public sealed class CreatureEntitiesDestroySystem() : BattleSystem(BattleNeeds.Mission)
 {
     EntityQuery _withBuffs = null!;

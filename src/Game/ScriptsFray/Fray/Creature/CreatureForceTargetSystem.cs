@@ -4,7 +4,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray.Creature;
 
-[UpdateInGroup(typeof(CreatureSystemGroup))]
+[UpdateInGroup(typeof(CreatureSystemGroup)), UpdateAfter(typeof(CreatureDisableMoveSystem))]
 public sealed class CreatureForceTargetSystem() : BattleSystem(BattleNeeds.Mission)
 {
     EntityQuery<StatusForceTarget> _taunted = null!;

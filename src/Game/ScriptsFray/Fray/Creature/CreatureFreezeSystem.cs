@@ -6,7 +6,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray.Creature;
 
-[UpdateInGroup(typeof(CreatureSystemGroup)), UpdateBefore(typeof(CreatureRepelStartSystem))]
+[UpdateInGroup(typeof(CreatureSystemGroup)), UpdateBefore(typeof(CreatureRepelStartSystem)), UpdateAfter(typeof(CreatureHitSystem))]
 public sealed class CreatureFreezeSystem() : BattleSystem(BattleNeeds.Battle)
 {
     EntityQuery _entering = null!;

@@ -4,7 +4,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray.Creature;
 
-[UpdateInGroup(typeof(CreatureSystemGroup))]
+[UpdateInGroup(typeof(CreatureSystemGroup)), UpdateAfter(typeof(CreatureRepelSystem))]
 public sealed class CreatureRepelCdSystem() : BattleSystem(BattleNeeds.Mission)
 {
     EntityQuery<StatusRepelCd> _cooling = null!;

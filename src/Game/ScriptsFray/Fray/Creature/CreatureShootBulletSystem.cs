@@ -7,7 +7,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray.Creature;
 
-[UpdateInGroup(typeof(CreatureSystemGroup))]
+[UpdateInGroup(typeof(CreatureSystemGroup)), UpdateAfter(typeof(AttrHpRecoverySystem))]
 public sealed class CreatureShootBulletSystem() : BattleSystem(BattleNeeds.Mission)
 {
     public const float MuzzleEffectLife = 0.5f;

@@ -4,7 +4,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray;
 
-[UpdateInGroup(typeof(AnimationSystemGroup))]
+[UpdateInGroup(typeof(AnimationSystemGroup)), UpdateAfter(typeof(AnimationEntityStretch))]
 public sealed class AnimationDamageNumber() : BattleSystem(BattleNeeds.Mission)
 {
     EntityQuery<DamageNumberProperties, LocalTransform> _numbers = null!;

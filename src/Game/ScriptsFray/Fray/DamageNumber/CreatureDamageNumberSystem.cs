@@ -7,7 +7,7 @@ using Fray.Engine.Ecs;
 namespace Fray;
 
 // After the creature hits, so a hit's number is requested in the frame it lands.
-[UpdateInGroup(typeof(CreatureSystemGroup)), UpdateAfter(typeof(Creature.CreatureHitSystem))]
+[UpdateInGroup(typeof(CreatureSystemGroup)), UpdateAfter(typeof(Creature.CreatureHitSystem)), UpdateAfter(typeof(CreatureScaleSystem))]
 public sealed class CreatureDamageNumberSystem() : BattleSystem(BattleNeeds.Mission)
 {
     EntityQuery<RandomSeeds, CreatureProperties, LocalTransform> _creatures = null!;

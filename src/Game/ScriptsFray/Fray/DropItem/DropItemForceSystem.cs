@@ -6,8 +6,8 @@ using Fray.Engine.Physics;
 
 namespace Fray.DropItem;
 
-[UpdateInGroup(typeof(DropItemSystemGroup))]
-public sealed class DropItemForceSystem() : BattleSystem(BattleNeeds.Battle)
+[UpdateInGroup(typeof(DropItemSystemGroup)), UpdateAfter(typeof(DropItemInitSystem))]
+public sealed class DropItemForceSystem() : BattleSystem(BattleNeeds.Battle | BattleNeeds.Physics)
 {
     public const float Braking = 5f;
     public const float Gravity = -9.8f;
@@ -19,8 +19,7 @@ public sealed class DropItemForceSystem() : BattleSystem(BattleNeeds.Battle)
     protected override void OnUpdate(in BattleFrame frame)
     {
         if (frame.Paused) return;
-        var collision = World.GetSystem<PhysicsSystem>()?.CollisionWorld;
-        if (collision is null) return;
+        var collision = frame.Collision;
         _thrown.RunParallel(new Job(frame.DeltaTime, collision, Commands.AsParallelWriter()));
     }
 

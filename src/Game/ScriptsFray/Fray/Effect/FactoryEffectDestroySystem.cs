@@ -4,7 +4,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray;
 
-[UpdateInGroup(typeof(LateSystemGroup))]
+[UpdateInGroup(typeof(LateSystemGroup)), UpdateAfter(typeof(ProgressBarDestroySystem))]
 public sealed class FactoryEffectDestroySystem() : BattleSystem(BattleNeeds.Mission)
 {
     EntityQuery<EffectProperties> _effects = null!;

@@ -6,7 +6,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray;
 
-[UpdateInGroup(typeof(MissionSystemGroup))]
+[UpdateInGroup(typeof(MissionSystemGroup)), UpdateAfter(typeof(FactoryMonsterSystem))]
 public sealed class FactoryBulletSystem() : BattleSystem(BattleNeeds.Factory)
 {
     protected override void OnUpdate(in BattleFrame frame)

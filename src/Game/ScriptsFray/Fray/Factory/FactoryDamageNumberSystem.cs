@@ -4,7 +4,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray;
 
-[UpdateInGroup(typeof(MissionSystemGroup))]
+[UpdateInGroup(typeof(MissionSystemGroup)), UpdateAfter(typeof(MissionPauseSystem))]
 public sealed class FactoryDamageNumberSystem() : BattleSystem(BattleNeeds.Factory)
 {
     readonly List<int> _scratch = [];

@@ -7,14 +7,13 @@ using Fray.Engine.Physics;
 
 namespace Fray;
 
-[UpdateInGroup(typeof(MissionSystemGroup))]
-public sealed class FactoryDropItemSystem() : BattleSystem(BattleNeeds.Factory)
+[UpdateInGroup(typeof(MissionSystemGroup)), UpdateAfter(typeof(FactorySkillDeleteSystem))]
+public sealed class FactoryDropItemSystem() : BattleSystem(BattleNeeds.Factory | BattleNeeds.Physics)
 {
     protected override void OnUpdate(in BattleFrame frame)
     {
-        // Items are placed on the ground: without a physics world the requests wait.
-        var collision = World.GetSystem<PhysicsSystem>()?.CollisionWorld;
-        if (collision is null) return;
+        // Items are placed on the ground: without a collision world (the Physics need) the requests wait.
+        var collision = frame.Collision;
         var global = frame.Mission;
         var requests = global.DropItemCreateBuffer;
         for (var i = requests.Length - 1; i >= 0; i--)

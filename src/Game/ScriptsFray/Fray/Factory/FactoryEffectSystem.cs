@@ -4,7 +4,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray;
 
-[UpdateInGroup(typeof(MissionSystemGroup))]
+[UpdateInGroup(typeof(MissionSystemGroup)), UpdateAfter(typeof(FactoryDamageNumberSystem))]
 public sealed class FactoryEffectSystem() : BattleSystem(BattleNeeds.Factory)
 {
     /// <summary>Live buff effects from which a low-quality battle drops new ones (with 15 alive one more is made).</summary>

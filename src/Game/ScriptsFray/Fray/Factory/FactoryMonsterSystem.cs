@@ -14,7 +14,7 @@ using Fray.Spawn;
 namespace Fray;
 
 [UpdateInGroup(typeof(MissionSystemGroup))]
-public sealed class FactoryMonsterSystem() : BattleSystem(BattleNeeds.Factory)
+public sealed class FactoryMonsterSystem() : BattleSystem(BattleNeeds.Factory | BattleNeeds.Physics)
 {
     /// <summary>Radius of the random placement around the walking player; re-placement starts at three times it.</summary>
     public const float MoveModeRadius = 5f;
@@ -61,9 +61,8 @@ public sealed class FactoryMonsterSystem() : BattleSystem(BattleNeeds.Factory)
 
     protected override void OnUpdate(in BattleFrame frame)
     {
-        // Monsters stand on the ground: without a physics world the requests wait.
-        var collision = World.GetSystem<PhysicsSystem>()?.CollisionWorld;
-        if (collision is null) return;
+        // Monsters stand on the ground: without a collision world (the Physics need) the requests wait.
+        var collision = frame.Collision;
         var cache = frame.Cache;
         var global = frame.Mission;
         var localPlayer = frame.LocalPlayer;

@@ -7,7 +7,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray;
 
-[UpdateInGroup(typeof(MissionSystemGroup))]
+[UpdateInGroup(typeof(MissionSystemGroup)), UpdateAfter(typeof(FactoryBulletSystem))]
 public sealed class FactoryServiceEventSystem() : BattleSystem(BattleNeeds.Mission)
 {
     /// <summary>Battle-clock seconds of the last one-shot sound of each source kind; emptied when the battle scene closes.</summary>

@@ -4,7 +4,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray;
 
-[UpdateInGroup(typeof(MissionSystemGroup))]
+[UpdateInGroup(typeof(MissionSystemGroup)), UpdateAfter(typeof(FactoryBuffSystem))]
 public sealed class FactorySkillSystem() : BattleSystem(BattleNeeds.Factory)
 {
     protected override void OnUpdate(in BattleFrame frame)

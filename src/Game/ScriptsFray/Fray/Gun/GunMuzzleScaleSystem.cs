@@ -8,7 +8,7 @@ using Fray.Engine.Physics;
 namespace Fray;
 
 [UpdateInGroup(typeof(GunSystemGroup))]
-public sealed class GunMuzzleScaleSystem() : BattleSystem(BattleNeeds.Battle)
+public sealed class GunMuzzleScaleSystem() : BattleSystem(BattleNeeds.Battle | BattleNeeds.Physics)
 {
     EntityQuery _guns = null!;
     readonly List<Entity> _scratch = [];
@@ -21,8 +21,7 @@ public sealed class GunMuzzleScaleSystem() : BattleSystem(BattleNeeds.Battle)
 
     protected override void OnUpdate(in BattleFrame frame)
     {
-        var collision = World.GetSystem<PhysicsSystem>()?.CollisionWorld;
-        if (collision is null) return;
+        var collision = frame.Collision;
         var lookups = GunLookups.From(World, frame.Cache.Cache);
         var manualAiming = frame.Mission.ManualAiming;
         _scratch.Clear();

@@ -11,7 +11,7 @@ using Fray.Engine.Physics;
 namespace Fray;
 
 [UpdateInGroup(typeof(GunSystemGroup)), UpdateBefore(typeof(GunReloadSystem))]
-public sealed class GunShootSystem() : BattleSystem(BattleNeeds.Battle)
+public sealed class GunShootSystem() : BattleSystem(BattleNeeds.Battle | BattleNeeds.Physics)
 {
     EntityQuery<GunReloadData, GunShootData, GunClipData, RandomSeeds> _guns = null!;
 
@@ -24,8 +24,7 @@ public sealed class GunShootSystem() : BattleSystem(BattleNeeds.Battle)
     protected override void OnUpdate(in BattleFrame frame)
     {
         if (frame.Paused) return;
-        var collision = World.GetSystem<PhysicsSystem>()?.CollisionWorld;
-        if (collision is null) return;
+        var collision = frame.Collision;
         var global = frame.Mission;
         _guns.RunParallel(new DefaultFireJob(World, frame.DeltaTime, global.ManualAiming, global.Entity, frame.Cache.Cache, collision,
             Commands.AsParallelWriter()));

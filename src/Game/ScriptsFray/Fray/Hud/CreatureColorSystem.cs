@@ -5,7 +5,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray;
 
-[UpdateInGroup(typeof(CreatureSystemGroup))]
+[UpdateInGroup(typeof(CreatureSystemGroup)), UpdateAfter(typeof(CreatureHudSystem))]
 public sealed class CreatureColorSystem() : BattleSystem(BattleNeeds.Battle)
 {
     const float Threshold = 0.01f;

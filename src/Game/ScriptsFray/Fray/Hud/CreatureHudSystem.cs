@@ -7,7 +7,7 @@ using Fray.Engine.Ecs;
 namespace Fray;
 
 // After the creature hits, so a bar shows this frame's HP and a creature that died this frame loses its bar now.
-[UpdateInGroup(typeof(CreatureSystemGroup)), UpdateAfter(typeof(Creature.CreatureHitSystem))]
+[UpdateInGroup(typeof(CreatureSystemGroup)), UpdateAfter(typeof(Creature.CreatureHitSystem)), UpdateAfter(typeof(MonsterInitialSystem))]
 public sealed class CreatureHudSystem() : BattleSystem(BattleNeeds.Battle)
 {
     /// <summary>Boss bars (and the bars of a boss's split copies) are this much larger.</summary>

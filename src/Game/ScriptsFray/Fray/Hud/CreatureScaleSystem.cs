@@ -4,7 +4,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray;
 
-[UpdateInGroup(typeof(CreatureSystemGroup))]
+[UpdateInGroup(typeof(CreatureSystemGroup)), UpdateAfter(typeof(CreatureColorSystem))]
 public sealed class CreatureScaleSystem() : BattleSystem(BattleNeeds.Mission)
 {
     EntityQuery<StatusOriginScale, LocalTransform> _creatures = null!;

@@ -4,7 +4,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray;
 
-[UpdateInGroup(typeof(LateSystemGroup))]
+[UpdateInGroup(typeof(LateSystemGroup)), UpdateAfter(typeof(Creature.CreatureEntitiesDestroySystem))]
 public sealed class ProgressBarDestroySystem() : BattleSystem(BattleNeeds.Mission)
 {
     EntityQuery<ProgressBarTag> _bars = null!;

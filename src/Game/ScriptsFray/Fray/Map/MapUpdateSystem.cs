@@ -5,7 +5,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray;
 
-[UpdateInGroup(typeof(InitializationSystemGroup)), UpdateAfter(typeof(CreatureInitSystemGroup))]
+[UpdateInGroup(typeof(InitializationSystemGroup)), UpdateAfter(typeof(CreatureInitSystemGroup)), UpdateAfter(typeof(Player.CharacterTargetSystem))]
 public sealed class MapUpdateSystem() : BattleSystem(BattleNeeds.Mission)
 {
     /// <summary>Two chunk indices this far apart or more are different chunks.</summary>

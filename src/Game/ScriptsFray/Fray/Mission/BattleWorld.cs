@@ -24,136 +24,14 @@ public static class BattleWorld
         return world;
     }
 
-    /// <summary>Physics and steering in the fixed steps, every battle group, then every battle system.</summary>
-    /// <remarks>Any order a rule needs is pinned on the systems themselves; the list position only breaks ties.</remarks>
+    /// <summary>Physics and steering in the fixed steps, then every battle group and system this assembly defines.</summary>
+    /// <remarks>Systems are found, not listed: any order a rule needs is pinned on the systems themselves, and ties
+    /// resolve by name. <see cref="FrameOrder"/> prints what that gives.</remarks>
     public static void AddSystems(World world)
     {
         world.CreateSystem<CrowdSystem>();
         world.CreateSystem<PhysicsSystem>();
-        BattleSystemGroups.Create(world);
-        world.CreateSystem<CacheInitialSystem>();
-        world.CreateSystem<MissionInitSystem>();
-        world.CreateSystem<MissionStartSystem>();
-        world.CreateSystem<MissionPauseSystem>();
-        world.CreateSystem<Player.LocalPlayerSpawnSystem>();
-        world.CreateSystem<Player.LocalPlayerInitialSystem>();
-        world.CreateSystem<Player.LocalPlayerHpSetSystem>();
-        world.CreateSystem<HybridLinkSystem>();
-        world.CreateSystem<HybridUpdateBaseSystem>();
-        world.CreateSystem<HybridUpdateGunSystem>();
-        world.CreateSystem<HybridUpdateCharacterSystem>();
-        world.CreateSystem<HybridUpdateMonsterSystem>();
-        world.CreateSystem<HybridUpdatePlayerSystem>();
-        world.CreateSystem<HybridUpdateProgressBarSystem>();
-        world.CreateSystem<HybridDestroySystem>();
-        world.CreateSystem<CameraSystem>();
-        world.CreateSystem<FactoryBuffSystem>();
-        world.CreateSystem<FactoryDamageNumberSystem>();
-        world.CreateSystem<FactoryEffectSystem>();
-        world.CreateSystem<FactorySkillDeleteSystem>();
-        world.CreateSystem<FactorySkillSystem>();
-        world.CreateSystem<FactoryDropItemSystem>();
-        world.CreateSystem<FactoryDestroyEntitySystem>();
-        world.CreateSystem<CreatureProcessDataSystem>();
-        world.CreateSystem<Player.PlayerCacheAttrSystem>();
-        world.CreateSystem<MissionWaveSystem>();
-        world.CreateSystem<FactoryMonsterSystem>();
-        world.CreateSystem<FactoryBulletSystem>();
-        world.CreateSystem<SpawnWaveInitSystem>();
-        world.CreateSystem<SpawnMonsterSystem>();
-        world.CreateSystem<SpawnMonsterDestroySystem>();
-        world.CreateSystem<UISystem>();
-        world.CreateSystem<Creature.CreatureHitSystem>();
-        world.CreateSystem<Player.LocalPlayerDpsSystem>();
-        world.CreateSystem<Player.LocalPlayerHitSystem>();
-        world.CreateSystem<Player.LocalPlayerDeadSystem>();
-        world.CreateSystem<Player.LocalPlayerReviveSystem>();
-        world.CreateSystem<Player.CharacterHitSystem>();
-        world.CreateSystem<Player.CharacterDeadSystem>();
-        world.CreateSystem<Player.CharacterReviveSystem>();
-        world.CreateSystem<BuffRemoveSystem>();
-        world.CreateSystem<BuffUpdateSystem>();
-        world.CreateSystem<Creature.CreatureAddForceSystem>();
-        world.CreateSystem<Creature.CreatureFreezeSystem>();
-        world.CreateSystem<Creature.CreatureRepelStartSystem>();
-        world.CreateSystem<Creature.CreatureRepelSystem>();
-        world.CreateSystem<Creature.CreatureRepelCdSystem>();
-        world.CreateSystem<Creature.CreatureDisableHurtSystem>();
-        world.CreateSystem<Creature.CreatureDisableMoveSystem>();
-        world.CreateSystem<Creature.CreatureForceTargetSystem>();
-        world.CreateSystem<SkillTriggerSystem>();
-        world.CreateSystem<SkillTargetSystem>();
-        world.CreateSystem<SkillAppendEndBufferSystem>();
-        world.CreateSystem<SkillActionSystem>();
-        world.CreateSystem<SkillTimerSystem>();
-        world.CreateSystem<Player.CharacterInitialSystem>();
-        world.CreateSystem<Player.CharacterTargetSystem>();
-        world.CreateSystem<Player.CreatureForwardSystem>();
-        world.CreateSystem<Player.InputSystem>();
-        world.CreateSystem<Player.PlayerMoveSystem>();
-        world.CreateSystem<Player.LocalPlayerScaleSystem>();
-        world.CreateSystem<GunInitSystem>();
-        world.CreateSystem<GunDestroySystem>();
-        world.CreateSystem<GunEndWaitingSystem>();
-        world.CreateSystem<GunStatusSystem>();
-        world.CreateSystem<GunShootSystem>();
-        world.CreateSystem<GunReloadSystem>();
-        world.CreateSystem<GunProcessDataSystem>();
-        world.CreateSystem<GunMuzzleScaleSystem>();
-        world.CreateSystem<BulletCheckMasterSystem>();
-        world.CreateSystem<BulletBehaviourTriggerSystem>();
-        world.CreateSystem<BulletBehaviourActionSystem>();
-        world.CreateSystem<BulletImmediateInitSystem>();
-        world.CreateSystem<BulletMoveSystem>();
-        world.CreateSystem<BulletPhysicsInitSystem>();
-        world.CreateSystem<BulletPhysicsMoveSystem>();
-        world.CreateSystem<BulletScaleSystem>();
-        world.CreateSystem<BulletSplitSystem>();
-        world.CreateSystem<BulletHitSystem>();
-        world.CreateSystem<BulletBombSystem>();
-        world.CreateSystem<BulletDamageIntervalSystem>();
-        world.CreateSystem<BulletDestroySystem>();
-        world.CreateSystem<DropItem.DropItemInitSystem>();
-        world.CreateSystem<DropItem.DropItemForceSystem>();
-        world.CreateSystem<DropItem.DropItemPickSystem>();
-        world.CreateSystem<DropItem.DropItemFlySystem>();
-        world.CreateSystem<Player.PlayerPickupSystem>();
-        world.CreateSystem<Player.PlayerPickupSkillSystem>();
-        world.CreateSystem<Creature.AttrHpRecoverySystem>();
-        world.CreateSystem<Creature.CreatureShootBulletSystem>();
-        world.CreateSystem<Creature.CreatureDashEnterSystem>();
-        world.CreateSystem<Creature.CreatureDashUpdateSystem>();
-        world.CreateSystem<Creature.CreatureAbsorbSystem>();
-        world.CreateSystem<Creature.CreatureCheckGroundSystem>();
-        world.CreateSystem<Creature.CreatureEntitiesDestroySystem>();
-        world.CreateSystem<MonsterInitialSystem>();
-        world.CreateSystem<MonsterHatredSystem>();
-        world.CreateSystem<MonsterAgentMoveSystem>();
-        world.CreateSystem<MonsterAttackSystem>();
-        world.CreateSystem<MonsterTeleportSystem>();
-        world.CreateSystem<MonsterDieSystem>();
-        world.CreateSystem<MonsterDelayDieSystem>();
-        world.CreateSystem<MonsterDestroySystem>();
-        world.CreateSystem<MonsterAirBoxSurvivorSystem>();
-        world.CreateSystem<MonsterHitSystem>();
-        world.CreateSystem<MonsterSoundSystem>();
-        world.CreateSystem<MonsterAnimatorEventSystem>();
-        world.CreateSystem<MonsterAnimatorSpeedSystem>();
-        world.CreateSystem<MonsterAnimatorStatusSystem>();
-        world.CreateSystem<FactoryServiceEventSystem>();
-        world.CreateSystem<MapUpdateSystem>();
-        // HUDs, HP bars, effect lifetime, creature tint and scale, damage numbers.
-        world.CreateSystem<CreatureHudSystem>();
-        world.CreateSystem<ProgressBarDestroySystem>();
-        world.CreateSystem<DelayDestroyEffectSystem>();
-        world.CreateSystem<FactoryEffectDestroySystem>();
-        world.CreateSystem<AnimationEntityStretch>();
-        world.CreateSystem<CreatureColorSystem>();
-        world.CreateSystem<CreatureScaleSystem>();
-        world.CreateSystem<CreatureDamageNumberSystem>();
-        world.CreateSystem<AnimationDamageNumber>();
-        world.CreateSystem<HybridUpdateSystem_DamageNumber>();
-        world.CreateSystem<HybridDestroySystem_DamageNumber>();
+        world.CreateSystemsIn(typeof(BattleSystem).Assembly);
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray;
 
-[UpdateInGroup(typeof(LatePhaseSystemGroup)), UpdateAfter(typeof(LateSystemGroup))]
+[UpdateInGroup(typeof(LatePhaseSystemGroup)), UpdateAfter(typeof(LateSystemGroup)), UpdateAfter(typeof(HybridDestroySystem))]
 public sealed class CameraSystem() : BattleSystem(BattleNeeds.Mission | BattleNeeds.LocalPlayer)
 {
     protected override void OnUpdate(in BattleFrame frame)

@@ -5,7 +5,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray;
 
-[UpdateInGroup(typeof(MissionSystemGroup))]
+[UpdateInGroup(typeof(MissionSystemGroup)), UpdateAfter(typeof(MissionStartSystem))]
 public sealed class MissionPauseSystem() : BattleSystem(BattleNeeds.Mission)
 {
     EntityQuery _characters = null!;

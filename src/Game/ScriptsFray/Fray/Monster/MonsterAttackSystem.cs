@@ -9,7 +9,7 @@ using Fray.Engine.Physics;
 namespace Fray;
 
 [UpdateInGroup(typeof(MonsterSystemGroup)), UpdateAfter(typeof(MonsterAgentMoveSystem))]
-public sealed class MonsterAttackSystem() : BattleSystem(BattleNeeds.Factory)
+public sealed class MonsterAttackSystem() : BattleSystem(BattleNeeds.Factory | BattleNeeds.Physics)
 {
     /// <summary>A melee blow reaches this far beyond its victim.</summary>
     public const float MeleeReachMargin = 0.5f;
@@ -28,8 +28,7 @@ public sealed class MonsterAttackSystem() : BattleSystem(BattleNeeds.Factory)
     protected override void OnUpdate(in BattleFrame frame)
     {
         if (frame.Paused) return;
-        var collision = World.GetSystem<PhysicsSystem>()?.CollisionWorld;
-        if (collision is null) return;
+        var collision = frame.Collision;
         var global = frame.Mission;
         _monsters.RunParallel(new MonsterAttackJob(frame.DeltaTime, global.InMonsterPause, frame.Cache.Cache, global.Entity, collision,
             new Lookups(World), Commands.AsParallelWriter()));

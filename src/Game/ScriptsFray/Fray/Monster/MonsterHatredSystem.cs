@@ -8,7 +8,7 @@ using Fray.Engine.Physics;
 namespace Fray;
 
 [UpdateInGroup(typeof(MonsterSystemGroup))]
-public sealed class MonsterHatredSystem() : BattleSystem(BattleNeeds.Factory)
+public sealed class MonsterHatredSystem() : BattleSystem(BattleNeeds.Factory | BattleNeeds.Physics)
 {
     /// <summary>Reach of the search for a new enemy once the wall is down.</summary>
     public const float WallDownSearchRadius = 100f;
@@ -25,8 +25,7 @@ public sealed class MonsterHatredSystem() : BattleSystem(BattleNeeds.Factory)
     protected override void OnUpdate(in BattleFrame frame)
     {
         if (frame.Paused) return;
-        var collision = World.GetSystem<PhysicsSystem>()?.CollisionWorld;
-        if (collision is null) return;
+        var collision = frame.Collision;
         var global = frame.Mission;
         var player = frame.LocalPlayer;
         var playerPos = World.TryGet<LocalTransform>(player, out var t) ? t.Position : Vector3.Zero;

@@ -10,7 +10,7 @@ using Fray.Engine.Physics;
 
 namespace Fray;
 
-[UpdateInGroup(typeof(CreatureSystemGroup))]
+[UpdateInGroup(typeof(CreatureSystemGroup)), UpdateAfter(typeof(Creature.CreatureCheckGroundSystem))]
 public sealed class MonsterInitialSystem() : BattleSystem(BattleNeeds.Factory)
 {
     /// <summary>A boss pushes the crowd away this far.</summary>

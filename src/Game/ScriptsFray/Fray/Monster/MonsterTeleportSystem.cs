@@ -6,7 +6,7 @@ using Fray.Engine.Physics;
 namespace Fray;
 
 [UpdateInGroup(typeof(MonsterSystemGroup)), UpdateAfter(typeof(MonsterAttackSystem))]
-public sealed class MonsterTeleportSystem() : BattleSystem(BattleNeeds.Mission)
+public sealed class MonsterTeleportSystem() : BattleSystem(BattleNeeds.Mission | BattleNeeds.Physics)
 {
     /// <summary>The placement area is this share of the configured one.</summary>
     public const float AreaShare = 0.8f;
@@ -23,8 +23,7 @@ public sealed class MonsterTeleportSystem() : BattleSystem(BattleNeeds.Mission)
     protected override void OnUpdate(in BattleFrame frame)
     {
         if (frame.Paused) return;
-        var collision = World.GetSystem<PhysicsSystem>()?.CollisionWorld;
-        if (collision is null) return;
+        var collision = frame.Collision;
         var global = frame.Mission;
         _creatures.RunParallel(new MonsterTeleportJob(global.InMonsterPause, global.PlayerBornPos, collision, World.GetComponentLookup<MonsterTeleportData>(true),
             World.GetComponentLookup<StatusTarget>(true), World.GetComponentLookup<CreatureProperties>(true), World.GetComponentLookup<StatusDead>(true),

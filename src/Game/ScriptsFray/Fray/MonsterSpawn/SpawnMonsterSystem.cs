@@ -12,7 +12,7 @@ using Fray.Spawn;
 namespace Fray;
 
 [UpdateInGroup(typeof(MonsterSpawnSystemGroup))]
-public sealed class SpawnMonsterSystem() : BattleSystem(BattleNeeds.Factory)
+public sealed class SpawnMonsterSystem() : BattleSystem(BattleNeeds.Factory | BattleNeeds.Physics)
 {
     /// <summary>Spawning stops while more monster-team monsters than this exist; exactly this many still spawn.</summary>
     public const int MonsterLimit = 150;
@@ -35,8 +35,7 @@ public sealed class SpawnMonsterSystem() : BattleSystem(BattleNeeds.Factory)
     protected override void OnUpdate(in BattleFrame frame)
     {
         if (frame.Paused) return;
-        var collision = World.GetSystem<PhysicsSystem>()?.CollisionWorld;
-        if (collision is null) return;
+        var collision = frame.Collision;
         var global = frame.Mission;
         var count = _enemies.Count();
         global.MonsterCount = count;

@@ -10,7 +10,7 @@ using Fray.Engine.Physics;
 namespace Fray;
 
 [UpdateInGroup(typeof(MonsterSpawnSystemGroup)), UpdateBefore(typeof(SpawnMonsterSystem))]
-public sealed partial class SpawnWaveInitSystem() : BattleSystem(BattleNeeds.Factory)
+public sealed partial class SpawnWaveInitSystem() : BattleSystem(BattleNeeds.Factory | BattleNeeds.Physics)
 {
     EntityQuery _requests = null!;
     EntityQuery _creatures = null!;
@@ -28,8 +28,8 @@ public sealed partial class SpawnWaveInitSystem() : BattleSystem(BattleNeeds.Fac
 
     protected override void OnUpdate(in BattleFrame frame)
     {
-        var collision = World.GetSystem<PhysicsSystem>()?.CollisionWorld;
-        if (collision is null || _requests.Count() != 1) return;
+        if (_requests.Count() != 1) return;
+        var collision = frame.Collision;
         var global = frame.Mission;
         if (!World.Has<SpawnWaveInitTag>(global.Entity)) return;
         // The last wave's leftovers are cleared a moment after its end; a wave set up before that would lose its first

@@ -6,7 +6,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray.Player;
 
-[UpdateInGroup(typeof(PlayerSystemGroup)), UpdateAfter(typeof(LocalPlayerDeadSystem)), UpdateBefore(typeof(PlayerCacheAttrSystem))]
+[UpdateInGroup(typeof(PlayerSystemGroup)), UpdateAfter(typeof(LocalPlayerDeadSystem)), UpdateBefore(typeof(PlayerCacheAttrSystem)), UpdateAfter(typeof(CharacterHitSystem))]
 public sealed class CharacterDeadSystem() : BattleSystem(BattleNeeds.Factory)
 {
     EntityQuery<RandomSeeds> _characters = null!;

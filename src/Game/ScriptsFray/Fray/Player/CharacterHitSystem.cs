@@ -8,7 +8,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray.Player;
 
-[UpdateInGroup(typeof(PlayerSystemGroup))]
+[UpdateInGroup(typeof(PlayerSystemGroup)), UpdateAfter(typeof(LocalPlayerReviveSystem))]
 public sealed class CharacterHitSystem() : BattleSystem(BattleNeeds.Factory)
 {
     EntityQuery _characters = null!;

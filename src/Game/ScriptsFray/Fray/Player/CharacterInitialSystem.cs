@@ -9,7 +9,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray.Player;
 
-[UpdateInGroup(typeof(CreatureInitSystemGroup))]
+[UpdateInGroup(typeof(CreatureInitSystemGroup)), UpdateAfter(typeof(Creature.CreatureAddForceSystem))]
 public sealed class CharacterInitialSystem() : BattleSystem(BattleNeeds.Factory)
 {
     /// <summary>The share of the player's maximum HP a character gets when its hero gives none.</summary>

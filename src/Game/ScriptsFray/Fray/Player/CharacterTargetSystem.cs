@@ -11,7 +11,7 @@ using Fray.Engine.Physics;
 namespace Fray.Player;
 
 [UpdateInGroup(typeof(InitializationSystemGroup))]
-public sealed class CharacterTargetSystem() : BattleSystem(BattleNeeds.Battle | BattleNeeds.LocalPlayer)
+public sealed class CharacterTargetSystem() : BattleSystem(BattleNeeds.Battle | BattleNeeds.LocalPlayer | BattleNeeds.Physics)
 {
     public const float ManualAimDelay = 0.1f;
     public const float ManualAimDistance = 3f;
@@ -36,7 +36,7 @@ public sealed class CharacterTargetSystem() : BattleSystem(BattleNeeds.Battle | 
     protected override void OnUpdate(in BattleFrame frame)
     {
         if (frame.Paused) return;
-        if (World.GetSystem<PhysicsSystem>()?.CollisionWorld is not { } collision) return;
+        var collision = frame.Collision;
         var ctx = new Context(World, frame, collision, World.TryGet<LocalTransform>(frame.LocalPlayer, out var p) ? p.Position : Vector3.Zero);
         _visit.Clear();
         _characters.GetEntities(_visit);

@@ -5,7 +5,7 @@ using Fray.Engine.Ecs;
 namespace Fray.Player;
 
 // Before the movement, so a frame walks with the stick as it was read in that frame.
-[UpdateInGroup(typeof(PlayerSystemGroup)), UpdateBefore(typeof(PlayerMoveSystem))]
+[UpdateInGroup(typeof(PlayerSystemGroup)), UpdateBefore(typeof(PlayerMoveSystem)), UpdateAfter(typeof(PlayerCacheAttrSystem))]
 public sealed class InputSystem() : BattleSystem(BattleNeeds.Mission | BattleNeeds.LocalPlayer)
 {
     protected override void CreateQueries() => RequireForUpdate<InputProperties>();

@@ -7,7 +7,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray.Player;
 
-[UpdateInGroup(typeof(PlayerSystemGroup)), UpdateBefore(typeof(PlayerCacheAttrSystem))]
+[UpdateInGroup(typeof(PlayerSystemGroup)), UpdateBefore(typeof(PlayerCacheAttrSystem)), UpdateAfter(typeof(LocalPlayerHitSystem))]
 public sealed class LocalPlayerDeadSystem() : BattleSystem(BattleNeeds.Battle)
 {
     EntityQuery<RandomSeeds> _players = null!;

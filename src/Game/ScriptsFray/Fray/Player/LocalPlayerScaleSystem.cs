@@ -4,7 +4,7 @@ using Fray.Engine.Ecs;
 
 namespace Fray.Player;
 
-[UpdateInGroup(typeof(PlayerSystemGroup))]
+[UpdateInGroup(typeof(PlayerSystemGroup)), UpdateAfter(typeof(PlayerMoveSystem))]
 public sealed class LocalPlayerScaleSystem() : BattleSystem(BattleNeeds.Mission | BattleNeeds.LocalPlayer)
 {
     protected override void OnUpdate(in BattleFrame frame)

@@ -7,9 +7,10 @@
 //     Each need is a run condition (the system is skipped while it is missing), so the matching frame field is valid
 //     in every update; without the need, test frame.HasMission / frame.HasLocalPlayer first. Extra conditions
 //     (a tag, a query) go through RequireForUpdate in CreateQueries.
-//   - Give it its group with [UpdateInGroup], create it in BattleWorld.AddSystems, pin every order a rule depends on
-//     with [UpdateBefore]/[UpdateAfter] and add its row to the frame order table (BattleFrameOrderTests, which also
-//     fails for a system missing from the world). Creation order is not an order anyone may rely on.
+//   - Give it its group with [UpdateInGroup] and pin every order a rule depends on with [UpdateBefore]/[UpdateAfter];
+//     BattleWorld.AddSystems finds it (ties resolve by full name). Add its row to the frame order table
+//     (BattleFrameOrderTests); `--frame-order` prints the resolved frame. Creation order is not an order anyone may
+//     rely on.
 //   - Requests to the mission entity's buffers are served in the next frame: a system that serves requests runs
 //     before every system of its group that makes them.
 //   - Build queries and extra run conditions once, in CreateQueries. Keep scratch lists as fields cleared per update.
@@ -20,6 +21,7 @@
 //     code allocates nothing: no LINQ, capturing lambdas or new collections.
 using Fray.Engine;
 using Fray.Engine.Ecs;
+using Fray.Engine.Physics;
 
 namespace Fray;
 
@@ -38,10 +40,13 @@ public enum BattleNeeds
     Battle = Mission | Cache,
     /// <summary>A running battle with its local player: what the request factories need (the hits and the bridge too).</summary>
     Factory = Mission | Cache | LocalPlayer,
+    /// <summary>The collision world of the last physics step (<see cref="BattleFrame.Collision"/>): queries and casts.</summary>
+    Physics = 8,
 }
 
 /// <summary>What one update of a battle system works on.</summary>
-public readonly struct BattleFrame(in FrameTime time, GlobalAspect mission, bool hasMission, CacheAspect cache, Entity localPlayer)
+public readonly struct BattleFrame(in FrameTime time, GlobalAspect mission, bool hasMission, CacheAspect cache, Entity localPlayer,
+    CollisionWorld? collision = null)
 {
     public FrameTime Time { get; } = time;
     public float DeltaTime => Time.DeltaTime;
@@ -57,6 +62,9 @@ public readonly struct BattleFrame(in FrameTime time, GlobalAspect mission, bool
     public Entity LocalPlayer { get; } = localPlayer;
     public bool HasLocalPlayer => LocalPlayer != Entity.Null;
 
+    /// <summary>The physics step's collision world; only for a system that needs <see cref="BattleNeeds.Physics"/>.</summary>
+    public CollisionWorld Collision => collision ?? throw new InvalidOperationException("The system does not need BattleNeeds.Physics");
+
     /// <summary>The battle's pause flag; false without a mission.</summary>
     public bool Paused => HasMission && Mission.InPause;
 }
@@ -65,6 +73,7 @@ public abstract class BattleSystem(BattleNeeds needs) : SystemBase
 {
     EntityQuery _missions = null!;
     EntityQuery _localPlayers = null!;
+    PhysicsSystem? _physics;
 
     protected BattleNeeds Needs { get; } = needs;
 
@@ -89,7 +98,14 @@ public abstract class BattleSystem(BattleNeeds needs) : SystemBase
         var hasMission = !_missions.IsEmpty;
         var mission = hasMission ? new GlobalAspect(World, _missions.First()) : default;
         var localPlayer = _localPlayers.IsEmpty ? Entity.Null : _localPlayers.First();
-        OnUpdate(new BattleFrame(time, mission, hasMission, cache, localPlayer));
+        CollisionWorld? collision = null;
+        if ((Needs & BattleNeeds.Physics) != 0)
+        {
+            // Before the first physics step there is nothing to query: the system waits, as without a physics system.
+            collision = (_physics ??= World.GetSystem<PhysicsSystem>())?.CollisionWorld;
+            if (collision is null) return;
+        }
+        OnUpdate(new BattleFrame(time, mission, hasMission, cache, localPlayer, collision));
     }
 
     protected abstract void OnUpdate(in BattleFrame frame);

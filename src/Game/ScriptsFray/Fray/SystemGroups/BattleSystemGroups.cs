@@ -67,17 +67,6 @@ public sealed class LateSystemGroup : BattleSystemGroup;
 
 public static class BattleSystemGroups
 {
-    /// <summary>Every battle group in creation order; creating them in this order keeps the unordered ones fixed too.</summary>
-    public static readonly Type[] All =
-    [
-        typeof(MissionSystemGroup), typeof(CreatureInitSystemGroup), typeof(MonsterSpawnSystemGroup),
-        typeof(GunSystemGroup), typeof(BulletSystemGroup), typeof(SkillSystemGroup), typeof(BuffSystemGroup),
-        typeof(CreatureSystemGroup), typeof(PlayerSystemGroup), typeof(MonsterSystemGroup), typeof(DropItemSystemGroup),
-        typeof(EffectSystemGroup), typeof(AnimationSystemGroup), typeof(HybridSystemGroup), typeof(LateSystemGroup),
-    ];
-
-    public static void Create(World world)
-    {
-        foreach (var type in All) world.GetOrCreateSystem(type);
-    }
+    /// <summary>Every battle group, without their systems (fixtures that add a few systems of their own).</summary>
+    public static void Create(World world) => world.CreateSystemsIn(typeof(BattleSystemGroup).Assembly, groupsOnly: true);
 }
