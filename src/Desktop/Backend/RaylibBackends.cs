@@ -107,7 +107,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
     readonly Dictionary<int, Model> _models = [];
     Shader _lit;
     Material _litMaterial;
-    int _locEmission, _locLightDir, _locAmbient, _locLit;
+    int _locEmission, _locLightDir, _locAmbient, _locLit, _locUvTransform;
     Vector3 _lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
     EColor _ambient = new(0.45f, 0.45f, 0.5f);
 
@@ -120,11 +120,13 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        // The material's texture scale (xy) and offset (zw).
+        uniform vec4 uvTransform;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }
@@ -172,6 +174,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
         _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
         _locLit = Raylib.GetShaderLocation(_lit, "lit");
+        _locUvTransform = Raylib.GetShaderLocation(_lit, "uvTransform");
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
     }
@@ -253,6 +256,9 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         Raylib.SetShaderValue(_lit, _locLightDir, _lightDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locAmbient, new Vector4(_ambient.R, _ambient.G, _ambient.B, 1f), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_lit, _locLit, surface.Lit ? 1f : 0f, ShaderUniformDataType.Float);
+        var scale = surface.TextureScale;
+        var offset = surface.TextureOffset;
+        Raylib.SetShaderValue(_lit, _locUvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
     }
 
     public ModelHandle LoadModel(byte[] data, string extension)

@@ -1,6 +1,6 @@
 // A material: a shader name and named float, colour and texture properties. Drawing reads the main colour,
-// the emission colour and power, the brightness, a hit-flash blend and a wall's HP fraction; every other
-// property is kept for the code that sets it.
+// the main texture with its offset and scale, the emission colour and power, the brightness, a hit-flash blend
+// and a wall's HP fraction; every other property is kept for the code that sets it.
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json;
@@ -81,7 +81,7 @@ public sealed class Material
     Vector2 _mainTextureOffset;
     Vector2 _mainTextureScale = Vector2.One;
 
-    /// <summary>Where the main texture's coordinates start (texture scrolling); kept for the code that sets it.</summary>
+    /// <summary>Where the main texture's coordinates start (texture scrolling).</summary>
     public Vector2 MainTextureOffset
     {
         get => _mainTextureOffset;
