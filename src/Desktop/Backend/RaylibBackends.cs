@@ -107,7 +107,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
     readonly Dictionary<int, Model> _models = [];
     Shader _lit;
     Material _litMaterial;
-    int _locEmission, _locLightDir, _locAmbient, _locLit, _locUvTransform;
+    int _locEmission, _locLightDir, _locAmbient, _locLit, _locUvTransform, _locViewPos, _locRimPower;
     Vector3 _lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
     EColor _ambient = new(0.45f, 0.45f, 0.5f);
 
@@ -124,11 +124,14 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         uniform vec4 uvTransform;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec3 fragPosition;
         void main()
         {
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            gl_Position = mvp * world;
         }
         """;
 
@@ -136,12 +139,15 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec3 fragPosition;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 emission;
         uniform vec3 lightDir;
         uniform vec4 ambient;
         uniform float lit;
+        uniform vec3 viewPos;
+        uniform float rimPower;
         out vec4 finalColor;
         void main()
         {
@@ -149,7 +155,14 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
             // Flattened shadows have no usable normal (NaN): unlit surfaces must not touch it.
             vec3 light = vec3(1.0);
             if (lit > 0.5) light = ambient.rgb + (vec3(1.0) - ambient.rgb) * abs(dot(normalize(fragNormal), -lightDir));
-            finalColor = vec4(min(albedo.rgb * light + emission.rgb, vec3(1.0)), albedo.a);
+            vec3 glow = emission.rgb;
+            // A rim glow: faint where the surface faces the camera, bright along the silhouette.
+            if (rimPower > 0.0)
+            {
+                float facing = abs(dot(normalize(fragNormal), normalize(viewPos - fragPosition)));
+                glow *= 0.15 + 1.85 * pow(1.0 - facing, rimPower);
+            }
+            finalColor = vec4(min(albedo.rgb * light + glow, vec3(1.0)), albedo.a);
         }
         """;
 
@@ -175,6 +188,8 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
         _locLit = Raylib.GetShaderLocation(_lit, "lit");
         _locUvTransform = Raylib.GetShaderLocation(_lit, "uvTransform");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locRimPower = Raylib.GetShaderLocation(_lit, "rimPower");
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
     }
@@ -215,6 +230,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
             camera.Projection == Projection.Perspective ? camera.FieldOfViewY : camera.OrthographicSize * 2,
             camera.Projection == Projection.Perspective ? CameraProjection.Perspective : CameraProjection.Orthographic);
         Raylib.BeginMode3D(cam);
+        Raylib.SetShaderValue(_lit, _locViewPos, camera.Position, ShaderUniformDataType.Vec3);
         // The world is laid out left-handed (looking along +Z, +X is to the right): mirror the view's x. The
         // mirror flips the winding, so faces are drawn from both sides.
         Rlgl.DrawRenderBatchActive();
@@ -259,6 +275,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         var scale = surface.TextureScale;
         var offset = surface.TextureOffset;
         Raylib.SetShaderValue(_lit, _locUvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_lit, _locRimPower, surface.RimPower, ShaderUniformDataType.Float);
     }
 
     public ModelHandle LoadModel(byte[] data, string extension)
