@@ -66,6 +66,10 @@ sealed class RaylibWindow : IWindowHost, IDisposable
     public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
     public void RequestClose() => _closeRequested = true;
 
+    readonly DisplaySleepInhibitor _sleep = new();
+
+    public void SetKeepAwake(bool keepAwake) => _sleep.Set(keepAwake);
+
     public bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -90,6 +94,7 @@ sealed class RaylibWindow : IWindowHost, IDisposable
 
     public void Dispose()
     {
+        _sleep.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }

@@ -24,6 +24,10 @@ public sealed class HeadlessWindow(int width, int height) : IWindowHost
     public bool IsPaused { get; set; }
     public int TargetFrameRate { get; private set; } = -1;
     public List<string> OpenedUrls { get; } = [];
+    /// <summary>What the game last asked of the display's sleep.</summary>
+    public bool KeepAwake { get; private set; }
+
+    public void SetKeepAwake(bool keepAwake) => KeepAwake = keepAwake;
 
     public void PollEvents() { }
 
