@@ -66,6 +66,10 @@ sealed class RaylibWindow : IWindowHost, IDisposable
     public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
     public void RequestClose() => _closeRequested = true;
 
+    readonly DisplaySleepInhibitor _sleep = new();
+
+    public void SetKeepAwake(bool keepAwake) => _sleep.Set(keepAwake);
+
     public bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -90,6 +94,7 @@ sealed class RaylibWindow : IWindowHost, IDisposable
 
     public void Dispose()
     {
+        _sleep.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }
@@ -107,7 +112,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
     readonly Dictionary<int, Model> _models = [];
     Shader _lit;
     Material _litMaterial;
-    int _locEmission, _locLightDir, _locAmbient, _locLit;
+    int _locEmission, _locLightDir, _locAmbient, _locLit, _locUvTransform, _locViewPos, _locRimPower;
     Vector3 _lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
     EColor _ambient = new(0.45f, 0.45f, 0.5f);
 
@@ -120,13 +125,18 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        // The material's texture scale (xy) and offset (zw).
+        uniform vec4 uvTransform;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec3 fragPosition;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            gl_Position = mvp * world;
         }
         """;
 
@@ -134,12 +144,15 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec3 fragPosition;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 emission;
         uniform vec3 lightDir;
         uniform vec4 ambient;
         uniform float lit;
+        uniform vec3 viewPos;
+        uniform float rimPower;
         out vec4 finalColor;
         void main()
         {
@@ -147,7 +160,14 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
             // Flattened shadows have no usable normal (NaN): unlit surfaces must not touch it.
             vec3 light = vec3(1.0);
             if (lit > 0.5) light = ambient.rgb + (vec3(1.0) - ambient.rgb) * abs(dot(normalize(fragNormal), -lightDir));
-            finalColor = vec4(min(albedo.rgb * light + emission.rgb, vec3(1.0)), albedo.a);
+            vec3 glow = emission.rgb;
+            // A rim glow: faint where the surface faces the camera, bright along the silhouette.
+            if (rimPower > 0.0)
+            {
+                float facing = abs(dot(normalize(fragNormal), normalize(viewPos - fragPosition)));
+                glow *= 0.15 + 1.85 * pow(1.0 - facing, rimPower);
+            }
+            finalColor = vec4(min(albedo.rgb * light + glow, vec3(1.0)), albedo.a);
         }
         """;
 
@@ -172,6 +192,9 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
         _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
         _locLit = Raylib.GetShaderLocation(_lit, "lit");
+        _locUvTransform = Raylib.GetShaderLocation(_lit, "uvTransform");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locRimPower = Raylib.GetShaderLocation(_lit, "rimPower");
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
     }
@@ -212,6 +235,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
             camera.Projection == Projection.Perspective ? camera.FieldOfViewY : camera.OrthographicSize * 2,
             camera.Projection == Projection.Perspective ? CameraProjection.Perspective : CameraProjection.Orthographic);
         Raylib.BeginMode3D(cam);
+        Raylib.SetShaderValue(_lit, _locViewPos, camera.Position, ShaderUniformDataType.Vec3);
         // The world is laid out left-handed (looking along +Z, +X is to the right): mirror the view's x. The
         // mirror flips the winding, so faces are drawn from both sides.
         Rlgl.DrawRenderBatchActive();
@@ -253,6 +277,10 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         Raylib.SetShaderValue(_lit, _locLightDir, _lightDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locAmbient, new Vector4(_ambient.R, _ambient.G, _ambient.B, 1f), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_lit, _locLit, surface.Lit ? 1f : 0f, ShaderUniformDataType.Float);
+        var scale = surface.TextureScale;
+        var offset = surface.TextureOffset;
+        Raylib.SetShaderValue(_lit, _locUvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_lit, _locRimPower, surface.RimPower, ShaderUniformDataType.Float);
     }
 
     public ModelHandle LoadModel(byte[] data, string extension)

@@ -37,8 +37,17 @@ public readonly record struct ModelHandle(int Id)
     public bool IsValid => Id > 0;
 }
 
-/// <summary>How a surface looks: lit albedo (times the texture) plus an unlit emission added on top.</summary>
-public readonly record struct Surface(Color Albedo, Color Emission, TextureHandle Texture = default, bool Lit = true);
+/// <summary>
+/// How a surface looks: lit albedo (times the texture) plus an unlit emission added on top. The texture is read at
+/// the mesh's coordinates times <see cref="TextureScale"/> plus <see cref="TextureOffset"/> (a scrolling texture).
+/// </summary>
+public readonly record struct Surface(Color Albedo, Color Emission, TextureHandle Texture = default, bool Lit = true)
+{
+    public Vector2 TextureOffset { get; init; }
+    public Vector2 TextureScale { get; init; } = Vector2.One;
+    /// <summary>Above 0: the emission gathers at the silhouette (a rim glow), sharper the higher the value.</summary>
+    public float RimPower { get; init; }
+}
 
 public interface IDrawBackend
 {

@@ -21,4 +21,6 @@ public interface IWindowHost
     void RequestClose();
     /// <summary>Opens a URL with the desktop's handler; false when none could be started.</summary>
     bool OpenUrl(string url);
+    /// <summary>Keeps the display from blanking or sleeping (true), or hands it back to the system's setting (false).</summary>
+    void SetKeepAwake(bool keepAwake) { }
 }

@@ -15,6 +15,7 @@ public static class DeviceFacts
     {
         _window = window;
         _draw = draw;
+        if (_keepScreenAwake) window.SetKeepAwake(true);
     }
 
     public static int ProcessorCount => Environment.ProcessorCount;
@@ -69,7 +70,19 @@ public static class DeviceFacts
     /// <summary>The platform's unique device identifier; the desktop has none (null).</summary>
     public static string? DeviceUniqueIdentifier => null;
 
-    public static bool KeepScreenAwake { get; set; }
+    /// <summary>True keeps the display awake; false gives its sleep back to the system setting. Main thread only.</summary>
+    public static bool KeepScreenAwake
+    {
+        get => _keepScreenAwake;
+        set
+        {
+            if (_keepScreenAwake == value) return;
+            _keepScreenAwake = value;
+            _window?.SetKeepAwake(value);
+        }
+    }
+
+    static bool _keepScreenAwake;
 
     /// <summary>The desktop build: no touch screen, no motor, mouse button 0 stands in for a finger.</summary>
     public static bool IsMobilePlatform => false;

@@ -1,6 +1,6 @@
 // A material: a shader name and named float, colour and texture properties. Drawing reads the main colour,
-// the emission colour and power, the brightness, a hit-flash blend and a wall's HP fraction; every other
-// property is kept for the code that sets it.
+// the main texture with its offset and scale, the emission colour and power, a rim power, the brightness, a
+// hit-flash blend and a wall's HP fraction; every other property is kept for the code that sets it.
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json;
@@ -16,6 +16,8 @@ public sealed class Material
     public const string EmissionColorProperty = "_EmissionColor";
     public const string EmissionPowerProperty = "_EmissionPower";
     public const string BrightnessProperty = "_Brightness";
+    /// <summary>Above 0: the emission shows as a rim glow along the silhouette, sharper the higher the value.</summary>
+    public const string RimPowerProperty = "_RimPower";
 
     static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);
     static readonly ConcurrentDictionary<int, string> Names = new();
@@ -24,6 +26,7 @@ public sealed class Material
     static readonly int HpPercentId = PropertyToId("_HpPercent");
     static readonly int BlendColorId = PropertyToId("_BlendColor");
     static readonly int BlendOpacityId = PropertyToId("_BlendOpacity");
+    static readonly int RimPowerId = PropertyToId(RimPowerProperty);
 
     readonly Dictionary<int, float> _floats = [];
     readonly Dictionary<int, Color> _colors = [];
@@ -81,7 +84,7 @@ public sealed class Material
     Vector2 _mainTextureOffset;
     Vector2 _mainTextureScale = Vector2.One;
 
-    /// <summary>Where the main texture's coordinates start (texture scrolling); kept for the code that sets it.</summary>
+    /// <summary>Where the main texture's coordinates start (texture scrolling).</summary>
     public Vector2 MainTextureOffset
     {
         get => _mainTextureOffset;
@@ -94,6 +97,9 @@ public sealed class Material
         get => _mainTextureScale;
         set { _mainTextureScale = value; Version++; }
     }
+
+    /// <summary>The rim glow's power; 0 when not set or not a usable number.</summary>
+    public float RimPower => _floats.TryGetValue(RimPowerId, out var p) && float.IsFinite(p) && p > 0 ? p : 0f;
 
     public bool HasProperty(string name) => HasProperty(PropertyToId(name));
     public bool HasProperty(int id) => _floats.ContainsKey(id) || _colors.ContainsKey(id) || _textures.ContainsKey(id);

@@ -110,6 +110,8 @@ public sealed class SceneDrawPass
         var (albedo, emission) = material?.Resolve() ?? (Color.White, Color.Clear);
         var texture = material?.MainTexture is { } path ? Texture(path) : default;
         var surface = new Surface(albedo, emission, texture);
+        if (texture.IsValid) surface = surface with { TextureOffset = material!.MainTextureOffset, TextureScale = material.MainTextureScale };
+        if (material?.RimPower is > 0f and var rim) surface = surface with { RimPower = rim };
         var world = r.Transform.LocalToWorld;
         if (r.Model is { Length: > 0 } modelPath)
         {

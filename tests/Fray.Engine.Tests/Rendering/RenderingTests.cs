@@ -181,6 +181,33 @@ public class RenderingTests
         Assert.Equal(1, log.Entries.Count(e => e.Message == "Missing texture Textures/Gone.png"));
     }
 
+    [Fact]
+    public void ATexturesOffsetAndScaleReachTheBackendAndMoveWithTheMaterial()
+    {
+        var content = new MemoryContentSource();
+        content.Add("Textures/Stripes.png", new byte[] { 1, 2, 3 });
+        var draw = new HeadlessDraw(720, 1280);
+        var loop = new FrameLoop();
+        new SceneManager(content).Attach(loop, draw);
+        MakeCamera(new Vector3(0, 10, -10), new Vector3(45, 0, 0));
+        var material = new Material { MainTexture = "Textures/Stripes.png", MainTextureScale = new Vector2(1, 10) };
+        new SceneObject("Path").AddComponent<MeshRenderer>().SharedMaterial = material;
+        new SceneObject("Plain").AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = Color.Blue, MainTextureOffset = new Vector2(0.5f, 0) };
+
+        draw.BeginFrame(Color.Black);   // as the game's loop does before the world pass
+        loop.RunFrame(0.1f);
+        var first = Assert.Single(draw.Surfaces, d => d.Texture.IsValid);
+        Assert.Equal((Vector2.Zero, new Vector2(1, 10)), (first.TextureOffset, first.TextureScale));
+        // Without a texture the transform is nothing to draw: the default.
+        var plain = Assert.Single(draw.Surfaces, d => d.Albedo == Color.Blue);
+        Assert.Equal((Vector2.Zero, Vector2.One), (plain.TextureOffset, plain.TextureScale));
+
+        material.MainTextureOffset = new Vector2(0, -0.25f);
+        draw.BeginFrame(Color.Black);
+        loop.RunFrame(0.1f);
+        Assert.Equal(new Vector2(0, -0.25f), Assert.Single(draw.Surfaces, d => d.Texture.IsValid).TextureOffset);
+    }
+
     sealed class Hand : Component, IAnimatorIkHandler
     {
         public bool DoIk = true;

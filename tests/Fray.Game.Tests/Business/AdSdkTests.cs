@@ -183,11 +183,31 @@ public sealed class AdSdkTests : IDisposable
         Assert.Contains(ServiceLog.Read(ServiceLog.CrashFile), r => ((string?)r["text"])?.StartsWith("OnConsentInfoUpdated error1", StringComparison.Ordinal) == true);
     }
 
-    // The desktop takes its four unit ids from the settings; a format left without one there logs that it has none
+    // By default the desktop's rewarded unit is "error" and the other formats have none: each logs that at its first load.
+    [Fact]
+    public void TheDesktopsDefaultUnitsAreTheRewardedErrorAndNoOthers()
+    {
+        XPlatform.Platform = EPlatform.Standalone;
+        using var log = Log.Capture();
+        Start();
+        Assert.Equal(("error", "", "", ""), (AdSdk.ADUnitId, AdSdkInterReward.ADUnitId, AdSdkInter.ADUnitId, AdSdkBanner.ADUnitId));
+        Assert.NotNull(AdSdk.LoadedAd);
+        Assert.Null(AdSdkInterReward.LoadedAd);
+        Assert.Null(AdSdkInter.LoadedAd);
+        Assert.Equal(["LoadRewardedInterstitialAd error, adunit is null", "LoadInterstitialAd error, adunit is null"],
+            log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+    }
+
+    // The settings file may give the desktop its four unit ids; a format left without one there logs that it has none
     // when its first load comes, and the others load.
     [Fact]
     public void TheDesktopTakesItsOwnUnitIdsAndAMissingOneIsLoggedAtItsLoad()
     {
+        _world.Settings.Desktop = new AdUnitIds
+        {
+            Rewarded = "ca-app-pub-0000000000000000/3000000001", RewardedInterstitial = "ca-app-pub-0000000000000000/3000000002",
+            Interstitial = "ca-app-pub-0000000000000000/3000000003", Banner = "ca-app-pub-0000000000000000/3000000004",
+        };
         XPlatform.Platform = EPlatform.Standalone;
         _world.Settings.Desktop.Interstitial = "";
         using var log = Log.Capture();

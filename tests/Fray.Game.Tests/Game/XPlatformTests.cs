@@ -73,14 +73,22 @@ public sealed class XPlatformTests : IDisposable
     {
         var store = new LocalStorageFolder(_dir);
 
-        var first = XPlatform.ResolveDeviceId(store, null);
+        var first = XPlatform.ResolveDeviceId(store, "device-1");
         var second = XPlatform.ResolveDeviceId(store, "another-device");
 
-        Assert.Equal(32, first.Length);
+        Assert.Equal("device-1", first);
         Assert.Equal(first, store.Read("keyDeviceId"));
         Assert.Equal(first, second);
-        Assert.NotEqual(first, XPlatform.ResolveDeviceId(new LocalStorageFolder(_dir + "-other"), null));
-        Directory.Delete(_dir + "-other", true);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void ADeviceWithoutAnIdentifierReportsUnknown(string? platformId)
+    {
+        var store = new LocalStorageFolder(_dir);
+        Assert.Equal("unkown", XPlatform.ResolveDeviceId(store, platformId));
+        Assert.Equal("unkown", store.Read("keyDeviceId"));
     }
 
     [Theory]

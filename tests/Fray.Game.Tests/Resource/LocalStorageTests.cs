@@ -99,18 +99,21 @@ public sealed class LocalStorageTests : IDisposable
         Assert.True(log.Contains(LogLevel.Error, "LocalStorage Error, empty key"));
     }
 
-    [Fact]
-    public void AFailedWriteKeepsTheOldValueAndReportsTheFailure()
+    [Theory]
+    [InlineData("Disk full", LogLevel.Info)]          // an expected state: noted at information level
+    [InlineData("Access to the path is denied", LogLevel.Error)]
+    public void AFailedWriteKeepsTheOldValueAndReportsTheFailure(string error, LogLevel level)
     {
         _store.Write("save", "old progress");
-        _store.BeforeReplace = _ => throw new IOException("Disk full");
+        _store.BeforeReplace = _ => throw new IOException(error);
         using var log = Log.Capture();
 
         Assert.False(_store.Write("save", "new progress"));
 
         _store.BeforeReplace = null;
         Assert.Equal("old progress", _store.Read("save"));
-        Assert.True(log.Contains(LogLevel.Error, "Disk full"));
+        var entry = Assert.Single(log.Entries);
+        Assert.Equal((level, "LocalStorage Write Error:save " + error), (entry.Level, entry.Message));
         Assert.Equal([FileOf("save")], Directory.GetFiles(_folder));   // no temporary file left behind
     }
 

@@ -34,6 +34,35 @@ public sealed class JoystickTests : IDisposable
 
     static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4));
 
+    // Records the capture hooks it is sent, then lets the base capture the finger.
+    sealed class HookedStick : VirtualBaseJoystick
+    {
+        public readonly List<string> Calls = [];
+
+        protected override void TouchBegan(int fingerId, Vector2 touchPos)
+        {
+            Calls.Add($"began {fingerId} {touchPos.X} {touchPos.Y}");
+            base.TouchBegan(fingerId, touchPos);
+        }
+
+        protected override void TouchEnd(int fingerId, Vector2 touchPos)
+        {
+            Calls.Add($"end {fingerId} {touchPos.X} {touchPos.Y}");
+            base.TouchEnd(fingerId, touchPos);
+        }
+    }
+
+    [Fact]
+    public void TheTouchCallsGoThroughTheProtectedCaptureHooks()
+    {
+        var stick = UiFixture.Element("Stick", _ui.Canvas.Transform, 0, 0, 100, 100).SceneObject.AddComponent<HookedStick>();
+        stick.TouchBegan(1, new Vector3(3, 4, 0));
+        stick.TouchBegan(2, new Vector3(5, 6, 0));   // a new finger ends the held one through the end hook
+        stick.TouchEnd(2, new Vector3(7, 8, 0));
+        Assert.Equal(["began 1 3 4", "began 2 5 6", "end 1 5 6", "end 2 7 8"], stick.Calls);
+        Assert.Equal((-1, false), (stick.FingerId, stick.InFingerTouch));
+    }
+
     [Fact]
     public void TheFirstPressOnlyPlacesTheStickThenTheKnobFollowsUpTo35()
     {

@@ -24,6 +24,10 @@ public sealed class HeadlessWindow(int width, int height) : IWindowHost
     public bool IsPaused { get; set; }
     public int TargetFrameRate { get; private set; } = -1;
     public List<string> OpenedUrls { get; } = [];
+    /// <summary>What the game last asked of the display's sleep.</summary>
+    public bool KeepAwake { get; private set; }
+
+    public void SetKeepAwake(bool keepAwake) => KeepAwake = keepAwake;
 
     public void PollEvents() { }
 
@@ -59,10 +63,25 @@ public sealed class HeadlessDraw(int width, int height) : IDrawBackend
         if (width > 0 && height > 0) (RenderWidth, RenderHeight) = (width, height);
     }
 
-    public void BeginFrame(Color clear) => _meshes = _texts = _glyphs = 0;
+    public void BeginFrame(Color clear)
+    {
+        _meshes = _texts = _glyphs = 0;
+        _surfaces.Clear();
+    }
+
     public void BeginWorld(in CameraView camera) { }
     public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, TextureHandle texture = default) => _meshes++;
     public void DrawMeshInstanced(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, Color color) => _meshes += worlds.Length;
+
+    public void DrawSurfaces(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, in Surface surface)
+    {
+        _meshes += worlds.Length;
+        _surfaces.Add(surface);
+    }
+
+    /// <summary>The surfaces of the world draws of the current (or last) frame, in draw order.</summary>
+    public IReadOnlyList<Surface> Surfaces => _surfaces;
+    readonly List<Surface> _surfaces = [];
     public void DrawLine3D(Vector3 from, Vector3 to, Color color) { }
     public void EndWorld() { }
 

@@ -31,8 +31,8 @@ public static class AdSdk
         LocalConsent.RequestInfoUpdate(error => MainThreadQueue.Enqueue(() => OnConsentInfoUpdated(error)));
     }
 
-    // The unit ids of this platform; the desktop (every other platform) has its own in the settings, so its
-    // interstitials load as the phones' do rather than log a missing unit at every start.
+    // The unit ids of this platform; the desktop (every other platform) takes the settings' desktop entry, by
+    // default only the rewarded unit "error".
     static void SetUnitIds()
     {
         var settings = ServiceSettings.Current;

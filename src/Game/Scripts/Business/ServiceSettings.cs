@@ -70,14 +70,9 @@ public sealed partial class ServiceSettings
         Banner = "ca-app-pub-0000000000000000/2000000004",
     };
 
-    // The desktop's own: its ads are the stand-in's, so every format loads at start-up and none logs a missing unit.
-    public AdUnitIds Desktop { get; set; } = new()
-    {
-        Rewarded = "ca-app-pub-0000000000000000/3000000001",
-        RewardedInterstitial = "ca-app-pub-0000000000000000/3000000002",
-        Interstitial = "ca-app-pub-0000000000000000/3000000003",
-        Banner = "ca-app-pub-0000000000000000/3000000004",
-    };
+    // Every other platform has no ad units of its own: the rewarded unit is the text "error" and the rest are unset
+    // (each logs its missing unit at its first load). The settings file may give the desktop real ones.
+    public AdUnitIds Desktop { get; set; } = new() { Rewarded = "error" };
 
     public string MediationAppKey { get; set; } = "0a1b2c3d4";
 
@@ -147,14 +142,18 @@ public sealed partial class ServiceSettings
         return settings;
     }
 
-    // A value of the wrong shape is kept (the deployment may know better) but said once, at load.
+    // A value of the wrong shape is kept (the deployment may know better) but said once, at load. An unset one is
+    // said at its first load instead, and the desktop's placeholder "error" is no mistake.
     void CheckFormats()
     {
         foreach (var (platform, units) in new[] { ("Android", Android), ("Ios", Ios), ("Desktop", Desktop) })
         {
             if (units is null) continue;
             foreach (var id in new[] { units.Rewarded, units.RewardedInterstitial, units.Interstitial, units.Banner })
+            {
+                if (string.IsNullOrEmpty(id) || (platform == "Desktop" && id == "error")) continue;
                 if (!IsAdUnitId(id)) Log.Warning("service settings: " + platform + " ad unit id not of the form account/0123456789: " + id);
+            }
         }
         Android ??= new AdUnitIds();
         Ios ??= new AdUnitIds();

@@ -9,6 +9,8 @@ namespace Fray;
 public static class XPlatform
 {
     public const string DeviceIdKey = "keyDeviceId";
+    /// <summary>The id of a device whose platform gives no identifier; the spelling is the one already stored on devices.</summary>
+    public const string UnknownDeviceId = "unkown";
 
     // Checked in this order; a name that contains one of them is forced into its class.
     static readonly string[] LowGpus =
@@ -105,14 +107,16 @@ public static class XPlatform
     }
 
     /// <summary>
-    /// The stored id, or else a new one kept under <see cref="DeviceIdKey"/>. A platform that gives no identifier,
-    /// or a shared all-zero placeholder, gets a random id of its own so that devices are not lumped together.
+    /// The stored id, or else a new one kept under <see cref="DeviceIdKey"/>. A platform that gives no identifier
+    /// reports <see cref="UnknownDeviceId"/>; a shared all-zero placeholder gets a random id of its own so that
+    /// devices that do report one are not lumped together.
     /// </summary>
     internal static string ResolveDeviceId(LocalStorageFolder store, string? platformId)
     {
         var stored = store.Read(DeviceIdKey);
         if (!string.IsNullOrEmpty(stored)) return stored;
-        var id = string.IsNullOrEmpty(platformId) || IsPlaceholderId(platformId) ? Guid.NewGuid().ToString("N") : platformId;
+        var id = string.IsNullOrEmpty(platformId) ? UnknownDeviceId
+            : IsPlaceholderId(platformId) ? Guid.NewGuid().ToString("N") : platformId;
         store.Write(DeviceIdKey, id);
         return id;
     }

@@ -91,7 +91,10 @@ internal sealed class LocalStorageFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("LocalStorage Write Error:" + key + " " + e.Message);
+            // A full disk is an expected state, noted and dropped. Other failures are logged as errors and reported
+            // as false rather than thrown: a script's save must not take the game down.
+            var diskFull = e is IOException && e.Message.Contains("Disk full", StringComparison.Ordinal);
+            Log.Write(diskFull ? LogLevel.Info : LogLevel.Error, "LocalStorage Write Error:" + key + " " + e.Message);
             TryDelete(temp);
             return false;
         }

@@ -187,7 +187,7 @@ public sealed class BuffUpdateSystemTests
         {
             _f.Queue(buff, EBuffUpdate.Add);
             _f.Step();
-            Assert.Contains(log.Entries, l => l.Message == "重复bind bullet buff, bulletId:70 buff:3");
+            Assert.Contains(log.Entries, l => l.Message == $"重复bind bullet buff, bulletId:70 buff:{buff.Index}");
         }
         Assert.Single(Mission<BulletCreateBuffer>());
 

@@ -92,7 +92,7 @@ public sealed class BulletHelperTests
         var got = _f.World.GetBuffer<BulletBehaviourBuffer>(bullet);
         Assert.Equal(expected, Enumerable.Range(0, got.Length).Select(i => got[i].Id));
         for (var i = 0; i < got.Length; i++) Assert.Equal(new BulletBehaviourBuffer { Id = got[i].Id }, got[i]);
-        Assert.Equal(expected.Length == 0, log.Entries.Any(e => e.Message == "GetBulletBehaviourConfig error, id:9"));
+        Assert.Empty(log.Entries);   // a missing row is passed over without a message
     }
 
     // ---- buff-bound bullets ----
@@ -141,7 +141,9 @@ public sealed class BulletHelperTests
         using var log = Log.Capture();
         Bind(mission, buff, props, why == "no bullet" ? 0 : 12);
         Assert.Equal(0, mission.BulletCreateBuffer.Length);
-        Assert.Equal(why == "bound", log.Entries.Any(e => e.Message == "重复bind bullet buff, bulletId:12 buff:40"));
+        // The message names the buff entity's index, not its row id (40).
+        Assert.Equal(why == "bound", log.Entries.Any(e => e.Message == $"重复bind bullet buff, bulletId:12 buff:{buff.Index}"));
+        Assert.NotEqual(40, buff.Index);
     }
 
     [Theory]

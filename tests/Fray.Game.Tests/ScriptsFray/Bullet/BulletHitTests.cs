@@ -92,16 +92,20 @@ public sealed class BulletHitTests
     }
 
     [Theory]
-    [InlineData(false, 1, 0)]   // direct: only the behaviour event
+    [InlineData(false, 1, 0)]   // direct: the behaviour event instead of damage
     [InlineData(true, 0, 1)]    // explosions still deal damage
-    public void ARowWithoutHitDamageOnlyTellsTheBehaviours(bool fromExplosion, int triggers, int damages)
+    public void ARowWithoutHitDamageTellsTheBehavioursAndStillAttachesItsBuff(bool fromExplosion, int triggers, int damages)
     {
-        var props = Props(bulletId: 8);
+        var props = Props(bulletId: 8, damageCount: 2, pene: 0.05f);
         Hit(ref props, fromExplosion);
         var t = _f.World.GetBuffer<BulletTriggerBuffer>(_bullet);
         Assert.Equal(triggers, t.Length);
         if (triggers > 0) Assert.Equal(new BulletTriggerBuffer { Type = EBulletBehaviourTrigger.OnHitEnemy, Enemy = _monster }, t[0]);
         Assert.Equal(damages, Damages);
+        // Neither weakened (the decay would explode it) nor recorded against re-hits; the buff meant to slow or mark comes along.
+        Assert.Equal((100f, false, 0), (props.Atk, _f.World.IsEnabled<BulletBombTag>(_bullet), HitRecords));
+        var request = Assert.Single(_f.World.GetBuffer<CreateBuffData>(_mission).AsSpan().ToArray());
+        Assert.Equal((_monster, 5, _hero, EBuffFrom.Bullet, 8, 2f), (request.Master, request.BuffId, request.Attacker, request.From, request.FromId, request.AtkFactor));
     }
 
     [Theory]
@@ -141,6 +145,7 @@ public sealed class BulletHitTests
 
     [Theory]
     [InlineData(0.5f, 1f, 0.25f)]
+    [InlineData(0.1f, 0.2f, 0.0833333358f)]           // 1 / ((1 / 0.1) x 1.2), not 0.1 / 1.2 (0.0833333284)
     [InlineData(0.5f, -1f, float.PositiveInfinity)]   // a stopped rate: never again
     [InlineData(0f, -1f, 0f)]                         // no interval, stopped rate: 0, not NaN
     [InlineData(0f, 0f, 0f)]

@@ -129,6 +129,39 @@ public sealed class DropItemSystemsTests
         Assert.Equal((0f, 0f), (p.X, p.Z));
     }
 
+    [Theory]
+    [InlineData(EPlayMode.Move, 0.25f, 0.25f)]
+    [InlineData(EPlayMode.Tower, 0.4f, 0.20000002f)]
+    public void TheThrowsUpwardPartAddsItsBaseBeforeItsRandomPart(EPlayMode mode, float baseUp, float range)
+    {
+        // A blow with an upward part, over many seeds: (d.y + base) + range x r2, bit for bit.
+        var f = new DropItemFixture(mode) { Rows = [new DropItemConfig { Id = 4, Action = EDropItemAction.AddGold }] };
+        var blow = Vector3.Normalize(new Vector3(1, 0.37f, 0.2f));
+        var items = new List<(Entity Item, uint Seed)>();
+        for (var seed = 1u; seed <= 64; seed++)
+        {
+            var item = f.Item(4, new Vector3(0, 5, 0), createTime: 0);
+            f.World.GetRef<RandomSeeds>(item) = new RandomSeeds(seed * 2654435761u);
+            f.World.GetRef<DropItemInitTag>(item).HitForward = blow;
+            f.World.SetEnabled<DropItemInitTag>(item, true);
+            f.World.SetEnabled<DropItemIdleTag>(item, false);
+            items.Add((item, seed * 2654435761u));
+        }
+        f.Step(0.02f);
+        var otherOrder = 0;
+        foreach (var (item, seed) in items)
+        {
+            var random = new RandomSeeds(seed);
+            var d = MathHelper.RotateForward(blow, random.NextFloat() * 80 - 40);
+            var r2 = random.NextFloat();
+            var up = d.Y + baseUp;
+            up += range * r2;
+            Assert.Equal(MathHelper.NormalizeSafe(new Vector3(d.X, up, d.Z)), f.World.Get<DropItemForceTag>(item).Forward);
+            if (MathHelper.NormalizeSafe(new Vector3(d.X, d.Y + (baseUp + range * r2), d.Z)) != f.World.Get<DropItemForceTag>(item).Forward) otherOrder++;
+        }
+        Assert.True(otherOrder > 0);   // the seeds include some where the other order rounds differently
+    }
+
     [Fact]
     public void AThrownItemTravelsAlongTheBlowAndIsKeptAboveTheGround()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
+using Fray.Engine.Rendering;
 using Fray.Engine.Scene;
 
 namespace Fray.Game.Tests.ScriptsFray.Hybrid;
@@ -26,6 +27,26 @@ public sealed class HybridLinkSystemTests : IDisposable
         Assert.Equal(new Vector3(2, 0, 3), view.Position);
         // The template's own scale (the coin's shape) is kept under the entity's scale.
         Assert.Equal(Vector3.One, _views.World.GetManaged<HybridTransform>(e).TemplateScale);
+    }
+
+    [Fact]
+    public void AHologramCharacterWearsTheRimMaterialOnEveryRendererWithAMaterial()
+    {
+        var rim = new Material { Name = "rim" };
+        var shared = new SceneObject("InternalResource");
+        shared.SetActive(false);
+        shared.AddComponent<InternalResource>().matRim = rim;
+        shared.SetActive(true);
+        try
+        {
+            var e = _views.Linked(new HybridLinkTag { Type = EHybridType.HoloCharacter, ResId = 1 }, new Vector3(1, 0, 2));
+            _views.Step();
+            var renderers = _views.ViewOf(e)!.SceneObject.GetComponentsInChildren<Renderer>(includeInactive: true);
+            Assert.NotEmpty(renderers);
+            Assert.All(renderers, r => Assert.True(r.SharedMaterial is null || ReferenceEquals(rim, r.SharedMaterial), r.SceneObject.Name));
+            Assert.Contains(renderers, r => ReferenceEquals(rim, r.SharedMaterial));
+        }
+        finally { SceneObject.DestroyImmediate(shared); }
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Fray.Engine.Backend.Headless;
+using Fray.Engine.Device;
 using Fray.Engine.Rendering;
 using Fray.Engine.Scene;
 
@@ -16,6 +18,8 @@ public sealed class SceneFightTests : IDisposable
     [Fact]
     public void TheTitleSceneryIsHiddenWhileTheBattleSceneLivesAndComesBackAfter()
     {
+        var window = new HeadlessWindow(720, 1280);
+        DeviceFacts.Bind(window, new HeadlessDraw(720, 1280));
         var scenes = _battle.Scenes;
         scenes.ActiveScene = scenes.CreateScene("Title");
         var prop = new SceneObject("Prop");
@@ -29,12 +33,14 @@ public sealed class SceneFightTests : IDisposable
         Assert.True(host.ActiveSelf);   // draws nothing: left alone
         Assert.True(UIDataTransfer.InFight);
         Assert.NotNull(CameraController.Instance);
+        Assert.True(window.KeepAwake);   // a hands-off battle must not blank the display
 
         scenes.UnloadSceneAsync("Fight");
         _loop.RunFrame(0.1f);
         Assert.True(prop.ActiveSelf);
         Assert.True(camera.ActiveSelf);
         Assert.False(UIDataTransfer.InFight);
+        Assert.False(window.KeepAwake);   // back to the system's setting
         Assert.Null(CameraController.Instance);
         Assert.Null(SceneFight.MapTemplate);
     }

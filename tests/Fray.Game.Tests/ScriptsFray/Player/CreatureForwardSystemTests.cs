@@ -27,12 +27,27 @@ public sealed class CreatureForwardSystemTests
     }
 
     [Fact]
-    public void NoWantedDirectionTurnsTowardTheIdentityAndANewCreatureStartsFromIt()
+    public void NoWantedDirectionTurnsTowardTheIdentity()
     {
         Assert.Equal(Quaternion.Identity, CreatureForwardSystem.Turn(Right, Vector3.Zero, false, 0.1f));
-        // The all-zero facing of a new creature blends like the identity.
-        var fromZero = CreatureForwardSystem.Turn(default, Vector3.UnitX, false, 0.02f);
-        Assert.Equal(27f, Degrees(Quaternion.Identity, fromZero), 2);
+    }
+
+    [Theory]
+    [InlineData(1f / 60)]
+    [InlineData(0f)]
+    public void ANewCreatureFacesItsDirectionInItsFirstUpdate(float dt)
+    {
+        // Its facing record starts all zero; created facing (0, 0, -1), it must not swing round from +z.
+        using var s = new SquadFixture();
+        s.Add<CreatureForwardSystem>();
+        var w = s.World;
+        w.GetRef<StatusForward>(s.Player) = new StatusForward { FaceForward = -Vector3.UnitZ };
+
+        s.Step(dt);
+        var facing = Vector3.Transform(Vector3.UnitZ, w.Get<LocalTransform>(s.Player).Rotation);
+        Assert.Equal(0f, facing.X, 5);
+        Assert.Equal(0f, facing.Y, 5);
+        Assert.Equal(-1f, facing.Z, 5);
     }
 
     [Fact]

@@ -241,13 +241,12 @@ public sealed class SkillTriggerSystemTests : IDisposable
     }
 
     [Fact]
-    public void AnIntervalSlowedToInfinityWaitsAndResumesWhenTheSlowEnds()
+    public void AnIntervalSlowedToInfinityFiresOnceWaitsAndResumesWhenTheSlowEnds()
     {
         var skill = Skill(ESkillTrigger.Interval, P(1));
         var slow = _f.F.Buff(_f.Player, BuffType.SkillTriggerInterval, new BuffCommonData { AddFactor = -1 });
-        Assert.Empty(IntervalFrames(skill, 8));
-        Assert.True(float.IsFinite(_f.Props(skill).CdTimer));
-        Assert.True(_f.Props(skill).CdTimer <= 0.25f);
+        Assert.Equal([1], IntervalFrames(skill, 8));
+        Assert.Equal(float.PositiveInfinity, _f.Props(skill).CdTimer);
         _f.World.GetBuffer<BuffEntities>(_f.Player).Clear();
         _f.World.Destroy(slow);
         Assert.Equal([1, 5], IntervalFrames(skill, 6));

@@ -12,16 +12,21 @@ public class VirtualBaseJoystick : Component, ITouchX
     public bool FirstPressed;
     protected Vector2 _curTouch;
 
-    public virtual void TouchBegan(int fingerId, Vector3 pos)
+    // The dispatcher's calls hand the screen point on to the capture hooks below, which a stick may override.
+    public virtual void TouchBegan(int fingerId, Vector3 pos) => TouchBegan(fingerId, new Vector2(pos.X, pos.Y));
+
+    public virtual void TouchEnd(int fingerId, Vector3 pos) => TouchEnd(fingerId, new Vector2(pos.X, pos.Y));
+
+    protected virtual void TouchBegan(int fingerId, Vector2 touchPos)
     {
-        if (fingerId == FingerId || !CanTouch(fingerId, new Vector2(pos.X, pos.Y))) return;
-        if (FingerId >= 0) TouchEnd(FingerId, pos);
+        if (fingerId == FingerId || !CanTouch(fingerId, touchPos)) return;
+        if (FingerId >= 0) TouchEnd(FingerId, touchPos);
         FingerId = fingerId;
         InFingerTouch = true;
         StartTouch();
     }
 
-    public virtual void TouchEnd(int fingerId, Vector3 pos)
+    protected virtual void TouchEnd(int fingerId, Vector2 touchPos)
     {
         if (fingerId != FingerId || FingerId < 0) return;
         InFingerTouch = false;

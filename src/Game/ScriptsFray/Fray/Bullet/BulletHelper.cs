@@ -96,7 +96,8 @@ public static partial class BulletHelper
     /// <summary>Records the behaviour and, for a binding group, every other behaviour of the group in table order.</summary>
     public static void AddBehaviour(CacheAspect cache, int behaviourId, Entity bullet, EntityCommandBuffer ecb)
     {
-        if (!CacheHelper.GetBulletBehaviourConfig(behaviourId, cache.Cache, out var row)) return;
+        // A missing row adds nothing, silently: this runs once per bullet made, so a message here would flood the log.
+        if (!cache.GetBulletBehaviourConfig(behaviourId, out var row)) return;
         ecb.AppendToBuffer(bullet, new BulletBehaviourBuffer { Id = behaviourId });
         if (row.BindingGroup < 1) return;
         var rows = cache.Cache.BulletBehaviourConfig;
@@ -118,7 +119,7 @@ public static partial class BulletHelper
     {
         if (bound.IsEnabled(buffEntity))
         {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "重复bind bullet buff, bulletId:{0} buff:{1}", bulletId, buff.BuffId));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "重复bind bullet buff, bulletId:{0} buff:{1}", bulletId, buffEntity.Index));
             return;
         }
         if (bulletId <= 0) return;
@@ -147,8 +148,9 @@ public static partial class BulletHelper
 
     /// <summary>
     /// Registers one hit of the bullet on a creature: the shooter's hit events (only on a creature the row's hit rule
-    /// lets it touch), then either a behaviour event (rows that deal no direct damage) or a pending hit on the creature. A direct hit weakens the bullet from its source
-    /// attack; one too weak to go on explodes instead of recording the creature and its attached buff.
+    /// lets it touch), then either a behaviour event (rows that deal no direct damage) or a pending hit on the creature, then its
+    /// attached buff. A direct hit weakens the bullet from its source attack; one too weak to go on explodes instead of recording
+    /// the creature and its attached buff.
     /// </summary>
     public static void HitCreature(Entity bullet, ref BulletProperties props, Vector3 hitPos, Vector3 hitForward, float damageFactor,
         Entity creature, bool fromExplosion, DynamicBuffer<BulletHitCreature> hitCreatures, EntityCommandBuffer.ParallelWriter ecb, int sortKey,
@@ -170,18 +172,20 @@ public static partial class BulletHelper
 
         if (row.BanHitDamage && !fromExplosion)
         {
+            // No damage, decay or re-hit record; the attached buff below still applies (a bullet that only slows or marks).
             if (lookups.Triggers.Has(bullet))
                 ecb.AppendToBuffer(sortKey, bullet, new BulletTriggerBuffer { Type = EBulletBehaviourTrigger.OnHitEnemy, Enemy = creature });
-            return;
+        }
+        else
+        {
+            ecb.AppendToBuffer(sortKey, creature, new DamageBuffer
+            {
+                Bullet = bullet, DamageFactor = damageFactor, FromExplosion = fromExplosion, HitForward = hitForward, HitForce = props.HitDist, HitPos = hitPos,
+            });
+            ecb.SetEnabled<DamageBuffer>(sortKey, creature, true);
         }
 
-        ecb.AppendToBuffer(sortKey, creature, new DamageBuffer
-        {
-            Bullet = bullet, DamageFactor = damageFactor, FromExplosion = fromExplosion, HitForward = hitForward, HitForce = props.HitDist, HitPos = hitPos,
-        });
-        ecb.SetEnabled<DamageBuffer>(sortKey, creature, true);
-
-        if (!fromExplosion)
+        if (!row.BanHitDamage && !fromExplosion)
         {
             var atk = DecayedAtk(props);
             if (atk < 1)
@@ -217,11 +221,9 @@ public static partial class BulletHelper
         in BulletProperties props, in BuffLookups buffs)
     {
         var m = MathF.Max(0, 1 + BuffHelper.GetBuffAddFactor(props.MasterCreature, buffs, BuffType.BulletDamageInterval, row.Id, row.ClassId));
-        // 1 / ((1 / interval) x m) written out so that an interval of 0 with a stopped rate is not 0 x infinity.
-        float timer;
-        if (props.DamageInterval <= 0) timer = 0;
-        else if (m <= 0) timer = float.PositiveInfinity;
-        else timer = props.DamageInterval / m;
+        // Kept in the order 1 / ((1 / interval) x m): replays compare the timers bit for bit. A stopped rate gives
+        // 1 / 0 = infinity; no interval is taken as 0 at once, where the formula would give 1 / (infinity x 0) = NaN.
+        var timer = props.DamageInterval <= 0 ? 0f : 1f / (1f / props.DamageInterval * m);
         hitCreatures.Add(new BulletHitCreature { Value = creature, Timer = timer });
     }
 }

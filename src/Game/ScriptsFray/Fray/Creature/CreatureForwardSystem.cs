@@ -45,8 +45,9 @@ public sealed class CreatureForwardSystem() : BattleSystem(BattleNeeds.Mission)
     {
         var wanted = MathHelper.forward2RotationSafe(faceForward);
         if (immediate || dt > SnapFrameTime) return wanted;
-        // A new creature's facing is all zeros, which every transform reads as the identity.
-        if (current == default) current = Quaternion.Identity;
+        // A new creature's facing is all zeros: the blend from it weighs nothing of it and lands on the wanted
+        // rotation (taken directly, as the blend's arithmetic would divide zero by zero in a frame of no time).
+        if (current == default) return wanted;
         return Slerp(current, wanted, dt * TurnRate);
     }
 

@@ -35,12 +35,13 @@ public sealed class DropItemInitSystem() : BattleSystem(BattleNeeds.Factory)
             var r2 = random.NextFloat();
             var r3 = random.NextFloat();
             var move = playMode == EPlayMode.Move;
-            // 0.20000002 is the float difference of 0.6 and 0.4, the wall modes' upward range.
-            var up = move ? 0.25f + 0.25f * r2 : 0.4f + 0.20000002f * r2;
+            // 0.20000002 is the float difference of 0.6 and 0.4, the wall modes' upward range. Summed left to right,
+            // the base first, then the random part: replays compare the throw bit for bit.
+            var upY = move ? d.Y + 0.25f + 0.25f * r2 : d.Y + 0.4f + 0.20000002f * r2;
             // The item's own row: no other job writes it.
             forces.GetRef(entity) = new DropItemForceTag
             {
-                Forward = MathHelper.NormalizeSafe(new Vector3(d.X, d.Y + up, d.Z)),
+                Forward = MathHelper.NormalizeSafe(new Vector3(d.X, upY, d.Z)),
                 Speed = move ? r3 * 2 + 3 : r3 * 2 + 4,
                 VerticalVelocity = 0,
             };

@@ -5,6 +5,7 @@ using System.Globalization;
 using System.Numerics;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
+using Fray.Engine.Rendering;
 using Fray.Engine.Scene;
 
 namespace Fray;
@@ -129,8 +130,12 @@ public sealed class HybridLinkSystem() : BattleSystem(BattleNeeds.Mission)
                 }
             case EHybridType.HoloCharacter:
                 {
-                    // A display model of the character holding its gun, running; the rim look is still to come.
+                    // A display model of the character holding its gun, running, in the rim look: every renderer of
+                    // it that has a material wears the shared rim material (none before the launcher scene gave one).
                     if (UIModelHelper.CreateModel(link.ResId, false, 3) is not { } view) return;
+                    if (InternalResource.Inst?.matRim is { } rim)
+                        foreach (var renderer in view.GetComponentsInChildren<Renderer>(includeInactive: true))
+                            if (renderer.SharedMaterial is not null) renderer.SharedMaterial = rim;
                     view.Transform.Position = ParkPosition;
                     AddTransform(entity, view);
                     return;

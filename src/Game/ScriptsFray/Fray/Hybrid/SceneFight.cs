@@ -1,7 +1,9 @@
 // The battle scene's root object: opens and closes the presentation side of a battle. While the scene lives the
 // battle is marked running for the script UI, the battle canvas and the map template are at hand, the effect
-// count starts from zero, and the title scenery of the scenes below is hidden (the battle brings its own ground,
-// camera and light). It measures the frame rate once a second for the battle bridge's choice of physics step.
+// count starts from zero, the display is kept awake (a hands-off battle must not blank the screen), and the title
+// scenery of the scenes below is hidden (the battle brings its own ground, camera and light). It measures the frame
+// rate once a second for the battle bridge's choice of physics step.
+using Fray.Engine.Device;
 using Fray.Engine.Rendering;
 using Fray.Engine.Scene;
 
@@ -47,6 +49,7 @@ public sealed class SceneFight : Component
         EffectController.Clear();
         ViewTemplates.Clear();
         if (XResource.Instance is not null) DamageNumberPool.InitPool();
+        DeviceFacts.KeepScreenAwake = true;
         HideScenery();
     }
 
@@ -71,6 +74,7 @@ public sealed class SceneFight : Component
         Canvas = null;
         MapTemplate = null;
         ViewTemplates.Clear();
+        DeviceFacts.KeepScreenAwake = false;
         ShowScenery();
     }
 

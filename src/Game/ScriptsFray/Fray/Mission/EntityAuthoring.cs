@@ -90,6 +90,7 @@ public abstract class EntityAuthoring : Component
                 if (component is EntityAuthoring authoring) authoring.BakeInto(world, entity);
             // Copies share the template's collider; it lives as long as the template.
             if (world.TryGet<PhysicsCollider>(entity, out var body)) _colliders.Add(body.Value);
+            if (world.TryGet<PlayerTeamBody>(entity, out var teamBody)) _colliders.Add(teamBody.Value);
         }
         Own(entity);
     }

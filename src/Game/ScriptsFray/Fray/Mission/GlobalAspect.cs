@@ -97,6 +97,9 @@ public readonly struct GlobalAspect(World world, Entity entity)
     public CurrentBossInfo BossInfo => CurrentBossInfo;
     public ResourceEntityTemplate Templates => world.Get<ResourceEntityTemplate>(Entity);
 
+    /// <summary>The player-team body of a monster template; false for a template without a body.</summary>
+    public bool TryGetPlayerTeamBody(Entity template, out PlayerTeamBody body) => world.TryGet(template, out body);
+
     /// <summary>Radius of the circle on which characters stand around the player in the Move mode.</summary>
     public float PlayerSplitRadius => 1.0f;
 

@@ -15,12 +15,6 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
     /// <summary>Seconds a recursive cast lives on after its cast delay once it has fired.</summary>
     public const float RecursionLifetime = 15.0f;
 
-    /// <summary>
-    /// What an Interval countdown holds while its interval comes out infinite (a slowing factor at or below -1): it
-    /// does not fire and is evaluated again next frame, so it resumes once the factor recovers.
-    /// </summary>
-    public const float BlockedIntervalRetry = 0f;
-
     EntityQuery<RandomSeeds, MasterCreature, SkillProperties> _skills = null!;
 
     protected override void CreateQueries() =>
@@ -330,16 +324,18 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
         }
         if (last > 0 && last > first) first += (last - first) * random.NextFloat();
         if (p.CreateTimer < first) return;
+        if (float.IsPositiveInfinity(p.CdTimer))
+        {
+            // An infinite interval (a slowing factor at or below -1) would never count down: it waits while it holds
+            // and fires again in the first evaluation where the interval is finite.
+            if (!float.IsFinite(SkillHelper.CalcSkillCd(cd, f.Row, f.Master, f.Inputs.Lookups))) return;
+            p.CdTimer = 0;
+        }
         p.CdTimer -= f.Inputs.DeltaTime;
         if (p.CdTimer > 0) return;
         var next = SkillHelper.CalcSkillCd(cd, f.Row, f.Master, f.Inputs.Lookups);
-        if (!float.IsFinite(next))
-        {
-            // An infinite interval stored here would never count down again, even after the slowing buff ends.
-            p.CdTimer = BlockedIntervalRetry;
-            return;
-        }
-        p.CdTimer = next;
+        // A broken buff factor (NaN) waits like an infinite interval rather than firing every frame.
+        p.CdTimer = float.IsNaN(next) ? float.PositiveInfinity : next;
         f.Fire(Plain);
     }
 

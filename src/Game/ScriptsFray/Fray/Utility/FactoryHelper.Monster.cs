@@ -6,6 +6,7 @@ using System.Globalization;
 using System.Numerics;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
+using Fray.Engine.Physics;
 using Fray.Spawn;
 
 namespace Fray;
@@ -23,8 +24,13 @@ public static partial class FactoryHelper
         }
         if (!cache.GetResourceConfig(row.ResId, out var res)) return Entity.Null;
 
-        var e = InstantiateEntity(global, MonsterTemplate(global, row.TemplateType, creatureType), ecb);
+        var template = MonsterTemplate(global, row.TemplateType, creatureType);
+        var e = InstantiateEntity(global, template, ecb);
         ecb.Add(e, CreateRandom(ref global.Random));
+        // Every creature's body is on its team's layer: a player's summon made from a monster template takes the
+        // template's player-team body, or the enemy's queries would never find it.
+        if (team == ETeamId.Player && global.TryGetPlayerTeamBody(template, out var teamBody))
+            ecb.Set(e, new PhysicsCollider { Value = teamBody.Value });
 
         float hp, atk;
         if (creatureType == ECreatureType.SplitSelf)
