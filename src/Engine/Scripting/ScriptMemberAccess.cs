@@ -4,10 +4,15 @@
 // - members marked [ScriptHidden], and members that hand out or take a type marked so, are not there at all;
 // - a property whose setter is not public (or init-only) is read through the member accessor and is read-only:
 //   assigning it is a TypeError in the scripts' strict mode, and the object keeps its value.
+// - a property typed as a read-only collection interface hands out a read-only view of the collection: the interop
+//   layer wraps the object it finds, not the type it was declared as, so a list kept behind IReadOnlyList would
+//   otherwise offer its Clear and Add to every script.
 // A static property with a non-public setter cannot be read that way (the accessor serves instances only), so
 // types exposed by name keep such state behind a getter over a field.
 using System.Collections.Concurrent;
+using System.Collections.ObjectModel;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jint.Native;
 using JsEngine = Jint.Engine;
 
@@ -17,6 +22,8 @@ public static class ScriptMemberAccess
 {
     static readonly ConcurrentDictionary<Type, bool> HostOnlyTypes = new();
     static readonly ConcurrentDictionary<Type, Dictionary<string, PropertyInfo>> ReadOnlyProperties = new();
+    // One view per collection, made at its first read, so reading a list every frame allocates nothing after that.
+    static readonly ConditionalWeakTable<object, object> Views = new();
 
     /// <summary>Whether scripts see the member at all.</summary>
     public static bool IsVisible(MemberInfo member)
@@ -87,8 +94,34 @@ public static class ScriptMemberAccess
             // A getter that throws reads as undefined; the property stays read-only all the same.
             return JsValue.Undefined;
         }
-        return JsValue.FromObject(engine, value);
+        return JsValue.FromObject(engine, value is null ? null : ReadOnlyView(value, property.PropertyType));
     }
+
+    /// <summary>A read-only view of a mutable collection handed out as a read-only interface; anything else as it is.</summary>
+    public static object ReadOnlyView(object value, Type declared)
+    {
+        if (!declared.IsInterface || !declared.IsGenericType || !IsReadOnlyInterface(declared.GetGenericTypeDefinition())) return value;
+        return Views.GetValue(value, v => MakeView(v, declared));
+    }
+
+    static bool IsReadOnlyInterface(Type definition) =>
+        definition == typeof(IReadOnlyList<>) || definition == typeof(IReadOnlyCollection<>) || definition == typeof(IReadOnlyDictionary<,>);
+
+    static object MakeView(object value, Type declared)
+    {
+        var arguments = declared.GetGenericArguments();
+        if (arguments.Length == 2)
+        {
+            var dictionary = typeof(IDictionary<,>).MakeGenericType(arguments);
+            if (!dictionary.IsInstanceOfType(value) || value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(ReadOnlyDictionary<,>)) return value;
+            return Activator.CreateInstance(typeof(ReadOnlyDictionary<,>).MakeGenericType(arguments), value)!;
+        }
+        var list = typeof(IList<>).MakeGenericType(arguments);
+        if (!list.IsInstanceOfType(value) || value is Array || value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(ReadOnlyCollection<>)) return value;
+        return Activator.CreateInstance(typeof(ReadOnlyCollection<>).MakeGenericType(arguments), value)!;
+    }
+
+    static bool IsReadOnlyCollection(Type type) => type.IsInterface && type.IsGenericType && IsReadOnlyInterface(type.GetGenericTypeDefinition());
 
     static Dictionary<string, PropertyInfo> FindReadOnly(Type type)
     {
@@ -101,7 +134,7 @@ public static class ScriptMemberAccess
                 if (p.GetIndexParameters().Length > 0) continue;
                 // The most derived declaration of a name decides, as it does for the interop layer.
                 if (!seen.Add(p.Name)) continue;
-                if (p.GetMethod is not { IsPublic: true } || !HasHiddenSetter(p)) continue;
+                if (p.GetMethod is not { IsPublic: true } || !(HasHiddenSetter(p) || IsReadOnlyCollection(p.PropertyType))) continue;
                 if (p.IsDefined(typeof(ScriptHiddenAttribute), inherit: true) || IsHostOnly(p.PropertyType)) continue;
                 found.Add(p.Name, p);
             }
