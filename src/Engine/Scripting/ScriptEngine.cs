@@ -135,6 +135,9 @@ public sealed class ScriptEngine : IDisposable
     /// <summary>The most time any call with the ordinary call budget has used (warm-up calls and imports left out).</summary>
     public TimeSpan PeakCallTime => _peakCallTime;
 
+    /// <summary>The call that used <see cref="PeakCallTime"/>, with its place in the scripts.</summary>
+    public string PeakCallName { get; private set; } = "";
+
     TimeSpan _peakCallTime;
 
     /// <summary>
@@ -243,14 +246,16 @@ public sealed class ScriptEngine : IDisposable
         finally
         {
             _deadline.End();
-            NotePeak(_budget);
+            NotePeak(_budget, "promise jobs");
             _entryDepth--;
         }
     }
 
-    void NotePeak(TimeSpan budget)
+    void NotePeak(TimeSpan budget, string context, ScriptFunction? function = null)
     {
-        if (budget == _options.CallBudget && _deadline.Used > _peakCallTime) _peakCallTime = _deadline.Used;
+        if (budget != _options.CallBudget || _deadline.Used <= _peakCallTime) return;
+        _peakCallTime = _deadline.Used;
+        PeakCallName = context + Where(function);
     }
 
     /// <summary>A script function as a registered delegate shape; null when the value is not a function.</summary>
@@ -354,7 +359,7 @@ public sealed class ScriptEngine : IDisposable
                 if (outer)
                 {
                     _deadline.End();
-                    NotePeak(budget);
+                    NotePeak(budget, context, function);
                 }
                 _entryDepth--;
             }
