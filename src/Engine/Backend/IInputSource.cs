@@ -7,6 +7,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 public readonly record struct TouchPoint(int FingerId, TouchPhase Phase, Vector2 Position);
 
 /// <summary>The devices' state for one frame, filled by an input source. Positions are in render-target pixels.</summary>
+[Scripting.ScriptHidden]
 public sealed class InputSnapshot
 {
     public const int KeyCount = 512;

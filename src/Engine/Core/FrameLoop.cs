@@ -5,6 +5,7 @@ using Fray.Engine.Diagnostics;
 
 namespace Fray.Engine;
 
+[Scripting.ScriptHidden]
 public sealed class FrameLoop
 {
     sealed class Entry(string name, int order, long sequence, Action<FrameTime> callback)

@@ -9,6 +9,7 @@ using Fray.Engine.Backend;
 
 namespace Fray.Engine.Input;
 
+[Scripting.ScriptHidden]
 public sealed class InputState
 {
     const int MouseFinger = 0;

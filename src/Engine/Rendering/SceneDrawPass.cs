@@ -7,6 +7,7 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Rendering;
 
+[Scripting.ScriptHidden]
 public sealed class SceneDrawPass
 {
     readonly record struct GroupKey(PrimitiveMesh Mesh, Surface Surface);

@@ -57,6 +57,7 @@ public sealed class Coroutine
 }
 
 /// <summary>Runs the tasks of one scene manager.</summary>
+[Scripting.ScriptHidden]
 public sealed class CoroutineScheduler
 {
     readonly List<Coroutine> _running = [];

@@ -16,7 +16,7 @@ public static class GameTime
     public static double UnscaledTime => SceneManager.Current.Time.UnscaledTime;
     public static long FrameCount => SceneManager.Current.Time.FrameCount;
 
-    /// <summary>0 pauses scaled time; negative and non-finite values count as 0.</summary>
+    /// <summary>0 pauses scaled time; values that are not finite, negative or too large are refused (SceneManager.TimeScale).</summary>
     public static float TimeScale
     {
         get => SceneManager.Current.TimeScale;

@@ -2,6 +2,7 @@
 // content/Assets/Content, '/' separated). The asset-bundle loader plugs in here later.
 namespace Fray.Engine.Scene;
 
+[Scripting.ScriptHidden]
 public interface IContentSource
 {
     /// <summary>The asset's bytes, or null when there is no such asset.</summary>

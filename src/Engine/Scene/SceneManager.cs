@@ -11,6 +11,7 @@ using Hook = Fray.Engine.Scene.HookKind;
 
 namespace Fray.Engine.Scene;
 
+[Scripting.ScriptHidden]
 public sealed class SceneManager
 {
     public const string PersistentSceneName = "DontDestroyOnLoad";
@@ -65,14 +66,27 @@ public sealed class SceneManager
     /// <summary>Raised in the GUI pass after the components' OnGui hooks.</summary>
     public event Action? GuiPass;
 
+    /// <summary>Largest time scale the manager takes; beyond it a frame's scaled time would skip whole waves.</summary>
+    public const float MaxTimeScale = 10f;
+
+    /// <summary>
+    /// 0 pauses scaled time. A value that is not finite, is negative or is above <see cref="MaxTimeScale"/> is
+    /// refused with a warning and the scale stays as it was: silently taking it as 0 froze the battle, and a huge
+    /// one released a whole mission's monsters in one frame.
+    /// </summary>
     public float TimeScale
     {
         get => _loop?.TimeScale ?? _timeScale;
         set
         {
-            var v = float.IsFinite(value) && value > 0f ? value : 0f;
-            _timeScale = v;
-            if (_loop is not null) _loop.TimeScale = v;
+            if (!(value >= 0f && value <= MaxTimeScale))
+            {
+                Log.Warning("Time scale " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " refused: it must be a number from 0 to "
+                    + MaxTimeScale.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                return;
+            }
+            _timeScale = value;
+            if (_loop is not null) _loop.TimeScale = value;
         }
     }
 

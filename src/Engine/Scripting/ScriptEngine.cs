@@ -30,7 +30,10 @@ public sealed class ScriptEngineOptions
     /// <summary>Script debugger port; -1 is off. The binding has no debugger yet, so any other value is logged.</summary>
     public int DebugPort { get; init; } = -1;
 
-    /// <summary>Wall time one call into a script (a callback, a timer, the promise jobs of a tick) may take.</summary>
+    /// <summary>
+    /// Time one call into a script (a callback, a timer, the promise jobs of a tick) may take, counted in the script
+    /// thread's own CPU time, so a loaded machine does not use it up.
+    /// </summary>
     public TimeSpan CallBudget { get; init; } = TimeSpan.FromMilliseconds(10);
 
     /// <summary>Budget of imports and evaluations, which pay for parsing and, in the first engine, for JIT.</summary>
@@ -61,6 +64,7 @@ public sealed class ScriptEngineOptions
     public int MaxTextDepth { get; init; } = 1000;
 }
 
+[ScriptHidden]
 public sealed class ScriptEngine : IDisposable
 {
     readonly JsEngine _engine;
@@ -105,7 +109,10 @@ public sealed class ScriptEngine : IDisposable
             o.Strict();
             o.Interop.AllowGetType = false;
             o.Interop.AllowSystemReflection = false;
-            o.Interop.TypeResolver = new TypeResolver { MemberFilter = static m => !m.IsDefined(typeof(ScriptHiddenAttribute), inherit: true) };
+            // Hidden members, engine state and non-public setters stay out of reach; properties with such a setter
+            // are read through the member accessor, which makes them read-only (ScriptMemberAccess).
+            o.Interop.TypeResolver = new TypeResolver { MemberFilter = ScriptMemberAccess.IsVisible };
+            o.Interop.MemberAccessor = ScriptMemberAccess.ReadOnlyMember;
             o.SetTypeConverter(engine => new ScriptTypeConverter(engine, this));
             // A host operation that throws becomes a script error the script may catch, not a CLR unwind
             // through the interpreter.
@@ -124,6 +131,14 @@ public sealed class ScriptEngine : IDisposable
     public double Clock => _timers.Now;
 
     public int PendingTimers => _timers.Count;
+
+    /// <summary>The most time any call with the ordinary call budget has used (warm-up calls and imports left out).</summary>
+    public TimeSpan PeakCallTime => _peakCallTime;
+
+    /// <summary>The call that used <see cref="PeakCallTime"/>, with its place in the scripts.</summary>
+    public string PeakCallName { get; private set; } = "";
+
+    TimeSpan _peakCallTime;
 
     /// <summary>
     /// Makes a type's public constructors, static members and enum values reachable from scripts under its
@@ -231,8 +246,16 @@ public sealed class ScriptEngine : IDisposable
         finally
         {
             _deadline.End();
+            NotePeak(_budget, "promise jobs");
             _entryDepth--;
         }
+    }
+
+    void NotePeak(TimeSpan budget, string context, ScriptFunction? function = null)
+    {
+        if (budget != _options.CallBudget || _deadline.Used <= _peakCallTime) return;
+        _peakCallTime = _deadline.Used;
+        PeakCallName = context + Where(function);
     }
 
     /// <summary>A script function as a registered delegate shape; null when the value is not a function.</summary>
@@ -333,7 +356,11 @@ public sealed class ScriptEngine : IDisposable
             }
             finally
             {
-                if (outer) _deadline.End();
+                if (outer)
+                {
+                    _deadline.End();
+                    NotePeak(budget, context, function);
+                }
                 _entryDepth--;
             }
         });

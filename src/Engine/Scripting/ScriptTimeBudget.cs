@@ -1,16 +1,17 @@
-// The time budget of one call into the scripts. A stretch of a millisecond or more between two checks is
-// mostly time spent in a game operation the script called (loading the tables, starting a scene) or in a
+// The time budget of one call into the scripts, counted in the script thread's own CPU time (ThreadCpuClock):
+// time the thread spends waiting for a core on a loaded machine is not the script's, and counting it switched
+// the shipped scripts' callbacks off on busy machines. A stretch of a millisecond or more between two checks
+// is mostly time spent in a game operation the script called (loading the tables, starting a scene) or in a
 // collection: it counts as one millisecond, so one heavy host call is not cut off halfway, while a script that
 // keeps making slow calls (or keeps a slow built-in busy between its statements) still uses its budget up.
 // Runaway script code checks in every few statements and runs into the budget within about a millisecond.
-using System.Diagnostics;
 using Jint;
 
 namespace Fray.Engine.Scripting;
 
 sealed class ScriptTimeBudget : Constraint
 {
-    static readonly long HostGapTicks = Stopwatch.Frequency / 1000;
+    const long HostGapNanoseconds = 1_000_000;
 
     long _limit;
     long _used;
@@ -20,24 +21,37 @@ sealed class ScriptTimeBudget : Constraint
     // The engine also checks whenever a host call returns, so a long host call is seen as one gap.
     public override bool IsAmortizable => true;
 
+    /// <summary>The time counted against the budget of the current (or last) call.</summary>
+    public TimeSpan Used => TimeSpan.FromTicks(_used / 100);
+
     public void Begin(TimeSpan budget)
     {
-        _limit = (long)(budget.TotalSeconds * Stopwatch.Frequency);
+        _limit = budget.Ticks * 100;
         _used = 0;
-        _last = Stopwatch.GetTimestamp();
+        _last = ThreadCpuClock.Now();
         _armed = true;
     }
 
-    public void End() => _armed = false;
+    public void End()
+    {
+        if (!_armed) return;
+        Count();
+        _armed = false;
+    }
 
     public override void Check()
     {
         if (!_armed) return;
-        var now = Stopwatch.GetTimestamp();
+        Count();
+        if (_used > _limit) throw new TimeoutException("The script's time budget elapsed.");
+    }
+
+    void Count()
+    {
+        var now = ThreadCpuClock.Now();
         var gap = now - _last;
         _last = now;
-        _used += Math.Min(gap, HostGapTicks);
-        if (_used > _limit) throw new TimeoutException("The script's time budget elapsed.");
+        _used += Math.Clamp(gap, 0, HostGapNanoseconds);
     }
 
     // The engine resets its constraints on every entry; an entry nested inside another (a host operation calling

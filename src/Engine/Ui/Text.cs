@@ -1,6 +1,8 @@
 // A text element: a string drawn in a font by name, with size, colour, alignment, wrapping, best fit and rich
 // tags. It lays itself out again only when the text, a setting or its rectangle changed.
+using System.Globalization;
 using System.Numerics;
+using Fray.Engine.Diagnostics;
 
 namespace Fray.Engine.Ui;
 
@@ -22,10 +24,27 @@ public class Text : Graphic
     int _builtVersion = -1, _builtRect = -1, _builtGraphic = -1;
     readonly TextGenerator _generator = new();
 
+    /// <summary>
+    /// Most text units one element holds and lays out. Layout cost and memory grow with the text: ten million
+    /// characters cost one frame several seconds and over a gigabyte, while no screen shows more than a few thousand.
+    /// </summary>
+    public const int MaxTextLength = 10_000;
+
     public virtual string text
     {
         get => _text;
-        set { value ??= ""; if (!string.Equals(value, _text, StringComparison.Ordinal)) { _text = value; _settingsVersion++; } }
+        set { value = Capped(value); if (!string.Equals(value, _text, StringComparison.Ordinal)) { _text = value; _settingsVersion++; } }
+    }
+
+    /// <summary>The text cut to <see cref="MaxTextLength"/> (never inside a surrogate pair), with a warning naming the element.</summary>
+    protected string Capped(string? value)
+    {
+        value ??= "";
+        if (value.Length <= MaxTextLength) return value;
+        var cut = char.IsHighSurrogate(value[MaxTextLength - 1]) ? MaxTextLength - 1 : MaxTextLength;
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "Text of {0} cut from {1} to {2} characters: a text element lays out at most {3}",
+            SceneObject is { } obj ? "'" + obj.Name + "'" : "a text element", value.Length, cut, MaxTextLength));
+        return value[..cut];
     }
 
     /// <summary>The font by name (see <see cref="FontLibrary"/>); unknown names use the default font.</summary>

@@ -68,4 +68,28 @@ public class UiFrameCostTests
         w.Frame();
         Assert.Equal(loads + 1, w.Draw.FontLoads);
     }
+
+    // Ten million characters once cost a frame several seconds and 1.4 GB; the element keeps what it can lay out.
+    [Theory]
+    [InlineData('x', Text.MaxTextLength)]
+    [InlineData('\uD83D', Text.MaxTextLength - 1)]     // a surrogate pair is not cut in two
+    public void AHugeTextIsCutToWhatAnElementLaysOutWithAWarningNamingIt(char filler, int kept)
+    {
+        var w = BuildScreen();
+        w.Frame();
+        var tips = UiWorld.Add<Text>("Tips", w.Canvas.Transform, 0, 0, 600, 400);
+        var huge = filler == 'x' ? new string('x', 10_000_000) : "x" + string.Concat(Enumerable.Repeat("\uD83D\uDE00", 5_000_000));
+        using var log = Fray.Engine.Diagnostics.Log.Capture();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        tips.text = huge;
+        w.Frame();
+        watch.Stop();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(kept, tips.text.Length);
+        Assert.True(log.Contains(Fray.Engine.Diagnostics.LogLevel.Warning, "Text of 'Tips' cut from " + huge.Length + " to " + kept));
+        Assert.True(allocated < 64L << 20, allocated + " bytes");
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1), watch.Elapsed.ToString());
+    }
 }

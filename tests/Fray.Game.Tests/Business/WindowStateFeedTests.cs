@@ -25,7 +25,7 @@ public sealed class WindowStateFeedTests
         var obj = new SceneObject("probe");
         obj.AddComponent<Probe>();
         new SceneObject("launcher").AddComponent<GameInit>();
-        MediationSdk.Inited = true;
+        MediationSdk.SetInited(true);
         try
         {
             app.Loop.RunFrame(0.016f);

@@ -23,7 +23,7 @@ public sealed class FirstStartTests : IDisposable
         FirstStart.CommandLine = static () => [];
         _screen = root.AddComponent<FirstStart>();
         // As if the start-up task had already run: its start then ends the task at once.
-        FirstStart.Inited = true;
+        FirstStart.SetInited(true);
         _screen.Bg = bg;
         _screen.BgImg = bg.AddComponent<UIImage>();
         _screen.tips = tips.AddComponent<UIText>();

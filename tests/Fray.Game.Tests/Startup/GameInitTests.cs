@@ -100,7 +100,7 @@ public sealed class GameInitTests : IDisposable
     public void ABrokenLanguageTableStillReleasesTheScriptHost(bool throws)
     {
         GameInit.LanguageTable = throws ? () => throw new InvalidOperationException("broken") : () => null;
-        FirstStart.Inited = true;
+        FirstStart.SetInited(true);
         var world = new Fray.Game.Tests.TS.HostWorld();
         world.Content.Add("Launcher.scene", """{ "name": "Launcher", "objects": [ { "name": "GameInit", "components": [ { "type": "GameInit" } ] } ] }""");
         using var log = Log.Capture();
@@ -114,14 +114,14 @@ public sealed class GameInitTests : IDisposable
     [Fact]
     public void ThePauseStateReachesTheMediationOnlyOnceItIsInitialised()
     {
-        FirstStart.Inited = true;
+        FirstStart.SetInited(true);
         GameInit.LanguageTable = () => null;
         var world = new Fray.Game.Tests.TS.HostWorld();
         world.Content.Add("Launcher.scene", """{ "name": "Launcher", "objects": [ { "name": "GameInit", "components": [ { "type": "GameInit" } ] } ] }""");
         world.Scenes.LoadScene("Launcher");
         world.Scenes.SendApplicationPause(true);
         Assert.Null(MediationSdk.ServicePaused);
-        MediationSdk.Inited = true;
+        MediationSdk.SetInited(true);
         world.Scenes.SendApplicationPause(true);
         Assert.True(MediationSdk.ServicePaused);
         world.Scenes.SendApplicationPause(false);

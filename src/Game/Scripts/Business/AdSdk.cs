@@ -16,7 +16,9 @@ public static class AdSdk
         "Rewarded ad failed to open full screen content with error : ", true), closeRaisesPaidAlways: false);
 
     /// <summary>The ads service has finished its start; shared by the three full-screen formats.</summary>
-    public static bool Inited { get; private set; }
+    // Getters over fields: the script binding cannot read a static property with a non-public setter, and must not write one.
+    public static bool Inited => _inited;
+    static bool _inited;
 
     public static string? ADUnitId { get; set; }
 
@@ -80,7 +82,7 @@ public static class AdSdk
             ready &= adapter.Ready;
         }
         Log.Info("ads initialisation " + (ready ? "complete" : "complete, not every adapter is ready"));
-        Inited = true;
+        _inited = true;
         AdEvents.ToJs(JsAdEvent.AdInitOver);
         MainThreadQueue.Enqueue(static () =>
         {
@@ -127,7 +129,7 @@ public static class AdSdk
 
     internal static void Reset()
     {
-        Inited = false;
+        _inited = false;
         ADUnitId = null;
         Slot.Reset();
     }

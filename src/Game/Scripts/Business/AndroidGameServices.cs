@@ -11,10 +11,15 @@ public static class AndroidGameServices
 {
     const string Service = ServiceSettings.GameServices;
 
-    public static bool GS_LOGIN { get; private set; }
-    public static string GS_USER_ID { get; private set; } = "";
-    public static string GS_USER_NAME { get; private set; } = "";
-    public static float TIME_OUT { get; internal set; } = 7f;
+    // Getters over fields: the script binding cannot read a static property with a non-public setter, and must not write one.
+    public static bool GS_LOGIN => _gsLogin;
+    static bool _gsLogin;
+    public static string GS_USER_ID => _gsUserId;
+    static string _gsUserId = "";
+    public static string GS_USER_NAME => _gsUserName;
+    static string _gsUserName = "";
+    public static float TIME_OUT => _timeOut;
+    static float _timeOut = 7f;
 
     static void OnMain(Action action) => MainThreadQueue.Enqueue(action);
 
@@ -30,9 +35,9 @@ public static class AndroidGameServices
             LocalGameServices.Authenticate(Service, ok => OnMain(() =>
             {
                 timeout.Stop();
-                GS_LOGIN = ok;
-                GS_USER_ID = ok ? LocalGameServices.LocalUserId : "";
-                GS_USER_NAME = ok ? LocalGameServices.LocalUserName : "";
+                _gsLogin = ok;
+                _gsUserId = ok ? LocalGameServices.LocalUserId : "";
+                _gsUserName = ok ? LocalGameServices.LocalUserName : "";
                 callBack?.Invoke();
                 Log.Info("AndroidGameServices sign-in status: " + (ok ? "Success" : "Canceled"));
             }));
@@ -335,9 +340,9 @@ public static class AndroidGameServices
 
     internal static void Reset()
     {
-        GS_LOGIN = false;
-        GS_USER_ID = "";
-        GS_USER_NAME = "";
-        TIME_OUT = 7f;
+        _gsLogin = false;
+        _gsUserId = "";
+        _gsUserName = "";
+        _timeOut = 7f;
     }
 }

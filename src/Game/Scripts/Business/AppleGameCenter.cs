@@ -9,10 +9,15 @@ public static class AppleGameCenter
 {
     const string Service = ServiceSettings.GameCenter;
 
-    public static bool GAMECENTER_LOGIN { get; private set; }
-    public static string GAMECENTER_USER_ID { get; private set; } = "";
-    public static string GAMECENTER_USER_NAME { get; private set; } = "";
-    public static float TIME_OUT { get; internal set; } = 7f;
+    // Getters over fields: the script binding cannot read a static property with a non-public setter, and must not write one.
+    public static bool GAMECENTER_LOGIN => _gameCenterLogin;
+    static bool _gameCenterLogin;
+    public static string GAMECENTER_USER_ID => _gameCenterUserId;
+    static string _gameCenterUserId = "";
+    public static string GAMECENTER_USER_NAME => _gameCenterUserName;
+    static string _gameCenterUserName = "";
+    public static float TIME_OUT => _timeOut;
+    static float _timeOut = 7f;
 
     static bool _bInit;
 
@@ -34,9 +39,9 @@ public static class AppleGameCenter
             LocalGameServices.Authenticate(Service, ok => OnMain(() =>
             {
                 timeout.Stop();
-                GAMECENTER_LOGIN = ok;
-                GAMECENTER_USER_ID = ok ? LocalGameServices.LocalUserId : "";
-                GAMECENTER_USER_NAME = ok ? LocalGameServices.LocalUserName : "";
+                _gameCenterLogin = ok;
+                _gameCenterUserId = ok ? LocalGameServices.LocalUserId : "";
+                _gameCenterUserName = ok ? LocalGameServices.LocalUserName : "";
                 callBack?.Invoke();
             }));
         }
@@ -173,9 +178,9 @@ public static class AppleGameCenter
     internal static void Reset()
     {
         _bInit = false;
-        GAMECENTER_LOGIN = false;
-        GAMECENTER_USER_ID = "";
-        GAMECENTER_USER_NAME = "";
-        TIME_OUT = 7f;
+        _gameCenterLogin = false;
+        _gameCenterUserId = "";
+        _gameCenterUserName = "";
+        _timeOut = 7f;
     }
 }

@@ -22,7 +22,11 @@ public static class MediationSdk
     public const float FirstLoadDelaySeconds = 0.2f;
 
     /// <summary>The mediation service has been started (set before it answers, never cleared).</summary>
-    public static bool Inited { get; internal set; }
+    // Getters over fields: the script binding cannot read a static property with a non-public setter, and must not write one.
+    public static bool Inited => _inited;
+    static bool _inited;
+
+    internal static void SetInited(bool value) => _inited = value;
 
     /// <summary>The last pause state handed to the service; null while none was.</summary>
     public static bool? ServicePaused => LocalMediation.ApplicationPaused;
@@ -52,7 +56,7 @@ public static class MediationSdk
     internal static void RealInit()
     {
         if (Inited) return;
-        Inited = true;
+        _inited = true;
         LocalMediation.ValidateIntegration();
         Log.Info("MediationSdk engine version: " + LocalMediation.EngineVersion);
         // Handlers before the start: a service that answers on its own thread may complete before the next line.
@@ -186,7 +190,7 @@ public static class MediationSdk
 
     internal static void Reset()
     {
-        Inited = false;
+        _inited = false;
         LocalMediation.Reset();
     }
 }

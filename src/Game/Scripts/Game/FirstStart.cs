@@ -30,7 +30,11 @@ public sealed class FirstStart : Component
     float _current;
 
     /// <summary>The start-up task has begun its work; cleared only when a loading screen is created again.</summary>
-    public static bool Inited { get; internal set; }
+    // Getters over fields: the script binding cannot read a static property with a non-public setter, and must not write one.
+    public static bool Inited => _inited;
+    static bool _inited;
+
+    internal static void SetInited(bool value) => _inited = value;
 
     /// <summary>The process's command line, the program's path first; tests replace it.</summary>
     [ScriptHidden]
@@ -41,7 +45,7 @@ public sealed class FirstStart : Component
 
     protected override void Awake()
     {
-        Inited = false;
+        _inited = false;
         _instance = this;
         // Before anything else of the start-up, so the first frames already draw at the chosen resolution.
         XGameSetting.RefreshGameResolutions(EnumResolution.Mid);
@@ -171,7 +175,7 @@ public sealed class FirstStart : Component
     public static IEnumerator Init(bool bFromLauncher)
     {
         if (Inited) yield break;
-        Inited = true;
+        _inited = true;
 
         Step("XPlatform.Init");
         XPlatform.Init();
@@ -215,7 +219,7 @@ public sealed class FirstStart : Component
     /// <summary>Back to process launch: no loading screen, the task not begun (tests).</summary>
     internal static void Reset()
     {
-        Inited = false;
+        _inited = false;
         _instance = null;
         CommandLine = static () => Environment.GetCommandLineArgs();
     }

@@ -14,8 +14,11 @@ public sealed class AtlasMgr : Component
 
     static bool _inited;
 
+    static readonly Dictionary<string, SpriteAtlas?> Cache = new(StringComparer.Ordinal);
+
     /// <summary>Atlas name -> atlas, or null when its load failed (never tried again).</summary>
-    public static readonly Dictionary<string, SpriteAtlas?> SpriteCache = new(StringComparer.Ordinal);
+    // A read-only view: scripts see the cache but cannot plant or drop atlases in it.
+    public static IReadOnlyDictionary<string, SpriteAtlas?> SpriteCache { get; } = new System.Collections.ObjectModel.ReadOnlyDictionary<string, SpriteAtlas?>(Cache);
 
     public static void Init()
     {
@@ -40,7 +43,7 @@ public sealed class AtlasMgr : Component
     public static void LoadSprite(string name, Action<SpriteAtlas?>? callback)
     {
         name ??= "";
-        if (SpriteCache.TryGetValue(name, out var cached))
+        if (Cache.TryGetValue(name, out var cached))
         {
             callback?.Invoke(cached);
             return;
@@ -50,14 +53,14 @@ public sealed class AtlasMgr : Component
         SpriteAtlas? atlas = null;
         if (asset is null) Log.Error("load atlas empty" + name + "  " + path);
         else atlas = SpriteAtlas.Parse(path, asset.Bytes);
-        SpriteCache[name] = atlas;
+        Cache[name] = atlas;
         callback?.Invoke(atlas);
     }
 
     /// <summary>Forgets the cache and the set-up flag (tests).</summary>
     internal static void Reset()
     {
-        SpriteCache.Clear();
+        Cache.Clear();
         _inited = false;
     }
 }

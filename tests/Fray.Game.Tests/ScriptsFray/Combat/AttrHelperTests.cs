@@ -226,4 +226,43 @@ public sealed class AttrHelperTests
         var a3 = GC.GetAllocatedBytesForCurrentThread() - before - a1 - a2;
         Assert.Equal((0L, 0L, 0L), (a1, a2, a3));
     }
+
+    // Amounts that reach the attributes from scripts and skills: a change whose result is not finite or leaves the
+    // attribute bound is refused whole with a warning, so no field, HP or product of them stops being a number.
+    public static TheoryData<EAttr, float[], int> HostileAmounts => new()
+    {
+        { EAttr.MaxHp, [-3.4e38f], 1 },
+        { EAttr.MaxHp, [3.4e38f, 3.4e38f], 2 },
+        { EAttr.Damage, [3.4e38f, 3.4e38f, -3.4e38f], 3 },
+        { EAttr.DamageFactor, [float.MaxValue, float.MinValue], 2 },
+        { EAttr.MaxHpFactor, [2e6f], 1 },
+        { EAttr.HpRecovery, [3e9f], 1 },
+        { EAttr.BounceCount, [3e9f, -3e9f], 2 },
+        { EAttr.ClipCount, [1e7f], 1 },
+        { EAttr.Armor, [float.NaN, float.PositiveInfinity], 2 },
+        { EAttr.Armor, [999_999f, 2f], 1 },
+        { EAttr.Armor, [5f, -5f], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileAmounts))]
+    public void ChangesThatWouldLeaveTheBoundAreRefusedAndEveryFieldStaysFinite(EAttr attr, float[] amounts, int refused)
+    {
+        _f.Attr.MaxHp = 100;
+        _f.World.GetRef<CreatureProperties>(_f.Player).CurHp = 100;
+        using var log = Log.Capture();
+        var l = _f.Lookups(readOnly: false);
+        foreach (var amount in amounts) AttrHelper.AddAttr(_f.Player, attr, amount, l);
+
+        Assert.Equal(refused, log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("AddAttr " + attr + " ", StringComparison.Ordinal)));
+        var a = _f.Attr;
+        foreach (var field in typeof(FightAttributes).GetFields())
+        {
+            var value = Convert.ToDouble(field.GetValue(a), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(double.IsFinite(value) && Math.Abs(value) <= AttrHelper.MaxAttrValue, field.Name + " = " + value);
+        }
+        var hp = _f.World.Get<CreatureProperties>(_f.Player).CurHp;
+        Assert.True(float.IsFinite(hp), "CurHp = " + hp);
+        if (refused == amounts.Length) Assert.Equal(100f, hp);
+    }
 }

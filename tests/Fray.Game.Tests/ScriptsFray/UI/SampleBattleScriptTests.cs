@@ -52,8 +52,11 @@ public sealed class SampleBattleScriptTests
                 ObjectHelper.Lookup(shop, "NextWave")!.GetComponent<UIButton>()!.OnClick.Invoke();
             }
         }, order: int.MinValue);
+        var peakCall = TimeSpan.Zero;
+        var peakName = "";
         app.Loop.Add(FramePhase.EndOfFrame, "watch mirror", _ =>
         {
+            if (JavaScriptLauncher.Inst?.Environment is { } env && env.PeakCallTime > peakCall) (peakCall, peakName) = (env.PeakCallTime, env.PeakCallName);
             if (!GlobalAspect.TryGet(app.Battle, out var mission) || !app.Battle.Has<MissionInitialized>(mission.Entity)) return;
             if (!app.Battle.TryGetSingletonEntity<LocalPlayerTag>(out var player)) return;
             battleFrames++;
@@ -111,6 +114,9 @@ public sealed class SampleBattleScriptTests
         Assert.True(battleFrames > 20, "battle frames: " + battleFrames);
         Assert.True(mirroredFrames == battleFrames, mismatch);
         Assert.Empty(UIDataTransfer.UIEvents);
+        // The shipped scripts keep far inside their 10 ms of CPU time per call, entering the battle included (about
+        // 1.7 ms here; the first layout of the HUD's lines once took 8).
+        Assert.True(peakCall < TimeSpan.FromMilliseconds(5), "longest script call " + peakCall.TotalMilliseconds + " ms: " + peakName);
         // The fonts ship with the content, so a clean run logs no error at all; the list shows any that appear.
         Assert.Equal([], log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }

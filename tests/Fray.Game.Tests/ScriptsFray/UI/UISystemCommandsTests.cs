@@ -378,4 +378,59 @@ public sealed class UISystemCommandsTests
         var player = new Vector3(2, 0.5f, -6);
         Assert.Equal(player, UISystem.CalcCharacterBornPos(mode, player, 3, 4));
     }
+
+    // Finite values too large to mean anything: ids, slots and levels would wrap in their integer conversion.
+    [Theory]
+    [InlineData(UIEventToGame.TsAddAttr, (float)EAttr.MaxHp, -3.4e38f, 0f, 0f)]
+    [InlineData(UIEventToGame.TsAddAttr, (float)EAttr.Damage, 3.4e38f, 0f, 0f)]
+    [InlineData(UIEventToGame.AddHp, 3.4e38f, 0f, 0f, 0f)]
+    [InlineData(UIEventToGame.UpgradeLevel, 3e9f, 1f, 0f, 0f)]
+    [InlineData(UIEventToGame.SyncMaterial, -3.4e38f, 0f, 0f, 0f)]
+    [InlineData(UIEventToGame.AddDropItem, 7f, 3.4e38f, 0f, 0f)]
+    [InlineData(UIEventToGame.AddCharacter, 1f, 0f, 1f, 3.4e38f)]
+    public void CommandWithAValueBeyondItsRangeIsRefusedWithAWarning(UIEventToGame command, float p1, float p2, float p3, float p4)
+    {
+        using var bridge = new BridgeFixture();
+        using var log = Log.Capture();
+        var tag = bridge.World.Get<LocalPlayerTag>(bridge.Player);
+        bridge.Send(command, p1, p2, p3, p4);
+        bridge.Step();
+        Assert.True(log.Contains(LogLevel.Warning, "Script command " + command + " refused, a value is beyond"));
+        Assert.False(bridge.World.IsEnabled<CreatureStatusProcessBuffer>(bridge.Player));
+        Assert.Equal(tag, bridge.World.Get<LocalPlayerTag>(bridge.Player));
+        Assert.Empty(bridge.Global.DropItemCreateBuffer.AsSpan().ToArray());
+        Assert.Empty(Characters(bridge));
+    }
+
+    // The wall of the sample Tower mission has five slots; a headless battle has no wall view and gets the same five.
+    [Theory]
+    [InlineData(5f, 3f, 0)]
+    [InlineData(1000f, 3f, 0)]
+    [InlineData(-1f, 3f, 0)]
+    [InlineData(0f, 1000f, 0)]
+    [InlineData(4f, 5f, 1)]
+    public void CharactersBeyondThePlayersSlotsAreRefused(float slot, float teamSize, int created)
+    {
+        using var bridge = new BridgeFixture();
+        using var log = Log.Capture();
+        Assert.Equal(UISystem.DefaultCharacterSlots, bridge.World.GetSystem<UISystem>()!.CharacterSlots(bridge.Player));
+        bridge.Send(UIEventToGame.AddCharacter, 1, slot, 1, teamSize);
+        bridge.Step();
+        Assert.Equal(created, Characters(bridge).Length);
+        Assert.Equal(created == 0, log.Contains(LogLevel.Warning, "AddCharacter refused"));
+    }
+
+    [Fact]
+    public void AFullSquadTakesNoMoreCharactersThoughEachSlotTakesASecond()
+    {
+        using var bridge = new BridgeFixture();
+        using var log = Log.Capture();
+        for (var i = 0; i < 3000; i++) bridge.Send(UIEventToGame.AddCharacter, 1 + i % 2, i % 2, 1, 2);
+        bridge.Step();
+        Assert.Equal(UISystem.DefaultCharacterSlots, Characters(bridge).Length);
+        Assert.True(log.Contains(LogLevel.Warning, "AddCharacter refused"));
+        bridge.Send(UIEventToGame.AddCharacter, 1, 0, 1, 2);
+        bridge.Step();
+        Assert.Equal(UISystem.DefaultCharacterSlots, Characters(bridge).Length);
+    }
 }

@@ -318,4 +318,20 @@ public sealed class UISystemTests
         Assert.False(UIDataTransfer.InFight);
         Assert.Equal(0f, SceneFight.fps);
     }
+
+    // What attribute changes leave in the player's HP is shown within [0, max].
+    [Theory]
+    [InlineData(-9.2e18f, 0f, 0f, 0f)]
+    [InlineData(9.2e18f, 100_000f, 100_000f, 100_000f)]
+    [InlineData(-5f, 100f, 0f, 100f)]
+    [InlineData(40.7f, 100f, 40f, 100f)]
+    [InlineData(float.NaN, 100f, 0f, 100f)]
+    public void TheHpShownStaysBetweenZeroAndTheMaximum(float curHp, float fullHp, float shownHp, float shownMax)
+    {
+        using var bridge = new BridgeFixture();
+        bridge.Attr.CurHp = curHp;
+        bridge.Attr.FullHp = fullHp;
+        bridge.Step();
+        Assert.Equal((shownHp, shownMax), (UIDataTransfer.CurHp, UIDataTransfer.MaxHp));
+    }
 }

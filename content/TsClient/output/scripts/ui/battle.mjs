@@ -136,6 +136,9 @@ export class Battle {
       this.text[name] = textOf(this.hud, name);
     }
     setText(this.text.DpsTitle, t('dps'));
+    // Filled once here, in the entry that builds the HUD: the first layout of each line (and of its letters) is the
+    // costly one, and the battle's frame updates then only change what changed.
+    this.refreshHud();
     const pause = widgetOf(this.hud, 'PauseButton', UIButton);
     if (pause) pause.AddListener(() => defer(() => this.pause()));
   }
@@ -361,6 +364,11 @@ export class Battle {
       defer(() => this.pause());
     }
     if (!this.hud || !UIDataTransfer.InFight) return;
+    this.refreshHud();
+  }
+
+  // The HUD's lines from the mirror; only a line that changed is laid out again.
+  refreshHud() {
     setText(this.text.Wave, t('wave') + ' ' + this.wave + ' / ' + UIDataTransfer.TotalWave
       + '   ' + UIDataTransfer.TotalTime.toFixed(1) + ' s');
     setText(this.text.WaveArabic, 'الموجة ' + this.wave);

@@ -47,7 +47,8 @@ public class UIText : Text
         get => base.text;
         set
         {
-            var s = (value ?? "").Replace("\\n", "\n", StringComparison.Ordinal);
+            // Cut before the right-to-left layout, which costs as much as the layout itself.
+            var s = Capped(value).Replace("\\n", "\n", StringComparison.Ordinal);
             if ((XGameSetting.LanguageBranch == ArabicBranch || useArabic) && ArabicHelper.HasArabicChar(s)) s = DoSetArabText(s);
             base.text = s;
         }

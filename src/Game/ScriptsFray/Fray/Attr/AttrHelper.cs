@@ -103,6 +103,7 @@ public static class AttrHelper
         switch (attr)
         {
             case EAttr.MaxHp:
+                if (Refused(attr, v, (double)a.MaxHp + v)) return 1;
                 if (lookups.Creature.Has(entity))
                 {
                     ref var c = ref lookups.Creature.GetRef(entity);
@@ -116,6 +117,8 @@ public static class AttrHelper
                 {
                     var f = a.MaxHpFactor;
                     var next = MathF.Max(f + v, 0.1f);
+                    // The HP rule truncates the factor's maximum to an integer: that product must fit one as well.
+                    if (Refused(attr, v, (double)f + v) || !FitsInt((double)next * a.MaxHp * (1 + a.HpFactor))) return 1;
                     a.MaxHpFactor = next;
                     if (lookups.Creature.Has(entity))
                     {
@@ -129,65 +132,94 @@ public static class AttrHelper
             case EAttr.HpRecovery:
                 {
                     var m = 1 + a.HpRecoveryModify;
+                    if (Refused(attr, v, (double)a.HpRecovery + (double)v * m)) return 1;
                     a.HpRecovery += MathHelper.FloatToInt(v * m);
                     return m;
                 }
-            case EAttr.Armor: return AddModified(ref a.Armor, v, a.ArmorModify);
-            case EAttr.Damage: return AddModified(ref a.Damage, v, a.DamageModify);
-            case EAttr.BulletAtk: return AddModified(ref a.BulletAtk, v, a.BulletModify);
-            case EAttr.EnergyAtk: return AddModified(ref a.EnergyAtk, v, a.EnergyModify);
-            case EAttr.ElementAtk: return AddModified(ref a.ElementAtk, v, a.ElementModify);
-            case EAttr.Engineering: return AddModified(ref a.Engineering, v, a.EngineerModify);
-            case EAttr.ClipCount: a.ClipCount += MathF.Truncate(v); return 1;
-            case EAttr.BounceCount: a.BounceCount += MathHelper.FloatToInt(v); return 1;
-            case EAttr.PenetrateCount: a.PenetrateCount += MathHelper.FloatToInt(v); return 1;
-            case EAttr.SplitCount: a.SplitCount += MathHelper.FloatToInt(v); return 1;
-            case EAttr.AutoUpgradeGun: a.AutoUpgradeGun += MathHelper.FloatToInt(v); return 1;
-            case EAttr.Dodge: a.Dodge += v; return 1;
-            case EAttr.Crit: a.Crit += v; return 1;
-            case EAttr.AtkRange: a.AtkRange += v; return 1;
-            case EAttr.AtkSpeed: a.AtkSpeed += v; return 1;
-            case EAttr.Lucky: a.Lucky += v; return 1;
-            case EAttr.Interest: a.Interest += v; return 1;
-            case EAttr.ExpFactor: a.ExpFactor += v; return 1;
-            case EAttr.Discount: a.Discount += v; return 1;
-            case EAttr.BounceDamage: a.BounceDamage += v; return 1;
-            case EAttr.PenetrateDamage: a.PenetrateDamage += v; return 1;
-            case EAttr.BossDamage: a.BossDamage += v; return 1;
-            case EAttr.ElementInterval: a.ElementInterval += v; return 1;
-            case EAttr.HitDist: a.HitDist += v; return 1;
-            case EAttr.FreeRefreshCount: a.FreeRefreshCount += v; return 1;
-            case EAttr.EnemyCount: a.EnemyCount += v; return 1;
-            case EAttr.EnemySpeed: a.EnemySpeed += v; return 1;
-            case EAttr.ExplosionRange: a.ExplosionRange += v; return 1;
-            case EAttr.ExplosionDamage: a.ExplosionDamage += v; return 1;
-            case EAttr.PickRange: a.PickRange += v; return 1;
-            case EAttr.MoveSpeed: a.MoveSpeed += v; return 1;
-            case EAttr.HpFactor: a.HpFactor += v; return 1;
-            case EAttr.DamageFactor: a.DamageFactor += v; return 1;
-            case EAttr.BulletFactor: a.BulletFactor += v; return 1;
-            case EAttr.EnergyFactor: a.EnergyFactor += v; return 1;
-            case EAttr.ElementFactor: a.ElementFactor += v; return 1;
-            case EAttr.TurretFactor: a.TurretFactor += v; return 1;
-            case EAttr.CritDamage: a.CritDamage += v; return 1;
-            case EAttr.GoldFactor: a.GoldFactor += v; return 1;
-            case EAttr.DamageModify: a.DamageModify += v; return 1;
-            case EAttr.BulletModify: a.BulletModify += v; return 1;
-            case EAttr.EnergyModify: a.EnergyModify += v; return 1;
-            case EAttr.ElementModify: a.ElementModify += v; return 1;
-            case EAttr.EngineerModify: a.EngineerModify += v; return 1;
-            case EAttr.ArmorModify: a.ArmorModify += v; return 1;
-            case EAttr.HpRecoveryModify: a.HpRecoveryModify += v; return 1;
+            case EAttr.Armor: return AddModified(ref a.Armor, attr, v, a.ArmorModify);
+            case EAttr.Damage: return AddModified(ref a.Damage, attr, v, a.DamageModify);
+            case EAttr.BulletAtk: return AddModified(ref a.BulletAtk, attr, v, a.BulletModify);
+            case EAttr.EnergyAtk: return AddModified(ref a.EnergyAtk, attr, v, a.EnergyModify);
+            case EAttr.ElementAtk: return AddModified(ref a.ElementAtk, attr, v, a.ElementModify);
+            case EAttr.Engineering: return AddModified(ref a.Engineering, attr, v, a.EngineerModify);
+            case EAttr.ClipCount: return AddPlain(ref a.ClipCount, attr, MathF.Truncate(v));
+            case EAttr.BounceCount: return AddCount(ref a.BounceCount, attr, v);
+            case EAttr.PenetrateCount: return AddCount(ref a.PenetrateCount, attr, v);
+            case EAttr.SplitCount: return AddCount(ref a.SplitCount, attr, v);
+            case EAttr.AutoUpgradeGun: return AddCount(ref a.AutoUpgradeGun, attr, v);
+            case EAttr.Dodge: return AddPlain(ref a.Dodge, attr, v);
+            case EAttr.Crit: return AddPlain(ref a.Crit, attr, v);
+            case EAttr.AtkRange: return AddPlain(ref a.AtkRange, attr, v);
+            case EAttr.AtkSpeed: return AddPlain(ref a.AtkSpeed, attr, v);
+            case EAttr.Lucky: return AddPlain(ref a.Lucky, attr, v);
+            case EAttr.Interest: return AddPlain(ref a.Interest, attr, v);
+            case EAttr.ExpFactor: return AddPlain(ref a.ExpFactor, attr, v);
+            case EAttr.Discount: return AddPlain(ref a.Discount, attr, v);
+            case EAttr.BounceDamage: return AddPlain(ref a.BounceDamage, attr, v);
+            case EAttr.PenetrateDamage: return AddPlain(ref a.PenetrateDamage, attr, v);
+            case EAttr.BossDamage: return AddPlain(ref a.BossDamage, attr, v);
+            case EAttr.ElementInterval: return AddPlain(ref a.ElementInterval, attr, v);
+            case EAttr.HitDist: return AddPlain(ref a.HitDist, attr, v);
+            case EAttr.FreeRefreshCount: return AddPlain(ref a.FreeRefreshCount, attr, v);
+            case EAttr.EnemyCount: return AddPlain(ref a.EnemyCount, attr, v);
+            case EAttr.EnemySpeed: return AddPlain(ref a.EnemySpeed, attr, v);
+            case EAttr.ExplosionRange: return AddPlain(ref a.ExplosionRange, attr, v);
+            case EAttr.ExplosionDamage: return AddPlain(ref a.ExplosionDamage, attr, v);
+            case EAttr.PickRange: return AddPlain(ref a.PickRange, attr, v);
+            case EAttr.MoveSpeed: return AddPlain(ref a.MoveSpeed, attr, v);
+            case EAttr.HpFactor: return AddPlain(ref a.HpFactor, attr, v);
+            case EAttr.DamageFactor: return AddPlain(ref a.DamageFactor, attr, v);
+            case EAttr.BulletFactor: return AddPlain(ref a.BulletFactor, attr, v);
+            case EAttr.EnergyFactor: return AddPlain(ref a.EnergyFactor, attr, v);
+            case EAttr.ElementFactor: return AddPlain(ref a.ElementFactor, attr, v);
+            case EAttr.TurretFactor: return AddPlain(ref a.TurretFactor, attr, v);
+            case EAttr.CritDamage: return AddPlain(ref a.CritDamage, attr, v);
+            case EAttr.GoldFactor: return AddPlain(ref a.GoldFactor, attr, v);
+            case EAttr.DamageModify: return AddPlain(ref a.DamageModify, attr, v);
+            case EAttr.BulletModify: return AddPlain(ref a.BulletModify, attr, v);
+            case EAttr.EnergyModify: return AddPlain(ref a.EnergyModify, attr, v);
+            case EAttr.ElementModify: return AddPlain(ref a.ElementModify, attr, v);
+            case EAttr.EngineerModify: return AddPlain(ref a.EngineerModify, attr, v);
+            case EAttr.ArmorModify: return AddPlain(ref a.ArmorModify, attr, v);
+            case EAttr.HpRecoveryModify: return AddPlain(ref a.HpRecoveryModify, attr, v);
             default:
                 Log.Error(string.Format(CultureInfo.InvariantCulture, "1 add attr error, type:{0}", (int)attr));
                 return 1;
         }
     }
 
-    static float AddModified(ref float field, float v, float modify)
+    /// <summary>
+    /// Largest magnitude an attribute field may reach: ten times the widest bound of the attribute table, so play never
+    /// meets it, while sums and products of a few fields stay far inside float range and integer fields inside int
+    /// range. A change beyond it (or to a value that is not finite) is refused whole with a warning.
+    /// </summary>
+    public const float MaxAttrValue = 1_000_000f;
+
+    static bool Refused(EAttr attr, float v, double next)
+    {
+        if (double.IsFinite(next) && Math.Abs(next) <= MaxAttrValue) return false;
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "AddAttr {0} {1} refused: the attribute would leave +-{2}", attr.ToString(), v, MaxAttrValue));
+        return true;
+    }
+
+    static bool FitsInt(double value) => value > int.MinValue && value < int.MaxValue;
+
+    static float AddPlain(ref float field, EAttr attr, float v)
+    {
+        if (!Refused(attr, v, (double)field + v)) field += v;
+        return 1;
+    }
+
+    static float AddCount(ref int field, EAttr attr, float v)
+    {
+        if (!Refused(attr, v, v) && !Refused(attr, v, (double)field + MathHelper.FloatToInt(v))) field += MathHelper.FloatToInt(v);
+        return 1;
+    }
+
+    static float AddModified(ref float field, EAttr attr, float v, float modify)
     {
         var m = 1 + modify;
-        field += v * m;
+        if (!Refused(attr, v, field + (double)v * m)) field += v * m;
         return m;
     }
 

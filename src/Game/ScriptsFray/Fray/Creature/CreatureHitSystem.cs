@@ -158,6 +158,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             if (TryDodge(world, ref hit, t, f)) return false;
         }
 
+        hit.Damage = DamageHelper.Bounded(hit.Damage);
         var hp = TakeDamage(world, ref t, hit, f);
         RecordStatistics(world, hit, f);
         if (hit.Damage > 0) ShowHit(hit, f);

@@ -14,6 +14,15 @@ public static class DamageHelper
     const float MinDamageBonus = -0.95f;
 
     /// <summary>
+    /// Largest damage of one hit. Attributes, buffs and crits multiply; bounded, a hit stays a finite number whose
+    /// integer part (the damage number, the statistics) fits an int, and it still kills anything a table can make.
+    /// </summary>
+    public const float MaxHitDamage = 1e9f;
+
+    /// <summary>The hit's damage within [-MaxHitDamage, MaxHitDamage]; a damage that is not a number is 0.</summary>
+    public static float Bounded(float damage) => float.IsNaN(damage) ? 0 : Math.Clamp(damage, -MaxHitDamage, MaxHitDamage);
+
+    /// <summary>
     /// The damage of the bullet on the hit creature before crit, dodge and shields. <paramref name="damageFactor"/> and
     /// <paramref name="sourceAtk"/> serve only the attack-based kind; <paramref name="canCrit"/> tells whether a crit
     /// roll may follow. Missing creatures, a missing row and an unknown kind are logged and give 0.

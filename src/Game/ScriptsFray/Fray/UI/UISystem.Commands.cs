@@ -12,6 +12,19 @@ public sealed partial class UISystem
     /// <summary>The "Resource" row of the effect that marks where a character joined, shown when the shop closes.</summary>
     public const int CharacterBornEffectResId = 111;
 
+    /// <summary>
+    /// Largest magnitude a script command's value may have. Ids, slots, counts and levels are carried as floats and
+    /// truncated to ints: beyond this they would wrap; shares and amounts this large only ever come from a broken
+    /// or hostile script.
+    /// </summary>
+    public const float MaxCommandValue = 1e9f;
+
+    /// <summary>Character slots of a local player whose view has published none (a walking player, a headless battle): the wall's five.</summary>
+    public const int DefaultCharacterSlots = 5;
+
+    // Characters created by this update's commands, not yet in the player's buffer (the creation is buffered).
+    int _charactersQueued;
+
     void ApplyCommands(CacheAspect cache, GlobalAspect global, Entity player)
     {
         var commands = UIDataTransfer.UIEvents;
@@ -19,6 +32,7 @@ public sealed partial class UISystem
         // last wave) and the scripts may answer with another command, which would otherwise be applied in the same loop
         // without end. Their answer waits in the queue for the next frame.
         var count = commands.Count;
+        _charactersQueued = 0;
         for (var i = 0; i < count && i < commands.Count; i++) Apply(commands[i], cache, global, player);
         commands.RemoveRange(0, Math.Min(count, commands.Count));
     }
@@ -31,6 +45,13 @@ public sealed partial class UISystem
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "Script command {0} refused, a value is not a finite number: {1}, {2}, {3}, {4}",
                 command.Command, command.Param1, command.Param2, command.Param3, command.Param4));
+            return;
+        }
+        if (!(MathF.Abs(command.Param1) <= MaxCommandValue && MathF.Abs(command.Param2) <= MaxCommandValue
+            && MathF.Abs(command.Param3) <= MaxCommandValue && MathF.Abs(command.Param4) <= MaxCommandValue))
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "Script command {0} refused, a value is beyond +-{5}: {1}, {2}, {3}, {4}",
+                command.Command, command.Param1, command.Param2, command.Param3, command.Param4, MaxCommandValue));
             return;
         }
         var ecb = Commands;
@@ -144,10 +165,29 @@ public sealed partial class UISystem
 
     void AddCharacter(CacheAspect cache, GlobalAspect global, Entity player, Vector3 playerPos, int characterId, int slot, int rarity, int teamSize)
     {
+        if (!HasRoomFor(player, characterId, slot, teamSize)) return;
         if (!GetCharacterProps(characterId, out var props)) return;
         var born = CalcCharacterBornPos(global, playerPos, slot, teamSize);
         FactoryHelper.CreateCharacter(cache, global, player, props, slot, rarity, born, Commands, World.GetComponentLookup<StatusDead>(true));
+        _charactersQueued++;
         UIDataTransfer.CharacterBornEffectPos.Add(born);
+    }
+
+    /// <summary>The slots the local player has: one per slot of its wall view, or the default when the view published none.</summary>
+    public int CharacterSlots(Entity player) =>
+        World.TryGetBuffer<WallSlotsBuffer>(player, out var slots) && slots.Length > 0 ? slots.Length : DefaultCharacterSlots;
+
+    // A slot (or team size) beyond the player's slots, or a squad already as large as its slots, is refused: every
+    // character costs its share of every frame, and a script adding thousands stalled the battle for seconds.
+    bool HasRoomFor(Entity player, int characterId, int slot, int teamSize)
+    {
+        var slots = CharacterSlots(player);
+        var present = (World.TryGetBuffer<CharactersBuffer>(player, out var characters) ? characters.Length : 0) + _charactersQueued;
+        if (slot >= 0 && slot < slots && teamSize <= slots && present < slots) return true;
+        Log.Warning(string.Format(CultureInfo.InvariantCulture,
+            "AddCharacter refused: character {0} on slot {1} of team size {2}, the local player has {3} slots and {4} characters",
+            characterId, slot, teamSize, slots, present));
+        return false;
     }
 
     void ReplaceCharacter(CacheAspect cache, GlobalAspect global, Entity player, Vector3 playerPos, in UIEventData_ToGame command)

@@ -121,8 +121,9 @@ public sealed partial class UISystem() : BattleSystem(BattleNeeds.Factory)
         UIDataTransfer.MonsterCount = data.MonsterCount;
         if (World.TryGet<CacheAttr>(player, out var attr))
         {
-            UIDataTransfer.CurHp = WholeLong(attr.CurHp);
-            UIDataTransfer.MaxHp = WholeLong(attr.FullHp);
+            UIDataTransfer.MaxHp = MathF.Max(0, WholeLong(attr.FullHp));
+            // The HP shown stays between 0 and the maximum shown, whatever the attribute changes did to the two.
+            UIDataTransfer.CurHp = Math.Clamp(WholeLong(attr.CurHp), 0, UIDataTransfer.MaxHp);
             FillAttrDic(UIDataTransfer.AttrDic, attr);
             UIDataTransfer.WallDead = attr.PlayerDead;
             if (!UIDataTransfer.InDeadStatus && attr.AllDead)
