@@ -192,9 +192,31 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
 
     public void SetRenderResolution(int width, int height)
     {
-        if (width <= 0 || height <= 0 || (width == RenderWidth && height == RenderHeight)) return;
+        if (width <= 0 || height <= 0) return;
+        // The target being drawn into is never freed mid-frame: the new one is made before the next frame.
+        if (_inFrame)
+        {
+            _pendingResolution = (width, height);
+            return;
+        }
+        ApplyResolution(width, height);
+    }
+
+    bool _inFrame;
+    (int Width, int Height)? _pendingResolution;
+
+    void ApplyResolution(int width, int height)
+    {
+        if (width == RenderWidth && height == RenderHeight) return;
+        var target = Raylib.LoadRenderTexture(width, height);
+        if (!Raylib.IsRenderTextureValid(target))
+        {
+            // No new target: the old one stays and the game keeps drawing at its resolution.
+            Log.Error(FormattableString.Invariant($"No render target of {width}x{height}: the resolution stays {RenderWidth}x{RenderHeight}"));
+            return;
+        }
         Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(width, height);
+        _target = target;
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         RenderWidth = width;
         RenderHeight = height;
@@ -202,6 +224,12 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
 
     public void BeginFrame(EColor clear)
     {
+        if (_pendingResolution is { } pending)
+        {
+            _pendingResolution = null;
+            ApplyResolution(pending.Width, pending.Height);
+        }
+        _inFrame = true;
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(RaylibBackends.ToRaylib(clear));
     }
@@ -449,6 +477,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
 
     public void EndFrame()
     {
+        _inFrame = false;
         Raylib.EndTextureMode();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);

@@ -17,6 +17,14 @@ public static class DeviceFacts
         _draw = draw;
     }
 
+    /// <summary>Lets go of a window and render target that are closing; the facts answer as headless again.</summary>
+    public static void Unbind(IWindowHost window)
+    {
+        if (!ReferenceEquals(_window, window)) return;
+        _window = null;
+        _draw = null;
+    }
+
     public static int ProcessorCount => Environment.ProcessorCount;
 
     public static int SystemMemoryMb
