@@ -24,6 +24,7 @@ public static class RaylibBackends
         Raylib.InitWindow(renderWidth / 4, renderHeight / 4, title);
         FitToMonitor(renderWidth, renderHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
+        MouseButtonEdges.Install();
         var draw = new RaylibDraw(renderWidth, renderHeight);
         var window = new RaylibWindow();
         var audio = new RaylibAudio();
@@ -645,8 +646,10 @@ sealed class RaylibInput(RaylibDraw draw) : IInputSource
         snapshot.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
         for (var b = 0; b < 3; b++)
         {
-            snapshot.MouseButtonsPressed[b] = Raylib.IsMouseButtonPressed((MouseButton)b);
-            snapshot.MouseButtonsReleased[b] = Raylib.IsMouseButtonReleased((MouseButton)b);
+            // Every press and release since the last frame, also those raylib's state has already lost.
+            var (pressed, released) = MouseButtonEdges.Take(b);
+            snapshot.MouseButtonsPressed[b] = pressed || Raylib.IsMouseButtonPressed((MouseButton)b);
+            snapshot.MouseButtonsReleased[b] = released || Raylib.IsMouseButtonReleased((MouseButton)b);
         }
         for (var k = 0; k < InputSnapshot.KeyCount; k++)
         {
@@ -655,7 +658,8 @@ sealed class RaylibInput(RaylibDraw draw) : IInputSource
             snapshot.KeysReleased[k] = Raylib.IsKeyReleased((KeyboardKey)k);
         }
         // raylib queues every key press of the frame, also those already released again by the time the held
-        // state is read; a tap shorter than a frame is only seen here. (Its mouse buttons keep no such queue.)
+        // state is read; a tap shorter than a frame is only seen here. (Its mouse buttons keep no such queue: their
+        // edges come from MouseButtonEdges.)
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if ((uint)k < InputSnapshot.KeyCount) snapshot.KeysPressed[k] = true;
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) snapshot.TypedCharacters.Add(c);
