@@ -139,4 +139,21 @@ public sealed class MainThreadBackendsTests
         for (var i = 0; i < 3; i++) loop.RunFrame(0.1f);
         Assert.Equal(0, allocated);
     }
+
+    // Every operation of a seam is the guard's own: one that fell back to the interface's default body would never
+    // reach the backend's version, and a new operation added to a seam fails here until the guard routes it.
+    [Theory]
+    [InlineData(typeof(IWindowHost))]
+    [InlineData(typeof(IDrawBackend))]
+    [InlineData(typeof(IAudioOutput))]
+    [InlineData(typeof(IInputSource))]
+    public void TheGuardRoutesEveryOperationOfTheSeam(Type seam)
+    {
+        var guarded = MainThreadBackends.Guard(HeadlessBackends.Create(), new MainThread());
+        object wrapper = seam == typeof(IWindowHost) ? guarded.Window : seam == typeof(IDrawBackend) ? guarded.Draw
+            : seam == typeof(IAudioOutput) ? guarded.Audio : guarded.Input;
+        var map = wrapper.GetType().GetInterfaceMap(seam);
+        var unrouted = map.TargetMethods.Where(m => m.DeclaringType != wrapper.GetType()).Select(m => m.Name).ToArray();
+        Assert.Empty(unrouted);
+    }
 }
