@@ -24,6 +24,7 @@ public static class RaylibBackends
         Raylib.InitWindow(renderWidth / 4, renderHeight / 4, title);
         FitToMonitor(renderWidth, renderHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
+        MouseButtonEdges.Install();
         var draw = new RaylibDraw(renderWidth, renderHeight);
         var window = new RaylibWindow();
         var audio = new RaylibAudio();
@@ -215,9 +216,31 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
 
     public void SetRenderResolution(int width, int height)
     {
-        if (width <= 0 || height <= 0 || (width == RenderWidth && height == RenderHeight)) return;
+        if (width <= 0 || height <= 0) return;
+        // The target being drawn into is never freed mid-frame: the new one is made before the next frame.
+        if (_inFrame)
+        {
+            _pendingResolution = (width, height);
+            return;
+        }
+        ApplyResolution(width, height);
+    }
+
+    bool _inFrame;
+    (int Width, int Height)? _pendingResolution;
+
+    void ApplyResolution(int width, int height)
+    {
+        if (width == RenderWidth && height == RenderHeight) return;
+        var target = Raylib.LoadRenderTexture(width, height);
+        if (!Raylib.IsRenderTextureValid(target))
+        {
+            // No new target: the old one stays and the game keeps drawing at its resolution.
+            Log.Error(FormattableString.Invariant($"No render target of {width}x{height}: the resolution stays {RenderWidth}x{RenderHeight}"));
+            return;
+        }
         Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(width, height);
+        _target = target;
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         RenderWidth = width;
         RenderHeight = height;
@@ -225,6 +248,12 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
 
     public void BeginFrame(EColor clear)
     {
+        if (_pendingResolution is { } pending)
+        {
+            _pendingResolution = null;
+            ApplyResolution(pending.Width, pending.Height);
+        }
+        _inFrame = true;
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(RaylibBackends.ToRaylib(clear));
     }
@@ -477,6 +506,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
 
     public void EndFrame()
     {
+        _inFrame = false;
         Raylib.EndTextureMode();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
@@ -644,8 +674,10 @@ sealed class RaylibInput(RaylibDraw draw) : IInputSource
         snapshot.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
         for (var b = 0; b < 3; b++)
         {
-            snapshot.MouseButtonsPressed[b] = Raylib.IsMouseButtonPressed((MouseButton)b);
-            snapshot.MouseButtonsReleased[b] = Raylib.IsMouseButtonReleased((MouseButton)b);
+            // Every press and release since the last frame, also those raylib's state has already lost.
+            var (pressed, released) = MouseButtonEdges.Take(b);
+            snapshot.MouseButtonsPressed[b] = pressed || Raylib.IsMouseButtonPressed((MouseButton)b);
+            snapshot.MouseButtonsReleased[b] = released || Raylib.IsMouseButtonReleased((MouseButton)b);
         }
         for (var k = 0; k < InputSnapshot.KeyCount; k++)
         {
@@ -654,7 +686,8 @@ sealed class RaylibInput(RaylibDraw draw) : IInputSource
             snapshot.KeysReleased[k] = Raylib.IsKeyReleased((KeyboardKey)k);
         }
         // raylib queues every key press of the frame, also those already released again by the time the held
-        // state is read; a tap shorter than a frame is only seen here. (Its mouse buttons keep no such queue.)
+        // state is read; a tap shorter than a frame is only seen here. (Its mouse buttons keep no such queue: their
+        // edges come from MouseButtonEdges.)
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if ((uint)k < InputSnapshot.KeyCount) snapshot.KeysPressed[k] = true;
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) snapshot.TypedCharacters.Add(c);

@@ -30,11 +30,17 @@ public sealed class FrameLoop
     long _sequence;
     float _fixedAccumulator;
 
-    public FrameLoop()
+    public FrameLoop() : this(new MainThread()) { }
+
+    public FrameLoop(MainThread mainThread)
     {
+        MainThread = mainThread;
         _phases = new Entry[PhaseCount][];
         for (var i = 0; i < PhaseCount; i++) _phases[i] = [];
     }
+
+    /// <summary>The thread running the frames and the device work other threads queue for it.</summary>
+    public MainThread MainThread { get; }
 
     /// <summary>Length of one fixed step in seconds; may change at run time (next frame on).</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
@@ -88,6 +94,10 @@ public sealed class FrameLoop
         var delta = unscaledDeltaTime * scale;
         var previous = Time;
         FrameCount++;
+        // Whichever thread runs the frames is the main thread; work queued for it since the last frame runs first.
+        if (!MainThread.IsCurrent) MainThread.Bind();
+        MainThread.BeginServing();
+        MainThread.Serve();
         Time = new FrameTime(delta, unscaledDeltaTime, previous.Time + delta, previous.UnscaledTime + unscaledDeltaTime, FrameCount, scale);
 
         IsRunningFrame = true;
@@ -102,6 +112,7 @@ public sealed class FrameLoop
         finally
         {
             IsRunningFrame = false;
+            MainThread.EndServing();
         }
     }
 
@@ -150,14 +161,23 @@ public sealed class FrameLoop
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
         var due = 0.0;
-        while (!shouldStop() && (maxFrames <= 0 || frames < maxFrames))
+        // Between frames too the main thread is there to serve what other threads queue for it.
+        MainThread.BeginServing();
+        try
         {
-            var now = clock.Elapsed.TotalSeconds;
-            var dt = fixedFrameTime ?? (float)(now - last);
-            last = now;
-            RunFrame(frames == 0 && fixedFrameTime is null ? 1f / 60f : dt);
-            frames++;
-            if (paced && fixedFrameTime > 0f) due = WaitFor(clock, due + fixedFrameTime.Value);
+            while (!shouldStop() && (maxFrames <= 0 || frames < maxFrames))
+            {
+                var now = clock.Elapsed.TotalSeconds;
+                var dt = fixedFrameTime ?? (float)(now - last);
+                last = now;
+                RunFrame(frames == 0 && fixedFrameTime is null ? 1f / 60f : dt);
+                frames++;
+                if (paced && fixedFrameTime > 0f) due = WaitFor(clock, due + fixedFrameTime.Value);
+            }
+        }
+        finally
+        {
+            MainThread.EndServing();
         }
     }
 

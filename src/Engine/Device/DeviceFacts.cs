@@ -18,6 +18,14 @@ public static class DeviceFacts
         if (_keepScreenAwake) window.SetKeepAwake(true);
     }
 
+    /// <summary>Lets go of a window and render target that are closing; the facts answer as headless again.</summary>
+    public static void Unbind(IWindowHost window)
+    {
+        if (!ReferenceEquals(_window, window)) return;
+        _window = null;
+        _draw = null;
+    }
+
     public static int ProcessorCount => Environment.ProcessorCount;
 
     public static int SystemMemoryMb

@@ -16,6 +16,8 @@ sealed class ScriptThread : IDisposable
     Action? _work;
     ExecutionContext? _context;
     Exception? _failure;
+    // The main thread waiting for the work, woken when it is done (it serves device calls meanwhile).
+    volatile MainThread? _waiter;
     volatile bool _stopping;
 
     public ScriptThread(string name)
@@ -40,8 +42,14 @@ sealed class ScriptThread : IDisposable
         _context = ExecutionContext.Capture();
         _failure = null;
         _workDone.Reset();
+        // A script may ask the main thread for a device result (a texture, a sound) while its caller, the main
+        // thread, waits here: the wait serves those requests, so neither waits for the other for ever.
+        var main = MainThread.OfCurrentThread;
+        _waiter = main;
         _workReady.Set();
-        _workDone.Wait();
+        if (main is null) _workDone.Wait();
+        else main.WaitServing(_workDone);
+        _waiter = null;
         _work = null;
         _context = null;
         if (_failure is { } failure)
@@ -68,6 +76,7 @@ sealed class ScriptThread : IDisposable
                 _failure = e;
             }
             _workDone.Set();
+            _waiter?.Wake();
         }
     }
 

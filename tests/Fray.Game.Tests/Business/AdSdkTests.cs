@@ -93,21 +93,77 @@ public sealed class AdSdkTests : IDisposable
         Assert.Equal(["AdFullScreenContentOpened", "AdImpressionRecorded", "AdClicked", "AdFullScreenContentClosed", "AdPaid"], _world.Events);
     }
 
+    // Every show ends in an event the script UI waits for: before the start, each format's show and load says
+    // AdLoadError (the rewarded one through its error action, after its log) and shows nothing.
     [Fact]
-    public void BeforeTheStartTheRewardedLoadOnlyLogsWhileTheInterstitialsRaiseLoadError()
+    public void BeforeTheStartEveryShowAndLoadEndsInLoadErrorAndItsErrorAction()
     {
         using var log = Log.Capture();
         AdSdk.ShowAd();
         _world.Settle();
         Assert.True(log.Contains(LogLevel.Error, "load rewardad error, not inited"));
-        Assert.Empty(_world.Events);
+        Assert.True(log.Contains(LogLevel.Warning, "Load ad error"));
+        Assert.Equal(["AdLoadError"], _world.Events);
         Assert.Null(ServiceScreen.Top);
 
+        _world.Events.Clear();
         AdSdkInter.ShowAd();
-        AdSdkInterReward.LoadRewardedInterstitialAd(null, null);
-        AdSdkInter.LoadInterstitialAd(null, null);
+        AdSdkInterReward.ShowAd();
         _world.Settle();
-        Assert.Equal(["AdLoadError", "AdLoadError", "AdLoadError"], _world.Events);
+        Assert.Equal(["AdLoadError", "AdLoadError"], _world.Events);
+
+        var failed = new List<string>();
+        AdSdk.LoadRewardedAd(() => failed.Add("rewarded loaded"), () => failed.Add("rewarded"));
+        AdSdkInter.LoadInterstitialAd(null, () => failed.Add("interstitial"));
+        AdSdkInterReward.LoadRewardedInterstitialAd(null, () => failed.Add("rewarded interstitial"));
+        _world.Settle();
+        Assert.Equal(["rewarded", "interstitial", "rewarded interstitial"], failed);
+    }
+
+    // An ads service that never answers: the load fails after the time-out, so the show's AdLoadError comes; the
+    // answer that comes late after all is kept for the next show without calling the given-up callbacks again.
+    [Fact]
+    public void ALoadTheServiceNeverAnswersFailsAfterItsTimeOut()
+    {
+        Start();
+        AdSdk.ShowAd();
+        var page = ShownPage();
+        page.Watch();
+        page.Close();
+        _world.Settle();
+        _world.Events.Clear();
+        LocalService.HoldAnswers = true;
+        using var log = Log.Capture();
+        var ends = new List<string>();
+        AdSdk.LoadRewardedAd(() => ends.Add("loaded"), () => ends.Add("failed"));
+        _world.Wait(AdSlot.LoadTimeoutSeconds - 1f);
+        Assert.Empty(ends);
+        _world.Wait(1.5f);
+        Assert.Equal(["failed"], ends);
+        Assert.True(log.Contains(LogLevel.Warning, "Rewarded ad failed to load an ad with error adUnitId:" + AdSdk.ADUnitId + " error: no answer within 7 s"));
+
+        LocalService.HoldAnswers = false;
+        LocalService.ReleaseHeld();
+        _world.Settle();
+        Assert.Equal(["failed"], ends);
+        Assert.NotNull(AdSdk.LoadedAd);
+    }
+
+    // A loaded ad already shown (its reload not answered yet) cannot be shown again: the show loads a new one.
+    [Fact]
+    public void AShowWhileTheLoadedAdCannotBeShownLoadsANewOne()
+    {
+        Start();
+        LocalService.HoldAnswers = true;
+        AdSdk.ShowAd();
+        var first = ShownPage();
+        first.Close();
+        LocalService.HoldAnswers = false;
+        AdSdk.ShowAd();
+        LocalService.ReleaseHeld();
+        _world.Settle();
+        Assert.IsType<AdPage>(ServiceScreen.Top);
+        Assert.NotSame(first, ServiceScreen.Top);
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public sealed class ScriptUiPlayTests : IDisposable
 
     // The steps of one play-through, each waiting for the screen it needs; the battle's own reports (a wave's end,
     // gold picked up, the squad's fall) are put on the local player's event list as the battle puts them there.
-    sealed class Script(GameApp app, HeadlessInput input, int missionId, string mode, bool win)
+    sealed class Script(GameApp app, HeadlessInput input, int missionId, string mode, bool win, bool noAd = false)
     {
         public readonly List<string> Done = [];
         int _step;
@@ -58,6 +58,7 @@ public sealed class ScriptUiPlayTests : IDisposable
         public bool PausedSeen;
         public bool ShopSeen;
         public bool ReviveSeen;
+        public string? NoAdText;
         public string? Result;
         public string? HudGold;
         public string? Squad;
@@ -134,6 +135,12 @@ public sealed class ScriptUiPlayTests : IDisposable
                     break;
                 case 10 when win && Shown("ResultScreen"): _step = 14; break;
                 case 10 when !win && Shown("ReviveScreen"): ReviveSeen = true; Press("ReviveScreen", "ReviveAd"); Next("revive"); break;
+                // With no ad to show the offer says so, and giving up is the defeat.
+                case 11 when noAd && TextOf("ReviveScreen/Body") is { } body && body != "Your squad has fallen. One revive per battle.":
+                    NoAdText = body;
+                    Press("ReviveScreen", "GiveUp");
+                    _step = 13;
+                    break;
                 // The rewarded ad shows over the battle; watched to the end, it pays for the revive.
                 case 11 when ServiceScreen.Top is AdPage ad: ad.Watch(); ad.Close(); Next("ad watched"); break;
                 case 12 when !Shown("ReviveScreen"): Report(UIEventToTS.Revive); Report(UIEventToTS.Dead); Next("down again"); break;
@@ -187,6 +194,27 @@ public sealed class ScriptUiPlayTests : IDisposable
         Assert.Contains("\"" + missionId + ":" + mode + "\"", save, StringComparison.Ordinal);
         Assert.Contains("\"unlocked\":" + Math.Max(unlocked, win && missionId >= 2 ? missionId + 1 : 2), save, StringComparison.Ordinal);
         Assert.Equal([], log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+    }
+
+    // The consent step never answers, so the ads service never starts and no ad can load: the revive offer says so
+    // once the ad is asked for, and "Give up" still ends the battle.
+    [Fact]
+    public void WithNoAdTheReviveOfferSaysSoAndGivingUpIsTheDefeat()
+    {
+        StartServicesAtOnce(ServiceSettings.Consent, ServiceAnswerMode.Silent);
+        using var backends = HeadlessBackends.Create();
+        using var log = Log.Capture();
+        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "240", "--frame-time", "0.1", "--seed", "7"]));
+        var script = new Script(app, (HeadlessInput)backends.Input, 1, "Endless", win: false, noAd: true);
+        app.Loop.Add(FramePhase.Update, "play", _ => script.Frame(), order: int.MinValue);
+        HeadlessGame.Run(app);
+
+        Assert.True(script.Done.LastOrDefault() == "back at the mission list", "steps done: " + string.Join(", ", script.Done)
+            + "\n" + string.Join("\n", log.Entries.Where(e => e.Level >= LogLevel.Warning || e.Message.StartsWith('[')).Select(e => e.Message)));
+        Assert.Equal("No ad to show right now. Try again?", script.NoAdText);
+        Assert.Equal("Defeat", script.Result);
+        Assert.DoesNotContain(log.Entries, e => e.Message == "[battle] revive");
+        Assert.Equal(["load rewardad error, not inited"], log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
 
     // Runs the program headless for some frames with a hook before the scripts' update.

@@ -92,9 +92,11 @@ public static class AdSdk
         }, 1.0f);
     }));
 
+    // A loaded ad that can no longer be shown (already shown, its reload not yet answered) is loaded anew rather
+    // than left to do nothing: a show always ends in an event the script UI waits for.
     public static void ShowAd()
     {
-        if (Slot.Ad is not null) TryPlayAd();
+        if (Slot.Ready) TryPlayAd();
         else LoadRewardedAd(TryPlayAd, AdLoadFailed);
     }
 
@@ -107,14 +109,18 @@ public static class AdSdk
     public static void LoadRewardedAd(Action? onSuccess, Action? onError)
     {
         Slot.Forget();
+        // A load that cannot start still ends in its error action, so a show that asked for it is not left waiting
+        // (before the consent step and the start have answered, a revive offer would wait for ever).
         if (!Inited)
         {
             Log.Error("load rewardad error, not inited");
+            AdSlot.Fail(onError);
             return;
         }
         if (string.IsNullOrEmpty(ADUnitId))
         {
             Log.Error("load rewardad error, adunit is null");
+            AdSlot.Fail(onError);
             return;
         }
         Log.Info("Loading the rewarded ad.");

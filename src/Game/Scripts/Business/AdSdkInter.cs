@@ -27,7 +27,7 @@ public static class AdSdkInter
             return;
         }
         Log.Info("start show InterstitialAd");
-        if (Slot.Ad is not null) TryPlayAd();
+        if (Slot.Ready) TryPlayAd();
         else LoadInterstitialAd(TryPlayAd, AdSdk.AdLoadFailed);
     }
 
@@ -36,12 +36,14 @@ public static class AdSdkInter
         if (!AdSdk.Inited)
         {
             AdEvents.ToJs(JsAdEvent.AdLoadError);
+            AdSlot.Fail(onError);
             return;
         }
         Slot.Forget();
         if (string.IsNullOrEmpty(ADUnitId))
         {
             Log.Error("LoadInterstitialAd error, adunit is null");
+            AdSlot.Fail(onError);
             return;
         }
         Slot.Load(ADUnitId, onSuccess, onError, static () => LoadInterstitialAd(null, null));

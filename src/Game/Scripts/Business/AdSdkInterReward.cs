@@ -22,7 +22,13 @@ public static class AdSdkInterReward
     public static void ShowAd()
     {
         Log.Info("start show ad:" + ADUnitId);
-        if (Slot.Ad is not null) TryPlayAd();
+        // Before the start the load's own AdLoadError is the show's end (its error action would raise a second).
+        if (!AdSdk.Inited)
+        {
+            AdEvents.ToJs(JsAdEvent.AdLoadError);
+            return;
+        }
+        if (Slot.Ready) TryPlayAd();
         else LoadRewardedInterstitialAd(TryPlayAd, AdSdk.AdLoadFailed);
     }
 
@@ -31,12 +37,14 @@ public static class AdSdkInterReward
         if (!AdSdk.Inited)
         {
             AdEvents.ToJs(JsAdEvent.AdLoadError);
+            AdSlot.Fail(onError);
             return;
         }
         Slot.Forget();
         if (string.IsNullOrEmpty(ADUnitId))
         {
             Log.Error("LoadRewardedInterstitialAd error, adunit is null");
+            AdSlot.Fail(onError);
             return;
         }
         Log.Info("LoadRewardedInterstitialAd.");

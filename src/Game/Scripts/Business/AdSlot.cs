@@ -27,9 +27,36 @@ sealed class AdSlot(LocalAdKind kind, AdTexts texts, bool closeRaisesPaidAlways)
 
     public bool Ready => Ad is { } ad && ad.CanShowAd();
 
-    /// <summary>Sends the load; the answer runs <paramref name="reload"/>-able handlers on the main thread.</summary>
-    public void Load(string unitId, Action? onSuccess, Action? onError, Action reload) =>
-        LocalAds.Load(kind, unitId, (ad, error) => MainThreadQueue.Enqueue(() => OnLoaded(ad, error, unitId, onSuccess, onError, reload)));
+    /// <summary>How long a load waits for the ads service before it counts as failed, as the game services' calls do.</summary>
+    public const float LoadTimeoutSeconds = 7f;
+
+    /// <summary>A load that could not be sent ends in its error action all the same, from the action queue as an answer would.</summary>
+    public static void Fail(Action? onError)
+    {
+        if (onError is not null) MainThreadQueue.Enqueue(onError);
+    }
+
+    /// <summary>
+    /// Sends the load; the answer runs <paramref name="reload"/>-able handlers on the main thread. A service that does
+    /// not answer in time fails the load (its error action runs); an answer after that is kept without the callbacks.
+    /// </summary>
+    public void Load(string unitId, Action? onSuccess, Action? onError, Action reload)
+    {
+        var ended = false;
+        MainThreadQueue.Enqueue(() =>
+        {
+            if (ended) return;
+            ended = true;
+            OnLoaded(null, "no answer within " + LoadTimeoutSeconds.ToString(CultureInfo.InvariantCulture) + " s", unitId, null, onError, reload);
+        }, LoadTimeoutSeconds);
+        LocalAds.Load(kind, unitId, (ad, error) => MainThreadQueue.Enqueue(() =>
+        {
+            var late = ended;
+            ended = true;
+            if (late && ad is null) return;
+            OnLoaded(ad, error, unitId, late ? null : onSuccess, late ? null : onError, reload);
+        }));
+    }
 
     void OnLoaded(LocalAd? ad, string? error, string unitId, Action? onSuccess, Action? onError, Action reload)
     {
@@ -47,11 +74,19 @@ sealed class AdSlot(LocalAdKind kind, AdTexts texts, bool closeRaisesPaidAlways)
         onSuccess?.Invoke();
     }
 
-    /// <summary>Shows the loaded ad when the service says it can be; rewarded formats track the reward.</summary>
+    /// <summary>
+    /// Shows the loaded ad when the service says it can be; rewarded formats track the reward. With none to show,
+    /// AdLoadError says so, so a script waiting for the ad's end is not left waiting.
+    /// </summary>
     public void TryPlay(bool rewarded)
     {
         if (rewarded) EarnReward = false;
-        if (Ad is not { } ad || !ad.CanShowAd()) return;
+        if (Ad is not { } ad || !ad.CanShowAd())
+        {
+            Log.Warning("No ad ready to show");
+            AdEvents.ToJs(JsAdEvent.AdLoadError);
+            return;
+        }
         if (!rewarded)
         {
             ad.Show();

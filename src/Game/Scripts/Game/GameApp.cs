@@ -33,14 +33,16 @@ public sealed class GameApp
 
     public GameApp(EngineBackends backends, LaunchOptions options)
     {
-        _backends = backends;
+        Loop = new FrameLoop();
+        // The game holds the seams only through the main-thread guard: a script or a service thread that asks a
+        // device for something (a new render target, a sound) has it done on the thread that runs the frames.
+        _backends = MainThreadBackends.Guard(backends, Loop.MainThread);
         ContentDamage.Clear();
-        DeviceFacts.Bind(backends.Window, backends.Draw);
-        AudioDevice.Output = backends.Audio;
+        DeviceFacts.Bind(_backends.Window, _backends.Draw);
+        AudioDevice.Output = _backends.Audio;
         Options = options;
         // "--seed N" fixes the battle seed, so a headless battle with a fixed frame time replays frame by frame.
         MissionSetup.FixedSeedIndex = options.Seed;
-        Loop = new FrameLoop();
         Input = new InputSnapshot();
         // Packed content beside the executable; a run from the build tree (tests, development) falls back to
         // the source tree's content folder.
@@ -115,6 +117,19 @@ public sealed class GameApp
 
     /// <summary>Runs until the window closes or the frame limit of the options is reached.</summary>
     public void Run()
+    {
+        // From the start-up on, device calls from other threads wait for this thread rather than run on theirs.
+        Loop.MainThread.BeginServing();
+        try { RunFrames(); }
+        finally { Loop.MainThread.EndServing(); }
+        // The devices close after this: what is still queued for them runs now, and the process-wide device facts
+        // and sound output let go of them.
+        Loop.MainThread.Serve();
+        DeviceFacts.Unbind(_backends.Window);
+        if (ReferenceEquals(AudioDevice.Output, _backends.Audio)) AudioDevice.Output = null!;
+    }
+
+    void RunFrames()
     {
         Start();
         var fixedFrame = Options.FrameTime ?? (_backends.Window.IsHeadless ? 1f / 60f : null);

@@ -1,5 +1,6 @@
-// The user's settings as the script UI pushes them. The ones that act on the platform (frame rate,
-// resolution and quality level, shadows, volumes) are applied at once by their setters. Main thread only.
+// The user's settings as the script UI pushes them (on the script thread). The ones that act on the platform
+// (frame rate, resolution and quality level, shadows, volumes) are applied by their setters; what they ask of the
+// window and the render target is carried out on the main thread, by the start of the next frame.
 using System.Globalization;
 using Fray.Engine.Device;
 using Fray.Engine.Diagnostics;

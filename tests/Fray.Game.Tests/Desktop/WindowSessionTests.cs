@@ -1,0 +1,255 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Fray.Game.Tests.Desktop;
+
+// The built program in a window under a virtual screen, driven as a player drives it: keys and clicks sent by
+// xdotool to the window, pictures taken by the program itself (--screenshot, written as the run ends on SIGTERM).
+// Only where both a virtual screen and xdotool can be had; elsewhere there is no window to drive.
+[Collection(MonsterSpawn.WholeBattleCollection.Name)]
+public sealed class WindowSessionTests : IDisposable
+{
+    readonly List<string> _folders = [];
+
+    public void Dispose()
+    {
+        foreach (var folder in _folders)
+        {
+            try { Directory.Delete(folder, true); }
+            catch (IOException) { }
+        }
+    }
+
+    static string Program => typeof(WindowSessionTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "DesktopProgram").Value!;
+
+    static string? OnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    static bool CanDriveAWindow => OperatingSystem.IsLinux() && OnPath("xvfb-run") is not null && OnPath("xdotool") is not null;
+
+    string NewFolder(bool consentForm = false)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "fray-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        if (!consentForm) File.WriteAllText(Path.Combine(folder, "services.json"), "{\"ConsentRequired\": false}");
+        _folders.Add(folder);
+        return folder;
+    }
+
+    // The driver, run inside the virtual screen: starts the program, finds its window, runs the steps (one a line:
+    // "wait TEXT" for a log line, "key NAME", "click X Y" in render-target pixels of a 720x1280 target, "sleep S"),
+    // then ends the run with SIGTERM, so the program writes its last frame.
+    const string Driver = """
+        log="$1"; shift
+        steps="$1"; shift
+        "$@" > "$log" 2>&1 &
+        pid=$!
+        fail() { echo "[driver] $1" >> "$log"; kill -TERM $pid; wait $pid; exit 3; }
+        wid=""
+        for i in $(seq 1 240); do wid=$(xdotool search --name '^Fray$' 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.5; done
+        [ -n "$wid" ] || fail "no window"
+        while IFS= read -r step; do
+          [ -z "$step" ] && continue
+          case "$step" in
+            wait\ *) text="${step#wait }"; ok=""
+              for i in $(seq 1 480); do grep -qF -- "$text" "$log" && ok=1 && break; sleep 0.25; done
+              [ -n "$ok" ] || fail "never logged: $text" ;;
+            key\ *) xdotool key --window "$wid" "${step#key }"; sleep 0.7 ;;
+            click\ *) set -- ${step#click }
+              eval $(xdotool getwindowgeometry --shell "$wid")
+              read x y < <(awk -v w="$WIDTH" -v h="$HEIGHT" -v rx="$1" -v ry="$2" 'BEGIN { s = w / 720; if (h / 1280 < s) s = h / 1280; printf "%d %d\n", (w - 720 * s) / 2 + rx * s, (h - 1280 * s) / 2 + ry * s }')
+              xdotool mousemove --window "$wid" "$x" "$y" click 1; sleep 0.7 ;;
+            sleep\ *) sleep "${step#sleep }" ;;
+          esac
+        done <<< "$steps"
+        kill -TERM $pid
+        wait $pid
+        """;
+
+    static async Task<string[]> Session(string persistent, IEnumerable<string> steps, params string[] args)
+    {
+        var log = Path.Combine(persistent, "session.log");
+        var start = new ProcessStartInfo(OnPath("xvfb-run")!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 720x1280x24", "bash", "-c", Driver, "driver", log, string.Join('\n', steps),
+            Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", Program })
+            start.ArgumentList.Add(a);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["FRAY_PERSISTENT_DIR"] = persistent;
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(5));
+        try
+        {
+            await process.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the window session did not end");
+        }
+        await output;
+        var lines = File.Exists(log) ? File.ReadAllLines(log) : [];
+        Assert.True(process.ExitCode == 0, "exit code " + process.ExitCode + "\n" + await errors + "\n" + string.Join("\n", lines.Where(Worth)));
+        return lines;
+    }
+
+    static bool Worth(string line) => line.StartsWith("[W]", StringComparison.Ordinal) || line.StartsWith("[E]", StringComparison.Ordinal)
+        || line.StartsWith("[driver]", StringComparison.Ordinal) || line.Contains("[ui]", StringComparison.Ordinal) || line.Contains("FBO", StringComparison.Ordinal);
+
+    // From the title to the settings screen, by the keyboard (the mission list's focus starts on "Start battle").
+    static readonly string[] ToSettings =
+        ["wait [ui] title screen open", "sleep 1", "key Return", "wait [ui] mission list open", "key Down", "key Down", "key Return", "wait [ui] settings open"];
+
+    // Where the settings screen's 30-fps switch is, in render-target pixels of the 720x1280 target, from its template.
+    static (int X, int Y) SwitchPosition()
+    {
+        var template = Path.Combine(TS.SampleScriptsTests.ContentRoot(), "Assets", "Content", "UI", "Settings.tpl");
+        using var doc = JsonDocument.Parse(File.ReadAllText(template));
+        var node = doc.RootElement.GetProperty("children").EnumerateArray().Single(c => c.GetProperty("name").GetString() == "Fps30");
+        var fields = node.GetProperty("transformFields");
+        float Get(string name, int i) => fields.GetProperty(name)[i].GetSingle();
+        return ((int)(Get("AnchorMin", 0) * 720 + Get("AnchoredPosition", 0)), (int)((1 - Get("AnchorMin", 1)) * 1280 - Get("AnchoredPosition", 1)));
+    }
+
+    // The quality buttons take the keyboard focus in the order Low, Mid, High, starting on Low; Mid is the start's
+    // own class, so it is reached from Low.
+    public static TheoryData<string, int, int> Choices => new()
+    {
+        { "Low", 540, 960 },
+        { "Mid", 720, 1280 },
+        { "High", 1080, 1920 },
+        { "Fps30", 540, 960 },
+    };
+
+    static string[] Choose(string choice) => choice switch
+    {
+        "Low" => ["key Return", "wait SetResolution:540 960"],
+        "Mid" => ["key Return", "wait SetResolution:540 960", "key Down", "key Return", "wait SetResolution:720 1280"],
+        "High" => ["key Down", "key Down", "key Return", "wait SetResolution:1080 1920"],
+        _ => [FormattableString.Invariant($"click {SwitchPosition().X} {SwitchPosition().Y}"), "wait SetResolution:540 960"],
+    };
+
+    [Fact]
+    public async Task EachQualityAndThe30FpsSwitchKeepEveryLaterFrameDrawnAndSoDoesTheNextStart()
+    {
+        if (!CanDriveAWindow) return;
+        var choices = Choices.Select(row => ((string)row[0], (int)row[1], (int)row[2])).ToArray();
+        await Task.WhenAll(choices.Select(async c =>
+        {
+            var (choice, width, height) = c;
+            var folder = NewFolder();
+            var first = Path.Combine(folder, "chosen.png");
+            var log = await Session(folder, [.. ToSettings, .. Choose(choice), "sleep 3"], "--screenshot", first);
+            AssertSettingsDrawn(first, width, height, choice + ", chosen", log);
+            // The choice was saved: the next start applies it before the title, and the window draws on.
+            var second = Path.Combine(folder, "next start.png");
+            log = await Session(folder, [.. ToSettings, "sleep 3"], "--screenshot", second);
+            AssertSettingsDrawn(second, width, height, choice + ", next start", log);
+        }));
+    }
+
+    static void AssertSettingsDrawn(string path, int width, int height, string what, string[] log)
+    {
+        var context = what + "\n" + string.Join("\n", log.Where(Worth));
+        Assert.True(File.Exists(path), "no picture: " + context);
+        Assert.DoesNotContain(log, l => l.Contains("FBO", StringComparison.Ordinal));
+        var picture = Picture.Read(path);
+        Assert.True((picture.Width, picture.Height) == (width, height), $"{what}: drawn at {picture.Width}x{picture.Height}");
+        // Not black, and the settings screen: its background over most of it, its yellow title and orange sliders.
+        Assert.True(picture.Share(0, 0, 0, 8) < 0.05, what + ": black");
+        Assert.True(picture.Share(31, 26, 41, 6) > 0.4, what + ": not the settings screen's background");
+        Assert.True(picture.Share(255, 209, 102, 24) > 0.0005, what + ": no title");
+        Assert.True(picture.Share(242, 153, 51, 24) > 0.002, what + ": no slider");
+    }
+
+    // A click xdotool sends is a press and a release a few milliseconds apart, inside one frame: on a first start the
+    // consent form's button takes it all the same.
+    [Fact]
+    public async Task AClickShorterThanAFramePressesAButton()
+    {
+        if (!CanDriveAWindow) return;
+        var folder = NewFolder(consentForm: true);
+        // The consent form's "Consent" button, laid out by the service screen in the 720x1280 target.
+        var log = await Session(folder, ["wait [ui] title screen open", "sleep 2", "click 360 780", "sleep 2"]);
+        var choice = Path.Combine(folder, "services", "consent.txt");
+        Assert.True(File.Exists(choice), "the click did not reach the consent form\n" + string.Join("\n", log.Where(Worth)));
+        Assert.Equal("granted", File.ReadAllText(choice).Trim());
+    }
+
+    /// <summary>The RGB pixels of one of the program's own PNG pictures (8-bit RGB or RGBA, not interlaced).</summary>
+    sealed class Picture
+    {
+        public int Width { get; private init; }
+        public int Height { get; private init; }
+        byte[] _rgb = [];
+
+        /// <summary>The share of pixels within <paramref name="tolerance"/> of the colour in every channel.</summary>
+        public double Share(int r, int g, int b, int tolerance)
+        {
+            var count = 0;
+            for (var i = 0; i < _rgb.Length; i += 3)
+                if (Math.Abs(_rgb[i] - r) <= tolerance && Math.Abs(_rgb[i + 1] - g) <= tolerance && Math.Abs(_rgb[i + 2] - b) <= tolerance) count++;
+            return count / (double)(Width * Height);
+        }
+
+        public static Picture Read(string path)
+        {
+            var data = File.ReadAllBytes(path);
+            int width = 0, height = 0, channels = 0;
+            using var idat = new MemoryStream();
+            for (var pos = 8; pos + 8 <= data.Length;)
+            {
+                var length = (data[pos] << 24) | (data[pos + 1] << 16) | (data[pos + 2] << 8) | data[pos + 3];
+                var kind = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
+                if (kind == "IHDR")
+                {
+                    width = (data[pos + 8] << 24) | (data[pos + 9] << 16) | (data[pos + 10] << 8) | data[pos + 11];
+                    height = (data[pos + 12] << 24) | (data[pos + 13] << 16) | (data[pos + 14] << 8) | data[pos + 15];
+                    Assert.Equal(8, data[pos + 16]);
+                    channels = data[pos + 17] switch { 2 => 3, 6 => 4, _ => 0 };
+                    Assert.True(channels > 0, "unexpected colour type " + data[pos + 17]);
+                    Assert.Equal(0, data[pos + 20]);
+                }
+                else if (kind == "IDAT") idat.Write(data, pos + 8, length);
+                pos += 12 + length;
+            }
+            idat.Position = 0;
+            using var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionMode.Decompress);
+            using var raw = new MemoryStream();
+            z.CopyTo(raw);
+            var bytes = raw.ToArray();
+            var stride = width * channels;
+            var prev = new byte[stride];
+            var line = new byte[stride];
+            var rgb = new byte[width * height * 3];
+            for (var y = 0; y < height; y++)
+            {
+                var at = y * (stride + 1);
+                var filter = bytes[at];
+                for (var x = 0; x < stride; x++)
+                {
+                    int a = x >= channels ? line[x - channels] : 0, b = prev[x], c = x >= channels ? prev[x - channels] : 0;
+                    var p = a + b - c;
+                    int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+                    var predictor = filter switch
+                    {
+                        1 => a,
+                        2 => b,
+                        3 => (a + b) / 2,
+                        4 => pa <= pb && pa <= pc ? a : pb <= pc ? b : c,
+                        _ => 0,
+                    };
+                    line[x] = (byte)(bytes[at + 1 + x] + predictor);
+                }
+                for (var x = 0; x < width; x++)
+                    for (var k = 0; k < 3; k++) rgb[(y * width + x) * 3 + k] = line[x * channels + k];
+                (prev, line) = (line, prev);
+            }
+            return new Picture { Width = width, Height = height, _rgb = rgb };
+        }
+    }
+}
