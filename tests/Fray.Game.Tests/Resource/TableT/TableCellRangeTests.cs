@@ -65,7 +65,7 @@ public class TableCellRangeTests
         public List<float>? factors;
         public double[]? precise;
         public Holder? holder;
-        public sealed class Holder { public float scale = 1; public int count; }
+        public sealed class Holder { public float scale = 1; public double weight = 1; public int count; }
     }
 
     [Theory]
@@ -82,11 +82,11 @@ public class TableCellRangeTests
     }
 
     [Fact]
-    public void ARecordsFloatFieldIsKeptFinite()
+    public void ARecordsFloatFieldsAreKeptFinite()
     {
-        var (row, logged) = LoadOne(typeof(ListRow), "holder", "{scale=NaN, count=2}");
+        var (row, logged) = LoadOne(typeof(ListRow), "holder", "{scale=NaN, weight=1e400, count=2}");
         var holder = ((ListRow)row).holder!;
-        Assert.Equal((0f, 2), (holder.scale, holder.count));
+        Assert.Equal((0f, 0.0, 2), (holder.scale, holder.weight, holder.count));
         Assert.Single(logged);
     }
 

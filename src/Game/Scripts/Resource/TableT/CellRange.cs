@@ -99,43 +99,45 @@ internal sealed class CellRule
         if (type.IsPrimitive) return false;
         foreach (var field in type.GetFields(TableDatabase.FieldFlags))
         {
-            var before = found;
             if (field.FieldType == typeof(float))
             {
                 var f = (float)field.GetValue(value)!;
-                Finite.Check(ref f, ref found, ref refused);
-                if (found != before) field.SetValue(value, f);
+                if (!Finite.Check(ref f, ref found, ref refused)) continue;
+                field.SetValue(value, f);
             }
             else if (field.FieldType == typeof(double))
             {
                 var d = (double)field.GetValue(value)!;
-                Finite.Check(ref d, ref found, ref refused);
-                if (found != before) field.SetValue(value, d);
+                if (!Finite.Check(ref d, ref found, ref refused)) continue;
+                field.SetValue(value, d);
             }
             else if (!field.FieldType.IsPrimitive && field.FieldType != typeof(string) && !field.FieldType.IsEnum
                 && field.GetValue(value) is { } inner && Finite.Sweep(inner, out var r, depth + 1))
             {
                 if (field.FieldType.IsValueType) field.SetValue(value, inner);
-                if (!before) refused = r;
+                if (!found) refused = r;
                 found = true;
             }
         }
         return found;
     }
 
-    void Check(ref float value, ref bool found, ref double refused)
+    // Replaces a refused value by the neutral one; true when it did. The first refused value of a cell is kept for the log.
+    bool Check(ref float value, ref bool found, ref double refused)
     {
-        if (Accepts(value)) return;
+        if (Accepts(value)) return false;
         if (!found) refused = value;
         found = true;
         value = (float)Neutral;
+        return true;
     }
 
-    void Check(ref double value, ref bool found, ref double refused)
+    bool Check(ref double value, ref bool found, ref double refused)
     {
-        if (Accepts(value)) return;
+        if (Accepts(value)) return false;
         if (!found) refused = value;
         found = true;
         value = Neutral;
+        return true;
     }
 }
