@@ -62,6 +62,8 @@ try
     if (options.StateHash) Fray.Desktop.StateHashLog.Attach(app);
     if (Volatile.Read(ref signals) > 0) app.RequestQuit();
     app.Run();
+    // A start-up that stopped at the damaged-data screen is a failed run, with or without a window.
+    exitCode = app.StartUpFailed ? 1 : app.ExitCode;
 }
 catch (Exception e)
 {

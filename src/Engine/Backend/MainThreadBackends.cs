@@ -44,6 +44,7 @@ sealed class MainThreadWindow(IWindowHost window, MainThread main) : IWindowHost
     public void SetTargetFrameRate(int framesPerSecond) => main.Run(static s => s.window.SetTargetFrameRate(s.framesPerSecond), (window, framesPerSecond));
     public void RequestClose() => main.Run(static w => w.RequestClose(), window);
     public bool OpenUrl(string url) => main.Call(static s => s.window.OpenUrl(s.url), (window, url), false);
+    public void SetKeepAwake(bool keepAwake) => main.Run(static s => s.window.SetKeepAwake(s.keepAwake), (window, keepAwake));
 }
 
 sealed class MainThreadDraw(IDrawBackend draw, MainThread main) : IDrawBackend

@@ -1,6 +1,7 @@
-// What keeps a log readable and bounded whatever the program logs: an entry longer than the cap is cut, and a
+// What keeps a log readable and bounded whatever the program logs: an entry longer than the cap is cut, a
 // message that repeats is written once and then counted ("... repeated N times") instead of filling the disk
-// (a script that fails every frame logs the same text sixty times a second).
+// (a script that fails every frame logs the same text sixty times a second), and a sink may also take at most so
+// many characters in a time window (messages that alternate are not folded), the rest counted, not written.
 using System.Globalization;
 
 namespace Fray.Engine.Diagnostics;
@@ -18,12 +19,24 @@ public abstract class LimitedLogSink : ILogSink
     int _repeats;
     long _firstRepeatTicks;
 
+    readonly long _maxCharsPerWindow;
+    readonly TimeSpan _window;
+    long _windowStartTicks;
+    long _windowChars;
+    int _dropped;
+    long _droppedChars;
+
     /// <param name="summaryEvery">A message that keeps repeating is summed up at least this often.</param>
-    protected LimitedLogSink(int maxEntryLength = DefaultMaxEntryLength, TimeSpan? summaryEvery = null, TimeProvider? clock = null)
+    /// <param name="maxCharsPerWindow">At most this many characters are written per <paramref name="window"/>; 0: no limit.</param>
+    protected LimitedLogSink(int maxEntryLength = DefaultMaxEntryLength, TimeSpan? summaryEvery = null, TimeProvider? clock = null,
+        long maxCharsPerWindow = 0, TimeSpan? window = null)
     {
         _maxEntryLength = Math.Max(64, maxEntryLength);
         _summaryEvery = summaryEvery ?? TimeSpan.FromSeconds(10);
         _clock = clock ?? TimeProvider.System;
+        _maxCharsPerWindow = Math.Max(0, maxCharsPerWindow);
+        _window = window ?? TimeSpan.FromSeconds(10);
+        _windowStartTicks = _clock.GetTimestamp();
     }
 
     /// <summary>Held while an entry is written; a sink that closes takes it so no entry races the close.</summary>
@@ -46,14 +59,18 @@ public abstract class LimitedLogSink : ILogSink
             EmitRepeats();
             _lastLevel = entry.Level;
             _lastMessage = message;
-            Emit(entry.Level, Cap(message, _maxEntryLength));
+            EmitLimited(entry.Level, Cap(message, _maxEntryLength));
         }
     }
 
-    /// <summary>Writes the count of repeats still held back (before closing, or to bring the log up to date).</summary>
+    /// <summary>Writes the count of repeats and of entries left out still held back (before closing, or to bring the log up to date).</summary>
     public void Flush()
     {
-        lock (_gate) EmitRepeats();
+        lock (_gate)
+        {
+            EmitRepeats();
+            EmitDropped();
+        }
     }
 
     void EmitRepeats()
@@ -61,7 +78,43 @@ public abstract class LimitedLogSink : ILogSink
         if (_repeats == 0) return;
         var count = _repeats;
         _repeats = 0;
-        Emit(_lastLevel, "... repeated " + count.ToString(CultureInfo.InvariantCulture) + " times");
+        EmitLimited(_lastLevel, "... repeated " + count.ToString(CultureInfo.InvariantCulture) + " times");
+    }
+
+    // Inside the window's budget the entry is written; past it, only counted. A new window first says what the
+    // last one left out.
+    void EmitLimited(LogLevel level, string text)
+    {
+        if (_maxCharsPerWindow == 0)
+        {
+            Emit(level, text);
+            return;
+        }
+        if (_clock.GetElapsedTime(_windowStartTicks) >= _window)
+        {
+            EmitDropped();
+            _windowStartTicks = _clock.GetTimestamp();
+            _windowChars = 0;
+        }
+        if (_windowChars + text.Length > _maxCharsPerWindow)
+        {
+            _dropped++;
+            _droppedChars += text.Length;
+            return;
+        }
+        _windowChars += text.Length;
+        Emit(level, text);
+    }
+
+    void EmitDropped()
+    {
+        if (_dropped == 0) return;
+        Emit(LogLevel.Warning, "... " + _dropped.ToString(CultureInfo.InvariantCulture) + " entries ("
+            + _droppedChars.ToString(CultureInfo.InvariantCulture) + " characters) left out here: more than "
+            + _maxCharsPerWindow.ToString(CultureInfo.InvariantCulture) + " characters in "
+            + _window.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+        _dropped = 0;
+        _droppedChars = 0;
     }
 
     /// <summary>The text cut to <paramref name="max"/> characters, saying how much was left out.</summary>

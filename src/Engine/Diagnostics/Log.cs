@@ -115,11 +115,18 @@ public sealed class LogCapture : IDisposable
     public void Dispose() => Log.EndCapture(this);
 }
 
-sealed class ConsoleLogSink : LimitedLogSink
+// The console echo: cut and folded like the log file, and held to a character budget per window, as the file is
+// to its size limits (a terminal or a captured stdout would otherwise take whatever a runaway script writes).
+sealed class ConsoleLogSink(TextWriter? output = null, TextWriter? errors = null, TimeProvider? clock = null)
+    : LimitedLogSink(DefaultMaxEntryLength, null, clock, MaxCharsPerWindow, Window)
 {
+    /// <summary>About 256 KiB of text per ten seconds: far above what a normal run logs, a few pages a frame at most.</summary>
+    public const long MaxCharsPerWindow = 256 * 1024;
+    public static readonly TimeSpan Window = TimeSpan.FromSeconds(10);
+
     protected override void Emit(LogLevel level, string message)
     {
-        var writer = level == LogLevel.Error ? Console.Error : Console.Out;
+        var writer = level == LogLevel.Error ? errors ?? Console.Error : output ?? Console.Out;
         writer.WriteLine(level switch
         {
             LogLevel.Error => "[E] ",

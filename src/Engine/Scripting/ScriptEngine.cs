@@ -191,13 +191,32 @@ public sealed class ScriptEngine : IDisposable
     public bool IsRegistered(Type delegateType) => _shapes.ContainsKey(delegateType);
 
     /// <summary>Runs a module (and its imports) and returns its exports; null, logged, when it fails.</summary>
-    public ScriptModule? Import(string path)
+    public ScriptModule? Import(string path) => Import(path, out _);
+
+    /// <summary>As <see cref="Import(string)"/>, with what stopped the module in one line (null when it ran).</summary>
+    public ScriptModule? Import(string path, out string? error)
     {
-        if (Disposed) return null;
+        error = null;
+        if (Disposed)
+        {
+            error = "the script environment is closed";
+            return null;
+        }
         ObjectInstance? ns = null;
-        Guard(_options.StartBudget, "import " + path, null, () => ns = _engine.Modules.Import(path));
+        var failure = Guard(_options.StartBudget, "import " + path, null, () => ns = _engine.Modules.Import(path));
         ReportUnhandledRejections();
+        if (ns is null) error = failure is null ? "it gave no module" : Describe(failure);
         return ns is null ? null : new ScriptModule(this, path, ns);
+    }
+
+    /// <summary>A script failure in one line, for a player-facing message (the log has the stack).</summary>
+    public static string Describe(Exception e)
+    {
+        var text = e is JavaScriptException js ? js.Message
+            : IsBudgetFailure(e) ? "ran over its time, statement or memory limit (" + e.Message + ")"
+            : e.Message;
+        var end = text.IndexOfAny(['\r', '\n']);
+        return end >= 0 ? text[..end] : text;
     }
 
     /// <summary>Runs a script snippet (debug console, tests); its value as a CLR value, or null, logged, on error.</summary>
@@ -286,12 +305,15 @@ public sealed class ScriptEngine : IDisposable
         return true;
     }
 
-    internal JsValue? CallGuarded(ScriptFunction function, JsValue[] arguments)
+    internal JsValue? CallGuarded(ScriptFunction function, JsValue[] arguments) => CallGuarded(function, arguments, out _);
+
+    internal JsValue? CallGuarded(ScriptFunction function, JsValue[] arguments, out Exception? failure)
     {
+        failure = null;
         if (Disposed || function.SwitchedOff) return null;
         JsValue? result = null;
         var budget = function.Calls++ < _options.WarmUpCalls ? _options.WarmUpBudget : _options.CallBudget;
-        var failure = Guard(budget, function.Name, function, () => result = _engine.Call(function.Function, JsValue.Undefined, arguments));
+        failure = Guard(budget, function.Name, function, () => result = _engine.Call(function.Function, JsValue.Undefined, arguments));
         Strike(function, failure, budget);
         return result;
     }

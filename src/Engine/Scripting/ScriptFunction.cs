@@ -34,6 +34,14 @@ public sealed class ScriptFunction
 
     public void Call<T1>(T1 a) => _owner.CallGuarded(this, [_owner.ToJs(a)]);
 
+    /// <summary>Calls like <see cref="Call{T1}"/>; false, with what stopped it in one line, when the call failed.</summary>
+    public bool TryCall<T1>(T1 a, out string? error)
+    {
+        _owner.CallGuarded(this, [_owner.ToJs(a)], out var failure);
+        error = failure is null ? (SwitchedOff ? "switched off" : null) : ScriptEngine.Describe(failure);
+        return error is null;
+    }
+
     public void Call<T1, T2>(T1 a, T2 b) => _owner.CallGuarded(this, [_owner.ToJs(a), _owner.ToJs(b)]);
 
     public void Call<T1, T2, T3>(T1 a, T2 b, T3 c) => _owner.CallGuarded(this, [_owner.ToJs(a), _owner.ToJs(b), _owner.ToJs(c)]);

@@ -1,9 +1,11 @@
-// Arabic letter joining, string to string: each base letter becomes its isolated, final, initial or medial
-// presentation form from its neighbours' joining types, lam followed by an alef becomes one lam-alef ligature,
-// marks (harakat) and digits are kept and nothing is reordered. Right-to-left reordering is the caller's.
-// The joining types are Unicode's (ArabicShaping) for the Arabic, Arabic Supplement and Arabic Extended-A
-// blocks; a letter without a presentation form for its position keeps its base code point, but it still joins
-// its neighbours.
+// Arabic letter joining, string to string: each base letter becomes its final, initial or medial presentation
+// form from its neighbours' joining types (an isolated letter stays the base letter, whose glyph is the one a
+// full shaper draws), lam followed by an alef becomes one lam-alef ligature and lam followed by an alef maksura
+// that ends the join the lam-alef-maksura ligature, marks (harakat) and digits are kept and nothing is
+// reordered. Right-to-left reordering is the caller's. The joining types are Unicode's (ArabicShaping) for the
+// Arabic, Arabic Supplement and Arabic Extended-A blocks, with the zero-width non-joiner breaking a join and the
+// joiner making one; a letter without a presentation form for its position keeps its base code point, but it
+// still joins its neighbours. Checked glyph for glyph against HarfBuzz with the game's Arabic font.
 using System.Text;
 
 namespace Fray.Engine.Ui;
@@ -36,7 +38,7 @@ public static class ArabicShaper
         ('\u08A0', '\u08A9', Joining.Dual), ('\u08AA', '\u08AC', Joining.Right), ('\u08AE', '\u08AE', Joining.Right),
         ('\u08AF', '\u08B0', Joining.Dual), ('\u08B1', '\u08B2', Joining.Right), ('\u08B3', '\u08B8', Joining.Dual),
         ('\u08B9', '\u08B9', Joining.Right), ('\u08BA', '\u08C8', Joining.Dual),
-        ('\u200D', '\u200D', Joining.Causing),
+        ('\u200C', '\u200C', Joining.None), ('\u200D', '\u200D', Joining.Causing),
     ];
 
     // Letter -> presentation forms (isolated, final, initial, medial); '\0' where Unicode encodes none.
@@ -76,7 +78,7 @@ public static class ArabicShaper
         return d;
     }
 
-    /// <summary>The Unicode joining type of a character (marks and format characters are transparent).</summary>
+    /// <summary>The Unicode joining type of a character (marks and most format characters are transparent).</summary>
     public static Joining JoiningOf(char c)
     {
         if (c < '\u0600') return Joining.None;
@@ -124,6 +126,14 @@ public static class ArabicShaper
             var prev = Neighbour(text, i, -1);
             var joinPrev = j != Joining.None && prev >= 0 && JoinsToNext(JoiningOf(text[prev]));
             var next = Neighbour(text, i, +1);
+            if (c == '\u0644' && next >= 0 && text[next] == '\u0649' && !JoinsForward(text, next))
+            {
+                // Lam-alef maksura, when the maksura ends the join (a medial maksura stays a letter of its own).
+                sb.Append(joinPrev ? '\uFC86' : '\uFC43');
+                for (var k = i + 1; k < next; k++) sb.Append(text[k]);
+                i = next;
+                continue;
+            }
             if (c == '\u0644' && next >= 0 && LamAlef(text[next]) is var lig and not '\0')
             {
                 // Lam-alef: one ligature for both letters, final when the lam joins its previous letter. Marks
@@ -139,10 +149,17 @@ public static class ArabicShaper
                 sb.Append(c);
                 continue;
             }
-            var form = joinPrev && joinNext ? forms.Medial : joinPrev ? forms.Final : joinNext ? forms.Initial : forms.Isolated;
+            var form = joinPrev && joinNext ? forms.Medial : joinPrev ? forms.Final : joinNext ? forms.Initial : c;
             sb.Append(form != '\0' ? form : c);
         }
         return sb.ToString();
+    }
+
+    // Whether the dual-joining letter at i joins the letter after it.
+    static bool JoinsForward(string text, int i)
+    {
+        var next = Neighbour(text, i, +1);
+        return JoiningOf(text[i]) == Joining.Dual && next >= 0 && JoinsToPrevious(JoiningOf(text[next]));
     }
 
     // The nearest letter before or after, skipping marks; -1 when there is none.

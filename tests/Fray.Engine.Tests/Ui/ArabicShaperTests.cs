@@ -5,25 +5,29 @@ namespace Fray.Engine.Tests.Ui;
 public class ArabicShaperTests
 {
     [Theory]
-    [InlineData("\u0628", "\uFE8F")]                          // beh alone: isolated
+    [InlineData("\u0628", "\u0628")]                          // beh alone: the base letter is the isolated glyph
     [InlineData("\u0628\u0628\u0628", "\uFE91\uFE92\uFE90")]  // initial, medial, final
-    [InlineData("\u0628\u0627\u0628", "\uFE91\uFE8E\uFE8F")]  // alef joins only to the right: the next beh is isolated
-    [InlineData("\u062F\u0628", "\uFEA9\uFE8F")]              // dal does not join forward
+    [InlineData("\u0628\u0627\u0628", "\uFE91\uFE8E\u0628")]  // alef joins only to the right: the next beh is isolated
+    [InlineData("\u062F\u0628", "\u062F\u0628")]              // dal does not join forward
     [InlineData("\u0644\u0627", "\uFEFB")]                    // lam-alef ligature
     [InlineData("\u0628\u0644\u0627", "\uFE91\uFEFC")]        // ... final after a joining letter
     [InlineData("\u0644\u0623", "\uFEF7")]                    // lam with alef hamza above
     [InlineData("\u0628\u064E\u0628", "\uFE91\u064E\uFE90")]  // a mark between letters is kept and skipped for joining
-    [InlineData("\u0628 \u0628", "\uFE8F \uFE8F")]            // a space breaks the joining
+    [InlineData("\u0628 \u0628", "\u0628 \u0628")]            // a space breaks the joining
     [InlineData("\u0628\u0640\u0628", "\uFE91\u0640\uFE90")]  // tatweel joins both ways
-    [InlineData("\u0628 12 \u0661\u0662", "\uFE8F 12 \u0661\u0662")] // digits kept, no reordering
+    [InlineData("\u0628 12 \u0661\u0662", "\u0628 12 \u0661\u0662")] // digits kept, no reordering
     [InlineData("abc", "abc")]
-    [InlineData("\u06A9\u062A\u0627\u0628", "\uFB90\uFE98\uFE8E\uFE8F")] // keheh (Persian) initial
+    [InlineData("\u06A9\u062A\u0627\u0628", "\uFB90\uFE98\uFE8E\u0628")] // keheh (Persian) initial
     [InlineData("\u0649\u0628", "\uFBE8\uFE90")]          // alef maksura joins forward too
     [InlineData("\u0628\u0649\u0628", "\uFE91\uFBE9\uFE90")]
     [InlineData("\u0628\u0750\u0628", "\uFE91\u0750\uFE90")] // a Supplement letter without forms still joins
-    [InlineData("\u0628\u08AA\u0628", "\uFE91\u08AA\uFE8F")] // Extended-A reh: joins back only
-    [InlineData("\u0628\u0621\u0628", "\uFE8F\uFE80\uFE8F")] // hamza joins neither way
+    [InlineData("\u0628\u08AA\u0628", "\uFE91\u08AA\u0628")] // Extended-A reh: joins back only
+    [InlineData("\u0628\u0621\u0628", "\u0628\u0621\u0628")] // hamza joins neither way
     [InlineData("\u0628\u061C\u0628", "\uFE91\u061C\uFE90")] // the letter mark is transparent
+    [InlineData("\u0628\u200C\u0628", "\u0628\u200C\u0628")] // the non-joiner breaks the join
+    [InlineData("\u0628\u06BA", "\uFE91\uFB9F")]          // noon ghunna final
+    [InlineData("\u0639\u0644\u0649", "\uFECB\uFC86")]     // lam-alef maksura, final
+    [InlineData("\u0644\u0649\u0628", "\uFEDF\uFBE9\uFE90")] // ... not when the maksura joins on
     public void LettersTakeTheirJoinedForms(string input, string expected) =>
         Assert.Equal(Hex(expected), Hex(ArabicShaper.Shape(input)));
 

@@ -55,20 +55,23 @@ public sealed partial class DesktopProgramTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "--frames", "many" }, 2, "--frames needs a whole number")]
-    [InlineData(new[] { "--headless", "--frames", "-1" }, 2, "--frames needs a whole number of at least 0")]
-    [InlineData(new[] { "--mission", "first" }, 2, "--mission needs a whole number of at least 1")]
-    [InlineData(new[] { "--frame-time", "NaN" }, 2, "--frame-time needs a number of seconds above 0")]
-    [InlineData(new[] { "--seed" }, 2, "--seed")]
-    [InlineData(new[] { "--help" }, 0, "Usage:")]
-    [InlineData(new[] { "--headless", "--frames", "3", "--turbo", "debug" }, 0, "Unknown option --turbo")]
-    public void CommandLine(string[] args, int exitCode, string shown)
+    [InlineData(new[] { "--frames", "many" }, 2, "--frames needs a whole number", true)]
+    [InlineData(new[] { "--headless", "--frames", "-1" }, 2, "--frames needs a whole number of at least 0", true)]
+    [InlineData(new[] { "--mission", "first" }, 2, "--mission needs a whole number of at least 1", true)]
+    [InlineData(new[] { "--frame-time", "NaN" }, 2, "--frame-time needs a number of seconds above 0", true)]
+    [InlineData(new[] { "--seed" }, 2, "--seed", true)]
+    [InlineData(new[] { "--help" }, 0, "Usage:", false)]
+    [InlineData(new[] { "--headless", "--frames", "3", "--turbo", "debug" }, 0, "Unknown option --turbo", false)]
+    // A mission the table does not have is refused once the tables are read, before any battle is made.
+    [InlineData(new[] { "--headless", "--mission", "999999", "--frames", "600" }, 2, "--mission 999999: the mission table has no such mission", false)]
+    public void CommandLine(string[] args, int exitCode, string shown, bool usage)
     {
         var run = RunToEnd(Program, args);
         Assert.Equal(exitCode, run.ExitCode);
         Assert.Contains(shown, run.Output + run.Errors, StringComparison.Ordinal);
-        // Every refusal comes with the usage, so the right form is at hand.
-        if (exitCode == 2) Assert.Contains("--mission <N>", run.Errors, StringComparison.Ordinal);
+        // Every malformed option comes with the usage, so the right form is at hand.
+        Assert.Equal(usage, run.Errors.Contains("--mission <N>", StringComparison.Ordinal));
+        Assert.DoesNotContain("MissionInitSystem error", run.Errors, StringComparison.Ordinal);
     }
 
     [LibraryImport("libc", EntryPoint = "kill")]
@@ -100,8 +103,8 @@ public sealed partial class DesktopProgramTests : IDisposable
         Assert.Contains("[ui] disposed", log, StringComparison.Ordinal);
     }
 
-    // A copy of the program with one packed file overwritten by bytes that are no archive.
-    string DamagedCopy(string packedFile)
+    // A copy of the program with one packed file (if any) overwritten by bytes that are no archive.
+    string DamagedCopy(string? packedFile)
     {
         var source = Path.GetDirectoryName(Program)!;
         var copy = Path.Combine(Path.GetTempPath(), "fray-damaged-" + Guid.NewGuid().ToString("N"));
@@ -112,21 +115,70 @@ public sealed partial class DesktopProgramTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        var damaged = new byte[4096];
-        new Random(21).NextBytes(damaged);
-        File.WriteAllBytes(Path.Combine(copy, "Fray_Data", "StreamingAssets", packedFile), damaged);
+        if (packedFile is not null)
+        {
+            var damaged = new byte[4096];
+            new Random(21).NextBytes(damaged);
+            File.WriteAllBytes(Path.Combine(copy, "Fray_Data", "StreamingAssets", packedFile), damaged);
+        }
         return Path.Combine(copy, Path.GetFileName(Program));
     }
 
-    [Theory]
-    [InlineData("textzip", "Damaged game data: the text archive \"textzip\"", true)]
-    [InlineData("launcher_scene", "Damaged game data: the launcher scene \"Launcher\"", false)]
-    [InlineData("loading_scene", "Damaged game data: the loading scene \"Loading\"", false)]
-    public void DamagedStartUpDataIsNamed(string packedFile, string named, bool launcherLoads)
+    // A copy of the program whose scripts are the shipped ones changed by the edit, packed as the build packs them.
+    string ScriptsCopy(Action<string> edit)
     {
-        var run = RunToEnd(DamagedCopy(packedFile), "--headless", "--frames", "60");
-        Assert.Equal(0, run.ExitCode);
+        var program = DamagedCopy(null);
+        var content = Path.Combine(Path.GetDirectoryName(program)!, "content-source");
+        foreach (var file in Directory.GetFiles(ContentRoot(), "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(content, Path.GetRelativePath(ContentRoot(), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        edit(Path.Combine(content, "TsClient", "output", "scripts"));
+        Assert.Equal(0, ContentPacker.Run(content, Path.Combine(Path.GetDirectoryName(program)!, "Fray_Data", "StreamingAssets")));
+        return program;
+    }
+
+    static string ContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (Directory.Exists(Path.Combine(dir.FullName, "content", "TsClient"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("No content folder above " + AppContext.BaseDirectory);
+    }
+
+    public static readonly TheoryData<string, string?, Action<string>?, string, bool> StartUpFailures = new()
+    {
+        // Found before the launcher scene loads: the run stops there.
+        { "text archive", "textzip", null, "Damaged game data: the text archive \"textzip\"", false },
+        { "launcher scene", "launcher_scene", null, "Damaged game data: the launcher scene \"Launcher\"", false },
+        { "loading scene", "loading_scene", null, "Damaged game data: the loading scene \"Loading\"", false },
+        { "empty bootstrap", null, scripts => File.WriteAllText(Path.Combine(scripts, "bootstrap.mjs"), ""),
+            "the script UI \"scripts/bootstrap.mjs\" did not start: it has no default export to run", true },
+        { "truncated module", null, scripts => Truncate(Path.Combine(scripts, "ui", "title.mjs")),
+            "did not start: Error while loading module: error in module 'scripts/ui/title.mjs'", true },
+        { "missing ui module", null, scripts => File.Delete(Path.Combine(scripts, "ui", "widgets.mjs")),
+            "did not start: Could not load module ./ui/widgets.mjs", true },
+        { "runaway top-level recursion", null, scripts => File.WriteAllText(Path.Combine(scripts, "bootstrap.mjs"),
+            "function f(n) { return f(n + 1) + 1; }\nf(0);\nexport default function main(l) {}\n"), "did not start: The recursion is forbidden", true },
+    };
+
+    static void Truncate(string path)
+    {
+        var text = File.ReadAllText(path);
+        File.WriteAllText(path, text[..(text.Length / 2)]);
+    }
+
+    // A start-up that cannot go on names what is damaged, and a headless run then stops at once with exit code 1
+    // rather than idling (or, without a frame limit, waiting for ever) on a loading screen no one sees.
+    [Theory, MemberData(nameof(StartUpFailures))]
+    public void DamagedStartUpDataIsNamedAndTheRunFails(string name, string? packedFile, Action<string>? editScripts, string named, bool launcherLoads)
+    {
+        var program = packedFile is not null ? DamagedCopy(packedFile) : ScriptsCopy(editScripts!);
+        var run = RunToEnd(program, "--headless");
+        Assert.True(run.ExitCode == 1, name + ": exit code " + run.ExitCode);
         Assert.Contains(named, run.Errors, StringComparison.Ordinal);
+        Assert.Contains("Start-up failed, stopping the headless run", run.Errors, StringComparison.Ordinal);
         Assert.Equal(launcherLoads, run.Output.Contains("launcher scene loaded", StringComparison.Ordinal));
         Assert.DoesNotContain("Unhandled", run.Errors, StringComparison.Ordinal);
     }

@@ -217,6 +217,39 @@ public sealed class ScriptUiPlayTests : IDisposable
         Assert.Equal(["load rewardad error, not inited"], log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
 
+    // A full disk: every local write and every cloud write fails. The play goes on from the title to its result,
+    // nothing is saved, the local failure is warned about once, and the cloud stand-in answers its failure at once
+    // instead of letting the call run into its time-out.
+    [Fact]
+    public void OnAFullDiskAPlayGoesOnWithoutSavingWithAWarning()
+    {
+        LocalStorage.Store.BeforeReplace = _ => throw new IOException("No space left on device");
+        // The cloud's folder cannot be made: a file stands where it goes.
+        Directory.CreateDirectory(Path.Combine(_servicesRoot, "cloud"));
+        File.WriteAllText(Path.Combine(_servicesRoot, "cloud", "saves"), "");
+        try
+        {
+            using var backends = HeadlessBackends.Create();
+            using var log = Log.Capture();
+            var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "240", "--frame-time", "0.1", "--seed", "7"]));
+            var script = new Script(app, (HeadlessInput)backends.Input, 1, "Normal", true);
+            app.Loop.Add(FramePhase.Update, "play", _ => script.Frame(), order: int.MinValue);
+            HeadlessGame.Run(app);
+
+            Assert.True(script.Done.LastOrDefault() == "back at the mission list", "steps done: " + string.Join(", ", script.Done));
+            Assert.Equal("Victory", script.Result);
+            Assert.Null(LocalStorage.Read(SaveKey));
+            Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.EndsWith("the game goes on without saving", StringComparison.Ordinal));
+            Assert.Contains(log.Entries, e => e.Message == "SaveGame commit failed, file:fray_save status:InternalError");
+            Assert.Contains(log.Entries, e => e.Message == "[save] cloud save not written (-3), not saved locally either");
+            Assert.DoesNotContain(log.Entries, e => e.Message.Contains("TIME_OUT", StringComparison.Ordinal));
+        }
+        finally
+        {
+            LocalStorage.Store.BeforeReplace = null;
+        }
+    }
+
     // Runs the program headless for some frames with a hook before the scripts' update.
     static List<LogEntry> RunProgram(int frames, Action<HeadlessInput, long> frame, params string[] extra)
     {

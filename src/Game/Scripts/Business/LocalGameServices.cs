@@ -24,6 +24,7 @@ public static class LocalGameServices
     public const string Success = "Success";
     public const string NetworkError = "NetworkError";
     public const string Canceled = "Canceled";
+    public const string InternalError = "InternalError";
 
     static readonly object Gate = new();
 
@@ -93,11 +94,23 @@ public static class LocalGameServices
         {
             lock (Gate)
             {
-                Directory.CreateDirectory(SavesFolder);
                 // Written beside and moved over, so a crash mid-write never leaves half a saved game.
                 var path = Path.Combine(SavesFolder, metadata.FileName);
-                File.WriteAllBytes(path + ".tmp", data);
-                File.Move(path + ".tmp", path, overwrite: true);
+                try
+                {
+                    Directory.CreateDirectory(SavesFolder);
+                    File.WriteAllBytes(path + ".tmp", data);
+                    File.Move(path + ".tmp", path, overwrite: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A service whose storage fails answers with a failure; silence would cost the caller its time-out.
+                    Log.Warning("Cloud saves (local stand-in): " + metadata.FileName + " not written: " + e.Message);
+                    try { File.Delete(path + ".tmp"); }
+                    catch (Exception left) when (left is IOException or UnauthorizedAccessException) { /* removed by a later write */ }
+                    onAnswer(InternalError, null);
+                    return;
+                }
             }
             onAnswer(Success, Metadata(metadata.FileName));
         }, _ => onAnswer(NetworkError, null));

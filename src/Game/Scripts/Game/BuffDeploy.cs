@@ -7,7 +7,7 @@ public sealed class BuffDeploy : BaseDeploy
 
     public int id;
     public string? Name;
-    public float Duration;
+    [CellRange(0, 1e6)] public float Duration;
     public int CountLimit;
     public int EffectId;
     public bool EffectInHead;

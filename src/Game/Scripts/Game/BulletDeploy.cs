@@ -13,9 +13,9 @@ public sealed class BulletDeploy : BaseDeploy
     public float ContTime;
     public EBulletMoveMode MoveMode;
     public float ShootForce;
-    public float Velocity;
+    [CellRange(0, 10000)] public float Velocity;
     public float Acceleration;
-    public float BombRadius;
+    [CellRange(0, 1000)] public float BombRadius;
     public bool BanHit;
     public bool BanTurn;
     public float HitDist;

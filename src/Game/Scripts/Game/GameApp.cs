@@ -71,6 +71,8 @@ public sealed class GameApp
         Battle.AttachTo(Loop);
         // Over everything, the loading screen included: start-up cannot go on, so say why.
         Loop.Add(FramePhase.DrawUi, "damaged data", _ => DrawDamage(), order: int.MaxValue - 1);
+        // With no window there is no one to read that screen: the run ends, and the exit code says it failed.
+        Loop.Add(FramePhase.Present, "start-up failed", _ => QuitIfHeadlessStartUpFailed(), order: int.MaxValue - 1);
         Loop.Add(FramePhase.Present, "present", _ => _backends.Draw.EndFrame(), order: int.MaxValue);
     }
 
@@ -149,6 +151,19 @@ public sealed class GameApp
 
     void OnQuitRequested() => _quitRequested = true;
 
+    /// <summary>What the run asks the process to exit with: 2 for a refused command-line request, else 0.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>True once start-up has found damaged data it cannot go on with (the error screen is up).</summary>
+    public bool StartUpFailed => ContentDamage.Any;
+
+    void QuitIfHeadlessStartUpFailed()
+    {
+        if (_quitRequested || !_backends.Window.IsHeadless || !ContentDamage.Any) return;
+        Log.Error("Start-up failed, stopping the headless run: " + string.Join("; ", ContentDamage.Items));
+        _quitRequested = true;
+    }
+
     /// <summary>Ends the run after the current frame (a signal, the window's close); safe from any thread.</summary>
     public void RequestQuit() => _quitRequested = true;
 
@@ -159,6 +174,15 @@ public sealed class GameApp
         {
             if (!GameInit.Inited) return;
             Loop.Remove(waiting);
+            // Asked for on the command line: a mission the table does not have is refused, not entered half-made.
+            if (MissionDeploy.GetDeploy(missionId) is null)
+            {
+                Log.Error("--mission " + missionId.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    + ": the mission table has no such mission");
+                ExitCode = 2;
+                _quitRequested = true;
+                return;
+            }
             StartBattle(missionId);
         }, order: int.MaxValue - 1);
     }

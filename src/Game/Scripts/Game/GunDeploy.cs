@@ -20,7 +20,7 @@ public sealed class GunDeploy : BaseDeploy
     public bool MuzzleFree;
     public int MuzzleResId;
     public float MuzzleScaleWithRange;
-    public float FireRate;
+    [CellRange(0, 1000, MinExclusive = true, Neutral = 1)] public float FireRate;
     public int ClipCount;
     public bool IsHotClip;
     public float ScatteringAngle;

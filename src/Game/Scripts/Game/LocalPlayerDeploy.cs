@@ -6,7 +6,7 @@ public sealed class LocalPlayerDeploy : BaseDeploy
     public const string TableName = "LocalPlayer";
 
     public int id;
-    public float MoveSpeed;
+    [CellRange(0, 1000)] public float MoveSpeed;
     public float PickupRadius;
     public int[]? DieSound;
     public int[]? DieEffect;

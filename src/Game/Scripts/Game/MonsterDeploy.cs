@@ -23,8 +23,8 @@ public sealed class MonsterDeploy : BaseDeploy
     public float AttackParam4;
     public float AttackParam5;
     public EMonsterMoveMode MoveMode;
-    public float MoveSpeed;
-    public float MoveSpeedRange;
+    [CellRange(0, 1000)] public float MoveSpeed;
+    [CellRange(0, 1000)] public float MoveSpeedRange;
     public float MoveParam1;
     public float MoveParam2;
     public float Height;
@@ -36,8 +36,8 @@ public sealed class MonsterDeploy : BaseDeploy
     public bool BanAbsorb;
     public bool ShowHp;
     public float Mass;
-    public float Hp;
-    public float Atk;
+    [CellRange(0, 1e9, MinExclusive = true, Neutral = 1)] public float Hp;
+    [CellRange(0, 1e9)] public float Atk;
     public int ResId;
     public int DieResId;
     public int DieSound;

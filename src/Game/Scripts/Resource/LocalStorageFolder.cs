@@ -87,6 +87,11 @@ internal sealed class LocalStorageFolder
             }
             BeforeReplace?.Invoke(temp);
             File.Move(temp, path, overwrite: true);
+            if (_writeFailing)
+            {
+                _writeFailing = false;
+                Log.Info("LocalStorage: saving works again");
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -96,9 +101,18 @@ internal sealed class LocalStorageFolder
             var diskFull = e is IOException && e.Message.Contains("Disk full", StringComparison.Ordinal);
             Log.Write(diskFull ? LogLevel.Info : LogLevel.Error, "LocalStorage Write Error:" + key + " " + e.Message);
             TryDelete(temp);
+            // A full disk or a read-only folder fails every write: the game goes on, and the player's progress
+            // from here on is not kept. Said once, until a write succeeds again.
+            if (!_writeFailing)
+            {
+                _writeFailing = true;
+                Log.Warning("LocalStorage: nothing can be saved (" + e.Message + "); the game goes on without saving");
+            }
             return false;
         }
     }
+
+    volatile bool _writeFailing;
 
     public bool Contains(string key) => PathOf(key) is { } path && File.Exists(path);
 

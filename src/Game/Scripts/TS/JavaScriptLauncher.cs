@@ -69,17 +69,29 @@ public class JavaScriptLauncher : Component
         }
 
         // A failing bootstrap is logged by the binding; the environment stays and is ticked, and only a
-        // restart tries again.
-        var module = _jsEnv.Import(Bootstrap);
-        if (module is null) return;
-        var main = module.GetDelegate<JavaScriptMain>("default");
+        // restart tries again. Without its script UI the game cannot go past its loading screen, so the failure
+        // is also shown on the damaged-data screen, naming the script and what stopped it.
+        var module = _jsEnv.Import(Bootstrap, out var error);
+        if (module is null)
+        {
+            StartFailed(error);
+            return;
+        }
+        var main = module.GetFunction("default");
         if (main is null)
         {
             Log.Error("Script bootstrap " + Bootstrap + " has no default export to run");
+            StartFailed("it has no default export to run");
             return;
         }
-        main(this);
+        if (!main.TryCall(this, out error)) StartFailed(error);
     }
+
+    const int MaxShownError = 300;
+
+    static void StartFailed(string? error) =>
+        ContentDamage.Report("the script UI \"" + Bootstrap + "\" did not start: "
+            + Fray.Engine.Diagnostics.LimitedLogSink.Cap(error ?? "unknown error", MaxShownError));
 
     /// <summary>The shapes script functions may be turned into, in their fixed order.</summary>
     static void RegisterShapes(ScriptEngine env)

@@ -89,6 +89,22 @@ public class CellSetterTests
             ok = Formatter.AssignObject(expected, field, Wrap(field.FieldType, cell));
         }
         catch (Exception e) { expectedError = e; }
+        // Whichever path read it, a float the column refuses (NaN, an overflow to infinity) is reported and stored
+        // as the column's neutral value.
+        if (expectedError is null && field.GetValue(expected) is { } value && (field.FieldType == typeof(float) || field.FieldType == typeof(double)
+            || field.FieldType == typeof(float[]) || field.FieldType == typeof(List<float>)))
+        {
+            var rule = CellRule.For(field);
+            if (value is float or double)
+            {
+                if (!rule.Accepts(Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture)))
+                {
+                    field.SetValue(expected, value is float ? (object)(float)rule.Neutral : rule.Neutral);
+                    ok = false;
+                }
+            }
+            else if (rule.Sweep(value, out _)) ok = false;
+        }
 
         if ((expectedError is null) != (loadError is null)) return "aborts " + (loadError is not null) + ", expected " + (expectedError is not null);
         if (expectedError is not null) return null;

@@ -95,4 +95,53 @@ public sealed class CacheBuilderTests : IDisposable
         Assert.Equal(0, cache.MonsterSoundConfig.Length);
         Assert.False(CacheHelper.GetMonsterSoundConfig(1, cache, out _));
     }
+
+    // A bad number in a sample table's first row never reaches the battle's cached rows: every float the cache
+    // holds stays finite, and the cell is reported.
+    [Theory]
+    [InlineData("Monster", "Hp", "NaN")]
+    [InlineData("Monster", "Hp", "1e39")]
+    [InlineData("Monster", "Hp", "-100")]
+    [InlineData("Monster", "MoveSpeed", "1e30")]
+    [InlineData("Bullet", "Velocity", "NaN")]
+    [InlineData("Bullet", "BombRadius", "-1")]
+    [InlineData("Gun", "FireRate", "0")]
+    [InlineData("Buff", "Duration", "NaN")]
+    [InlineData("Buff", "Param1", "-Infinity")]
+    [InlineData("Skill", "TriggerParam1", "1e400")]
+    public void NoBadTableNumberReachesTheCache(string table, string column, string cell)
+    {
+        var lines = File.ReadAllLines(Path.Combine(_tables.ContentRoot, "Tables", table + ".tab")).ToList();
+        var header = lines.FindIndex(l => !l.StartsWith('#'));
+        var at = Array.IndexOf(lines[header].Split('\t'), column);
+        Assert.True(at >= 0, column);
+        var first = lines.FindIndex(header + 1, l => l.Length > 0 && !l.StartsWith('#'));
+        var cells = lines[first].Split('\t');
+        cells[at] = cell;
+        lines[first] = string.Join('\t', cells);
+        _tables[table] = string.Join("\n", lines);   // the sample tables hold no '|', which the override reads as a tab
+
+        var cache = CacheBuilder.TryBuild();
+        Assert.NotNull(cache);
+        var bad = new List<string>();
+        foreach (var property in typeof(CacheProperties).GetProperties().Where(p => p.PropertyType.Name.StartsWith("ConfigTable", StringComparison.Ordinal)))
+        {
+            var rows = (Array)property.PropertyType.GetField("_rows", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(property.GetValue(cache))!;
+            foreach (var row in rows) FindNonFinite(row!, property.Name, bad, 0);
+        }
+        cache.MonsterDeadCollider.Dispose();
+        Assert.Empty(bad);
+        Assert.Contains(_tables.Logged.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith(table + ".tab bad number " + cell, StringComparison.Ordinal));
+    }
+
+    static void FindNonFinite(object value, string where, List<string> bad, int depth)
+    {
+        if (depth > 3) return;
+        foreach (var field in value.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+        {
+            var v = field.GetValue(value);
+            if (v is float f && !float.IsFinite(f) || v is double d && !double.IsFinite(d)) bad.Add(where + "." + field.Name + " = " + v);
+            else if (v is not null && field.FieldType.IsValueType && !field.FieldType.IsPrimitive && !field.FieldType.IsEnum) FindNonFinite(v, where + "." + field.Name, bad, depth + 1);
+        }
+    }
 }

@@ -146,6 +146,5 @@ public sealed class BuffHelperTests
         var expected = new RandomSeeds(99);
         for (var i = 0; i < 3; i++) expected.NextState();
         Assert.Equal(expected, random);
-        Assert.Equal([0, 0, 5], BuffHelper.GetBuffAttachInt(c, _f.Buffs, BuffType.DodgeReturnDamage));   // own first
     }
 }

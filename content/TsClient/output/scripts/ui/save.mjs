@@ -69,9 +69,12 @@ export function loadSave() {
 export function writeSave(save) {
   save.savedAt = Math.max(Date.now(), save.savedAt + 1);
   const text = JSON.stringify(save);
-  LocalStorage.Write(KEY, text);
+  localSaved = LocalStorage.Write(KEY, text);
   writeCloud(text);
 }
+
+// Whether the last local write went through (a full disk fails it; the game goes on without saving).
+let localSaved = true;
 
 // One cloud write at a time; a save written meanwhile goes up once it is done, the newest only.
 let cloudBusy = false;
@@ -90,7 +93,7 @@ function writeCloud(text) {
     // A late answer after the time-out has been handled already.
     if (request !== cloudRequest || !cloudBusy) return;
     cloudBusy = false;
-    if (code !== 1) console.log('[save] cloud save not written (' + code + '), kept locally');
+    if (code !== 1) console.log('[save] cloud save not written (' + code + ')' + (localSaved ? ', kept locally' : ', not saved locally either'));
     const next = cloudNext;
     cloudNext = null;
     if (next !== null) writeCloud(next);

@@ -1,6 +1,8 @@
 // Fast paths for the scalar cells that make up most of every table (numbers, flags, texts, enumerations): the
 // cell is parsed straight from the line and stored through a typed setter, with no boxing and no
-// FieldInfo.SetValue. The result is the same as the general conversion; everything else takes that path.
+// FieldInfo.SetValue. The result is the same as the general conversion; everything else takes that path. A float
+// or double that its column refuses (not finite, or outside the column's range) is stored as the column's
+// neutral value, and the reader logs it.
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
@@ -9,7 +11,7 @@ using System.Reflection.Emit;
 
 namespace Fray;
 
-internal enum CellResult { Stored, Failed, General }
+internal enum CellResult { Stored, Failed, General, Replaced }
 
 internal abstract class CellSetter
 {
@@ -21,6 +23,12 @@ internal abstract class CellSetter
     /// </summary>
     public abstract CellResult Set(object row, ReadOnlySpan<char> cell);
 
+    /// <summary>The check of a float or double column (or list column); null for other columns.</summary>
+    public CellRule? Rule { get; private init; }
+
+    /// <summary>The first value the last Replaced result refused, on this thread.</summary>
+    [ThreadStatic] public static double Refused;
+
     /// <summary>The fast setter for the field, or null when its type takes the general conversion.</summary>
     public static CellSetter? For(FieldInfo field) => Cache.GetOrAdd(field, Create);
 
@@ -31,13 +39,13 @@ internal abstract class CellSetter
         if (type == typeof(string)) return new StringSetter(Emit<string>(field));
         if (type == typeof(int[])) return new NumberListSetter<int>(NumberStyles.Integer, Emit<object>(field), asArray: true);
         if (type == typeof(List<int>)) return new NumberListSetter<int>(NumberStyles.Integer, Emit<object>(field), asArray: false);
-        if (type == typeof(float[])) return new NumberListSetter<float>(Real, Emit<object>(field), asArray: true);
-        if (type == typeof(List<float>)) return new NumberListSetter<float>(Real, Emit<object>(field), asArray: false);
+        if (type == typeof(float[])) return new NumberListSetter<float>(Real, Emit<object>(field), asArray: true) { Rule = CellRule.For(field) };
+        if (type == typeof(List<float>)) return new NumberListSetter<float>(Real, Emit<object>(field), asArray: false) { Rule = CellRule.For(field) };
         return Type.GetTypeCode(type) switch
         {
             TypeCode.Int32 => new NumberSetter<int>(Integer, Emit<int>(field)),
-            TypeCode.Single => new NumberSetter<float>(Real, Emit<float>(field)),
-            TypeCode.Double => new NumberSetter<double>(Real, Emit<double>(field)),
+            TypeCode.Single => new NumberSetter<float>(Real, Emit<float>(field)) { Rule = CellRule.For(field) },
+            TypeCode.Double => new NumberSetter<double>(Real, Emit<double>(field)) { Rule = CellRule.For(field) },
             TypeCode.Int64 => new NumberSetter<long>(Integer, Emit<long>(field)),
             TypeCode.Boolean => new BoolSetter(Emit<bool>(field)),
             _ => null,
@@ -69,6 +77,12 @@ internal abstract class CellSetter
         public override CellResult Set(object row, ReadOnlySpan<char> cell)
         {
             if (!T.TryParse(cell, style, Inv, out var v)) return CellResult.Failed;
+            if (Rule is { } rule && double.CreateTruncating(v) is var d && !rule.Accepts(d))
+            {
+                Refused = d;
+                set(row, T.CreateTruncating(rule.Neutral));
+                return CellResult.Replaced;
+            }
             set(row, v);
             return CellResult.Stored;
         }
@@ -119,6 +133,7 @@ internal abstract class CellSetter
             if (trailingComma) body = body[..^1];
             var items = _scratch ??= [];
             items.Clear();
+            var replaced = false;
             if (body.Trim().IsEmpty)
             {
                 if (trailingComma) return CellResult.General;
@@ -129,11 +144,17 @@ internal abstract class CellSetter
                 {
                     var element = body[range].TrimStart();
                     if (element.IsEmpty || !T.TryParse(element, style, CultureInfo.InvariantCulture, out var v)) return CellResult.General;
+                    if (Rule is { } rule && double.CreateTruncating(v) is var d && !rule.Accepts(d))
+                    {
+                        if (!replaced) Refused = d;
+                        replaced = true;
+                        v = T.CreateTruncating(rule.Neutral);
+                    }
                     items.Add(v);
                 }
             }
             set(row, asArray ? items.ToArray() : new List<T>(items));
-            return CellResult.Stored;
+            return replaced ? CellResult.Replaced : CellResult.Stored;
         }
     }
 

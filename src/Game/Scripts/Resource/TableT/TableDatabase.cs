@@ -40,6 +40,20 @@ public static class TableDatabase
         public readonly FieldInfo? Field = field;
         public readonly int TypeJsonMarks = typeJsonMarks;
         public readonly int FieldJsonMarks = fieldJsonMarks;
+        /// <summary>The numeric check of a column that can hold floats or doubles (not of a JSON column).</summary>
+        public readonly CellRule? Rule = field is null || fieldJsonMarks > 0 || typeJsonMarks > 0 || !HoldsReals(field.FieldType) ? null : CellRule.For(field);
+    }
+
+    // Whether a column's value can carry a float or double: itself, as elements, or in a record's fields.
+    static bool HoldsReals(Type type, int depth = 0)
+    {
+        if (type == typeof(float) || type == typeof(double)) return true;
+        if (depth > 4 || type.IsPrimitive || type.IsEnum || type == typeof(string)) return false;
+        if (type.IsArray) return HoldsReals(type.GetElementType()!, depth + 1);
+        if (type.IsGenericType && typeof(System.Collections.IEnumerable).IsAssignableFrom(type))
+            return type.GetGenericArguments().Any(a => HoldsReals(a, depth + 1));
+        if (typeof(JsonNode).IsAssignableFrom(type) || type == typeof(JsonElement)) return false;
+        return type.GetFields(FieldFlags).Any(f => f.FieldType != type && HoldsReals(f.FieldType, depth + 1));
     }
 
     public static TableT<T>? Load<T>(string tableName, List<string>? errors = null) where T : class
@@ -198,10 +212,26 @@ public static class TableDatabase
             {
                 var result = setter.Set(row, cell);
                 if (result == CellResult.Failed) log.CellError(tableName, column, cell.ToString());
+                if (result == CellResult.Replaced) log.NumberError(tableName, column, cell.ToString(), setter.Rule!, CellSetter.Refused);
                 if (result != CellResult.General) return;
             }
             var text = cell.ToString().Replace("\\n", "\n").Replace("\\t", "\t");
-            SetField(row, column, text, tableName, log);
+            // Whatever the general reading made of a numeric cell (a list with "NaN" in it, a record's float field)
+            // is held to the same rule as the plain cells; a cell that did not convert is reported already.
+            if (!SetField(row, column, text, tableName, log)) return;
+            if (column.Rule is not { } rule || column.Field!.GetValue(row) is not { } value) return;
+            if (value is float or double)
+            {
+                var real = Convert.ToDouble(value, CultureInfo.InvariantCulture);
+                if (rule.Accepts(real)) return;
+                column.Field.SetValue(row, value is float ? (object)(float)rule.Neutral : rule.Neutral);
+                log.NumberError(tableName, column, text, rule, real);
+            }
+            else if (rule.Sweep(value, out var refused))
+            {
+                if (column.Field.FieldType.IsValueType) column.Field.SetValue(row, value);
+                log.NumberError(tableName, column, text, rule, refused);
+            }
         }
     }
 
@@ -261,6 +291,12 @@ public static class TableDatabase
             _kept.Add((Line, true, tableName + ".tab 配置错误, Value与定义的类型不匹配: " + LimitedLogSink.Cap(text, MaxLoggedCell)
                 + " (row " + (Line + 1).ToString(CultureInfo.InvariantCulture) + ", column " + column.Field?.Name + ")"));
 
+        // A number its column cannot mean: logged once, here, with what the row holds instead.
+        public void NumberError(string tableName, in FieldInfoEx column, string text, CellRule rule, double refused) =>
+            _kept.Add((Line, true, tableName + ".tab bad number " + LimitedLogSink.Cap(text, MaxLoggedCell) + " (row "
+                + (Line + 1).ToString(CultureInfo.InvariantCulture) + ", column " + column.Field?.Name + "): "
+                + CellRule.Text(refused) + " is " + rule.Why(refused) + ", " + CellRule.Text(rule.Neutral) + " is used"));
+
         /// <summary>Takes over the messages of the slices, which cover the lines in order.</summary>
         public void Adopt(CellLog[] slices)
         {
@@ -316,7 +352,8 @@ public static class TableDatabase
         return name;
     }
 
-    static void SetField(object row, in FieldInfoEx column, string text, string tableName, CellLog log)
+    // False when the cell did not convert (and was reported).
+    static bool SetField(object row, in FieldInfoEx column, string text, string tableName, CellLog log)
     {
         var field = column.Field!;
         var fieldType = field.FieldType;
@@ -344,7 +381,7 @@ public static class TableDatabase
             {
                 log.Info("error json format: " + row + " " + field + " " + text);
             }
-            return;
+            return true;
         }
 
         if (fieldType.IsArray || typeof(System.Collections.IList).IsAssignableFrom(fieldType))
@@ -356,7 +393,9 @@ public static class TableDatabase
             if (FirstNonWhite(text) != '{') text = "{" + text + "}";
         }
 
-        if (!Formatter.AssignObject(row, field, text)) log.CellError(tableName, column, text);
+        if (Formatter.AssignObject(row, field, text)) return true;
+        log.CellError(tableName, column, text);
+        return false;
     }
 
     static char FirstNonWhite(string text)

@@ -378,24 +378,6 @@ public static class BuffHelper
         return x >= 1 ? 0.99f : x;
     }
 
-    /// <summary>The AttachInt of every passing buff, own first; the caller owns the list.</summary>
-    public static List<int> GetBuffAttachInt(Entity master, in BuffLookups lookups, BuffType buffType, int checkTargetInt1 = 0,
-        int checkTargetInt2 = 0, int checkTargetInt3 = 0, bool checkingParent = false, int fromMonsterId = 0)
-    {
-        var list = new List<int>();
-        var depth = 0;
-        do
-        {
-            if (!lookups.BuffEntities.TryGet(master, out var buffs)) continue;
-            for (var i = 0; i < buffs.Length; i++)
-            {
-                if (!TakesPart(buffs, i, buffType, checkingParent, fromMonsterId, lookups, out var d)) continue;
-                if (Pass(d.CheckInt1, checkTargetInt1) && Pass(d.CheckInt2, checkTargetInt2) && Pass(d.CheckInt3, checkTargetInt3)) list.Add(d.AttachInt);
-            }
-        } while (NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups));
-        return list;
-    }
-
     /// <summary>One draw per own taking-part buff; true at the first whose TempData beats it, else the chain is asked.</summary>
     public static bool CheckBuffProb(Entity master, in BuffLookups lookups, ref RandomSeeds random, BuffType buffType,
         bool checkingParent = false, int fromMonsterId = 0)

@@ -1,5 +1,7 @@
 // Which numbers of its row a buff carries while it is active, by its type. The queries read them through
 // BuffCommonData; a kind not listed here changes nothing (Freeze raises events instead).
+using static Fray.TableParam;
+
 namespace Fray;
 
 public sealed partial class BuffUpdateSystem
@@ -96,11 +98,6 @@ public sealed partial class BuffUpdateSystem
                 return false;
         }
     }
-
-    static float F(double v) => (float)v;
-
-    // Toward zero; the saturating cast keeps out-of-range cells from wrapping.
-    static int I(double v) => (int)v;
 
     static float Whole(double v) => (float)Math.Truncate(v);
 }

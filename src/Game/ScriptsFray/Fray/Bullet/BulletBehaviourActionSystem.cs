@@ -6,6 +6,7 @@ using System.Numerics;
 using Fray.Engine;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
+using static Fray.TableParam;
 
 namespace Fray;
 
@@ -440,7 +441,5 @@ public sealed class BulletBehaviourActionSystem() : BattleSystem(BattleNeeds.Fac
             props.AroundEntity = Entity.Null;
         }
 
-        static float F(double p) => MathHelper.ToFloat(p);
-        static int I(double p) => MathHelper.ToInt(p);
     }
 }

@@ -5,6 +5,7 @@ using System.Numerics;
 using Fray.Engine;
 using Fray.Engine.Ecs;
 using Fray.Engine.Physics;
+using static Fray.TableParam;
 
 namespace Fray;
 
@@ -190,7 +191,5 @@ public sealed class BulletBehaviourTriggerSystem() : BattleSystem(BattleNeeds.Ba
             actionLists.SetEnabled(bullet, true);
         }
 
-        static float F(double p) => MathHelper.ToFloat(p);
-        static int I(double p) => MathHelper.ToInt(p);
     }
 }

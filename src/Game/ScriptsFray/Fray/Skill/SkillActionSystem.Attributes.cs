@@ -3,6 +3,7 @@
 using System.Globalization;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
+using static Fray.TableParam;
 
 namespace Fray;
 

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
+using static Fray.TableParam;
 
 namespace Fray;
 

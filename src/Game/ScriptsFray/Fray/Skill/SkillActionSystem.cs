@@ -8,6 +8,7 @@ using Fray.Engine;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
 using Fray.Engine.Physics;
+using static Fray.TableParam;
 
 namespace Fray;
 
@@ -149,8 +150,6 @@ public sealed partial class SkillActionSystem() : BattleSystem(BattleNeeds.Facto
         Entity Target => _entry.Entity;
         SkillActionConfig C => _entry.Config;
 
-        static int I(double p) => MathHelper.ToInt(p);
-        static float F(double p) => MathHelper.ToFloat(p);
         static bool On(double p) => MathHelper.ToInt(p) == 1;
 
         /// <summary>Each family handles its own kinds; the dispatch has already refused unknown kinds.</summary>

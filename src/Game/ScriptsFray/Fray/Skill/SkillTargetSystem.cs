@@ -8,6 +8,7 @@ using Fray.Engine;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
 using Fray.Engine.Physics;
+using static Fray.TableParam;
 
 namespace Fray;
 
@@ -156,8 +157,6 @@ public sealed class SkillTargetSystem() : BattleSystem(BattleNeeds.Factory)
 
         TargetLookups L => _in.Lookups;
 
-        static int I(double p) => MathHelper.ToInt(p);
-        static float F(double p) => MathHelper.ToFloat(p);
 
         /// <summary>Records one target; always true, so callers can return it as "found".</summary>
         bool Append(Vector3 pos, Entity entity, float startTime = 0, int intParam = int.MinValue)

@@ -6,6 +6,7 @@ using System.Globalization;
 using Fray.Engine;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
+using static Fray.TableParam;
 
 namespace Fray;
 
@@ -144,8 +145,6 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
     static SkillTargetTags KindPF(ESkillTrigger kind, in SkillTriggerData e) => new() { TriggerType = kind, PosValue = e.Pos, Forward = e.Forward };
     static SkillTargetTags Delayed(float castDelay) => new() { CastDelay = castDelay };
 
-    static int I(double p) => MathHelper.ToInt(p);
-    static float F(double p) => MathHelper.ToFloat(p);
 
     /// <summary>An id filter: 0 accepts everything.</summary>
     static bool Match(double p, int value) => I(p) == 0 || I(p) == value;
