@@ -33,7 +33,7 @@
     ],
     "SizeDelta": [
      0,
-     248
+     264
     ],
     "AnchoredPosition": [
      0,
@@ -107,7 +107,7 @@
     ],
     "AnchoredPosition": [
      0,
-     -282
+     -300
     ]
    },
    "components": [
@@ -256,7 +256,7 @@
    "components": [
     {
      "type": "UIText",
-     "FontSize": 24,
+     "FontSize": 26,
      "Alignment": "MiddleLeft",
      "Color": [
       0.91,
@@ -293,7 +293,7 @@
     {
      "type": "UIText",
      "FontName": "NeedTranslate",
-     "FontSize": 24,
+     "FontSize": 26,
      "Alignment": "MiddleLeft",
      "Color": [
       1,
@@ -330,7 +330,7 @@
     {
      "type": "UIText",
      "FontName": "NeedTranslate",
-     "FontSize": 24,
+     "FontSize": 26,
      "Alignment": "MiddleLeft",
      "Color": [
       0.5,
@@ -367,7 +367,7 @@
     {
      "type": "UIText",
      "FontName": "NeedTranslate",
-     "FontSize": 24,
+     "FontSize": 26,
      "Alignment": "MiddleLeft",
      "Color": [
       0.91,
@@ -393,18 +393,18 @@
     ],
     "SizeDelta": [
      352,
-     28
+     30
     ],
     "AnchoredPosition": [
      168,
-     -120
+     -121
     ]
    },
    "components": [
     {
      "type": "UIText",
      "FontName": "NeedTranslate",
-     "FontSize": 22,
+     "FontSize": 24,
      "Alignment": "MiddleLeft",
      "Color": [
       1,
@@ -430,18 +430,18 @@
     ],
     "SizeDelta": [
      352,
-     104
+     120
     ],
     "AnchoredPosition": [
      168,
-     -188
+     -198
     ]
    },
    "components": [
     {
      "type": "UIText",
      "FontName": "NeedTranslate",
-     "FontSize": 18,
+     "FontSize": 22,
      "Alignment": "UpperLeft",
      "Color": [
       0.95,
