@@ -13,7 +13,8 @@ export default [
         // The host's timers and console.
         console: 'readonly', setTimeout: 'readonly', setInterval: 'readonly', clearTimeout: 'readonly', clearInterval: 'readonly',
         // The game types the host exposes to scripts (a script that uses another one adds it here).
-        AdSdk: 'readonly', AndroidGameServices: 'readonly', BattleItemDeploy: 'readonly',
+        AdSdk: 'readonly', AndroidGameServices: 'readonly', BattleItemDeploy: 'readonly', DebugGUI: 'readonly',
+        MonsterDeploy: 'readonly', SkillDeploy: 'readonly', UIModelHelper: 'readonly',
         CharacterDeploy: 'readonly', EFightMode: 'readonly', ELocalPlayerDps: 'readonly', EPlayMode: 'readonly',
         EnumResolution: 'readonly', FightData: 'readonly', FirstStart: 'readonly', GunDeploy: 'readonly',
         HeroProps: 'readonly', Input: 'readonly', JSManager: 'readonly', JsAdEvent: 'readonly', JsEvent: 'readonly',

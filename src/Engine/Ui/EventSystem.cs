@@ -45,10 +45,17 @@ public sealed class EventSystem : Component
         ExecuteEvents.Execute(obj, data, ExecuteEvents.Select);
     }
 
+    /// <summary>
+    /// True where something drawn over every canvas (outside the interface, such as a full-screen page) covers the
+    /// screen point: a pointer there reaches nothing below it.
+    /// </summary>
+    public static Func<Vector2, bool>? CoveredAt { get; set; }
+
     /// <summary>Ray casts every enabled ray caster at the record's position; results sorted front-most first.</summary>
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
     {
         raycastResults.Clear();
+        if (CoveredAt is { } covered && covered(eventData.Position)) return;
         var raycasters = UiSystem.For(SceneObject.Manager).Raycasters;
         for (var i = 0; i < raycasters.Count; i++)
         {

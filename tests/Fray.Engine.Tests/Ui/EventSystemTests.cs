@@ -26,6 +26,30 @@ public class EventSystemTests
         Assert.Equal(["A.Enter", "A.Down", "A.InitDrag", "A.Up", "A.Click", "A.Exit"], a.Log);
     }
 
+    // Something drawn over every canvas (a full-screen page, a banner strip) takes the pointers on it; beside it
+    // they reach the interface as before.
+    [Fact]
+    public void APointerWhereTheScreenIsCoveredReachesNothingUnderIt()
+    {
+        var a = Target("A");
+        EventSystem.CoveredAt = p => p.Y > 600;
+        try
+        {
+            _w.Frame(360, 640);
+            _w.Frame(360, 640, true);
+            _w.Frame(360, 640, false);
+            Assert.Empty(a.Log);
+            EventSystem.CoveredAt = p => p.Y > 1000;
+            _w.Frame(360, 640, true);
+            _w.Frame(360, 640, false);
+            Assert.Contains("A.Click", a.Log);
+        }
+        finally
+        {
+            EventSystem.CoveredAt = null;
+        }
+    }
+
     [Fact]
     public void ReleasingElsewhereGivesUpButNoClick()
     {

@@ -52,11 +52,15 @@ public sealed class SampleScriptsTests : IDisposable
         Assert.True(log.Contains(LogLevel.Info, "[ui] title screen open"));
         Assert.Equal("FRAY", Shown("TitleScreen/Title"));
         Assert.Equal("Tap to start", Shown("TitleScreen/Prompt"));
-        // The Arabic line is stored laid out: joined and reversed, so it reads right to left.
-        var joined = ArabicHelper.Convert("اضغط للبدء");
-        Assert.Equal(ArabicHelper.Reverse(joined, [joined.Length], true), Shown("TitleScreen/SubtitleArabic"));
+        // The Arabic line is for an Arabic game, the build label for developers (with the debug panel).
+        Assert.Equal("", Shown("TitleScreen/SubtitleArabic"));
+        Assert.Equal("", Shown("TitleScreen/Build"));
+        DebugGUI.IsDebug = true;
+        _world.Frames(1, 1f / 60);
+        DebugGUI.IsDebug = false;
         Assert.StartsWith("script UI ", Shown("TitleScreen/Build"));
         _world.Frames(40, 1f / 60); // the prompt blinks through its canvas group
+        Assert.Equal("", Shown("TitleScreen/Build"));
         Assert.Equal(0f, Find("TitleScreen/Prompt")!.CanvasGroup.Alpha);
 
         JSManager.DispatchJSEvent(JsEvent.PickGold, 5);
@@ -70,5 +74,25 @@ public sealed class SampleScriptsTests : IDisposable
         _world.Frames(1, 1f / 60);
         Assert.True(log.Contains(LogLevel.Info, "[ui] disposed"));
         Assert.Null(Fray.Engine.Scene.SceneObject.Find("TitleScreen"));
+    }
+
+    [Fact]
+    public void AnArabicGameShowsTheArabicLineOnTheTitle()
+    {
+        LocalStorage.Write("fray_save", "{\"settings\":{\"language\":\"ar_AE\"}}");
+        try
+        {
+            JSManager.Create();
+            JSManager.StartRun();
+            _world.Frames(21, 1f / 60);
+        }
+        finally
+        {
+            LocalStorage.Remove("fray_save");
+            XGameSetting.LanguageBranch = null;
+        }
+        // Stored laid out: joined and reversed, so it reads right to left.
+        var joined = ArabicHelper.Convert("اضغط للبدء");
+        Assert.Equal(ArabicHelper.Reverse(joined, [joined.Length], true), Shown("TitleScreen/SubtitleArabic"));
     }
 }

@@ -16,6 +16,44 @@
  ],
  "children": [
   {
+   "name": "BandBackground",
+   "transform": "RectTransform",
+   "transformFields": {
+    "AnchorMin": [
+     0,
+     1
+    ],
+    "AnchorMax": [
+     1,
+     1
+    ],
+    "Pivot": [
+     0.5,
+     1
+    ],
+    "SizeDelta": [
+     0,
+     264
+    ],
+    "AnchoredPosition": [
+     0,
+     0
+    ]
+   },
+   "components": [
+    {
+     "type": "UIImage",
+     "Color": [
+      0.05,
+      0.07,
+      0.1,
+      0.72
+     ],
+     "RaycastTarget": false
+    }
+   ]
+  },
+  {
    "name": "Wave",
    "transform": "RectTransform",
    "transformFields": {
@@ -29,18 +67,18 @@
     ],
     "SizeDelta": [
      520,
-     50
+     46
     ],
     "AnchoredPosition": [
-     0,
-     -60
+     -84,
+     -34
     ]
    },
    "components": [
     {
      "type": "UIText",
-     "FontSize": 36,
-     "Alignment": "MiddleCenter",
+     "FontSize": 32,
+     "Alignment": "MiddleLeft",
      "Color": [
       1,
       1,
@@ -65,11 +103,11 @@
     ],
     "SizeDelta": [
      520,
-     80
+     60
     ],
     "AnchoredPosition": [
      0,
-     -122
+     -300
     ]
    },
    "components": [
@@ -77,7 +115,7 @@
      "type": "UIText",
      "FontName": "NotoSansArabic",
      "useArabic": true,
-     "FontSize": 60,
+     "FontSize": 40,
      "Alignment": "MiddleCenter",
      "Color": [
       0.6,
@@ -102,19 +140,19 @@
      1
     ],
     "SizeDelta": [
-     520,
-     46
+     250,
+     36
     ],
     "AnchoredPosition": [
-     0,
-     -190
+     -219,
+     -84
     ]
    },
    "components": [
     {
      "type": "UIText",
-     "FontSize": 32,
-     "Alignment": "MiddleCenter",
+     "FontSize": 28,
+     "Alignment": "MiddleLeft",
      "Color": [
       1,
       0.42,
@@ -122,6 +160,75 @@
       1
      ],
      "RaycastTarget": false
+    }
+   ]
+  },
+  {
+   "name": "HpBar",
+   "transform": "RectTransform",
+   "transformFields": {
+    "AnchorMin": [
+     0.5,
+     1
+    ],
+    "AnchorMax": [
+     0.5,
+     1
+    ],
+    "SizeDelta": [
+     440,
+     24
+    ],
+    "AnchoredPosition": [
+     124,
+     -84
+    ]
+   },
+   "components": [
+    {
+     "type": "UIImage",
+     "Color": [
+      0.22,
+      0.08,
+      0.08,
+      0.95
+     ],
+     "RaycastTarget": false
+    }
+   ],
+   "children": [
+    {
+     "name": "Fill",
+     "transform": "RectTransform",
+     "transformFields": {
+      "AnchorMin": [
+       0,
+       0
+      ],
+      "AnchorMax": [
+       1,
+       1
+      ],
+      "SizeDelta": [
+       0,
+       0
+      ]
+     },
+     "components": [
+      {
+       "type": "UIImage",
+       "Type": "Filled",
+       "FillMethod": "Horizontal",
+       "FillAmount": 1,
+       "Color": [
+        0.95,
+        0.3,
+        0.3,
+        1
+       ],
+       "RaycastTarget": false
+      }
+     ]
     }
    ]
   },
@@ -138,19 +245,19 @@
      1
     ],
     "SizeDelta": [
-     520,
-     40
+     320,
+     32
     ],
     "AnchoredPosition": [
-     0,
-     -236
+     -184,
+     -124
     ]
    },
    "components": [
     {
      "type": "UIText",
-     "FontSize": 28,
-     "Alignment": "MiddleCenter",
+     "FontSize": 26,
+     "Alignment": "MiddleLeft",
      "Color": [
       0.91,
       0.91,
@@ -174,20 +281,20 @@
      1
     ],
     "SizeDelta": [
-     330,
-     40
+     320,
+     32
     ],
     "AnchoredPosition": [
-     -170,
-     -280
+     -184,
+     -156
     ]
    },
    "components": [
     {
      "type": "UIText",
      "FontName": "NeedTranslate",
-     "FontSize": 28,
-     "Alignment": "MiddleCenter",
+     "FontSize": 26,
+     "Alignment": "MiddleLeft",
      "Color": [
       1,
       0.85,
@@ -211,20 +318,20 @@
      1
     ],
     "SizeDelta": [
-     330,
-     40
+     320,
+     32
     ],
     "AnchoredPosition": [
-     170,
-     -280
+     -184,
+     -188
     ]
    },
    "components": [
     {
      "type": "UIText",
      "FontName": "NeedTranslate",
-     "FontSize": 28,
-     "Alignment": "MiddleCenter",
+     "FontSize": 26,
+     "Alignment": "MiddleLeft",
      "Color": [
       0.5,
       0.85,
@@ -248,20 +355,20 @@
      1
     ],
     "SizeDelta": [
-     680,
-     36
+     320,
+     32
     ],
     "AnchoredPosition": [
-     0,
-     -320
+     -184,
+     -220
     ]
    },
    "components": [
     {
      "type": "UIText",
      "FontName": "NeedTranslate",
-     "FontSize": 24,
-     "Alignment": "MiddleCenter",
+     "FontSize": 26,
+     "Alignment": "MiddleLeft",
      "Color": [
       0.91,
       0.91,
@@ -285,12 +392,12 @@
      1
     ],
     "SizeDelta": [
-     300,
-     34
+     352,
+     30
     ],
     "AnchoredPosition": [
-     -190,
-     -370
+     168,
+     -121
     ]
    },
    "components": [
@@ -322,12 +429,12 @@
      1
     ],
     "SizeDelta": [
-     300,
-     200
+     352,
+     120
     ],
     "AnchoredPosition": [
-     -190,
-     -480
+     168,
+     -198
     ]
    },
    "components": [
@@ -360,11 +467,11 @@
     ],
     "SizeDelta": [
      110,
-     64
+     56
     ],
     "AnchoredPosition": [
-     -75,
-     -60
+     -71,
+     -34
     ]
    },
    "components": [

@@ -62,7 +62,7 @@
     ],
     "AnchoredPosition": [
      0,
-     -70
+     -60
     ]
    },
    "components": [
@@ -99,7 +99,7 @@
     ],
     "AnchoredPosition": [
      0,
-     -140
+     -125
     ]
    },
    "components": [
@@ -132,11 +132,11 @@
     ],
     "SizeDelta": [
      600,
-     360
+     392
     ],
     "AnchoredPosition": [
      0,
-     -190
+     -150
     ],
     "Pivot": [
      0.5,
@@ -146,7 +146,7 @@
    "components": [
     {
      "type": "UIVerticalLayoutGroup",
-     "Spacing": 12,
+     "Spacing": 8,
      "ChildAlignment": "UpperCenter",
      "ChildControlWidth": false,
      "ChildControlHeight": false,
@@ -195,7 +195,7 @@
     ],
     "AnchoredPosition": [
      0,
-     -560
+     -570
     ]
    },
    "components": [
@@ -228,11 +228,11 @@
     ],
     "SizeDelta": [
      660,
-     240
+     216
     ],
     "AnchoredPosition": [
      0,
-     -610
+     -595
     ],
     "Pivot": [
      0.5,
@@ -296,11 +296,11 @@
     ],
     "SizeDelta": [
      680,
-     100
+     90
     ],
     "AnchoredPosition": [
      0,
-     -880
+     -870
     ]
    },
    "components": [
@@ -337,7 +337,7 @@
     ],
     "AnchoredPosition": [
      0,
-     -970
+     -945
     ]
    },
    "components": [
@@ -370,11 +370,11 @@
     ],
     "SizeDelta": [
      600,
-     260
+     240
     ],
     "AnchoredPosition": [
      0,
-     300
+     36
     ],
     "Pivot": [
      0.5,

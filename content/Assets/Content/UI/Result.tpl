@@ -188,11 +188,11 @@
     ],
     "SizeDelta": [
      600,
-     420
+     72
     ],
     "AnchoredPosition": [
      0,
-     120
+     90
     ],
     "Pivot": [
      0.5,

@@ -170,11 +170,11 @@
     ],
     "SizeDelta": [
      600,
-     420
+     158
     ],
     "AnchoredPosition": [
      0,
-     120
+     90
     ],
     "Pivot": [
      0.5,

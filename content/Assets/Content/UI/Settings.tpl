@@ -352,11 +352,11 @@
      1
     ],
     "SizeDelta": [
-     400,
+     440,
      60
     ],
     "AnchoredPosition": [
-     -60,
+     -80,
      -420
     ]
    },
@@ -389,11 +389,11 @@
      1
     ],
     "SizeDelta": [
-     60,
+     140,
      60
     ],
     "AnchoredPosition": [
-     220,
+     250,
      -420
     ]
    },
@@ -401,9 +401,9 @@
     {
      "type": "UIImage",
      "Color": [
-      1,
-      1,
-      1,
+      0.3,
+      0.3,
+      0.35,
       1
      ]
     },
@@ -417,9 +417,17 @@
      "name": "Check",
      "transform": "RectTransform",
      "transformFields": {
+      "AnchorMin": [
+       0,
+       0
+      ],
+      "AnchorMax": [
+       1,
+       1
+      ],
       "SizeDelta": [
-       40,
-       40
+       -8,
+       -8
       ]
      },
      "components": [
@@ -427,8 +435,42 @@
        "type": "UIImage",
        "Color": [
         0.2,
-        0.8,
-        0.3,
+        0.7,
+        0.35,
+        1
+       ],
+       "RaycastTarget": false
+      }
+     ]
+    },
+    {
+     "name": "Label",
+     "transform": "RectTransform",
+     "transformFields": {
+      "AnchorMin": [
+       0,
+       0
+      ],
+      "AnchorMax": [
+       1,
+       1
+      ],
+      "SizeDelta": [
+       0,
+       0
+      ]
+     },
+     "components": [
+      {
+       "type": "UIText",
+       "FontName": "NeedTranslate",
+       "text": "",
+       "FontSize": 28,
+       "Alignment": "MiddleCenter",
+       "Color": [
+        1,
+        1,
+        1,
         1
        ],
        "RaycastTarget": false

@@ -62,7 +62,7 @@
     ],
     "AnchoredPosition": [
      0,
-     -260
+     -110
     ]
    },
    "components": [
@@ -95,11 +95,11 @@
     ],
     "SizeDelta": [
      640,
-     260
+     110
     ],
     "AnchoredPosition": [
      0,
-     -380
+     -230
     ]
    },
    "components": [
@@ -133,11 +133,11 @@
     ],
     "SizeDelta": [
      600,
-     520
+     492
     ],
     "AnchoredPosition": [
      0,
-     -560
+     -300
     ],
     "Pivot": [
      0.5,
@@ -196,11 +196,11 @@
     ],
     "SizeDelta": [
      600,
-     420
+     72
     ],
     "AnchoredPosition": [
      0,
-     120
+     90
     ],
     "Pivot": [
      0.5,

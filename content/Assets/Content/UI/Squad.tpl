@@ -16,7 +16,44 @@
  ],
  "children": [
   {
-   "name": "Background",
+   "name": "TopBackground",
+   "transform": "RectTransform",
+   "transformFields": {
+    "AnchorMin": [
+     0,
+     1
+    ],
+    "AnchorMax": [
+     1,
+     1
+    ],
+    "Pivot": [
+     0.5,
+     1
+    ],
+    "SizeDelta": [
+     0,
+     100
+    ],
+    "AnchoredPosition": [
+     0,
+     0
+    ]
+   },
+   "components": [
+    {
+     "type": "UIImage",
+     "Color": [
+      0.1,
+      0.14,
+      0.14,
+      1
+     ]
+    }
+   ]
+  },
+  {
+   "name": "BottomBackground",
    "transform": "RectTransform",
    "transformFields": {
     "AnchorMin": [
@@ -25,9 +62,17 @@
     ],
     "AnchorMax": [
      1,
-     1
+     0
+    ],
+    "Pivot": [
+     0.5,
+     0
     ],
     "SizeDelta": [
+     0,
+     880
+    ],
+    "AnchoredPosition": [
      0,
      0
     ]
@@ -62,7 +107,7 @@
     ],
     "AnchoredPosition": [
      0,
-     -70
+     -50
     ]
    },
    "components": [
@@ -82,43 +127,6 @@
    ]
   },
   {
-   "name": "HeroesLabel",
-   "transform": "RectTransform",
-   "transformFields": {
-    "AnchorMin": [
-     0.5,
-     1
-    ],
-    "AnchorMax": [
-     0.5,
-     1
-    ],
-    "SizeDelta": [
-     680,
-     40
-    ],
-    "AnchoredPosition": [
-     0,
-     -140
-    ]
-   },
-   "components": [
-    {
-     "type": "UIText",
-     "FontName": "NeedTranslate",
-     "FontSize": 30,
-     "Alignment": "MiddleCenter",
-     "Color": [
-      0.7,
-      0.75,
-      0.8,
-      1
-     ],
-     "RaycastTarget": false
-    }
-   ]
-  },
-  {
    "name": "Heroes",
    "transform": "RectTransform",
    "transformFields": {
@@ -131,12 +139,12 @@
      1
     ],
     "SizeDelta": [
-     600,
-     260
+     660,
+     64
     ],
     "AnchoredPosition": [
      0,
-     -190
+     -410
     ],
     "Pivot": [
      0.5,
@@ -145,7 +153,7 @@
    },
    "components": [
     {
-     "type": "UIVerticalLayoutGroup",
+     "type": "UIHorizontalLayoutGroup",
      "Spacing": 12,
      "ChildAlignment": "UpperCenter",
      "ChildControlWidth": false,
@@ -156,20 +164,53 @@
    ],
    "children": [
     {
-     "template": "UI/Parts/Button.tpl",
+     "template": "UI/Parts/SmallButton.tpl",
      "name": "Hero1"
     },
     {
-     "template": "UI/Parts/Button.tpl",
+     "template": "UI/Parts/SmallButton.tpl",
      "name": "Hero2"
     },
     {
-     "template": "UI/Parts/Button.tpl",
+     "template": "UI/Parts/SmallButton.tpl",
      "name": "Hero3"
-    },
+    }
+   ]
+  },
+  {
+   "name": "Help",
+   "transform": "RectTransform",
+   "transformFields": {
+    "AnchorMin": [
+     0.5,
+     1
+    ],
+    "AnchorMax": [
+     0.5,
+     1
+    ],
+    "SizeDelta": [
+     680,
+     72
+    ],
+    "AnchoredPosition": [
+     0,
+     -516
+    ]
+   },
+   "components": [
     {
-     "template": "UI/Parts/Button.tpl",
-     "name": "Hero4"
+     "type": "UIText",
+     "FontName": "NeedTranslate",
+     "FontSize": 22,
+     "Alignment": "MiddleCenter",
+     "Color": [
+      0.8,
+      0.82,
+      0.86,
+      1
+     ],
+     "RaycastTarget": false
     }
    ]
   },
@@ -191,7 +232,7 @@
     ],
     "AnchoredPosition": [
      0,
-     -470
+     -572
     ]
    },
    "components": [
@@ -223,12 +264,12 @@
      1
     ],
     "SizeDelta": [
-     600,
-     420
+     660,
+     204
     ],
     "AnchoredPosition": [
      0,
-     -520
+     -596
     ],
     "Pivot": [
      0.5,
@@ -237,39 +278,81 @@
    },
    "components": [
     {
-     "type": "UIVerticalLayoutGroup",
-     "Spacing": 10,
-     "ChildAlignment": "UpperCenter",
-     "ChildControlWidth": false,
-     "ChildControlHeight": false,
-     "ChildForceExpandWidth": false,
-     "ChildForceExpandHeight": false
+     "type": "UIGridLayoutGroup",
+     "CellSize": [
+      320,
+      60
+     ],
+     "Spacing": [
+      12,
+      12
+     ],
+     "Constraint": "FixedColumnCount",
+     "ConstraintCount": 2,
+     "ChildAlignment": "UpperCenter"
     }
    ],
    "children": [
     {
-     "template": "UI/Parts/Button.tpl",
+     "template": "UI/Parts/SmallButton.tpl",
      "name": "Gun1"
     },
     {
-     "template": "UI/Parts/Button.tpl",
+     "template": "UI/Parts/SmallButton.tpl",
      "name": "Gun2"
     },
     {
-     "template": "UI/Parts/Button.tpl",
+     "template": "UI/Parts/SmallButton.tpl",
      "name": "Gun3"
     },
     {
-     "template": "UI/Parts/Button.tpl",
+     "template": "UI/Parts/SmallButton.tpl",
      "name": "Gun4"
     },
     {
-     "template": "UI/Parts/Button.tpl",
+     "template": "UI/Parts/SmallButton.tpl",
      "name": "Gun5"
     },
     {
-     "template": "UI/Parts/Button.tpl",
+     "template": "UI/Parts/SmallButton.tpl",
      "name": "Gun6"
+    }
+   ]
+  },
+  {
+   "name": "GunInfo",
+   "transform": "RectTransform",
+   "transformFields": {
+    "AnchorMin": [
+     0.5,
+     1
+    ],
+    "AnchorMax": [
+     0.5,
+     1
+    ],
+    "SizeDelta": [
+     680,
+     100
+    ],
+    "AnchoredPosition": [
+     0,
+     -860
+    ]
+   },
+   "components": [
+    {
+     "type": "UIText",
+     "FontName": "NeedTranslate",
+     "FontSize": 24,
+     "Alignment": "MiddleCenter",
+     "Color": [
+      1,
+      0.85,
+      0.45,
+      1
+     ],
+     "RaycastTarget": false
     }
    ]
   },
@@ -287,18 +370,18 @@
     ],
     "SizeDelta": [
      680,
-     80
+     70
     ],
     "AnchoredPosition": [
      0,
-     -960
+     -975
     ]
    },
    "components": [
     {
      "type": "UIText",
      "FontName": "NeedTranslate",
-     "FontSize": 28,
+     "FontSize": 22,
      "Alignment": "MiddleCenter",
      "Color": [
       0.85,

@@ -44,6 +44,7 @@ export default function main(launcher) {
       // A battle still going (or still unloading) keeps the mission list up.
       if (!battle.start(missionId, mode, save.squad.slice(), save.settings.quality)) showNow(menu);
     },
+    back: () => show(title),
   });
   const battle = new Battle((result) => {
     if (result) record(save, result);

@@ -142,18 +142,21 @@ sealed class AdPage(LocalAd ad) : ServicePage
             _ => "Rewarded ad",
         };
         // The "creative": a sky, a sun and a hill, so an ad is plainly an ad.
-        Box(40, 120, w - 80, h - 360, new Color(0.25f, 0.55f, 0.95f));
-        Box(w * 0.62f, 200, 140, 140, new Color(1f, 0.85f, 0.2f));
-        Box(40, h * 0.55f, w - 80, h - 240 - h * 0.55f, new Color(0.2f, 0.7f, 0.3f));
-        Text(60, 140, w - 120, title, 44, Color.White);
-        Text(60, 200, w - 120, "Local stand-in, unit " + ad.UnitId, 22, new Color(0.9f, 0.95f, 1f));
+        var k = Scale(w, h);
+        Box(40 * k, 120 * k, w - 80 * k, h - 360 * k, new Color(0.25f, 0.55f, 0.95f));
+        Box(w * 0.62f, 280 * k, 140 * k, 140 * k, new Color(1f, 0.85f, 0.2f));
+        Box(40 * k, h * 0.55f, w - 80 * k, h - 240 * k - h * 0.55f, new Color(0.2f, 0.7f, 0.3f));
+        Text(60 * k, 140 * k, w - 120 * k, title, 44 * k, Color.White);
+        // The unit id is long: a line of its own.
+        Text(60 * k, 200 * k, w - 120 * k, "Local stand-in", 22 * k, new Color(0.9f, 0.95f, 1f));
+        Text(60 * k, 232 * k, w - 120 * k, "unit " + ad.UnitId, 22 * k, new Color(0.9f, 0.95f, 1f));
         if (ad.IsRewarded)
         {
             var left = MathF.Max(0f, Needed - Age);
-            Text(60, h * 0.45f, w - 120, _rewarded ? "Reward granted" : "Reward in " + MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture) + " s", 40, Color.White);
+            Text(60 * k, h * 0.45f, w - 120 * k, _rewarded ? "Reward granted" : "Reward in " + MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture) + " s", 40 * k, Color.White);
         }
-        if (Button(60, h - 210, 280, 80, "Learn more")) Click();
+        if (Button(60 * k, h - 210 * k, 280 * k, 80 * k, "Learn more", 30 * k)) Click();
         var closeText = ad.IsRewarded && !_rewarded ? "Skip" : "Close";
-        if (Button(w - 340, h - 210, 280, 80, closeText)) Close();
+        if (Button(w - 340 * k, h - 210 * k, 280 * k, 80 * k, closeText, 30 * k)) Close();
     }
 }

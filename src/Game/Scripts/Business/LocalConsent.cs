@@ -73,11 +73,13 @@ sealed class ConsentPage(Action<string> onChoice) : ServicePage
 
     internal override void Draw(float w, float h)
     {
-        Box(60, h * 0.25f, w - 120, h * 0.5f, new Color(0.95f, 0.95f, 0.97f));
-        Text(90, h * 0.25f + 30, w - 180, "Your privacy", 44, new Color(0.1f, 0.1f, 0.15f));
-        Text(90, h * 0.25f + 110, w - 180, "This game shows ads. May our ad", 26, new Color(0.2f, 0.2f, 0.25f));
-        Text(90, h * 0.25f + 150, w - 180, "partners use your data to choose them?", 26, new Color(0.2f, 0.2f, 0.25f));
-        if (Button(90, h * 0.75f - 220, w - 180, 80, "Consent")) Choose(true);
-        if (Button(90, h * 0.75f - 120, w - 180, 80, "Do not consent")) Choose(false);
+        var k = Scale(w, h);
+        float top = h * 0.25f, bottom = h * 0.75f, x = 70 * k, width = w - 140 * k;
+        Box(40 * k, top, w - 80 * k, bottom - top, new Color(0.95f, 0.95f, 0.97f));
+        Text(x, top + 30 * k, width, "Your privacy", 44 * k, new Color(0.1f, 0.1f, 0.15f));
+        Text(x, top + 110 * k, width, "This game shows ads. May our ad", 26 * k, new Color(0.2f, 0.2f, 0.25f));
+        Text(x, top + 150 * k, width, "partners use your data to choose them?", 26 * k, new Color(0.2f, 0.2f, 0.25f));
+        if (Button(x, bottom - 220 * k, width, 80 * k, "Consent", 30 * k)) Choose(true);
+        if (Button(x, bottom - 120 * k, width, 80 * k, "Do not consent", 30 * k)) Choose(false);
     }
 }

@@ -25,6 +25,9 @@ public abstract class ServicePage
 
     protected void Finish() => IsClosed = true;
 
+    /// <summary>Pixels per unit of a page laid out for a 720 x 1280 screen, so that it fits a smaller one whole.</summary>
+    protected static float Scale(float width, float height) => MathF.Max(0.1f, MathF.Min(width / 720f, height / 1280f));
+
     // A button with text of a readable size (the GUI's own button label is small).
     protected static bool Button(float x, float y, float w, float h, string text, float size = 30f)
     {
@@ -69,6 +72,8 @@ public sealed class ServiceScreen : Component
     [ScriptHidden]
     public static void Ensure()
     {
+        // What the pages and the banner cover takes every pointer on it, so no button under them is pressed.
+        Fray.Engine.Ui.EventSystem.CoveredAt = Covers;
         if (_instance is { IsDestroyed: false }) return;
         var obj = new SceneObject(ObjectName);
         SceneObject.DontDestroyOnLoad(obj);
@@ -95,10 +100,22 @@ public sealed class ServiceScreen : Component
         Pages.RemoveAll(static p => p.IsClosed);
     }
 
+    /// <summary>A page covers the whole screen, the banner its strip (pointer positions start at the bottom left).</summary>
+    [ScriptHidden]
+    public static bool Covers(System.Numerics.Vector2 screenPoint)
+    {
+        if (Top is not null) return true;
+        if (AdSdkBanner.View is not { Loaded: true, Destroyed: false }) return false;
+        float w = Fray.Engine.Device.DeviceFacts.ScreenWidth, h = Fray.Engine.Device.DeviceFacts.ScreenHeight;
+        return screenPoint.Y >= h - BannerHeight(w);
+    }
+
+    static float BannerHeight(float w) => w * 50f / 320f;
+
     // The banner: a strip of the standard banner's proportions at the top of the screen.
     static void DrawBanner(float w, AdSdkBanner.BannerView banner)
     {
-        var height = w * 50f / 320f;
+        var height = BannerHeight(w);
         Box(new ScreenRect(0, 0, w, height), new Color(0.98f, 0.75f, 0.2f));
         Gui.Label(new ScreenRect(20, height / 2 - 16, w - 40, 40), "Banner ad (local stand-in) " + banner.UnitId, new GuiStyle(24f, new Color(0.1f, 0.1f, 0.1f)));
     }

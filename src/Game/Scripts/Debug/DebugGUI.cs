@@ -15,6 +15,7 @@ public sealed class DebugGUI : Component
 {
     const float RefreshSeconds = 1f;
     const float MaxTimeScale = 3f;
+    const float FpsLineHeight = 30f;
 
     /// <summary>The panel is shown.</summary>
     public static bool IsDebug;
@@ -86,8 +87,9 @@ public sealed class DebugGUI : Component
         MakeTextures();
         if (!IsEditorPanel)
         {
-            // The height is the font size here too, so the rate is drawn very large and only its top shows.
-            GUIHelper.GUIString(m_fpsStr, 10, DeviceFacts.ScreenHeight - 35, 200, 500, Script.EGUIStyle.Cyan);
+            // The height is the font size of this style: a 30-pixel line that fits above the screen's bottom edge
+            // (a height of 500 drew the rate so large that only the top of its glyphs showed).
+            GUIHelper.GUIString(m_fpsStr, 10, DeviceFacts.ScreenHeight - FpsLineHeight - 5, 200, FpsLineHeight, Script.EGUIStyle.Cyan);
             return;
         }
         GUIHelper.GUIButton("Restart", 10, 150, 150, 40, _restart);

@@ -61,7 +61,7 @@ public static class ScriptTypes
         typeof(UIGridLayoutGroup),
         typeof(UIHorizontalLayoutGroup),
         typeof(UIVerticalLayoutGroup),
-        typeof(UIGraphicRaycaster),
+        typeof(UIGraphicRaycaster), typeof(UIModelHelper),
         typeof(UIUtility),
         typeof(UIUtility.NumberSuffixType),
         typeof(UIUtility.NumberWithSuffix),

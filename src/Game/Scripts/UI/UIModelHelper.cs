@@ -104,6 +104,22 @@ public static class UIModelHelper
 
     public static SceneObject? ShowWallMode(int resId) => LoadPlaced(resId);
 
+    /// <summary>
+    /// Stands a display model in front of the main camera, facing it, at a point of the screen (0 to 1 from the
+    /// bottom left) and a distance along the view: a screen shows it through a gap in its backdrop. Nothing happens
+    /// without a camera or with a point or distance that is not finite.
+    /// </summary>
+    public static void PlaceInView(SceneObject? modelObj, float viewportX, float viewportY, float distance)
+    {
+        if (modelObj is not { IsDestroyed: false } || Camera.Main is not { } camera) return;
+        if (!float.IsFinite(viewportX) || !float.IsFinite(viewportY) || !float.IsFinite(distance) || distance <= 0) return;
+        var ray = camera.ScreenPointToRay(new Vector2(viewportX * camera.PixelWidth, viewportY * camera.PixelHeight));
+        // Measured from the camera itself (the ray starts on the near plane).
+        modelObj.Transform.Position = camera.Transform.Position + ray.Direction * distance;
+        // Turned to face the camera, upright on the screen.
+        modelObj.Transform.Rotation = camera.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+    }
+
     /// <summary>A resource row's model at its interface height and scale.</summary>
     static SceneObject? LoadPlaced(int resId)
     {

@@ -44,6 +44,24 @@ public sealed class UIModelHelperTests : IDisposable
         Assert.All(model.GetComponentsInChildren<Renderer>(true), r => Assert.False(r.Enabled));
     }
 
+    // A model shown through a screen stands on the line of sight through its screen point, facing the camera; a
+    // point or distance that is not finite leaves it where it was.
+    [Fact]
+    public void AModelPlacedInViewStandsOnTheRayThroughItsPointFacingTheCamera()
+    {
+        var camera = new Fray.Engine.Scene.SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        camera.Transform.Position = new System.Numerics.Vector3(0, 14, -12);
+        camera.Transform.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, 49.4f * MathF.PI / 180);
+        var model = UIModelHelper.CreateModel(1, false, 0)!;
+        UIModelHelper.PlaceInView(model, 0.5f, 0.5f, 10);
+        var expected = camera.Transform.Position + camera.Transform.Forward * 10;
+        Assert.True(System.Numerics.Vector3.Distance(expected, model.Transform.Position) < 1e-3f, model.Transform.Position.ToString());
+        Assert.True(System.Numerics.Vector3.Dot(model.Transform.Forward, camera.Transform.Forward) < -0.999f);
+        UIModelHelper.PlaceInView(model, float.NaN, 0.5f, 10);
+        UIModelHelper.PlaceInView(model, 0.5f, 0.5f, float.PositiveInfinity);
+        Assert.True(System.Numerics.Vector3.Distance(expected, model.Transform.Position) < 1e-3f);
+    }
+
     [Fact]
     public void UnknownIdsFromScriptsAreLoggedAndGiveNothing()
     {

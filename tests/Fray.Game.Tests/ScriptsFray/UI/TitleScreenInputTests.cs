@@ -83,6 +83,29 @@ public sealed class TitleScreenInputTests
         Assert.StartsWith("Wave 1 /", waveLabel, StringComparison.Ordinal);
     }
 
+    // Escape on the mission list goes back to the title, and a tap there opens the list again.
+    [Fact]
+    public void EscapeOnTheMissionListGoesBackToTheTitle()
+    {
+        LocalStorage.Remove("fray_save");
+        using var backends = HeadlessBackends.Create();
+        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "60", "--frame-time", "0.25", "--seed", "1"]));
+        var input = (HeadlessInput)backends.Input;
+        var seen = new List<string>();
+        app.Loop.Add(FramePhase.Update, "keys", _ =>
+        {
+            var now = Shown("MenuScreen") ? "menu" : Shown("TitleScreen/Prompt") || Shown("TitleScreen") ? "title" : null;
+            if (now is null || (seen.Count > 0 && seen[^1] == now)) return;
+            seen.Add(now);
+            if (seen.Count > 4) return;
+            input.Tap(now == "menu" ? KeyCode.Escape : KeyCode.Return);
+        }, order: int.MinValue);
+        HeadlessGame.Run(app);
+
+        Assert.Equal(["title", "menu", "title", "menu"], seen.Take(4));
+        Assert.False(UIDataTransfer.InFight);
+    }
+
     static bool Shown(string path) => SceneObject.Find(path) is { } found && found.ActiveInHierarchy;
 
     static string? TextOf(string path) => SceneObject.Find(path)?.GetComponent<UIText>()?.text;

@@ -83,6 +83,7 @@ export class Battle {
     this.revives = 1;
     this.result = null;
     this.bought = {};
+    this.lastEvent = '';
   }
 
   start(missionId, mode, squad, quality) {
@@ -136,6 +137,7 @@ export class Battle {
       this.text[name] = textOf(this.hud, name);
     }
     setText(this.text.DpsTitle, t('dps'));
+    this.hpFill = widgetOf(find(this.hud, 'HpBar'), 'Fill', UIImage);
     // Filled once here, in the entry that builds the HUD: the first layout of each line (and of its letters) is the
     // costly one, and the battle's frame updates then only change what changed.
     this.refreshHud();
@@ -161,7 +163,7 @@ export class Battle {
       const waveId = payload.Param1;
       defer(() => this.onWaveEnd(waveId));
     }
-    if (kind !== Number(JsEvent.Hit)) setText(this.text.Event, 'event ' + kind);
+    if (kind !== Number(JsEvent.Hit)) this.lastEvent = 'event ' + kind;
   }
 
   onWaveEnd(waveId) {
@@ -371,8 +373,16 @@ export class Battle {
   refreshHud() {
     setText(this.text.Wave, t('wave') + ' ' + this.wave + ' / ' + UIDataTransfer.TotalWave
       + '   ' + UIDataTransfer.TotalTime.toFixed(1) + ' s');
-    setText(this.text.WaveArabic, 'الموجة ' + this.wave);
-    setText(this.text.Hp, t('hp') + ' ' + UIDataTransfer.CurHp + ' / ' + UIDataTransfer.MaxHp);
+    // The last event and the Arabic wave line are for developers: shown with the debug panel only.
+    setText(this.text.WaveArabic, DebugGUI.IsDebug ? 'الموجة ' + this.wave : '');
+    setText(this.text.Event, DebugGUI.IsDebug ? this.lastEvent ?? '' : '');
+    const hp = UIDataTransfer.CurHp;
+    const maxHp = UIDataTransfer.MaxHp;
+    setText(this.text.Hp, t('hp') + ' ' + hp + ' / ' + maxHp);
+    if (this.hpFill) {
+      const share = maxHp > 0 ? Math.min(1, Math.max(0, hp / maxHp)) : 0;
+      if (Math.abs(this.hpFill.FillAmount - share) > 1e-4) this.hpFill.FillAmount = share;
+    }
     setText(this.text.Monsters, t('monsters') + ' ' + UIDataTransfer.MonsterCount);
     setText(this.text.Gold, t('gold') + ' ' + this.gold);
     setText(this.text.Materials, t('materials') + ' ' + this.materials);
@@ -390,18 +400,22 @@ export class Battle {
 
 const FIGHT_MODE_NAMES = ['Normal', 'Endless', 'KillMatch', 'DailyMission', 'EndlessSurvivor', 'SurvivalChallenge'];
 
-// The damage lines of the mirror, highest first: the character's name for a character line.
+// The name of a damage source as the tables give it: a character, a summoned monster (a turret, a mine) or a
+// skill; its kind and id when its row is missing.
+function dpsName(r) {
+  const kind = Number(r.Type);
+  let name = null;
+  if (kind === Number(ELocalPlayerDps.Character)) name = CharacterDeploy.GetDeploy(r.TypeId)?.Name;
+  else if (kind === Number(ELocalPlayerDps.Summon)) name = MonsterDeploy.GetDeploy(r.TypeId)?.name;
+  else if (kind === Number(ELocalPlayerDps.Skill)) name = SkillDeploy.GetDeploy(r.TypeId)?.Name;
+  return name || String(r.Type) + ' ' + r.TypeId;
+}
+
+// The damage lines of the mirror, highest first, each by its source's name.
 function dpsLines() {
   const rows = [];
   const dps = UIDataTransfer.Dps;
   for (let i = 0; i < dps.Count; i++) rows.push(dps[i]);
   rows.sort((a, b) => b.Dps - a.Dps);
-  return rows.slice(0, 5).map((r) => {
-    let name = String(r.Type) + ' ' + r.TypeId;
-    if (Number(r.Type) === Number(ELocalPlayerDps.Character)) {
-      const c = CharacterDeploy.GetDeploy(r.TypeId);
-      if (c) name = c.Name;
-    }
-    return name + '  ' + r.Dps + '/s  (' + r.Damage + ')';
-  }).join('\n');
+  return rows.slice(0, 5).map((r) => dpsName(r) + '  ' + r.Dps + '/s  (' + r.Damage + ')').join('\n');
 }

@@ -12,7 +12,7 @@ export function bestKey(missionId, mode) {
 }
 
 export class MenuScreen {
-  // actions: { squad(), settings(), start(missionId, mode) }
+  // actions: { squad(), settings(), start(missionId, mode), back() }
   constructor(save, actions) {
     this.save = save;
     this.actions = actions;
@@ -95,7 +95,9 @@ export class MenuScreen {
     const i = FIGHT_MODES.indexOf(this.mode);
     if (Input.GetKeyDown(KeyCode.RightArrow)) this.chooseMode(FIGHT_MODES[(i + 1) % FIGHT_MODES.length]);
     if (Input.GetKeyDown(KeyCode.LeftArrow)) this.chooseMode(FIGHT_MODES[(i + FIGHT_MODES.length - 1) % FIGHT_MODES.length]);
-    this.buttons.update();
+    // Escape goes back to the title.
+    if (Input.GetKeyDown(KeyCode.Escape)) this.actions.back();
+    else this.buttons.update();
   }
 
   close() {

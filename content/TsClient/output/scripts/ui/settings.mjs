@@ -16,6 +16,12 @@ export function applySettings(settings) {
   XGameSetting.RefreshGameResolutions(XGameSetting.Resolution);
 }
 
+// A choice's button at full strength when chosen, faded otherwise.
+function markChosen(image, chosen) {
+  const alpha = chosen ? 1 : 0.4;
+  if (image && Math.abs(image.Alpha - alpha) > 1e-3) image.Alpha = alpha;
+}
+
 export class SettingsScreen {
   // onClose runs when the screen is left.
   constructor(save, onClose) {
@@ -49,12 +55,14 @@ export class SettingsScreen {
     }
     this.qualityButtons = QUALITIES.map((q) => (
       { q, button: this.buttons.add(find(this.root, 'Quality' + q), '', () => this.set('quality', q)) }));
-    LANGUAGES.forEach((lang) => {
+    this.languageButtons = LANGUAGES.map((lang) => {
       const button = this.buttons.add(find(this.root, 'Language_' + lang.branch), null, () => this.setLanguage(lang.branch));
       // A language's own name reads in its own direction whatever the current language.
       if (button && button.TextField && lang.rtl) button.TextField.useArabic = true;
       if (button) button.text = lang.name;
+      return { lang, image: widgetOf(this.root, 'Language_' + lang.branch, UIImage) };
     });
+    this.qualityImages = QUALITIES.map((q) => widgetOf(this.root, 'Quality' + q, UIImage));
     this.buttons.add(find(this.root, 'Back'), t('back'), () => this.close());
     this.refresh();
     console.log('[ui] settings open');
@@ -82,9 +90,13 @@ export class SettingsScreen {
     const s = this.save.settings;
     setText(textOf(this.root, 'SoundLabel'), t('sound') + '  ' + Math.round(s.audio * 100) + '%');
     setText(textOf(this.root, 'MusicLabel'), t('music') + '  ' + Math.round(s.music * 100) + '%');
-    for (const { q, button } of this.qualityButtons) {
+    this.qualityButtons.forEach(({ q, button }, i) => {
       if (button) button.text = (s.quality === q ? '> ' : '') + t(q.toLowerCase());
-    }
+      markChosen(this.qualityImages[i], s.quality === q);
+    });
+    // The chosen language's button stands out (a mark would read backwards in the right-to-left name).
+    for (const { lang, image } of this.languageButtons) markChosen(image, s.language === lang.branch);
+    if (this.fps30) this.fps30.text = s.fps30 ? t('on') : t('off');
   }
 
   update() {

@@ -1,10 +1,18 @@
 // Squad choice "UI/Squad.tpl": up to three heroes of the character table, each with a gun of the gun table. The
-// first chosen hero stands in slot 0.
+// first chosen hero stands in slot 0. Each hero's model stands above its button, in front of the camera, seen
+// through the gap the screen's backdrop leaves; the selected hero's gun is shown with the figures of its row.
 import { openScreen, textOf, setText, slotsOf, find, hideSlot, backOrButtons, leaveScreen, ButtonList } from './widgets.mjs';
 import { t } from './texts.mjs';
 import { writeSave } from './save.mjs';
 
 const MAX_HEROES = 3;
+// Where the models stand: their feet on this line of the screen (0 at the bottom), this far from the camera.
+const STAGE_FEET = 0.7;
+const STAGE_DISTANCE = 12;
+// The hero buttons' row in the 720-wide canvas, which scales with the screen's width: a button's centre is a fixed
+// share of the width.
+const CANVAS_WIDTH = 720;
+const HERO_PITCH = 212;
 const GUN_TYPES = ['None', 'Rifle', 'Pistol', 'Gatling', 'Launcher'];
 
 // The rows of a table in its order; none for a missing table.
@@ -14,6 +22,15 @@ function rowsOf(table) {
   const e = table.GetEnumerator();
   while (e.MoveNext()) rows.push(e.Current);
   return rows;
+}
+
+// A gun's name, kind and figures from its row: range, shots a second, clip, critical chance and damage.
+function gunFigures(gun) {
+  if (!gun) return '';
+  const kind = GUN_TYPES[Number(gun.GunType)] ?? '?';
+  return gun.Name + '  (' + kind + ')\n'
+    + t('range') + ' ' + gun.Range + '   ' + t('fireRate') + ' ' + gun.FireRate + '/s   ' + t('clip') + ' ' + gun.ClipCount + '\n'
+    + t('crit') + ' ' + Math.round(gun.Crit * 100) + '% x' + gun.CritDamage;
 }
 
 export class SquadScreen {
@@ -27,13 +44,26 @@ export class SquadScreen {
   open() {
     this.root = openScreen('UI/Squad.tpl');
     setText(textOf(this.root, 'Title'), t('squad'));
-    setText(textOf(this.root, 'HeroesLabel'), t('heroes'));
+    setText(textOf(this.root, 'Help'), t('squadHelp'));
     setText(textOf(this.root, 'GunsLabel'), t('guns'));
     this.heroes = CharacterDeploy.GetDeployList();
     this.guns = rowsOf(GunDeploy.GetTable());
     this.selected = this.save.squad.length > 0 ? this.save.squad[0].characterId : 0;
     this.build();
+    this.showModels();
     console.log('[ui] squad open');
+  }
+
+  // One model per hero, above its button; they go with the screen.
+  showModels() {
+    this.stage = ObjectHelper.CreateSceneObject('SquadStage');
+    const n = this.heroButtons.length;
+    this.heroButtons.forEach(({ hero }, i) => {
+      const model = UIModelHelper.CreateModel(hero.id, false, 0);
+      if (!model) return;
+      model.Transform.SetParent(this.stage.Transform, false);
+      UIModelHelper.PlaceInView(model, (CANVAS_WIDTH / 2 + (i - (n - 1) / 2) * HERO_PITCH) / CANVAS_WIDTH, STAGE_FEET, STAGE_DISTANCE);
+    });
   }
 
   member(characterId) {
@@ -65,13 +95,14 @@ export class SquadScreen {
     for (const { hero, button } of this.heroButtons) {
       const m = this.member(hero.id);
       const slot = m ? this.save.squad.indexOf(m) + 1 : 0;
-      if (button) button.text = (hero.id === this.selected ? '> ' : '') + (slot > 0 ? '[' + slot + '] ' : '[ ] ') + hero.Name;
+      if (button) button.text = (hero.id === this.selected ? '> ' : '') + (slot > 0 ? slot + '. ' : '+ ') + hero.Name;
     }
     const chosen = this.member(this.selected);
     for (const { gun, button } of this.gunButtons) {
       const mark = chosen && chosen.gunId === gun.id ? '> ' : '';
-      if (button) button.text = mark + gun.Name + '  (' + (GUN_TYPES[Number(gun.GunType)] ?? '?') + ')';
+      if (button) button.text = mark + gun.Name;
     }
+    setText(textOf(this.root, 'GunInfo'), chosen ? gunFigures(GunDeploy.GetDeploy(chosen.gunId)) : '');
     const line = this.save.squad.map((m) => {
       const h = CharacterDeploy.GetDeploy(m.characterId);
       const g = GunDeploy.GetDeploy(m.gunId);
@@ -111,6 +142,10 @@ export class SquadScreen {
   }
 
   close() {
+    if (this.stage) {
+      ObjectHelper.DestroyAllChild(this.stage, '');
+      this.stage = null;
+    }
     leaveScreen(this);
   }
 }

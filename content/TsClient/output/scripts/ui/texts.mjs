@@ -13,6 +13,8 @@ const texts = {
     adSkipped: 'Skipped: no revive. Watch to the end?',
     Normal: 'Normal', Endless: 'Endless', KillMatch: 'Kill match', DailyMission: 'Daily mission',
     EndlessSurvivor: 'Endless survivor', SurvivalChallenge: 'Survival challenge',
+    on: 'On', off: 'Off', range: 'Range', fireRate: 'Fire rate', clip: 'Clip', crit: 'Critical',
+    squadHelp: 'Tap a hero with + to add it (up to 3). Tap a hero in the squad to choose its gun; tap it again to take it out.',
   },
   zh_CN: {
     missions: '关卡', modes: '战斗模式', squad: '小队', settings: '设置', start: '开始战斗', back: '返回', done: '完成',
@@ -23,7 +25,8 @@ const texts = {
     dps: '每秒伤害', time: '时间', best: '最佳', locked: '未解锁', bought: '已有', noGold: '金币不足',
     reviveBody: '你的小队倒下了。每场战斗可复活一次。', adFailed: '现在没有可播放的广告。再试一次？', adSkipped: '已跳过：未复活。看完广告？',
     Normal: '普通', Endless: '无尽', KillMatch: '击杀赛', DailyMission: '每日任务', EndlessSurvivor: '无尽生存',
-    SurvivalChallenge: '生存挑战',
+    SurvivalChallenge: '生存挑战', on: '开', off: '关', range: '射程', fireRate: '射速', clip: '弹匣', crit: '暴击',
+    squadHelp: '点击带 + 的英雄加入小队（最多3名）。点击小队中的英雄为其选枪，再点一次将其移出。',
   },
   ar_AE: {
     missions: 'المهمات', modes: 'نمط القتال', squad: 'الفريق', settings: 'الإعدادات', start: 'ابدأ المعركة',
@@ -35,7 +38,9 @@ const texts = {
     dps: 'الضرر في الثانية', time: 'الوقت', best: 'الأفضل', locked: 'مقفل', bought: 'مملوك', noGold: 'لا يكفي الذهب',
     reviveBody: 'سقط فريقك. إحياء واحد لكل معركة.', adFailed: 'لا يوجد إعلان الآن. حاول مجددا؟', adSkipped: 'تم التخطي: لا إحياء. شاهد حتى النهاية؟',
     Normal: 'عادي', Endless: 'بلا نهاية', KillMatch: 'مباراة القتل', DailyMission: 'المهمة اليومية',
-    EndlessSurvivor: 'النجاة بلا نهاية', SurvivalChallenge: 'تحدي البقاء',
+    EndlessSurvivor: 'النجاة بلا نهاية', SurvivalChallenge: 'تحدي البقاء', on: 'تشغيل', off: 'إيقاف', range: 'المدى',
+    fireRate: 'معدل الإطلاق', clip: 'المخزن', crit: 'ضربة حرجة',
+    squadHelp: 'اضغط على بطل عليه + لإضافته (حتى 3). اضغط على بطل في الفريق لاختيار سلاحه، واضغط مرة أخرى لإخراجه.',
   },
 };
 

@@ -1,5 +1,6 @@
-// The title screen: the game's name, a line under it in English and in Arabic (laid out right to left) and a
-// blinking prompt, all text widgets of the screen template "UI/Title.tpl".
+// The title screen: the game's name, a line under it, the prompt in Arabic (laid out right to left) when the game
+// speaks Arabic, and a blinking prompt, all text widgets of the screen template "UI/Title.tpl". The build label
+// is for developers: it shows with the debug panel.
 import { openScreen, textOf, setText, closeScreen } from './widgets.mjs';
 
 export class TitleScreen {
@@ -14,8 +15,9 @@ export class TitleScreen {
     this.root = openScreen('UI/Title.tpl');
     this.title = textOf(this.root, 'Title');
     this.prompt = textOf(this.root, 'Prompt');
-    setText(textOf(this.root, 'SubtitleArabic'), 'اضغط للبدء');
-    setText(textOf(this.root, 'Build'), 'script UI ' + JSManager.GetGUID().slice(0, 8));
+    setText(textOf(this.root, 'SubtitleArabic'), XGameSetting.LanguageBranch === 'ar_AE' ? 'اضغط للبدء' : '');
+    this.build = textOf(this.root, 'Build');
+    this.buildText = 'script UI ' + JSManager.GetGUID().slice(0, 8);
     this.blink = setInterval(() => this.togglePrompt(), 600);
     console.log('[ui] title screen open');
   }
@@ -29,6 +31,7 @@ export class TitleScreen {
     this.time += dt;
     // A slow pulse of the title, so a running script shows on screen.
     if (this.title) this.title.Alpha = 0.8 + 0.2 * Math.sin(this.time * 2);
+    setText(this.build, DebugGUI.IsDebug ? this.buildText : '');
   }
 
   // A tap, a click or Return starts the game from the title screen; one meant for the consent form or an ad
@@ -45,5 +48,6 @@ export class TitleScreen {
     this.root = null;
     this.title = null;
     this.prompt = null;
+    this.build = null;
   }
 }
