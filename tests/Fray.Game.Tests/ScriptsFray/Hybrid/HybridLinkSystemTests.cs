@@ -61,6 +61,14 @@ public sealed class HybridLinkSystemTests : IDisposable
         {
             var w = _views.World;
             var player = _views.Player;
+            Assert.True(CacheAspect.TryGet(w, out var cache));
+            var squad = new EntityCommandBuffer(w);
+            foreach (var (id, x) in new[] { (1, -2f), (2, 2f) })
+                FactoryHelper.CreateCharacter(cache, _views.Global, player, new HeroProps { CharacterId = id }, 0, 1,
+                    w.Get<LocalTransform>(player).Position + new Vector3(x, 0, -1), squad, w.GetComponentLookup<StatusDead>(true));
+            squad.Playback();
+            _views.Step(2);
+            Assert.Equal(2, w.GetBuffer<CharactersBuffer>(player).Length);
             var ecb = new EntityCommandBuffer(w);
             SkillHelper.AddSkill(_views.Global.Entity, player, 1028, w.Get<LocalTransform>(player).Position, ecb);
             ecb.Playback();
@@ -74,7 +82,7 @@ public sealed class HybridLinkSystemTests : IDisposable
                     if (_views.ViewOf(e) is { } view && view.SceneObject.GetComponentsInChildren<Renderer>().Any(r => ReferenceEquals(rim, r.SharedMaterial)))
                         holograms.Add(view);
             }
-            Assert.Equal(w.GetBuffer<CharactersBuffer>(player).Length, holograms.Count);
+            Assert.Equal(2, holograms.Count);
         }
         finally { SceneObject.DestroyImmediate(shared); }
     }
