@@ -182,7 +182,7 @@ public class RenderingTests
     }
 
     [Fact]
-    public void ATexturesOffsetAndScaleReachTheBackendAndMoveWithTheMaterial()
+    public void ATexturesOffsetAndScaleAndARimPowerReachTheBackendAndMoveWithTheMaterial()
     {
         var content = new MemoryContentSource();
         content.Add("Textures/Stripes.png", new byte[] { 1, 2, 3 });
@@ -192,7 +192,9 @@ public class RenderingTests
         MakeCamera(new Vector3(0, 10, -10), new Vector3(45, 0, 0));
         var material = new Material { MainTexture = "Textures/Stripes.png", MainTextureScale = new Vector2(1, 10) };
         new SceneObject("Path").AddComponent<MeshRenderer>().SharedMaterial = material;
-        new SceneObject("Plain").AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = Color.Blue, MainTextureOffset = new Vector2(0.5f, 0) };
+        var plainMaterial = new Material { Color = Color.Blue, MainTextureOffset = new Vector2(0.5f, 0) };
+        plainMaterial.SetFloat(Material.RimPowerProperty, 2.5f);
+        new SceneObject("Plain").AddComponent<MeshRenderer>().SharedMaterial = plainMaterial;
 
         draw.BeginFrame(Color.Black);   // as the game's loop does before the world pass
         loop.RunFrame(0.1f);
@@ -201,6 +203,8 @@ public class RenderingTests
         // Without a texture the transform is nothing to draw: the default.
         var plain = Assert.Single(draw.Surfaces, d => d.Albedo == Color.Blue);
         Assert.Equal((Vector2.Zero, Vector2.One), (plain.TextureOffset, plain.TextureScale));
+        // The rim glow's power goes along; a texture's surface without one has none.
+        Assert.Equal((2.5f, 0f), (plain.RimPower, first.RimPower));
 
         material.MainTextureOffset = new Vector2(0, -0.25f);
         draw.BeginFrame(Color.Black);

@@ -262,10 +262,20 @@ public sealed class ScriptUiPlayTests : IDisposable
         return [.. log.Entries];
     }
 
-    // The game services answering at once, with no consent form; one request may be set to fail or stay silent.
+    // The game services answering at once, with no consent form; one request may be set to fail or stay silent. The
+    // desktop gets all four ad units, as a deployment's settings give them (by default it has the rewarded one only,
+    // and the others would say so at their first load).
     static void StartServicesAtOnce(string? request = null, ServiceAnswerMode mode = ServiceAnswerMode.Answer)
     {
-        var settings = new ServiceSettings { ConsentRequired = false };
+        var settings = new ServiceSettings
+        {
+            ConsentRequired = false,
+            Desktop = new AdUnitIds
+            {
+                Rewarded = "ca-app-pub-0000000000000000/3000000001", RewardedInterstitial = "ca-app-pub-0000000000000000/3000000002",
+                Interstitial = "ca-app-pub-0000000000000000/3000000003", Banner = "ca-app-pub-0000000000000000/3000000004",
+            },
+        };
         foreach (var name in new[] { ServiceSettings.Consent, ServiceSettings.Ads, ServiceSettings.GameServices })
             settings.Services[name] = new ServiceBehaviour { DelaySeconds = 0 };
         if (request is not null) settings.Services[request] = new ServiceBehaviour { Mode = mode, DelaySeconds = 0 };

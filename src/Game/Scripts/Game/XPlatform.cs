@@ -9,7 +9,7 @@ namespace Fray;
 public static class XPlatform
 {
     public const string DeviceIdKey = "keyDeviceId";
-    /// <summary>The id of a device whose platform gives no identifier; the spelling is the one already stored on devices.</summary>
+    /// <summary>The id of a device whose platform gives no identifier (its spelling is part of the value).</summary>
     public const string UnknownDeviceId = "unkown";
 
     // Checked in this order; a name that contains one of them is forced into its class.

@@ -50,6 +50,44 @@ public sealed class HybridLinkSystemTests : IDisposable
     }
 
     [Fact]
+    public void TheSamplesPhantomSkillSendsEveryCharacterAsAHologramInTheRimLook()
+    {
+        var rim = new Material { Name = "rim" };
+        var shared = new SceneObject("InternalResource");
+        shared.SetActive(false);
+        shared.AddComponent<InternalResource>().matRim = rim;
+        shared.SetActive(true);
+        try
+        {
+            var w = _views.World;
+            var player = _views.Player;
+            Assert.True(CacheAspect.TryGet(w, out var cache));
+            var squad = new EntityCommandBuffer(w);
+            foreach (var (id, x) in new[] { (1, -2f), (2, 2f) })
+                FactoryHelper.CreateCharacter(cache, _views.Global, player, new HeroProps { CharacterId = id }, 0, 1,
+                    w.Get<LocalTransform>(player).Position + new Vector3(x, 0, -1), squad, w.GetComponentLookup<StatusDead>(true));
+            squad.Playback();
+            _views.Step(2);
+            Assert.Equal(2, w.GetBuffer<CharactersBuffer>(player).Length);
+            var ecb = new EntityCommandBuffer(w);
+            SkillHelper.AddSkill(_views.Global.Entity, player, 1028, w.Get<LocalTransform>(player).Position, ecb);
+            ecb.Playback();
+            var holograms = new List<Transform>();
+            for (var i = 0; i < 6 && holograms.Count == 0; i++)
+            {
+                _views.Step();
+                var bullets = new List<Entity>();
+                w.Query().With<BulletProperties>().With<HybridTransform>().GetEntities(bullets);
+                foreach (var e in bullets)
+                    if (_views.ViewOf(e) is { } view && view.SceneObject.GetComponentsInChildren<Renderer>().Any(r => ReferenceEquals(rim, r.SharedMaterial)))
+                        holograms.Add(view);
+            }
+            Assert.Equal(2, holograms.Count);
+        }
+        finally { SceneObject.DestroyImmediate(shared); }
+    }
+
+    [Fact]
     public void AViewOutlivesItsEntityByOneFrameAndTheEntityIsThenFreed()
     {
         var baseline = _views.World.EntityCount;

@@ -57,7 +57,7 @@ public sealed partial class BuffUpdateSystem() : BattleSystem(BattleNeeds.Battle
         var props = World.Get<BuffProperties>(buff);
         var entries = World.GetBuffer<BuffUpdateBuffer>(buff);
         // A buff outlives its master when the master is destroyed before its removals were applied; nothing would
-        // ever look at it again, so it goes now, whatever its entries say.
+        // ever look at it again, so it goes now, whatever its entries say (an addition to the update rule, on purpose).
         if (!World.Exists(props.Master))
         {
             entries.Clear();

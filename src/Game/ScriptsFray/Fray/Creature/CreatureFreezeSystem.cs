@@ -23,6 +23,7 @@ public sealed class CreatureFreezeSystem() : BattleSystem(BattleNeeds.Battle)
     {
         if (frame.Paused) return;
         _visit.Clear();
+        // Enters before exits on purpose, unlike the bare rule's order, so a freeze begun and ended in one update ends.
         _entering.GetEntities(_visit);
         foreach (var entity in _visit) Enter(entity);
         _visit.Clear();

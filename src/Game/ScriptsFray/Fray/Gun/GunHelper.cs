@@ -57,7 +57,7 @@ public static partial class GunHelper
         reload.SoundFlag = false;
         if (characters.TryGet(gun.Master, out var hero)) rate = BuffHelper.CalcFactor(rate, hero.Props.ReloadSpeed);
         reload.InReload = true;
-        // 0 x infinity is NaN: no rate at all, so no time to wait either.
+        // 0 x infinity is NaN: no rate at all, so no time to wait either (a guard the bare formula lacks).
         reload.InReloadTime = float.IsNaN(rate) ? 0f : rate <= 0 ? StoppedReloadTime : 1 / rate;
         reload.StartedReloadAni = false;
     }

@@ -29,6 +29,7 @@ public sealed class ProgressBarController : Component
     static readonly int FillRate = Material.PropertyToId("_FillRate");
 
     Material? _material;
+    // Not a number rather than 0, on purpose: a fresh bar's first fill is always written, a fill of 0 included.
     float _last = float.NaN;
 
     protected override void Awake() => _material = GetComponentInChildren<Renderer>()?.Material;

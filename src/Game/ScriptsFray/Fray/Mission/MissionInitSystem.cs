@@ -1,6 +1,6 @@
 // Builds the battle state once, in the first frame in which the set-up request and the configuration cache both
-// exist. A mission whose row, mode row or wave table is missing cannot start: the error is logged once, the
-// request is dropped and the battle stays idle (it never becomes initialised).
+// exist. A mission whose row, mode row or wave table is missing cannot start: the error is logged once (not every
+// update, on purpose), the request is dropped and the battle stays idle (it never becomes initialised).
 using Fray.Engine;
 using Fray.Engine.Ecs;
 

@@ -68,7 +68,8 @@ public sealed class MonsterDieSystem() : BattleSystem(BattleNeeds.Factory)
             if (!lookups.Buffs.Creature.TryGet(e, out var creature)) return;
             ecb.SetEnabled<EnterDieTag>(key, e, false);
             ecb.SetEnabled<StatusDead>(key, e, true);
-            // The dead leave the crowd, which would otherwise keep steering the body against its death push.
+            // The dead leave the crowd (an addition to the death rule), which would otherwise keep steering the body
+            // against its death push.
             if (lookups.Agent.Has(e)) ecb.Remove<AgentBody>(key, e);
 
             var position = lookups.Transform[e].Position;

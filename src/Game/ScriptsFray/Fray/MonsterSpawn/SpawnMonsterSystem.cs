@@ -269,6 +269,7 @@ public sealed class SpawnMonsterSystem() : BattleSystem(BattleNeeds.Factory | Ba
         return false;
     }
 
+    // Once per point on purpose, where the bare rule would log the same error every update.
     void ReportOnce(Entity point, string format, int value)
     {
         if (_reported.Add(point)) Log.Error(string.Format(CultureInfo.InvariantCulture, format, value));

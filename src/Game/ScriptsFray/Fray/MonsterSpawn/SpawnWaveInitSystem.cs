@@ -33,7 +33,7 @@ public sealed partial class SpawnWaveInitSystem() : BattleSystem(BattleNeeds.Fac
         var global = frame.Mission;
         if (!World.Has<SpawnWaveInitTag>(global.Entity)) return;
         // The last wave's leftovers are cleared a moment after its end; a wave set up before that would lose its first
-        // monsters to the clearing, and a last wave would end at once with no monster alive.
+        // monsters to the clearing, and a last wave would end at once with no monster alive. This wait is an addition.
         if (World.Has<ClearMonsterTag>(global.Entity)) return;
         var table = GetWaveSpawnTable(global.MissionId);
         var row = table?.GetSection(global.WaveId);
@@ -67,6 +67,7 @@ public sealed partial class SpawnWaveInitSystem() : BattleSystem(BattleNeeds.Fac
         return MissionSetup.GetWaveTable(mission ?? new MissionDeploy(), out _);
     }
 
+    // Once per wave on purpose, where the bare rule would log the same error every update it is tried again.
     void ReportMissingTable(GlobalAspect global, bool noTable)
     {
         if (_reportedMission == global.Entity && _reportedWave == global.WaveId) return;

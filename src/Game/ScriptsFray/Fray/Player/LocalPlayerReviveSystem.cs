@@ -139,6 +139,7 @@ public sealed class LocalPlayerReviveSystem() : BattleSystem(BattleNeeds.Battle)
     /// The share of maximum HP a revive brings back, within [0, 1]: the script UI's value is taken as it comes, and
     /// a share outside would leave the creature at 0 HP, below 0 or above its maximum. Not a number counts as 0.
     /// </summary>
+    // The clamp here and the 1 HP floor below go beyond the bare share x maximum on purpose.
     public static float ReviveShare(float share) => float.IsNaN(share) ? 0 : Math.Clamp(share, 0f, 1f);
 
     /// <summary>The whole HP a revive sets: at least 1, so a revived creature is never alive at 0 HP.</summary>

@@ -82,7 +82,8 @@ public sealed partial class SkillActionSystem
             };
             if (p.RootSkillId != 0)
             {
-                // A cast of the root's own id goes one deeper; casts of other ids pass the depth on.
+                // A cast of the root's own id goes one deeper; casts of other ids pass the depth on (the reading of the
+                // rule's worked example, where its wording says otherwise).
                 if (p.RootSkillId == id) p.RecursionCount += 1;
                 request.RootSkillId = p.RootSkillId;
                 request.Recursion = p.RecursionCount;

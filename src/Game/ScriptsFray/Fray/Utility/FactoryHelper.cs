@@ -60,7 +60,8 @@ public static partial class FactoryHelper
             {
                 if (effectScales.TryGet(request.Parent, out var effectScale) && effectScale.Value > 0) scale *= effectScale.Value;
                 var p = parentTransform.Scale;
-                // A parent shrunk to nothing would divide by zero: the effect then keeps its own scale.
+                // A parent shrunk to nothing would divide by zero: the effect then keeps its own scale (a guard the
+                // bare rule lacks).
                 if (request.IgnoreParentScale) { if (p > 0) scale /= p; }
                 else if (p > 2) scale /= p * 0.5f;
                 position = request.ParentInHead ? parent.HeadLocal
