@@ -74,7 +74,7 @@ public class UiFrameBench
     [Benchmark]
     public void UnchangedScreenFrame() => _loop.RunFrame(1f / 60);
 
-    static void LoadFonts()
+    internal static void LoadFonts()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

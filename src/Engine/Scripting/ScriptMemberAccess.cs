@@ -81,7 +81,7 @@ public static class ScriptMemberAccess
     /// write, or null for every other member (which the interop layer then resolves itself). Handing the value
     /// out from here is what makes the property read-only to the script.
     /// </summary>
-    internal static JsValue? ReadOnlyMember(JsEngine engine, object target, string name)
+    public static JsValue? ReadOnlyMember(JsEngine engine, object target, string name)
     {
         if (!ReadOnlyProperties.GetOrAdd(target.GetType(), FindReadOnly).TryGetValue(name, out var property)) return null;
         object? value;

@@ -33,7 +33,7 @@ public static partial class ThreadCpuClock
                     return Wall();
             }
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException or BadImageFormatException)
         {
         }
         _source = 0;

@@ -172,9 +172,13 @@ public class ScriptLimitsTests
         var update = engine.Import("scripts/ui.mjs")!.GetDelegate<Action<float>>("onUpdate")!;
         using var log = Log.Capture();
 
+        // Warm-up frames may take the start budget, the strikes one call budget each; then the callback is off. The
+        // budgets are CPU time, so on a loaded machine they last longer on the clock: the run goes on until the
+        // callback has been off for a second and a half.
+        var misbehaving = options.WarmUpCalls + options.StrikesBeforeSwitchOff;
         var frames = new List<(TimeSpan At, double Ms)>();
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(2.5))
+        while (clock.Elapsed < TimeSpan.FromSeconds(20) && (frames.Count <= misbehaving || clock.Elapsed < frames[misbehaving].At + TimeSpan.FromSeconds(1.5)))
         {
             var start = clock.Elapsed;
             engine.Tick(0.016f);
@@ -182,8 +186,6 @@ public class ScriptLimitsTests
             frames.Add((start, (clock.Elapsed - start).TotalMilliseconds));
         }
 
-        // Warm-up frames may take the start budget, the strikes one call budget each; then the callback is off.
-        var misbehaving = options.WarmUpCalls + options.StrikesBeforeSwitchOff;
         Assert.All(frames.Take(misbehaving), f => Assert.True(f.Ms < options.WarmUpBudget.TotalMilliseconds * 4, f.Ms.ToString()));
         var offAt = frames[misbehaving].At;
         var settled = frames.Where(f => f.At >= offAt + TimeSpan.FromSeconds(1)).Select(f => f.Ms).ToList();

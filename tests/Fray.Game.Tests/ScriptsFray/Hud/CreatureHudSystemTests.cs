@@ -24,6 +24,8 @@ public sealed class CreatureHudSystemTests
     [InlineData(100f, 0.5f)]
     [InlineData(25f, -0.25f)]
     [InlineData(0f, -0.5f)]
+    [InlineData(250f, 0.5f)]
+    [InlineData(-40f, -0.5f)]
     public void TheBarShowsTheHpFractionMinusAHalfAboveTheHeadFacingTheCamera(float hp, float fill)
     {
         var camera = Quaternion.CreateFromYawPitchRoll(0.3f, 0.8f, 0);

@@ -420,6 +420,23 @@ public sealed class UISystemCommandsTests
         Assert.Equal(created == 0, log.Contains(LogLevel.Warning, "AddCharacter refused"));
     }
 
+    [Theory]
+    [InlineData(5f, 3f, false)]
+    [InlineData(-1f, 3f, false)]
+    [InlineData(2f, 1e6f, false)]
+    [InlineData(2f, 3f, true)]
+    public void ACharacterMovesOnlyToASlotThePlayerHas(float newSlot, float teamSize, bool moved)
+    {
+        using var bridge = new BridgeFixture();
+        using var log = Log.Capture();
+        bridge.Send(UIEventToGame.AddCharacter, 1, 0, 1, 3);
+        bridge.Step();
+        bridge.Send(UIEventToGame.ChangeCharacterSlot, 1, 0, newSlot, teamSize);
+        bridge.Step();
+        Assert.Equal(moved ? (int)newSlot : 0, Assert.Single(Characters(bridge)).SlotId);
+        Assert.Equal(!moved, log.Contains(LogLevel.Warning, "ChangeCharacterSlot refused"));
+    }
+
     [Fact]
     public void AFullSquadTakesNoMoreCharactersThoughEachSlotTakesASecond()
     {

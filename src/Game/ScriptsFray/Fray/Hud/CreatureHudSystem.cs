@@ -41,7 +41,8 @@ public sealed class CreatureHudSystem() : BattleSystem(BattleNeeds.Battle)
                 ecb.AppendToBuffer(key, mission, new EntityDestroyBuffer { Value = bar.Value });
                 return;
             }
-            ecb.Set(key, bar.Value, new MaterialProgressFill { Value = AttrHelper.GetHpPercent(creature, attrs) - 0.5f });
+            // The bar shows between empty and full whatever the HP and its maximum are.
+            ecb.Set(key, bar.Value, new MaterialProgressFill { Value = Math.Clamp(AttrHelper.GetHpPercent(creature, attrs), 0f, 1f) - 0.5f });
             var position = transform.Position + props.HeadLocal * transform.Scale;
             ecb.Set(key, bar.Value, LocalTransform.FromPositionRotationScale(position, cameraRotation, BarScale(props, attrs.Creature)));
         }

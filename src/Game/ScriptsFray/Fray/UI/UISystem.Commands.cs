@@ -218,6 +218,13 @@ public sealed partial class UISystem
 
     void ChangeCharacterSlot(GlobalAspect global, Entity player, Vector3 playerPos, int characterId, int oldSlot, int newSlot, int teamSize)
     {
+        var slots = CharacterSlots(player);
+        if (newSlot < 0 || newSlot >= slots || teamSize > slots)
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                "ChangeCharacterSlot refused: character {0} to slot {1} of team size {2}, the local player has {3} slots", characterId, newSlot, teamSize, slots));
+            return;
+        }
         var born = CalcCharacterBornPos(global, playerPos, newSlot, teamSize);
         if (!World.TryGetBuffer<CharactersBuffer>(player, out var characters)) return;
         var index = -1;
