@@ -112,8 +112,10 @@ public sealed class LocalStorageTests : IDisposable
 
         _store.BeforeReplace = null;
         Assert.Equal("old progress", _store.Read("save"));
-        var entry = Assert.Single(log.Entries);
+        var entry = Assert.Single(log.Entries, e => e.Message.StartsWith("LocalStorage Write Error", StringComparison.Ordinal));
         Assert.Equal((level, "LocalStorage Write Error:save " + error), (entry.Level, entry.Message));
+        // Beside the failure itself, the player's one warning that the game goes on without saving.
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.EndsWith("the game goes on without saving", StringComparison.Ordinal));
         Assert.Equal([FileOf("save")], Directory.GetFiles(_folder));   // no temporary file left behind
     }
 
