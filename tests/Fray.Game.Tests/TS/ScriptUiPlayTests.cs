@@ -201,6 +201,31 @@ public sealed class ScriptUiPlayTests : IDisposable
         return [.. log.Entries];
     }
 
+    // A button pressed from the keyboard sounds as one clicked with the pointer does.
+    [Fact]
+    public void ReturnOnTheFocusedButtonOfTheMissionListSoundsTheClick()
+    {
+        var step = 0;
+        var sounded = false;
+        RunProgram(40, (input, _) =>
+        {
+            if (step == 0 && Shown("TitleScreen/Prompt"))
+            {
+                input.Tap(KeyCode.Return);
+                step++;
+            }
+            else if (step == 1 && Shown("MenuScreen"))
+            {
+                Fray.Sound.PrevPlayTime.Remove(UIButton.ClickSound);
+                input.Tap(KeyCode.Return);
+                step++;
+            }
+            else if (step == 2) sounded |= Fray.Sound.PrevPlayTime.ContainsKey(UIButton.ClickSound);
+        });
+        Assert.Equal(2, step);
+        Assert.True(sounded);
+    }
+
     // The game services answering at once, with no consent form; one request may be set to fail or stay silent.
     static void StartServicesAtOnce(string? request = null, ServiceAnswerMode mode = ServiceAnswerMode.Answer)
     {
