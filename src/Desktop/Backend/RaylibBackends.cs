@@ -144,6 +144,8 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            // The clear parts of a cut-out texture (a glyph) leave the depth alone, so nothing behind them is hidden.
+            if (albedo.a < 0.02) discard;
             // Flattened shadows have no usable normal (NaN): unlit surfaces must not touch it.
             vec3 light = vec3(1.0);
             if (lit > 0.5) light = ambient.rgb + (vec3(1.0) - ambient.rgb) * abs(dot(normalize(fragNormal), -lightDir));
