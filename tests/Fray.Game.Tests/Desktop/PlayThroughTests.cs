@@ -99,6 +99,9 @@ public sealed class PlayThroughTests : IDisposable
             // The shop opened on the battle's own wave ends.
             Assert.Contains("[I] [battle] wave 1 ended, shop open", log);
             Assert.Contains("[I] [battle] wave 2 ended, shop open", log);
+            // Gold is picked up in every mode, and a shop sells an item for it.
+            Assert.Contains(log, l => l.StartsWith("[I] [ui] JsEvent PickGold", StringComparison.Ordinal));
+            Assert.Contains(log, l => l.StartsWith("[I] [play] bought ", StringComparison.Ordinal) && !l.StartsWith("[I] [play] bought nothing", StringComparison.Ordinal));
             if (end == "Victory") Assert.Contains(log, l => l.StartsWith("[I] [play] result: Victory (Wave: 3 / 3)", StringComparison.Ordinal));
             if (end == "Defeat")
             {
