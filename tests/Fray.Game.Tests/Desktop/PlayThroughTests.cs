@@ -69,6 +69,9 @@ public sealed class PlayThroughTests : IDisposable
             Assert.Fail("the play-through did not end: " + string.Join(' ', args));
         }
         Assert.True(process.ExitCode == 0, "exit code " + process.ExitCode + "\n" + await errors);
+        // A window's run opens the sound device: with no sound card the sound system's own error lines stay off the
+        // console (the program says once that sound is off).
+        if (wrapper is not null) Assert.DoesNotContain("ALSA lib", await errors + output);
         return output.Split('\n', StringSplitOptions.TrimEntries);
     }
 
