@@ -54,9 +54,11 @@ if (args is ["waves"] or ["waves", "stress"])
     return;
 }
 // Quick figures of the largest sample battle played whole from the title screen, every frame timed: ... -- sample-battle [MODE]
+// [SECONDS] (with SECONDS the player holds out that long and the entity count is printed every minute)
 if (args is ["sample-battle", ..] sample)
 {
-    Fray.Bench.Battle.SampleBattleQuickRun.Run(sample.Length > 1 ? sample[1] : "KillMatch");
+    var hold = sample.Length > 2 && float.TryParse(sample[2], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 0f;
+    Fray.Bench.Battle.SampleBattleQuickRun.Run(sample.Length > 1 ? sample[1] : "KillMatch", hold);
     return;
 }
 // Quick figures of one gun frame for 1,000 guns beside a plain array loop: ... -- guns

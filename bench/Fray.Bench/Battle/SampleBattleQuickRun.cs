@@ -11,7 +11,11 @@ namespace Fray.Bench.Battle;
 // beside a plain loop moving as many positions as monsters were alive.
 public static class SampleBattleQuickRun
 {
-    public static void Run(string mode = "KillMatch")
+    /// <summary>
+    /// With <paramref name="holdSeconds"/> the HP of the player and the squad is kept full (a player who holds out) and the run stops after
+    /// that much battle time; the entity count and the summoned turrets and mines are printed for every minute.
+    /// </summary>
+    public static void Run(string mode = "KillMatch", float holdSeconds = 0f)
     {
         Fray.Engine.Diagnostics.Log.ConsoleEnabled = false;
         var persistent = Path.Combine(Path.GetTempPath(), "fray-bench-" + Guid.NewGuid().ToString("N"));
@@ -19,7 +23,9 @@ public static class SampleBattleQuickRun
         File.WriteAllText(Path.Combine(persistent, "services.json"), "{\"ConsentRequired\": false}");
         Environment.SetEnvironmentVariable("FRAY_PERSISTENT_DIR", persistent);
         using var backends = HeadlessBackends.Create();
-        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "30000", "--frame-time", "0.0166667", "--seed", "7", "--play", mode]));
+        var frames = holdSeconds > 0f ? (int)(holdSeconds * 60f) + 6000 : 30000;
+        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frame-time", "0.0166667", "--seed", "7", "--play", mode]));
+        if (holdSeconds > 0f) HoldOut(app, holdSeconds);
         var times = new List<double>(16384);
         var peak = 0;
         var frameStart = 0L;
@@ -38,6 +44,48 @@ public static class SampleBattleQuickRun
         Console.WriteLine($"sample battle ({mode}): {times.Count} battle frames, up to {peak} monsters alive");
         Console.WriteLine($"  whole frame: mean {times.Average():F3} ms, median {times[times.Count / 2]:F3} ms, 99th percentile {times[(int)(times.Count * 0.99)]:F3} ms, worst {times[^1]:F3} ms");
         Console.WriteLine($"  plain loop over {peak} positions: {plain * 1000:F3} us per frame (ratio {times.Average() / plain:F0}x)");
+    }
+
+    static void HoldOut(GameApp app, float seconds)
+    {
+        var minute = 0;
+        var peakEntities = 0;
+        var creatures = new List<Fray.Engine.Ecs.Entity>();
+        app.Loop.Add(FramePhase.LateUpdate, "hold out", _ =>
+        {
+            if (!UIDataTransfer.InFight) return;
+            creatures.Clear();
+            app.Battle.Query().With<CreatureProperties>().GetEntities(creatures);
+            // The player and the squad take their hits but never fall.
+            foreach (var e in creatures)
+            {
+                ref var hp = ref app.Battle.GetRef<CreatureProperties>(e);
+                if (hp.Team == ETeamId.Player) hp.CurHp = hp.FullHp;
+            }
+            peakEntities = Math.Max(peakEntities, app.Battle.EntityCount);
+            var time = UIDataTransfer.TotalTime;
+            if (time < (minute + 1) * 60f && time < seconds) return;
+            minute++;
+            creatures.Clear();
+            app.Battle.Query().With<CreatureProperties>().GetEntities(creatures);
+            int turrets = 0, mines = 0;
+            foreach (var e in creatures)
+            {
+                var type = app.Battle.Get<CreatureProperties>(e).Type;
+                if (type == ECreatureType.Turret) turrets++;
+                else if (type == ECreatureType.Landmine) mines++;
+            }
+            int Count<T>() where T : unmanaged
+            {
+                creatures.Clear();
+                app.Battle.Query().With<T>().GetEntities(creatures);
+                return creatures.Count;
+            }
+            Console.WriteLine($"  battle {time,5:F0} s: {app.Battle.EntityCount} entities (peak {peakEntities}), {UIDataTransfer.MonsterCount} monsters, "
+                + $"{turrets} turrets, {mines} mines; {Count<BulletProperties>()} bullets, {Count<DropItemProperties>()} drops, {Count<EffectProperties>()} effects, "
+                + $"{Count<SkillProperties>()} skills, {Count<BuffTag>()} buffs, {Count<DamageNumberProperties>()} numbers, {Count<ProgressBarTag>()} bars");
+            if (time >= seconds) app.RequestQuit();
+        }, order: int.MaxValue);
     }
 
     // position += velocity * dt over as many entries as the battle's peak, once per battle frame.

@@ -170,8 +170,16 @@ public static class SampleSounds
         for (var i = 0; i < part.Length && start + i < track.Length; i++) track[start + i] += part[i];
     }
 
+    // Peak of every written sound, about -2 dB: summed parts that would pass full scale are scaled down whole
+    // rather than clipped (a clipped effect crackles, and leaves the mix no room).
+    const float MaxPeak = 0.8f;
+
     static void Save(string path, float[] samples)
     {
+        var peak = 0f;
+        foreach (var v in samples) peak = MathF.Max(peak, MathF.Abs(v));
+        if (peak > MaxPeak)
+            for (var i = 0; i < samples.Length; i++) samples[i] *= MaxPeak / peak;
         var data = samples.Length * 2;
         var bytes = new byte[44 + data];
         var b = bytes.AsSpan();

@@ -27,7 +27,7 @@ public static class RaylibBackends
         MouseButtonEdges.Install();
         var draw = new RaylibDraw(renderWidth, renderHeight);
         var window = new RaylibWindow();
-        var audio = new RaylibAudio();
+        var audio = new MixedAudioOutput(new RaylibMixer());
         var input = new RaylibInput(draw);
         return new EngineBackends(window, draw, audio, input);
     }
@@ -158,6 +158,8 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            // The clear parts of a cut-out texture (a glyph) leave the depth alone, so nothing behind them is hidden.
+            if (albedo.a < 0.02) discard;
             // Flattened shadows have no usable normal (NaN): unlit surfaces must not touch it.
             vec3 light = vec3(1.0);
             if (lit > 0.5) light = ambient.rgb + (vec3(1.0) - ambient.rgb) * abs(dot(normalize(fragNormal), -lightDir));
@@ -551,113 +553,164 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
     }
 }
 
-sealed class RaylibAudio : IAudioOutput, IDisposable
+// raylib's side of the sound output (the voice bookkeeping is the engine's): decoded sounds for one-shots, each
+// played through an alias, and for looped voices a music stream over the clip's encoded bytes with its loop flag
+// set, so the mixer runs the end into the start with no gap. Main thread only, like every raylib call.
+sealed unsafe class RaylibMixer : IMixer
 {
-    readonly bool _ready;
-    readonly Dictionary<int, Sound> _clips = [];
-    readonly Dictionary<int, (Sound Alias, int Clip, bool Loop, bool Paused)> _voices = [];
-    readonly List<int> _finished = [];
+    readonly record struct Clip(Sound Sound, nint Data, int Length, string Extension);
+
+    readonly Dictionary<int, Clip> _clips = [];
+    readonly Dictionary<int, Sound> _aliases = [];
+    readonly Dictionary<int, Music> _streams = [];
     int _next = 1;
 
-    public RaylibAudio()
+    public RaylibMixer()
     {
+        var alsaErrors = AlsaErrors.Silence();
+        // Stream buffers of about 190 ms at the clips' rate: a slow frame (the software renderer, a loaded machine)
+        // still finds the looped voices fed.
+        Raylib.SetAudioStreamBufferSizeDefault(4096);
+        // raylib's own failure lines would follow the library's: the one warning below says it all.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // With no sound card the device "opens" but is not ready: go on silently.
-        _ready = Raylib.IsAudioDeviceReady();
-        if (!_ready) Log.Warning("No audio device: sound is off.");
+        IsReady = Raylib.IsAudioDeviceReady();
+        if (!IsReady)
+            Log.Warning(alsaErrors.Count > 0
+                ? FormattableString.Invariant($"No audio device ({alsaErrors.Count} sound-system errors): sound is off.")
+                : "No audio device: sound is off.");
     }
 
-    public bool IsReady => _ready;
+    public bool IsReady { get; }
 
-    public AudioClipHandle LoadClip(byte[] data, string extension)
+    public int LoadSound(byte[] data, string extension)
     {
-        if (!_ready || data is not { Length: > 0 }) return default;
         var wave = Raylib.LoadWaveFromMemory(extension, data);
-        if (!Raylib.IsWaveValid(wave)) return default;
+        if (!Raylib.IsWaveValid(wave)) return 0;
         var sound = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
-        if (!Raylib.IsSoundValid(sound)) return default;
+        if (!Raylib.IsSoundValid(sound)) return 0;
+        // A stream decodes from these bytes for as long as it plays: they are kept where the collector never moves them.
+        var copy = (nint)NativeMemory.Alloc((nuint)data.Length);
+        data.AsSpan().CopyTo(new Span<byte>((void*)copy, data.Length));
         var id = _next++;
-        _clips[id] = sound;
-        return new AudioClipHandle(id);
+        _clips[id] = new Clip(sound, copy, data.Length, extension);
+        return id;
     }
 
-    public void UnloadClip(AudioClipHandle clip)
+    public float SoundLength(int sound) =>
+        _clips.TryGetValue(sound, out var c) && c.Sound.Stream.SampleRate > 0 ? (float)c.Sound.FrameCount / c.Sound.Stream.SampleRate : 0f;
+
+    public void UnloadSound(int sound)
     {
-        if (!_clips.Remove(clip.Id, out var s)) return;
-        // An alias shares its sound's samples: voices still playing them must go before the samples are freed.
-        _finished.Clear();
-        foreach (var (id, v) in _voices)
-            if (v.Clip == clip.Id) _finished.Add(id);
-        foreach (var id in _finished) Stop(new VoiceHandle(id));
-        Raylib.UnloadSound(s);
+        if (!_clips.Remove(sound, out var c)) return;
+        Raylib.UnloadSound(c.Sound);
+        NativeMemory.Free((void*)c.Data);
     }
 
-    public float ClipLength(AudioClipHandle clip) =>
-        _clips.TryGetValue(clip.Id, out var s) && s.Stream.SampleRate > 0 ? (float)s.FrameCount / s.Stream.SampleRate : 0f;
-
-    public VoiceHandle Play(AudioClipHandle clip, float volume, bool loop)
+    public int StartOnce(int sound, float volume)
     {
-        if (!_ready || !_clips.TryGetValue(clip.Id, out var sound)) return default;
-        var alias = Raylib.LoadSoundAlias(sound);
-        Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
+        if (!_clips.TryGetValue(sound, out var c)) return 0;
+        var alias = Raylib.LoadSoundAlias(c.Sound);
+        Raylib.SetSoundVolume(alias, volume);
         Raylib.PlaySound(alias);
         var id = _next++;
-        _voices[id] = (alias, clip.Id, loop, false);
-        return new VoiceHandle(id);
+        _aliases[id] = alias;
+        return id;
     }
 
-    public void Stop(VoiceHandle voice)
+    public int StartLooped(int sound, float volume)
     {
-        if (_voices.Remove(voice.Id, out var v))
+        if (!_clips.TryGetValue(sound, out var c)) return 0;
+        Music music;
+        var type = System.Text.Encoding.ASCII.GetBytes(c.Extension + "\0");
+        fixed (byte* t = type) music = Raylib.LoadMusicStreamFromMemory((sbyte*)t, (byte*)c.Data, c.Length);
+        if (!Raylib.IsMusicValid(music)) return 0;
+        music.Looping = true;
+        Raylib.SetMusicVolume(music, volume);
+        Raylib.PlayMusicStream(music);
+        var id = _next++;
+        _streams[id] = music;
+        return id;
+    }
+
+    public void StopVoice(int voice)
+    {
+        if (_aliases.Remove(voice, out var alias))
         {
-            Raylib.StopSound(v.Alias);
-            Raylib.UnloadSoundAlias(v.Alias);
+            Raylib.StopSound(alias);
+            Raylib.UnloadSoundAlias(alias);
+        }
+        else if (_streams.Remove(voice, out var music))
+        {
+            Raylib.StopMusicStream(music);
+            Raylib.UnloadMusicStream(music);
         }
     }
 
-    public void Pause(VoiceHandle voice)
+    public void PauseVoice(int voice)
     {
-        if (!_voices.TryGetValue(voice.Id, out var v)) return;
-        Raylib.PauseSound(v.Alias);
-        _voices[voice.Id] = v with { Paused = true };
+        if (_aliases.TryGetValue(voice, out var alias)) Raylib.PauseSound(alias);
+        else if (_streams.TryGetValue(voice, out var music)) Raylib.PauseMusicStream(music);
     }
 
-    public void Resume(VoiceHandle voice)
+    public void ResumeVoice(int voice)
     {
-        if (!_voices.TryGetValue(voice.Id, out var v)) return;
-        Raylib.ResumeSound(v.Alias);
-        _voices[voice.Id] = v with { Paused = false };
+        if (_aliases.TryGetValue(voice, out var alias)) Raylib.ResumeSound(alias);
+        else if (_streams.TryGetValue(voice, out var music)) Raylib.ResumeMusicStream(music);
     }
 
-    public void SetVolume(VoiceHandle voice, float volume)
+    public void SetVoiceVolume(int voice, float volume)
     {
-        if (_voices.TryGetValue(voice.Id, out var v)) Raylib.SetSoundVolume(v.Alias, Math.Clamp(volume, 0f, 1f));
+        if (_aliases.TryGetValue(voice, out var alias)) Raylib.SetSoundVolume(alias, volume);
+        else if (_streams.TryGetValue(voice, out var music)) Raylib.SetMusicVolume(music, volume);
     }
 
-    public bool IsPlaying(VoiceHandle voice) => _voices.TryGetValue(voice.Id, out var v) && !v.Paused;
+    public bool IsVoiceSounding(int voice) =>
+        _aliases.TryGetValue(voice, out var alias) ? Raylib.IsSoundPlaying(alias)
+        : _streams.TryGetValue(voice, out var music) && Raylib.IsMusicStreamPlaying(music);
 
-    public void Update()
+    public void FeedVoice(int voice)
     {
-        if (!_ready) return;
-        _finished.Clear();
-        foreach (var (id, v) in _voices)
-        {
-            if (v.Paused || Raylib.IsSoundPlaying(v.Alias)) continue;
-            if (v.Loop) Raylib.PlaySound(v.Alias);
-            else _finished.Add(id);
-        }
-        foreach (var id in _finished) Stop(new VoiceHandle(id));
+        if (_streams.TryGetValue(voice, out var music)) Raylib.UpdateMusicStream(music);
     }
 
-    public void Dispose()
+    public void Close()
     {
-        foreach (var id in _voices.Keys.ToArray()) Stop(new VoiceHandle(id));
-        foreach (var s in _clips.Values) Raylib.UnloadSound(s);
-        _clips.Clear();
+        foreach (var id in _aliases.Keys.ToArray()) StopVoice(id);
+        foreach (var id in _streams.Keys.ToArray()) StopVoice(id);
+        foreach (var id in _clips.Keys.ToArray()) UnloadSound(id);
         // raylib warns when asked to close a device it never opened (no sound card).
-        if (_ready) Raylib.CloseAudioDevice();
+        if (IsReady) Raylib.CloseAudioDevice();
     }
+}
+
+// The sound system's own error lines (dozens of "ALSA lib ..." lines on a machine with no sound card) are counted
+// instead of printed: the program says once that sound is off.
+static unsafe class AlsaErrors
+{
+    public sealed class Counter
+    {
+        public int Count => _count;
+    }
+
+    static int _count;
+    static readonly Counter Shared = new();
+
+    public static Counter Silence()
+    {
+        if (!OperatingSystem.IsLinux()) return Shared;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var library)) return Shared;
+        if (!NativeLibrary.TryGetExport(library, "snd_lib_error_set_handler", out var set)) return Shared;
+        // The handler is variadic in C; the fixed arguments come first and the rest is never read.
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)set)(&OnError);
+        return Shared;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static void OnError(nint file, int line, nint function, int error, nint format) => Interlocked.Increment(ref _count);
 }
 
 sealed class RaylibInput(RaylibDraw draw) : IInputSource

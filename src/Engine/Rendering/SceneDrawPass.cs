@@ -12,6 +12,9 @@ public sealed class SceneDrawPass
 {
     readonly record struct GroupKey(PrimitiveMesh Mesh, Surface Surface);
 
+    /// <summary>The shader name of surfaces drawn without lighting.</summary>
+    public const string UnlitShader = "Unlit";
+
     readonly SceneManager _manager;
     readonly IDrawBackend _draw;
     readonly Dictionary<GroupKey, List<Matrix4x4>> _groups = [];
@@ -110,7 +113,8 @@ public sealed class SceneDrawPass
         var material = r.SharedMaterials.Length > 0 ? r.SharedMaterials[0] : null;
         var (albedo, emission) = material?.Resolve() ?? (Color.White, Color.Clear);
         var texture = material?.MainTexture is { } path ? Texture(path) : default;
-        var surface = new Surface(albedo, emission, texture);
+        // "Unlit" surfaces show their colour as it is, whatever the light: flashes, glows, floating numbers.
+        var surface = new Surface(albedo, emission, texture, Lit: material?.ShaderName != UnlitShader);
         if (texture.IsValid) surface = surface with { TextureOffset = material!.MainTextureOffset, TextureScale = material.MainTextureScale };
         if (material?.RimPower is > 0f and var rim) surface = surface with { RimPower = rim };
         var world = r.Transform.LocalToWorld;

@@ -353,4 +353,31 @@ public class RenderingTests
         world.Frames(3);
         Assert.False(fx.IsPlaying);
     }
+
+    [Fact]
+    public void AFlashFadesAndGrowsOverItsTimeThenSwitchesOffAndPlaysAgainWhenShownAgain()
+    {
+        var world = new SceneWorld();
+        var flash = new SceneObject("Flash");
+        flash.Transform.LocalScale = new Vector3(2f);
+        var renderer = flash.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material("Unlit") { Color = new Color(1f, 0.5f, 0f, 0.6f) };
+        var fade = flash.AddComponent<FadeOut>();
+        fade.Duration = 0.4f;
+        fade.StartScale = 0.5f;
+
+        world.Frame(0.1f);   // a quarter through: (1 - t)^2 of the light, the size eased a quarter of the way out
+        Assert.Equal(0.6f * 0.5625f, renderer.Material!.Color.A, 4);
+        Assert.Equal(2f * (0.5f + 0.5f * 0.4375f), flash.Transform.LocalScale.X, 4);
+        world.Frames(3, 0.1f);
+        Assert.Equal(0f, renderer.Material.Color.A);
+        Assert.False(renderer.Enabled);
+        Assert.Equal(2f, flash.Transform.LocalScale.X, 4);
+
+        flash.SetActive(false);
+        flash.SetActive(true);
+        Assert.True(renderer.Enabled);
+        Assert.Equal(0.6f, renderer.Material.Color.A, 4);
+        Assert.Equal(1f, flash.Transform.LocalScale.X, 4);
+    }
 }

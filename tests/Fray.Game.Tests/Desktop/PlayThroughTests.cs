@@ -69,6 +69,9 @@ public sealed class PlayThroughTests : IDisposable
             Assert.Fail("the play-through did not end: " + string.Join(' ', args));
         }
         Assert.True(process.ExitCode == 0, "exit code " + process.ExitCode + "\n" + await errors);
+        // A window's run opens the sound device: with no sound card the sound system's own error lines stay off the
+        // console (the program says once that sound is off).
+        if (wrapper is not null) Assert.DoesNotContain("ALSA lib", await errors + output);
         return output.Split('\n', StringSplitOptions.TrimEntries);
     }
 
@@ -99,6 +102,9 @@ public sealed class PlayThroughTests : IDisposable
             // The shop opened on the battle's own wave ends.
             Assert.Contains("[I] [battle] wave 1 ended, shop open", log);
             Assert.Contains("[I] [battle] wave 2 ended, shop open", log);
+            // Gold is picked up in every mode, and a shop sells an item for it.
+            Assert.Contains(log, l => l.StartsWith("[I] [ui] JsEvent PickGold", StringComparison.Ordinal));
+            Assert.Contains(log, l => l.StartsWith("[I] [play] bought ", StringComparison.Ordinal) && !l.StartsWith("[I] [play] bought nothing", StringComparison.Ordinal));
             if (end == "Victory") Assert.Contains(log, l => l.StartsWith("[I] [play] result: Victory (Wave: 3 / 3)", StringComparison.Ordinal));
             if (end == "Defeat")
             {

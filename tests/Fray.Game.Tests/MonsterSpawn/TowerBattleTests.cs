@@ -100,9 +100,9 @@ public sealed class TowerBattleTests
         // two elites, wave 3 two groups, the boss and an elite.
         Assert.Equal([0, 101, 102, 103, 201, 202, 203, 204, 205, 301, 302, 303, 304], first.PointIds.Order());
         // A wave ends once its time is up and all it released died: 20 + 10 + 1 with the three slimes its elite
-        // summons, then 30 + 8 + 6 + 2, whose elites the squad shoots down before they summon. The last wave is judged
-        // from its start, so it ends the first time none of its monsters lives.
-        Assert.Equal((34, 46), (first.Kills[1], first.Kills[2]));
+        // summons, then 30 + 8 + 6 + 2 with the three slimes one of its elites summons before the squad shoots it
+        // down. The last wave is judged from its start, so it ends the first time none of its monsters lives.
+        Assert.Equal((34, 49), (first.Kills[1], first.Kills[2]));
         Assert.InRange(first.Kills[3], 1, 44);
         Assert.DoesNotContain(first.Log, l => l.StartsWith("E ", StringComparison.Ordinal));
 

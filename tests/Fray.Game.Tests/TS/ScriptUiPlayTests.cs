@@ -262,6 +262,31 @@ public sealed class ScriptUiPlayTests : IDisposable
         return [.. log.Entries];
     }
 
+    // A button pressed from the keyboard sounds as one clicked with the pointer does.
+    [Fact]
+    public void ReturnOnTheFocusedButtonOfTheMissionListSoundsTheClick()
+    {
+        var step = 0;
+        var sounded = false;
+        RunProgram(40, (input, _) =>
+        {
+            if (step == 0 && Shown("TitleScreen/Prompt"))
+            {
+                input.Tap(KeyCode.Return);
+                step++;
+            }
+            else if (step == 1 && Shown("MenuScreen"))
+            {
+                Fray.Sound.PrevPlayTime.Remove(UIButton.ClickSound);
+                input.Tap(KeyCode.Return);
+                step++;
+            }
+            else if (step == 2) sounded |= Fray.Sound.PrevPlayTime.ContainsKey(UIButton.ClickSound);
+        });
+        Assert.Equal(2, step);
+        Assert.True(sounded);
+    }
+
     // The game services answering at once, with no consent form; one request may be set to fail or stay silent. The
     // desktop gets all four ad units, as a deployment's settings give them (by default it has the rewarded one only,
     // and the others would say so at their first load).

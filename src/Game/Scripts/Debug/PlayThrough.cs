@@ -224,26 +224,41 @@ public sealed class PlayThrough
         if (Shown("ShopScreen"))
         {
             if (_shopPressed) return;
-            _shopPressed = true;
             Picture("shop");
-            BuyFirstItem();
-            Press("ShopScreen", "NextWave");
+            if (BuyAnItem())
+            {
+                _shopPressed = true;
+                Press("ShopScreen", "NextWave");
+            }
             _wait = SettleFrames;
             return;
         }
         _shopPressed = false;
+        _shopTry = -1;
     }
 
-    // The first item on sale; the shop says so when the gold is not enough.
-    static void BuyFirstItem()
+    int _shopTry = -1;
+    string _shopLine = "";
+
+    // The items on sale in order, one a step, until one is bought (its line changes: one more owned) or each was
+    // tried (the shop says when the gold is not enough). True when done.
+    bool BuyAnItem()
     {
-        var shop = SceneObject.Find("ShopScreen");
-        if (shop is null) return;
-        foreach (var button in shop.GetComponentsInChildren<UIButton>())
+        var items = SceneObject.Find("ShopScreen")?.GetComponentsInChildren<UIButton>()
+            .Where(b => b.SceneObject.Name.StartsWith("Item", StringComparison.Ordinal)).ToList() ?? [];
+        if (_shopTry >= 0 && _shopTry < items.Count && items[_shopTry].text != _shopLine)
         {
-            if (!button.SceneObject.Name.StartsWith("Item", StringComparison.Ordinal)) continue;
-            button.OnClick.Invoke();
-            return;
+            var end = _shopLine.IndexOf("  ", StringComparison.Ordinal);
+            Log.Info("[play] bought " + (end > 0 ? _shopLine[..end] : _shopLine));
+            return true;
         }
+        if (++_shopTry >= items.Count)
+        {
+            Log.Info("[play] bought nothing: " + TextOf("ShopScreen/Body")?.Replace('\n', ' '));
+            return true;
+        }
+        _shopLine = items[_shopTry].text;
+        items[_shopTry].OnClick.Invoke();
+        return false;
     }
 }

@@ -49,6 +49,20 @@ public sealed class CreatureEntitiesDestroySystemTests
         Assert.False(_f.IsOn<SkillEntities>(_creature));
     }
 
+    // Their removal queued for the next frame would find the creature gone: its skills go with it instead.
+    [Fact]
+    public void ADestroyedCreaturesSkillsGoWithIt()
+    {
+        var skill = Skill();
+        var other = W.CreateEntity();
+        W.Add(other, new SkillProperties());
+        _f.Global.EntityDestroyBuffer.Add(new EntityDestroyBuffer { Value = _creature });
+        _f.Step();
+        Assert.False(W.Exists(_creature));
+        Assert.False(W.Exists(skill));
+        Assert.True(W.Exists(other));
+    }
+
     [Fact]
     public void LiveEntriesKeepTheirOrderAndASwitchedOffListIsNotVisited()
     {

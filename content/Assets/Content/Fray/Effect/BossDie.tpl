@@ -8,7 +8,8 @@
    "speed": 5,
    "size": 0.35,
    "color": "#FFC040",
-   "loop": true
+   "loop": false,
+   "duration": 0.25
   }
  ],
  "children": [
@@ -16,7 +17,7 @@
    "name": "Flash",
    "position": [
     0,
-    0,
+    0.5,
     0
    ],
    "scale": 2.0,
@@ -25,16 +26,26 @@
      "type": "MeshRenderer",
      "mesh": "Sphere",
      "sharedMaterial": {
-      "shader": "Lit",
-      "color": "#FFC040",
+      "shader": "Unlit",
+      "color": [
+       1,
+       0.75,
+       0.25,
+       0.5
+      ],
       "colors": {
        "_EmissionColor": "#FFC040"
       },
       "floats": {
-       "_EmissionPower": 5
+       "_EmissionPower": 2
       }
      },
      "castShadows": false
+    },
+    {
+     "type": "FadeOut",
+     "duration": 0.6,
+     "startScale": 0.3
     }
    ]
   }

@@ -8,7 +8,8 @@
    "speed": 2,
    "size": 0.15,
    "color": "#80C0FF",
-   "loop": true
+   "loop": false,
+   "duration": 0.4
   }
  ]
 }

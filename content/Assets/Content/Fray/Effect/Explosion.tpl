@@ -3,12 +3,13 @@
  "components": [
   {
    "type": "ParticleEffect",
-   "rate": 200,
-   "lifetime": 0.5,
-   "speed": 6,
-   "size": 0.3,
-   "color": "#FF8030",
-   "loop": true
+   "rate": 400,
+   "lifetime": 0.35,
+   "speed": 4,
+   "size": 0.16,
+   "color": "#FFB040",
+   "loop": false,
+   "duration": 0.12
   }
  ],
  "children": [
@@ -16,7 +17,7 @@
    "name": "Flash",
    "position": [
     0,
-    0,
+    0.3,
     0
    ],
    "scale": 1,
@@ -25,16 +26,60 @@
      "type": "MeshRenderer",
      "mesh": "Sphere",
      "sharedMaterial": {
-      "shader": "Lit",
-      "color": "#FF8030",
+      "shader": "Unlit",
+      "color": [
+       1,
+       0.78,
+       0.35,
+       0.55
+      ],
       "colors": {
-       "_EmissionColor": "#FF8030"
+       "_EmissionColor": "#FF9030"
       },
       "floats": {
-       "_EmissionPower": 5
+       "_EmissionPower": 2
       }
      },
      "castShadows": false
+    },
+    {
+     "type": "FadeOut",
+     "duration": 0.3,
+     "startScale": 0.35
+    }
+   ]
+  },
+  {
+   "name": "Ring",
+   "position": [
+    0,
+    0.03,
+    0
+   ],
+   "scale": [
+    1,
+    0.02,
+    1
+   ],
+   "components": [
+    {
+     "type": "MeshRenderer",
+     "mesh": "Cylinder",
+     "sharedMaterial": {
+      "shader": "Unlit",
+      "color": [
+       1,
+       0.55,
+       0.2,
+       0.35
+      ]
+     },
+     "castShadows": false
+    },
+    {
+     "type": "FadeOut",
+     "duration": 0.55,
+     "startScale": 0.6
     }
    ]
   }

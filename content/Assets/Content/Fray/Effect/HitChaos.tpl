@@ -3,12 +3,13 @@
  "components": [
   {
    "type": "ParticleEffect",
-   "rate": 120,
+   "rate": 150,
    "lifetime": 0.3,
    "speed": 4,
    "size": 0.15,
    "color": "#FF40C0",
-   "loop": true
+   "loop": false,
+   "duration": 0.08
   }
  ]
 }

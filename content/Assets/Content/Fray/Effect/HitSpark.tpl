@@ -3,12 +3,13 @@
  "components": [
   {
    "type": "ParticleEffect",
-   "rate": 120,
+   "rate": 200,
    "lifetime": 0.25,
    "speed": 5,
    "size": 0.08,
    "color": "#FFF0A0",
-   "loop": true
+   "loop": false,
+   "duration": 0.06
   }
  ]
 }

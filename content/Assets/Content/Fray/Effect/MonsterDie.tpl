@@ -3,12 +3,13 @@
  "components": [
   {
    "type": "ParticleEffect",
-   "rate": 80,
+   "rate": 120,
    "lifetime": 0.6,
    "speed": 2,
    "size": 0.2,
    "color": "#C0C0C0",
-   "loop": true
+   "loop": false,
+   "duration": 0.15
   }
  ]
 }

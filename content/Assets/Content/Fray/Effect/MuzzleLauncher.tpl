@@ -8,7 +8,8 @@
    "speed": 4,
    "size": 0.14,
    "color": "#FFA040",
-   "loop": true
+   "loop": false,
+   "duration": 0.06
   }
  ],
  "children": [

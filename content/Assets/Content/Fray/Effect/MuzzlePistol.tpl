@@ -8,7 +8,8 @@
    "speed": 3,
    "size": 0.08,
    "color": "#60C0FF",
-   "loop": true
+   "loop": false,
+   "duration": 0.05
   }
  ],
  "children": [

@@ -8,7 +8,8 @@
    "speed": 4,
    "size": 0.1,
    "color": "#FFD060",
-   "loop": true
+   "loop": false,
+   "duration": 0.05
   }
  ],
  "children": [

@@ -8,7 +8,8 @@
    "speed": 3,
    "size": 0.25,
    "color": "#FF2020",
-   "loop": true
+   "loop": false,
+   "duration": 0.3
   }
  ]
 }

@@ -3,12 +3,13 @@
  "components": [
   {
    "type": "ParticleEffect",
-   "rate": 120,
+   "rate": 160,
    "lifetime": 0.3,
    "speed": 4,
-   "size": 0.15,
+   "size": 0.1,
    "color": "#FF3030",
-   "loop": true
+   "loop": false,
+   "duration": 0.06
   }
  ]
 }

@@ -8,7 +8,8 @@
    "speed": 2,
    "size": 0.2,
    "color": "#FFFF80",
-   "loop": true
+   "loop": false,
+   "duration": 0.4
   }
  ]
 }

@@ -25,13 +25,18 @@
      "type": "MeshRenderer",
      "mesh": "Sphere",
      "sharedMaterial": {
-      "shader": "Lit",
-      "color": "#60A0FF",
+      "shader": "Unlit",
+      "color": [
+       0.38,
+       0.63,
+       1,
+       0.28
+      ],
       "colors": {
        "_EmissionColor": "#60A0FF"
       },
       "floats": {
-       "_EmissionPower": 5
+       "_EmissionPower": 1
       }
      },
      "castShadows": false

@@ -4,16 +4,16 @@
   {
    "name": "Glyph",
    "scale": [
-    0.6,
-    0.8,
-    0.05
+    0.7,
+    1,
+    0.8
    ],
    "components": [
     {
      "type": "MeshRenderer",
-     "mesh": "Cube",
+     "mesh": "Quad",
      "sharedMaterial": {
-      "shader": "Lit",
+      "shader": "Unlit",
       "color": "#FFFFFF",
       "floats": {
        "_Tile": 0
@@ -23,7 +23,7 @@
     }
    ],
    "rotation": [
-    180,
+    90,
     0,
     0
    ]

@@ -14,6 +14,8 @@ const BATTLE_SCENE = 'Scenes/Fight';
 const RARITY = 1;
 const REVIVE_HP_SHARE = 0.5;
 const BATTLE_MUSIC = 40;
+// Gold every wave monster carries: enough after the first wave for an item of the shop.
+const GOLD_PER_MONSTER = 2;
 // The fight modes whose waves never run out: only a defeat ends them, and it counts as a result.
 const ENDLESS = ['Endless', 'EndlessSurvivor'];
 
@@ -97,6 +99,7 @@ export class Battle {
     // The survival challenge reads its row by the difficulty key; the sample has rows 1 and 2.
     FightData.Difficult = 1;
     FightData.Wave = 1;
+    FightData.PerMonsterGold = GOLD_PER_MONSTER;
     const missionRow = MissionDeploy.GetDeploy(missionId);
     this.scene = battleScene(missionRow);
     FightData.WallResId = missionRow && Number(missionRow.PlayMode) === Number(EPlayMode.TowerSquad) ? SQUAD_WALL_RES_ID : WALL_RES_ID;
@@ -121,6 +124,8 @@ export class Battle {
     const bringSquad = FightData.HeroList.Count === 0 && Array.isArray(squad) && squad.length > 0;
     this.reset(FightData.MissionId, FIGHT_MODE_NAMES[Number(FightData.Mode)] ?? 'Normal', bringSquad ? squad : []);
     this.scene = battleScene(MissionDeploy.GetDeploy(FightData.MissionId));
+    // From the next wave start on, if the command line left it out.
+    if (FightData.PerMonsterGold <= 0) FightData.PerMonsterGold = GOLD_PER_MONSTER;
     if (bringSquad) listHeroes(squad);
     this.charactersAdded = !bringSquad;
     // Its player may be made already (before these scripts ran); the battle holds the commands until it is.

@@ -104,7 +104,8 @@ export class ButtonList {
     if (Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.Tab)) this.setFocus(this.focus + 1);
     if (Input.GetKeyDown(KeyCode.UpArrow)) this.setFocus(this.focus - 1);
     if (Input.GetKeyDown(KeyCode.Return)) {
-      defer(this.entries[this.focus].onClick);
+      // Through the button, so a key press sounds as a click does.
+      this.entries[this.focus].button.Press();
       return true;
     }
     return false;

@@ -99,4 +99,12 @@ public class UIButton : Button
         base.OnPointerClick(eventData);
         Sound.PlayAudio(ClickSound);
     }
+
+    /// <summary>A press without a pointer (Return on the focused button): sounds and acts as a click.</summary>
+    public void Press()
+    {
+        if (!IsInteractable()) return;
+        Sound.PlayAudio(ClickSound);
+        OnClick.Invoke();
+    }
 }

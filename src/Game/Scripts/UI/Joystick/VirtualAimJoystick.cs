@@ -2,6 +2,7 @@
 // by twice the drag (scaled to the 720-unit interface) and keeps it on screen. It never takes a finger that
 // lands on an image of the interface (a button of the battle screen).
 using System.Numerics;
+using Fray.Engine;
 using Fray.Engine.Device;
 using Fray.Engine.Ui;
 
@@ -35,7 +36,17 @@ public class VirtualAimJoystick : VirtualBaseJoystick
         _pointer = new PointerEventData(EventSystem.Current);
     }
 
-    protected override void Start() => _canvas = GetComponentInParent<Canvas>();
+    protected override void Start()
+    {
+        _canvas = GetComponentInParent<Canvas>();
+        // The stick's reach as a ring, the aim point as a knob.
+        if (SceneObject.GetComponentInChildren<RawImage>() is { } zone)
+        {
+            zone.Texture = StickArt.Ring();
+            zone.Color = new Color(1f, 0.6f, 0.3f, 0.45f);
+        }
+        if (Icon is { IsDestroyed: false } icon) icon.Sprite = StickArt.KnobSprite();
+    }
 
     protected override bool CanTouch(int fid, Vector2 touchPos)
     {

@@ -2,6 +2,7 @@
 // finger up to 35 units and the battle reads the mode, direction and strength from the statics. On desktop
 // builds W, A, S, D drive the same statics.
 using System.Numerics;
+using Fray.Engine;
 using Fray.Engine.Ui;
 using EngineInput = Fray.Engine.Input.Input;
 using KeyCode = Fray.Engine.Input.KeyCode;
@@ -52,7 +53,31 @@ public class VirtualMoveJoystick : VirtualBaseJoystick
         _initPos = Vector3.Zero;
     }
 
-    protected override void Start() => _canvas = GetComponentInParent<Canvas>();
+    protected override void Start()
+    {
+        _canvas = GetComponentInParent<Canvas>();
+        if (bg is { IsDestroyed: false } ring)
+        {
+            ring.Texture = StickArt.Ring();
+            ring.Color = new Color(1f, 1f, 1f, 0.45f);
+        }
+        if (fore is { IsDestroyed: false } knob)
+        {
+            knob.Texture = StickArt.Knob();
+            knob.Color = new Color(1f, 1f, 1f, 0.55f);
+        }
+        // Only a walking player moves: in a battle where the player is a wall the stick is not shown and takes no finger.
+        _walking = MissionDeploy.GetDeploy(FightData.MissionId) is not { } mission || mission.PlayMode == EPlayMode.Move;
+        if (!_walking)
+        {
+            if (bg is { IsDestroyed: false }) bg.SceneObject.SetActive(false);
+            if (fore is { IsDestroyed: false }) fore.SceneObject.SetActive(false);
+        }
+    }
+
+    bool _walking = true;
+
+    protected override bool CanTouch(int fid, Vector2 touchPos) => _walking;
 
     protected override void StartTouch()
     {

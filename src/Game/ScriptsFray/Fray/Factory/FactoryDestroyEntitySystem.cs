@@ -1,5 +1,9 @@
 // Destroys what was requested during the frame, at its very end (after the late group, so the bridge and the view
 // clean-up still see the entities): each entity's children before it; duplicates and gone entities are ignored.
+// A creature's skills are entities of their own that only name it: they go with it. Their queued removal (a dead
+// monster's, say) is served at the start of the next frame, when the creature and its list are gone, and would find
+// nothing to remove: every such skill was left behind for the rest of the battle. (Buffs need no such care: the buff
+// update ends those whose master is gone, with their end actions.)
 using Fray.Engine.Ecs;
 
 namespace Fray;
@@ -28,6 +32,8 @@ public sealed class FactoryDestroyEntitySystem() : BattleSystem(BattleNeeds.Miss
         // Destroys are only recorded, so the child list stays as it is while it is walked: no copy needed.
         if (World.TryGetBuffer<Child>(entity, out var children))
             for (var i = 0; i < children.Length; i++) DestroyTree(children[i].Value);
+        if (World.TryGetBuffer<SkillEntities>(entity, out var skills))
+            for (var i = 0; i < skills.Length; i++) DestroyTree(skills[i].Value);
         Commands.Destroy(entity);
     }
 }
