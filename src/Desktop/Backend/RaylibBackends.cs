@@ -19,7 +19,9 @@ public static class RaylibBackends
     public static EngineBackends Create(string title, int renderWidth, int renderHeight)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling: the window's own surface only ever shows the render target as one rectangle, where
+        // it smooths nothing, and a software renderer paid four samples a pixel for it (about 40% of a frame).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // The monitor can only be asked once the window system is up: open small, then size to fit.
         Raylib.InitWindow(renderWidth / 4, renderHeight / 4, title);
         FitToMonitor(renderWidth, renderHeight);
