@@ -172,7 +172,8 @@ public sealed class TowerBattleTests
 }
 
 // The same battle started from the command line as a user starts it, twice at once, each in a fresh folder of its own.
-[Collection(Desktop.ProgramRunsCollection.Name)]
+// Processes of their own share nothing with this one, so these start beside the parallel tests, not after the
+// tests that must run alone.
 public sealed class TowerBattleProgramTests
 {
     static string Program => typeof(TowerBattleProgramTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
