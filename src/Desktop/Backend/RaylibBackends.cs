@@ -26,11 +26,11 @@ public static class RaylibBackends
         Raylib.InitWindow(renderWidth / 4, renderHeight / 4, title);
         FitToMonitor(renderWidth, renderHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
-        var draw = new RaylibDraw(renderWidth, renderHeight);
         var window = new RaylibWindow();
+        var draw = new RaylibDraw(renderWidth, renderHeight, window);
         var audio = new RaylibAudio();
         var input = new RaylibInput(draw);
-        return new EngineBackends(window, draw, audio, input);
+        return new EngineBackends(window, new FrameRecorder(draw, draw.KeepShowing), audio, input);
     }
 
     // raylib does not report the work area (the monitor less its panels), so room is left for a panel and the
@@ -65,7 +65,10 @@ sealed class RaylibWindow : IWindowHost, IDisposable
     public bool IsPaused => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
     public void PollEvents() { /* raylib polls inside EndDrawing */ }
     public void SetWindowSize(int width, int height) { if (width > 0 && height > 0) Raylib.SetWindowSize(width, height); }
-    public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
+    public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(TargetFrameRate = Math.Max(0, framesPerSecond));
+
+    /// <summary>Frames a second the window keeps to; 0 while none is set (as fast as frames come).</summary>
+    public int TargetFrameRate { get; private set; }
     public void RequestClose() => _closeRequested = true;
 
     public bool OpenUrl(string url)
@@ -153,8 +156,11 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         }
         """;
 
-    public RaylibDraw(int width, int height)
+    readonly RaylibWindow _window;
+
+    public RaylibDraw(int width, int height, RaylibWindow window)
     {
+        _window = window;
         RenderWidth = width;
         RenderHeight = height;
         _target = Raylib.LoadRenderTexture(width, height);
@@ -452,6 +458,40 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
     public void EndFrame()
     {
         Raylib.EndTextureMode();
+        Present();
+    }
+
+    // A window system may lose what a window shows (another window over it), so a repeated picture is put on the
+    // screen again now and then, and at once when the window's size changes.
+    const int RepeatsBetweenPresents = 30;
+    int _repeats, _presentedWidth, _presentedHeight;
+    double _frameEnd;
+
+    /// <summary>
+    /// The frame would draw what the render target already holds: the window goes on showing it, with the frame's
+    /// wait and input poll as a drawn frame has them.
+    /// </summary>
+    public void KeepShowing()
+    {
+        var rate = _window.TargetFrameRate;
+        // With no frame rate set nothing would hold the loop back (a drawn frame may wait for the display).
+        if (rate <= 0 || ++_repeats >= RepeatsBetweenPresents
+            || Raylib.GetScreenWidth() != _presentedWidth || Raylib.GetScreenHeight() != _presentedHeight)
+        {
+            Present();
+            return;
+        }
+        var wait = _frameEnd + 1.0 / rate - Raylib.GetTime();
+        if (wait > 0) Raylib.WaitTime(wait);
+        _frameEnd = Raylib.GetTime();
+        Raylib.PollInputEvents();
+    }
+
+    void Present()
+    {
+        _repeats = 0;
+        _presentedWidth = Raylib.GetScreenWidth();
+        _presentedHeight = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
         var (x, y, scale) = Viewport;
@@ -459,6 +499,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, RenderWidth, -RenderHeight),
             new Rectangle(x, y, RenderWidth * scale, RenderHeight * scale), Vector2.Zero, 0, RColor.White);
         Raylib.EndDrawing();
+        _frameEnd = Raylib.GetTime();
     }
 
     public bool SaveScreenshot(string path)
