@@ -174,7 +174,11 @@ public class ScriptLimitsTests
 
         var frames = new List<(TimeSpan At, double Ms)>();
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(2.5))
+        var misbehaving = options.WarmUpCalls + options.StrikesBeforeSwitchOff;
+        // On a loaded machine the strikes can take longer than usual: frames go on for a second and a half after the
+        // switch-off, however late it came.
+        while (clock.Elapsed < TimeSpan.FromSeconds(30)
+            && (frames.Count <= misbehaving || clock.Elapsed < frames[misbehaving].At + TimeSpan.FromSeconds(1.5)))
         {
             var start = clock.Elapsed;
             engine.Tick(0.016f);
@@ -183,7 +187,6 @@ public class ScriptLimitsTests
         }
 
         // Warm-up frames may take the start budget, the strikes one call budget each; then the callback is off.
-        var misbehaving = options.WarmUpCalls + options.StrikesBeforeSwitchOff;
         Assert.All(frames.Take(misbehaving), f => Assert.True(f.Ms < options.WarmUpBudget.TotalMilliseconds * 4, f.Ms.ToString()));
         var offAt = frames[misbehaving].At;
         var settled = frames.Where(f => f.At >= offAt + TimeSpan.FromSeconds(1)).Select(f => f.Ms).ToList();
