@@ -26,11 +26,11 @@ public static class RaylibBackends
         Raylib.InitWindow(renderWidth / 4, renderHeight / 4, title);
         FitToMonitor(renderWidth, renderHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
+        var draw = new RaylibDraw(renderWidth, renderHeight);
         var window = new RaylibWindow();
-        var draw = new RaylibDraw(renderWidth, renderHeight, window);
         var audio = new RaylibAudio();
         var input = new RaylibInput(draw);
-        return new EngineBackends(window, new FrameRecorder(draw, draw.KeepShowing), audio, input);
+        return new EngineBackends(window, new FrameRecorder(draw, () => draw.KeepShowing(window.TargetFrameRate)), audio, input);
     }
 
     // raylib does not report the work area (the monitor less its panels), so room is left for a panel and the
@@ -156,11 +156,8 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         }
         """;
 
-    readonly RaylibWindow _window;
-
-    public RaylibDraw(int width, int height, RaylibWindow window)
+    public RaylibDraw(int width, int height)
     {
-        _window = window;
         RenderWidth = width;
         RenderHeight = height;
         _target = Raylib.LoadRenderTexture(width, height);
@@ -469,11 +466,10 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
 
     /// <summary>
     /// The frame would draw what the render target already holds: the window goes on showing it, with the frame's
-    /// wait and input poll as a drawn frame has them.
+    /// wait (<paramref name="rate"/> frames a second) and input poll as a drawn frame has them.
     /// </summary>
-    public void KeepShowing()
+    public void KeepShowing(int rate)
     {
-        var rate = _window.TargetFrameRate;
         // With no frame rate set nothing would hold the loop back (a drawn frame may wait for the display).
         if (rate <= 0 || ++_repeats >= RepeatsBetweenPresents
             || Raylib.GetScreenWidth() != _presentedWidth || Raylib.GetScreenHeight() != _presentedHeight)
