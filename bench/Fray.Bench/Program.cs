@@ -61,6 +61,13 @@ if (args is ["sample-battle", ..] sample)
     Fray.Bench.Battle.SampleBattleQuickRun.Run(sample.Length > 1 ? sample[1] : "KillMatch", hold);
     return;
 }
+// Quick figures of the crowded sample battle's draw submission through a counting backend (calls, looks, vertices,
+// submission beside update): ... -- draw [MODE]
+if (args is ["draw", ..] drawArgs)
+{
+    Fray.Bench.Battle.DrawFrameQuickRun.Run(drawArgs.Length > 1 ? drawArgs[1] : "KillMatch");
+    return;
+}
 // Quick figures of one gun frame for 1,000 guns beside a plain array loop: ... -- guns
 if (args is ["guns"])
 {

@@ -19,7 +19,9 @@ public static class RaylibBackends
     public static EngineBackends Create(string title, int renderWidth, int renderHeight)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling: the window's own surface only ever shows the render target as one rectangle, where
+        // it smooths nothing, and a software renderer paid four samples a pixel for it (about 40% of a frame).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // The monitor can only be asked once the window system is up: open small, then size to fit.
         Raylib.InitWindow(renderWidth / 4, renderHeight / 4, title);
         FitToMonitor(renderWidth, renderHeight);
@@ -29,7 +31,7 @@ public static class RaylibBackends
         var window = new RaylibWindow();
         var audio = new MixedAudioOutput(new RaylibMixer());
         var input = new RaylibInput(draw);
-        return new EngineBackends(window, draw, audio, input);
+        return new EngineBackends(window, new FrameRecorder(draw, () => draw.KeepShowing(window.TargetFrameRate)), audio, input);
     }
 
     // raylib does not report the work area (the monitor less its panels), so room is left for a panel and the
@@ -64,7 +66,10 @@ sealed class RaylibWindow : IWindowHost, IDisposable
     public bool IsPaused => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
     public void PollEvents() { /* raylib polls inside EndDrawing */ }
     public void SetWindowSize(int width, int height) { if (width > 0 && height > 0) Raylib.SetWindowSize(width, height); }
-    public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
+    public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(TargetFrameRate = Math.Max(0, framesPerSecond));
+
+    /// <summary>Frames a second the window keeps to; 0 while none is set (as fast as frames come).</summary>
+    public int TargetFrameRate { get; private set; }
     public void RequestClose() => _closeRequested = true;
 
     readonly DisplaySleepInhibitor _sleep = new();
@@ -510,6 +515,39 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
     {
         _inFrame = false;
         Raylib.EndTextureMode();
+        Present();
+    }
+
+    // A window system may lose what a window shows (another window over it), so a repeated picture is put on the
+    // screen again now and then, and at once when the window's size changes.
+    const int RepeatsBetweenPresents = 30;
+    int _repeats, _presentedWidth, _presentedHeight;
+    double _frameEnd;
+
+    /// <summary>
+    /// The frame would draw what the render target already holds: the window goes on showing it, with the frame's
+    /// wait (<paramref name="rate"/> frames a second) and input poll as a drawn frame has them.
+    /// </summary>
+    public void KeepShowing(int rate)
+    {
+        // With no frame rate set nothing would hold the loop back (a drawn frame may wait for the display).
+        if (rate <= 0 || ++_repeats >= RepeatsBetweenPresents
+            || Raylib.GetScreenWidth() != _presentedWidth || Raylib.GetScreenHeight() != _presentedHeight)
+        {
+            Present();
+            return;
+        }
+        var wait = _frameEnd + 1.0 / rate - Raylib.GetTime();
+        if (wait > 0) Raylib.WaitTime(wait);
+        _frameEnd = Raylib.GetTime();
+        Raylib.PollInputEvents();
+    }
+
+    void Present()
+    {
+        _repeats = 0;
+        _presentedWidth = Raylib.GetScreenWidth();
+        _presentedHeight = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
         var (x, y, scale) = Viewport;
@@ -517,6 +555,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, RenderWidth, -RenderHeight),
             new Rectangle(x, y, RenderWidth * scale, RenderHeight * scale), Vector2.Zero, 0, RColor.White);
         Raylib.EndDrawing();
+        _frameEnd = Raylib.GetTime();
     }
 
     public bool SaveScreenshot(string path)

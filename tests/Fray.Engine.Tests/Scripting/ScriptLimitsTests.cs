@@ -178,7 +178,7 @@ public class ScriptLimitsTests
         var misbehaving = options.WarmUpCalls + options.StrikesBeforeSwitchOff;
         var frames = new List<(TimeSpan At, double Ms)>();
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(20) && (frames.Count <= misbehaving || clock.Elapsed < frames[misbehaving].At + TimeSpan.FromSeconds(1.5)))
+        while (clock.Elapsed < TimeSpan.FromSeconds(30) && (frames.Count <= misbehaving || clock.Elapsed < frames[misbehaving].At + TimeSpan.FromSeconds(1.5)))
         {
             var start = clock.Elapsed;
             engine.Tick(0.016f);

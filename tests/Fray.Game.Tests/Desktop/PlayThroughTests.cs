@@ -9,7 +9,6 @@ namespace Fray.Game.Tests.Desktop;
 // battle with a fixed seed and the phone's frame time, through the shops its real wave ends open, to its result. Each
 // mode is a program of its own, so the six run side by side. Under a virtual screen the window's pictures of every
 // screen are checked too.
-[Collection(MonsterSpawn.WholeBattleCollection.Name)]
 public sealed class PlayThroughTests : IDisposable
 {
     readonly List<string> _folders = [];

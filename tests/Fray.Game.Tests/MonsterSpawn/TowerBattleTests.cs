@@ -169,11 +169,17 @@ public sealed class TowerBattleTests
         Assert.DoesNotContain(first.Log, l => l.StartsWith("E ", StringComparison.Ordinal));
         Assert.Equal(first.Hashes, PlayFromTheTitleScreen(7).Hashes);
     }
+}
 
-    static string Program => typeof(TowerBattleTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+// The same battle started from the command line as a user starts it, twice at once, each in a fresh folder of its own.
+// Processes of their own share nothing with this one, so these start beside the parallel tests, not after the
+// tests that must run alone.
+public sealed class TowerBattleProgramTests
+{
+    static string Program => typeof(TowerBattleProgramTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "DesktopProgram").Value!;
 
-    static List<string> RunProgram(string persistent, params string[] args)
+    static async Task<List<string>> RunProgram(string persistent, params string[] args)
     {
         var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -186,33 +192,43 @@ public sealed class TowerBattleTests
         start.Environment.Remove("WAYLAND_DISPLAY");
         using var process = System.Diagnostics.Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        var output = process.StandardOutput.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        try
+        {
+            await process.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
             Assert.Fail("the program did not end");
         }
-        _ = errors.Result;
+        _ = await errors;
         Assert.Equal(0, process.ExitCode);
-        return output.Split('\n').Where(l => l.Contains("State hash", StringComparison.Ordinal)).ToList();
+        return (await output).Split('\n').Where(l => l.Contains("State hash", StringComparison.Ordinal)).ToList();
     }
 
     [Fact]
-    public void TheProgramLogsTheSameStateHashesInTwoRunsOfOneSeed()
+    public async Task TheProgramLogsTheSameStateHashesInTwoRunsOfOneSeed()
     {
-        var persistent = Path.Combine(Path.GetTempPath(), "fray-hash-" + Guid.NewGuid().ToString("N"));
+        string[] folders = [NewFolder(), NewFolder()];
         try
         {
             string[] args = ["--headless", "--mission", "1", "--seed", "5", "--frame-time", "0.0166667", "--frames", "1500", "--state-hash"];
-            var first = RunProgram(persistent, args);
+            var runs = await Task.WhenAll(folders.Select(f => RunProgram(f, args)));
             // Once a second of battle time, from the battle's first frame: 25 lines in 1,500 frames.
-            Assert.InRange(first.Count, 24, 26);
-            Assert.Equal(first, RunProgram(persistent, args));
+            Assert.InRange(runs[0].Count, 24, 26);
+            Assert.Equal(runs[0], runs[1]);
         }
         finally
         {
-            try { Directory.Delete(persistent, true); }
-            catch (IOException) { }
+            foreach (var folder in folders)
+            {
+                try { Directory.Delete(folder, true); }
+                catch (IOException) { }
+            }
         }
     }
+
+    static string NewFolder() => Path.Combine(Path.GetTempPath(), "fray-hash-" + Guid.NewGuid().ToString("N"));
 }

@@ -1,0 +1,324 @@
+// Holds back a frame's drawing until its end and draws it only when it differs from the frame last drawn. An idle
+// screen (a menu waiting for a tap) asks for the same picture sixty times a second; the render target still holds
+// it, so the device is only asked to keep showing it, which costs a wait and an input poll instead of a frame.
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Fray.Engine.Backend;
+
+public sealed class FrameRecorder : IDrawBackend, IDisposable
+{
+    enum Op
+    {
+        BeginWorld, EndWorld, Lighting, Mesh, MeshInstanced, Surfaces, Line, Model, Text, Glyph, SlantedGlyph, Texture,
+        Rectangle, BeginClip, EndClip,
+    }
+
+    // Every field is four bytes wide, so a command has no padding and two frames compare byte for byte.
+    struct Command
+    {
+        public Op Op;
+        public int Id, Count, Start, Texture, Width, Height, Flag;
+        public Color Color, Emission;
+        public Vector4 A, B;
+        public CameraView Camera;
+    }
+
+    readonly IDrawBackend _inner;
+    readonly Action _keepShowing;
+    List<Command> _commands = [], _shown = [];
+    List<Matrix4x4> _matrices = [], _shownMatrices = [];
+    List<string> _texts = [], _shownTexts = [];
+    Color _clear, _shownClear;
+    bool _recording, _changed = true;
+
+    /// <param name="inner">The backend that draws.</param>
+    /// <param name="keepShowing">Called instead of a frame that would draw what was drawn last: the device goes on
+    /// showing it (and still waits for the frame's time and polls its input).</param>
+    public FrameRecorder(IDrawBackend inner, Action keepShowing)
+    {
+        _inner = inner;
+        _keepShowing = keepShowing;
+    }
+
+    /// <summary>Frames drawn, and frames that repeated the last one and were not drawn again.</summary>
+    public long FramesDrawn { get; private set; }
+    public long FramesRepeated { get; private set; }
+
+    public int RenderWidth => _inner.RenderWidth;
+    public int RenderHeight => _inner.RenderHeight;
+
+    public void SetRenderResolution(int width, int height)
+    {
+        _changed = true;
+        _inner.SetRenderResolution(width, height);
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        _commands.Clear();
+        _matrices.Clear();
+        _texts.Clear();
+        _clear = clear;
+        _recording = true;
+    }
+
+    public void EndFrame()
+    {
+        if (!_recording)
+        {
+            _inner.EndFrame();
+            return;
+        }
+        _recording = false;
+        if (!_changed && SameAsShown())
+        {
+            FramesRepeated++;
+            _keepShowing();
+            return;
+        }
+        _changed = false;
+        Replay();
+        FramesDrawn++;
+        (_commands, _shown) = (_shown, _commands);
+        (_matrices, _shownMatrices) = (_shownMatrices, _matrices);
+        (_texts, _shownTexts) = (_shownTexts, _texts);
+        _shownClear = _clear;
+    }
+
+    bool SameAsShown()
+    {
+        if (_clear != _shownClear || _texts.Count != _shownTexts.Count) return false;
+        if (!Bytes(_commands).SequenceEqual(Bytes(_shown)) || !Bytes(_matrices).SequenceEqual(Bytes(_shownMatrices))) return false;
+        for (var i = 0; i < _texts.Count; i++)
+            if (!string.Equals(_texts[i], _shownTexts[i], StringComparison.Ordinal)) return false;
+        return true;
+    }
+
+    static ReadOnlySpan<byte> Bytes<T>(List<T> list) where T : unmanaged => MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(list));
+
+    void Replay()
+    {
+        _inner.BeginFrame(_clear);
+        var matrices = CollectionsMarshal.AsSpan(_matrices);
+        foreach (ref readonly var c in CollectionsMarshal.AsSpan(_commands))
+        {
+            switch (c.Op)
+            {
+                case Op.BeginWorld: _inner.BeginWorld(c.Camera); break;
+                case Op.EndWorld: _inner.EndWorld(); break;
+                case Op.Lighting: _inner.SetLighting(new Vector3(c.A.X, c.A.Y, c.A.Z), c.Color, c.Flag != 0); break;
+                case Op.Mesh: _inner.DrawMesh((PrimitiveMesh)c.Id, matrices[c.Start], c.Color, TextureOf(c)); break;
+                case Op.MeshInstanced: _inner.DrawMeshInstanced((PrimitiveMesh)c.Id, matrices.Slice(c.Start, c.Count), c.Color); break;
+                case Op.Surfaces: _inner.DrawSurfaces((PrimitiveMesh)c.Id, matrices.Slice(c.Start, c.Count), SurfaceOf(c)); break;
+                case Op.Line: _inner.DrawLine3D(new Vector3(c.A.X, c.A.Y, c.A.Z), new Vector3(c.B.X, c.B.Y, c.B.Z), c.Color); break;
+                case Op.Model: _inner.DrawModel(new ModelHandle(c.Id), matrices[c.Start], SurfaceOf(c)); break;
+                case Op.Text: _inner.DrawText(new FontHandle(c.Id), _texts[c.Start], new Vector2(c.A.X, c.A.Y), c.A.Z, c.A.W, c.Color); break;
+                case Op.Glyph: _inner.DrawGlyph(new FontHandle(c.Id), c.Count, new Vector2(c.A.X, c.A.Y), c.A.Z, c.Color); break;
+                case Op.SlantedGlyph: _inner.DrawGlyph(new FontHandle(c.Id), c.Count, new Vector2(c.A.X, c.A.Y), c.A.Z, c.Color, c.A.W); break;
+                case Op.Texture: _inner.DrawTexture(TextureOf(c), Rect(c.A), Rect(c.B), c.Color); break;
+                case Op.Rectangle: _inner.DrawRectangle(Rect(c.A), c.Color); break;
+                case Op.BeginClip: _inner.BeginClip(Rect(c.A)); break;
+                case Op.EndClip: _inner.EndClip(); break;
+            }
+        }
+        _inner.EndFrame();
+    }
+
+    static TextureHandle TextureOf(in Command c) => new(c.Texture, c.Width, c.Height);
+    static Surface SurfaceOf(in Command c) => new(c.Color, c.Emission, TextureOf(c), c.Flag != 0);
+    static ScreenRect Rect(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+    static Vector4 Vec(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    // Outside a frame nothing is held back: the call goes straight through and the next frame is drawn whole.
+    bool Record(in Command command)
+    {
+        if (!_recording)
+        {
+            _changed = true;
+            return false;
+        }
+        _commands.Add(command);
+        return true;
+    }
+
+    int Keep(ReadOnlySpan<Matrix4x4> worlds)
+    {
+        var start = _matrices.Count;
+        _matrices.AddRange(worlds);
+        return start;
+    }
+
+    public void BeginWorld(in CameraView camera)
+    {
+        if (!Record(new Command { Op = Op.BeginWorld, Camera = camera })) _inner.BeginWorld(camera);
+    }
+
+    public void EndWorld()
+    {
+        if (!Record(new Command { Op = Op.EndWorld })) _inner.EndWorld();
+    }
+
+    public void SetLighting(Vector3 direction, Color ambient, bool shadows)
+    {
+        if (!Record(new Command { Op = Op.Lighting, A = new Vector4(direction, 0f), Color = ambient, Flag = shadows ? 1 : 0 }))
+            _inner.SetLighting(direction, ambient, shadows);
+    }
+
+    public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, TextureHandle texture = default)
+    {
+        if (!_recording)
+        {
+            Record(default);
+            _inner.DrawMesh(mesh, world, color, texture);
+            return;
+        }
+        _commands.Add(new Command
+        {
+            Op = Op.Mesh, Id = (int)mesh, Start = Keep(new ReadOnlySpan<Matrix4x4>(in world)), Color = color,
+            Texture = texture.Id, Width = texture.Width, Height = texture.Height,
+        });
+    }
+
+    public void DrawMeshInstanced(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, Color color)
+    {
+        if (!_recording)
+        {
+            Record(default);
+            _inner.DrawMeshInstanced(mesh, worlds, color);
+            return;
+        }
+        _commands.Add(new Command { Op = Op.MeshInstanced, Id = (int)mesh, Start = Keep(worlds), Count = worlds.Length, Color = color });
+    }
+
+    public void DrawSurfaces(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, in Surface surface)
+    {
+        if (!_recording)
+        {
+            Record(default);
+            _inner.DrawSurfaces(mesh, worlds, surface);
+            return;
+        }
+        _commands.Add(new Command
+        {
+            Op = Op.Surfaces, Id = (int)mesh, Start = Keep(worlds), Count = worlds.Length, Color = surface.Albedo,
+            Emission = surface.Emission, Texture = surface.Texture.Id, Width = surface.Texture.Width,
+            Height = surface.Texture.Height, Flag = surface.Lit ? 1 : 0,
+        });
+    }
+
+    public void DrawLine3D(Vector3 from, Vector3 to, Color color)
+    {
+        if (!Record(new Command { Op = Op.Line, A = new Vector4(from, 0f), B = new Vector4(to, 0f), Color = color }))
+            _inner.DrawLine3D(from, to, color);
+    }
+
+    public ModelHandle LoadModel(byte[] data, string extension)
+    {
+        _changed = true;
+        return _inner.LoadModel(data, extension);
+    }
+
+    public void UnloadModel(ModelHandle model)
+    {
+        _changed = true;
+        _inner.UnloadModel(model);
+    }
+
+    public void DrawModel(ModelHandle model, in Matrix4x4 world, in Surface surface)
+    {
+        if (!_recording)
+        {
+            Record(default);
+            _inner.DrawModel(model, world, surface);
+            return;
+        }
+        _commands.Add(new Command
+        {
+            Op = Op.Model, Id = model.Id, Start = Keep(new ReadOnlySpan<Matrix4x4>(in world)), Color = surface.Albedo,
+            Emission = surface.Emission, Texture = surface.Texture.Id, Width = surface.Texture.Width,
+            Height = surface.Texture.Height, Flag = surface.Lit ? 1 : 0,
+        });
+    }
+
+    public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints)
+    {
+        _changed = true;
+        return _inner.LoadFont(ttf, baseSize, codepoints);
+    }
+
+    public void UnloadFont(FontHandle font)
+    {
+        _changed = true;
+        _inner.UnloadFont(font);
+    }
+
+    public Vector2 MeasureText(FontHandle font, string text, float size, float spacing) => _inner.MeasureText(font, text, size, spacing);
+
+    public void DrawText(FontHandle font, string text, Vector2 position, float size, float spacing, Color color)
+    {
+        if (!_recording)
+        {
+            Record(default);
+            _inner.DrawText(font, text, position, size, spacing, color);
+            return;
+        }
+        _commands.Add(new Command { Op = Op.Text, Id = font.Id, Start = _texts.Count, A = new Vector4(position, size, spacing), Color = color });
+        _texts.Add(text ?? "");
+    }
+
+    public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color)
+    {
+        if (!Record(new Command { Op = Op.Glyph, Id = font.Id, Count = codepoint, A = new Vector4(position, size, 0f), Color = color }))
+            _inner.DrawGlyph(font, codepoint, position, size, color);
+    }
+
+    public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color, float slant)
+    {
+        if (!Record(new Command { Op = Op.SlantedGlyph, Id = font.Id, Count = codepoint, A = new Vector4(position, size, slant), Color = color }))
+            _inner.DrawGlyph(font, codepoint, position, size, color, slant);
+    }
+
+    public TextureHandle LoadTexture(byte[] encodedImage, string extension)
+    {
+        _changed = true;
+        return _inner.LoadTexture(encodedImage, extension);
+    }
+
+    public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        _changed = true;
+        return _inner.CreateTexture(width, height, rgba);
+    }
+
+    public void UnloadTexture(TextureHandle texture)
+    {
+        _changed = true;
+        _inner.UnloadTexture(texture);
+    }
+
+    public void DrawTexture(TextureHandle texture, ScreenRect source, ScreenRect destination, Color tint)
+    {
+        if (!Record(new Command { Op = Op.Texture, Texture = texture.Id, Width = texture.Width, Height = texture.Height, A = Vec(source), B = Vec(destination), Color = tint }))
+            _inner.DrawTexture(texture, source, destination, tint);
+    }
+
+    public void DrawRectangle(ScreenRect rect, Color color)
+    {
+        if (!Record(new Command { Op = Op.Rectangle, A = Vec(rect), Color = color })) _inner.DrawRectangle(rect, color);
+    }
+
+    public void BeginClip(ScreenRect rect)
+    {
+        if (!Record(new Command { Op = Op.BeginClip, A = Vec(rect) })) _inner.BeginClip(rect);
+    }
+
+    public void EndClip()
+    {
+        if (!Record(new Command { Op = Op.EndClip })) _inner.EndClip();
+    }
+
+    public bool SaveScreenshot(string path) => _inner.SaveScreenshot(path);
+
+    public void Dispose() => (_inner as IDisposable)?.Dispose();
+}
