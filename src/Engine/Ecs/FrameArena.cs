@@ -39,7 +39,7 @@ public sealed class FrameArena
 }
 
 /// <summary>A list kept as a system field and cleared per update, so it grows once and then allocates nothing.</summary>
-public sealed class ScratchList<T>
+internal sealed class ScratchList<T>
 {
     T[] _items;
     int _count;
