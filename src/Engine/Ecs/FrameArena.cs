@@ -13,7 +13,7 @@ public sealed class FrameArena
     /// <summary>A zeroed span valid until the next frame starts. Main thread only.</summary>
     public Span<T> Allocate<T>(int count) where T : unmanaged
     {
-        System.Diagnostics.Debug.Assert(!JobScheduler.IsInsideJob, "FrameArena is for the main thread: a job allocating from it races with it");
+        System.Diagnostics.Debug.Assert(JobScheduler.CurrentThreadIndex == 0, "FrameArena is for the main thread: a worker allocating from it races with it");
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         var size = count * System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
         var start = (_used + 15) & ~15;
