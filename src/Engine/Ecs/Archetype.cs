@@ -99,6 +99,7 @@ internal sealed class Archetype
     /// <summary>Drops a row whose columns were already moved out or released; returns the entity moved into it, if any.</summary>
     public Entity RemoveRow(int row)
     {
+        System.Diagnostics.Debug.Assert((uint)row < (uint)Count, "RemoveRow: the row is outside the archetype's rows");
         var last = --Count;
         if (row == last) return Entity.Null;
         var moved = Entities[last];

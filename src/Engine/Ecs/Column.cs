@@ -106,6 +106,7 @@ internal class Column<T> : Column
 
     public override void MoveData(int row, Column dst, int dstRow)
     {
+        System.Diagnostics.Debug.Assert(dst is Column<T>, "MoveData: the destination column holds another type");
         Unsafe.As<Column<T>>(dst).Data[dstRow] = Data[row];
         Data[row] = default!;
     }
@@ -207,6 +208,7 @@ internal sealed class BufferColumn<T> : Column<BufferList<T>> where T : unmanage
 
     public override void CloneData(int row, Column dst, int dstRow)
     {
+        System.Diagnostics.Debug.Assert(dst is BufferColumn<T>, "CloneData: the destination column holds another buffer type");
         var target = Unsafe.As<BufferColumn<T>>(dst);
         var copy = target.Rent();
         var source = Data[row];

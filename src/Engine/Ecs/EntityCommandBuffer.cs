@@ -216,6 +216,7 @@ public sealed class EntityCommandBuffer
     ref Command Record(Stream stream, int sortKey, Op op, Entity target, int typeId, bool flag)
     {
         if (target.IsNull) throw new ArgumentException("Command on Entity.Null", nameof(target));
+        System.Diagnostics.Debug.Assert(!target.IsDeferred || -target.Index <= Volatile.Read(ref _deferredCount), "A deferred entity from before this buffer's last playback: it would name another new entity");
         ref var c = ref stream.Next();
         c = new Command { Op = op, Flag = flag, TypeId = (ushort)typeId, Target = target, SortKey = sortKey };
         return ref c;

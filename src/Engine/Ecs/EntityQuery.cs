@@ -319,6 +319,7 @@ public partial class EntityQuery
     internal static T[] DataOf<T>(Archetype archetype)
     {
         var at = archetype.ColumnIndex(ComponentType<T>.Id);
+        System.Diagnostics.Debug.Assert(at >= 0 && archetype.Columns[at] is Column<T>, $"DataOf<{typeof(T).Name}>: the archetype has no plain column of it; the query must require the type");
         return Unsafe.As<Column<T>>(archetype.Columns[at]).Data;
     }
 

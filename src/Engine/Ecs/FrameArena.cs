@@ -13,6 +13,7 @@ public sealed class FrameArena
     /// <summary>A zeroed span valid until the next frame starts. Main thread only.</summary>
     public Span<T> Allocate<T>(int count) where T : unmanaged
     {
+        System.Diagnostics.Debug.Assert(JobScheduler.CurrentThreadIndex == 0, "FrameArena is for the main thread: a worker allocating from it races with it");
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         var size = count * System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
         var start = (_used + 15) & ~15;
@@ -39,7 +40,7 @@ public sealed class FrameArena
 }
 
 /// <summary>A list kept as a system field and cleared per update, so it grows once and then allocates nothing.</summary>
-public sealed class ScratchList<T>
+internal sealed class ScratchList<T>
 {
     T[] _items;
     int _count;

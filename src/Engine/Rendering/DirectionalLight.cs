@@ -4,7 +4,7 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Rendering;
 
-public sealed class DirectionalLight : Component
+internal sealed class DirectionalLight : Component
 {
     public Color ambient = new(0.45f, 0.45f, 0.5f);
     public Color clearColor = new(0.10f, 0.12f, 0.16f);

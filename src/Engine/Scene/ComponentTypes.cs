@@ -5,7 +5,7 @@ using Fray.Engine.Diagnostics;
 
 namespace Fray.Engine.Scene;
 
-public static class ComponentTypes
+internal static class ComponentTypes
 {
     static readonly ConcurrentDictionary<string, Type> Registered = new(StringComparer.Ordinal);
     static readonly ConcurrentDictionary<string, Type?> Resolved = new(StringComparer.Ordinal);

@@ -7,13 +7,13 @@ using Fray.Engine.Diagnostics;
 namespace Fray.Engine.Scene;
 
 /// <summary>Waits the given seconds of scaled game time. Reusable: the deadline is kept per task.</summary>
-public sealed class WaitForSeconds(float seconds)
+internal sealed class WaitForSeconds(float seconds)
 {
     public float Seconds { get; } = seconds;
 }
 
 /// <summary>Waits the given seconds of unscaled time (independent of the time scale).</summary>
-public sealed class WaitForSecondsRealtime(float seconds)
+internal sealed class WaitForSecondsRealtime(float seconds)
 {
     public float Seconds { get; } = seconds;
 }
@@ -25,13 +25,13 @@ public sealed class WaitForEndOfFrame
 }
 
 /// <summary>Waits until the condition holds; checked once a frame.</summary>
-public sealed class WaitUntil(Func<bool> condition)
+internal sealed class WaitUntil(Func<bool> condition)
 {
     public Func<bool> Condition { get; } = condition;
 }
 
 /// <summary>Waits while the condition holds; checked once a frame.</summary>
-public sealed class WaitWhile(Func<bool> condition)
+internal sealed class WaitWhile(Func<bool> condition)
 {
     public Func<bool> Condition { get; } = condition;
 }

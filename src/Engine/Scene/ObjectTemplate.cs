@@ -260,7 +260,7 @@ public sealed class ObjectTemplate
 }
 
 /// <summary>Turns JSON values of content files into component field values.</summary>
-public static class FieldValues
+internal static class FieldValues
 {
     internal readonly record struct Context(SceneManager Manager, SceneObject Root, string Path);
 

@@ -150,6 +150,7 @@ public class Transform : Component
         var position = Position;
         var rotation = Rotation;
         var lossy = LossyScale;
+        System.Diagnostics.Debug.Assert(parent is null || parent.SceneObject.Manager == SceneObject.Manager, "SetParent across scene managers: the parent belongs to another manager's scenes");
         SceneObject.Manager.Reparent(SceneObject, parent?.SceneObject);
         if (worldPositionStays)
         {

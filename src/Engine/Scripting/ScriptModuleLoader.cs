@@ -45,4 +45,4 @@ sealed class ScriptModuleLoader(IScriptSource source) : ModuleLoader
 }
 
 /// <summary>A module path the binding will not load.</summary>
-public sealed class ScriptModuleException(string message) : Exception(message);
+internal sealed class ScriptModuleException(string message) : Exception(message);

@@ -2,7 +2,7 @@
 // Anything that would reach outside the root is refused here, before a loader is ever asked.
 namespace Fray.Engine.Scripting;
 
-public static class ScriptModulePath
+internal static class ScriptModulePath
 {
     /// <summary>
     /// Resolves <paramref name="specifier"/> against the module that imports it (null for a root import).

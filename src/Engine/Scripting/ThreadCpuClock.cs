@@ -7,7 +7,7 @@ using System.Runtime.InteropServices;
 
 namespace Fray.Engine.Scripting;
 
-public static partial class ThreadCpuClock
+internal static partial class ThreadCpuClock
 {
     const int ClockThreadCpuTimeId = 3;
     static readonly double StopwatchToNanoseconds = 1e9 / Stopwatch.Frequency;

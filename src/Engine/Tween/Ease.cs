@@ -11,7 +11,7 @@ public enum Ease
     OutBounce,
 }
 
-public static class Easing
+internal static class Easing
 {
     /// <summary>Eased progress for a linear progress <paramref name="t"/> in 0..1 (clamped).</summary>
     public static float Evaluate(Ease ease, float t)

@@ -5,21 +5,21 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Ui;
 
-public interface IEventSystemHandler;
-public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }
-public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }
-public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }
-public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }
-public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
-public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }
-public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
-public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
-public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
-public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
-public interface ISelectHandler : IEventSystemHandler { void OnSelect(PointerEventData? eventData); }
-public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(PointerEventData? eventData); }
+internal interface IEventSystemHandler;
+internal interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }
+internal interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }
+internal interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }
+internal interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }
+internal interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
+internal interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }
+internal interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
+internal interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
+internal interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
+internal interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
+internal interface ISelectHandler : IEventSystemHandler { void OnSelect(PointerEventData? eventData); }
+internal interface IDeselectHandler : IEventSystemHandler { void OnDeselect(PointerEventData? eventData); }
 /// <summary>Called every frame on the selected object (text fields read the keyboard here).</summary>
-public interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateSelected(); }
+internal interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateSelected(); }
 
 /// <summary>One hit of a UI ray cast.</summary>
 public struct RaycastResult
@@ -72,7 +72,7 @@ public sealed class PointerEventData
 }
 
 /// <summary>Delivers events to handlers without allocating (the calls are static, non-capturing lambdas).</summary>
-public static class ExecuteEvents
+internal static class ExecuteEvents
 {
     /// <summary>Calls the handler on every enabled component of the object that implements it; true when one did.</summary>
     public static bool Execute<T>(SceneObject? target, PointerEventData? data, Action<T, PointerEventData?> call) where T : class, IEventSystemHandler

@@ -12,7 +12,7 @@ public record struct RectOffset(float Left, float Right, float Top, float Bottom
 }
 
 /// <summary>Overrides the size a layout group gives an element, or keeps it out of the layout.</summary>
-public sealed class LayoutElement : Component
+internal sealed class LayoutElement : Component
 {
     public bool IgnoreLayout { get; set; }
     /// <summary>Below 0: not set.</summary>

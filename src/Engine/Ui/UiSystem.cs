@@ -168,7 +168,7 @@ public sealed class UiSystem
 }
 
 /// <summary>Marks layouts for the next layout pass.</summary>
-public static class UiLayout
+internal static class UiLayout
 {
     /// <summary>The layout of the element's own group and of its parent's group need doing again.</summary>
     public static void MarkDirtyFrom(RectTransform? rt)
