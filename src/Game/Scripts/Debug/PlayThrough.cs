@@ -219,9 +219,8 @@ public sealed class PlayThrough
             Picture("consent");
             Log.Info("[play] consent form: consent");
             consent.Choose(true);
+            // A key meant for the title that the form took is sent again by the mission list's step.
             _wait = SettleFrames;
-            // The key meant for the title may have gone to the form: the title is asked again.
-            if (_step == Step.Menu) Next(Step.Title);
             return;
         }
         if (_wait > 0)
