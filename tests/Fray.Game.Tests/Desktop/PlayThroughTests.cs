@@ -90,7 +90,10 @@ public sealed class PlayThroughTests : IDisposable
             ("Normal", "Victory"), ("Endless", "Defeat"), ("KillMatch", "Defeat"),
             ("DailyMission", "Victory"), ("EndlessSurvivor", "Defeat"), ("SurvivalChallenge", "Defeat"),
         ];
-        var runs = await Task.WhenAll(plays.Select(p => Play(NewFolder(), null, PlayArgs(p.Mode, "--headless"))));
+        // The first as a new user's first start: the consent form comes up (at once, its hardest case) and is answered.
+        // The game services answer at once too, as a phone's would within the simulated frames' time-outs.
+        var runs = await Task.WhenAll(plays.Select((p, i) => Play(i == 0 ? NewFolderAskingConsent() : NewFolder(), null, PlayArgs(p.Mode, "--headless"))));
+        Assert.Contains("[I] [play] consent form: consent", runs[0]);
         for (var i = 0; i < plays.Length; i++)
         {
             var (mode, end) = plays[i];
@@ -109,6 +112,14 @@ public sealed class PlayThroughTests : IDisposable
             }
             Assert.Equal([], log.Where(l => l.StartsWith("[E]", StringComparison.Ordinal)));
         }
+    }
+
+    string NewFolderAskingConsent()
+    {
+        var folder = NewFolder();
+        File.WriteAllText(Path.Combine(folder, "services.json"),
+            "{\"Services\": {\"consent\": {\"DelaySeconds\": 0}, \"games\": {\"DelaySeconds\": 0}}}");
+        return folder;
     }
 
     // Consent given, and no ad to be had: every revive offer is given up, so each battle's course is fixed by its seed

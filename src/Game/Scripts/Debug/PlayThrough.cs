@@ -216,7 +216,13 @@ public sealed class PlayThrough
                 _wait--;
                 return;
             }
-            Picture("consent");
+            // Pictured as shown: the picture is taken from the frame drawn before the answer.
+            if (_shots is not null && !_pictured.Contains("consent"))
+            {
+                Picture("consent");
+                _wait = 1;
+                return;
+            }
             Log.Info("[play] consent form: consent");
             consent.Choose(true);
             // A key meant for the title that the form took is sent again by the mission list's step.
@@ -368,8 +374,8 @@ public sealed class PlayThrough
         var rss = Environment.WorkingSet / (1024.0 * 1024.0);
         var managed = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
         Log.Info(string.Format(CultureInfo.InvariantCulture,
-            "[play] mission list after {0} battles: entities {1}, bodies {2}, agents {3}, scene objects {4} (persistent {5}), rss {6:F1} MB, managed {7:F1} MB",
-            _step == Step.Last ? _plays.Count : _index, world.EntityCount, bodies, agents, objects, persistent, rss, managed));
+            "[play] mission list after {0} battles: entities {1}, bodies {2}, agents {3}, scene objects {4} (persistent {5}), tweens {6}, rss {7:F1} MB, managed {8:F1} MB",
+            _step == Step.Last ? _plays.Count : _index, world.EntityCount, bodies, agents, objects, persistent, _app.Tweens.ActiveCount, rss, managed));
     }
 
     static int CountTree(Fray.Engine.Scene.Transform transform)
