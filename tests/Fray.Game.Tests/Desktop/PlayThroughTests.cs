@@ -264,7 +264,8 @@ public sealed class PlayThroughTests : IDisposable
             digests[screen] = picture.Digest;
             pictures[screen] = picture;
         }
-        Assert.Equal(screens.Length, digests.Values.Distinct().Count());
+        // Every screen differs from every other, but the fourth battle's first second, which is the first one's again.
+        Assert.Equal(screens.Length - 1, digests.Where(d => d.Key != "start-4").Select(d => d.Value).Distinct().Count());
         // The first second of battles 1, 2 and 4 (the wall, the walk after a victory, the wall again after three
         // battles): the squad's heads and the player (the wall's band, or the walking player's blue body) are drawn.
         foreach (var (screen, walking) in new[] { ("start", false), ("start-2", true), ("start-4", false) })
