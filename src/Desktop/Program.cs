@@ -10,8 +10,10 @@ if (args.Length == 3 && args[0] == "--pack")
     return ContentPacker.Run(args[1], args[2]);
 
 var options = LaunchOptions.Parse(args);
-if (options.Play is { } play && !PlayThrough.TryParseMode(play, out _))
-    options.Errors.Add("--play needs a fight mode (" + PlayThrough.ModeNames + "), not '" + play + "'");
+if (options.Play is { } play && !PlayThrough.TryParse(play, out _, out var playError)) options.Errors.Add(playError);
+// A play enters its battles from the mission list; a battle entered from the command line would leave it nothing to play.
+if (options.Play is not null && options.Mission is { } mission)
+    options.Errors.Add("--play cannot be combined with --mission " + mission + ": name the mission in the play (--play MODE@" + mission + ")");
 if (options.HelpRequested)
 {
     Console.Out.Write(LaunchOptions.Usage());

@@ -45,6 +45,9 @@ public sealed class FrameLoop
     /// <summary>Length of one fixed step in seconds; may change at run time (next frame on).</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 
+    /// <summary>Forgets the part of a step carried over from earlier frames.</summary>
+    public void RestartFixedSteps() => _fixedAccumulator = 0f;
+
     /// <summary>At most this many fixed steps per frame, so a long stall does not spiral.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 8;
 

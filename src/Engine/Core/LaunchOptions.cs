@@ -57,7 +57,8 @@ public sealed class LaunchOptions
     static readonly Option<bool> StateHashOption = new("--state-hash") { Description = "Log the battle's state hash once a second." };
     static readonly Option<string?> PlayOption = new("--play")
     {
-        Description = "Play the first mission in fight mode MODE from the title screen to its result, then stop.", HelpName = "MODE",
+        Description = "Play MODE or MODE@MISSION (mission 1 by default), or a comma-separated list of them one after another, from the title screen to each result, then stop.",
+        HelpName = "PLAYS",
     };
     static readonly Option<string?> ShotsOption = new("--shots") { Description = "With --play: write each screen as PNG into DIR.", HelpName = "DIR" };
     static readonly Option<bool> FrameOrderOption = new("--frame-order") { Description = "Print the battle frame's system order, then stop." };

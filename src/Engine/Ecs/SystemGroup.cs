@@ -133,6 +133,7 @@ public sealed class FixedStepSystemGroup : SystemGroup
     float _accumulator;
     Func<float>? _readStep;
     Action<float>? _writeStep;
+    Action? _restart;
 
     /// <summary>Step length in seconds; a change takes effect from the next step.</summary>
     public float Timestep
@@ -149,11 +150,20 @@ public sealed class FixedStepSystemGroup : SystemGroup
     public int MaxStepsPerFrame { get; set; } = 8;
 
     /// <summary>Steps the frame loop runs for us: its fixed phase calls <see cref="Step"/> and the step length is its own.</summary>
-    internal void BindTimestep(Func<float> read, Action<float> write)
+    internal void BindTimestep(Func<float> read, Action<float> write, Action restart)
     {
         _readStep = read;
         _writeStep = write;
+        _restart = restart;
         write(_timestep);
+    }
+
+    /// <summary>Drops the time left over from earlier frames, so the steps start afresh from the next frame's time.</summary>
+    /// <remarks>A battle set up after other frames (menus, an earlier battle) then steps exactly as one set up first.</remarks>
+    public void Restart()
+    {
+        _accumulator = 0f;
+        _restart?.Invoke();
     }
 
     /// <summary>Runs as many whole steps as the frame's time allows (used when the world runs without a frame loop).</summary>

@@ -117,7 +117,7 @@ public sealed partial class World
             loop.Add(FramePhase.BattleSimulation, Name + " simulation", t => Simulation.Update(t)),
             loop.Add(FramePhase.BattleLate, Name + " late", t => Late.Update(t)),
         };
-        FixedStep.BindTimestep(() => loop.FixedDeltaTime, v => loop.FixedDeltaTime = v);
+        FixedStep.BindTimestep(() => loop.FixedDeltaTime, v => loop.FixedDeltaTime = v, loop.RestartFixedSteps);
         return new Attachment(loop, registrations);
     }
 

@@ -62,6 +62,22 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void AWorldsFixedStepRestartDropsTheTimeCarriedFromEarlierFrames()
+    {
+        // 0.05 s frames at 0.02 s steps carry 0.01 s: the second frame has three steps, unless the carry was dropped.
+        var loop = new FrameLoop();
+        using var world = new Fray.Engine.Ecs.World("Restart");
+        using var attached = world.AttachTo(loop);
+        world.FixedStep.Timestep = 0.02f;
+        var steps = 0;
+        loop.Add(FramePhase.FixedStep, "count", _ => steps++);
+        loop.RunFrame(0.05f);
+        world.FixedStep.Restart();
+        loop.RunFrame(0.05f);
+        Assert.Equal(4, steps);
+    }
+
+    [Fact]
     public void CallbacksAddedOrRemovedDuringAPhaseTakeEffectNextRun()
     {
         var loop = new FrameLoop();

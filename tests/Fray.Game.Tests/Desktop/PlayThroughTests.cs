@@ -35,7 +35,9 @@ public sealed class PlayThroughTests : IDisposable
         return folder;
     }
 
-    static async Task<string[]> Play(string persistent, string? wrapper, params string[] args)
+    static Task<string[]> Play(string persistent, string? wrapper, params string[] args) => Play(persistent, wrapper, TimeSpan.FromMinutes(5), args);
+
+    static async Task<string[]> Play(string persistent, string? wrapper, TimeSpan timeLimit, string[] args)
     {
         var start = new ProcessStartInfo(wrapper ?? Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -57,7 +59,7 @@ public sealed class PlayThroughTests : IDisposable
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
         var output = await process.StandardOutput.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(5));
+        using var limit = new CancellationTokenSource(timeLimit);
         try
         {
             await process.WaitForExitAsync(limit.Token);
@@ -90,13 +92,16 @@ public sealed class PlayThroughTests : IDisposable
             ("Normal", "Victory"), ("Endless", "Defeat"), ("KillMatch", "Defeat"),
             ("DailyMission", "Victory"), ("EndlessSurvivor", "Defeat"), ("SurvivalChallenge", "Defeat"),
         ];
-        var runs = await Task.WhenAll(plays.Select(p => Play(NewFolder(), null, PlayArgs(p.Mode, "--headless"))));
+        // The first as a new user's first start: the consent form comes up (at once, its hardest case) and is answered.
+        // The game services answer at once too, as a phone's would within the simulated frames' time-outs.
+        var runs = await Task.WhenAll(plays.Select((p, i) => Play(i == 0 ? NewFolderAskingConsent() : NewFolder(), null, PlayArgs(p.Mode, "--headless"))));
+        Assert.Contains("[I] [play] consent form: consent", runs[0]);
         for (var i = 0; i < plays.Length; i++)
         {
             var (mode, end) = plays[i];
             var log = runs[i];
             var summary = mode + ":\n" + string.Join("\n", log.Where(l => l.Contains("[play]", StringComparison.Ordinal) || l.StartsWith("[E]", StringComparison.Ordinal)));
-            Assert.True(log.Any(l => l.StartsWith("[I] [play] " + mode + " ended: " + end + " at battle time", StringComparison.Ordinal)), summary);
+            Assert.True(log.Any(l => l.StartsWith("[I] [play] " + mode + "@1 ended: " + end + " at battle time", StringComparison.Ordinal)), summary);
             Assert.Contains("[I] [battle] fight mode " + mode, log);
             // The shop opened on the battle's own wave ends.
             Assert.Contains("[I] [battle] wave 1 ended, shop open", log);
@@ -114,46 +119,193 @@ public sealed class PlayThroughTests : IDisposable
         }
     }
 
+    string NewFolderAskingConsent()
+    {
+        var folder = NewFolder();
+        File.WriteAllText(Path.Combine(folder, "services.json"),
+            "{\"Services\": {\"consent\": {\"DelaySeconds\": 0}, \"games\": {\"DelaySeconds\": 0}}}");
+        return folder;
+    }
+
+    // Consent given, and no ad to be had: every revive offer is given up, so each battle's course is fixed by its seed
+    // and frame time alone (an ad's answer comes in wall-clock time).
+    string NewFolderWithoutAds()
+    {
+        var folder = NewFolder();
+        File.WriteAllText(Path.Combine(folder, "services.json"),
+            "{\"ConsentRequired\": false, \"Services\": {\"ads\": {\"Mode\": \"Fail\", \"DelaySeconds\": 0}}}");
+        return folder;
+    }
+
+    static readonly string[] Session = ["Normal@1", "Normal@2", "Endless@1", "Normal@1", "SurvivalChallenge@1", "Normal@2"];
+    static readonly string[] SessionEnds = ["Victory", "Victory", "Defeat", "Victory", "Defeat", "Victory"];
+
+    // The "State hash" lines of each battle in a log, battle by battle (a play's end line closes its battle).
+    static List<List<string>> HashLinesByBattle(string[] log)
+    {
+        var battles = new List<List<string>>();
+        List<string>? current = null;
+        foreach (var line in log)
+        {
+            var at = line.IndexOf("State hash frame ", StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                if (current is null) battles.Add(current = []);
+                current.Add(line[at..]);
+            }
+            else if (line.Contains("[play] ", StringComparison.Ordinal) && line.Contains(" ended: ", StringComparison.Ordinal)) current = null;
+        }
+        return battles;
+    }
+
+    [Fact]
+    public async Task BattlesPlayedOneAfterAnotherEachReplayAsInAFreshProcessAndLeaveNothingBehind()
+    {
+        // The session in one process, and each of its distinct plays alone in a fresh one, all side by side.
+        var alone = Session.Distinct().ToArray();
+        string[] Args(string plays) => ["--headless", "--play", plays, "--seed", "7", "--frame-time", "0.05", "--frames", "200000", "--state-hash"];
+        var runs = await Task.WhenAll(new[] { string.Join(',', Session) }.Concat(alone)
+            .Select(plays => Play(NewFolderWithoutAds(), null, Args(plays))));
+        var session = runs[0];
+        var summary = string.Join("\n", session.Where(l => l.Contains("[play]", StringComparison.Ordinal) || l.StartsWith("[E]", StringComparison.Ordinal)));
+        var ends = session.Where(l => l.StartsWith("[I] [play] ", StringComparison.Ordinal) && l.Contains(" at battle time ", StringComparison.Ordinal))
+            .Select(l => l["[I] [play] ".Length..l.IndexOf(" at battle time ", StringComparison.Ordinal)]);
+        Assert.True(Session.Select((p, i) => p + " ended: " + SessionEnds[i]).SequenceEqual(ends), summary);
+        // The survival challenge falls and its revive offer is given up.
+        Assert.Contains("[I] [play] no ad for the revive: given up", session);
+        // What a battle left behind used to break the next one: a dead start, a boss count below zero, players falling.
+        Assert.DoesNotContain(session, l => l.Contains("boss数量技术错误", StringComparison.Ordinal) || l.Contains("monster fall", StringComparison.Ordinal));
+
+        var battles = HashLinesByBattle(session);
+        Assert.Equal(Session.Length, battles.Count);
+        for (var i = 0; i < Session.Length; i++)
+        {
+            var single = HashLinesByBattle(runs[1 + Array.IndexOf(alone, Session[i])]);
+            Assert.Single(single);
+            Assert.True(single[0].Count > 50, Session[i] + " logged only " + single[0].Count + " state hash lines");
+            Assert.True(single[0].SequenceEqual(battles[i]), "battle " + (i + 1) + " (" + Session[i] + ") differs from the same play alone");
+        }
+
+        // On the mission list before the first battle and after each one: the battle world's entities, the physics
+        // bodies, the crowd agents and the objects of the loaded scenes (views, HUDs, screens) are back where they were.
+        var counts = session.Where(l => l.Contains("[play] mission list after ", StringComparison.Ordinal))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"entities (\d+), bodies (\d+), agents (\d+), scene objects (\d+)"))
+            .Select(m => (Entities: m.Groups[1].Value, Bodies: m.Groups[2].Value, Agents: m.Groups[3].Value, Objects: m.Groups[4].Value))
+            .ToArray();
+        Assert.Equal(Session.Length + 1, counts.Length);
+        Assert.All(counts, c => Assert.Equal(counts[0], c));
+        Assert.Equal(("0", "0", "0"), (counts[0].Entities, counts[0].Bodies, counts[0].Agents));
+    }
+
+    // A play that cannot reach its battle is refused at start (2); one that does not come to its end says where it
+    // waited (3): here the frames run out before the battle.
+    [Theory]
+    [InlineData("Normal@x", "", 20000, 2, "'x' in 'Normal@x' is no mission number")]
+    [InlineData("Normal,Walk@2", "", 20000, 2, "'Walk' in 'Walk@2' is no fight mode")]
+    [InlineData("Endless", "2", 20000, 2, "--play cannot be combined with --mission 2")]
+    [InlineData("Normal@1,Normal@9", "", 20000, 2, "mission 9 of Normal@9 is not on the mission list")]
+    [InlineData("Normal@3", "", 20000, 2, "mission 3 of Normal@3 is locked on the mission list")]
+    [InlineData("Normal", "", 30, 3, "of Normal@1 before the plays ended")]
+    public async Task APlayThatCannotReachItsBattleIsRefusedAndOneThatDoesNotEndSaysWhereItWaited(string plays, string mission, int frames, int exitCode, string message)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { Program, "--headless", "--play", plays, "--frame-time", "0.05", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        if (mission.Length > 0)
+        {
+            start.ArgumentList.Add("--mission");
+            start.ArgumentList.Add(mission);
+        }
+        start.Environment["FRAY_PERSISTENT_DIR"] = NewFolder();
+        start.Environment.Remove("DISPLAY");
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        Assert.True(process.ExitCode == exitCode, "exit code " + process.ExitCode + "\n" + output);
+        Assert.Contains(message, output + await errors);
+        Assert.DoesNotContain("[battle] start mission", output);
+    }
+
     static string? XvfbRun() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
 
     [Fact]
-    public async Task UnderAVirtualScreenEveryScreenOfAPlayIsDrawnAndEachDiffers()
+    public async Task UnderAVirtualScreenASessionFromAFirstStartDrawsEveryScreenAndEachBattlesPlayerAndSquad()
     {
         // Only where a virtual screen can be had (CI installs one); elsewhere there is no window to draw in.
         if (XvfbRun() is not { } xvfb || !OperatingSystem.IsLinux()) return;
-        // A won battle and a lost one (the survival challenge: the fall, the revive offer, the defeat), side by side.
-        var won = NewFolder();
-        var lost = NewFolder();
-        // Each window frame is drawn by the virtual screen's software renderer: battle steps of 50 ms reach the same
-        // screens in a third of the frames that the phone's step takes.
-        var logs = await Task.WhenAll(
-            Play(won, xvfb, PlayArgsAt("Normal", "0.05", "--shots", Path.Combine(won, "shots"))),
-            Play(lost, xvfb, PlayArgsAt("SurvivalChallenge", "0.05", "--shots", Path.Combine(lost, "shots"))));
-        Assert.Contains(logs[0], l => l.StartsWith("[I] [play] Normal ended: Victory", StringComparison.Ordinal));
-        Assert.Contains(logs[1], l => l.StartsWith("[I] [play] SurvivalChallenge ended: Defeat", StringComparison.Ordinal));
-        var log = logs[0].Concat(logs[1]).ToArray();
-        (string Folder, string Screen)[] screens =
+        // A new user's first start: an empty data folder, so the consent form comes up over the first screens.
+        var folder = Path.Combine(Path.GetTempPath(), "fray-play-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        _folders.Add(folder);
+        var shots = Path.Combine(folder, "shots");
+        // Each window frame is drawn by the virtual screen's software renderer: battle steps of 75 ms reach the same
+        // screens in the fewest frames (longer steps make longer battles: a squad revived at 100 ms steps holds out for
+        // ten minutes of battle).
+        var log = await Play(folder, xvfb, TimeSpan.FromMinutes(25),
+            ["--play", string.Join(',', Session), "--seed", "7", "--frame-time", "0.075", "--frames", "400000", "--shots", shots]);
+        var summary = string.Join("\n", log.Where(l => l.Contains("[play]", StringComparison.Ordinal)));
+        Assert.Contains("[I] [play] consent form: consent", log);
+        foreach (var play in Session.Distinct())
+            Assert.True(log.Count(l => l.StartsWith("[I] [play] " + play + " ended: ", StringComparison.Ordinal)) == Session.Count(p => p == play), summary);
+        // Later plays' pictures carry their number: "start-2" is the second battle's first second.
+        string[] screens =
         [
-            (won, "title"), (won, "menu"), (won, "settings"), (won, "squad"), (won, "battle"), (won, "pause"), (won, "shop"),
-            (won, "victory"), (lost, "revive"), (lost, "defeat"),
+            "consent", "title", "menu", "settings", "squad", "start", "battle", "pause", "shop", "victory", "start-2", "start-4",
+            "revive-3", "defeat-3",
         ];
         var digests = new Dictionary<string, string>();
-        foreach (var (folder, screen) in screens)
+        var pictures = new Dictionary<string, Png.Picture>();
+        foreach (var screen in screens)
         {
-            var path = Path.Combine(folder, "shots", screen + ".png");
-            Assert.True(File.Exists(path), "no picture of " + screen + "\n" + string.Join("\n", log.Where(l => l.Contains("[play]", StringComparison.Ordinal))));
-            var (colours, digest) = Png.Read(path);
-            Assert.True(colours >= 2, screen + " is one flat colour");
-            digests[screen] = digest;
+            var path = Path.Combine(shots, screen + ".png");
+            Assert.True(File.Exists(path), "no picture of " + screen + "\n" + summary);
+            var picture = Png.Read(path);
+            Assert.True(picture.Colours >= 2, screen + " is one flat colour");
+            digests[screen] = picture.Digest;
+            pictures[screen] = picture;
         }
-        Assert.Equal(screens.Length, digests.Values.Distinct().Count());
+        // Every screen differs from every other, but the fourth battle's first second, which is the first one's again.
+        Assert.Equal(screens.Length - 1, digests.Where(d => d.Key != "start-4").Select(d => d.Value).Distinct().Count());
+        // The first second of battles 1, 2 and 4 (the wall, the walk after a victory, the wall again after three
+        // battles): the squad's heads and the player (the wall's band, or the walking player's blue body) are drawn.
+        foreach (var (screen, walking) in new[] { ("start", false), ("start-2", true), ("start-4", false) })
+        {
+            var p = pictures[screen];
+            var heads = p.Count(0.3f, 1f, (r, g, b) => r > 200 && g is > 170 and < 220 && b is > 130 and < 190 && r > b + 40);
+            Assert.True(heads > 1200, screen + ": the squad is not drawn (" + heads + " pixels of its heads)");
+            var player = walking
+                ? p.Count(0.3f, 1f, (r, g, b) => b > 200 && r < 110 && b > g + 60)
+                : p.Count(0.62f, 0.78f, (r, g, b) => r is > 100 and < 160 && r > g && g > b && r - b is > 20 and < 50 && g - b > 10);
+            Assert.True(player > 8000, screen + ": the player is not drawn (" + player + " pixels of it)");
+        }
+        Assert.Equal(pictures["start"].Digest, pictures["start-4"].Digest);
     }
 
     // Enough of PNG for the program's own pictures: 8-bit RGB or RGBA, not interlaced.
     static class Png
     {
-        public static (int Colours, string Digest) Read(string path)
+        public sealed record Picture(int Width, int Height, int Colours, string Digest, byte[] Rgb)
+        {
+            /// <summary>Pixels between two heights (fractions from the top) whose colour passes the test.</summary>
+            public int Count(float from, float to, Func<int, int, int, bool> test)
+            {
+                var count = 0;
+                for (var y = (int)(Height * from); y < (int)(Height * to); y++)
+                    for (var x = 0; x < Width; x++)
+                    {
+                        var i = (y * Width + x) * 3;
+                        if (test(Rgb[i], Rgb[i + 1], Rgb[i + 2])) count++;
+                    }
+                return count;
+            }
+        }
+
+        public static Picture Read(string path)
         {
             var data = File.ReadAllBytes(path);
             int width = 0, height = 0, channels = 0;
@@ -182,6 +334,7 @@ public sealed class PlayThroughTests : IDisposable
             var prev = new byte[stride];
             var line = new byte[stride];
             var colours = new HashSet<int>();
+            var rgb = new byte[width * height * 3];
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             for (var y = 0; y < height; y++)
             {
@@ -203,10 +356,12 @@ public sealed class PlayThroughTests : IDisposable
                     line[x] = (byte)(bytes[at + 1 + x] + predictor);
                 }
                 for (var x = 0; x + 2 < stride; x += channels * 7) colours.Add(line[x] | (line[x + 1] << 8) | (line[x + 2] << 16));
+                for (var x = 0; x < width; x++)
+                    for (var c = 0; c < 3; c++) rgb[(y * width + x) * 3 + c] = line[x * channels + c];
                 hash.AppendData(line);
                 (prev, line) = (line, prev);
             }
-            return (colours.Count, Convert.ToHexString(hash.GetHashAndReset()));
+            return new Picture(width, height, colours.Count, Convert.ToHexString(hash.GetHashAndReset()), rgb);
         }
     }
 }

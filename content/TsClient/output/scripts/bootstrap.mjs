@@ -86,7 +86,7 @@ export default function main(launcher) {
   };
   launcher.JsOnDispose = () => {
     showNow(null);
-    battle.close();
+    battle.abandon();
     console.log('[ui] disposed');
   };
 

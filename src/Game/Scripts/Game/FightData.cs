@@ -60,6 +60,18 @@ public static class FightData
         BossPool.Clear();
     }
 
+    /// <summary>
+    /// The record as a fresh process has it, for the end of a battle: cleared, with no death or HP carried over and the
+    /// quality at its pre-Clear Low. A stored death reaches the next battle only when the script UI sets it again.
+    /// </summary>
+    public static void Reset()
+    {
+        Clear();
+        CurrHp = 0;
+        LocalPlayerDead = false;
+        Quality = EnumResolution.Low;
+    }
+
     /// <summary>The line-up entry of a character, or false when the script UI did not list it.</summary>
     public static bool TryGetHero(int characterId, out HeroProps hero)
     {

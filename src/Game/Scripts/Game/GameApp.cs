@@ -30,6 +30,8 @@ public sealed class GameApp
     FontHandle _font;
     readonly string? _looseRoot;
     volatile bool _quitRequested;
+    IDisposable _battleAttachment;
+    bool _battleLeft;
 
     public GameApp(EngineBackends backends, LaunchOptions options)
     {
@@ -68,7 +70,9 @@ public sealed class GameApp
         Ui.Attach(Loop, _backends.Draw);
         // The battle's systems idle until a battle scene brings its mission and cache objects.
         Battle = BattleWorld.Create();
-        Battle.AttachTo(Loop);
+        _battleAttachment = Battle.AttachTo(Loop);
+        // After the poll, before anything of the frame reads the battle: a battle left last frame is replaced.
+        Loop.Add(FramePhase.Input, "battle renewal", _ => RenewBattleIfLeft(), order: int.MinValue + 2);
         // Over everything, the loading screen included: start-up cannot go on, so say why.
         Loop.Add(FramePhase.DrawUi, "damaged data", _ => DrawDamage(), order: int.MaxValue - 1);
         // With no window there is no one to read that screen: the run ends, and the exit code says it failed.
@@ -85,7 +89,8 @@ public sealed class GameApp
     public SceneManager Scenes { get; }
     public TweenManager Tweens { get; }
     public UiSystem Ui { get; }
-    public Fray.Engine.Ecs.World Battle { get; }
+    /// <summary>The battle world; a new one after every battle, so each battle starts as in a fresh process.</summary>
+    public Fray.Engine.Ecs.World Battle { get; private set; }
     public EngineBackends Backends => _backends;
 
     public void Start()
@@ -93,6 +98,7 @@ public sealed class GameApp
         TableDatabase.TextLoader = XResource.LoadTableText;
         JavaScriptLoader.Files = XResourceScriptFiles.Instance;
         JSManager.QuitRequested += OnQuitRequested;
+        BattleStatics.Left += OnBattleLeft;
         var fontBytes = Content.Read(TitleFontPath);
         if (fontBytes is null) Log.Error("Missing font " + TitleFontPath);
         // With no usable bytes a window's backend stands in its built-in font, so the error screen still reads.
@@ -112,8 +118,13 @@ public sealed class GameApp
         if (Options.Mission is { } missionId) EnterBattleAfterStartUp(missionId);
         if (Options.Play is { } play)
         {
-            if (PlayThrough.TryParseMode(play, out var mode)) PlayThrough.Attach(this, mode, Options.ShotsFolder);
-            else Log.Error("--play needs a fight mode (" + PlayThrough.ModeNames + "), not '" + play + "'");
+            if (PlayThrough.TryParse(play, out var plays, out var error)) PlayThrough.Attach(this, plays, Options.ShotsFolder);
+            else
+            {
+                Log.Error(error);
+                ExitCode = PlayThrough.RefusedExitCode;
+                RequestQuit();
+            }
         }
     }
 
@@ -138,6 +149,7 @@ public sealed class GameApp
         // A headless run with no frame limit keeps to the frame time, as a window does through its frame rate.
         var paced = _backends.Window.IsHeadless && Options.Frames <= 0;
         Loop.Run(() => _backends.Window.ShouldClose || _quitRequested, Options.Frames, fixedFrame, paced);
+        Stopping?.Invoke();
         Scenes.SendApplicationQuit();
         if (Options.ScreenshotPath is { } path)
         {
@@ -145,14 +157,37 @@ public sealed class GameApp
             else Log.Warning("No screenshot written to " + path + (_backends.Window.IsHeadless ? " (headless run)" : ""));
         }
         JSManager.QuitRequested -= OnQuitRequested;
+        BattleStatics.Left -= OnBattleLeft;
         JSManager.ResetAll();
         if (BattleWorld.Current == Battle) BattleWorld.Current = null;
     }
 
     void OnQuitRequested() => _quitRequested = true;
 
-    /// <summary>What the run asks the process to exit with: 2 for a refused command-line request, else 0.</summary>
-    public int ExitCode { get; private set; }
+    /// <summary>The process's exit code once the run ends: 0 unless something of the run failed (2 for a refused
+    /// command-line request, a play's own code for a play).</summary>
+    public int ExitCode { get; set; }
+
+    /// <summary>Raised when the frame loop has stopped, before the scripts hear of the quit.</summary>
+    public event Action? Stopping;
+
+    void OnBattleLeft() => _battleLeft = true;
+
+    // The battle scene went last frame (its objects are destroyed by now): every entity, body, agent and view of the
+    // battle goes with its world, and the next battle is set up in a new one, as in a fresh process.
+    void RenewBattleIfLeft()
+    {
+        if (!_battleLeft) return;
+        _battleLeft = false;
+        _battleAttachment.Dispose();
+        BattleWorld.Release(Battle);
+        Battle = BattleWorld.Create();
+        _battleAttachment = Battle.AttachTo(Loop);
+        BattleLeft?.Invoke();
+    }
+
+    /// <summary>Raised at the start of the frame after a battle was left, once its world has been replaced.</summary>
+    public event Action? BattleLeft;
 
     /// <summary>True once start-up has found damaged data it cannot go on with (the error screen is up).</summary>
     public bool StartUpFailed => ContentDamage.Any;

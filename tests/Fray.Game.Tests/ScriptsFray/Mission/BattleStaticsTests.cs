@@ -8,30 +8,41 @@ namespace Fray.Game.Tests.ScriptsFray.Mission;
 public sealed class BattleStaticsTests
 {
     [Fact]
-    public void LeavingABattleEndsTheFightButKeepsTheResultsAndResetPutsEveryAreaBack()
+    public void LeavingABattlePutsEveryBattleStaticBackButTheSeedOptionAndResetAlsoTheSeedAndWorld()
     {
         using var world = new World("Statics");
+        var left = 0;
+        void OnLeft() => left++;
+        BattleStatics.Left += OnLeft;
         try
         {
             FightData.MissionId = 7;
+            FightData.LocalPlayerDead = true;
+            FightData.CurrHp = 400;
+            FightData.HeroList.Add(new HeroProps { CharacterId = 1 });
             MissionSetup.FixedSeedIndex = 3;
             BattleWorld.Current = world;
             UIDataTransfer.InFight = true;
             UIDataTransfer.MonsterCount = 4;
             UIDataTransfer.CurHp = 5;
+            UIDataTransfer.TotalTime = 90;
             UIDataTransfer.UIEvents.Add(new UIEventData_ToGame(UIEventToGame.Pause));
+            CameraController.AimingPos = new System.Numerics.Vector3(1, 2, 3);
             SceneFight.fps = 30;
 
             BattleStatics.LeaveBattle();
-            Assert.Equal((false, 0f), (UIDataTransfer.InFight, SceneFight.fps));
-            Assert.Equal((4, 5f, 1), (UIDataTransfer.MonsterCount, UIDataTransfer.CurHp, UIDataTransfer.UIEvents.Count));
+            // A dead player, HP, kills or queued commands of the last battle would start the next one where it ended.
+            Assert.Equal((0, 0, false, 0, EnumResolution.Low), (FightData.MissionId, FightData.CurrHp, FightData.LocalPlayerDead, FightData.HeroList.Count, FightData.Quality));
+            Assert.Equal((false, 0, 0f, 0f, 0), (UIDataTransfer.InFight, UIDataTransfer.MonsterCount, UIDataTransfer.CurHp, UIDataTransfer.TotalTime, UIDataTransfer.UIEvents.Count));
+            Assert.Equal((0f, System.Numerics.Vector3.Zero), (SceneFight.fps, CameraController.AimingPos));
+            Assert.Equal((3, world, 1), (MissionSetup.FixedSeedIndex, BattleWorld.Current, left));
 
             BattleStatics.Reset();
-            Assert.Equal((0, (int?)null, (World?)null), (FightData.MissionId, MissionSetup.FixedSeedIndex, BattleWorld.Current));
-            Assert.Equal((0, 0f, 0), (UIDataTransfer.MonsterCount, UIDataTransfer.CurHp, UIDataTransfer.UIEvents.Count));
+            Assert.Equal(((int?)null, (World?)null), (MissionSetup.FixedSeedIndex, BattleWorld.Current));
         }
         finally
         {
+            BattleStatics.Left -= OnLeft;
             BattleStatics.Reset();
         }
     }

@@ -362,6 +362,14 @@ export class Battle {
     if (this.onLeave) this.onLeave(result);
   }
 
+  // The scripts go (a restart from the debug panel): the battle goes with them, or the next scripts would find it
+  // still loaded and take it over.
+  abandon() {
+    this.close();
+    this.running = false;
+    if (UIDataTransfer.InFight && this.scene) XResource.UnloadScene(this.scene);
+  }
+
   update() {
     if (!this.running) return;
     if (this.overlay) {

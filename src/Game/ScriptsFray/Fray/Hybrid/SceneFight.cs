@@ -66,16 +66,14 @@ public sealed class SceneFight : Component
 
     protected override void OnDestroy()
     {
-        BattleStatics.LeaveBattle();
         CameraController.OnSceneLeave();
-        FactoryServiceEventSystem.LastPlayTime.Clear();
-        DamageNumberPool.DestroyAll();
         if (Canvas is { IsDestroyed: false } canvas) SceneObject.Destroy(canvas);
         Canvas = null;
         MapTemplate = null;
-        ViewTemplates.Clear();
         DeviceFacts.KeepScreenAwake = false;
         ShowScenery();
+        // Last: the statics go back, and the world's owner is told to start the next battle in a new world.
+        BattleStatics.LeaveBattle();
     }
 
     // Drawn objects and cameras of the other loaded scenes (the title's ground, props and camera) go away while the

@@ -98,11 +98,19 @@ public static class ViewTemplates
         }
     }
 
-    /// <summary>Forgets the templates and the parked views (these belong to the battle scene, which destroys them).</summary>
+    /// <summary>Forgets the templates and destroys the parked views: they live in the scene that was active, not in the battle's.</summary>
     public static void Clear()
     {
         Loaded.Clear();
-        Parked.Clear();
-        ParkedDimmed.Clear();
+        DestroyParked(Parked);
+        DestroyParked(ParkedDimmed);
+    }
+
+    static void DestroyParked(Dictionary<string, Stack<HybridTransform>> pools)
+    {
+        foreach (var stack in pools.Values)
+            foreach (var holder in stack)
+                if (holder.Value is { IsDestroyed: false } transform) SceneObject.Destroy(transform.SceneObject);
+        pools.Clear();
     }
 }

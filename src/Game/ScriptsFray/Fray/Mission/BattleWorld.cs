@@ -4,6 +4,7 @@ using Fray.Engine;
 using Fray.Engine.Ecs;
 using Fray.Engine.Navigation;
 using Fray.Engine.Physics;
+using Fray.Engine.Scene;
 
 namespace Fray;
 
@@ -22,6 +23,35 @@ public static class BattleWorld
         AddSystems(world);
         Current = world;
         return world;
+    }
+
+    /// <summary>
+    /// Ends a battle world for good: the views of its entities first (they are scene objects of the scene that was
+    /// active, so unloading the battle scene leaves them), then its systems, bodies, agents and entities.
+    /// </summary>
+    public static void Release(World world)
+    {
+        world.CompleteJobs();
+        var entities = new List<Entity>();
+        world.Query().With<HybridTransform>().GetEntities(entities);
+        foreach (var entity in entities)
+            if (world.GetManaged<HybridTransform>(entity).Value is { IsDestroyed: false } view) SceneObject.Destroy(view.SceneObject);
+        DestroyHuds<HybridCharacterController>(world, entities, h => h.Hud);
+        DestroyHuds<HybridLocalPlayerController>(world, entities, h => h.Hud);
+        DestroyHuds<HybridMonsterController>(world, entities, h => h.AirBoxHud, h => h.AirBoxSurvivorHud);
+        world.Dispose();
+        if (Current == world) Current = null;
+    }
+
+    static void DestroyHuds<T>(World world, List<Entity> scratch, params Func<T, SceneObject?>[] huds) where T : class
+    {
+        scratch.Clear();
+        world.Query().With<T>().GetEntities(scratch);
+        foreach (var entity in scratch)
+        {
+            var holder = world.GetManaged<T>(entity);
+            foreach (var hud in huds) SceneObject.Destroy(hud(holder));
+        }
     }
 
     /// <summary>Physics and steering in the fixed steps, then every battle group and system this assembly defines.</summary>

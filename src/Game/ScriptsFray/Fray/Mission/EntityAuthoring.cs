@@ -11,6 +11,9 @@ public abstract class EntityAuthoring : Component
 {
     readonly List<Entity> _baked = [];
     readonly List<ColliderRef> _colliders = [];
+    // The world baked into: after a battle its world is replaced, and an entity handle of the old one could name an
+    // entity of the new one.
+    World? _world;
 
     // Set while an object template is built for a template entity: its authoring components then add to that
     // entity (BakeInto) instead of baking entities of their own.
@@ -36,12 +39,19 @@ public abstract class EntityAuthoring : Component
             Log.Error(GetType().Name + " on '" + Name + "': no battle world to convert into");
             return;
         }
+        _world = world;
         Bake(world);
     }
 
     protected override void OnDestroy()
     {
-        if (BattleWorld.Current is not { } world) return;
+        if (_world is not { } world || BattleWorld.Current != world)
+        {
+            // The world went first, and its entities and bodies with it.
+            _baked.Clear();
+            _colliders.Clear();
+            return;
+        }
         foreach (var entity in _baked)
             if (world.Exists(entity)) world.Destroy(entity);
         _baked.Clear();
@@ -81,6 +91,7 @@ public abstract class EntityAuthoring : Component
 
     void FillTemplate(World world, Entity entity, in LocalTransform transform, SceneObject? obj)
     {
+        _world ??= world;
         world.Add(entity, transform);
         world.Add(entity, new LocalToWorld { Value = transform.ToMatrix() });
         world.Add<TemplateTag>(entity);

@@ -30,6 +30,9 @@ public sealed class MissionInitSystem() : BattleSystem(BattleNeeds.Cache)
 
         Commands.Add<MissionInitialized>(mission);
         World.FixedStep.Timestep = PhysicsStep;
+        // The steps count from the set-up, not from whatever frames came before: a battle replays the same
+        // whether it is the process's first or its fifth.
+        World.FixedStep.Restart();
         Commands.Add(mission, MissionSetup.CreateMissionRandom());
         Commands.Add(mission, new Uid { Value = 1 });
         Commands.Add(mission, new InputProperties());
