@@ -47,10 +47,22 @@ if (args is ["views", ..] views)
     return;
 }
 // Quick figures of a whole Tower battle frame at the spawn cap, with its costliest systems: ... -- waves
-// (... -- waves stress: 2,000 monsters and 5,000 bullets)
-if (args is ["waves"] or ["waves", "stress"])
+// (... -- waves stress: 2,000 monsters and 5,000 bullets; ... -- waves stress 500 1000 2000 4000 [bullets=N]: those counts in turn)
+if (args is ["waves"] or ["waves", "stress", ..])
 {
-    Fray.Bench.Battle.WaveFrameBench.QuickRun(args.Length == 2);
+    var counts = new List<int>();
+    var bullets = -1;
+    foreach (var a in args.Skip(2))
+    {
+        if (a.StartsWith("bullets=", StringComparison.Ordinal) && int.TryParse(a["bullets=".Length..], out var b) && b >= 0) bullets = b;
+        else if (int.TryParse(a, out var m) && m > 151) counts.Add(m);
+        else
+        {
+            Console.Error.WriteLine($"waves stress: '{a}' is neither a monster count above 151 nor bullets=N");
+            return;
+        }
+    }
+    Fray.Bench.Battle.WaveFrameBench.QuickRun(args.Length >= 2, [.. counts], bullets);
     return;
 }
 // Quick figures of the largest sample battle played whole from the title screen, every frame timed: ... -- sample-battle [MODE]

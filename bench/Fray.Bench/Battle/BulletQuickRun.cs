@@ -33,7 +33,7 @@ public static class BulletQuickRun
             Console.WriteLine($"bullet frame, {label}: {Format(frame)}, {bytes} B/frame, {hits} hits in the last frame; "
                 + $"brute force {Format(brute)} (x{brute.Median / frame.Median:F1}); transform pass {Format(transform)}, {transformBytes} B/frame");
             if (workers == 0 && fastEvery > 0 && !behaviours) FactoryRecording(bench);
-            if (fastEvery > 0 && (workers == 0 || behaviours)) PerSystem(bench);
+            if (fastEvery > 0 && (workers == 0 || behaviours)) PerSystem(bench, brute.Median);
             bench.Cleanup();
         }
     }
@@ -42,7 +42,7 @@ public static class BulletQuickRun
     /// Each system alone, updated again and again on the same frame's bullets: where the frame's time goes. With
     /// behaviours, the movers' flight events pile up here (no trigger update reads them), so their bytes are not a frame's.
     /// </summary>
-    static void PerSystem(BulletFrameBench bench)
+    static void PerSystem(BulletFrameBench bench, double bruteMs)
     {
         foreach (var t in BulletFrameBench.SystemTypes)
         {
@@ -58,7 +58,9 @@ public static class BulletQuickRun
                 ms += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
-            Console.WriteLine($"  {t.Name}: {ms / 50:F3} ms, {bytes / 50} B");
+            // The hit stage alone against the brute force's moves and tests of every monster.
+            var ratio = t == typeof(BulletHitSystem) ? $" (brute force x{bruteMs / (ms / 50):F1})" : "";
+            Console.WriteLine($"  {t.Name}: {ms / 50:F3} ms, {bytes / 50} B{ratio}");
         }
     }
 

@@ -10,7 +10,8 @@ namespace Fray.Bench.Battle;
 // skill and frame, counted but never reaching their need, so the steady frame is all evaluation and no firing).
 // Beside it a plain loop over struct arrays doing the same countdowns, counters and crossings. Measured here: at
 // 1,000 skills the two parallel batches cost more to hand out than they save (the trigger stage alone ran about 40 us
-// on one thread against about 65 us in parallel on a loaded 15-core machine); a higher batch threshold is untried.
+// on one thread against about 65 us in parallel on a loaded 15-core machine), so both stages ask for batches of at
+// least 4,096 rows and run on the calling thread at this count.
 [MemoryDiagnoser]
 public class SkillStageBench
 {

@@ -22,8 +22,11 @@ public class WaveFrameBench
     [Params(151, 2000)]
     public int Monsters { get; set; } = 151;
 
-    /// <summary>Bullets kept flying: the stress battle's 5,000 with the 2,000 monsters, none at the cap.</summary>
-    public int Bullets => Stress ? 5000 : 0;
+    /// <summary>Bullets kept flying: by default the stress battle's 5,000, none at the cap.</summary>
+    public int Bullets => BulletCount >= 0 ? BulletCount : Stress ? 5000 : 0;
+
+    /// <summary>The bullets to keep flying, or -1 for the default of the monster count.</summary>
+    public int BulletCount { get; set; } = -1;
 
     bool Stress => Monsters > 151;
 
@@ -138,13 +141,14 @@ public class WaveFrameBench
 
     /// <summary>
     /// Mean frame, bytes per steady frame and the costliest systems, without BenchmarkDotNet: ... -- waves (the cap),
-    /// ... -- waves stress (2,000 monsters and 5,000 bullets; minutes while the crowd's step is slow at that count).
+    /// ... -- waves stress (2,000 monsters and 5,000 bullets; minutes while the crowd's step is slow at that count),
+    /// ... -- waves stress 500 1000 2000 4000 [bullets=5000] (each monster count in turn, with that many bullets).
     /// </summary>
-    public static void QuickRun(bool stress = false)
+    public static void QuickRun(bool stress = false, int[]? monsterCounts = null, int bullets = -1)
     {
-        foreach (var monsters in stress ? new[] { 2000 } : new[] { 151 })
+        foreach (var monsters in monsterCounts is { Length: > 0 } ? monsterCounts : stress ? new[] { 2000 } : new[] { 151 })
         {
-            var bench = new WaveFrameBench { Monsters = monsters };
+            var bench = new WaveFrameBench { Monsters = monsters, BulletCount = bullets };
             bench.Setup();
             var frames = 200;
             for (var i = 0; i < frames; i++) bench.BattleFrame();
@@ -169,7 +173,7 @@ public class WaveFrameBench
             Array.Sort(frameBytes);
             var world = bench.World;
             Console.WriteLine($"{world.Query().With<MonsterEnemy>().Count()} monsters, {world.Query().With<BulletProperties>().Count()} bullets, {world.EntityCount} entities: {times.Average():F3} ms per frame "
-                + $"(median {times[frames / 2]:F3}), {bytes / frames} B allocated per frame (median {frameBytes[frames / 2]} B, {frameBytes.Count(b => b == 0)} of {frames} frames none), "
+                + $"(median {times[frames / 2]:F3}, 99th percentile {times[frames * 99 / 100]:F3}, best {times[0]:F3}), {bytes / frames} B allocated per frame (median {frameBytes[frames / 2]} B, {frameBytes.Count(b => b == 0)} of {frames} frames none), "
                 + $"{shotsPerFrame:F0} bullets shot a frame; plain loop {plain * 1000:F2} us");
             var costs = new Dictionary<string, double>();
             var bytesBySystem = new Dictionary<string, long>();

@@ -29,14 +29,17 @@ public partial class EntityQuery
         }
     }
 
-    /// <summary>Runs the job over every match on all cores and waits for it.</summary>
-    public void RunParallel<TJob>(TJob job) where TJob : struct, IJobEntity => ScheduleParallel(job).Complete();
+    /// <summary>
+    /// Runs the job over every match on all cores and waits for it. A batch holds at least <paramref name="minBatch"/>
+    /// rows: a job of no more rows runs as one batch on the calling thread and wakes no worker.
+    /// </summary>
+    public void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity => ScheduleParallel(job, minBatch).Complete();
 
     /// <summary>Starts the job on all cores. Complete the handle (or let the next reader of the world do it) before using what it writes.</summary>
-    public JobHandle ScheduleParallel<TJob>(TJob job) where TJob : struct, IJobEntity
+    public JobHandle ScheduleParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity
     {
         BeginRun();
-        BuildBatches(World.Jobs.ThreadCount);
+        BuildBatches(World.Jobs.ThreadCount, minBatch);
         var work = WorkPool<Work0<TJob>>.Rent();
         work.Job = job;
         work.Query = this;
@@ -129,14 +132,17 @@ public sealed class EntityQuery<T1> : EntityQuery where T1 : unmanaged
         }
     }
 
-    /// <summary>Runs the job over every match on all cores and waits for it.</summary>
-    public new void RunParallel<TJob>(TJob job) where TJob : struct, IJobEntity<T1> => ScheduleParallel(job).Complete();
+    /// <summary>
+    /// Runs the job over every match on all cores and waits for it. A batch holds at least <paramref name="minBatch"/>
+    /// rows: a job of no more rows runs as one batch on the calling thread and wakes no worker.
+    /// </summary>
+    public new void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1> => ScheduleParallel(job, minBatch).Complete();
 
     /// <summary>Starts the job on all cores. Complete the handle (or let the next reader of the world do it) before using what it writes.</summary>
-    public new JobHandle ScheduleParallel<TJob>(TJob job) where TJob : struct, IJobEntity<T1>
+    public new JobHandle ScheduleParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1>
     {
         BeginRun();
-        BuildBatches(World.Jobs.ThreadCount);
+        BuildBatches(World.Jobs.ThreadCount, minBatch);
         var work = WorkPool<Work1<TJob>>.Rent();
         work.Job = job;
         work.Query = this;
@@ -232,14 +238,17 @@ public sealed class EntityQuery<T1, T2> : EntityQuery where T1 : unmanaged where
         }
     }
 
-    /// <summary>Runs the job over every match on all cores and waits for it.</summary>
-    public new void RunParallel<TJob>(TJob job) where TJob : struct, IJobEntity<T1, T2> => ScheduleParallel(job).Complete();
+    /// <summary>
+    /// Runs the job over every match on all cores and waits for it. A batch holds at least <paramref name="minBatch"/>
+    /// rows: a job of no more rows runs as one batch on the calling thread and wakes no worker.
+    /// </summary>
+    public new void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1, T2> => ScheduleParallel(job, minBatch).Complete();
 
     /// <summary>Starts the job on all cores. Complete the handle (or let the next reader of the world do it) before using what it writes.</summary>
-    public new JobHandle ScheduleParallel<TJob>(TJob job) where TJob : struct, IJobEntity<T1, T2>
+    public new JobHandle ScheduleParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1, T2>
     {
         BeginRun();
-        BuildBatches(World.Jobs.ThreadCount);
+        BuildBatches(World.Jobs.ThreadCount, minBatch);
         var work = WorkPool<Work2<TJob>>.Rent();
         work.Job = job;
         work.Query = this;
@@ -338,14 +347,17 @@ public sealed class EntityQuery<T1, T2, T3> : EntityQuery where T1 : unmanaged w
         }
     }
 
-    /// <summary>Runs the job over every match on all cores and waits for it.</summary>
-    public new void RunParallel<TJob>(TJob job) where TJob : struct, IJobEntity<T1, T2, T3> => ScheduleParallel(job).Complete();
+    /// <summary>
+    /// Runs the job over every match on all cores and waits for it. A batch holds at least <paramref name="minBatch"/>
+    /// rows: a job of no more rows runs as one batch on the calling thread and wakes no worker.
+    /// </summary>
+    public new void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1, T2, T3> => ScheduleParallel(job, minBatch).Complete();
 
     /// <summary>Starts the job on all cores. Complete the handle (or let the next reader of the world do it) before using what it writes.</summary>
-    public new JobHandle ScheduleParallel<TJob>(TJob job) where TJob : struct, IJobEntity<T1, T2, T3>
+    public new JobHandle ScheduleParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1, T2, T3>
     {
         BeginRun();
-        BuildBatches(World.Jobs.ThreadCount);
+        BuildBatches(World.Jobs.ThreadCount, minBatch);
         var work = WorkPool<Work3<TJob>>.Rent();
         work.Job = job;
         work.Query = this;
@@ -447,14 +459,17 @@ public sealed class EntityQuery<T1, T2, T3, T4> : EntityQuery where T1 : unmanag
         }
     }
 
-    /// <summary>Runs the job over every match on all cores and waits for it.</summary>
-    public new void RunParallel<TJob>(TJob job) where TJob : struct, IJobEntity<T1, T2, T3, T4> => ScheduleParallel(job).Complete();
+    /// <summary>
+    /// Runs the job over every match on all cores and waits for it. A batch holds at least <paramref name="minBatch"/>
+    /// rows: a job of no more rows runs as one batch on the calling thread and wakes no worker.
+    /// </summary>
+    public new void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1, T2, T3, T4> => ScheduleParallel(job, minBatch).Complete();
 
     /// <summary>Starts the job on all cores. Complete the handle (or let the next reader of the world do it) before using what it writes.</summary>
-    public new JobHandle ScheduleParallel<TJob>(TJob job) where TJob : struct, IJobEntity<T1, T2, T3, T4>
+    public new JobHandle ScheduleParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1, T2, T3, T4>
     {
         BeginRun();
-        BuildBatches(World.Jobs.ThreadCount);
+        BuildBatches(World.Jobs.ThreadCount, minBatch);
         var work = WorkPool<Work4<TJob>>.Rent();
         work.Job = job;
         work.Query = this;

@@ -294,11 +294,14 @@ public partial class EntityQuery
     }
 
     /// <summary>Splits the matches into contiguous slices, about four per thread, each with its first index in the query.</summary>
-    internal void BuildBatches(int threads)
+    /// <summary>The fewest rows of a parallel job's batch unless the caller asks for more.</summary>
+    public const int DefaultMinBatch = 512;
+
+    internal void BuildBatches(int threads, int minBatch = DefaultMinBatch)
     {
         var total = 0;
         for (var i = 0; i < MatchCount; i++) total += Matches[i].Archetype.Count;
-        var size = Math.Max(512, (total + threads * 4 - 1) / Math.Max(1, threads * 4));
+        var size = Math.Max(Math.Max(1, minBatch), (total + threads * 4 - 1) / Math.Max(1, threads * 4));
         BatchCount = 0;
         var queryBase = 0;
         for (var i = 0; i < MatchCount; i++)

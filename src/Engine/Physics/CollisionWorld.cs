@@ -166,6 +166,11 @@ public sealed class CollisionWorld
         if (_cellsX == 0) return;
         if (max.X < _originX || max.Z < _originZ) return;
         if (min.X > _originX + _cellsX * _activeCell || min.Z > _originZ + _cellsZ * _activeCell) return;
+        ForEachFiled(min, max, filter, ref visit);
+    }
+
+    void ForEachFiled<TVisitor>(Vector3 min, Vector3 max, in CollisionFilter filter, ref TVisitor visit) where TVisitor : struct, IShapeVisitor
+    {
         int x0 = CellX(min.X), x1 = CellX(max.X), z0 = CellZ(min.Z), z1 = CellZ(max.Z);
         ref var bounds = ref MemoryMarshal.GetArrayDataReference(_cellBounds);
         ref var bodies = ref MemoryMarshal.GetArrayDataReference(_cellBodies);
@@ -198,6 +203,124 @@ public sealed class CollisionWorld
                 visit.Visit(in item, in body, shapes);
             }
         }
+    }
+
+    /// <summary>
+    /// The candidates of a cast from <paramref name="a"/> to <paramref name="b"/> with <paramref name="radius"/>: the
+    /// same bodies as <see cref="ForEachCandidate"/> over the cast's box would give, less those filed only in cells
+    /// the cast passes nowhere near. A long diagonal cast reads the band of cells along its path, not its whole box.
+    /// </summary>
+    void ForEachCandidateAlong<TVisitor>(Vector3 a, Vector3 b, float radius, in CollisionFilter filter, ref TVisitor visit)
+        where TVisitor : struct, IShapeVisitor
+    {
+        var min = QueryMin(a, b, radius);
+        var max = QueryMax(a, b, radius);
+        for (var k = 0; k < _largeCount; k++) Consider(_large[k], min, max, filter, ref visit);
+        if (_cellsX == 0) return;
+        if (max.X < _originX || max.Z < _originZ) return;
+        if (min.X > _originX + _cellsX * _activeCell || min.Z > _originZ + _cellsZ * _activeCell) return;
+        int x0 = CellX(min.X), x1 = CellX(max.X), z0 = CellZ(min.Z), z1 = CellZ(max.Z);
+        var rows = z1 - z0 + 1;
+        // A box of one column or one row has no band narrower than itself.
+        if (x1 == x0 || rows == 1 || rows > 512)
+        {
+            ForEachFiled(min, max, filter, ref visit);
+            return;
+        }
+
+        // Each row's columns: those the path reaches while within the row's band, both grown by the radius and
+        // a margin above the rounding of the bounds and of this arithmetic. The rows at the grid's edges also
+        // hold what lies beyond it.
+        Span<int> first = stackalloc int[rows];
+        Span<int> last = stackalloc int[rows];
+        var scale = Math.Max(Math.Max(MathF.Abs(a.X), MathF.Abs(a.Z)), Math.Max(MathF.Abs(b.X), MathF.Abs(b.Z)));
+        double grow = radius + 1e-3f + scale * 1e-5f;
+        double ax = a.X, az = a.Z, dx = (double)b.X - a.X, dz = (double)b.Z - a.Z;
+        for (var z = z0; z <= z1; z++)
+        {
+            var lo = z == 0 ? double.NegativeInfinity : _originZ + (double)z * _activeCell - grow;
+            var hi = z == _cellsZ - 1 ? double.PositiveInfinity : _originZ + (z + 1.0) * _activeCell + grow;
+            double t0, t1;
+            if (Math.Abs(dz) < 1e-12)
+            {
+                (t0, t1) = az >= lo && az <= hi ? (0.0, 1.0) : (1.0, 0.0);
+            }
+            else
+            {
+                t0 = (lo - az) / dz;
+                t1 = (hi - az) / dz;
+                if (t0 > t1) (t0, t1) = (t1, t0);
+                t0 = Math.Max(t0, 0.0);
+                t1 = Math.Min(t1, 1.0);
+            }
+            if (t0 > t1)
+            {
+                (first[z - z0], last[z - z0]) = (int.MaxValue, int.MinValue);
+                continue;
+            }
+            double xa = ax + dx * t0, xb = ax + dx * t1;
+            if (xa > xb) (xa, xb) = (xb, xa);
+            first[z - z0] = Math.Max(x0, CellX((float)(xa - grow)));
+            last[z - z0] = Math.Min(x1, CellX((float)(xb + grow)));
+        }
+
+        ref var bounds = ref MemoryMarshal.GetArrayDataReference(_cellBounds);
+        ref var bodies = ref MemoryMarshal.GetArrayDataReference(_cellBodies);
+        var starts = _cellStart;
+        var shapes = _shapes;
+        var cellsX = _cellsX;
+        // Every copy is tested against the whole box and the line alike, so a body is rejected or kept alike in
+        // each cell it is in. The line test: the box (by its centre and its half diagonal on the ground) farther
+        // from the path's line on the ground than the radius cannot be met; a nearly vertical cast skips it.
+        var flat = MathF.Sqrt((float)(dx * dx + dz * dz));
+        var useLine = flat > 1e-3f;
+        float nx = useLine ? (float)(-dz / flat) : 0f, nz = useLine ? (float)(dx / flat) : 0f;
+        var lineOffset = nx * a.X + nz * a.Z;
+        var lineReach = (float)grow;
+        const float Inf = float.PositiveInfinity;
+        var above = Vector256.Create(max.X, max.Z, Inf, Inf, max.Y, Inf, float.NaN, float.NaN);
+        var below = Vector256.Create(-Inf, -Inf, min.X, min.Z, -Inf, min.Y, float.NaN, float.NaN);
+        for (var z = z0; z <= z1; z++)
+        {
+            int from = first[z - z0], to = last[z - z0];
+            if (from > to) continue;
+            var end = starts[z * cellsX + to + 1];
+            for (var k = starts[z * cellsX + from]; k < end; k++)
+            {
+                ref readonly var item = ref Unsafe.Add(ref bounds, k);
+                var lanes = Vector256.LoadUnsafe(ref Unsafe.As<CellBounds, float>(ref Unsafe.AsRef(in item)));
+                if ((Vector256.GreaterThan(lanes, above) | Vector256.LessThan(lanes, below)) != Vector256<float>.Zero) continue;
+                if (useLine)
+                {
+                    float hx = (item.MaxX - item.MinX) * 0.5f, hz = (item.MaxZ - item.MinZ) * 0.5f;
+                    // hx + hz bounds the half diagonal from above without a square root.
+                    var across = nx * (item.MinX + hx) + nz * (item.MinZ + hz) - lineOffset;
+                    if (MathF.Abs(across) > lineReach + hx + hz) continue;
+                }
+                ref readonly var body = ref Unsafe.Add(ref bodies, k);
+                if ((filter.BelongsTo & body.CollidesWith) == 0 || (filter.CollidesWith & body.BelongsTo) == 0) continue;
+                if (!IsFirstVisit(item, z, z0, from, first, last)) continue;
+                visit.Visit(in item, in body, shapes);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether this copy of a body sits in the first cell of the band that the body covers (rows in order, then
+    /// columns): each body is reported once, from there.
+    /// </summary>
+    bool IsFirstVisit(in CellBounds item, int z, int z0, int from, ReadOnlySpan<int> first, ReadOnlySpan<int> last)
+    {
+        var tag = item.Tag;
+        const int Both = CellBounds.FirstColumn | CellBounds.FirstRow;
+        if ((tag & Both) == Both) return true;
+        var x = tag & CellBounds.ColumnMask;
+        if ((tag & CellBounds.FirstColumn) == 0 && x != from) return false;
+        if ((tag & CellBounds.FirstRow) != 0) return true;
+        int minX = _minCellX[item.Index], maxX = _maxCellX[item.Index];
+        for (var r = Math.Max(_minCellZ[item.Index], z0); r < z; r++)
+            if (first[r - z0] <= maxX && last[r - z0] >= minX) return false;
+        return true;
     }
 
     void Consider<TVisitor>(int i, Vector3 min, Vector3 max, in CollisionFilter filter, ref TVisitor visit) where TVisitor : struct, IShapeVisitor
@@ -296,7 +419,7 @@ public sealed class CollisionWorld
     public bool CastRay(Vector3 start, Vector3 end, in CollisionFilter filter, out RaycastHit hit)
     {
         var visitor = CastVisitor.Segment(start, end, closest: true);
-        if (visitor.Valid) ForEachCandidate(QueryMin(start, end, 0f), QueryMax(start, end, 0f), filter, ref visitor);
+        if (visitor.Valid) ForEachCandidateAlong(start, end, 0f, filter, ref visitor);
         hit = visitor.Best.ToRay();
         return visitor.Found;
     }
@@ -308,7 +431,7 @@ public sealed class CollisionWorld
         var visitor = CastVisitor.Segment(start, end, closest: false);
         visitor.Rays = allHits;
         if (!visitor.Valid) return false;
-        ForEachCandidate(QueryMin(start, end, 0f), QueryMax(start, end, 0f), filter, ref visitor);
+        ForEachCandidateAlong(start, end, 0f, filter, ref visitor);
         SortByFraction(allHits, first);
         return allHits.Count > first;
     }
@@ -323,7 +446,7 @@ public sealed class CollisionWorld
     {
         hit = default;
         if (!CastVisitor.Sweep(origin, radius, direction, maxDistance, closest: true, out var visitor, out var end)) return false;
-        ForEachCandidate(QueryMin(origin, end, radius), QueryMax(origin, end, radius), filter, ref visitor);
+        ForEachCandidateAlong(origin, end, radius, filter, ref visitor);
         hit = visitor.Best;
         return visitor.Found;
     }
@@ -334,7 +457,7 @@ public sealed class CollisionWorld
         if (!CastVisitor.Sweep(origin, radius, direction, maxDistance, closest: false, out var visitor, out var end)) return false;
         var first = allHits.Count;
         visitor.All = allHits;
-        ForEachCandidate(QueryMin(origin, end, radius), QueryMax(origin, end, radius), filter, ref visitor);
+        ForEachCandidateAlong(origin, end, radius, filter, ref visitor);
         SortByFraction(allHits, first);
         return allHits.Count > first;
     }

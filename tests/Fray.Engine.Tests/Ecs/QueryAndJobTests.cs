@@ -69,6 +69,38 @@ public class QueryAndJobTests
         Assert.True(threads.Count(t => t > 0) > 1);
     }
 
+    // A light job asks for batches at least as large as it is: one batch, on the calling thread, with the same
+    // results and query indices as the split run.
+    [Fact]
+    public void ParallelJobNoLargerThanItsBatchRunsOnTheCallingThreadOnly()
+    {
+        using var jobs = new JobScheduler(3);
+        using var world = new World("light job", jobs);
+        for (var i = 0; i < 3000; i++)
+        {
+            var e = world.CreateEntity();
+            world.Add(e, new Position { X = i });
+            world.Add(e, new Velocity { X = 1, Y = 2 });
+        }
+        var query = world.Query<Position, Velocity>();
+        for (var run = 0; run < 20; run++)
+        {
+            var threads = new int[jobs.ThreadCount];
+            query.RunParallel(new Move(0.5f, threads), 3000);
+            Assert.Equal([3000, 0, 0, 0], threads);
+        }
+        var i2 = 0;
+        foreach (var e in query) Assert.Equal(i2++ + 10f, world.Get<Position>(e).X);
+        var seen = new int[3000];
+        query.RunParallel(new Indices(seen), 4096);
+        Assert.Equal(Enumerable.Range(0, 3000), seen);
+    }
+
+    readonly struct Indices(int[] seen) : IJobEntity<Position, Velocity>
+    {
+        public void Execute(in EntityContext context, ref Position position, ref Velocity velocity) => seen[context.IndexInQuery] = context.IndexInQuery;
+    }
+
     readonly struct Move(float dt, int[] threads) : IJobEntity<Position, Velocity>
     {
         public void Execute(in EntityContext context, ref Position position, ref Velocity velocity)

@@ -37,6 +37,83 @@ public sealed class CollisionQueryTests : IDisposable
         return _physics.CollisionWorld;
     }
 
+    [Theory]
+    [InlineData(4f, 1)]
+    [InlineData(1f, 2)]       // the large spheres spread over many cells
+    [InlineData(16f, 3)]      // few cells: casts mostly take the whole box
+    public void Long_casts_across_a_crowd_find_exactly_the_bodies_a_test_of_every_body_finds(float cellSize, int seed)
+    {
+        var random = new Random(seed);
+        var spheres = new List<(Entity Entity, Vector3 Centre, float Radius, uint Layer)>();
+        for (var i = 0; i < 1500; i++)
+        {
+            var centre = new Vector3(Next(random, 50f), random.NextSingle(), Next(random, 50f));
+            var radius = i % 50 == 0 ? 2f + random.NextSingle() * 5f : 0.5f;
+            var layer = i % 7 == 0 ? Character : Monster;
+            spheres.Add((Body(Collider.CreateSphere(Vector3.Zero, radius, Layer(layer)), centre), centre, radius, layer));
+        }
+        _physics.Refresh(_world);
+        var world = _physics.CollisionWorld;
+        world.CellSize = cellSize;
+        world = Snapshot();
+        var sweeps = new List<ColliderCastHit>();
+        var rays = new List<RaycastHit>();
+        var filter = new CollisionFilter(0xFFFFFFFFu, Monster);
+        var compared = 0;
+        for (var q = 0; q < 400; q++)
+        {
+            var origin = new Vector3(Next(random, 60f), 0.5f, Next(random, 60f));
+            var angle = random.NextSingle() * MathF.Tau;
+            var direction = Vector3.Normalize(new Vector3(MathF.Sin(angle), q % 5 == 0 ? Next(random, 0.3f) : 0f, MathF.Cos(angle)));
+            // Axis-aligned now and then: the band is then one row or one column.
+            if (q % 17 == 0) direction = q % 2 == 0 ? Vector3.UnitX : -Vector3.UnitZ;
+            var length = 5f + random.NextSingle() * 140f;
+            var radius = q % 4 == 0 ? 0f : 0.3f;
+            var found = new List<Entity>();
+            if (radius == 0f)
+            {
+                rays.Clear();
+                world.CastRay(origin, origin + direction * length, filter, rays);
+                found.AddRange(rays.Select(h => h.Entity));
+            }
+            else
+            {
+                sweeps.Clear();
+                world.SphereCastAll(origin, radius, direction, length, sweeps, filter);
+                found.AddRange(sweeps.Select(h => h.Entity));
+            }
+            Assert.Equal(found.Count, found.Distinct().Count());
+            // The exact cast in double: a ray runs between its two float points, a sweep along its normalised direction.
+            var (dx, dy, dz) = ((double)direction.X, (double)direction.Y, (double)direction.Z);
+            if (radius == 0f)
+            {
+                var end = origin + direction * length;
+                (dx, dy, dz) = ((double)end.X - origin.X, (double)end.Y - origin.Y, (double)end.Z - origin.Z);
+            }
+            var norm = Math.Sqrt(dx * dx + dy * dy + dz * dz);
+            (dx, dy, dz) = (dx / norm, dy / norm, dz / norm);
+            var reach = radius == 0f ? norm : length;
+            foreach (var (entity, centre, r, layer) in spheres)
+            {
+                if (layer != Monster)
+                {
+                    Assert.DoesNotContain(entity, found);
+                    continue;
+                }
+                double cx = centre.X - origin.X, cy = centre.Y - origin.Y, cz = centre.Z - origin.Z;
+                var t = Math.Clamp(cx * dx + cy * dy + cz * dz, 0.0, reach);
+                double ex = cx - dx * t, ey = cy - dy * t, ez = cz - dz * t;
+                var gap = Math.Sqrt(ex * ex + ey * ey + ez * ez) - (r + radius);
+                if (Math.Abs(gap) < 1e-4) continue;     // a graze within rounding: either answer is right
+                Assert.True(gap < 0 == found.Contains(entity), $"query {q}: body at {centre} gap {gap}, reported {found.Contains(entity)}");
+                compared++;
+            }
+        }
+        Assert.True(compared > 100_000, $"{compared} bodies compared");
+    }
+
+    static float Next(Random random, float half) => (random.NextSingle() * 2f - 1f) * half;
+
     public static TheoryData<string, Vector3, Vector3, float> ClosestPointCases => new()
     {
         // shape, query centre, expected surface point, expected distance

@@ -64,11 +64,13 @@ public static partial class BulletHelper
     /// <summary>A living, hittable creature the bullet's rule allows and that it has not hit within its re-hit time.</summary>
     static bool CountsAsHit(Entity creature, in BulletProperties props, DynamicBuffer<BulletHitCreature> hitCreatures, in BulletLookups lookups)
     {
+        // The bullet's own list first: a swept bullet meets mostly creatures it has already hit, and the list
+        // costs no look-up in the world.
+        if (IsListed(hitCreatures, creature)) return false;
         if (!lookups.Creatures.TryGet(creature, out var c)) return false;
         if (lookups.IsDead(creature) || lookups.DisableBulletHit.IsEnabled(creature)) return false;
         if (props.HitSameTeam == EHitRule.OnlyLocalPlayer && c.Type != ECreatureType.LocalPlayer) return false;
-        if (!DamageHelper.CheckHitRule(props.HitSameTeam, props.MasterCreature, props.Team, creature, c.Team)) return false;
-        return !IsListed(hitCreatures, creature);
+        return DamageHelper.CheckHitRule(props.HitSameTeam, props.MasterCreature, props.Team, creature, c.Team);
     }
 
     public static bool IsListed(DynamicBuffer<BulletHitCreature> hitCreatures, Entity creature)

@@ -23,7 +23,7 @@ public sealed class GunReloadSystem() : BattleSystem(BattleNeeds.Battle)
         if (frame.Paused) return;
         var global = frame.Mission;
         _guns.RunParallel(new GunReloadJob(World, global.PlayMode, frame.DeltaTime, global.Time, global.Entity, frame.Cache.Cache,
-            Commands.AsParallelWriter()));
+            Commands.AsParallelWriter()), LightRowsPerBatch);
     }
 }
 

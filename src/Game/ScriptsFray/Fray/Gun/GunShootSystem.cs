@@ -27,7 +27,7 @@ public sealed class GunShootSystem() : BattleSystem(BattleNeeds.Battle | BattleN
         var collision = frame.Collision;
         var global = frame.Mission;
         _guns.RunParallel(new DefaultFireJob(World, frame.DeltaTime, global.ManualAiming, global.Entity, frame.Cache.Cache, collision,
-            Commands.AsParallelWriter()));
+            Commands.AsParallelWriter()), LightRowsPerBatch);
     }
 }
 

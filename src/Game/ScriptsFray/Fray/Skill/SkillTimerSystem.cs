@@ -17,7 +17,7 @@ public sealed class SkillTimerSystem() : BattleSystem(BattleNeeds.Battle)
     {
         if (frame.Paused) return;
         _skills.RunParallel(new TimerJob(frame.DeltaTime, frame.Mission.InMonsterPause, BuffLookups.ReadOnly(World),
-            World.GetBufferLookup<StatusFreeze>(true)));
+            World.GetBufferLookup<StatusFreeze>(true)), LightRowsPerBatch);
     }
 
     /// <summary>How far a skill of this master ages in one frame: slowed by ice, scaled by attack-speed buffs, never negative.</summary>

@@ -27,7 +27,7 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
         var inputs = new TriggerInputs(global.InPause, global.InWave, global.InMonsterPause, frame.DeltaTime, global.Time, global.Entity,
             AttrLookups.From(World, frame.Cache.Cache), World.GetComponentLookup<LocalToWorld>(true), World.GetBufferLookup<SkillTriggerData>(),
             Commands.AsParallelWriter());
-        _skills.RunParallel(new TriggerJob(inputs));
+        _skills.RunParallel(new TriggerJob(inputs), LightRowsPerBatch);
     }
 
     /// <summary>The battle state and look-ups one update's jobs share, copied before scheduling.</summary>

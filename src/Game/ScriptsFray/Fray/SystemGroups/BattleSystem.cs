@@ -77,6 +77,12 @@ public abstract class BattleSystem(BattleNeeds needs) : SystemBase
 
     protected BattleNeeds Needs { get; } = needs;
 
+    /// <summary>
+    /// The fewest rows of a batch for jobs of a fraction of a microsecond a row (guns, skills): below this many rows
+    /// waking a worker costs more than it saves (measured at 1,000 skills and 1,000 guns), so they run on the calling thread.
+    /// </summary>
+    protected const int LightRowsPerBatch = 4096;
+
     protected sealed override void OnCreate()
     {
         _missions = World.Query().With<MissionInitialized>().With<MissionData>();
