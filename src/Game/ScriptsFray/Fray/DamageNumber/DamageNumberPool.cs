@@ -15,7 +15,14 @@ public sealed class ControllerDamageNumber : ControllerBase
     static readonly int ColorId = Material.PropertyToId(Material.ColorProperty);
 
     /// <summary>Glyph textures by glyph index: digits, "+-./%*", then 'A'-'Z' and 'a'-'z'.</summary>
-    static readonly string[] GlyphPaths = Enumerable.Range(0, 68).Select(i => "UI/Battle/Glyphs/" + i + ".png").ToArray();
+    static readonly string[] GlyphPaths = GlyphPathsOf(68);
+
+    static string[] GlyphPathsOf(int count)
+    {
+        var paths = new string[count];
+        for (var i = 0; i < count; i++) paths[i] = "UI/Battle/Glyphs/" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png";
+        return paths;
+    }
 
     Material? _material;
 

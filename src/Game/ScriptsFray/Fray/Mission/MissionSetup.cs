@@ -17,7 +17,9 @@ public static class MissionSetup
     /// <summary>The battle's main generator: an index from the engine's random source (or the fixed one), hashed and stepped.</summary>
     public static RandomSeeds CreateMissionRandom()
     {
+#pragma warning disable RS0030 // the battle seed is the one draw from the engine's random source; --seed fixes it
         var index = FixedSeedIndex ?? Random.Shared.Next(1, 100000);
+#pragma warning restore RS0030
         return RandomSeeds.CreateFromIndex((uint)index);
     }
 
