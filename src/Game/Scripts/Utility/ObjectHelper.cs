@@ -84,6 +84,12 @@ public static class ObjectHelper
         return list;
     }
 
+    /// <summary>Destroys an object made by a script (and its children) at the end of the frame.</summary>
+    public static void Destroy(SceneObject? obj)
+    {
+        if (SceneObject.IsAlive(obj)) SceneObject.Destroy(obj!);
+    }
+
     /// <summary>Destroys every child object of the widget's object, then detaches all its children.</summary>
     public static void DestroyAll(UIWidget? widget)
     {

@@ -143,7 +143,8 @@ export class SquadScreen {
 
   close() {
     if (this.stage) {
-      ObjectHelper.DestroyAllChild(this.stage, '');
+      // The stage goes with its models: one left behind at every visit would pile up for the whole run.
+      ObjectHelper.Destroy(this.stage);
       this.stage = null;
     }
     leaveScreen(this);
