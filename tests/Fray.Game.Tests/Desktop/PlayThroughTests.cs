@@ -35,9 +35,9 @@ public sealed class PlayThroughTests : IDisposable
         return folder;
     }
 
-    static Task<string[]> Play(string persistent, string? wrapper, params string[] args) => Play(persistent, wrapper, TimeSpan.FromMinutes(5), args);
+    internal static Task<string[]> Play(string persistent, string? wrapper, params string[] args) => Play(persistent, wrapper, TimeSpan.FromMinutes(5), args);
 
-    static async Task<string[]> Play(string persistent, string? wrapper, TimeSpan timeLimit, string[] args)
+    internal static async Task<string[]> Play(string persistent, string? wrapper, TimeSpan timeLimit, string[] args)
     {
         var start = new ProcessStartInfo(wrapper ?? Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -137,7 +137,7 @@ public sealed class PlayThroughTests : IDisposable
         return folder;
     }
 
-    static readonly string[] Session = ["Normal@1", "Normal@2", "Endless@1", "Normal@1", "SurvivalChallenge@1", "Normal@2"];
+    internal static readonly string[] Session = ["Normal@1", "Normal@2", "Endless@1", "Normal@1", "SurvivalChallenge@1", "Normal@2"];
     static readonly string[] SessionEnds = ["Victory", "Victory", "Defeat", "Victory", "Defeat", "Victory"];
 
     // The "State hash" lines of each battle in a log, battle by battle (a play's end line closes its battle).
@@ -230,64 +230,11 @@ public sealed class PlayThroughTests : IDisposable
         Assert.DoesNotContain("[battle] start mission", output);
     }
 
-    static string? XvfbRun() =>
+    internal static string? XvfbRun() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
 
-    [Fact]
-    public async Task UnderAVirtualScreenASessionFromAFirstStartDrawsEveryScreenAndEachBattlesPlayerAndSquad()
-    {
-        // Only where a virtual screen can be had (CI installs one); elsewhere there is no window to draw in.
-        if (XvfbRun() is not { } xvfb || !OperatingSystem.IsLinux()) return;
-        // A new user's first start: an empty data folder, so the consent form comes up over the first screens.
-        var folder = Path.Combine(Path.GetTempPath(), "fray-play-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        _folders.Add(folder);
-        var shots = Path.Combine(folder, "shots");
-        // Each window frame is drawn by the virtual screen's software renderer: battle steps of 75 ms reach the same
-        // screens in the fewest frames (longer steps make longer battles: a squad revived at 100 ms steps holds out for
-        // ten minutes of battle).
-        var log = await Play(folder, xvfb, TimeSpan.FromMinutes(25),
-            ["--play", string.Join(',', Session), "--seed", "7", "--frame-time", "0.075", "--frames", "400000", "--shots", shots]);
-        var summary = string.Join("\n", log.Where(l => l.Contains("[play]", StringComparison.Ordinal)));
-        Assert.Contains("[I] [play] consent form: consent", log);
-        foreach (var play in Session.Distinct())
-            Assert.True(log.Count(l => l.StartsWith("[I] [play] " + play + " ended: ", StringComparison.Ordinal)) == Session.Count(p => p == play), summary);
-        // Later plays' pictures carry their number: "start-2" is the second battle's first second.
-        string[] screens =
-        [
-            "consent", "title", "menu", "settings", "squad", "start", "battle", "pause", "shop", "victory", "start-2", "start-4",
-            "revive-3", "defeat-3",
-        ];
-        var digests = new Dictionary<string, string>();
-        var pictures = new Dictionary<string, Png.Picture>();
-        foreach (var screen in screens)
-        {
-            var path = Path.Combine(shots, screen + ".png");
-            Assert.True(File.Exists(path), "no picture of " + screen + "\n" + summary);
-            var picture = Png.Read(path);
-            Assert.True(picture.Colours >= 2, screen + " is one flat colour");
-            digests[screen] = picture.Digest;
-            pictures[screen] = picture;
-        }
-        // Every screen differs from every other, but the fourth battle's first second, which is the first one's again.
-        Assert.Equal(screens.Length - 1, digests.Where(d => d.Key != "start-4").Select(d => d.Value).Distinct().Count());
-        // The first second of battles 1, 2 and 4 (the wall, the walk after a victory, the wall again after three
-        // battles): the squad's heads and the player (the wall's band, or the walking player's blue body) are drawn.
-        foreach (var (screen, walking) in new[] { ("start", false), ("start-2", true), ("start-4", false) })
-        {
-            var p = pictures[screen];
-            var heads = p.Count(0.3f, 1f, (r, g, b) => r > 200 && g is > 170 and < 220 && b is > 130 and < 190 && r > b + 40);
-            Assert.True(heads > 1200, screen + ": the squad is not drawn (" + heads + " pixels of its heads)");
-            var player = walking
-                ? p.Count(0.3f, 1f, (r, g, b) => b > 200 && r < 110 && b > g + 60)
-                : p.Count(0.62f, 0.78f, (r, g, b) => r is > 100 and < 160 && r > g && g > b && r - b is > 20 and < 50 && g - b > 10);
-            Assert.True(player > 8000, screen + ": the player is not drawn (" + player + " pixels of it)");
-        }
-        Assert.Equal(pictures["start"].Digest, pictures["start-4"].Digest);
-    }
-
     // Enough of PNG for the program's own pictures: 8-bit RGB or RGBA, not interlaced.
-    static class Png
+    internal static class Png
     {
         public sealed record Picture(int Width, int Height, int Colours, string Digest, byte[] Rgb)
         {
@@ -363,5 +310,73 @@ public sealed class PlayThroughTests : IDisposable
             }
             return new Picture(width, height, colours.Count, Convert.ToHexString(hash.GetHashAndReset()), rgb);
         }
+    }
+}
+
+// The pictured session: a class of its own, so its long window run goes side by side with the other plays.
+public sealed class PlayThroughWindowTests : IDisposable
+{
+    readonly List<string> _folders = [];
+
+    public void Dispose()
+    {
+        foreach (var folder in _folders)
+        {
+            try { Directory.Delete(folder, true); }
+            catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task UnderAVirtualScreenASessionFromAFirstStartDrawsEveryScreenAndEachBattlesPlayerAndSquad()
+    {
+        // Only where a virtual screen can be had (CI installs one); elsewhere there is no window to draw in.
+        if (PlayThroughTests.XvfbRun() is not { } xvfb || !OperatingSystem.IsLinux()) return;
+        // A new user's first start: an empty data folder, so the consent form comes up over the first screens.
+        var folder = Path.Combine(Path.GetTempPath(), "fray-play-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        _folders.Add(folder);
+        var shots = Path.Combine(folder, "shots");
+        // Each window frame is drawn by the virtual screen's software renderer, so the battles step at 50 ms, as the
+        // headless session does: the same results there (at 75 ms the first battle's wall falls in its second wave,
+        // and longer steps make longer battles: a squad revived at 100 ms steps holds out for ten minutes of battle).
+        var log = await PlayThroughTests.Play(folder, xvfb, TimeSpan.FromMinutes(25),
+            ["--play", string.Join(',', PlayThroughTests.Session), "--seed", "7", "--frame-time", "0.05", "--frames", "400000", "--shots", shots]);
+        var summary = string.Join("\n", log.Where(l => l.Contains("[play]", StringComparison.Ordinal)));
+        Assert.Contains("[I] [play] consent form: consent", log);
+        foreach (var play in PlayThroughTests.Session.Distinct())
+            Assert.True(log.Count(l => l.StartsWith("[I] [play] " + play + " ended: ", StringComparison.Ordinal)) == PlayThroughTests.Session.Count(p => p == play), summary);
+        // Later plays' pictures carry their number: "start-2" is the second battle's first second.
+        string[] screens =
+        [
+            "consent", "title", "menu", "settings", "squad", "start", "battle", "pause", "shop", "victory", "start-2", "start-4",
+            "revive-3", "defeat-3",
+        ];
+        var digests = new Dictionary<string, string>();
+        var pictures = new Dictionary<string, PlayThroughTests.Png.Picture>();
+        foreach (var screen in screens)
+        {
+            var path = Path.Combine(shots, screen + ".png");
+            Assert.True(File.Exists(path), "no picture of " + screen + "\n" + summary);
+            var picture = PlayThroughTests.Png.Read(path);
+            Assert.True(picture.Colours >= 2, screen + " is one flat colour");
+            digests[screen] = picture.Digest;
+            pictures[screen] = picture;
+        }
+        // Every screen differs from every other, but the fourth battle's first second, which is the first one's again.
+        Assert.Equal(screens.Length - 1, digests.Where(d => d.Key != "start-4").Select(d => d.Value).Distinct().Count());
+        // The first second of battles 1, 2 and 4 (the wall, the walk after a victory, the wall again after three
+        // battles): the squad's heads and the player (the wall's band, or the walking player's blue body) are drawn.
+        foreach (var (screen, walking) in new[] { ("start", false), ("start-2", true), ("start-4", false) })
+        {
+            var p = pictures[screen];
+            var heads = p.Count(0.3f, 1f, (r, g, b) => r > 200 && g is > 170 and < 220 && b is > 130 and < 190 && r > b + 40);
+            Assert.True(heads > 1200, screen + ": the squad is not drawn (" + heads + " pixels of its heads)");
+            var player = walking
+                ? p.Count(0.3f, 1f, (r, g, b) => b > 200 && r < 110 && b > g + 60)
+                : p.Count(0.62f, 0.78f, (r, g, b) => r is > 100 and < 160 && r > g && g > b && r - b is > 20 and < 50 && g - b > 10);
+            Assert.True(player > 8000, screen + ": the player is not drawn (" + player + " pixels of it)");
+        }
+        Assert.Equal(pictures["start"].Digest, pictures["start-4"].Digest);
     }
 }
