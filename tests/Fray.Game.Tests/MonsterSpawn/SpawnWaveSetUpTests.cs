@@ -120,7 +120,7 @@ public sealed class SpawnWaveSetUpTests
         b.StepUntilWave();
         // A resumed battle does not start its wave's skills again; the flag is used up.
         Assert.DoesNotContain(b.World.GetBuffer<SkillTriggerData>(skill).AsSpan().ToArray(), t => t.Type == ESkillTrigger.OnWaveStart);
-        Assert.False(FightData.IsReconnect);
+        Assert.False(b.Global.Data.IsReconnect);
         // Wave 1's attribute, applied by the request queue in the same frame.
         Assert.Equal(2f, b.World.Get<FightAttributes>(player).EnemyCount);
         b.World.GetBuffer<SkillTriggerData>(skill).Clear();
@@ -247,11 +247,17 @@ public sealed class SpawnWaveSetUpTests
     [Fact]
     public void TheBattlesPoolsTurnIndexesIntoMonsterIds()
     {
-        using var b = new WaveBattle(WaveBattle.Table(Filler), start: false);
-        FightData.SmallPool.Add(1);
-        FightData.BossPool.Add(2);
-        Assert.Equal([103], SpawnWaveInitSystem.GetMonsterId([0], EMonsterClass.Small));
-        Assert.Equal([302], SpawnWaveInitSystem.GetMonsterId([0], EMonsterClass.Boss));
-        Assert.Equal([401], SpawnWaveInitSystem.GetMonsterId([401], EMonsterClass.Elite));
+        using var b = new WaveBattle(WaveBattle.Table(Filler), start: false, setUp: () =>
+        {
+            FightData.SmallPool.Add(1);
+            FightData.BossPool.Add(2);
+        });
+        b.Step(0.05f);
+        // The battle keeps the pools it was set up with, whatever the script UI's record holds later.
+        FightData.SmallPool.Clear();
+        var pools = MonsterPools.Of(b.World.GetBuffer<MissionMonsterPool>(b.Battle.Mission).AsSpan());
+        Assert.Equal([103], SpawnWaveInitSystem.GetMonsterId([0], EMonsterClass.Small, pools));
+        Assert.Equal([302], SpawnWaveInitSystem.GetMonsterId([0], EMonsterClass.Boss, pools));
+        Assert.Equal([401], SpawnWaveInitSystem.GetMonsterId([401], EMonsterClass.Elite, pools));
     }
 }
