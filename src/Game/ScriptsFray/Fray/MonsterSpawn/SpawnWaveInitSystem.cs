@@ -147,7 +147,8 @@ public sealed partial class SpawnWaveInitSystem() : BattleSystem(BattleNeeds.Fac
     };
 
     /// <summary>The row's bosses, then its elites, each with its notice; several share the HP. Returns how many.</summary>
-    public static int CreateBossesAndElites(GlobalAspect global, WaveSpawnDeploy row, MonsterPools pools, float startSec, EntityCommandBuffer ecb, ref int idSeq)
+    public static int CreateBossesAndElites(GlobalAspect global, WaveSpawnDeploy row, MonsterPools pools, float startSec, EntityCommandBuffer ecb,
+        ref int idSeq)
     {
         var bosses = GetMonsterId(row.BossId, EMonsterClass.Boss, pools) ?? [];
         var bossCount = row.BossId?.Length ?? 0;

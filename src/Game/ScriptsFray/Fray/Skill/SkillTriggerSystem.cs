@@ -225,7 +225,8 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
                         double bulletId = row.Param3, bulletClass = row.Param4, targetBuffType = row.Param5, bySummons = row.Param6;
                         if (e.BoolValue1 && !On(bySummons)) break;
                         if (!Matches(bulletId, e.IntValue1) || !Matches(bulletClass, e.IntValue2)) break;
-                        if (I(targetBuffType) != 0 && (!f.Inputs.Transforms.Has(e.Entity) || !HasBuffType(f, e.Entity, I(targetBuffType)))) break;
+                        var buffType = I(targetBuffType);
+                        if (buffType != 0 && (!f.Inputs.Transforms.Has(e.Entity) || !HasBuffType(f, e.Entity, buffType))) break;
                         if (!CalcCountAndProb(ref p, ref random, needCount, chance)) break;
                         p.SavedBulletId = e.IntValue1;
                         f.Fire(AtEventEntity(method, e));
@@ -329,14 +330,16 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
                     {
                         // No need count: Param2 and Param3 filter the bullet's id and class.
                         double bulletId = row.Param2, bulletClass = row.Param3;
-                        if (Matches(bulletId, e.IntValue1) && Matches(bulletClass, e.IntValue2) && CalcCountAndProb(ref p, ref random, 0, chance))
+                        if (Matches(bulletId, e.IntValue1) && Matches(bulletClass, e.IntValue2)
+                            && CalcCountAndProb(ref p, ref random, 0, chance))
                             f.Fire(AtEventPointFacing(method, e));
                         break;
                     }
                 case ESkillTrigger.OnBulletExplosion when e.Type == method:
                     {
                         double bulletId = row.Param3, bulletClass = row.Param4;
-                        if (Matches(bulletId, e.IntValue1) && Matches(bulletClass, e.IntValue2) && CalcCountAndProb(ref p, ref random, needCount, chance))
+                        if (Matches(bulletId, e.IntValue1) && Matches(bulletClass, e.IntValue2)
+                            && CalcCountAndProb(ref p, ref random, needCount, chance))
                             f.Fire(AtEventPoint(method, e));
                         break;
                     }
@@ -357,7 +360,8 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
                         // I1 is the bullet id, I2 its class.
                         double bySummons = row.Param3, bulletId = row.Param4, bulletClass = row.Param5;
                         if (e.BoolValue1 && !On(bySummons)) break;
-                        if (Matches(bulletId, e.IntValue1) && Matches(bulletClass, e.IntValue2) && CalcCountAndProb(ref p, ref random, needCount, chance))
+                        if (Matches(bulletId, e.IntValue1) && Matches(bulletClass, e.IntValue2)
+                            && CalcCountAndProb(ref p, ref random, needCount, chance))
                             f.Fire(AtEventEntity(method, e));
                         break;
                     }
