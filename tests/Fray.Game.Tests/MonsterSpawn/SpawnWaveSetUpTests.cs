@@ -120,7 +120,7 @@ public sealed class SpawnWaveSetUpTests
         b.StepUntilWave();
         // A resumed battle does not start its wave's skills again; the flag is used up.
         Assert.DoesNotContain(b.World.GetBuffer<SkillTriggerData>(skill).AsSpan().ToArray(), t => t.Type == ESkillTrigger.OnWaveStart);
-        Assert.False(FightData.IsReconnect);
+        Assert.False(b.Global.Data.IsReconnect);
         // Wave 1's attribute, applied by the request queue in the same frame.
         Assert.Equal(2f, b.World.Get<FightAttributes>(player).EnemyCount);
         b.World.GetBuffer<SkillTriggerData>(skill).Clear();
@@ -129,10 +129,15 @@ public sealed class SpawnWaveSetUpTests
         b.Step(0.02f, 120);
         Assert.False(b.World.Has<MissionWaveInited>(b.Battle.Mission));
         b.World.GetRef<MissionData>(b.Battle.Mission).WaveId = 2;
+        // What the script UI writes into its record mid-battle does not reach the battle: it set itself up from it.
+        FightData.IsReconnect = true;
+        FightData.UseTimer = true;
+        FightData.PerMonsterGold = 9;
         b.World.Add<SpawnWaveInitTag>(b.Battle.Mission);
         b.Step(0.02f);
         Assert.Contains(b.World.GetBuffer<SkillTriggerData>(skill).AsSpan().ToArray(), t => t.Type == ESkillTrigger.OnWaveStart);
         Assert.Equal(5f, b.World.Get<FightAttributes>(player).EnemyCount);
+        Assert.Equal((40f, 0), (b.Global.Data.WaveTotalTime, b.Global.Data.WavePerGold));
     }
 
     [Fact]
@@ -167,6 +172,8 @@ public sealed class SpawnWaveSetUpTests
             {
                 FightData.UseTimer = true;
                 FightData.TotalSec = 100;
+                FightData.PerMonsterGold = 3;
+                FightData.PerMonsterGoldProb = 0.5f;
             });
         var points = b.Points().OrderBy(p => p.Spawn.Id).ToList();
         Assert.Equal([0, 101, 102, 103], points.Select(p => p.Spawn.Id));
@@ -175,7 +182,7 @@ public sealed class SpawnWaveSetUpTests
         Assert.Equal((30f, 30f, 2f), (points[2].Spawn.StartTime, points[2].Spawn.LinearData.TotalSec, points[2].Spawn.Hp));
         Assert.Equal((35f, 30f), (points[3].Spawn.StartTime, points[0].Spawn.StartTime));
         var data = b.Global.Data;
-        Assert.Equal(100f, data.WaveTotalTime);
+        Assert.Equal((100f, 3, 0.5f), (data.WaveTotalTime, data.WavePerGold, data.WavePerGoldProb));
         // 13 monsters counted: each spawning group twice, and the boss.
         Assert.Equal(13f / 13, data.WavePerMaterial);
     }
@@ -247,11 +254,17 @@ public sealed class SpawnWaveSetUpTests
     [Fact]
     public void TheBattlesPoolsTurnIndexesIntoMonsterIds()
     {
-        using var b = new WaveBattle(WaveBattle.Table(Filler), start: false);
-        FightData.SmallPool.Add(1);
-        FightData.BossPool.Add(2);
-        Assert.Equal([103], SpawnWaveInitSystem.GetMonsterId([0], EMonsterClass.Small));
-        Assert.Equal([302], SpawnWaveInitSystem.GetMonsterId([0], EMonsterClass.Boss));
-        Assert.Equal([401], SpawnWaveInitSystem.GetMonsterId([401], EMonsterClass.Elite));
+        using var b = new WaveBattle(WaveBattle.Table(Filler), start: false, setUp: () =>
+        {
+            FightData.SmallPool.Add(1);
+            FightData.BossPool.Add(2);
+        });
+        b.Step(0.05f);
+        // The battle keeps the pools it was set up with, whatever the script UI's record holds later.
+        FightData.SmallPool.Clear();
+        var pools = MonsterPools.Of(b.World.GetBuffer<MissionMonsterPool>(b.Battle.Mission).AsSpan());
+        Assert.Equal([103], SpawnWaveInitSystem.GetMonsterId([0], EMonsterClass.Small, pools));
+        Assert.Equal([302], SpawnWaveInitSystem.GetMonsterId([0], EMonsterClass.Boss, pools));
+        Assert.Equal([401], SpawnWaveInitSystem.GetMonsterId([401], EMonsterClass.Elite, pools));
     }
 }

@@ -1,5 +1,6 @@
 // The one record through which the script UI sets up a battle. It outlives battles: the battle reads it while it
-// sets itself up and writes back only IsReconnect and AirBoxGuide. Main thread only.
+// sets itself up (the mission's set-up copies what the battle's systems need into the mission's records) and writes
+// back only AirBoxGuide. Main thread only.
 namespace Fray;
 
 public static class FightData
@@ -88,7 +89,7 @@ public static class FightData
     /// <summary>
     /// The wave table row a battle mode names is chosen by Mode; values outside the known kinds act as Normal.
     /// </summary>
-    public static EFightMode EffectiveMode => Mode is >= EFightMode.Endless and <= EFightMode.SurvivalChallenge ? Mode : EFightMode.Normal;
+    public static EFightMode EffectiveMode => MissionSetup.WaveTableMode(Mode);
 }
 
 /// <summary>Player-wide factors, copied into the local player's attributes when it is created.</summary>

@@ -28,8 +28,16 @@ public sealed class MissionSetupTests : IDisposable
         FightData.Wave = 3;
         FightData.MonsterProps = new MonsterProps { Hp = 2, Atk = 3, Speed = 4 };
         FightData.Quality = EnumResolution.High;
+        FightData.UseTimer = true;
+        FightData.TotalSec = 90;
+        FightData.PerMonsterGold = 4;
+        FightData.PerMonsterGoldProb = 0.25f;
+        FightData.IsReconnect = true;
         Assert.True(MissionSetup.TryBuild(new Vector3(1, 7, -2), out var result));
         var data = result.Mission;
+        // What the wave set-up reads later is the battle's own copy.
+        Assert.Equal((2, true, 90f, 4, 0.25f, true),
+            (data.DifficultId, data.UseTimer, data.TimerTotalSec, data.PerMonsterGold, data.PerMonsterGoldProb, data.IsReconnect));
         Assert.Equal(new Vector3(1, 0.2f, -2), data.PlayerBornPos);
         Assert.Equal((1, 3, EnumResolution.High, true), (data.MissionId, data.WaveId, data.Quality, data.MapInited));
         Assert.Equal(FightData.MonsterProps, data.MonsterProps);
@@ -66,7 +74,7 @@ public sealed class MissionSetupTests : IDisposable
     public void TheModeChoosesTheWaveTable(EFightMode mode, string table)
     {
         FightData.Mode = mode;
-        Assert.NotNull(MissionSetup.GetWaveTable(MissionDeploy.GetDeploy(1)!, out var key));
+        Assert.NotNull(MissionSetup.GetWaveTable(MissionDeploy.GetDeploy(1)!, mode, FightData.Difficult, out var key));
         Assert.Equal(table, key);
         Assert.True(MissionSetup.TryBuild(Vector3.Zero, out var result));
         Assert.Equal(TableDatabase.Load<WaveSpawnDeploy>(table)!.Count, result.Mission.WaveTotal);

@@ -309,23 +309,23 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     {
         isCrit = false;
         if (bullet.CritDamage <= 0 || bullet.Crit <= 0) return damage;
-        var h = l.Creatures.TryGet(target, out var t) ? t.CurHp / fullHp : 0;
-        var c = bulletClassId;
+        // Crit buffs may ask for the target's HP fraction; a target gone already counts as 0.
+        var targetHpFraction = l.Creatures.TryGet(target, out var targetProps) ? targetProps.CurHp / fullHp : 0;
         var chance = AttrHelper.FormatAttr(EAttr.Crit, bullet.Crit + AttrHelper.CalcCrit(attacker, l.Attr)
-            + BuffHelper.GetBuffAddFactor(attacker, l.Buffs, BuffType.Crit, bullet.BulletId, c, checkFloat: h), l.Attr);
-        var u = random.NextFloat();
-        isCrit = chance >= u;
+            + BuffHelper.GetBuffAddFactor(attacker, l.Buffs, BuffType.Crit, bullet.BulletId, bulletClassId, checkFloat: targetHpFraction), l.Attr);
+        var roll = random.NextFloat();
+        isCrit = chance >= roll;
         if (!isCrit) return damage;
 
-        var e = new SkillTriggerData(ESkillTrigger.OnCrit) { Entity = target, IntValue1 = bullet.BulletId, IntValue2 = c };
-        l.Trigger(attacker, e, ecb);
-        if (l.Creatures.TryGet(attacker, out var a) && l.Creatures.Has(a.SummonParent))
+        var crit = new SkillTriggerData(ESkillTrigger.OnCrit) { Entity = target, IntValue1 = bullet.BulletId, IntValue2 = bulletClassId };
+        l.Trigger(attacker, crit, ecb);
+        if (l.Creatures.TryGet(attacker, out var attackerProps) && l.Creatures.Has(attackerProps.SummonParent))
         {
-            e.BoolValue1 = true;
-            l.Trigger(a.SummonParent, e, ecb);
+            crit.BoolValue1 = true;
+            l.Trigger(attackerProps.SummonParent, crit, ecb);
         }
         return damage * (bullet.CritDamage + AttrHelper.CalcCritDamage(attacker, l.Attr)
-            + BuffHelper.GetBuffAddFactor(attacker, l.Buffs, BuffType.CritDamage, bullet.BulletId, c, checkFloat: h));
+            + BuffHelper.GetBuffAddFactor(attacker, l.Buffs, BuffType.CritDamage, bullet.BulletId, bulletClassId, checkFloat: targetHpFraction));
     }
 
     /// <summary>The dodge roll, capped by the target's maximum dodge; no draw without a chance. A dodge queues a miss number.</summary>

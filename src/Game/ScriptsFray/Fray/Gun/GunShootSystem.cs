@@ -43,19 +43,7 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
     readonly CollisionWorld _collision;
     readonly EntityCommandBuffer.ParallelWriter _writer;
     readonly GunLookups _lookups;
-    readonly ComponentLookup<GunProperties> _guns;
-    readonly ComponentLookup<GunEndWait> _endWait;
-    readonly ComponentLookup<StartShootTag> _startShoot;
-    readonly ComponentLookup<StopShootTag> _stopShoot;
-    readonly ComponentLookup<GunMuzzleEntity> _anchors;
-    readonly ComponentLookup<GunSlotPos> _slots;
-    readonly ComponentLookup<LocalTransform> _locals;
-    readonly ComponentLookup<LocalToWorld> _worlds;
-    readonly ComponentLookup<StatusForward> _forwards;
-    readonly ComponentLookup<StatusTarget> _targets;
-    readonly ComponentLookup<HybridEventShoot> _shootEvents;
-    readonly ComponentLookup<HybridEventClip> _clipEvents;
-    readonly ComponentLookup<HybridEventReloadEnd> _reloadEndEvents;
+    readonly FireLookups _read;
 
     public DefaultFireJob(World world, float deltaTime, bool manualAiming, Entity mission, CacheProperties? cache, CollisionWorld collision,
         EntityCommandBuffer.ParallelWriter writer)
@@ -66,19 +54,27 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
         _collision = collision;
         _writer = writer;
         _lookups = GunLookups.From(world, cache);
-        _guns = world.GetComponentLookup<GunProperties>(true);
-        _endWait = world.GetComponentLookup<GunEndWait>(true);
-        _startShoot = world.GetComponentLookup<StartShootTag>(true);
-        _stopShoot = world.GetComponentLookup<StopShootTag>(true);
-        _anchors = world.GetComponentLookup<GunMuzzleEntity>(true);
-        _slots = world.GetComponentLookup<GunSlotPos>(true);
-        _locals = world.GetComponentLookup<LocalTransform>(true);
-        _worlds = world.GetComponentLookup<LocalToWorld>(true);
-        _forwards = world.GetComponentLookup<StatusForward>(true);
-        _targets = world.GetComponentLookup<StatusTarget>(true);
-        _shootEvents = world.GetComponentLookup<HybridEventShoot>(true);
-        _clipEvents = world.GetComponentLookup<HybridEventClip>(true);
-        _reloadEndEvents = world.GetComponentLookup<HybridEventReloadEnd>(true);
+        _read = FireLookups.From(world);
+    }
+
+    /// <summary>The gun, master and event records a shot reads, all read-only.</summary>
+    readonly struct FireLookups(World world)
+    {
+        public readonly ComponentLookup<GunProperties> Guns = world.GetComponentLookup<GunProperties>(true);
+        public readonly ComponentLookup<GunEndWait> EndWait = world.GetComponentLookup<GunEndWait>(true);
+        public readonly ComponentLookup<StartShootTag> StartShoot = world.GetComponentLookup<StartShootTag>(true);
+        public readonly ComponentLookup<StopShootTag> StopShoot = world.GetComponentLookup<StopShootTag>(true);
+        public readonly ComponentLookup<GunMuzzleEntity> Anchors = world.GetComponentLookup<GunMuzzleEntity>(true);
+        public readonly ComponentLookup<GunSlotPos> Slots = world.GetComponentLookup<GunSlotPos>(true);
+        public readonly ComponentLookup<LocalTransform> Locals = world.GetComponentLookup<LocalTransform>(true);
+        public readonly ComponentLookup<LocalToWorld> Worlds = world.GetComponentLookup<LocalToWorld>(true);
+        public readonly ComponentLookup<StatusForward> Forwards = world.GetComponentLookup<StatusForward>(true);
+        public readonly ComponentLookup<StatusTarget> Targets = world.GetComponentLookup<StatusTarget>(true);
+        public readonly ComponentLookup<HybridEventShoot> ShootEvents = world.GetComponentLookup<HybridEventShoot>(true);
+        public readonly ComponentLookup<HybridEventClip> ClipEvents = world.GetComponentLookup<HybridEventClip>(true);
+        public readonly ComponentLookup<HybridEventReloadEnd> ReloadEndEvents = world.GetComponentLookup<HybridEventReloadEnd>(true);
+
+        public static FireLookups From(World world) => new(world);
     }
 
     public void Execute(in EntityContext context, ref GunReloadData reload, ref GunShootData shoot, ref GunClipData clip, ref RandomSeeds random)
@@ -86,20 +82,20 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
         var gun = context.Entity;
         var key = context.IndexInQuery;
         // Nothing of the gun runs while it waits after a shot, not even the countdown.
-        if (_endWait.IsEnabled(gun)) return;
-        var props = _guns[gun];
+        if (_read.EndWait.IsEnabled(gun)) return;
+        var props = _read.Guns[gun];
         if (!CacheHelper.GetGunConfig(props.Id, _lookups.Cache, out var row)) return;
         var rate = shoot.ForceShootRate > 0 ? shoot.ForceShootRate
             : BuffHelper.CalcFactor(row.FireRate, AttrHelper.CalcAtkSpeed(props.Master, _lookups.Attr));
         var interval = 1 / rate;
 
-        if (_stopShoot.IsEnabled(gun)) StopLoop(gun, key, row, ref shoot);
+        if (_read.StopShoot.IsEnabled(gun)) StopLoop(gun, key, row, ref shoot);
         if (!shoot.InShoot && !shoot.InCharge)
         {
             if (shoot.NextShootTime > 0) shoot.NextShootTime -= _deltaTime;
             return;
         }
-        if (_startShoot.IsEnabled(gun)) StartLoop(gun, key, props, row, ref shoot, ref random);
+        if (_read.StartShoot.IsEnabled(gun)) StartLoop(gun, key, props, row, ref shoot, ref random);
 
         if (shoot.NextShootTime > 0)
         {
@@ -118,7 +114,7 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
         {
             // The shot cuts the reload short; the clip keeps what it had.
             reload.InReload = false;
-            if (_reloadEndEvents.Has(props.Master))
+            if (_read.ReloadEndEvents.Has(props.Master))
             {
                 _writer.Set(key, props.Master, new HybridEventReloadEnd
                 {
@@ -137,7 +133,7 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
     void StopLoop(Entity gun, int key, in GunConfig row, ref GunShootData shoot)
     {
         _writer.SetEnabled<StopShootTag>(key, gun, false);
-        if (row.MuzzleLoop && row.MuzzleResId > 0 && _anchors.TryGet(gun, out var anchor))
+        if (row.MuzzleLoop && row.MuzzleResId > 0 && _read.Anchors.TryGet(gun, out var anchor))
             _writer.AppendToBuffer(key, _mission, new DestroyEffectByFrom { Parent = anchor.Value, Uid = 0, From = EEffectFrom.Gun, FromId = row.Id });
         if (shoot.LoopSoundId > 0)
         {
@@ -149,7 +145,7 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
     void StartLoop(Entity gun, int key, in GunProperties props, in GunConfig row, ref GunShootData shoot, ref RandomSeeds random)
     {
         _writer.SetEnabled<StartShootTag>(key, gun, false);
-        if (row.MuzzleLoop && row.MuzzleResId > 0 && _anchors.TryGet(gun, out var anchor) && _worlds.TryGet(anchor.Value, out var anchorWorld))
+        if (row.MuzzleLoop && row.MuzzleResId > 0 && _read.Anchors.TryGet(gun, out var anchor) && _read.Worlds.TryGet(anchor.Value, out var anchorWorld))
         {
             var stretch = row.MuzzleScaleWithRange > 0;
             var scale = stretch ? GunHelper.GetShootRange(false, props, _lookups) / row.MuzzleScaleWithRange : 1f;
@@ -169,14 +165,14 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
     /// <summary>The master turns to where it wants to look, just before the shot.</summary>
     void FaceTarget(Entity master, int key)
     {
-        if (!_locals.TryGet(master, out var local) || !_forwards.TryGet(master, out var forward)) return;
+        if (!_read.Locals.TryGet(master, out var local) || !_read.Forwards.TryGet(master, out var forward)) return;
         _writer.Set(key, master, LocalTransform.FromPositionRotationScale(local.Position, MathHelper.forward2RotationSafe(forward.FaceForward), local.Scale));
     }
 
     /// <summary>Charges for one more frame; true when the charge is complete and the shot is due.</summary>
     bool Charge(Entity gun, int key, in GunConfig row, float chargeTime, ref GunShootData shoot, ref RandomSeeds random)
     {
-        var hasAnchor = _anchors.TryGet(gun, out var anchor);
+        var hasAnchor = _read.Anchors.TryGet(gun, out var anchor);
         if (!shoot.InCharge)
         {
             var id = CacheHelper.RandomInt(ref random, row.ChargeSound);
@@ -204,17 +200,17 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
     {
         var master = props.Master;
         shoot.NextShootTime = interval;
-        if (row.ShootAnimationType is EGunShootAnimationType.Normal or EGunShootAnimationType.Power && _shootEvents.Has(master))
+        if (row.ShootAnimationType is EGunShootAnimationType.Normal or EGunShootAnimationType.Power && _read.ShootEvents.Has(master))
         {
             _writer.Set(key, master, new HybridEventShoot { PowerShoot = row.ShootAnimationType == EGunShootAnimationType.Power });
             _writer.SetEnabled<HybridEventShoot>(key, master, true);
         }
-        if (!_slots.TryGet(gun, out var slot))
+        if (!_read.Slots.TryGet(gun, out var slot))
         {
             Log.Error("shootBullet error, no gun muzzleSlot");
             return;
         }
-        if (!_lookups.Creatures.TryGet(master, out var creature) || !_worlds.TryGet(master, out var masterWorld)) return;
+        if (!_lookups.Creatures.TryGet(master, out var creature) || !_read.Worlds.TryGet(master, out var masterWorld)) return;
 
         if (clip.CurrClip >= row.BulletCost)
         {
@@ -250,7 +246,7 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
                 _writer.AppendToBuffer(key, _mission, new PlayCameraShakeBuffer { Radius = row.ShootShakeRadius, Time = row.ShootShakeTime, Pos = slot.MuzzlePos });
         }
 
-        if (_clipEvents.Has(master))
+        if (_read.ClipEvents.Has(master))
         {
             _writer.Set(key, master, new HybridEventClip { CurClip = clip.CurrClip, MaxClip = GunHelper.GetMaxClipCount(props, clip, _lookups) });
             _writer.SetEnabled<HybridEventClip>(key, master, true);
@@ -265,7 +261,7 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
     /// <summary>At the target on the ground plane when there is one to aim at, else straight ahead.</summary>
     Vector3 Aim(Entity master, in LocalToWorld masterWorld, in GunSlotPos slot)
     {
-        if (_targets.TryGet(master, out var target) && target.Value && _worlds.TryGet(target.Target, out var targetWorld))
+        if (_read.Targets.TryGet(master, out var target) && target.Value && _read.Worlds.TryGet(target.Target, out var targetWorld))
             return MathHelper.CalcForward(targetWorld.Position, slot.MuzzlePos);
         return MathHelper.NormalizeSafe(masterWorld.Forward with { Y = 0 });
     }
@@ -274,7 +270,7 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
     {
         // A looping muzzle effect is already showing.
         if (flashId <= 0 || row.MuzzleLoop) return;
-        if (!_anchors.TryGet(gun, out var anchor) || !_worlds.TryGet(anchor.Value, out var anchorWorld)) return;
+        if (!_read.Anchors.TryGet(gun, out var anchor) || !_read.Worlds.TryGet(anchor.Value, out var anchorWorld)) return;
         var scale = row.MuzzleScaleWithRange > 0
             ? GunHelper.GetMuzzleDist(_manualAiming, _collision, slot.MuzzlePos, direction, _lookups, props) / row.MuzzleScaleWithRange
             : 1f;

@@ -45,7 +45,17 @@ public struct MissionData
     public int WavePerGold;
     public float WavePerGoldProb;
     public MissionDifficult Difficult;
+    /// <summary>The difficulty the battle was started with; the survival challenge's row is chosen by it.</summary>
+    public int DifficultId;
     public EFightMode FightMode;
+    /// <summary>The whole wave table runs as one timed wave of <see cref="TimerTotalSec"/> seconds.</summary>
+    public bool UseTimer;
+    public float TimerTotalSec;
+    /// <summary>The gold a killed monster may drop, and its chance, for every wave.</summary>
+    public int PerMonsterGold;
+    public float PerMonsterGoldProb;
+    /// <summary>The battle resumes one left earlier: its first wave start raises no OnWaveStart. Cleared by that start.</summary>
+    public bool IsReconnect;
     public bool BanBombEffect;
     public bool BanHurtNumber;
     public bool BanElementFx;

@@ -42,6 +42,20 @@ public sealed class MissionInitSystem() : BattleSystem(BattleNeeds.Cache)
         Commands.Add(mission, setup.Mission);
         Commands.Add(mission, new CameraData());
         Commands.Add(mission, setup.Mode);
+        AddMonsterPools(mission);
         Commands.Add(mission, new MissionStartTag());
+    }
+
+    void AddMonsterPools(Entity mission)
+    {
+        Commands.AddBuffer<MissionMonsterPool>(mission);
+        AddPool(mission, EMonsterClass.Small, FightData.SmallPool);
+        AddPool(mission, EMonsterClass.Elite, FightData.ElitePool);
+        AddPool(mission, EMonsterClass.Boss, FightData.BossPool);
+    }
+
+    void AddPool(Entity mission, EMonsterClass monsterClass, List<int> pool)
+    {
+        foreach (var id in pool) Commands.AppendToBuffer(mission, new MissionMonsterPool { Class = monsterClass, PoolId = id });
     }
 }

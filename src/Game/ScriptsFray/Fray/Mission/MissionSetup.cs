@@ -43,7 +43,7 @@ public static class MissionSetup
             Log.Error("MissionInitSystem error, no mission mode row, playMode:" + mission.PlayMode);
             return false;
         }
-        var waves = GetWaveTable(mission, out var waveKey);
+        var waves = GetWaveTable(mission, FightData.Mode, FightData.Difficult, out var waveKey);
         if (waves is null)
         {
             Log.Error("MissionInitSystem error, no wave table:" + waveKey);
@@ -71,7 +71,13 @@ public static class MissionSetup
             WaveId = FightData.Wave,
             WaveTotal = waves.Count,
             Difficult = difficult,
+            DifficultId = FightData.Difficult,
             FightMode = FightData.Mode,
+            UseTimer = FightData.UseTimer,
+            TimerTotalSec = FightData.TotalSec,
+            PerMonsterGold = FightData.PerMonsterGold,
+            PerMonsterGoldProb = FightData.PerMonsterGoldProb,
+            IsReconnect = FightData.IsReconnect,
             BanBombEffect = XGameSetting.BanBombEffect,
             BanHurtNumber = XGameSetting.BanHurtNumber,
             BanElementFx = XGameSetting.BanElementFx,
@@ -86,15 +92,15 @@ public static class MissionSetup
     }
 
     /// <summary>The wave table the battle kind names; unknown kinds use the mission row's own.</summary>
-    public static TableT<WaveSpawnDeploy>? GetWaveTable(MissionDeploy mission, out string key)
+    public static TableT<WaveSpawnDeploy>? GetWaveTable(MissionDeploy mission, EFightMode mode, int difficult, out string key)
     {
-        switch (FightData.EffectiveMode)
+        switch (WaveTableMode(mode))
         {
             case EFightMode.Endless:
             case EFightMode.EndlessSurvivor:
                 {
-                    var row = EndlessDeploy.GetDeploy(FightData.Mode);
-                    key = WaveKey(EndlessDeploy.TableName, FightData.Mode == EFightMode.EndlessSurvivor ? 2 : 1, row is null, row?.waveTable);
+                    var row = EndlessDeploy.GetDeploy(mode);
+                    key = WaveKey(EndlessDeploy.TableName, mode == EFightMode.EndlessSurvivor ? 2 : 1, row is null, row?.waveTable);
                     return row?.GetWaveSpawnTable();
                 }
             case EFightMode.KillMatch:
@@ -111,8 +117,8 @@ public static class MissionSetup
                 }
             case EFightMode.SurvivalChallenge:
                 {
-                    var row = SurviveChallengeDeploy.GetDeploy(FightData.Difficult);
-                    key = WaveKey(SurviveChallengeDeploy.TableName, FightData.Difficult, row is null, row?.spawnTab);
+                    var row = SurviveChallengeDeploy.GetDeploy(difficult);
+                    key = WaveKey(SurviveChallengeDeploy.TableName, difficult, row is null, row?.spawnTab);
                     return row?.GetWaveSpawnTable();
                 }
             default:
@@ -120,6 +126,10 @@ public static class MissionSetup
                 return mission.GetWaveSpawnTable();
         }
     }
+
+    /// <summary>The kind whose wave table a battle mode reads; values outside the known kinds act as Normal.</summary>
+    public static EFightMode WaveTableMode(EFightMode mode) =>
+        mode is >= EFightMode.Endless and <= EFightMode.SurvivalChallenge ? mode : EFightMode.Normal;
 
     // Names what is missing: the challenge row that should name the wave table, or the wave table itself.
     static string WaveKey(string rowTable, int rowId, bool rowMissing, string? waveName) =>

@@ -9,10 +9,6 @@ namespace Fray;
 
 public sealed partial class SpawnWaveInitSystem
 {
-    /// <summary>The monster ids behind a wave row's ids with the battle's own pools (the set-up record's).</summary>
-    [return: NotNullIfNotNull(nameof(ids))]
-    public static int[]? GetMonsterId(int[]? ids, EMonsterClass monsterClass) => GetMonsterId(ids, monsterClass, MonsterPools.Battle);
-
     /// <summary>The spawn area of the battle: its play mode, the camera's ground ranges and the mission's percentages.</summary>
     public static ESpawnShape GetShape(GlobalAspect global, out float width, out float height, out float overDist) =>
         GetShape(global.PlayMode, global.ScreenWidthRangeTop, global.ScreenHeightRange, global.WidthPercent, global.HeightPercent,

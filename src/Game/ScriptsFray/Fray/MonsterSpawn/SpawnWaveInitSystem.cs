@@ -35,10 +35,11 @@ public sealed partial class SpawnWaveInitSystem() : BattleSystem(BattleNeeds.Fac
         // The last wave's leftovers are cleared a moment after its end; a wave set up before that would lose its first
         // monsters to the clearing, and a last wave would end at once with no monster alive. This wait is an addition.
         if (World.Has<ClearMonsterTag>(global.Entity)) return;
-        var table = GetWaveSpawnTable(global.MissionId);
+        var table = GetWaveSpawnTable(global.Data);
         var row = table?.GetSection(global.WaveId);
+        var useTimer = global.Data.UseTimer;
         // A missing mode or challenge row, table or wave row: nothing is recorded, so the tag stays and it is tried again.
-        if (table is null || (!FightData.UseTimer && row is null))
+        if (table is null || (!useTimer && row is null))
         {
             ReportMissingTable(global, table is null);
             return;
@@ -51,20 +52,21 @@ public sealed partial class SpawnWaveInitSystem() : BattleSystem(BattleNeeds.Fac
         var lookups = AttrLookups.From(World, frame.Cache.Cache);
         float material;
         int total;
-        if (FightData.UseTimer) SetUpTimer(global, table, ref idSeq, player, lookups.Buffs, out material, out total);
-        else SetUpWave(global, row!, ref idSeq, player, lookups, out material, out total);
+        var pools = MonsterPools.Of(World.GetBuffer<MissionMonsterPool>(global.Entity).AsSpan());
+        if (useTimer) SetUpTimer(global, table, pools, ref idSeq, out material, out total);
+        else SetUpWave(global, row!, pools, ref idSeq, player, lookups, out material, out total);
         StartWave(global, player, material, total);
         if (global.PlayMode == EPlayMode.Move) PlaceTurrets(global, collision, player);
         Commands.Add<MissionWaveInited>(global.Entity);
     }
 
     /// <summary>The wave table the battle kind names (the mission row's for Normal); null when a row or the table is missing.</summary>
-    public static TableT<WaveSpawnDeploy>? GetWaveSpawnTable(int missionId)
+    public static TableT<WaveSpawnDeploy>? GetWaveSpawnTable(in MissionData data)
     {
-        var mission = MissionDeploy.GetDeploy(missionId);
-        if (mission is null && FightData.EffectiveMode == EFightMode.Normal) return null;
+        var mission = MissionDeploy.GetDeploy(data.MissionId);
+        if (mission is null && MissionSetup.WaveTableMode(data.FightMode) == EFightMode.Normal) return null;
         // Only the Normal kind reads the mission row; the others name their table through their own rows.
-        return MissionSetup.GetWaveTable(mission ?? new MissionDeploy(), out _);
+        return MissionSetup.GetWaveTable(mission ?? new MissionDeploy(), data.FightMode, data.DifficultId, out _);
     }
 
     // Once per wave on purpose, where the bare rule would log the same error every update it is tried again.
@@ -73,14 +75,14 @@ public sealed partial class SpawnWaveInitSystem() : BattleSystem(BattleNeeds.Fac
         if (_reportedMission == global.Entity && _reportedWave == global.WaveId) return;
         _reportedMission = global.Entity;
         _reportedWave = global.WaveId;
-        var mode = FightData.Mode.ToString();
+        var mode = global.FightMode.ToString();
         Log.Error(noTable
             ? string.Format(CultureInfo.InvariantCulture, "Spawn Wave Init Error, spawnTab is null:{0}", mode)
             : string.Format(CultureInfo.InvariantCulture, "Spawn Wave Init Error, spawnTab has no wave {0}:{1}", global.WaveId, mode));
     }
 
     /// <summary>One wave of the table: its groups scaled by the enemy count, then its bosses and elites as often as the buffs say.</summary>
-    void SetUpWave(GlobalAspect global, WaveSpawnDeploy row, ref int idSeq, Entity player, in AttrLookups lookups,
+    void SetUpWave(GlobalAspect global, WaveSpawnDeploy row, MonsterPools pools, ref int idSeq, Entity player, in AttrLookups lookups,
         out float material, out int total)
     {
         ref var data = ref global.Data;
@@ -100,24 +102,23 @@ public sealed partial class SpawnWaveInitSystem() : BattleSystem(BattleNeeds.Fac
             var (ids, count) = row.Group(group);
             var n = MathHelper.FloatToInt(BuffHelper.CalcFactor(count, factor));
             if (n <= 0 || ids.Length == 0) continue;
-            CreateNormalMonster(global, 0, CalcSpawnTotalSec(global, row.WaveTime, End(row, group)), n, GetMonsterId(ids, EMonsterClass.Small),
+            CreateNormalMonster(global, 0, CalcSpawnTotalSec(global, row.WaveTime, End(row, group)), n, GetMonsterId(ids, EMonsterClass.Small, pools),
                 row.Atk, row.Hp, row.Speed, Commands, ref idSeq, 0);
             total += n;
         }
         var repeats = MathHelper.FloatToInt(BuffHelper.GetBuffAddFactor(player, lookups.Buffs, BuffType.MissionBuff_BossCount) + 1);
-        for (var i = 0; i < repeats; i++) total += CreateBossesAndElites(global, row, 0, Commands, ref idSeq);
+        for (var i = 0; i < repeats; i++) total += CreateBossesAndElites(global, row, pools, 0, Commands, ref idSeq);
         // The count buff and the difficulty do not scale the material.
         material = BuffHelper.CalcFactor(row.Material, enemy);
     }
 
     /// <summary>The whole table as one long wave: rows one after another, counts and ids as written.</summary>
-    void SetUpTimer(GlobalAspect global, TableT<WaveSpawnDeploy> table, ref int idSeq, Entity player, in BuffLookups buffs,
-        out float material, out int total)
+    void SetUpTimer(GlobalAspect global, TableT<WaveSpawnDeploy> table, MonsterPools pools, ref int idSeq, out float material, out int total)
     {
         ref var data = ref global.Data;
         data.WaveCurTime = 0;
         data.WaveTimerOverFlag = false;
-        data.WaveTotalTime = FightData.TotalSec;
+        data.WaveTotalTime = data.TimerTotalSec;
         var start = 0f;
         total = 0;
         material = 0;
@@ -133,7 +134,7 @@ public sealed partial class SpawnWaveInitSystem() : BattleSystem(BattleNeeds.Fac
                 total += count;
                 CreateNormalMonster(global, start, row.WaveTime, count, ids, row.Atk, row.Hp, row.Speed, Commands, ref idSeq, row.Scale);
             }
-            total += CreateBossesAndElites(global, row, start, Commands, ref idSeq);
+            total += CreateBossesAndElites(global, row, pools, start, Commands, ref idSeq);
             start += row.WaveTime;
         }
     }
@@ -146,16 +147,17 @@ public sealed partial class SpawnWaveInitSystem() : BattleSystem(BattleNeeds.Fac
     };
 
     /// <summary>The row's bosses, then its elites, each with its notice; several share the HP. Returns how many.</summary>
-    public static int CreateBossesAndElites(GlobalAspect global, WaveSpawnDeploy row, float startSec, EntityCommandBuffer ecb, ref int idSeq)
+    public static int CreateBossesAndElites(GlobalAspect global, WaveSpawnDeploy row, MonsterPools pools, float startSec, EntityCommandBuffer ecb,
+        ref int idSeq)
     {
-        var bosses = GetMonsterId(row.BossId, EMonsterClass.Boss) ?? [];
+        var bosses = GetMonsterId(row.BossId, EMonsterClass.Boss, pools) ?? [];
         var bossCount = row.BossId?.Length ?? 0;
         var split = bosses.Length == 1 ? 1f : 1f / ((bosses.Length - 1) * 0.5f + 1);
         for (var j = 0; j < bosses.Length; j++)
             CreateBossMonster(global, startSec + row.BossDelay, 1, [bosses[j]], false, bossCount, j, row.Atk, row.Hp * split, ecb, ref idSeq);
         var total = bosses.Length;
         if (row.EliteId is not { Length: > 0 }) return total;
-        var elites = GetMonsterId(row.EliteId, EMonsterClass.Elite);
+        var elites = GetMonsterId(row.EliteId, EMonsterClass.Elite, pools);
         split = elites.Length == 1 ? 1f : 1f / ((elites.Length - 1) * 0.25f + 1);
         for (var j = 0; j < elites.Length; j++)
             CreateBossMonster(global, startSec + row.EliteDelay, 1, [elites[j]], true, row.EliteId.Length, j, row.Atk, row.Hp * split, ecb, ref idSeq);
@@ -167,18 +169,19 @@ public sealed partial class SpawnWaveInitSystem() : BattleSystem(BattleNeeds.Fac
 
     void StartWave(GlobalAspect global, Entity player, float material, int total)
     {
-        global.WavePerGold = FightData.PerMonsterGold;
-        global.WavePerGoldProb = FightData.PerMonsterGoldProb;
+        ref var data = ref global.Data;
+        global.WavePerGold = data.PerMonsterGold;
+        global.WavePerGoldProb = data.PerMonsterGoldProb;
         global.WavePerMaterial = MaterialPerMonster(material, total);
         global.NoDropMaterialCount = 0;
         global.InWave = true;
         var waveId = global.WaveId;
         Commands.AppendToBuffer(player, new UIUpdateBuffer { Type = UIEventToTS.WaveStart, Param1 = waveId, Param2 = global.WaveTotalTime });
         GiveWaveAttrs(player, waveId);
-        if (!FightData.IsReconnect)
+        if (!data.IsReconnect)
             SkillHelper.DoSkillTrigger(player, World.GetBufferLookup<SkillEntities>(true), World.GetComponentLookup<SkillTag>(true),
                 new SkillTriggerData(ESkillTrigger.OnWaveStart), Commands);
-        FightData.IsReconnect = false;
+        data.IsReconnect = false;
     }
 
     /// <summary>What the player earned for this wave goes through its request queue; the wave end takes it back.</summary>

@@ -9,11 +9,12 @@ using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
 using Fray.Engine.Physics;
 using static Fray.TableParam;
+using ActionInputs = Fray.SkillStageInputs<Fray.SkillActionSystem.ActionLookups>;
 
 namespace Fray;
 
 [UpdateInGroup(typeof(SkillSystemGroup)), UpdateAfter(typeof(SkillAppendEndBufferSystem))]
-public sealed partial class SkillActionSystem() : BattleSystem(BattleNeeds.Factory)
+public sealed partial class SkillActionSystem() : BattleSystem(BattleNeeds.Factory | BattleNeeds.Physics)
 {
     /// <summary>The highest action kind there is; anything above (or 0) is a configuration error.</summary>
     public const int MaxAction = (int)ESkillAction.RestoreHp;
@@ -29,17 +30,11 @@ public sealed partial class SkillActionSystem() : BattleSystem(BattleNeeds.Facto
         RequireForUpdate(_skills);
     }
 
-    protected override void OnUpdate(in BattleFrame frame)
-    {
-        if (World.GetSystem<PhysicsSystem>() is not { } physics) return;
-        var global = frame.Mission;
-        var inputs = new ActionInputs(global.Time, global.WaveId, global.PlayMode, global.Entity, frame.LocalPlayer, physics.CollisionWorld,
-            ActionLookups.From(World, frame.Cache.Cache), Commands.AsParallelWriter());
-        _skills.RunParallel(new SkillActionJob(inputs));
-    }
+    protected override void OnUpdate(in BattleFrame frame) =>
+        _skills.RunParallel(new SkillActionJob(ActionInputs.Capture(World, frame, Commands)));
 
     /// <summary>Everything the action kinds read besides the skill itself; all read-only but the skill's own action list.</summary>
-    public readonly struct ActionLookups(World world, CacheProperties? cache)
+    public readonly struct ActionLookups(World world, CacheProperties? cache) : ISkillStageLookups<ActionLookups>
     {
         public readonly CacheProperties? Cache = cache;
         public readonly AttrLookups Attr = AttrLookups.From(world, cache);
@@ -81,19 +76,6 @@ public sealed partial class SkillActionSystem() : BattleSystem(BattleNeeds.Facto
             pos = transform.Position;
             return found;
         }
-    }
-
-    public readonly struct ActionInputs(float curTime, int waveId, EPlayMode playMode, Entity mission, Entity localPlayer, CollisionWorld collision,
-        ActionLookups lookups, EntityCommandBuffer.ParallelWriter writer)
-    {
-        public readonly float CurTime = curTime;
-        public readonly int WaveId = waveId;
-        public readonly EPlayMode PlayMode = playMode;
-        public readonly Entity Mission = mission;
-        public readonly Entity LocalPlayer = localPlayer;
-        public readonly CollisionWorld Collision = collision;
-        public readonly ActionLookups Lookups = lookups;
-        public readonly EntityCommandBuffer.ParallelWriter Writer = writer;
     }
 
     internal readonly struct SkillActionJob(ActionInputs inputs) : IJobEntity<RandomSeeds, MasterCreature, SkillProperties>

@@ -9,11 +9,12 @@ using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
 using Fray.Engine.Physics;
 using static Fray.TableParam;
+using TargetInputs = Fray.SkillStageInputs<Fray.SkillTargetSystem.TargetLookups>;
 
 namespace Fray;
 
 [UpdateInGroup(typeof(SkillSystemGroup)), UpdateAfter(typeof(SkillTriggerSystem))]
-public sealed class SkillTargetSystem() : BattleSystem(BattleNeeds.Factory)
+public sealed class SkillTargetSystem() : BattleSystem(BattleNeeds.Factory | BattleNeeds.Physics)
 {
     /// <summary>The countdown a request that found nothing leaves at most, so an interval skill retries within half a second.</summary>
     public const float NoTargetRetry = 0.5f;
@@ -29,14 +30,8 @@ public sealed class SkillTargetSystem() : BattleSystem(BattleNeeds.Factory)
         RequireForUpdate(_skills);
     }
 
-    protected override void OnUpdate(in BattleFrame frame)
-    {
-        if (World.GetSystem<PhysicsSystem>() is not { } physics) return;
-        var global = frame.Mission;
-        var inputs = new TargetInputs(global.Time, global.InPause, global.InMonsterPause, frame.LocalPlayer, physics.CollisionWorld,
-            TargetLookups.From(World, frame.Cache.Cache), Commands.AsParallelWriter());
-        _skills.RunParallel(new SkillTargetJob(inputs));
-    }
+    protected override void OnUpdate(in BattleFrame frame) =>
+        _skills.RunParallel(new SkillTargetJob(TargetInputs.Capture(World, frame, Commands)));
 
     internal sealed class Scratch
     {
@@ -46,45 +41,24 @@ public sealed class SkillTargetSystem() : BattleSystem(BattleNeeds.Factory)
     }
 
     /// <summary>Everything the target methods read besides the skill itself.</summary>
-    public readonly struct TargetLookups(
-        CacheProperties? cache,
-        ComponentLookup<CreatureProperties> creatures,
-        ComponentLookup<CreatureTag> creatureTags,
-        ComponentLookup<StatusDead> dead,
-        ComponentLookup<StatusTarget> targets,
-        ComponentLookup<DisableAutoTargetTag> disableAutoTarget,
-        BufferLookup<SummonEntities> summons,
-        BufferLookup<BuffEntities> buffEntities,
-        ComponentLookup<BuffTag> buffTag,
-        BufferLookup<CharactersBuffer> characters,
-        ComponentLookup<CharacterProperties> characterProperties,
-        ComponentLookup<MonsterProperties> monsters,
-        ComponentLookup<LocalToWorld> transforms,
-        BufferLookup<SkillTargetTags> requests)
+    public readonly struct TargetLookups(World world, CacheProperties? cache) : ISkillStageLookups<TargetLookups>
     {
         public readonly CacheProperties? Cache = cache;
-        public readonly ComponentLookup<CreatureProperties> Creatures = creatures;
-        public readonly ComponentLookup<CreatureTag> CreatureTags = creatureTags;
-        public readonly ComponentLookup<StatusDead> Dead = dead;
-        public readonly ComponentLookup<StatusTarget> Targets = targets;
-        public readonly ComponentLookup<DisableAutoTargetTag> DisableAutoTarget = disableAutoTarget;
-        public readonly BufferLookup<SummonEntities> Summons = summons;
-        public readonly BufferLookup<BuffEntities> BuffEntities = buffEntities;
-        public readonly ComponentLookup<BuffTag> BuffTag = buffTag;
-        public readonly BufferLookup<CharactersBuffer> Characters = characters;
-        public readonly ComponentLookup<CharacterProperties> CharacterProperties = characterProperties;
-        public readonly ComponentLookup<MonsterProperties> Monsters = monsters;
-        public readonly ComponentLookup<LocalToWorld> Transforms = transforms;
-        public readonly BufferLookup<SkillTargetTags> Requests = requests;
+        public readonly ComponentLookup<CreatureProperties> Creatures = world.GetComponentLookup<CreatureProperties>(true);
+        public readonly ComponentLookup<CreatureTag> CreatureTags = world.GetComponentLookup<CreatureTag>(true);
+        public readonly ComponentLookup<StatusDead> Dead = world.GetComponentLookup<StatusDead>(true);
+        public readonly ComponentLookup<StatusTarget> Targets = world.GetComponentLookup<StatusTarget>(true);
+        public readonly ComponentLookup<DisableAutoTargetTag> DisableAutoTarget = world.GetComponentLookup<DisableAutoTargetTag>(true);
+        public readonly BufferLookup<SummonEntities> Summons = world.GetBufferLookup<SummonEntities>(true);
+        public readonly BufferLookup<BuffEntities> BuffEntities = world.GetBufferLookup<BuffEntities>(true);
+        public readonly ComponentLookup<BuffTag> BuffTag = world.GetComponentLookup<BuffTag>(true);
+        public readonly BufferLookup<CharactersBuffer> Characters = world.GetBufferLookup<CharactersBuffer>(true);
+        public readonly ComponentLookup<CharacterProperties> CharacterProperties = world.GetComponentLookup<CharacterProperties>(true);
+        public readonly ComponentLookup<MonsterProperties> Monsters = world.GetComponentLookup<MonsterProperties>(true);
+        public readonly ComponentLookup<LocalToWorld> Transforms = world.GetComponentLookup<LocalToWorld>(true);
+        public readonly BufferLookup<SkillTargetTags> Requests = world.GetBufferLookup<SkillTargetTags>();
 
-        public static TargetLookups From(World world, CacheProperties? cache) => new(cache,
-            world.GetComponentLookup<CreatureProperties>(true), world.GetComponentLookup<CreatureTag>(true),
-            world.GetComponentLookup<StatusDead>(true), world.GetComponentLookup<StatusTarget>(true),
-            world.GetComponentLookup<DisableAutoTargetTag>(true), world.GetBufferLookup<SummonEntities>(true),
-            world.GetBufferLookup<BuffEntities>(true), world.GetComponentLookup<BuffTag>(true),
-            world.GetBufferLookup<CharactersBuffer>(true), world.GetComponentLookup<CharacterProperties>(true),
-            world.GetComponentLookup<MonsterProperties>(true), world.GetComponentLookup<LocalToWorld>(true),
-            world.GetBufferLookup<SkillTargetTags>());
+        public static TargetLookups From(World world, CacheProperties? cache) => new(world, cache);
 
         public bool TryPos(Entity entity, out Vector3 pos)
         {
@@ -92,18 +66,6 @@ public sealed class SkillTargetSystem() : BattleSystem(BattleNeeds.Factory)
             pos = transform.Value.Translation;
             return found;
         }
-    }
-
-    public readonly struct TargetInputs(float curTime, bool inPause, bool inMonsterPause, Entity localPlayer, CollisionWorld collision,
-        TargetLookups lookups, EntityCommandBuffer.ParallelWriter writer)
-    {
-        public readonly float CurTime = curTime;
-        public readonly bool InPause = inPause;
-        public readonly bool InMonsterPause = inMonsterPause;
-        public readonly Entity LocalPlayer = localPlayer;
-        public readonly CollisionWorld Collision = collision;
-        public readonly TargetLookups Lookups = lookups;
-        public readonly EntityCommandBuffer.ParallelWriter Writer = writer;
     }
 
     internal readonly struct SkillTargetJob(TargetInputs inputs) : IJobEntity<RandomSeeds, MasterCreature, SkillProperties>

@@ -137,20 +137,22 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
         }
     }
 
+    // The request shapes: what the target stage gets besides the skill's own state.
     static SkillTargetTags Plain => default;
-    static SkillTargetTags Kind(ESkillTrigger kind) => new() { TriggerType = kind };
-    static SkillTargetTags KindE(ESkillTrigger kind, in SkillTriggerData e) => new() { TriggerType = kind, EntityValue = e.Entity };
-    static SkillTargetTags KindP(ESkillTrigger kind, in SkillTriggerData e) => new() { TriggerType = kind, PosValue = e.Pos };
-    static SkillTargetTags KindEF(ESkillTrigger kind, in SkillTriggerData e) => new() { TriggerType = kind, EntityValue = e.Entity, Forward = e.Forward };
-    static SkillTargetTags KindPF(ESkillTrigger kind, in SkillTriggerData e) => new() { TriggerType = kind, PosValue = e.Pos, Forward = e.Forward };
+    static SkillTargetTags OfKind(ESkillTrigger kind) => new() { TriggerType = kind };
+    static SkillTargetTags AtEventEntity(ESkillTrigger kind, in SkillTriggerData e) => new() { TriggerType = kind, EntityValue = e.Entity };
+    static SkillTargetTags AtEventPoint(ESkillTrigger kind, in SkillTriggerData e) => new() { TriggerType = kind, PosValue = e.Pos };
+    static SkillTargetTags AtEventEntityFacing(ESkillTrigger kind, in SkillTriggerData e) =>
+        new() { TriggerType = kind, EntityValue = e.Entity, Forward = e.Forward };
+    static SkillTargetTags AtEventPointFacing(ESkillTrigger kind, in SkillTriggerData e) =>
+        new() { TriggerType = kind, PosValue = e.Pos, Forward = e.Forward };
     static SkillTargetTags Delayed(float castDelay) => new() { CastDelay = castDelay };
 
+    /// <summary>An id filter cell: 0 accepts everything.</summary>
+    static bool Matches(double filter, int value) => I(filter) == 0 || I(filter) == value;
 
-    /// <summary>An id filter: 0 accepts everything.</summary>
-    static bool Match(double p, int value) => I(p) == 0 || I(p) == value;
-
-    /// <summary>A configured chance not above 0 means always.</summary>
-    static float Prob(in SkillTriggerConfig t) => F(t.Param1) > 0 ? F(t.Param1) : 1;
+    /// <summary>A switch cell: only 1 is on.</summary>
+    static bool On(double cell) => I(cell) == 1;
 
     /// <summary>Counts one passing event; every needCount-th rolls the chance (each with 1 or less).</summary>
     public static bool CalcCountAndProb(ref SkillProperties properties, ref RandomSeeds random, int needCount, float prob)
@@ -161,12 +163,17 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
         return random.NextFloat() < prob;
     }
 
+    // Param1 is the chance and Param2 the need count for the kinds that roll; the rest of a row's cells mean what
+    // each kind names them below. Events come with I1/I2 (IntValue1/2), F1/F2 and B1 (BoolValue1: raised for a summon's
+    // parent) as their senders fill them.
     static void Dispatch(in Firing f, DynamicBuffer<SkillTriggerData> events, ref RandomSeeds random, ref SkillProperties p)
     {
-        ref readonly var t = ref f.Row.Trigger;
-        var method = t.Method;
-        var prob = Prob(t);
-        var need = I(t.Param2);
+        ref readonly var row = ref f.Row.Trigger;
+        var method = row.Method;
+        var configuredChance = F(row.Param1);
+        // A chance not above 0 means always, except for OnPickupHp, which takes it as configured.
+        var chance = configuredChance > 0 ? configuredChance : 1;
+        var needCount = I(row.Param2);
         switch (method)
         {
             case ESkillTrigger.OnCreate:
@@ -174,10 +181,13 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
                 p.IsOver = true;
                 return;
             case ESkillTrigger.Delay:
-                if (p.CreateTimer < F(t.Param1)) return;
-                f.Fire(Plain);
-                p.IsOver = true;
-                return;
+                {
+                    var delay = F(row.Param1);
+                    if (p.CreateTimer < delay) return;
+                    f.Fire(Plain);
+                    p.IsOver = true;
+                    return;
+                }
             case ESkillTrigger.Interval:
                 Interval(f, ref random, ref p);
                 return;
@@ -196,114 +206,182 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
             switch (method)
             {
                 case ESkillTrigger.OnHit when e.Type == ESkillTrigger.OnHit:
-                    if (t.Param4 > 0 && e.IntValue1 == I(t.Param4)) break;
-                    if (f.Inputs.CurrTime < p.CdTimer + F(t.Param3)) break;
-                    p.CdTimer = f.Inputs.CurrTime;
-                    if (CalcCountAndProb(ref p, ref random, need, prob)) f.Fire(KindE(method, e));
-                    break;
+                    {
+                        // I1 is the hitting bullet's element.
+                        double ignoredElement = row.Param4;
+                        var cooldown = F(row.Param3);
+                        if (ignoredElement > 0 && e.IntValue1 == I(ignoredElement)) break;
+                        if (f.Inputs.CurrTime < p.CdTimer + cooldown) break;
+                        p.CdTimer = f.Inputs.CurrTime;
+                        if (CalcCountAndProb(ref p, ref random, needCount, chance)) f.Fire(AtEventEntity(method, e));
+                        break;
+                    }
                 case ESkillTrigger.OnEnterAttack when e.Type == method:
-                    f.Fire(Kind(method));
+                    f.Fire(OfKind(method));
                     break;
                 case ESkillTrigger.BulletHitEnemy when e.Type == method:
-                    if (e.BoolValue1 && I(t.Param6) != 1) break;
-                    if (!Match(t.Param3, e.IntValue1) || !Match(t.Param4, e.IntValue2)) break;
-                    if (I(t.Param5) != 0 && (!f.Inputs.Transforms.Has(e.Entity) || !HasBuffType(f, e.Entity, I(t.Param5)))) break;
-                    if (!CalcCountAndProb(ref p, ref random, need, prob)) break;
-                    p.SavedBulletId = e.IntValue1;
-                    f.Fire(KindE(method, e));
-                    break;
+                    {
+                        // I1 is the bullet id, I2 its class; the entity is the creature hit.
+                        double bulletId = row.Param3, bulletClass = row.Param4, targetBuffType = row.Param5, bySummons = row.Param6;
+                        if (e.BoolValue1 && !On(bySummons)) break;
+                        if (!Matches(bulletId, e.IntValue1) || !Matches(bulletClass, e.IntValue2)) break;
+                        var buffType = I(targetBuffType);
+                        if (buffType != 0 && (!f.Inputs.Transforms.Has(e.Entity) || !HasBuffType(f, e.Entity, buffType))) break;
+                        if (!CalcCountAndProb(ref p, ref random, needCount, chance)) break;
+                        p.SavedBulletId = e.IntValue1;
+                        f.Fire(AtEventEntity(method, e));
+                        break;
+                    }
                 case ESkillTrigger.AddBuffToEnemy when e.Type == method:
-                    if (!AddedBuffPasses(f, t, e)) break;
-                    if (CalcCountAndProb(ref p, ref random, need, prob)) f.Fire(KindE(method, e));
+                    if (!AddedBuffPasses(f, row, e)) break;
+                    if (CalcCountAndProb(ref p, ref random, needCount, chance)) f.Fire(AtEventEntity(method, e));
                     break;
                 case ESkillTrigger.KillEnemy when e.Type == method:
-                    if (!KillPasses(f, t, e)) break;
-                    if (CalcCountAndProb(ref p, ref random, need, prob)) f.Fire(KindEF(method, e));
+                    if (!KillPasses(f, row, e)) break;
+                    if (CalcCountAndProb(ref p, ref random, needCount, chance)) f.Fire(AtEventEntityFacing(method, e));
                     break;
                 case ESkillTrigger.KillBoss when e.Type == method:
-                    if (CalcCountAndProb(ref p, ref random, 1, prob)) f.Fire(KindEF(method, e));
+                    if (CalcCountAndProb(ref p, ref random, 1, chance)) f.Fire(AtEventEntityFacing(method, e));
                     break;
                 case ESkillTrigger.AfterSkillCast when e.Type == method:
-                    if (!Match(t.Param1, e.IntValue1) || !Match(t.Param2, e.IntValue2)) break;
-                    if (I(t.Param4) == 1)
                     {
-                        p.StartInfo.StartEntity = e.Entity;
-                        p.StartInfo.StartPos = e.Pos;
+                        // I1 is the cast skill's class, I2 its id; the entity and point are its target.
+                        double skillClass = row.Param1, skillId = row.Param2, startAtTarget = row.Param4;
+                        var castDelay = F(row.Param3);
+                        if (!Matches(skillClass, e.IntValue1) || !Matches(skillId, e.IntValue2)) break;
+                        if (On(startAtTarget))
+                        {
+                            p.StartInfo.StartEntity = e.Entity;
+                            p.StartInfo.StartPos = e.Pos;
+                        }
+                        p.PrevTarget = new SkillPrevTarget { Enable = true, Target = e.Entity, Pos = e.Pos };
+                        f.Fire(Delayed(castDelay));
+                        break;
                     }
-                    p.PrevTarget = new SkillPrevTarget { Enable = true, Target = e.Entity, Pos = e.Pos };
-                    f.Fire(Delayed(F(t.Param3)));
-                    break;
                 case ESkillTrigger.OnHpLessThan when e.Type == ESkillTrigger.OnHpChanged:
-                    if (e.FloatValue2 <= F(t.Param1) && F(t.Param1) < e.FloatValue1) f.Fire(Plain);
-                    break;
+                    {
+                        // F1 and F2 are the HP fractions before and after the change: fires when it falls to or below the threshold.
+                        var hpFraction = F(row.Param1);
+                        if (e.FloatValue2 <= hpFraction && hpFraction < e.FloatValue1) f.Fire(Plain);
+                        break;
+                    }
                 case ESkillTrigger.OnHpMoreThan when e.Type == ESkillTrigger.OnHpChanged:
-                    if (e.FloatValue1 < F(t.Param1) && F(t.Param1) <= e.FloatValue2) f.Fire(Plain);
-                    break;
+                    {
+                        var hpFraction = F(row.Param1);
+                        if (e.FloatValue1 < hpFraction && hpFraction <= e.FloatValue2) f.Fire(Plain);
+                        break;
+                    }
                 case ESkillTrigger.OnHpLoss when e.Type == ESkillTrigger.OnHpChanged:
                     {
+                        var lossToFire = F(row.Param2);
                         var loss = e.FloatValue1 - e.FloatValue2;
                         if (!(loss > 0)) break;
                         p.CountFlag += loss;
-                        if (p.CountFlag >= F(t.Param2) && CalcCountAndProb(ref p, ref random, 0, prob)) f.Fire(Plain);
+                        if (p.CountFlag >= lossToFire && CalcCountAndProb(ref p, ref random, 0, chance)) f.Fire(Plain);
                         break;
                     }
                 case ESkillTrigger.AfterCure or ESkillTrigger.OnDead or ESkillTrigger.OnHpChanged when e.Type == method:
-                    if (CalcCountAndProb(ref p, ref random, 0, prob)) f.Fire(Plain);
+                    if (CalcCountAndProb(ref p, ref random, 0, chance)) f.Fire(Plain);
                     break;
                 case ESkillTrigger.OnMove1M or ESkillTrigger.OnPickupGold or ESkillTrigger.OnLevelUp or ESkillTrigger.OnDodge when e.Type == method:
-                    if (CalcCountAndProb(ref p, ref random, need, prob)) f.Fire(Plain);
+                    if (CalcCountAndProb(ref p, ref random, needCount, chance)) f.Fire(Plain);
                     break;
                 case ESkillTrigger.OnDropMaterial when e.Type == method:
-                    if (CalcCountAndProb(ref p, ref random, need, prob)) f.Fire(KindP(method, e));
+                    if (CalcCountAndProb(ref p, ref random, needCount, chance)) f.Fire(AtEventPoint(method, e));
                     break;
                 case ESkillTrigger.OnPickupMaterial when e.Type == method:
-                    p.CountFlag += e.IntValue1;
-                    if (p.CountFlag < need) break;
-                    p.CountFlag = 0;
-                    if (CalcCountAndProb(ref p, ref random, 0, prob)) f.Fire(Plain);
-                    break;
+                    {
+                        // Param2 counts materials here, not events: I1 is how many were picked up.
+                        var materialsToFire = needCount;
+                        p.CountFlag += e.IntValue1;
+                        if (p.CountFlag < materialsToFire) break;
+                        p.CountFlag = 0;
+                        if (CalcCountAndProb(ref p, ref random, 0, chance)) f.Fire(Plain);
+                        break;
+                    }
                 case ESkillTrigger.OnPickupHp when e.Type == method:
-                    // The one kind whose chance is taken as configured: 0 never fires.
-                    if (e.FloatValue1 < F(t.Param3)) break;
-                    if (CalcCountAndProb(ref p, ref random, need, F(t.Param1))) f.Fire(Plain);
-                    break;
+                    {
+                        // F1 is the player's HP fraction; the one kind whose chance is taken as configured: 0 never fires.
+                        var minHpFraction = F(row.Param3);
+                        if (e.FloatValue1 < minHpFraction) break;
+                        if (CalcCountAndProb(ref p, ref random, needCount, configuredChance)) f.Fire(Plain);
+                        break;
+                    }
                 case ESkillTrigger.OnPickupItem when e.Type == method:
-                    if (Match(t.Param3, e.IntValue1) && CalcCountAndProb(ref p, ref random, need, prob)) f.Fire(Plain);
-                    break;
+                    {
+                        double dropItemId = row.Param3;
+                        if (Matches(dropItemId, e.IntValue1) && CalcCountAndProb(ref p, ref random, needCount, chance)) f.Fire(Plain);
+                        break;
+                    }
                 case ESkillTrigger.OnShieldCreate when e.Type == method:
-                    if (Match(t.Param2, e.IntValue1) && CalcCountAndProb(ref p, ref random, 0, prob)) f.Fire(Plain);
-                    break;
+                    {
+                        // No need count: Param2 is the shield's id.
+                        double shieldId = row.Param2;
+                        if (Matches(shieldId, e.IntValue1) && CalcCountAndProb(ref p, ref random, 0, chance)) f.Fire(Plain);
+                        break;
+                    }
                 case ESkillTrigger.OnShieldBreak when e.Type == method:
-                    if (Match(t.Param3, e.IntValue1) && CalcCountAndProb(ref p, ref random, need, prob)) f.Fire(Plain);
-                    break;
+                    {
+                        double shieldId = row.Param3;
+                        if (Matches(shieldId, e.IntValue1) && CalcCountAndProb(ref p, ref random, needCount, chance)) f.Fire(Plain);
+                        break;
+                    }
                 case ESkillTrigger.OnBulletBounce when e.Type == method:
-                    if (Match(t.Param2, e.IntValue1) && Match(t.Param3, e.IntValue2) && CalcCountAndProb(ref p, ref random, 0, prob))
-                        f.Fire(KindPF(method, e));
-                    break;
+                    {
+                        // No need count: Param2 and Param3 filter the bullet's id and class.
+                        double bulletId = row.Param2, bulletClass = row.Param3;
+                        if (Matches(bulletId, e.IntValue1) && Matches(bulletClass, e.IntValue2)
+                            && CalcCountAndProb(ref p, ref random, 0, chance))
+                            f.Fire(AtEventPointFacing(method, e));
+                        break;
+                    }
                 case ESkillTrigger.OnBulletExplosion when e.Type == method:
-                    if (Match(t.Param3, e.IntValue1) && Match(t.Param4, e.IntValue2) && CalcCountAndProb(ref p, ref random, need, prob))
-                        f.Fire(KindP(method, e));
-                    break;
+                    {
+                        double bulletId = row.Param3, bulletClass = row.Param4;
+                        if (Matches(bulletId, e.IntValue1) && Matches(bulletClass, e.IntValue2)
+                            && CalcCountAndProb(ref p, ref random, needCount, chance))
+                            f.Fire(AtEventPoint(method, e));
+                        break;
+                    }
                 case ESkillTrigger.OnBulletCreate when e.Type == method:
-                    if (I(t.Param3) >= 1 && e.IntValue1 != I(t.Param3)) break;
-                    if (!Match(t.Param4, e.IntValue2)) break;
-                    // Bullets fired by a skill of this id do not feed it again.
-                    if (I(t.Param5) == 1 && e.FloatValue1 > 0 && MathHelper.FloatToInt(e.FloatValue1) == p.Id) break;
-                    if (CalcCountAndProb(ref p, ref random, need, prob)) f.Fire(KindP(method, e));
-                    break;
+                    {
+                        // I1 is the bullet id, I2 its class, F1 the id of the skill that fired it (0 when none).
+                        double bulletClass = row.Param4, ignoreOwnBullets = row.Param5;
+                        var bulletId = I(row.Param3);
+                        if (bulletId >= 1 && e.IntValue1 != bulletId) break;
+                        if (!Matches(bulletClass, e.IntValue2)) break;
+                        // Bullets fired by a skill of this id do not feed it again.
+                        if (On(ignoreOwnBullets) && e.FloatValue1 > 0 && MathHelper.FloatToInt(e.FloatValue1) == p.Id) break;
+                        if (CalcCountAndProb(ref p, ref random, needCount, chance)) f.Fire(AtEventPoint(method, e));
+                        break;
+                    }
                 case ESkillTrigger.OnCrit when e.Type == method:
-                    if (e.BoolValue1 && I(t.Param3) != 1) break;
-                    if (Match(t.Param4, e.IntValue1) && Match(t.Param5, e.IntValue2) && CalcCountAndProb(ref p, ref random, need, prob))
-                        f.Fire(KindE(method, e));
-                    break;
+                    {
+                        // I1 is the bullet id, I2 its class.
+                        double bySummons = row.Param3, bulletId = row.Param4, bulletClass = row.Param5;
+                        if (e.BoolValue1 && !On(bySummons)) break;
+                        if (Matches(bulletId, e.IntValue1) && Matches(bulletClass, e.IntValue2)
+                            && CalcCountAndProb(ref p, ref random, needCount, chance))
+                            f.Fire(AtEventEntity(method, e));
+                        break;
+                    }
                 case ESkillTrigger.OnSkillRecursionOver when e.Type == method:
-                    if (Match(t.Param1, e.IntValue1) && Match(t.Param2, e.IntValue2)) f.Fire(Delayed(F(t.Param3)));
-                    break;
+                    {
+                        // I1 is the root skill's class, I2 its id.
+                        double rootClass = row.Param1, rootId = row.Param2;
+                        var castDelay = F(row.Param3);
+                        if (Matches(rootClass, e.IntValue1) && Matches(rootId, e.IntValue2)) f.Fire(Delayed(castDelay));
+                        break;
+                    }
                 case ESkillTrigger.OnSummonMonster when e.Type == method:
-                    if (Match(t.Param1, e.IntValue1) && Match(t.Param2, e.IntValue2)) f.Fire(KindE(method, e));
-                    break;
+                    {
+                        // I1 is the summoned creature's monster id, I2 its creature type.
+                        double monsterId = row.Param1, creatureType = row.Param2;
+                        if (Matches(monsterId, e.IntValue1) && Matches(creatureType, e.IntValue2)) f.Fire(AtEventEntity(method, e));
+                        break;
+                    }
                 case ESkillTrigger.OnWaveStart or ESkillTrigger.OnWaveEnd when e.Type == method:
-                    f.Fire(KindE(method, e));
+                    f.Fire(AtEventEntity(method, e));
                     break;
             }
         }
@@ -311,11 +389,13 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
 
     static void Interval(in Firing f, ref RandomSeeds random, ref SkillProperties p)
     {
-        ref readonly var t = ref f.Row.Trigger;
-        var cd = F(t.Param1);
-        var first = F(t.Param2);
-        var last = F(t.Param3);
-        if (I(t.Param4) == 1 && !f.Inputs.InWave) return;
+        ref readonly var row = ref f.Row.Trigger;
+        var cd = F(row.Param1);
+        // The first firing waits for an age of firstDelay, drawn anew in [firstDelay, lastDelay) when lastDelay is later.
+        var first = F(row.Param2);
+        var last = F(row.Param3);
+        var onlyInWaves = On(row.Param4);
+        if (onlyInWaves && !f.Inputs.InWave) return;
         if (!(cd > 0))
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "技能配置錯誤, Trigger Interval 配置的 CD(param1) == 0, skillId:{0}", p.Id));
@@ -341,14 +421,15 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
     static bool HasBuffType(in Firing f, Entity entity, int buffType) =>
         BuffHelper.CheckHasBuffType((BuffType)buffType, entity, f.Inputs.Lookups.Buffs.BuffEntities, f.Inputs.Lookups.Buffs.BuffTag);
 
-    // Ids P3, P4 and buff types P5 to P8 count only from 1; an empty list accepts everything.
-    static bool AddedBuffPasses(in Firing f, in SkillTriggerConfig t, in SkillTriggerData e)
+    // The added buff's types (Param3, Param4, matched with I1) and the buff types the enemy must carry (Param5 to
+    // Param8) count only from 1; an empty list accepts everything.
+    static bool AddedBuffPasses(in Firing f, in SkillTriggerConfig row, in SkillTriggerData e)
     {
-        int id1 = I(t.Param3), id2 = I(t.Param4);
-        if ((id1 >= 1 || id2 >= 1) && !((id1 >= 1 && e.IntValue1 == id1) || (id2 >= 1 && e.IntValue1 == id2))) return false;
-        Span<int> types = [I(t.Param5), I(t.Param6), I(t.Param7), I(t.Param8)];
+        int added1 = I(row.Param3), added2 = I(row.Param4);
+        if ((added1 >= 1 || added2 >= 1) && !((added1 >= 1 && e.IntValue1 == added1) || (added2 >= 1 && e.IntValue1 == added2))) return false;
+        Span<int> targetBuffTypes = [I(row.Param5), I(row.Param6), I(row.Param7), I(row.Param8)];
         var any = false;
-        foreach (var type in types)
+        foreach (var type in targetBuffTypes)
         {
             if (type < 1) continue;
             if (HasBuffType(f, e.Entity, type)) return true;
@@ -357,15 +438,17 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
         return !any;
     }
 
-    static bool KillPasses(in Firing f, in SkillTriggerConfig t, in SkillTriggerData e)
+    static bool KillPasses(in Firing f, in SkillTriggerConfig row, in SkillTriggerData e)
     {
-        if (e.BoolValue1 && I(t.Param7) != 1) return false;
-        if (I(t.Param6) == 1 && !e.IsCrit) return false;
-        if (t.Param8 > 0 && e.BulletId == I(t.Param8)) return false;
-        if (I(t.Param3) != 0 && !HasBuffType(f, e.Entity, I(t.Param3))) return false;
-        if (I(t.Param4) >= 1) return e.BulletId == I(t.Param4);
-        if (I(t.Param5) >= 1)
-            return CacheHelper.GetBulletConfig(e.BulletId, f.Inputs.Lookups.Cache, out var bullet) && bullet.ClassId == I(t.Param5);
+        double targetBuffType = row.Param3, bulletId = row.Param4, bulletClass = row.Param5, critsOnly = row.Param6, bySummons = row.Param7,
+            ignoredBulletId = row.Param8;
+        if (e.BoolValue1 && !On(bySummons)) return false;
+        if (On(critsOnly) && !e.IsCrit) return false;
+        if (ignoredBulletId > 0 && e.BulletId == I(ignoredBulletId)) return false;
+        if (I(targetBuffType) != 0 && !HasBuffType(f, e.Entity, I(targetBuffType))) return false;
+        if (I(bulletId) >= 1) return e.BulletId == I(bulletId);
+        if (I(bulletClass) >= 1)
+            return CacheHelper.GetBulletConfig(e.BulletId, f.Inputs.Lookups.Cache, out var bullet) && bullet.ClassId == I(bulletClass);
         return true;
     }
 }
