@@ -1,0 +1,141 @@
+// The command buffer's recording: the owning thread's commands, the parallel writer and the streams they fill.
+using System.Runtime.CompilerServices;
+
+namespace Fray.Engine.Ecs;
+
+public sealed partial class EntityCommandBuffer
+{
+    // ---- recording on the owning thread ----
+
+    /// <summary>An empty entity, usable in later commands of this buffer and inside recorded component data.</summary>
+    public Entity CreateEntity() => RecordCreate(_main, 0, Op.Create, Entity.Null);
+
+    /// <summary>A copy of <paramref name="template"/>, usable in later commands of this buffer and inside recorded data.</summary>
+    public Entity Instantiate(Entity template) => RecordCreate(_main, 0, Op.Instantiate, template);
+
+    public void Add<T>(Entity entity, in T value = default, bool enabled = true) where T : unmanaged =>
+        RecordData(_main, 0, Op.Add, entity, value, enabled);
+
+    public void AddBuffer<T>(Entity entity, bool enabled = true) where T : unmanaged, IBufferElement =>
+        Record(_main, 0, Op.Add, entity, ComponentType<T>.Id, enabled);
+
+    public void AddManaged<T>(Entity entity, T value) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        ref var c = ref Record(_main, 0, Op.AddManaged, entity, ComponentType<T>.Id, true);
+        c.Data = _main.Keep(value);
+    }
+
+    public void Set<T>(Entity entity, in T value) where T : unmanaged => RecordData(_main, 0, Op.Set, entity, value, true);
+
+    public void Remove<T>(Entity entity) => Record(_main, 0, Op.Remove, entity, ComponentType<T>.Id, false);
+
+    public void SetEnabled<T>(Entity entity, bool enabled) => Record(_main, 0, Op.SetEnabled, entity, ComponentType<T>.Id, enabled);
+
+    /// <summary>Appends to the entity's buffer at playback; does not switch a switched-off buffer on.</summary>
+    public void AppendToBuffer<T>(Entity entity, in T element) where T : unmanaged, IBufferElement =>
+        RecordData(_main, 0, Op.Append, entity, element, true);
+
+    public void Destroy(Entity entity) => Record(_main, 0, Op.Destroy, entity, 0, false);
+
+    public void SetParent(Entity child, Entity parent)
+    {
+        ref var c = ref Record(_main, 0, Op.SetParent, child, 0, false);
+        c.Other = parent;
+    }
+
+    public ParallelWriter AsParallelWriter() => new(this);
+
+    // ---- recording core ----
+
+    Entity RecordCreate(Stream stream, int sortKey, Op op, Entity template)
+    {
+        var entity = NewDeferred();
+        ref var c = ref Record(stream, sortKey, op, entity, 0, false);
+        c.Other = template;
+        return entity;
+    }
+
+    ref Command Record(Stream stream, int sortKey, Op op, Entity target, int typeId, bool flag)
+    {
+        if (target.IsNull) throw new ArgumentException("Command on Entity.Null", nameof(target));
+        System.Diagnostics.Debug.Assert(!target.IsDeferred || -target.Index <= Volatile.Read(ref _deferredCount), "A deferred entity from before this buffer's last playback: it would name another new entity");
+        ref var c = ref stream.Next();
+        c = new Command { Op = op, Flag = flag, TypeId = (ushort)typeId, Target = target, SortKey = sortKey };
+        return ref c;
+    }
+
+    void RecordData<T>(Stream stream, int sortKey, Op op, Entity target, in T value, bool flag) where T : unmanaged
+    {
+        ref var c = ref Record(stream, sortKey, op, target, ComponentType<T>.Id, flag);
+        c.Size = Unsafe.SizeOf<T>();
+        c.Data = stream.Write(value);
+    }
+
+    Stream ParallelStream(out bool foreign)
+    {
+        var index = JobScheduler.CurrentThreadIndex;
+        foreign = index >= _parallel.Length;
+        return foreign ? _foreign : _parallel[index];
+    }
+
+    /// <summary>Records from parallel jobs. Give each record the entity's index in its query as the sort key.</summary>
+    public readonly struct ParallelWriter
+    {
+        readonly EntityCommandBuffer _buffer;
+
+        internal ParallelWriter(EntityCommandBuffer buffer) => _buffer = buffer;
+
+        public Entity CreateEntity(int sortKey) => _buffer.OnStream(sortKey, static (b, s, k, _) => b.RecordCreate(s, k, Op.Create, Entity.Null), Entity.Null);
+
+        public Entity Instantiate(int sortKey, Entity template) => _buffer.OnStream(sortKey, static (b, s, k, t) => b.RecordCreate(s, k, Op.Instantiate, t), template);
+
+        public void Add<T>(int sortKey, Entity entity, in T value = default, bool enabled = true) where T : unmanaged
+        {
+            var stream = _buffer.ParallelStream(out var foreign);
+            if (foreign) lock (_buffer._foreignGate) _buffer.RecordData(stream, sortKey, Op.Add, entity, value, enabled);
+            else _buffer.RecordData(stream, sortKey, Op.Add, entity, value, enabled);
+        }
+
+        public void AddBuffer<T>(int sortKey, Entity entity, bool enabled = true) where T : unmanaged, IBufferElement =>
+            _buffer.RecordOnStream(sortKey, Op.Add, entity, ComponentType<T>.Id, enabled);
+
+        public void Set<T>(int sortKey, Entity entity, in T value) where T : unmanaged
+        {
+            var stream = _buffer.ParallelStream(out var foreign);
+            if (foreign) lock (_buffer._foreignGate) _buffer.RecordData(stream, sortKey, Op.Set, entity, value, true);
+            else _buffer.RecordData(stream, sortKey, Op.Set, entity, value, true);
+        }
+
+        public void Remove<T>(int sortKey, Entity entity) => _buffer.RecordOnStream(sortKey, Op.Remove, entity, ComponentType<T>.Id, false);
+
+        public void SetEnabled<T>(int sortKey, Entity entity, bool enabled) =>
+            _buffer.RecordOnStream(sortKey, Op.SetEnabled, entity, ComponentType<T>.Id, enabled);
+
+        public void AppendToBuffer<T>(int sortKey, Entity entity, in T element) where T : unmanaged, IBufferElement
+        {
+            var stream = _buffer.ParallelStream(out var foreign);
+            if (foreign) lock (_buffer._foreignGate) _buffer.RecordData(stream, sortKey, Op.Append, entity, element, true);
+            else _buffer.RecordData(stream, sortKey, Op.Append, entity, element, true);
+        }
+
+        public void Destroy(int sortKey, Entity entity) => _buffer.RecordOnStream(sortKey, Op.Destroy, entity, 0, false);
+
+        public void SetParent(int sortKey, Entity child, Entity parent) =>
+            _buffer.RecordOnStream(sortKey, Op.SetParent, child, 0, false, parent);
+    }
+
+    Entity OnStream(int sortKey, Func<EntityCommandBuffer, Stream, int, Entity, Entity> record, Entity arg)
+    {
+        var stream = ParallelStream(out var foreign);
+        if (!foreign) return record(this, stream, sortKey, arg);
+        lock (_foreignGate) return record(this, stream, sortKey, arg);
+    }
+
+    void RecordOnStream(int sortKey, Op op, Entity target, int typeId, bool flag, Entity other = default)
+    {
+        var stream = ParallelStream(out var foreign);
+        if (foreign) lock (_foreignGate) Record(stream, sortKey, op, target, typeId, flag).Other = other;
+        else Record(stream, sortKey, op, target, typeId, flag).Other = other;
+    }
+}
