@@ -3,7 +3,7 @@
 // time, gold, materials, kills, HP, the damage-per-second lines and the on-screen sticks). Between waves the shop
 // "UI/Shop.tpl" sells battle items; a fallen squad gets one revive offer "UI/Revive.tpl"; pause "UI/Pause.tpl"
 // stops the battle; the script UI decides victory and defeat and shows them on "UI/Result.tpl".
-import { openScreen, textOf, setText, closeScreen, widgetOf, slotsOf, find, hideSlot, defer, ButtonList } from './widgets.mjs';
+import { openScreen, textOf, setText, closeScreen, widgetOf, fillSlots, find, defer, ButtonList } from './widgets.mjs';
 import { t } from './texts.mjs';
 import { showRewardedAdForRevive, cancelRewardedAd, onAdEvent } from './ads.mjs';
 
@@ -251,13 +251,7 @@ export class Battle {
       const only = Number(item.onlyPlayMove);
       if (item.price > 0 && (only === Number(EPlayMode.None) || only === playMode)) onSale.push(item);
     }
-    this.shopItems = [];
-    slotsOf(this.overlay, 'Items').forEach((slot, i) => {
-      if (i >= onSale.length) return hideSlot(slot, 'UnusedItem' + i);
-      const item = onSale[i];
-      slot.Name = 'Item' + item.id;
-      this.shopItems.push({ item, button: this.overlayButtons.add(slot, '', () => this.buy(item)) });
-    });
+    this.shopItems = fillSlots(this.overlay, 'Items', onSale, 'Item', 'UnusedItem', this.overlayButtons, (item) => this.buy(item));
     this.overlayButton('NextWave', t('nextWave'), () => this.closeShop());
     this.overlayButtons.setFocus(this.shopItems.length);
     this.refreshShop('');
@@ -265,7 +259,7 @@ export class Battle {
   }
 
   refreshShop(note) {
-    for (const { item, button } of this.shopItems) {
+    for (const { row: item, button } of this.shopItems) {
       const owned = this.bought[item.id] ?? 0;
       if (button) button.text = item.name + '  ' + item.price + ' ' + t('gold') + '  (' + owned + '/' + item.maxLimit + ')';
     }
