@@ -5,6 +5,7 @@
 // stops the battle; the script UI decides victory and defeat and shows them on "UI/Result.tpl". Each screen is its
 // own module under battle/; this one keeps the battle's flow and counts.
 import { defer } from './widgets.mjs';
+import { openChecked } from './screen.mjs';
 import { cancelRewardedAd, onAdEvent } from './ads.mjs';
 import { BattleHud } from './battle/hud.mjs';
 import { PauseScreen } from './battle/pause.mjs';
@@ -139,8 +140,8 @@ export class Battle {
   }
 
   openHud() {
-    this.hud = new BattleHud(this);
-    this.hud.open();
+    const hud = new BattleHud(this);
+    this.hud = openChecked(hud) ? hud : null;
   }
 
   send(command, p1 = 0, p2 = 0, p3 = 0, p4 = 0) {
@@ -198,8 +199,7 @@ export class Battle {
 
   showOverlay(screen) {
     this.closeOverlay();
-    this.overlay = screen;
-    screen.open();
+    this.overlay = openChecked(screen) ? screen : null;
   }
 
   closeOverlay() {

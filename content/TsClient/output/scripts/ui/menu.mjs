@@ -17,6 +17,9 @@ export class MenuScreen {
     this.save = save;
     this.actions = actions;
     this.root = null;
+    this.buttons = null;
+    // Where the list goes is the owner's (actions).
+    this.onClose = null;
     this.missionId = 1;
     this.mode = 'Normal';
   }

@@ -38,6 +38,7 @@ export class SquadScreen {
     this.save = save;
     this.onClose = onClose;
     this.root = null;
+    this.buttons = null;
     this.selected = 0;
   }
 

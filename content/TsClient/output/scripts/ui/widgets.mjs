@@ -1,5 +1,6 @@
 // Screens are object templates under "UI/": a canvas whose named children carry the widgets. These helpers open
-// one, find its widgets by name, add rows from small part templates, and close it again.
+// one, find its widgets by name, add rows from small part templates, and close it again. What a screen object
+// itself has (root, buttons, onClose, open/update/close) is written and checked in screen.mjs.
 export function openScreen(path) {
   const root = XResource.LoadSceneObject(path);
   if (!root) console.log('[ui] no screen ' + path);
