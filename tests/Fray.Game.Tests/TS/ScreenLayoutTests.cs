@@ -69,6 +69,8 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.True(play.Finished, "steps done: " + string.Join(", ", play.Done)
             + "\n" + string.Join("\n", log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message)));
         Assert.Equal([], Screens.Except(checker.Seen));
+        // Opened where the game opens them, every screen met its contract.
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("breaks the screen contract", StringComparison.Ordinal));
         Assert.False(play.ClickedThrough, "a click on the ad pressed the button under it");
         // Summoned damage sources go by their names.
         Assert.Equal("Ranger  1234/s  (123456)\nVolt  987/s  (98765)\nBomber  555/s  (55555)\nTurret  321/s  (32100)\nMine  123/s  (12300)", play.Dps);

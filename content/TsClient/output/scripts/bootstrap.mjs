@@ -3,6 +3,7 @@
 // opens the mission list; from there the squad, the settings and the battle.
 import { installEventLog } from './events.mjs';
 import { defer } from './ui/widgets.mjs';
+import { openChecked } from './ui/screen.mjs';
 import { TitleScreen } from './ui/title.mjs';
 import { MenuScreen, bestKey } from './ui/menu.mjs';
 import { SquadScreen } from './ui/squad.mjs';
@@ -29,7 +30,7 @@ export default function main(launcher) {
     if (screen && screen.close && screen !== next) screen.close();
     screen = next;
     ObjectHelper.SetActiveSafe(backdrop, !screen || screen === title);
-    if (screen) screen.open();
+    if (screen && !openChecked(screen)) screen = null;
   };
   const show = (next) => {
     // The current screen stops taking input at once; the next one is built at the start of the next frame.

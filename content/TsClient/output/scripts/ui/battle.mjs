@@ -2,11 +2,16 @@
 // the battle scene, add the squad once the player is ready, and show the battle on "UI/BattleHud.tpl" (wave,
 // time, gold, materials, kills, HP, the damage-per-second lines and the on-screen sticks). Between waves the shop
 // "UI/Shop.tpl" sells battle items; a fallen squad gets one revive offer "UI/Revive.tpl"; pause "UI/Pause.tpl"
-// stops the battle; the script UI decides victory and defeat and shows them on "UI/Result.tpl".
-import { openScreen, textOf, setText, closeScreen, widgetOf, slotsOf, find, hideSlot, defer, ButtonList } from './widgets.mjs';
-import { t } from './texts.mjs';
-import { showRewardedAdForRevive, cancelRewardedAd, onAdEvent } from './ads.mjs';
-
+// stops the battle; the script UI decides victory and defeat and shows them on "UI/Result.tpl". Each screen is its
+// own module under battle/; this one keeps the battle's flow and counts.
+import { defer } from './widgets.mjs';
+import { openChecked } from './screen.mjs';
+import { cancelRewardedAd, onAdEvent } from './ads.mjs';
+import { BattleHud } from './battle/hud.mjs';
+import { PauseScreen } from './battle/pause.mjs';
+import { ShopScreen } from './battle/shop.mjs';
+import { ReviveScreen } from './battle/revive.mjs';
+import { ResultScreen } from './battle/result.mjs';
 // The wall's look: the plain wall faces the monsters' side of the field; the squad wall stands turned toward +z.
 const WALL_RES_ID = 903;
 const SQUAD_WALL_RES_ID = 904;
@@ -69,7 +74,6 @@ export class Battle {
     this.running = false;
     this.hud = null;
     this.overlay = null;
-    this.overlayKind = null;
   }
 
   reset(missionId, mode, squad) {
@@ -136,18 +140,8 @@ export class Battle {
   }
 
   openHud() {
-    this.hud = openScreen('UI/BattleHud.tpl');
-    this.text = {};
-    for (const name of ['Wave', 'WaveArabic', 'Hp', 'Monsters', 'Gold', 'Materials', 'Kills', 'DpsTitle', 'Dps', 'Event']) {
-      this.text[name] = textOf(this.hud, name);
-    }
-    setText(this.text.DpsTitle, t('dps'));
-    this.hpFill = widgetOf(find(this.hud, 'HpBar'), 'Fill', UIImage);
-    // Filled once here, in the entry that builds the HUD: the first layout of each line (and of its letters) is the
-    // costly one, and the battle's frame updates then only change what changed.
-    this.refreshHud();
-    const pause = widgetOf(this.hud, 'PauseButton', UIButton);
-    if (pause) pause.AddListener(() => defer(() => this.pause()));
+    const hud = new BattleHud(this);
+    this.hud = openChecked(hud) ? hud : null;
   }
 
   send(command, p1 = 0, p2 = 0, p3 = 0, p4 = 0) {
@@ -203,33 +197,20 @@ export class Battle {
 
   // ---- overlays: one at a time over the HUD ----
 
-  openOverlay(kind, path, title, body) {
+  showOverlay(screen) {
     this.closeOverlay();
-    this.overlayKind = kind;
-    this.overlay = openScreen(path);
-    this.overlayButtons = new ButtonList();
-    setText(textOf(this.overlay, 'Title'), title);
-    setText(textOf(this.overlay, 'Body'), body ?? '');
-    return this.overlay;
-  }
-
-  overlayButton(name, label, onClick) {
-    return this.overlayButtons.add(find(this.overlay, name), label, onClick);
+    this.overlay = openChecked(screen) ? screen : null;
   }
 
   closeOverlay() {
-    closeScreen(this.overlay);
+    if (this.overlay) this.overlay.close();
     this.overlay = null;
-    this.overlayKind = null;
-    this.overlayButtons = null;
   }
 
   pause() {
     if (this.overlay || !UIDataTransfer.InFight) return;
     this.send(UIEventToGame.Pause);
-    this.openOverlay('pause', 'UI/Pause.tpl', t('paused'), t('wave') + ' ' + this.wave + '   ' + t('time') + ' ' + UIDataTransfer.TotalTime.toFixed(1) + ' s');
-    this.overlayButton('Resume', t('resume'), () => this.resume());
-    this.overlayButton('Leave', t('leave'), () => this.leave(null));
+    this.showOverlay(new PauseScreen(this));
     console.log('[battle] paused');
   }
 
@@ -239,57 +220,9 @@ export class Battle {
     console.log('[battle] resumed');
   }
 
-  // The shop holds the battle between waves: battle items bought with the gold picked up in this battle.
   openShop() {
     this.send(UIEventToGame.Pause);
-    this.openOverlay('shop', 'UI/Shop.tpl', t('shop'), '');
-    const items = BattleItemDeploy.GetDeployList();
-    const playMode = Number(UIDataTransfer.PlayMode);
-    const onSale = [];
-    for (let i = 0; i < items.Count; i++) {
-      const item = items[i];
-      const only = Number(item.onlyPlayMove);
-      if (item.price > 0 && (only === Number(EPlayMode.None) || only === playMode)) onSale.push(item);
-    }
-    this.shopItems = [];
-    slotsOf(this.overlay, 'Items').forEach((slot, i) => {
-      if (i >= onSale.length) return hideSlot(slot, 'UnusedItem' + i);
-      const item = onSale[i];
-      slot.Name = 'Item' + item.id;
-      this.shopItems.push({ item, button: this.overlayButtons.add(slot, '', () => this.buy(item)) });
-    });
-    this.overlayButton('NextWave', t('nextWave'), () => this.closeShop());
-    this.overlayButtons.setFocus(this.shopItems.length);
-    this.refreshShop('');
-    console.log('[shop] open after wave ' + this.wave + ' with ' + this.shopItems.length + ' items');
-  }
-
-  refreshShop(note) {
-    for (const { item, button } of this.shopItems) {
-      const owned = this.bought[item.id] ?? 0;
-      if (button) button.text = item.name + '  ' + item.price + ' ' + t('gold') + '  (' + owned + '/' + item.maxLimit + ')';
-    }
-    setText(textOf(this.overlay, 'Body'), t('gold') + ': ' + this.gold + (note ? '\\n' + note : ''));
-  }
-
-  buy(item) {
-    const owned = this.bought[item.id] ?? 0;
-    if (owned >= item.maxLimit) return;
-    if (this.gold < item.price) {
-      this.refreshShop(t('noGold'));
-      return;
-    }
-    this.gold -= item.price;
-    this.bought[item.id] = owned + 1;
-    this.send(UIEventToGame.AddSkill, item.skillId);
-    // Enough of one item merge into the next one up: the battle swaps their skills.
-    if (item.mergeNeedCount > 0 && item.mergeItemId > 0 && this.bought[item.id] >= item.mergeNeedCount) {
-      this.send(UIEventToGame.UpgradeBattleItem, item.id, item.mergeNeedCount, item.mergeItemId);
-      this.bought[item.id] -= item.mergeNeedCount;
-      this.bought[item.mergeItemId] = (this.bought[item.mergeItemId] ?? 0) + 1;
-    }
-    console.log('[shop] bought ' + item.name);
-    this.refreshShop('');
+    this.showOverlay(new ShopScreen(this));
   }
 
   closeShop() {
@@ -303,25 +236,17 @@ export class Battle {
 
   openRevive() {
     this.send(UIEventToGame.Pause);
-    this.openOverlay('revive', 'UI/Revive.tpl', t('revive'), t('reviveBody'));
-    this.overlayButton('ReviveAd', t('reviveAd'), () => this.reviveWithAd());
-    this.overlayButton('GiveUp', t('giveUp'), () => this.finish(false));
+    this.showOverlay(new ReviveScreen(this));
   }
 
-  reviveWithAd() {
-    showRewardedAdForRevive(() => {
-      if (this.result || this.revives <= 0) return;
-      this.revives -= 1;
-      this.closeOverlay();
-      this.send(UIEventToGame.UnPause);
-      this.send(UIEventToGame.Revive, REVIVE_HP_SHARE);
-      console.log('[battle] revive');
-    }, () => this.reviveBody(t('adFailed')), () => this.reviveBody(t('adSkipped')));
-  }
-
-  // The offer stays up after an ad that did not pay, to try again or give up.
-  reviveBody(text) {
-    if (this.overlayKind === 'revive') setText(textOf(this.overlay, 'Body'), text);
+  // The rewarded ad has paid: the one revive of the battle, unless it has ended meanwhile.
+  revive() {
+    if (this.result || this.revives <= 0) return;
+    this.revives -= 1;
+    this.closeOverlay();
+    this.send(UIEventToGame.UnPause);
+    this.send(UIEventToGame.Revive, REVIVE_HP_SHARE);
+    console.log('[battle] revive');
   }
 
   onAdEvent(code) {
@@ -337,15 +262,7 @@ export class Battle {
       time: UIDataTransfer.TotalTime, endless,
     };
     this.send(UIEventToGame.Pause);
-    this.openOverlay('result', 'UI/Result.tpl', victory ? t('victory') : t('defeat'), '');
-    const lines = [
-      t('wave') + ': ' + this.wave + ' / ' + UIDataTransfer.TotalWave,
-      t('time') + ': ' + UIDataTransfer.TotalTime.toFixed(1) + ' s',
-      t('gold') + ': ' + this.gold + '   ' + t('materials') + ': ' + this.materials,
-      t('kills') + ': ' + this.kills,
-    ];
-    lines.forEach((line, i) => setText(textOf(this.overlay, 'Line' + (i + 1)), line));
-    this.overlayButton('Continue', t('continue'), () => this.leave(this.result));
+    this.showOverlay(new ResultScreen(this));
     console.log('[battle] ' + (victory ? 'victory' : 'defeat') + ' at wave ' + this.wave);
   }
 
@@ -372,63 +289,17 @@ export class Battle {
 
   update() {
     if (!this.running) return;
-    if (this.overlay) {
-      if (this.overlayKind === 'pause' && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.P))) defer(() => this.resume());
-      else this.overlayButtons.update();
-    } else if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.P)) {
-      defer(() => this.pause());
-    }
-    if (!this.hud || !UIDataTransfer.InFight) return;
-    this.refreshHud();
-  }
-
-  // The HUD's lines from the mirror; only a line that changed is laid out again.
-  refreshHud() {
-    setText(this.text.Wave, t('wave') + ' ' + this.wave + ' / ' + UIDataTransfer.TotalWave
-      + '   ' + UIDataTransfer.TotalTime.toFixed(1) + ' s');
-    // The last event and the Arabic wave line are for developers: shown with the debug panel only.
-    setText(this.text.WaveArabic, DebugGUI.IsDebug ? 'الموجة ' + this.wave : '');
-    setText(this.text.Event, DebugGUI.IsDebug ? this.lastEvent ?? '' : '');
-    const hp = UIDataTransfer.CurHp;
-    const maxHp = UIDataTransfer.MaxHp;
-    setText(this.text.Hp, t('hp') + ' ' + hp + ' / ' + maxHp);
-    if (this.hpFill) {
-      const share = maxHp > 0 ? Math.min(1, Math.max(0, hp / maxHp)) : 0;
-      if (Math.abs(this.hpFill.FillAmount - share) > 1e-4) this.hpFill.FillAmount = share;
-    }
-    setText(this.text.Monsters, t('monsters') + ' ' + UIDataTransfer.MonsterCount);
-    setText(this.text.Gold, t('gold') + ' ' + this.gold);
-    setText(this.text.Materials, t('materials') + ' ' + this.materials);
-    setText(this.text.Kills, t('kills') + ' ' + this.kills);
-    setText(this.text.Dps, dpsLines());
+    if (this.overlay) this.overlay.update();
+    else if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.P)) defer(() => this.pause());
+    if (this.hud) this.hud.update();
   }
 
   close() {
     cancelRewardedAd();
     this.closeOverlay();
-    closeScreen(this.hud);
+    if (this.hud) this.hud.close();
     this.hud = null;
   }
 }
 
 const FIGHT_MODE_NAMES = ['Normal', 'Endless', 'KillMatch', 'DailyMission', 'EndlessSurvivor', 'SurvivalChallenge'];
-
-// The name of a damage source as the tables give it: a character, a summoned monster (a turret, a mine) or a
-// skill; its kind and id when its row is missing.
-function dpsName(r) {
-  const kind = Number(r.Type);
-  let name = null;
-  if (kind === Number(ELocalPlayerDps.Character)) name = CharacterDeploy.GetDeploy(r.TypeId)?.Name;
-  else if (kind === Number(ELocalPlayerDps.Summon)) name = MonsterDeploy.GetDeploy(r.TypeId)?.name;
-  else if (kind === Number(ELocalPlayerDps.Skill)) name = SkillDeploy.GetDeploy(r.TypeId)?.Name;
-  return name || String(r.Type) + ' ' + r.TypeId;
-}
-
-// The damage lines of the mirror, highest first, each by its source's name.
-function dpsLines() {
-  const rows = [];
-  const dps = UIDataTransfer.Dps;
-  for (let i = 0; i < dps.Count; i++) rows.push(dps[i]);
-  rows.sort((a, b) => b.Dps - a.Dps);
-  return rows.slice(0, 5).map((r) => dpsName(r) + '  ' + r.Dps + '/s  (' + r.Damage + ')').join('\n');
-}

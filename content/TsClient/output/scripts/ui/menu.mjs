@@ -1,6 +1,6 @@
 // The mission list "UI/Menu.tpl": the sample missions of both play-mode families (wall and walking), the six
 // fight modes, and the ways on to the squad, the settings and the battle.
-import { openScreen, closeScreen, textOf, setText, slotsOf, find, hideSlot, ButtonList } from './widgets.mjs';
+import { openScreen, closeScreen, textOf, setText, fillSlots, find, ButtonList } from './widgets.mjs';
 import { t } from './texts.mjs';
 
 const PLAY_MODES = ['None', 'Tower', 'TowerSquad', 'Move'];
@@ -17,6 +17,9 @@ export class MenuScreen {
     this.save = save;
     this.actions = actions;
     this.root = null;
+    this.buttons = null;
+    // Where the list goes is the owner's (actions).
+    this.onClose = null;
     this.missionId = 1;
     this.mode = 'Normal';
   }
@@ -28,17 +31,7 @@ export class MenuScreen {
     setText(textOf(this.root, 'MissionsLabel'), t('missions'));
     setText(textOf(this.root, 'ModesLabel'), t('modes'));
     this.missions = MissionDeploy.GetDeployList();
-    this.missionButtons = [];
-    slotsOf(this.root, 'Missions').forEach((slot, i) => {
-      if (i >= this.missions.Count) {
-        hideSlot(slot, 'Unused' + i);
-        return;
-      }
-      const m = this.missions[i];
-      slot.Name = 'Mission' + m.id;
-      const button = this.buttons.add(slot, '', () => this.chooseMission(m.id));
-      this.missionButtons.push({ mission: m, button });
-    });
+    this.missionButtons = fillSlots(this.root, 'Missions', this.missions, 'Mission', 'Unused', this.buttons, (m) => this.chooseMission(m.id));
     this.modeButtons = FIGHT_MODES.map((mode) => (
       { mode, button: this.buttons.add(find(this.root, 'Mode' + mode), '', () => this.chooseMode(mode)) }));
     this.buttons.add(find(this.root, 'Start'), t('start'), () => this.start());
@@ -74,7 +67,7 @@ export class MenuScreen {
   }
 
   refresh() {
-    for (const { mission, button } of this.missionButtons) {
+    for (const { row: mission, button } of this.missionButtons) {
       if (!button) continue;
       const mark = mission.id === this.missionId ? '> ' : '';
       const lock = this.unlocked(mission.id) ? '' : ' (' + t('locked') + ')';

@@ -28,6 +28,7 @@ export class SettingsScreen {
     this.save = save;
     this.onClose = onClose;
     this.root = null;
+    this.buttons = null;
   }
 
   open() {

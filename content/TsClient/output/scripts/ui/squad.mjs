@@ -1,7 +1,7 @@
 // Squad choice "UI/Squad.tpl": up to three heroes of the character table, each with a gun of the gun table. The
 // first chosen hero stands in slot 0. Each hero's model stands above its button, in front of the camera, seen
 // through the gap the screen's backdrop leaves; the selected hero's gun is shown with the figures of its row.
-import { openScreen, textOf, setText, slotsOf, find, hideSlot, backOrButtons, leaveScreen, ButtonList } from './widgets.mjs';
+import { openScreen, textOf, setText, fillSlots, find, backOrButtons, leaveScreen, ButtonList } from './widgets.mjs';
 import { t } from './texts.mjs';
 import { writeSave } from './save.mjs';
 
@@ -38,6 +38,7 @@ export class SquadScreen {
     this.save = save;
     this.onClose = onClose;
     this.root = null;
+    this.buttons = null;
     this.selected = 0;
   }
 
@@ -58,7 +59,7 @@ export class SquadScreen {
   showModels() {
     this.stage = ObjectHelper.CreateSceneObject('SquadStage');
     const n = this.heroButtons.length;
-    this.heroButtons.forEach(({ hero }, i) => {
+    this.heroButtons.forEach(({ row: hero }, i) => {
       const model = UIModelHelper.CreateModel(hero.id, false, 0);
       if (!model) return;
       model.Transform.SetParent(this.stage.Transform, false);
@@ -73,32 +74,20 @@ export class SquadScreen {
   // The slots of the template take the heroes and guns in table order, once.
   build() {
     this.buttons = new ButtonList();
-    this.heroButtons = [];
-    slotsOf(this.root, 'Heroes').forEach((slot, i) => {
-      if (i >= this.heroes.Count) return hideSlot(slot, 'UnusedHero' + i);
-      const h = this.heroes[i];
-      slot.Name = 'Hero' + h.id;
-      this.heroButtons.push({ hero: h, button: this.buttons.add(slot, '', () => this.toggleHero(h.id)) });
-    });
-    this.gunButtons = [];
-    slotsOf(this.root, 'Guns').forEach((slot, i) => {
-      if (i >= this.guns.length) return hideSlot(slot, 'UnusedGun' + i);
-      const g = this.guns[i];
-      slot.Name = 'Gun' + g.id;
-      this.gunButtons.push({ gun: g, button: this.buttons.add(slot, '', () => this.chooseGun(g.id)) });
-    });
+    this.heroButtons = fillSlots(this.root, 'Heroes', this.heroes, 'Hero', 'UnusedHero', this.buttons, (h) => this.toggleHero(h.id));
+    this.gunButtons = fillSlots(this.root, 'Guns', this.guns, 'Gun', 'UnusedGun', this.buttons, (g) => this.chooseGun(g.id));
     this.buttons.add(find(this.root, 'Done'), t('done'), () => this.close());
     this.refresh();
   }
 
   refresh() {
-    for (const { hero, button } of this.heroButtons) {
+    for (const { row: hero, button } of this.heroButtons) {
       const m = this.member(hero.id);
       const slot = m ? this.save.squad.indexOf(m) + 1 : 0;
       if (button) button.text = (hero.id === this.selected ? '> ' : '') + (slot > 0 ? slot + '. ' : '+ ') + hero.Name;
     }
     const chosen = this.member(this.selected);
-    for (const { gun, button } of this.gunButtons) {
+    for (const { row: gun, button } of this.gunButtons) {
       const mark = chosen && chosen.gunId === gun.id ? '> ' : '';
       if (button) button.text = mark + gun.Name;
     }

@@ -9,6 +9,9 @@ export class TitleScreen {
     this.blink = 0;
     this.promptVisible = true;
     this.root = null;
+    // A tap anywhere leaves it (tapped()), and the owner decides where to.
+    this.buttons = null;
+    this.onClose = null;
   }
 
   open() {

@@ -1,5 +1,6 @@
 // Screens are object templates under "UI/": a canvas whose named children carry the widgets. These helpers open
-// one, find its widgets by name, add rows from small part templates, and close it again.
+// one, find its widgets by name, add rows from small part templates, and close it again. What a screen object
+// itself has (root, buttons, onClose, open/update/close) is written and checked in screen.mjs.
 export function openScreen(path) {
   const root = XResource.LoadSceneObject(path);
   if (!root) console.log('[ui] no screen ' + path);
@@ -36,7 +37,7 @@ export function closeScreen(root) {
 
 // The child objects of a named container of a screen, in order: the slots a screen fills from the tables. The
 // screen templates carry their buttons and lines already, so opening a screen is one template load.
-export function slotsOf(root, containerName) {
+function slotsOf(root, containerName) {
   const container = ObjectHelper.Lookup(root, containerName);
   const slots = [];
   if (!container) return slots;
@@ -50,10 +51,29 @@ export function find(root, name) {
 }
 
 // A slot left without a row is hidden (it keeps its place in the layout).
-export function hideSlot(obj, name) {
+function hideSlot(obj, name) {
   obj.Name = name;
   const button = componentOf(obj, UIButton);
   if (button) button.SetActiveByCanvasGroup(false);
+}
+
+// Fills the slots of a screen's container from rows (a script array or a table's list), in order: slot i takes
+// row i, is named name + the row's id and presses onPress(row) through buttons; a slot past the last row is
+// hidden as unusedName + i. The filled slots come back as { row, button } in order (button null on a slot that
+// is no button); their labels are the caller's.
+export function fillSlots(root, containerName, rows, name, unusedName, buttons, onPress) {
+  const count = typeof rows.length === 'number' ? rows.length : rows.Count;
+  const filled = [];
+  slotsOf(root, containerName).forEach((slot, i) => {
+    if (i >= count) {
+      hideSlot(slot, unusedName + i);
+      return;
+    }
+    const row = rows[i];
+    slot.Name = name + row.id;
+    filled.push({ row, button: buttons.add(slot, '', () => onPress(row)) });
+  });
+  return filled;
 }
 
 // Runs work that builds or rebuilds screens as its own short script entry at the start of the next frame, so a
