@@ -88,7 +88,9 @@ public sealed class DebugGUITests : IDisposable
         Assert.True(DebugGUI.IsDebug);
         // Restart, AddSkill and R buttons, the skill field, the three facts and the time scale.
         Assert.Equal(8, _draw.TextsLastFrame);
-        Assert.Equal(("Fps:0", "720 X 1280"), (_panel.FpsText, _panel.ResolutionText));
+        // The rate is the battle's shared measure, which a battle of another test may be moving: its form is checked.
+        Assert.Matches(@"^Fps:\d+$", _panel.FpsText);
+        Assert.Equal("720 X 1280", _panel.ResolutionText);
         Assert.StartsWith("Memory:", _panel.MemoryText, StringComparison.Ordinal);
 
         XPlatform.IsWindowsBuildDebug = false;
