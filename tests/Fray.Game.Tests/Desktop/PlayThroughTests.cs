@@ -138,7 +138,8 @@ public sealed class PlayThroughTests : IDisposable
     }
 
     internal static readonly string[] Session = ["Normal@1", "Normal@2", "Endless@1", "Normal@1", "SurvivalChallenge@1", "Normal@2"];
-    static readonly string[] SessionEnds = ["Victory", "Victory", "Defeat", "Victory", "Defeat", "Victory"];
+    // With no ad to revive the squad, the walking mission falls in its third wave.
+    static readonly string[] SessionEnds = ["Victory", "Defeat", "Defeat", "Victory", "Defeat", "Defeat"];
 
     // The "State hash" lines of each battle in a log, battle by battle (a play's end line closes its battle).
     static List<List<string>> HashLinesByBattle(string[] log)
@@ -377,6 +378,13 @@ public sealed class PlayThroughWindowTests : IDisposable
                 : p.Count(0.62f, 0.78f, (r, g, b) => r is > 100 and < 160 && r > g && g > b && r - b is > 20 and < 50 && g - b > 10);
             Assert.True(player > 8000, screen + ": the player is not drawn (" + player + " pixels of it)");
         }
-        Assert.Equal(pictures["start"].Digest, pictures["start-4"].Digest);
+        // The fourth battle's first second is the first one's again, but for the scrolling path, whose texture moves
+        // with the process's own clock: a few pixels of it may differ.
+        var (first, fourth) = (pictures["start"].Rgb, pictures["start-4"].Rgb);
+        Assert.Equal(first.Length, fourth.Length);
+        var differing = 0;
+        for (var i = 0; i < first.Length; i += 3)
+            if (first[i] != fourth[i] || first[i + 1] != fourth[i + 1] || first[i + 2] != fourth[i + 2]) differing++;
+        Assert.True(differing < first.Length / 3 / 500, "the fourth battle's first second differs from the first's in " + differing + " pixels");
     }
 }
