@@ -21,7 +21,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
     readonly Dictionary<int, Model> _models = [];
     Shader _lit;
     Material _litMaterial;
-    int _locEmission, _locLightDir, _locAmbient, _locLit, _locUvTransform, _locViewPos, _locRimPower;
+    readonly int _locEmission, _locLightDir, _locAmbient, _locLit, _locUvTransform, _locViewPos, _locRimPower;
     Vector3 _lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
     EColor _ambient = new(0.45f, 0.45f, 0.5f);
 

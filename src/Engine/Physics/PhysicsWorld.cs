@@ -4,14 +4,14 @@
 using System.Diagnostics;
 using System.Numerics;
 using Fray.Engine.Ecs;
-using SolveMode = Jitter2.SolveMode;
-using World = Fray.Engine.Ecs.World;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
+using SolveMode = Jitter2.SolveMode;
 using ThreadPool = Jitter2.Parallelization.ThreadPool;
+using World = Fray.Engine.Ecs.World;
 
 namespace Fray.Engine.Physics;
 

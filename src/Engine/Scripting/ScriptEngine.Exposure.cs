@@ -1,8 +1,8 @@
 // The script engine's exposure: types and globals scripts may reach, and the delegate shapes their functions become.
 using Fray.Engine.Diagnostics;
-using JsEngine = Jint.Engine;
 using Jint.Native.Function;
 using Jint.Runtime.Interop;
+using JsEngine = Jint.Engine;
 
 namespace Fray.Engine.Scripting;
 

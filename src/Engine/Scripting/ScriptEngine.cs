@@ -8,10 +8,10 @@
 using System.Runtime.CompilerServices;
 using Fray.Engine.Diagnostics;
 using Jint;
-using JsEngine = Jint.Engine;
 using Jint.Native;
 using Jint.Native.Function;
 using Jint.Runtime.Interop;
+using JsEngine = Jint.Engine;
 
 namespace Fray.Engine.Scripting;
 

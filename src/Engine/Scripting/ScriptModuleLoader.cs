@@ -2,10 +2,10 @@
 // No file system access of its own.
 using Fray.Engine.Diagnostics;
 using Jint;
-using JsEngine = Jint.Engine;
 using Jint.Native;
 using Jint.Runtime;
 using Jint.Runtime.Modules;
+using JsEngine = Jint.Engine;
 
 namespace Fray.Engine.Scripting;
 

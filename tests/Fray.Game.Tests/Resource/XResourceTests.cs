@@ -3,8 +3,8 @@ using System.Text;
 using System.Text.Json;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Rendering;
-using Fray.Engine.Ui;
 using Fray.Engine.Scene;
+using Fray.Engine.Ui;
 using Fray.Game.Tests.TS;
 
 namespace Fray.Game.Tests.Resource;

@@ -1,8 +1,8 @@
 // Labels, buttons and text fields of the developer panels, on the engine's immediate-mode overlay. The coloured
 // label styles take their font size from the label's height; every other style is white at size 16.
 using Fray.Engine;
-using Fray.Engine.Rendering;
 using Fray.Engine.Backend;
+using Fray.Engine.Rendering;
 
 namespace Fray
 {

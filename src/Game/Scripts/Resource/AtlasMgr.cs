@@ -2,8 +2,8 @@
 // failed load included, for the whole process. It also answers the engine's requests for atlases that a
 // sprite needs but nobody has loaded.
 using Fray.Engine.Diagnostics;
-using Fray.Engine.Ui;
 using Fray.Engine.Scene;
+using Fray.Engine.Ui;
 
 namespace Fray;
 

@@ -3,9 +3,9 @@
 using System.Numerics;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Rendering;
-using Fray.Engine.Ui;
 using Fray.Engine.Scene;
 using Fray.Engine.Scripting;
+using Fray.Engine.Ui;
 
 namespace Fray;
 

@@ -1,7 +1,6 @@
-using Fray.Game.Tests.ScriptsFray.Mission;
-
 using Fray.Engine.Diagnostics;
 using Fray.Game.Tests.Resource.TableT;
+using Fray.Game.Tests.ScriptsFray.Mission;
 
 namespace Fray.Game.Tests.ScriptsFray.Cache;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Fray.Creature;
 using Fray.Engine.Ecs;
 using Fray.Engine.Physics;
 using Fray.Game.Tests.ScriptsFray.Combat;
-using Fray.Creature;
 
 namespace Fray.Game.Tests.ScriptsFray.Creature;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Fray.Engine.Ecs;
 using Fray.Creature;
+using Fray.Engine.Ecs;
 
 namespace Fray.Game.Tests.ScriptsFray.Creature;
 

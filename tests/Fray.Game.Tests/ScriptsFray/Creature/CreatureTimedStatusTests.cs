@@ -1,5 +1,5 @@
-using Fray.Engine.Ecs;
 using Fray.Creature;
+using Fray.Engine.Ecs;
 
 namespace Fray.Game.Tests.ScriptsFray.Creature;
 

@@ -1,8 +1,8 @@
 // The view holders: managed cleanup components that keep an entity's view on it. They outlive the entity's
 // destruction, so the view clean-up of the next late phase still finds the view and releases it.
+using System.Numerics;
 using Fray.Engine.Ecs;
 using Fray.Engine.Scene;
-using System.Numerics;
 
 namespace Fray;
 

@@ -1,7 +1,7 @@
 // Publishes each gun view's muzzle and grip poses to the battle (GunSlotPos), where the gun systems spawn bullets
 // and the character sync finds the grip. Runs before the character sync, which reads this frame's grip.
-using Fray.Engine.Ecs;
 using System.Numerics;
+using Fray.Engine.Ecs;
 
 namespace Fray;
 
