@@ -388,3 +388,33 @@ public sealed class PlayThroughWindowTests : IDisposable
         Assert.True(differing < first.Length / 3 / 500, "the fourth battle's first second differs from the first's in " + differing + " pixels");
     }
 }
+
+// The window's first frames: the loading screen a few frames in, then the script UI's title once it has hidden it.
+// Two different pictures, neither one flat colour.
+public sealed class WindowStartTests : IDisposable
+{
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "fray-start-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task TheLoadingScreenAndThenTheTitleAreDrawn()
+    {
+        if (PlayThroughTests.XvfbRun() is not { } xvfb || !OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(Path.Combine(_folder, "services.json"), "{\"ConsentRequired\": false}");
+        var loading = Path.Combine(_folder, "loading.png");
+        var title = Path.Combine(_folder, "title.png");
+        await PlayThroughTests.Play(_folder, xvfb, ["--frames", "3", "--screenshot", loading]);
+        var log = await PlayThroughTests.Play(_folder, xvfb, ["--frames", "120", "--screenshot", title]);
+        Assert.Contains(log, l => l.Contains("loading screen hidden", StringComparison.Ordinal));
+        var (first, second) = (PlayThroughTests.Png.Read(loading), PlayThroughTests.Png.Read(title));
+        Assert.True(first.Colours >= 2, "the loading screen is one flat colour");
+        Assert.True(second.Colours >= 2, "the title is one flat colour");
+        Assert.NotEqual(first.Digest, second.Digest);
+    }
+}

@@ -157,13 +157,13 @@ public sealed class WindowSessionTests : IDisposable
         var context = what + "\n" + string.Join("\n", log.Where(Worth));
         Assert.True(File.Exists(path), "no picture: " + context);
         Assert.DoesNotContain(log, l => l.Contains("FBO", StringComparison.Ordinal));
-        var picture = Picture.Read(path);
+        var picture = PlayThroughTests.Png.Read(path);
         Assert.True((picture.Width, picture.Height) == (width, height), $"{what}: drawn at {picture.Width}x{picture.Height}");
         // Not black, and the settings screen: its background over most of it, its yellow title and orange sliders.
-        Assert.True(picture.Share(0, 0, 0, 8) < 0.05, what + ": black");
-        Assert.True(picture.Share(31, 26, 41, 6) > 0.4, what + ": not the settings screen's background");
-        Assert.True(picture.Share(255, 209, 102, 24) > 0.0005, what + ": no title");
-        Assert.True(picture.Share(242, 153, 51, 24) > 0.002, what + ": no slider");
+        Assert.True(Share(picture, 0, 0, 0, 8) < 0.05, what + ": black");
+        Assert.True(Share(picture, 31, 26, 41, 6) > 0.4, what + ": not the settings screen's background");
+        Assert.True(Share(picture, 255, 209, 102, 24) > 0.0005, what + ": no title");
+        Assert.True(Share(picture, 242, 153, 51, 24) > 0.002, what + ": no slider");
     }
 
     // A click xdotool sends is a press and a release a few milliseconds apart, inside one frame: on a first start the
@@ -180,76 +180,8 @@ public sealed class WindowSessionTests : IDisposable
         Assert.Equal("granted", File.ReadAllText(choice).Trim());
     }
 
-    /// <summary>The RGB pixels of one of the program's own PNG pictures (8-bit RGB or RGBA, not interlaced).</summary>
-    sealed class Picture
-    {
-        public int Width { get; private init; }
-        public int Height { get; private init; }
-        byte[] _rgb = [];
-
-        /// <summary>The share of pixels within <paramref name="tolerance"/> of the colour in every channel.</summary>
-        public double Share(int r, int g, int b, int tolerance)
-        {
-            var count = 0;
-            for (var i = 0; i < _rgb.Length; i += 3)
-                if (Math.Abs(_rgb[i] - r) <= tolerance && Math.Abs(_rgb[i + 1] - g) <= tolerance && Math.Abs(_rgb[i + 2] - b) <= tolerance) count++;
-            return count / (double)(Width * Height);
-        }
-
-        public static Picture Read(string path)
-        {
-            var data = File.ReadAllBytes(path);
-            int width = 0, height = 0, channels = 0;
-            using var idat = new MemoryStream();
-            for (var pos = 8; pos + 8 <= data.Length;)
-            {
-                var length = (data[pos] << 24) | (data[pos + 1] << 16) | (data[pos + 2] << 8) | data[pos + 3];
-                var kind = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
-                if (kind == "IHDR")
-                {
-                    width = (data[pos + 8] << 24) | (data[pos + 9] << 16) | (data[pos + 10] << 8) | data[pos + 11];
-                    height = (data[pos + 12] << 24) | (data[pos + 13] << 16) | (data[pos + 14] << 8) | data[pos + 15];
-                    Assert.Equal(8, data[pos + 16]);
-                    channels = data[pos + 17] switch { 2 => 3, 6 => 4, _ => 0 };
-                    Assert.True(channels > 0, "unexpected colour type " + data[pos + 17]);
-                    Assert.Equal(0, data[pos + 20]);
-                }
-                else if (kind == "IDAT") idat.Write(data, pos + 8, length);
-                pos += 12 + length;
-            }
-            idat.Position = 0;
-            using var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionMode.Decompress);
-            using var raw = new MemoryStream();
-            z.CopyTo(raw);
-            var bytes = raw.ToArray();
-            var stride = width * channels;
-            var prev = new byte[stride];
-            var line = new byte[stride];
-            var rgb = new byte[width * height * 3];
-            for (var y = 0; y < height; y++)
-            {
-                var at = y * (stride + 1);
-                var filter = bytes[at];
-                for (var x = 0; x < stride; x++)
-                {
-                    int a = x >= channels ? line[x - channels] : 0, b = prev[x], c = x >= channels ? prev[x - channels] : 0;
-                    var p = a + b - c;
-                    int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-                    var predictor = filter switch
-                    {
-                        1 => a,
-                        2 => b,
-                        3 => (a + b) / 2,
-                        4 => pa <= pb && pa <= pc ? a : pb <= pc ? b : c,
-                        _ => 0,
-                    };
-                    line[x] = (byte)(bytes[at + 1 + x] + predictor);
-                }
-                for (var x = 0; x < width; x++)
-                    for (var k = 0; k < 3; k++) rgb[(y * width + x) * 3 + k] = line[x * channels + k];
-                (prev, line) = (line, prev);
-            }
-            return new Picture { Width = width, Height = height, _rgb = rgb };
-        }
-    }
+    /// <summary>The share of a picture's pixels within <paramref name="tolerance"/> of the colour in every channel.</summary>
+    static double Share(PlayThroughTests.Png.Picture picture, int r, int g, int b, int tolerance) =>
+        picture.Count(0f, 1f, (pr, pg, pb) => Math.Abs(pr - r) <= tolerance && Math.Abs(pg - g) <= tolerance && Math.Abs(pb - b) <= tolerance)
+        / (double)(picture.Width * picture.Height);
 }
