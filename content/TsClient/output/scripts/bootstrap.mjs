@@ -24,12 +24,12 @@ export default function main(launcher) {
   let screen = null;
   const title = new TitleScreen();
   // The launcher's 3D scene is the title's backdrop. The other screens cover it whole, so under them it is not drawn
-  // (and a screen that stands still costs the window nothing to show).
+  // (and a screen that stands still costs the window nothing to show); the squad stands its heroes' models in it.
   const backdrop = ObjectHelper.SceneObjectFind('Main Camera');
   const showNow = (next) => {
     if (screen && screen.close && screen !== next) screen.close();
     screen = next;
-    ObjectHelper.SetActiveSafe(backdrop, !screen || screen === title);
+    ObjectHelper.SetActiveSafe(backdrop, !screen || screen === title || screen instanceof SquadScreen);
     if (screen && !openChecked(screen)) screen = null;
   };
   const show = (next) => {
