@@ -12,7 +12,9 @@ public static class AudioDevice
     static IAudioOutput _global = Silent();
     static readonly AsyncLocal<IAudioOutput?> Local = new();
 
-    /// <summary>The output of the current async flow, else the process-wide one; setting null installs a silent output.</summary>
+    /// <summary>
+    /// The output of the current async flow, else the process-wide one; setting null installs a silent output.
+    /// </summary>
     public static IAudioOutput Output
     {
         get => Local.Value ?? _global;

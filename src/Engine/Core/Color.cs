@@ -3,7 +3,9 @@ using System.Globalization;
 
 namespace Fray.Engine;
 
-/// <summary>A colour as red, green, blue and alpha, each 0 to 1 (alpha 1 is opaque); not clamped until converted to bytes.</summary>
+/// <summary>
+/// A colour as red, green, blue and alpha, each 0 to 1 (alpha 1 is opaque); not clamped until converted to bytes.
+/// </summary>
 public record struct Color(float R, float G, float B, float A = 1f)
 {
     /// <summary>Opaque white.</summary>
@@ -25,7 +27,9 @@ public record struct Color(float R, float G, float B, float A = 1f)
 
     internal static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
-    /// <summary>Blends every channel from <paramref name="a"/> (t = 0) to <paramref name="b"/> (t = 1); t is clamped to 0..1.</summary>
+    /// <summary>
+    /// Blends every channel from <paramref name="a"/> (t = 0) to <paramref name="b"/> (t = 1); t is clamped to 0..1.
+    /// </summary>
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

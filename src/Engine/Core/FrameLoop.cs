@@ -5,7 +5,9 @@ using Fray.Engine.Diagnostics;
 
 namespace Fray.Engine;
 
-/// <summary>Owns the frame: the callbacks registered per phase, the fixed-step clock and the frame's time, run in phase order.</summary>
+/// <summary>
+/// Owns the frame: the callbacks registered per phase, the fixed-step clock and the frame's time, run in phase order.
+/// </summary>
 [Scripting.ScriptHidden]
 public sealed class FrameLoop
 {
@@ -69,7 +71,10 @@ public sealed class FrameLoop
 
     internal bool IsRunningFrame { get; private set; }
 
-    /// <summary>Registers a callback in a phase; within a phase lower <paramref name="order"/> runs first, then the order of adding. A change made while the phase runs takes effect from its next run.</summary>
+    /// <summary>
+    /// Registers a callback in a phase; within a phase lower <paramref name="order"/> runs first, then the order of
+    /// adding. A change made while the phase runs takes effect from its next run.
+    /// </summary>
     public Registration Add(FramePhase phase, string name, Action<FrameTime> callback, int order = 0)
     {
         ArgumentNullException.ThrowIfNull(callback);

@@ -6,7 +6,9 @@ using System.Globalization;
 
 namespace Fray.Engine;
 
-/// <summary>The executable's command line, parsed: switches, their errors and warnings, and the bare words left for the game.</summary>
+/// <summary>
+/// The executable's command line, parsed: switches, their errors and warnings, and the bare words left for the game.
+/// </summary>
 public sealed class LaunchOptions
 {
     /// <summary>The switch that shows every interface control instead of the game.</summary>
@@ -98,7 +100,10 @@ public sealed class LaunchOptions
     // No "@file" expansion: a word of the game's own must never be read as a file name.
     static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null };
 
-    /// <summary>Parses the arguments; bad values land in <see cref="Errors"/> (their options keep defaults), unknown options in <see cref="Warnings"/>.</summary>
+    /// <summary>
+    /// Parses the arguments; bad values land in <see cref="Errors"/> (their options keep defaults), unknown options
+    /// in <see cref="Warnings"/>.
+    /// </summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var options = new LaunchOptions { Arguments = args.ToArray() };

@@ -2,7 +2,9 @@
 // beside the executable; the persistent folder is per user (FRAY_PERSISTENT_DIR overrides it, for tests and CI).
 namespace Fray.Engine.Device;
 
-/// <summary>Owns the program's folders: its data beside the executable and the per-user folder it writes to; paths use '/'.</summary>
+/// <summary>
+/// Owns the program's folders: its data beside the executable and the per-user folder it writes to; paths use '/'.
+/// </summary>
 public static class AppFolders
 {
     internal const string DataFolderName = "Fray_Data";
@@ -20,7 +22,10 @@ public static class AppFolders
     /// <summary>The streaming-assets folder inside <see cref="DataPath"/>.</summary>
     public static string StreamingAssetsPath => DataPath + "/StreamingAssets";
 
-    /// <summary>The per-user folder the program writes to: FRAY_PERSISTENT_DIR when set, else "Fray" under the local application data.</summary>
+    /// <summary>
+    /// The per-user folder the program writes to: FRAY_PERSISTENT_DIR when set, else "Fray" under the local
+    /// application data.
+    /// </summary>
     public static string PersistentDataPath
     {
         get

@@ -20,7 +20,9 @@ public enum HapticKind
     HeavyImpact = 6,
 }
 
-/// <summary>Counts haptic pulses: the desktop has no motor, so a pulse is recorded for callers to check and nothing else.</summary>
+/// <summary>
+/// Counts haptic pulses: the desktop has no motor, so a pulse is recorded for callers to check and nothing else.
+/// </summary>
 public static class Haptics
 {
     internal static bool IsSupported => false;

@@ -9,7 +9,9 @@ using Fray.Engine.Backend;
 
 namespace Fray.Engine.Input;
 
-/// <summary>Owns one frame's keys, mouse buttons and touches, derived from the input snapshot and the frame before.</summary>
+/// <summary>
+/// Owns one frame's keys, mouse buttons and touches, derived from the input snapshot and the frame before.
+/// </summary>
 [Scripting.ScriptHidden]
 public sealed class InputState
 {
@@ -101,7 +103,9 @@ public sealed class InputState
     public bool GetKeyDown(KeyCode key) => Index(key) is var i && i >= 0 && (_keys[i] && !_previousKeys[i] || _repressedKeys[i]);
     internal bool GetKeyUp(KeyCode key) => Index(key) is var i && i >= 0 && !_keys[i] && _previousKeys[i];
     internal bool GetMouseButton(int button) => (uint)button < 3 && _mouse[button];
-    /// <summary>Whether the mouse button (0 left, 1 right, 2 middle) went down this frame; false for another number.</summary>
+    /// <summary>
+    /// Whether the mouse button (0 left, 1 right, 2 middle) went down this frame; false for another number.
+    /// </summary>
     public bool GetMouseButtonDown(int button) => (uint)button < 3 && (_mouse[button] && !_previousMouse[button] || _repressedMouse[button]);
     /// <summary>Whether the mouse button (0 left, 1 right, 2 middle) came up this frame; false for another number.</summary>
     public bool GetMouseButtonUp(int button) => (uint)button < 3 && !_mouse[button] && _previousMouse[button];

@@ -5,7 +5,10 @@ using System.Numerics;
 
 namespace Fray.Engine.Navigation;
 
-/// <summary>A crowd agent's goal and its steering state; with <see cref="AgentLocomotion"/> and a local transform it makes an entity a crowd agent.</summary>
+/// <summary>
+/// A crowd agent's goal and its steering state; with <see cref="AgentLocomotion"/> and a local transform it makes an
+/// entity a crowd agent.
+/// </summary>
 public struct AgentBody
 {
     /// <summary>The point the agent walks toward, straight on the ground plane (y is ignored).</summary>
@@ -46,7 +49,9 @@ public struct AgentBody
     }
 }
 
-/// <summary>How a crowd agent moves: its top speed, how close counts as arrived, and how fast it may change velocity.</summary>
+/// <summary>
+/// How a crowd agent moves: its top speed, how close counts as arrived, and how fast it may change velocity.
+/// </summary>
 public struct AgentLocomotion
 {
     /// <summary>Top speed in units per second.</summary>

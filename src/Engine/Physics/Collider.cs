@@ -12,7 +12,10 @@ internal enum ColliderKind : byte
     Box,
 }
 
-/// <summary>An immutable collider shape (sphere, capsule or box) with its filter, shared between bodies through a <see cref="ColliderRef"/>.</summary>
+/// <summary>
+/// An immutable collider shape (sphere, capsule or box) with its filter, shared between bodies through a
+/// <see cref="ColliderRef"/>.
+/// </summary>
 public sealed class Collider
 {
     internal ColliderKind Kind { get; }
@@ -47,7 +50,10 @@ public sealed class Collider
         }
     }
 
-    /// <summary>A sphere of <paramref name="radius"/> centred at <paramref name="center"/> (body space); a zero or non-finite radius becomes the smallest the solver accepts.</summary>
+    /// <summary>
+    /// A sphere of <paramref name="radius"/> centred at <paramref name="center"/> (body space); a zero or non-finite
+    /// radius becomes the smallest the solver accepts.
+    /// </summary>
     public static ColliderRef CreateSphere(Vector3 center, float radius, CollisionFilter filter) =>
         Colliders.Add(new Collider(ColliderKind.Sphere, center, Quaternion.Identity, Positive(radius), Vector3.Zero, filter));
 
@@ -78,7 +84,11 @@ public sealed class Collider
         return new Quaternion((float)(z / norm), 0f, (float)(-x / norm), (float)(w / norm));
     }
 
-    /// <summary>A box of full size <paramref name="size"/> centred at <paramref name="center"/> and turned by <paramref name="orientation"/> (body space; a zero quaternion is identity); zero or non-finite sides become the smallest the solver accepts.</summary>
+    /// <summary>
+    /// A box of full size <paramref name="size"/> centred at <paramref name="center"/> and turned by
+    /// <paramref name="orientation"/> (body space; a zero quaternion is identity); zero or non-finite sides become
+    /// the smallest the solver accepts.
+    /// </summary>
     public static ColliderRef CreateBox(Vector3 center, Quaternion orientation, Vector3 size, CollisionFilter filter)
     {
         var o = orientation.LengthSquared() > 1e-12f ? Quaternion.Normalize(orientation) : Quaternion.Identity;
@@ -102,7 +112,9 @@ public readonly record struct ColliderRef
         Version = version;
     }
 
-    /// <summary>The slot of the collider table this handle names; 0 with <see cref="Version"/> 0 is the default handle.</summary>
+    /// <summary>
+    /// The slot of the collider table this handle names; 0 with <see cref="Version"/> 0 is the default handle.
+    /// </summary>
     public int Id { get; }
     /// <summary>The slot's version when the handle was made; a disposed and reused slot has a newer one.</summary>
     public int Version { get; }

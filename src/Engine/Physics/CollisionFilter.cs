@@ -2,7 +2,10 @@
 // other side's collides-with mask. The group index is carried for callers; this layer gives it no rule.
 namespace Fray.Engine.Physics;
 
-/// <summary>Which bodies and queries meet: each side's <see cref="BelongsTo"/> must share a bit with the other's <see cref="CollidesWith"/>.</summary>
+/// <summary>
+/// Which bodies and queries meet: each side's <see cref="BelongsTo"/> must share a bit with the other's
+/// <see cref="CollidesWith"/>.
+/// </summary>
 public struct CollisionFilter
 {
     /// <summary>The layers this side is on, one bit per layer.</summary>
@@ -11,7 +14,10 @@ public struct CollisionFilter
     public uint CollidesWith;
     internal int GroupIndex;
 
-    /// <summary>A filter on the layers <paramref name="belongsTo"/> that meets <paramref name="collidesWith"/>; <paramref name="groupIndex"/> is carried, not used.</summary>
+    /// <summary>
+    /// A filter on the layers <paramref name="belongsTo"/> that meets <paramref name="collidesWith"/>;
+    /// <paramref name="groupIndex"/> is carried, not used.
+    /// </summary>
     public CollisionFilter(uint belongsTo, uint collidesWith, int groupIndex = 0)
     {
         BelongsTo = belongsTo;

@@ -5,7 +5,10 @@ using System.Numerics;
 
 namespace Fray.Engine.Physics;
 
-/// <summary>Gives an entity with a local transform a body of this shape; static unless it also has a <see cref="PhysicsVelocity"/>.</summary>
+/// <summary>
+/// Gives an entity with a local transform a body of this shape; static unless it also has a
+/// <see cref="PhysicsVelocity"/>.
+/// </summary>
 public struct PhysicsCollider
 {
     /// <summary>The shape; a default or disposed handle gives no body.</summary>
@@ -15,7 +18,9 @@ public struct PhysicsCollider
     public readonly bool IsValid => Value.IsValid;
 }
 
-/// <summary>A body's velocity; with it alone the body is kinematic, with a <see cref="PhysicsMass"/> as well it is dynamic.</summary>
+/// <summary>
+/// A body's velocity; with it alone the body is kinematic, with a <see cref="PhysicsMass"/> as well it is dynamic.
+/// </summary>
 public struct PhysicsVelocity
 {
     /// <summary>World-space linear velocity in units per second.</summary>
@@ -78,6 +83,8 @@ public struct PhysicsWorldIndex
     /// <summary>The index the battle uses to take a body out of the world.</summary>
     public const uint Removed = 100;
 
-    /// <summary>The world the body is in: <see cref="Simulated"/>, or another value (such as <see cref="Removed"/>) for none.</summary>
+    /// <summary>
+    /// The world the body is in: <see cref="Simulated"/>, or another value (such as <see cref="Removed"/>) for none.
+    /// </summary>
     public uint Value;
 }

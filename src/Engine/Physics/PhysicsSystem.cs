@@ -14,7 +14,10 @@ public sealed class PhysicsSystem : SystemBase
     /// <summary>The query snapshot of the last step.</summary>
     public CollisionWorld CollisionWorld => PhysicsWorld.CollisionWorld;
 
-    /// <summary>Steps the physics world by the fixed step: transforms to the bodies, the step, the bodies back, the query snapshot rebuilt.</summary>
+    /// <summary>
+    /// Steps the physics world by the fixed step: transforms to the bodies, the step, the bodies back, the query
+    /// snapshot rebuilt.
+    /// </summary>
     protected override void OnUpdate(in FrameTime time) => PhysicsWorld.Step(World, time.DeltaTime);
 
     /// <summary>Frees the physics world's bodies with the system.</summary>

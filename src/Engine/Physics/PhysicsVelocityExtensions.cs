@@ -8,7 +8,10 @@ namespace Fray.Engine.Physics;
 /// <summary>Applies impulses to a body's velocity as the solver would.</summary>
 public static class PhysicsVelocityExtensions
 {
-    /// <summary>Adds <paramref name="impulse"/> times the inverse mass to the linear velocity, turning nothing; a non-finite impulse is ignored.</summary>
+    /// <summary>
+    /// Adds <paramref name="impulse"/> times the inverse mass to the linear velocity, turning nothing; a non-finite
+    /// impulse is ignored.
+    /// </summary>
     public static void ApplyLinearImpulse(this ref PhysicsVelocity velocity, in PhysicsMass mass, Vector3 impulse)
     {
         if (!IsFinite(impulse)) return;

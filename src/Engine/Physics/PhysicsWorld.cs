@@ -15,7 +15,10 @@ using World = Fray.Engine.Ecs.World;
 
 namespace Fray.Engine.Physics;
 
-/// <summary>Owns the simulated world: one body per entity with a collider, kept in step with its entity around each fixed step.</summary>
+/// <summary>
+/// Owns the simulated world: one body per entity with a collider, kept in step with its entity around each fixed
+/// step.
+/// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
     readonly JWorld _jitter = new();

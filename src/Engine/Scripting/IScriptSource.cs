@@ -2,7 +2,10 @@
 // by normalised module path ("scripts/bootstrap.mjs").
 namespace Fray.Engine.Scripting;
 
-/// <summary>Answers module text by normalised module path ("scripts/bootstrap.mjs"); the game's loaders implement it over archives or folders.</summary>
+/// <summary>
+/// Answers module text by normalised module path ("scripts/bootstrap.mjs"); the game's loaders implement it over
+/// archives or folders.
+/// </summary>
 public interface IScriptSource
 {
     /// <summary>Whether a module exists at <paramref name="path"/>.</summary>

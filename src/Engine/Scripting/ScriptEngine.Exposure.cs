@@ -58,7 +58,9 @@ public sealed partial class ScriptEngine
     public void RegisterAction<T1>() => RegisterDelegate<Action<T1>>(f => f.Call);
     /// <summary>Lets script functions become <see cref="Action{T1, T2}"/> listeners.</summary>
     public void RegisterAction<T1, T2>() => RegisterDelegate<Action<T1, T2>>(f => f.Call);
-    /// <summary>Lets script functions become <see cref="Func{TResult}"/> callbacks; a failed call gives the default.</summary>
+    /// <summary>
+    /// Lets script functions become <see cref="Func{TResult}"/> callbacks; a failed call gives the default.
+    /// </summary>
     public void RegisterFunc<TResult>() => RegisterDelegate<Func<TResult?>>(f => f.Invoke<TResult>);
 
     /// <summary>Whether script functions may be turned into <paramref name="delegateType"/>.</summary>

@@ -15,7 +15,10 @@ using JsEngine = Jint.Engine;
 
 namespace Fray.Engine.Scripting;
 
-/// <summary>Owns one JavaScript environment over one module source: imports, calls under time budgets, frame-clock timers, and exactly the types and values the host exposes.</summary>
+/// <summary>
+/// Owns one JavaScript environment over one module source: imports, calls under time budgets, frame-clock timers, and
+/// exactly the types and values the host exposes.
+/// </summary>
 [ScriptHidden]
 public sealed partial class ScriptEngine : IDisposable
 {
@@ -38,7 +41,10 @@ public sealed partial class ScriptEngine : IDisposable
     int _ticks;
     int _textDepth;
 
-    /// <summary>An environment reading modules from <paramref name="source"/> under <paramref name="options"/> (the defaults when null).</summary>
+    /// <summary>
+    /// An environment reading modules from <paramref name="source"/> under <paramref name="options"/> (the defaults
+    /// when null).
+    /// </summary>
     public ScriptEngine(IScriptSource source, ScriptEngineOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -94,7 +100,9 @@ public sealed partial class ScriptEngine : IDisposable
     public string PeakCallName { get; private set; } = "";
 
     TimeSpan _peakCallTime;
-    /// <summary>Stops the script thread, drops timers and delegates and frees the environment; a second call does nothing.</summary>
+    /// <summary>
+    /// Stops the script thread, drops timers and delegates and frees the environment; a second call does nothing.
+    /// </summary>
     public void Dispose()
     {
         if (Disposed) return;

@@ -4,7 +4,10 @@ using Jint.Native;
 
 namespace Fray.Engine.Scripting;
 
-/// <summary>A script function held by C#; every call is guarded, so a throwing or overrunning script is logged and the caller gets the default.</summary>
+/// <summary>
+/// A script function held by C#; every call is guarded, so a throwing or overrunning script is logged and the caller
+/// gets the default.
+/// </summary>
 public sealed class ScriptFunction
 {
     readonly ScriptEngine _owner;
@@ -54,7 +57,9 @@ public sealed class ScriptFunction
     /// <summary>Calls the function and converts its result; the default when it fails or is switched off.</summary>
     public TResult? Invoke<TResult>() => _owner.InvokeGuarded<TResult>(this, []);
 
-    /// <summary>Calls the function with one argument and converts its result; the default when it fails or is switched off.</summary>
+    /// <summary>
+    /// Calls the function with one argument and converts its result; the default when it fails or is switched off.
+    /// </summary>
     public TResult? Invoke<T1, TResult>(T1 a) => _owner.InvokeGuarded<TResult>(this, [_owner.ToJs(a)]);
 
     /// <summary>Calls with loosely typed arguments; returns the result as a CLR value, or null.</summary>

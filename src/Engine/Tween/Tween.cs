@@ -6,7 +6,10 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Tween;
 
-/// <summary>One animated value: an optional delay, then a move from where the value was at the start to its end over a duration, then completion.</summary>
+/// <summary>
+/// One animated value: an optional delay, then a move from where the value was at the start to its end over a
+/// duration, then completion.
+/// </summary>
 public class Tween
 {
     Action? _onComplete;
@@ -18,7 +21,9 @@ public class Tween
     internal float Elapsed;
     internal bool Owned; // part of a sequence: the sequence drives it
 
-    /// <summary>The object the tween animates; killing by target and the target's destruction find the tween through it.</summary>
+    /// <summary>
+    /// The object the tween animates; killing by target and the target's destruction find the tween through it.
+    /// </summary>
     public object? Target { get; private set; }
     /// <summary>Seconds from the start (after the delay) to the end value; 0 or more.</summary>
     public float Duration { get; internal set; }
@@ -152,7 +157,10 @@ public sealed class Sequence : Tween
     /// <summary>Adds a tween that starts with the one appended or inserted last.</summary>
     public Sequence Join(Tween tween) => Insert(_lastStart, tween);
 
-    /// <summary>Adds a pause of <paramref name="seconds"/> at the end of the timeline; non-finite or non-positive values add nothing.</summary>
+    /// <summary>
+    /// Adds a pause of <paramref name="seconds"/> at the end of the timeline; non-finite or non-positive values add
+    /// nothing.
+    /// </summary>
     public Sequence AppendInterval(float seconds)
     {
         if (float.IsFinite(seconds) && seconds > 0f) Duration += seconds;
@@ -162,7 +170,10 @@ public sealed class Sequence : Tween
     /// <summary>Adds a callback at the current end of the timeline.</summary>
     public Sequence AppendCallback(Action callback) => InsertCallback(Duration, callback);
 
-    /// <summary>Adds a callback at <paramref name="at"/> seconds (0 or more), run once when the timeline passes it; a throw is logged.</summary>
+    /// <summary>
+    /// Adds a callback at <paramref name="at"/> seconds (0 or more), run once when the timeline passes it; a throw is
+    /// logged.
+    /// </summary>
     public Sequence InsertCallback(float at, Action callback)
     {
         _callbacks.Add((Math.Max(0f, at), callback, false));
@@ -170,7 +181,10 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    /// <summary>Places a tween at <paramref name="at"/> seconds (0 or more); the sequence drives it from then on, not the manager.</summary>
+    /// <summary>
+    /// Places a tween at <paramref name="at"/> seconds (0 or more); the sequence drives it from then on, not the
+    /// manager.
+    /// </summary>
     public Sequence Insert(float at, Tween tween)
     {
         at = Math.Max(0f, at);

@@ -49,7 +49,10 @@ public enum RotateMode
     LocalAxisAdd,
 }
 
-/// <summary>Starts tweens on transforms, interface rectangles, faders, coloured things and materials, each targeting what it moves.</summary>
+/// <summary>
+/// Starts tweens on transforms, interface rectangles, faders, coloured things and materials, each targeting what it
+/// moves.
+/// </summary>
 public static class TweenExtensions
 {
     /// <summary>Scales the transform's local scale to <paramref name="end"/> on every axis.</summary>
@@ -67,7 +70,10 @@ public static class TweenExtensions
     public static Tween DoLocalMove(this Transform t, Vector3 end, float duration) =>
         Tweens.To(() => t.LocalPosition, v => t.LocalPosition = v, end, duration).SetTarget(t);
 
-    /// <summary>Turns the transform's world rotation to the Euler angles <paramref name="endEuler"/> (degrees), read as <paramref name="mode"/> says.</summary>
+    /// <summary>
+    /// Turns the transform's world rotation to the Euler angles <paramref name="endEuler"/> (degrees), read as
+    /// <paramref name="mode"/> says.
+    /// </summary>
     public static Tween DoRotate(this Transform t, Vector3 endEuler, float duration, RotateMode mode = RotateMode.Fast)
     {
         switch (mode)
@@ -88,15 +94,24 @@ public static class TweenExtensions
         return Tweens.To(() => t.LocalRotation, v => t.LocalRotation = v, target, duration, static (a, b, p) => Quaternion.Slerp(a, b, p)).SetTarget(t);
     }
 
-    /// <summary>Kicks the local scale by <paramref name="punch"/> and lets it swing back; <paramref name="vibrato"/> swings, <paramref name="elasticity"/> 0 to 1 for how far back.</summary>
+    /// <summary>
+    /// Kicks the local scale by <paramref name="punch"/> and lets it swing back; <paramref name="vibrato"/> swings,
+    /// <paramref name="elasticity"/> 0 to 1 for how far back.
+    /// </summary>
     public static Tween DoPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
         Punch(t, punch, duration, vibrato, elasticity, () => t.LocalScale, v => t.LocalScale = v);
 
-    /// <summary>Kicks the local position by <paramref name="punch"/> and lets it swing back, as <see cref="DoPunchScale"/> does.</summary>
+    /// <summary>
+    /// Kicks the local position by <paramref name="punch"/> and lets it swing back, as <see cref="DoPunchScale"/>
+    /// does.
+    /// </summary>
     public static Tween DoPunchPosition(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
         Punch(t, punch, duration, vibrato, elasticity, () => t.LocalPosition, v => t.LocalPosition = v);
 
-    /// <summary>Kicks the local rotation by the Euler angles <paramref name="punch"/> (degrees) and lets it swing back, as <see cref="DoPunchScale"/> does.</summary>
+    /// <summary>
+    /// Kicks the local rotation by the Euler angles <paramref name="punch"/> (degrees) and lets it swing back, as
+    /// <see cref="DoPunchScale"/> does.
+    /// </summary>
     public static Tween DoPunchRotation(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
         FromStart(t, duration, () => t.LocalRotation,
             (start, p) => t.LocalRotation = start * Transform.Euler(Tweens.PunchOffset(punch, p, vibrato, elasticity))).SetEase(Ease.Linear);

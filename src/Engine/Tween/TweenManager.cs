@@ -16,7 +16,9 @@ public sealed class TweenManager
     /// <summary>A manager that makes itself current.</summary>
     public TweenManager() => MakeCurrent();
 
-    /// <summary>The current flow's manager, else the process-wide one; with none yet, a new one that becomes current.</summary>
+    /// <summary>
+    /// The current flow's manager, else the process-wide one; with none yet, a new one that becomes current.
+    /// </summary>
     public static TweenManager Current => Local.Value ?? _global ?? new TweenManager();
 
     /// <summary>Makes this the current manager, for the process and for the calling async flow.</summary>
@@ -110,7 +112,10 @@ public static class Tweens
         To(getter, setter, end, duration, static (a, b, p) => Vector3.Lerp(a, b, p));
 
     // Unclamped, so overshooting curves (back) overshoot colours too; the backends clamp when drawing.
-    /// <summary>A tween of a colour from getter() when it begins to <paramref name="end"/>, channels unclamped so overshooting eases overshoot.</summary>
+    /// <summary>
+    /// A tween of a colour from getter() when it begins to <paramref name="end"/>, channels unclamped so overshooting
+    /// eases overshoot.
+    /// </summary>
     public static Tween To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
         To(getter, setter, end, duration, static (a, b, p) => new Color(a.R + (b.R - a.R) * p, a.G + (b.G - a.G) * p, a.B + (b.B - a.B) * p, a.A + (b.A - a.A) * p));
 
@@ -132,7 +137,9 @@ public static class Tweens
         return punch * (wave * (1f - progress));
     }
 
-    /// <summary>Kills every tween on the current manager whose target is <paramref name="target"/>; the number killed.</summary>
+    /// <summary>
+    /// Kills every tween on the current manager whose target is <paramref name="target"/>; the number killed.
+    /// </summary>
     public static int Kill(object? target, bool complete = false) => TweenManager.Current.Kill(target, complete);
     internal static void KillAll(bool complete = false) => TweenManager.Current.KillAll(complete);
 }
