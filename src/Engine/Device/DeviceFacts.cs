@@ -117,7 +117,7 @@ public static class DeviceFacts
     /// <summary>Asks for a haptic pulse; the desktop only counts it (<see cref="Haptics"/>).</summary>
     public static void Vibrate(HapticKind kind) => Haptics.Play(kind);
 
-    /// <summary>Opens the address in the system's browser; false without a window or when it could not.</summary>
+    /// <summary>Opens an http or https address in the system's browser; false for another address, without a window, or when it could not.</summary>
     public static bool OpenUrl(string url) => _window?.OpenUrl(url) ?? false;
 
     /// <summary>Asks the window to close, which ends the frame loop; nothing without a window.</summary>

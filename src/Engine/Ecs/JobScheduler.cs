@@ -44,7 +44,7 @@ public sealed class JobScheduler : IDisposable
         }
     }
 
-    /// <summary>The process's scheduler: one worker per processor besides the waiting thread, made on first use.</summary>
+    /// <summary>The process's scheduler, made on first use: one worker fewer than processors, the waiting thread making up the last.</summary>
     public static JobScheduler Shared => SharedInstance.Value;
 
     internal int WorkerCount { get; }
@@ -133,7 +133,7 @@ public sealed class JobScheduler : IDisposable
     internal static void EnterJob() => t_insideJob++;
     internal static void ExitJob() => t_insideJob--;
 
-    /// <summary>Tells the workers to end; they leave their loops when next woken.</summary>
+    /// <summary>Tells the workers to end and wakes them so they do.</summary>
     public void Dispose()
     {
         _disposed = true;

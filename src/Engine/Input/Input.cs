@@ -36,7 +36,7 @@ public sealed class InputState
 
     /// <summary>The mouse in render-target pixels, origin at the bottom left (y up).</summary>
     public Vector2 MousePosition { get; private set; }
-    /// <summary>The wheel's movement this frame, as the device reports it (y is the usual wheel).</summary>
+    /// <summary>The wheel's movement this frame, as the device reports it.</summary>
     public Vector2 MouseWheel { get; private set; }
     /// <summary>This frame's touches sorted by finger id, including fingers that ended this frame.</summary>
     public IReadOnlyList<TouchPoint> Touches => _touches;

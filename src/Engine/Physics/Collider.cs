@@ -113,7 +113,7 @@ public readonly record struct ColliderRef
     }
 
     /// <summary>
-    /// The slot of the collider table this handle names; 0 with <see cref="Version"/> 0 is the default handle.
+    /// The slot of the collider table this handle names; 0 for the default handle.
     /// </summary>
     public int Id { get; }
     /// <summary>The slot's version when the handle was made; a disposed and reused slot has a newer one.</summary>

@@ -90,7 +90,7 @@ public sealed partial class ScriptEngine : IDisposable
     /// <summary>The timers' frame clock in milliseconds since the engine was created.</summary>
     public double Clock => _timers.Now;
 
-    /// <summary>Timers set by scripts and not yet run or cleared.</summary>
+    /// <summary>Timers set by scripts that still wait to run; an interval stays until cleared.</summary>
     public int PendingTimers => _timers.Count;
 
     /// <summary>The most time any call with the ordinary call budget has used (warm-up calls and imports left out).</summary>
