@@ -4,6 +4,7 @@ using Fray.Engine.Backend;
 
 namespace Fray.Engine.Audio;
 
+/// <summary>A named sound loaded on the output device, or its silent stand-in when there is no device.</summary>
 public sealed class AudioClip
 {
     AudioClip(string name, AudioClipHandle handle, float length)
@@ -13,10 +14,13 @@ public sealed class AudioClip
         Length = length;
     }
 
+    /// <summary>The name it was loaded under, as the content names it.</summary>
     public string Name { get; }
+    /// <summary>The device's handle of the samples; invalid without a device and after <see cref="Unload"/>.</summary>
     public AudioClipHandle Handle { get; private set; }
     /// <summary>Seconds; 0 for a silent or unloaded clip.</summary>
     public float Length { get; private set; }
+    /// <summary>Whether <see cref="Unload"/> has run; an unloaded clip plays nothing.</summary>
     public bool IsUnloaded { get; private set; }
 
     /// <summary>
@@ -42,5 +46,6 @@ public sealed class AudioClip
         Length = 0f;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => "AudioClip " + Name;
 }

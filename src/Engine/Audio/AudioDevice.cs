@@ -6,11 +6,15 @@ using Fray.Engine.Backend.Headless;
 
 namespace Fray.Engine.Audio;
 
+/// <summary>Owns the sound output that every audio component plays through.</summary>
 public static class AudioDevice
 {
     static IAudioOutput _global = Silent();
     static readonly AsyncLocal<IAudioOutput?> Local = new();
 
+    /// <summary>
+    /// The output of the current async flow, else the process-wide one; setting null installs a silent output.
+    /// </summary>
     public static IAudioOutput Output
     {
         get => Local.Value ?? _global;

@@ -6,6 +6,7 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Audio;
 
+/// <summary>Plays clips on a scene object: one main voice that can pause, plus overlapping one-shots.</summary>
 public sealed class AudioSource : Component
 {
     VoiceHandle _voice;
@@ -13,12 +14,19 @@ public sealed class AudioSource : Component
     float _volume = 1f;
     bool _paused;
 
+    /// <summary>The clip <see cref="Play"/> starts; null plays nothing.</summary>
     public AudioClip? Clip { get; set; }
+    /// <summary>Whether the main voice starts over when its clip ends; read when <see cref="Play"/> starts it.</summary>
     public bool Loop { get; set; }
+    /// <summary>Whether the component plays its clip when it starts.</summary>
     public bool PlayOnAwake { get; set; }
+    /// <summary>0 (flat) to 1 (positional); kept for callers, not heard, since all sound is two-dimensional.</summary>
     public float SpatialBlend { get; set; }
+    /// <summary>The spread of a positional voice; kept for callers, not heard.</summary>
     public float Spread { get; set; }
+    /// <summary>How much of the voice goes to reverb zones, 0 to 1; kept for callers, not heard.</summary>
     public float ReverbZoneMix { get; set; } = 1f;
+    /// <summary>Whether effects are skipped for this source; kept for callers, there are no effects.</summary>
     public bool BypassEffects { get; set; }
 
     /// <summary>0 to 1; applied at once to the main voice.</summary>
@@ -35,6 +43,7 @@ public sealed class AudioSource : Component
     /// <summary>Whether the main voice is sounding (not paused, not finished).</summary>
     public bool IsPlaying => _voice.IsValid && AudioDevice.Output.IsPlaying(_voice);
 
+    /// <summary>Whether the main voice is held by <see cref="Pause"/>.</summary>
     public bool IsPaused => _paused && _voice.IsValid;
 
     /// <summary>The main voice's device handle (for tests and diagnostics).</summary>
@@ -60,6 +69,7 @@ public sealed class AudioSource : Component
         if (voice.IsValid) _oneShots.Add(voice);
     }
 
+    /// <summary>Holds the main voice where it is; one-shots keep sounding.</summary>
     public void Pause()
     {
         if (!_voice.IsValid) return;
@@ -67,6 +77,7 @@ public sealed class AudioSource : Component
         _paused = true;
     }
 
+    /// <summary>Resumes the main voice from where <see cref="Pause"/> held it.</summary>
     public void UnPause()
     {
         if (!_voice.IsValid) return;
@@ -90,10 +101,12 @@ public sealed class AudioSource : Component
         _paused = false;
     }
 
+    /// <summary>Plays the clip when <see cref="PlayOnAwake"/> is set.</summary>
     protected override void Start()
     {
         if (PlayOnAwake) Play();
     }
 
+    /// <summary>Silences the main voice and every one-shot with the component.</summary>
     protected override void OnDestroy() => Stop();
 }

@@ -5,6 +5,9 @@ using Fray.Engine.Diagnostics;
 
 namespace Fray.Engine;
 
+/// <summary>
+/// Owns the frame: the callbacks registered per phase, the fixed-step clock and the frame's time, run in phase order.
+/// </summary>
 [Scripting.ScriptHidden]
 public sealed class FrameLoop
 {
@@ -16,6 +19,7 @@ public sealed class FrameLoop
         public readonly Action<FrameTime> Callback = callback;
     }
 
+    /// <summary>A callback's place in the loop, kept to remove it again.</summary>
     public readonly struct Registration(FramePhase phase, object entry)
     {
         internal FramePhase Phase { get; } = phase;
@@ -30,8 +34,10 @@ public sealed class FrameLoop
     long _sequence;
     float _fixedAccumulator;
 
+    /// <summary>A loop whose main thread is the calling thread.</summary>
     public FrameLoop() : this(new MainThread()) { }
 
+    /// <summary>A loop that serves <paramref name="mainThread"/>'s queue at the start of every frame.</summary>
     public FrameLoop(MainThread mainThread)
     {
         MainThread = mainThread;
@@ -54,14 +60,21 @@ public sealed class FrameLoop
     /// <summary>Longest frame the loop will simulate; longer gaps (a debugger, a hitch) are clamped.</summary>
     public float MaxDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>Multiplies the frame's delta time; non-finite or negative values stop scaled time (0).</summary>
     public float TimeScale { get; set; } = 1f;
 
+    /// <summary>The time of the frame being run, or of the last one between frames.</summary>
     public FrameTime Time { get; private set; }
 
+    /// <summary>Frames run so far; the frame being run included.</summary>
     public long FrameCount { get; private set; }
 
-    public bool IsRunningFrame { get; private set; }
+    internal bool IsRunningFrame { get; private set; }
 
+    /// <summary>
+    /// Registers a callback in a phase; within a phase lower <paramref name="order"/> runs first, then the order of
+    /// adding. A change made while the phase runs takes effect from its next run.
+    /// </summary>
     public Registration Add(FramePhase phase, string name, Action<FrameTime> callback, int order = 0)
     {
         ArgumentNullException.ThrowIfNull(callback);
@@ -75,6 +88,7 @@ public sealed class FrameLoop
         return new Registration(phase, entry);
     }
 
+    /// <summary>Takes a callback out of its phase; false when it was not there (already removed).</summary>
     public bool Remove(Registration registration)
     {
         if (registration.Entry is not Entry entry) return false;

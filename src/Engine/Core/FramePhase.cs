@@ -19,10 +19,13 @@ public enum FramePhase
     LateUpdate,
     /// <summary>The battle's late phase.</summary>
     BattleLate,
+    /// <summary>Draw the 3D view.</summary>
     Draw3D,
+    /// <summary>Draw the interface over the 3D view.</summary>
     DrawUi,
     /// <summary>The immediate-mode GUI pass.</summary>
     Gui,
+    /// <summary>Show the finished frame in the window.</summary>
     Present,
     /// <summary>After presenting: deferred destroys, end-of-frame waits, screenshots.</summary>
     EndOfFrame,

@@ -6,30 +6,44 @@ using System.Globalization;
 
 namespace Fray.Engine;
 
+/// <summary>
+/// The executable's command line, parsed: switches, their errors and warnings, and the bare words left for the game.
+/// </summary>
 public sealed class LaunchOptions
 {
+    /// <summary>The switch that shows every interface control instead of the game.</summary>
     public const string UiTestSwitch = "--ui-test";
 
+    /// <summary>"--headless": run the frame loop with no window.</summary>
     public bool Headless { get; set; }
+    /// <summary>"--frames": stop after this many frames; 0 runs until closed.</summary>
     public int Frames { get; set; }
+    /// <summary>"--screenshot": the PNG file the last frame is written to, or null.</summary>
     public string? ScreenshotPath { get; set; }
+    /// <summary>"--seed": the fixed battle seed, or null for a fresh one.</summary>
     public int? Seed { get; set; }
+    /// <summary>"--frame-time": seconds every frame is simulated as (above 0), or null for the wall clock.</summary>
     public float? FrameTime { get; set; }
+    /// <summary>"--mission": the mission (1 or more) whose battle is entered once start-up is done, or null.</summary>
     public int? Mission { get; set; }
+    /// <summary>"--state-hash": log the battle's state hash once a second.</summary>
     public bool StateHash { get; set; }
     /// <summary>The fight mode a scripted play-through plays (its name, checked by the game).</summary>
     public string? Play { get; set; }
     /// <summary>The folder a scripted play-through writes a picture of each screen into.</summary>
     public string? ShotsFolder { get; set; }
+    /// <summary>Whether "--help", "-h" or "-?" was given.</summary>
     public bool HelpRequested { get; private set; }
     /// <summary>Print the battle frame's resolved system order and stop.</summary>
     public bool FrameOrder { get; set; }
+    /// <summary>Every argument as given, in order.</summary>
     public IReadOnlyList<string> Arguments { get; private set; } = [];
     /// <summary>Bad values: the program prints them with the usage and exits with code 2.</summary>
     public List<string> Errors { get; } = [];
     /// <summary>Unknown options: logged, the run goes on.</summary>
     public List<string> Warnings { get; } = [];
 
+    /// <summary>Whether <paramref name="argument"/> was given as it stands (case-sensitive).</summary>
     public bool Has(string argument) => Arguments.Contains(argument, StringComparer.Ordinal);
 
     static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run the frame loop with no window." };
@@ -86,6 +100,10 @@ public sealed class LaunchOptions
     // No "@file" expansion: a word of the game's own must never be read as a file name.
     static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null };
 
+    /// <summary>
+    /// Parses the arguments; bad values land in <see cref="Errors"/> (their options keep defaults), unknown options
+    /// in <see cref="Warnings"/>.
+    /// </summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var options = new LaunchOptions { Arguments = args.ToArray() };

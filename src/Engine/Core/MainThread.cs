@@ -7,6 +7,7 @@ using Fray.Engine.Diagnostics;
 
 namespace Fray.Engine;
 
+/// <summary>Owns the identity of the main thread and the queue of device work other threads send it.</summary>
 public sealed class MainThread
 {
     // The dispatcher whose main thread this is, so a wait for the script thread can serve it (see WaitServing).
@@ -31,7 +32,7 @@ public sealed class MainThread
         _ofThisThread = this;
     }
 
-    public bool IsCurrent => Environment.CurrentManagedThreadId == _threadId;
+    internal bool IsCurrent => Environment.CurrentManagedThreadId == _threadId;
 
     /// <summary>
     /// The main thread is running: inside its frame loop, a frame, or a wait for the script thread, so it serves the
@@ -43,6 +44,7 @@ public sealed class MainThread
     /// <summary>Marks a stretch in which the main thread serves the queue (nested stretches count).</summary>
     public void BeginServing() => Interlocked.Increment(ref _serving);
 
+    /// <summary>Ends a stretch begun with <see cref="BeginServing"/>.</summary>
     public void EndServing() => Interlocked.Decrement(ref _serving);
 
     /// <summary>Work queued from other threads and not yet served.</summary>

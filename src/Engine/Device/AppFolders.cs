@@ -2,9 +2,12 @@
 // beside the executable; the persistent folder is per user (FRAY_PERSISTENT_DIR overrides it, for tests and CI).
 namespace Fray.Engine.Device;
 
+/// <summary>
+/// Owns the program's folders: its data beside the executable and the per-user folder it writes to; paths use '/'.
+/// </summary>
 public static class AppFolders
 {
-    public const string DataFolderName = "Fray_Data";
+    internal const string DataFolderName = "Fray_Data";
 
     static string? _dataPath;
     static string? _persistentPath;
@@ -16,8 +19,13 @@ public static class AppFolders
         set => _dataPath = Normalize(value);
     }
 
+    /// <summary>The streaming-assets folder inside <see cref="DataPath"/>.</summary>
     public static string StreamingAssetsPath => DataPath + "/StreamingAssets";
 
+    /// <summary>
+    /// The per-user folder the program writes to: FRAY_PERSISTENT_DIR when set, else "Fray" under the local
+    /// application data.
+    /// </summary>
     public static string PersistentDataPath
     {
         get

@@ -4,18 +4,28 @@ using System.Runtime.CompilerServices;
 
 namespace Fray.Engine.Ecs;
 
+/// <summary>
+/// A view of one entity's buffer of <typeparamref name="T"/>; valid across its entity's structural changes, not past
+/// its destruction.
+/// </summary>
 public readonly struct DynamicBuffer<T> where T : unmanaged, IBufferElement
 {
     readonly BufferList<T> _list;
 
     internal DynamicBuffer(BufferList<T> list) => _list = list;
 
+    /// <summary>False for the default view, which names no buffer.</summary>
     public bool IsCreated => _list is not null;
 
+    /// <summary>Elements in the buffer.</summary>
     public int Length => _list.Count;
 
+    /// <summary>Whether the buffer has no elements.</summary>
     public bool IsEmpty => _list.Count == 0;
 
+    /// <summary>
+    /// The element at <paramref name="index"/>, 0 to <see cref="Length"/> - 1, by reference; another index throws.
+    /// </summary>
     public ref T this[int index]
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -26,14 +36,17 @@ public readonly struct DynamicBuffer<T> where T : unmanaged, IBufferElement
         }
     }
 
+    /// <summary>The elements as a span; valid until the buffer's length or capacity changes.</summary>
     public Span<T> AsSpan() => _list.Items.AsSpan(0, _list.Count);
 
+    /// <summary>Appends an element, growing the storage when full.</summary>
     public void Add(in T item)
     {
         _list.EnsureCapacity(_list.Count + 1);
         _list.Items[_list.Count++] = item;
     }
 
+    /// <summary>Appends the elements in their order.</summary>
     public void AddRange(ReadOnlySpan<T> items)
     {
         _list.EnsureCapacity(_list.Count + items.Length);
@@ -41,6 +54,10 @@ public readonly struct DynamicBuffer<T> where T : unmanaged, IBufferElement
         _list.Count += items.Length;
     }
 
+    /// <summary>
+    /// Inserts an element at <paramref name="index"/>, 0 to <see cref="Length"/>, moving later ones up; another index
+    /// throws.
+    /// </summary>
     public void Insert(int index, in T item)
     {
         if ((uint)index > (uint)_list.Count) throw new ArgumentOutOfRangeException(nameof(index), index, $"Buffer length is {_list.Count}");
@@ -65,14 +82,16 @@ public readonly struct DynamicBuffer<T> where T : unmanaged, IBufferElement
         _list.Items[index] = _list.Items[--_list.Count];
     }
 
+    /// <summary>Empties the buffer; its storage is kept.</summary>
     public void Clear() => _list.Count = 0;
 
-    public void ResizeUninitialized(int length)
+    internal void ResizeUninitialized(int length)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         _list.EnsureCapacity(length);
         _list.Count = length;
     }
 
+    /// <summary>Enumerates the elements by reference, as <see cref="AsSpan"/> does.</summary>
     public Span<T>.Enumerator GetEnumerator() => AsSpan().GetEnumerator();
 }

@@ -13,12 +13,17 @@ public sealed partial class EntityCommandBuffer
     /// <summary>A copy of <paramref name="template"/>, usable in later commands of this buffer and inside recorded data.</summary>
     public Entity Instantiate(Entity template) => RecordCreate(_main, 0, Op.Instantiate, template);
 
+    /// <summary>
+    /// Adds component <typeparamref name="T"/> with <paramref name="value"/>, switched on or off, at playback.
+    /// </summary>
     public void Add<T>(Entity entity, in T value = default, bool enabled = true) where T : unmanaged =>
         RecordData(_main, 0, Op.Add, entity, value, enabled);
 
+    /// <summary>Adds an empty buffer of <typeparamref name="T"/>, switched on or off, at playback.</summary>
     public void AddBuffer<T>(Entity entity, bool enabled = true) where T : unmanaged, IBufferElement =>
         Record(_main, 0, Op.Add, entity, ComponentType<T>.Id, enabled);
 
+    /// <summary>Adds the managed (class) component <paramref name="value"/> at playback; null throws now.</summary>
     public void AddManaged<T>(Entity entity, T value) where T : class
     {
         ArgumentNullException.ThrowIfNull(value);
@@ -26,24 +31,30 @@ public sealed partial class EntityCommandBuffer
         c.Data = _main.Keep(value);
     }
 
+    /// <summary>Sets component <typeparamref name="T"/> to <paramref name="value"/> at playback.</summary>
     public void Set<T>(Entity entity, in T value) where T : unmanaged => RecordData(_main, 0, Op.Set, entity, value, true);
 
+    /// <summary>Removes component or buffer <typeparamref name="T"/> at playback.</summary>
     public void Remove<T>(Entity entity) => Record(_main, 0, Op.Remove, entity, ComponentType<T>.Id, false);
 
+    /// <summary>Switches component or buffer <typeparamref name="T"/> on or off at playback.</summary>
     public void SetEnabled<T>(Entity entity, bool enabled) => Record(_main, 0, Op.SetEnabled, entity, ComponentType<T>.Id, enabled);
 
     /// <summary>Appends to the entity's buffer at playback; does not switch a switched-off buffer on.</summary>
     public void AppendToBuffer<T>(Entity entity, in T element) where T : unmanaged, IBufferElement =>
         RecordData(_main, 0, Op.Append, entity, element, true);
 
+    /// <summary>Destroys the entity at playback.</summary>
     public void Destroy(Entity entity) => Record(_main, 0, Op.Destroy, entity, 0, false);
 
+    /// <summary>Makes <paramref name="child"/> a child of <paramref name="parent"/> at playback.</summary>
     public void SetParent(Entity child, Entity parent)
     {
         ref var c = ref Record(_main, 0, Op.SetParent, child, 0, false);
         c.Other = parent;
     }
 
+    /// <summary>A writer for parallel jobs that records into this buffer.</summary>
     public ParallelWriter AsParallelWriter() => new(this);
 
     // ---- recording core ----
@@ -86,10 +97,13 @@ public sealed partial class EntityCommandBuffer
 
         internal ParallelWriter(EntityCommandBuffer buffer) => _buffer = buffer;
 
+        /// <see cref="EntityCommandBuffer.CreateEntity()"/>, ordered at playback by <paramref name="sortKey"/>.
         public Entity CreateEntity(int sortKey) => _buffer.OnStream(sortKey, static (b, s, k, _) => b.RecordCreate(s, k, Op.Create, Entity.Null), Entity.Null);
 
+        /// <see cref="EntityCommandBuffer.Instantiate(Entity)"/>, ordered at playback by <paramref name="sortKey"/>.
         public Entity Instantiate(int sortKey, Entity template) => _buffer.OnStream(sortKey, static (b, s, k, t) => b.RecordCreate(s, k, Op.Instantiate, t), template);
 
+        /// <see cref="EntityCommandBuffer.Add{T}(Entity, in T, bool)"/>, ordered at playback by <paramref name="sortKey"/>.
         public void Add<T>(int sortKey, Entity entity, in T value = default, bool enabled = true) where T : unmanaged
         {
             var stream = _buffer.ParallelStream(out var foreign);
@@ -97,9 +111,11 @@ public sealed partial class EntityCommandBuffer
             else _buffer.RecordData(stream, sortKey, Op.Add, entity, value, enabled);
         }
 
+        /// <see cref="EntityCommandBuffer.AddBuffer{T}(Entity, bool)"/>, ordered at playback by <paramref name="sortKey"/>.
         public void AddBuffer<T>(int sortKey, Entity entity, bool enabled = true) where T : unmanaged, IBufferElement =>
             _buffer.RecordOnStream(sortKey, Op.Add, entity, ComponentType<T>.Id, enabled);
 
+        /// <see cref="EntityCommandBuffer.Set{T}(Entity, in T)"/>, ordered at playback by <paramref name="sortKey"/>.
         public void Set<T>(int sortKey, Entity entity, in T value) where T : unmanaged
         {
             var stream = _buffer.ParallelStream(out var foreign);
@@ -107,11 +123,17 @@ public sealed partial class EntityCommandBuffer
             else _buffer.RecordData(stream, sortKey, Op.Set, entity, value, true);
         }
 
+        /// <see cref="EntityCommandBuffer.Remove{T}(Entity)"/>, ordered at playback by <paramref name="sortKey"/>.
         public void Remove<T>(int sortKey, Entity entity) => _buffer.RecordOnStream(sortKey, Op.Remove, entity, ComponentType<T>.Id, false);
 
+        /// <see cref="EntityCommandBuffer.SetEnabled{T}(Entity, bool)"/>, ordered at playback by <paramref name="sortKey"/>.
         public void SetEnabled<T>(int sortKey, Entity entity, bool enabled) =>
             _buffer.RecordOnStream(sortKey, Op.SetEnabled, entity, ComponentType<T>.Id, enabled);
 
+        /// <summary>
+        /// Appends <paramref name="element"/> to the entity's buffer at playback, ordered by
+        /// <paramref name="sortKey"/>.
+        /// </summary>
         public void AppendToBuffer<T>(int sortKey, Entity entity, in T element) where T : unmanaged, IBufferElement
         {
             var stream = _buffer.ParallelStream(out var foreign);
@@ -119,8 +141,10 @@ public sealed partial class EntityCommandBuffer
             else _buffer.RecordData(stream, sortKey, Op.Append, entity, element, true);
         }
 
+        /// <see cref="EntityCommandBuffer.Destroy(Entity)"/>, ordered at playback by <paramref name="sortKey"/>.
         public void Destroy(int sortKey, Entity entity) => _buffer.RecordOnStream(sortKey, Op.Destroy, entity, 0, false);
 
+        /// <see cref="EntityCommandBuffer.SetParent(Entity, Entity)"/>, ordered at playback by <paramref name="sortKey"/>.
         public void SetParent(int sortKey, Entity child, Entity parent) =>
             _buffer.RecordOnStream(sortKey, Op.SetParent, child, 0, false, parent);
     }

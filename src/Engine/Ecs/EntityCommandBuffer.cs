@@ -6,6 +6,10 @@ using System.Runtime.CompilerServices;
 
 namespace Fray.Engine.Ecs;
 
+/// <summary>
+/// Owns structural changes recorded now and applied together at <see cref="Playback"/> on the world's thread, in
+/// (sort key, record order).
+/// </summary>
 public sealed partial class EntityCommandBuffer
 {
     enum Op : byte { Create, Instantiate, Add, AddManaged, Set, Remove, SetEnabled, Append, Destroy, SetParent }
@@ -133,6 +137,7 @@ public sealed partial class EntityCommandBuffer
         public int Size;
     }
 
+    /// <summary>An empty buffer for changes to <paramref name="world"/>.</summary>
     public EntityCommandBuffer(World world)
     {
         _world = world;
@@ -145,8 +150,10 @@ public sealed partial class EntityCommandBuffer
         _streamStart = new int[_parallel.Length + 2];
     }
 
+    /// <summary>The world the buffer plays back into.</summary>
     public World World => _world;
 
+    /// <summary>Whether nothing is recorded, on the owning thread or by any parallel writer.</summary>
     public bool IsEmpty
     {
         get

@@ -4,8 +4,10 @@ using System.Runtime.CompilerServices;
 
 namespace Fray.Engine.Ecs;
 
+/// <summary>A job run once per archetype slice of a query, writing its own loop over the slice's columns.</summary>
 public interface IJobChunk
 {
+    /// <summary>Processes one slice; may run on a worker thread.</summary>
     void Execute(in ChunkContext chunk);
 }
 
@@ -30,6 +32,7 @@ public readonly ref struct ChunkContext
         ThreadIndex = thread;
     }
 
+    /// <summary>Rows in the slice; every column span has this length.</summary>
     public int Count { get; }
 
     /// <summary>True when every row matches the query; false when switchable filters leave some out.</summary>
@@ -38,8 +41,9 @@ public readonly ref struct ChunkContext
     /// <summary>Query position of the chunk's first matching row; later matches follow in row order.</summary>
     public int FirstIndexInQuery { get; }
 
-    public int ThreadIndex { get; }
+    internal int ThreadIndex { get; }
 
+    /// <summary>The slice's entities, row by row.</summary>
     public ReadOnlySpan<Entity> Entities => new(_archetype.Entities, _start, Count);
 
     /// <summary>Whether row <paramref name="i"/> of the chunk passes the query's switchable filters.</summary>
@@ -54,6 +58,7 @@ public readonly ref struct ChunkContext
         return true;
     }
 
+    /// <summary>Whether the slice's archetype has component <typeparamref name="T"/>.</summary>
     public bool Has<T>() => _archetype.ColumnIndex(ComponentType<T>.Id) >= 0;
 
     /// <summary>The chunk's rows of a plain component column; throws when the archetype lacks it. Switched-off values are included.</summary>

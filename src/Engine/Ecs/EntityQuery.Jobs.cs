@@ -91,10 +91,15 @@ public partial class EntityQuery
     }
 }
 
+/// <summary>
+/// A job run once per matching entity of a query with one component parameter, given the component by reference.
+/// </summary>
 public interface IJobEntity<T1> where T1 : unmanaged
 {
+    /// <summary>Processes one entity and its components; may run on a worker thread.</summary>
     void Execute(in EntityContext context, ref T1 c1);
 }
+/// <summary>A query whose matches have the component type it names; its jobs receive it by reference.</summary>
 public sealed class EntityQuery<T1> : EntityQuery where T1 : unmanaged
 {
     internal EntityQuery(World world) : base(world)
@@ -103,11 +108,17 @@ public sealed class EntityQuery<T1> : EntityQuery where T1 : unmanaged
         AddParameter(ComponentType<T1>.Id);
     }
 
+    /// <inheritdoc cref="EntityQuery.With{T}"/>
     public new EntityQuery<T1> With<T>() { base.With<T>(); return this; }
+    /// <inheritdoc cref="EntityQuery.WithPresent{T}"/>
     public new EntityQuery<T1> WithPresent<T>() { base.WithPresent<T>(); return this; }
+    /// <inheritdoc cref="EntityQuery.WithDisabled{T}"/>
     public new EntityQuery<T1> WithDisabled<T>() { base.WithDisabled<T>(); return this; }
+    /// <inheritdoc cref="EntityQuery.Without{T}"/>
     public new EntityQuery<T1> Without<T>() { base.Without<T>(); return this; }
+    /// <inheritdoc cref="EntityQuery.WithAbsent{T}"/>
     public new EntityQuery<T1> WithAbsent<T>() { base.WithAbsent<T>(); return this; }
+    /// <inheritdoc cref="EntityQuery.IncludeTemplates"/>
     public new EntityQuery<T1> IncludeTemplates() { base.IncludeTemplates(); return this; }
 
     /// <summary>Runs the job over every match on the calling thread, in query order.</summary>
@@ -195,10 +206,15 @@ public sealed class EntityQuery<T1> : EntityQuery where T1 : unmanaged
     }
 }
 
+/// <summary>
+/// A job run once per matching entity of a query with 2 component parameters, given the components by reference.
+/// </summary>
 public interface IJobEntity<T1, T2> where T1 : unmanaged where T2 : unmanaged
 {
+    /// <summary>Processes one entity and its components; may run on a worker thread.</summary>
     void Execute(in EntityContext context, ref T1 c1, ref T2 c2);
 }
+/// <summary>A query whose matches have the 2 component types it names; its jobs receive them by reference.</summary>
 public sealed class EntityQuery<T1, T2> : EntityQuery where T1 : unmanaged where T2 : unmanaged
 {
     internal EntityQuery(World world) : base(world)
@@ -209,11 +225,17 @@ public sealed class EntityQuery<T1, T2> : EntityQuery where T1 : unmanaged where
         AddParameter(ComponentType<T2>.Id);
     }
 
+    /// <inheritdoc cref="EntityQuery.With{T}"/>
     public new EntityQuery<T1, T2> With<T>() { base.With<T>(); return this; }
+    /// <inheritdoc cref="EntityQuery.WithPresent{T}"/>
     public new EntityQuery<T1, T2> WithPresent<T>() { base.WithPresent<T>(); return this; }
+    /// <inheritdoc cref="EntityQuery.WithDisabled{T}"/>
     public new EntityQuery<T1, T2> WithDisabled<T>() { base.WithDisabled<T>(); return this; }
+    /// <inheritdoc cref="EntityQuery.Without{T}"/>
     public new EntityQuery<T1, T2> Without<T>() { base.Without<T>(); return this; }
+    /// <inheritdoc cref="EntityQuery.WithAbsent{T}"/>
     public new EntityQuery<T1, T2> WithAbsent<T>() { base.WithAbsent<T>(); return this; }
+    /// <inheritdoc cref="EntityQuery.IncludeTemplates"/>
     public new EntityQuery<T1, T2> IncludeTemplates() { base.IncludeTemplates(); return this; }
 
     /// <summary>Runs the job over every match on the calling thread, in query order.</summary>
@@ -302,10 +324,15 @@ public sealed class EntityQuery<T1, T2> : EntityQuery where T1 : unmanaged where
     }
 }
 
+/// <summary>
+/// A job run once per matching entity of a query with 3 component parameters, given the components by reference.
+/// </summary>
 public interface IJobEntity<T1, T2, T3> where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged
 {
+    /// <summary>Processes one entity and its components; may run on a worker thread.</summary>
     void Execute(in EntityContext context, ref T1 c1, ref T2 c2, ref T3 c3);
 }
+/// <summary>A query whose matches have the 3 component types it names; its jobs receive them by reference.</summary>
 public sealed class EntityQuery<T1, T2, T3> : EntityQuery where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged
 {
     internal EntityQuery(World world) : base(world)
@@ -318,11 +345,17 @@ public sealed class EntityQuery<T1, T2, T3> : EntityQuery where T1 : unmanaged w
         AddParameter(ComponentType<T3>.Id);
     }
 
+    /// <inheritdoc cref="EntityQuery.With{T}"/>
     public new EntityQuery<T1, T2, T3> With<T>() { base.With<T>(); return this; }
+    /// <inheritdoc cref="EntityQuery.WithPresent{T}"/>
     public new EntityQuery<T1, T2, T3> WithPresent<T>() { base.WithPresent<T>(); return this; }
+    /// <inheritdoc cref="EntityQuery.WithDisabled{T}"/>
     public new EntityQuery<T1, T2, T3> WithDisabled<T>() { base.WithDisabled<T>(); return this; }
+    /// <inheritdoc cref="EntityQuery.Without{T}"/>
     public new EntityQuery<T1, T2, T3> Without<T>() { base.Without<T>(); return this; }
+    /// <inheritdoc cref="EntityQuery.WithAbsent{T}"/>
     public new EntityQuery<T1, T2, T3> WithAbsent<T>() { base.WithAbsent<T>(); return this; }
+    /// <inheritdoc cref="EntityQuery.IncludeTemplates"/>
     public new EntityQuery<T1, T2, T3> IncludeTemplates() { base.IncludeTemplates(); return this; }
 
     /// <summary>Runs the job over every match on the calling thread, in query order.</summary>
@@ -412,10 +445,15 @@ public sealed class EntityQuery<T1, T2, T3> : EntityQuery where T1 : unmanaged w
     }
 }
 
+/// <summary>
+/// A job run once per matching entity of a query with 4 component parameters, given the components by reference.
+/// </summary>
 public interface IJobEntity<T1, T2, T3, T4> where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged where T4 : unmanaged
 {
+    /// <summary>Processes one entity and its components; may run on a worker thread.</summary>
     void Execute(in EntityContext context, ref T1 c1, ref T2 c2, ref T3 c3, ref T4 c4);
 }
+/// <summary>A query whose matches have the 4 component types it names; its jobs receive them by reference.</summary>
 public sealed class EntityQuery<T1, T2, T3, T4> : EntityQuery where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged where T4 : unmanaged
 {
     internal EntityQuery(World world) : base(world)
@@ -430,11 +468,17 @@ public sealed class EntityQuery<T1, T2, T3, T4> : EntityQuery where T1 : unmanag
         AddParameter(ComponentType<T4>.Id);
     }
 
+    /// <inheritdoc cref="EntityQuery.With{T}"/>
     public new EntityQuery<T1, T2, T3, T4> With<T>() { base.With<T>(); return this; }
+    /// <inheritdoc cref="EntityQuery.WithPresent{T}"/>
     public new EntityQuery<T1, T2, T3, T4> WithPresent<T>() { base.WithPresent<T>(); return this; }
+    /// <inheritdoc cref="EntityQuery.WithDisabled{T}"/>
     public new EntityQuery<T1, T2, T3, T4> WithDisabled<T>() { base.WithDisabled<T>(); return this; }
+    /// <inheritdoc cref="EntityQuery.Without{T}"/>
     public new EntityQuery<T1, T2, T3, T4> Without<T>() { base.Without<T>(); return this; }
+    /// <inheritdoc cref="EntityQuery.WithAbsent{T}"/>
     public new EntityQuery<T1, T2, T3, T4> WithAbsent<T>() { base.WithAbsent<T>(); return this; }
+    /// <inheritdoc cref="EntityQuery.IncludeTemplates"/>
     public new EntityQuery<T1, T2, T3, T4> IncludeTemplates() { base.IncludeTemplates(); return this; }
 
     /// <summary>Runs the job over every match on the calling thread, in query order.</summary>
@@ -530,12 +574,24 @@ public sealed partial class World
     /// <summary>A query over entities without component parameters; add filters before first use.</summary>
     public EntityQuery Query() => new(this);
 
+    /// <summary>
+    /// A query over entities with this component, passed to its jobs by reference; add filters before first use.
+    /// </summary>
     public EntityQuery<T1> Query<T1>() where T1 : unmanaged => new(this);
 
+    /// <summary>
+    /// A query over entities with these 2 components, passed to its jobs by reference; add filters before first use.
+    /// </summary>
     public EntityQuery<T1, T2> Query<T1, T2>() where T1 : unmanaged where T2 : unmanaged => new(this);
 
+    /// <summary>
+    /// A query over entities with these 3 components, passed to its jobs by reference; add filters before first use.
+    /// </summary>
     public EntityQuery<T1, T2, T3> Query<T1, T2, T3>() where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged => new(this);
 
+    /// <summary>
+    /// A query over entities with these 4 components, passed to its jobs by reference; add filters before first use.
+    /// </summary>
     public EntityQuery<T1, T2, T3, T4> Query<T1, T2, T3, T4>() where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged where T4 : unmanaged => new(this);
 
 }

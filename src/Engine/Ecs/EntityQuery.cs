@@ -31,17 +31,24 @@ public readonly ref struct EntityContext
         ThreadIndex = threadIndex;
     }
 
+    /// <summary>The entity the job is called for.</summary>
     public Entity Entity => _entity;
     /// <summary>Position among the query's matches in iteration order; the natural sort key for command writers.</summary>
     public int IndexInQuery { get; }
-    public int ThreadIndex { get; }
+    internal int ThreadIndex { get; }
 }
 
+/// <summary>A job run once per matching entity, given what <see cref="EntityContext"/> tells of it.</summary>
 public interface IJobEntity
 {
+    /// <summary>Processes one entity; may run on a worker thread.</summary>
     void Execute(in EntityContext context);
 }
 
+/// <summary>
+/// Owns the list of archetypes matching a set of component filters, kept up to date as archetypes appear; iteration
+/// order is stable (archetypes in creation order, rows in storage order).
+/// </summary>
 public partial class EntityQuery
 {
     internal struct Match
@@ -192,6 +199,7 @@ public partial class EntityQuery
         return n;
     }
 
+    /// <summary>How many entities match now; completes outstanding jobs first.</summary>
     public int Count()
     {
         World.CompleteJobs();
@@ -216,6 +224,7 @@ public partial class EntityQuery
         return false;
     }
 
+    /// <summary>Whether no entity matches; the opposite of <see cref="Any"/>.</summary>
     public bool IsEmpty => !Any();
 
     /// <summary>The first match in iteration order, or Entity.Null.</summary>
@@ -240,6 +249,7 @@ public partial class EntityQuery
         foreach (var entity in this) into.Add(entity);
     }
 
+    /// <summary>Walks the matches in iteration order; completes outstanding jobs first.</summary>
     public Enumerator GetEnumerator()
     {
         World.CompleteJobs();
@@ -263,8 +273,13 @@ public partial class EntityQuery
             _row = -1;
         }
 
+        /// <summary>The entity the walk is on.</summary>
         public Entity Current { get; private set; }
 
+        /// <summary>
+        /// Steps to the next match; false at the end. Throws when the world changed structurally since the walk
+        /// began.
+        /// </summary>
         public bool MoveNext()
         {
             if (_query.World.StructuralVersion != _version)

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 
 namespace Fray.Engine.Ecs;
 
-public sealed class FrameArena
+internal sealed class FrameArena
 {
     byte[] _bytes = new byte[64 * 1024];
     int _used;
@@ -30,7 +30,7 @@ public sealed class FrameArena
         return MemoryMarshal.Cast<byte, T>(span);
     }
 
-    public int BytesUsed => _used;
+    internal int BytesUsed => _used;
 
     internal void Reset()
     {

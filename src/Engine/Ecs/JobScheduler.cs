@@ -8,6 +8,10 @@ using Fray.Engine.Diagnostics;
 
 namespace Fray.Engine.Ecs;
 
+/// <summary>
+/// Owns the worker threads that run one parallel job at a time, split into batches the workers and the waiting thread
+/// claim.
+/// </summary>
 public sealed class JobScheduler : IDisposable
 {
     static readonly Lazy<JobScheduler> SharedInstance = new(() => new JobScheduler(Environment.ProcessorCount - 1));
@@ -40,9 +44,10 @@ public sealed class JobScheduler : IDisposable
         }
     }
 
+    /// <summary>The process's scheduler, made on first use: one worker fewer than processors, the waiting thread making up the last.</summary>
     public static JobScheduler Shared => SharedInstance.Value;
 
-    public int WorkerCount { get; }
+    internal int WorkerCount { get; }
 
     /// <summary>Threads that may run batches of one job: the workers plus the waiting thread.</summary>
     public int ThreadCount => WorkerCount + 1;
@@ -50,7 +55,7 @@ public sealed class JobScheduler : IDisposable
     /// <summary>0 on any thread that is not a worker, 1..WorkerCount on workers.</summary>
     public static int CurrentThreadIndex => t_threadIndex;
 
-    public static bool IsInsideJob => t_insideJob > 0;
+    internal static bool IsInsideJob => t_insideJob > 0;
 
     void WorkerLoop(int index)
     {
@@ -128,6 +133,7 @@ public sealed class JobScheduler : IDisposable
     internal static void EnterJob() => t_insideJob++;
     internal static void ExitJob() => t_insideJob--;
 
+    /// <summary>Tells the workers to end and wakes them so they do.</summary>
     public void Dispose()
     {
         _disposed = true;
@@ -147,7 +153,7 @@ public readonly struct JobHandle
         _generation = generation;
     }
 
-    public bool IsCompleted => _work is null || _work.Generation != _generation || _work.IsDone;
+    internal bool IsCompleted => _work is null || _work.Generation != _generation || _work.IsDone;
 
     /// <summary>Names a job at all (not the default handle).</summary>
     internal bool IsSet => _work is not null;

@@ -4,6 +4,10 @@ using System.Runtime.CompilerServices;
 
 namespace Fray.Engine.Ecs;
 
+/// <summary>
+/// Random access to component <typeparamref name="T"/> by entity, safe to copy into parallel jobs; a read-only lookup
+/// refuses writes.
+/// </summary>
 public readonly struct ComponentLookup<T> where T : unmanaged
 {
     readonly World _world;
@@ -19,12 +23,13 @@ public readonly struct ComponentLookup<T> where T : unmanaged
             throw new InvalidOperationException($"{typeof(T).Name} is not a plain component");
     }
 
-    public bool IsReadOnly => _readOnly;
+    internal bool IsReadOnly => _readOnly;
 
     // Values go record, data array, value; only the enabled bits need the column itself.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     T[]? Find(Entity entity, out int row) => _world.LocateData<T>(entity, _typeId, out row);
 
+    /// <summary>Whether the entity exists and has <typeparamref name="T"/>, switched on or not.</summary>
     public bool Has(Entity entity) => _world.LocateColumn(entity, _typeId, out _) is not null;
 
     /// <summary>Present and switched on (always on for types that cannot be switched).</summary>
@@ -49,6 +54,10 @@ public readonly struct ComponentLookup<T> where T : unmanaged
         set => GetRef(entity) = value;
     }
 
+    /// <summary>
+    /// The entity's value by reference, to change in place; throws for a read-only lookup or a missing entity or
+    /// component.
+    /// </summary>
     public ref T GetRef(Entity entity)
     {
         if (_readOnly) ThrowReadOnly();
@@ -56,6 +65,10 @@ public readonly struct ComponentLookup<T> where T : unmanaged
         return ref data[row];
     }
 
+    /// <summary>
+    /// Switches the entity's <typeparamref name="T"/> on or off; throws for a read-only lookup or a missing entity or
+    /// component.
+    /// </summary>
     public void SetEnabled(Entity entity, bool enabled)
     {
         if (_readOnly) ThrowReadOnly();
@@ -72,6 +85,10 @@ public readonly struct ComponentLookup<T> where T : unmanaged
         world.Exists(entity) ? $"{entity} has no {typeof(T).Name}" : $"{entity} does not exist (destroyed, stale or never made)", nameof(entity));
 }
 
+/// <summary>
+/// Random access to buffer <typeparamref name="T"/> by entity, safe to copy into parallel jobs; a read-only lookup
+/// refuses switching.
+/// </summary>
 public readonly struct BufferLookup<T> where T : unmanaged, IBufferElement
 {
     readonly World _world;
@@ -85,13 +102,15 @@ public readonly struct BufferLookup<T> where T : unmanaged, IBufferElement
         _readOnly = readOnly;
     }
 
-    public bool IsReadOnly => _readOnly;
+    internal bool IsReadOnly => _readOnly;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     BufferColumn<T>? Find(Entity entity, out int row) => Unsafe.As<BufferColumn<T>?>(_world.LocateColumn(entity, _typeId, out row));
 
+    /// <summary>Whether the entity exists and has the buffer, switched on or not.</summary>
     public bool Has(Entity entity) => Find(entity, out _) is not null;
 
+    /// <summary>Whether the entity has the buffer and it is switched on.</summary>
     public bool IsEnabled(Entity entity) => Find(entity, out var row) is { } column && column.IsEnabled(row);
 
     /// <summary>The entity's buffer. A read-only lookup still hands out the buffer; callers keep to reading it.</summary>
@@ -100,6 +119,7 @@ public readonly struct BufferLookup<T> where T : unmanaged, IBufferElement
             ? new DynamicBuffer<T>(column.Data[row])
             : throw new ArgumentException(_world.Exists(entity) ? $"{entity} has no {typeof(T).Name}" : $"{entity} does not exist", nameof(entity));
 
+    /// <summary>The entity's buffer when it has one, switched on or not.</summary>
     public bool TryGet(Entity entity, out DynamicBuffer<T> buffer)
     {
         if (Find(entity, out var row) is { } column)
@@ -111,6 +131,9 @@ public readonly struct BufferLookup<T> where T : unmanaged, IBufferElement
         return false;
     }
 
+    /// <summary>
+    /// Switches the entity's buffer on or off; throws for a read-only lookup or an entity without the buffer.
+    /// </summary>
     public void SetEnabled(Entity entity, bool enabled)
     {
         if (_readOnly) throw new InvalidOperationException($"Lookup of {typeof(T).Name} is read-only");

@@ -5,21 +5,30 @@ using Fray.Engine.Diagnostics;
 
 namespace Fray.Engine.Ecs;
 
+/// <summary>
+/// Places a system in the group <see cref="UpdateInGroupAttribute.Group"/>; a system without it runs in the
+/// simulation phase.
+/// </summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class UpdateInGroupAttribute(Type group) : Attribute
 {
+    /// <summary>The group type the system is created in.</summary>
     public Type Group { get; } = group;
 }
 
+/// <summary>Makes the system update before <see cref="UpdateBeforeAttribute.System"/> when both are in one group.</summary>
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = false)]
 public sealed class UpdateBeforeAttribute(Type system) : Attribute
 {
+    /// <summary>The system type this one runs before.</summary>
     public Type System { get; } = system;
 }
 
+/// <summary>Makes the system update after <see cref="UpdateAfterAttribute.System"/> when both are in one group.</summary>
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = false)]
 public sealed class UpdateAfterAttribute(Type system) : Attribute
 {
+    /// <summary>The system type this one runs after.</summary>
     public Type System { get; } = system;
 }
 
@@ -35,11 +44,16 @@ public sealed class OrderLastAttribute : Attribute;
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class DisableAutoCreationAttribute : Attribute;
 
+/// <summary>
+/// A per-frame update over a world: it builds its queries in <see cref="OnCreate"/>, may require matches to run, and
+/// completes its jobs and plays back its command buffer before its update returns.
+/// </summary>
 public abstract class SystemBase
 {
     readonly List<EntityQuery> _required = [];
     EntityCommandBuffer? _commands;
 
+    /// <summary>The world the system was created in.</summary>
     public World World { get; private set; } = null!;
 
     /// <summary>A switched-off system is skipped by its group.</summary>
@@ -75,7 +89,7 @@ public abstract class SystemBase
     /// <summary>The system runs only while some entity carries <typeparamref name="T"/> switched on.</summary>
     protected void RequireForUpdate<T>() => _required.Add(World.Query().With<T>());
 
-    public bool ShouldRun()
+    internal bool ShouldRun()
     {
         foreach (var query in _required)
             if (query.IsEmpty) return false;
@@ -112,9 +126,12 @@ public abstract class SystemBase
         if (_commands is { IsEmpty: false } commands) commands.Playback();
     }
 
+    /// <summary>Called once when the system is created in its world; build queries here.</summary>
     protected virtual void OnCreate() { }
 
+    /// <summary>The system's work for one frame (or one fixed step in the fixed-step group).</summary>
     protected abstract void OnUpdate(in FrameTime time);
 
+    /// <summary>Called once when the world is disposed; a throw is logged.</summary>
     protected virtual void OnDestroy() { }
 }

@@ -5,12 +5,17 @@ using Fray.Engine.Diagnostics;
 
 namespace Fray.Engine.Ecs;
 
+/// <summary>
+/// A system that owns member systems and updates them in their declared order; a member that throws is logged and the
+/// rest still run.
+/// </summary>
 public abstract class SystemGroup : SystemBase
 {
     readonly List<SystemBase> _members = [];
     SystemBase[] _ordered = [];
     bool _dirty;
 
+    /// <summary>The members in the order they were added.</summary>
     public IReadOnlyList<SystemBase> Members => _members;
 
     /// <summary>Members in the order they update (sorting first if needed).</summary>
@@ -23,6 +28,7 @@ public abstract class SystemGroup : SystemBase
         }
     }
 
+    /// <summary>Takes a system in, moving it out of its previous group; adding a member twice changes nothing.</summary>
     public void Add(SystemBase system)
     {
         if (_members.Contains(system)) return;
@@ -32,6 +38,7 @@ public abstract class SystemGroup : SystemBase
         _dirty = true;
     }
 
+    /// <summary>Takes a member out; false when it was not one.</summary>
     public bool Remove(SystemBase system)
     {
         if (!_members.Remove(system)) return false;
@@ -40,8 +47,10 @@ public abstract class SystemGroup : SystemBase
         return true;
     }
 
+    /// <summary>Updates the members in order.</summary>
     protected override void OnUpdate(in FrameTime time) => UpdateMembers(time);
 
+    /// <summary>Updates every member once in order, logging a member's throw and going on.</summary>
     protected void UpdateMembers(in FrameTime time)
     {
         SortIfNeeded();
@@ -147,7 +156,7 @@ public sealed class FixedStepSystemGroup : SystemGroup
         }
     }
 
-    public int MaxStepsPerFrame { get; set; } = 8;
+    internal int MaxStepsPerFrame { get; set; } = 8;
 
     /// <summary>Steps the frame loop runs for us: its fixed phase calls <see cref="Step"/> and the step length is its own.</summary>
     internal void BindTimestep(Func<float> read, Action<float> write, Action restart)

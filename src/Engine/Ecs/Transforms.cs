@@ -4,29 +4,41 @@ using System.Numerics;
 
 namespace Fray.Engine.Ecs;
 
+/// <summary>An entity's position, rotation and uniform scale relative to its parent (the world for a root).</summary>
 public struct LocalTransform
 {
+    /// <summary>Position in the parent's space, in world units.</summary>
     public Vector3 Position;
+    /// <summary>Rotation in the parent's space; a zero quaternion counts as none (see <see cref="SafeRotation"/>).</summary>
     public Quaternion Rotation;
+    /// <summary>Uniform scale; 1 is unscaled.</summary>
     public float Scale;
 
+    /// <summary>At the origin, unrotated, scale 1.</summary>
     public static LocalTransform Identity => new() { Rotation = Quaternion.Identity, Scale = 1f };
 
+    /// <summary>At <paramref name="position"/>, unrotated, scale 1.</summary>
     public static LocalTransform FromPosition(Vector3 position) => new() { Position = position, Rotation = Quaternion.Identity, Scale = 1f };
 
+    /// <summary>With the three parts as given.</summary>
     public static LocalTransform FromPositionRotationScale(Vector3 position, Quaternion rotation, float scale) =>
         new() { Position = position, Rotation = rotation, Scale = scale };
 
     /// <summary>The rotation to use: a zero quaternion (a zeroed component) counts as no rotation, never as NaN.</summary>
     public readonly Quaternion SafeRotation => SafeQuaternion(Rotation);
 
+    /// <summary>The local +z axis in the parent's space.</summary>
     public readonly Vector3 Forward => Vector3.Transform(Vector3.UnitZ, SafeRotation);
+    /// <summary>The local +x axis in the parent's space.</summary>
     public readonly Vector3 Right => Vector3.Transform(Vector3.UnitX, SafeRotation);
+    /// <summary>The local +y axis in the parent's space.</summary>
     public readonly Vector3 Up => Vector3.Transform(Vector3.UnitY, SafeRotation);
 
+    /// <summary>The matrix of scale, then rotation, then translation (row vectors).</summary>
     public readonly Matrix4x4 ToMatrix() =>
         Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(SafeRotation) * Matrix4x4.CreateTranslation(Position);
 
+    /// <paramref name="point"/> from local space to the parent's space.
     public readonly Vector3 TransformPoint(Vector3 point) => Position + Vector3.Transform(point * Scale, SafeRotation);
 
     internal static Quaternion SafeQuaternion(Quaternion q)
@@ -40,13 +52,19 @@ public struct LocalTransform
 /// <summary>The entity's world matrix (row vectors, translation in the fourth row, as System.Numerics has it).</summary>
 public struct LocalToWorld
 {
+    /// <summary>The matrix from local to world space.</summary>
     public Matrix4x4 Value;
 
+    /// <summary>World position (the matrix's translation).</summary>
     public readonly Vector3 Position => Value.Translation;
+    /// <summary>The local +x axis in world space, unit length.</summary>
     public readonly Vector3 Right => Vector3.Normalize(new Vector3(Value.M11, Value.M12, Value.M13));
+    /// <summary>The local +y axis in world space, unit length.</summary>
     public readonly Vector3 Up => Vector3.Normalize(new Vector3(Value.M21, Value.M22, Value.M23));
+    /// <summary>The local +z axis in world space, unit length.</summary>
     public readonly Vector3 Forward => Vector3.Normalize(new Vector3(Value.M31, Value.M32, Value.M33));
 
+    /// <summary>The world rotation taken from the matrix; identity when it cannot be decomposed.</summary>
     public readonly Quaternion Rotation
     {
         get
@@ -57,14 +75,17 @@ public struct LocalToWorld
     }
 }
 
+/// <summary>Makes the entity a child: its local transform is relative to <see cref="Value"/>.</summary>
 public struct Parent
 {
+    /// <summary>The parent entity.</summary>
     public Entity Value;
 }
 
 /// <summary>The children of an entity, in the order they were parented. Kept by the world; do not edit.</summary>
 public struct Child : IBufferElement
 {
+    /// <summary>A child entity.</summary>
     public Entity Value;
 }
 
@@ -169,11 +190,13 @@ public sealed class TransformSystem : SystemBase
     ComponentLookup<LocalToWorld> _worlds;
     BufferLookup<Child> _children;
 
+    /// <summary>Builds the query of root transforms.</summary>
     protected override void OnCreate()
     {
         _roots = World.Query<LocalTransform, LocalToWorld>().WithAbsent<Parent>();
     }
 
+    /// <summary>Computes every world matrix, from the roots down their children.</summary>
     protected override void OnUpdate(in FrameTime time)
     {
         _locals = World.GetComponentLookup<LocalTransform>(readOnly: true);

@@ -7,6 +7,7 @@ public sealed partial class World
 {
     // ---- typed components ----
 
+    /// <summary>Whether the entity exists and has <typeparamref name="T"/>, switched on or not.</summary>
     public bool Has<T>(Entity entity)
     {
         CompleteJobs();
@@ -20,8 +21,13 @@ public sealed partial class World
         if (column is Column<T> typed) typed.Data[row] = value;
     }
 
+    /// <summary>Removes component, buffer or tag <typeparamref name="T"/>; false when the entity did not have it.</summary>
     public bool Remove<T>(Entity entity) => RemoveType(entity, ComponentType<T>.Id);
 
+    /// <summary>
+    /// The entity's <typeparamref name="T"/> by reference; throws for a missing entity or component. Switched-off
+    /// values are readable.
+    /// </summary>
     public ref T GetRef<T>(Entity entity) where T : unmanaged
     {
         CompleteJobs();
@@ -31,10 +37,15 @@ public sealed partial class World
         return ref data[row];
     }
 
+    /// <summary>A copy of the entity's <typeparamref name="T"/>; throws as <see cref="GetRef{T}"/> does.</summary>
     public T Get<T>(Entity entity) where T : unmanaged => GetRef<T>(entity);
 
+    /// <summary>
+    /// Overwrites the entity's <typeparamref name="T"/>; throws as <see cref="GetRef{T}"/> does, and never adds it.
+    /// </summary>
     public void Set<T>(Entity entity, in T value) where T : unmanaged => GetRef<T>(entity) = value;
 
+    /// <summary>The entity's <typeparamref name="T"/> when it has it, switched on or not.</summary>
     public bool TryGet<T>(Entity entity, out T value) where T : unmanaged
     {
         CompleteJobs();
@@ -72,12 +83,17 @@ public sealed partial class World
 
     // ---- buffers ----
 
+    /// <summary>
+    /// Adds an empty buffer of <typeparamref name="T"/>, switched on or off, and returns it; an existing buffer keeps
+    /// its elements.
+    /// </summary>
     public DynamicBuffer<T> AddBuffer<T>(Entity entity, bool enabled = true) where T : unmanaged, IBufferElement
     {
         var (column, row) = AddType(entity, ComponentType<T>.Id, enabled);
         return new DynamicBuffer<T>(((BufferColumn<T>)column).Data[row]);
     }
 
+    /// <summary>The entity's buffer of <typeparamref name="T"/>; throws for a missing entity or buffer.</summary>
     public DynamicBuffer<T> GetBuffer<T>(Entity entity) where T : unmanaged, IBufferElement
     {
         CompleteJobs();
@@ -86,6 +102,7 @@ public sealed partial class World
         return new DynamicBuffer<T>(typed.Data[row]);
     }
 
+    /// <summary>The entity's buffer of <typeparamref name="T"/> when it has one.</summary>
     public bool TryGetBuffer<T>(Entity entity, out DynamicBuffer<T> buffer) where T : unmanaged, IBufferElement
     {
         CompleteJobs();
@@ -100,6 +117,7 @@ public sealed partial class World
 
     // ---- managed components (view holders) ----
 
+    /// <summary>Adds or replaces the managed (class) component <paramref name="value"/>; null throws.</summary>
     public void AddManaged<T>(Entity entity, T value) where T : class
     {
         ArgumentNullException.ThrowIfNull(value);
@@ -107,9 +125,11 @@ public sealed partial class World
         ((ManagedColumn<T>)column).Data[row] = value;
     }
 
+    /// <summary>The entity's managed <typeparamref name="T"/>; throws when it has none.</summary>
     public T GetManaged<T>(Entity entity) where T : class =>
         TryGetManaged<T>(entity, out var value) ? value : throw new ArgumentException($"{entity} has no {typeof(T).Name}", nameof(entity));
 
+    /// <summary>The entity's managed <typeparamref name="T"/> when it has one.</summary>
     public bool TryGetManaged<T>(Entity entity, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? value) where T : class
     {
         CompleteJobs();
@@ -124,12 +144,20 @@ public sealed partial class World
 
     // ---- lookups ----
 
+    /// <summary>
+    /// A lookup of <typeparamref name="T"/> by entity for jobs; <paramref name="readOnly"/> refuses writes. Completes
+    /// outstanding jobs first.
+    /// </summary>
     public ComponentLookup<T> GetComponentLookup<T>(bool readOnly = false) where T : unmanaged
     {
         CompleteJobs();
         return new ComponentLookup<T>(this, readOnly);
     }
 
+    /// <summary>
+    /// A lookup of buffer <typeparamref name="T"/> by entity for jobs; <paramref name="readOnly"/> refuses switching.
+    /// Completes outstanding jobs first.
+    /// </summary>
     public BufferLookup<T> GetBufferLookup<T>(bool readOnly = false) where T : unmanaged, IBufferElement
     {
         CompleteJobs();

@@ -7,6 +7,7 @@ public sealed partial class World
 {
     // ---- entities ----
 
+    /// <summary>Creates an entity with no components.</summary>
     public Entity CreateEntity()
     {
         BeginStructuralChange();
@@ -26,6 +27,7 @@ public sealed partial class World
         return entity;
     }
 
+    /// <summary>Creates an entity straight in the archetype of its two components.</summary>
     public Entity CreateEntity<T1, T2>(in T1 c1, in T2 c2) where T1 : unmanaged where T2 : unmanaged
     {
         var to = WithTypeOnce(WithTypeOnce(_empty, ComponentType<T1>.Id), ComponentType<T2>.Id);
@@ -35,6 +37,7 @@ public sealed partial class World
         return entity;
     }
 
+    /// <summary>Creates an entity straight in the archetype of its three components.</summary>
     public Entity CreateEntity<T1, T2, T3>(in T1 c1, in T2 c2, in T3 c3) where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged
     {
         var to = WithTypeOnce(WithTypeOnce(WithTypeOnce(_empty, ComponentType<T1>.Id), ComponentType<T2>.Id), ComponentType<T3>.Id);
@@ -45,6 +48,7 @@ public sealed partial class World
         return entity;
     }
 
+    /// <summary>Creates an entity straight in the archetype of its four components.</summary>
     public Entity CreateEntity<T1, T2, T3, T4>(in T1 c1, in T2 c2, in T3 c3, in T4 c4)
         where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged where T4 : unmanaged
     {
@@ -107,6 +111,7 @@ public sealed partial class World
         return new Entity(index, record.Version);
     }
 
+    /// <summary>Whether the handle names a live entity of this world (not null, stale or deferred).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Exists(Entity entity) =>
         (uint)entity.Index < (uint)_recordCount && entity.Version > 0

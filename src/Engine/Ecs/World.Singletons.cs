@@ -14,8 +14,9 @@ public sealed partial class World
         return query;
     }
 
-    public bool HasSingleton<T>() => !SingletonQuery(ComponentType<T>.Id).IsEmpty;
+    internal bool HasSingleton<T>() => !SingletonQuery(ComponentType<T>.Id).IsEmpty;
 
+    /// <summary>The one entity carrying <typeparamref name="T"/>; false when none or several do.</summary>
     public bool TryGetSingletonEntity<T>(out Entity entity)
     {
         var query = SingletonQuery(ComponentType<T>.Id);
@@ -24,6 +25,7 @@ public sealed partial class World
         return false;
     }
 
+    /// <summary>The one entity carrying <typeparamref name="T"/>; throws unless exactly one does.</summary>
     public Entity GetSingletonEntity<T>()
     {
         var query = SingletonQuery(ComponentType<T>.Id);
@@ -32,18 +34,18 @@ public sealed partial class World
         return query.First();
     }
 
-    public ref T GetSingletonRef<T>() where T : unmanaged => ref GetRef<T>(GetSingletonEntity<T>());
+    internal ref T GetSingletonRef<T>() where T : unmanaged => ref GetRef<T>(GetSingletonEntity<T>());
 
-    public T GetSingleton<T>() where T : unmanaged => GetRef<T>(GetSingletonEntity<T>());
+    internal T GetSingleton<T>() where T : unmanaged => GetRef<T>(GetSingletonEntity<T>());
 
-    public bool TryGetSingleton<T>(out T value) where T : unmanaged
+    internal bool TryGetSingleton<T>(out T value) where T : unmanaged
     {
         if (TryGetSingletonEntity<T>(out var entity)) return TryGet(entity, out value);
         value = default;
         return false;
     }
 
-    public void SetSingleton<T>(in T value) where T : unmanaged => GetRef<T>(GetSingletonEntity<T>()) = value;
+    internal void SetSingleton<T>(in T value) where T : unmanaged => GetRef<T>(GetSingletonEntity<T>()) = value;
 
-    public DynamicBuffer<T> GetSingletonBuffer<T>() where T : unmanaged, IBufferElement => GetBuffer<T>(GetSingletonEntity<T>());
+    internal DynamicBuffer<T> GetSingletonBuffer<T>() where T : unmanaged, IBufferElement => GetBuffer<T>(GetSingletonEntity<T>());
 }

@@ -13,13 +13,17 @@ public sealed partial class World
     double _time;
     long _frame;
 
+    /// <summary>The root group of the initialisation phase.</summary>
     public InitializationSystemGroup Initialization { get; private set; } = null!;
+    /// <summary>The group of fixed steps (physics, steering), run zero or more times per frame.</summary>
     public FixedStepSystemGroup FixedStep { get; private set; } = null!;
+    /// <summary>The root group of the simulation phase, where systems without a group go.</summary>
     public SimulationSystemGroup Simulation { get; private set; } = null!;
+    /// <summary>The root group of the late phase.</summary>
     public LatePhaseSystemGroup Late { get; private set; } = null!;
 
     /// <summary>Scratch memory for the current frame; reset when the initialisation phase starts.</summary>
-    public FrameArena Frame { get; } = new();
+    internal FrameArena Frame { get; } = new();
 
     void CreateRootGroups()
     {
@@ -34,6 +38,10 @@ public sealed partial class World
     /// Groups named that do not exist yet are created the same way.</summary>
     public T CreateSystem<T>() where T : SystemBase, new() => (T)GetOrCreateSystem(typeof(T));
 
+    /// <summary>
+    /// The world's system of <paramref name="type"/>, created (with its group first) in the group its attribute names
+    /// when there is none yet.
+    /// </summary>
     public SystemBase GetOrCreateSystem(Type type)
     {
         if (_systemsByType.TryGetValue(type, out var existing)) return existing;
@@ -89,6 +97,7 @@ public sealed partial class World
         }
     }
 
+    /// <summary>The world's system of <typeparamref name="T"/>, or null when it was never created.</summary>
     public T? GetSystem<T>() where T : SystemBase => _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     /// <summary>Runs one whole battle frame: initialisation, fixed steps, simulation, late.</summary>

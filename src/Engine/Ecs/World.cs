@@ -2,6 +2,10 @@
 // the thread that owns the world, never inside a job; jobs record them in a command buffer instead.
 namespace Fray.Engine.Ecs;
 
+/// <summary>
+/// Owns entities, their components in archetypes, structural changes and the systems over them; changed on its own
+/// thread, never inside a job.
+/// </summary>
 public sealed partial class World : IDisposable
 {
     // 16 bytes, four to a cache line: a random read by entity misses on the record and on the value, nothing else.
@@ -38,6 +42,10 @@ public sealed partial class World : IDisposable
     // The first column made for each buffer type; every later one shares its pool of free lists.
     Column?[] _bufferPoolOwners = [];
 
+    /// <summary>
+    /// An empty world with its phase groups, running jobs on <paramref name="jobs"/> (the shared scheduler when
+    /// null).
+    /// </summary>
     public World(string name = "World", JobScheduler? jobs = null)
     {
         Name = name;
@@ -46,13 +54,16 @@ public sealed partial class World : IDisposable
         CreateRootGroups();
     }
 
+    /// <summary>The name given at creation, for logs and tools.</summary>
     public string Name { get; }
 
+    /// <summary>The scheduler the world's parallel jobs run on.</summary>
     public JobScheduler Jobs { get; }
 
     /// <summary>Bumped by every structural change; enumerators use it to refuse a changed world.</summary>
     internal int StructuralVersion { get; private set; }
 
+    /// <summary>Live entities, templates included.</summary>
     public int EntityCount { get; private set; }
 
     // ---- safety ----
@@ -65,6 +76,7 @@ public sealed partial class World : IDisposable
         StructuralVersion++;
     }
 
+    /// <summary>Completes jobs, destroys every system (a throw is logged) and then every entity.</summary>
     public void Dispose()
     {
         CompleteJobs();

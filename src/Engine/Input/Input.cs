@@ -9,6 +9,9 @@ using Fray.Engine.Backend;
 
 namespace Fray.Engine.Input;
 
+/// <summary>
+/// Owns one frame's keys, mouse buttons and touches, derived from the input snapshot and the frame before.
+/// </summary>
 [Scripting.ScriptHidden]
 public sealed class InputState
 {
@@ -31,10 +34,15 @@ public sealed class InputState
     /// <summary>Characters typed this frame (code points), in order.</summary>
     public IReadOnlyList<int> TypedCharacters => _typed;
 
+    /// <summary>The mouse in render-target pixels, origin at the bottom left (y up).</summary>
     public Vector2 MousePosition { get; private set; }
+    /// <summary>The wheel's movement this frame, as the device reports it.</summary>
     public Vector2 MouseWheel { get; private set; }
+    /// <summary>This frame's touches sorted by finger id, including fingers that ended this frame.</summary>
     public IReadOnlyList<TouchPoint> Touches => _touches;
+    /// <summary>How many entries <see cref="Touches"/> has.</summary>
     public int TouchCount => _touches.Count;
+    /// <summary>The touch at <paramref name="index"/>, 0 to <see cref="TouchCount"/> - 1; another index throws.</summary>
     public TouchPoint GetTouch(int index) => _touches[index];
 
     /// <summary>Takes this frame's snapshot; <paramref name="screenHeight"/> flips y to the bottom-left origin.</summary>
@@ -89,11 +97,17 @@ public sealed class InputState
 
     static Vector2 Flip(Vector2 p, float height) => new(p.X, height - p.Y);
 
+    /// <summary>Whether the key is down this frame (also when it was pressed and released within the frame).</summary>
     public bool GetKey(KeyCode key) => Index(key) is var i && i >= 0 && _keys[i];
+    /// <summary>Whether the key went down this frame.</summary>
     public bool GetKeyDown(KeyCode key) => Index(key) is var i && i >= 0 && (_keys[i] && !_previousKeys[i] || _repressedKeys[i]);
-    public bool GetKeyUp(KeyCode key) => Index(key) is var i && i >= 0 && !_keys[i] && _previousKeys[i];
-    public bool GetMouseButton(int button) => (uint)button < 3 && _mouse[button];
+    internal bool GetKeyUp(KeyCode key) => Index(key) is var i && i >= 0 && !_keys[i] && _previousKeys[i];
+    internal bool GetMouseButton(int button) => (uint)button < 3 && _mouse[button];
+    /// <summary>
+    /// Whether the mouse button (0 left, 1 right, 2 middle) went down this frame; false for another number.
+    /// </summary>
     public bool GetMouseButtonDown(int button) => (uint)button < 3 && (_mouse[button] && !_previousMouse[button] || _repressedMouse[button]);
+    /// <summary>Whether the mouse button (0 left, 1 right, 2 middle) came up this frame; false for another number.</summary>
     public bool GetMouseButtonUp(int button) => (uint)button < 3 && !_mouse[button] && _previousMouse[button];
 
     static int Index(KeyCode key) => (uint)key < InputSnapshot.KeyCount ? (int)key : -1;
@@ -106,6 +120,7 @@ public static class Input
     static InputState _global = new();
     static readonly AsyncLocal<InputState?> Local = new();
 
+    /// <summary>The state game code reads: the current async flow's, else the process-wide one.</summary>
     public static InputState State
     {
         get => Local.Value ?? _global;
@@ -116,16 +131,25 @@ public static class Input
         }
     }
 
+    /// <see cref="InputState.MousePosition"/> of the current state.
     public static Vector2 MousePosition => State.MousePosition;
+    /// <see cref="InputState.MouseWheel"/> of the current state.
     public static Vector2 MouseWheel => State.MouseWheel;
+    /// <see cref="InputState.TouchCount"/> of the current state.
     public static int TouchCount => State.TouchCount;
+    /// <see cref="InputState.GetTouch"/> of the current state.
     public static TouchPoint GetTouch(int index) => State.GetTouch(index);
+    /// <see cref="InputState.Touches"/> of the current state.
     public static IReadOnlyList<TouchPoint> Touches => State.Touches;
+    /// <see cref="InputState.GetKey"/> of the current state.
     public static bool GetKey(KeyCode key) => State.GetKey(key);
+    /// <see cref="InputState.GetKeyDown"/> of the current state.
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
-    public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
-    public static bool GetMouseButton(int button) => State.GetMouseButton(button);
+    internal static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
+    internal static bool GetMouseButton(int button) => State.GetMouseButton(button);
+    /// <see cref="InputState.GetMouseButtonDown"/> of the current state.
     public static bool GetMouseButtonDown(int button) => State.GetMouseButtonDown(button);
+    /// <see cref="InputState.GetMouseButtonUp"/> of the current state.
     public static bool GetMouseButtonUp(int button) => State.GetMouseButtonUp(button);
 
     /// <summary>Feeds the state from the snapshot every frame in the input phase, after the poll.</summary>

@@ -5,9 +5,15 @@ using System.Numerics;
 
 namespace Fray.Engine.Navigation;
 
+/// <summary>
+/// A crowd agent's goal and its steering state; with <see cref="AgentLocomotion"/> and a local transform it makes an
+/// entity a crowd agent.
+/// </summary>
 public struct AgentBody
 {
+    /// <summary>The point the agent walks toward, straight on the ground plane (y is ignored).</summary>
     public Vector3 Destination;
+    /// <summary>While true the agent does not steer toward its destination.</summary>
     public bool IsStopped;
     /// <summary>The velocity the crowd chose in its last step (ground plane; y is 0).</summary>
     public Vector3 Velocity;
@@ -26,6 +32,7 @@ public struct AgentBody
     // does not turn back and forth in front of the obstacle; 0 while nothing is in its way.
     internal sbyte Side;
 
+    /// <summary>Sends the agent toward <paramref name="destination"/> and lifts a stop.</summary>
     public void SetDestination(Vector3 destination)
     {
         Destination = destination;
@@ -42,6 +49,9 @@ public struct AgentBody
     }
 }
 
+/// <summary>
+/// How a crowd agent moves: its top speed, how close counts as arrived, and how fast it may change velocity.
+/// </summary>
 public struct AgentLocomotion
 {
     /// <summary>Top speed in units per second.</summary>
@@ -52,9 +62,12 @@ public struct AgentLocomotion
     public float Acceleration;
 }
 
+/// <summary>A crowd agent's size; an agent without one has <see cref="DefaultRadius"/>.</summary>
 public struct AgentShape
 {
+    /// <summary>The radius of an agent without an <see cref="AgentShape"/>, in world units.</summary>
     public const float DefaultRadius = 0.5f;
 
+    /// <summary>The agent's radius on the ground plane in world units, for keeping agents apart and off obstacles.</summary>
     public float Radius;
 }

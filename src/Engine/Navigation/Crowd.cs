@@ -10,6 +10,10 @@ using Fray.Engine.Physics;
 
 namespace Fray.Engine.Navigation;
 
+/// <summary>
+/// Owns the crowd step: steering every agent of a world toward its destination, apart from its neighbours and round
+/// static obstacles.
+/// </summary>
 public sealed class Crowd
 {
     Entity[] _entities = new Entity[64];
@@ -41,11 +45,16 @@ public sealed class Crowd
     /// <summary>Strength of that steering, as a share of the agent's speed.</summary>
     public float AvoidanceWeight { get; set; } = 0.6f;
 
+    /// <summary>Agents found by the last step.</summary>
     public int AgentCount => _count;
 
     /// <summary>Below this many agents a step stays on the calling thread: waking workers would cost more than it saves.</summary>
     public int ParallelFromAgents { get; set; } = 256;
 
+    /// <summary>
+    /// Steps every agent of <paramref name="world"/> by <paramref name="dt"/> seconds (nothing for a non-positive or
+    /// non-finite one), with static obstacles from <paramref name="obstacles"/> when given.
+    /// </summary>
     public void Step(World world, float dt, CollisionWorld? obstacles)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;

@@ -5,16 +5,20 @@ using System.Runtime.CompilerServices;
 
 namespace Fray.Engine.Physics;
 
-public enum ColliderKind : byte
+internal enum ColliderKind : byte
 {
     Sphere,
     Capsule,
     Box,
 }
 
+/// <summary>
+/// An immutable collider shape (sphere, capsule or box) with its filter, shared between bodies through a
+/// <see cref="ColliderRef"/>.
+/// </summary>
 public sealed class Collider
 {
-    public ColliderKind Kind { get; }
+    internal ColliderKind Kind { get; }
     /// <summary>Centre in body space (sphere and box; the capsule's midpoint).</summary>
     public Vector3 Center { get; }
     /// <summary>Orientation in body space (box and capsule).</summary>
@@ -23,6 +27,7 @@ public sealed class Collider
     public float Radius { get; }
     /// <summary>Full box size; for a capsule, (0, length of the straight part, 0).</summary>
     public Vector3 Size { get; }
+    /// <summary>Which layers the shape belongs to and meets.</summary>
     public CollisionFilter Filter { get; }
 
     Collider(ColliderKind kind, Vector3 center, Quaternion orientation, float radius, Vector3 size, CollisionFilter filter)
@@ -45,6 +50,10 @@ public sealed class Collider
         }
     }
 
+    /// <summary>
+    /// A sphere of <paramref name="radius"/> centred at <paramref name="center"/> (body space); a zero or non-finite
+    /// radius becomes the smallest the solver accepts.
+    /// </summary>
     public static ColliderRef CreateSphere(Vector3 center, float radius, CollisionFilter filter) =>
         Colliders.Add(new Collider(ColliderKind.Sphere, center, Quaternion.Identity, Positive(radius), Vector3.Zero, filter));
 
@@ -75,6 +84,11 @@ public sealed class Collider
         return new Quaternion((float)(z / norm), 0f, (float)(-x / norm), (float)(w / norm));
     }
 
+    /// <summary>
+    /// A box of full size <paramref name="size"/> centred at <paramref name="center"/> and turned by
+    /// <paramref name="orientation"/> (body space; a zero quaternion is identity); zero or non-finite sides become
+    /// the smallest the solver accepts.
+    /// </summary>
     public static ColliderRef CreateBox(Vector3 center, Quaternion orientation, Vector3 size, CollisionFilter filter)
     {
         var o = orientation.LengthSquared() > 1e-12f ? Quaternion.Normalize(orientation) : Quaternion.Identity;
@@ -98,9 +112,14 @@ public readonly record struct ColliderRef
         Version = version;
     }
 
+    /// <summary>
+    /// The slot of the collider table this handle names; 0 for the default handle.
+    /// </summary>
     public int Id { get; }
+    /// <summary>The slot's version when the handle was made; a disposed and reused slot has a newer one.</summary>
     public int Version { get; }
 
+    /// <summary>Whether the handle still names a live collider.</summary>
     public bool IsValid => Colliders.Get(this) is not null;
 
     /// <summary>The collider, or null for the default handle and for a disposed one.</summary>

@@ -10,6 +10,10 @@ using Fray.Engine.Ecs;
 
 namespace Fray.Engine.Physics;
 
+/// <summary>
+/// Owns the query snapshot of the simulated world as the last step left it; read-only between steps, so any number of
+/// jobs may query it.
+/// </summary>
 public sealed class CollisionWorld
 {
     // One slot per body of the physics world, written in place by it while it steps; a slot whose body has

@@ -5,15 +5,25 @@ using System.Numerics;
 
 namespace Fray.Engine.Physics;
 
+/// <summary>
+/// Gives an entity with a local transform a body of this shape; static unless it also has a
+/// <see cref="PhysicsVelocity"/>.
+/// </summary>
 public struct PhysicsCollider
 {
+    /// <summary>The shape; a default or disposed handle gives no body.</summary>
     public ColliderRef Value;
 
+    /// <summary>Whether <see cref="Value"/> names a live collider.</summary>
     public readonly bool IsValid => Value.IsValid;
 }
 
+/// <summary>
+/// A body's velocity; with it alone the body is kinematic, with a <see cref="PhysicsMass"/> as well it is dynamic.
+/// </summary>
 public struct PhysicsVelocity
 {
+    /// <summary>World-space linear velocity in units per second.</summary>
     public Vector3 Linear;
     /// <summary>World-space angular velocity in radians per second.</summary>
     public Vector3 Angular;
@@ -22,13 +32,14 @@ public struct PhysicsVelocity
 /// <summary>Inverse mass and inertia; 0 stands for infinite (the body never moves or turns from contacts and impulses).</summary>
 public struct PhysicsMass
 {
+    /// <summary>1 / mass; 0 for infinite mass.</summary>
     public float InverseMass;
     /// <summary>Diagonal of the inverse inertia tensor in body space.</summary>
     public Vector3 InverseInertia;
     /// <summary>Centre of mass in body space.</summary>
     public Vector3 CenterOfMass;
 
-    public static PhysicsMass CreateDynamic(float mass, Vector3 inertia, Vector3 centerOfMass = default) => new()
+    internal static PhysicsMass CreateDynamic(float mass, Vector3 inertia, Vector3 centerOfMass = default) => new()
     {
         InverseMass = mass > 0f && float.IsFinite(mass) ? 1f / mass : 0f,
         InverseInertia = new Vector3(Inverse(inertia.X), Inverse(inertia.Y), Inverse(inertia.Z)),
@@ -51,22 +62,29 @@ public struct PhysicsMass
 /// <summary>Scales the world's gravity for one dynamic body; a dynamic body without it gets factor 1.</summary>
 public struct PhysicsGravityFactor
 {
+    /// <summary>The factor; 0 floats, 1 is normal gravity.</summary>
     public float Value;
 }
 
 /// <summary>Velocity lost per second (fraction, 0..1 per step at most); bodies without it keep their speed.</summary>
 public struct PhysicsDamping
 {
+    /// <summary>Share of linear velocity lost per second.</summary>
     public float Linear;
+    /// <summary>Share of angular velocity lost per second.</summary>
     public float Angular;
 }
 
 /// <summary>Which world the body lives in: 0 is the simulated world; any other value keeps it out of steps and queries.</summary>
 public struct PhysicsWorldIndex
 {
+    /// <summary>The index of bodies in the simulated world.</summary>
     public const uint Simulated = 0;
     /// <summary>The index the battle uses to take a body out of the world.</summary>
     public const uint Removed = 100;
 
+    /// <summary>
+    /// The world the body is in: <see cref="Simulated"/>, or another value (such as <see cref="Removed"/>) for none.
+    /// </summary>
     public uint Value;
 }

@@ -5,8 +5,13 @@ using Fray.Engine.Ecs;
 
 namespace Fray.Engine.Physics;
 
+/// <summary>Applies impulses to a body's velocity as the solver would.</summary>
 public static class PhysicsVelocityExtensions
 {
+    /// <summary>
+    /// Adds <paramref name="impulse"/> times the inverse mass to the linear velocity, turning nothing; a non-finite
+    /// impulse is ignored.
+    /// </summary>
     public static void ApplyLinearImpulse(this ref PhysicsVelocity velocity, in PhysicsMass mass, Vector3 impulse)
     {
         if (!IsFinite(impulse)) return;

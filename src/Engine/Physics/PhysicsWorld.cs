@@ -15,6 +15,10 @@ using World = Fray.Engine.Ecs.World;
 
 namespace Fray.Engine.Physics;
 
+/// <summary>
+/// Owns the simulated world: one body per entity with a collider, kept in step with its entity around each fixed
+/// step.
+/// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
     readonly JWorld _jitter = new();
@@ -24,6 +28,7 @@ public sealed class PhysicsWorld : IDisposable
     EntityQuery<PhysicsCollider, LocalTransform>? _query;
     World? _queryWorld;
 
+    /// <summary>An empty world with default settings.</summary>
     public PhysicsWorld()
     {
         _placeShapes = PlaceShapes;
@@ -37,6 +42,7 @@ public sealed class PhysicsWorld : IDisposable
         _jitter.BroadPhaseFilter = new SphereGapFilter();
     }
 
+    /// <summary>Acceleration on dynamic bodies in units per second squared; (0, -9.81, 0) by default.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>Solves contacts in a repeatable order (on by default); off trades repeatability for speed.</summary>
@@ -57,7 +63,7 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     public int MultiThreadedFromBodies { get; set; } = DefaultMultiThreadedFromBodies;
 
-    public const int DefaultMultiThreadedFromBodies = 1_500;
+    internal const int DefaultMultiThreadedFromBodies = 1_500;
 
     /// <summary>Whether the next step uses the worker threads.</summary>
     public bool UseThreads => MultiThreaded && _movingBodies >= MultiThreadedFromBodies;
@@ -74,7 +80,7 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    public int SolverIterations
+    internal int SolverIterations
     {
         get => _jitter.SolverIterations.solver;
         set => _jitter.SolverIterations = (Math.Max(1, value), _jitter.SolverIterations.relaxation);
@@ -440,6 +446,7 @@ public sealed class PhysicsWorld : IDisposable
         return new TransformedShape(shape, ToJ(center), JMatrix.CreateFromQuaternion(ToJ(collider.Orientation)));
     }
 
+    /// <summary>Removes every body and frees the underlying world.</summary>
     public void Dispose()
     {
         Clear();

@@ -4,10 +4,14 @@ using Fray.Engine.Ecs;
 
 namespace Fray.Engine.Physics;
 
+/// <summary>A ray cast's hit.</summary>
 public struct RaycastHit : ICastHit
 {
+    /// <summary>The entity whose body was hit.</summary>
     public Entity Entity;
+    /// <summary>The hit point on the surface.</summary>
     public Vector3 Position;
+    /// <summary>The surface's outward normal at the hit point.</summary>
     public Vector3 SurfaceNormal;
     /// <summary>Part of the ray travelled before the hit, 0..1.</summary>
     public float Fraction;
@@ -16,8 +20,10 @@ public struct RaycastHit : ICastHit
     readonly float ICastHit.Fraction => Fraction;
 }
 
+/// <summary>A sphere cast's hit.</summary>
 public struct ColliderCastHit : ICastHit
 {
+    /// <summary>The entity whose body was hit.</summary>
     public Entity Entity;
     /// <summary>The contact point on the hit surface.</summary>
     public Vector3 Position;
@@ -30,8 +36,10 @@ public struct ColliderCastHit : ICastHit
     readonly float ICastHit.Fraction => Fraction;
 }
 
+/// <summary>An overlap query's hit: the nearest surface point of one body within reach of the query centre.</summary>
 public struct DistanceHit
 {
+    /// <summary>The entity whose body was hit.</summary>
     public Entity Entity;
     /// <summary>The point of the hit body's surface closest to the query centre.</summary>
     public Vector3 Position;

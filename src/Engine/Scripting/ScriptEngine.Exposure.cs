@@ -32,6 +32,7 @@ public sealed partial class ScriptEngine
         return true;
     }
 
+    /// <see cref="Expose(Type, string)"/> for <typeparamref name="T"/>.
     public bool Expose<T>(string? name = null) => Expose(typeof(T), name);
 
     /// <summary>Sets a global value (a host object, a number, a text) visible to every script.</summary>
@@ -51,11 +52,18 @@ public sealed partial class ScriptEngine
         _shapes[typeof(TDelegate)] = factory;
     }
 
+    /// <summary>Lets script functions become <see cref="Action"/> listeners.</summary>
     public void RegisterAction() => RegisterDelegate<Action>(f => f.Call);
+    /// <summary>Lets script functions become <see cref="Action{T1}"/> listeners.</summary>
     public void RegisterAction<T1>() => RegisterDelegate<Action<T1>>(f => f.Call);
+    /// <summary>Lets script functions become <see cref="Action{T1, T2}"/> listeners.</summary>
     public void RegisterAction<T1, T2>() => RegisterDelegate<Action<T1, T2>>(f => f.Call);
+    /// <summary>
+    /// Lets script functions become <see cref="Func{TResult}"/> callbacks; a failed call gives the default.
+    /// </summary>
     public void RegisterFunc<TResult>() => RegisterDelegate<Func<TResult?>>(f => f.Invoke<TResult>);
 
+    /// <summary>Whether script functions may be turned into <paramref name="delegateType"/>.</summary>
     public bool IsRegistered(Type delegateType) => _shapes.ContainsKey(delegateType);
 
     static bool IsExposable(Type type)

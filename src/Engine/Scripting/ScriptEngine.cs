@@ -15,6 +15,10 @@ using JsEngine = Jint.Engine;
 
 namespace Fray.Engine.Scripting;
 
+/// <summary>
+/// Owns one JavaScript environment over one module source: imports, calls under time budgets, frame-clock timers, and
+/// exactly the types and values the host exposes.
+/// </summary>
 [ScriptHidden]
 public sealed partial class ScriptEngine : IDisposable
 {
@@ -37,6 +41,10 @@ public sealed partial class ScriptEngine : IDisposable
     int _ticks;
     int _textDepth;
 
+    /// <summary>
+    /// An environment reading modules from <paramref name="source"/> under <paramref name="options"/> (the defaults
+    /// when null).
+    /// </summary>
     public ScriptEngine(IScriptSource source, ScriptEngineOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -76,11 +84,13 @@ public sealed partial class ScriptEngine : IDisposable
         InstallGlobals();
     }
 
+    /// <summary>Set by <see cref="Dispose"/>; a disposed engine runs nothing and answers null or false.</summary>
     public bool Disposed { get; private set; }
 
     /// <summary>The timers' frame clock in milliseconds since the engine was created.</summary>
     public double Clock => _timers.Now;
 
+    /// <summary>Timers set by scripts that still wait to run; an interval stays until cleared.</summary>
     public int PendingTimers => _timers.Count;
 
     /// <summary>The most time any call with the ordinary call budget has used (warm-up calls and imports left out).</summary>
@@ -90,6 +100,9 @@ public sealed partial class ScriptEngine : IDisposable
     public string PeakCallName { get; private set; } = "";
 
     TimeSpan _peakCallTime;
+    /// <summary>
+    /// Stops the script thread, drops timers and delegates and frees the environment; a second call does nothing.
+    /// </summary>
     public void Dispose()
     {
         if (Disposed) return;

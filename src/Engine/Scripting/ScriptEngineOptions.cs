@@ -1,6 +1,7 @@
 // The limits and budgets one script environment runs under.
 namespace Fray.Engine.Scripting;
 
+/// <summary>The limits and budgets one script environment runs under.</summary>
 public sealed class ScriptEngineOptions
 {
     /// <summary>Deepest script call stack before the call fails with a script error.</summary>

@@ -4,6 +4,10 @@ using Jint.Native;
 
 namespace Fray.Engine.Scripting;
 
+/// <summary>
+/// A script function held by C#; every call is guarded, so a throwing or overrunning script is logged and the caller
+/// gets the default.
+/// </summary>
 public sealed class ScriptFunction
 {
     readonly ScriptEngine _owner;
@@ -30,8 +34,10 @@ public sealed class ScriptFunction
     internal int Strikes;
     string? _location;
 
+    /// <summary>Calls the function with no arguments.</summary>
     public void Call() => _owner.CallGuarded(this, []);
 
+    /// <summary>Calls the function with one argument.</summary>
     public void Call<T1>(T1 a) => _owner.CallGuarded(this, [_owner.ToJs(a)]);
 
     /// <summary>Calls like <see cref="Call{T1}"/>; false, with what stopped it in one line, when the call failed.</summary>
@@ -42,12 +48,18 @@ public sealed class ScriptFunction
         return error is null;
     }
 
+    /// <summary>Calls the function with two arguments.</summary>
     public void Call<T1, T2>(T1 a, T2 b) => _owner.CallGuarded(this, [_owner.ToJs(a), _owner.ToJs(b)]);
 
+    /// <summary>Calls the function with three arguments.</summary>
     public void Call<T1, T2, T3>(T1 a, T2 b, T3 c) => _owner.CallGuarded(this, [_owner.ToJs(a), _owner.ToJs(b), _owner.ToJs(c)]);
 
+    /// <summary>Calls the function and converts its result; the default when it fails or is switched off.</summary>
     public TResult? Invoke<TResult>() => _owner.InvokeGuarded<TResult>(this, []);
 
+    /// <summary>
+    /// Calls the function with one argument and converts its result; the default when it fails or is switched off.
+    /// </summary>
     public TResult? Invoke<T1, TResult>(T1 a) => _owner.InvokeGuarded<TResult>(this, [_owner.ToJs(a)]);
 
     /// <summary>Calls with loosely typed arguments; returns the result as a CLR value, or null.</summary>

@@ -4,6 +4,7 @@
 // input state) never reaches a script through whatever object happens to point at it.
 namespace Fray.Engine.Scripting;
 
+/// <summary>Keeps a public member, or every member handing out or taking a marked type, out of the scripts' reach.</summary>
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event | AttributeTargets.Constructor
     | AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Interface)]
 public sealed class ScriptHiddenAttribute : Attribute;

@@ -18,6 +18,10 @@ using JsEngine = Jint.Engine;
 
 namespace Fray.Engine.Scripting;
 
+/// <summary>
+/// Decides what of a CLR object scripts may see and change: hidden members, read-only properties and read-only
+/// collection views.
+/// </summary>
 public static class ScriptMemberAccess
 {
     static readonly ConcurrentDictionary<Type, bool> HostOnlyTypes = new();

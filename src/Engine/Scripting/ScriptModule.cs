@@ -4,6 +4,7 @@ using Jint.Native.Object;
 
 namespace Fray.Engine.Scripting;
 
+/// <summary>The exports of one imported module.</summary>
 public sealed class ScriptModule
 {
     readonly ScriptEngine _owner;
@@ -16,8 +17,10 @@ public sealed class ScriptModule
         _namespace = ns;
     }
 
+    /// <summary>The module path it was imported from.</summary>
     public string Path { get; }
 
+    /// <summary>Whether the module exports <paramref name="exportName"/>.</summary>
     public bool Has(string exportName) => _namespace.HasProperty(exportName);
 
     /// <summary>The export as a CLR value (numbers as double, script objects as dictionaries), or null.</summary>
@@ -27,6 +30,7 @@ public sealed class ScriptModule
     public TDelegate? GetDelegate<TDelegate>(string exportName) where TDelegate : Delegate =>
         _owner.Disposed ? null : _owner.ToDelegate<TDelegate>(_namespace.Get(exportName), Path + "#" + exportName);
 
+    /// <summary>The export as a guarded function; null when it is not a function or the engine is disposed.</summary>
     public ScriptFunction? GetFunction(string exportName) =>
         _owner.Disposed ? null : _owner.WrapFunction(_namespace.Get(exportName), Path + "#" + exportName);
 }

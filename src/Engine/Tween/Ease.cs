@@ -1,13 +1,41 @@
 namespace Fray.Engine.Tween;
 
+/// <summary>The curve a tween's progress follows from 0 to 1.</summary>
 public enum Ease
 {
+    /// <summary>Even speed throughout.</summary>
     Linear,
-    InSine, OutSine, InOutSine,
-    InQuad, OutQuad, InOutQuad,
-    InCubic, OutCubic, InOutCubic,
-    InExpo, OutExpo, InOutExpo,
-    InBack, OutBack, InOutBack,
+    /// <summary>Starts slow, along a sine curve.</summary>
+    InSine,
+    /// <summary>Ends slow, along a sine curve.</summary>
+    OutSine,
+    /// <summary>Starts and ends slow, along a sine curve.</summary>
+    InOutSine,
+    /// <summary>Starts slow, along a square curve.</summary>
+    InQuad,
+    /// <summary>Ends slow, along a square curve.</summary>
+    OutQuad,
+    /// <summary>Starts and ends slow, along a square curve.</summary>
+    InOutQuad,
+    /// <summary>Starts slow, along a cube curve.</summary>
+    InCubic,
+    /// <summary>Ends slow, along a cube curve.</summary>
+    OutCubic,
+    /// <summary>Starts and ends slow, along a cube curve.</summary>
+    InOutCubic,
+    /// <summary>Starts slow, along an exponential curve.</summary>
+    InExpo,
+    /// <summary>Ends slow, along an exponential curve.</summary>
+    OutExpo,
+    /// <summary>Starts and ends slow, along an exponential curve.</summary>
+    InOutExpo,
+    /// <summary>Pulls back below the start first, then speeds to the end.</summary>
+    InBack,
+    /// <summary>Overshoots the end a little, then settles on it.</summary>
+    OutBack,
+    /// <summary>Pulls back at the start and overshoots at the end.</summary>
+    InOutBack,
+    /// <summary>Lands on the end and bounces on it, as a dropped ball does.</summary>
     OutBounce,
 }
 

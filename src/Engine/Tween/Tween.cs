@@ -6,6 +6,10 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Tween;
 
+/// <summary>
+/// One animated value: an optional delay, then a move from where the value was at the start to its end over a
+/// duration, then completion.
+/// </summary>
 public class Tween
 {
     Action? _onComplete;
@@ -17,27 +21,42 @@ public class Tween
     internal float Elapsed;
     internal bool Owned; // part of a sequence: the sequence drives it
 
+    /// <summary>
+    /// The object the tween animates; killing by target and the target's destruction find the tween through it.
+    /// </summary>
     public object? Target { get; private set; }
+    /// <summary>Seconds from the start (after the delay) to the end value; 0 or more.</summary>
     public float Duration { get; internal set; }
+    /// <summary>Seconds before the value starts to move; 0 or more.</summary>
     public float Delay { get; private set; }
+    /// <summary>The curve progress follows; <see cref="Fray.Engine.Tween.Ease.OutQuad"/> unless set.</summary>
     public Ease Ease { get; private set; } = Ease.OutQuad;
+    /// <summary>Whether the tween runs on unscaled time (set by <see cref="SetUpdate"/>).</summary>
     public bool IgnoreTimeScale { get; private set; }
+    /// <summary>Whether it was stopped before its end: killed, its target destroyed, or a callback threw.</summary>
     public bool IsKilled { get; private set; }
-    public bool IsComplete { get; private set; }
+    internal bool IsComplete { get; private set; }
+    /// <summary>Neither killed nor complete.</summary>
     public bool IsActive => !IsKilled && !IsComplete;
+    /// <summary>Active and not paused.</summary>
     public bool IsPlaying => IsActive && !Paused;
+    /// <summary>While true the tween holds still; its time does not advance.</summary>
     public bool Paused { get; set; }
     /// <summary>Delay plus duration.</summary>
     public float TotalDuration => Delay + Duration;
 
+    /// <summary>Sets <see cref="Target"/>; returns this tween.</summary>
     public Tween SetTarget(object? target) { Target = target; return this; }
+    /// <summary>Sets <see cref="Ease"/>; returns this tween.</summary>
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
-    public Tween SetDelay(float delay) { Delay = float.IsFinite(delay) && delay > 0 ? delay : 0f; return this; }
+    internal Tween SetDelay(float delay) { Delay = float.IsFinite(delay) && delay > 0 ? delay : 0f; return this; }
     /// <summary>True: runs on unscaled time, so pausing the game's time scale does not stop it.</summary>
     public Tween SetUpdate(bool ignoreTimeScale) { IgnoreTimeScale = ignoreTimeScale; return this; }
+    /// <summary>Adds a callback run once when the end value is reached; returns this tween.</summary>
     public Tween OnComplete(Action? callback) { _onComplete += callback; return this; }
+    /// <summary>Adds a callback run after every step that applied a value; returns this tween.</summary>
     public Tween OnUpdate(Action? callback) { _onUpdate += callback; return this; }
-    public Tween OnKill(Action? callback) { _onKill += callback; return this; }
+    internal Tween OnKill(Action? callback) { _onKill += callback; return this; }
 
     /// <summary>Stops the tween where it is; with <paramref name="complete"/> it first jumps to the end.</summary>
     public void Kill(bool complete = false)
@@ -129,6 +148,7 @@ public sealed class Sequence : Tween
     readonly List<(float At, Action Callback, bool Done)> _callbacks = [];
     float _lastStart;
 
+    /// <summary>An empty timeline on a linear ease.</summary>
     public Sequence() => SetEase(Ease.Linear);
 
     /// <summary>Adds a tween at the end of the timeline.</summary>
@@ -137,14 +157,23 @@ public sealed class Sequence : Tween
     /// <summary>Adds a tween that starts with the one appended or inserted last.</summary>
     public Sequence Join(Tween tween) => Insert(_lastStart, tween);
 
+    /// <summary>
+    /// Adds a pause of <paramref name="seconds"/> at the end of the timeline; non-finite or non-positive values add
+    /// nothing.
+    /// </summary>
     public Sequence AppendInterval(float seconds)
     {
         if (float.IsFinite(seconds) && seconds > 0f) Duration += seconds;
         return this;
     }
 
+    /// <summary>Adds a callback at the current end of the timeline.</summary>
     public Sequence AppendCallback(Action callback) => InsertCallback(Duration, callback);
 
+    /// <summary>
+    /// Adds a callback at <paramref name="at"/> seconds (0 or more), run once when the timeline passes it; a throw is
+    /// logged.
+    /// </summary>
     public Sequence InsertCallback(float at, Action callback)
     {
         _callbacks.Add((Math.Max(0f, at), callback, false));
@@ -152,6 +181,10 @@ public sealed class Sequence : Tween
         return this;
     }
 
+    /// <summary>
+    /// Places a tween at <paramref name="at"/> seconds (0 or more); the sequence drives it from then on, not the
+    /// manager.
+    /// </summary>
     public Sequence Insert(float at, Tween tween)
     {
         at = Math.Max(0f, at);

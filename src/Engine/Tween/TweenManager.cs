@@ -5,6 +5,7 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Tween;
 
+/// <summary>Owns the running tweens and advances them once a frame; one manager is current per async flow.</summary>
 public sealed class TweenManager
 {
     // As the scene manager: process-wide, overridden per async flow.
@@ -12,21 +13,29 @@ public sealed class TweenManager
     static readonly AsyncLocal<TweenManager?> Local = new();
     readonly List<Tween> _tweens = new(64);
 
+    /// <summary>A manager that makes itself current.</summary>
     public TweenManager() => MakeCurrent();
 
+    /// <summary>
+    /// The current flow's manager, else the process-wide one; with none yet, a new one that becomes current.
+    /// </summary>
     public static TweenManager Current => Local.Value ?? _global ?? new TweenManager();
 
+    /// <summary>Makes this the current manager, for the process and for the calling async flow.</summary>
     public void MakeCurrent()
     {
         _global = this;
         Local.Value = this;
     }
 
+    /// <summary>Tweens the manager holds; finished ones leave at the end of the update that ends them.</summary>
     public int ActiveCount => _tweens.Count;
 
+    /// <summary>Advances the tweens in the update phase of <paramref name="loop"/>, after the components' updates.</summary>
     public void Attach(FrameLoop loop) =>
         loop.Add(FramePhase.Update, "tweens", t => Update(t.DeltaTime, t.UnscaledDeltaTime), order: 100);
 
+    /// <summary>Takes a tween into the update; one owned by a sequence, or already held, is left as it is.</summary>
     public T Add<T>(T tween) where T : Tween
     {
         if (!tween.Owned && !_tweens.Contains(tween)) _tweens.Add(tween);
@@ -59,7 +68,7 @@ public sealed class TweenManager
         return killed;
     }
 
-    public void KillAll(bool complete = false)
+    internal void KillAll(bool complete = false)
     {
         foreach (var t in _tweens.ToArray()) t.Kill(complete);
         _tweens.Clear();
@@ -77,6 +86,7 @@ public static class Tweens
         return TweenManager.Current.Add(t);
     }
 
+    /// <summary>Starts an empty sequence on the current manager.</summary>
     public static Sequence Sequence() => TweenManager.Current.Add(new Sequence());
 
     /// <summary>A tween of any value: it starts from getter() when it begins and lerps to <paramref name="end"/>.</summary>
@@ -89,16 +99,23 @@ public static class Tweens
         return TweenManager.Current.Add(tween);
     }
 
+    /// <summary>A tween of a float from getter() when it begins to <paramref name="end"/>.</summary>
     public static Tween To(Func<float> getter, Action<float> setter, float end, float duration) =>
         To(getter, setter, end, duration, static (a, b, p) => a + (b - a) * p);
 
+    /// <summary>A tween of a 2D vector from getter() when it begins to <paramref name="end"/>.</summary>
     public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
         To(getter, setter, end, duration, static (a, b, p) => Vector2.Lerp(a, b, p));
 
+    /// <summary>A tween of a 3D vector from getter() when it begins to <paramref name="end"/>.</summary>
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
         To(getter, setter, end, duration, static (a, b, p) => Vector3.Lerp(a, b, p));
 
     // Unclamped, so overshooting curves (back) overshoot colours too; the backends clamp when drawing.
+    /// <summary>
+    /// A tween of a colour from getter() when it begins to <paramref name="end"/>, channels unclamped so overshooting
+    /// eases overshoot.
+    /// </summary>
     public static Tween To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
         To(getter, setter, end, duration, static (a, b, p) => new Color(a.R + (b.R - a.R) * p, a.G + (b.G - a.G) * p, a.B + (b.B - a.B) * p, a.A + (b.A - a.A) * p));
 
@@ -120,6 +137,9 @@ public static class Tweens
         return punch * (wave * (1f - progress));
     }
 
+    /// <summary>
+    /// Kills every tween on the current manager whose target is <paramref name="target"/>; the number killed.
+    /// </summary>
     public static int Kill(object? target, bool complete = false) => TweenManager.Current.Kill(target, complete);
-    public static void KillAll(bool complete = false) => TweenManager.Current.KillAll(complete);
+    internal static void KillAll(bool complete = false) => TweenManager.Current.KillAll(complete);
 }

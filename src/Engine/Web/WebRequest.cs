@@ -9,6 +9,7 @@ using System.Text;
 
 namespace Fray.Engine.Web;
 
+/// <summary>One transfer into memory, polled once a frame from the main thread while it runs on the thread pool.</summary>
 public sealed class WebRequest
 {
     // One client for the process: it pools connections, and a client per request would exhaust sockets. Its own
@@ -47,7 +48,9 @@ public sealed class WebRequest
     public static WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) =>
         new(url ?? "", HttpMethod.Post, fields, true);
 
+    /// <summary>The address as given; "" for a null one.</summary>
     public string Url { get; }
+    /// <summary>Whether the transfer has ended, with data or with an <see cref="Error"/>.</summary>
     public bool IsDone => _task.IsCompleted;
     /// <summary>0 to 1; 0 while the size is unknown.</summary>
     public float Progress => IsDone ? 1f : _total > 0 ? (float)Math.Clamp((double)Interlocked.Read(ref _received) / _total, 0, 1) : 0f;

@@ -215,7 +215,7 @@ public sealed class HeadlessAudio : IAudioOutput
 }
 
 /// <summary>Input that tests script: set the next frame's state, it is copied on the next poll.</summary>
-/// <remarks><see cref="Tap(KeyCode)"/> presses and releases between two polls, as a quick tap does.</remarks>
+/// <remarks><see cref="Tap(Fray.Engine.Input.KeyCode)"/> presses and releases between two polls, as a quick tap does.</remarks>
 public sealed class HeadlessInput : IInputSource
 {
     public InputSnapshot Next { get; } = new();
