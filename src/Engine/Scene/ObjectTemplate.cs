@@ -14,6 +14,7 @@ using Fray.Engine.Rendering;
 
 namespace Fray.Engine.Scene;
 
+/// <summary>An object tree described by a JSON content file, built into new scene objects on demand.</summary>
 public sealed class ObjectTemplate
 {
     const int MaxNesting = 16;
@@ -24,8 +25,10 @@ public sealed class ObjectTemplate
         Root = root;
     }
 
+    /// <summary>The template's content path.</summary>
     public string Path { get; }
     internal JsonElement Root { get; }
+    /// <summary>The root object's name: the file's "name", else the file name without its extension.</summary>
     public string Name => Root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : System.IO.Path.GetFileNameWithoutExtension(Path);
 
     /// <summary>Parses a template from JSON text; null with a logged error when it is not a template.</summary>
@@ -90,6 +93,7 @@ public sealed class ObjectTemplate
     public SceneObject Instantiate(Transform? parent = null, bool worldPositionStays = false) =>
         Build(SceneManager.Current, parent, worldPositionStays, null);
 
+    /// <summary>A new object built from the template at the scene root, at the world position and rotation.</summary>
     public SceneObject Instantiate(Vector3 position, Quaternion rotation) =>
         Build(SceneManager.Current, null, false, (position, rotation));
 
