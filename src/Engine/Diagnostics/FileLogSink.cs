@@ -11,10 +11,11 @@ using Serilog.Parsing;
 
 namespace Fray.Engine.Diagnostics;
 
+/// <summary>Owns a log file set on disk: appends, rolls at a size, keeps a few old files, one set per running instance.</summary>
 public sealed class FileLogSink : LimitedLogSink, IDisposable
 {
-    public const long DefaultFileSizeLimit = 8L * 1024 * 1024;
-    public const int DefaultRetainedFiles = 5;
+    internal const long DefaultFileSizeLimit = 8L * 1024 * 1024;
+    internal const int DefaultRetainedFiles = 5;
     const int MaxInstances = 16;
 
     readonly Logger _logger;
@@ -25,6 +26,9 @@ public sealed class FileLogSink : LimitedLogSink, IDisposable
     public string Path { get; }
 
     /// <param name="path">Where the log goes, e.g. "logs/fray.log"; a second instance takes "logs/fray-2.log".</param>
+    /// <param name="fileSizeLimit">Bytes a file may reach before the log rolls to the next one; at least 1,024.</param>
+    /// <param name="retainedFiles">How many rolled files are kept, the oldest deleted first; at least 1.</param>
+    /// <param name="maxEntryLength">Characters an entry may have before it is cut; at least 64.</param>
     public FileLogSink(string path, long fileSizeLimit = DefaultFileSizeLimit, int retainedFiles = DefaultRetainedFiles,
         int maxEntryLength = DefaultMaxEntryLength)
         : base(maxEntryLength)
@@ -61,6 +65,7 @@ public sealed class FileLogSink : LimitedLogSink, IDisposable
         throw new IOException("Every log file name in " + folder + " is in use");
     }
 
+    /// <inheritdoc/>
     protected override void Emit(LogLevel level, string message)
     {
         if (_disposed) return;
@@ -77,6 +82,7 @@ public sealed class FileLogSink : LimitedLogSink, IDisposable
         _ => LogEventLevel.Information,
     };
 
+    /// <summary>Flushes and closes the file and gives up the instance's lock; failures are traced, not thrown. A second call does nothing.</summary>
     public void Dispose()
     {
         lock (Gate)

@@ -6,9 +6,10 @@ using System.Globalization;
 
 namespace Fray.Engine.Diagnostics;
 
+/// <summary>A sink that keeps its output bounded: cuts long entries, folds repeats into a count and can cap characters per time window.</summary>
 public abstract class LimitedLogSink : ILogSink
 {
-    public const int DefaultMaxEntryLength = 8192;
+    internal const int DefaultMaxEntryLength = 8192;
 
     readonly Lock _gate = new();
     readonly int _maxEntryLength;
@@ -28,6 +29,9 @@ public abstract class LimitedLogSink : ILogSink
 
     /// <param name="summaryEvery">A message that keeps repeating is summed up at least this often.</param>
     /// <param name="maxCharsPerWindow">At most this many characters are written per <paramref name="window"/>; 0: no limit.</param>
+    /// <param name="maxEntryLength">Characters an entry may have before it is cut; at least 64.</param>
+    /// <param name="clock">Time source for the summaries and the window; the system clock when null.</param>
+    /// <param name="window">Length of the window <paramref name="maxCharsPerWindow"/> counts in; 10 s when null.</param>
     protected LimitedLogSink(int maxEntryLength = DefaultMaxEntryLength, TimeSpan? summaryEvery = null, TimeProvider? clock = null,
         long maxCharsPerWindow = 0, TimeSpan? window = null)
     {
@@ -45,6 +49,7 @@ public abstract class LimitedLogSink : ILogSink
     /// <summary>Writes one entry as it will appear (already cut and folded).</summary>
     protected abstract void Emit(LogLevel level, string message);
 
+    /// <inheritdoc/>
     public void Write(in LogEntry entry)
     {
         var message = entry.Message ?? "";

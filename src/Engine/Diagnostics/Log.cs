@@ -2,28 +2,46 @@
 // operators and tests look for, so nothing here prefixes or reformats the message itself.
 namespace Fray.Engine.Diagnostics;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How serious a log message is.</summary>
+public enum LogLevel
+{
+    /// <summary>A normal event worth noting.</summary>
+    Info,
+    /// <summary>Something unexpected the program got past.</summary>
+    Warning,
+    /// <summary>A failure: bad input, a throwing script, a lost operation.</summary>
+    Error,
+}
 
+/// <summary>One logged message with its level; the message exactly as given.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
+/// <summary>A destination for log entries (console, file, test capture).</summary>
 public interface ILogSink
 {
+    /// <summary>Writes one entry; called from any thread, and a throw is swallowed by <see cref="Log"/>.</summary>
     void Write(in LogEntry entry);
 }
 
+/// <summary>The one log of the program: hands every message, unchanged, to each sink and to the current flow's capture.</summary>
 public static class Log
 {
     static readonly Lock Gate = new();
     static ILogSink[] _sinks = [new ConsoleLogSink()];
     static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
 
+    /// <summary>Logs an information message.</summary>
     public static void Info(string message) => Write(LogLevel.Info, message);
+    /// <summary>Logs a warning.</summary>
     public static void Warning(string message) => Write(LogLevel.Warning, message);
+    /// <summary>Logs an error.</summary>
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>Logs an error: <paramref name="context"/>, ": ", then the exception with its stack.</summary>
     public static void Exception(Exception exception, string context) =>
         Write(LogLevel.Error, context + ": " + exception);
 
+    /// <summary>Logs a message at the given level; a failing sink is skipped, never thrown into the caller.</summary>
     public static void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message);
@@ -36,11 +54,13 @@ public static class Log
         }
     }
 
+    /// <summary>Adds a sink; from the next message on it receives everything logged.</summary>
     public static void AddSink(ILogSink sink)
     {
         lock (Gate) _sinks = [.. _sinks, sink];
     }
 
+    /// <summary>Takes a sink out; it is not disposed.</summary>
     public static void RemoveSink(ILogSink sink)
     {
         lock (Gate) _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink));
@@ -84,6 +104,7 @@ public static class Log
     }
 }
 
+/// <summary>What was logged on one async flow while it was open, kept in order; disposing ends it and restores the outer capture.</summary>
 public sealed class LogCapture : IDisposable
 {
     readonly List<LogEntry> _entries = [];
@@ -97,21 +118,25 @@ public sealed class LogCapture : IDisposable
         Outer?.Add(entry);
     }
 
+    /// <summary>A copy of the entries so far, in the order logged.</summary>
     public IReadOnlyList<LogEntry> Entries
     {
         get { lock (_entries) return _entries.ToArray(); }
     }
 
+    /// <summary>Whether an entry of <paramref name="level"/> contains <paramref name="fragment"/> (ordinal match).</summary>
     public bool Contains(LogLevel level, string fragment)
     {
         lock (_entries) return _entries.Exists(e => e.Level == level && e.Message.Contains(fragment, StringComparison.Ordinal));
     }
 
+    /// <summary>How many entries of <paramref name="level"/> were logged.</summary>
     public int Count(LogLevel level)
     {
         lock (_entries) return _entries.FindAll(e => e.Level == level).Count;
     }
 
+    /// <summary>Stops capturing; what the outer capture was collecting goes on.</summary>
     public void Dispose() => Log.EndCapture(this);
 }
 
