@@ -98,7 +98,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>How many canvases lie above this one.</summary>
-    public int Nesting
+    internal int Nesting
     {
         get
         {

@@ -61,7 +61,7 @@ public sealed class CanvasGroup : Component, IFadable
     }
 
     /// <summary>The combined state of the enabled groups on the object and above it.</summary>
-    public static CanvasGroupState GetEffective(SceneObject obj)
+    internal static CanvasGroupState GetEffective(SceneObject obj)
     {
         float alpha = 1f;
         bool interactable = true, blocks = true;

@@ -54,7 +54,7 @@ public abstract class Graphic : Component, IColored, IFadable
     }
 
     /// <summary>The mask that clips the element, found when its canvas last ordered its graphics.</summary>
-    public RectMask? Mask => MaskInternal;
+    internal RectMask? Mask => MaskInternal;
 
     /// <summary>The element's colour, before the state tint and the canvas-group alpha.</summary>
     public Color Color { get => _color; set { if (_color != value) { _color = value; Version++; } } }
@@ -70,7 +70,7 @@ public abstract class Graphic : Component, IColored, IFadable
     public Material? Material { get => _material; set { _material = value; Version++; } }
 
     /// <summary>The material drawn with: <see cref="Material"/>, else the default one.</summary>
-    public Material MaterialForRendering => _material ?? UiMaterials.Default;
+    internal Material MaterialForRendering => _material ?? UiMaterials.Default;
 
     /// <summary>Whether pointer ray casts can hit the element.</summary>
     public bool RaycastTarget

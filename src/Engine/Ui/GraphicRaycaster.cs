@@ -20,7 +20,7 @@ public abstract class BaseRaycaster : Component
     public virtual int RenderOrderPriority => int.MinValue;
 
     /// <summary>Canvases above this ray caster's canvas: a nested canvas is drawn over, and hit before, its parents.</summary>
-    public virtual int CanvasNesting => 0;
+    internal virtual int CanvasNesting => 0;
 
     /// <summary>Appends the hits under the pointer to <paramref name="resultAppendList"/>.</summary>
     public abstract void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList);
@@ -52,7 +52,7 @@ public class GraphicRaycaster : BaseRaycaster
     public override int SortOrderPriority => Canvas is { } c && c.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay ? c.EffectiveSortingOrder : int.MinValue;
 
     /// <inheritdoc/>
-    public override int CanvasNesting => Canvas?.Nesting ?? 0;
+    internal override int CanvasNesting => Canvas?.Nesting ?? 0;
 
     /// <summary>Overlay canvases 2, camera canvases 1, world canvases 0.</summary>
     public override int RenderOrderPriority => Canvas is { } c ? c.RootCanvas.RenderMode switch

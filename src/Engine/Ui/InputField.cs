@@ -94,7 +94,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     }
 
     /// <summary>Applies one frame of keyboard input to the field being edited.</summary>
-    public void ProcessKeys(InputState input)
+    internal void ProcessKeys(InputState input)
     {
         if (!_focused || !IsInteractable()) return;
         if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Escape))

@@ -124,7 +124,7 @@ public sealed class TextGenerator
     readonly List<(int First, int End, int Start)> _breaks = new(8);
 
     /// <summary>Layouts done by every generator so far (to show that an unchanged screen lays out nothing).</summary>
-    public static long Generations => Interlocked.Read(ref _generations);
+    internal static long Generations => Interlocked.Read(ref _generations);
 
     /// <summary>The lines of the last layout.</summary>
     public IReadOnlyList<UiLineInfo> Lines => _lines;
@@ -137,7 +137,7 @@ public sealed class TextGenerator
     public Vector2 ContentSize { get; private set; }
 
     /// <summary>Layouts done by this generator.</summary>
-    public int Populations { get; private set; }
+    internal int Populations { get; private set; }
 
     /// <summary>Lays the text out with the settings; the results stay until the next layout.</summary>
     public void Populate(string? text, in TextGenerationSettings settings)

@@ -47,9 +47,9 @@ public sealed class FontFace
     public string Name { get; }
     internal byte[] Bytes { get; }
     /// <summary>Times the glyph atlas was loaded (again after new code points).</summary>
-    public int AtlasLoads { get; private set; }
+    internal int AtlasLoads { get; private set; }
     /// <summary>Code points in the atlas: printable ASCII plus every one asked for.</summary>
-    public int UsedCodepointCount => _used.Count;
+    internal int UsedCodepointCount => _used.Count;
 
     /// <summary>Whether the face has a glyph for the code point.</summary>
     public bool HasGlyph(int codepoint) => _metrics.GlyphOfCodepoint.ContainsKey(codepoint);
@@ -62,7 +62,7 @@ public sealed class FontFace
     }
 
     /// <summary>Asks for a code point in the glyph atlas; marks the atlas for reloading when it is new.</summary>
-    public void Require(int codepoint)
+    internal void Require(int codepoint)
     {
         if (_used.Add(codepoint)) _dirty = true;
     }
@@ -106,7 +106,7 @@ public sealed class UiFont
     public IReadOnlyList<FontFace> Faces => _faces;
 
     /// <summary>Adds a face to try last; one already there is not added again.</summary>
-    public void AddFallback(FontFace face)
+    internal void AddFallback(FontFace face)
     {
         if (!_faces.Contains(face)) _faces.Add(face);
     }

@@ -30,10 +30,10 @@ public sealed class UiSystem
     internal UiPainter? Painter => _painter;
 
     /// <summary>Layout groups applied so far; unchanged while nothing on screen changes.</summary>
-    public long LayoutRebuilds { get; private set; }
+    internal long LayoutRebuilds { get; private set; }
 
     /// <summary>Draw-order rebuilds of canvases so far.</summary>
-    public long OrderRebuilds { get; private set; }
+    internal long OrderRebuilds { get; private set; }
 
     /// <summary>Plugs the layout pass into the loop's late update, and with a draw backend the canvases into the UI draw phase.</summary>
     public void Attach(FrameLoop loop, IDrawBackend? draw)
@@ -73,7 +73,7 @@ public sealed class UiSystem
     }
 
     /// <summary>Applies the layout groups marked dirty, the ones they dirty in turn included.</summary>
-    public void RebuildLayouts()
+    internal void RebuildLayouts()
     {
         for (var pass = 0; pass < 16 && _dirtyLayouts.Count > 0; pass++)
         {
