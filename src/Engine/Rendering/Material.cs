@@ -76,7 +76,7 @@ public sealed class Material
     }
 
     /// <summary>The name an id was made from; "" for an unknown id.</summary>
-    public static string PropertyName(int id) => Names.GetValueOrDefault(id, "");
+    internal static string PropertyName(int id) => Names.GetValueOrDefault(id, "");
 
     /// <summary>The main colour; white when never set.</summary>
     public Color Color
@@ -208,7 +208,7 @@ public sealed class Material
     /// A material from JSON: { "name", "shader", "color": "#RRGGBB", "texture": path, "floats": { name: n },
     /// "colors": { name: colour }, "textures": { name: path } }. Bad entries are logged and skipped.
     /// </summary>
-    public static Material FromJson(JsonElement json, string source)
+    internal static Material FromJson(JsonElement json, string source)
     {
         var m = new Material();
         if (json.ValueKind != JsonValueKind.Object) return m;
