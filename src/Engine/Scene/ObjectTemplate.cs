@@ -430,7 +430,7 @@ internal static class FieldValues
     }
 
     /// <summary>Three numbers are Euler angles in degrees, four a quaternion (x, y, z, w).</summary>
-    public static bool TryRotation(JsonElement v, out Quaternion value)
+    internal static bool TryRotation(JsonElement v, out Quaternion value)
     {
         value = Quaternion.Identity;
         if (TryFloats(v, 3, out var e)) { value = Transform.Euler(e[0], e[1], e[2]); return true; }
@@ -439,7 +439,7 @@ internal static class FieldValues
     }
 
     /// <summary>"#RRGGBB", "#RRGGBBAA" or [r, g, b] / [r, g, b, a] in 0..1.</summary>
-    public static bool TryColor(JsonElement v, out Color value)
+    internal static bool TryColor(JsonElement v, out Color value)
     {
         value = Color.White;
         if (v.ValueKind == JsonValueKind.String) return Color.TryParseHex(v.GetString(), out value);
