@@ -1,13 +1,13 @@
 namespace Fray.Engine.Backend;
 
-/// <summary>A sound loaded by an audio output; 0 is no clip.</summary>
+/// <summary>A sound loaded by an audio output; an id of 0 or less is no clip.</summary>
 public readonly record struct AudioClipHandle(int Id)
 {
     /// <summary>Whether the handle names a loaded clip.</summary>
     public bool IsValid => Id > 0;
 }
 
-/// <summary>One playing sound; 0 is none.</summary>
+/// <summary>One playing sound; an id of 0 or less is none.</summary>
 public readonly record struct VoiceHandle(int Id)
 {
     /// <summary>Whether the handle names a started voice (it may have finished since).</summary>

@@ -42,14 +42,14 @@ public readonly record struct CameraView(
     float Near = 0.1f,
     float Far = 1000f);
 
-/// <summary>A font loaded by a draw backend; 0 is no font.</summary>
+/// <summary>A font loaded by a draw backend; an id of 0 or less is no font.</summary>
 public readonly record struct FontHandle(int Id)
 {
     /// <summary>Whether the handle names a loaded font.</summary>
     public bool IsValid => Id > 0;
 }
 
-/// <summary>A texture loaded by a draw backend, with its size in pixels; id 0 is no texture.</summary>
+/// <summary>A texture loaded by a draw backend, with its size in pixels; an id of 0 or less is no texture.</summary>
 public readonly record struct TextureHandle(int Id, int Width, int Height)
 {
     /// <summary>Whether the handle names a loaded texture.</summary>
@@ -59,7 +59,7 @@ public readonly record struct TextureHandle(int Id, int Width, int Height)
 /// <summary>A rectangle in render-target pixels, from its top-left corner.</summary>
 public readonly record struct ScreenRect(float X, float Y, float Width, float Height);
 
-/// <summary>A model loaded by a draw backend; 0 is no model.</summary>
+/// <summary>A model loaded by a draw backend; an id of 0 or less is no model.</summary>
 public readonly record struct ModelHandle(int Id)
 {
     /// <summary>Whether the handle names a loaded model.</summary>

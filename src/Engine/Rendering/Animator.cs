@@ -22,7 +22,7 @@ public sealed class AnimatorState
     public string Next = "";
 }
 
-/// <summary>A move from one state to another, taken when its parameter is set.</summary>
+/// <summary>A move from one state to another, taken when its parameter is set (negated: while its bool is off).</summary>
 public sealed class AnimatorTransition
 {
     /// <summary>Source state; "" or "*" for any state.</summary>
@@ -84,7 +84,7 @@ public interface IAnimatorIkHandler
     void OnAnimatorIk(Animator animator, int layerIndex);
 }
 
-/// <summary>A component that runs the state machine of an <see cref="AnimatorController"/>: parameters, layers and left-hand IK goals; it moves no bones.</summary>
+/// <summary>A component that runs the state machine of an <see cref="AnimatorController"/>: parameters, layers and IK goals for the hooks; it moves no bones.</summary>
 public sealed class Animator : Component
 {
     enum Kind : byte { Float, Int, Bool, Trigger }

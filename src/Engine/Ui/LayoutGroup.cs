@@ -135,9 +135,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildControlWidth { get => _controlWidth; set { _controlWidth = value; SetDirty(); } }
     /// <summary>Whether the group sets each child's height (to its preferred height).</summary>
     public bool ChildControlHeight { get => _controlHeight; set { _controlHeight = value; SetDirty(); } }
-    /// <summary>Whether children share the free width (with the width controlled).</summary>
+    /// <summary>Whether children stretch to fill the free width (only while the group sets their width).</summary>
     public bool ChildForceExpandWidth { get => _expandWidth; set { _expandWidth = value; SetDirty(); } }
-    /// <summary>Whether children share the free height (with the height controlled).</summary>
+    /// <summary>Whether children stretch to fill the free height (only while the group sets their height).</summary>
     public bool ChildForceExpandHeight { get => _expandHeight; set { _expandHeight = value; SetDirty(); } }
 
     /// <summary>Places the children in a row (horizontal) or column; returns the size the group would like.</summary>
