@@ -11,7 +11,9 @@ using Serilog.Parsing;
 
 namespace Fray.Engine.Diagnostics;
 
-/// <summary>Owns a log file set on disk: appends, rolls at a size, keeps a few old files, one set per running instance.</summary>
+/// <summary>
+/// Owns a log file set on disk: appends, rolls at a size, keeps a few old files, one set per running instance.
+/// </summary>
 public sealed class FileLogSink : LimitedLogSink, IDisposable
 {
     internal const long DefaultFileSizeLimit = 8L * 1024 * 1024;
@@ -82,7 +84,10 @@ public sealed class FileLogSink : LimitedLogSink, IDisposable
         _ => LogEventLevel.Information,
     };
 
-    /// <summary>Flushes and closes the file and gives up the instance's lock; failures are traced, not thrown. A second call does nothing.</summary>
+    /// <summary>
+    /// Flushes and closes the file and gives up the instance's lock; failures are traced, not thrown. A second call
+    /// does nothing.
+    /// </summary>
     public void Dispose()
     {
         lock (Gate)

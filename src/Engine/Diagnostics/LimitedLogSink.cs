@@ -6,7 +6,10 @@ using System.Globalization;
 
 namespace Fray.Engine.Diagnostics;
 
-/// <summary>A sink that keeps its output bounded: cuts long entries, folds repeats into a count and can cap characters per time window.</summary>
+/// <summary>
+/// A sink that keeps its output bounded: cuts long entries, folds repeats into a count and can cap characters per
+/// time window.
+/// </summary>
 public abstract class LimitedLogSink : ILogSink
 {
     internal const int DefaultMaxEntryLength = 8192;

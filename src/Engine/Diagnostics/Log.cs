@@ -23,7 +23,9 @@ public interface ILogSink
     void Write(in LogEntry entry);
 }
 
-/// <summary>The one log of the program: hands every message, unchanged, to each sink and to the current flow's capture.</summary>
+/// <summary>
+/// The one log of the program: hands every message, unchanged, to each sink and to the current flow's capture.
+/// </summary>
 public static class Log
 {
     static readonly Lock Gate = new();
@@ -104,7 +106,10 @@ public static class Log
     }
 }
 
-/// <summary>What was logged on one async flow while it was open, kept in order; disposing ends it and restores the outer capture.</summary>
+/// <summary>
+/// What was logged on one async flow while it was open, kept in order; disposing ends it and restores the outer
+/// capture.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
     readonly List<LogEntry> _entries = [];
