@@ -6,7 +6,10 @@ using System.Runtime.InteropServices;
 
 namespace Fray.Engine.Backend;
 
-/// <summary>A draw backend in front of another that records each frame and passes it on only when it differs from the last one drawn.</summary>
+/// <summary>
+/// A draw backend in front of another that records each frame and passes it on only when it differs from the last one
+/// drawn.
+/// </summary>
 public sealed class FrameRecorder : IDrawBackend, IDisposable
 {
     enum Op

@@ -80,7 +80,10 @@ public readonly record struct Surface(Color Albedo, Color Emission, TextureHandl
     public float RimPower { get; init; }
 }
 
-/// <summary>What a draw backend does for the game: the render target, world passes, meshes, models, text, textures and screen shapes, all called on the main thread.</summary>
+/// <summary>
+/// What a draw backend does for the game: the render target, world passes, meshes, models, text, textures and screen
+/// shapes, all called on the main thread.
+/// </summary>
 public interface IDrawBackend
 {
     /// <summary>Size of the render target that the game draws into.</summary>
@@ -146,11 +149,15 @@ public interface IDrawBackend
 
     /// <summary>Decodes an image file (".png" and the like) into a texture; an invalid handle when it cannot.</summary>
     TextureHandle LoadTexture(byte[] encodedImage, string extension);
-    /// <summary>A texture from raw RGBA bytes, 4 per pixel, row by row; an invalid handle when the size or the data is wrong.</summary>
+    /// <summary>
+    /// A texture from raw RGBA bytes, 4 per pixel, row by row; an invalid handle when the size or the data is wrong.
+    /// </summary>
     TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
     /// <summary>Frees a texture; an invalid handle is ignored.</summary>
     void UnloadTexture(TextureHandle texture);
-    /// <summary>Draws the source rectangle of the texture (in texture pixels) into the destination (screen pixels), tinted.</summary>
+    /// <summary>
+    /// Draws the source rectangle of the texture (in texture pixels) into the destination (screen pixels), tinted.
+    /// </summary>
     void DrawTexture(TextureHandle texture, ScreenRect source, ScreenRect destination, Color tint);
     /// <summary>A filled rectangle.</summary>
     void DrawRectangle(ScreenRect rect, Color color);

@@ -36,7 +36,10 @@ public interface IMixer
     void Close();
 }
 
-/// <summary>The game's sound output over an <see cref="IMixer"/>: owns the clip and voice handles, loops, the headroom and the per-clip voice cap.</summary>
+/// <summary>
+/// The game's sound output over an <see cref="IMixer"/>: owns the clip and voice handles, loops, the headroom and the
+/// per-clip voice cap.
+/// </summary>
 public sealed class MixedAudioOutput(IMixer mixer) : IAudioOutput, IDisposable
 {
     /// <summary>Every voice's gain: room for several loud sounds at once before the sum reaches full scale.</summary>

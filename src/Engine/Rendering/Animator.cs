@@ -22,7 +22,9 @@ public sealed class AnimatorState
     public string Next = "";
 }
 
-/// <summary>A move from one state to another, taken when its parameter is set (negated: while its bool is off).</summary>
+/// <summary>
+/// A move from one state to another, taken when its parameter is set (negated: while its bool is off).
+/// </summary>
 public sealed class AnimatorTransition
 {
     /// <summary>Source state; "" or "*" for any state.</summary>
@@ -35,7 +37,9 @@ public sealed class AnimatorTransition
     public bool Negate;
 }
 
-/// <summary>One layer of an animator: its states, its default and its transitions, each layer in a state of its own.</summary>
+/// <summary>
+/// One layer of an animator: its states, its default and its transitions, each layer in a state of its own.
+/// </summary>
 public sealed class AnimatorLayer
 {
     /// <summary>The layer's name.</summary>
@@ -55,7 +59,9 @@ public sealed class AnimatorController
     public List<AnimatorLayer> Layers = [];
 }
 
-/// <summary>A layer's current state as views read it: name, tag, time through it (0 to 1) and length in seconds.</summary>
+/// <summary>
+/// A layer's current state as views read it: name, tag, time through it (0 to 1) and length in seconds.
+/// </summary>
 public readonly record struct AnimatorStateInfo(int NameHash, string Name, string Tag, float NormalizedTime, float Length, bool Loop)
 {
     /// <summary>Whether the state has this name.</summary>
@@ -84,7 +90,10 @@ public interface IAnimatorIkHandler
     void OnAnimatorIk(Animator animator, int layerIndex);
 }
 
-/// <summary>A component that runs the state machine of an <see cref="AnimatorController"/>: parameters, layers and IK goals for the hooks; it moves no bones.</summary>
+/// <summary>
+/// A component that runs the state machine of an <see cref="AnimatorController"/>: parameters, layers and IK goals for
+/// the hooks; it moves no bones.
+/// </summary>
 public sealed class Animator : Component
 {
     enum Kind : byte { Float, Int, Bool, Trigger }

@@ -25,7 +25,9 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
     }
 }
 
-/// <summary>A component that views the scene: its projection, the matrices the backend draws with, and screen-world conversions.</summary>
+/// <summary>
+/// A component that views the scene: its projection, the matrices the backend draws with, and screen-world conversions.
+/// </summary>
 public sealed class Camera : Component
 {
 

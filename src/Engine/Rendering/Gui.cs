@@ -14,7 +14,10 @@ public readonly record struct GuiStyle(float FontSize, Color TextColor)
     public static readonly GuiStyle Default = new(16f, Color.White);
 }
 
-/// <summary>Immediate-mode controls for developer panels, drawn on top of the frame at screen rectangles (pixels, origin top left).</summary>
+/// <summary>
+/// Immediate-mode controls for developer panels, drawn on top of the frame at screen rectangles (pixels, origin top
+/// left).
+/// </summary>
 public static class Gui
 {
     static IDrawBackend? _draw;

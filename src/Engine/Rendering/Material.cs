@@ -9,7 +9,9 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Rendering;
 
-/// <summary>A shader name plus named float, colour and texture properties; every change bumps <see cref="Version"/>.</summary>
+/// <summary>
+/// A shader name plus named float, colour and texture properties; every change bumps <see cref="Version"/>.
+/// </summary>
 public sealed class Material
 {
     /// <summary>The main colour.</summary>

@@ -6,7 +6,9 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Rendering;
 
-/// <summary>A component that emits small meshes at a rate and moves them outward and up until their lifetime ends.</summary>
+/// <summary>
+/// A component that emits small meshes at a rate and moves them outward and up until their lifetime ends.
+/// </summary>
 public sealed class ParticleEffect : Component
 {
     internal struct Particle
@@ -77,7 +79,9 @@ public sealed class ParticleEffect : Component
     /// <inheritdoc/>
     protected override void Update() => Step(SceneObject.Manager.Time.DeltaTime);
 
-    /// <summary>Ages and moves the particles by <paramref name="dt"/> seconds, then emits; 0, negative or NaN does nothing.</summary>
+    /// <summary>
+    /// Ages and moves the particles by <paramref name="dt"/> seconds, then emits; 0, negative or NaN does nothing.
+    /// </summary>
     public void Step(float dt)
     {
         if (!(dt > 0f)) return;

@@ -13,7 +13,9 @@ public abstract class Renderer : Component
 
     /// <summary>Whether the object casts a shadow.</summary>
     public bool CastShadows = true;
-    /// <summary>Whether shadows should fall on the object; kept for content, the flat shadows drawn today ignore it.</summary>
+    /// <summary>
+    /// Whether shadows should fall on the object; kept for content, the flat shadows drawn today ignore it.
+    /// </summary>
     public bool ReceiveShadows = true;
 
     /// <summary>The first shared material (the asset's; changes show on every renderer that shares it).</summary>

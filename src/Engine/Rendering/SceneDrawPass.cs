@@ -7,7 +7,10 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Rendering;
 
-/// <summary>Draws a scene manager's renderers through its cameras, gathering those that share a mesh and a look into one instanced call.</summary>
+/// <summary>
+/// Draws a scene manager's renderers through its cameras, gathering those that share a mesh and a look into one
+/// instanced call.
+/// </summary>
 [Scripting.ScriptHidden]
 public sealed class SceneDrawPass
 {

@@ -6,7 +6,10 @@ namespace Fray.Engine.Scene;
 
 internal enum HookKind { Awake, Enable, Start, Update, LateUpdate, Gui, Disable, Destroy, Focus, Pause, Quit, Copied }
 
-/// <summary>The base of everything attached to a <see cref="Fray.Engine.Scene.SceneObject"/>: the enabled flag, the lifecycle hooks the scene manager calls in a fixed order, and look-ups on its object.</summary>
+/// <summary>
+/// The base of everything attached to a <see cref="Fray.Engine.Scene.SceneObject"/>: the enabled flag, the lifecycle
+/// hooks the scene manager calls in a fixed order, and look-ups on its object.
+/// </summary>
 public abstract class Component
 {
     bool _enabled = true;
@@ -41,7 +44,9 @@ public abstract class Component
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !Destroyed && SceneObject is { ActiveInHierarchy: true };
 
-    /// <summary>Called once when the component is created on an active object (or when its object first becomes active).</summary>
+    /// <summary>
+    /// Called once when the component is created on an active object (or when its object first becomes active).
+    /// </summary>
     protected virtual void Awake() { }
     /// <summary>Called each time the component becomes enabled and active in the hierarchy.</summary>
     protected virtual void OnEnable() { }

@@ -54,7 +54,9 @@ public sealed class SceneOperation
     /// <summary>True when the load failed (missing or broken scene file); IsDone is still set.</summary>
     public bool Failed { get; internal set; }
 
-    /// <summary>Calls <paramref name="callback"/> when the operation finishes, or at once when it already has.</summary>
+    /// <summary>
+    /// Calls <paramref name="callback"/> when the operation finishes, or at once when it already has.
+    /// </summary>
     public void OnCompleted(Action<SceneOperation> callback)
     {
         if (IsDone) callback(this);

@@ -8,7 +8,10 @@ using Hook = Fray.Engine.Scene.HookKind;
 
 namespace Fray.Engine.Scene;
 
-/// <summary>The scene layer's entry: owns the loaded scenes and their components, runs their hooks and tasks in the frame loop's phases, and loads scenes and templates from the content source.</summary>
+/// <summary>
+/// The scene layer's entry: owns the loaded scenes and their components, runs their hooks and tasks in the frame loop's
+/// phases, and loads scenes and templates from the content source.
+/// </summary>
 [Scripting.ScriptHidden]
 public sealed partial class SceneManager
 {
@@ -39,7 +42,10 @@ public sealed partial class SceneManager
     bool _rootsLeaving;
     SceneObject? _coroutineHost;
 
-    /// <summary>A manager reading content from <paramref name="content"/> (an empty in-memory source when null); it becomes current.</summary>
+    /// <summary>
+    /// A manager reading content from <paramref name="content"/> (an empty in-memory source when null); it becomes
+    /// current.
+    /// </summary>
     public SceneManager(IContentSource? content = null)
     {
         Content = content ?? new MemoryContentSource();

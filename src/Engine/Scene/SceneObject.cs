@@ -19,7 +19,9 @@ public sealed class SceneObject
     /// <summary>A new object with only a transform, in the current manager's active scene.</summary>
     public SceneObject(string name = "New Object") : this(SceneManager.Current, name) { }
 
-    /// <summary>A new object with the given component types added in order, in the current manager's active scene.</summary>
+    /// <summary>
+    /// A new object with the given component types added in order, in the current manager's active scene.
+    /// </summary>
     public SceneObject(string name, params Type[] components) : this(SceneManager.Current, name)
     {
         foreach (var type in components) AddComponent(type);
@@ -54,13 +56,17 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
     /// <summary>Active itself and under active parents, and not destroyed.</summary>
     public bool ActiveInHierarchy => ActiveInHierarchyCached && !IsDestroyed;
-    /// <summary>Every component in the order added, the transform first (destroyed ones until the end of the frame).</summary>
+    /// <summary>
+    /// Every component in the order added, the transform first (destroyed ones until the end of the frame).
+    /// </summary>
     public IReadOnlyList<Component> Components => ComponentsInternal;
 
     /// <summary>True when <paramref name="obj"/> is present and not destroyed.</summary>
     public static bool IsAlive(SceneObject? obj) => obj is { IsDestroyed: false };
 
-    /// <summary>Sets the object's own active flag; the enable and disable hooks below it run as the hierarchy changes.</summary>
+    /// <summary>
+    /// Sets the object's own active flag; the enable and disable hooks below it run as the hierarchy changes.
+    /// </summary>
     public void SetActive(bool active)
     {
         if (_activeSelf == active || IsDestroyed) return;
@@ -71,7 +77,9 @@ public sealed class SceneObject
     /// <summary>Adds a new component of kind T; it wakes at once when the object is active.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
-    /// <summary>Adds a new component of the type; throws for a type that is not a concrete component, or a transform.</summary>
+    /// <summary>
+    /// Adds a new component of the type; throws for a type that is not a concrete component, or a transform.
+    /// </summary>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -148,7 +156,10 @@ public sealed class SceneObject
             if (!c.Destroyed && c is T t) results.Add(t);
     }
 
-    /// <summary>The first component of kind T on this object or below it, depth first; inactive objects are skipped unless asked for.</summary>
+    /// <summary>
+    /// The first component of kind T on this object or below it, depth first; inactive objects are skipped unless asked
+    /// for.
+    /// </summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return null;
@@ -166,7 +177,9 @@ public sealed class SceneObject
         return list;
     }
 
-    /// <summary>Appends the components of kind T on this object and below it, depth first, to <paramref name="results"/>.</summary>
+    /// <summary>
+    /// Appends the components of kind T on this object and below it, depth first, to <paramref name="results"/>.
+    /// </summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
         if (IsDestroyed || (!includeInactive && !ActiveInHierarchy)) return;
@@ -210,11 +223,15 @@ public sealed class SceneObject
     /// <summary>Finds an active object by '/' path in the current manager's loaded scenes.</summary>
     public static SceneObject? Find(string path) => SceneManager.Current.Find(path);
 
-    /// <summary>A copy of the object and everything below it, under <paramref name="parent"/> (null: at the scene root).</summary>
+    /// <summary>
+    /// A copy of the object and everything below it, under <paramref name="parent"/> (null: at the scene root).
+    /// </summary>
     public static SceneObject Instantiate(SceneObject source, Transform? parent = null, bool worldPositionStays = false) =>
         source.Manager.Copy(source, parent, worldPositionStays);
 
-    /// <summary>A copy of the object and everything below it at the scene root, at the world position and rotation.</summary>
+    /// <summary>
+    /// A copy of the object and everything below it at the scene root, at the world position and rotation.
+    /// </summary>
     public static SceneObject Instantiate(SceneObject source, Vector3 position, Quaternion rotation) =>
         source.Manager.Copy(source, null, false, (position, rotation));
 

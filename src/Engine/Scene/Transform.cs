@@ -6,7 +6,10 @@ using Fray.Engine.Diagnostics;
 
 namespace Fray.Engine.Scene;
 
-/// <summary>Position, rotation and scale of a scene object and its place in the hierarchy; world values are cached and recomputed after a change above.</summary>
+/// <summary>
+/// Position, rotation and scale of a scene object and its place in the hierarchy; world values are cached and
+/// recomputed after a change above.
+/// </summary>
 public class Transform : Component
 {
     Vector3 _localPosition;
@@ -141,7 +144,10 @@ public class Transform : Component
         MarkDirty();
     }
 
-    /// <summary>Turns local +Z toward the world point with local +Y toward <paramref name="worldUp"/>; nothing when the point is here.</summary>
+    /// <summary>
+    /// Turns local +Z toward the world point with local +Y toward <paramref name="worldUp"/>; nothing when the point is
+    /// here.
+    /// </summary>
     public void LookAt(Vector3 worldTarget, Vector3 worldUp)
     {
         var forward = worldTarget - Position;

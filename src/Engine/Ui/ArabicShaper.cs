@@ -10,7 +10,9 @@ using System.Text;
 
 namespace Fray.Engine.Ui;
 
-/// <summary>Joins Arabic letters into their presentation forms and ligatures, string to string; reordering is the caller's.</summary>
+/// <summary>
+/// Joins Arabic letters into their presentation forms and ligatures, string to string; reordering is the caller's.
+/// </summary>
 public static class ArabicShaper
 {
     internal enum Joining : byte { None, Right, Dual, Causing, Transparent }

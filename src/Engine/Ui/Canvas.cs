@@ -19,7 +19,10 @@ public enum RenderMode
     WorldSpace,
 }
 
-/// <summary>The root of a tree of interface elements, drawn over the screen, through a camera or in the world; it keeps its graphics in drawing order.</summary>
+/// <summary>
+/// The root of a tree of interface elements, drawn over the screen, through a camera or in the world; it keeps its
+/// graphics in drawing order.
+/// </summary>
 public sealed class Canvas : Component
 {
     RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
@@ -109,7 +112,10 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>The sorting order it draws with: its own at the root or with <see cref="OverrideSorting"/>, else its root canvas's.</summary>
+    /// <summary>
+    /// The sorting order it draws with: its own at the root or with <see cref="OverrideSorting"/>, else its root
+    /// canvas's.
+    /// </summary>
     public int EffectiveSortingOrder => IsRootCanvas || OverrideSorting ? SortingOrder : RootCanvas.SortingOrder;
 
     /// <summary>The camera through which pointers reach this canvas: none for overlays.</summary>

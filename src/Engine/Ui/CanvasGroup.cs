@@ -5,14 +5,20 @@ using Fray.Engine.Tween;
 
 namespace Fray.Engine.Ui;
 
-/// <summary>The combined state of the canvas groups above an element: alpha (product, 0 to 1), and whether it may be used and hit.</summary>
+/// <summary>
+/// The combined state of the canvas groups above an element: alpha (product, 0 to 1), and whether it may be used and
+/// hit.
+/// </summary>
 public readonly record struct CanvasGroupState(float Alpha, bool Interactable, bool BlocksRaycasts)
 {
     /// <summary>No group in the way: full alpha, usable, hit by ray casts.</summary>
     public static readonly CanvasGroupState Open = new(1f, true, true);
 }
 
-/// <summary>Opacity, interactability and ray-cast blocking for a whole branch of the interface, combined with the groups above unless it ignores them.</summary>
+/// <summary>
+/// Opacity, interactability and ray-cast blocking for a whole branch of the interface, combined with the groups above
+/// unless it ignores them.
+/// </summary>
 public sealed class CanvasGroup : Component, IFadable
 {
     float _alpha = 1f;

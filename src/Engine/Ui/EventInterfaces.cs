@@ -65,7 +65,9 @@ public sealed class PointerEventData
     public Vector2 ScrollDelta { get; set; }
     /// <summary>The object under the pointer that received the enter event.</summary>
     public SceneObject? PointerEnter { get; set; }
-    /// <summary>The object that took the pointer down (or would take the click); null when none or once a drag took over.</summary>
+    /// <summary>
+    /// The object that took the pointer down (or would take the click); null when none or once a drag took over.
+    /// </summary>
     public SceneObject? PointerPress { get; set; }
     /// <summary>The object hit when the pointer went down, handler or not.</summary>
     public SceneObject? RawPointerPress { get; set; }

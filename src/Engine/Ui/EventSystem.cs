@@ -9,7 +9,9 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Ui;
 
-/// <summary>Turns the mouse and the fingers into pointer events on interface elements each frame, and keeps the selected object.</summary>
+/// <summary>
+/// Turns the mouse and the fingers into pointer events on interface elements each frame, and keeps the selected object.
+/// </summary>
 public sealed class EventSystem : Component
 {
     const int MousePointer = -1;
@@ -40,7 +42,9 @@ public sealed class EventSystem : Component
         if (ui.EventSystem == this) ui.EventSystem = null;
     }
 
-    /// <summary>Selects the object, sending deselect to the old one and select to the new; null selects nothing.</summary>
+    /// <summary>
+    /// Selects the object, sending deselect to the old one and select to the new; null selects nothing.
+    /// </summary>
     public void SetSelectedGameObject(SceneObject? obj, PointerEventData? data = null)
     {
         if (obj == _selected) return;

@@ -24,7 +24,10 @@ public static class UiMaterials
     public static bool IsGrey(Material? m) => m is not null && m.ShaderName == GreyShader;
 }
 
-/// <summary>The base of everything the interface draws: a colour, a material, a ray-cast flag and a depth in its canvas's drawing order.</summary>
+/// <summary>
+/// The base of everything the interface draws: a colour, a material, a ray-cast flag and a depth in its canvas's
+/// drawing order.
+/// </summary>
 public abstract class Graphic : Component, IColored, IFadable
 {
     Color _color = Color.White;

@@ -8,7 +8,10 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Ui;
 
-/// <summary>The base of components that find which interface objects a pointer is over; enabled ones register with the UI system.</summary>
+/// <summary>
+/// The base of components that find which interface objects a pointer is over; enabled ones register with the UI
+/// system.
+/// </summary>
 public abstract class BaseRaycaster : Component
 {
     /// <summary>The camera pointer positions are cast through; null for overlay canvases.</summary>

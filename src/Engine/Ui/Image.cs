@@ -23,7 +23,10 @@ public enum FillMethod
     Vertical,
 }
 
-/// <summary>A sprite drawn in the element's rectangle (a plain rectangle of its colour without one), whole or filled along one side.</summary>
+/// <summary>
+/// A sprite drawn in the element's rectangle (a plain rectangle of its colour without one), whole or filled along one
+/// side.
+/// </summary>
 public class Image : Graphic
 {
     Sprite? _sprite;
@@ -105,7 +108,9 @@ public class RawImage : Graphic
     /// <summary>The part of the texture shown, in 0..1 of its size (may run past 1 where it repeats).</summary>
     public UiRect UvRect { get => _uvRect; set { _uvRect = value; Version++; } }
 
-    /// <summary>Sizes the rectangle to the texture's pixels times the UV rectangle; nothing before the size is known.</summary>
+    /// <summary>
+    /// Sizes the rectangle to the texture's pixels times the UV rectangle; nothing before the size is known.
+    /// </summary>
     public override void SetNativeSize()
     {
         if (_texture is { Width: > 0, Height: > 0 } t)

@@ -5,7 +5,10 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Ui;
 
-/// <summary>A one-line text field: a click starts an edit that takes typed characters and Backspace until Return, Escape or another selection ends it.</summary>
+/// <summary>
+/// A one-line text field: a click starts an edit that takes typed characters and Backspace until Return, Escape or
+/// another selection ends it.
+/// </summary>
 public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler
 {
     string _text = "";
@@ -24,7 +27,10 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     /// <summary>Whether the field is being edited.</summary>
     public bool IsFocused => _focused;
 
-    /// <summary>The field's text: one line (line breaks dropped), cut to <see cref="CharacterLimit"/>; a change raises <see cref="OnValueChanged"/>.</summary>
+    /// <summary>
+    /// The field's text: one line (line breaks dropped), cut to <see cref="CharacterLimit"/>; a change raises <see
+    /// cref="OnValueChanged"/>.
+    /// </summary>
     public virtual string text
     {
         get => _text;

@@ -46,7 +46,9 @@ public sealed class ContentSizeFitter : Component
     protected override void OnEnable() => UiLayout.MarkDirty(Transform);
 }
 
-/// <summary>The base of components that place their children's rect transforms; a group lays out only when marked dirty.</summary>
+/// <summary>
+/// The base of components that place their children's rect transforms; a group lays out only when marked dirty.
+/// </summary>
 public abstract class LayoutGroup : Component
 {
     RectOffset _padding;
@@ -106,7 +108,9 @@ public abstract class LayoutGroup : Component
         child.AnchoredPosition = new Vector2(x + p.X * width, -(y + (1 - p.Y) * height));
     }
 
-    /// <summary>A child's preferred width or height: a layout element's setting, else its text's, else its current size.</summary>
+    /// <summary>
+    /// A child's preferred width or height: a layout element's setting, else its text's, else its current size.
+    /// </summary>
     protected static float Preferred(RectTransform child, bool horizontal)
     {
         if (child.SceneObject.GetComponent<LayoutElement>() is { } e)
@@ -123,7 +127,10 @@ public abstract class LayoutGroup : Component
     protected static float AlignOffset(float free, int step) => step == 0 ? 0 : step == 1 ? free / 2 : free;
 }
 
-/// <summary>The common base of rows and columns: spacing, whether the group sets the children's sizes, and whether they stretch to fill.</summary>
+/// <summary>
+/// The common base of rows and columns: spacing, whether the group sets the children's sizes, and whether they stretch
+/// to fill.
+/// </summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
     float _spacing;

@@ -27,7 +27,10 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
     public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X <= XMax && p.Y <= YMax;
 }
 
-/// <summary>The rectangle of an interface element in canvas units (y up): anchors in the parent's rectangle, a pivot, an anchored position and a size delta.</summary>
+/// <summary>
+/// The rectangle of an interface element in canvas units (y up): anchors in the parent's rectangle, a pivot, an
+/// anchored position and a size delta.
+/// </summary>
 public class RectTransform : Transform, IAnchoredRect
 {
     Vector2 _anchorMin = new(0.5f, 0.5f);
@@ -70,7 +73,9 @@ public class RectTransform : Transform, IAnchoredRect
     /// <summary>The rectangle in local space, around the pivot.</summary>
     public UiRect Rect => new(-_pivot.X * _size.X, -_pivot.Y * _size.Y, _size.X, _size.Y);
 
-    /// <summary>Sets the width (horizontal) or height to <paramref name="size"/> by its size delta, the anchors kept.</summary>
+    /// <summary>
+    /// Sets the width (horizontal) or height to <paramref name="size"/> by its size delta, the anchors kept.
+    /// </summary>
     public void SetSizeWithCurrentAnchors(bool horizontal, float size)
     {
         var parent = ParentRectSize();

@@ -5,7 +5,9 @@ using Fray.Engine.Tween;
 
 namespace Fray.Engine.Ui;
 
-/// <summary>A scroll view: moves its content rectangle inside the viewport by dragging or the wheel, kept within bounds.</summary>
+/// <summary>
+/// A scroll view: moves its content rectangle inside the viewport by dragging or the wheel, kept within bounds.
+/// </summary>
 public class ScrollRect : Selectable, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IScrollable
 {
     Vector2 _pointerStart;

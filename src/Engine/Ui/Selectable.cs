@@ -19,7 +19,10 @@ public enum SelectionState
     Disabled,
 }
 
-/// <summary>The base of the interface controls: whether it can be used (itself and through the canvas groups above), a target graphic tinted by state, and the pointer hooks.</summary>
+/// <summary>
+/// The base of the interface controls: whether it can be used (itself and through the canvas groups above), a target
+/// graphic tinted by state, and the pointer hooks.
+/// </summary>
 public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
 {
     bool _interactable = true;

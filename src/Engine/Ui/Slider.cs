@@ -17,7 +17,10 @@ public enum SliderDirection
     TopToBottom,
 }
 
-/// <summary>A control holding a value between a minimum and a maximum, shown by a fill and a handle and set by pressing or dragging along it.</summary>
+/// <summary>
+/// A control holding a value between a minimum and a maximum, shown by a fill and a handle and set by pressing or
+/// dragging along it.
+/// </summary>
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
     float _min, _max = 1, _value;
@@ -39,7 +42,10 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     /// <summary>The value at the end; the value is clamped again when it changes.</summary>
     public float MaxValue { get => _max; set { _max = value; Set(_value, false); } }
 
-    /// <summary>The value, clamped between the bounds (rounded with <see cref="WholeNumbers"/>; not a finite number: the minimum); a change raises <see cref="OnValueChanged"/>.</summary>
+    /// <summary>
+    /// The value, clamped between the bounds (rounded with <see cref="WholeNumbers"/>; not a finite number: the
+    /// minimum); a change raises <see cref="OnValueChanged"/>.
+    /// </summary>
     public float Value
     {
         get => _value;

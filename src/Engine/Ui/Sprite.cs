@@ -8,7 +8,10 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Ui;
 
-/// <summary>A texture of the interface: a content path loaded at its first draw, a handle the caller made, or pixels kept in memory.</summary>
+/// <summary>
+/// A texture of the interface: a content path loaded at its first draw, a handle the caller made, or pixels kept in
+/// memory.
+/// </summary>
 public sealed class UiTexture
 {
     internal TextureHandle HandleInternal;
@@ -117,7 +120,10 @@ public sealed class SpriteAtlas
     /// </summary>
     public static event Action<string, Action<SpriteAtlas?>>? AtlasRequested;
 
-    /// <summary>Asks the <see cref="AtlasRequested"/> handler for the atlas; with none, <paramref name="deliver"/> gets null at once.</summary>
+    /// <summary>
+    /// Asks the <see cref="AtlasRequested"/> handler for the atlas; with none, <paramref name="deliver"/> gets null at
+    /// once.
+    /// </summary>
     public static void RequestAtlas(string name, Action<SpriteAtlas?> deliver)
     {
         var handler = AtlasRequested;

@@ -6,7 +6,10 @@ using Fray.Engine.Diagnostics;
 
 namespace Fray.Engine.Ui;
 
-/// <summary>A string drawn in a font with size, style, colour, alignment, wrapping, best fit and rich tags; laid out again only when the text, a setting or the rectangle changed.</summary>
+/// <summary>
+/// A string drawn in a font with size, style, colour, alignment, wrapping, best fit and rich tags; laid out again only
+/// when the text, a setting or the rectangle changed.
+/// </summary>
 public class Text : Graphic
 {
     string _text = "";

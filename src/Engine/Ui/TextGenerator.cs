@@ -63,7 +63,9 @@ public enum FontStyle
     BoldAndItalic = 3,
 }
 
-/// <summary>What a layout is asked for: font, size, style, colour, rich tags, alignment, wrapping and best fit, in a rectangle.</summary>
+/// <summary>
+/// What a layout is asked for: font, size, style, colour, rich tags, alignment, wrapping and best fit, in a rectangle.
+/// </summary>
 public struct TextGenerationSettings
 {
     /// <summary>The font; without one no glyph takes any width.</summary>
@@ -94,13 +96,19 @@ public struct TextGenerationSettings
     public Vector2 GenerationExtents;
 }
 
-/// <summary>One laid-out line: the source index of its first character (tags included), its height, its top (y down from the rectangle's top) and its width, in pixels.</summary>
+/// <summary>
+/// One laid-out line: the source index of its first character (tags included), its height, its top (y down from the
+/// rectangle's top) and its width, in pixels.
+/// </summary>
 public readonly record struct UiLineInfo(int StartCharIdx, float Height, float TopY, float Width);
 
 /// <summary>One laid-out glyph: the top left of its line box relative to the rectangle's top left (y down).</summary>
 internal readonly record struct UiGlyph(int Codepoint, FontFace Face, float X, float Y, float Size, Color Color, bool Bold, bool Italic);
 
-/// <summary>Lays text out in a rectangle: rich tags, word wrap (CJK breakable anywhere), alignment, truncation and best fit; its lists are reused between layouts.</summary>
+/// <summary>
+/// Lays text out in a rectangle: rich tags, word wrap (CJK breakable anywhere), alignment, truncation and best fit; its
+/// lists are reused between layouts.
+/// </summary>
 public sealed class TextGenerator
 {
     struct Item

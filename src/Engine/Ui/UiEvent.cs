@@ -30,7 +30,9 @@ public sealed class UiEvent
     }
 }
 
-/// <summary>A control's listener list for events with a value; a listener that throws is logged and the rest still run.</summary>
+/// <summary>
+/// A control's listener list for events with a value; a listener that throws is logged and the rest still run.
+/// </summary>
 public sealed class UiEvent<T>
 {
     readonly List<Action<T>> _listeners = [];
@@ -46,7 +48,9 @@ public sealed class UiEvent<T>
     /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners() { _listeners.Clear(); _changed = true; }
 
-    /// <summary>Runs the listeners with the value in the order added; changes made while it runs count from the next invoke.</summary>
+    /// <summary>
+    /// Runs the listeners with the value in the order added; changes made while it runs count from the next invoke.
+    /// </summary>
     public void Invoke(T value)
     {
         if (_changed) { _snapshot = [.. _listeners]; _changed = false; }

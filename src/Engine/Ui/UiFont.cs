@@ -7,7 +7,9 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Ui;
 
-/// <summary>One TrueType face with its metrics and a glyph atlas that holds only the code points text has asked for.</summary>
+/// <summary>
+/// One TrueType face with its metrics and a glyph atlas that holds only the code points text has asked for.
+/// </summary>
 public sealed class FontFace
 {
     const int AtlasSize = 48;
@@ -137,7 +139,10 @@ public static class FontLibrary
     /// <summary>The font used when a text names none or one that is unknown.</summary>
     public static string DefaultName { get; set; } = "DejaVuSans";
 
-    /// <summary>Registers a font of the TrueType bytes under the name, falling back to every face registered; null (logged) when unreadable.</summary>
+    /// <summary>
+    /// Registers a font of the TrueType bytes under the name, falling back to every face registered; null (logged) when
+    /// unreadable.
+    /// </summary>
     public static UiFont? Register(string name, byte[]? data)
     {
         var face = FontFace.Create(name, data);
@@ -170,7 +175,10 @@ public static class FontLibrary
         lock (Fonts) return Fonts.GetValueOrDefault(name);
     }
 
-    /// <summary>The font of that name; the default font (or any font) when the name is null or unknown; null when none is registered.</summary>
+    /// <summary>
+    /// The font of that name; the default font (or any font) when the name is null or unknown; null when none is
+    /// registered.
+    /// </summary>
     public static UiFont? Get(string? name)
     {
         lock (Fonts)

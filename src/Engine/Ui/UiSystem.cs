@@ -8,7 +8,9 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Ui;
 
-/// <summary>The interface of one scene manager: its canvases, ray casters and event system, the layout pass and the draw pass.</summary>
+/// <summary>
+/// The interface of one scene manager: its canvases, ray casters and event system, the layout pass and the draw pass.
+/// </summary>
 public sealed class UiSystem
 {
     static readonly ConditionalWeakTable<SceneManager, UiSystem> Systems = [];
@@ -35,7 +37,9 @@ public sealed class UiSystem
     /// <summary>Draw-order rebuilds of canvases so far.</summary>
     internal long OrderRebuilds { get; private set; }
 
-    /// <summary>Plugs the layout pass into the loop's late update, and with a draw backend the canvases into the UI draw phase.</summary>
+    /// <summary>
+    /// Plugs the layout pass into the loop's late update, and with a draw backend the canvases into the UI draw phase.
+    /// </summary>
     public void Attach(FrameLoop loop, IDrawBackend? draw)
     {
         if (draw is not null) _painter = new UiPainter(draw, Manager.Content);
@@ -100,7 +104,10 @@ public sealed class UiSystem
         // A layout that keeps dirtying itself would loop forever: leave the rest for the next frame.
     }
 
-    /// <summary>Draws every enabled canvas back to front: world canvases, then camera canvases, then overlays, each by sorting order.</summary>
+    /// <summary>
+    /// Draws every enabled canvas back to front: world canvases, then camera canvases, then overlays, each by sorting
+    /// order.
+    /// </summary>
     public void Draw()
     {
         if (_painter is null) return;

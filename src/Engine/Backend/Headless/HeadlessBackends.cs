@@ -67,7 +67,10 @@ public sealed class HeadlessWindow(int width, int height) : IWindowHost
     }
 }
 
-/// <summary>A draw backend that draws nothing and counts what each frame asked for; text is measured at half its size per character.</summary>
+/// <summary>
+/// A draw backend that draws nothing and counts what each frame asked for; text is measured at half its size per
+/// character.
+/// </summary>
 public sealed class HeadlessDraw(int width, int height) : IDrawBackend
 {
     int _nextHandle = 1;
