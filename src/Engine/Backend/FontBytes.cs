@@ -5,6 +5,7 @@ using System.Buffers.Binary;
 
 namespace Fray.Engine.Backend;
 
+/// <summary>Checks font files before the rasteriser reads them.</summary>
 public static class FontBytes
 {
     /// <summary>True when the data is one font face whose tables lie inside the data and agree with each other.</summary>

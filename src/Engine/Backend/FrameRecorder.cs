@@ -6,6 +6,10 @@ using System.Runtime.InteropServices;
 
 namespace Fray.Engine.Backend;
 
+/// <summary>
+/// A draw backend in front of another that records each frame and passes it on only when it differs from the last one
+/// drawn.
+/// </summary>
 public sealed class FrameRecorder : IDrawBackend, IDisposable
 {
     enum Op
@@ -43,17 +47,22 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
 
     /// <summary>Frames drawn, and frames that repeated the last one and were not drawn again.</summary>
     public long FramesDrawn { get; private set; }
+    /// <summary>Frames that repeated the last one and were not drawn again.</summary>
     public long FramesRepeated { get; private set; }
 
+    /// <inheritdoc/>
     public int RenderWidth => _inner.RenderWidth;
+    /// <inheritdoc/>
     public int RenderHeight => _inner.RenderHeight;
 
+    /// <inheritdoc/>
     public void SetRenderResolution(int width, int height)
     {
         _changed = true;
         _inner.SetRenderResolution(width, height);
     }
 
+    /// <inheritdoc/>
     public void BeginFrame(Color clear)
     {
         _commands.Clear();
@@ -63,6 +72,7 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
         _recording = true;
     }
 
+    /// <inheritdoc/>
     public void EndFrame()
     {
         if (!_recording)
@@ -149,22 +159,26 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
         return start;
     }
 
+    /// <inheritdoc/>
     public void BeginWorld(in CameraView camera)
     {
         if (!Record(new Command { Op = Op.BeginWorld, Camera = camera })) _inner.BeginWorld(camera);
     }
 
+    /// <inheritdoc/>
     public void EndWorld()
     {
         if (!Record(new Command { Op = Op.EndWorld })) _inner.EndWorld();
     }
 
+    /// <inheritdoc/>
     public void SetLighting(Vector3 direction, Color ambient, bool shadows)
     {
         if (!Record(new Command { Op = Op.Lighting, A = new Vector4(direction, 0f), Color = ambient, Flag = shadows ? 1 : 0 }))
             _inner.SetLighting(direction, ambient, shadows);
     }
 
+    /// <inheritdoc/>
     public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, TextureHandle texture = default)
     {
         if (!_recording)
@@ -180,6 +194,7 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
         });
     }
 
+    /// <inheritdoc/>
     public void DrawMeshInstanced(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, Color color)
     {
         if (!_recording)
@@ -191,6 +206,7 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
         _commands.Add(new Command { Op = Op.MeshInstanced, Id = (int)mesh, Start = Keep(worlds), Count = worlds.Length, Color = color });
     }
 
+    /// <inheritdoc/>
     public void DrawSurfaces(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, in Surface surface)
     {
         if (!_recording)
@@ -207,24 +223,28 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
         });
     }
 
+    /// <inheritdoc/>
     public void DrawLine3D(Vector3 from, Vector3 to, Color color)
     {
         if (!Record(new Command { Op = Op.Line, A = new Vector4(from, 0f), B = new Vector4(to, 0f), Color = color }))
             _inner.DrawLine3D(from, to, color);
     }
 
+    /// <inheritdoc/>
     public ModelHandle LoadModel(byte[] data, string extension)
     {
         _changed = true;
         return _inner.LoadModel(data, extension);
     }
 
+    /// <inheritdoc/>
     public void UnloadModel(ModelHandle model)
     {
         _changed = true;
         _inner.UnloadModel(model);
     }
 
+    /// <inheritdoc/>
     public void DrawModel(ModelHandle model, in Matrix4x4 world, in Surface surface)
     {
         if (!_recording)
@@ -241,20 +261,24 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
         });
     }
 
+    /// <inheritdoc/>
     public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints)
     {
         _changed = true;
         return _inner.LoadFont(ttf, baseSize, codepoints);
     }
 
+    /// <inheritdoc/>
     public void UnloadFont(FontHandle font)
     {
         _changed = true;
         _inner.UnloadFont(font);
     }
 
+    /// <inheritdoc/>
     public Vector2 MeasureText(FontHandle font, string text, float size, float spacing) => _inner.MeasureText(font, text, size, spacing);
 
+    /// <inheritdoc/>
     public void DrawText(FontHandle font, string text, Vector2 position, float size, float spacing, Color color)
     {
         if (!_recording)
@@ -267,58 +291,69 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
         _texts.Add(text ?? "");
     }
 
+    /// <inheritdoc/>
     public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color)
     {
         if (!Record(new Command { Op = Op.Glyph, Id = font.Id, Count = codepoint, A = new Vector4(position, size, 0f), Color = color }))
             _inner.DrawGlyph(font, codepoint, position, size, color);
     }
 
+    /// <inheritdoc/>
     public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color, float slant)
     {
         if (!Record(new Command { Op = Op.SlantedGlyph, Id = font.Id, Count = codepoint, A = new Vector4(position, size, slant), Color = color }))
             _inner.DrawGlyph(font, codepoint, position, size, color, slant);
     }
 
+    /// <inheritdoc/>
     public TextureHandle LoadTexture(byte[] encodedImage, string extension)
     {
         _changed = true;
         return _inner.LoadTexture(encodedImage, extension);
     }
 
+    /// <inheritdoc/>
     public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
     {
         _changed = true;
         return _inner.CreateTexture(width, height, rgba);
     }
 
+    /// <inheritdoc/>
     public void UnloadTexture(TextureHandle texture)
     {
         _changed = true;
         _inner.UnloadTexture(texture);
     }
 
+    /// <inheritdoc/>
     public void DrawTexture(TextureHandle texture, ScreenRect source, ScreenRect destination, Color tint)
     {
         if (!Record(new Command { Op = Op.Texture, Texture = texture.Id, Width = texture.Width, Height = texture.Height, A = Vec(source), B = Vec(destination), Color = tint }))
             _inner.DrawTexture(texture, source, destination, tint);
     }
 
+    /// <inheritdoc/>
     public void DrawRectangle(ScreenRect rect, Color color)
     {
         if (!Record(new Command { Op = Op.Rectangle, A = Vec(rect), Color = color })) _inner.DrawRectangle(rect, color);
     }
 
+    /// <inheritdoc/>
     public void BeginClip(ScreenRect rect)
     {
         if (!Record(new Command { Op = Op.BeginClip, A = Vec(rect) })) _inner.BeginClip(rect);
     }
 
+    /// <inheritdoc/>
     public void EndClip()
     {
         if (!Record(new Command { Op = Op.EndClip })) _inner.EndClip();
     }
 
+    /// <inheritdoc/>
     public bool SaveScreenshot(string path) => _inner.SaveScreenshot(path);
 
+    /// <summary>Disposes the inner backend.</summary>
     public void Dispose() => (_inner as IDisposable)?.Dispose();
 }

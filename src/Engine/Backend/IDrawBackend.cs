@@ -5,9 +5,31 @@ using System.Numerics;
 
 namespace Fray.Engine.Backend;
 
-public enum PrimitiveMesh { Plane, Cube, Sphere, Cylinder, Capsule, Quad }
+/// <summary>The built-in meshes every backend can draw, each about one unit in size.</summary>
+public enum PrimitiveMesh
+{
+    /// <summary>A flat unit square lying in the XZ plane.</summary>
+    Plane,
+    /// <summary>A unit cube.</summary>
+    Cube,
+    /// <summary>A sphere one unit across.</summary>
+    Sphere,
+    /// <summary>A cylinder one unit across and one unit tall, standing along Y.</summary>
+    Cylinder,
+    /// <summary>A capsule one unit across (the desktop backend draws a sphere).</summary>
+    Capsule,
+    /// <summary>A flat unit square (the desktop backend draws the plane).</summary>
+    Quad,
+}
 
-public enum Projection { Perspective, Orthographic }
+/// <summary>How a camera maps the world onto the screen.</summary>
+public enum Projection
+{
+    /// <summary>Far things look smaller; <see cref="CameraView.FieldOfViewY"/> sets the view's height.</summary>
+    Perspective,
+    /// <summary>Parallel rays; <see cref="CameraView.OrthographicSize"/> sets half the view's height.</summary>
+    Orthographic,
+}
 
 /// <summary>A camera as the backend needs it for one world pass.</summary>
 public readonly record struct CameraView(
@@ -20,20 +42,27 @@ public readonly record struct CameraView(
     float Near = 0.1f,
     float Far = 1000f);
 
+/// <summary>A font loaded by a draw backend; an id of 0 or less is no font.</summary>
 public readonly record struct FontHandle(int Id)
 {
+    /// <summary>Whether the handle names a loaded font.</summary>
     public bool IsValid => Id > 0;
 }
 
+/// <summary>A texture loaded by a draw backend, with its size in pixels; an id of 0 or less is no texture.</summary>
 public readonly record struct TextureHandle(int Id, int Width, int Height)
 {
+    /// <summary>Whether the handle names a loaded texture.</summary>
     public bool IsValid => Id > 0;
 }
 
+/// <summary>A rectangle in render-target pixels, from its top-left corner.</summary>
 public readonly record struct ScreenRect(float X, float Y, float Width, float Height);
 
+/// <summary>A model loaded by a draw backend; an id of 0 or less is no model.</summary>
 public readonly record struct ModelHandle(int Id)
 {
+    /// <summary>Whether the handle names a loaded model.</summary>
     public bool IsValid => Id > 0;
 }
 
@@ -43,27 +72,39 @@ public readonly record struct ModelHandle(int Id)
 /// </summary>
 public readonly record struct Surface(Color Albedo, Color Emission, TextureHandle Texture = default, bool Lit = true)
 {
+    /// <summary>Shift of the texture coordinates, in texture widths (animate it to scroll).</summary>
     public Vector2 TextureOffset { get; init; }
+    /// <summary>Scale of the texture coordinates (2 repeats the texture twice across).</summary>
     public Vector2 TextureScale { get; init; } = Vector2.One;
     /// <summary>Above 0: the emission gathers at the silhouette (a rim glow), sharper the higher the value.</summary>
     public float RimPower { get; init; }
 }
 
+/// <summary>
+/// What a draw backend does for the game: the render target, world passes, meshes, models, text, textures and screen
+/// shapes, all called on the main thread.
+/// </summary>
 public interface IDrawBackend
 {
     /// <summary>Size of the render target that the game draws into.</summary>
     int RenderWidth { get; }
+    /// <summary>Height of the render target in pixels.</summary>
     int RenderHeight { get; }
 
     /// <summary>Changes the render target size (the window keeps its own size and letterboxes).</summary>
     void SetRenderResolution(int width, int height);
 
+    /// <summary>Starts a frame: clears the render target to the colour.</summary>
     void BeginFrame(Color clear);
+    /// <summary>Starts a 3D pass seen through the camera; world calls follow until <see cref="EndWorld"/>.</summary>
     void BeginWorld(in CameraView camera);
+    /// <summary>One mesh at the world transform, tinted, optionally textured.</summary>
     void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, TextureHandle texture = default);
     /// <summary>Many copies of one mesh in one call.</summary>
     void DrawMeshInstanced(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, Color color);
+    /// <summary>A line between two world points.</summary>
     void DrawLine3D(Vector3 from, Vector3 to, Color color);
+    /// <summary>Ends the 3D pass; screen calls follow.</summary>
     void EndWorld();
 
     /// <summary>Sun direction (the way the light travels), ambient colour and whether shadows are wanted.</summary>
@@ -82,13 +123,18 @@ public interface IDrawBackend
 
     /// <summary>Loads a model file (".obj", ".glb", ".gltf", ".iqm"); an invalid handle when it cannot.</summary>
     ModelHandle LoadModel(byte[] data, string extension) => default;
+    /// <summary>Frees a model; an invalid handle is ignored.</summary>
     void UnloadModel(ModelHandle model) { }
+    /// <summary>One model at the world transform with the surface's look.</summary>
     void DrawModel(ModelHandle model, in Matrix4x4 world, in Surface surface) { }
 
     /// <summary>Loads a TrueType font with glyphs for the given code points; an invalid handle on failure.</summary>
     FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints);
+    /// <summary>Frees a font; an invalid handle is ignored.</summary>
     void UnloadFont(FontHandle font);
+    /// <summary>The size in pixels that the text takes at the given height and letter spacing.</summary>
     Vector2 MeasureText(FontHandle font, string text, float size, float spacing);
+    /// <summary>Draws a string with its top left at the position (pixels).</summary>
     void DrawText(FontHandle font, string text, Vector2 position, float size, float spacing, Color color);
 
     /// <summary>
@@ -101,14 +147,26 @@ public interface IDrawBackend
     void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color, float slant) =>
         DrawGlyph(font, codepoint, position, size, color);
 
+    /// <summary>Decodes an image file (".png" and the like) into a texture; an invalid handle when it cannot.</summary>
     TextureHandle LoadTexture(byte[] encodedImage, string extension);
+    /// <summary>
+    /// A texture from raw RGBA bytes, 4 per pixel, row by row; an invalid handle when the size or the data is wrong.
+    /// </summary>
     TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
+    /// <summary>Frees a texture; an invalid handle is ignored.</summary>
     void UnloadTexture(TextureHandle texture);
+    /// <summary>
+    /// Draws the source rectangle of the texture (in texture pixels) into the destination (screen pixels), tinted.
+    /// </summary>
     void DrawTexture(TextureHandle texture, ScreenRect source, ScreenRect destination, Color tint);
+    /// <summary>A filled rectangle.</summary>
     void DrawRectangle(ScreenRect rect, Color color);
+    /// <summary>Clips the following screen calls to the rectangle until <see cref="EndClip"/>.</summary>
     void BeginClip(ScreenRect rect);
+    /// <summary>Ends the clip of <see cref="BeginClip"/>.</summary>
     void EndClip();
 
+    /// <summary>Ends the frame and presents it.</summary>
     void EndFrame();
 
     /// <summary>Writes the last finished frame as PNG; false when it could not.</summary>

@@ -10,6 +10,7 @@ using Fray.Engine.Diagnostics;
 
 namespace Fray.Engine.Backend;
 
+/// <summary>Puts the device seams behind the main-thread rule.</summary>
 public static class MainThreadBackends
 {
     /// <summary>Wraps the four seams so that each call runs on <paramref name="main"/>'s thread.</summary>

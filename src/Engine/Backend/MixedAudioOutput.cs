@@ -8,26 +8,38 @@ namespace Fray.Engine.Backend;
 /// <summary>The calls a sound library makes available. Ids are the library wrapper's own; 0 means none.</summary>
 public interface IMixer
 {
+    /// <summary>Whether the library's device is open.</summary>
     bool IsReady { get; }
+    /// <summary>Decodes a sound file; its id, or 0 when it cannot.</summary>
     int LoadSound(byte[] data, string extension);
     /// <summary>Seconds; 0 when unknown.</summary>
     float SoundLength(int sound);
+    /// <summary>Frees a sound.</summary>
     void UnloadSound(int sound);
     /// <summary>Plays the sound once from its start.</summary>
     int StartOnce(int sound, float volume);
     /// <summary>Plays the sound as a stream set to loop in the mixer: its end runs on into its start.</summary>
     int StartLooped(int sound, float volume);
+    /// <summary>Stops a voice.</summary>
     void StopVoice(int voice);
+    /// <summary>Holds a voice where it is.</summary>
     void PauseVoice(int voice);
+    /// <summary>Goes on with a paused voice.</summary>
     void ResumeVoice(int voice);
+    /// <summary>Sets a voice's gain (0 to 1).</summary>
     void SetVoiceVolume(int voice, float volume);
     /// <summary>False once a one-shot has played to its end.</summary>
     bool IsVoiceSounding(int voice);
     /// <summary>Refills a looped voice's stream buffers; called once a frame.</summary>
     void FeedVoice(int voice);
+    /// <summary>Stops everything and closes the device.</summary>
     void Close();
 }
 
+/// <summary>
+/// The game's sound output over an <see cref="IMixer"/>: owns the clip and voice handles, loops, the headroom and the
+/// per-clip voice cap.
+/// </summary>
 public sealed class MixedAudioOutput(IMixer mixer) : IAudioOutput, IDisposable
 {
     /// <summary>Every voice's gain: room for several loud sounds at once before the sum reaches full scale.</summary>
@@ -43,8 +55,10 @@ public sealed class MixedAudioOutput(IMixer mixer) : IAudioOutput, IDisposable
     int _next = 1;
     long _order;
 
+    /// <inheritdoc/>
     public bool IsReady => mixer.IsReady;
 
+    /// <inheritdoc/>
     public AudioClipHandle LoadClip(byte[] data, string extension)
     {
         if (!mixer.IsReady || data is not { Length: > 0 }) return default;
@@ -55,6 +69,7 @@ public sealed class MixedAudioOutput(IMixer mixer) : IAudioOutput, IDisposable
         return new AudioClipHandle(id);
     }
 
+    /// <inheritdoc/>
     public void UnloadClip(AudioClipHandle clip)
     {
         if (!_clips.Remove(clip.Id, out var sound)) return;
@@ -66,8 +81,10 @@ public sealed class MixedAudioOutput(IMixer mixer) : IAudioOutput, IDisposable
         mixer.UnloadSound(sound);
     }
 
+    /// <inheritdoc/>
     public float ClipLength(AudioClipHandle clip) => _clips.TryGetValue(clip.Id, out var sound) ? mixer.SoundLength(sound) : 0f;
 
+    /// <inheritdoc/>
     public VoiceHandle Play(AudioClipHandle clip, float volume, bool loop)
     {
         if (!mixer.IsReady || !_clips.TryGetValue(clip.Id, out var sound)) return default;
@@ -104,11 +121,13 @@ public sealed class MixedAudioOutput(IMixer mixer) : IAudioOutput, IDisposable
         if (count >= MaxVoicesPerClip) Stop(new VoiceHandle(oldest));
     }
 
+    /// <inheritdoc/>
     public void Stop(VoiceHandle voice)
     {
         if (_voices.Remove(voice.Id, out var v)) mixer.StopVoice(v.MixerVoice);
     }
 
+    /// <inheritdoc/>
     public void Pause(VoiceHandle voice)
     {
         if (!_voices.TryGetValue(voice.Id, out var v)) return;
@@ -116,6 +135,7 @@ public sealed class MixedAudioOutput(IMixer mixer) : IAudioOutput, IDisposable
         _voices[voice.Id] = v with { Paused = true };
     }
 
+    /// <inheritdoc/>
     public void Resume(VoiceHandle voice)
     {
         if (!_voices.TryGetValue(voice.Id, out var v)) return;
@@ -123,16 +143,19 @@ public sealed class MixedAudioOutput(IMixer mixer) : IAudioOutput, IDisposable
         _voices[voice.Id] = v with { Paused = false };
     }
 
+    /// <inheritdoc/>
     public void SetVolume(VoiceHandle voice, float volume)
     {
         if (_voices.TryGetValue(voice.Id, out var v)) mixer.SetVoiceVolume(v.MixerVoice, Gain(volume));
     }
 
+    /// <inheritdoc/>
     public bool IsPlaying(VoiceHandle voice) => _voices.TryGetValue(voice.Id, out var v) && !v.Paused;
 
     /// <summary>Voices held: sounding, paused, or ended since the last update.</summary>
     public int VoiceCount => _voices.Count;
 
+    /// <inheritdoc/>
     public void Update()
     {
         if (!mixer.IsReady) return;
@@ -146,6 +169,7 @@ public sealed class MixedAudioOutput(IMixer mixer) : IAudioOutput, IDisposable
         foreach (var id in _scratch) Stop(new VoiceHandle(id));
     }
 
+    /// <summary>Stops every voice, frees every clip and closes the mixer.</summary>
     public void Dispose()
     {
         foreach (var v in _voices.Values) mixer.StopVoice(v.MixerVoice);

@@ -1,5 +1,6 @@
 namespace Fray.Engine.Backend;
 
+/// <summary>Sizing the window to the game's aspect.</summary>
 public static class WindowSize
 {
     /// <summary>The largest size of the given aspect that fits the area, at least 1x1.</summary>

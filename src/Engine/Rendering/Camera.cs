@@ -7,8 +7,10 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Rendering;
 
+/// <summary>A half-line from a world point along a direction (normalised when a camera makes it).</summary>
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 {
+    /// <summary>The point the given distance along the ray.</summary>
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 
     /// <summary>Where the ray meets the horizontal plane y = height; false when parallel or behind.</summary>
@@ -23,15 +25,21 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
     }
 }
 
+/// <summary>
+/// A component that views the scene: its projection, the matrices the backend draws with, and screen-world conversions.
+/// </summary>
 public sealed class Camera : Component
 {
 
+    /// <summary>Perspective or orthographic.</summary>
     public Projection Projection = Projection.Perspective;
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView = 60f;
     /// <summary>Half the vertical view height in world units (orthographic).</summary>
     public float OrthographicSize = 5f;
+    /// <summary>Nearest distance drawn, in world units.</summary>
     public float NearClip = 0.1f;
+    /// <summary>Farthest distance drawn, in world units.</summary>
     public float FarClip = 1000f;
     /// <summary>Cameras draw in rising depth order.</summary>
     public float Depth;
@@ -60,19 +68,26 @@ public sealed class Camera : Component
     public static IReadOnlyList<Camera> AllCameras => SceneManager.Current.CamerasInternal;
 
     // Each manager keeps its own cameras, so managers side by side (tests, tools) never share a list.
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         var list = SceneObject.Manager.CamerasInternal;
         if (!list.Contains(this)) list.Add(this);
     }
 
+    /// <inheritdoc/>
     protected override void OnDisable() => SceneObject.Manager.CamerasInternal.Remove(this);
+    /// <inheritdoc/>
     protected override void OnDestroy() => SceneObject.Manager.CamerasInternal.Remove(this);
 
+    /// <summary>Width of the screen the camera draws to, in render-target pixels.</summary>
     public float PixelWidth => DeviceFacts.ScreenWidth;
+    /// <summary>Height of the screen the camera draws to, in render-target pixels.</summary>
     public float PixelHeight => DeviceFacts.ScreenHeight;
+    /// <summary>Width over height; 1 before the screen has a size.</summary>
     public float Aspect => PixelHeight > 0 ? PixelWidth / PixelHeight : 1f;
 
+    /// <summary>The camera as the draw backend takes it, from the transform and the settings above.</summary>
     public CameraView View
     {
         get
@@ -83,6 +98,7 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>World-to-view matrix from the transform (a right-handed look-at).</summary>
     public Matrix4x4 ViewMatrix
     {
         get
@@ -95,6 +111,7 @@ public sealed class Camera : Component
 
     // The world is left-handed (looking along +Z, +X is to the right), the look-at matrix right-handed: the
     // projection mirrors the view's x, as the backends do when they draw.
+    /// <summary>View-to-clip matrix for the projection and aspect, mirrored in x for the left-handed world.</summary>
     public Matrix4x4 ProjectionMatrix => Matrix4x4.CreateScale(-1f, 1f, 1f) * (Projection == Projection.Perspective
         ? Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(FieldOfView, 0.1f, 179f) * Transform.Deg2Rad, Aspect, NearClip, FarClip)
         : Matrix4x4.CreateOrthographic(OrthographicSize * 2f * Aspect, OrthographicSize * 2f, NearClip, FarClip));
@@ -120,6 +137,7 @@ public sealed class Camera : Component
         return new Ray(near, direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Transform.Forward);
     }
 
+    /// <summary>The ray through a screen point; z is ignored.</summary>
     public Ray ScreenPointToRay(Vector3 screen) => ScreenPointToRay(new Vector2(screen.X, screen.Y));
 
     static Vector3 Unproject(Vector4 ndc, in Matrix4x4 inverse)

@@ -6,7 +6,7 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Rendering;
 
-public sealed class FadeOut : Component
+internal sealed class FadeOut : Component
 {
     public float Duration = 0.4f;
     public float StartScale = 1f;

@@ -7,11 +7,17 @@ using Fray.Engine.Backend;
 
 namespace Fray.Engine.Rendering;
 
+/// <summary>The look of a GUI label: text height in pixels and colour.</summary>
 public readonly record struct GuiStyle(float FontSize, Color TextColor)
 {
+    /// <summary>16-pixel white text.</summary>
     public static readonly GuiStyle Default = new(16f, Color.White);
 }
 
+/// <summary>
+/// Immediate-mode controls for developer panels, drawn on top of the frame at screen rectangles (pixels, origin top
+/// left).
+/// </summary>
 public static class Gui
 {
     static IDrawBackend? _draw;
@@ -53,6 +59,7 @@ public static class Gui
         return _draw.CreateTexture(width, height, rgba);
     }
 
+    /// <summary>Frees a texture made by <see cref="CreateTexture"/>; an invalid handle is ignored.</summary>
     public static void DestroyTexture(TextureHandle texture)
     {
         if (texture.IsValid) _draw?.UnloadTexture(texture);
@@ -60,8 +67,10 @@ public static class Gui
 
     static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 
+    /// <summary>Draws text clipped to the rectangle in the default style.</summary>
     public static void Label(ScreenRect rect, string text) => Label(rect, text, GuiStyle.Default);
 
+    /// <summary>Draws text clipped to the rectangle; nothing without a font.</summary>
     public static void Label(ScreenRect rect, string text, GuiStyle style)
     {
         if (_draw is null || !Font.IsValid || string.IsNullOrEmpty(text)) return;

@@ -9,12 +9,20 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Rendering;
 
+/// <summary>
+/// A shader name plus named float, colour and texture properties; every change bumps <see cref="Version"/>.
+/// </summary>
 public sealed class Material
 {
+    /// <summary>The main colour.</summary>
     public const string ColorProperty = "_Color";
+    /// <summary>The main texture (a content path).</summary>
     public const string MainTextureProperty = "_MainTex";
+    /// <summary>The emission colour added on top of the lit colour.</summary>
     public const string EmissionColorProperty = "_EmissionColor";
+    /// <summary>How strongly the emission colour shows: 1 when not set, 5 and above at full strength.</summary>
     public const string EmissionPowerProperty = "_EmissionPower";
+    /// <summary>A multiplier on the main colour's red, green and blue.</summary>
     public const string BrightnessProperty = "_Brightness";
     /// <summary>Above 0: the emission shows as a rim glow along the silhouette, sharper the higher the value.</summary>
     public const string RimPowerProperty = "_RimPower";
@@ -32,6 +40,7 @@ public sealed class Material
     readonly Dictionary<int, Color> _colors = [];
     readonly Dictionary<int, string> _textures = [];
 
+    /// <summary>A material for the shader ("Lit" or "Unlit") with no properties set.</summary>
     public Material(string shader = "Lit") => ShaderName = shader;
 
     /// <summary>A copy with the same shader and properties (an instance that can change on its own).</summary>
@@ -46,7 +55,9 @@ public sealed class Material
         _mainTextureScale = source._mainTextureScale;
     }
 
+    /// <summary>Name for logs and tools.</summary>
     public string Name { get; set; } = "";
+    /// <summary>"Unlit" draws without lighting; any other name is lit.</summary>
     public string ShaderName { get; set; }
     /// <summary>Bumped on every change, so drawing can cache what it derives.</summary>
     public int Version { get; private set; }
@@ -66,8 +77,10 @@ public sealed class Material
         }
     }
 
-    public static string PropertyName(int id) => Names.GetValueOrDefault(id, "");
+    /// <summary>The name an id was made from; "" for an unknown id.</summary>
+    internal static string PropertyName(int id) => Names.GetValueOrDefault(id, "");
 
+    /// <summary>The main colour; white when never set.</summary>
     public Color Color
     {
         get => GetColor(ColorId);
@@ -101,31 +114,45 @@ public sealed class Material
     /// <summary>The rim glow's power; 0 when not set or not a usable number.</summary>
     public float RimPower => _floats.TryGetValue(RimPowerId, out var p) && float.IsFinite(p) && p > 0 ? p : 0f;
 
+    /// <summary>Whether a float, colour or texture of this name was set.</summary>
     public bool HasProperty(string name) => HasProperty(PropertyToId(name));
+    /// <summary>Whether a float, colour or texture of this id was set.</summary>
     public bool HasProperty(int id) => _floats.ContainsKey(id) || _colors.ContainsKey(id) || _textures.ContainsKey(id);
 
+    /// <summary>A float property; 0 when not set.</summary>
     public float GetFloat(string name) => GetFloat(PropertyToId(name));
+    /// <summary>A float property by id; 0 when not set.</summary>
     public float GetFloat(int id) => _floats.GetValueOrDefault(id);
+    /// <summary>Sets a float property.</summary>
     public void SetFloat(string name, float value) => SetFloat(PropertyToId(name), value);
+    /// <summary>Sets a float property by id.</summary>
     public void SetFloat(int id, float value)
     {
         _floats[id] = value;
         Version++;
     }
 
+    /// <summary>A float property truncated to an integer.</summary>
     public int GetInt(string name) => (int)GetFloat(name);
+    /// <summary>Sets a float property from an integer.</summary>
     public void SetInt(string name, int value) => SetFloat(name, value);
 
+    /// <summary>A colour property; white for the main colour and clear for others when not set.</summary>
     public Color GetColor(string name) => GetColor(PropertyToId(name));
+    /// <summary>A colour property by id; white for the main colour and clear for others when not set.</summary>
     public Color GetColor(int id) => _colors.TryGetValue(id, out var c) ? c : id == ColorId ? Color.White : Color.Clear;
+    /// <summary>Sets a colour property.</summary>
     public void SetColor(string name, Color value) => SetColor(PropertyToId(name), value);
+    /// <summary>Sets a colour property by id.</summary>
     public void SetColor(int id, Color value)
     {
         _colors[id] = value;
         Version++;
     }
 
+    /// <summary>A texture property's content path; null when not set.</summary>
     public string? GetTexture(string name) => _textures.GetValueOrDefault(PropertyToId(name));
+    /// <summary>Sets a texture property to a content path; null removes it.</summary>
     public void SetTexture(string name, string? contentPath)
     {
         var id = PropertyToId(name);
@@ -183,7 +210,7 @@ public sealed class Material
     /// A material from JSON: { "name", "shader", "color": "#RRGGBB", "texture": path, "floats": { name: n },
     /// "colors": { name: colour }, "textures": { name: path } }. Bad entries are logged and skipped.
     /// </summary>
-    public static Material FromJson(JsonElement json, string source)
+    internal static Material FromJson(JsonElement json, string source)
     {
         var m = new Material();
         if (json.ValueKind != JsonValueKind.Object) return m;

@@ -6,6 +6,9 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Rendering;
 
+/// <summary>
+/// A component that emits small meshes at a rate and moves them outward and up until their lifetime ends.
+/// </summary>
 public sealed class ParticleEffect : Component
 {
     internal struct Particle
@@ -20,26 +23,40 @@ public sealed class ParticleEffect : Component
     float _emitDebt;
     Random _random = new(1);
 
+    /// <summary>Starts playing when the object wakes.</summary>
     public bool PlayOnAwake = true;
+    /// <summary>Emits until stopped; otherwise stops after <see cref="Duration"/>.</summary>
     public bool Loop = true;
+    /// <summary>Seconds of emission when not looping.</summary>
     public float Duration = 1f;
+    /// <summary>Particles emitted per second.</summary>
     public float Rate = 20f;
+    /// <summary>Seconds each particle lives.</summary>
     public float Lifetime = 0.8f;
+    /// <summary>Particle speed in world units per second.</summary>
     public float Speed = 2f;
+    /// <summary>Particle size in world units.</summary>
     public float Size = 0.15f;
+    /// <summary>Particle colour.</summary>
     public Color Color = new(1f, 0.8f, 0.3f);
+    /// <summary>The mesh each particle is drawn as.</summary>
     public PrimitiveMesh Mesh = PrimitiveMesh.Cube;
+    /// <summary>Living particles at most; emission waits below it.</summary>
     public int MaxParticles = 200;
 
+    /// <summary>Whether the effect is emitting.</summary>
     public bool IsPlaying { get; private set; }
+    /// <summary>Living particles.</summary>
     public int ParticleCount => Particles.Count;
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
         _random = new Random(SceneObject.Name.GetHashCode(StringComparison.Ordinal));
         if (PlayOnAwake) Play();
     }
 
+    /// <summary>Starts emitting from the beginning of the duration; living particles stay.</summary>
     public void Play()
     {
         IsPlaying = true;
@@ -53,13 +70,18 @@ public sealed class ParticleEffect : Component
         if (clear) Particles.Clear();
     }
 
+    /// <summary>Removes every living particle; emission goes on.</summary>
     public void Clear() => Particles.Clear();
 
     /// <summary>True while emitting or while particles are still alive.</summary>
     public bool IsAlive => IsPlaying || Particles.Count > 0;
 
+    /// <inheritdoc/>
     protected override void Update() => Step(SceneObject.Manager.Time.DeltaTime);
 
+    /// <summary>
+    /// Ages and moves the particles by <paramref name="dt"/> seconds, then emits; 0, negative or NaN does nothing.
+    /// </summary>
     public void Step(float dt)
     {
         if (!(dt > 0f)) return;
@@ -85,6 +107,7 @@ public sealed class ParticleEffect : Component
         if (_emitDebt > 1f) _emitDebt = 1f;
     }
 
+    /// <inheritdoc/>
     protected override void OnCopied()
     {
         // A copy shares no particle list with its source.

@@ -5,12 +5,17 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Rendering;
 
+/// <summary>What an object draws with: its materials (shared or its own copies) and its shadow flags.</summary>
 public abstract class Renderer : Component
 {
     Material[] _shared = [];
     Material[]? _instances;
 
+    /// <summary>Whether the object casts a shadow.</summary>
     public bool CastShadows = true;
+    /// <summary>
+    /// Whether shadows should fall on the object; kept for content, the flat shadows drawn today ignore it.
+    /// </summary>
     public bool ReceiveShadows = true;
 
     /// <summary>The first shared material (the asset's; changes show on every renderer that shares it).</summary>
@@ -24,6 +29,7 @@ public abstract class Renderer : Component
         }
     }
 
+    /// <summary>The shared materials (the assets'); setting them drops this renderer's own copies.</summary>
     public Material[] SharedMaterials
     {
         get => _shared;
@@ -63,6 +69,7 @@ public abstract class Renderer : Component
     /// <summary>True once the renderer made its own copies (instanced materials are not drawn instanced with others).</summary>
     public bool HasInstancedMaterials => _instances is not null;
 
+    /// <inheritdoc/>
     protected override void OnCopied()
     {
         // A copy starts from the materials the source shows but owns no instances yet.
@@ -73,6 +80,7 @@ public abstract class Renderer : Component
 /// <summary>Draws a primitive mesh, or a model file, with its first material.</summary>
 public sealed class MeshRenderer : Renderer
 {
+    /// <summary>The primitive drawn when there is no <see cref="Model"/>.</summary>
     public PrimitiveMesh Mesh = PrimitiveMesh.Cube;
     /// <summary>Content path of a model file (".obj", ".glb", ".gltf", ".iqm"); null draws <see cref="Mesh"/>.</summary>
     public string? Model;
@@ -81,9 +89,12 @@ public sealed class MeshRenderer : Renderer
 /// <summary>Scene-wide drawing settings.</summary>
 public static class RenderSettings
 {
+    /// <summary>Whether shadows are drawn at all.</summary>
     public static bool ShadowsEnabled { get; set; } = true;
+    /// <summary>Light that reaches every surface.</summary>
     public static Color AmbientLight { get; set; } = new(0.45f, 0.45f, 0.5f);
     /// <summary>Direction the sunlight travels, in world space.</summary>
     public static System.Numerics.Vector3 LightDirection { get; set; } = System.Numerics.Vector3.Normalize(new(-0.4f, -1f, 0.3f));
+    /// <summary>Colour each frame starts from.</summary>
     public static Color ClearColor { get; set; } = new(0.10f, 0.12f, 0.16f);
 }

@@ -7,6 +7,10 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Rendering;
 
+/// <summary>
+/// Draws a scene manager's renderers through its cameras, gathering those that share a mesh and a look into one
+/// instanced call.
+/// </summary>
 [Scripting.ScriptHidden]
 public sealed class SceneDrawPass
 {
@@ -23,7 +27,7 @@ public sealed class SceneDrawPass
     readonly Dictionary<string, ModelHandle> _models = new(StringComparer.Ordinal);
     readonly List<(ModelHandle Model, Matrix4x4 World, Surface Surface)> _modelDraws = [];
 
-    public SceneDrawPass(SceneManager manager, IDrawBackend draw)
+    internal SceneDrawPass(SceneManager manager, IDrawBackend draw)
     {
         _manager = manager;
         _draw = draw;
@@ -31,9 +35,10 @@ public sealed class SceneDrawPass
 
     /// <summary>Instanced calls and objects drawn in the last frame (all cameras).</summary>
     public int DrawCallsLastFrame { get; private set; }
+    /// <summary>Objects drawn in the last frame, all cameras together.</summary>
     public int ObjectsLastFrame { get; private set; }
 
-    public void Draw()
+    internal void Draw()
     {
         DrawCallsLastFrame = ObjectsLastFrame = 0;
         _cameras.Clear();

@@ -6,6 +6,10 @@ namespace Fray.Engine.Scene;
 
 internal enum HookKind { Awake, Enable, Start, Update, LateUpdate, Gui, Disable, Destroy, Focus, Pause, Quit, Copied }
 
+/// <summary>
+/// The base of everything attached to a <see cref="Fray.Engine.Scene.SceneObject"/>: the enabled flag, the lifecycle
+/// hooks the scene manager calls in a fixed order, and look-ups on its object.
+/// </summary>
 public abstract class Component
 {
     bool _enabled = true;
@@ -15,8 +19,11 @@ public abstract class Component
     internal bool Destroyed;
     internal bool EnabledHookCalled;
 
+    /// <summary>The object the component is attached to.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
+    /// <summary>The object's transform.</summary>
     public Transform Transform => SceneObject.Transform;
+    /// <summary>The object's name.</summary>
     public string Name => SceneObject.Name;
 
     /// <summary>True once the component or its object has been destroyed.</summary>
@@ -37,16 +44,29 @@ public abstract class Component
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !Destroyed && SceneObject is { ActiveInHierarchy: true };
 
+    /// <summary>
+    /// Called once when the component is created on an active object (or when its object first becomes active).
+    /// </summary>
     protected virtual void Awake() { }
+    /// <summary>Called each time the component becomes enabled and active in the hierarchy.</summary>
     protected virtual void OnEnable() { }
+    /// <summary>Called once before the component's first update.</summary>
     protected virtual void Start() { }
+    /// <summary>Called once a frame in the update phase while enabled.</summary>
     protected virtual void Update() { }
+    /// <summary>Called once a frame after every update while enabled.</summary>
     protected virtual void LateUpdate() { }
+    /// <summary>Called once a frame in the GUI phase while enabled, to draw with <see cref="Rendering.Gui"/>.</summary>
     protected virtual void OnGui() { }
+    /// <summary>Called when the component stops being enabled and active.</summary>
     protected virtual void OnDisable() { }
+    /// <summary>Called once when the component or its object is destroyed.</summary>
     protected virtual void OnDestroy() { }
+    /// <summary>Called when the window gains (true) or loses (false) the input focus.</summary>
     protected virtual void OnApplicationFocus(bool focused) { }
+    /// <summary>Called when the application is paused (true) or resumed (false).</summary>
     protected virtual void OnApplicationPause(bool paused) { }
+    /// <summary>Called once when the application quits.</summary>
     protected virtual void OnApplicationQuit() { }
 
     /// <summary>
@@ -75,13 +95,18 @@ public abstract class Component
         }
     }
 
+    /// <summary>The first live component of kind T on this object; null when none.</summary>
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    /// <summary>The first component of kind T on this object or below it, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    /// <summary>The first component of kind T on this object or one above it.</summary>
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
     /// <summary>Starts a multi-frame task on this component's object; it runs its first step at once.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => SceneObject.Manager.Coroutines.Start(this, routine);
+    /// <summary>Stops a task started by <see cref="StartCoroutine"/>; null is ignored.</summary>
     public void StopCoroutine(Coroutine? coroutine) => coroutine?.Stop();
+    /// <summary>Stops every task this component started.</summary>
     public void StopAllCoroutines() => SceneObject.Manager.Coroutines.StopAll(this);
 
     internal Component ShallowCopy() => (Component)MemberwiseClone();
@@ -91,5 +116,6 @@ public abstract class Component
         Awoken = Started = StartQueued = Destroyed = EnabledHookCalled = false;
     }
 
+    /// <summary>The component's kind and its object's name, for logs.</summary>
     public override string ToString() => $"{GetType().Name} on '{SceneObject?.Name}'";
 }

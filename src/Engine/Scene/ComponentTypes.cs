@@ -58,4 +58,4 @@ internal static class ComponentTypes
 
 /// <summary>Marks a non-public field or property that content files may set.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class ContentFieldAttribute : Attribute;
+internal sealed class ContentFieldAttribute : Attribute;

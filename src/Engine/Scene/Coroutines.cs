@@ -21,6 +21,7 @@ internal sealed class WaitForSecondsRealtime(float seconds)
 /// <summary>Resumes in the end-of-frame phase, after drawing.</summary>
 public sealed class WaitForEndOfFrame
 {
+    /// <summary>The one instance; it carries no state.</summary>
     public static readonly WaitForEndOfFrame Instance = new();
 }
 
@@ -49,8 +50,10 @@ public sealed class Coroutine
     internal Coroutine? WaitFor;
     internal SceneOperation? WaitOperation;
 
+    /// <summary>True once the task ran to its end or was stopped.</summary>
     public bool IsDone { get; internal set; }
 
+    /// <summary>Stops the task before its next step.</summary>
     public void Stop() => IsDone = true;
 
     internal enum WaitState { None, NextFrame, ScaledTime, RealTime, EndOfFrame, Condition, Coroutine, Operation }
@@ -58,7 +61,7 @@ public sealed class Coroutine
 
 /// <summary>Runs the tasks of one scene manager.</summary>
 [Scripting.ScriptHidden]
-public sealed class CoroutineScheduler
+internal sealed class CoroutineScheduler
 {
     readonly List<Coroutine> _running = [];
     readonly SceneManager _manager;

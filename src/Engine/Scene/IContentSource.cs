@@ -2,6 +2,7 @@
 // content/Assets/Content, '/' separated). The asset-bundle loader plugs in here later.
 namespace Fray.Engine.Scene;
 
+/// <summary>Where content files come from, by content path ('/' separated, under the content root).</summary>
 [Scripting.ScriptHidden]
 public interface IContentSource
 {
@@ -14,6 +15,7 @@ public sealed class LooseFileContentSource(string root) : IContentSource
 {
     readonly string _root = Path.GetFullPath(root);
 
+    /// <inheritdoc/>
     public byte[]? Read(string contentPath)
     {
         if (string.IsNullOrEmpty(contentPath)) return null;
@@ -28,7 +30,10 @@ public sealed class MemoryContentSource : IContentSource
 {
     readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
 
+    /// <summary>Adds or replaces a file.</summary>
     public void Add(string contentPath, byte[] bytes) => _files[contentPath] = bytes;
+    /// <summary>Adds or replaces a text file, stored as UTF-8.</summary>
     public void Add(string contentPath, string text) => _files[contentPath] = System.Text.Encoding.UTF8.GetBytes(text);
+    /// <inheritdoc/>
     public byte[]? Read(string contentPath) => _files.GetValueOrDefault(contentPath);
 }

@@ -14,6 +14,7 @@ using Fray.Engine.Rendering;
 
 namespace Fray.Engine.Scene;
 
+/// <summary>An object tree described by a JSON content file, built into new scene objects on demand.</summary>
 public sealed class ObjectTemplate
 {
     const int MaxNesting = 16;
@@ -24,8 +25,10 @@ public sealed class ObjectTemplate
         Root = root;
     }
 
+    /// <summary>The template's content path.</summary>
     public string Path { get; }
     internal JsonElement Root { get; }
+    /// <summary>The root object's name: the file's "name", else the file name without its extension.</summary>
     public string Name => Root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : System.IO.Path.GetFileNameWithoutExtension(Path);
 
     /// <summary>Parses a template from JSON text; null with a logged error when it is not a template.</summary>
@@ -90,6 +93,7 @@ public sealed class ObjectTemplate
     public SceneObject Instantiate(Transform? parent = null, bool worldPositionStays = false) =>
         Build(SceneManager.Current, parent, worldPositionStays, null);
 
+    /// <summary>A new object built from the template at the scene root, at the world position and rotation.</summary>
     public SceneObject Instantiate(Vector3 position, Quaternion rotation) =>
         Build(SceneManager.Current, null, false, (position, rotation));
 
@@ -426,7 +430,7 @@ internal static class FieldValues
     }
 
     /// <summary>Three numbers are Euler angles in degrees, four a quaternion (x, y, z, w).</summary>
-    public static bool TryRotation(JsonElement v, out Quaternion value)
+    internal static bool TryRotation(JsonElement v, out Quaternion value)
     {
         value = Quaternion.Identity;
         if (TryFloats(v, 3, out var e)) { value = Transform.Euler(e[0], e[1], e[2]); return true; }
@@ -435,7 +439,7 @@ internal static class FieldValues
     }
 
     /// <summary>"#RRGGBB", "#RRGGBBAA" or [r, g, b] / [r, g, b, a] in 0..1.</summary>
-    public static bool TryColor(JsonElement v, out Color value)
+    internal static bool TryColor(JsonElement v, out Color value)
     {
         value = Color.White;
         if (v.ValueKind == JsonValueKind.String) return Color.TryParseHex(v.GetString(), out value);

@@ -102,7 +102,9 @@ public sealed partial class SceneManager
 
     /// <summary>Runs the application focus, pause or quit hooks of every live component.</summary>
     public void SendApplicationFocus(bool focused) => Broadcast(Hook.Focus, focused);
+    /// <summary>Runs the application pause hooks of every live component.</summary>
     public void SendApplicationPause(bool paused) => Broadcast(Hook.Pause, paused);
+    /// <summary>Runs the application quit hooks of every live component.</summary>
     public void SendApplicationQuit() => Broadcast(Hook.Quit, false);
 
     void Broadcast(Hook hook, bool flag)

@@ -5,6 +5,7 @@ public sealed partial class SceneManager
 {
     // ---- persistence and look-up ----
 
+    /// <summary>The scene that holds objects kept across scene loads, made on first use.</summary>
     public Scene PersistentScene
     {
         get
@@ -73,6 +74,7 @@ public sealed partial class SceneManager
         }
     }
 
+    /// <summary>A loaded scene by name or content path; null when none.</summary>
     public Scene? GetSceneByName(string name)
     {
         foreach (var s in _scenes)

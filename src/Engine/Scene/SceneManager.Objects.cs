@@ -22,6 +22,7 @@ public sealed partial class SceneManager
         obj.ActiveInHierarchyCached = obj.ActiveSelf;
     }
 
+    /// <summary>A new empty scene (it does not become the active scene).</summary>
     public Scene CreateScene(string name, string path = "")
     {
         var scene = new Scene(name, path);

@@ -8,9 +8,14 @@ using Hook = Fray.Engine.Scene.HookKind;
 
 namespace Fray.Engine.Scene;
 
+/// <summary>
+/// The scene layer's entry: owns the loaded scenes and their components, runs their hooks and tasks in the frame loop's
+/// phases, and loads scenes and templates from the content source.
+/// </summary>
 [Scripting.ScriptHidden]
 public sealed partial class SceneManager
 {
+    /// <summary>The name of the scene that keeps objects across scene loads.</summary>
     public const string PersistentSceneName = "DontDestroyOnLoad";
 
     // The process-wide manager, overridden per async flow, so that tests (and tools) running side by side
@@ -37,6 +42,10 @@ public sealed partial class SceneManager
     bool _rootsLeaving;
     SceneObject? _coroutineHost;
 
+    /// <summary>
+    /// A manager reading content from <paramref name="content"/> (an empty in-memory source when null); it becomes
+    /// current.
+    /// </summary>
     public SceneManager(IContentSource? content = null)
     {
         Content = content ?? new MemoryContentSource();
@@ -47,17 +56,23 @@ public sealed partial class SceneManager
     /// <summary>The manager that static helpers and new objects use: the last one created or made current.</summary>
     public static SceneManager Current => Local.Value ?? _global ?? new SceneManager();
 
+    /// <summary>Makes this manager the one static helpers and new objects use.</summary>
     public void MakeCurrent()
     {
         _global = this;
         Local.Value = this;
     }
 
+    /// <summary>Where scenes, templates, materials and textures are read from.</summary>
     public IContentSource Content { get; set; }
-    public CoroutineScheduler Coroutines { get; }
+    internal CoroutineScheduler Coroutines { get; }
+    /// <summary>This frame's times, set at the start of each frame.</summary>
     public FrameTime Time { get; private set; }
+    /// <summary>The loaded scenes, the persistent one included once made.</summary>
     public IReadOnlyList<Scene> Scenes => _scenes;
+    /// <summary>The scene new objects go into; an "Untitled" one is made when none is set.</summary>
     public Scene? ActiveScene { get; set; }
+    /// <summary>The renderer draw pass; null until <see cref="Attach"/> is given a draw backend.</summary>
     public SceneDrawPass? DrawPass { get; private set; }
 
     /// <summary>Raised in the GUI pass after the components' OnGui hooks.</summary>

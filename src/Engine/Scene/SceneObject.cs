@@ -5,6 +5,7 @@ using Fray.Engine.Diagnostics;
 
 namespace Fray.Engine.Scene;
 
+/// <summary>A named object in a scene: an active flag, a tag, a layer, one transform and its components.</summary>
 public sealed class SceneObject
 {
     internal readonly List<Component> ComponentsInternal = [];
@@ -15,8 +16,12 @@ public sealed class SceneObject
     internal bool ActiveInHierarchyCached;
     internal bool DestroyPending;
 
+    /// <summary>A new object with only a transform, in the current manager's active scene.</summary>
     public SceneObject(string name = "New Object") : this(SceneManager.Current, name) { }
 
+    /// <summary>
+    /// A new object with the given component types added in order, in the current manager's active scene.
+    /// </summary>
     public SceneObject(string name, params Type[] components) : this(SceneManager.Current, name)
     {
         foreach (var type in components) AddComponent(type);
@@ -33,20 +38,35 @@ public sealed class SceneObject
         manager.Register(this);
     }
 
+    /// <summary>The manager the object belongs to.</summary>
     public SceneManager Manager { get; }
+    /// <summary>The object's name; a path segment in <see cref="Find"/>.</summary>
     public string Name { get; set; }
+    /// <summary>A label for look-ups ("MainCamera" marks the main camera).</summary>
     public string Tag { get; set; } = "Untagged";
+    /// <summary>The object's layer, 0 to 31 (cameras draw the layers in their mask).</summary>
     public int Layer { get; set; }
+    /// <summary>The object's transform (always present).</summary>
     public Transform Transform { get; private set; }
+    /// <summary>The scene the object belongs to.</summary>
     public Scene? Scene { get; internal set; }
+    /// <summary>True once the object was destroyed.</summary>
     public bool IsDestroyed { get; internal set; }
+    /// <summary>The object's own active flag, whatever its parents'.</summary>
     public bool ActiveSelf => _activeSelf;
+    /// <summary>Active itself and under active parents, and not destroyed.</summary>
     public bool ActiveInHierarchy => ActiveInHierarchyCached && !IsDestroyed;
+    /// <summary>
+    /// Every component in the order added, the transform first (destroyed ones until the end of the frame).
+    /// </summary>
     public IReadOnlyList<Component> Components => ComponentsInternal;
 
     /// <summary>True when <paramref name="obj"/> is present and not destroyed.</summary>
     public static bool IsAlive(SceneObject? obj) => obj is { IsDestroyed: false };
 
+    /// <summary>
+    /// Sets the object's own active flag; the enable and disable hooks below it run as the hierarchy changes.
+    /// </summary>
     public void SetActive(bool active)
     {
         if (_activeSelf == active || IsDestroyed) return;
@@ -54,8 +74,12 @@ public sealed class SceneObject
         Manager.RefreshActive(this);
     }
 
+    /// <summary>Adds a new component of kind T; it wakes at once when the object is active.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
+    /// <summary>
+    /// Adds a new component of the type; throws for a type that is not a concrete component, or a transform.
+    /// </summary>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -99,6 +123,7 @@ public sealed class SceneObject
         return t;
     }
 
+    /// <summary>The first live component of kind T; null when none.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in ComponentsInternal)
@@ -106,6 +131,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>The first live component of the type; null when none.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (var c in ComponentsInternal)
@@ -113,20 +139,27 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Whether a live component of kind T is on the object, with it.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component is not null;
     }
 
+    /// <summary>The first component of kind T, added when there is none.</summary>
     public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
 
+    /// <summary>Appends every live component of kind T to <paramref name="results"/>.</summary>
     public void GetComponents<T>(List<T> results) where T : class
     {
         foreach (var c in ComponentsInternal)
             if (!c.Destroyed && c is T t) results.Add(t);
     }
 
+    /// <summary>
+    /// The first component of kind T on this object or below it, depth first; inactive objects are skipped unless asked
+    /// for.
+    /// </summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return null;
@@ -144,6 +177,9 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>
+    /// Appends the components of kind T on this object and below it, depth first, to <paramref name="results"/>.
+    /// </summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
         if (IsDestroyed || (!includeInactive && !ActiveInHierarchy)) return;
@@ -151,6 +187,7 @@ public sealed class SceneObject
         foreach (var child in Transform.ChildrenInternal) child.SceneObject.GetComponentsInChildren(results, includeInactive);
     }
 
+    /// <summary>The first component of kind T on this object or one above it.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = Transform; t is not null; t = t.ParentInternal)
@@ -173,6 +210,7 @@ public sealed class SceneObject
         component.SceneObject.Manager.QueueDestroy(component);
     }
 
+    /// <summary>Destroys the object and its descendants now, hooks included.</summary>
     public static void DestroyImmediate(SceneObject? obj)
     {
         if (obj is null || obj.IsDestroyed) return;
@@ -185,11 +223,18 @@ public sealed class SceneObject
     /// <summary>Finds an active object by '/' path in the current manager's loaded scenes.</summary>
     public static SceneObject? Find(string path) => SceneManager.Current.Find(path);
 
+    /// <summary>
+    /// A copy of the object and everything below it, under <paramref name="parent"/> (null: at the scene root).
+    /// </summary>
     public static SceneObject Instantiate(SceneObject source, Transform? parent = null, bool worldPositionStays = false) =>
         source.Manager.Copy(source, parent, worldPositionStays);
 
+    /// <summary>
+    /// A copy of the object and everything below it at the scene root, at the world position and rotation.
+    /// </summary>
     public static SceneObject Instantiate(SceneObject source, Vector3 position, Quaternion rotation) =>
         source.Manager.Copy(source, null, false, (position, rotation));
 
+    /// <summary>The object's name, for logs.</summary>
     public override string ToString() => $"SceneObject '{Name}'";
 }

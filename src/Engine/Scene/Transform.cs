@@ -6,6 +6,10 @@ using Fray.Engine.Diagnostics;
 
 namespace Fray.Engine.Scene;
 
+/// <summary>
+/// Position, rotation and scale of a scene object and its place in the hierarchy; world values are cached and
+/// recomputed after a change above.
+/// </summary>
 public class Transform : Component
 {
     Vector3 _localPosition;
@@ -18,24 +22,32 @@ public class Transform : Component
     internal Transform? ParentInternal;
     internal readonly List<Transform> ChildrenInternal = [];
 
+    /// <summary>The parent transform; null at the scene root.</summary>
     public Transform? Parent => ParentInternal;
+    /// <summary>The topmost transform above this one (itself at the root).</summary>
     public Transform Root => ParentInternal is null ? this : ParentInternal.Root;
+    /// <summary>Number of children.</summary>
     public int ChildCount => ChildrenInternal.Count;
+    /// <summary>The child at the index, in order.</summary>
     public Transform GetChild(int index) => ChildrenInternal[index];
+    /// <summary>The children in order.</summary>
     public IReadOnlyList<Transform> Children => ChildrenInternal;
 
+    /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; MarkDirty(); }
     }
 
+    /// <summary>Rotation relative to the parent; set values are normalised (zero or not finite: identity).</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
         set { _localRotation = Normalize(value); MarkDirty(); }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -49,18 +61,21 @@ public class Transform : Component
         set => LocalRotation = Euler(value);
     }
 
+    /// <summary>Position in the world.</summary>
     public Vector3 Position
     {
         get => LocalToWorld.Translation;
         set => LocalPosition = ParentInternal is null ? value : Vector3.Transform(value, ParentInternal.WorldToLocal);
     }
 
+    /// <summary>Rotation in the world.</summary>
     public Quaternion Rotation
     {
         get { Refresh(); return _worldRotation; }
         set => LocalRotation = ParentInternal is null ? value : Quaternion.Inverse(ParentInternal.Rotation) * value;
     }
 
+    /// <summary>World rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
     public Vector3 EulerAngles
     {
         get => QuaternionToEuler(Rotation);
@@ -73,21 +88,30 @@ public class Transform : Component
         get { Refresh(); return _lossyScale; }
     }
 
+    /// <summary>Local-to-world matrix.</summary>
     public Matrix4x4 LocalToWorld
     {
         get { Refresh(); return _world; }
     }
 
+    /// <summary>World-to-local matrix; identity when the transform cannot be inverted.</summary>
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
 
+    /// <summary>The world direction of local +Z.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    /// <summary>The world direction of local +Y.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    /// <summary>The world direction of local +X.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>A local point in world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    /// <summary>A world point in local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    /// <summary>A local direction in world space (rotation only).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
+    /// <summary>Sets the world position and rotation.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;
@@ -120,6 +144,10 @@ public class Transform : Component
         MarkDirty();
     }
 
+    /// <summary>
+    /// Turns local +Z toward the world point with local +Y toward <paramref name="worldUp"/>; nothing when the point is
+    /// here.
+    /// </summary>
     public void LookAt(Vector3 worldTarget, Vector3 worldUp)
     {
         var forward = worldTarget - Position;
@@ -164,6 +192,7 @@ public class Transform : Component
 
     static float Div(float a, float b) => b == 0f ? a : a / b;
 
+    /// <summary>Whether <paramref name="ancestor"/> is this transform or one above it.</summary>
     public bool IsChildOf(Transform ancestor)
     {
         for (var t = this; t is not null; t = t.ParentInternal)
@@ -171,8 +200,10 @@ public class Transform : Component
         return false;
     }
 
+    /// <summary>Place among the parent's children (or the scene's roots).</summary>
     public int GetSiblingIndex() => ParentInternal?.ChildrenInternal.IndexOf(this) ?? SceneObject.Scene?.RootsInternal.IndexOf(SceneObject) ?? 0;
 
+    /// <summary>Moves the transform to the place among its siblings.</summary>
     public void SetSiblingIndex(int index)
     {
         if (ParentInternal is not null) Move(ParentInternal.ChildrenInternal, this, index);
@@ -180,7 +211,9 @@ public class Transform : Component
         OnHierarchyOrderChanged();
     }
 
+    /// <summary>Moves the transform before its siblings.</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
+    /// <summary>Moves the transform after its siblings.</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     static void Move<T>(List<T> list, T item, int index) where T : class
@@ -279,9 +312,12 @@ public class Transform : Component
     public static Quaternion Euler(Vector3 degrees) =>
         Quaternion.CreateFromYawPitchRoll(degrees.Y * Deg2Rad, degrees.X * Deg2Rad, degrees.Z * Deg2Rad);
 
+    /// <summary>A rotation from Euler angles in degrees, applied Z, then X, then Y.</summary>
     public static Quaternion Euler(float x, float y, float z) => Euler(new Vector3(x, y, z));
 
+    /// <summary>Degrees to radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Radians to degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
     /// <summary>Euler angles in degrees (0..360) of a rotation, the inverse of <see cref="Euler(Vector3)"/>.</summary>

@@ -10,9 +10,12 @@ using System.Text;
 
 namespace Fray.Engine.Ui;
 
+/// <summary>
+/// Joins Arabic letters into their presentation forms and ligatures, string to string; reordering is the caller's.
+/// </summary>
 public static class ArabicShaper
 {
-    public enum Joining : byte { None, Right, Dual, Causing, Transparent }
+    internal enum Joining : byte { None, Right, Dual, Causing, Transparent }
 
     // Explicit joining types by range; everything else in the blocks is non-joining unless it is a mark.
     static readonly (char First, char Last, Joining Type)[] Ranges =
@@ -79,7 +82,7 @@ public static class ArabicShaper
     }
 
     /// <summary>The Unicode joining type of a character (marks and most format characters are transparent).</summary>
-    public static Joining JoiningOf(char c)
+    internal static Joining JoiningOf(char c)
     {
         if (c < '\u0600') return Joining.None;
         foreach (var (first, last, type) in Ranges)

@@ -8,8 +8,21 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Ui;
 
-public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
+/// <summary>Where a canvas is drawn.</summary>
+public enum RenderMode
+{
+    /// <summary>Over everything, in screen pixels.</summary>
+    ScreenSpaceOverlay,
+    /// <summary>Filling the view of its camera at the plane distance.</summary>
+    ScreenSpaceCamera,
+    /// <summary>As an object in the world.</summary>
+    WorldSpace,
+}
 
+/// <summary>
+/// The root of a tree of interface elements, drawn over the screen, through a camera or in the world; it keeps its
+/// graphics in drawing order.
+/// </summary>
 public sealed class Canvas : Component
 {
     RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
@@ -20,6 +33,7 @@ public sealed class Canvas : Component
     internal readonly List<Graphic> RaycastGraphicsInternal = [];
     internal readonly List<Graphic> DrawOrder = [];
 
+    /// <summary>How the canvas is drawn; made a world canvas, it moves to the origin at scale 1.</summary>
     public RenderMode RenderMode
     {
         get => _renderMode;
@@ -40,6 +54,7 @@ public sealed class Canvas : Component
 
     /// <summary>Drawing order between canvases: higher is in front.</summary>
     public int SortingOrder { get; set; }
+    /// <summary>Drawing order between canvases before <see cref="SortingOrder"/>: higher is in front.</summary>
     public int SortingLayer { get; set; }
 
     /// <summary>For a nested canvas: use its own sorting order instead of its parent canvas's.</summary>
@@ -48,6 +63,7 @@ public sealed class Canvas : Component
     /// <summary>The camera of a screen-camera canvas and the event camera of a world canvas (Camera.Main when unset).</summary>
     public Camera? WorldCamera { get; set; }
 
+    /// <summary>Distance in world units in front of the camera at which a screen-camera canvas stands.</summary>
     public float PlaneDistance { get; set; } = 100f;
 
     /// <summary>When above 0, screen canvases scale so that this many canvas units span the screen's width.</summary>
@@ -60,6 +76,7 @@ public sealed class Canvas : Component
     /// <summary>Canvas units to pixels of a screen canvas.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
+    /// <summary>The canvas's rect transform (it swaps one in when it wakes).</summary>
     public RectTransform RectTransform => (RectTransform)Transform;
 
     /// <summary>The graphics registered with this canvas (in registration order).</summary>
@@ -84,7 +101,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>How many canvases lie above this one.</summary>
-    public int Nesting
+    internal int Nesting
     {
         get
         {
@@ -95,6 +112,10 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>
+    /// The sorting order it draws with: its own at the root or with <see cref="OverrideSorting"/>, else its root
+    /// canvas's.
+    /// </summary>
     public int EffectiveSortingOrder => IsRootCanvas || OverrideSorting ? SortingOrder : RootCanvas.SortingOrder;
 
     /// <summary>The camera through which pointers reach this canvas: none for overlays.</summary>
@@ -107,19 +128,23 @@ public sealed class Canvas : Component
 
     internal Vector2 ScreenSizeInCanvasUnits => _screenSize.X < 0 ? Vector2.Zero : _screenSize / ScaleFactor;
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
         SceneObject.UseTransform<RectTransform>();
         FitToScreen();
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         UiSystem.For(SceneObject.Manager).AddCanvas(this);
         OrderDirty = true;
     }
 
+    /// <inheritdoc/>
     protected override void OnDisable() => UiSystem.For(SceneObject.Manager).RemoveCanvas(this);
+    /// <inheritdoc/>
     protected override void OnDestroy() => UiSystem.For(SceneObject.Manager).RemoveCanvas(this);
 
     /// <summary>
@@ -216,14 +241,14 @@ public sealed class Canvas : Component
 /// <summary>Registration of graphics with their canvases, for drawing and for ray casts.</summary>
 public static class GraphicRegistry
 {
-    public static void RegisterGraphicForCanvas(Canvas canvas, Graphic graphic)
+    internal static void RegisterGraphicForCanvas(Canvas canvas, Graphic graphic)
     {
         if (!canvas.GraphicsInternal.Contains(graphic)) canvas.GraphicsInternal.Add(graphic);
         canvas.OrderDirty = true;
         if (graphic.RaycastTarget) RegisterRaycastGraphicForCanvas(canvas, graphic);
     }
 
-    public static void UnregisterGraphicForCanvas(Canvas canvas, Graphic graphic)
+    internal static void UnregisterGraphicForCanvas(Canvas canvas, Graphic graphic)
     {
         canvas.GraphicsInternal.Remove(graphic);
         canvas.RaycastGraphicsInternal.Remove(graphic);
@@ -231,12 +256,14 @@ public static class GraphicRegistry
         graphic.DepthInternal = -1;
     }
 
+    /// <summary>Lets ray casts on the canvas find the graphic.</summary>
     public static void RegisterRaycastGraphicForCanvas(Canvas canvas, Graphic graphic)
     {
         if (!canvas.RaycastGraphicsInternal.Contains(graphic)) canvas.RaycastGraphicsInternal.Add(graphic);
     }
 
+    /// <summary>Stops ray casts on the canvas finding the graphic.</summary>
     public static void UnregisterRaycastGraphicForCanvas(Canvas canvas, Graphic graphic) => canvas.RaycastGraphicsInternal.Remove(graphic);
 
-    public static IReadOnlyList<Graphic> GetRaycastableGraphicsForCanvas(Canvas canvas) => canvas.RaycastGraphicsInternal;
+    internal static IReadOnlyList<Graphic> GetRaycastableGraphicsForCanvas(Canvas canvas) => canvas.RaycastGraphicsInternal;
 }

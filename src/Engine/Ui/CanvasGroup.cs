@@ -5,11 +5,20 @@ using Fray.Engine.Tween;
 
 namespace Fray.Engine.Ui;
 
+/// <summary>
+/// The combined state of the canvas groups above an element: alpha (product, 0 to 1), and whether it may be used and
+/// hit.
+/// </summary>
 public readonly record struct CanvasGroupState(float Alpha, bool Interactable, bool BlocksRaycasts)
 {
+    /// <summary>No group in the way: full alpha, usable, hit by ray casts.</summary>
     public static readonly CanvasGroupState Open = new(1f, true, true);
 }
 
+/// <summary>
+/// Opacity, interactability and ray-cast blocking for a whole branch of the interface, combined with the groups above
+/// unless it ignores them.
+/// </summary>
 public sealed class CanvasGroup : Component, IFadable
 {
     float _alpha = 1f;
@@ -17,20 +26,26 @@ public sealed class CanvasGroup : Component, IFadable
     bool _blocksRaycasts = true;
     bool _ignoreParentGroups;
 
+    /// <summary>Opacity of the branch, 0 to 1 (not a finite number: 0).</summary>
     public float Alpha
     {
         get => _alpha;
         set { var v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; if (v != _alpha) { _alpha = v; Changed(); } }
     }
 
+    /// <summary>Whether the controls of the branch may be used.</summary>
     public bool Interactable { get => _interactable; set { if (value != _interactable) { _interactable = value; Changed(); } } }
+    /// <summary>Whether ray casts can hit the branch's graphics.</summary>
     public bool BlocksRaycasts { get => _blocksRaycasts; set { if (value != _blocksRaycasts) { _blocksRaycasts = value; Changed(); } } }
     // Bumped on every change of any group or of the tree, so elements can keep their effective state cached.
     internal static int StateVersion;
 
+    /// <summary>Stops the combination here: groups above this one do not count.</summary>
     public bool IgnoreParentGroups { get => _ignoreParentGroups; set { if (value != _ignoreParentGroups) { _ignoreParentGroups = value; Changed(); } } }
 
+    /// <inheritdoc/>
     protected override void OnEnable() => Changed();
+    /// <inheritdoc/>
     protected override void OnDisable() => Changed();
 
     // The graphics below hear of it, so that elements that follow a group (images that leave the ray-cast
@@ -52,7 +67,7 @@ public sealed class CanvasGroup : Component, IFadable
     }
 
     /// <summary>The combined state of the enabled groups on the object and above it.</summary>
-    public static CanvasGroupState GetEffective(SceneObject obj)
+    internal static CanvasGroupState GetEffective(SceneObject obj)
     {
         float alpha = 1f;
         bool interactable = true, blocks = true;

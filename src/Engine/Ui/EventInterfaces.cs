@@ -24,50 +24,83 @@ internal interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateS
 /// <summary>One hit of a UI ray cast.</summary>
 public struct RaycastResult
 {
+    /// <summary>The object hit.</summary>
     public SceneObject? GameObject;
+    /// <summary>The ray caster that found the hit.</summary>
     public BaseRaycaster? Module;
+    /// <summary>Distance from the event camera to the hit, in world units (0 on overlay canvases).</summary>
     public float Distance;
+    /// <summary>The screen point cast from, in pixels, origin bottom left.</summary>
     public Vector2 ScreenPosition;
+    /// <summary>Order the hit was found in; the last tie-break.</summary>
     public int Index;
+    /// <summary>The hit graphic's drawing depth on its canvas; deeper is on top.</summary>
     public int Depth;
+    /// <summary>The hit canvas's sorting layer.</summary>
     public int SortingLayer;
+    /// <summary>The hit canvas's effective sorting order.</summary>
     public int SortingOrder;
 
+    /// <summary>Whether the result names an object and a ray caster.</summary>
     public readonly bool IsValid => GameObject is not null && Module is not null;
 }
 
 /// <summary>The state of one pointer (mouse or finger) as the event system tracks it; reused frame to frame.</summary>
 public sealed class PointerEventData
 {
+    /// <summary>A pointer's record for <paramref name="eventSystem"/> (null outside one).</summary>
     public PointerEventData(EventSystem? eventSystem) => EventSystem = eventSystem;
 
+    /// <summary>The event system that tracks the pointer.</summary>
     public EventSystem? EventSystem { get; }
+    /// <summary>-1 for the mouse, else the finger id.</summary>
     public int PointerId { get; set; }
     /// <summary>Screen position in pixels, origin bottom left.</summary>
     public Vector2 Position { get; set; }
+    /// <summary>Movement since the last frame, in pixels.</summary>
     public Vector2 Delta { get; set; }
+    /// <summary>Where the pointer went down.</summary>
     public Vector2 PressPosition { get; set; }
+    /// <summary>Wheel movement this frame.</summary>
     public Vector2 ScrollDelta { get; set; }
+    /// <summary>The object under the pointer that received the enter event.</summary>
     public SceneObject? PointerEnter { get; set; }
+    /// <summary>
+    /// The object that took the pointer down (or would take the click); null when none or once a drag took over.
+    /// </summary>
     public SceneObject? PointerPress { get; set; }
+    /// <summary>The object hit when the pointer went down, handler or not.</summary>
     public SceneObject? RawPointerPress { get; set; }
+    /// <summary>The object that gets the click if the pointer comes up over it.</summary>
     public SceneObject? PointerClick { get; set; }
+    /// <summary>The object that takes the drag, if any.</summary>
     public SceneObject? PointerDrag { get; set; }
+    /// <summary>The hit under the pointer now.</summary>
     public RaycastResult PointerCurrentRaycast { get; set; }
+    /// <summary>The hit when the pointer went down.</summary>
     public RaycastResult PointerPressRaycast { get; set; }
+    /// <summary>Whether coming up still counts as a click (a drag ends that).</summary>
     public bool EligibleForClick { get; set; }
+    /// <summary>Whether a drag is under way.</summary>
     public bool Dragging { get; set; }
+    /// <summary>Whether a drag starts only after the pointer moved the threshold; a handler may turn it off.</summary>
     public bool UseDragThreshold { get; set; } = true;
+    /// <summary>Presses in quick succession (under 0.3 s apart) on the same object.</summary>
     public int ClickCount { get; set; }
+    /// <summary>Unscaled time of the last press, in seconds.</summary>
     public float ClickTime { get; set; }
+    /// <summary>True once a handler took the event.</summary>
     public bool Used { get; private set; }
+    /// <summary>Whether the pointer is down.</summary>
     public bool IsPressed { get; internal set; }
 
+    /// <summary>Marks the event taken.</summary>
     public void Use() => Used = true;
     internal void Reset() => Used = false;
 
     /// <summary>The event camera of the ray caster that found the current hit.</summary>
     public Rendering.Camera? EnterEventCamera => PointerCurrentRaycast.Module?.EventCamera;
+    /// <summary>The event camera of the ray caster that found the press hit.</summary>
     public Rendering.Camera? PressEventCamera => PointerPressRaycast.Module?.EventCamera;
 }
 

@@ -9,6 +9,9 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Ui;
 
+/// <summary>
+/// Turns the mouse and the fingers into pointer events on interface elements each frame, and keeps the selected object.
+/// </summary>
 public sealed class EventSystem : Component
 {
     const int MousePointer = -1;
@@ -26,16 +29,22 @@ public sealed class EventSystem : Component
     /// <summary>Input read by the event system; the running game's input when unset.</summary>
     public InputState? InputOverride { get; set; }
 
+    /// <summary>The selected object (the focused text field, say); null when none or destroyed.</summary>
     public SceneObject? CurrentSelectedGameObject => _selected is { IsDestroyed: false } ? _selected : null;
 
+    /// <inheritdoc/>
     protected override void OnEnable() => UiSystem.For(SceneObject.Manager).EventSystem = this;
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         var ui = UiSystem.For(SceneObject.Manager);
         if (ui.EventSystem == this) ui.EventSystem = null;
     }
 
+    /// <summary>
+    /// Selects the object, sending deselect to the old one and select to the new; null selects nothing.
+    /// </summary>
     public void SetSelectedGameObject(SceneObject? obj, PointerEventData? data = null)
     {
         if (obj == _selected) return;
@@ -97,6 +106,7 @@ public sealed class EventSystem : Component
     public bool IsPointerOverGameObject(int pointerId = MousePointer) =>
         _pointers.TryGetValue(pointerId, out var p) && p.PointerEnter is not null;
 
+    /// <inheritdoc/>
     protected override void Update() => Process(InputOverride ?? Fray.Engine.Input.Input.State);
 
     /// <summary>One frame of pointer handling from an input state.</summary>

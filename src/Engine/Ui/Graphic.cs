@@ -10,15 +10,24 @@ namespace Fray.Engine.Ui;
 /// <summary>The shared interface materials: the normal look and its grey variant.</summary>
 public static class UiMaterials
 {
+    /// <summary>Shader name of the normal interface look.</summary>
     public const string DefaultShader = "UI/Default";
+    /// <summary>Shader name of the grey look (disabled or locked elements).</summary>
     public const string GreyShader = "UI/Grey";
 
+    /// <summary>The normal interface material.</summary>
     public static Material Default { get; } = new(DefaultShader) { Name = "uiDefault" };
+    /// <summary>The grey interface material.</summary>
     public static Material Grey { get; } = new(GreyShader) { Name = "uiGray" };
 
+    /// <summary>Whether the material draws grey.</summary>
     public static bool IsGrey(Material? m) => m is not null && m.ShaderName == GreyShader;
 }
 
+/// <summary>
+/// The base of everything the interface draws: a colour, a material, a ray-cast flag and a depth in its canvas's
+/// drawing order.
+/// </summary>
 public abstract class Graphic : Component, IColored, IFadable
 {
     Color _color = Color.White;
@@ -48,10 +57,12 @@ public abstract class Graphic : Component, IColored, IFadable
     }
 
     /// <summary>The mask that clips the element, found when its canvas last ordered its graphics.</summary>
-    public RectMask? Mask => MaskInternal;
+    internal RectMask? Mask => MaskInternal;
 
+    /// <summary>The element's colour, before the state tint and the canvas-group alpha.</summary>
     public Color Color { get => _color; set { if (_color != value) { _color = value; Version++; } } }
 
+    /// <summary>The colour's alpha.</summary>
     public float Alpha
     {
         get => _color.A;
@@ -61,8 +72,10 @@ public abstract class Graphic : Component, IColored, IFadable
     /// <summary>Null draws with <see cref="UiMaterials.Default"/>.</summary>
     public Material? Material { get => _material; set { _material = value; Version++; } }
 
-    public Material MaterialForRendering => _material ?? UiMaterials.Default;
+    /// <summary>The material drawn with: <see cref="Material"/>, else the default one.</summary>
+    internal Material MaterialForRendering => _material ?? UiMaterials.Default;
 
+    /// <summary>Whether pointer ray casts can hit the element.</summary>
     public bool RaycastTarget
     {
         get => _raycastTarget;
@@ -76,9 +89,11 @@ public abstract class Graphic : Component, IColored, IFadable
         }
     }
 
+    /// <summary>The canvas the element is registered with; null when none is above it or it is disabled.</summary>
     public Canvas? Canvas => CanvasInternal;
     /// <summary>Drawing order within the canvas; -1 when not drawn.</summary>
     public int Depth => DepthInternal;
+    /// <summary>The element's rect transform (it swaps one in when it wakes).</summary>
     public RectTransform RectTransform => (RectTransform)Transform;
 
     /// <summary>Raised after the element's canvas or the canvas groups above it changed.</summary>
@@ -88,21 +103,25 @@ public abstract class Graphic : Component, IColored, IFadable
     /// <summary>Called after the element was registered with its canvas again (enable, new parent).</summary>
     protected virtual void OnCanvasHierarchyChanged() { }
 
+    /// <inheritdoc/>
     protected override void Awake() => SceneObject.UseTransform<RectTransform>();
 
     // A row or column above makes room for the element or closes the gap.
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         Register();
         UiLayout.MarkDirty(Transform.Parent);
     }
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         Unregister();
         UiLayout.MarkDirty(Transform.Parent);
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroy() => Unregister();
 
     internal void Register()
@@ -135,7 +154,7 @@ public abstract class Graphic : Component, IColored, IFadable
     protected internal virtual void Prepare() { }
 
     /// <summary>Draws the element; <paramref name="alpha"/> is the effective canvas-group alpha.</summary>
-    protected internal abstract void Draw(UiPainter painter, float alpha);
+    internal abstract void Draw(UiPainter painter, float alpha);
 
     /// <summary>Sets the rectangle to the element's natural size (the sprite's or the texture's).</summary>
     public virtual void SetNativeSize() { }

@@ -8,24 +8,35 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Ui;
 
+/// <summary>
+/// The base of components that find which interface objects a pointer is over; enabled ones register with the UI
+/// system.
+/// </summary>
 public abstract class BaseRaycaster : Component
 {
+    /// <summary>The camera pointer positions are cast through; null for overlay canvases.</summary>
     public abstract Camera? EventCamera { get; }
 
     /// <summary>Higher is tested as nearer the viewer when results of several ray casters are sorted.</summary>
     public virtual int SortOrderPriority => int.MinValue;
+    /// <summary>Higher is tested as nearer the viewer, before <see cref="SortOrderPriority"/>.</summary>
     public virtual int RenderOrderPriority => int.MinValue;
 
     /// <summary>Canvases above this ray caster's canvas: a nested canvas is drawn over, and hit before, its parents.</summary>
-    public virtual int CanvasNesting => 0;
+    internal virtual int CanvasNesting => 0;
 
+    /// <summary>Appends the hits under the pointer to <paramref name="resultAppendList"/>.</summary>
     public abstract void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList);
 
+    /// <inheritdoc/>
     protected override void OnEnable() => UiSystem.For(SceneObject.Manager).AddRaycaster(this);
+    /// <inheritdoc/>
     protected override void OnDisable() => UiSystem.For(SceneObject.Manager).RemoveRaycaster(this);
+    /// <inheritdoc/>
     protected override void OnDestroy() => UiSystem.For(SceneObject.Manager).RemoveRaycaster(this);
 }
 
+/// <summary>The ray caster of a canvas: hits its ray-cast graphics under the pointer, front-most first.</summary>
 public class GraphicRaycaster : BaseRaycaster
 {
     Canvas? _canvas;
@@ -34,14 +45,19 @@ public class GraphicRaycaster : BaseRaycaster
     /// <summary>Graphics facing away from the camera are not hit.</summary>
     public bool IgnoreReversedGraphics { get; set; } = true;
 
+    /// <summary>The canvas on the same object.</summary>
     public Canvas? Canvas => _canvas ??= SceneObject.GetComponent<Canvas>();
 
+    /// <inheritdoc/>
     public override Camera? EventCamera => Canvas?.EventCamera;
 
+    /// <summary>The canvas's sorting order for overlay canvases; lowest otherwise.</summary>
     public override int SortOrderPriority => Canvas is { } c && c.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay ? c.EffectiveSortingOrder : int.MinValue;
 
-    public override int CanvasNesting => Canvas?.Nesting ?? 0;
+    /// <inheritdoc/>
+    internal override int CanvasNesting => Canvas?.Nesting ?? 0;
 
+    /// <summary>Overlay canvases 2, camera canvases 1, world canvases 0.</summary>
     public override int RenderOrderPriority => Canvas is { } c ? c.RootCanvas.RenderMode switch
     {
         RenderMode.ScreenSpaceOverlay => 2,
@@ -49,6 +65,7 @@ public class GraphicRaycaster : BaseRaycaster
         _ => 0,
     } : int.MinValue;
 
+    /// <inheritdoc/>
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {
         var canvas = Canvas;

@@ -5,34 +5,59 @@ using Fray.Engine.Backend;
 
 namespace Fray.Engine.Ui;
 
-public enum ImageType { Simple, Filled }
-public enum FillMethod { Horizontal, Vertical }
+/// <summary>How an image shows its sprite.</summary>
+public enum ImageType
+{
+    /// <summary>The whole sprite.</summary>
+    Simple,
+    /// <summary>A part of it by the fill amount.</summary>
+    Filled,
+}
 
+/// <summary>Which side a filled image grows along.</summary>
+public enum FillMethod
+{
+    /// <summary>Across, from the left or the right.</summary>
+    Horizontal,
+    /// <summary>Up or down, from the bottom or the top.</summary>
+    Vertical,
+}
+
+/// <summary>
+/// A sprite drawn in the element's rectangle (a plain rectangle of its colour without one), whole or filled along one
+/// side.
+/// </summary>
 public class Image : Graphic
 {
     Sprite? _sprite;
     float _fillAmount = 1f;
 
+    /// <summary>The sprite shown; null fills the rectangle with the colour.</summary>
     public virtual Sprite? Sprite { get => _sprite; set { _sprite = value; Version++; } }
+    /// <summary>Whole, or filled by <see cref="FillAmount"/>.</summary>
     public ImageType Type { get; set; }
+    /// <summary>Which side a filled image grows along.</summary>
     public FillMethod FillMethod { get; set; }
     /// <summary>0 fills from the left (bottom), 1 from the right (top).</summary>
     public int FillOrigin { get; set; }
+    /// <summary>Keeps the sprite's shape: the largest rectangle of it inside the element, centred.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>How much of a filled image shows, 0 to 1 (not a finite number: 0).</summary>
     public float FillAmount
     {
         get => _fillAmount;
         set { var v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; if (v != _fillAmount) { _fillAmount = v; Version++; } }
     }
 
+    /// <summary>Sizes the rectangle to the sprite's pixels; nothing without a sprite.</summary>
     public override void SetNativeSize()
     {
         if (_sprite is null) return;
         RectTransform.SizeDelta = new Vector2(_sprite.Rect.Width, _sprite.Rect.Height);
     }
 
-    protected internal override void Draw(UiPainter painter, float alpha)
+    internal override void Draw(UiPainter painter, float alpha)
     {
         var color = DrawColor(alpha);
         if (color.A <= 0f) return;
@@ -71,23 +96,28 @@ public class Image : Graphic
     }
 }
 
+/// <summary>A whole texture, or the part of it in a UV rectangle, drawn in the element's rectangle.</summary>
 public class RawImage : Graphic
 {
     UiTexture? _texture;
     UiRect _uvRect = new(0, 0, 1, 1);
 
+    /// <summary>The texture shown.</summary>
     public UiTexture? Texture { get => _texture; set { _texture = value; Version++; } }
 
     /// <summary>The part of the texture shown, in 0..1 of its size (may run past 1 where it repeats).</summary>
     public UiRect UvRect { get => _uvRect; set { _uvRect = value; Version++; } }
 
+    /// <summary>
+    /// Sizes the rectangle to the texture's pixels times the UV rectangle; nothing before the size is known.
+    /// </summary>
     public override void SetNativeSize()
     {
         if (_texture is { Width: > 0, Height: > 0 } t)
             RectTransform.SizeDelta = new Vector2(t.Width * _uvRect.Width, t.Height * _uvRect.Height);
     }
 
-    protected internal override void Draw(UiPainter painter, float alpha)
+    internal override void Draw(UiPainter painter, float alpha)
     {
         var color = DrawColor(alpha);
         if (color.A <= 0f) return;

@@ -5,26 +5,39 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Ui;
 
+/// <summary>
+/// A one-line text field: a click starts an edit that takes typed characters and Backspace until Return, Escape or
+/// another selection ends it.
+/// </summary>
 public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler
 {
     string _text = "";
     bool _focused;
 
+    /// <summary>The text element that shows the field's text (with a caret while editing).</summary>
     public Text? TextComponent { get; set; }
     /// <summary>Shown while the text is empty and the field not being edited.</summary>
     public Graphic? Placeholder { get; set; }
     /// <summary>0: no limit.</summary>
     public int CharacterLimit { get; set; }
+    /// <summary>Raised with the new text when it changes.</summary>
     public UiEvent<string> OnValueChanged { get; } = new();
+    /// <summary>Raised with the text when an edit ends.</summary>
     public UiEvent<string> OnEndEdit { get; } = new();
+    /// <summary>Whether the field is being edited.</summary>
     public bool IsFocused => _focused;
 
+    /// <summary>
+    /// The field's text: one line (line breaks dropped), cut to <see cref="CharacterLimit"/>; a change raises <see
+    /// cref="OnValueChanged"/>.
+    /// </summary>
     public virtual string text
     {
         get => _text;
         set => Set(value, true);
     }
 
+    /// <summary>Sets the text without raising <see cref="OnValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value) => Set(value, false);
 
     void Set(string? value, bool notify)
@@ -39,6 +52,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (notify) OnValueChanged.Invoke(value);
     }
 
+    /// <inheritdoc/>
     protected override void Start() => Show();
 
     void Show()
@@ -47,11 +61,13 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (Placeholder is { IsDestroyed: false } p) p.Enabled = _text.Length == 0 && !_focused;
     }
 
+    /// <summary>Starts an edit when the field can be used.</summary>
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (IsInteractable()) ActivateInputField();
     }
 
+    /// <summary>Starts an edit.</summary>
     public void ActivateInputField()
     {
         if (_focused) return;
@@ -59,6 +75,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         Show();
     }
 
+    /// <summary>Ends the edit and raises <see cref="OnEndEdit"/>.</summary>
     public void DeactivateInputField()
     {
         if (!_focused) return;
@@ -67,12 +84,14 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         OnEndEdit.Invoke(_text);
     }
 
+    /// <summary>Ends the edit as the field loses the selection.</summary>
     public override void OnDeselect(PointerEventData? eventData)
     {
         base.OnDeselect(eventData);
         DeactivateInputField();
     }
 
+    /// <summary>Reads this frame's keyboard while editing.</summary>
     public virtual void OnUpdateSelected()
     {
         if (!_focused) return;
@@ -81,7 +100,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     }
 
     /// <summary>Applies one frame of keyboard input to the field being edited.</summary>
-    public void ProcessKeys(InputState input)
+    internal void ProcessKeys(InputState input)
     {
         if (!_focused || !IsInteractable()) return;
         if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Escape))

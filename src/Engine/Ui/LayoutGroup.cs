@@ -5,9 +5,12 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Ui;
 
+/// <summary>Space kept free inside a rectangle's edges, in pixels.</summary>
 public record struct RectOffset(float Left, float Right, float Top, float Bottom)
 {
+    /// <summary>Left plus right.</summary>
     public readonly float Horizontal => Left + Right;
+    /// <summary>Top plus bottom.</summary>
     public readonly float Vertical => Top + Bottom;
 }
 
@@ -22,17 +25,30 @@ internal sealed class LayoutElement : Component
     public float FlexibleHeight { get; set; } = -1;
 }
 
-public enum FitMode { Unconstrained, PreferredSize }
+/// <summary>How a content size fitter sets one side of its element.</summary>
+public enum FitMode
+{
+    /// <summary>The side is left as it is.</summary>
+    Unconstrained,
+    /// <summary>The side follows the content's preferred size.</summary>
+    PreferredSize,
+}
 
 /// <summary>Sizes its element to the preferred size of the layout group (or text) on it.</summary>
 public sealed class ContentSizeFitter : Component
 {
+    /// <summary>Whether the width follows the preferred width.</summary>
     public FitMode HorizontalFit { get; set; }
+    /// <summary>Whether the height follows the preferred height.</summary>
     public FitMode VerticalFit { get; set; }
 
+    /// <inheritdoc/>
     protected override void OnEnable() => UiLayout.MarkDirty(Transform);
 }
 
+/// <summary>
+/// The base of components that place their children's rect transforms; a group lays out only when marked dirty.
+/// </summary>
 public abstract class LayoutGroup : Component
 {
     RectOffset _padding;
@@ -40,12 +56,18 @@ public abstract class LayoutGroup : Component
     internal bool Queued;
     readonly List<RectTransform> _children = new(16);
 
+    /// <summary>Space kept free inside the group's edges.</summary>
     public RectOffset Padding { get => _padding; set { _padding = value; SetDirty(); } }
+    /// <summary>Where the children sit as a block inside the padding.</summary>
     public TextAnchor ChildAlignment { get => _childAlignment; set { _childAlignment = value; SetDirty(); } }
+    /// <summary>The group's own rect transform (it swaps one in when it wakes).</summary>
     public RectTransform RectTransform => (RectTransform)Transform;
 
+    /// <inheritdoc/>
     protected override void Awake() => SceneObject.UseTransform<RectTransform>();
+    /// <inheritdoc/>
     protected override void OnEnable() => SetDirty();
+    /// <inheritdoc/>
     protected override void OnDisable() => UiLayout.MarkDirtyFrom(Transform as RectTransform);
 
     /// <summary>Marks the group for the next layout pass.</summary>
@@ -86,6 +108,9 @@ public abstract class LayoutGroup : Component
         child.AnchoredPosition = new Vector2(x + p.X * width, -(y + (1 - p.Y) * height));
     }
 
+    /// <summary>
+    /// A child's preferred width or height: a layout element's setting, else its text's, else its current size.
+    /// </summary>
     protected static float Preferred(RectTransform child, bool horizontal)
     {
         if (child.SceneObject.GetComponent<LayoutElement>() is { } e)
@@ -98,20 +123,31 @@ public abstract class LayoutGroup : Component
         return horizontal ? size.X : size.Y;
     }
 
+    /// <summary>How far to shift content of free space for an alignment step (0 start, 1 centre, 2 end).</summary>
     protected static float AlignOffset(float free, int step) => step == 0 ? 0 : step == 1 ? free / 2 : free;
 }
 
+/// <summary>
+/// The common base of rows and columns: spacing, whether the group sets the children's sizes, and whether they stretch
+/// to fill.
+/// </summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
     float _spacing;
     bool _controlWidth, _controlHeight, _expandWidth, _expandHeight;
 
+    /// <summary>Pixels between neighbouring children.</summary>
     public float Spacing { get => _spacing; set { _spacing = value; SetDirty(); } }
+    /// <summary>Whether the group sets each child's width (to its preferred width).</summary>
     public bool ChildControlWidth { get => _controlWidth; set { _controlWidth = value; SetDirty(); } }
+    /// <summary>Whether the group sets each child's height (to its preferred height).</summary>
     public bool ChildControlHeight { get => _controlHeight; set { _controlHeight = value; SetDirty(); } }
+    /// <summary>Whether children stretch to fill the free width (only while the group sets their width).</summary>
     public bool ChildForceExpandWidth { get => _expandWidth; set { _expandWidth = value; SetDirty(); } }
+    /// <summary>Whether children stretch to fill the free height (only while the group sets their height).</summary>
     public bool ChildForceExpandHeight { get => _expandHeight; set { _expandHeight = value; SetDirty(); } }
 
+    /// <summary>Places the children in a row (horizontal) or column; returns the size the group would like.</summary>
     protected Vector2 ArrangeAlong(List<RectTransform> children, bool horizontal)
     {
         var rect = RectTransform.Rect;
@@ -152,17 +188,30 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     static float Size(RectTransform rt, bool horizontal) => horizontal ? rt.Rect.Width : rt.Rect.Height;
 }
 
+/// <summary>Places its children left to right.</summary>
 public class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
 {
+    /// <inheritdoc/>
     protected override Vector2 Arrange(List<RectTransform> children) => ArrangeAlong(children, true);
 }
 
+/// <summary>Places its children top to bottom.</summary>
 public class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
 {
+    /// <inheritdoc/>
     protected override Vector2 Arrange(List<RectTransform> children) => ArrangeAlong(children, false);
 }
 
-public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
+/// <summary>What fixes a grid's number of columns.</summary>
+public enum GridConstraint
+{
+    /// <summary>As many columns as fit the width.</summary>
+    Flexible,
+    /// <summary>A fixed number of columns.</summary>
+    FixedColumnCount,
+    /// <summary>A fixed number of rows; the columns follow from the child count.</summary>
+    FixedRowCount,
+}
 
 /// <summary>Cells of one size, filled row by row from the upper left.</summary>
 public class GridLayoutGroup : LayoutGroup
@@ -172,9 +221,13 @@ public class GridLayoutGroup : LayoutGroup
     GridConstraint _constraint;
     int _constraintCount = 2;
 
+    /// <summary>Size of every cell in pixels.</summary>
     public Vector2 CellSize { get => _cellSize; set { _cellSize = value; SetDirty(); } }
+    /// <summary>Pixels between cells, across and down.</summary>
     public Vector2 Spacing { get => _spacing; set { _spacing = value; SetDirty(); } }
+    /// <summary>What fixes the number of columns.</summary>
     public GridConstraint Constraint { get => _constraint; set { _constraint = value; SetDirty(); } }
+    /// <summary>Columns or rows the constraint fixes, at least 1.</summary>
     public int ConstraintCount { get => _constraintCount; set { _constraintCount = Math.Max(1, value); SetDirty(); } }
 
     /// <summary>Columns used for <paramref name="count"/> children at the current size.</summary>
@@ -189,6 +242,7 @@ public class GridLayoutGroup : LayoutGroup
         };
     }
 
+    /// <inheritdoc/>
     protected override Vector2 Arrange(List<RectTransform> children)
     {
         var n = children.Count;

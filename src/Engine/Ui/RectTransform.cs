@@ -11,15 +11,26 @@ namespace Fray.Engine.Ui;
 /// <summary>An axis-aligned rectangle (x, y the lower-left corner).</summary>
 public readonly record struct UiRect(float X, float Y, float Width, float Height)
 {
+    /// <summary>The right edge.</summary>
     public float XMax => X + Width;
+    /// <summary>The top edge.</summary>
     public float YMax => Y + Height;
+    /// <summary>The lower-left corner.</summary>
     public Vector2 Min => new(X, Y);
+    /// <summary>The upper-right corner.</summary>
     public Vector2 Max => new(XMax, YMax);
+    /// <summary>Width and height.</summary>
     public Vector2 Size => new(Width, Height);
+    /// <summary>The centre point.</summary>
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    /// <summary>Whether the point lies inside or on the edge.</summary>
     public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X <= XMax && p.Y <= YMax;
 }
 
+/// <summary>
+/// The rectangle of an interface element in canvas units (y up): anchors in the parent's rectangle, a pivot, an
+/// anchored position and a size delta.
+/// </summary>
 public class RectTransform : Transform, IAnchoredRect
 {
     Vector2 _anchorMin = new(0.5f, 0.5f);
@@ -33,10 +44,14 @@ public class RectTransform : Transform, IAnchoredRect
     /// <summary>Raised after the rectangle's size changed.</summary>
     public event Action? RectChanged;
 
+    /// <summary>Lower-left anchor as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Recalculate(); } } }
+    /// <summary>Upper-right anchor as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Recalculate(); } } }
+    /// <summary>The point the rectangle is placed and rotated around, as a fraction of its own size.</summary>
     public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Recalculate(); } } }
 
+    /// <summary>The size beyond the span between the anchors (the size itself when the anchors meet).</summary>
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
@@ -58,6 +73,9 @@ public class RectTransform : Transform, IAnchoredRect
     /// <summary>The rectangle in local space, around the pivot.</summary>
     public UiRect Rect => new(-_pivot.X * _size.X, -_pivot.Y * _size.Y, _size.X, _size.Y);
 
+    /// <summary>
+    /// Sets the width (horizontal) or height to <paramref name="size"/> by its size delta, the anchors kept.
+    /// </summary>
     public void SetSizeWithCurrentAnchors(bool horizontal, float size)
     {
         var parent = ParentRectSize();
@@ -124,6 +142,7 @@ public class RectTransform : Transform, IAnchoredRect
         }
     }
 
+    /// <inheritdoc/>
     protected override void OnParentChanged()
     {
         Recalculate();
@@ -140,6 +159,7 @@ public class RectTransform : Transform, IAnchoredRect
     }
 
     // Called on a parent when children come or go, and on a child moved among its siblings.
+    /// <inheritdoc/>
     protected override void OnHierarchyOrderChanged()
     {
         Canvas.MarkHierarchyDirty(this);

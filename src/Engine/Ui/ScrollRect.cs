@@ -5,18 +5,27 @@ using Fray.Engine.Tween;
 
 namespace Fray.Engine.Ui;
 
+/// <summary>
+/// A scroll view: moves its content rectangle inside the viewport by dragging or the wheel, kept within bounds.
+/// </summary>
 public class ScrollRect : Selectable, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IScrollable
 {
     Vector2 _pointerStart;
     Vector2 _contentStart;
 
+    /// <summary>The rectangle moved; a child of the viewport.</summary>
     public RectTransform? Content { get; set; }
     /// <summary>The visible area; the scroll view's own rectangle when unset.</summary>
     public RectTransform? Viewport { get; set; }
+    /// <summary>Whether the content moves across.</summary>
     public bool Horizontal { get; set; } = true;
+    /// <summary>Whether the content moves up and down.</summary>
     public bool Vertical { get; set; } = true;
+    /// <summary>View units moved per wheel step.</summary>
     public float ScrollSensitivity { get; set; } = 20f;
+    /// <summary>Raised with <see cref="NormalizedPosition"/> whenever the content moves.</summary>
     public UiEvent<Vector2> OnValueChanged { get; } = new();
+    /// <summary>Whether a drag is moving the content.</summary>
     public bool IsDragging { get; private set; }
 
     RectTransform ViewRect => Viewport ?? RectTransform;
@@ -34,6 +43,7 @@ public class ScrollRect : Selectable, IInitializePotentialDragHandler, IBeginDra
         return (view, content);
     }
 
+    /// <summary>0 at the left end, 1 at the right (0 when the content fits the view).</summary>
     public float HorizontalNormalizedPosition
     {
         get
@@ -45,6 +55,7 @@ public class ScrollRect : Selectable, IInitializePotentialDragHandler, IBeginDra
         set => SetNormalized(0, value);
     }
 
+    /// <summary>0 at the bottom end, 1 at the top (0 when the content fits the view).</summary>
     public float VerticalNormalizedPosition
     {
         get
@@ -56,6 +67,7 @@ public class ScrollRect : Selectable, IInitializePotentialDragHandler, IBeginDra
         set => SetNormalized(1, value);
     }
 
+    /// <summary>Both normalised positions.</summary>
     public Vector2 NormalizedPosition
     {
         get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
@@ -109,8 +121,10 @@ public class ScrollRect : Selectable, IInitializePotentialDragHandler, IBeginDra
         return 0;
     }
 
+    /// <summary>Does nothing: a scroll view keeps the drag threshold.</summary>
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) { }
 
+    /// <summary>Starts moving the content with the pointer, from where it went down.</summary>
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (!IsInteractable() || Content is null) return;
@@ -121,6 +135,7 @@ public class ScrollRect : Selectable, IInitializePotentialDragHandler, IBeginDra
         IsDragging = true;
     }
 
+    /// <summary>Moves the content after the pointer, within the bounds.</summary>
     public virtual void OnDrag(PointerEventData eventData)
     {
         if (!IsDragging || Content is null) return;
@@ -128,8 +143,10 @@ public class ScrollRect : Selectable, IInitializePotentialDragHandler, IBeginDra
         SetContentPosition(_contentStart + (local - _pointerStart));
     }
 
+    /// <summary>Ends the drag.</summary>
     public virtual void OnEndDrag(PointerEventData eventData) => IsDragging = false;
 
+    /// <summary>Scrolls by the wheel (up moves the content down), when the view can be used.</summary>
     public virtual void OnScroll(PointerEventData eventData)
     {
         if (!IsInteractable()) return;

@@ -8,6 +8,10 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Ui;
 
+/// <summary>
+/// A texture of the interface: a content path loaded at its first draw, a handle the caller made, or pixels kept in
+/// memory.
+/// </summary>
 public sealed class UiTexture
 {
     internal TextureHandle HandleInternal;
@@ -24,6 +28,7 @@ public sealed class UiTexture
     /// <summary>A texture read from the content source at its first draw; its size is known once loaded.</summary>
     public static UiTexture FromContent(string contentPath, int width = 0, int height = 0) => new(contentPath, default, width, height);
 
+    /// <summary>A texture the caller already loaded; the caller keeps owning it.</summary>
     public static UiTexture FromHandle(TextureHandle handle) => new(null, handle, handle.Width, handle.Height) { LoadTried = true };
 
     /// <summary>A texture of RGBA pixels, made at its first draw; its pixels are kept so that it can be drawn grey.</summary>
@@ -37,18 +42,27 @@ public sealed class UiTexture
     internal TextureHandle GreyHandle;
     internal bool GreyTried;
 
+    /// <summary>Content path of the texture; null for handles and pixels.</summary>
     public string? ContentPath { get; }
+    /// <summary>The loaded texture; invalid before the first draw of a content or pixel texture.</summary>
     public TextureHandle Handle => HandleInternal;
+    /// <summary>Width in pixels; 0 until known.</summary>
     public int Width { get; internal set; }
+    /// <summary>Height in pixels; 0 until known.</summary>
     public int Height { get; internal set; }
+    /// <summary>The file name without its extension, or "texture" and the handle id.</summary>
     public string Name => ContentPath is null ? $"texture {HandleInternal.Id}" : Path.GetFileNameWithoutExtension(ContentPath);
 }
 
+/// <summary>A named rectangle of a texture with a pivot.</summary>
 public sealed class Sprite(string name, UiTexture texture, UiRect rect, Vector2 pivot)
 {
+    /// <summary>A sprite with its pivot at the centre.</summary>
     public Sprite(string name, UiTexture texture, UiRect rect) : this(name, texture, rect, new Vector2(0.5f)) { }
 
+    /// <summary>The sprite's name in its atlas.</summary>
     public string Name { get; } = name;
+    /// <summary>The texture the sprite is cut from.</summary>
     public UiTexture Texture { get; } = texture;
     /// <summary>The sprite's rectangle in texture pixels (origin top left).</summary>
     public UiRect Rect { get; } = rect;
@@ -68,17 +82,23 @@ public sealed class SpriteAtlas
     readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     readonly List<Sprite> _ordered = [];
 
+    /// <summary>An empty atlas over the texture.</summary>
     public SpriteAtlas(string name, UiTexture texture)
     {
         Name = name;
         Texture = texture;
     }
 
+    /// <summary>The atlas's name.</summary>
     public string Name { get; }
+    /// <summary>The texture every sprite of the atlas is cut from.</summary>
     public UiTexture Texture { get; }
+    /// <summary>Number of sprites.</summary>
     public int SpriteCount => _ordered.Count;
+    /// <summary>The sprites in the order added.</summary>
     public IReadOnlyList<Sprite> Sprites => _ordered;
 
+    /// <summary>Adds a sprite, or replaces the one of that name in its place.</summary>
     public Sprite Add(string name, UiRect rect, Vector2? pivot = null)
     {
         var sprite = new Sprite(name, Texture, rect, pivot ?? new Vector2(0.5f));
@@ -91,6 +111,7 @@ public sealed class SpriteAtlas
         return sprite;
     }
 
+    /// <summary>The sprite of that name; null when none.</summary>
     public Sprite? GetSprite(string name) => _sprites.GetValueOrDefault(name);
 
     /// <summary>
@@ -99,6 +120,10 @@ public sealed class SpriteAtlas
     /// </summary>
     public static event Action<string, Action<SpriteAtlas?>>? AtlasRequested;
 
+    /// <summary>
+    /// Asks the <see cref="AtlasRequested"/> handler for the atlas; with none, <paramref name="deliver"/> gets null at
+    /// once.
+    /// </summary>
     public static void RequestAtlas(string name, Action<SpriteAtlas?> deliver)
     {
         var handler = AtlasRequested;

@@ -6,6 +6,10 @@ using Fray.Engine.Diagnostics;
 
 namespace Fray.Engine.Ui;
 
+/// <summary>
+/// A string drawn in a font with size, style, colour, alignment, wrapping, best fit and rich tags; laid out again only
+/// when the text, a setting or the rectangle changed.
+/// </summary>
 public class Text : Graphic
 {
     string _text = "";
@@ -30,6 +34,7 @@ public class Text : Graphic
     /// </summary>
     public const int MaxTextLength = 10_000;
 
+    /// <summary>The string shown, cut to <see cref="MaxTextLength"/>.</summary>
     public virtual string text
     {
         get => _text;
@@ -54,21 +59,32 @@ public class Text : Graphic
         set { _fontName = value; _font = null; _settingsVersion++; }
     }
 
+    /// <summary>The font; the font of <see cref="FontName"/> (or the default font) when not set.</summary>
     public UiFont? Font
     {
         get => _font ??= FontLibrary.Get(_fontName);
         set { _font = value; _fontName = value?.Name; _settingsVersion++; }
     }
 
+    /// <summary>Text height in pixels.</summary>
     public float FontSize { get => _fontSize; set => Set(ref _fontSize, value); }
+    /// <summary>Bold and italic for the whole text.</summary>
     public FontStyle FontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
+    /// <summary>Line height as a multiple of the size.</summary>
     public float LineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, value); }
+    /// <summary>Whether size, colour, bold and italic tags are read.</summary>
     public bool SupportRichText { get => _richText; set => Set(ref _richText, value); }
+    /// <summary>Where the text sits in the rectangle.</summary>
     public TextAnchor Alignment { get => _alignment; set => Set(ref _alignment, value); }
+    /// <summary>Whether lines wrap at the rectangle's width.</summary>
     public HorizontalWrapMode HorizontalOverflow { get => _horizontal; set => Set(ref _horizontal, value); }
+    /// <summary>Whether lines below the rectangle are cut.</summary>
     public VerticalWrapMode VerticalOverflow { get => _vertical; set => Set(ref _vertical, value); }
+    /// <summary>Picks the largest whole size between the two bounds that fits the rectangle.</summary>
     public bool ResizeTextForBestFit { get => _bestFit; set => Set(ref _bestFit, value); }
+    /// <summary>Smallest size best fit may pick.</summary>
     public int ResizeTextMinSize { get => _minSize; set => Set(ref _minSize, value); }
+    /// <summary>Largest size best fit may pick.</summary>
     public int ResizeTextMaxSize { get => _maxSize; set => Set(ref _maxSize, value); }
 
     void Set<T>(ref T field, T value)
@@ -98,7 +114,9 @@ public class Text : Graphic
     /// <summary>A generator for measuring other strings with this element's settings (not the drawn layout).</summary>
     public TextGenerator TextGeneratorForLayout { get; } = new();
 
+    /// <summary>The width the text takes unwrapped, in pixels.</summary>
     public float PreferredWidth => TextGeneratorForLayout.GetPreferredWidth(_text, GetGenerationSettings(Vector2.Zero));
+    /// <summary>The height the text takes wrapped at the rectangle's width, in pixels.</summary>
     public float PreferredHeight => TextGeneratorForLayout.GetPreferredHeight(_text, GetGenerationSettings(new Vector2(RectTransform.Rect.Width, 0)));
 
     void EnsureLayout()
@@ -117,9 +135,10 @@ public class Text : Graphic
     Vector2 _builtSize;
 
     // Layouts first, so that the glyph atlases load once for all the new code points of a frame.
+    /// <inheritdoc/>
     protected internal override void Prepare() => EnsureLayout();
 
-    protected internal override void Draw(UiPainter painter, float alpha)
+    internal override void Draw(UiPainter painter, float alpha)
     {
         if (_text.Length == 0) return;
         EnsureLayout();

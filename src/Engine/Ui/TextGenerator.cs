@@ -8,34 +8,107 @@ using System.Runtime.InteropServices;
 
 namespace Fray.Engine.Ui;
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
-public enum HorizontalWrapMode { Wrap, Overflow }
-public enum VerticalWrapMode { Truncate, Overflow }
-[Flags] public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = 3 }
+/// <summary>Where content sits in its rectangle: vertical place, then horizontal.</summary>
+public enum TextAnchor
+{
+    /// <summary>Top, left.</summary>
+    UpperLeft,
+    /// <summary>Top, centred.</summary>
+    UpperCenter,
+    /// <summary>Top, right.</summary>
+    UpperRight,
+    /// <summary>Middle, left.</summary>
+    MiddleLeft,
+    /// <summary>Middle, centred.</summary>
+    MiddleCenter,
+    /// <summary>Middle, right.</summary>
+    MiddleRight,
+    /// <summary>Bottom, left.</summary>
+    LowerLeft,
+    /// <summary>Bottom, centred.</summary>
+    LowerCenter,
+    /// <summary>Bottom, right.</summary>
+    LowerRight,
+}
 
+/// <summary>What text does at the rectangle's width.</summary>
+public enum HorizontalWrapMode
+{
+    /// <summary>Lines break to stay inside.</summary>
+    Wrap,
+    /// <summary>Lines run on past the edge.</summary>
+    Overflow,
+}
+
+/// <summary>What text does below the rectangle's bottom.</summary>
+public enum VerticalWrapMode
+{
+    /// <summary>Lines that do not fit whole are not shown.</summary>
+    Truncate,
+    /// <summary>Every line shows, past the edge.</summary>
+    Overflow,
+}
+
+/// <summary>Bold and italic, alone or together.</summary>
+[Flags]
+public enum FontStyle
+{
+    /// <summary>Upright, regular weight.</summary>
+    Normal = 0,
+    /// <summary>Bold.</summary>
+    Bold = 1,
+    /// <summary>Italic.</summary>
+    Italic = 2,
+    /// <summary>Bold and italic.</summary>
+    BoldAndItalic = 3,
+}
+
+/// <summary>
+/// What a layout is asked for: font, size, style, colour, rich tags, alignment, wrapping and best fit, in a rectangle.
+/// </summary>
 public struct TextGenerationSettings
 {
+    /// <summary>The font; without one no glyph takes any width.</summary>
     public UiFont? Font;
+    /// <summary>Text height in pixels; 0 or less means 14.</summary>
     public float FontSize;
+    /// <summary>Line height as a multiple of the size; 0 or less means 1.</summary>
     public float LineSpacing;
+    /// <summary>Bold and italic for the whole text.</summary>
     public FontStyle FontStyle;
+    /// <summary>Colour of text outside colour tags.</summary>
     public Color Color;
+    /// <summary>Whether size, colour, bold and italic tags are read (otherwise they show as text).</summary>
     public bool RichText;
+    /// <summary>Where the text sits in the rectangle.</summary>
     public TextAnchor Alignment;
+    /// <summary>Whether lines wrap at the rectangle's width.</summary>
     public HorizontalWrapMode HorizontalOverflow;
+    /// <summary>Whether lines below the rectangle are cut.</summary>
     public VerticalWrapMode VerticalOverflow;
+    /// <summary>Picks the largest whole size from the range that fits the rectangle.</summary>
     public bool ResizeTextForBestFit;
+    /// <summary>Smallest size best fit may pick.</summary>
     public int ResizeTextMinSize;
+    /// <summary>Largest size best fit may pick.</summary>
     public int ResizeTextMaxSize;
     /// <summary>The rectangle's size; a width of 0 or less never wraps.</summary>
     public Vector2 GenerationExtents;
 }
 
+/// <summary>
+/// One laid-out line: the source index of its first character (tags included), its height, its top (y down from the
+/// rectangle's top) and its width, in pixels.
+/// </summary>
 public readonly record struct UiLineInfo(int StartCharIdx, float Height, float TopY, float Width);
 
 /// <summary>One laid-out glyph: the top left of its line box relative to the rectangle's top left (y down).</summary>
-public readonly record struct UiGlyph(int Codepoint, FontFace Face, float X, float Y, float Size, Color Color, bool Bold, bool Italic);
+internal readonly record struct UiGlyph(int Codepoint, FontFace Face, float X, float Y, float Size, Color Color, bool Bold, bool Italic);
 
+/// <summary>
+/// Lays text out in a rectangle: rich tags, word wrap (CJK breakable anywhere), alignment, truncation and best fit; its
+/// lists are reused between layouts.
+/// </summary>
 public sealed class TextGenerator
 {
     struct Item
@@ -59,10 +132,12 @@ public sealed class TextGenerator
     readonly List<(int First, int End, int Start)> _breaks = new(8);
 
     /// <summary>Layouts done by every generator so far (to show that an unchanged screen lays out nothing).</summary>
-    public static long Generations => Interlocked.Read(ref _generations);
+    internal static long Generations => Interlocked.Read(ref _generations);
 
+    /// <summary>The lines of the last layout.</summary>
     public IReadOnlyList<UiLineInfo> Lines => _lines;
-    public IReadOnlyList<UiGlyph> Glyphs => _glyphs;
+    internal IReadOnlyList<UiGlyph> Glyphs => _glyphs;
+    /// <summary>Number of lines in the last layout.</summary>
     public int LineCount => _lines.Count;
     /// <summary>The size used after best fit (the settings' size without it).</summary>
     public float FontSizeUsed { get; private set; }
@@ -70,8 +145,9 @@ public sealed class TextGenerator
     public Vector2 ContentSize { get; private set; }
 
     /// <summary>Layouts done by this generator.</summary>
-    public int Populations { get; private set; }
+    internal int Populations { get; private set; }
 
+    /// <summary>Lays the text out with the settings; the results stay until the next layout.</summary>
     public void Populate(string? text, in TextGenerationSettings settings)
     {
         Interlocked.Increment(ref _generations);
@@ -114,6 +190,7 @@ public sealed class TextGenerator
         return ContentSize.X;
     }
 
+    /// <summary>The height the text takes wrapped at the settings' width.</summary>
     public float GetPreferredHeight(string? text, TextGenerationSettings settings)
     {
         settings.ResizeTextForBestFit = false;

@@ -7,6 +7,9 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Ui;
 
+/// <summary>
+/// One TrueType face with its metrics and a glyph atlas that holds only the code points text has asked for.
+/// </summary>
 public sealed class FontFace
 {
     const int AtlasSize = 48;
@@ -42,11 +45,15 @@ public sealed class FontFace
         return new FontFace(name, ttf, metrics);
     }
 
+    /// <summary>The face's name (the font it was registered as).</summary>
     public string Name { get; }
     internal byte[] Bytes { get; }
-    public int AtlasLoads { get; private set; }
-    public int UsedCodepointCount => _used.Count;
+    /// <summary>Times the glyph atlas was loaded (again after new code points).</summary>
+    internal int AtlasLoads { get; private set; }
+    /// <summary>Code points in the atlas: printable ASCII plus every one asked for.</summary>
+    internal int UsedCodepointCount => _used.Count;
 
+    /// <summary>Whether the face has a glyph for the code point.</summary>
     public bool HasGlyph(int codepoint) => _metrics.GlyphOfCodepoint.ContainsKey(codepoint);
 
     /// <summary>The pen advance of a code point at a size (line height in pixels).</summary>
@@ -57,7 +64,7 @@ public sealed class FontFace
     }
 
     /// <summary>Asks for a code point in the glyph atlas; marks the atlas for reloading when it is new.</summary>
-    public void Require(int codepoint)
+    internal void Require(int codepoint)
     {
         if (_used.Add(codepoint)) _dirty = true;
     }
@@ -79,10 +86,12 @@ public sealed class FontFace
     }
 }
 
+/// <summary>A named font: a primary face and fallback faces, tried in order for each code point.</summary>
 public sealed class UiFont
 {
     readonly List<FontFace> _faces = [];
 
+    /// <summary>A font of the primary face with the fallbacks after it (the primary is not repeated).</summary>
     public UiFont(string name, FontFace primary, params FontFace[] fallbacks)
     {
         Name = name;
@@ -91,11 +100,15 @@ public sealed class UiFont
             if (f != primary) _faces.Add(f);
     }
 
+    /// <summary>The font's name.</summary>
     public string Name { get; }
+    /// <summary>The face tried first.</summary>
     public FontFace Primary => _faces[0];
+    /// <summary>Every face in the order tried.</summary>
     public IReadOnlyList<FontFace> Faces => _faces;
 
-    public void AddFallback(FontFace face)
+    /// <summary>Adds a face to try last; one already there is not added again.</summary>
+    internal void AddFallback(FontFace face)
     {
         if (!_faces.Contains(face)) _faces.Add(face);
     }
@@ -126,6 +139,10 @@ public static class FontLibrary
     /// <summary>The font used when a text names none or one that is unknown.</summary>
     public static string DefaultName { get; set; } = "DejaVuSans";
 
+    /// <summary>
+    /// Registers a font of the TrueType bytes under the name, falling back to every face registered; null (logged) when
+    /// unreadable.
+    /// </summary>
     public static UiFont? Register(string name, byte[]? data)
     {
         var face = FontFace.Create(name, data);
@@ -158,6 +175,10 @@ public static class FontLibrary
         lock (Fonts) return Fonts.GetValueOrDefault(name);
     }
 
+    /// <summary>
+    /// The font of that name; the default font (or any font) when the name is null or unknown; null when none is
+    /// registered.
+    /// </summary>
     public static UiFont? Get(string? name)
     {
         lock (Fonts)
@@ -167,6 +188,7 @@ public static class FontLibrary
         }
     }
 
+    /// <summary>Forgets every registered font and face.</summary>
     public static void Clear()
     {
         lock (Fonts)

@@ -9,7 +9,7 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Ui;
 
-public sealed class UiPainter
+internal sealed class UiPainter
 {
     readonly IContentSource? _content;
     Camera? _camera;

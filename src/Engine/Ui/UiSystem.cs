@@ -8,6 +8,9 @@ using Fray.Engine.Scene;
 
 namespace Fray.Engine.Ui;
 
+/// <summary>
+/// The interface of one scene manager: its canvases, ray casters and event system, the layout pass and the draw pass.
+/// </summary>
 public sealed class UiSystem
 {
     static readonly ConditionalWeakTable<SceneManager, UiSystem> Systems = [];
@@ -19,18 +22,24 @@ public sealed class UiSystem
 
     UiSystem(SceneManager manager) => Manager = manager;
 
+    /// <summary>The interface of the manager, made on first use.</summary>
     public static UiSystem For(SceneManager manager) => Systems.GetValue(manager, static m => new UiSystem(m));
 
+    /// <summary>The scene manager whose objects the interface is made of.</summary>
     public SceneManager Manager { get; }
+    /// <summary>The enabled canvases, in the order they were enabled.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
-    public UiPainter? Painter => _painter;
+    internal UiPainter? Painter => _painter;
 
     /// <summary>Layout groups applied so far; unchanged while nothing on screen changes.</summary>
-    public long LayoutRebuilds { get; private set; }
+    internal long LayoutRebuilds { get; private set; }
 
     /// <summary>Draw-order rebuilds of canvases so far.</summary>
-    public long OrderRebuilds { get; private set; }
+    internal long OrderRebuilds { get; private set; }
 
+    /// <summary>
+    /// Plugs the layout pass into the loop's late update, and with a draw backend the canvases into the UI draw phase.
+    /// </summary>
     public void Attach(FrameLoop loop, IDrawBackend? draw)
     {
         if (draw is not null) _painter = new UiPainter(draw, Manager.Content);
@@ -68,7 +77,7 @@ public sealed class UiSystem
     }
 
     /// <summary>Applies the layout groups marked dirty, the ones they dirty in turn included.</summary>
-    public void RebuildLayouts()
+    internal void RebuildLayouts()
     {
         for (var pass = 0; pass < 16 && _dirtyLayouts.Count > 0; pass++)
         {
@@ -95,6 +104,10 @@ public sealed class UiSystem
         // A layout that keeps dirtying itself would loop forever: leave the rest for the next frame.
     }
 
+    /// <summary>
+    /// Draws every enabled canvas back to front: world canvases, then camera canvases, then overlays, each by sorting
+    /// order.
+    /// </summary>
     public void Draw()
     {
         if (_painter is null) return;
@@ -191,9 +204,13 @@ internal static class UiLayout
 /// <summary>Clips the graphics below it to its rectangle, for drawing and for ray casts.</summary>
 public sealed class RectMask : Component
 {
+    /// <summary>The mask's rect transform (it swaps one in when it wakes).</summary>
     public RectTransform RectTransform => (RectTransform)Transform;
 
+    /// <inheritdoc/>
     protected override void Awake() => SceneObject.UseTransform<RectTransform>();
+    /// <inheritdoc/>
     protected override void OnEnable() => Canvas.MarkHierarchyDirty(Transform);
+    /// <inheritdoc/>
     protected override void OnDisable() => Canvas.MarkHierarchyDirty(Transform);
 }

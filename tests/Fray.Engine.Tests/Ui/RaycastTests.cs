@@ -177,6 +177,6 @@ public class CanvasGroupTests
     {
         public int Calls;
         protected override void OnCanvasGroupChanged() => Calls++;
-        protected internal override void Draw(UiPainter painter, float alpha) { }
+        internal override void Draw(UiPainter painter, float alpha) { }
     }
 }

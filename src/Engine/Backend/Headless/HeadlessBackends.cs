@@ -4,41 +4,62 @@ using System.Numerics;
 
 namespace Fray.Engine.Backend.Headless;
 
+/// <summary>Devices for runs without a window: tests, benchmarks and headless runs.</summary>
 public static class HeadlessBackends
 {
+    /// <summary>The four headless seams for a render target of the given size in pixels.</summary>
     public static EngineBackends Create(int renderWidth = 720, int renderHeight = 1280) =>
         new(new HeadlessWindow(renderWidth, renderHeight), new HeadlessDraw(renderWidth, renderHeight), new HeadlessAudio(), new HeadlessInput());
 }
 
+/// <summary>A window stand-in that records what the game asks of it (size, frame rate, URLs, close).</summary>
 public sealed class HeadlessWindow(int width, int height) : IWindowHost
 {
+    /// <inheritdoc/>
     public bool IsHeadless => true;
+    /// <inheritdoc/>
     public int Width { get; private set; } = width;
+    /// <inheritdoc/>
     public int Height { get; private set; } = height;
+    /// <inheritdoc/>
     public float Dpi { get; set; } = 96f;
+    /// <inheritdoc/>
     public string GraphicsDeviceName => "Headless";
+    /// <inheritdoc/>
     public int GraphicsMemoryMb => 0;
+    /// <inheritdoc/>
     public int MaxTextureSize => 4096;
+    /// <inheritdoc/>
     public bool ShouldClose { get; private set; }
+    /// <inheritdoc/>
     public bool IsFocused { get; set; } = true;
+    /// <inheritdoc/>
     public bool IsPaused { get; set; }
+    /// <summary>The last frame-rate cap asked for; -1 before any.</summary>
     public int TargetFrameRate { get; private set; } = -1;
+    /// <summary>Every URL the game asked to open, in order (opening always succeeds).</summary>
     public List<string> OpenedUrls { get; } = [];
     /// <summary>What the game last asked of the display's sleep.</summary>
     public bool KeepAwake { get; private set; }
 
+    /// <inheritdoc/>
     public void SetKeepAwake(bool keepAwake) => KeepAwake = keepAwake;
 
+    /// <inheritdoc/>
     public void PollEvents() { }
 
+    /// <inheritdoc/>
     public void SetWindowSize(int width, int height)
     {
         if (width > 0 && height > 0) (Width, Height) = (width, height);
     }
 
+    /// <inheritdoc/>
     public void SetTargetFrameRate(int framesPerSecond) => TargetFrameRate = framesPerSecond;
+    /// <inheritdoc/>
     public void RequestClose() => ShouldClose = true;
 
+    /// <inheritdoc/>
     public bool OpenUrl(string url)
     {
         OpenedUrls.Add(url);
@@ -46,33 +67,48 @@ public sealed class HeadlessWindow(int width, int height) : IWindowHost
     }
 }
 
+/// <summary>
+/// A draw backend that draws nothing and counts what each frame asked for; text is measured at half its size per
+/// character.
+/// </summary>
 public sealed class HeadlessDraw(int width, int height) : IDrawBackend
 {
     int _nextHandle = 1;
     readonly Dictionary<int, float> _fontSizes = [];
 
+    /// <inheritdoc/>
     public int RenderWidth { get; private set; } = width;
+    /// <inheritdoc/>
     public int RenderHeight { get; private set; } = height;
+    /// <summary>Frames ended so far.</summary>
     public long FramesDrawn { get; private set; }
+    /// <summary>Meshes, textures and rectangles drawn in the last finished frame.</summary>
     public int MeshesLastFrame { get; private set; }
+    /// <summary>Strings drawn with <see cref="DrawText"/> in the last finished frame.</summary>
     public int TextsLastFrame { get; private set; }
     int _meshes, _texts;
 
+    /// <inheritdoc/>
     public void SetRenderResolution(int width, int height)
     {
         if (width > 0 && height > 0) (RenderWidth, RenderHeight) = (width, height);
     }
 
+    /// <inheritdoc/>
     public void BeginFrame(Color clear)
     {
         _meshes = _texts = _glyphs = 0;
         _surfaces.Clear();
     }
 
+    /// <inheritdoc/>
     public void BeginWorld(in CameraView camera) { }
+    /// <inheritdoc/>
     public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, TextureHandle texture = default) => _meshes++;
+    /// <inheritdoc/>
     public void DrawMeshInstanced(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, Color color) => _meshes += worlds.Length;
 
+    /// <inheritdoc/>
     public void DrawSurfaces(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, in Surface surface)
     {
         _meshes += worlds.Length;
@@ -82,9 +118,12 @@ public sealed class HeadlessDraw(int width, int height) : IDrawBackend
     /// <summary>The surfaces of the world draws of the current (or last) frame, in draw order.</summary>
     public IReadOnlyList<Surface> Surfaces => _surfaces;
     readonly List<Surface> _surfaces = [];
+    /// <inheritdoc/>
     public void DrawLine3D(Vector3 from, Vector3 to, Color color) { }
+    /// <inheritdoc/>
     public void EndWorld() { }
 
+    /// <inheritdoc/>
     public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints)
     {
         // As a window's backend would refuse them (it shows its built-in font instead, which headless has not).
@@ -95,14 +134,18 @@ public sealed class HeadlessDraw(int width, int height) : IDrawBackend
         return new FontHandle(id);
     }
 
+    /// <inheritdoc/>
     public void UnloadFont(FontHandle font) => _fontSizes.Remove(font.Id);
 
     // A fixed advance of half the size per character: enough for layout code to be deterministic without a font.
+    /// <inheritdoc/>
     public Vector2 MeasureText(FontHandle font, string text, float size, float spacing) =>
         string.IsNullOrEmpty(text) ? new Vector2(0, size) : new Vector2(text.Length * size * 0.5f + (text.Length - 1) * spacing, size);
 
+    /// <inheritdoc/>
     public void DrawText(FontHandle font, string text, Vector2 position, float size, float spacing, Color color) => _texts++;
 
+    /// <inheritdoc/>
     public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color) => _glyphs++;
 
     /// <summary>Glyphs drawn in the last finished frame.</summary>
@@ -113,18 +156,26 @@ public sealed class HeadlessDraw(int width, int height) : IDrawBackend
     public int FontLoads => _nextFontLoads;
     int _nextFontLoads;
 
+    /// <inheritdoc/>
     public TextureHandle LoadTexture(byte[] encodedImage, string extension) =>
         encodedImage is { Length: > 0 } ? new TextureHandle(_nextHandle++, 1, 1) : default;
 
+    /// <inheritdoc/>
     public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) =>
         width > 0 && height > 0 && rgba.Length >= width * height * 4 ? new TextureHandle(_nextHandle++, width, height) : default;
 
+    /// <inheritdoc/>
     public void UnloadTexture(TextureHandle texture) { }
+    /// <inheritdoc/>
     public void DrawTexture(TextureHandle texture, ScreenRect source, ScreenRect destination, Color tint) => _meshes++;
+    /// <inheritdoc/>
     public void DrawRectangle(ScreenRect rect, Color color) => _meshes++;
+    /// <inheritdoc/>
     public void BeginClip(ScreenRect rect) { }
+    /// <inheritdoc/>
     public void EndClip() { }
 
+    /// <inheritdoc/>
     public void EndFrame()
     {
         FramesDrawn++;
@@ -133,11 +184,12 @@ public sealed class HeadlessDraw(int width, int height) : IDrawBackend
         GlyphsLastFrame = _glyphs;
     }
 
+    /// <inheritdoc/>
     public bool SaveScreenshot(string path) => false;
 }
 
 /// <summary>Silent audio that still tracks voices, so sound code can be tested without a device.</summary>
-public sealed class HeadlessAudio : IAudioOutput
+internal sealed class HeadlessAudio : IAudioOutput
 {
     /// <summary>Seconds every headless clip lasts.</summary>
     public const float ClipSeconds = 1f;
@@ -218,20 +270,24 @@ public sealed class HeadlessAudio : IAudioOutput
 /// <remarks><see cref="Tap(Fray.Engine.Input.KeyCode)"/> presses and releases between two polls, as a quick tap does.</remarks>
 public sealed class HeadlessInput : IInputSource
 {
+    /// <summary>The state the next poll copies; tests set it.</summary>
     public InputSnapshot Next { get; } = new();
 
+    /// <summary>Presses and releases the key before the next poll.</summary>
     public void Tap(Fray.Engine.Input.KeyCode key)
     {
         Next.KeysPressed[(int)key] = true;
         Next.KeysReleased[(int)key] = true;
     }
 
+    /// <summary>Presses and releases the mouse button (0 left, 1 right, 2 middle) before the next poll.</summary>
     public void Click(int button)
     {
         Next.MouseButtonsPressed[button] = true;
         Next.MouseButtonsReleased[button] = true;
     }
 
+    /// <inheritdoc/>
     public void Poll(InputSnapshot snapshot)
     {
         snapshot.Clear();
