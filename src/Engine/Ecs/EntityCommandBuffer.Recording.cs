@@ -86,6 +86,9 @@ public sealed partial class EntityCommandBuffer
 
         internal ParallelWriter(EntityCommandBuffer buffer) => _buffer = buffer;
 
+        /// <summary>This writer as an <see cref="ICommandRecorder"/> whose records all carry <paramref name="sortKey"/>.</summary>
+        public KeyedWriter WithSortKey(int sortKey) => new(this, sortKey);
+
         public Entity CreateEntity(int sortKey) => _buffer.OnStream(sortKey, static (b, s, k, _) => b.RecordCreate(s, k, Op.Create, Entity.Null), Entity.Null);
 
         public Entity Instantiate(int sortKey, Entity template) => _buffer.OnStream(sortKey, static (b, s, k, t) => b.RecordCreate(s, k, Op.Instantiate, t), template);
