@@ -48,7 +48,10 @@ static class EcsQuickRun
         // of the shared machine falls on all of them alike. Every row has memory of its own: two rows on the same
         // arrays would find them partly in the shared cache, which the others' do not.
         Action scalar = () => PlainLoop(positions, velocities, 0, Count);
-        Group("one thread", scalar, ("query Run", () => query.Run(new Move(Dt))));
+        // The same plain loop on arrays of its own shows how far two equal rows drift apart in one run.
+        var (otherP, otherV) = Arrays(Count);
+        Group("one thread", scalar, ("plain loop, other arrays", () => PlainLoop(otherP, otherV, 0, Count)),
+            ("query Run", () => query.Run(new Move(Dt))));
         var (simdP, simdV) = Arrays(Count);
         Group("SIMD", scalar, ("plain Vector256", () => SimdKernel(simdP, simdV, Dt)),
             ("query RunChunks", () => query.RunChunks(new MoveChunk(Dt))));
