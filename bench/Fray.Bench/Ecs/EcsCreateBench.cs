@@ -27,6 +27,18 @@ public class EcsCreateBench
         _free = new int[Count];
         _jobs = new JobScheduler(0);
         _world = new World("create", _jobs);
+        // An iteration is one invocation (it needs emptied storage), too few for the tiered compiler to reach its
+        // final code within the warm-up: both rows are run here until it has.
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < 40; i++)
+            {
+                PlainVersionedSlots();
+                CreateEntityWithTwoValues();
+                Empty();
+            }
+            Thread.Sleep(200);
+        }
     }
 
     [GlobalCleanup]
