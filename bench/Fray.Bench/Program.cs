@@ -9,7 +9,7 @@ if (args is ["tables"])
     Fray.Bench.Tables.TableQuickRun.Run();
     return;
 }
-// Quick entity-system figures (seven workloads beside their plain loops): ... -- ecs [iterate|copies|reads|idle]
+// Quick entity-system figures (seven workloads beside their plain loops): ... -- ecs [iterate|copies|reads|create|idle]
 if (args is ["ecs", ..] ecs)
 {
     Fray.Bench.Ecs.EcsQuickRun.Run(ecs.Length > 1 ? ecs[1] : null);

@@ -1,6 +1,6 @@
 // Quick figures without BenchmarkDotNet: each workload beside its plain loop in the same process, min and
 // median over 21 rounds. Iteration rows are ratios to the plain scalar loop over all entities; copies and
-// random reads are nanoseconds per entity. Run: dotnet run -c Release --project bench/Fray.Bench -- ecs
+// random reads are nanoseconds per entity. Run: dotnet run -c Release --project bench/Fray.Bench -- ecs [iterate|copies|reads|create|idle]
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -27,6 +27,7 @@ static class EcsQuickRun
         if (only is null or "copies" or "warm") CopiesWarm();
         if (only is null or "copies" or "fresh") CopiesFresh();
         if (only is null or "reads") Reads(one);
+        if (only is null or "create") Create(one);
         if (only is null or "idle") Idle(eight);
     }
 
@@ -47,7 +48,10 @@ static class EcsQuickRun
         // of the shared machine falls on all of them alike. Every row has memory of its own: two rows on the same
         // arrays would find them partly in the shared cache, which the others' do not.
         Action scalar = () => PlainLoop(positions, velocities, 0, Count);
-        Group("one thread", scalar, ("query Run", () => query.Run(new Move(Dt))));
+        // The same plain loop on arrays of its own shows how far two equal rows drift apart in one run.
+        var (otherP, otherV) = Arrays(Count);
+        Group("one thread", scalar, ("plain loop, other arrays", () => PlainLoop(otherP, otherV, 0, Count)),
+            ("query Run", () => query.Run(new Move(Dt))));
         var (simdP, simdV) = Arrays(Count);
         Group("SIMD", scalar, ("plain Vector256", () => SimdKernel(simdP, simdV, Dt)),
             ("query RunChunks", () => query.RunChunks(new MoveChunk(Dt))));
@@ -281,6 +285,42 @@ static class EcsQuickRun
         var sum = 0f;
         foreach (var e in order) sum += world.Get<BenchPosition>(e).X;
         return sum;
+    }
+
+    // ---- direct creation ----
+
+    // Creating entities with two values straight into their archetype, beside a plain store that hands out
+    // versioned slots and writes the two values into arrays. Both start every round from emptied storage that
+    // already has its room, so neither pays for growing.
+    static void Create(JobScheduler one)
+    {
+        var versions = new int[Copies];
+        var positions = new BenchPosition[Copies];
+        var velocities = new BenchVelocity[Copies];
+        var free = new int[Copies];
+        var freeCount = 0;
+        var plain = Measure(() =>
+        {
+            for (var i = 0; i < Copies; i++)
+            {
+                var index = freeCount > 0 ? free[--freeCount] : i;
+                versions[index]++;
+                positions[index] = new BenchPosition { X = i };
+                velocities[index] = new BenchVelocity { X = 1, Y = 2, Z = 3 };
+            }
+        }, after: () =>
+        {
+            for (var i = 0; i < Copies; i++) free[i] = Copies - 1 - i;
+            freeCount = Copies;
+        });
+        PerEntity("create: plain versioned slots", plain, Copies);
+        using var world = new World("create", one);
+        var engine = Measure(() =>
+        {
+            for (var i = 0; i < Copies; i++) world.CreateEntity(new BenchPosition { X = i }, new BenchVelocity { X = 1, Y = 2, Z = 3 });
+        }, after: world.DestroyAll);
+        PerEntity("create: world.CreateEntity(p, v)", engine, Copies);
+        Console.WriteLine($"  ratio to plain: {engine.Min / plain.Min:0.00} / {engine.Median / plain.Median:0.00}");
     }
 
     // ---- idle workers ----

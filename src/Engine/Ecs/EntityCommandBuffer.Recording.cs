@@ -97,6 +97,9 @@ public sealed partial class EntityCommandBuffer
 
         internal ParallelWriter(EntityCommandBuffer buffer) => _buffer = buffer;
 
+        /// <summary>This writer as an <see cref="ICommandRecorder"/> whose records all carry <paramref name="sortKey"/>.</summary>
+        public KeyedWriter WithSortKey(int sortKey) => new(this, sortKey);
+
         /// <see cref="EntityCommandBuffer.CreateEntity()"/>, ordered at playback by <paramref name="sortKey"/>.
         public Entity CreateEntity(int sortKey) => _buffer.OnStream(sortKey, static (b, s, k, _) => b.RecordCreate(s, k, Op.Create, Entity.Null), Entity.Null);
 

@@ -60,9 +60,12 @@ public partial class EntityQuery
         ref var entities = ref MemoryMarshal.GetArrayDataReference(archetype.Entities);
         if (!match.Filtered)
         {
-            for (var row = start; row < end; row++)
-                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread));
-            return index;
+            // Every row matches: a row's index in the query follows from the row, so nothing is counted per row,
+            // and a native-sized row needs no widening per access.
+            var first = index - start;
+            for (nint row = start; row < end; row++)
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), (int)(first + row), thread));
+            return index + (end - start);
         }
         for (var row = start; row < end; row++)
             if (match.RowMatches(row))
@@ -175,9 +178,12 @@ public sealed class EntityQuery<T1> : EntityQuery where T1 : unmanaged
         ref var d1 = ref MemoryMarshal.GetArrayDataReference(DataOf<T1>(archetype));
         if (!match.Filtered)
         {
-            for (var row = start; row < end; row++)
-                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread), ref Unsafe.Add(ref d1, row));
-            return index;
+            // Every row matches: a row's index in the query follows from the row, so nothing is counted per row,
+            // and a native-sized row needs no widening per access.
+            var first = index - start;
+            for (nint row = start; row < end; row++)
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), (int)(first + row), thread), ref Unsafe.Add(ref d1, row));
+            return index + (end - start);
         }
         for (var row = start; row < end; row++)
             if (match.RowMatches(row))
@@ -293,9 +299,12 @@ public sealed class EntityQuery<T1, T2> : EntityQuery where T1 : unmanaged where
         ref var d2 = ref MemoryMarshal.GetArrayDataReference(DataOf<T2>(archetype));
         if (!match.Filtered)
         {
-            for (var row = start; row < end; row++)
-                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread), ref Unsafe.Add(ref d1, row), ref Unsafe.Add(ref d2, row));
-            return index;
+            // Every row matches: a row's index in the query follows from the row, so nothing is counted per row,
+            // and a native-sized row needs no widening per access.
+            var first = index - start;
+            for (nint row = start; row < end; row++)
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), (int)(first + row), thread), ref Unsafe.Add(ref d1, row), ref Unsafe.Add(ref d2, row));
+            return index + (end - start);
         }
         for (var row = start; row < end; row++)
             if (match.RowMatches(row))
@@ -414,9 +423,12 @@ public sealed class EntityQuery<T1, T2, T3> : EntityQuery where T1 : unmanaged w
         ref var d3 = ref MemoryMarshal.GetArrayDataReference(DataOf<T3>(archetype));
         if (!match.Filtered)
         {
-            for (var row = start; row < end; row++)
-                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread), ref Unsafe.Add(ref d1, row), ref Unsafe.Add(ref d2, row), ref Unsafe.Add(ref d3, row));
-            return index;
+            // Every row matches: a row's index in the query follows from the row, so nothing is counted per row,
+            // and a native-sized row needs no widening per access.
+            var first = index - start;
+            for (nint row = start; row < end; row++)
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), (int)(first + row), thread), ref Unsafe.Add(ref d1, row), ref Unsafe.Add(ref d2, row), ref Unsafe.Add(ref d3, row));
+            return index + (end - start);
         }
         for (var row = start; row < end; row++)
             if (match.RowMatches(row))
@@ -538,9 +550,12 @@ public sealed class EntityQuery<T1, T2, T3, T4> : EntityQuery where T1 : unmanag
         ref var d4 = ref MemoryMarshal.GetArrayDataReference(DataOf<T4>(archetype));
         if (!match.Filtered)
         {
-            for (var row = start; row < end; row++)
-                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), index++, thread), ref Unsafe.Add(ref d1, row), ref Unsafe.Add(ref d2, row), ref Unsafe.Add(ref d3, row), ref Unsafe.Add(ref d4, row));
-            return index;
+            // Every row matches: a row's index in the query follows from the row, so nothing is counted per row,
+            // and a native-sized row needs no widening per access.
+            var first = index - start;
+            for (nint row = start; row < end; row++)
+                job.Execute(new EntityContext(ref Unsafe.Add(ref entities, row), (int)(first + row), thread), ref Unsafe.Add(ref d1, row), ref Unsafe.Add(ref d2, row), ref Unsafe.Add(ref d3, row), ref Unsafe.Add(ref d4, row));
+            return index + (end - start);
         }
         for (var row = start; row < end; row++)
             if (match.RowMatches(row))

@@ -3,6 +3,19 @@ using System.Runtime.CompilerServices;
 
 namespace Fray.Engine.Ecs;
 
+// One number per list of value types given to CreateEntity, process-wide, fixed on first use: the world keeps
+// its plan for that list at that index.
+static class CreateShapes
+{
+    static int _count;
+    public static int Next() => Interlocked.Increment(ref _count) - 1;
+}
+
+static class CreateShape<T1> { public static readonly int Slot = CreateShapes.Next(); }
+static class CreateShape<T1, T2> { public static readonly int Slot = CreateShapes.Next(); }
+static class CreateShape<T1, T2, T3> { public static readonly int Slot = CreateShapes.Next(); }
+static class CreateShape<T1, T2, T3, T4> { public static readonly int Slot = CreateShapes.Next(); }
+
 public sealed partial class World
 {
     // ---- entities ----
@@ -21,30 +34,31 @@ public sealed partial class World
     /// <summary>Creates an entity straight in the archetype of its components (no move per component).</summary>
     public Entity CreateEntity<T1>(in T1 c1) where T1 : unmanaged
     {
-        var to = WithTypeOnce(_empty, ComponentType<T1>.Id);
-        var (entity, row) = PlaceNew(to);
-        WriteNew(to, row, c1);
+        var plan = CreatePlanFor(CreateShape<T1>.Slot) ?? MakeCreatePlan(CreateShape<T1>.Slot, [ComponentType<T1>.Id]);
+        var (entity, row) = PlaceCreated(plan);
+        WriteCreated(plan, plan.Columns[0], row, c1);
         return entity;
     }
 
     /// <summary>Creates an entity straight in the archetype of its two components.</summary>
     public Entity CreateEntity<T1, T2>(in T1 c1, in T2 c2) where T1 : unmanaged where T2 : unmanaged
     {
-        var to = WithTypeOnce(WithTypeOnce(_empty, ComponentType<T1>.Id), ComponentType<T2>.Id);
-        var (entity, row) = PlaceNew(to);
-        WriteNew(to, row, c1);
-        WriteNew(to, row, c2);
+        var plan = CreatePlanFor(CreateShape<T1, T2>.Slot) ?? MakeCreatePlan(CreateShape<T1, T2>.Slot, [ComponentType<T1>.Id, ComponentType<T2>.Id]);
+        var (entity, row) = PlaceCreated(plan);
+        WriteCreated(plan, plan.Columns[0], row, c1);
+        WriteCreated(plan, plan.Columns[1], row, c2);
         return entity;
     }
 
     /// <summary>Creates an entity straight in the archetype of its three components.</summary>
     public Entity CreateEntity<T1, T2, T3>(in T1 c1, in T2 c2, in T3 c3) where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged
     {
-        var to = WithTypeOnce(WithTypeOnce(WithTypeOnce(_empty, ComponentType<T1>.Id), ComponentType<T2>.Id), ComponentType<T3>.Id);
-        var (entity, row) = PlaceNew(to);
-        WriteNew(to, row, c1);
-        WriteNew(to, row, c2);
-        WriteNew(to, row, c3);
+        var plan = CreatePlanFor(CreateShape<T1, T2, T3>.Slot)
+            ?? MakeCreatePlan(CreateShape<T1, T2, T3>.Slot, [ComponentType<T1>.Id, ComponentType<T2>.Id, ComponentType<T3>.Id]);
+        var (entity, row) = PlaceCreated(plan);
+        WriteCreated(plan, plan.Columns[0], row, c1);
+        WriteCreated(plan, plan.Columns[1], row, c2);
+        WriteCreated(plan, plan.Columns[2], row, c3);
         return entity;
     }
 
@@ -52,22 +66,71 @@ public sealed partial class World
     public Entity CreateEntity<T1, T2, T3, T4>(in T1 c1, in T2 c2, in T3 c3, in T4 c4)
         where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged where T4 : unmanaged
     {
-        var to = WithTypeOnce(WithTypeOnce(WithTypeOnce(WithTypeOnce(_empty, ComponentType<T1>.Id), ComponentType<T2>.Id), ComponentType<T3>.Id), ComponentType<T4>.Id);
-        var (entity, row) = PlaceNew(to);
-        WriteNew(to, row, c1);
-        WriteNew(to, row, c2);
-        WriteNew(to, row, c3);
-        WriteNew(to, row, c4);
+        var plan = CreatePlanFor(CreateShape<T1, T2, T3, T4>.Slot)
+            ?? MakeCreatePlan(CreateShape<T1, T2, T3, T4>.Slot, [ComponentType<T1>.Id, ComponentType<T2>.Id, ComponentType<T3>.Id, ComponentType<T4>.Id]);
+        var (entity, row) = PlaceCreated(plan);
+        WriteCreated(plan, plan.Columns[0], row, c1);
+        WriteCreated(plan, plan.Columns[1], row, c2);
+        WriteCreated(plan, plan.Columns[2], row, c3);
+        WriteCreated(plan, plan.Columns[3], row, c4);
         return entity;
     }
 
-    // The archetypes on the way are the ones adding the components one by one would make, in the same order.
-    Archetype WithTypeOnce(Archetype from, int typeId) => from.ColumnIndex(typeId) >= 0 ? from : WithType(from, typeId);
-
-    static void WriteNew<T>(Archetype archetype, int row, in T value)
+    // Where CreateEntity with one list of value types puts its entity, worked out on the first call in this world:
+    // the target archetype, the column each value goes to, and whether the values alone fill the row. Archetypes
+    // live as long as the world, so a plan never goes stale.
+    sealed class CreatePlan(Archetype target, int[] columns, bool direct)
     {
-        // Buffer element types give an empty buffer, as Add does.
-        if (archetype.Columns[archetype.ColumnIndex(ComponentType<T>.Id)] is Column<T> typed) typed.Data[row] = value;
+        public readonly Archetype Target = target;
+        /// <summary>Column position of each value, in parameter order (a type given twice names one column twice).</summary>
+        public readonly int[] Columns = columns;
+        /// <summary>Every column is plain, not switchable, and written by a value: nothing else to set up in a new row.</summary>
+        public readonly bool Direct = direct;
+    }
+
+    CreatePlan?[] _createPlans = [];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    CreatePlan? CreatePlanFor(int slot) => (uint)slot < (uint)_createPlans.Length ? _createPlans[slot] : null;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    CreatePlan MakeCreatePlan(int slot, int[] typeIds)
+    {
+        // The archetypes on the way are the ones adding the components one by one would make, in the same order.
+        var to = _empty;
+        foreach (var typeId in typeIds)
+            if (to.ColumnIndex(typeId) < 0) to = WithType(to, typeId);
+        var columns = new int[typeIds.Length];
+        for (var i = 0; i < typeIds.Length; i++) columns[i] = to.ColumnIndex(typeIds[i]);
+        var direct = true;
+        foreach (var column in to.Columns)
+            if (column.Info.Kind is not (ComponentKind.Data or ComponentKind.Tag) || column.Info.IsEnableable) direct = false;
+        var plan = new CreatePlan(to, columns, direct);
+        if (slot >= _createPlans.Length) Array.Resize(ref _createPlans, Math.Max(slot + 1, _createPlans.Length * 2));
+        _createPlans[slot] = plan;
+        return plan;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    (Entity Entity, int Row) PlaceCreated(CreatePlan plan)
+    {
+        if (!plan.Direct) return PlaceNew(plan.Target);
+        BeginStructuralChange();
+        var entity = AllocateEntity();
+        var to = plan.Target;
+        var row = to.AddRow(entity);
+        ref var record = ref Records[entity.Index];
+        record.Archetype = to;
+        record.Row = row;
+        return (entity, row);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void WriteCreated<T>(CreatePlan plan, int column, int row, in T value) where T : unmanaged
+    {
+        // A direct plan holds only plain columns; otherwise a buffer element type gives an empty buffer, as Add does.
+        if (plan.Direct) Unsafe.As<Column<T>>(plan.Target.Columns[column]).Data[row] = value;
+        else if (plan.Target.Columns[column] is Column<T> typed) typed.Data[row] = value;
     }
 
     /// <summary>A new entity with a row in <paramref name="to"/>: every column at its starting value, switched on.</summary>

@@ -169,22 +169,59 @@ public class CommandBufferTests
 
     // Playback gathers the records of one entity into one move; the world it leaves must be the one that
     // applying each record in turn leaves: the same archetypes in the same order, rows in the same order,
-    // the same values and enabled bits, and the same skips.
-    [Fact]
-    public void GatheredPlaybackLeavesTheWorldRecordByRecordPlaybackLeaves()
+    // the same values and enabled bits, and the same skips. The records go through the recorder interface,
+    // into the buffer itself or into its parallel writer under one sort key.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GatheredPlaybackLeavesTheWorldRecordByRecordPlaybackLeaves(bool throughWriter)
     {
         using var gathered = new World();
         using var stepwise = new World();
         using var log = Log.Capture();
-        Build(gathered, recorded: true);
+        Build(gathered, commands => throughWriter ? commands.AsParallelWriter().WithSortKey(3) : commands);
         Assert.Equal(1, log.Count(LogLevel.Error));   // SetEnabled before the Add
-        Build(stepwise, recorded: false);
+        Build(stepwise, recorder: null);
 
         Assert.Equal(Dump(stepwise), Dump(gathered));
     }
 
-    static void Build(World world, bool recorded)
+    [Fact]
+    public void KeyedWritersInAParallelJobPlayBackInSortKeyOrder()
     {
+        using var jobs = new JobScheduler(3);
+        using var world = new World("keyed", jobs);
+        var log = world.CreateEntity();
+        world.AddBuffer<Hit>(log);
+        for (var i = 0; i < 4000; i++) world.CreateEntity(new Health { Value = i });
+        var commands = new EntityCommandBuffer(world);
+
+        world.Query<Health>().RunParallel(new RecordHealth(commands.AsParallelWriter(), log), minBatch: 64);
+        commands.Playback();
+
+        var hits = world.GetBuffer<Hit>(log);
+        Assert.Equal(8000, hits.Length);
+        for (var i = 0; i < 4000; i++)
+        {
+            Assert.Equal(i, hits[2 * i].Damage);   // by sort key, then in recording order within one key
+            Assert.Equal(-i, hits[2 * i + 1].Damage);
+        }
+    }
+
+    readonly struct RecordHealth(EntityCommandBuffer.ParallelWriter writer, Entity log) : IJobEntity<Health>
+    {
+        public void Execute(in EntityContext context, ref Health health) => Record(writer.WithSortKey(context.IndexInQuery), log, health.Value);
+
+        static void Record<T>(T recorder, Entity log, int value) where T : ICommandRecorder
+        {
+            recorder.AppendToBuffer(log, new Hit { Damage = value });
+            recorder.AppendToBuffer(log, new Hit { Damage = -value });
+        }
+    }
+
+    static void Build(World world, Func<EntityCommandBuffer, ICommandRecorder>? recorder)
+    {
+        var recorded = recorder is not null;
         var template = MakeTemplate(world);
         var nested = MakeTemplate(world);
         world.SetParent(MakeTemplate(world), nested);
@@ -194,10 +231,10 @@ public class CommandBufferTests
         world.Add(kept, new Health { Value = 5 });
         world.Add(world.CreateEntity(), new Health { Value = 6 });
         var commands = new EntityCommandBuffer(world);
-        var s = recorded ? new Steps(commands) : new Steps(world);
+        var s = recorder is not null ? new Steps(recorder(commands)) : new Steps(world);
 
         var a = s.Instantiate(template);
-        if (recorded) commands.SetEnabled<HitEvent>(a, true);   // not added yet: logged and skipped
+        if (recorded) s.SetEnabled<HitEvent>(a, true);   // not added yet: logged and skipped
         s.Add(a, new Position { X = 1 });
         s.Add(a, new HitEvent(), enabled: false);
         s.Set(a, new Position { X = 2 });
@@ -276,13 +313,13 @@ public class CommandBufferTests
         commands.Playback();
     }
 
-    // The same calls on a command buffer (deferred entities, one playback) or straight on the world.
+    // The same calls on a command recorder (deferred entities, one playback) or straight on the world.
     sealed class Steps
     {
-        readonly EntityCommandBuffer? _commands;
+        readonly ICommandRecorder? _commands;
         readonly World? _world;
 
-        public Steps(EntityCommandBuffer commands) => _commands = commands;
+        public Steps(ICommandRecorder commands) => _commands = commands;
         public Steps(World world) => _world = world;
 
         public Entity Instantiate(Entity template) => _commands?.Instantiate(template) ?? _world!.Instantiate(template);

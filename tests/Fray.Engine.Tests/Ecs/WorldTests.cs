@@ -151,6 +151,28 @@ public class WorldTests
     }
 
     [Fact]
+    public void CreateWithComponentsKeepsItsArchetypesPerWorld()
+    {
+        using var first = new World();
+        using var second = new World();
+        second.CreateEntity(new Health());   // the worlds' archetypes differ in number and order
+        foreach (var world in new[] { first, second })
+            for (var i = 1; i <= 2; i++)   // the first call works the archetype out, the second reuses it
+            {
+                var plain = world.CreateEntity(new Position { X = i }, new Health { Value = i });
+                var mixed = world.CreateEntity(new Stunned { Timer = i }, new Hit { Damage = 9 });
+                Assert.Equal(i, world.Get<Position>(plain).X);
+                Assert.Equal(i, world.Get<Health>(plain).Value);
+                Assert.True(world.IsEnabled<Stunned>(mixed));
+                Assert.Equal(i, world.Get<Stunned>(mixed).Timer);
+                Assert.Equal(0, world.GetBuffer<Hit>(mixed).Length);
+                world.Destroy(plain);
+            }
+        Assert.Equal(2, first.Query<Stunned>().Count());
+        Assert.Equal(2, second.Query<Stunned>().Count());
+    }
+
+    [Fact]
     public void CopiesMadeTogetherEqualCopiesMadeOneByOne()
     {
         using var world = new World();

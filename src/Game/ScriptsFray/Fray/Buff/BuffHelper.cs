@@ -123,37 +123,37 @@ public static class BuffHelper
 
     public static void RemoveAllBuff(Entity entity, BufferLookup<BuffEntities> buffEntities, ComponentLookup<BuffTag> buffTag,
         EntityCommandBuffer.ParallelWriter ecb, int sortKey) =>
-        Remove(entity, buffEntities, buffTag, new RemoveAll(), new ParallelRecorder(ecb, sortKey));
+        Remove(entity, buffEntities, buffTag, new RemoveAll(), ecb.WithSortKey(sortKey));
 
     public static void RemoveAllBuff(Entity entity, BufferLookup<BuffEntities> buffEntities, ComponentLookup<BuffTag> buffTag,
         EntityCommandBuffer ecb) =>
-        Remove(entity, buffEntities, buffTag, new RemoveAll(), new BufferRecorder(ecb));
+        Remove(entity, buffEntities, buffTag, new RemoveAll(), ecb);
 
     public static void RemoveBuffByFrom(Entity master, EBuffFrom from, int fromId, BufferLookup<BuffEntities> buffEntities,
         ComponentLookup<BuffTag> buffTag, EntityCommandBuffer ecb)
     {
         if (from == EBuffFrom.None || fromId == 0) return;
-        Remove(master, buffEntities, buffTag, new RemoveFrom(from, fromId), new BufferRecorder(ecb));
+        Remove(master, buffEntities, buffTag, new RemoveFrom(from, fromId), ecb);
     }
 
     public static void RemoveBuffByFrom(Entity master, EBuffFrom from, int fromId, BufferLookup<BuffEntities> buffEntities,
         ComponentLookup<BuffTag> buffTag, EntityCommandBuffer.ParallelWriter ecb, int sortKey)
     {
         if (from == EBuffFrom.None || fromId == 0) return;
-        Remove(master, buffEntities, buffTag, new RemoveFrom(from, fromId), new ParallelRecorder(ecb, sortKey));
+        Remove(master, buffEntities, buffTag, new RemoveFrom(from, fromId), ecb.WithSortKey(sortKey));
     }
 
     public static void RemoveBuffById(int buffId, Entity entity, BufferLookup<BuffEntities> buffEntities, ComponentLookup<BuffTag> buffTag,
         EntityCommandBuffer.ParallelWriter ecb, int sortKey) =>
-        Remove(entity, buffEntities, buffTag, new RemoveId(buffId), new ParallelRecorder(ecb, sortKey));
+        Remove(entity, buffEntities, buffTag, new RemoveId(buffId), ecb.WithSortKey(sortKey));
 
     public static void RemoveBuffById(int buffId, Entity entity, BufferLookup<BuffEntities> buffEntities, ComponentLookup<BuffTag> buffTag,
         EntityCommandBuffer ecb) =>
-        Remove(entity, buffEntities, buffTag, new RemoveId(buffId), new BufferRecorder(ecb));
+        Remove(entity, buffEntities, buffTag, new RemoveId(buffId), ecb);
 
     public static void RemoveBuffByType(BuffType buffType, Entity entity, BufferLookup<BuffEntities> buffEntities,
         ComponentLookup<BuffTag> buffTag, EntityCommandBuffer.ParallelWriter ecb, int sortKey) =>
-        Remove(entity, buffEntities, buffTag, new RemoveType(buffType), new ParallelRecorder(ecb, sortKey));
+        Remove(entity, buffEntities, buffTag, new RemoveType(buffType), ecb.WithSortKey(sortKey));
 
     interface IRemoveMatch { bool Matches(in BuffTag tag); }
     readonly struct RemoveAll : IRemoveMatch { public bool Matches(in BuffTag tag) => true; }
@@ -163,15 +163,15 @@ public static class BuffHelper
 
     // Own list only: a parent's buffs are never removed through its summons.
     static void Remove<TMatch, TRecorder>(Entity entity, BufferLookup<BuffEntities> buffEntities, ComponentLookup<BuffTag> buffTag,
-        TMatch match, TRecorder recorder) where TMatch : struct, IRemoveMatch where TRecorder : struct, ICommandRecorder
+        TMatch match, TRecorder recorder) where TMatch : struct, IRemoveMatch where TRecorder : ICommandRecorder
     {
         if (!buffEntities.TryGet(entity, out var buffs)) return;
         for (var i = 0; i < buffs.Length; i++)
         {
             var buff = buffs[i].Value;
             if (!buffTag.TryGet(buff, out var tag) || !match.Matches(tag)) continue;
-            recorder.Append(buff, new BuffUpdateBuffer(EBuffUpdate.Remove));
-            recorder.Enable<BuffUpdateBuffer>(buff);
+            recorder.AppendToBuffer(buff, new BuffUpdateBuffer(EBuffUpdate.Remove));
+            recorder.SetEnabled<BuffUpdateBuffer>(buff, true);
         }
     }
 

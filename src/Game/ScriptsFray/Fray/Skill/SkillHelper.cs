@@ -15,20 +15,20 @@ public static class SkillHelper
     /// <summary>Copies the event to every skill of the master, in list order; entries without SkillTag are skipped.</summary>
     public static void DoSkillTrigger(Entity master, BufferLookup<SkillEntities> skillEntities, ComponentLookup<SkillTag> skillTag,
         in SkillTriggerData triggerData, EntityCommandBuffer.ParallelWriter ecb, int sortKey) =>
-        Trigger(master, skillEntities, skillTag, triggerData, new ParallelRecorder(ecb, sortKey));
+        Trigger(master, skillEntities, skillTag, triggerData, ecb.WithSortKey(sortKey));
 
     public static void DoSkillTrigger(Entity master, BufferLookup<SkillEntities> skillEntities, ComponentLookup<SkillTag> skillTag,
         in SkillTriggerData triggerData, EntityCommandBuffer ecb) =>
-        Trigger(master, skillEntities, skillTag, triggerData, new BufferRecorder(ecb));
+        Trigger(master, skillEntities, skillTag, triggerData, ecb);
 
     static void Trigger<T>(Entity master, BufferLookup<SkillEntities> skillEntities, ComponentLookup<SkillTag> skillTag,
-        in SkillTriggerData data, T recorder) where T : struct, ICommandRecorder
+        in SkillTriggerData data, T recorder) where T : ICommandRecorder
     {
         if (!skillEntities.TryGet(master, out var skills)) return;
         for (var i = 0; i < skills.Length; i++)
         {
             var skill = skills[i].Value;
-            if (skillTag.Has(skill)) recorder.Append(skill, data);
+            if (skillTag.Has(skill)) recorder.AppendToBuffer(skill, data);
         }
     }
 
