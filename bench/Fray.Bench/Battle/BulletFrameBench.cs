@@ -249,6 +249,30 @@ public class BulletFrameBench
         return n;
     }
 
+    /// <summary>
+    /// A digest of the frame's pending hits (which bullet hit which monster, where, how hard), folded into
+    /// <paramref name="digest"/>: two versions of the hit stage that give the same digests over many frames hit alike.
+    /// </summary>
+    public ulong HitDigest(ulong digest)
+    {
+        foreach (var m in _monsters)
+        {
+            digest = Mix(digest, (ulong)(uint)m.Index);
+            foreach (ref readonly var d in _world.GetBuffer<DamageBuffer>(m).AsSpan())
+            {
+                digest = Mix(digest, (ulong)(uint)d.Bullet.Index | (ulong)(uint)d.Bullet.Version << 32);
+                digest = Mix(digest, Bits(d.HitPos.X) | Bits(d.HitPos.Y) << 32);
+                digest = Mix(digest, Bits(d.HitPos.Z) | Bits(d.HitForward.X) << 32);
+                digest = Mix(digest, Bits(d.HitForward.Y) | Bits(d.HitForward.Z) << 32);
+                digest = Mix(digest, Bits(d.DamageFactor) | Bits(d.HitForce) << 32 ^ (d.FromExplosion ? 1UL : 0UL));
+            }
+        }
+        return digest;
+
+        static ulong Bits(float f) => BitConverter.SingleToUInt32Bits(f);
+        static ulong Mix(ulong h, ulong v) => (h ^ v) * 0x100000001B3UL + 0x9E3779B97F4A7C15UL;
+    }
+
     public struct PlainBullet
     {
         public Vector3 Position;

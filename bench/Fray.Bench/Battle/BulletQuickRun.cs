@@ -26,6 +26,7 @@ public static class BulletQuickRun
             // The per-bullet re-hit lists keep growing for a while as the sweeps back to the shooting points lengthen.
             Console.WriteLine($"  (the 200 frames before: {firstBytes} B/frame)");
             var hits = bench.PendingHits();
+            if (workers == 0 && !behaviours) Digest(bench, label);
             var brute = Measure(bench, () => bench.BruteForce(), out _);
             // Measured twice: the pass is not part of the warm-up frames, so the first round runs partly unoptimised code.
             Measure(bench, bench.TransformPass, out _);
@@ -33,6 +34,7 @@ public static class BulletQuickRun
             Console.WriteLine($"bullet frame, {label}: {Format(frame)}, {bytes} B/frame, {hits} hits in the last frame; "
                 + $"brute force {Format(brute)} (x{brute.Median / frame.Median:F1}); transform pass {Format(transform)}, {transformBytes} B/frame");
             if (workers == 0 && fastEvery > 0 && !behaviours) FactoryRecording(bench);
+            if (workers == 0 && fastEvery > 0 && !behaviours) QueryCosts(bench);
             if (fastEvery > 0 && (workers == 0 || behaviours)) PerSystem(bench, brute.Median);
             bench.Cleanup();
         }
@@ -62,6 +64,71 @@ public static class BulletQuickRun
             var ratio = t == typeof(BulletHitSystem) ? $" (brute force x{bruteMs / (ms / 50):F1})" : "";
             Console.WriteLine($"  {t.Name}: {ms / 50:F3} ms, {bytes / 50} B{ratio}");
         }
+    }
+
+    /// <summary>
+    /// A digest of the pending hits of 100 frames (which bullet hit which monster, where): a change to the hit stage
+    /// that keeps its hits prints the same digest for the same label.
+    /// </summary>
+    static void Digest(BulletFrameBench bench, string label)
+    {
+        ulong digest = 0;
+        var hits = 0;
+        for (var i = 0; i < 100; i++)
+        {
+            bench.PrepareFrame();
+            bench.BulletFrame();
+            digest = bench.HitDigest(digest);
+            hits += bench.PendingHits();
+        }
+        Console.WriteLine($"  hits of the next 100 frames ({label}): {hits}, digest {digest:X16}");
+    }
+
+    /// <summary>
+    /// The hit stage's three kinds of query alone over this frame's bullets, on one thread: the short wall ray of every
+    /// bullet, the sweep back to the shooting point of each fast one (less its re-hit list), the overlap of each slow one.
+    /// </summary>
+    static void QueryCosts(BulletFrameBench bench)
+    {
+        var world = bench.World;
+        var physics = world.GetSystem<Fray.Engine.Physics.PhysicsSystem>()!.CollisionWorld;
+        var bullets = new List<Entity>();
+        world.Query<BulletProperties, LocalTransform>().GetEntities(bullets);
+        var transforms = bullets.Select(world.Get<LocalTransform>).ToArray();
+        var props = bullets.Select(world.Get<BulletProperties>).ToArray();
+        var lists = bullets.Select(b => world.GetBuffer<BulletHitCreature>(b)).ToArray();
+        var overlaps = new List<Fray.Engine.Physics.DistanceHit>();
+        var sweeps = 0;
+        var (rayMs, sweepMs, overlapMs) = (new double[50], new double[50], new double[50]);
+        for (var r = 0; r < 50; r++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            for (var i = 0; i < transforms.Length; i++)
+                PhysicsHelper.RayCast(physics, PhysicsLayers.DontMove, transforms[i].Position, props[i].RunningDirection, BulletHitSystem.WallRay, out _);
+            var t1 = Stopwatch.GetTimestamp();
+            for (var i = 0; i < transforms.Length; i++)
+            {
+                if (props[i].V1 < BulletHelper.SweepVelocity) continue;
+                BulletHelper.SweepBack(transforms[i], props[i], transforms[i].Scale * 0.5f, physics, lists[i]).Clear();
+                sweeps++;
+            }
+            var t2 = Stopwatch.GetTimestamp();
+            for (var i = 0; i < transforms.Length; i++)
+            {
+                if (props[i].V1 >= BulletHelper.SweepVelocity) continue;
+                overlaps.Clear();
+                physics.OverlapSphere(transforms[i].Position, transforms[i].Scale * 0.5f, overlaps, BulletHelper.GetCollisionFilter(props[i]));
+            }
+            var t3 = Stopwatch.GetTimestamp();
+            (rayMs[r], sweepMs[r], overlapMs[r]) = (Ms(t0, t1), Ms(t1, t2), Ms(t2, t3));
+        }
+        Array.Sort(rayMs);
+        Array.Sort(sweepMs);
+        Array.Sort(overlapMs);
+        Console.WriteLine($"  queries alone, median (best): {transforms.Length} wall rays {rayMs[25]:F3} ({rayMs[0]:F3}) ms, {sweeps / 50} sweeps back "
+            + $"{sweepMs[25]:F3} ({sweepMs[0]:F3}) ms, {transforms.Length - sweeps / 50} overlaps {overlapMs[25]:F3} ({overlapMs[0]:F3}) ms");
+
+        static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
     }
 
     readonly record struct Figures(double Mean, double Median, double Best);

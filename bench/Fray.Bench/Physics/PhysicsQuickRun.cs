@@ -23,6 +23,11 @@ static class PhysicsQuickRun
             CastQuickRun.Run();
             return;
         }
+        if (Environment.GetEnvironmentVariable("FRAY_BENCH_PHYSICS") == "paired")
+        {
+            Paired();
+            return;
+        }
         if (Environment.GetEnvironmentVariable("FRAY_BENCH_PHYSICS") == "crossover")
         {
             Crossover();
@@ -120,6 +125,58 @@ static class PhysicsQuickRun
             physics.Dispose();
             world.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The deterministic step beside the regular one on the same battle (2,000 monsters, crowd step included), the
+    /// two worlds stepped in turn so that the machine's load falls on both alike: the ratio of their medians over
+    /// each 500 steps, from the crowd's first approach to its packed ring.
+    /// </summary>
+    static void Paired()
+    {
+        var (detWorld, det, detCrowd) = PhysicsScenes.Battle(2_000, deterministic: true, multiThreaded: true);
+        var (regWorld, reg, regCrowd) = PhysicsScenes.Battle(2_000, deterministic: false, multiThreaded: true);
+        var (detTimes, regTimes, ratios) = (new List<double>(), new List<double>(), new List<double>());
+        var (detSort, regSort) = (0.0, 0.0);
+        for (var s = 1; s <= 3_000; s++)
+        {
+            // Alternate which goes first, so neither always steps on the caches the other left.
+            var detFirst = s % 2 == 0;
+            for (var k = 0; k < 2; k++)
+            {
+                var isDet = detFirst == (k == 0);
+                var start = Stopwatch.GetTimestamp();
+                if (isDet)
+                {
+                    detCrowd.Step(detWorld, 0.02f, det.CollisionWorld);
+                    det.Step(detWorld, 0.02f);
+                }
+                else
+                {
+                    regCrowd.Step(regWorld, 0.02f, reg.CollisionWorld);
+                    reg.Step(regWorld, 0.02f);
+                }
+                (isDet ? detTimes : regTimes).Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+            detSort += det.Jitter.DebugTimings[(int)Jitter2.World.Timings.ReorderContacts];
+            regSort += reg.Jitter.DebugTimings[(int)Jitter2.World.Timings.ReorderContacts];
+            if (s % 500 != 0) continue;
+            detTimes.Sort();
+            regTimes.Sort();
+            var (d, r) = (detTimes[detTimes.Count / 2], regTimes[regTimes.Count / 2]);
+            ratios.Add(d / r);
+            Console.WriteLine(FormattableString.Invariant(
+                $"battle 2000, steps {s - 499}-{s}: deterministic {d:0.000} ms, regular {r:0.000} ms (medians), x{d / r:0.00}; contact ordering {detSort / 500:0.000} / {regSort / 500:0.000} ms"));
+            (detSort, regSort) = (0.0, 0.0);
+            detTimes.Clear();
+            regTimes.Clear();
+        }
+        ratios.Sort();
+        Console.WriteLine(FormattableString.Invariant($"deterministic / regular over the windows: min x{ratios[0]:0.00}, median x{ratios[ratios.Count / 2]:0.00}"));
+        det.Dispose();
+        reg.Dispose();
+        detWorld.Dispose();
+        regWorld.Dispose();
     }
 
     // Median over 60 steps of the step and of each of its stages (ours and Jitter2's).

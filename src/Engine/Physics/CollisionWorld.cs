@@ -82,6 +82,7 @@ public sealed class CollisionWorld
         float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
         _largeCount = 0;
         _present = 0;
+        _layers = 0;
         for (var i = 0; i < _count; i++)
         {
             ref readonly var s = ref _shapes[i];
@@ -91,6 +92,7 @@ public sealed class CollisionWorld
                 continue;
             }
             _present++;
+            _layers |= s.Filter.BelongsTo;
             var large = (s.Max.X - s.Min.X) > cell * LargeCells || (s.Max.Z - s.Min.Z) > cell * LargeCells
                 || !float.IsFinite(s.Min.X + s.Max.X + s.Min.Z + s.Max.Z);
             _placement[i] = large ? Large : Filed;
@@ -113,6 +115,7 @@ public sealed class CollisionWorld
         _originX = minX;
         _originZ = minZ;
         _activeCell = cell;
+        _inverseCell = 1f / cell;
         _cellsX = (int)((maxX - minX) / cell) + 1;
         _cellsZ = (int)((maxZ - minZ) / cell) + 1;
         var cells = _cellsX * _cellsZ;
@@ -137,8 +140,13 @@ public sealed class CollisionWorld
             _cellBounds = new CellBounds[size];
             _cellBodies = new CellBody[size];
         }
-        if (_fill.Length < cells) _fill = new int[Math.Max(cells, _fill.Length * 2)];
+        if (_fill.Length < cells)
+        {
+            _fill = new int[Math.Max(cells, _fill.Length * 2)];
+            _cellLayers = new uint[_fill.Length];
+        }
         Array.Copy(_cellStart, _fill, cells);
+        Array.Clear(_cellLayers, 0, cells);
         // Bodies go in in their own order, so each cell lists them in a fixed order.
         for (var i = 0; i < _count; i++)
         {
@@ -149,7 +157,9 @@ public sealed class CollisionWorld
             for (var z = _minCellZ[i]; z <= _maxCellZ[i]; z++)
                 for (var x = _minCellX[i]; x <= _maxCellX[i]; x++)
                 {
-                    bounds.Tag = x | (x == _minCellX[i] ? CellBounds.FirstColumn : 0) | (z == _minCellZ[i] ? CellBounds.FirstRow : 0);
+                    bounds.Tag = x | (x == _minCellX[i] ? CellBounds.FirstColumn : 0) | (z == _minCellZ[i] ? CellBounds.FirstRow : 0)
+                        | (body.IsSphere ? CellBounds.Sphere : 0);
+                    _cellLayers[z * _cellsX + x] |= body.BelongsTo;
                     var slot = _fill[z * _cellsX + x]++;
                     _cellBounds[slot] = bounds;
                     _cellBodies[slot] = body;
@@ -157,10 +167,31 @@ public sealed class CollisionWorld
         }
     }
 
-    float _activeCell = 4f;
+    float _activeCell = 4f, _inverseCell = 0.25f;
     int[] _fill = new int[2];
+    // Every layer a body of the snapshot belongs to: a query for none of them is answered before it starts.
+    uint _layers;
+
+    bool MayMatch(in CollisionFilter filter) => (filter.CollidesWith & _layers) != 0;
+    // Per cell, every layer a body filed there belongs to: a query for other layers (a wall ray among
+    // creatures) passes over the cell without reading its bodies.
+    uint[] _cellLayers = new uint[2];
+
+    /// <summary>Whether a body of one of the cells <paramref name="x0"/>..<paramref name="x1"/> of row <paramref name="z"/> may pass <paramref name="filter"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool RowMayMatch(int z, int x0, int x1, in CollisionFilter filter)
+    {
+        var layers = 0u;
+        var row = z * _cellsX;
+        for (var x = x0; x <= x1; x++) layers |= _cellLayers[row + x];
+        return (layers & filter.CollidesWith) != 0;
+    }
 
     int CellX(float x) => Math.Clamp((int)((x - _originX) / _activeCell), 0, _cellsX - 1);
+
+    // A band's column by a product, not a quotient: it may differ from CellX by one at a cell's edge, which the
+    // band's margin covers (the path is never within the margin of the edge it lies beyond).
+    int BandColumn(float x) => Math.Clamp((int)((x - _originX) * _inverseCell), 0, _cellsX - 1);
     int CellZ(float z) => Math.Clamp((int)((z - _originZ) / _activeCell), 0, _cellsZ - 1);
 
     /// <summary>Calls <paramref name="visit"/> once for each body whose box meets the query box and whose filter meets <paramref name="filter"/>.</summary>
@@ -188,6 +219,7 @@ public sealed class CollisionWorld
         var below = Vector256.Create(-Inf, -Inf, min.X, min.Z, -Inf, min.Y, float.NaN, float.NaN);
         for (var z = z0; z <= z1; z++)
         {
+            if (!RowMayMatch(z, x0, x1, filter)) continue;
             // The cells of one row are neighbours in the item array: one run from the first to the last.
             var end = starts[z * cellsX + x1 + 1];
             Debug.Assert(end <= _cellBounds.Length);
@@ -240,32 +272,39 @@ public sealed class CollisionWorld
         var scale = Math.Max(Math.Max(MathF.Abs(a.X), MathF.Abs(a.Z)), Math.Max(MathF.Abs(b.X), MathF.Abs(b.Z)));
         double grow = radius + 1e-3f + scale * 1e-5f;
         double ax = a.X, az = a.Z, dx = (double)b.X - a.X, dz = (double)b.Z - a.Z;
+        // The path's part within each row's band (its depth grown by the margin) runs between the band's edges
+        // clipped to the path's own depth; x follows z along the path.
+        var flatInDepth = Math.Abs(dz) < 1e-12;
+        var slope = flatInDepth ? 0.0 : dx / dz;
+        double pathNear = Math.Min(az, az + dz), pathFar = Math.Max(az, az + dz);
         for (var z = z0; z <= z1; z++)
         {
             var lo = z == 0 ? double.NegativeInfinity : _originZ + (double)z * _activeCell - grow;
             var hi = z == _cellsZ - 1 ? double.PositiveInfinity : _originZ + (z + 1.0) * _activeCell + grow;
-            double t0, t1;
-            if (Math.Abs(dz) < 1e-12)
+            double xa, xb;
+            if (flatInDepth)
             {
-                (t0, t1) = az >= lo && az <= hi ? (0.0, 1.0) : (1.0, 0.0);
+                if (az < lo || az > hi)
+                {
+                    (first[z - z0], last[z - z0]) = (int.MaxValue, int.MinValue);
+                    continue;
+                }
+                (xa, xb) = (ax, ax + dx);
             }
             else
             {
-                t0 = (lo - az) / dz;
-                t1 = (hi - az) / dz;
-                if (t0 > t1) (t0, t1) = (t1, t0);
-                t0 = Math.Max(t0, 0.0);
-                t1 = Math.Min(t1, 1.0);
+                var near = lo > pathNear ? lo : pathNear;
+                var far = hi < pathFar ? hi : pathFar;
+                if (near > far)
+                {
+                    (first[z - z0], last[z - z0]) = (int.MaxValue, int.MinValue);
+                    continue;
+                }
+                (xa, xb) = (ax + (near - az) * slope, ax + (far - az) * slope);
             }
-            if (t0 > t1)
-            {
-                (first[z - z0], last[z - z0]) = (int.MaxValue, int.MinValue);
-                continue;
-            }
-            double xa = ax + dx * t0, xb = ax + dx * t1;
             if (xa > xb) (xa, xb) = (xb, xa);
-            first[z - z0] = Math.Max(x0, CellX((float)(xa - grow)));
-            last[z - z0] = Math.Min(x1, CellX((float)(xb + grow)));
+            first[z - z0] = Math.Max(x0, BandColumn((float)(xa - grow)));
+            last[z - z0] = Math.Min(x1, BandColumn((float)(xb + grow)));
         }
 
         ref var bounds = ref MemoryMarshal.GetArrayDataReference(_cellBounds);
@@ -281,20 +320,37 @@ public sealed class CollisionWorld
         float nx = useLine ? (float)(-dz / flat) : 0f, nz = useLine ? (float)(dx / flat) : 0f;
         var lineOffset = nx * a.X + nz * a.Z;
         var lineReach = (float)grow;
+        // A sphere is tested against the path itself, from its bounds alone: the distance from its centre to the
+        // segment, with the same slack as the band (and the height in it).
+        var segment = b - a;
+        var segmentLength2 = segment.LengthSquared();
+        var inverseLength2 = segmentLength2 > 0f ? 1f / segmentLength2 : 0f;
+        var segmentReach = radius + 1e-3f + (scale + MathF.Abs(a.Y) + MathF.Abs(b.Y)) * 1e-5f;
         const float Inf = float.PositiveInfinity;
         var above = Vector256.Create(max.X, max.Z, Inf, Inf, max.Y, Inf, float.NaN, float.NaN);
         var below = Vector256.Create(-Inf, -Inf, min.X, min.Z, -Inf, min.Y, float.NaN, float.NaN);
         for (var z = z0; z <= z1; z++)
         {
             int from = first[z - z0], to = last[z - z0];
-            if (from > to) continue;
+            if (from > to || !RowMayMatch(z, from, to, filter)) continue;
             var end = starts[z * cellsX + to + 1];
             for (var k = starts[z * cellsX + from]; k < end; k++)
             {
                 ref readonly var item = ref Unsafe.Add(ref bounds, k);
+                // A copy outside its body's first column is reported only from the row's first band column (see
+                // IsFirstVisit); told by its tag alone, before any geometry.
+                if ((item.Tag & CellBounds.FirstColumn) == 0 && (item.Tag & CellBounds.ColumnMask) != from) continue;
                 var lanes = Vector256.LoadUnsafe(ref Unsafe.As<CellBounds, float>(ref Unsafe.AsRef(in item)));
                 if ((Vector256.GreaterThan(lanes, above) | Vector256.LessThan(lanes, below)) != Vector256<float>.Zero) continue;
-                if (useLine)
+                if ((item.Tag & CellBounds.Sphere) != 0)
+                {
+                    var centre = new Vector3(item.MinX + item.MaxX, item.MinY + item.MaxY, item.MinZ + item.MaxZ) * 0.5f;
+                    var v = centre - a;
+                    var t = Math.Clamp(Vector3.Dot(v, segment) * inverseLength2, 0f, 1f);
+                    var reach = (item.MaxX - item.MinX) * 0.5f + segmentReach;
+                    if ((v - segment * t).LengthSquared() > reach * reach) continue;
+                }
+                else if (useLine)
                 {
                     float hx = (item.MaxX - item.MinX) * 0.5f, hz = (item.MaxZ - item.MinZ) * 0.5f;
                     // hx + hz bounds the half diagonal from above without a square root.
@@ -339,11 +395,11 @@ public sealed class CollisionWorld
     [StructLayout(LayoutKind.Sequential)]
     internal struct CellBounds
     {
-        public const int ColumnMask = 0xFFFF, FirstColumn = 1 << 16, FirstRow = 1 << 17;
+        public const int ColumnMask = 0xFFFF, FirstColumn = 1 << 16, FirstRow = 1 << 17, Sphere = 1 << 18;
 
         public float MinX, MinZ, MaxX, MaxZ, MinY, MaxY;
         public int Index;
-        /// <summary>The column this copy is filed in, and whether that is the body's first column and its first row.</summary>
+        /// <summary>The column this copy is filed in, whether that is the body's first column and its first row, and whether the body is a sphere.</summary>
         public int Tag;
 
         public readonly Vector3 Min => new(MinX, MinY, MinZ);
@@ -352,7 +408,7 @@ public sealed class CollisionWorld
         public static CellBounds From(in WorldShape s, int index) => new()
         {
             MinX = s.Min.X, MinZ = s.Min.Z, MaxX = s.Max.X, MaxZ = s.Max.Z, MinY = s.Min.Y, MaxY = s.Max.Y,
-            Index = index, Tag = FirstColumn | FirstRow,
+            Index = index, Tag = FirstColumn | FirstRow | (s.Kind == ColliderKind.Sphere ? Sphere : 0),
         };
     }
 
@@ -383,7 +439,7 @@ public sealed class CollisionWorld
     /// </summary>
     public bool OverlapSphere(Vector3 center, float radius, List<DistanceHit> hits, in CollisionFilter filter)
     {
-        if (!(radius > 0f) || !float.IsFinite(radius) || !IsFinite(center)) return false;
+        if (!(radius > 0f) || !float.IsFinite(radius) || !IsFinite(center) || !MayMatch(filter)) return false;
         var first = hits.Count;
         var visitor = new OverlapVisitor(center, radius, hits);
         ForEachCandidate(center - new Vector3(radius), center + new Vector3(radius), filter, ref visitor);
@@ -422,7 +478,12 @@ public sealed class CollisionWorld
     /// <summary>The closest hit of the ray from <paramref name="start"/> to <paramref name="end"/>; ties go to the lower entity.</summary>
     public bool CastRay(Vector3 start, Vector3 end, in CollisionFilter filter, out RaycastHit hit)
     {
-        var visitor = CastVisitor.Segment(start, end, closest: true);
+        if (!MayMatch(filter))
+        {
+            hit = default;
+            return false;
+        }
+        var visitor = CastVisitor<SkipNone>.Segment(start, end, closest: true);
         if (visitor.Valid) ForEachCandidateAlong(start, end, 0f, filter, ref visitor);
         hit = visitor.Best.ToRay();
         return visitor.Found;
@@ -431,8 +492,9 @@ public sealed class CollisionWorld
     /// <summary>Appends every body the ray meets, nearest first (equal fractions by entity).</summary>
     public bool CastRay(Vector3 start, Vector3 end, in CollisionFilter filter, List<RaycastHit> allHits)
     {
+        if (!MayMatch(filter)) return false;
         var first = allHits.Count;
-        var visitor = CastVisitor.Segment(start, end, closest: false);
+        var visitor = CastVisitor<SkipNone>.Segment(start, end, closest: false);
         visitor.Rays = allHits;
         if (!visitor.Valid) return false;
         ForEachCandidateAlong(start, end, 0f, filter, ref visitor);
@@ -449,16 +511,26 @@ public sealed class CollisionWorld
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, in CollisionFilter filter, out ColliderCastHit hit)
     {
         hit = default;
-        if (!CastVisitor.Sweep(origin, radius, direction, maxDistance, closest: true, out var visitor, out var end)) return false;
+        if (!MayMatch(filter)) return false;
+        if (!CastVisitor<SkipNone>.Sweep(origin, radius, direction, maxDistance, closest: true, default, out var visitor, out var end)) return false;
         ForEachCandidateAlong(origin, end, radius, filter, ref visitor);
         hit = visitor.Best;
         return visitor.Found;
     }
 
     /// <summary>Appends every contact of the swept sphere, one per body, nearest first.</summary>
-    public bool SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, List<ColliderCastHit> allHits, in CollisionFilter filter)
+    public bool SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, List<ColliderCastHit> allHits, in CollisionFilter filter) =>
+        SphereCastAll(origin, radius, direction, maxDistance, allHits, filter, default(SkipNone));
+
+    /// <summary>
+    /// As <see cref="SphereCastAll(Vector3, float, Vector3, float, List{ColliderCastHit}, in CollisionFilter)"/>, less the
+    /// bodies <paramref name="skip"/> names: they are left out before the exact test, and the other hits are the same.
+    /// </summary>
+    public bool SphereCastAll<TSkip>(Vector3 origin, float radius, Vector3 direction, float maxDistance, List<ColliderCastHit> allHits,
+        in CollisionFilter filter, TSkip skip) where TSkip : struct, IBodySkip
     {
-        if (!CastVisitor.Sweep(origin, radius, direction, maxDistance, closest: false, out var visitor, out var end)) return false;
+        if (!MayMatch(filter)) return false;
+        if (!CastVisitor<TSkip>.Sweep(origin, radius, direction, maxDistance, closest: false, skip, out var visitor, out var end)) return false;
         var first = allHits.Count;
         visitor.All = allHits;
         ForEachCandidateAlong(origin, end, radius, filter, ref visitor);
@@ -471,31 +543,37 @@ public sealed class CollisionWorld
 
     static Vector3 QueryMax(Vector3 a, Vector3 b, float radius) => Grow(Vector3.Max(a, b), radius + 1e-4f);
 
-    static Vector3 Grow(Vector3 v, float by) => v + new Vector3(by) + Vector3.Abs(v) * (MathF.Sign(by) * 1e-6f);
+    static Vector3 Grow(Vector3 v, float by) => v + new Vector3(by) + Vector3.Abs(v) * (by < 0f ? -1e-6f : 1e-6f);
 
-    struct CastVisitor : IShapeVisitor
+    struct CastVisitor<TSkip> : IShapeVisitor where TSkip : struct, IBodySkip
     {
         D3 _start, _dir;
         double _length, _radius, _bestT;
         bool _closest;
+        TSkip _skip;
+        // The cast in single precision, for passing over spheres it stays clear of before the exact test.
+        Vector3 _roughStart, _roughDir;
+        float _roughLength, _roughReach;
         public ColliderCastHit Best;
         public List<RaycastHit>? Rays;
         public List<ColliderCastHit>? All;
         public bool Found;
         public bool Valid;
 
-        public static CastVisitor Segment(Vector3 start, Vector3 end, bool closest)
+        public static CastVisitor<TSkip> Segment(Vector3 start, Vector3 end, bool closest)
         {
-            var visitor = new CastVisitor { _start = D3.From(start), _closest = closest };
+            var visitor = new CastVisitor<TSkip> { _start = D3.From(start), _closest = closest };
             var d = D3.From(end) - visitor._start;
             visitor._length = d.Length();
             visitor.Valid = IsFinite(start) && double.IsFinite(visitor._length) && visitor._length > 1e-7;
             visitor._dir = visitor._length > 1e-7 ? d / visitor._length : new D3(0.0, 1.0, 0.0);
+            visitor.SetRough(start, end);
             return visitor;
         }
 
         /// <summary>The cast of a sphere; <paramref name="end"/> (rounded) only bounds the candidates.</summary>
-        public static bool Sweep(Vector3 origin, float radius, Vector3 direction, float maxDistance, bool closest, out CastVisitor visitor, out Vector3 end)
+        public static bool Sweep(Vector3 origin, float radius, Vector3 direction, float maxDistance, bool closest, TSkip skip,
+            out CastVisitor<TSkip> visitor, out Vector3 end)
         {
             visitor = default;
             end = default;
@@ -503,16 +581,43 @@ public sealed class CollisionWorld
             var d = D3.From(direction);
             var len = d.Length();
             if (!(len > 1e-6) || !double.IsFinite(len)) return false;
-            visitor = new CastVisitor
+            visitor = new CastVisitor<TSkip>
             {
-                _start = D3.From(origin), _dir = d / len, _length = maxDistance, _radius = radius, _closest = closest, Valid = true,
+                _start = D3.From(origin), _dir = d / len, _length = maxDistance, _radius = radius, _closest = closest, _skip = skip, Valid = true,
             };
             end = (visitor._start + visitor._dir * maxDistance).ToVector();
+            visitor.SetRough(origin, end);
             return true;
+        }
+
+        // The slack covers the rounding of the float arithmetic below and of the sphere's bounds (both grow with
+        // the coordinates), with the margin the band of cells keeps.
+        void SetRough(Vector3 start, Vector3 end)
+        {
+            _roughStart = start;
+            _roughDir = _dir.ToVector();
+            _roughLength = (float)_length;
+            var scale = MathF.Max(MathF.Max(MathF.Abs(start.X), MathF.Abs(start.Z)), MathF.Max(MathF.Abs(end.X), MathF.Abs(end.Z)))
+                + MathF.Abs(start.Y) + MathF.Abs(end.Y) + _roughLength;
+            _roughReach = (float)_radius + 1e-3f + scale * 1e-5f;
+        }
+
+        /// <summary>Whether the cast passes near enough the sphere filed as <paramref name="item"/> for the exact test to be worth it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        readonly bool MayTouchSphere(in CellBounds item)
+        {
+            var centre = new Vector3(item.MinX + item.MaxX, item.MinY + item.MaxY, item.MinZ + item.MaxZ) * 0.5f;
+            var reach = (item.MaxX - item.MinX) * 0.5f + _roughReach;
+            var v = centre - _roughStart;
+            var t = Math.Clamp(Vector3.Dot(v, _roughDir), 0f, _roughLength);
+            return (v - _roughDir * t).LengthSquared() <= reach * reach;
         }
 
         public void Visit(in CellBounds item, in CellBody body, WorldShape[] shapes)
         {
+            // Most candidates of a long cast pass beside it; a sphere's own bounds tell so without its shape.
+            if (body.IsSphere && !MayTouchSphere(item)) return;
+            if (_skip.Skips(body.Entity)) return;
             ref readonly var shape = ref shapes[item.Index];
             if (!ShapeGeometry.Cast(shape, _start, _dir, _length, _radius, out var t, out var castNormal)) return;
             var fraction = _length > 1e-7 ? (float)Math.Clamp(t / _length, 0.0, 1.0) : 0f;
@@ -551,6 +656,12 @@ public sealed class CollisionWorld
         }
     }
 
+    // No body is left out.
+    struct SkipNone : IBodySkip
+    {
+        public readonly bool Skips(Entity entity) => false;
+    }
+
     static bool Before(Entity a, Entity b) => a.Index < b.Index || (a.Index == b.Index && a.Version < b.Version);
 
     static void SortByEntity(List<DistanceHit> hits, int first)
@@ -583,6 +694,13 @@ public sealed class CollisionWorld
     }
 
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
+
+/// <summary>Bodies a query leaves out before its exact test: hits its caller would drop anyway (a bullet's creatures it may not hit again yet).</summary>
+public interface IBodySkip
+{
+    /// <summary>True when no hit on <paramref name="entity"/> is wanted.</summary>
+    bool Skips(Entity entity);
 }
 
 internal static class CastHitExtensions

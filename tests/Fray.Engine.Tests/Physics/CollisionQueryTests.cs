@@ -112,6 +112,85 @@ public sealed class CollisionQueryTests : IDisposable
         Assert.True(compared > 100_000, $"{compared} bodies compared");
     }
 
+    // A bullet's re-hit list as a sweep leaves it out: every body whose index is a multiple of three.
+    readonly struct EveryThird : IBodySkip
+    {
+        public bool Skips(Entity entity) => entity.Index % 3 == 0;
+    }
+
+    [Theory]
+    [InlineData(4f, 4)]
+    [InlineData(1f, 5)]
+    public void A_sweep_that_skips_bodies_gives_the_other_hits_unchanged_and_a_layer_found_in_few_cells_is_found_there(float cellSize, int seed)
+    {
+        var random = new Random(seed);
+        var characterBodies = new List<(Entity Entity, Vector3 Centre, float Radius)>();
+        for (var i = 0; i < 1500; i++)
+        {
+            var centre = new Vector3(Next(random, 50f), random.NextSingle(), Next(random, 50f));
+            // Characters stand only in the field's east half: the west half's cells hold none.
+            var layer = i % 7 == 0 && centre.X > 0f ? Character : Monster;
+            var radius = i % 50 == 0 ? 3f : 0.5f;
+            var e = Body(Collider.CreateSphere(Vector3.Zero, radius, Layer(layer)), centre);
+            if (layer == Character) characterBodies.Add((e, centre, radius));
+        }
+        // A wall the sweeps may meet: a box is never passed over by the sphere shortcut.
+        Body(Collider.CreateBox(Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0.4f, 0f, 0f), new Vector3(30f, 2f, 1f), Layer(Monster)), new Vector3(5f, 0.5f, 5f));
+        _physics.Refresh(_world);
+        _physics.CollisionWorld.CellSize = cellSize;
+        var world = Snapshot();
+        var all = new List<ColliderCastHit>();
+        var skipped = new List<ColliderCastHit>();
+        var rays = new List<RaycastHit>();
+        var monsters = new CollisionFilter(0xFFFFFFFFu, Monster);
+        var characters = new CollisionFilter(0xFFFFFFFFu, Character);
+        var (compared, characterHits) = (0, 0);
+        for (var q = 0; q < 400; q++)
+        {
+            var origin = new Vector3(Next(random, 60f), 0.5f, Next(random, 60f));
+            var angle = random.NextSingle() * MathF.Tau;
+            var direction = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
+            var length = 5f + random.NextSingle() * 140f;
+            all.Clear();
+            skipped.Clear();
+            world.SphereCastAll(origin, 0.3f, direction, length, all, monsters);
+            world.SphereCastAll(origin, 0.3f, direction, length, skipped, monsters, new EveryThird());
+            // The same records, bit for bit and in the same order, less the skipped bodies.
+            var expected = all.Where(h => h.Entity.Index % 3 != 0).ToList();
+            Assert.Equal(expected.Count, skipped.Count);
+            for (var i = 0; i < expected.Count; i++)
+            {
+                Assert.Equal(expected[i].Entity, skipped[i].Entity);
+                Assert.Equal(expected[i].Position, skipped[i].Position);
+                Assert.Equal(expected[i].SurfaceNormal, skipped[i].SurfaceNormal);
+                Assert.Equal(expected[i].Fraction, skipped[i].Fraction);
+            }
+            compared += all.Count;
+
+            // Characters: exactly those a test of every character finds, though most cells hold none.
+            all.Clear();
+            world.SphereCastAll(origin, 0.3f, direction, length, all, characters);
+            foreach (var (entity, centre, r) in characterBodies)
+            {
+                var offset = centre - origin;
+                var along = Math.Clamp(Vector3.Dot(offset, direction), 0f, length);
+                var gap = (offset - direction * along).Length() - (r + 0.3f);
+                if (Math.Abs(gap) < 1e-3f) continue;
+                Assert.True(gap < 0f == all.Any(h => h.Entity == entity), $"query {q}: character at {centre} gap {gap}");
+            }
+            rays.Clear();
+            world.CastRay(origin, origin + direction * length, characters, rays);
+            Assert.All(rays, ray => Assert.Contains(ray.Entity, all.Select(h => h.Entity)));
+            characterHits += all.Count;
+        }
+        Assert.True(compared > 1000 && characterHits > 20, $"{compared} monster and {characterHits} character contacts");
+        // A layer no body belongs to finds nothing, by any query.
+        var nobody = new CollisionFilter(0xFFFFFFFFu, Ground);
+        Assert.False(world.SphereCastAll(Vector3.Zero, 0.3f, Vector3.UnitX, 100f, all, nobody));
+        Assert.False(world.CastRay(new Vector3(-60f, 0.5f, 0f), new Vector3(60f, 0.5f, 0f), nobody, out _));
+        Assert.False(world.OverlapSphere(Vector3.Zero, 60f, new List<DistanceHit>(), nobody));
+    }
+
     static float Next(Random random, float half) => (random.NextSingle() * 2f - 1f) * half;
 
     public static TheoryData<string, Vector3, Vector3, float> ClosestPointCases => new()

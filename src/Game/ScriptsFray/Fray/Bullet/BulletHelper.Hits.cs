@@ -89,7 +89,7 @@ public static partial class BulletHelper
         int sortKey)
     {
         if (row.Velocity < SweepVelocity) return false;
-        var contacts = SweepBack(transform, props, transform.Scale * 0.5f, lookups.Physics);
+        var contacts = SweepBack(transform, props, transform.Scale * 0.5f, lookups.Physics, hitCreatures);
         foreach (var hit in contacts)
             if (TryBulletHit(bullet, hit.Entity, hit.Position, hit.SurfaceNormal, ref props, transform, row, ref random, hitCreatures, lookups, ecb, sortKey))
                 break;
@@ -99,9 +99,11 @@ public static partial class BulletHelper
 
     /// <summary>
     /// Every creature contact of a sphere swept from the bullet (at the shooting height) horizontally back to its
-    /// shooting point, one bullet scale beyond it, nearest first. The list is the thread's scratch.
+    /// shooting point, one bullet scale beyond it, nearest first, less the creatures on the bullet's re-hit list (no
+    /// contact with them counts, and a long sweep meets mostly those). The list is the thread's scratch.
     /// </summary>
-    public static List<ColliderCastHit> SweepBack(in LocalTransform transform, in BulletProperties props, float radius, CollisionWorld physics)
+    public static List<ColliderCastHit> SweepBack(in LocalTransform transform, in BulletProperties props, float radius, CollisionWorld physics,
+        DynamicBuffer<BulletHitCreature> hitCreatures)
     {
         var hits = Scratch(ref _castHits);
         var p = transform.Position;
@@ -112,7 +114,7 @@ public static partial class BulletHelper
         var filter = GetCollisionFilter(props);
         if (direction != Vector3.Zero)
         {
-            physics.SphereCastAll(origin, radius, direction, length, hits, filter);
+            physics.SphereCastAll(origin, radius, direction, length, hits, filter, new Listed(hitCreatures));
             return hits;
         }
         // A bullet still at its shooting point has no way back to sweep; the collision world finds nothing for a
@@ -120,9 +122,17 @@ public static partial class BulletHelper
         // travel, a buff's bullet on its carrier), not no contact at all.
         var overlaps = Scratch(ref _startOverlaps);
         physics.OverlapSphere(origin, radius, overlaps, filter);
-        foreach (var o in overlaps) hits.Add(new ColliderCastHit { Entity = o.Entity, Position = o.Position, SurfaceNormal = o.SurfaceNormal });
+        foreach (var o in overlaps)
+            if (!IsListed(hitCreatures, o.Entity))
+                hits.Add(new ColliderCastHit { Entity = o.Entity, Position = o.Position, SurfaceNormal = o.SurfaceNormal });
         overlaps.Clear();
         return hits;
+    }
+
+    /// <summary>The creatures a bullet may not hit again yet, as a sweep leaves them out.</summary>
+    readonly struct Listed(DynamicBuffer<BulletHitCreature> hitCreatures) : IBodySkip
+    {
+        public bool Skips(Entity entity) => IsListed(hitCreatures, entity);
     }
 
     /// <summary>What the bullet's creature queries look at: the other team's layer, or both under any rule above Enemy.</summary>

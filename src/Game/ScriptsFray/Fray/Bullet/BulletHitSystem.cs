@@ -88,7 +88,7 @@ public sealed class BulletHitSystem() : BattleSystem(BattleNeeds.Battle)
         void HitAlongLine(Entity bullet, ref BulletProperties props, in LocalTransform transform, in BulletConfig row, ref RandomSeeds random,
             DynamicBuffer<BulletHitCreature> hits, int key)
         {
-            var contacts = BulletHelper.SweepBack(transform, props, row.Scale * 0.5f, lookups.Physics);
+            var contacts = BulletHelper.SweepBack(transform, props, row.Scale * 0.5f, lookups.Physics, hits);
             foreach (var c in contacts)
                 BulletHelper.TryBulletHit(bullet, c.Entity, c.Position, c.SurfaceNormal, ref props, transform, row, ref random, hits, lookups, ecb, key);
             contacts.Clear();
