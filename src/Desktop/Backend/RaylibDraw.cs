@@ -287,13 +287,60 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var id = _nextId++;
         _fonts[id] = font;
+        if (HasWhiteCorner(font.Texture)) _whiteCornerFonts.Add(id);
         return new FontHandle(id);
+    }
+
+    // Rectangles are drawn through the white corner of the font last drawn with (raylib leaves a 3x3 white block at
+    // the bottom right of the atlases it makes), so text and the panels and bars between its lines make one batch
+    // instead of one each: white times the colour is the colour, as from the library's own white texture.
+    readonly HashSet<int> _whiteCornerFonts = [];
+    int _shapesFont;
+
+    static bool HasWhiteCorner(Texture2D texture)
+    {
+        if (texture.Width < 3 || texture.Height < 3) return false;
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            if (image.Data == null) return false;
+            for (var y = texture.Height - 3; y < texture.Height; y++)
+                for (var x = texture.Width - 3; x < texture.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) return false;
+                }
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    void UseFontForShapes(int fontId)
+    {
+        if (fontId == _shapesFont || !_whiteCornerFonts.Contains(fontId)) return;
+        _shapesFont = fontId;
+        var t = _fonts[fontId].Texture;
+        // The corner block's middle texel: a bilinear read inside it only meets white neighbours.
+        Raylib.SetShapesTexture(t, new Rectangle(t.Width - 2, t.Height - 2, 1, 1));
+    }
+
+    void ResetShapes()
+    {
+        if (_shapesFont == 0) return;
+        _shapesFont = 0;
+        Raylib.SetShapesTexture(default, default);
     }
 
     public void UnloadFont(FontHandle font)
     {
         // The built-in font belongs to raylib and is never unloaded here.
-        if (font.Id != _defaultFontId && _fonts.Remove(font.Id, out var f)) Raylib.UnloadFont(f);
+        if (font.Id == _defaultFontId || !_fonts.Remove(font.Id, out var f)) return;
+        if (font.Id == _shapesFont) ResetShapes();
+        _whiteCornerFonts.Remove(font.Id);
+        Raylib.UnloadFont(f);
     }
 
     int _defaultFontId;
@@ -313,19 +360,24 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
 
     public void DrawText(FontHandle font, string text, Vector2 position, float size, float spacing, EColor color)
     {
-        if (_fonts.TryGetValue(font.Id, out var f)) Raylib.DrawTextEx(f, text, position, size, spacing, RaylibBackends.ToRaylib(color));
+        if (!_fonts.TryGetValue(font.Id, out var f)) return;
+        UseFontForShapes(font.Id);
+        Raylib.DrawTextEx(f, text, position, size, spacing, RaylibBackends.ToRaylib(color));
     }
 
     // Glyph by glyph, so that interface text (laid out by the engine) passes no strings to the library.
     public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, EColor color)
     {
-        if (_fonts.TryGetValue(font.Id, out var f)) Raylib.DrawTextCodepoint(f, codepoint, position, size, RaylibBackends.ToRaylib(color));
+        if (!_fonts.TryGetValue(font.Id, out var f)) return;
+        UseFontForShapes(font.Id);
+        Raylib.DrawTextCodepoint(f, codepoint, position, size, RaylibBackends.ToRaylib(color));
     }
 
     // Italic by a shear about the glyph's line bottom: the fonts have no italic faces.
     public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, EColor color, float slant)
     {
         if (!_fonts.TryGetValue(font.Id, out var f)) return;
+        UseFontForShapes(font.Id);
         if (slant == 0f)
         {
             Raylib.DrawTextCodepoint(f, codepoint, position, size, RaylibBackends.ToRaylib(color));
