@@ -85,7 +85,7 @@ public static class DrawFrameQuickRun
         static readonly int[] MeshVertices = [4, 24, 17 * 17, 16 * 4 + 2 * 17, 13 * 13, 4];
         readonly HashSet<(PrimitiveMesh, Surface)> _looks = [];
         readonly HashSet<int> _flatTextures = [];
-        int _worldCalls, _worldObjects, _flatCalls, _flatQuads, _textureChanges, _batchTexture = -1, _batchQuads;
+        int _worldCalls, _worldObjects, _flatCalls, _flatQuads, _textureChanges, _batchTexture = -1, _batchQuads, _shapesTexture;
         long _vertices;
 
         public Counts Last { get; private set; }
@@ -162,15 +162,21 @@ public static class DrawFrameQuickRun
 
         public void DrawText(FontHandle font, string text, Vector2 position, float size, float spacing, Color color)
         {
+            _shapesTexture = font.Id;
             foreach (var c in text)
                 if (!char.IsWhiteSpace(c)) Quad(font.Id);
         }
 
-        public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color) => Quad(font.Id);
+        public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color)
+        {
+            _shapesTexture = font.Id;
+            Quad(font.Id);
+        }
 
         // A slanted glyph is drawn under a matrix of its own: the batch is drawn before and after it.
         public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color, float slant)
         {
+            _shapesTexture = font.Id;
             if (slant == 0f)
             {
                 Quad(font.Id);
@@ -184,9 +190,10 @@ public static class DrawFrameQuickRun
         public TextureHandle LoadTexture(byte[] encodedImage, string extension) => inner.LoadTexture(encodedImage, extension);
         public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => inner.CreateTexture(width, height, rgba);
         public void UnloadTexture(TextureHandle texture) => inner.UnloadTexture(texture);
-        // Rectangles use the white texture (id 0 here); images their own.
+        // Images use their own texture; rectangles the white corner of the font last drawn with (from one frame to the
+        // next), or the library's white texture (id 0 here) before any text.
         public void DrawTexture(TextureHandle texture, ScreenRect source, ScreenRect destination, Color tint) => Quad(-1 - texture.Id);
-        public void DrawRectangle(ScreenRect rect, Color color) => Quad(0);
+        public void DrawRectangle(ScreenRect rect, Color color) => Quad(_shapesTexture);
         public void BeginClip(ScreenRect rect) => Flush();
         public void EndClip() => Flush();
         public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);

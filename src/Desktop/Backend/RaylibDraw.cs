@@ -19,66 +19,37 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
     int _nextId = 1;
     Matrix4x4[] _instanceScratch = new Matrix4x4[256];
     readonly Dictionary<int, Model> _models = [];
-    Shader _lit;
+    readonly SurfaceShaders _surfaceShaders = new();
     Material _litMaterial;
-    readonly int _locEmission, _locLightDir, _locAmbient, _locLit, _locUvTransform, _locViewPos, _locRimPower;
+    Vector3 _viewPosition;
     Vector3 _lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
     EColor _ambient = new(0.45f, 0.45f, 0.5f);
+    readonly Shader _present;
 
-    // One lit, instanced shader for every world surface: albedo (texture times colour) lit by one sun plus an
-    // ambient term, and the emission added unlit on top.
-    const string LitVertex = """
+    // Puts the render target on the window: its colour times its alpha over opaque black, as the alpha blend onto
+    // a cleared window gave, for a software renderer without the clear and the blend.
+    const string PresentVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in mat4 instanceTransform;
         uniform mat4 mvp;
-        // The material's texture scale (xy) and offset (zw).
-        uniform vec4 uvTransform;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec3 fragPosition;
         void main()
         {
-            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            gl_Position = mvp * world;
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    const string LitFragment = """
+    const string PresentFragment = """
         #version 330
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec3 fragPosition;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec4 emission;
-        uniform vec3 lightDir;
-        uniform vec4 ambient;
-        uniform float lit;
-        uniform vec3 viewPos;
-        uniform float rimPower;
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
-            // The clear parts of a cut-out texture (a glyph) leave the depth alone, so nothing behind them is hidden.
-            if (albedo.a < 0.02) discard;
-            // Flattened shadows have no usable normal (NaN): unlit surfaces must not touch it.
-            vec3 light = vec3(1.0);
-            if (lit > 0.5) light = ambient.rgb + (vec3(1.0) - ambient.rgb) * abs(dot(normalize(fragNormal), -lightDir));
-            vec3 glow = emission.rgb;
-            // A rim glow: faint where the surface faces the camera, bright along the silhouette.
-            if (rimPower > 0.0)
-            {
-                float facing = abs(dot(normalize(fragNormal), normalize(viewPos - fragPosition)));
-                glow *= 0.15 + 1.85 * pow(1.0 - facing, rimPower);
-            }
-            finalColor = vec4(min(albedo.rgb * light + glow, vec3(1.0)), albedo.a);
+            vec4 texel = texture(texture0, fragTexCoord);
+            finalColor = vec4(texel.rgb * texel.a, 1.0);
         }
         """;
 
@@ -96,18 +67,8 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         _meshes[PrimitiveMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 16);
         _meshes[PrimitiveMesh.Capsule] = Raylib.GenMeshSphere(0.5f, 12, 12);
         _meshes[PrimitiveMesh.Quad] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        _lit = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
-        _lit.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_lit, "mvp");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_lit, "instanceTransform");
-        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
-        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
-        _locLit = Raylib.GetShaderLocation(_lit, "lit");
-        _locUvTransform = Raylib.GetShaderLocation(_lit, "uvTransform");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locRimPower = Raylib.GetShaderLocation(_lit, "rimPower");
         _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
+        _present = Raylib.LoadShaderFromMemory(PresentVertex, PresentFragment);
     }
 
     public int RenderWidth { get; private set; }
@@ -174,7 +135,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
             camera.Projection == Projection.Perspective ? camera.FieldOfViewY : camera.OrthographicSize * 2,
             camera.Projection == Projection.Perspective ? CameraProjection.Perspective : CameraProjection.Orthographic);
         Raylib.BeginMode3D(cam);
-        Raylib.SetShaderValue(_lit, _locViewPos, camera.Position, ShaderUniformDataType.Vec3);
+        _viewPosition = camera.Position;
         // The world is laid out left-handed (looking along +Z, +X is to the right): mirror the view's x. The
         // mirror flips the winding, so faces are drawn from both sides.
         Rlgl.DrawRenderBatchActive();
@@ -195,31 +156,44 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
 
     public void DrawSurfaces(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, in Surface surface)
     {
-        if (worlds.IsEmpty) return;
-        PrepareLit(surface);
+        if (worlds.IsEmpty || !PrepareSurface(surface, HasFlatFaces(mesh), out var blend)) return;
         if (_instanceScratch.Length < worlds.Length) _instanceScratch = new Matrix4x4[Math.Max(worlds.Length, _instanceScratch.Length * 2)];
         for (var i = 0; i < worlds.Length; i++) _instanceScratch[i] = Matrix4x4.Transpose(worlds[i]);
         // Translucent surfaces write no depth, so overlapping ones (a flattened shadow's faces) all blend.
         var translucent = surface.Albedo.A < 1f;
         if (translucent) Rlgl.DisableDepthMask();
+        if (!blend) Rlgl.DisableColorBlend();
         Raylib.DrawMeshInstanced(_meshes[mesh], _litMaterial, _instanceScratch, worlds.Length);
+        if (!blend) Rlgl.EnableColorBlend();
         if (translucent) Rlgl.EnableDepthMask();
     }
 
-    void PrepareLit(in Surface surface)
+    // The primitive meshes made here whose faces are flat, one normal to a face.
+    static bool HasFlatFaces(PrimitiveMesh mesh) => mesh is PrimitiveMesh.Plane or PrimitiveMesh.Quad or PrimitiveMesh.Cube;
+
+    // Sets the material and its shader variant up for one surface; false when the cut-out test would discard every
+    // pixel of it (no texture and a colour all but clear), which is then not drawn at all. An untextured opaque
+    // surface replaces what lies behind it whether blended or not, so it is drawn without the blend (blend false).
+    bool PrepareSurface(in Surface surface, bool flatFaces, out bool blend)
     {
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibBackends.ToRaylib(surface.Albedo);
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture =
-            surface.Texture.IsValid && _textures.TryGetValue(surface.Texture.Id, out var t) ? t : _whiteTexture;
+        var color = RaylibBackends.ToRaylib(surface.Albedo);
+        var textured = surface.Texture.IsValid && _textures.ContainsKey(surface.Texture.Id);
+        blend = textured || color.A < 255;
+        if (!textured && color.A / 255f < 0.02f) return false;
+        var shader = _surfaceShaders.For(SurfaceShaders.Of(textured, surface.Lit, surface.RimPower, flatFaces));
+        _litMaterial.Shader = shader.Shader;
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? _textures[surface.Texture.Id] : _whiteTexture;
         var e = surface.Emission;
-        Raylib.SetShaderValue(_lit, _locEmission, new Vector4(e.R, e.G, e.B, 0f), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_lit, _locLightDir, _lightDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbient, new Vector4(_ambient.R, _ambient.G, _ambient.B, 1f), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_lit, _locLit, surface.Lit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader.Shader, shader.Emission, new Vector4(e.R, e.G, e.B, 0f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader.Shader, shader.LightDir, _lightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader.Shader, shader.Ambient, new Vector4(_ambient.R, _ambient.G, _ambient.B, 1f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader.Shader, shader.ViewPos, _viewPosition, ShaderUniformDataType.Vec3);
         var scale = surface.TextureScale;
         var offset = surface.TextureOffset;
-        Raylib.SetShaderValue(_lit, _locUvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_lit, _locRimPower, surface.RimPower, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader.Shader, shader.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader.Shader, shader.RimPower, surface.RimPower, ShaderUniformDataType.Float);
+        return true;
     }
 
     public ModelHandle LoadModel(byte[] data, string extension)
@@ -261,12 +235,13 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
 
     public void DrawModel(ModelHandle model, in Matrix4x4 world, in Surface surface)
     {
-        if (!_models.TryGetValue(model.Id, out var m)) return;
-        PrepareLit(surface);
+        if (!_models.TryGetValue(model.Id, out var m) || !PrepareSurface(surface, flatFaces: false, out var blend)) return;
         _instanceScratch[0] = Matrix4x4.Transpose(Matrix4x4.Transpose(m.Transform) * world);
         var translucent = surface.Albedo.A < 1f;
         if (translucent) Rlgl.DisableDepthMask();
+        if (!blend) Rlgl.DisableColorBlend();
         for (var i = 0; i < m.MeshCount; i++) Raylib.DrawMeshInstanced(m.Meshes[i], _litMaterial, _instanceScratch, 1);
+        if (!blend) Rlgl.EnableColorBlend();
         if (translucent) Rlgl.EnableDepthMask();
     }
 
@@ -312,13 +287,60 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var id = _nextId++;
         _fonts[id] = font;
+        if (HasWhiteCorner(font.Texture)) _whiteCornerFonts.Add(id);
         return new FontHandle(id);
+    }
+
+    // Rectangles are drawn through the white corner of the font last drawn with (raylib leaves a 3x3 white block at
+    // the bottom right of the atlases it makes), so text and the panels and bars between its lines make one batch
+    // instead of one each: white times the colour is the colour, as from the library's own white texture.
+    readonly HashSet<int> _whiteCornerFonts = [];
+    int _shapesFont;
+
+    static bool HasWhiteCorner(Texture2D texture)
+    {
+        if (texture.Width < 3 || texture.Height < 3) return false;
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            if (image.Data == null) return false;
+            for (var y = texture.Height - 3; y < texture.Height; y++)
+                for (var x = texture.Width - 3; x < texture.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) return false;
+                }
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    void UseFontForShapes(int fontId)
+    {
+        if (fontId == _shapesFont || !_whiteCornerFonts.Contains(fontId)) return;
+        _shapesFont = fontId;
+        var t = _fonts[fontId].Texture;
+        // The corner block's middle texel: a bilinear read inside it only meets white neighbours.
+        Raylib.SetShapesTexture(t, new Rectangle(t.Width - 2, t.Height - 2, 1, 1));
+    }
+
+    void ResetShapes()
+    {
+        if (_shapesFont == 0) return;
+        _shapesFont = 0;
+        Raylib.SetShapesTexture(default, default);
     }
 
     public void UnloadFont(FontHandle font)
     {
         // The built-in font belongs to raylib and is never unloaded here.
-        if (font.Id != _defaultFontId && _fonts.Remove(font.Id, out var f)) Raylib.UnloadFont(f);
+        if (font.Id == _defaultFontId || !_fonts.Remove(font.Id, out var f)) return;
+        if (font.Id == _shapesFont) ResetShapes();
+        _whiteCornerFonts.Remove(font.Id);
+        Raylib.UnloadFont(f);
     }
 
     int _defaultFontId;
@@ -338,19 +360,24 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
 
     public void DrawText(FontHandle font, string text, Vector2 position, float size, float spacing, EColor color)
     {
-        if (_fonts.TryGetValue(font.Id, out var f)) Raylib.DrawTextEx(f, text, position, size, spacing, RaylibBackends.ToRaylib(color));
+        if (!_fonts.TryGetValue(font.Id, out var f)) return;
+        UseFontForShapes(font.Id);
+        Raylib.DrawTextEx(f, text, position, size, spacing, RaylibBackends.ToRaylib(color));
     }
 
     // Glyph by glyph, so that interface text (laid out by the engine) passes no strings to the library.
     public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, EColor color)
     {
-        if (_fonts.TryGetValue(font.Id, out var f)) Raylib.DrawTextCodepoint(f, codepoint, position, size, RaylibBackends.ToRaylib(color));
+        if (!_fonts.TryGetValue(font.Id, out var f)) return;
+        UseFontForShapes(font.Id);
+        Raylib.DrawTextCodepoint(f, codepoint, position, size, RaylibBackends.ToRaylib(color));
     }
 
     // Italic by a shear about the glyph's line bottom: the fonts have no italic faces.
     public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, EColor color, float slant)
     {
         if (!_fonts.TryGetValue(font.Id, out var f)) return;
+        UseFontForShapes(font.Id);
         if (slant == 0f)
         {
             Raylib.DrawTextCodepoint(f, codepoint, position, size, RaylibBackends.ToRaylib(color));
@@ -452,13 +479,29 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         _presentedWidth = Raylib.GetScreenWidth();
         _presentedHeight = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RColor.Black);
         var (x, y, scale) = Viewport;
+        float width = RenderWidth * scale, height = RenderHeight * scale, right = x + width, bottom = y + height;
+        // The picture replaces every pixel it covers and black bars the rest, so the window is not cleared first
+        // and nothing is blended: the picture's own alpha darkens it as blending it onto black did.
+        Rlgl.DisableColorBlend();
+        Bar(0, 0, _presentedWidth, y);
+        Bar(0, bottom, _presentedWidth, _presentedHeight - bottom);
+        Bar(0, y, x, height);
+        Bar(right, y, _presentedWidth - right, height);
+        Raylib.BeginShaderMode(_present);
         // Render textures are stored bottom-up: a negative source height flips them.
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, RenderWidth, -RenderHeight),
-            new Rectangle(x, y, RenderWidth * scale, RenderHeight * scale), Vector2.Zero, 0, RColor.White);
+            new Rectangle(x, y, width, height), Vector2.Zero, 0, RColor.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
         _frameEnd = Raylib.GetTime();
+    }
+
+    // Edges shared with the picture are the same numbers, so each pixel falls to exactly one of them.
+    static void Bar(float x, float y, float width, float height)
+    {
+        if (width > 0 && height > 0) Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), RColor.Black);
     }
 
     public bool SaveScreenshot(string path)
@@ -487,7 +530,8 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         foreach (var m in _models.Values) Raylib.UnloadModel(m);
         _models.Clear();
-        Raylib.UnloadShader(_lit);
+        _surfaceShaders.Dispose();
+        Raylib.UnloadShader(_present);
         Raylib.UnloadRenderTexture(_target);
         _fonts.Clear();
         _textures.Clear();

@@ -37,9 +37,54 @@ sealed unsafe class RaylibMixer : IMixer
             Log.Warning(alsaErrors.Count > 0
                 ? FormattableString.Invariant($"No audio device ({alsaErrors.Count} sound-system errors): sound is off.")
                 : "No audio device: sound is off.");
+        else if (!PlaysInRealTime())
+        {
+            // A null device (CI's) takes samples as fast as they are mixed: its thread would spin a core for no sound.
+            Raylib.CloseAudioDevice();
+            IsReady = false;
+            Log.Warning("The audio device plays no sound (it takes samples faster than they play): sound is off.");
+        }
     }
 
     public bool IsReady { get; }
+
+    const int ProbeRate = 44100;
+    static long _probeFrames;
+
+    // Plays silence for a moment and counts what the device takes: a device that plays takes about what the time
+    // allows (plus its buffers), one that plays nothing takes far more at once. A real device costs the start-up
+    // the probe's 50 ms.
+    static bool PlaysInRealTime()
+    {
+        var stream = Raylib.LoadAudioStream(ProbeRate, 16, 1);
+        if (!Raylib.IsAudioStreamValid(stream)) return true;
+        Interlocked.Exchange(ref _probeFrames, 0);
+        Raylib.SetAudioStreamCallback(stream, &Silence);
+        Raylib.PlayAudioStream(stream);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var realTime = true;
+        while (clock.Elapsed < TimeSpan.FromMilliseconds(50))
+        {
+            Thread.Sleep(5);
+            // Half a second past the time gone by is more than any device's buffers hold.
+            if (Interlocked.Read(ref _probeFrames) > ProbeRate * (clock.Elapsed.TotalSeconds + 0.5))
+            {
+                realTime = false;
+                break;
+            }
+        }
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
+        return realTime;
+    }
+
+    // On the sound thread, inside the mixer's lock: fill and count, nothing more.
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static void Silence(void* buffer, uint frames)
+    {
+        new Span<byte>(buffer, (int)frames * 2).Clear();
+        Interlocked.Add(ref _probeFrames, frames);
+    }
 
     public int LoadSound(byte[] data, string extension)
     {
