@@ -8,23 +8,27 @@ namespace Fray;
 public sealed class HybridUpdateSystem_DamageNumber() : BattleSystem(BattleNeeds.Mission | BattleNeeds.LocalPlayer)
 {
     EntityQuery _glyphs = null!;
-    readonly List<Entity> _scratch = [];
 
     protected override void CreateQueries() => _glyphs = World.Query().With<HybridTransformDamageNumber>().With<LocalToWorld>();
 
-    protected override void OnUpdate(in BattleFrame frame)
+    // Chunk by chunk: holders and matrices read as spans, and each quad posed in one write (one hierarchy mark).
+    protected override void OnUpdate(in BattleFrame frame) => _glyphs.RunChunks(new Job());
+
+    readonly struct Job : IJobChunk
     {
-        _scratch.Clear();
-        _glyphs.GetEntities(_scratch);
-        foreach (var glyph in _scratch)
+        public void Execute(in ChunkContext chunk)
         {
-            if (World.GetManaged<HybridTransformDamageNumber>(glyph).Value is not { IsDestroyed: false } quad) continue;
-            var m = World.Get<LocalToWorld>(glyph).Value;
-            var t = quad.Transform;
-            t.LocalScale = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(),
-                new Vector3(m.M31, m.M32, m.M33).Length());
-            t.Rotation = World.Get<LocalToWorld>(glyph).Rotation;
-            t.Position = m.Translation;
+            var holders = chunk.GetManaged<HybridTransformDamageNumber>();
+            var worlds = chunk.Get<LocalToWorld>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                if (!chunk.Matches(i) || holders[i].Value is not { IsDestroyed: false } quad) continue;
+                var world = worlds[i];
+                var m = world.Value;
+                var scale = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(),
+                    new Vector3(m.M31, m.M32, m.M33).Length());
+                quad.Transform.SetPose(m.Translation, world.Rotation, scale);
+            }
         }
     }
 }
