@@ -74,7 +74,7 @@ if (args is ["sample-battle", ..] sample)
     return;
 }
 // Quick figures of the crowded sample battle's draw submission through a counting backend (calls, looks, vertices,
-// submission beside update): ... -- draw [MODE]
+// view sync and submission beside update): ... -- draw [MODE], or "draw Crowd" for 150 monsters and 200 damage numbers
 if (args is ["draw", ..] drawArgs)
 {
     Fray.Bench.Battle.DrawFrameQuickRun.Run(drawArgs.Length > 1 ? drawArgs[1] : "KillMatch");

@@ -3,18 +3,28 @@ using System.Numerics;
 using Fray.Engine;
 using Fray.Engine.Backend;
 using Fray.Engine.Backend.Headless;
+using Fray.Engine.Ecs;
 
 namespace Fray.Bench.Battle;
 
-// The draw submission of the crowded sample battle (the kill match's last waves: monsters, effects, damage numbers),
-// played by the whole program headless from the title screen through a draw backend that counts what the window's
-// would send to the device: a call per instanced look, and 2D quads batched until the texture changes or a clip or
-// slant breaks the batch, as raylib batches them. Each frame is split into the update (everything but drawing) and
-// the submission (the 3D and interface passes), and the most crowded frames are reported.
+// The draw submission of a crowded battle, played by the whole program headless from the title screen through a draw
+// backend that counts what the window's would send to the device: a call per instanced look, and 2D quads batched
+// until the texture changes or a clip or slant breaks the batch, as raylib batches them. Each frame is split into the
+// update (everything but the view sync and drawing), the view sync (the battle's view group) and the submission (the
+// 3D and interface passes).
+//   MODE (a sample mission, KillMatch by default): the most crowded tenth of its frames.
+//   Crowd: the kill match held at a crowded wave: 150 monsters (sample monsters through the wave's own create
+//   requests, long-lived and harmless so the crowd stays), the player's shots and effects on them, and damage numbers
+//   kept at 200 alive through the creatures' own number entries; the frames once the crowd stands.
 public static class DrawFrameQuickRun
 {
+    public const int CrowdMonsters = 150;
+    public const int CrowdNumbers = 200;
+    const int CrowdFrames = 1200;
+
     public static void Run(string mode = "KillMatch")
     {
+        var crowd = mode == "Crowd";
         Fray.Engine.Diagnostics.Log.ConsoleEnabled = false;
         var persistent = Path.Combine(Path.GetTempPath(), "fray-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(persistent);
@@ -23,21 +33,46 @@ public static class DrawFrameQuickRun
         using var headless = HeadlessBackends.Create();
         var draw = new CountingDraw(headless.Draw);
         var backends = headless with { Draw = draw };
-        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "30000", "--frame-time", "0.0166667", "--seed", "7", "--play", mode]));
+        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "30000", "--frame-time", "0.0166667", "--seed", "7", "--play",
+            crowd ? "KillMatch" : mode]));
         var frames = new List<Frame>(16384);
-        long frameStart = 0, drawStart = 0, drawTicks = 0;
+        var stamps = new ViewSyncStamps();
+        var feeder = crowd ? new CrowdFeeder() : null;
+        long frameStart = 0, drawStart = 0, drawTicks = 0, flatStart = 0, flatTicks = 0, frameBytes = 0, drawBytes = 0;
         app.Loop.Add(FramePhase.Input, "bench start", _ =>
         {
             frameStart = Stopwatch.GetTimestamp();
-            drawTicks = 0;
+            frameBytes = GC.GetAllocatedBytesForCurrentThread();
+            drawTicks = flatTicks = drawBytes = 0;
+            stamps.Ticks = stamps.Bytes = 0;
+            stamps.Attach(app.Battle);
         }, order: int.MinValue);
-        app.Loop.Add(FramePhase.Draw3D, "bench draw start", _ => drawStart = Stopwatch.GetTimestamp(), order: int.MinValue);
-        app.Loop.Add(FramePhase.Present, "bench draw end", _ => drawTicks += Stopwatch.GetTimestamp() - drawStart, order: int.MinValue);
+        app.Loop.Add(FramePhase.Draw3D, "bench draw start", _ =>
+        {
+            drawStart = Stopwatch.GetTimestamp();
+            drawBytes -= GC.GetAllocatedBytesForCurrentThread();
+        }, order: int.MinValue);
+        app.Loop.Add(FramePhase.DrawUi, "bench interface start", _ => flatStart = Stopwatch.GetTimestamp(), order: int.MinValue);
+        app.Loop.Add(FramePhase.Present, "bench draw end", _ =>
+        {
+            var now = Stopwatch.GetTimestamp();
+            drawTicks += now - drawStart;
+            flatTicks += now - flatStart;
+            drawBytes += GC.GetAllocatedBytesForCurrentThread();
+        }, order: int.MinValue);
         app.Loop.Add(FramePhase.EndOfFrame, "bench end", _ =>
         {
             if (!UIDataTransfer.InFight || UIDataTransfer.InPause) return;
             var whole = Stopwatch.GetTimestamp() - frameStart;
-            frames.Add(new Frame(UIDataTransfer.MonsterCount, draw.Last, Ms(whole - drawTicks), Ms(drawTicks)));
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - frameBytes;
+            var numbers = feeder?.Numbers(app.Battle) ?? 0;
+            if (feeder is null || feeder.Standing)
+                frames.Add(new Frame(UIDataTransfer.MonsterCount, numbers, draw.Last, Ms(whole - drawTicks - stamps.Ticks), Ms(stamps.Ticks), Ms(drawTicks), Ms(flatTicks),
+                    new Bytes(bytes - drawBytes - stamps.Bytes, stamps.Bytes, drawBytes)));
+            if (feeder is null) return;
+            // Outside the measured frame: the next frame's requests.
+            feeder.Feed(app.Battle);
+            if (frames.Count >= CrowdFrames) app.RequestQuit();
         }, order: int.MaxValue);
         app.Run();
         try { Directory.Delete(persistent, true); } catch (IOException) { }
@@ -47,9 +82,13 @@ public static class DrawFrameQuickRun
             Console.WriteLine("draw: no battle frames");
             return;
         }
-        // The most crowded tenth of the battle's frames.
-        var crowded = frames.OrderByDescending(f => f.Monsters).Take(Math.Max(1, frames.Count / 10)).ToList();
-        Console.WriteLine($"draw ({mode}): {frames.Count} battle frames, the {crowded.Count} most crowded ({crowded[^1].Monsters}-{crowded[0].Monsters} monsters alive)");
+        // The most crowded tenth of the battle's frames, or every frame of the held crowd.
+        var crowded = crowd ? frames : frames.OrderByDescending(f => f.Monsters).Take(Math.Max(1, frames.Count / 10)).ToList();
+        var alive = crowded.Select(f => f.Monsters).Order().ToArray();
+        Console.WriteLine(crowd
+            ? $"draw (Crowd): {frames.Count} frames of the held crowd ({alive[0]}-{alive[^1]} monsters alive)"
+            : $"draw ({mode}): {frames.Count} battle frames, the {crowded.Count} most crowded ({alive[0]}-{alive[^1]} monsters alive)");
+        if (crowd) Report("damage numbers alive", crowded, f => f.Numbers);
         Report("3D calls", crowded, f => f.Counts.WorldCalls);
         Report("3D looks (mesh and surface)", crowded, f => f.Counts.WorldLooks);
         Report("3D objects", crowded, f => f.Counts.WorldObjects);
@@ -59,11 +98,17 @@ public static class DrawFrameQuickRun
         Report("2D textures (fonts, images)", crowded, f => f.Counts.FlatTextures);
         Report("vertices", crowded, f => f.Counts.Vertices);
         Report("update (ms)", crowded, f => f.UpdateMs);
+        Report("view sync (ms)", crowded, f => f.ViewSyncMs);
         Report("submission (ms)", crowded, f => f.SubmitMs);
+        Report("  of it the interface (ms)", crowded, f => f.FlatMs);
+        Report("update allocated (B)", crowded, f => f.Allocated.Update);
+        Report("view sync allocated (B)", crowded, f => f.Allocated.ViewSync);
+        Report("submission allocated (B)", crowded, f => f.Allocated.Submission);
         var looks = crowded.Average(f => (double)f.Counts.WorldCalls / Math.Max(1, f.Counts.WorldLooks));
         var batches = crowded.Average(f => (double)f.Counts.FlatCalls / Math.Max(1, f.Counts.FlatTextures));
-        var share = crowded.Average(f => f.SubmitMs / Math.Max(1e-6, f.UpdateMs));
-        Console.WriteLine($"  3D calls per look {looks:F2} (goal 1); 2D calls per texture {batches:F2} (goal 1); submission / update {share:F2} (goal under 1)");
+        var shares = crowded.Select(f => f.SubmitMs / Math.Max(1e-6, f.UpdateMs)).Order().ToArray();
+        Console.WriteLine($"  3D calls per look {looks:F2} (goal 1); 2D calls per texture {batches:F2} (goal 1); " +
+            $"submission / update min {shares[0]:F2} median {shares[shares.Length / 2]:F2} (goal under 1)");
     }
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -74,7 +119,113 @@ public static class DrawFrameQuickRun
         Console.WriteLine($"  {name,-30} min {values[0],10:0.###}  median {values[values.Length / 2],10:0.###}  max {values[^1],10:0.###}");
     }
 
-    readonly record struct Frame(int Monsters, Counts Counts, double UpdateMs, double SubmitMs);
+    readonly record struct Frame(int Monsters, int Numbers, Counts Counts, double UpdateMs, double ViewSyncMs, double SubmitMs, double FlatMs, Bytes Allocated);
+
+    /// <summary>Bytes the main thread allocated in each part of the frame (jobs on workers not counted).</summary>
+    readonly record struct Bytes(long Update, long ViewSync, long Submission);
+
+    /// <summary>Times the battle world's view group (the link of new views and the per-frame sync) from its first member to its last.</summary>
+    sealed class ViewSyncStamps
+    {
+        World? _world;
+        long _start, _startBytes;
+        public long Ticks, Bytes;
+
+        public void Attach(World world)
+        {
+            if (_world == world || world.GetSystem<HybridSystemGroup>() is not { } group) return;
+            _world = world;
+            world.AddSystem(new Start(this), group);
+            world.AddSystem(new End(this), group);
+        }
+
+        // The link (views made for new entities) is part of the sync: the stamp runs before it.
+        [DisableAutoCreation, OrderFirst, UpdateBefore(typeof(HybridLinkSystem))]
+        sealed class Start(ViewSyncStamps stamps) : SystemBase
+        {
+            protected override void OnUpdate(in FrameTime time)
+            {
+                stamps._start = Stopwatch.GetTimestamp();
+                stamps._startBytes = GC.GetAllocatedBytesForCurrentThread();
+            }
+        }
+
+        [DisableAutoCreation, OrderLast]
+        sealed class End(ViewSyncStamps stamps) : SystemBase
+        {
+            protected override void OnUpdate(in FrameTime time)
+            {
+                stamps.Ticks += Stopwatch.GetTimestamp() - stamps._start;
+                stamps.Bytes += GC.GetAllocatedBytesForCurrentThread() - stamps._startBytes;
+            }
+        }
+    }
+
+    /// <summary>Holds the crowd: tops the monsters up to the count and the damage numbers up to theirs.</summary>
+    sealed class CrowdFeeder
+    {
+        // A number lives about 38 frames (its pop, then 0.45 s of rise): 10 a frame hold 200.
+        const int PerFrame = 10;
+        static readonly ElementType[] Elements =
+            [ElementType.Bullet, ElementType.Fire, ElementType.Ice, ElementType.Lighting, ElementType.Poison, ElementType.Energy, ElementType.Explosion];
+        readonly Random _random = new(7);
+        readonly List<Entity> _monsters = [];
+        World? _world;
+        EntityQuery _enemies = null!, _numbers = null!;
+        int _requested;
+
+        /// <summary>The crowd and its numbers stand (from the first frame both were full).</summary>
+        public bool Standing { get; private set; }
+
+        public int Numbers(World world) => Bind(world) ? _numbers.Count() : 0;
+
+        bool Bind(World world)
+        {
+            if (_world == world) return true;
+            if (!world.Query().With<MissionWaveInited>().Any()) return false;
+            _world = world;
+            _enemies = world.Query().With<MonsterEnemy>();
+            _numbers = world.Query().With<DamageNumberProperties>();
+            return true;
+        }
+
+        public void Feed(World world)
+        {
+            if (!Bind(world) || !GlobalAspect.TryGet(world, out var global)) return;
+            var player = world.GetSingletonEntity<LocalPlayerTag>();
+            var centre = world.Get<LocalTransform>(player).Position;
+            var missing = CrowdMonsters - _enemies.Count() - global.MonsterCreateBuffer.Length;
+            for (var i = 0; i < missing; i++)
+            {
+                // A ring around the player; harmless (attack 0) and outliving every hit, so the crowd stays put.
+                var angle = _random.NextSingle() * MathF.Tau;
+                var distance = 5f + _random.NextSingle() * 6f;
+                global.MonsterCreateBuffer.Add(new MonsterCreateBuffer
+                {
+                    MonsterId = 101, SourceHp = 1e6f, SourceAtk = 0,
+                    BornPos = centre + new Vector3(MathF.Cos(angle) * distance, 0, MathF.Sin(angle) * distance),
+                });
+            }
+            _monsters.Clear();
+            _enemies.GetEntities(_monsters);
+            var numbers = _numbers.Count();
+            // Entries made this frame become numbers one frame later: count the ones still on their way.
+            // At most a few a frame, so the numbers' ages spread and the count holds instead of ending all at once.
+            var wanted = Math.Min(PerFrame, CrowdNumbers - numbers - _requested);
+            _requested = 0;
+            for (var i = 0; i < wanted && _monsters.Count > 0; i++, _requested++)
+            {
+                var monster = _monsters[_random.Next(_monsters.Count)];
+                if (!world.Has<DamageNumberBuffer>(monster)) continue;
+                world.SetEnabled<DamageNumberBuffer>(monster, true);
+                world.GetBuffer<DamageNumberBuffer>(monster).Add(new DamageNumberBuffer
+                {
+                    Value = 10 + _random.Next(190), IsCrit = _random.Next(8) == 0, Element = Elements[_random.Next(Elements.Length)],
+                });
+            }
+            if (_monsters.Count >= CrowdMonsters && numbers >= CrowdNumbers * 9 / 10) Standing = true;
+        }
+    }
 
     public readonly record struct Counts(int WorldCalls, int WorldLooks, int WorldObjects, int FlatCalls, int FlatQuads, int TextureChanges, int FlatTextures, long Vertices);
 

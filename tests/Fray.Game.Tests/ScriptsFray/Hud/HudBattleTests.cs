@@ -83,6 +83,64 @@ public sealed class HudBattleTests : IDisposable
     }
 
     [Fact]
+    public void OnlyTheQuadsLentToGlyphsAreDrawn()
+    {
+        var draw = _v.Battle.Scenes.DrawPass!;
+        var monster = Target(ECreatureType.Small, ETeamId.Monster, new Vector3(2, 0, 6));
+        _v.Step();
+        var idle = draw.ObjectsLastFrame;
+        World.GetBuffer<DamageNumberBuffer>(monster).Add(new DamageNumberBuffer { Value = 123, Element = ElementType.Fire });
+        World.SetEnabled<DamageNumberBuffer>(monster, true);
+        var shown = 0;
+        for (var frame = 0; frame < 5 && shown == 0; frame++)
+        {
+            _v.Step();
+            shown = draw.ObjectsLastFrame - idle;
+        }
+        // "123": three glyphs, each one quad; the pool's other quads stay out of the draw.
+        Assert.Equal(3, shown);
+        Assert.Equal(DamageNumberPool.MaxCacheCount - 3, DamageNumberPool.Count);
+        _v.Step(60);
+        Assert.Equal(idle, draw.ObjectsLastFrame);
+        Assert.Equal(DamageNumberPool.MaxCacheCount, DamageNumberPool.Count);
+    }
+
+    [Fact]
+    public void GlyphQuadsFollowTheirGlyphsRootedOrNotAndWithoutAllocating()
+    {
+        var monster = Target(ECreatureType.Small, ETeamId.Monster, new Vector3(-1, 0, 5));
+        World.GetBuffer<DamageNumberBuffer>(monster).Add(new DamageNumberBuffer { Value = 4567, Element = ElementType.Ice, IsCrit = true });
+        World.SetEnabled<DamageNumberBuffer>(monster, true);
+        for (var frame = 0; frame < 5 && DamageNumberPool.Count == DamageNumberPool.MaxCacheCount; frame++) _v.Step();
+        _v.Step(2);
+        var glyphs = new List<Entity>();
+        World.Query().With<HybridTransformDamageNumber>().With<LocalToWorld>().GetEntities(glyphs);
+        Assert.True(glyphs.Count > 4, "the digits and the crit word: " + glyphs.Count);
+        // A quad that ended up under another object still lands on its glyph's point in the world.
+        var holder = new Engine.Scene.SceneObject("holder");
+        World.GetManaged<HybridTransformDamageNumber>(glyphs[1]).Value!.Transform.SetParent(holder.Transform, true);
+        holder.Transform.Position = new Vector3(3, 1, -2);
+        holder.Transform.LocalScale = new Vector3(2);
+        var sync = World.GetSystem<HybridUpdateSystem_DamageNumber>()!;
+        var time = new Engine.FrameTime(0.1f, 0.1f, 0, 0, 0, 1f);
+        sync.Update(time);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        sync.Update(time);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        foreach (var glyph in glyphs)
+        {
+            var m = World.Get<LocalToWorld>(glyph).Value;
+            var quad = World.GetManaged<HybridTransformDamageNumber>(glyph).Value!.Transform;
+            Assert.True(Vector3.Distance(m.Translation, quad.Position) < 1e-4f, $"{quad.Position} for {m.Translation}");
+            // The glyph's scale is the quad's own, under a parent as at the root.
+            Assert.Equal(new Vector3(m.M11, m.M12, m.M13).Length(), quad.LocalScale.X, 1e-4f);
+            Assert.Equal(new Vector3(m.M21, m.M22, m.M23).Length(), quad.LocalScale.Y, 1e-4f);
+        }
+        World.GetManaged<HybridTransformDamageNumber>(glyphs[1]).Value!.Transform.SetParent(null, true);
+        Engine.Scene.SceneObject.Destroy(holder);
+    }
+
+    [Fact]
     public void WhilePausedBarsHoldButAReloadKeepsFilling()
     {
         var monster = Target(ECreatureType.Boss, ETeamId.Monster, new Vector3(1, 0, 5));

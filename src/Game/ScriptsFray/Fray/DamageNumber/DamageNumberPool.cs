@@ -1,5 +1,6 @@
 // The damage-number quads: 500 made when the battle scene wakes, lent to glyphs and taken back, so a number
-// costs no asset load and no object creation during the battle. Main thread only.
+// costs no asset load and no object creation during the battle. A quad in the pool is switched off, so the draw
+// pass neither gathers nor submits the idle ones. Main thread only.
 using System.Numerics;
 using Fray.Engine;
 using Fray.Engine.Diagnostics;
@@ -68,7 +69,9 @@ public static class DamageNumberPool
         {
             if (ObjectHelper.InstantiateGo(asset) is not { } view) return;
             view.Transform.Position = HybridLinkSystem.ParkPosition;
-            _caches.Enqueue(view.AddComponent<ControllerDamageNumber>());
+            var quad = view.AddComponent<ControllerDamageNumber>();
+            view.SetActive(false);
+            _caches.Enqueue(quad);
         }
     }
 
@@ -81,7 +84,12 @@ public static class DamageNumberPool
     }
 
     /// <summary>The next free quad, or null when all are out (the glyph then shows without one).</summary>
-    public static ControllerDamageNumber? Get() => _caches.TryDequeue(out var quad) ? quad : null;
+    public static ControllerDamageNumber? Get()
+    {
+        if (!_caches.TryDequeue(out var quad)) return null;
+        quad.SceneObject.SetActive(true);
+        return quad;
+    }
 
     public static void Recycle(ControllerDamageNumber? view)
     {
@@ -94,6 +102,7 @@ public static class DamageNumberPool
         }
         view.Transform.Position = HybridLinkSystem.ParkPosition;
         view.OnRecycle();
+        view.SceneObject.SetActive(false);
         _caches.Enqueue(view);
     }
 }

@@ -8,23 +8,46 @@ namespace Fray;
 public sealed class HybridUpdateSystem_DamageNumber() : BattleSystem(BattleNeeds.Mission | BattleNeeds.LocalPlayer)
 {
     EntityQuery _glyphs = null!;
-    readonly List<Entity> _scratch = [];
+    readonly Deferred _deferred = new();
 
     protected override void CreateQueries() => _glyphs = World.Query().With<HybridTransformDamageNumber>().With<LocalToWorld>();
 
+    // Chunk by chunk: holders and matrices read as spans, each quad posed in one write. The pooled quads are scene
+    // roots, each moving only itself and its glyph below it, so they are posed on every core; a quad put under
+    // another object would read its parent's pose, and such quads follow on this thread.
     protected override void OnUpdate(in BattleFrame frame)
     {
-        _scratch.Clear();
-        _glyphs.GetEntities(_scratch);
-        foreach (var glyph in _scratch)
+        _deferred.Count = 0;
+        _glyphs.RunChunksParallel(new Job(_deferred, parented: false));
+        if (_deferred.Count > 0) _glyphs.RunChunks(new Job(_deferred, parented: true));
+    }
+
+    sealed class Deferred
+    {
+        public int Count;
+    }
+
+    readonly struct Job(Deferred deferred, bool parented) : IJobChunk
+    {
+        public void Execute(in ChunkContext chunk)
         {
-            if (World.GetManaged<HybridTransformDamageNumber>(glyph).Value is not { IsDestroyed: false } quad) continue;
-            var m = World.Get<LocalToWorld>(glyph).Value;
-            var t = quad.Transform;
-            t.LocalScale = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(),
-                new Vector3(m.M31, m.M32, m.M33).Length());
-            t.Rotation = World.Get<LocalToWorld>(glyph).Rotation;
-            t.Position = m.Translation;
+            var holders = chunk.GetManaged<HybridTransformDamageNumber>();
+            var worlds = chunk.Get<LocalToWorld>();
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                if (!chunk.Matches(i) || holders[i].Value is not { IsDestroyed: false } quad) continue;
+                var t = quad.Transform;
+                if ((t.Parent is not null) != parented)
+                {
+                    if (!parented) Interlocked.Increment(ref deferred.Count);
+                    continue;
+                }
+                var world = worlds[i];
+                var m = world.Value;
+                var scale = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(),
+                    new Vector3(m.M31, m.M32, m.M33).Length());
+                t.SetPose(m.Translation, world.Rotation, scale);
+            }
         }
     }
 }
