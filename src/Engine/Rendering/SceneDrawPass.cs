@@ -22,6 +22,9 @@ public sealed class SceneDrawPass
     readonly SceneManager _manager;
     readonly IDrawBackend _draw;
     readonly Dictionary<GroupKey, List<Matrix4x4>> _groups = [];
+    // Lists of dropped groups, lent again to new ones so that animated colours allocate nothing once warm.
+    readonly Stack<List<Matrix4x4>> _spareLists = new();
+    readonly List<GroupKey> _emptyKeys = [];
     readonly List<Camera> _cameras = [];
     readonly Dictionary<string, TextureHandle> _textures = new(StringComparer.Ordinal);
     readonly Dictionary<string, ModelHandle> _models = new(StringComparer.Ordinal);
@@ -80,8 +83,19 @@ public sealed class SceneDrawPass
         }
         _draw.EndWorld();
         // Colours that animate make new groups every frame; drop the empty ones now and then.
-        if (_groups.Count > 512)
-            foreach (var key in _groups.Where(g => g.Value.Count == 0).Select(g => g.Key).ToArray()) _groups.Remove(key);
+        if (_groups.Count > 512) DropEmptyGroups();
+    }
+
+    void DropEmptyGroups()
+    {
+        foreach (var (key, worlds) in _groups)
+            if (worlds.Count == 0) _emptyKeys.Add(key);
+        foreach (var key in _emptyKeys)
+        {
+            _groups.Remove(key, out var worlds);
+            _spareLists.Push(worlds!);
+        }
+        _emptyKeys.Clear();
     }
 
     /// <summary>Shadows are flattened copies of the casters on this ground height, along the sunlight.</summary>
@@ -150,7 +164,8 @@ public sealed class SceneDrawPass
 
     void Add(GroupKey key, in Matrix4x4 world)
     {
-        if (!_groups.TryGetValue(key, out var list)) _groups[key] = list = new List<Matrix4x4>(16);
+        if (!_groups.TryGetValue(key, out var list))
+            _groups[key] = list = _spareLists.TryPop(out var spare) ? spare : new List<Matrix4x4>(16);
         list.Add(world);
     }
 
