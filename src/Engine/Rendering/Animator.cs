@@ -56,7 +56,7 @@ public interface IAnimatorIkHandler
     void OnAnimatorIk(Animator animator, int layerIndex);
 }
 
-public sealed class Animator : Component
+public sealed class Animator : Component, IConcurrentHooks
 {
     enum Kind : byte { Float, Int, Bool, Trigger }
 
@@ -68,6 +68,14 @@ public sealed class Animator : Component
 
     public AnimatorController? Controller;
     public float Speed = 1f;
+
+    /// <summary>
+    /// Lets the animator step beside others on the job threads, for an owner that alone drives it and reads its
+    /// state outside the update pass; off by default, and an animator with IK hooks steps on the frame's thread.
+    /// </summary>
+    public bool ConcurrentStep { get; set; }
+
+    bool IConcurrentHooks.HooksConcurrent => ConcurrentStep && !HasIkHandlers();
 
     sealed class LayerState(AnimatorLayer layer)
     {
@@ -137,6 +145,9 @@ public sealed class Animator : Component
         return false;
     }
 
+    /// <summary>The state a layer is in: null for a layer it does not have or one without states.</summary>
+    public AnimatorState? GetCurrentState(int layer) => (uint)layer < (uint)_layers.Count ? _layers[layer].State : null;
+
     public AnimatorStateInfo GetCurrentStateInfo(int layer)
     {
         if ((uint)layer >= (uint)_layers.Count || _layers[layer].State is not { } s) return default;
@@ -203,16 +214,21 @@ public sealed class Animator : Component
         }
     }
 
-    void RunIk()
+    // Looked for again only when the object's components changed: thousands of animators step every frame.
+    bool HasIkHandlers()
     {
-        // Looked for again only when the object's components changed: thousands of animators step every frame.
         if (_ikVersion != SceneObject.ComponentsVersion)
         {
             _ikHandlers.Clear();
             SceneObject.GetComponents(_ikHandlers);
             _ikVersion = SceneObject.ComponentsVersion;
         }
-        if (_ikHandlers.Count == 0) return;
+        return _ikHandlers.Count > 0;
+    }
+
+    void RunIk()
+    {
+        if (!HasIkHandlers()) return;
         var layers = Math.Max(1, _layers.Count);
         for (var layer = 0; layer < layers; layer++)
             foreach (var h in _ikHandlers)

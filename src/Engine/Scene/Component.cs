@@ -14,6 +14,8 @@ public abstract class Component
     internal bool StartQueued;
     internal bool Destroyed;
     internal bool EnabledHookCalled;
+    // An IConcurrentHooks kind, found once when the component is added.
+    internal bool ConcurrentHooks;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;

@@ -33,15 +33,16 @@ public sealed partial class SceneManager
         _startQueue.RemoveRange(0, count);
     }
 
-    void RunHook(Hook hook)
+    internal void RunHook(Hook hook)
     {
         var list = hook switch { Hook.Update => _updaters, Hook.LateUpdate => _lateUpdaters, _ => _guiUsers };
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c.Started && !c.Destroyed && c.Enabled && c.SceneObject.ActiveInHierarchy) Call(c, hook);
+            if (c.Started && !c.Destroyed && c.Enabled && c.SceneObject.ActiveInHierarchy && (hook == Hook.Gui || !DeferConcurrent(c))) Call(c, hook);
         }
+        RunConcurrent(hook);
     }
 
     IDrawBackend? _draw;

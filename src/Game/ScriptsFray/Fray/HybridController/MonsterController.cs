@@ -37,6 +37,8 @@ public sealed class MonsterController : Component
     {
         ViewMaterials.Collect(SceneObject, _materials, allSlots: false);
         Animator = GetComponent<Animator>();
+        // The monster sync alone plays and reads the model's animator, outside the scene's update pass.
+        if (Animator is not null) Animator.ConcurrentStep = true;
         States = GetComponent<MonsterAnimatorEnum>();
     }
 
