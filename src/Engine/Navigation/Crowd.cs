@@ -176,25 +176,34 @@ public sealed class Crowd
     {
         var reach = radius + _grid.MaxRadius + radius * AvoidanceRange;
         var deepest = 0f;
-        foreach (var j in _grid.Near(position, reach))
+        var rows = _grid.Near(position, reach);
+        var items = rows.Items;
+        var xs = rows.X;
+        var zs = rows.Z;
+        var radii = rows.Radii;
+        for (var z = rows.First; z <= rows.Last; z++)
         {
-            if (j == i) continue;
-            var other = _positions[j];
-            var away = new Vector3(position.X - other.X, 0f, position.Z - other.Z);
-            var distance = away.Length();
-            var touching = radius + _radii[j];
-            var range = touching + radius * AvoidanceRange;
-            if (distance >= range) continue;
-            // Agents on the same spot part along a direction fixed by their order, never NaN.
-            var normal = distance > 1e-5f ? away / distance : Spread(i, j);
-            var overlap = touching - distance;
-            if (overlap > 0f)
+            rows.Run(z, out var start, out var end);
+            for (var k = start; k < end; k++)
             {
-                push += normal * (overlap * 0.5f / dt);
-                deepest = MathF.Max(deepest, overlap);
+                var j = items[k];
+                if (j == i) continue;
+                var away = new Vector3(position.X - xs[k], 0f, position.Z - zs[k]);
+                var distance = away.Length();
+                var touching = radius + radii[k];
+                var range = touching + radius * AvoidanceRange;
+                if (distance >= range) continue;
+                // Agents on the same spot part along a direction fixed by their order, never NaN.
+                var normal = distance > 1e-5f ? away / distance : Spread(i, j);
+                var overlap = touching - distance;
+                if (overlap > 0f)
+                {
+                    push += normal * (overlap * 0.5f / dt);
+                    deepest = MathF.Max(deepest, overlap);
+                }
+                else
+                    desired += normal * (speed * AvoidanceWeight * (1f - (distance - touching) / (range - touching)));
             }
-            else
-                desired += normal * (speed * AvoidanceWeight * (1f - (distance - touching) / (range - touching)));
         }
         // Each overlap asks to close half of itself this step; in a packed crowd those asks add up and would fling
         // an agent out of the pack, so together they move it no further than the deepest one alone would.
