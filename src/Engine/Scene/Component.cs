@@ -16,6 +16,7 @@ public abstract class Component
     internal bool EnabledHookCalled;
     // An IConcurrentHooks kind, found once when the component is added.
     internal bool ConcurrentHooks;
+    internal bool UpdatesStopped;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;
@@ -38,6 +39,16 @@ public abstract class Component
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !Destroyed && SceneObject is { ActiveInHierarchy: true };
+
+    /// <summary>
+    /// Tells the manager that this component's <c>Update</c> has nothing to do for the rest of its life: it leaves the
+    /// component out of the update pass (thousands of views whose kind updates only in some of them).
+    /// </summary>
+    protected void StopUpdates()
+    {
+        UpdatesStopped = true;
+        SceneObject?.Manager.CompactLater();
+    }
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -90,7 +101,7 @@ public abstract class Component
 
     internal void ResetLifecycle()
     {
-        Awoken = Started = StartQueued = Destroyed = EnabledHookCalled = false;
+        Awoken = Started = StartQueued = Destroyed = EnabledHookCalled = UpdatesStopped = false;
     }
 
     public override string ToString() => $"{GetType().Name} on '{SceneObject?.Name}'";

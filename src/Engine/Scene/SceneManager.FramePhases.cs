@@ -40,7 +40,8 @@ public sealed partial class SceneManager
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c.Started && !c.Destroyed && c.Enabled && c.SceneObject.ActiveInHierarchy && (hook == Hook.Gui || !DeferConcurrent(c))) Call(c, hook);
+            if (c.Started && !c.Destroyed && c.Enabled && c.SceneObject.ActiveInHierarchy && (hook != Hook.Update || !c.UpdatesStopped)
+                && (hook == Hook.Gui || !DeferConcurrent(c))) Call(c, hook);
         }
         RunConcurrent(hook);
     }
@@ -60,6 +61,9 @@ public sealed partial class SceneManager
             Log.Exception(e, "GUI pass");
         }
     }
+
+    // The lists of hooks drop destroyed components (and stopped updates) at the end of the frame.
+    internal void CompactLater() => _compactPending = true;
 
     void RunEndOfFrame()
     {
@@ -94,7 +98,7 @@ public sealed partial class SceneManager
         if (_compactPending)
         {
             _components.RemoveAll(static c => c.Destroyed);
-            _updaters.RemoveAll(static c => c.Destroyed);
+            _updaters.RemoveAll(static c => c.Destroyed || c.UpdatesStopped);
             _lateUpdaters.RemoveAll(static c => c.Destroyed);
             _guiUsers.RemoveAll(static c => c.Destroyed);
             _compactPending = false;

@@ -4,7 +4,7 @@ using Fray.Engine.Scene;
 namespace Fray.Engine.Tests.Scene;
 
 [Collection(SceneCollection.Name)]
-public class ConcurrentHookTests
+public class HookPassTests
 {
     static int _sequence;
 
@@ -74,5 +74,41 @@ public class ConcurrentHookTests
         Assert.True(concurrent.Min(s => s.LastUpdate) > inTurn.LastUpdate);
         Assert.True(concurrent.Min(s => s.LastLateUpdate) > inTurn.LastLateUpdate);
         Assert.True(concurrent.Max(s => s.LastUpdate) < concurrent.Min(s => s.LastLateUpdate));
+    }
+
+    sealed class Quits : Component
+    {
+        public bool InAwake;
+        public int Updates, LateUpdates;
+
+        protected override void Awake()
+        {
+            if (InAwake) StopUpdates();
+        }
+
+        protected override void Update()
+        {
+            if (++Updates == 2) StopUpdates();
+        }
+
+        protected override void LateUpdate() => LateUpdates++;
+    }
+
+    [Fact]
+    public void AComponentThatStopsItsUpdatesGetsNoMoreOfThemButKeepsItsOtherHooks()
+    {
+        var world = new SceneWorld();
+        var later = new SceneObject("L").AddComponent<Quits>();
+        // Woken only when activated, so it can be told to stop before its awake.
+        var quiet = new SceneObject("Q");
+        quiet.SetActive(false);
+        var stopping = quiet.AddComponent<Quits>();
+        stopping.InAwake = true;
+        quiet.SetActive(true);
+
+        world.Frames(4);
+
+        Assert.Equal((2, 4), (later.Updates, later.LateUpdates));
+        Assert.Equal((0, 4), (stopping.Updates, stopping.LateUpdates));
     }
 }
