@@ -156,31 +156,54 @@ public class WaveFrameBench
             var frameBytes = new long[frames];
             var shotsBefore = bench._shot;
             long bytes = 0;
+            // Beside the wall clock, the processor time of all threads: on a loaded machine the frame's time is
+            // mostly waiting for a core, its processor time is the work.
+            var processorBefore = Process.GetCurrentProcess().TotalProcessorTime;
+            // Where the slowest frames come from: the world's update or the scene's frame, and whether a collection ran.
+            var worldTimes = new double[frames];
+            var sceneTimes = new double[frames];
+            var collections = new int[frames];
             for (var i = 0; i < frames; i++)
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
+                var gcBefore = GC.CollectionCount(0);
                 var start = Stopwatch.GetTimestamp();
-                bench.BattleFrame();
+                bench.AddShots();
+                bench._world.Update(Dt);
+                worldTimes[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                var sceneStart = Stopwatch.GetTimestamp();
+                bench._scenes.RunFrame(Dt);
+                sceneTimes[i] = Stopwatch.GetElapsedTime(sceneStart).TotalMilliseconds;
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                collections[i] = GC.CollectionCount(0) - gcBefore;
                 frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
                 bytes += frameBytes[i];
             }
+            var processor = (Process.GetCurrentProcess().TotalProcessorTime - processorBefore).TotalMilliseconds / frames;
             var plainStart = Stopwatch.GetTimestamp();
             for (var i = 0; i < frames; i++) bench.PlainMonsterLoop();
             var plain = Stopwatch.GetElapsedTime(plainStart).TotalMilliseconds / frames;
             var shotsPerFrame = (bench._shot - shotsBefore) / (double)frames;
+            var slowest = Enumerable.Range(0, frames).OrderByDescending(i => times[i]).Take(3)
+                .Select(i => $"{times[i]:F1} ms (world {worldTimes[i]:F1}, scene {sceneTimes[i]:F1}{(collections[i] > 0 ? ", a collection" : "")})").ToList();
+            var collected = collections.Count(c => c > 0);
             Array.Sort(times);
             Array.Sort(frameBytes);
             var world = bench.World;
             Console.WriteLine($"{world.Query().With<MonsterEnemy>().Count()} monsters, {world.Query().With<BulletProperties>().Count()} bullets, {world.EntityCount} entities: {times.Average():F3} ms per frame "
                 + $"(median {times[frames / 2]:F3}, 99th percentile {times[frames * 99 / 100]:F3}, best {times[0]:F3}), {bytes / frames} B allocated per frame (median {frameBytes[frames / 2]} B, {frameBytes.Count(b => b == 0)} of {frames} frames none), "
-                + $"{shotsPerFrame:F0} bullets shot a frame; plain loop {plain * 1000:F2} us");
+                + $"{shotsPerFrame:F0} bullets shot a frame, {processor:F2} ms of processor time a frame on all threads; plain loop {plain * 1000:F2} us");
+            Console.WriteLine($"  slowest frames: {string.Join(", ", slowest)}; collections in {collected} of {frames} frames");
             var costs = new Dictionary<string, double>();
             var bytesBySystem = new Dictionary<string, long>();
+            var profiled = new List<(double Ms, string System, double SystemMs)>();
             for (var i = 0; i < frames; i++)
             {
                 bench.AddShots();
+                _slowestSystem = ("", 0);
+                var frameStart = Stopwatch.GetTimestamp();
                 ProfileFrame(world, costs, bytesBySystem);
+                profiled.Add((Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, _slowestSystem.Name, _slowestSystem.Ms));
                 var sceneBytes = GC.GetAllocatedBytesForCurrentThread();
                 var sceneStart = Stopwatch.GetTimestamp();
                 bench._scenes.RunFrame(Dt);
@@ -188,17 +211,43 @@ public class WaveFrameBench
                 costs[scene] = costs.GetValueOrDefault(scene) + Stopwatch.GetElapsedTime(sceneStart).TotalMilliseconds;
                 bytesBySystem[scene] = bytesBySystem.GetValueOrDefault(scene) + GC.GetAllocatedBytesForCurrentThread() - sceneBytes;
             }
-            foreach (var (name, ms) in costs.OrderByDescending(c => c.Value).Take(5))
+            foreach (var (name, ms) in costs.OrderByDescending(c => c.Value).Take(12))
                 Console.WriteLine($"  {name}: {ms / frames:F3} ms");
+            Console.WriteLine("  slowest worlds by system: " + string.Join(", ", profiled.OrderByDescending(p => p.Ms).Take(3).Select(p => $"{p.Ms:F1} ms, {p.System} {p.SystemMs:F1} of it")));
             PhaseRun(bench, world, frames);
+            SceneHookRun(bench, frames);
             foreach (var (name, count) in AllocatingFrames.OrderByDescending(x => x.Value).Take(3)) Console.WriteLine($"  allocates in {count} of {frames} frames: {name}");
             AllocatingFrames.Clear();
             var physics = world.GetSystem<PhysicsSystem>()!.PhysicsWorld;
             Physics.PhysicsQuickRun.MeasureSteps("  physics step in the battle", physics, () => { bench.AddShots(); bench.Frame(FixedStepDt); });
             foreach (var (name, b) in bytesBySystem.Where(c => c.Value > 0).OrderByDescending(c => c.Value).Take(3))
                 Console.WriteLine($"  allocates: {name} {b / frames} B per frame");
+            CrowdRun(world);
             bench.Cleanup();
         }
+    }
+
+    // The crowd's step by part, last (it moves the crowd on without the rest of the frame): steering among the
+    // agents alone, then with the obstacle and ground queries as the battle runs it.
+    static void CrowdRun(World world)
+    {
+        var crowd = world.GetSystem<Fray.Engine.Navigation.CrowdSystem>()!.Crowd;
+        var obstacles = world.GetSystem<PhysicsSystem>()!.CollisionWorld;
+        const int steps = 50;
+        double Time(CollisionWorld? with)
+        {
+            var start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < steps; i++) crowd.Step(world, FixedStepDt, with);
+            return Stopwatch.GetElapsedTime(start).TotalMilliseconds / steps;
+        }
+        var alone = Time(null);
+        var whole = Time(obstacles);
+        var parallelFrom = crowd.ParallelFromAgents;
+        crowd.ParallelFromAgents = int.MaxValue;
+        var aloneOne = Time(null);
+        var wholeOne = Time(obstacles);
+        crowd.ParallelFromAgents = parallelFrom;
+        Console.WriteLine($"  crowd step ({crowd.AgentCount} agents): among the agents {alone:F3} ms, with the obstacle queries {whole:F3} ms; on one thread {aloneOne:F3} and {wholeOne:F3} ms");
     }
 
     // The frame by phase, each with its command buffers and groups as World.Update runs them, and the scene's frame.
@@ -226,9 +275,58 @@ public class WaveFrameBench
         Console.WriteLine("  by phase: " + string.Join(", ", phases.Select((p, i) => $"{p.Name} {ms[i] / frames:F3} ms {bytes[i] / frames} B")));
     }
 
+    // The scene's frame by hook and component kind. Even frames call each kind's hooks in turn on this thread, timed
+    // apart (what each would cost there); odd frames run the update and late update passes as the manager does,
+    // some kinds side by side on the job threads. The rest of the frame (starts, coroutines, destroys) follows.
+    static void SceneHookRun(WaveFrameBench bench, int frames)
+    {
+        var manager = SceneManager.Current;
+        var flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var updaters = (List<Component>)typeof(SceneManager).GetField("_updaters", flags)!.GetValue(manager)!;
+        var lateUpdaters = (List<Component>)typeof(SceneManager).GetField("_lateUpdaters", flags)!.GetValue(manager)!;
+        var costs = new Dictionary<string, double>();
+        var counts = new Dictionary<string, int>();
+        void Add(string name, long start, int n = 0)
+        {
+            costs[name] = costs.GetValueOrDefault(name) + Stopwatch.GetElapsedTime(start).TotalMilliseconds * 2;
+            counts[name] = counts.GetValueOrDefault(name) + n;
+        }
+        for (var f = 0; f < frames; f++)
+        {
+            bench.AddShots();
+            bench._world.Update(Dt);
+            foreach (var (list, hook) in new[] { (updaters, HookKind.Update), (lateUpdaters, HookKind.LateUpdate) })
+            {
+                if (f % 2 == 1)
+                {
+                    var pass = Stopwatch.GetTimestamp();
+                    manager.RunHook(hook);
+                    Add(hook + " pass", pass);
+                    continue;
+                }
+                for (var i = 0; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (!(c.Started && !c.Destroyed && c.Enabled && c.SceneObject.ActiveInHierarchy)) continue;
+                    var start = Stopwatch.GetTimestamp();
+                    c.Invoke(hook, false);
+                    Add(hook + " " + c.GetType().Name + (c is IConcurrentHooks { HooksConcurrent: true } ? " (side by side)" : ""), start, 2);
+                }
+            }
+            // The rest of the scene's frame, with the hooks run a second time: their cost is the figures above.
+            var rest = Stopwatch.GetTimestamp();
+            bench._scenes.RunFrame(Dt);
+            costs["whole scene frame"] = costs.GetValueOrDefault("whole scene frame") + Stopwatch.GetElapsedTime(rest).TotalMilliseconds;
+        }
+        Console.WriteLine("  scene hooks: " + string.Join(", ", costs.OrderByDescending(c => c.Value).Take(8)
+            .Select(c => $"{c.Key} {c.Value / frames:F3} ms" + (counts.GetValueOrDefault(c.Key) > 0 ? $" ({counts[c.Key] / frames})" : ""))));
+    }
+
     // The frame as World.Update runs it, each system timed on its own.
     static double _time;
     static readonly Dictionary<string, int> AllocatingFrames = new();
+    // The costliest system of the frame being profiled.
+    static (string Name, double Ms) _slowestSystem;
 
     static void ProfileFrame(World world, Dictionary<string, double> costs, Dictionary<string, long> bytes)
     {
@@ -256,7 +354,9 @@ public class WaveFrameBench
             var start = Stopwatch.GetTimestamp();
             member.Update(time);
             var name = member.GetType().Name;
-            costs[name] = costs.GetValueOrDefault(name) + Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            costs[name] = costs.GetValueOrDefault(name) + ms;
+            if (ms > _slowestSystem.Ms) _slowestSystem = (name, ms);
             var b = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes[name] = bytes.GetValueOrDefault(name) + b;
             if (b > 0) AllocatingFrames[name] = AllocatingFrames.GetValueOrDefault(name) + 1;

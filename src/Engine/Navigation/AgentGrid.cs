@@ -1,4 +1,6 @@
-// Agents sorted into ground-plane cells each step, so that an agent only looks at its neighbourhood.
+// Agents sorted into ground-plane cells each step, so that an agent only looks at its neighbourhood. Their ground
+// positions and radii are copied in cell order too: the cells of one row of the grid lie next to each other, so a
+// neighbourhood is read as a few contiguous runs, one per row, in the same order as cell by cell.
 using System.Numerics;
 
 namespace Fray.Engine.Navigation;
@@ -9,6 +11,7 @@ internal sealed class AgentGrid
     int[] _start = new int[2];
     int[] _items = new int[64];
     int[] _fill = new int[2];
+    float[] _x = new float[64], _z = new float[64], _r = new float[64];
     float _cell = 1f, _originX, _originZ;
     int _cellsX, _cellsZ;
 
@@ -36,69 +39,48 @@ internal sealed class AgentGrid
         var cells = _cellsX * _cellsZ;
         if (_start.Length < cells + 1) _start = new int[Math.Max(cells + 1, _start.Length * 2)];
         if (_fill.Length < cells) _fill = new int[Math.Max(cells, _fill.Length * 2)];
-        if (_items.Length < count) _items = new int[Math.Max(count, _items.Length * 2)];
+        if (_items.Length < count)
+        {
+            var size = Math.Max(count, _items.Length * 2);
+            _items = new int[size];
+            _x = new float[size];
+            _z = new float[size];
+            _r = new float[size];
+        }
         Array.Clear(_start, 0, cells + 1);
         for (var i = 0; i < count; i++) _start[Cell(positions[i]) + 1]++;
         for (var c = 0; c < cells; c++) _start[c + 1] += _start[c];
         Array.Copy(_start, _fill, cells);
-        for (var i = 0; i < count; i++) _items[_fill[Cell(positions[i])]++] = i;
+        for (var i = 0; i < count; i++)
+        {
+            var k = _fill[Cell(positions[i])]++;
+            _items[k] = i;
+            _x[k] = positions[i].X;
+            _z[k] = positions[i].Z;
+            _r[k] = radii[i];
+        }
+    }
+
+    /// <summary>The rows of cells within <paramref name="reach"/> of a point: each row is one run of the cell-ordered arrays.</summary>
+    public Rows Near(Vector3 p, float reach) => _cellsX == 0 ? new Rows(this, 0, -1, 0, -1) : new Rows(this, CellX(p.X - reach), CellX(p.X + reach), CellZ(p.Z - reach), CellZ(p.Z + reach));
+
+    public readonly ref struct Rows(AgentGrid grid, int x0, int x1, int z0, int z1)
+    {
+        public int First => z0;
+        public int Last => z1;
+        /// <summary>The run of row <paramref name="z"/>: items <c>[start, end)</c>.</summary>
+        public void Run(int z, out int start, out int end)
+        {
+            start = grid._start[x0 + z * grid._cellsX];
+            end = grid._start[x1 + 1 + z * grid._cellsX];
+        }
+        public ReadOnlySpan<int> Items => grid._items;
+        public ReadOnlySpan<float> X => grid._x;
+        public ReadOnlySpan<float> Z => grid._z;
+        public ReadOnlySpan<float> Radii => grid._r;
     }
 
     int Cell(Vector3 p) => CellX(p.X) + CellZ(p.Z) * _cellsX;
     int CellX(float x) => Math.Clamp((int)((x - _originX) / _cell), 0, _cellsX - 1);
     int CellZ(float z) => Math.Clamp((int)((z - _originZ) / _cell), 0, _cellsZ - 1);
-
-    public NearEnumerable Near(Vector3 p, float reach) => new(this, p, reach);
-
-    public readonly struct NearEnumerable(AgentGrid grid, Vector3 p, float reach)
-    {
-        public NearEnumerator GetEnumerator() => new(grid, p, reach);
-    }
-
-    public struct NearEnumerator
-    {
-        readonly AgentGrid _grid;
-        readonly int _x0, _x1, _z1;
-        int _x, _z, _k, _end;
-
-        public NearEnumerator(AgentGrid grid, Vector3 p, float reach)
-        {
-            _grid = grid;
-            if (grid._cellsX == 0)
-            {
-                _x0 = _x1 = _z1 = _x = _z = 0;
-                _k = _end = 0;
-                _z = 1;
-                return;
-            }
-            _x0 = grid.CellX(p.X - reach);
-            _x1 = grid.CellX(p.X + reach);
-            _z = grid.CellZ(p.Z - reach);
-            _z1 = grid.CellZ(p.Z + reach);
-            _x = _x0 - 1;
-            _k = _end = 0;
-        }
-
-        public readonly int Current => _grid._items[_k - 1];
-
-        public bool MoveNext()
-        {
-            while (_k >= _end)
-            {
-                if (_z > _z1) return false;
-                _x++;
-                if (_x > _x1)
-                {
-                    _x = _x0;
-                    _z++;
-                    if (_z > _z1) return false;
-                }
-                var c = _x + _z * _grid._cellsX;
-                _k = _grid._start[c];
-                _end = _grid._start[c + 1];
-            }
-            _k++;
-            return true;
-        }
-    }
 }

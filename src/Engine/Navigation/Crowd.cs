@@ -2,8 +2,8 @@
 // acceleration, plus a push apart from neighbours found in a ground-plane grid; an agent that walks into a static
 // obstacle (found through the physics queries) is pushed out of it and walks on along its face, round it. All agents
 // are solved from the same start state, so the result does not depend on their storage order, nor on how many
-// threads solve them: from ParallelFromAgents on, steering and applying run as parallel jobs (each agent writes only
-// its own slot and its own entity).
+// threads solve them: from ParallelFromAgents on, steering and applying run as one parallel job (each agent writes
+// only its own slot and its own entity).
 using System.Numerics;
 using Fray.Engine.Ecs;
 using Fray.Engine.Physics;
@@ -16,7 +16,6 @@ namespace Fray.Engine.Navigation;
 /// </summary>
 public sealed class Crowd
 {
-    Entity[] _entities = new Entity[64];
     Vector3[] _positions = new Vector3[64];
     Vector3[] _velocities = new Vector3[64];
     Vector3[] _results = new Vector3[64];
@@ -63,31 +62,26 @@ public sealed class Crowd
             _queryWorld = world;
             _query = world.Query<AgentBody, AgentLocomotion, LocalTransform>();
         }
-        _count = 0;
+        // Gathered and moved chunk by chunk, each agent in its own slot of the query's order: the columns are read as
+        // spans instead of looked up per agent. The gathering is a copy, quicker on this thread than waking workers;
+        // steering and applying are one pass, since an agent's steering reads only the gathered arrays and its own
+        // components.
+        _count = _query!.Count();
+        Ensure(_count);
+        _query.RunChunks(new GatherJob(this));
         _lowest = float.PositiveInfinity;
-        var shapes = world.GetComponentLookup<AgentShape>(readOnly: true);
-        _query!.Run(new GatherJob(this, shapes));
+        for (var i = 0; i < _count; i++) _lowest = MathF.Min(_lowest, _positions[i].Y);
         _grid.Build(_positions, _radii, _count);
 
-        var steer = new SteerJob(this, dt, obstacles);
-        var apply = new ApplyJob(this, dt, world.GetComponentLookup<PhysicsVelocity>(), world.GetComponentLookup<PhysicsCollider>(readOnly: true));
-        if (_count >= ParallelFromAgents)
-        {
-            _query.RunParallel(steer);
-            _query.RunParallel(apply);
-        }
-        else
-        {
-            _query.Run(steer);
-            _query.Run(apply);
-        }
+        var move = new MoveJob(this, dt, obstacles);
+        if (_count >= ParallelFromAgents) _query.RunChunksParallel(move);
+        else _query.RunChunks(move);
     }
 
     void Ensure(int count)
     {
-        if (count <= _entities.Length) return;
-        var size = Math.Max(count, _entities.Length * 2);
-        Array.Resize(ref _entities, size);
+        if (count <= _positions.Length) return;
+        var size = Math.Max(count, _positions.Length * 2);
         Array.Resize(ref _positions, size);
         Array.Resize(ref _velocities, size);
         Array.Resize(ref _results, size);
@@ -95,60 +89,84 @@ public sealed class Crowd
         Array.Resize(ref _radii, size);
     }
 
-    static float RadiusOf(in ComponentLookup<AgentShape> shapes, Entity e) =>
-        shapes.TryGet(e, out var s) && s.Radius > 0f && float.IsFinite(s.Radius) ? s.Radius : AgentShape.DefaultRadius;
+    static float RadiusOf(in AgentShape s) => s.Radius > 0f && float.IsFinite(s.Radius) ? s.Radius : AgentShape.DefaultRadius;
 
-    readonly struct GatherJob(Crowd crowd, ComponentLookup<AgentShape> shapes) : IJobEntity<AgentBody, AgentLocomotion, LocalTransform>
+    readonly struct GatherJob(Crowd crowd) : IJobChunk
     {
-        public void Execute(in EntityContext context, ref AgentBody body, ref AgentLocomotion locomotion, ref LocalTransform transform)
+        public void Execute(in ChunkContext chunk)
         {
-            var i = crowd._count++;
-            crowd.Ensure(i + 1);
-            crowd._entities[i] = context.Entity;
-            var p = transform.Position;
-            crowd._positions[i] = IsFinite(p) ? p : Vector3.Zero;
-            crowd._lowest = MathF.Min(crowd._lowest, crowd._positions[i].Y);
-            var v = body.Walk;
-            crowd._velocities[i] = IsFinite(v) ? new Vector3(v.X, 0f, v.Z) : Vector3.Zero;
-            crowd._radii[i] = RadiusOf(shapes, context.Entity);
+            var bodies = chunk.Get<AgentBody>();
+            var transforms = chunk.Get<LocalTransform>();
+            var shapes = chunk.Has<AgentShape>() ? chunk.Get<AgentShape>() : default;
+            var i = chunk.FirstIndexInQuery;
+            for (var row = 0; row < chunk.Count; row++)
+            {
+                if (!chunk.Matches(row)) continue;
+                var p = transforms[row].Position;
+                crowd._positions[i] = IsFinite(p) ? p : Vector3.Zero;
+                var v = bodies[row].Walk;
+                crowd._velocities[i] = IsFinite(v) ? new Vector3(v.X, 0f, v.Z) : Vector3.Zero;
+                crowd._radii[i] = shapes.IsEmpty ? AgentShape.DefaultRadius : RadiusOf(shapes[row]);
+                i++;
+            }
         }
     }
 
-    readonly struct SteerJob(Crowd crowd, float dt, CollisionWorld? obstacles)
-        : IJobEntity<AgentBody, AgentLocomotion, LocalTransform>
+    // Steers each agent of the chunk, then gives it the chosen velocity.
+    readonly struct MoveJob(Crowd crowd, float dt, CollisionWorld? obstacles) : IJobChunk
     {
-        public void Execute(in EntityContext context, ref AgentBody body, ref AgentLocomotion locomotion, ref LocalTransform transform)
+        public void Execute(in ChunkContext chunk)
         {
-            var i = context.IndexInQuery;
-            var position = crowd._positions[i];
-            var radius = crowd._radii[i];
-            var speed = locomotion.Speed > 0f && float.IsFinite(locomotion.Speed) ? locomotion.Speed : 0f;
-            var acceleration = locomotion.Acceleration > 0f && float.IsFinite(locomotion.Acceleration) ? locomotion.Acceleration : float.PositiveInfinity;
-
-            var desired = body.IsStopped || !IsFinite(body.Destination) ? Vector3.Zero : Arrive(position, body.Destination, speed, locomotion.StoppingDistance, acceleration);
-            var push = Vector3.Zero;
-            crowd.Neighbours(i, position, radius, speed, dt, ref desired, ref push);
-
-            var velocity = crowd._velocities[i];
-            var change = desired - velocity;
-            var maxChange = acceleration * dt;
-            if (change.LengthSquared() > maxChange * maxChange) change = Vector3.Normalize(change) * maxChange;
-            velocity += change;
-            if (body.IsStopped && velocity.LengthSquared() < 1e-8f) velocity = Vector3.Zero;
-
-            var result = velocity + push;
-            if (obstacles is not null)
+            var entities = chunk.Entities;
+            var bodies = chunk.Get<AgentBody>();
+            var locomotions = chunk.Get<AgentLocomotion>();
+            var transforms = chunk.Get<LocalTransform>();
+            // A body carries the agent through the physics step (which also keeps it out of walls); without
+            // one the crowd moves the transform itself.
+            var velocities = chunk.Has<PhysicsCollider>() && chunk.Has<PhysicsVelocity>() ? chunk.Get<PhysicsVelocity>() : default;
+            var i = chunk.FirstIndexInQuery;
+            for (var row = 0; row < chunk.Count; row++)
             {
-                result = crowd.PushOutOfObstacles(obstacles, position, body.Destination, radius, speed, result, dt, ref body.Side, context.Entity.Index);
-                result.Y = crowd.Fall(obstacles, position, dt);
+                if (!chunk.Matches(row)) continue;
+                ref var body = ref bodies[row];
+                crowd.Steer(i, entities[row], ref body, locomotions[row], dt, obstacles);
+                if (velocities.IsEmpty) Apply(crowd, i, ref body, ref transforms[row], dt);
+                else Apply(crowd, i, ref body, ref velocities[row]);
+                i++;
             }
-            crowd._results[i] = result;
-            // The push is carried into the next step, so a crowd holds its spacing, but never beyond walking speed.
-            var carried = velocity + push;
-            var top = MathF.Max(speed, velocity.Length());
-            if (carried.LengthSquared() > top * top) carried *= top / carried.Length();
-            crowd._walks[i] = carried;
         }
+    }
+
+    void Steer(int i, Entity entity, ref AgentBody body, in AgentLocomotion locomotion, float dt, CollisionWorld? obstacles)
+    {
+        var position = _positions[i];
+        var radius = _radii[i];
+        var speed = locomotion.Speed > 0f && float.IsFinite(locomotion.Speed) ? locomotion.Speed : 0f;
+        var acceleration = locomotion.Acceleration > 0f && float.IsFinite(locomotion.Acceleration) ? locomotion.Acceleration : float.PositiveInfinity;
+
+        var desired = body.IsStopped || !IsFinite(body.Destination) ? Vector3.Zero : Arrive(position, body.Destination, speed, locomotion.StoppingDistance, acceleration);
+        var push = Vector3.Zero;
+        Neighbours(i, position, radius, speed, dt, ref desired, ref push);
+
+        var velocity = _velocities[i];
+        var change = desired - velocity;
+        var maxChange = acceleration * dt;
+        if (change.LengthSquared() > maxChange * maxChange) change = Vector3.Normalize(change) * maxChange;
+        velocity += change;
+        if (body.IsStopped && velocity.LengthSquared() < 1e-8f) velocity = Vector3.Zero;
+
+        var result = velocity + push;
+        if (obstacles is not null)
+        {
+            result = PushOutOfObstacles(obstacles, position, body.Destination, radius, speed, result, dt, ref body.Side, entity.Index);
+            result.Y = Fall(obstacles, position, dt);
+        }
+        _results[i] = result;
+        // The push is carried into the next step, so a crowd holds its spacing, but never beyond walking speed.
+        var carried = velocity + push;
+        var top = MathF.Max(speed, velocity.Length());
+        if (carried.LengthSquared() > top * top) carried *= top / carried.Length();
+        _walks[i] = carried;
     }
 
     static Vector3 Arrive(Vector3 position, Vector3 destination, float speed, float stoppingDistance, float acceleration)
@@ -167,25 +185,34 @@ public sealed class Crowd
     {
         var reach = radius + _grid.MaxRadius + radius * AvoidanceRange;
         var deepest = 0f;
-        foreach (var j in _grid.Near(position, reach))
+        var rows = _grid.Near(position, reach);
+        var items = rows.Items;
+        var xs = rows.X;
+        var zs = rows.Z;
+        var radii = rows.Radii;
+        for (var z = rows.First; z <= rows.Last; z++)
         {
-            if (j == i) continue;
-            var other = _positions[j];
-            var away = new Vector3(position.X - other.X, 0f, position.Z - other.Z);
-            var distance = away.Length();
-            var touching = radius + _radii[j];
-            var range = touching + radius * AvoidanceRange;
-            if (distance >= range) continue;
-            // Agents on the same spot part along a direction fixed by their order, never NaN.
-            var normal = distance > 1e-5f ? away / distance : Spread(i, j);
-            var overlap = touching - distance;
-            if (overlap > 0f)
+            rows.Run(z, out var start, out var end);
+            for (var k = start; k < end; k++)
             {
-                push += normal * (overlap * 0.5f / dt);
-                deepest = MathF.Max(deepest, overlap);
+                var j = items[k];
+                if (j == i) continue;
+                var away = new Vector3(position.X - xs[k], 0f, position.Z - zs[k]);
+                var distance = away.Length();
+                var touching = radius + radii[k];
+                var range = touching + radius * AvoidanceRange;
+                if (distance >= range) continue;
+                // Agents on the same spot part along a direction fixed by their order, never NaN.
+                var normal = distance > 1e-5f ? away / distance : Spread(i, j);
+                var overlap = touching - distance;
+                if (overlap > 0f)
+                {
+                    push += normal * (overlap * 0.5f / dt);
+                    deepest = MathF.Max(deepest, overlap);
+                }
+                else
+                    desired += normal * (speed * AvoidanceWeight * (1f - (distance - touching) / (range - touching)));
             }
-            else
-                desired += normal * (speed * AvoidanceWeight * (1f - (distance - touching) / (range - touching)));
         }
         // Each overlap asks to close half of itself this step; in a packed crowd those asks add up and would fling
         // an agent out of the pack, so together they move it no further than the deepest one alone would.
@@ -272,38 +299,31 @@ public sealed class Crowd
         return found;
     }
 
-    readonly struct ApplyJob(Crowd crowd, float dt, ComponentLookup<PhysicsVelocity> velocities, ComponentLookup<PhysicsCollider> colliders)
-        : IJobEntity<AgentBody, AgentLocomotion, LocalTransform>
+    static void Apply(Crowd crowd, int i, ref AgentBody body, ref PhysicsVelocity pv)
     {
-        public void Execute(in EntityContext context, ref AgentBody body, ref AgentLocomotion locomotion, ref LocalTransform transform)
+        var v = crowd._results[i];
+        body.Velocity = new Vector3(v.X, 0f, v.Z);
+        body.Walk = crowd._walks[i];
+        // The fall is the crowd's while it lasts, stopped or not, and ends with the vertical speed taken away.
+        var falling = v.Y < 0f;
+        if (falling || body.Falling) pv.Linear.Y = v.Y;
+        body.Falling = falling;
+        // A stopped agent's body is halted once and then left alone, so a push, a knock-back or a death
+        // impulse that others give it is not undone every step.
+        if (body.IsStopped)
         {
-            var v = crowd._results[context.IndexInQuery];
-            body.Velocity = new Vector3(v.X, 0f, v.Z);
-            body.Walk = crowd._walks[context.IndexInQuery];
-            var e = context.Entity;
-            // A body carries the agent through the physics step (which also keeps it out of walls); without
-            // one the crowd moves the transform itself.
-            if (colliders.Has(e) && velocities.Has(e))
-            {
-                ref var pv = ref velocities.GetRef(e);
-                // The fall is the crowd's while it lasts, stopped or not, and ends with the vertical speed taken away.
-                var falling = v.Y < 0f;
-                if (falling || body.Falling) pv.Linear.Y = v.Y;
-                body.Falling = falling;
-                // A stopped agent's body is halted once and then left alone, so a push, a knock-back or a death
-                // impulse that others give it is not undone every step.
-                if (body.IsStopped)
-                {
-                    if (body.Halted) return;
-                    body.Halted = true;
-                }
-                pv.Linear = new Vector3(v.X, pv.Linear.Y, v.Z);
-            }
-            else
-            {
-                transform.Position += v * dt;
-            }
+            if (body.Halted) return;
+            body.Halted = true;
         }
+        pv.Linear = new Vector3(v.X, pv.Linear.Y, v.Z);
+    }
+
+    static void Apply(Crowd crowd, int i, ref AgentBody body, ref LocalTransform transform, float dt)
+    {
+        var v = crowd._results[i];
+        body.Velocity = new Vector3(v.X, 0f, v.Z);
+        body.Walk = crowd._walks[i];
+        transform.Position += v * dt;
     }
 
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

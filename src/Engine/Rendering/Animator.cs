@@ -94,7 +94,7 @@ public interface IAnimatorIkHandler
 /// A component that runs the state machine of an <see cref="AnimatorController"/>: parameters, layers and IK goals for
 /// the hooks; it moves no bones.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, IConcurrentHooks
 {
     enum Kind : byte { Float, Int, Bool, Trigger }
 
@@ -108,6 +108,14 @@ public sealed class Animator : Component
     public AnimatorController? Controller;
     /// <summary>Time scale of every layer (1 is real time); a non-finite value holds the layers still.</summary>
     public float Speed = 1f;
+
+    /// <summary>
+    /// Lets the animator step beside others on the job threads, for an owner that alone drives it and reads its
+    /// state outside the update pass; off by default, and an animator with IK hooks steps on the frame's thread.
+    /// </summary>
+    public bool ConcurrentStep { get; set; }
+
+    bool IConcurrentHooks.HooksConcurrent => ConcurrentStep && !HasIkHandlers();
 
     sealed class LayerState(AnimatorLayer layer)
     {
@@ -194,6 +202,9 @@ public sealed class Animator : Component
         return false;
     }
 
+    /// <summary>The state a layer is in: null for a layer it does not have or one without states.</summary>
+    public AnimatorState? GetCurrentState(int layer) => (uint)layer < (uint)_layers.Count ? _layers[layer].State : null;
+
     /// <summary>The state the layer is in; default when the layer does not exist or has no state.</summary>
     public AnimatorStateInfo GetCurrentStateInfo(int layer)
     {
@@ -267,16 +278,21 @@ public sealed class Animator : Component
         }
     }
 
-    void RunIk()
+    // Looked for again only when the object's components changed: thousands of animators step every frame.
+    bool HasIkHandlers()
     {
-        // Looked for again only when the object's components changed: thousands of animators step every frame.
         if (_ikVersion != SceneObject.ComponentsVersion)
         {
             _ikHandlers.Clear();
             SceneObject.GetComponents(_ikHandlers);
             _ikVersion = SceneObject.ComponentsVersion;
         }
-        if (_ikHandlers.Count == 0) return;
+        return _ikHandlers.Count > 0;
+    }
+
+    void RunIk()
+    {
+        if (!HasIkHandlers()) return;
         var layers = Math.Max(1, _layers.Count);
         for (var layer = 0; layer < layers; layer++)
             foreach (var h in _ikHandlers)

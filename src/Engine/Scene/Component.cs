@@ -18,6 +18,9 @@ public abstract class Component
     internal bool StartQueued;
     internal bool Destroyed;
     internal bool EnabledHookCalled;
+    // An IConcurrentHooks kind, found once when the component is added.
+    internal bool ConcurrentHooks;
+    internal bool UpdatesStopped;
 
     /// <summary>The object the component is attached to.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
@@ -43,6 +46,16 @@ public abstract class Component
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !Destroyed && SceneObject is { ActiveInHierarchy: true };
+
+    /// <summary>
+    /// Tells the manager that this component's <c>Update</c> has nothing to do for the rest of its life: it leaves the
+    /// component out of the update pass (thousands of views whose kind updates only in some of them).
+    /// </summary>
+    protected void StopUpdates()
+    {
+        UpdatesStopped = true;
+        SceneObject?.Manager.CompactLater();
+    }
 
     /// <summary>
     /// Called once when the component is created on an active object (or when its object first becomes active).
@@ -113,7 +126,7 @@ public abstract class Component
 
     internal void ResetLifecycle()
     {
-        Awoken = Started = StartQueued = Destroyed = EnabledHookCalled = false;
+        Awoken = Started = StartQueued = Destroyed = EnabledHookCalled = UpdatesStopped = false;
     }
 
     /// <summary>The component's kind and its object's name, for logs.</summary>

@@ -33,15 +33,17 @@ public sealed partial class SceneManager
         _startQueue.RemoveRange(0, count);
     }
 
-    void RunHook(Hook hook)
+    internal void RunHook(Hook hook)
     {
         var list = hook switch { Hook.Update => _updaters, Hook.LateUpdate => _lateUpdaters, _ => _guiUsers };
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c.Started && !c.Destroyed && c.Enabled && c.SceneObject.ActiveInHierarchy) Call(c, hook);
+            if (c.Started && !c.Destroyed && c.Enabled && c.SceneObject.ActiveInHierarchy && (hook != Hook.Update || !c.UpdatesStopped)
+                && (hook == Hook.Gui || !DeferConcurrent(c))) Call(c, hook);
         }
+        RunConcurrent(hook);
     }
 
     IDrawBackend? _draw;
@@ -59,6 +61,9 @@ public sealed partial class SceneManager
             Log.Exception(e, "GUI pass");
         }
     }
+
+    // The lists of hooks drop destroyed components (and stopped updates) at the end of the frame.
+    internal void CompactLater() => _compactPending = true;
 
     void RunEndOfFrame()
     {
@@ -93,7 +98,7 @@ public sealed partial class SceneManager
         if (_compactPending)
         {
             _components.RemoveAll(static c => c.Destroyed);
-            _updaters.RemoveAll(static c => c.Destroyed);
+            _updaters.RemoveAll(static c => c.Destroyed || c.UpdatesStopped);
             _lateUpdaters.RemoveAll(static c => c.Destroyed);
             _guiUsers.RemoveAll(static c => c.Destroyed);
             _compactPending = false;

@@ -38,6 +38,7 @@ public sealed partial class SceneManager
             var hooks = FrameHooksOf.Get(c.GetType());
             if ((hooks & FrameHooks.Update) != 0) _updaters.Add(c);
             if ((hooks & FrameHooks.LateUpdate) != 0) _lateUpdaters.Add(c);
+            c.ConcurrentHooks = c is IConcurrentHooks;
             if ((hooks & FrameHooks.Gui) != 0) _guiUsers.Add(c);
         }
         if (awaken && BuildDepth == 0 && c.SceneObject.ActiveInHierarchy) ActivateComponent(c);

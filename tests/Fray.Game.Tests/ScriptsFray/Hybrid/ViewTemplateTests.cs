@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Rendering;
 using Fray.Engine.Scene;
@@ -64,6 +65,26 @@ public sealed class ViewTemplateTests : IDisposable
         character.RefreshReload();
         Assert.False(character.inReload);
         Assert.Equal("Idle", character.Animator.GetCurrentStateInfo(0).Name);
+    }
+
+    [Fact]
+    public void AMonsterTakesThePoseOfEachStateItEnters()
+    {
+        var view = XResource.LoadSceneObject("Fray/Entity/Monster/Slime.tpl")!;
+        var animator = view.GetComponent<Animator>()!;
+        var pose = view.GetComponent<StatePose>()!;
+        var body = view.Transform.Find("Body")!;
+        var rest = body.LocalScale;
+        // Settled in each state in turn, back to one seen before: the pose follows the state, not the first one met.
+        foreach (var (state, scale) in new[] { ("Hit", new Vector3(1.2f, 0.75f, 1.2f)), ("Fall", new Vector3(1.3f, 0.2f, 1.3f)), ("Hit", new Vector3(1.2f, 0.75f, 1.2f)), ("Idle", Vector3.One) })
+        {
+            animator.Play(state);
+            for (var i = 0; i < 40; i++) pose.Apply(0.05f);
+            Assert.True(Vector3.Distance(rest * scale, body.LocalScale) < 1e-3f, state);
+        }
+        animator.Play("Fall");
+        for (var i = 0; i < 40; i++) pose.Apply(0.05f);
+        Assert.True(MathF.Abs(body.LocalPosition.Y - -0.1f) < 1e-3f);
     }
 
     static float Vector3Angle(System.Numerics.Vector3 up) => MathF.Acos(Math.Clamp(up.Y / up.Length(), -1f, 1f)) * 57.29578f;

@@ -37,6 +37,8 @@ public sealed class HybridGunController : ICleanupComponent
 public sealed class HybridMonsterController : ICleanupComponent
 {
     public MonsterController? Value;
+    // Whether the model hangs under another object, as the monster sync's first pass found it this frame.
+    internal bool Parented;
     public SceneObject? AirBoxHud;
     public SceneObject? AirBoxSurvivorHud;
 }

@@ -30,7 +30,9 @@ public sealed class HybridUpdateMonsterSystem() : BattleSystem(BattleNeeds.Missi
             var creatures = chunk.Get<CreatureProperties>();
             for (var i = 0; i < chunk.Count; i++)
             {
-                if (!chunk.Matches(i) || holders[i].Value is not { IsDestroyed: false } view || view.Transform.Parent is not null) continue;
+                if (!chunk.Matches(i) || holders[i].Value is not { IsDestroyed: false } view) continue;
+                // Noted for the second pass, which then need not walk to the model's transform again.
+                if (holders[i].Parented = view.Transform.Parent is not null) continue;
                 ReadMuzzles(view, ref creatures[i]);
             }
         }
@@ -79,7 +81,7 @@ public sealed class HybridUpdateMonsterSystem() : BattleSystem(BattleNeeds.Missi
             else if (creature.Type == ECreatureType.AirBoxSurvivor && survivor is { } s)
                 HudMath.Of<AirBoxSurvivorHud>(holder.AirBoxSurvivorHud)?.UpdateProgress(s.Progress);
             // A model under another object shares its parent's pose with others: read here, on one thread.
-            if (view.Transform.Parent is not null) ReadMuzzles(view, ref creature);
+            if (holder.Parented) ReadMuzzles(view, ref creature);
             view.UpdateBlend(blend.Value, blend.Color);
             var animations = animationLists[monster];
             if (animations.Length > 0)

@@ -37,7 +37,11 @@ public sealed class MonsterController : Component
     {
         ViewMaterials.Collect(SceneObject, _materials, allSlots: false);
         Animator = GetComponent<Animator>();
+        // The monster sync alone plays and reads the model's animator, outside the scene's update pass.
+        if (Animator is not null) Animator.ConcurrentStep = true;
         States = GetComponent<MonsterAnimatorEnum>();
+        // Only a model with a head to turn has anything to update.
+        if (head is null) StopUpdates();
     }
 
     public void Init(int monsterId, ECreatureType type, ECreatureType parentType, int rarity)

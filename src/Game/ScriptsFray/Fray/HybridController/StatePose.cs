@@ -18,7 +18,8 @@ public sealed class StatePoseEntry
     public float Bob;
 }
 
-public sealed class StatePose : Component
+// Each pose moves only its own body, so the manager poses many models at once.
+public sealed class StatePose : Component, IConcurrentHooks
 {
     /// <summary>The part that moves; the object itself when not set.</summary>
     public Transform? body;
@@ -38,6 +39,13 @@ public sealed class StatePose : Component
     Quaternion _restRotation;
     Vector3 _scale = Vector3.One, _tilt;
     float _lift, _phase;
+    // The pose of the one-layer animator's state, summed when the state changes (thousands of monsters each frame
+    // would otherwise walk the pose list by name), and the body's rotation for the tilt it was made from.
+    AnimatorState? _posedState;
+    Vector3 _stateScale = Vector3.One, _stateTilt;
+    float _stateLift, _stateBob;
+    Vector3 _rotationTilt = new(float.NaN);
+    Quaternion _rotation;
 
     protected override void Awake()
     {
@@ -46,6 +54,8 @@ public sealed class StatePose : Component
         _restPosition = body.LocalPosition;
         _restRotation = body.LocalRotation;
         _restScale = body.LocalScale;
+        _posedState = null;
+        _rotationTilt = new Vector3(float.NaN);
     }
 
     // After the animator stepped this frame, so the pose follows the state it is in now.
@@ -57,19 +67,24 @@ public sealed class StatePose : Component
         var scale = Vector3.One;
         var tilt = Vector3.Zero;
         float lift = 0, bob = 0;
-        if (_animator is not null)
-            for (var layer = 0; layer < _animator.LayerCount; layer++)
+        if (_animator is { LayerCount: 1 } && _animator.GetCurrentState(0) is { } state)
+        {
+            if (!ReferenceEquals(state, _posedState))
             {
-                var name = _animator.GetCurrentStateInfo(layer).Name;
-                foreach (var p in poses)
-                    if (p.State == name)
-                    {
-                        scale *= p.Scale;
-                        tilt += p.Tilt;
-                        lift += p.Lift;
-                        bob = MathF.Max(bob, p.Bob);
-                    }
+                _posedState = state;
+                _stateScale = Vector3.One;
+                _stateTilt = Vector3.Zero;
+                _stateLift = _stateBob = 0;
+                AddPoses(state.Name, ref _stateScale, ref _stateTilt, ref _stateLift, ref _stateBob);
             }
+            scale = _stateScale;
+            tilt = _stateTilt;
+            lift = _stateLift;
+            bob = _stateBob;
+        }
+        else if (_animator is not null)
+            for (var layer = 0; layer < _animator.LayerCount; layer++)
+                AddPoses(_animator.GetCurrentStateInfo(layer).Name, ref scale, ref tilt, ref lift, ref bob);
         if (_animator is not null && moveParameter.Length > 0 && _animator.GetFloat(moveParameter) > 0.5f) bob = MathF.Max(bob, moveBob);
         if (_animator is not null && leanParameter.Length > 0) tilt.Z -= Math.Clamp(_animator.GetFloat(leanParameter), -1f, 1f) * leanDegrees;
 
@@ -80,6 +95,23 @@ public sealed class StatePose : Component
         _phase = bob > 0 ? (_phase + dt * bobRate) % (MathF.PI * 2f) : 0f;
         var hop = bob * MathF.Abs(MathF.Sin(_phase));
         // One write, and none once the pose has settled: thousands of monsters stand still in a packed crowd.
-        body.SetLocalPose(_restPosition + new Vector3(0, _lift + hop, 0), _restRotation * Transform.Euler(_tilt), _restScale * _scale);
+        if (_tilt != _rotationTilt)
+        {
+            _rotationTilt = _tilt;
+            _rotation = _restRotation * Transform.Euler(_tilt);
+        }
+        body.SetLocalPose(_restPosition + new Vector3(0, _lift + hop, 0), _rotation, _restScale * _scale);
+    }
+
+    void AddPoses(string state, ref Vector3 scale, ref Vector3 tilt, ref float lift, ref float bob)
+    {
+        foreach (var p in poses)
+            if (p.State == state)
+            {
+                scale *= p.Scale;
+                tilt += p.Tilt;
+                lift += p.Lift;
+                bob = MathF.Max(bob, p.Bob);
+            }
     }
 }
