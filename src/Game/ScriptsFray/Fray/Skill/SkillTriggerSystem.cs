@@ -55,7 +55,8 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
             var skill = context.Entity;
             var sortKey = context.IndexInQuery;
             ref readonly var l = ref _inputs.Lookups;
-            if (!CacheHelper.GetSkillConfig(properties.Id, l.Cache, out var row)) return;
+            ref readonly var row = ref CacheHelper.SkillRow(properties.Id, l.Cache, out var found);
+            if (!found) return;
             if (!l.Creature.TryGet(master.Value, out var owner)) return;
             if (!GateOpen(row.Trigger.Method, owner)) return;
 
