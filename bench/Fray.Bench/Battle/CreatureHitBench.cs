@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Fray.Creature;
@@ -125,6 +126,39 @@ public class CreatureHitBench
         foreach (var m in _monsters)
             sum += DamageHelper.CalcDamage(bullet, m, bullet.MasterCreature, EDamageCalc.RoleDamage, 1, 1, lookups, transforms, out _);
         return sum;
+    }
+
+    /// <summary>Quick figures without BenchmarkDotNet: medians of 200 frames after 100 warm-up frames, with the bytes a hit frame allocates.</summary>
+    public static void QuickRun()
+    {
+        var bench = new CreatureHitBench { Monsters = 1000 };
+        bench.Setup();
+        const int warmup = 100, frames = 200;
+        for (var i = 0; i < warmup; i++)
+        {
+            bench.HitSystem();
+            bench.PlainArrays();
+        }
+        var hits = new double[frames];
+        var plain = new double[frames];
+        long bytes = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            bench.HitSystem();
+            hits[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            start = Stopwatch.GetTimestamp();
+            bench.PlainArrays();
+            plain[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        }
+        Array.Sort(hits);
+        Array.Sort(plain);
+        var (h, p) = (hits[frames / 2], plain[frames / 2]);
+        Console.WriteLine($"{bench.Monsters} monsters hit once each: hit resolution median {h:F1} us ({bytes / frames} B allocated); "
+            + $"plain arrays median {p:F1} us; ratio {h / p:F1}x");
+        bench._world.Dispose();
     }
 
     [Benchmark]
