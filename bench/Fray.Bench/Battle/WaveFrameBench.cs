@@ -230,7 +230,7 @@ public class WaveFrameBench
     static double _time;
     static readonly Dictionary<string, int> AllocatingFrames = new();
 
-    static void ProfileFrame(World world, Dictionary<string, double> costs, Dictionary<string, long> bytes)
+    internal static void ProfileFrame(World world, Dictionary<string, double> costs, Dictionary<string, long> bytes)
     {
         _time += Dt;
         var time = new FrameTime(Dt, Dt, _time, _time, 0, 1f);
