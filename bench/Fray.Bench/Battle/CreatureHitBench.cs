@@ -208,7 +208,9 @@ public class CreatureHitBench
         var bench = new CreatureHitBench { Monsters = 1000 };
         bench.Setup();
         const int warmup = 100, frames = 200;
-        for (var i = 0; i < warmup; i++)
+        // At least two seconds of warm-up as well: the JIT's tiers settle by time, not by count.
+        var warm = Stopwatch.StartNew();
+        for (var i = 0; i < warmup || warm.Elapsed.TotalSeconds < 2; i++)
         {
             bench.HitSystem();
             bench.PlainArrays();

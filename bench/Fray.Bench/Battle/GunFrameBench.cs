@@ -280,7 +280,9 @@ public class GunFrameBench
         const int frames = 300;
         double Measure(Func<int> frame, out long bytes, out int requests)
         {
-            for (var i = 0; i < frames; i++) frame();
+            // At least two seconds of warm-up as well: the JIT's tiers settle by time, not by count.
+            var warm = Stopwatch.StartNew();
+            for (var i = 0; i < frames || warm.Elapsed.TotalSeconds < 2; i++) frame();
             var times = new double[frames];
             bytes = 0;
             requests = 0;
