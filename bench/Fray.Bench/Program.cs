@@ -86,6 +86,18 @@ if (args is ["guns"])
     Fray.Bench.Battle.GunFrameBench.QuickRun();
     return;
 }
+// Quick figures of what one turret and one mine add to a battle frame of the sample Tower battle: ... -- summons
+if (args is ["summons"])
+{
+    Fray.Bench.Battle.SummonFrameBench.QuickRun();
+    return;
+}
+// Quick figures of one frame of hit resolution on 1,000 monsters beside a plain array loop: ... -- hits
+if (args is ["hits"])
+{
+    Fray.Bench.Battle.CreatureHitBench.QuickRun();
+    return;
+}
 // Quick figures of 5,000 bullets among 1,000 monsters (also with two behaviours each), one thread and all cores, beside brute force: ... -- bullets
 if (args is ["bullets"])
 {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Fray.Creature;
@@ -7,7 +8,7 @@ using Fray.Engine.Ecs;
 namespace Fray.Bench.Battle;
 
 // One frame of hit resolution: every monster takes one hit of a hero's round (crit roll, hit sound, number, statistics,
-// knock-back, skill events). Beside it a plain array loop doing the same arithmetic and draws on struct arrays.
+// knock-back, skill events). Beside it a plain loop over struct arrays doing the same formula, draws and records.
 [MemoryDiagnoser]
 public class CreatureHitBench
 {
@@ -18,7 +19,6 @@ public class CreatureHitBench
     CreatureHitSystem _system = null!;
     Entity[] _monsters = null!;
     Entity _bullet, _player, _mission;
-    float[] _hp = null!;
     uint _state = 12345;
 
     [GlobalSetup]
@@ -60,8 +60,11 @@ public class CreatureHitBench
         w.Add(_bullet, new BulletProperties { BulletId = 1, From = EBulletFrom.Gun, Element = ElementType.Bullet, Atk = 1, Crit = 0.3f, CritDamage = 2, MasterCreature = hero, Team = ETeamId.Player });
         _monsters = new Entity[Monsters];
         for (var i = 0; i < Monsters; i++) _monsters[i] = Creature(ECreatureType.Small, ETeamId.Monster, Entity.Null);
-        _hp = new float[Monsters];
-        Array.Fill(_hp, 1e9f);
+        _plainTargets = new PlainTarget[Monsters];
+        Array.Fill(_plainTargets, new PlainTarget { Hp = 1e9f, FullHp = 1e9f });
+        _plainAttacker = new PlainAttacker { Self = hero };
+        (_plainEvents, _plainHitEvents) = (new SkillTriggerData[Monsters], new SkillTriggerData[Monsters]);
+        (_plainNumbers, _plainDps, _plainSounds) = (new DamageNumberBuffer[Monsters], new DpsCalcBuffer[Monsters], new PlaySoundBuffer[Monsters]);
         _system = w.CreateSystem<CreatureHitSystem>();
         HitSystem();
         HitSystem();
@@ -88,20 +91,92 @@ public class CreatureHitBench
         return e;
     }
 
+    /// <summary>
+    /// The same resolution on struct arrays: each monster's entry written and read back, the damage formula (bonus,
+    /// factors, armour, immunity, hurt factors), the crit and dodge rolls with their sums and caps, the shield and
+    /// transfusion tests, the HP, and the records the system leaves (HP event, number, statistics, sound, hit
+    /// reaction, knock-back, hit event). The hero's attribute sums come from plain records, as a cached attribute record
+    /// would give them.
+    /// </summary>
     [Benchmark(Baseline = true)]
     public float PlainArrays()
     {
         var sum = 0f;
-        for (var i = 0; i < _hp.Length; i++)
+        var targets = _plainTargets.AsSpan();
+        for (var i = 0; i < targets.Length; i++)
+            targets[i].Entry = new DamageBuffer { Bullet = _bullet, DamageFactor = 1, HitForward = Vector3.UnitZ, HitForce = 1 };
+        _plainRecords = 0;
+        ref readonly var a = ref _plainAttacker;
+        for (var i = 0; i < targets.Length; i++)
         {
-            var d = 1f;
-            if (0.3f >= Next()) d *= 2;
-            Next();   // the hit-sound pick
-            _hp[i] = MathF.Max(0, _hp[i] - d);
+            ref var t = ref targets[i];
+            var entry = t.Entry;
+            var d = entry.DamageFactor * 1 * 1;
+            var bonus = a.BulletDamageBuff + a.DamageBonus;
+            d *= MathF.Max(0, MathF.Max(bonus, -0.95f) + 1);
+            d *= MathF.Max(0, 1 + a.DamageFactor + a.BulletFactor);
+            var armor = MathHelper.FloatToInt(Clamp(t.Armor, 0, 1000));
+            if (armor >= 1)
+            {
+                d *= 1 - armor / (armor + 15f);
+                if (d < 1) d = 1;
+            }
+            if (!a.IgnoreImmuneElement && t.ImmuneElement) continue;
+            var hurt = t.HurtFactor + t.Poison;
+            if (hurt > 0 || !a.IgnoreHurtFactor) d *= MathF.Max(0, 1 + hurt);
+            var fullHp = t.FullHp;
+            var chance = Clamp(0.3f + a.Crit + a.CritBuff * (t.Hp / fullHp), 0, 1);
+            var isCrit = chance >= Next();
+            if (isCrit)
+            {
+                _plainEvents[_plainRecords] = new SkillTriggerData(ESkillTrigger.OnCrit) { IntValue1 = 1, IntValue2 = 1 };
+                d *= 2 + a.CritDamage;
+            }
+            var dodge = MathF.Min(t.DodgeBuff + t.Dodge, MathF.Min(0.9f + t.MaxDodgeBuff, 0.9f));
+            if (!a.IgnoreDodge && dodge > 0 && dodge >= Next()) continue;
+            d = DamageHelper.Bounded(d);
+            if (t.Shield > 0 || t.Transfusion * d > 0) continue;
+            var before = t.Hp;
+            t.Hp = MathF.Max(0, t.Hp - d);
+            _plainEvents[_plainRecords] = new SkillTriggerData(ESkillTrigger.OnHpChanged) { FloatValue1 = before / fullHp, FloatValue2 = t.Hp / fullHp };
+            _plainNumbers[_plainRecords] = new DamageNumberBuffer { Value = MathF.Truncate(d), IsCrit = isCrit, Element = ElementType.Bullet };
+            _plainDps[_plainRecords] = new DpsCalcBuffer { Damage = d, Bullet = entry.Bullet };
+            _plainSounds[_plainRecords] = new PlaySoundBuffer { From = ESoundFrom.Hit, SoundId = Next() < 0.5f ? 7 : 8 };
+            t.HitTag = new EnterHitTag { Attacker = a.Self, HitEffectId = 5, HitPos = entry.HitPos };
+            if (entry.HitForce != 0 && !t.ImmuneRepel)
+                t.Repel = new RepelStartTag { Forward = entry.HitForward, Force = entry.HitForce * MathF.Max(0, 1 + t.RepelFactor) };
+            _plainHitEvents[_plainRecords++] = new SkillTriggerData(ESkillTrigger.OnHit) { BulletId = 1, Entity = a.Self, IntValue1 = 1 };
+            t.Dead = t.Hp <= 0 && !t.ImmuneDie;
             sum += d;
         }
         return sum;
     }
+
+    static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
+
+    struct PlainTarget
+    {
+        public DamageBuffer Entry;
+        public float Hp, FullHp, Armor, HurtFactor, Poison, Dodge, DodgeBuff, MaxDodgeBuff, Shield, Transfusion, RepelFactor;
+        public bool ImmuneElement, ImmuneRepel, ImmuneDie, Dead;
+        public EnterHitTag HitTag;
+        public RepelStartTag Repel;
+    }
+
+    struct PlainAttacker
+    {
+        public Entity Self;
+        public float DamageBonus, BulletDamageBuff, DamageFactor, BulletFactor, Crit, CritBuff, CritDamage;
+        public bool IgnoreImmuneElement, IgnoreHurtFactor, IgnoreDodge;
+    }
+
+    PlainTarget[] _plainTargets = null!;
+    PlainAttacker _plainAttacker;
+    SkillTriggerData[] _plainEvents = null!, _plainHitEvents = null!;
+    DamageNumberBuffer[] _plainNumbers = null!;
+    DpsCalcBuffer[] _plainDps = null!;
+    PlaySoundBuffer[] _plainSounds = null!;
+    int _plainRecords;
 
     float Next()
     {
@@ -125,6 +200,41 @@ public class CreatureHitBench
         foreach (var m in _monsters)
             sum += DamageHelper.CalcDamage(bullet, m, bullet.MasterCreature, EDamageCalc.RoleDamage, 1, 1, lookups, transforms, out _);
         return sum;
+    }
+
+    /// <summary>Quick figures without BenchmarkDotNet: medians of 200 frames after 100 warm-up frames, with the bytes a hit frame allocates.</summary>
+    public static void QuickRun()
+    {
+        var bench = new CreatureHitBench { Monsters = 1000 };
+        bench.Setup();
+        const int warmup = 100, frames = 200;
+        // At least two seconds of warm-up as well: the JIT's tiers settle by time, not by count.
+        var warm = Stopwatch.StartNew();
+        for (var i = 0; i < warmup || warm.Elapsed.TotalSeconds < 2; i++)
+        {
+            bench.HitSystem();
+            bench.PlainArrays();
+        }
+        var hits = new double[frames];
+        var plain = new double[frames];
+        long bytes = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            bench.HitSystem();
+            hits[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            start = Stopwatch.GetTimestamp();
+            bench.PlainArrays();
+            plain[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        }
+        Array.Sort(hits);
+        Array.Sort(plain);
+        var (h, p) = (hits[frames / 2], plain[frames / 2]);
+        Console.WriteLine($"{bench.Monsters} monsters hit once each: hit resolution median {h:F1} us ({bytes / frames} B allocated); "
+            + $"plain arrays median {p:F1} us; ratio {h / p:F1}x");
+        bench._world.Dispose();
     }
 
     [Benchmark]

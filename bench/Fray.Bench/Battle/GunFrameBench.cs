@@ -9,7 +9,8 @@ namespace Fray.Bench.Battle;
 
 // One frame of the gun group's hot systems for 1,000 heroes, each with a scattering gun firing at one monster: the
 // status, the fire job (countdown, facing snap, shot requests with sounds) and the reload job. Beside it a plain loop
-// over struct arrays doing the same countdown, draws, request writes and reload bookkeeping.
+// over struct arrays doing the same range test, countdown, facing, draws, event and request writes and reload
+// bookkeeping, with every attribute summed over hero and player and clamped as the rule does.
 [MemoryDiagnoser]
 public class GunFrameBench
 {
@@ -23,13 +24,32 @@ public class GunFrameBench
     BulletCreateBuffer[] _plainRequests = null!;
     int _plainCount;
 
+    PlainMaster[] _plainMasters = null!;
+    PlaySoundBuffer[] _plainSoundRequests = null!;
+    int _plainSounds;
+
     struct PlainGun
     {
+        public bool InShoot, EdgePending;
         public float NextShootTime;
-        public int Clip;
+        public int Clip, MaxClip;
         public bool InReload;
         public float ReloadTime;
         public uint Random;
+        public Vector3 MuzzlePos;
+    }
+
+    /// <summary>A hero (or, first, the player): its attribute fields, its view's events and what it aims at.</summary>
+    struct PlainMaster
+    {
+        public Entity Self;
+        public float Atk, AtkSpeed, AtkRange, ClipCount, BulletAtk, HeroAtkRange, ForcedRange;
+        public bool Infinity, Attacking;
+        public Vector3 Position, Forward, TargetPos;
+        public float TargetScale;
+        public Quaternion Rotation;
+        public bool ShotEvent, ReloadEndEvent;
+        public int ClipEventCur, ClipEventMax;
     }
 
     static readonly GunConfig Row = new()
@@ -119,45 +139,115 @@ public class GunFrameBench
         for (var i = 0; i < 200; i++) GunFrame();
 
         _plain = new PlainGun[Guns];
-        for (var i = 0; i < Guns; i++) _plain[i] = new PlainGun { Clip = 30, Random = (uint)(i * 7919 + 1) };
+        _plainMasters = new PlainMaster[Guns + 1];
+        _plainMasters[0] = new PlainMaster { Self = player, Atk = 1 };
+        for (var i = 0; i < Guns; i++)
+        {
+            var gun = guns[i];
+            var hero = w.Get<GunProperties>(gun).Master;
+            _plain[i] = new PlainGun { Clip = 30, MaxClip = 30, Random = (uint)(i * 7919 + 1), MuzzlePos = w.Get<GunSlotPos>(gun).MuzzlePos };
+            _plainMasters[i + 1] = new PlainMaster
+            {
+                Self = hero, Atk = 1, Attacking = true, Position = w.Get<LocalTransform>(hero).Position, Forward = Vector3.UnitZ,
+                TargetPos = new Vector3(0, 0, 10), TargetScale = 1, Rotation = Quaternion.Identity,
+            };
+        }
         _plainRequests = new BulletCreateBuffer[Guns];
+        _plainSoundRequests = new PlaySoundBuffer[Guns];
     }
 
     [GlobalCleanup]
     public void Cleanup() => _world.Dispose();
 
+    /// <summary>
+    /// The same frame on struct arrays: the status range test, the countdown with the facing turn, the shot with its
+    /// events, sound and request, the reload. Each attribute is the rule's sum over the hero and its player, clamped,
+    /// read from plain records as a cached attribute record would give it.
+    /// </summary>
     [Benchmark(Baseline = true)]
     public int PlainArrays()
     {
         _plainCount = 0;
+        _plainSounds = 0;
         var guns = _plain.AsSpan();
+        var masters = _plainMasters.AsSpan();
+        ref readonly var player = ref masters[0];
         for (var i = 0; i < guns.Length; i++)
         {
             ref var g = ref guns[i];
-            if (g.InReload)
+            ref var m = ref masters[i + 1];
+            var distance = Vector3.Distance(m.Position, m.TargetPos) - 0.5f * m.TargetScale;
+            var inShoot = m.Attacking && distance <= PlainRange(m, player, false);
+            if (inShoot != g.InShoot) g.EdgePending = true;
+            g.InShoot = inShoot;
+        }
+        for (var i = 0; i < guns.Length; i++)
+        {
+            ref var g = ref guns[i];
+            ref var m = ref masters[i + 1];
+            var rate = Row.FireRate * MathF.Max(0, 1 + Clamp(m.AtkSpeed + player.AtkSpeed, -1, 10));
+            var interval = 1 / rate;
+            if (!g.InShoot)
             {
-                g.ReloadTime -= Dt;
-                if (g.ReloadTime <= 0) (g.InReload, g.Clip) = (false, 30);
+                if (g.NextShootTime > 0) g.NextShootTime -= Dt;
                 continue;
             }
+            g.EdgePending = false;
             if (g.NextShootTime > 0)
             {
                 g.NextShootTime -= Dt;
+                if (g.NextShootTime <= (interval < 0.1f ? interval * 0.5f : 0.1f))
+                {
+                    var rotation = MathHelper.forward2RotationSafe(m.Forward);
+                    if (rotation != m.Rotation) m.Rotation = rotation;
+                }
                 continue;
             }
-            g.NextShootTime = 0.1f;
-            g.Clip--;
-            var angle = Next(ref g.Random) * 4 - 2;
-            Next(ref g.Random);   // the shot sound
+            if (g.Clip < Row.BulletCost || !(rate > 0)) continue;
+            if (g.InReload) (g.InReload, m.ReloadEndEvent) = (false, true);
+            g.NextShootTime = interval;
+            m.ShotEvent = true;
+            if (!(m.Infinity || player.Infinity)) g.Clip -= Row.BulletCost;
+            var direction = MathHelper.RotateForward(MathHelper.CalcForward(m.TargetPos, g.MuzzlePos), Next(ref g.Random) * 4 - 2);
+            var sound = Next(ref g.Random) < 0.5f ? 1 : 2;
             _plainRequests[_plainCount++] = new BulletCreateBuffer
             {
-                From = EBulletFrom.Gun, FromId = 1, BulletId = 1, Atk = 1, Team = ETeamId.Player, ShootPos = new Vector3(i, 1, 0),
-                Direction = MathHelper.RotateForward(Vector3.UnitZ, angle), ShootRange = 60,
+                From = EBulletFrom.Gun, FromId = 1, BulletId = 1, Team = ETeamId.Player, ShootPos = g.MuzzlePos, Direction = direction,
+                Atk = m.Atk * (Row.Rarity1.BaseAtk + Clamp(m.BulletAtk + player.BulletAtk, 0, 100) * Row.TypeBullet),
+                ShootRange = PlainRange(m, player, false), ParentCreature = m.Self,
             };
-            if (g.Clip < 1) (g.InReload, g.ReloadTime) = (true, 1);
+            _plainSoundRequests[_plainSounds++] = new PlaySoundBuffer { From = ESoundFrom.Shoot, SoundId = sound };
+            (m.ClipEventCur, m.ClipEventMax) = (g.Clip, PlainMaxClip(g, m, player));
+        }
+        for (var i = 0; i < guns.Length; i++)
+        {
+            ref var g = ref guns[i];
+            ref var m = ref masters[i + 1];
+            if (g.InReload)
+            {
+                g.ReloadTime -= Dt;
+                if (g.ReloadTime <= 0) (g.InReload, g.Clip, m.ReloadEndEvent) = (false, PlainMaxClip(g, m, player), true);
+                continue;
+            }
+            if (g.Clip >= Row.BulletCost) continue;
+            var reloadRate = 1 / Row.Rarity1.ReloadTime * MathF.Max(0, 1 + Clamp(m.AtkSpeed + player.AtkSpeed, -1, 10));
+            (g.InReload, g.ReloadTime, g.EdgePending) = (true, reloadRate <= 0 ? 10 : 1 / reloadRate, true);
         }
         return _plainCount;
     }
+
+    static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
+
+    static float PlainRange(in PlainMaster m, in PlainMaster player, bool manual)
+    {
+        if (m.ForcedRange > 0) return MathF.Max(m.ForcedRange, GunHelper.MinShootRange);
+        var r = Clamp(Row.Range + m.AtkRange + player.AtkRange + m.HeroAtkRange, 0, 100);
+        if (manual) r *= 1.5f;
+        return MathF.Max(r, GunHelper.MinShootRange);
+    }
+
+    static int PlainMaxClip(in PlainGun g, in PlainMaster m, in PlainMaster player) =>
+        MathHelper.FloatToInt(Clamp(MathF.Truncate(m.ClipCount + player.ClipCount) + g.MaxClip, 0, 100));
 
     static float Next(ref uint state)
     {
@@ -190,7 +280,9 @@ public class GunFrameBench
         const int frames = 300;
         double Measure(Func<int> frame, out long bytes, out int requests)
         {
-            for (var i = 0; i < frames; i++) frame();
+            // At least two seconds of warm-up as well: the JIT's tiers settle by time, not by count.
+            var warm = Stopwatch.StartNew();
+            for (var i = 0; i < frames || warm.Elapsed.TotalSeconds < 2; i++) frame();
             var times = new double[frames];
             bytes = 0;
             requests = 0;

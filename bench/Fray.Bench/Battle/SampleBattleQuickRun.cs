@@ -25,8 +25,8 @@ public static class SampleBattleQuickRun
         using var backends = HeadlessBackends.Create();
         var frames = holdSeconds > 0f ? (int)(holdSeconds * 60f) + 6000 : 30000;
         var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frame-time", "0.0166667", "--seed", "7", "--play", mode]));
-        if (holdSeconds > 0f) HoldOut(app, holdSeconds);
         var times = new List<double>(16384);
+        if (holdSeconds > 0f) HoldOut(app, holdSeconds, times);
         var peak = 0;
         var frameStart = 0L;
         app.Loop.Add(FramePhase.Input, "bench start", _ => frameStart = Stopwatch.GetTimestamp(), order: int.MinValue);
@@ -46,9 +46,10 @@ public static class SampleBattleQuickRun
         Console.WriteLine($"  plain loop over {peak} positions: {plain * 1000:F3} us per frame (ratio {times.Average() / plain:F0}x)");
     }
 
-    static void HoldOut(GameApp app, float seconds)
+    static void HoldOut(GameApp app, float seconds, List<double> times)
     {
         var minute = 0;
+        var minuteStart = 0;
         var peakEntities = 0;
         var creatures = new List<Fray.Engine.Ecs.Entity>();
         app.Loop.Add(FramePhase.LateUpdate, "hold out", _ =>
@@ -81,7 +82,11 @@ public static class SampleBattleQuickRun
                 app.Battle.Query().With<T>().GetEntities(creatures);
                 return creatures.Count;
             }
-            Console.WriteLine($"  battle {time,5:F0} s: {app.Battle.EntityCount} entities (peak {peakEntities}), {UIDataTransfer.MonsterCount} monsters, "
+            // The mean whole frame of this minute, so its cost can be set beside the summons it had.
+            var minuteFrames = times.Count - minuteStart;
+            var minuteMean = minuteFrames > 0 ? times.GetRange(minuteStart, minuteFrames).Average() : 0;
+            minuteStart = times.Count;
+            Console.WriteLine($"  battle {time,5:F0} s: frame mean {minuteMean:F3} ms; {app.Battle.EntityCount} entities (peak {peakEntities}), {UIDataTransfer.MonsterCount} monsters, "
                 + $"{turrets} turrets, {mines} mines; {Count<BulletProperties>()} bullets, {Count<DropItemProperties>()} drops, {Count<EffectProperties>()} effects, "
                 + $"{Count<SkillProperties>()} skills, {Count<BuffTag>()} buffs, {Count<DamageNumberProperties>()} numbers, {Count<ProgressBarTag>()} bars");
             if (time >= seconds) app.RequestQuit();

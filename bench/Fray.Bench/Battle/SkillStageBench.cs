@@ -184,7 +184,9 @@ public class SkillStageBench
         var bench = new SkillStageBench();
         bench.Setup();
         const int warmup = 200, frames = 200;
-        for (var i = 0; i < warmup; i++)
+        // At least two seconds of warm-up as well: the JIT's tiers settle by time, not by count.
+        var warm = Stopwatch.StartNew();
+        for (var i = 0; i < warmup || warm.Elapsed.TotalSeconds < 2; i++)
         {
             bench.TriggerAndClock();
             bench.PlainArrays();

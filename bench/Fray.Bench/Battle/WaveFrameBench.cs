@@ -328,7 +328,7 @@ public class WaveFrameBench
     // The costliest system of the frame being profiled.
     static (string Name, double Ms) _slowestSystem;
 
-    static void ProfileFrame(World world, Dictionary<string, double> costs, Dictionary<string, long> bytes)
+    internal static void ProfileFrame(World world, Dictionary<string, double> costs, Dictionary<string, long> bytes)
     {
         _time += Dt;
         var time = new FrameTime(Dt, Dt, _time, _time, 0, 1f);

@@ -25,6 +25,9 @@ public sealed class ConfigTableTests
             Assert.Equal(scan, table.IndexOf(id));
             Assert.Equal(scan >= 0, table.TryGet(id, out var found));
             Assert.Equal(scan >= 0 ? rows[scan] : default, found);
+            // In place: the same row, and a zeroed record on a miss.
+            Assert.Equal(found, table.Find(id, out var inPlace));
+            Assert.Equal(scan >= 0, inPlace);
         }
     }
 
@@ -33,5 +36,7 @@ public sealed class ConfigTableTests
     {
         Assert.Equal(-1, ConfigTable<BulletConfig>.Empty.IndexOf(0));
         Assert.False(new CacheProperties().BulletConfig.TryGet(1, out _));
+        Assert.Equal(default, ConfigTable<BulletConfig>.Empty.Find(1, out var found));
+        Assert.False(found);
     }
 }

@@ -83,6 +83,30 @@ public sealed class BuffHelperTests
         Assert.Equal((1.75f, 2f, 20f), (both.AddFactor, both.AddValue, both.TempData));
     }
 
+    // The own-only reading gives the TempData of the whole query, whatever checks the own buffs carry and whatever the
+    // parent holds: (CheckInt1, CheckInt2, CheckBool1, CheckFloatMax, influence) of the character's last buff.
+    [Theory]
+    [InlineData(0, 0, false, 0f, EInfluenceSummon.OnlySelf)]
+    [InlineData(3, 0, false, 0f, EInfluenceSummon.OnlySelf)]
+    [InlineData(0, 4, false, 0f, EInfluenceSummon.All)]
+    [InlineData(0, 0, true, 0f, EInfluenceSummon.OnlySelf)]
+    [InlineData(0, 0, false, 0.5f, EInfluenceSummon.OnlySelf)]
+    [InlineData(0, 0, false, -0.5f, EInfluenceSummon.OnlySelf)]
+    [InlineData(0, 0, false, 0f, EInfluenceSummon.OnlySummons)]
+    public void TheOwnTempDataIsTheWholeQuerysTempData(int checkInt1, int checkInt2, bool checkBool, float checkFloatMax, EInfluenceSummon influence)
+    {
+        var c = _f.Creature(ECreatureType.Character, _f.Player, 7);
+        _f.Buff(_f.Player, BuffType.ForceAttr_AtkRange, new BuffCommonData { TempData = 40 }, EInfluenceSummon.All);
+        _f.Buff(c, BuffType.ForceAttr_AtkRange, new BuffCommonData { TempData = 10 });
+        _f.Buff(c, BuffType.ForceAttr_AtkRange, new BuffCommonData
+        {
+            TempData = 20, CheckInt1 = checkInt1, CheckInt2 = checkInt2, CheckBool1 = checkBool, CheckFloatMax = checkFloatMax,
+        }, influence);
+        foreach (var e in new[] { c, _f.Player })
+            Assert.Equal(BuffHelper.GetBuffFactorAndValue(e, _f.Buffs, BuffType.ForceAttr_AtkRange).TempData,
+                BuffHelper.GetOwnBuffTempData(e, _f.Buffs, BuffType.ForceAttr_AtkRange));
+    }
+
     // (CheckInt1, CheckInt2, CheckBool1, CheckFloatMax) against the asked (int1, int2, bool, float).
     [Theory]
     [InlineData(0, 0, false, 0f, 5, 6, false, 99f, true)]

@@ -53,6 +53,24 @@ public sealed class CreatureHitSystemTests
     }
 
     [Fact]
+    public void AHitOnTheShootersOwnChainChangesItsLaterHitsOfTheSameFrame()
+    {
+        // A summon's damage bonus needs its parent's HP at half or less; the summon's second shot brings that, so
+        // its third hits harder than its first.
+        var first = _h.Creature(ECreatureType.Summon, ETeamId.Player, 100, _h.Player);
+        var parent = _h.Creature(ECreatureType.Small, ETeamId.Monster, 100);
+        var second = _h.Creature(ECreatureType.Summon, ETeamId.Player, 100, _h.Player);
+        var shooter = _h.Creature(ECreatureType.Summon, ETeamId.Monster, 100, parent);
+        foreach (var e in new[] { first, parent, second, shooter }) W.Add(e, new FightAttributes());
+        _h.F.Buff(parent, BuffType.AddAttrDamage, new BuffCommonData { AddValue = 1, CheckFloatMax = 0.5f });
+        _h.Hit(first, _h.Bullet(shooter, 10, HitFixture.Silent));
+        _h.Hit(parent, _h.Bullet(shooter, 60, HitFixture.Silent));
+        _h.Hit(second, _h.Bullet(shooter, 10, HitFixture.Silent));
+        _h.Step();
+        Assert.Equal((90f, 40f, 80f), (_h.Hp(first), _h.Hp(parent), _h.Hp(second)));
+    }
+
+    [Fact]
     public void TheNewestShieldTakesTheWholeHitAndBreaks()
     {
         var shields = W.GetBuffer<ShieldList>(_monster);

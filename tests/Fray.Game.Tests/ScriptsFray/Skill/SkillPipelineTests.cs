@@ -138,6 +138,22 @@ public sealed class SkillPipelineTests : IDisposable
     }
 
     [Fact]
+    public void SkillsOfDifferentMastersSideBySideEachAgeWithTheirOwn()
+    {
+        var hasted = _f.Creature(ECreatureType.Summon, ETeamId.Player, Vector3.One, _f.Player);
+        var frozen = _f.Creature(ECreatureType.Summon, ETeamId.Player, Vector3.One, _f.Player);
+        _f.F.Buff(hasted, BuffType.AtkSpeed, new BuffCommonData { AddFactor = 0.5f });
+        _f.World.AddBuffer<StatusFreeze>(frozen).Add(new StatusFreeze { Uid = 1 });
+        Entity[] masters = [_f.Player, hasted, hasted, _f.Player, frozen, _f.Player, _f.Player, hasted];
+        var skills = masters.Select(m => Skill(m, SkillId)).ToArray();
+        // A skill whose master is gone stays unaged whichever skill came before it.
+        _f.World.GetRef<MasterCreature>(skills[6]).Value = Entity.Null;
+        _f.Step(0.25f);
+        float[] ages = [0.25f, 0.375f, 0.375f, 0.25f, 0f, 0.25f, 0f, 0.375f];
+        Assert.Equal(ages, skills.Select(s => MathF.Round(_f.Props(s).CreateTimer, 5)));
+    }
+
+    [Fact]
     public void TheTriggerStageAndTheClockAllocateNothingOnceWarm()
     {
         for (var i = 0; i < 20; i++) Skill(_f.Player, 100 + i, ESkillTrigger.Interval, ESkillTarget.Self);

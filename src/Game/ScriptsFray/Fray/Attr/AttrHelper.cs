@@ -414,7 +414,9 @@ public static class AttrHelper
         {
             if (!lookups.Attributes.TryGet(entity, out var a)) continue;
             var r = BuffHelper.GetBuffFactorAndValue(entity, lookups.Buffs, BuffType.AddAttrAtkSpeed);
-            sum += a.AtkSpeed + r.AddValue * GetComboCount((EAttr)MathHelper.FloatToInt(r.TempData), entity, lookups);
+            // A count is finite, so with no value to scale the term is the field alone: the squad is not asked.
+            sum += r.AddValue == 0 ? a.AtkSpeed + r.AddValue
+                : a.AtkSpeed + r.AddValue * GetComboCount((EAttr)MathHelper.FloatToInt(r.TempData), entity, lookups);
         } while (NextLink(ref entity, ref depth, lookups));
         return FormatAttr(EAttr.AtkSpeed, sum + CalcComboAttr(EAttr.AtkSpeed, self, lookups), lookups);
     }
@@ -442,7 +444,7 @@ public static class AttrHelper
 
     // TempData comes only from the asking creature's own buffs; the chain's never reaches it.
     static float OwnForcedRange(Entity entity, in AttrLookups lookups) =>
-        BuffHelper.GetBuffFactorAndValue(entity, lookups.Buffs, BuffType.ForceAttr_AtkRange).TempData;
+        BuffHelper.GetOwnBuffTempData(entity, lookups.Buffs, BuffType.ForceAttr_AtkRange);
 
     /// <summary>The damage bonus the damage formula adds.</summary>
     public static float CalcDamage(Entity entity, in AttrLookups lookups)

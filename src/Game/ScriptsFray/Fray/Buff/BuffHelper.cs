@@ -288,6 +288,23 @@ public static class BuffHelper
         int checkTargetInt2 = 0, bool checkBool = false, float checkFloat = 0, bool checkingParent = false, int fromMonsterId = 0) =>
         FactorAndValue(master, lookups, buffType, checkTargetInt1, checkTargetInt2, checkBool, checkFloat, checkingParent, fromMonsterId, 0);
 
+    /// <summary>
+    /// The TempData GetBuffFactorAndValue gives with no checks asked: the last passing own buff's. Only the own list
+    /// is read, since the chain's never reaches that number.
+    /// </summary>
+    public static float GetOwnBuffTempData(Entity master, in BuffLookups lookups, BuffType buffType)
+    {
+        var temp = 0f;
+        if (!lookups.BuffEntities.TryGet(master, out var buffs)) return temp;
+        for (var i = 0; i < buffs.Length; i++)
+        {
+            if (!TakesPart(buffs, i, buffType, false, 0, lookups, out var d)) continue;
+            if (!Pass(d.CheckInt1, 0) || !Pass(d.CheckInt2, 0) || d.CheckBool1 || !PassMax(d, 0)) continue;
+            temp = d.TempData;
+        }
+        return temp;
+    }
+
     static BuffResult FactorAndValue(Entity master, in BuffLookups lookups, BuffType buffType, int checkTargetInt1, int checkTargetInt2,
         bool checkBool, float checkFloat, bool checkingParent, int fromMonsterId, int depth)
     {

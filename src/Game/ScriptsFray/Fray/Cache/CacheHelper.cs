@@ -46,6 +46,22 @@ public static partial class CacheHelper
     public static bool GetBuffConfig(int id, CacheProperties? cache, out BuffConfig config) =>
         Logged(Find(cache?.BuffConfig, id, out config), "GetBuffConfig error, id:{0}", id);
 
+    /// <summary>The gun row in place (logged like GetGunConfig on a miss, then a zeroed record and found false).</summary>
+    public static ref readonly GunConfig GunRow(int gunId, CacheProperties? cache, out bool found)
+    {
+        ref readonly var row = ref (cache?.GunConfig ?? ConfigTable<GunConfig>.Empty).Find(gunId, out found);
+        Logged(found, "get gun config error, gunId:{0}", gunId);
+        return ref row;
+    }
+
+    /// <summary>The skill row in place (logged like GetSkillConfig on a miss, then a zeroed record and found false).</summary>
+    public static ref readonly SkillConfig SkillRow(int skillId, CacheProperties? cache, out bool found)
+    {
+        ref readonly var row = ref (cache?.SkillConfig ?? ConfigTable<SkillConfig>.Empty).Find(skillId, out found);
+        Logged(found, "GetSkillConfig error, skillId:{0}", skillId);
+        return ref row;
+    }
+
     public static bool GetGunConfig(int gunId, CacheProperties? cache, out GunConfig config) =>
         Logged(Find(cache?.GunConfig, gunId, out config), "get gun config error, gunId:{0}", gunId);
 

@@ -68,6 +68,21 @@ public sealed class ConfigTable<T> where T : struct, IConfigRecord
         return _sparse is not null && _sparse.TryGetValue(key, out var index) ? index : -1;
     }
 
+    // What a miss refers to: a zeroed record nobody writes.
+    static readonly T Missing;
+
+    /// <summary>
+    /// The first row with the id by reference, so a large record is read in place rather than copied; on a miss found
+    /// is false and the reference is to a zeroed record.
+    /// </summary>
+    public ref readonly T Find(int key, out bool found)
+    {
+        var index = IndexOf(key);
+        found = index >= 0;
+        if (!found) return ref Missing;
+        return ref _rows[index];
+    }
+
     public bool TryGet(int key, out T row)
     {
         var index = IndexOf(key);

@@ -68,6 +68,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
 {
     EntityQuery _targets = null!;
     readonly List<Entity> _scratch = [];
+    readonly AttackerTermsMemo _terms = new();
 
     protected override void CreateQueries() =>
         _targets = World.Query().With<DamageBuffer>().WithPresent<ShieldList>().WithPresent<CreatureProperties>().WithPresent<LocalTransform>();
@@ -77,15 +78,19 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         if (frame.Paused) return;
         var global = frame.Mission;
         var lookups = CreatureHitLookups.From(World, frame.Cache.Cache);
-        var hitFrame = new Frame(global, frame.LocalPlayer, global.PlayMode, lookups, Commands);
+        _terms.Reset();
+        var hitFrame = new Frame(global, frame.LocalPlayer, global.PlayMode, lookups, Commands, _terms);
         _scratch.Clear();
         _targets.GetEntities(_scratch);
         foreach (var target in _scratch) ResolveHits(World, target, hitFrame);
     }
 
     /// <summary>What every target of one update shares.</summary>
-    readonly struct Frame(GlobalAspect global, Entity localPlayer, EPlayMode playMode, CreatureHitLookups lookups, EntityCommandBuffer ecb)
+    readonly struct Frame(GlobalAspect global, Entity localPlayer, EPlayMode playMode, CreatureHitLookups lookups, EntityCommandBuffer ecb,
+        AttackerTermsMemo terms)
     {
+        /// <summary>The attacker's terms shared between hits; told of every HP this update lowers.</summary>
+        public readonly AttackerTermsMemo Terms = terms;
         public readonly GlobalAspect Global = global;
         public readonly Entity LocalPlayer = localPlayer;
         public readonly EPlayMode PlayMode = playMode;
@@ -149,7 +154,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         ref var t = ref world.GetRef<CreatureProperties>(target);
         // The wall shows its numbers where it was hit.
         if (f.PlayMode is EPlayMode.Tower or EPlayMode.TowerSquad && t.Type == ECreatureType.LocalPlayer) hit.DamagePos = entry.HitPos;
-        CalcRawDamage(ref hit, t, f.Lookups);
+        CalcRawDamage(ref hit, t, f.Lookups, f.Terms);
 
         // Damage-over-time bullets of buffs never crit nor miss.
         if (hit.Bullet.From != EBulletFrom.Buff)
@@ -190,10 +195,10 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     static bool IsProtected(World world, Entity target, in CreatureHitLookups l) =>
         IsOn<DisableHurtTag>(world, target) || BuffHelper.GetHasBuff(target, l.Buffs, BuffType.Invincible);
 
-    static void CalcRawDamage(ref Hit hit, in CreatureProperties target, in CreatureHitLookups l)
+    static void CalcRawDamage(ref Hit hit, in CreatureProperties target, in CreatureHitLookups l, AttackerTermsMemo terms)
     {
         hit.Damage = DamageHelper.CalcDamage(hit.Bullet, hit.Row, hit.Target, target, hit.Attacker, hit.AttackerProps, hit.Row.DamageCalc,
-            hit.Entry.DamageFactor * hit.Row.DamageFactor, hit.Bullet.Atk, l.Attr, l.Transforms, out hit.CanCrit);
+            hit.Entry.DamageFactor * hit.Row.DamageFactor, hit.Bullet.Atk, l.Attr, l.Transforms, terms, out hit.CanCrit);
         hit.FullHp = AttrHelper.CalcMaxHp(hit.Target, l.Attr);
     }
 
@@ -202,7 +207,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     {
         var l = f.Lookups;
         hit.Damage = ProcessCrit(hit.Target, hit.Attacker, hit.Bullet, hit.Row.ClassId, hit.Damage, hit.FullHp, ref f.Global.Random, l, f.Ecb,
-            out hit.IsCrit);
+            f.Terms, out hit.IsCrit);
         if (l.BulletTriggers.Has(hit.Entry.Bullet))
             f.Ecb.AppendToBuffer(hit.Entry.Bullet, new BulletTriggerBuffer
             {
@@ -217,7 +222,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     static bool TryDodge(World world, ref Hit hit, in CreatureProperties target, in Frame f)
     {
         var l = f.Lookups;
-        if (hit.Row.DamageCalc == EDamageCalc.Fixed || BuffHelper.GetHasBuff(hit.Attacker, l.Buffs, BuffType.IgnoreDodge)) return false;
+        if (hit.Row.DamageCalc == EDamageCalc.Fixed || f.Terms.HasBuff(hit.Attacker, BuffType.IgnoreDodge, l.Attr)) return false;
         if (!ProcessDodge(world, hit.Target, hit.DamagePos, ref f.Global.Random, l, f.Ecb)) return false;
         l.Trigger(hit.Target, new SkillTriggerData(ESkillTrigger.OnDodge), f.Ecb);
         var returned = BuffHelper.GetBuffAddFactor(hit.Target, l.Buffs, BuffType.DodgeReturnDamage);
@@ -247,6 +252,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         }
         var hp = MathF.Max(0, t.CurHp - hit.Damage);
         t.CurHp = hp;
+        f.Terms.Touched(hit.Target);
         l.Trigger(hit.Target, new SkillTriggerData(ESkillTrigger.OnHpChanged) { FloatValue1 = hpBefore / hit.FullHp, FloatValue2 = hp / hit.FullHp },
             f.Ecb);
         f.Ecb.SetEnabled<DamageNumberBuffer>(hit.Target, true);
@@ -305,13 +311,19 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// The bullet's class comes from the row its hit already holds.
     /// </summary>
     public static float ProcessCrit(Entity target, Entity attacker, in BulletProperties bullet, int bulletClassId, float damage, float fullHp,
-        ref RandomSeeds random, in CreatureHitLookups l, EntityCommandBuffer ecb, out bool isCrit)
+        ref RandomSeeds random, in CreatureHitLookups l, EntityCommandBuffer ecb, out bool isCrit) =>
+        ProcessCrit(target, attacker, bullet, bulletClassId, damage, fullHp, ref random, l, ecb, new DamageHelper.FreshTerms(), out isCrit);
+
+    /// <summary>The same roll with the attacker's crit terms from <paramref name="terms"/>.</summary>
+    public static float ProcessCrit<TTerms>(Entity target, Entity attacker, in BulletProperties bullet, int bulletClassId, float damage,
+        float fullHp, ref RandomSeeds random, in CreatureHitLookups l, EntityCommandBuffer ecb, TTerms terms, out bool isCrit)
+        where TTerms : DamageHelper.IAttackerTerms
     {
         isCrit = false;
         if (bullet.CritDamage <= 0 || bullet.Crit <= 0) return damage;
         // Crit buffs may ask for the target's HP fraction; a target gone already counts as 0.
         var targetHpFraction = l.Creatures.TryGet(target, out var targetProps) ? targetProps.CurHp / fullHp : 0;
-        var chance = AttrHelper.FormatAttr(EAttr.Crit, bullet.Crit + AttrHelper.CalcCrit(attacker, l.Attr)
+        var chance = AttrHelper.FormatAttr(EAttr.Crit, bullet.Crit + terms.Crit(attacker, l.Attr)
             + BuffHelper.GetBuffAddFactor(attacker, l.Buffs, BuffType.Crit, bullet.BulletId, bulletClassId, checkFloat: targetHpFraction), l.Attr);
         var roll = random.NextFloat();
         isCrit = chance >= roll;
@@ -324,7 +336,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             crit.BoolValue1 = true;
             l.Trigger(attackerProps.SummonParent, crit, ecb);
         }
-        return damage * (bullet.CritDamage + AttrHelper.CalcCritDamage(attacker, l.Attr)
+        return damage * (bullet.CritDamage + terms.CritDamage(attacker, l.Attr)
             + BuffHelper.GetBuffAddFactor(attacker, l.Buffs, BuffType.CritDamage, bullet.BulletId, bulletClassId, checkFloat: targetHpFraction));
     }
 

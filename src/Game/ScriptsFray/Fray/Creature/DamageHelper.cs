@@ -52,13 +52,57 @@ public static class DamageHelper
     /// <summary>The same formula for a caller that already holds the bullet's row and both creature records.</summary>
     public static float CalcDamage(in BulletProperties bullet, in BulletConfig row, Entity hitEntity, in CreatureProperties target, Entity attacker,
         in CreatureProperties source, EDamageCalc calcType, float damageFactor, float sourceAtk, in AttrLookups lookups,
-        ComponentLookup<LocalToWorld> transforms, out bool canCrit)
+        ComponentLookup<LocalToWorld> transforms, out bool canCrit) =>
+        CalcDamage(bullet, row, hitEntity, target, attacker, source, calcType, damageFactor, sourceAtk, lookups, transforms, new FreshTerms(), out canCrit);
+
+    /// <summary>
+    /// The numbers of the formula that come from the attacker's chain alone. A caller resolving many hits of one
+    /// attacker may keep them between hits for as long as nothing on that chain changes.
+    /// </summary>
+    public interface IAttackerTerms
+    {
+        /// <summary>AttrHelper.CalcDamage of the attacker.</summary>
+        float DamageBonus(Entity attacker, in AttrLookups lookups);
+        /// <summary>AttrHelper.CalcBossDamage of the attacker.</summary>
+        float BossDamage(Entity attacker, in AttrLookups lookups);
+        /// <summary>AttrHelper.CalcDamageFactor of the attacker plus the factor of its kind for the bullet's element.</summary>
+        float Factor(Entity attacker, ECreatureType type, ElementType element, in AttrLookups lookups);
+        /// <summary>Whether the attacker has the buff (asked of its chain as GetHasBuff asks).</summary>
+        bool HasBuff(Entity attacker, BuffType buffType, in AttrLookups lookups);
+        /// <summary>AttrHelper.CalcCrit of the attacker.</summary>
+        float Crit(Entity attacker, in AttrLookups lookups);
+        /// <summary>AttrHelper.CalcCritDamage of the attacker.</summary>
+        float CritDamage(Entity attacker, in AttrLookups lookups);
+    }
+
+    /// <summary>Every term computed when asked.</summary>
+    public readonly struct FreshTerms : IAttackerTerms
+    {
+        /// <inheritdoc/>
+        public float DamageBonus(Entity attacker, in AttrLookups lookups) => AttrHelper.CalcDamage(attacker, lookups);
+        /// <inheritdoc/>
+        public float BossDamage(Entity attacker, in AttrLookups lookups) => AttrHelper.CalcBossDamage(attacker, lookups);
+        /// <inheritdoc/>
+        public float Factor(Entity attacker, ECreatureType type, ElementType element, in AttrLookups lookups) =>
+            AttrHelper.CalcDamageFactor(attacker, lookups) + KindFactor(attacker, type, element, lookups);
+        /// <inheritdoc/>
+        public bool HasBuff(Entity attacker, BuffType buffType, in AttrLookups lookups) => BuffHelper.GetHasBuff(attacker, lookups.Buffs, buffType);
+        /// <inheritdoc/>
+        public float Crit(Entity attacker, in AttrLookups lookups) => AttrHelper.CalcCrit(attacker, lookups);
+        /// <inheritdoc/>
+        public float CritDamage(Entity attacker, in AttrLookups lookups) => AttrHelper.CalcCritDamage(attacker, lookups);
+    }
+
+    /// <summary>The same formula with the attacker's terms from <paramref name="terms"/>.</summary>
+    public static float CalcDamage<TTerms>(in BulletProperties bullet, in BulletConfig row, Entity hitEntity, in CreatureProperties target, Entity attacker,
+        in CreatureProperties source, EDamageCalc calcType, float damageFactor, float sourceAtk, in AttrLookups lookups,
+        ComponentLookup<LocalToWorld> transforms, TTerms terms, out bool canCrit) where TTerms : IAttackerTerms
     {
         canCrit = true;
         switch (calcType)
         {
             case EDamageCalc.RoleDamage:
-                return RoleDamage(bullet, hitEntity, target, attacker, source, row, damageFactor * sourceAtk, lookups, transforms);
+                return RoleDamage(bullet, hitEntity, target, attacker, source, row, damageFactor * sourceAtk, lookups, transforms, terms);
             case EDamageCalc.EnemyMaxHp:
                 {
                     canCrit = false;
@@ -81,8 +125,9 @@ public static class DamageHelper
         }
     }
 
-    static float RoleDamage(in BulletProperties bullet, Entity hitEntity, in CreatureProperties target, Entity attacker,
-        in CreatureProperties source, in BulletConfig row, float d, in AttrLookups lookups, ComponentLookup<LocalToWorld> transforms)
+    static float RoleDamage<TTerms>(in BulletProperties bullet, Entity hitEntity, in CreatureProperties target, Entity attacker,
+        in CreatureProperties source, in BulletConfig row, float d, in AttrLookups lookups, ComponentLookup<LocalToWorld> transforms, TTerms terms)
+        where TTerms : IAttackerTerms
     {
         var buffs = lookups.Buffs;
         var element = (int)bullet.Element;
@@ -92,12 +137,12 @@ public static class DamageHelper
                 ? Vector3.Distance(a.Position, t.Position)
                 : 0;
             var bonus = BuffHelper.GetBulletDamage(attacker, buffs, BuffType.BulletDamage, row.Id, row.ClassId, element, dist,
-                source.Type == ECreatureType.Character) + AttrHelper.CalcDamage(attacker, lookups);
-            if (target.Type == ECreatureType.Boss) bonus += AttrHelper.CalcBossDamage(attacker, lookups);
+                source.Type == ECreatureType.Character) + terms.DamageBonus(attacker, lookups);
+            if (target.Type == ECreatureType.Boss) bonus += terms.BossDamage(attacker, lookups);
             d *= MathF.Max(0, MathF.Max(bonus, MinDamageBonus) + 1);
         }
 
-        var k = AttrHelper.CalcDamageFactor(attacker, lookups) + KindFactor(attacker, source.Type, bullet.Element, lookups);
+        var k = terms.Factor(attacker, source.Type, bullet.Element, lookups);
         d *= MathF.Max(0, 1 + k);
         if (d <= 0) return d;
 
@@ -109,12 +154,12 @@ public static class DamageHelper
             if (d < 1) d = 1;
         }
 
-        if (!BuffHelper.GetHasBuff(attacker, buffs, BuffType.IgnoreImmuneElement)
+        if (!terms.HasBuff(attacker, BuffType.IgnoreImmuneElement, lookups)
             && BuffHelper.GetHasBuff(hitEntity, buffs, BuffType.ImmuneElement, element))
             return 0;
 
         var f = BuffHelper.GetBuffAddFactor(hitEntity, buffs, BuffType.HurtFactor, element);
-        var ignoreHurt = BuffHelper.GetHasBuff(attacker, buffs, BuffType.IgnoreHurtFactor);
+        var ignoreHurt = terms.HasBuff(attacker, BuffType.IgnoreHurtFactor, lookups);
         if (!ignoreHurt && BuffHelper.GetHasBuff(hitEntity, buffs, BuffType.HalfHurt, element)) d *= 0.5f;
         f += BuffHelper.GetBuffAddFactor(hitEntity, buffs, BuffType.Poison);
         // Ignoring hurt factors removes reductions, never an increase.

@@ -67,7 +67,8 @@ public readonly struct GunReloadJob : IJobEntity<GunProperties, GunReloadData, G
         var key = context.IndexInQuery;
         // A running reload is held while the gun waits after a shot.
         if (_endWait.IsEnabled(entity)) return;
-        if (!CacheHelper.GetGunConfig(gun.Id, _lookups.Cache, out var row)) return;
+        ref readonly var row = ref CacheHelper.GunRow(gun.Id, _lookups.Cache, out var found);
+        if (!found) return;
         var shoot = _shoot[entity];
         if (reload.InReload)
         {

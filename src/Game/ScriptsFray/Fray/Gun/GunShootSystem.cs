@@ -84,7 +84,8 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
         // Nothing of the gun runs while it waits after a shot, not even the countdown.
         if (_read.EndWait.IsEnabled(gun)) return;
         var props = _read.Guns[gun];
-        if (!CacheHelper.GetGunConfig(props.Id, _lookups.Cache, out var row)) return;
+        ref readonly var row = ref CacheHelper.GunRow(props.Id, _lookups.Cache, out var found);
+        if (!found) return;
         var rate = shoot.ForceShootRate > 0 ? shoot.ForceShootRate
             : BuffHelper.CalcFactor(row.FireRate, AttrHelper.CalcAtkSpeed(props.Master, _lookups.Attr));
         var interval = 1 / rate;
@@ -166,8 +167,16 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
     void FaceTarget(Entity master, int key)
     {
         if (!_read.Locals.TryGet(master, out var local) || !_read.Forwards.TryGet(master, out var forward)) return;
-        _writer.Set(key, master, LocalTransform.FromPositionRotationScale(local.Position, MathHelper.forward2RotationSafe(forward.FaceForward), local.Scale));
+        var rotation = MathHelper.forward2RotationSafe(forward.FaceForward);
+        // Already facing that way (to the bit): the write would change nothing, so none is queued. Only this job
+        // writes the master's transform before its commands play back.
+        if (SameBits(rotation, local.Rotation)) return;
+        _writer.Set(key, master, LocalTransform.FromPositionRotationScale(local.Position, rotation, local.Scale));
     }
+
+    static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>Charges for one more frame; true when the charge is complete and the shot is due.</summary>
     bool Charge(Entity gun, int key, in GunConfig row, float chargeTime, ref GunShootData shoot, ref RandomSeeds random)

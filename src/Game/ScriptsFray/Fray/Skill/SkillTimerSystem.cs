@@ -32,16 +32,34 @@ public sealed class SkillTimerSystem() : BattleSystem(BattleNeeds.Battle)
         return BuffHelper.CalcFactor(dt, BuffHelper.GetBuffAddFactor(master, buffs, BuffType.AtkSpeed));
     }
 
-    readonly struct TimerJob(float deltaTime, bool inMonsterPause, BuffLookups buffs, BufferLookup<StatusFreeze> freezes)
+    // Not readonly: each batch runs its own copy of the job, which remembers the last master's step. A master's skills
+    // lie side by side, and nothing the step reads changes while the clock runs.
+    struct TimerJob(float deltaTime, bool inMonsterPause, BuffLookups buffs, BufferLookup<StatusFreeze> freezes)
         : IJobEntity<SkillProperties, MasterCreature>
     {
+        Entity _lastMaster;
+        float _lastStep;
+        bool _lastAges;
+
         public void Execute(in EntityContext context, ref SkillProperties properties, ref MasterCreature master)
         {
             var m = master.Value;
-            if (!buffs.Creature.TryGet(m, out var owner)) return;
-            if (inMonsterPause && owner.Team == ETeamId.Monster) return;
-            if (freezes.TryGet(m, out var freeze) && freeze.Length > 0) return;
-            properties.CreateTimer += AgeStep(deltaTime, m, buffs);
+            if (m != _lastMaster || m.IsNull)
+            {
+                _lastMaster = m;
+                _lastAges = Ages(m, out _lastStep);
+            }
+            if (_lastAges) properties.CreateTimer += _lastStep;
+        }
+
+        readonly bool Ages(Entity m, out float step)
+        {
+            step = 0;
+            if (!buffs.Creature.TryGet(m, out var owner)) return false;
+            if (inMonsterPause && owner.Team == ETeamId.Monster) return false;
+            if (freezes.TryGet(m, out var freeze) && freeze.Length > 0) return false;
+            step = AgeStep(deltaTime, m, buffs);
+            return true;
         }
     }
 }

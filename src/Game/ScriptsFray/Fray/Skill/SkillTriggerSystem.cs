@@ -46,18 +46,29 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
         public readonly EntityCommandBuffer.ParallelWriter Writer = writer;
     }
 
-    public readonly struct TriggerJob(TriggerInputs inputs) : IJobEntity<RandomSeeds, MasterCreature, SkillProperties>
+    // Not readonly: each batch runs its own copy, which keeps the last master's record. A master's skills lie side
+    // by side, and the job writes no creature record.
+    public struct TriggerJob(TriggerInputs inputs) : IJobEntity<RandomSeeds, MasterCreature, SkillProperties>
     {
         readonly TriggerInputs _inputs = inputs;
+        Entity _lastMaster;
+        bool _lastFound;
+        CreatureProperties _lastOwner;
 
         public void Execute(in EntityContext context, ref RandomSeeds random, ref MasterCreature master, ref SkillProperties properties)
         {
             var skill = context.Entity;
             var sortKey = context.IndexInQuery;
             ref readonly var l = ref _inputs.Lookups;
-            if (!CacheHelper.GetSkillConfig(properties.Id, l.Cache, out var row)) return;
-            if (!l.Creature.TryGet(master.Value, out var owner)) return;
-            if (!GateOpen(row.Trigger.Method, owner)) return;
+            ref readonly var row = ref CacheHelper.SkillRow(properties.Id, l.Cache, out var found);
+            if (!found) return;
+            if (master.Value != _lastMaster || master.Value.IsNull)
+            {
+                _lastMaster = master.Value;
+                _lastFound = l.Creature.TryGet(master.Value, out _lastOwner);
+            }
+            if (!_lastFound) return;
+            if (!GateOpen(row.Trigger.Method, _lastOwner)) return;
 
             var events = _inputs.Events[skill];
             if (properties.RootSkillId >= 1)
@@ -84,7 +95,7 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
         }
 
         /// <summary>During a pause only the local player's non-interval skills run; monsters freeze in a monster pause; summons and characters wait for a wave.</summary>
-        bool GateOpen(ESkillTrigger method, in CreatureProperties owner)
+        readonly bool GateOpen(ESkillTrigger method, in CreatureProperties owner)
         {
             if (_inputs.InPause && (owner.Type != ECreatureType.LocalPlayer || method == ESkillTrigger.Interval)) return false;
             if (_inputs.InMonsterPause && owner.Team == ETeamId.Monster) return false;
@@ -94,7 +105,7 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
 
         // A recursive cast ignores its trigger row: it fires once when its age reaches its cast delay, then removes
         // itself and the buffs it gave.
-        void Recursive(Entity skill, Entity master, in SkillConfig row, ref SkillProperties properties, int sortKey)
+        readonly void Recursive(Entity skill, Entity master, in SkillConfig row, ref SkillProperties properties, int sortKey)
         {
             var w = _inputs.Writer;
             if (!properties.IsOver)
