@@ -12,6 +12,9 @@ public sealed class StartupSequenceTests : IDisposable
     readonly Func<string, string> _tables = TableDatabase.TextLoader;
     readonly IScriptFiles _scripts = JavaScriptLoader.Files;
 
+    // A first start: no save, so no stored setting moves the resolution (another test's play may have left one).
+    public StartupSequenceTests() => LocalStorage.Remove("fray_save");
+
     public void Dispose()
     {
         TableDatabase.TextLoader = _tables;
