@@ -7,8 +7,8 @@ namespace Fray.Game.Tests.Desktop;
 
 // The built program in a window under a virtual screen, driven as a player drives it: keys and clicks sent by
 // xdotool to the window, pictures taken by the program itself (--screenshot, written as the run ends on SIGTERM).
-// Only where both a virtual screen and xdotool can be had; elsewhere there is no window to drive.
-[Collection(MonsterSpawn.WholeBattleCollection.Name)]
+// Only where both a virtual screen and xdotool can be had; elsewhere there is no window to drive. Programs of their
+// own, so these run beside the parallel tests.
 public sealed class WindowSessionTests : IDisposable
 {
     readonly List<string> _folders = [];

@@ -1,0 +1,72 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+[assembly: TestFramework("Fray.Game.Tests.ProgramRunsFirstFramework", "Fray.Game.Tests")]
+[assembly: TestCollectionOrderer("Fray.Game.Tests.ProgramRunsLastOrderer", "Fray.Game.Tests")]
+
+namespace Fray.Game.Tests;
+
+// Whole sessions of battles played by the built program take minutes each, in processes of their own, while the tests
+// that share this process's statics run one class at a time once the parallel ones are done. So the program runs that
+// the chosen tests read are started before any test runs, the tests that read them run last, and everything else runs
+// meanwhile: the run takes about as long as its longest program run, not that plus the rest.
+
+/// <summary>A test class whose tests read long runs of the built program, started by <see cref="StartRuns"/>.</summary>
+public interface IReadsProgramRuns
+{
+    /// <summary>Starts the class's program runs (each at most once); its tests await them.</summary>
+    static abstract void StartRuns();
+}
+
+/// <summary>The classes that read program runs: after every other test, so the rest of the tests run while the
+/// programs play.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProgramRunCollection
+{
+    public const string Name = "Program runs, read last";
+}
+
+/// <summary>Program runs by name, each started once, by whichever asks first.</summary>
+public static class ProgramRuns
+{
+    static readonly ConcurrentDictionary<string, Lazy<Task<object>>> Runs = new(StringComparer.Ordinal);
+
+    /// <summary>The run of this name: started now on the thread pool unless it already was.</summary>
+    public static async Task<T> Get<T>(string name, Func<Task<T>> start) where T : class =>
+        (T)await Runs.GetOrAdd(name, _ => new Lazy<Task<object>>(() => Task.Run(async () => (object)await start()))).Value;
+}
+
+/// <summary>The standard framework, but the chosen tests' program runs start before the first test.</summary>
+public sealed class ProgramRunsFirstFramework(IMessageSink messageSink) : XunitTestFramework(messageSink)
+{
+    protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
+        new Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);
+
+    sealed class Executor(AssemblyName assemblyName, ISourceInformationProvider sourceInformationProvider, IMessageSink diagnosticMessageSink)
+        : XunitTestFrameworkExecutor(assemblyName, sourceInformationProvider, diagnosticMessageSink)
+    {
+        protected override void RunTestCases(IEnumerable<IXunitTestCase> testCases, IMessageSink executionMessageSink, ITestFrameworkExecutionOptions executionOptions)
+        {
+            var cases = testCases.ToList();
+            foreach (var type in cases.Select(c => c.TestMethod.TestClass.Class.ToRuntimeType()).Distinct())
+                if (type is not null && typeof(IReadsProgramRuns).IsAssignableFrom(type))
+                    StartMethod.MakeGenericMethod(type).Invoke(null, null);
+            base.RunTestCases(cases, executionMessageSink, executionOptions);
+        }
+
+        static readonly MethodInfo StartMethod = typeof(Executor).GetMethod(nameof(Start), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+        static void Start<T>() where T : IReadsProgramRuns => T.StartRuns();
+    }
+}
+
+/// <summary>The standard order of the test collections, with the one that reads the program runs at the end.</summary>
+public sealed class ProgramRunsLastOrderer : ITestCollectionOrderer
+{
+    readonly DefaultTestCollectionOrderer _default = new();
+
+    public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
+        _default.OrderTestCollections(testCollections).OrderBy(c => c.DisplayName.Contains(ProgramRunCollection.Name, StringComparison.Ordinal));
+}
