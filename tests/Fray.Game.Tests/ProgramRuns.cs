@@ -62,11 +62,14 @@ public sealed class ProgramRunsFirstFramework(IMessageSink messageSink) : XunitT
     }
 }
 
-/// <summary>The standard order of the test collections, with the one that reads the program runs at the end.</summary>
+/// <summary>The standard order of the test collections, but the built program's own tests (the Desktop ones, the
+/// longest of the parallel tests) first and the collection that reads the program runs at the end.</summary>
 public sealed class ProgramRunsLastOrderer : ITestCollectionOrderer
 {
     readonly DefaultTestCollectionOrderer _default = new();
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
-        _default.OrderTestCollections(testCollections).OrderBy(c => c.DisplayName.Contains(ProgramRunCollection.Name, StringComparison.Ordinal));
+        _default.OrderTestCollections(testCollections).OrderBy(c =>
+            c.DisplayName.Contains(ProgramRunCollection.Name, StringComparison.Ordinal) ? 2
+            : c.DisplayName.Contains(".Desktop.", StringComparison.Ordinal) ? 0 : 1);
 }

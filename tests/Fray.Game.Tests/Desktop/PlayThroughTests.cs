@@ -10,7 +10,7 @@ namespace Fray.Game.Tests.Desktop;
 // mode is a program of its own, so the six run side by side. Under a virtual screen the window's pictures of every
 // screen are checked too. The programs are started before the first test (see ProgramRuns) and read here at the end.
 [Collection(ProgramRunCollection.Name)]
-public sealed class PlayThroughTests : IReadsProgramRuns, IDisposable
+public sealed class PlayThroughTests(Xunit.Abstractions.ITestOutputHelper output) : IReadsProgramRuns, IDisposable
 {
     readonly List<string> _folders = [];
 
@@ -31,8 +31,9 @@ public sealed class PlayThroughTests : IReadsProgramRuns, IDisposable
         _ = SessionRuns();
     }
 
-    /// <summary>One run of the program: its data folder (the test that reads it deletes it) and its console lines.</summary>
-    internal sealed record Run(string Folder, string[] Log);
+    /// <summary>One run of the program: its data folder (the test that reads it deletes it), its console lines and
+    /// how long it took.</summary>
+    internal sealed record Run(string Folder, string[] Log, TimeSpan Took);
 
     internal static string Program => typeof(PlayThroughTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "DesktopProgram").Value!;
@@ -51,6 +52,7 @@ public sealed class PlayThroughTests : IReadsProgramRuns, IDisposable
     string[] Read(Run run)
     {
         _folders.Add(run.Folder);
+        output.WriteLine(FormattableString.Invariant($"{run.Took.TotalSeconds:F1} s: {string.Join(' ', run.Log.FirstOrDefault(l => l.Contains("[play] ", StringComparison.Ordinal) && l.EndsWith(" from the title screen", StringComparison.Ordinal)) ?? "")}"));
         return run.Log;
     }
 
@@ -60,22 +62,25 @@ public sealed class PlayThroughTests : IReadsProgramRuns, IDisposable
     // (recompiling what turns out hot costs a short battle about a third of its processor time), and job workers for
     // three cores (with one for every core of the machine, a dozen such runs keep their workers waiting for each other:
     // the session took 60 s instead of 48, with twice the processor time and the same state hashes).
-    internal static async Task<Run> PlayIn(string persistent, string? wrapper, TimeSpan timeLimit, string[] args) =>
-        new(persistent, await Play(persistent, wrapper, timeLimit, args, light: true));
+    internal static async Task<Run> PlayIn(string persistent, string? wrapper, TimeSpan timeLimit, string[] args)
+    {
+        var clock = Stopwatch.StartNew();
+        var log = await Play(persistent, wrapper, timeLimit, args, light: true);
+        return new(persistent, log, clock.Elapsed);
+    }
 
     internal static async Task<string[]> Play(string persistent, string? wrapper, TimeSpan timeLimit, string[] args, bool light = false)
     {
-        var start = new ProcessStartInfo(wrapper ?? Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var command = new List<string>();
+        // A light run also gives way to the tests that time their frames (it has time to spare: they end first).
+        if (light && OnPath("nice") is { } nice) command.AddRange([nice, "-n", "5"]);
+        if (wrapper is not null) command.AddRange([wrapper, "-a", "-s", "-screen 0 1280x720x24"]);
+        command.AddRange([Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", Program, .. args]);
+        var start = new ProcessStartInfo(command[0])
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        if (wrapper is not null)
-        {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet" })
-                start.ArgumentList.Add(a);
-        }
-        start.ArgumentList.Add(Program);
-        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
         start.Environment["FRAY_PERSISTENT_DIR"] = persistent;
         if (light)
         {
@@ -232,8 +237,10 @@ public sealed class PlayThroughTests : IReadsProgramRuns, IDisposable
         Assert.Equal(("0", "0", "0"), (counts[0].Entities, counts[0].Bodies, counts[0].Agents));
     }
 
-    internal static string? XvfbRun() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+    internal static string? XvfbRun() => OnPath("xvfb-run");
+
+    static string? OnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
     // Enough of PNG for the program's own pictures: 8-bit RGB or RGBA, not interlaced.
     internal static class Png
@@ -358,7 +365,7 @@ public sealed class PlayRefusalTests : IDisposable
 
 // The pictured session: one window playing the whole session, started with the other program runs.
 [Collection(ProgramRunCollection.Name)]
-public sealed class PlayThroughWindowTests : IReadsProgramRuns, IDisposable
+public sealed class PlayThroughWindowTests(Xunit.Abstractions.ITestOutputHelper output) : IReadsProgramRuns, IDisposable
 {
     readonly List<string> _folders = [];
 
@@ -389,6 +396,7 @@ public sealed class PlayThroughWindowTests : IReadsProgramRuns, IDisposable
         if (!CanShowAWindow) return;
         var run = await SessionRun();
         _folders.Add(run.Folder);
+        output.WriteLine(FormattableString.Invariant($"the pictured session played in {run.Took.TotalSeconds:F1} s"));
         var (log, shots) = (run.Log, Path.Combine(run.Folder, "shots"));
         var summary = string.Join("\n", log.Where(l => l.Contains("[play]", StringComparison.Ordinal)));
         Assert.Contains("[I] [play] consent form: consent", log);
