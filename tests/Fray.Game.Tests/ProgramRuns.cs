@@ -16,8 +16,8 @@ namespace Fray.Game.Tests;
 /// <summary>A test class whose tests read long runs of the built program, started by <see cref="StartRuns"/>.</summary>
 public interface IReadsProgramRuns
 {
-    /// <summary>Starts the class's program runs (each at most once); its tests await them.</summary>
-    static abstract void StartRuns();
+    /// <summary>Starts the program runs (each at most once) that the named tests of the class await.</summary>
+    static abstract void StartRuns(IReadOnlySet<string> tests);
 }
 
 /// <summary>The classes that read program runs: after every other test, so the rest of the tests run while the
@@ -50,15 +50,15 @@ public sealed class ProgramRunsFirstFramework(IMessageSink messageSink) : XunitT
         protected override void RunTestCases(IEnumerable<IXunitTestCase> testCases, IMessageSink executionMessageSink, ITestFrameworkExecutionOptions executionOptions)
         {
             var cases = testCases.ToList();
-            foreach (var type in cases.Select(c => c.TestMethod.TestClass.Class.ToRuntimeType()).Distinct())
-                if (type is not null && typeof(IReadsProgramRuns).IsAssignableFrom(type))
-                    StartMethod.MakeGenericMethod(type).Invoke(null, null);
+            foreach (var chosen in cases.GroupBy(c => c.TestMethod.TestClass.Class.ToRuntimeType()))
+                if (chosen.Key is { } type && typeof(IReadsProgramRuns).IsAssignableFrom(type))
+                    StartMethod.MakeGenericMethod(type).Invoke(null, [chosen.Select(c => c.TestMethod.Method.Name).ToHashSet(StringComparer.Ordinal)]);
             base.RunTestCases(cases, executionMessageSink, executionOptions);
         }
 
         static readonly MethodInfo StartMethod = typeof(Executor).GetMethod(nameof(Start), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-        static void Start<T>() where T : IReadsProgramRuns => T.StartRuns();
+        static void Start<T>(HashSet<string> tests) where T : IReadsProgramRuns => T.StartRuns(tests);
     }
 }
 

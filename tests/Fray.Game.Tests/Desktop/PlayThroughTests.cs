@@ -25,10 +25,10 @@ public sealed class PlayThroughTests(Xunit.Abstractions.ITestOutputHelper output
         }
     }
 
-    static void IReadsProgramRuns.StartRuns()
+    static void IReadsProgramRuns.StartRuns(IReadOnlySet<string> tests)
     {
-        _ = FightModeRuns();
-        _ = SessionRuns();
+        if (tests.Contains(nameof(EveryFightModeIsPlayedFromTheTitleScreenToItsResult))) _ = FightModeRuns();
+        if (tests.Contains(nameof(BattlesPlayedOneAfterAnotherEachReplayAsInAFreshProcessAndLeaveNothingBehind))) _ = SessionRuns();
     }
 
     /// <summary>One run of the program: its data folder (the test that reads it deletes it), its console lines and
@@ -52,7 +52,8 @@ public sealed class PlayThroughTests(Xunit.Abstractions.ITestOutputHelper output
     string[] Read(Run run)
     {
         _folders.Add(run.Folder);
-        output.WriteLine(FormattableString.Invariant($"{run.Took.TotalSeconds:F1} s: {string.Join(' ', run.Log.FirstOrDefault(l => l.Contains("[play] ", StringComparison.Ordinal) && l.EndsWith(" from the title screen", StringComparison.Ordinal)) ?? "")}"));
+        var plays = run.Log.FirstOrDefault(l => l.Contains("[play] ", StringComparison.Ordinal) && l.EndsWith(" from the title screen", StringComparison.Ordinal));
+        output.WriteLine(FormattableString.Invariant($"{run.Took.TotalSeconds:F1} s: {plays}"));
         return run.Log;
     }
 
@@ -72,7 +73,7 @@ public sealed class PlayThroughTests(Xunit.Abstractions.ITestOutputHelper output
     internal static async Task<string[]> Play(string persistent, string? wrapper, TimeSpan timeLimit, string[] args, bool light = false)
     {
         var command = new List<string>();
-        // A light run also gives way to the tests that time their frames (it has time to spare: they end first).
+        // A light run also gives way to the tests beside it that time their frames.
         if (light && OnPath("nice") is { } nice) command.AddRange([nice, "-n", "5"]);
         if (wrapper is not null) command.AddRange([wrapper, "-a", "-s", "-screen 0 1280x720x24"]);
         command.AddRange([Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", Program, .. args]);
@@ -374,7 +375,7 @@ public sealed class PlayThroughWindowTests(Xunit.Abstractions.ITestOutputHelper 
     // Only where a virtual screen can be had (CI installs one); elsewhere there is no window to draw in.
     static bool CanShowAWindow => PlayThroughTests.XvfbRun() is not null && OperatingSystem.IsLinux();
 
-    static void IReadsProgramRuns.StartRuns()
+    static void IReadsProgramRuns.StartRuns(IReadOnlySet<string> tests)
     {
         if (CanShowAWindow) _ = SessionRun();
     }
