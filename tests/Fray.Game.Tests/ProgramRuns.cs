@@ -50,10 +50,44 @@ public sealed class ProgramRunsFirstFramework(IMessageSink messageSink) : XunitT
         protected override void RunTestCases(IEnumerable<IXunitTestCase> testCases, IMessageSink executionMessageSink, ITestFrameworkExecutionOptions executionOptions)
         {
             var cases = testCases.ToList();
-            foreach (var chosen in cases.GroupBy(c => c.TestMethod.TestClass.Class.ToRuntimeType()))
-                if (chosen.Key is { } type && typeof(IReadsProgramRuns).IsAssignableFrom(type))
-                    StartMethod.MakeGenericMethod(type).Invoke(null, [chosen.Select(c => c.TestMethod.Method.Name).ToHashSet(StringComparer.Ordinal)]);
+            var starts = cases.GroupBy(c => c.TestMethod.TestClass.Class.ToRuntimeType())
+                .Where(chosen => chosen.Key is { } type && typeof(IReadsProgramRuns).IsAssignableFrom(type))
+                .Select(chosen => (Type: chosen.Key!, Tests: chosen.Select(c => c.TestMethod.Method.Name).ToHashSet(StringComparer.Ordinal)))
+                .ToList();
+            if (starts.Count > 0)
+            {
+                _ = Task.Run(() =>
+                {
+                    WaitForTheEngineTests();
+                    foreach (var (type, tests) in starts) StartMethod.MakeGenericMethod(type).Invoke(null, [tests]);
+                });
+            }
             base.RunTestCases(cases, executionMessageSink, executionOptions);
+        }
+
+        // The engine's tests time their frames (script calls handed between threads within a millisecond), and the
+        // test command runs them beside these: the program runs wait until that test process of this source tree has
+        // ended (at most a minute) rather than load the machine under it. A run that reads them first starts it anyway.
+        static void WaitForTheEngineTests()
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            var engineTests = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "Fray.Engine.Tests", "bin"));
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromMinutes(1) && Running(engineTests)) Thread.Sleep(200);
+        }
+
+        static bool Running(string programFolder)
+        {
+            foreach (var process in Directory.EnumerateDirectories("/proc"))
+            {
+                try
+                {
+                    if (File.ReadAllText(Path.Combine(process, "cmdline")).Contains(programFolder, StringComparison.Ordinal)) return true;
+                }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+            return false;
         }
 
         static readonly MethodInfo StartMethod = typeof(Executor).GetMethod(nameof(Start), BindingFlags.NonPublic | BindingFlags.Static)!;
@@ -62,14 +96,11 @@ public sealed class ProgramRunsFirstFramework(IMessageSink messageSink) : XunitT
     }
 }
 
-/// <summary>The standard order of the test collections, but the built program's own tests (the Desktop ones, the
-/// longest of the parallel tests) first and the collection that reads the program runs at the end.</summary>
+/// <summary>The standard order of the test collections, with the one that reads the program runs at the end.</summary>
 public sealed class ProgramRunsLastOrderer : ITestCollectionOrderer
 {
     readonly DefaultTestCollectionOrderer _default = new();
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
-        _default.OrderTestCollections(testCollections).OrderBy(c =>
-            c.DisplayName.Contains(ProgramRunCollection.Name, StringComparison.Ordinal) ? 2
-            : c.DisplayName.Contains(".Desktop.", StringComparison.Ordinal) ? 0 : 1);
+        _default.OrderTestCollections(testCollections).OrderBy(c => c.DisplayName.Contains(ProgramRunCollection.Name, StringComparison.Ordinal));
 }

@@ -74,7 +74,7 @@ public sealed class PlayThroughTests(Xunit.Abstractions.ITestOutputHelper output
     {
         var command = new List<string>();
         // A light run also gives way to the tests beside it that time their frames.
-        if (light && OnPath("nice") is { } nice) command.AddRange([nice, "-n", "5"]);
+        if (light && OnPath("nice") is { } nice) command.AddRange([nice, "-n", "10"]);
         if (wrapper is not null) command.AddRange([wrapper, "-a", "-s", "-screen 0 1280x720x24"]);
         command.AddRange([Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", Program, .. args]);
         var start = new ProcessStartInfo(command[0])
