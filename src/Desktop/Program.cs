@@ -57,6 +57,10 @@ if (!options.Headless && !hasDisplay && !OperatingSystem.IsWindows() && !Operati
 }
 
 using var backends = options.Headless ? HeadlessBackends.Create() : RaylibBackends.Create("Fray", 720, 1280);
+// A play at a fixed frame time checks the game, it is not watched: its window neither waits for the frame rate nor
+// draws every frame (a software renderer's battle frame costs as much as twenty simulated ones), only one every three
+// seconds of battle at 50 ms steps. The simulation steps the same, and a frame whose picture is taken is drawn.
+if (options.Play is not null && options.FrameTime is not null) RaylibBackends.Unpace(backends, drawEvery: 60);
 var exitCode = 0;
 try
 {

@@ -26,7 +26,15 @@ public static class RaylibBackends
         var window = new RaylibWindow();
         var audio = new MixedAudioOutput(new RaylibMixer());
         var input = new RaylibInput(draw);
-        return new EngineBackends(window, new FrameRecorder(draw, () => draw.KeepShowing(window.TargetFrameRate)), audio, input);
+        return new EngineBackends(window, new FrameRecorder(draw, () => draw.KeepShowing(window.TargetFrameRate), Raylib.PollInputEvents), audio, input);
+    }
+
+    /// <summary>A window that runs as fast as frames come and draws only every <paramref name="drawEvery"/>th frame
+    /// (and each one whose picture is taken); headless backends are left as they are.</summary>
+    public static void Unpace(EngineBackends backends, int drawEvery)
+    {
+        if (backends.Window is RaylibWindow window) window.Unpaced = true;
+        if (backends.Draw is FrameRecorder recorder) recorder.DrawEvery = drawEvery;
     }
 
     // raylib does not report the work area (the monitor less its panels), so room is left for a panel and the

@@ -20,10 +20,28 @@ sealed class RaylibWindow : IWindowHost, IDisposable
     public bool IsPaused => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
     public void PollEvents() { /* raylib polls inside EndDrawing */ }
     public void SetWindowSize(int width, int height) { if (width > 0 && height > 0) Raylib.SetWindowSize(width, height); }
-    public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(TargetFrameRate = Math.Max(0, framesPerSecond));
+    public void SetTargetFrameRate(int framesPerSecond)
+    {
+        _rate = Math.Max(0, framesPerSecond);
+        Raylib.SetTargetFPS(TargetFrameRate);
+    }
 
-    /// <summary>Frames a second the window keeps to; 0 while none is set (as fast as frames come).</summary>
-    public int TargetFrameRate { get; private set; }
+    int _rate;
+
+    /// <summary>Frames a second the window keeps to; 0 while none is set or the window is unpaced (as fast as frames come).</summary>
+    public int TargetFrameRate => Unpaced ? 0 : _rate;
+
+    /// <summary>Frames come as fast as they are made, whatever rate the game asks for: a run whose frames are simulated
+    /// at a fixed time step has no reason to wait for the wall clock.</summary>
+    public bool Unpaced
+    {
+        get;
+        set
+        {
+            field = value;
+            Raylib.SetTargetFPS(TargetFrameRate);
+        }
+    }
     public void RequestClose() => _closeRequested = true;
 
     readonly DisplaySleepInhibitor _sleep = new();

@@ -1,6 +1,8 @@
 // Holds back a frame's drawing until its end and draws it only when it differs from the frame last drawn. An idle
 // screen (a menu waiting for a tap) asks for the same picture sixty times a second; the render target still holds
 // it, so the device is only asked to keep showing it, which costs a wait and an input poll instead of a frame.
+// A run that only needs some of its pictures (a scripted play at full speed) can draw every Nth frame: the frames
+// between are recorded and dropped, and one whose picture is asked for is drawn then.
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -30,22 +32,40 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
 
     readonly IDrawBackend _inner;
     readonly Action _keepShowing;
+    readonly Action? _skipped;
     List<Command> _commands = [], _shown = [];
     List<Matrix4x4> _matrices = [], _shownMatrices = [];
     List<string> _texts = [], _shownTexts = [];
     Color _clear, _shownClear;
-    bool _recording, _changed = true;
+    bool _recording, _changed = true, _undrawn;
+    long _ended;
+    int _drawEvery = 1;
 
     /// <param name="inner">The backend that draws.</param>
     /// <param name="keepShowing">Called instead of a frame that would draw what was drawn last: the device goes on
     /// showing it (and still waits for the frame's time and polls its input).</param>
-    public FrameRecorder(IDrawBackend inner, Action keepShowing)
+    /// <param name="skipped">Called instead of a frame left undrawn by <see cref="DrawEvery"/>: the device polls its
+    /// input and does not wait.</param>
+    public FrameRecorder(IDrawBackend inner, Action keepShowing, Action? skipped = null)
     {
         _inner = inner;
         _keepShowing = keepShowing;
+        _skipped = skipped;
     }
 
-    /// <summary>Frames drawn, and frames that repeated the last one and were not drawn again.</summary>
+    /// <summary>Draws only every this many frames (1, the default: every frame). A frame in between is recorded but
+    /// not drawn until its picture is asked for (<see cref="SaveScreenshot"/>); the window goes on showing the last one
+    /// drawn.</summary>
+    public int DrawEvery
+    {
+        get => _drawEvery;
+        set => _drawEvery = Math.Max(1, value);
+    }
+
+    /// <summary>Frames recorded and left undrawn by <see cref="DrawEvery"/>.</summary>
+    public long FramesSkipped { get; private set; }
+
+    /// <summary>Frames drawn.</summary>
     public long FramesDrawn { get; private set; }
     /// <summary>Frames that repeated the last one and were not drawn again.</summary>
     public long FramesRepeated { get; private set; }
@@ -81,13 +101,27 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
             return;
         }
         _recording = false;
+        if (++_ended % _drawEvery != 0)
+        {
+            FramesSkipped++;
+            _undrawn = true;
+            _skipped?.Invoke();
+            return;
+        }
         if (!_changed && SameAsShown())
         {
+            _undrawn = false;
             FramesRepeated++;
             _keepShowing();
             return;
         }
+        Draw();
+    }
+
+    void Draw()
+    {
         _changed = false;
+        _undrawn = false;
         Replay();
         FramesDrawn++;
         (_commands, _shown) = (_shown, _commands);
@@ -351,8 +385,12 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
         if (!Record(new Command { Op = Op.EndClip })) _inner.EndClip();
     }
 
-    /// <inheritdoc/>
-    public bool SaveScreenshot(string path) => _inner.SaveScreenshot(path);
+    /// <summary>Saves the last frame as PNG, drawing it first if it was left undrawn.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (_undrawn && !_recording) Draw();
+        return _inner.SaveScreenshot(path);
+    }
 
     /// <summary>Disposes the inner backend.</summary>
     public void Dispose() => (_inner as IDisposable)?.Dispose();

@@ -38,7 +38,11 @@ public sealed class FrameRecorderTests
         public void BeginClip(ScreenRect rect) => Add($"clip {rect}");
         public void EndClip() => Add($"end clip");
         public void EndFrame() => Add($"end");
-        public bool SaveScreenshot(string path) => true;
+        public bool SaveScreenshot(string path)
+        {
+            Add($"picture {path}");
+            return true;
+        }
     }
 
     static readonly Matrix4x4 Moved = Matrix4x4.CreateTranslation(1, 2, 3);
@@ -142,6 +146,31 @@ public sealed class FrameRecorderTests
         DrawScene(recorder);
         DrawScene(recorder);
         Assert.Equal(1, kept);
+    }
+
+    [Fact]
+    public void EveryNthFrameIsDrawnAndAPictureOfAnUndrawnFrameDrawsItFirst()
+    {
+        var inner = new CallLog();
+        var skipped = 0;
+        var recorder = new FrameRecorder(inner, () => inner.Calls.Add("kept"), () => skipped++) { DrawEvery = 3 };
+        for (var x = 1; x <= 7; x++) DrawScene(recorder, x: x);
+        // The third and sixth frames are drawn, each as it was asked for; the others only poll.
+        Assert.Equal((2L, 5, 5L), (recorder.FramesDrawn, skipped, recorder.FramesSkipped));
+        Assert.Equal(["rect ScreenRect { X = 3,", "rect ScreenRect { X = 6,"],
+            inner.Calls.Where(c => c.StartsWith("rect ", StringComparison.Ordinal)).Select(c => c[..(c.IndexOf(',') + 1)]));
+        // The seventh was left undrawn: its picture draws it, then takes it; a second picture only takes it again.
+        inner.Calls.Clear();
+        Assert.True(recorder.SaveScreenshot("a.png"));
+        Assert.True(recorder.SaveScreenshot("b.png"));
+        Assert.Contains(inner.Calls, c => c.StartsWith("rect ScreenRect { X = 7,", StringComparison.Ordinal));
+        Assert.Equal(["picture a.png", "picture b.png"], inner.Calls.Where(c => c.StartsWith("picture", StringComparison.Ordinal)));
+        Assert.StartsWith("picture a.png", inner.Calls[^2], StringComparison.Ordinal);
+        Assert.Equal(3, recorder.FramesDrawn);
+        // The next frame repeats the picture taken: the window keeps showing it.
+        recorder.DrawEvery = 1;
+        DrawScene(recorder, x: 7);
+        Assert.Equal("kept", inner.Calls[^1]);
     }
 
     [Fact]

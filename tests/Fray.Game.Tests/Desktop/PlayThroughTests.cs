@@ -8,49 +8,86 @@ namespace Fray.Game.Tests.Desktop;
 // The built program's scripted play-through (--play MODE): each fight mode played from the title screen into a real
 // battle with a fixed seed and the phone's frame time, through the shops its real wave ends open, to its result. Each
 // mode is a program of its own, so the six run side by side. Under a virtual screen the window's pictures of every
-// screen are checked too.
-public sealed class PlayThroughTests : IDisposable
+// screen are checked too. The programs are started before the first test (see ProgramRuns) and read here at the end.
+[Collection(ProgramRunCollection.Name)]
+public sealed class PlayThroughTests(Xunit.Abstractions.ITestOutputHelper output) : IReadsProgramRuns, IDisposable
 {
     readonly List<string> _folders = [];
 
-    public void Dispose()
+    public void Dispose() => DeleteFolders(_folders);
+
+    internal static void DeleteFolders(IEnumerable<string> folders)
     {
-        foreach (var folder in _folders)
+        foreach (var folder in folders)
         {
             try { Directory.Delete(folder, true); }
             catch (IOException) { }
         }
     }
 
-    static string Program => typeof(PlayThroughTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+    static void IReadsProgramRuns.StartRuns(IReadOnlySet<string> tests)
+    {
+        if (tests.Contains(nameof(EveryFightModeIsPlayedFromTheTitleScreenToItsResult))) _ = FightModeRuns();
+        if (tests.Contains(nameof(BattlesPlayedOneAfterAnotherEachReplayAsInAFreshProcessAndLeaveNothingBehind))) _ = SessionRuns();
+    }
+
+    /// <summary>One run of the program: its data folder (the test that reads it deletes it), its console lines and
+    /// how long it took.</summary>
+    internal sealed record Run(string Folder, string[] Log, TimeSpan Took);
+
+    internal static string Program => typeof(PlayThroughTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "DesktopProgram").Value!;
 
-    string NewFolder()
+    // A data folder of its own; the services' settings as given (none: a new user's first start).
+    internal static string NewFolder(string? services = "{\"ConsentRequired\": false}")
     {
         var folder = Path.Combine(Path.GetTempPath(), "fray-play-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        // No consent form in the way of the title screen.
-        File.WriteAllText(Path.Combine(folder, "services.json"), "{\"ConsentRequired\": false}");
-        _folders.Add(folder);
+        // No consent form in the way of the title screen, unless the settings ask for it.
+        if (services is not null) File.WriteAllText(Path.Combine(folder, "services.json"), services);
         return folder;
+    }
+
+    // The lines of a run read by this test; its folder goes when the test does.
+    string[] Read(Run run)
+    {
+        _folders.Add(run.Folder);
+        var plays = run.Log.FirstOrDefault(l => l.Contains("[play] ", StringComparison.Ordinal) && l.EndsWith(" from the title screen", StringComparison.Ordinal));
+        output.WriteLine(FormattableString.Invariant($"{run.Took.TotalSeconds:F1} s: {plays}"));
+        return run.Log;
     }
 
     internal static Task<string[]> Play(string persistent, string? wrapper, params string[] args) => Play(persistent, wrapper, TimeSpan.FromMinutes(5), args);
 
-    internal static async Task<string[]> Play(string persistent, string? wrapper, TimeSpan timeLimit, string[] args)
+    // These runs play side by side on a machine others share, so each is made light: its code compiled once, optimised
+    // (recompiling what turns out hot costs a short battle about a third of its processor time), and job workers for
+    // three cores (with one for every core of the machine, a dozen such runs keep their workers waiting for each other:
+    // the session took 60 s instead of 48, with twice the processor time and the same state hashes).
+    internal static async Task<Run> PlayIn(string persistent, string? wrapper, TimeSpan timeLimit, string[] args)
     {
-        var start = new ProcessStartInfo(wrapper ?? Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var clock = Stopwatch.StartNew();
+        var log = await Play(persistent, wrapper, timeLimit, args, light: true);
+        return new(persistent, log, clock.Elapsed);
+    }
+
+    internal static async Task<string[]> Play(string persistent, string? wrapper, TimeSpan timeLimit, string[] args, bool light = false)
+    {
+        var command = new List<string>();
+        // A light run also gives way to the tests beside it that time their frames.
+        if (light && OnPath("nice") is { } nice) command.AddRange([nice, "-n", "10"]);
+        if (wrapper is not null) command.AddRange([wrapper, "-a", "-s", "-screen 0 1280x720x24"]);
+        command.AddRange([Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", Program, .. args]);
+        var start = new ProcessStartInfo(command[0])
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        if (wrapper is not null)
-        {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet" })
-                start.ArgumentList.Add(a);
-        }
-        start.ArgumentList.Add(Program);
-        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
         start.Environment["FRAY_PERSISTENT_DIR"] = persistent;
+        if (light)
+        {
+            start.Environment["DOTNET_TieredCompilation"] = "0";
+            start.Environment["DOTNET_PROCESSOR_COUNT"] = "3";
+        }
         if (wrapper is null)
         {
             start.Environment.Remove("DISPLAY");
@@ -82,19 +119,27 @@ public sealed class PlayThroughTests : IDisposable
     static string[] PlayArgsAt(string mode, string frameTime, params string[] extra) =>
         ["--play", mode, "--seed", "7", "--frame-time", frameTime, "--frames", "30000", .. extra];
 
+    // A stuck run's limit: these start together with every other program run, on a machine that may be busy.
+    static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(10);
+
+    // The kill match's and the survival challenge's waves outgrow the squad: it falls, is revived through the ad and
+    // falls again. The endless modes' waves grow until they do the same, later.
+    static readonly (string Mode, string End)[] FightModes =
+    [
+        ("Normal", "Victory"), ("Endless", "Defeat"), ("KillMatch", "Defeat"),
+        ("DailyMission", "Victory"), ("EndlessSurvivor", "Defeat"), ("SurvivalChallenge", "Defeat"),
+    ];
+
+    // The first as a new user's first start: the consent form comes up (at once, its hardest case) and is answered.
+    // The game services answer at once too, as a phone's would within the simulated frames' time-outs.
+    static Task<Run[]> FightModeRuns() => ProgramRuns.Get("every fight mode", () =>
+        Task.WhenAll(FightModes.Select((p, i) => PlayIn(i == 0 ? NewFolderAskingConsent() : NewFolder(), null, RunLimit, PlayArgs(p.Mode, "--headless")))));
+
     [Fact]
     public async Task EveryFightModeIsPlayedFromTheTitleScreenToItsResult()
     {
-        // The kill match's and the survival challenge's waves outgrow the squad: it falls, is revived through the ad
-        // and falls again. The endless modes' waves grow until they do the same, later.
-        (string Mode, string End)[] plays =
-        [
-            ("Normal", "Victory"), ("Endless", "Defeat"), ("KillMatch", "Defeat"),
-            ("DailyMission", "Victory"), ("EndlessSurvivor", "Defeat"), ("SurvivalChallenge", "Defeat"),
-        ];
-        // The first as a new user's first start: the consent form comes up (at once, its hardest case) and is answered.
-        // The game services answer at once too, as a phone's would within the simulated frames' time-outs.
-        var runs = await Task.WhenAll(plays.Select((p, i) => Play(i == 0 ? NewFolderAskingConsent() : NewFolder(), null, PlayArgs(p.Mode, "--headless"))));
+        var plays = FightModes;
+        var runs = (await FightModeRuns()).Select(Read).ToArray();
         Assert.Contains("[I] [play] consent form: consent", runs[0]);
         for (var i = 0; i < plays.Length; i++)
         {
@@ -119,23 +164,13 @@ public sealed class PlayThroughTests : IDisposable
         }
     }
 
-    string NewFolderAskingConsent()
-    {
-        var folder = NewFolder();
-        File.WriteAllText(Path.Combine(folder, "services.json"),
-            "{\"Services\": {\"consent\": {\"DelaySeconds\": 0}, \"games\": {\"DelaySeconds\": 0}}}");
-        return folder;
-    }
+    static string NewFolderAskingConsent() =>
+        NewFolder("{\"Services\": {\"consent\": {\"DelaySeconds\": 0}, \"games\": {\"DelaySeconds\": 0}}}");
 
     // Consent given, and no ad to be had: every revive offer is given up, so each battle's course is fixed by its seed
     // and frame time alone (an ad's answer comes in wall-clock time).
-    string NewFolderWithoutAds()
-    {
-        var folder = NewFolder();
-        File.WriteAllText(Path.Combine(folder, "services.json"),
-            "{\"ConsentRequired\": false, \"Services\": {\"ads\": {\"Mode\": \"Fail\", \"DelaySeconds\": 0}}}");
-        return folder;
-    }
+    static string NewFolderWithoutAds() =>
+        NewFolder("{\"ConsentRequired\": false, \"Services\": {\"ads\": {\"Mode\": \"Fail\", \"DelaySeconds\": 0}}}");
 
     internal static readonly string[] Session = ["Normal@1", "Normal@2", "Endless@1", "Normal@1", "SurvivalChallenge@1", "Normal@2"];
     // With no ad to revive the squad, the walking mission falls in its third wave.
@@ -159,14 +194,19 @@ public sealed class PlayThroughTests : IDisposable
         return battles;
     }
 
+    // The session in one process, and each of its distinct plays alone in a fresh one, all side by side.
+    static Task<Run[]> SessionRuns() => ProgramRuns.Get("the session and its plays alone", () =>
+    {
+        string[] Args(string plays) => ["--headless", "--play", plays, "--seed", "7", "--frame-time", "0.05", "--frames", "200000", "--state-hash"];
+        return Task.WhenAll(new[] { string.Join(',', Session) }.Concat(Session.Distinct())
+            .Select(plays => PlayIn(NewFolderWithoutAds(), null, RunLimit, Args(plays))));
+    });
+
     [Fact]
     public async Task BattlesPlayedOneAfterAnotherEachReplayAsInAFreshProcessAndLeaveNothingBehind()
     {
-        // The session in one process, and each of its distinct plays alone in a fresh one, all side by side.
         var alone = Session.Distinct().ToArray();
-        string[] Args(string plays) => ["--headless", "--play", plays, "--seed", "7", "--frame-time", "0.05", "--frames", "200000", "--state-hash"];
-        var runs = await Task.WhenAll(new[] { string.Join(',', Session) }.Concat(alone)
-            .Select(plays => Play(NewFolderWithoutAds(), null, Args(plays))));
+        var runs = (await SessionRuns()).Select(Read).ToArray();
         var session = runs[0];
         var summary = string.Join("\n", session.Where(l => l.Contains("[play]", StringComparison.Ordinal) || l.StartsWith("[E]", StringComparison.Ordinal)));
         var ends = session.Where(l => l.StartsWith("[I] [play] ", StringComparison.Ordinal) && l.Contains(" at battle time ", StringComparison.Ordinal))
@@ -198,41 +238,10 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal(("0", "0", "0"), (counts[0].Entities, counts[0].Bodies, counts[0].Agents));
     }
 
-    // A play that cannot reach its battle is refused at start (2); one that does not come to its end says where it
-    // waited (3): here the frames run out before the battle.
-    [Theory]
-    [InlineData("Normal@x", "", 20000, 2, "'x' in 'Normal@x' is no mission number")]
-    [InlineData("Normal,Walk@2", "", 20000, 2, "'Walk' in 'Walk@2' is no fight mode")]
-    [InlineData("Endless", "2", 20000, 2, "--play cannot be combined with --mission 2")]
-    [InlineData("Normal@1,Normal@9", "", 20000, 2, "mission 9 of Normal@9 is not on the mission list")]
-    [InlineData("Normal@3", "", 20000, 2, "mission 3 of Normal@3 is locked on the mission list")]
-    [InlineData("Normal", "", 30, 3, "of Normal@1 before the plays ended")]
-    public async Task APlayThatCannotReachItsBattleIsRefusedAndOneThatDoesNotEndSaysWhereItWaited(string plays, string mission, int frames, int exitCode, string message)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        foreach (var a in new[] { Program, "--headless", "--play", plays, "--frame-time", "0.05", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) })
-            start.ArgumentList.Add(a);
-        if (mission.Length > 0)
-        {
-            start.ArgumentList.Add("--mission");
-            start.ArgumentList.Add(mission);
-        }
-        start.Environment["FRAY_PERSISTENT_DIR"] = NewFolder();
-        start.Environment.Remove("DISPLAY");
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        var output = await process.StandardOutput.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        Assert.True(process.ExitCode == exitCode, "exit code " + process.ExitCode + "\n" + output);
-        Assert.Contains(message, output + await errors);
-        Assert.DoesNotContain("[battle] start mission", output);
-    }
+    internal static string? XvfbRun() => OnPath("xvfb-run");
 
-    internal static string? XvfbRun() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+    static string? OnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
     // Enough of PNG for the program's own pictures: 8-bit RGB or RGBA, not interlaced.
     internal static class Png
@@ -314,35 +323,82 @@ public sealed class PlayThroughTests : IDisposable
     }
 }
 
-// The pictured session: a class of its own, so its long window run goes side by side with the other plays.
-public sealed class PlayThroughWindowTests : IDisposable
+// Plays refused at start or ending short: quick runs, side by side with the other tests.
+public sealed class PlayRefusalTests : IDisposable
+{
+    readonly string _folder = PlayThroughTests.NewFolder();
+
+    public void Dispose() => PlayThroughTests.DeleteFolders([_folder]);
+
+    // A play that cannot reach its battle is refused at start (2); one that does not come to its end says where it
+    // waited (3): here the frames run out before the battle.
+    [Theory]
+    [InlineData("Normal@x", "", 20000, 2, "'x' in 'Normal@x' is no mission number")]
+    [InlineData("Normal,Walk@2", "", 20000, 2, "'Walk' in 'Walk@2' is no fight mode")]
+    [InlineData("Endless", "2", 20000, 2, "--play cannot be combined with --mission 2")]
+    [InlineData("Normal@1,Normal@9", "", 20000, 2, "mission 9 of Normal@9 is not on the mission list")]
+    [InlineData("Normal@3", "", 20000, 2, "mission 3 of Normal@3 is locked on the mission list")]
+    [InlineData("Normal", "", 30, 3, "of Normal@1 before the plays ended")]
+    public async Task APlayThatCannotReachItsBattleIsRefusedAndOneThatDoesNotEndSaysWhereItWaited(string plays, string mission, int frames, int exitCode, string message)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { PlayThroughTests.Program, "--headless", "--play", plays, "--frame-time", "0.05", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        if (mission.Length > 0)
+        {
+            start.ArgumentList.Add("--mission");
+            start.ArgumentList.Add(mission);
+        }
+        start.Environment["FRAY_PERSISTENT_DIR"] = _folder;
+        start.Environment.Remove("DISPLAY");
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        Assert.True(process.ExitCode == exitCode, "exit code " + process.ExitCode + "\n" + output);
+        Assert.Contains(message, output + await errors);
+        Assert.DoesNotContain("[battle] start mission", output);
+    }
+}
+
+// The pictured session: one window playing the whole session, started with the other program runs.
+[Collection(ProgramRunCollection.Name)]
+public sealed class PlayThroughWindowTests(Xunit.Abstractions.ITestOutputHelper output) : IReadsProgramRuns, IDisposable
 {
     readonly List<string> _folders = [];
 
-    public void Dispose()
+    public void Dispose() => PlayThroughTests.DeleteFolders(_folders);
+
+    // Only where a virtual screen can be had (CI installs one); elsewhere there is no window to draw in.
+    static bool CanShowAWindow => PlayThroughTests.XvfbRun() is not null && OperatingSystem.IsLinux();
+
+    static void IReadsProgramRuns.StartRuns(IReadOnlySet<string> tests)
     {
-        foreach (var folder in _folders)
-        {
-            try { Directory.Delete(folder, true); }
-            catch (IOException) { }
-        }
+        if (CanShowAWindow) _ = SessionRun();
     }
+
+    // A new user's first start: an empty data folder, so the consent form comes up over the first screens. The battles
+    // step at 50 ms, as the headless session does: the same results there (at 75 ms the first battle's wall falls in
+    // its second wave, and longer steps make longer battles: a squad revived at 100 ms steps holds out for ten minutes
+    // of battle). Its pictures are written under the folder's "shots".
+    static Task<PlayThroughTests.Run> SessionRun() => ProgramRuns.Get("the pictured session", () =>
+    {
+        var folder = PlayThroughTests.NewFolder(services: null);
+        return PlayThroughTests.PlayIn(folder, PlayThroughTests.XvfbRun(), TimeSpan.FromMinutes(25),
+            ["--play", string.Join(',', PlayThroughTests.Session), "--seed", "7", "--frame-time", "0.05", "--frames", "400000", "--shots", Path.Combine(folder, "shots")]);
+    });
 
     [Fact]
     public async Task UnderAVirtualScreenASessionFromAFirstStartDrawsEveryScreenAndEachBattlesPlayerAndSquad()
     {
-        // Only where a virtual screen can be had (CI installs one); elsewhere there is no window to draw in.
-        if (PlayThroughTests.XvfbRun() is not { } xvfb || !OperatingSystem.IsLinux()) return;
-        // A new user's first start: an empty data folder, so the consent form comes up over the first screens.
-        var folder = Path.Combine(Path.GetTempPath(), "fray-play-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        _folders.Add(folder);
-        var shots = Path.Combine(folder, "shots");
-        // Each window frame is drawn by the virtual screen's software renderer, so the battles step at 50 ms, as the
-        // headless session does: the same results there (at 75 ms the first battle's wall falls in its second wave,
-        // and longer steps make longer battles: a squad revived at 100 ms steps holds out for ten minutes of battle).
-        var log = await PlayThroughTests.Play(folder, xvfb, TimeSpan.FromMinutes(25),
-            ["--play", string.Join(',', PlayThroughTests.Session), "--seed", "7", "--frame-time", "0.05", "--frames", "400000", "--shots", shots]);
+        if (!CanShowAWindow) return;
+        var run = await SessionRun();
+        _folders.Add(run.Folder);
+        output.WriteLine(FormattableString.Invariant($"the pictured session played in {run.Took.TotalSeconds:F1} s"));
+        var (log, shots) = (run.Log, Path.Combine(run.Folder, "shots"));
         var summary = string.Join("\n", log.Where(l => l.Contains("[play]", StringComparison.Ordinal)));
         Assert.Contains("[I] [play] consent form: consent", log);
         foreach (var play in PlayThroughTests.Session.Distinct())

@@ -7,8 +7,8 @@ namespace Fray.Game.Tests.Desktop;
 
 // The built program in a window under a virtual screen, driven as a player drives it: keys and clicks sent by
 // xdotool to the window, pictures taken by the program itself (--screenshot, written as the run ends on SIGTERM).
-// Only where both a virtual screen and xdotool can be had; elsewhere there is no window to drive.
-[Collection(MonsterSpawn.WholeBattleCollection.Name)]
+// Only where both a virtual screen and xdotool can be had; elsewhere there is no window to drive. Programs of their
+// own, so these run beside the parallel tests.
 public sealed class WindowSessionTests : IDisposable
 {
     readonly List<string> _folders = [];
@@ -28,13 +28,13 @@ public sealed class WindowSessionTests : IDisposable
     static string? OnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
-    static bool CanDriveAWindow => OperatingSystem.IsLinux() && OnPath("xvfb-run") is not null && OnPath("xdotool") is not null;
+    internal static bool CanDriveAWindow => OperatingSystem.IsLinux() && OnPath("xvfb-run") is not null && OnPath("xdotool") is not null;
 
-    string NewFolder(bool consentForm = false)
+    string NewFolder()
     {
         var folder = Path.Combine(Path.GetTempPath(), "fray-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        if (!consentForm) File.WriteAllText(Path.Combine(folder, "services.json"), "{\"ConsentRequired\": false}");
+        File.WriteAllText(Path.Combine(folder, "services.json"), "{\"ConsentRequired\": false}");
         _folders.Add(folder);
         return folder;
     }
@@ -69,12 +69,15 @@ public sealed class WindowSessionTests : IDisposable
         wait $pid
         """;
 
-    static async Task<string[]> Session(string persistent, IEnumerable<string> steps, params string[] args)
+    internal static async Task<string[]> Session(string persistent, IEnumerable<string> steps, params string[] args)
     {
         var log = Path.Combine(persistent, "session.log");
-        var start = new ProcessStartInfo(OnPath("xvfb-run")!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 720x1280x24", "bash", "-c", Driver, "driver", log, string.Join('\n', steps),
-            Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", Program })
+        // The window waits for its steps, not for the processor, but the software renderer draws its menus sixty times a
+        // second on several cores: at a lower priority it gives way to the tests beside it that time their frames.
+        var nice = OnPath("nice");
+        var start = new ProcessStartInfo(nice ?? OnPath("xvfb-run")!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in (nice is null ? [] : new[] { "-n", "10", OnPath("xvfb-run")! }).Concat(["-a", "-s", "-screen 0 720x1280x24", "bash", "-c", Driver,
+            "driver", log, string.Join('\n', steps), Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", Program]))
             start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["FRAY_PERSISTENT_DIR"] = persistent;
@@ -97,7 +100,7 @@ public sealed class WindowSessionTests : IDisposable
         return lines;
     }
 
-    static bool Worth(string line) => line.StartsWith("[W]", StringComparison.Ordinal) || line.StartsWith("[E]", StringComparison.Ordinal)
+    internal static bool Worth(string line) => line.StartsWith("[W]", StringComparison.Ordinal) || line.StartsWith("[E]", StringComparison.Ordinal)
         || line.StartsWith("[driver]", StringComparison.Ordinal) || line.Contains("[ui]", StringComparison.Ordinal) || line.Contains("FBO", StringComparison.Ordinal);
 
     // From the title to the settings screen, by the keyboard (the mission list's focus starts on "Start battle").
@@ -166,22 +169,35 @@ public sealed class WindowSessionTests : IDisposable
         Assert.True(Share(picture, 242, 153, 51, 24) > 0.002, what + ": no slider");
     }
 
+    /// <summary>The share of a picture's pixels within <paramref name="tolerance"/> of the colour in every channel.</summary>
+    static double Share(PlayThroughTests.Png.Picture picture, int r, int g, int b, int tolerance) =>
+        picture.Count(0f, 1f, (pr, pg, pb) => Math.Abs(pr - r) <= tolerance && Math.Abs(pg - g) <= tolerance && Math.Abs(pb - b) <= tolerance)
+        / (double)(picture.Width * picture.Height);
+}
+
+// The consent form clicked in a window of its own, beside the settings' sessions.
+public sealed class WindowClickTests : IDisposable
+{
+    // A first start's empty folder, so the consent form comes up.
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "fray-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, true); }
+        catch (IOException) { }
+    }
+
     // A click xdotool sends is a press and a release a few milliseconds apart, inside one frame: on a first start the
     // consent form's button takes it all the same.
     [Fact]
     public async Task AClickShorterThanAFramePressesAButton()
     {
-        if (!CanDriveAWindow) return;
-        var folder = NewFolder(consentForm: true);
+        if (!WindowSessionTests.CanDriveAWindow) return;
+        var folder = Directory.CreateDirectory(_folder).FullName;
         // The consent form's "Consent" button, laid out by the service screen in the 720x1280 target.
-        var log = await Session(folder, ["wait [ui] title screen open", "sleep 2", "click 360 780", "sleep 2"]);
+        var log = await WindowSessionTests.Session(folder, ["wait [ui] title screen open", "sleep 2", "click 360 780", "sleep 2"]);
         var choice = Path.Combine(folder, "services", "consent.txt");
-        Assert.True(File.Exists(choice), "the click did not reach the consent form\n" + string.Join("\n", log.Where(Worth)));
+        Assert.True(File.Exists(choice), "the click did not reach the consent form\n" + string.Join("\n", log.Where(WindowSessionTests.Worth)));
         Assert.Equal("granted", File.ReadAllText(choice).Trim());
     }
-
-    /// <summary>The share of a picture's pixels within <paramref name="tolerance"/> of the colour in every channel.</summary>
-    static double Share(PlayThroughTests.Png.Picture picture, int r, int g, int b, int tolerance) =>
-        picture.Count(0f, 1f, (pr, pg, pb) => Math.Abs(pr - r) <= tolerance && Math.Abs(pg - g) <= tolerance && Math.Abs(pb - b) <= tolerance)
-        / (double)(picture.Width * picture.Height);
 }
