@@ -36,6 +36,11 @@ public sealed class CollisionWorld
     // cache line) and what only a box that passes needs.
     CellBounds[] _cellBounds = new CellBounds[64];
     CellBody[] _cellBodies = new CellBody[64];
+    // The same copies once more, a lane per copy for a long cast's eight-at-a-time pass: the sphere's centre and
+    // radius (a box: its centre and an endless radius, so that it always goes on to the exact tests). Eight lanes
+    // longer than the copies, so a row's last block loads inside the arrays.
+    float[] _laneX = new float[64 + Lanes], _laneY = new float[64 + Lanes], _laneZ = new float[64 + Lanes], _laneRadius = new float[64 + Lanes];
+    const int Lanes = 8;
     // First cell each small body covers; a body met in several cells is reported from one only.
     int[] _minCellX = new int[64], _minCellZ = new int[64];
     int[] _maxCellX = new int[64], _maxCellZ = new int[64];
@@ -139,6 +144,8 @@ public sealed class CollisionWorld
             var size = Math.Max(total, _cellBounds.Length * 2);
             _cellBounds = new CellBounds[size];
             _cellBodies = new CellBody[size];
+            _laneX = new float[size + Lanes]; _laneY = new float[size + Lanes];
+            _laneZ = new float[size + Lanes]; _laneRadius = new float[size + Lanes];
         }
         if (_fill.Length < cells)
         {
@@ -154,6 +161,8 @@ public sealed class CollisionWorld
             ref readonly var s = ref _shapes[i];
             var bounds = CellBounds.From(s, i);
             var body = CellBody.From(s);
+            var centre = new Vector3(bounds.MinX + bounds.MaxX, bounds.MinY + bounds.MaxY, bounds.MinZ + bounds.MaxZ) * 0.5f;
+            var laneRadius = body.IsSphere ? (bounds.MaxX - bounds.MinX) * 0.5f : float.PositiveInfinity;
             for (var z = _minCellZ[i]; z <= _maxCellZ[i]; z++)
                 for (var x = _minCellX[i]; x <= _maxCellX[i]; x++)
                 {
@@ -163,6 +172,7 @@ public sealed class CollisionWorld
                     var slot = _fill[z * _cellsX + x]++;
                     _cellBounds[slot] = bounds;
                     _cellBodies[slot] = body;
+                    (_laneX[slot], _laneY[slot], _laneZ[slot], _laneRadius[slot]) = (centre.X, centre.Y, centre.Z, laneRadius);
                 }
         }
     }
@@ -329,38 +339,66 @@ public sealed class CollisionWorld
         const float Inf = float.PositiveInfinity;
         var above = Vector256.Create(max.X, max.Z, Inf, Inf, max.Y, Inf, float.NaN, float.NaN);
         var below = Vector256.Create(-Inf, -Inf, min.X, min.Z, -Inf, min.Y, float.NaN, float.NaN);
+        // Eight copies at a time are first held against the path by their centres and radii alone, with a wider
+        // slack than the test below: a copy it drops is one that test would drop too, so the survivors (a few of a
+        // row's copies) meet the same tests in the same order as every copy would.
+        var laneA = (X: Vector256.Create(a.X), Y: Vector256.Create(a.Y), Z: Vector256.Create(a.Z));
+        var laneSegment = (X: Vector256.Create(segment.X), Y: Vector256.Create(segment.Y), Z: Vector256.Create(segment.Z));
+        var laneInverse = Vector256.Create(inverseLength2);
+        var laneSlack = Vector256.Create(segmentReach + 1e-3f + (scale + MathF.Abs(a.Y) + MathF.Abs(b.Y) + MathF.Sqrt(segmentLength2)) * 1e-5f);
+        ref var laneX = ref MemoryMarshal.GetArrayDataReference(_laneX);
+        ref var laneY = ref MemoryMarshal.GetArrayDataReference(_laneY);
+        ref var laneZ = ref MemoryMarshal.GetArrayDataReference(_laneZ);
+        ref var laneRadius = ref MemoryMarshal.GetArrayDataReference(_laneRadius);
+        Debug.Assert(_laneX.Length >= _cellBounds.Length + Lanes);
         for (var z = z0; z <= z1; z++)
         {
             int from = first[z - z0], to = last[z - z0];
             if (from > to || !RowMayMatch(z, from, to, filter)) continue;
             var end = starts[z * cellsX + to + 1];
-            for (var k = starts[z * cellsX + from]; k < end; k++)
+            for (var block = starts[z * cellsX + from]; block < end; block += Lanes)
             {
-                ref readonly var item = ref Unsafe.Add(ref bounds, k);
-                // A copy outside its body's first column is reported only from the row's first band column (see
-                // IsFirstVisit); told by its tag alone, before any geometry.
-                if ((item.Tag & CellBounds.FirstColumn) == 0 && (item.Tag & CellBounds.ColumnMask) != from) continue;
-                var lanes = Vector256.LoadUnsafe(ref Unsafe.As<CellBounds, float>(ref Unsafe.AsRef(in item)));
-                if ((Vector256.GreaterThan(lanes, above) | Vector256.LessThan(lanes, below)) != Vector256<float>.Zero) continue;
-                if ((item.Tag & CellBounds.Sphere) != 0)
+                var vx = Vector256.LoadUnsafe(ref laneX, (nuint)block) - laneA.X;
+                var vy = Vector256.LoadUnsafe(ref laneY, (nuint)block) - laneA.Y;
+                var vz = Vector256.LoadUnsafe(ref laneZ, (nuint)block) - laneA.Z;
+                var along = (vx * laneSegment.X + vy * laneSegment.Y + vz * laneSegment.Z) * laneInverse;
+                along = Vector256.Min(Vector256.Max(along, Vector256<float>.Zero), Vector256<float>.One);
+                var ex = vx - laneSegment.X * along;
+                var ey = vy - laneSegment.Y * along;
+                var ez = vz - laneSegment.Z * along;
+                var reachLanes = Vector256.LoadUnsafe(ref laneRadius, (nuint)block) + laneSlack;
+                // Rejected only when surely beyond reach: NaN lanes go on, as the test below lets them.
+                var beyond = Vector256.GreaterThan(ex * ex + ey * ey + ez * ez, reachLanes * reachLanes).ExtractMostSignificantBits();
+                var near = ~beyond & (end - block >= Lanes ? 0xFFu : (1u << (end - block)) - 1);
+                for (; near != 0; near &= near - 1)
                 {
-                    var centre = new Vector3(item.MinX + item.MaxX, item.MinY + item.MaxY, item.MinZ + item.MaxZ) * 0.5f;
-                    var v = centre - a;
-                    var t = Math.Clamp(Vector3.Dot(v, segment) * inverseLength2, 0f, 1f);
-                    var reach = (item.MaxX - item.MinX) * 0.5f + segmentReach;
-                    if ((v - segment * t).LengthSquared() > reach * reach) continue;
+                    var k = block + BitOperations.TrailingZeroCount(near);
+                    ref readonly var item = ref Unsafe.Add(ref bounds, k);
+                    // A copy outside its body's first column is reported only from the row's first band column (see
+                    // IsFirstVisit); told by its tag alone, before any geometry.
+                    if ((item.Tag & CellBounds.FirstColumn) == 0 && (item.Tag & CellBounds.ColumnMask) != from) continue;
+                    var lanes = Vector256.LoadUnsafe(ref Unsafe.As<CellBounds, float>(ref Unsafe.AsRef(in item)));
+                    if ((Vector256.GreaterThan(lanes, above) | Vector256.LessThan(lanes, below)) != Vector256<float>.Zero) continue;
+                    if ((item.Tag & CellBounds.Sphere) != 0)
+                    {
+                        var centre = new Vector3(item.MinX + item.MaxX, item.MinY + item.MaxY, item.MinZ + item.MaxZ) * 0.5f;
+                        var v = centre - a;
+                        var t = Math.Clamp(Vector3.Dot(v, segment) * inverseLength2, 0f, 1f);
+                        var reach = (item.MaxX - item.MinX) * 0.5f + segmentReach;
+                        if ((v - segment * t).LengthSquared() > reach * reach) continue;
+                    }
+                    else if (useLine)
+                    {
+                        float hx = (item.MaxX - item.MinX) * 0.5f, hz = (item.MaxZ - item.MinZ) * 0.5f;
+                        // hx + hz bounds the half diagonal from above without a square root.
+                        var across = nx * (item.MinX + hx) + nz * (item.MinZ + hz) - lineOffset;
+                        if (MathF.Abs(across) > lineReach + hx + hz) continue;
+                    }
+                    ref readonly var body = ref Unsafe.Add(ref bodies, k);
+                    if ((filter.BelongsTo & body.CollidesWith) == 0 || (filter.CollidesWith & body.BelongsTo) == 0) continue;
+                    if (!IsFirstVisit(item, z, z0, from, first, last)) continue;
+                    visit.Visit(in item, in body, shapes);
                 }
-                else if (useLine)
-                {
-                    float hx = (item.MaxX - item.MinX) * 0.5f, hz = (item.MaxZ - item.MinZ) * 0.5f;
-                    // hx + hz bounds the half diagonal from above without a square root.
-                    var across = nx * (item.MinX + hx) + nz * (item.MinZ + hz) - lineOffset;
-                    if (MathF.Abs(across) > lineReach + hx + hz) continue;
-                }
-                ref readonly var body = ref Unsafe.Add(ref bodies, k);
-                if ((filter.BelongsTo & body.CollidesWith) == 0 || (filter.CollidesWith & body.BelongsTo) == 0) continue;
-                if (!IsFirstVisit(item, z, z0, from, first, last)) continue;
-                visit.Visit(in item, in body, shapes);
             }
         }
     }
