@@ -40,6 +40,8 @@ public sealed class CollisionWorld
     // radius (a box: its centre and an endless radius, so that it always goes on to the exact tests). Eight lanes
     // longer than the copies, so a row's last block loads inside the arrays.
     float[] _laneX = new float[64 + Lanes], _laneY = new float[64 + Lanes], _laneZ = new float[64 + Lanes], _laneRadius = new float[64 + Lanes];
+    // And each copy's entity as one number, so that a cast's list of bodies to leave out drops them eight at a time.
+    long[] _laneEntity = new long[64 + Lanes];
     const int Lanes = 8;
     // First cell each small body covers; a body met in several cells is reported from one only.
     int[] _minCellX = new int[64], _minCellZ = new int[64];
@@ -146,6 +148,7 @@ public sealed class CollisionWorld
             _cellBodies = new CellBody[size];
             _laneX = new float[size + Lanes]; _laneY = new float[size + Lanes];
             _laneZ = new float[size + Lanes]; _laneRadius = new float[size + Lanes];
+            _laneEntity = new long[size + Lanes];
         }
         if (_fill.Length < cells)
         {
@@ -173,6 +176,7 @@ public sealed class CollisionWorld
                     _cellBounds[slot] = bounds;
                     _cellBodies[slot] = body;
                     (_laneX[slot], _laneY[slot], _laneZ[slot], _laneRadius[slot]) = (centre.X, centre.Y, centre.Z, laneRadius);
+                    _laneEntity[slot] = EntityKey(body.Entity);
                 }
         }
     }
@@ -350,6 +354,11 @@ public sealed class CollisionWorld
         ref var laneY = ref MemoryMarshal.GetArrayDataReference(_laneY);
         ref var laneZ = ref MemoryMarshal.GetArrayDataReference(_laneZ);
         ref var laneRadius = ref MemoryMarshal.GetArrayDataReference(_laneRadius);
+        ref var laneEntity = ref MemoryMarshal.GetArrayDataReference(_laneEntity);
+        // A short list of bodies to leave out (a bullet's recent hits, which a long sweep meets again and again)
+        // is dropped here by entity; a longer one is left to the visitor's own test.
+        var listed = visit.ListedCount;
+        if (listed > MaxListedLanes) listed = 0;
         Debug.Assert(_laneX.Length >= _cellBounds.Length + Lanes);
         for (var z = z0; z <= z1; z++)
         {
@@ -370,6 +379,16 @@ public sealed class CollisionWorld
                 // Rejected only when surely beyond reach: NaN lanes go on, as the test below lets them.
                 var beyond = Vector256.GreaterThan(ex * ex + ey * ey + ez * ez, reachLanes * reachLanes).ExtractMostSignificantBits();
                 var near = ~beyond & (end - block >= Lanes ? 0xFFu : (1u << (end - block)) - 1);
+                if (listed > 0 && near != 0)
+                {
+                    var low = Vector256.LoadUnsafe(ref laneEntity, (nuint)block);
+                    var high = Vector256.LoadUnsafe(ref laneEntity, (nuint)block + 4);
+                    for (var i = 0; i < listed; i++)
+                    {
+                        var key = Vector256.Create(visit.ListedKey(i));
+                        near &= ~(Vector256.Equals(low, key).ExtractMostSignificantBits() | Vector256.Equals(high, key).ExtractMostSignificantBits() << 4);
+                    }
+                }
                 for (; near != 0; near &= near - 1)
                 {
                     var k = block + BitOperations.TrailingZeroCount(near);
@@ -467,7 +486,17 @@ public sealed class CollisionWorld
     interface IShapeVisitor
     {
         void Visit(in CellBounds item, in CellBody body, WorldShape[] shapes);
+
+        /// <summary>How many bodies <see cref="ListedKey"/> names: each would be left out by <see cref="Visit"/> whatever its shape.</summary>
+        int ListedCount { get; }
+
+        /// <summary>The <see cref="EntityKey"/> of the <paramref name="i"/>-th body left out.</summary>
+        long ListedKey(int i);
     }
+
+    const int MaxListedLanes = 32;
+
+    static long EntityKey(Entity e) => (long)((uint)e.Index | (ulong)(uint)e.Version << 32);
 
     // ---- overlap sphere ----
 
@@ -487,6 +516,10 @@ public sealed class CollisionWorld
 
     struct OverlapVisitor(Vector3 center, float radius, List<DistanceHit> hits) : IShapeVisitor
     {
+        public readonly int ListedCount => 0;
+
+        public readonly long ListedKey(int i) => 0;
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Visit(in CellBounds item, in CellBody body, WorldShape[] shapes)
         {
@@ -651,6 +684,10 @@ public sealed class CollisionWorld
             return (v - _roughDir * t).LengthSquared() <= reach * reach;
         }
 
+        public readonly int ListedCount => _skip.ListedCount;
+
+        public readonly long ListedKey(int i) => EntityKey(_skip.ListedAt(i));
+
         public void Visit(in CellBounds item, in CellBody body, WorldShape[] shapes)
         {
             // Most candidates of a long cast pass beside it; a sphere's own bounds tell so without its shape.
@@ -698,6 +735,10 @@ public sealed class CollisionWorld
     struct SkipNone : IBodySkip
     {
         public readonly bool Skips(Entity entity) => false;
+
+        public readonly int ListedCount => 0;
+
+        public readonly Entity ListedAt(int i) => default;
     }
 
     static bool Before(Entity a, Entity b) => a.Index < b.Index || (a.Index == b.Index && a.Version < b.Version);
@@ -739,6 +780,15 @@ public interface IBodySkip
 {
     /// <summary>True when no hit on <paramref name="entity"/> is wanted.</summary>
     bool Skips(Entity entity);
+
+    /// <summary>
+    /// How many entities <see cref="ListedAt"/> names, all of which <see cref="Skips"/> leaves out: a long cast drops
+    /// them in bulk before any other test. Zero when the skip is no list.
+    /// </summary>
+    int ListedCount { get; }
+
+    /// <summary>The <paramref name="i"/>-th listed entity, 0 to <see cref="ListedCount"/> - 1.</summary>
+    Entity ListedAt(int i);
 }
 
 internal static class CastHitExtensions

@@ -180,6 +180,19 @@ public sealed class CollisionQueryTests : IDisposable
     readonly struct EveryThird : IBodySkip
     {
         public bool Skips(Entity entity) => entity.Index % 3 == 0;
+
+        public int ListedCount => 0;
+
+        public Entity ListedAt(int i) => default;
+    }
+
+    readonly struct Listing(Entity[] entities) : IBodySkip
+    {
+        public bool Skips(Entity entity) => Array.IndexOf(entities, entity) >= 0;
+
+        public int ListedCount => entities.Length;
+
+        public Entity ListedAt(int i) => entities[i];
     }
 
     [Theory]
@@ -230,6 +243,15 @@ public sealed class CollisionQueryTests : IDisposable
                 Assert.Equal(expected[i].Fraction, skipped[i].Fraction);
             }
             compared += all.Count;
+
+            // A skip that is a list: the same again, whether the list is short enough to be dropped in bulk or not,
+            // and an entity of the same index but another version named in it leaves the body in.
+            var hitEntities = all.Select(h => h.Entity).ToList();
+            var named = hitEntities.Where((_, i) => i % 2 == 0).Concat(hitEntities.Select(e => new Entity(e.Index, e.Version + 1)))
+                .Take(q % 5 == 0 ? 40 : 20).ToArray();
+            var listed = new List<ColliderCastHit>();
+            world.SphereCastAll(origin, 0.3f, direction, length, listed, monsters, new Listing(named));
+            Assert.Equal(all.Where(h => Array.IndexOf(named, h.Entity) < 0), listed);
 
             // Characters: exactly those a test of every character finds, though most cells hold none.
             all.Clear();
