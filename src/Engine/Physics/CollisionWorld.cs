@@ -359,6 +359,8 @@ public sealed class CollisionWorld
         // is dropped here by entity; a longer one is left to the visitor's own test.
         var listed = visit.ListedCount;
         if (listed > MaxListedLanes) listed = 0;
+        Span<long> listedKeys = stackalloc long[listed];
+        for (var i = 0; i < listed; i++) listedKeys[i] = visit.ListedKey(i);
         Debug.Assert(_laneX.Length >= _cellBounds.Length + Lanes);
         for (var z = z0; z <= z1; z++)
         {
@@ -383,9 +385,9 @@ public sealed class CollisionWorld
                 {
                     var low = Vector256.LoadUnsafe(ref laneEntity, (nuint)block);
                     var high = Vector256.LoadUnsafe(ref laneEntity, (nuint)block + 4);
-                    for (var i = 0; i < listed; i++)
+                    foreach (var listedKey in listedKeys)
                     {
-                        var key = Vector256.Create(visit.ListedKey(i));
+                        var key = Vector256.Create(listedKey);
                         near &= ~(Vector256.Equals(low, key).ExtractMostSignificantBits() | Vector256.Equals(high, key).ExtractMostSignificantBits() << 4);
                     }
                 }
