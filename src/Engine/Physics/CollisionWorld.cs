@@ -36,6 +36,13 @@ public sealed class CollisionWorld
     // cache line) and what only a box that passes needs.
     CellBounds[] _cellBounds = new CellBounds[64];
     CellBody[] _cellBodies = new CellBody[64];
+    // The same copies once more, a lane per copy for a long cast's eight-at-a-time pass: the sphere's centre and
+    // radius (a box: its centre and an endless radius, so that it always goes on to the exact tests). Eight lanes
+    // longer than the copies, so a row's last block loads inside the arrays.
+    float[] _laneX = new float[64 + Lanes], _laneY = new float[64 + Lanes], _laneZ = new float[64 + Lanes], _laneRadius = new float[64 + Lanes];
+    // And each copy's entity as one number, so that a cast's list of bodies to leave out drops them eight at a time.
+    long[] _laneEntity = new long[64 + Lanes];
+    const int Lanes = 8;
     // First cell each small body covers; a body met in several cells is reported from one only.
     int[] _minCellX = new int[64], _minCellZ = new int[64];
     int[] _maxCellX = new int[64], _maxCellZ = new int[64];
@@ -139,6 +146,9 @@ public sealed class CollisionWorld
             var size = Math.Max(total, _cellBounds.Length * 2);
             _cellBounds = new CellBounds[size];
             _cellBodies = new CellBody[size];
+            _laneX = new float[size + Lanes]; _laneY = new float[size + Lanes];
+            _laneZ = new float[size + Lanes]; _laneRadius = new float[size + Lanes];
+            _laneEntity = new long[size + Lanes];
         }
         if (_fill.Length < cells)
         {
@@ -154,6 +164,8 @@ public sealed class CollisionWorld
             ref readonly var s = ref _shapes[i];
             var bounds = CellBounds.From(s, i);
             var body = CellBody.From(s);
+            var centre = new Vector3(bounds.MinX + bounds.MaxX, bounds.MinY + bounds.MaxY, bounds.MinZ + bounds.MaxZ) * 0.5f;
+            var laneRadius = body.IsSphere ? (bounds.MaxX - bounds.MinX) * 0.5f : float.PositiveInfinity;
             for (var z = _minCellZ[i]; z <= _maxCellZ[i]; z++)
                 for (var x = _minCellX[i]; x <= _maxCellX[i]; x++)
                 {
@@ -163,6 +175,8 @@ public sealed class CollisionWorld
                     var slot = _fill[z * _cellsX + x]++;
                     _cellBounds[slot] = bounds;
                     _cellBodies[slot] = body;
+                    (_laneX[slot], _laneY[slot], _laneZ[slot], _laneRadius[slot]) = (centre.X, centre.Y, centre.Z, laneRadius);
+                    _laneEntity[slot] = EntityKey(body.Entity);
                 }
         }
     }
@@ -329,38 +343,83 @@ public sealed class CollisionWorld
         const float Inf = float.PositiveInfinity;
         var above = Vector256.Create(max.X, max.Z, Inf, Inf, max.Y, Inf, float.NaN, float.NaN);
         var below = Vector256.Create(-Inf, -Inf, min.X, min.Z, -Inf, min.Y, float.NaN, float.NaN);
+        // Eight copies at a time are first held against the path by their centres and radii alone, with a wider
+        // slack than the test below: a copy it drops is one that test would drop too, so the survivors (a few of a
+        // row's copies) meet the same tests in the same order as every copy would.
+        var laneA = (X: Vector256.Create(a.X), Y: Vector256.Create(a.Y), Z: Vector256.Create(a.Z));
+        var laneSegment = (X: Vector256.Create(segment.X), Y: Vector256.Create(segment.Y), Z: Vector256.Create(segment.Z));
+        var laneInverse = Vector256.Create(inverseLength2);
+        var laneSlack = Vector256.Create(segmentReach + 1e-3f + (scale + MathF.Abs(a.Y) + MathF.Abs(b.Y) + MathF.Sqrt(segmentLength2)) * 1e-5f);
+        ref var laneX = ref MemoryMarshal.GetArrayDataReference(_laneX);
+        ref var laneY = ref MemoryMarshal.GetArrayDataReference(_laneY);
+        ref var laneZ = ref MemoryMarshal.GetArrayDataReference(_laneZ);
+        ref var laneRadius = ref MemoryMarshal.GetArrayDataReference(_laneRadius);
+        ref var laneEntity = ref MemoryMarshal.GetArrayDataReference(_laneEntity);
+        // A short list of bodies to leave out (a bullet's recent hits, which a long sweep meets again and again)
+        // is dropped here by entity; a longer one is left to the visitor's own test.
+        var listed = visit.ListedCount;
+        if (listed > MaxListedLanes) listed = 0;
+        Span<long> listedKeys = stackalloc long[listed];
+        for (var i = 0; i < listed; i++) listedKeys[i] = visit.ListedKey(i);
+        Debug.Assert(_laneX.Length >= _cellBounds.Length + Lanes);
         for (var z = z0; z <= z1; z++)
         {
             int from = first[z - z0], to = last[z - z0];
             if (from > to || !RowMayMatch(z, from, to, filter)) continue;
             var end = starts[z * cellsX + to + 1];
-            for (var k = starts[z * cellsX + from]; k < end; k++)
+            for (var block = starts[z * cellsX + from]; block < end; block += Lanes)
             {
-                ref readonly var item = ref Unsafe.Add(ref bounds, k);
-                // A copy outside its body's first column is reported only from the row's first band column (see
-                // IsFirstVisit); told by its tag alone, before any geometry.
-                if ((item.Tag & CellBounds.FirstColumn) == 0 && (item.Tag & CellBounds.ColumnMask) != from) continue;
-                var lanes = Vector256.LoadUnsafe(ref Unsafe.As<CellBounds, float>(ref Unsafe.AsRef(in item)));
-                if ((Vector256.GreaterThan(lanes, above) | Vector256.LessThan(lanes, below)) != Vector256<float>.Zero) continue;
-                if ((item.Tag & CellBounds.Sphere) != 0)
+                var vx = Vector256.LoadUnsafe(ref laneX, (nuint)block) - laneA.X;
+                var vy = Vector256.LoadUnsafe(ref laneY, (nuint)block) - laneA.Y;
+                var vz = Vector256.LoadUnsafe(ref laneZ, (nuint)block) - laneA.Z;
+                var along = (vx * laneSegment.X + vy * laneSegment.Y + vz * laneSegment.Z) * laneInverse;
+                along = Vector256.Min(Vector256.Max(along, Vector256<float>.Zero), Vector256<float>.One);
+                var ex = vx - laneSegment.X * along;
+                var ey = vy - laneSegment.Y * along;
+                var ez = vz - laneSegment.Z * along;
+                var reachLanes = Vector256.LoadUnsafe(ref laneRadius, (nuint)block) + laneSlack;
+                // Rejected only when surely beyond reach: NaN lanes go on, as the test below lets them.
+                var beyond = Vector256.GreaterThan(ex * ex + ey * ey + ez * ez, reachLanes * reachLanes).ExtractMostSignificantBits();
+                var near = ~beyond & (end - block >= Lanes ? 0xFFu : (1u << (end - block)) - 1);
+                if (listed > 0 && near != 0)
                 {
-                    var centre = new Vector3(item.MinX + item.MaxX, item.MinY + item.MaxY, item.MinZ + item.MaxZ) * 0.5f;
-                    var v = centre - a;
-                    var t = Math.Clamp(Vector3.Dot(v, segment) * inverseLength2, 0f, 1f);
-                    var reach = (item.MaxX - item.MinX) * 0.5f + segmentReach;
-                    if ((v - segment * t).LengthSquared() > reach * reach) continue;
+                    var low = Vector256.LoadUnsafe(ref laneEntity, (nuint)block);
+                    var high = Vector256.LoadUnsafe(ref laneEntity, (nuint)block + 4);
+                    foreach (var listedKey in listedKeys)
+                    {
+                        var key = Vector256.Create(listedKey);
+                        near &= ~(Vector256.Equals(low, key).ExtractMostSignificantBits() | Vector256.Equals(high, key).ExtractMostSignificantBits() << 4);
+                    }
                 }
-                else if (useLine)
+                for (; near != 0; near &= near - 1)
                 {
-                    float hx = (item.MaxX - item.MinX) * 0.5f, hz = (item.MaxZ - item.MinZ) * 0.5f;
-                    // hx + hz bounds the half diagonal from above without a square root.
-                    var across = nx * (item.MinX + hx) + nz * (item.MinZ + hz) - lineOffset;
-                    if (MathF.Abs(across) > lineReach + hx + hz) continue;
+                    var k = block + BitOperations.TrailingZeroCount(near);
+                    ref readonly var item = ref Unsafe.Add(ref bounds, k);
+                    // A copy outside its body's first column is reported only from the row's first band column (see
+                    // IsFirstVisit); told by its tag alone, before any geometry.
+                    if ((item.Tag & CellBounds.FirstColumn) == 0 && (item.Tag & CellBounds.ColumnMask) != from) continue;
+                    var lanes = Vector256.LoadUnsafe(ref Unsafe.As<CellBounds, float>(ref Unsafe.AsRef(in item)));
+                    if ((Vector256.GreaterThan(lanes, above) | Vector256.LessThan(lanes, below)) != Vector256<float>.Zero) continue;
+                    if ((item.Tag & CellBounds.Sphere) != 0)
+                    {
+                        var centre = new Vector3(item.MinX + item.MaxX, item.MinY + item.MaxY, item.MinZ + item.MaxZ) * 0.5f;
+                        var v = centre - a;
+                        var t = Math.Clamp(Vector3.Dot(v, segment) * inverseLength2, 0f, 1f);
+                        var reach = (item.MaxX - item.MinX) * 0.5f + segmentReach;
+                        if ((v - segment * t).LengthSquared() > reach * reach) continue;
+                    }
+                    else if (useLine)
+                    {
+                        float hx = (item.MaxX - item.MinX) * 0.5f, hz = (item.MaxZ - item.MinZ) * 0.5f;
+                        // hx + hz bounds the half diagonal from above without a square root.
+                        var across = nx * (item.MinX + hx) + nz * (item.MinZ + hz) - lineOffset;
+                        if (MathF.Abs(across) > lineReach + hx + hz) continue;
+                    }
+                    ref readonly var body = ref Unsafe.Add(ref bodies, k);
+                    if ((filter.BelongsTo & body.CollidesWith) == 0 || (filter.CollidesWith & body.BelongsTo) == 0) continue;
+                    if (!IsFirstVisit(item, z, z0, from, first, last)) continue;
+                    visit.Visit(in item, in body, shapes);
                 }
-                ref readonly var body = ref Unsafe.Add(ref bodies, k);
-                if ((filter.BelongsTo & body.CollidesWith) == 0 || (filter.CollidesWith & body.BelongsTo) == 0) continue;
-                if (!IsFirstVisit(item, z, z0, from, first, last)) continue;
-                visit.Visit(in item, in body, shapes);
             }
         }
     }
@@ -429,7 +488,17 @@ public sealed class CollisionWorld
     interface IShapeVisitor
     {
         void Visit(in CellBounds item, in CellBody body, WorldShape[] shapes);
+
+        /// <summary>How many bodies <see cref="ListedKey"/> names: each would be left out by <see cref="Visit"/> whatever its shape.</summary>
+        int ListedCount { get; }
+
+        /// <summary>The <see cref="EntityKey"/> of the <paramref name="i"/>-th body left out.</summary>
+        long ListedKey(int i);
     }
+
+    const int MaxListedLanes = 32;
+
+    static long EntityKey(Entity e) => (long)((uint)e.Index | (ulong)(uint)e.Version << 32);
 
     // ---- overlap sphere ----
 
@@ -449,6 +518,10 @@ public sealed class CollisionWorld
 
     struct OverlapVisitor(Vector3 center, float radius, List<DistanceHit> hits) : IShapeVisitor
     {
+        public readonly int ListedCount => 0;
+
+        public readonly long ListedKey(int i) => 0;
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Visit(in CellBounds item, in CellBody body, WorldShape[] shapes)
         {
@@ -613,6 +686,10 @@ public sealed class CollisionWorld
             return (v - _roughDir * t).LengthSquared() <= reach * reach;
         }
 
+        public readonly int ListedCount => _skip.ListedCount;
+
+        public readonly long ListedKey(int i) => EntityKey(_skip.ListedAt(i));
+
         public void Visit(in CellBounds item, in CellBody body, WorldShape[] shapes)
         {
             // Most candidates of a long cast pass beside it; a sphere's own bounds tell so without its shape.
@@ -660,6 +737,10 @@ public sealed class CollisionWorld
     struct SkipNone : IBodySkip
     {
         public readonly bool Skips(Entity entity) => false;
+
+        public readonly int ListedCount => 0;
+
+        public readonly Entity ListedAt(int i) => default;
     }
 
     static bool Before(Entity a, Entity b) => a.Index < b.Index || (a.Index == b.Index && a.Version < b.Version);
@@ -701,6 +782,15 @@ public interface IBodySkip
 {
     /// <summary>True when no hit on <paramref name="entity"/> is wanted.</summary>
     bool Skips(Entity entity);
+
+    /// <summary>
+    /// How many entities <see cref="ListedAt"/> names, all of which <see cref="Skips"/> leaves out: a long cast drops
+    /// them in bulk before any other test. Zero when the skip is no list.
+    /// </summary>
+    int ListedCount { get; }
+
+    /// <summary>The <paramref name="i"/>-th listed entity, 0 to <see cref="ListedCount"/> - 1.</summary>
+    Entity ListedAt(int i);
 }
 
 internal static class CastHitExtensions

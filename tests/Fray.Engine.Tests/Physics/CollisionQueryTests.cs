@@ -112,10 +112,87 @@ public sealed class CollisionQueryTests : IDisposable
         Assert.True(compared > 100_000, $"{compared} bodies compared");
     }
 
+    [Theory]
+    [InlineData(0f, 6)]
+    [InlineData(3000f, 7)]    // far from the origin, where the bounds round most
+    public void Long_casts_report_grazing_spheres_exactly_as_a_query_of_their_whole_box_does(float offset, int seed)
+    {
+        // Spheres placed at the cast's reach, give or take less than the rounding of their bounds, around casts
+        // chosen first: the band of cells with its eight-at-a-time pass against the whole box (one cell holding
+        // everything) tested copy by copy.
+        var random = new Random(seed);
+        var far = new Vector3(offset, 0f, -offset);
+        const float castRadius = 0.3f, radius = 0.5f;
+        float[] slack = [-1e-3f, -1e-4f, -1e-5f, -1e-6f, 0f, 1e-6f, 1e-5f, 1e-4f, 1e-3f];
+        var casts = new List<(Vector3 Origin, Vector3 Direction, float Length)>();
+        for (var q = 0; q < 150; q++)
+        {
+            var origin = far + new Vector3(Next(random, 40f), 0.5f, Next(random, 40f));
+            var angle = random.NextSingle() * MathF.Tau;
+            var direction = Vector3.Normalize(new Vector3(MathF.Sin(angle), q % 6 == 0 ? Next(random, 0.2f) : 0f, MathF.Cos(angle)));
+            var length = 10f + random.NextSingle() * 60f;
+            casts.Add((origin, direction, length));
+            var across = Vector3.Normalize(Vector3.Cross(direction, q % 2 == 0 ? Vector3.UnitY : -Vector3.UnitY));
+            foreach (var d in slack)
+            {
+                var along = origin + direction * (random.NextSingle() * length);
+                Body(Collider.CreateSphere(Vector3.Zero, radius, Layer(Monster)), along + across * (radius + castRadius + d));
+                // Beyond either end as well.
+                var end = q % 3 == 0 ? origin - direction * (radius + castRadius + d) : origin + direction * (length + radius + castRadius + d);
+                Body(Collider.CreateSphere(Vector3.Zero, radius, Layer(Monster)), end);
+            }
+        }
+        for (var i = 0; i < 600; i++)
+            Body(Collider.CreateSphere(Vector3.Zero, i % 40 == 0 ? 3f : radius, Layer(Monster)), far + new Vector3(Next(random, 50f), random.NextSingle(), Next(random, 50f)));
+        var filter = new CollisionFilter(0xFFFFFFFFu, Monster);
+
+        List<List<ColliderCastHit>> Sweep(float cellSize)
+        {
+            _physics.Refresh(_world);
+            _physics.CollisionWorld.CellSize = cellSize;
+            var world = Snapshot();
+            return casts.Select(c =>
+            {
+                var hits = new List<ColliderCastHit>();
+                world.SphereCastAll(c.Origin, castRadius, c.Direction, c.Length, hits, filter);
+                return hits;
+            }).ToList();
+        }
+
+        var banded = Sweep(1f);
+        var whole = Sweep(100_000f);
+        var contacts = 0;
+        for (var q = 0; q < casts.Count; q++)
+        {
+            Assert.Equal(whole[q].Select(h => h.Entity), banded[q].Select(h => h.Entity));
+            for (var i = 0; i < whole[q].Count; i++)
+            {
+                Assert.Equal(whole[q][i].Position, banded[q][i].Position);
+                Assert.Equal(whole[q][i].SurfaceNormal, banded[q][i].SurfaceNormal);
+                Assert.Equal(whole[q][i].Fraction, banded[q][i].Fraction);
+            }
+            contacts += whole[q].Count;
+        }
+        Assert.True(contacts > 1000, $"{contacts} contacts");
+    }
+
     // A bullet's re-hit list as a sweep leaves it out: every body whose index is a multiple of three.
     readonly struct EveryThird : IBodySkip
     {
         public bool Skips(Entity entity) => entity.Index % 3 == 0;
+
+        public int ListedCount => 0;
+
+        public Entity ListedAt(int i) => default;
+    }
+
+    readonly struct Listing(Entity[] entities) : IBodySkip
+    {
+        public bool Skips(Entity entity) => Array.IndexOf(entities, entity) >= 0;
+
+        public int ListedCount => entities.Length;
+
+        public Entity ListedAt(int i) => entities[i];
     }
 
     [Theory]
@@ -166,6 +243,15 @@ public sealed class CollisionQueryTests : IDisposable
                 Assert.Equal(expected[i].Fraction, skipped[i].Fraction);
             }
             compared += all.Count;
+
+            // A skip that is a list: the same again, whether the list is short enough to be dropped in bulk or not,
+            // and an entity of the same index but another version named in it leaves the body in.
+            var hitEntities = all.Select(h => h.Entity).ToList();
+            var named = hitEntities.Where((_, i) => i % 2 == 0).Concat(hitEntities.Select(e => new Entity(e.Index, e.Version + 1)))
+                .Take(q % 5 == 0 ? 40 : 20).ToArray();
+            var listed = new List<ColliderCastHit>();
+            world.SphereCastAll(origin, 0.3f, direction, length, listed, monsters, new Listing(named));
+            Assert.Equal(all.Where(h => Array.IndexOf(named, h.Entity) < 0), listed);
 
             // Characters: exactly those a test of every character finds, though most cells hold none.
             all.Clear();

@@ -133,6 +133,10 @@ public static partial class BulletHelper
     readonly struct Listed(DynamicBuffer<BulletHitCreature> hitCreatures) : IBodySkip
     {
         public bool Skips(Entity entity) => IsListed(hitCreatures, entity);
+
+        public int ListedCount => hitCreatures.Length;
+
+        public Entity ListedAt(int i) => hitCreatures[i].Value;
     }
 
     /// <summary>What the bullet's creature queries look at: the other team's layer, or both under any rule above Enemy.</summary>
