@@ -207,32 +207,9 @@ public class CreatureHitBench
     {
         var bench = new CreatureHitBench { Monsters = 1000 };
         bench.Setup();
-        const int warmup = 100, frames = 200;
-        // At least two seconds of warm-up as well: the JIT's tiers settle by time, not by count.
-        var warm = Stopwatch.StartNew();
-        for (var i = 0; i < warmup || warm.Elapsed.TotalSeconds < 2; i++)
-        {
-            bench.HitSystem();
-            bench.PlainArrays();
-        }
-        var hits = new double[frames];
-        var plain = new double[frames];
-        long bytes = 0;
-        for (var i = 0; i < frames; i++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var start = Stopwatch.GetTimestamp();
-            bench.HitSystem();
-            hits[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            start = Stopwatch.GetTimestamp();
-            bench.PlainArrays();
-            plain[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-        }
-        Array.Sort(hits);
-        Array.Sort(plain);
-        var (h, p) = (hits[frames / 2], plain[frames / 2]);
-        Console.WriteLine($"{bench.Monsters} monsters hit once each: hit resolution median {h:F1} us ({bytes / frames} B allocated); "
+        var run = PairedTiming.Run(bench.HitSystem, () => bench.PlainArrays(), warmup: 100, frames: 200, warmSeconds: 2);
+        var (h, p) = (run.StageMedian, run.PlainMedian);
+        Console.WriteLine($"{bench.Monsters} monsters hit once each: hit resolution median {h:F1} us ({run.BytesPerFrame} B allocated); "
             + $"plain arrays median {p:F1} us; ratio {h / p:F1}x");
         bench._world.Dispose();
     }

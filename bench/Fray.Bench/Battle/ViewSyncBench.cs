@@ -60,31 +60,10 @@ public sealed class ViewSyncBench
     {
         var bench = new ViewSyncBench();
         bench.Setup();
-        const int warmup = 200, frames = 400;
-        for (var i = 0; i < warmup; i++)
-        {
-            bench.SyncFrame();
-            bench.PlainFrame();
-        }
-        var sync = new double[frames];
-        var plain = new double[frames];
-        long bytes = 0;
-        for (var i = 0; i < frames; i++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var start = Stopwatch.GetTimestamp();
-            bench.SyncFrame();
-            sync[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            start = Stopwatch.GetTimestamp();
-            bench.PlainFrame();
-            plain[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-        Array.Sort(sync);
-        Array.Sort(plain);
-        var (s, p) = (sync[frames / 2], plain[frames / 2]);
-        Console.WriteLine($"base view sync, {Views} views: {s:F3} ms per frame (median, best {sync[0]:F3}), {bytes / frames} B allocated; "
-            + $"plain array loop {p:F3} ms (best {plain[0]:F3}); ratio {s / p:F2}");
+        var run = PairedTiming.Run(bench.SyncFrame, bench.PlainFrame, warmup: 200, frames: 400);
+        double s = run.StageMedian / 1000, p = run.PlainMedian / 1000, best = run.Stage[0] / 1000, plainBest = run.Plain[0] / 1000;
+        Console.WriteLine($"base view sync, {Views} views: {s:F3} ms per frame (median, best {best:F3}), {run.BytesPerFrame} B allocated; "
+            + $"plain array loop {p:F3} ms (best {plainBest:F3}); ratio {s / p:F2}");
     }
 
     /// <summary>What one view costs to make: loading and parsing its template each time, beside copying a parsed one.</summary>
