@@ -50,6 +50,33 @@ public static class SampleBattleQuickRun
             collections += GC.CollectionCount(0) - gcStart;
             peak = Math.Max(peak, UIDataTransfer.MonsterCount);
         }, order: int.MaxValue);
+        // The battle's own phases apart from the rest of the frame (scripts, scene, drawing): their bytes on this
+        // thread and on all threads (the script thread may run beside them), summed over each frame's battle phases.
+        long battleThread = 0, battleAll = 0, phaseThread = 0, phaseAll = 0;
+        var battleThreadBytes = new List<long>(16384);
+        var battleAllBytes = new List<long>(16384);
+        foreach (var phase in new[] { FramePhase.BattleInitialization, FramePhase.FixedStep, FramePhase.BattleSimulation, FramePhase.BattleLate })
+        {
+            app.Loop.Add(phase, "bench battle start", _ =>
+            {
+                phaseThread = GC.GetAllocatedBytesForCurrentThread();
+                phaseAll = GC.GetTotalAllocatedBytes(true);
+            }, order: int.MinValue);
+            app.Loop.Add(phase, "bench battle end", _ =>
+            {
+                battleThread += GC.GetAllocatedBytesForCurrentThread() - phaseThread;
+                battleAll += GC.GetTotalAllocatedBytes(true) - phaseAll;
+            }, order: int.MaxValue);
+        }
+        app.Loop.Add(FramePhase.EndOfFrame, "bench battle frame", _ =>
+        {
+            if (UIDataTransfer.InFight && !UIDataTransfer.InPause)
+            {
+                battleThreadBytes.Add(battleThread);
+                battleAllBytes.Add(battleAll);
+            }
+            battleThread = battleAll = 0;
+        }, order: int.MaxValue - 1);
         app.Run();
         try { Directory.Delete(persistent, true); } catch (IOException) { }
 
@@ -62,6 +89,8 @@ public static class SampleBattleQuickRun
         long Mean(List<long> b) => b.Count > warm ? b.Skip(warm).Sum() / (b.Count - warm) : 0;
         Console.WriteLine($"  allocated per warm battle frame: {Mean(threadBytes)} B on this thread ({threadBytes.Skip(warm).Count(b => b == 0)} of {threadBytes.Count - warm} frames none), "
             + $"{Mean(allBytes)} B on all threads; {collections} collections during battle frames");
+        Console.WriteLine($"  of it in the battle's phases: {Mean(battleThreadBytes)} B on this thread ({battleThreadBytes.Skip(warm).Count(b => b == 0)} of {battleThreadBytes.Count - warm} frames none), "
+            + $"{Mean(battleAllBytes)} B on all threads ({battleAllBytes.Skip(warm).Count(b => b == 0)} frames none)");
         Console.WriteLine($"  plain loop over {peak} positions: {plain * 1000:F3} us per frame (ratio {times.Average() / plain:F0}x)");
     }
 
