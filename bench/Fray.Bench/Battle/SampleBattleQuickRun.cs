@@ -29,13 +29,54 @@ public static class SampleBattleQuickRun
         if (holdSeconds > 0f) HoldOut(app, holdSeconds, times);
         var peak = 0;
         var frameStart = 0L;
-        app.Loop.Add(FramePhase.Input, "bench start", _ => frameStart = Stopwatch.GetTimestamp(), order: int.MinValue);
+        // Bytes of each battle frame on this thread and on all threads, and the collections that ran during them.
+        long threadStart = 0, allStart = 0;
+        int gcStart = 0, collections = 0;
+        var threadBytes = new List<long>(16384);
+        var allBytes = new List<long>(16384);
+        app.Loop.Add(FramePhase.Input, "bench start", _ =>
+        {
+            threadStart = GC.GetAllocatedBytesForCurrentThread();
+            allStart = GC.GetTotalAllocatedBytes(true);
+            gcStart = GC.CollectionCount(0);
+            frameStart = Stopwatch.GetTimestamp();
+        }, order: int.MinValue);
         app.Loop.Add(FramePhase.EndOfFrame, "bench end", _ =>
         {
             if (!UIDataTransfer.InFight || UIDataTransfer.InPause) return;
             times.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+            threadBytes.Add(GC.GetAllocatedBytesForCurrentThread() - threadStart);
+            allBytes.Add(GC.GetTotalAllocatedBytes(true) - allStart);
+            collections += GC.CollectionCount(0) - gcStart;
             peak = Math.Max(peak, UIDataTransfer.MonsterCount);
         }, order: int.MaxValue);
+        // The battle's own phases apart from the rest of the frame (scripts, scene, drawing): their bytes on this
+        // thread and on all threads (the script thread may run beside them), summed over each frame's battle phases.
+        long battleThread = 0, battleAll = 0, phaseThread = 0, phaseAll = 0;
+        var battleThreadBytes = new List<long>(16384);
+        var battleAllBytes = new List<long>(16384);
+        foreach (var phase in new[] { FramePhase.BattleInitialization, FramePhase.FixedStep, FramePhase.BattleSimulation, FramePhase.BattleLate })
+        {
+            app.Loop.Add(phase, "bench battle start", _ =>
+            {
+                phaseThread = GC.GetAllocatedBytesForCurrentThread();
+                phaseAll = GC.GetTotalAllocatedBytes(true);
+            }, order: int.MinValue);
+            app.Loop.Add(phase, "bench battle end", _ =>
+            {
+                battleThread += GC.GetAllocatedBytesForCurrentThread() - phaseThread;
+                battleAll += GC.GetTotalAllocatedBytes(true) - phaseAll;
+            }, order: int.MaxValue);
+        }
+        app.Loop.Add(FramePhase.EndOfFrame, "bench battle frame", _ =>
+        {
+            if (UIDataTransfer.InFight && !UIDataTransfer.InPause)
+            {
+                battleThreadBytes.Add(battleThread);
+                battleAllBytes.Add(battleAll);
+            }
+            battleThread = battleAll = 0;
+        }, order: int.MaxValue - 1);
         app.Run();
         try { Directory.Delete(persistent, true); } catch (IOException) { }
 
@@ -43,6 +84,13 @@ public static class SampleBattleQuickRun
         times.Sort();
         Console.WriteLine($"sample battle ({mode}): {times.Count} battle frames, up to {peak} monsters alive");
         Console.WriteLine($"  whole frame: mean {times.Average():F3} ms, median {times[times.Count / 2]:F3} ms, 99th percentile {times[(int)(times.Count * 0.99)]:F3} ms, worst {times[^1]:F3} ms");
+        // The first second of the battle warms it (views, pools, scripts); the rest is the steady frame.
+        var warm = Math.Min(60, threadBytes.Count);
+        long Mean(List<long> b) => b.Count > warm ? b.Skip(warm).Sum() / (b.Count - warm) : 0;
+        Console.WriteLine($"  allocated per warm battle frame: {Mean(threadBytes)} B on this thread ({threadBytes.Skip(warm).Count(b => b == 0)} of {threadBytes.Count - warm} frames none), "
+            + $"{Mean(allBytes)} B on all threads; {collections} collections during battle frames");
+        Console.WriteLine($"  of it in the battle's phases: {Mean(battleThreadBytes)} B on this thread ({battleThreadBytes.Skip(warm).Count(b => b == 0)} of {battleThreadBytes.Count - warm} frames none), "
+            + $"{Mean(battleAllBytes)} B on all threads ({battleAllBytes.Skip(warm).Count(b => b == 0)} frames none)");
         Console.WriteLine($"  plain loop over {peak} positions: {plain * 1000:F3} us per frame (ratio {times.Average() / plain:F0}x)");
     }
 

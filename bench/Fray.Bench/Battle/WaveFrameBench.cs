@@ -154,6 +154,8 @@ public class WaveFrameBench
             for (var i = 0; i < frames; i++) bench.BattleFrame();
             var times = new double[frames];
             var frameBytes = new long[frames];
+            // Every thread's bytes too: the job and physics threads allocate apart from this one.
+            var allBytes = new long[frames];
             var shotsBefore = bench._shot;
             long bytes = 0;
             // Beside the wall clock, the processor time of all threads: on a loaded machine the frame's time is
@@ -165,6 +167,7 @@ public class WaveFrameBench
             var collections = new int[frames];
             for (var i = 0; i < frames; i++)
             {
+                var allBefore = GC.GetTotalAllocatedBytes(true);
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 var gcBefore = GC.CollectionCount(0);
                 var start = Stopwatch.GetTimestamp();
@@ -177,6 +180,7 @@ public class WaveFrameBench
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 collections[i] = GC.CollectionCount(0) - gcBefore;
                 frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+                allBytes[i] = GC.GetTotalAllocatedBytes(true) - allBefore;
                 bytes += frameBytes[i];
             }
             var processor = (Process.GetCurrentProcess().TotalProcessorTime - processorBefore).TotalMilliseconds / frames;
@@ -189,13 +193,16 @@ public class WaveFrameBench
             var collected = collections.Count(c => c > 0);
             Array.Sort(times);
             Array.Sort(frameBytes);
+            var allMean = allBytes.Sum() / frames;
+            Array.Sort(allBytes);
             var world = bench.World;
             Console.WriteLine($"{world.Query().With<MonsterEnemy>().Count()} monsters, {world.Query().With<BulletProperties>().Count()} bullets, {world.EntityCount} entities: {times.Average():F3} ms per frame "
-                + $"(median {times[frames / 2]:F3}, 99th percentile {times[frames * 99 / 100]:F3}, best {times[0]:F3}), {bytes / frames} B allocated per frame (median {frameBytes[frames / 2]} B, {frameBytes.Count(b => b == 0)} of {frames} frames none), "
+                + $"(median {times[frames / 2]:F3}, 99th percentile {times[frames * 99 / 100]:F3}, best {times[0]:F3}), {bytes / frames} B allocated per frame (median {frameBytes[frames / 2]} B, {frameBytes.Count(b => b == 0)} of {frames} frames none; on all threads {allMean} B, median {allBytes[frames / 2]} B, {allBytes.Count(b => b == 0)} frames none), "
                 + $"{shotsPerFrame:F0} bullets shot a frame, {processor:F2} ms of processor time a frame on all threads; plain loop {plain * 1000:F2} us");
             Console.WriteLine($"  slowest frames: {string.Join(", ", slowest)}; collections in {collected} of {frames} frames");
             var costs = new Dictionary<string, double>();
             var bytesBySystem = new Dictionary<string, long>();
+            AllThreadBytes.Clear();
             var profiled = new List<(double Ms, string System, double SystemMs)>();
             for (var i = 0; i < frames; i++)
             {
@@ -222,6 +229,8 @@ public class WaveFrameBench
             Physics.PhysicsQuickRun.MeasureSteps("  physics step in the battle", physics, () => { bench.AddShots(); bench.Frame(FixedStepDt); });
             foreach (var (name, b) in bytesBySystem.Where(c => c.Value > 0).OrderByDescending(c => c.Value).Take(3))
                 Console.WriteLine($"  allocates: {name} {b / frames} B per frame");
+            foreach (var (name, b) in AllThreadBytes.Where(c => c.Value > 0).OrderByDescending(c => c.Value).Take(5))
+                Console.WriteLine($"  allocates on all threads: {name} {b / frames} B per frame");
             CrowdRun(world);
             bench.Cleanup();
         }
@@ -325,6 +334,8 @@ public class WaveFrameBench
     // The frame as World.Update runs it, each system timed on its own.
     static double _time;
     static readonly Dictionary<string, int> AllocatingFrames = new();
+    // Bytes by system on every thread, from the profiled frames.
+    static readonly Dictionary<string, long> AllThreadBytes = new();
     // The costliest system of the frame being profiled.
     static (string Name, double Ms) _slowestSystem;
 
@@ -350,6 +361,7 @@ public class WaveFrameBench
                 Walk(inner, time, costs, bytes);
                 continue;
             }
+            var allBefore = GC.GetTotalAllocatedBytes(true);
             var before = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             member.Update(time);
@@ -360,6 +372,7 @@ public class WaveFrameBench
             var b = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes[name] = bytes.GetValueOrDefault(name) + b;
             if (b > 0) AllocatingFrames[name] = AllocatingFrames.GetValueOrDefault(name) + 1;
+            AllThreadBytes[name] = AllThreadBytes.GetValueOrDefault(name) + GC.GetTotalAllocatedBytes(true) - allBefore;
         }
     }
 }

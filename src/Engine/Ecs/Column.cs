@@ -193,7 +193,12 @@ internal sealed class BufferColumn<T> : Column<BufferList<T>> where T : unmanage
 
     public override void SharePoolOf(Column owner) => _pool = Unsafe.As<BufferColumn<T>>(owner)._pool;
 
-    BufferList<T> Rent() => _pool.TryPop(out var list) ? list : new BufferList<T>();
+    // A new list starts with room for four elements, or a cache line of small ones: the lists circulate through the
+    // pool, and one that started empty or tiny would grow the first time each recycled entity appended a hit or an
+    // event to it, long after the battle warmed up.
+    static readonly int FirstRoom = Math.Max(4, 64 / Unsafe.SizeOf<T>());
+
+    BufferList<T> Rent() => _pool.TryPop(out var list) ? list : new BufferList<T> { Items = new T[FirstRoom] };
 
     public override void InitRow(int row) => Data[row] = Rent();
 

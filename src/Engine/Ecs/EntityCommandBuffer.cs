@@ -2,6 +2,7 @@
 // typed arrays and a byte arena that are kept between uses, so a warm buffer records and plays back
 // without allocating. Jobs record through a ParallelWriter, one stream per worker thread, and playback
 // orders those records by (sort key, recording order) so the result does not depend on thread timing.
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Fray.Engine.Ecs;
@@ -63,11 +64,16 @@ public sealed partial class EntityCommandBuffer
             return ObjectCount++;
         }
 
+        /// <summary>Room for at least this much, the contents dropped (it runs just before a clear). Sizes go up in
+        /// powers of two: a load that wanders a little above its last high would otherwise allocate every stream
+        /// again each time it did.</summary>
         public void Reserve(int commands, int bytes)
         {
-            if (Commands.Length < commands) Array.Resize(ref Commands, commands);
-            if (Bytes.Length < bytes) Array.Resize(ref Bytes, bytes);
+            if (Commands.Length < commands) Commands = GC.AllocateUninitializedArray<Command>(RoomFor(commands));
+            if (Bytes.Length < bytes) Bytes = GC.AllocateUninitializedArray<byte>(RoomFor(bytes));
         }
+
+        static int RoomFor(int count) => count > 1 << 30 ? count : (int)BitOperations.RoundUpToPowerOf2((uint)count);
 
         public void Clear()
         {

@@ -121,4 +121,97 @@ public class AllocationTests
         Assert.Equal(0, allocated);
         Assert.Equal(41, world.Query().With<Health>().Count());
     }
+    // A parallel job whose command count creeps up a little every frame, as a battle's does while bullets and hits
+    // come and go: once warm, a new high a few commands above the last must not size every stream again.
+    sealed class CreepingSystem : SystemBase
+    {
+        public int Active;
+        EntityQuery<Health> _query = null!;
+
+        protected override void OnCreate() => _query = World.Query<Health>();
+
+        protected override void OnUpdate(in FrameTime time) => _query.RunParallel(new Job(Commands.AsParallelWriter(), Active));
+
+        readonly struct Job(EntityCommandBuffer.ParallelWriter writer, int active) : IJobEntity<Health>
+        {
+            public void Execute(in EntityContext context, ref Health health)
+            {
+                if (context.IndexInQuery < active) writer.SetEnabled<HitEvent>(context.IndexInQuery, context.Entity, (context.IndexInQuery & 1) == 0);
+            }
+        }
+    }
+
+    [Fact]
+    public void ACommandCountCreepingUpAllocatesNothingOnceWarm()
+    {
+        using var world = new World();
+        for (var i = 0; i < 3000; i++)
+        {
+            var e = world.CreateEntity();
+            world.Add(e, new Health { Value = i });
+            world.Add(e, new HitEvent(), enabled: false);
+        }
+        var system = world.CreateSystem<CreepingSystem>();
+        // Warmed on the way up, so the one-off doublings of the playback's own arrays are behind it.
+        for (system.Active = 1000; system.Active < 2300; system.Active += 130) world.Update(0.016f);
+
+        // Playback sizes the streams on this thread; a stream that ran short would grow on its worker, so every
+        // creeping frame is counted, not the steadiest.
+        long allocated = 0;
+        for (var i = 0; i < 8; i++)
+        {
+            system.Active += 13;
+            allocated += Allocations.Steadiest(() => world.Update(0.016f), tries: 1);
+        }
+
+        Assert.Equal(0, allocated);
+        Assert.Equal((system.Active + 1) / 2, world.Query().With<HitEvent>().Count());
+    }
+
+    // Entities made and destroyed every frame through the buffer pool, one of them appending to its buffer in
+    // turn: a recycled list must not grow the first time its new owner appends.
+    sealed class RecycleSystem : SystemBase
+    {
+        public int Frame;
+        EntityQuery _made = null!;
+        readonly ScratchList<Entity> _scratch = new(64);
+
+        protected override void OnCreate() => _made = World.Query().WithPresent<Health>();
+
+        protected override void OnUpdate(in FrameTime time)
+        {
+            _scratch.Clear();
+            foreach (var e in _made) _scratch.Add(e);
+            foreach (var e in _scratch) Commands.Destroy(e);
+            for (var i = 0; i < 40; i++)
+            {
+                var e = Commands.CreateEntity();
+                Commands.Add(e, new Health { Value = i });
+                Commands.AddBuffer<Hit>(e);
+                if (i == Frame % 40) Commands.AppendToBuffer(e, new Hit { Damage = i });
+            }
+            Frame++;
+        }
+    }
+
+    [Fact]
+    public void RecycledBuffersTakeTheirFirstElementWithoutAllocating()
+    {
+        using var world = new World();
+        world.CreateSystem<RecycleSystem>();
+        for (var i = 0; i < 5; i++) world.Update(0.016f);
+
+        long allocated = 0;
+        for (var i = 0; i < 10; i++) allocated += Allocations.Steadiest(() => world.Update(0.016f), tries: 1);
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1, SumHits(world));
+    }
+
+    static int SumHits(World world)
+    {
+        var count = 0;
+        foreach (var e in world.Query().With<Hit>()) count += world.GetBuffer<Hit>(e).Length;
+        return count;
+    }
 }
