@@ -30,6 +30,9 @@ public class WaveFrameBench
 
     bool Stress => Monsters > 151;
 
+    /// <summary>The stress battle topped up to its bullet count in one frame, whatever the count missing.</summary>
+    public bool Burst { get; set; }
+
     /// <summary>The sample's walking mission ("Open Fields").</summary>
     const int StressMissionId = 2;
     Vector3 _centre;
@@ -123,7 +126,11 @@ public class WaveFrameBench
         // Along the wall flying up the field, as many a frame as leave it; in the stress battle from a ring just outside
         // the crowd, one in five into it and the rest outward, topped up to the count every frame (bullets end early on
         // monsters and on the map's obstacles, so a frame makes as many new bullets and views as a real fight would).
+        // The top-up is held to half again the rate that keeps the count over a bullet's life: filled all in one
+        // frame, the bullets would end together and come back as one burst of thousands of new bullets and views
+        // every life, a frame no fight makes (Burst keeps that, to measure such a burst).
         var perFrame = Stress ? Math.Max(0, Bullets - _flying!.Count()) : (int)(Bullets * Dt / BulletLife);
+        if (Stress && !Burst) perFrame = Math.Min(perFrame, (int)MathF.Ceiling(Bullets * Dt / BulletLife * 1.5f));
         for (var i = 0; i < perFrame; i++, _shot++)
         {
             var angle = _shot * 2.399963f;
@@ -142,13 +149,14 @@ public class WaveFrameBench
     /// <summary>
     /// Mean frame, bytes per steady frame and the costliest systems, without BenchmarkDotNet: ... -- waves (the cap),
     /// ... -- waves stress (2,000 monsters and 5,000 bullets; minutes while the crowd's step is slow at that count),
-    /// ... -- waves stress 500 1000 2000 4000 [bullets=5000] (each monster count in turn, with that many bullets).
+    /// ... -- waves stress 500 1000 2000 4000 [bullets=5000] (each monster count in turn, with that many bullets),
+    /// ... -- waves stress burst (the bullets topped up in one frame, so they end and come back in bursts).
     /// </summary>
-    public static void QuickRun(bool stress = false, int[]? monsterCounts = null, int bullets = -1)
+    public static void QuickRun(bool stress = false, int[]? monsterCounts = null, int bullets = -1, bool burst = false)
     {
         foreach (var monsters in monsterCounts is { Length: > 0 } ? monsterCounts : stress ? new[] { 2000 } : new[] { 151 })
         {
-            var bench = new WaveFrameBench { Monsters = monsters, BulletCount = bullets };
+            var bench = new WaveFrameBench { Monsters = monsters, BulletCount = bullets, Burst = burst };
             bench.Setup();
             var frames = 200;
             for (var i = 0; i < frames; i++) bench.BattleFrame();
@@ -165,8 +173,14 @@ public class WaveFrameBench
             var worldTimes = new double[frames];
             var sceneTimes = new double[frames];
             var collections = new int[frames];
+            // What a frame does beside its time: views linked (bullets among them), views copied from a template
+            // against parked ones handed out again, the entity count, and this thread's own processor time and
+            // involuntary switches (a frame long in wall time but not in processor time waited for a core or a worker).
+            var link = bench._world.GetSystem<HybridLinkSystem>()!;
+            var counts = new FrameCounts[frames];
             for (var i = 0; i < frames; i++)
             {
+                var countsBefore = FrameCounts.Now(bench._world, link);
                 var allBefore = GC.GetTotalAllocatedBytes(true);
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 var gcBefore = GC.CollectionCount(0);
@@ -182,6 +196,7 @@ public class WaveFrameBench
                 frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
                 allBytes[i] = GC.GetTotalAllocatedBytes(true) - allBefore;
                 bytes += frameBytes[i];
+                counts[i] = FrameCounts.Now(bench._world, link).Since(countsBefore);
             }
             var processor = (Process.GetCurrentProcess().TotalProcessorTime - processorBefore).TotalMilliseconds / frames;
             var plainStart = Stopwatch.GetTimestamp();
@@ -189,7 +204,8 @@ public class WaveFrameBench
             var plain = Stopwatch.GetElapsedTime(plainStart).TotalMilliseconds / frames;
             var shotsPerFrame = (bench._shot - shotsBefore) / (double)frames;
             var slowest = Enumerable.Range(0, frames).OrderByDescending(i => times[i]).Take(3)
-                .Select(i => $"{times[i]:F1} ms (world {worldTimes[i]:F1}, scene {sceneTimes[i]:F1}{(collections[i] > 0 ? ", a collection" : "")})").ToList();
+                .Select(i => $"{times[i]:F1} ms (world {worldTimes[i]:F1}, scene {sceneTimes[i]:F1}{(collections[i] > 0 ? ", a collection" : "")}; {counts[i]})").ToList();
+            var typical = counts.OrderBy(c => c.Linked).ElementAt(frames / 2);
             var collected = collections.Count(c => c > 0);
             Array.Sort(times);
             Array.Sort(frameBytes);
@@ -200,6 +216,7 @@ public class WaveFrameBench
                 + $"(median {times[frames / 2]:F3}, 99th percentile {times[frames * 99 / 100]:F3}, best {times[0]:F3}), {bytes / frames} B allocated per frame (median {frameBytes[frames / 2]} B, {frameBytes.Count(b => b == 0)} of {frames} frames none; on all threads {allMean} B, median {allBytes[frames / 2]} B, {allBytes.Count(b => b == 0)} frames none), "
                 + $"{shotsPerFrame:F0} bullets shot a frame, {processor:F2} ms of processor time a frame on all threads; plain loop {plain * 1000:F2} us");
             Console.WriteLine($"  slowest frames: {string.Join(", ", slowest)}; collections in {collected} of {frames} frames");
+            Console.WriteLine($"  median frame by views linked: {typical}; {counts.Sum(c => c.Switches)} involuntary switches of this thread in {frames} frames");
             var costs = new Dictionary<string, double>();
             var bytesBySystem = new Dictionary<string, long>();
             AllThreadBytes.Clear();
@@ -208,9 +225,13 @@ public class WaveFrameBench
             {
                 bench.AddShots();
                 _slowestSystem = ("", 0);
+                FrameSystems.Clear();
+                var countsBefore = FrameCounts.Now(world, link);
                 var frameStart = Stopwatch.GetTimestamp();
                 ProfileFrame(world, costs, bytesBySystem);
-                profiled.Add((Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, _slowestSystem.Name, _slowestSystem.Ms));
+                var frameMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                var top = string.Join(", ", FrameSystems.OrderByDescending(x => x.Ms).Take(3).Select(x => $"{x.Name} {x.Ms:F1}"));
+                profiled.Add((frameMs, $"{top}; {FrameCounts.Now(world, link).Since(countsBefore)}", _slowestSystem.Ms));
                 var sceneBytes = GC.GetAllocatedBytesForCurrentThread();
                 var sceneStart = Stopwatch.GetTimestamp();
                 bench._scenes.RunFrame(Dt);
@@ -220,7 +241,7 @@ public class WaveFrameBench
             }
             foreach (var (name, ms) in costs.OrderByDescending(c => c.Value).Take(12))
                 Console.WriteLine($"  {name}: {ms / frames:F3} ms");
-            Console.WriteLine("  slowest worlds by system: " + string.Join(", ", profiled.OrderByDescending(p => p.Ms).Take(3).Select(p => $"{p.Ms:F1} ms, {p.System} {p.SystemMs:F1} of it")));
+            Console.WriteLine("  slowest worlds by system: " + string.Join(" | ", profiled.OrderByDescending(p => p.Ms).Take(3).Select(p => $"{p.Ms:F1} ms: {p.System}")));
             PhaseRun(bench, world, frames);
             SceneHookRun(bench, frames);
             foreach (var (name, count) in AllocatingFrames.OrderByDescending(x => x.Value).Take(3)) Console.WriteLine($"  allocates in {count} of {frames} frames: {name}");
@@ -336,8 +357,38 @@ public class WaveFrameBench
     static readonly Dictionary<string, int> AllocatingFrames = new();
     // Bytes by system on every thread, from the profiled frames.
     static readonly Dictionary<string, long> AllThreadBytes = new();
-    // The costliest system of the frame being profiled.
+    // The costliest system of the frame being profiled, and every system's time in it.
     static (string Name, double Ms) _slowestSystem;
+    static readonly List<(string Name, double Ms)> FrameSystems = [];
+
+    // Counters read before and after a frame; Since gives what the frame did.
+    readonly record struct FrameCounts(long Linked, long Bullets, long Copied, long Reused, int Entities, double CpuMs, long Switches)
+    {
+        public static FrameCounts Now(World world, HybridLinkSystem link)
+        {
+            var (cpu, switches) = ThreadUsage();
+            return new(link.Served.Sum(), link.Served[(int)EHybridType.Bullet], ViewTemplates.Copied, ViewTemplates.Reused, world.EntityCount, cpu, switches);
+        }
+
+        public FrameCounts Since(in FrameCounts before) => new(Linked - before.Linked, Bullets - before.Bullets,
+            Copied - before.Copied, Reused - before.Reused, Entities - before.Entities, CpuMs - before.CpuMs, Switches - before.Switches);
+
+        public override string ToString() => $"{Linked} views linked ({Bullets} bullets), {Copied} copied from templates, {Reused} reused, "
+            + $"entities {Entities:+0;-0;0}, this thread {CpuMs:F1} ms of processor, {Switches} involuntary switches";
+    }
+
+    // This thread's processor time (user and system) and involuntary context switches, from getrusage(RUSAGE_THREAD).
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int getrusage(int who, long[] usage);
+
+    static readonly long[] Usage = new long[18];
+
+    static (double CpuMs, long Switches) ThreadUsage()
+    {
+        if (!OperatingSystem.IsLinux() || getrusage(1, Usage) != 0) return (0, 0);
+        var cpu = (Usage[0] + Usage[2]) * 1000.0 + (Usage[1] + Usage[3]) / 1000.0;
+        return (cpu, Usage[17]);
+    }
 
     internal static void ProfileFrame(World world, Dictionary<string, double> costs, Dictionary<string, long> bytes)
     {
@@ -369,6 +420,7 @@ public class WaveFrameBench
             var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             costs[name] = costs.GetValueOrDefault(name) + ms;
             if (ms > _slowestSystem.Ms) _slowestSystem = (name, ms);
+            FrameSystems.Add((name, ms));
             var b = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes[name] = bytes.GetValueOrDefault(name) + b;
             if (b > 0) AllocatingFrames[name] = AllocatingFrames.GetValueOrDefault(name) + 1;

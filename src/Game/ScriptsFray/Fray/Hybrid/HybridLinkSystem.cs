@@ -19,6 +19,9 @@ public sealed class HybridLinkSystem() : BattleSystem(BattleNeeds.Mission)
     EntityQuery _requests = null!;
     readonly List<Entity> _scratch = [];
 
+    /// <summary>View requests served since the system was made, by kind (for the benches).</summary>
+    internal readonly int[] Served = new int[Enum.GetValues<EHybridType>().Length];
+
     protected override void CreateQueries() => _requests = World.Query().With<LocalTransform>().With<HybridLinkTag>();
 
     protected override void OnUpdate(in BattleFrame frame)
@@ -29,7 +32,9 @@ public sealed class HybridLinkSystem() : BattleSystem(BattleNeeds.Mission)
         {
             // Served at most once, whether or not a view results.
             Commands.SetEnabled<HybridLinkTag>(entity, false);
-            Link(entity, World.Get<HybridLinkTag>(entity));
+            var link = World.Get<HybridLinkTag>(entity);
+            if ((uint)link.Type < (uint)Served.Length) Served[(int)link.Type]++;
+            Link(entity, link);
         }
     }
 

@@ -19,6 +19,9 @@ public static class ViewTemplates
     static readonly Dictionary<string, Stack<HybridTransform>> Parked = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Stack<HybridTransform>> ParkedDimmed = new(StringComparer.Ordinal);
 
+    // Views copied from a template and parked views handed out again, since the process started (for the benches).
+    internal static long Copied, Reused;
+
     /// <summary>A new view object from the template at a content path; null (logged once per path) when there is none.</summary>
     public static SceneObject? Instantiate(string contentPath)
     {
@@ -28,7 +31,9 @@ public static class ViewTemplates
             // A missing asset is remembered too, so it is looked for (and reported by the loader) once per battle.
             Loaded[contentPath] = template;
         }
-        return template?.Instantiate();
+        if (template is null) return null;
+        Copied++;
+        return template.Instantiate();
     }
 
     /// <summary>
@@ -46,6 +51,7 @@ public static class ViewTemplates
                 var view = transform.SceneObject;
                 view.SetActive(true);
                 Restart(view);
+                Reused++;
                 holder = entry;
                 return view;
             }
