@@ -211,11 +211,93 @@ public class CreatureHitBench
         var (h, p) = (run.StageMedian, run.PlainMedian);
         Console.WriteLine($"{bench.Monsters} monsters hit once each: hit resolution median {h:F1} us ({run.BytesPerFrame} B allocated); "
             + $"plain arrays median {p:F1} us; ratio {h / p:F1}x");
+        bench.PrintSplit();
         bench._world.Dispose();
     }
 
-    [Benchmark]
-    public void HitSystem()
+    /// <summary>
+    /// Where a hit frame's time goes: the same calls the resolution makes, each timed alone over every monster
+    /// (medians of 200 rounds), beside the whole update.
+    /// </summary>
+    void PrintSplit()
+    {
+        var w = _world;
+        var lookups = CreatureHitLookups.From(w, w.GetManaged<CacheProperties>(w.GetSingletonEntity<CacheProperties>()));
+        var attr = lookups.Attr;
+        var buffs = lookups.Buffs;
+        var bullet = w.Get<BulletProperties>(_bullet);
+        var hero = bullet.MasterCreature;
+        var sink = 0f;
+        var ecb = new EntityCommandBuffer(w);
+        (string Name, Action Run)[] parts =
+        [
+            ("whole update", HitSystem),
+            ("entries added by the bench", AddEntries),
+            ("damage formula", () => sink += DamageFormulaOnly()),
+            ("target buff queries", () =>
+            {
+                foreach (var m in _monsters)
+                {
+                    sink += BuffHelper.GetHasBuff(m, buffs, BuffType.Invincible) ? 1 : 0;
+                    sink += BuffHelper.GetBuffAddFactor(m, buffs, BuffType.Dodge) + BuffHelper.GetBuffAddFactor(m, buffs, BuffType.ImmuneRepel);
+                    sink += BuffHelper.GetBuffAddFactor(m, buffs, BuffType.RepelFactor) + BuffHelper.ProcessTransfusionBuff(m, 1, buffs, 1, 1, 1);
+                    sink += BuffHelper.GetHasBuff(m, buffs, BuffType.ImmuneDie) ? 1 : 0;
+                }
+            }),
+            ("target attributes", () =>
+            {
+                foreach (var m in _monsters)
+                    sink += AttrHelper.CalcMaxHp(m, attr) + AttrHelper.CalcDodge(m, attr) + AttrHelper.GetMaxDodge(m, attr);
+            }),
+            ("attacker crit terms", () =>
+            {
+                foreach (var m in _monsters)
+                    sink += AttrHelper.FormatAttr(EAttr.Crit, BuffHelper.GetBuffAddFactor(hero, buffs, BuffType.Crit, 1, 1, checkFloat: 1), attr)
+                        + BuffHelper.GetBuffAddFactor(hero, buffs, BuffType.CritDamage, 1, 1, checkFloat: 1);
+            }),
+            ("skill events", () =>
+            {
+                foreach (var m in _monsters)
+                {
+                    lookups.Trigger(m, new SkillTriggerData(ESkillTrigger.OnHpChanged), ecb);
+                    lookups.Trigger(m, new SkillTriggerData(ESkillTrigger.OnHit), ecb);
+                    lookups.Trigger(hero, new SkillTriggerData(ESkillTrigger.OnCrit), ecb);
+                }
+            }),
+            ("records, recorded and played", () =>
+            {
+                AddEntries();
+                foreach (var m in _monsters)
+                {
+                    ecb.SetEnabled<DamageNumberBuffer>(m, true);
+                    ecb.AppendToBuffer(m, new DamageNumberBuffer { Value = 1 });
+                    ecb.AppendToBuffer(_player, new DpsCalcBuffer { Damage = 1, Bullet = _bullet });
+                    ecb.AppendToBuffer(_mission, new PlaySoundBuffer { From = ESoundFrom.Hit, SoundId = 7 });
+                    ecb.Set(m, new EnterHitTag { Attacker = hero });
+                    ecb.SetEnabled<EnterHitTag>(m, true);
+                    ecb.Set(m, new RepelStartTag { Forward = Vector3.UnitZ, Force = 1 });
+                    ecb.SetEnabled<RepelStartTag>(m, true);
+                }
+                ecb.Playback();
+            }),
+        ];
+        var times = new double[200];
+        foreach (var (name, run) in parts)
+        {
+            for (var i = 0; i < 50; i++) run();
+            for (var i = 0; i < times.Length; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                run();
+                times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            }
+            Array.Sort(times);
+            Console.WriteLine($"  {name,-30} {times[times.Length / 2],8:F1} us");
+        }
+        if (sink == 12345) Console.WriteLine();
+    }
+
+    void AddEntries()
     {
         var w = _world;
         foreach (var m in _monsters)
@@ -226,6 +308,12 @@ public class CreatureHitBench
         }
         w.GetBuffer<DpsCalcBuffer>(_player).Clear();
         w.GetBuffer<PlaySoundBuffer>(_mission).Clear();
+    }
+
+    [Benchmark]
+    public void HitSystem()
+    {
+        AddEntries();
         _system.Update(new FrameTime(0.02f, 0.02f, 1, 1, 1, 1));
     }
 }

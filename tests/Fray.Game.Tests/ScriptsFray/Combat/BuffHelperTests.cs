@@ -44,6 +44,22 @@ public sealed class BuffHelperTests
         Assert.Equal(character ? 0.5f : 0f, BuffHelper.GetBuffAddFactor(c, l, BuffType.MoveSpeed));
     }
 
+    // Hit resolution skips every buff query of a creature whose chain holds no buff: a buff anywhere up the chain, even
+    // one that does not act on the creature, must keep the queries asked.
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void AChainWithoutBuffsIsToldApart(bool ownBuff, bool parentBuff, bool expected)
+    {
+        var summon = _f.Creature(ECreatureType.Summon, _f.Player, 8);
+        if (ownBuff) _f.Buff(summon, BuffType.Dodge, new BuffCommonData { AddFactor = 0.1f });
+        if (parentBuff) _f.Buff(_f.Player, BuffType.Dodge, new BuffCommonData { AddFactor = 0.1f });
+        Assert.Equal(expected, BuffHelper.ChainHasNoBuffs(summon, _f.Buffs));
+        if (expected)
+            Assert.Equal((false, 0f), (BuffHelper.GetHasBuff(summon, _f.Buffs, BuffType.Dodge), BuffHelper.GetBuffAddFactor(summon, _f.Buffs, BuffType.Dodge)));
+    }
+
     // The parent's result is one number added to the own result: -0.2 + (0.15 + 0.05) is exactly 0 in single precision,
     // while a running total (-0.2 + 0.15) + 0.05 is not, and a dodge chance above 0 would take a draw.
     [Fact]

@@ -248,6 +248,22 @@ public static class BuffHelper
         return own + ChainSum(master, lookups, sum, checkingParent, fromMonsterId, depth);
     }
 
+    /// <summary>
+    /// Whether no link of the creature's chain (as the queries walk it) holds a buff; every query then gives its empty
+    /// answer: false, or a sum of 0.
+    /// </summary>
+    public static bool ChainHasNoBuffs(Entity master, in BuffLookups lookups)
+    {
+        var depth = 0;
+        var checkingParent = false;
+        var fromMonsterId = 0;
+        do
+        {
+            if (lookups.BuffEntities.TryGet(master, out var buffs) && buffs.Length > 0) return false;
+        } while (NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups));
+        return true;
+    }
+
     public static bool GetHasBuff(Entity master, in BuffLookups lookups, BuffType buffType, int checkTargetInt1 = 0, int checkTargetInt2 = 0,
         bool checkingParent = false, int fromMonsterId = 0)
     {

@@ -19,7 +19,7 @@ public sealed class AttackerTermsMemo : DamageHelper.IAttackerTerms
     int _links;
     bool _unbounded;
 
-    bool _hasBonus, _hasBoss, _hasFactor, _hasCrit, _hasCritDamage;
+    bool _hasBonus, _hasBoss, _hasFactor, _hasCrit, _hasCritDamage, _hasBare, _bare;
     float _bonus, _boss, _factor, _crit, _critDamage;
     ECreatureType _factorType;
     ElementType _factorElement;
@@ -37,7 +37,7 @@ public sealed class AttackerTermsMemo : DamageHelper.IAttackerTerms
 
     void Forget()
     {
-        _hasBonus = _hasBoss = _hasFactor = _hasCrit = _hasCritDamage = false;
+        _hasBonus = _hasBoss = _hasFactor = _hasCrit = _hasCritDamage = _hasBare = false;
         _askedLow = _answersLow = 0;
     }
 
@@ -123,6 +123,14 @@ public sealed class AttackerTermsMemo : DamageHelper.IAttackerTerms
         For(attacker, lookups);
         if (!_hasCritDamage) (_critDamage, _hasCritDamage) = (AttrHelper.CalcCritDamage(attacker, lookups), true);
         return _critDamage;
+    }
+
+    /// <inheritdoc/>
+    public bool HasNoBuffs(Entity attacker, in AttrLookups lookups)
+    {
+        For(attacker, lookups);
+        if (!_hasBare) (_bare, _hasBare) = (BuffHelper.ChainHasNoBuffs(attacker, lookups.Buffs), true);
+        return _bare;
     }
 
     /// <inheritdoc/>

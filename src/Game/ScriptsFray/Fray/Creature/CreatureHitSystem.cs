@@ -110,12 +110,14 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             world.SetEnabled<DamageBuffer>(target, false);
             return;
         }
+        // Buff lists change only when the commands of the update are played back, so one look serves all its hits.
+        var noBuffs = BuffHelper.ChainHasNoBuffs(target, f.Lookups.Buffs);
         for (var i = hits.Length - 1; i >= 0; i--)
         {
             var entry = hits[i];
             hits.RemoveAt(i);
             f.Global.LastHitTimer = 0;
-            if (ResolveHit(world, target, entry, f)) break;
+            if (ResolveHit(world, target, entry, noBuffs, f)) break;
         }
         if (hits.IsEmpty) world.SetEnabled<DamageBuffer>(target, false);
     }
@@ -138,18 +140,21 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         public bool CanCrit;
         public bool IsCrit;
         public float FullHp;
+        /// <summary>No link of the target's chain holds a buff: its buff queries are all empty.</summary>
+        public bool TargetHasNoBuffs;
     }
 
     /// <summary>One entry, in the rule's steps; true when it killed the target (its remaining entries are then dropped).</summary>
-    static bool ResolveHit(World world, Entity target, in DamageBuffer entry, in Frame f)
+    static bool ResolveHit(World world, Entity target, in DamageBuffer entry, bool targetHasNoBuffs, in Frame f)
     {
         if (!TryReadHit(target, entry, f.Lookups, out var hit)) return false;
+        hit.TargetHasNoBuffs = targetHasNoBuffs;
         if (hit.Row.DamageCalc == EDamageCalc.Cure)
         {
             QueueHeal(target, hit.Bullet.Atk, f);
             return false;
         }
-        if (IsProtected(world, target, f.Lookups)) return false;
+        if (IsProtected(world, hit, f.Lookups)) return false;
 
         ref var t = ref world.GetRef<CreatureProperties>(target);
         // The wall shows its numbers where it was hit.
@@ -192,13 +197,13 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     static void QueueHeal(Entity target, float amount, in Frame f) =>
         f.Lookups.Request(target, new CreatureStatusProcessBuffer { Type = ECreatureDataProcess.Cure, AddValue = amount }, f.Ecb);
 
-    static bool IsProtected(World world, Entity target, in CreatureHitLookups l) =>
-        IsOn<DisableHurtTag>(world, target) || BuffHelper.GetHasBuff(target, l.Buffs, BuffType.Invincible);
+    static bool IsProtected(World world, in Hit hit, in CreatureHitLookups l) =>
+        IsOn<DisableHurtTag>(world, hit.Target) || (!hit.TargetHasNoBuffs && BuffHelper.GetHasBuff(hit.Target, l.Buffs, BuffType.Invincible));
 
     static void CalcRawDamage(ref Hit hit, in CreatureProperties target, in CreatureHitLookups l, AttackerTermsMemo terms)
     {
         hit.Damage = DamageHelper.CalcDamage(hit.Bullet, hit.Row, hit.Target, target, hit.Attacker, hit.AttackerProps, hit.Row.DamageCalc,
-            hit.Entry.DamageFactor * hit.Row.DamageFactor, hit.Bullet.Atk, l.Attr, l.Transforms, terms, out hit.CanCrit);
+            hit.Entry.DamageFactor * hit.Row.DamageFactor, hit.Bullet.Atk, l.Attr, l.Transforms, terms, hit.TargetHasNoBuffs, out hit.CanCrit);
         hit.FullHp = AttrHelper.CalcMaxHp(hit.Target, l.Attr);
     }
 
@@ -223,7 +228,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     {
         var l = f.Lookups;
         if (hit.Row.DamageCalc == EDamageCalc.Fixed || f.Terms.HasBuff(hit.Attacker, BuffType.IgnoreDodge, l.Attr)) return false;
-        if (!ProcessDodge(world, hit.Target, hit.DamagePos, ref f.Global.Random, l, f.Ecb)) return false;
+        if (!ProcessDodge(world, hit.Target, hit.DamagePos, ref f.Global.Random, l, f.Ecb, hit.TargetHasNoBuffs)) return false;
         l.Trigger(hit.Target, new SkillTriggerData(ESkillTrigger.OnDodge), f.Ecb);
         var returned = BuffHelper.GetBuffAddFactor(hit.Target, l.Buffs, BuffType.DodgeReturnDamage);
         if (returned > 0)
@@ -244,7 +249,9 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         var l = f.Lookups;
         var hpBefore = t.CurHp;
         if (ProcessShield(world, hit.Target, hit.Damage, f.Global.Entity, l, f.Ecb)) return hpBefore;
-        var heal = BuffHelper.ProcessTransfusionBuff(hit.Target, hit.Damage, l.Buffs, hit.Row.Id, hit.Row.ClassId, (int)hit.Bullet.Element);
+        var heal = hit.TargetHasNoBuffs
+            ? 0
+            : BuffHelper.ProcessTransfusionBuff(hit.Target, hit.Damage, l.Buffs, hit.Row.Id, hit.Row.ClassId, (int)hit.Bullet.Element);
         if (heal > 0)
         {
             QueueHeal(hit.Target, heal, f);
@@ -291,8 +298,9 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     {
         var buffs = f.Lookups.Buffs;
         if (hit.Entry.HitForce == 0 || t.Type is ECreatureType.Character or ECreatureType.LocalPlayer
-            || BuffHelper.GetHasBuff(hit.Target, buffs, BuffType.ImmuneRepel)) return;
-        var force = BuffHelper.CalcFactor(hit.Entry.HitForce, BuffHelper.GetBuffAddFactor(hit.Target, buffs, BuffType.RepelFactor));
+            || (!hit.TargetHasNoBuffs && BuffHelper.GetHasBuff(hit.Target, buffs, BuffType.ImmuneRepel))) return;
+        var factor = hit.TargetHasNoBuffs ? 0 : BuffHelper.GetBuffAddFactor(hit.Target, buffs, BuffType.RepelFactor);
+        var force = BuffHelper.CalcFactor(hit.Entry.HitForce, factor);
         f.Ecb.Set(hit.Target, new RepelStartTag { Forward = hit.Entry.HitForward, Force = force });
         f.Ecb.SetEnabled<RepelStartTag>(hit.Target, true);
     }
@@ -300,7 +308,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// <summary>The death test: at 0 HP without ImmuneDie the creature dies of this hit.</summary>
     static bool DiesOf(World world, float hp, in Hit hit, in Frame f)
     {
-        if (hp > 0 || BuffHelper.GetHasBuff(hit.Target, f.Lookups.Buffs, BuffType.ImmuneDie)) return false;
+        if (hp > 0 || (!hit.TargetHasNoBuffs && BuffHelper.GetHasBuff(hit.Target, f.Lookups.Buffs, BuffType.ImmuneDie))) return false;
         Kill(world, hit, f);
         return true;
     }
@@ -323,8 +331,9 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         if (bullet.CritDamage <= 0 || bullet.Crit <= 0) return damage;
         // Crit buffs may ask for the target's HP fraction; a target gone already counts as 0.
         var targetHpFraction = l.Creatures.TryGet(target, out var targetProps) ? targetProps.CurHp / fullHp : 0;
-        var chance = AttrHelper.FormatAttr(EAttr.Crit, bullet.Crit + terms.Crit(attacker, l.Attr)
-            + BuffHelper.GetBuffAddFactor(attacker, l.Buffs, BuffType.Crit, bullet.BulletId, bulletClassId, checkFloat: targetHpFraction), l.Attr);
+        var noBuffs = terms.HasNoBuffs(attacker, l.Attr);
+        var critBuffs = noBuffs ? 0 : BuffHelper.GetBuffAddFactor(attacker, l.Buffs, BuffType.Crit, bullet.BulletId, bulletClassId, checkFloat: targetHpFraction);
+        var chance = AttrHelper.FormatAttr(EAttr.Crit, bullet.Crit + terms.Crit(attacker, l.Attr) + critBuffs, l.Attr);
         var roll = random.NextFloat();
         isCrit = chance >= roll;
         if (!isCrit) return damage;
@@ -336,14 +345,20 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             crit.BoolValue1 = true;
             l.Trigger(attackerProps.SummonParent, crit, ecb);
         }
-        return damage * (bullet.CritDamage + terms.CritDamage(attacker, l.Attr)
-            + BuffHelper.GetBuffAddFactor(attacker, l.Buffs, BuffType.CritDamage, bullet.BulletId, bulletClassId, checkFloat: targetHpFraction));
+        var critDamageBuffs = noBuffs
+            ? 0
+            : BuffHelper.GetBuffAddFactor(attacker, l.Buffs, BuffType.CritDamage, bullet.BulletId, bulletClassId, checkFloat: targetHpFraction);
+        return damage * (bullet.CritDamage + terms.CritDamage(attacker, l.Attr) + critDamageBuffs);
     }
 
-    /// <summary>The dodge roll, capped by the target's maximum dodge; no draw without a chance. A dodge queues a miss number.</summary>
-    public static bool ProcessDodge(World world, Entity target, Vector3 dmgPos, ref RandomSeeds random, in CreatureHitLookups l, EntityCommandBuffer ecb)
+    /// <summary>
+    /// The dodge roll, capped by the target's maximum dodge; no draw without a chance. A dodge queues a miss number.
+    /// <paramref name="targetHasNoBuffs"/> skips the dodge buff, known to be 0.
+    /// </summary>
+    public static bool ProcessDodge(World world, Entity target, Vector3 dmgPos, ref RandomSeeds random, in CreatureHitLookups l, EntityCommandBuffer ecb,
+        bool targetHasNoBuffs = false)
     {
-        var chance = BuffHelper.GetBuffAddFactor(target, l.Buffs, BuffType.Dodge) + AttrHelper.CalcDodge(target, l.Attr);
+        var chance = (targetHasNoBuffs ? 0 : BuffHelper.GetBuffAddFactor(target, l.Buffs, BuffType.Dodge)) + AttrHelper.CalcDodge(target, l.Attr);
         chance = MathF.Min(chance, AttrHelper.GetMaxDodge(target, l.Attr));
         if (chance <= 0) return false;
         var dodged = chance >= random.NextFloat();

@@ -53,7 +53,8 @@ public static class DamageHelper
     public static float CalcDamage(in BulletProperties bullet, in BulletConfig row, Entity hitEntity, in CreatureProperties target, Entity attacker,
         in CreatureProperties source, EDamageCalc calcType, float damageFactor, float sourceAtk, in AttrLookups lookups,
         ComponentLookup<LocalToWorld> transforms, out bool canCrit) =>
-        CalcDamage(bullet, row, hitEntity, target, attacker, source, calcType, damageFactor, sourceAtk, lookups, transforms, new FreshTerms(), out canCrit);
+        CalcDamage(bullet, row, hitEntity, target, attacker, source, calcType, damageFactor, sourceAtk, lookups, transforms, new FreshTerms(), false,
+            out canCrit);
 
     /// <summary>
     /// The numbers of the formula that come from the attacker's chain alone. A caller resolving many hits of one
@@ -73,6 +74,8 @@ public static class DamageHelper
         float Crit(Entity attacker, in AttrLookups lookups);
         /// <summary>AttrHelper.CalcCritDamage of the attacker.</summary>
         float CritDamage(Entity attacker, in AttrLookups lookups);
+        /// <summary>True only when the attacker's chain surely holds no buff, so its buff sums may be taken as 0 unasked.</summary>
+        bool HasNoBuffs(Entity attacker, in AttrLookups lookups);
     }
 
     /// <summary>Every term computed when asked.</summary>
@@ -91,18 +94,24 @@ public static class DamageHelper
         public float Crit(Entity attacker, in AttrLookups lookups) => AttrHelper.CalcCrit(attacker, lookups);
         /// <inheritdoc/>
         public float CritDamage(Entity attacker, in AttrLookups lookups) => AttrHelper.CalcCritDamage(attacker, lookups);
+        /// <inheritdoc/>
+        public bool HasNoBuffs(Entity attacker, in AttrLookups lookups) => false;
     }
 
-    /// <summary>The same formula with the attacker's terms from <paramref name="terms"/>.</summary>
+    /// <summary>
+    /// The same formula with the attacker's terms from <paramref name="terms"/>; <paramref name="targetHasNoBuffs"/> says
+    /// the caller knows the hit creature's chain holds no buff (its buff queries are then skipped as 0).
+    /// </summary>
     public static float CalcDamage<TTerms>(in BulletProperties bullet, in BulletConfig row, Entity hitEntity, in CreatureProperties target, Entity attacker,
         in CreatureProperties source, EDamageCalc calcType, float damageFactor, float sourceAtk, in AttrLookups lookups,
-        ComponentLookup<LocalToWorld> transforms, TTerms terms, out bool canCrit) where TTerms : IAttackerTerms
+        ComponentLookup<LocalToWorld> transforms, TTerms terms, bool targetHasNoBuffs, out bool canCrit) where TTerms : IAttackerTerms
     {
         canCrit = true;
         switch (calcType)
         {
             case EDamageCalc.RoleDamage:
-                return RoleDamage(bullet, hitEntity, target, attacker, source, row, damageFactor * sourceAtk, lookups, transforms, terms);
+                return RoleDamage(bullet, hitEntity, target, attacker, source, row, damageFactor * sourceAtk, lookups, transforms, terms,
+                    targetHasNoBuffs);
             case EDamageCalc.EnemyMaxHp:
                 {
                     canCrit = false;
@@ -126,8 +135,8 @@ public static class DamageHelper
     }
 
     static float RoleDamage<TTerms>(in BulletProperties bullet, Entity hitEntity, in CreatureProperties target, Entity attacker,
-        in CreatureProperties source, in BulletConfig row, float d, in AttrLookups lookups, ComponentLookup<LocalToWorld> transforms, TTerms terms)
-        where TTerms : IAttackerTerms
+        in CreatureProperties source, in BulletConfig row, float d, in AttrLookups lookups, ComponentLookup<LocalToWorld> transforms, TTerms terms,
+        bool targetHasNoBuffs) where TTerms : IAttackerTerms
     {
         var buffs = lookups.Buffs;
         var element = (int)bullet.Element;
@@ -136,8 +145,10 @@ public static class DamageHelper
             var dist = transforms.TryGet(attacker, out var a) && transforms.TryGet(hitEntity, out var t)
                 ? Vector3.Distance(a.Position, t.Position)
                 : 0;
-            var bonus = BuffHelper.GetBulletDamage(attacker, buffs, BuffType.BulletDamage, row.Id, row.ClassId, element, dist,
-                source.Type == ECreatureType.Character) + terms.DamageBonus(attacker, lookups);
+            var bulletDamage = terms.HasNoBuffs(attacker, lookups)
+                ? 0
+                : BuffHelper.GetBulletDamage(attacker, buffs, BuffType.BulletDamage, row.Id, row.ClassId, element, dist, source.Type == ECreatureType.Character);
+            var bonus = bulletDamage + terms.DamageBonus(attacker, lookups);
             if (target.Type == ECreatureType.Boss) bonus += terms.BossDamage(attacker, lookups);
             d *= MathF.Max(0, MathF.Max(bonus, MinDamageBonus) + 1);
         }
@@ -154,14 +165,14 @@ public static class DamageHelper
             if (d < 1) d = 1;
         }
 
-        if (!terms.HasBuff(attacker, BuffType.IgnoreImmuneElement, lookups)
+        if (!targetHasNoBuffs && !terms.HasBuff(attacker, BuffType.IgnoreImmuneElement, lookups)
             && BuffHelper.GetHasBuff(hitEntity, buffs, BuffType.ImmuneElement, element))
             return 0;
 
-        var f = BuffHelper.GetBuffAddFactor(hitEntity, buffs, BuffType.HurtFactor, element);
+        var f = targetHasNoBuffs ? 0 : BuffHelper.GetBuffAddFactor(hitEntity, buffs, BuffType.HurtFactor, element);
         var ignoreHurt = terms.HasBuff(attacker, BuffType.IgnoreHurtFactor, lookups);
-        if (!ignoreHurt && BuffHelper.GetHasBuff(hitEntity, buffs, BuffType.HalfHurt, element)) d *= 0.5f;
-        f += BuffHelper.GetBuffAddFactor(hitEntity, buffs, BuffType.Poison);
+        if (!targetHasNoBuffs && !ignoreHurt && BuffHelper.GetHasBuff(hitEntity, buffs, BuffType.HalfHurt, element)) d *= 0.5f;
+        if (!targetHasNoBuffs) f += BuffHelper.GetBuffAddFactor(hitEntity, buffs, BuffType.Poison);
         // Ignoring hurt factors removes reductions, never an increase.
         if (f > 0 || !ignoreHurt) return d * MathF.Max(0, 1 + f);
         return d;
