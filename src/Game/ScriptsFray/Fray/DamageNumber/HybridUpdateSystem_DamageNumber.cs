@@ -8,7 +8,7 @@ namespace Fray;
 public sealed class HybridUpdateSystem_DamageNumber() : BattleSystem(BattleNeeds.Mission | BattleNeeds.LocalPlayer)
 {
     EntityQuery _glyphs = null!;
-    readonly Deferred _deferred = new();
+    readonly RootsFirstPass _pass = new();
 
     protected override void CreateQueries() => _glyphs = World.Query().With<HybridTransformDamageNumber>().With<LocalToWorld>();
 
@@ -17,17 +17,10 @@ public sealed class HybridUpdateSystem_DamageNumber() : BattleSystem(BattleNeeds
     // another object would read its parent's pose, and such quads follow on this thread.
     protected override void OnUpdate(in BattleFrame frame)
     {
-        _deferred.Count = 0;
-        _glyphs.RunChunksParallel(new Job(_deferred, parented: false));
-        if (_deferred.Count > 0) _glyphs.RunChunks(new Job(_deferred, parented: true));
+        _pass.Run(_glyphs, new Job(_pass, parented: false), new Job(_pass, parented: true));
     }
 
-    sealed class Deferred
-    {
-        public int Count;
-    }
-
-    readonly struct Job(Deferred deferred, bool parented) : IJobChunk
+    readonly struct Job(RootsFirstPass pass, bool parented) : IJobChunk
     {
         public void Execute(in ChunkContext chunk)
         {
@@ -37,11 +30,7 @@ public sealed class HybridUpdateSystem_DamageNumber() : BattleSystem(BattleNeeds
             {
                 if (!chunk.Matches(i) || holders[i].Value is not { IsDestroyed: false } quad) continue;
                 var t = quad.Transform;
-                if ((t.Parent is not null) != parented)
-                {
-                    if (!parented) Interlocked.Increment(ref deferred.Count);
-                    continue;
-                }
+                if (pass.Leaves(t.Parent is not null, parented)) continue;
                 var world = worlds[i];
                 var m = world.Value;
                 var scale = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(),

@@ -12,24 +12,17 @@ public sealed class HybridUpdateBaseSystem() : BattleSystem(BattleNeeds.Mission 
 
     protected override void CreateQueries() => _views = World.Query().With<HybridTransform>().With<LocalToWorld>();
 
-    readonly Deferred _deferred = new();
+    readonly RootsFirstPass _pass = new();
 
     // Chunk by chunk over the columns: the view holders and matrices are read as spans, not looked up per entity.
     // Views are scene roots, each moving only itself and what hangs below it, so they are posed on every core; a
     // view under another object reads its parent's pose, and those few follow on this thread.
     protected override void OnUpdate(in BattleFrame frame)
     {
-        _deferred.Count = 0;
-        _views.RunChunksParallel(new Job(_deferred, parented: false));
-        if (_deferred.Count > 0) _views.RunChunks(new Job(_deferred, parented: true));
+        _pass.Run(_views, new Job(_pass, parented: false), new Job(_pass, parented: true));
     }
 
-    sealed class Deferred
-    {
-        public int Count;
-    }
-
-    readonly struct Job(Deferred deferred, bool parented) : IJobChunk
+    readonly struct Job(RootsFirstPass pass, bool parented) : IJobChunk
     {
         public void Execute(in ChunkContext chunk)
         {
@@ -41,11 +34,7 @@ public sealed class HybridUpdateBaseSystem() : BattleSystem(BattleNeeds.Mission 
                 if (!chunk.Matches(i)) continue;
                 var holder = holders[i];
                 if (holder.Value is not { IsDestroyed: false } view) continue;
-                if ((view.Parent is not null) != parented)
-                {
-                    if (!parented) Interlocked.Increment(ref deferred.Count);
-                    continue;
-                }
+                if (pass.Leaves(view.Parent is not null, parented)) continue;
                 var hasScaleXZ = !scaleXZ.IsEmpty;
                 Pose(worlds[i].Value, holder.TemplateScale, hasScaleXZ, hasScaleXZ ? scaleXZ[i] : default, out var position, out var rotation, out var scale);
                 view.SetPose(position, rotation, scale);
