@@ -18,7 +18,7 @@ public sealed class TowerBattleTests
 {
     sealed record Result(List<ulong> Hashes, List<string> Log, Dictionary<int, int> Kills, HashSet<int> PointIds);
 
-    // The shop opens after every wave and holds the battle: "Next wave" is pressed once each time it shows.
+    // The shop opens after every wave but the last and holds the battle: "Next wave" is pressed once each time it shows.
     static void NextWaveFromTheShop(GameApp app)
     {
         var pressed = false;
@@ -94,16 +94,17 @@ public sealed class TowerBattleTests
         Assert.Contains("[battle] characters sent: 3", first.Log);
         Assert.Contains("[battle] wave 1 ended, shop open", first.Log);
         Assert.Contains("[battle] wave 2 ended, shop open", first.Log);
-        Assert.Contains("[battle] wave 3 ended, shop open", first.Log);
+        Assert.Contains("[battle] last wave 3 ended", first.Log);
         Assert.Contains("[battle] all 3 waves done", first.Log);
         // Every wave's groups, elites and boss were points: wave 1 two groups and an elite, wave 2 three groups and
-        // two elites, wave 3 two groups, the boss and an elite.
-        Assert.Equal([0, 101, 102, 103, 201, 202, 203, 204, 205, 301, 302, 303, 304], first.PointIds.Order());
+        // two elites, wave 3 two groups and an elite.
+        Assert.Equal([0, 101, 102, 103, 201, 202, 203, 204, 205, 301, 302, 303], first.PointIds.Order());
         // A wave ends once its time is up and all it released died: 20 + 10 + 1 with the three slimes its elite
         // summons, then 30 + 8 + 6 + 2 with the three slimes one of its elites summons before the squad shoots it
-        // down. The last wave is judged from its start, so it ends the first time none of its monsters lives.
+        // down. The last wave may end before its time, but only once its points have released everything: its 20 + 6
+        // and its elite at least, with what the elite summons.
         Assert.Equal((34, 49), (first.Kills[1], first.Kills[2]));
-        Assert.InRange(first.Kills[3], 1, 44);
+        Assert.InRange(first.Kills[3], 27, 100);
         Assert.DoesNotContain(first.Log, l => l.StartsWith("E ", StringComparison.Ordinal));
 
         var second = Play(7);
@@ -156,7 +157,7 @@ public sealed class TowerBattleTests
         for (var wave = 1; wave <= 3; wave++)
         {
             Assert.Contains(first.Log, l => l.StartsWith($"[ui] JsEvent WaveStart (18) {{Type: 0, Param1: {wave},", StringComparison.Ordinal));
-            Assert.Contains($"[battle] wave {wave} ended, shop open", first.Log);
+            Assert.Contains(wave < 3 ? $"[battle] wave {wave} ended, shop open" : "[battle] last wave 3 ended", first.Log);
         }
         Assert.Contains("[battle] all 3 waves done", first.Log);
         // The last wave is fought too: monsters fall after it starts.

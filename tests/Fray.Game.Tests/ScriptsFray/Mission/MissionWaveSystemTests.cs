@@ -61,6 +61,12 @@ public sealed class MissionWaveSystemTests
         _f.World.GetRef<SpawnMonsterProperties>(_points[1]).AliveCount = second;
     }
 
+    void Finished(bool first, bool second)
+    {
+        _f.World.GetRef<SpawnMonsterProperties>(_points[0]).RefreshFinished = first;
+        _f.World.GetRef<SpawnMonsterProperties>(_points[1]).RefreshFinished = second;
+    }
+
     void Step(int frames = 1, float dt = 0.5f)
     {
         for (var i = 0; i < frames; i++) _f.World.Update(dt);
@@ -134,12 +140,13 @@ public sealed class MissionWaveSystemTests
     }
 
     [Fact]
-    public void TheLastWaveEndsAsSoonAsItsPointsAreEmptyWhateverItsTime()
+    public void TheLastWaveEndsAsSoonAsItsPointsHaveReleasedAllAndAreEmptyWhateverItsTime()
     {
         Mode(EPlayMode.Tower, endTimeSkill: 77);
         Monster(ETeamId.Monster, Vector3.Zero);
         _global.Data.WaveId = 3;
         _global.Data.WaveTotalTime = 100;
+        Finished(true, true);
         Alive(1, 0);
         Step();
         Assert.True(Running);
@@ -148,6 +155,32 @@ public sealed class MissionWaveSystemTests
         Assert.False(Running);
         Assert.False(_global.Data.WaveTimerOverFlag);
         Assert.Empty(_global.CreateSkillBuffer.AsSpan().ToArray());
+    }
+
+    // Between two releases of a trickling point, or before a boss point's start, nobody may be alive: the last wave
+    // goes on until its points have released everything, or, at the latest, until its time is up.
+    [Fact]
+    public void APointStillToReleaseHoldsTheLastWaveUntilItsTimeIsUp()
+    {
+        Mode(EPlayMode.Tower);
+        _global.Data.WaveId = 3;
+        _global.Data.WaveTotalTime = 3;
+        Finished(true, false);
+        Alive(0, 0);
+        Step(2);
+        Assert.True(Running);
+        Finished(true, true);
+        Step();
+        Assert.False(Running);
+
+        _f.World.Add(_global.Entity, new MissionWaveInited());
+        _global.Data.WaveCurTime = 0;
+        Finished(false, false);
+        Step(5);
+        Assert.True(Running);
+        Step();
+        Assert.False(Running);
+        Assert.True(_global.Data.WaveCurTime >= _global.Data.WaveTotalTime);
     }
 
     [Fact]
@@ -192,6 +225,7 @@ public sealed class MissionWaveSystemTests
         var item = DropItem();
         _f.World.GetBuffer<LandminePos>(_f.Player).Add(new LandminePos { Slot = 2 });
         _global.Data.WaveId = 3;
+        Finished(true, true);
         Step();
         Assert.False(Running);
 

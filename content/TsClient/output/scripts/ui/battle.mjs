@@ -175,8 +175,15 @@ export class Battle {
       this.finish(true);
       return;
     }
-    console.log('[battle] wave ' + waveId + ' ended, shop open');
     this.wave = waveId;
+    // Nothing is left to buy for after the last wave of a battle that has one: ask for the next wave at once, and the
+    // battle answers that every wave is done.
+    if (waveId >= UIDataTransfer.TotalWave && !ENDLESS.includes(this.mode)) {
+      console.log('[battle] last wave ' + waveId + ' ended');
+      this.askNextWave();
+      return;
+    }
+    console.log('[battle] wave ' + waveId + ' ended, shop open');
     this.openShop();
   }
 
@@ -229,6 +236,10 @@ export class Battle {
     this.closeOverlay();
     this.send(UIEventToGame.UnPause);
     this.send(UIEventToGame.OnCloseShop);
+    this.askNextWave();
+  }
+
+  askNextWave() {
     this.send(UIEventToGame.TsWaveStart);
     this.wave += 1;
     console.log('[battle] next wave ' + this.wave);

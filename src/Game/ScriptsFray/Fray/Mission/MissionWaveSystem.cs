@@ -1,6 +1,7 @@
 // Counts the running wave's time, gives the monsters the end-time skill once the time is up, and ends the wave when
-// its spawn points hold no live monster (in Move also after 10 s without a hit). The next wave waits for the script
-// UI's TsWaveStart. Main thread; structural changes are played back when the update returns.
+// its spawn points hold no live monster (in Move also after 10 s without a hit); before its time is up the last wave
+// also waits for the points still to release. The next wave waits for the script UI's TsWaveStart. Main thread;
+// structural changes are played back when the update returns.
 using Fray.Engine;
 using Fray.Engine.Ecs;
 using Fray.Spawn;
@@ -37,7 +38,11 @@ public sealed class MissionWaveSystem() : BattleSystem(BattleNeeds.Factory)
         // The last wave is checked from its first frame; the others only once their time is up.
         if (data.WaveId != data.WaveTotal && data.WaveCurTime < data.WaveTotalTime) return;
         if (data.WaveCurTime >= data.WaveTotalTime && !data.WaveTimerOverFlag) TimeOver(mission, ref data);
-        var alive = AliveCount();
+        var alive = AliveCount(out var releasing);
+        // Only the last wave gets here before its time is up. Its points release over time (a trickle, a boss due
+        // later), so ending at the first moment with nobody alive would drop the rest of the wave unseen; once the
+        // time is up the live monsters alone decide, as for every wave, so it cannot be held open for ever.
+        if (data.WaveCurTime < data.WaveTotalTime) alive += releasing;
         bool ended;
         if (mission.PlayMode == EPlayMode.Move)
         {
@@ -48,10 +53,17 @@ public sealed class MissionWaveSystem() : BattleSystem(BattleNeeds.Factory)
         if (ended) EndWave(mission, ref data, frame.LocalPlayer);
     }
 
-    int AliveCount()
+    /// <summary>Live monsters over all spawn points, and how many points have not released everything yet.</summary>
+    int AliveCount(out int releasing)
     {
         var sum = 0;
-        foreach (var point in _spawnPoints) sum += World.Get<SpawnMonsterProperties>(point).AliveCount;
+        releasing = 0;
+        foreach (var point in _spawnPoints)
+        {
+            ref readonly var spawn = ref World.GetRef<SpawnMonsterProperties>(point);
+            sum += spawn.AliveCount;
+            if (!spawn.RefreshFinished) releasing++;
+        }
         return sum;
     }
 
