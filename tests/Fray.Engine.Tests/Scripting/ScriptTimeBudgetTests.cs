@@ -22,12 +22,15 @@ public sealed class ScriptTimeBudgetTests
         var start = ThreadCpuClock.Now();
         Thread.Sleep(60);
         var slept = (ThreadCpuClock.Now() - start) / 1e6;
+        // Work until the thread clock shows 20 ms: on a busy machine the thread may get only a share of the wall time,
+        // so the wall time is only a bound (a clock that does not count work never gets there).
         start = ThreadCpuClock.Now();
         var watch = Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < 40) { }
-        var worked = (ThreadCpuClock.Now() - start) / 1e6;
+        var worked = 0.0;
+        while (worked < 20 && watch.ElapsedMilliseconds < 5000) worked = (ThreadCpuClock.Now() - start) / 1e6;
         Assert.True(slept < 15, "slept " + slept + " ms");
-        Assert.True(worked > 10, "worked " + worked + " ms");
+        Assert.True(worked >= 20, "worked " + worked + " ms in " + watch.ElapsedMilliseconds + " ms");
+        Assert.True(worked <= watch.Elapsed.TotalMilliseconds + 1, "worked " + worked + " ms in " + watch.Elapsed.TotalMilliseconds + " ms");
     }
 
     // Twenty host calls that each keep the thread off a core for 3 ms: 60 ms of wall-clock time, far over the 10 ms

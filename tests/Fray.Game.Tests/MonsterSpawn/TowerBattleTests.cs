@@ -18,7 +18,8 @@ public sealed class TowerBattleTests
 {
     sealed record Result(List<ulong> Hashes, List<string> Log, Dictionary<int, int> Kills, HashSet<int> PointIds);
 
-    // The shop opens after every wave but the last and holds the battle: "Next wave" is pressed once each time it shows.
+    // The shop opens after every wave but the last and holds the battle: as a player would, each item is pressed once
+    // (what the gold does not reach is refused), then "Next wave", once each time the shop shows.
     static void NextWaveFromTheShop(GameApp app)
     {
         var pressed = false;
@@ -32,7 +33,10 @@ public sealed class TowerBattleTests
             }
             if (pressed) return;
             pressed = true;
-            ObjectHelper.Lookup(shop, "NextWave")!.GetComponent<UIButton>()!.OnClick.Invoke();
+            var next = ObjectHelper.Lookup(shop, "NextWave")!.GetComponent<UIButton>()!;
+            foreach (var item in shop.GetComponentsInChildren<UIButton>().ToList())
+                if (item != next) item.OnClick.Invoke();
+            next.OnClick.Invoke();
         }, order: int.MinValue);
     }
 
@@ -97,14 +101,14 @@ public sealed class TowerBattleTests
         Assert.Contains("[battle] last wave 3 ended", first.Log);
         Assert.Contains("[battle] all 3 waves done", first.Log);
         // Every wave's groups, elites and boss were points: wave 1 two groups and an elite, wave 2 three groups and
-        // two elites, wave 3 two groups and an elite.
-        Assert.Equal([0, 101, 102, 103, 201, 202, 203, 204, 205, 301, 302, 303], first.PointIds.Order());
+        // two elites, wave 3 two groups, the boss and an elite.
+        Assert.Equal([0, 101, 102, 103, 201, 202, 203, 204, 205, 301, 302, 303, 304], first.PointIds.Order());
         // A wave ends once its time is up and all it released died: 20 + 10 + 1 with the three slimes its elite
         // summons, then 30 + 8 + 6 + 2 with the three slimes one of its elites summons before the squad shoots it
-        // down. The last wave may end before its time, but only once its points have released everything: its 20 + 6
-        // and its elite at least, with what the elite summons.
+        // down. The last wave may end before its time, but only once its points have released everything: its 12 + 4,
+        // the boss and the elite at least, with what the elite summons.
         Assert.Equal((34, 49), (first.Kills[1], first.Kills[2]));
-        Assert.InRange(first.Kills[3], 27, 100);
+        Assert.InRange(first.Kills[3], 18, 100);
         Assert.DoesNotContain(first.Log, l => l.StartsWith("E ", StringComparison.Ordinal));
 
         var second = Play(7);

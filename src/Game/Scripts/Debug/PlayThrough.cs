@@ -429,8 +429,9 @@ public sealed class PlayThrough
         if (Shown("ResultScreen"))
         {
             _result = TextOf("ResultScreen/Title");
-            // A fallen wall is the defeat, whatever language the result is written in.
-            Picture(UIDataTransfer.WallDead ? "defeat" : "victory");
+            // The defeat is the squad's fall (the wall alone may fall in a won battle), whatever language the result
+            // is written in.
+            Picture(UIDataTransfer.InDeadStatus ? "defeat" : "victory");
             Log.Info("[play] result: " + _result + " (" + TextOf("ResultScreen/Lines/Line1") + ")");
             if (Press("ResultScreen", "Continue")) Next(Step.Ended);
             return;
