@@ -14,25 +14,21 @@ public readonly struct CreatureHitLookups(
     ComponentLookup<LocalToWorld> transforms,
     ComponentLookup<BulletProperties> bullets,
     BufferLookup<BulletTriggerBuffer> bulletTriggers,
-    BufferLookup<SkillEntities> skillEntities,
     ComponentLookup<SkillTag> skillTag,
     ComponentLookup<LocalPlayerTag> localPlayers,
     ComponentLookup<CharacterProperties> characters,
     ComponentLookup<MonsterProperties> monsters,
-    BufferLookup<UIUpdateBuffer> uiUpdates,
-    BufferLookup<CreatureStatusProcessBuffer> requests)
+    BufferLookup<UIUpdateBuffer> uiUpdates)
 {
     public readonly AttrLookups Attr = attr;
     public readonly ComponentLookup<LocalToWorld> Transforms = transforms;
     public readonly ComponentLookup<BulletProperties> Bullets = bullets;
     public readonly BufferLookup<BulletTriggerBuffer> BulletTriggers = bulletTriggers;
-    public readonly BufferLookup<SkillEntities> SkillEntities = skillEntities;
     public readonly ComponentLookup<SkillTag> SkillTag = skillTag;
     public readonly ComponentLookup<LocalPlayerTag> LocalPlayers = localPlayers;
     public readonly ComponentLookup<CharacterProperties> Characters = characters;
     public readonly ComponentLookup<MonsterProperties> Monsters = monsters;
     public readonly BufferLookup<UIUpdateBuffer> UIUpdates = uiUpdates;
-    public readonly BufferLookup<CreatureStatusProcessBuffer> Requests = requests;
 
     public CacheProperties? Cache => Attr.Cache;
     public BuffLookups Buffs => Attr.Buffs;
@@ -43,24 +39,11 @@ public readonly struct CreatureHitLookups(
         world.GetComponentLookup<LocalToWorld>(true),
         world.GetComponentLookup<BulletProperties>(true),
         world.GetBufferLookup<BulletTriggerBuffer>(true),
-        world.GetBufferLookup<SkillEntities>(true),
         world.GetComponentLookup<SkillTag>(true),
         world.GetComponentLookup<LocalPlayerTag>(true),
         world.GetComponentLookup<CharacterProperties>(true),
         world.GetComponentLookup<MonsterProperties>(true),
-        world.GetBufferLookup<UIUpdateBuffer>(true),
-        world.GetBufferLookup<CreatureStatusProcessBuffer>(true));
-
-    public void Trigger(Entity master, in SkillTriggerData data, EntityCommandBuffer ecb) =>
-        SkillHelper.DoSkillTrigger(master, SkillEntities, SkillTag, data, ecb);
-
-    /// <summary>Queues one request on the creature and switches its queue on; creatures without a queue are left alone.</summary>
-    public void Request(Entity creature, in CreatureStatusProcessBuffer request, EntityCommandBuffer ecb)
-    {
-        if (!Requests.Has(creature)) return;
-        ecb.AppendToBuffer(creature, request);
-        ecb.SetEnabled<CreatureStatusProcessBuffer>(creature, true);
-    }
+        world.GetBufferLookup<UIUpdateBuffer>(true));
 }
 
 [UpdateInGroup(typeof(CreatureSystemGroup))]
@@ -79,14 +62,14 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         var global = frame.Mission;
         var lookups = CreatureHitLookups.From(World, frame.Cache.Cache);
         _terms.Reset();
-        var hitFrame = new Frame(global, frame.LocalPlayer, global.PlayMode, lookups, Commands, _terms);
+        var hitFrame = new Frame(global, frame.LocalPlayer, global.PlayMode, lookups, new HitRecords(World, Commands), _terms);
         _scratch.Clear();
         _targets.GetEntities(_scratch);
         foreach (var target in _scratch) ResolveHits(World, target, hitFrame);
     }
 
     /// <summary>What every target of one update shares.</summary>
-    readonly struct Frame(GlobalAspect global, Entity localPlayer, EPlayMode playMode, CreatureHitLookups lookups, EntityCommandBuffer ecb,
+    readonly struct Frame(GlobalAspect global, Entity localPlayer, EPlayMode playMode, CreatureHitLookups lookups, HitRecords records,
         AttackerTermsMemo terms)
     {
         /// <summary>The attacker's terms shared between hits; told of every HP this update lowers.</summary>
@@ -95,7 +78,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         public readonly Entity LocalPlayer = localPlayer;
         public readonly EPlayMode PlayMode = playMode;
         public readonly CreatureHitLookups Lookups = lookups;
-        public readonly EntityCommandBuffer Ecb = ecb;
+        public readonly HitRecords Records = records;
     }
 
     static bool IsOn<T>(World world, Entity e) => world.Has<T>(e) && world.IsEnabled<T>(e);
@@ -122,16 +105,19 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         if (hits.IsEmpty) world.SetEnabled<DamageBuffer>(target, false);
     }
 
-    /// <summary>One damage entry on its way through the steps of its resolution.</summary>
-    struct Hit
+    /// <summary>
+    /// One damage entry on its way through the steps of its resolution. The table rows are read in place: they are
+    /// large and no hit changes them.
+    /// </summary>
+    ref struct Hit
     {
         public Entity Target;
         public DamageBuffer Entry;
         public BulletProperties Bullet;
-        public BulletConfig Row;
+        public ref readonly BulletConfig Row;
         /// <summary>The chaos row of the bullet's element, for a chaos bullet whose row exists.</summary>
         public bool HasChaos;
-        public BulletChaosConfig Chaos;
+        public ref readonly BulletChaosConfig Chaos;
         public Entity Attacker;
         public CreatureProperties AttackerProps;
         /// <summary>Where the numbers of this hit appear; zero means at the creature itself.</summary>
@@ -174,10 +160,10 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         if (hit.Damage > 0) ShowHit(hit, f);
         KnockBack(t, hit, f);
         if (hit.AttackerProps.Team != t.Team)
-            f.Lookups.Trigger(target, new SkillTriggerData(ESkillTrigger.OnHit)
+            f.Records.Trigger(target, new SkillTriggerData(ESkillTrigger.OnHit)
             {
                 BulletId = hit.Bullet.BulletId, Entity = hit.Attacker, IntValue1 = (int)hit.Bullet.Element,
-            }, f.Ecb);
+            });
         return DiesOf(world, hp, hit, f);
     }
 
@@ -186,16 +172,20 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     {
         hit = new Hit { Target = target, Entry = entry };
         if (!l.Bullets.TryGet(entry.Bullet, out hit.Bullet)) return false;
-        if (!CacheHelper.Find(l.Cache?.BulletConfig, hit.Bullet.BulletId, out hit.Row)) return false;
+        hit.Row = ref (l.Cache?.BulletConfig ?? ConfigTable<BulletConfig>.Empty).Find(hit.Bullet.BulletId, out var found);
+        if (!found) return false;
         hit.Attacker = hit.Bullet.MasterCreature;
         if (!l.Creatures.TryGet(hit.Attacker, out hit.AttackerProps)) return false;
-        hit.HasChaos = hit.Bullet.IsChaos && CacheHelper.Find(l.Cache?.BulletChaosConfig, (int)hit.Bullet.Element, out hit.Chaos);
+        if (hit.Bullet.IsChaos)
+        {
+            hit.Chaos = ref (l.Cache?.BulletChaosConfig ?? ConfigTable<BulletChaosConfig>.Empty).Find((int)hit.Bullet.Element, out hit.HasChaos);
+        }
         return true;
     }
 
     /// <summary>A heal bullet only queues its heal: no damage, number, event or death test.</summary>
     static void QueueHeal(Entity target, float amount, in Frame f) =>
-        f.Lookups.Request(target, new CreatureStatusProcessBuffer { Type = ECreatureDataProcess.Cure, AddValue = amount }, f.Ecb);
+        f.Records.Request(target, new CreatureStatusProcessBuffer { Type = ECreatureDataProcess.Cure, AddValue = amount });
 
     static bool IsProtected(World world, in Hit hit, in CreatureHitLookups l) =>
         IsOn<DisableHurtTag>(world, hit.Target) || (!hit.TargetHasNoBuffs && BuffHelper.GetHasBuff(hit.Target, l.Buffs, BuffType.Invincible));
@@ -210,11 +200,11 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// <summary>The crit roll, then the bullet's own OnHitEnemy event, which tells its behaviours whether it crit.</summary>
     static void RollCrit(ref Hit hit, in Frame f)
     {
-        var l = f.Lookups;
-        hit.Damage = ProcessCrit(hit.Target, hit.Attacker, hit.Bullet, hit.Row.ClassId, hit.Damage, hit.FullHp, ref f.Global.Random, l, f.Ecb,
-            f.Terms, out hit.IsCrit);
+        ref readonly var l = ref f.Lookups;
+        hit.Damage = ProcessCrit(hit.Target, hit.Attacker, hit.Bullet, hit.Row.ClassId, hit.Damage, hit.FullHp, ref f.Global.Random, l,
+            f.Records, f.Terms, out hit.IsCrit);
         if (l.BulletTriggers.Has(hit.Entry.Bullet))
-            f.Ecb.AppendToBuffer(hit.Entry.Bullet, new BulletTriggerBuffer
+            f.Records.BulletEvent(hit.Entry.Bullet, new BulletTriggerBuffer
             {
                 Type = EBulletBehaviourTrigger.OnHitEnemy, Enemy = hit.Target, IsCrit = hit.IsCrit, IsExplosion = hit.Entry.FromExplosion,
             });
@@ -226,13 +216,13 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// </summary>
     static bool TryDodge(World world, ref Hit hit, in CreatureProperties target, in Frame f)
     {
-        var l = f.Lookups;
+        ref readonly var l = ref f.Lookups;
         if (hit.Row.DamageCalc == EDamageCalc.Fixed || f.Terms.HasBuff(hit.Attacker, BuffType.IgnoreDodge, l.Attr)) return false;
-        if (!ProcessDodge(world, hit.Target, hit.DamagePos, ref f.Global.Random, l, f.Ecb, hit.TargetHasNoBuffs)) return false;
-        l.Trigger(hit.Target, new SkillTriggerData(ESkillTrigger.OnDodge), f.Ecb);
+        if (!ProcessDodge(hit.Target, hit.DamagePos, ref f.Global.Random, l, f.Records, hit.TargetHasNoBuffs)) return false;
+        f.Records.Trigger(hit.Target, new SkillTriggerData(ESkillTrigger.OnDodge));
         var returned = BuffHelper.GetBuffAddFactor(hit.Target, l.Buffs, BuffType.DodgeReturnDamage);
         if (returned > 0)
-            f.Ecb.AppendToBuffer(f.Global.Entity, new BulletCreateBuffer
+            f.Records.CreateBullet(f.Global.Entity, new BulletCreateBuffer
             {
                 From = EBulletFrom.Default, BulletId = hit.Row.Id, Atk = returned * hit.Bullet.Atk, Team = target.Team,
                 ShootPos = world.Get<LocalToWorld>(hit.Target).Position, ParentCreature = hit.Target, ForceHitCreature = hit.Attacker,
@@ -246,9 +236,9 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// </summary>
     static float TakeDamage(World world, ref CreatureProperties t, in Hit hit, in Frame f)
     {
-        var l = f.Lookups;
+        ref readonly var l = ref f.Lookups;
         var hpBefore = t.CurHp;
-        if (ProcessShield(world, hit.Target, hit.Damage, f.Global.Entity, l, f.Ecb)) return hpBefore;
+        if (ProcessShield(world, hit.Target, hit.Damage, f.Global.Entity, f.Records)) return hpBefore;
         var heal = hit.TargetHasNoBuffs
             ? 0
             : BuffHelper.ProcessTransfusionBuff(hit.Target, hit.Damage, l.Buffs, hit.Row.Id, hit.Row.ClassId, (int)hit.Bullet.Element);
@@ -260,10 +250,9 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         var hp = MathF.Max(0, t.CurHp - hit.Damage);
         t.CurHp = hp;
         f.Terms.Touched(hit.Target);
-        l.Trigger(hit.Target, new SkillTriggerData(ESkillTrigger.OnHpChanged) { FloatValue1 = hpBefore / hit.FullHp, FloatValue2 = hp / hit.FullHp },
-            f.Ecb);
-        f.Ecb.SetEnabled<DamageNumberBuffer>(hit.Target, true);
-        f.Ecb.AppendToBuffer(hit.Target, new DamageNumberBuffer
+        f.Records.Trigger(hit.Target,
+            new SkillTriggerData(ESkillTrigger.OnHpChanged) { FloatValue1 = hpBefore / hit.FullHp, FloatValue2 = hp / hit.FullHp });
+        f.Records.Number(hit.Target, new DamageNumberBuffer
         {
             Value = MathF.Truncate(hit.Damage), IsCrit = hit.IsCrit, ForcePos = hit.DamagePos, Element = hit.Bullet.Element,
         });
@@ -274,7 +263,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     static void RecordStatistics(World world, in Hit hit, in Frame f)
     {
         if (hit.AttackerProps.Team == ETeamId.Player && world.Has<DpsCalcBuffer>(f.LocalPlayer))
-            f.Ecb.AppendToBuffer(f.LocalPlayer, new DpsCalcBuffer { Damage = hit.Damage, Bullet = hit.Entry.Bullet });
+            f.Records.Statistics(f.LocalPlayer, new DpsCalcBuffer { Damage = hit.Damage, Bullet = hit.Entry.Bullet });
     }
 
     /// <summary>The hit sound (not for explosions) and the hit reaction with the bullet's (or its chaos row's) hit effect.</summary>
@@ -283,14 +272,13 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         if (!hit.Entry.FromExplosion)
         {
             var sound = CacheHelper.RandomInt(ref f.Global.Random, hit.Row.HitSound);
-            if (sound >= 1) f.Ecb.AppendToBuffer(f.Global.Entity, new PlaySoundBuffer { From = ESoundFrom.Hit, SoundId = sound });
+            if (sound >= 1) f.Records.Sound(f.Global.Entity, new PlaySoundBuffer { From = ESoundFrom.Hit, SoundId = sound });
         }
-        f.Ecb.Set(hit.Target, new EnterHitTag
+        f.Records.Hit(hit.Target, new EnterHitTag
         {
             Attacker = hit.Attacker, HitEffectId = hit.HasChaos ? hit.Chaos.HitEffectId : hit.Row.HitEffectId, HitPos = hit.Entry.HitPos,
             BanHitEffect = hit.Row.DamageCalc == EDamageCalc.Fixed,
         });
-        f.Ecb.SetEnabled<EnterHitTag>(hit.Target, true);
     }
 
     /// <summary>Every hit that gets this far pushes a monster back, also one of 0 damage; the player's side stands firm.</summary>
@@ -301,8 +289,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             || (!hit.TargetHasNoBuffs && BuffHelper.GetHasBuff(hit.Target, buffs, BuffType.ImmuneRepel))) return;
         var factor = hit.TargetHasNoBuffs ? 0 : BuffHelper.GetBuffAddFactor(hit.Target, buffs, BuffType.RepelFactor);
         var force = BuffHelper.CalcFactor(hit.Entry.HitForce, factor);
-        f.Ecb.Set(hit.Target, new RepelStartTag { Forward = hit.Entry.HitForward, Force = force });
-        f.Ecb.SetEnabled<RepelStartTag>(hit.Target, true);
+        f.Records.Repel(hit.Target, new RepelStartTag { Forward = hit.Entry.HitForward, Force = force });
     }
 
     /// <summary>The death test: at 0 HP without ImmuneDie the creature dies of this hit.</summary>
@@ -319,12 +306,12 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// The bullet's class comes from the row its hit already holds.
     /// </summary>
     public static float ProcessCrit(Entity target, Entity attacker, in BulletProperties bullet, int bulletClassId, float damage, float fullHp,
-        ref RandomSeeds random, in CreatureHitLookups l, EntityCommandBuffer ecb, out bool isCrit) =>
-        ProcessCrit(target, attacker, bullet, bulletClassId, damage, fullHp, ref random, l, ecb, new DamageHelper.FreshTerms(), out isCrit);
+        ref RandomSeeds random, in CreatureHitLookups l, in HitRecords records, out bool isCrit) =>
+        ProcessCrit(target, attacker, bullet, bulletClassId, damage, fullHp, ref random, l, records, new DamageHelper.FreshTerms(), out isCrit);
 
     /// <summary>The same roll with the attacker's crit terms from <paramref name="terms"/>.</summary>
     public static float ProcessCrit<TTerms>(Entity target, Entity attacker, in BulletProperties bullet, int bulletClassId, float damage,
-        float fullHp, ref RandomSeeds random, in CreatureHitLookups l, EntityCommandBuffer ecb, TTerms terms, out bool isCrit)
+        float fullHp, ref RandomSeeds random, in CreatureHitLookups l, in HitRecords records, TTerms terms, out bool isCrit)
         where TTerms : DamageHelper.IAttackerTerms
     {
         isCrit = false;
@@ -339,11 +326,11 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         if (!isCrit) return damage;
 
         var crit = new SkillTriggerData(ESkillTrigger.OnCrit) { Entity = target, IntValue1 = bullet.BulletId, IntValue2 = bulletClassId };
-        l.Trigger(attacker, crit, ecb);
+        records.Trigger(attacker, crit);
         if (l.Creatures.TryGet(attacker, out var attackerProps) && l.Creatures.Has(attackerProps.SummonParent))
         {
             crit.BoolValue1 = true;
-            l.Trigger(attackerProps.SummonParent, crit, ecb);
+            records.Trigger(attackerProps.SummonParent, crit);
         }
         var critDamageBuffs = noBuffs
             ? 0
@@ -355,7 +342,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// The dodge roll, capped by the target's maximum dodge; no draw without a chance. A dodge queues a miss number.
     /// <paramref name="targetHasNoBuffs"/> skips the dodge buff, known to be 0.
     /// </summary>
-    public static bool ProcessDodge(World world, Entity target, Vector3 dmgPos, ref RandomSeeds random, in CreatureHitLookups l, EntityCommandBuffer ecb,
+    public static bool ProcessDodge(Entity target, Vector3 dmgPos, ref RandomSeeds random, in CreatureHitLookups l, in HitRecords records,
         bool targetHasNoBuffs = false)
     {
         var chance = (targetHasNoBuffs ? 0 : BuffHelper.GetBuffAddFactor(target, l.Buffs, BuffType.Dodge)) + AttrHelper.CalcDodge(target, l.Attr);
@@ -363,11 +350,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         if (chance <= 0) return false;
         var dodged = chance >= random.NextFloat();
         if (!dodged) return false;
-        if (world.Has<DamageNumberBuffer>(target))
-        {
-            ecb.SetEnabled<DamageNumberBuffer>(target, true);
-            ecb.AppendToBuffer(target, new DamageNumberBuffer { IsDodge = true, ForcePos = dmgPos, Element = ElementType.None });
-        }
+        records.Miss(target, dmgPos);
         return true;
     }
 
@@ -375,7 +358,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// The newest shield with value left takes the whole hit; damage beyond it is not passed on. A shield that breaks
     /// loses its effect, plays its sound and raises OnShieldBreak; spent shields are then removed. True when one took it.
     /// </summary>
-    public static bool ProcessShield(World world, Entity target, float damage, Entity mission, in CreatureHitLookups l, EntityCommandBuffer ecb)
+    public static bool ProcessShield(World world, Entity target, float damage, Entity mission, in HitRecords records)
     {
         var shields = world.GetBuffer<ShieldList>(target);
         var taken = false;
@@ -388,10 +371,10 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             if (v <= 0)
             {
                 if (shield.ShieldEffectUid != 0)
-                    ecb.AppendToBuffer(mission, new DestroyEffectByFrom { Parent = target, Uid = shield.ShieldEffectUid, From = EEffectFrom.None });
+                    records.DestroyEffect(mission, new DestroyEffectByFrom { Parent = target, Uid = shield.ShieldEffectUid, From = EEffectFrom.None });
                 if (shield.BreakSound >= 1)
-                    ecb.AppendToBuffer(mission, new PlaySoundBuffer { From = ESoundFrom.ShieldBreak, SoundId = shield.BreakSound });
-                l.Trigger(target, new SkillTriggerData(ESkillTrigger.OnShieldBreak) { IntValue1 = shield.Id }, ecb);
+                    records.Sound(mission, new PlaySoundBuffer { From = ESoundFrom.ShieldBreak, SoundId = shield.BreakSound });
+                records.Trigger(target, new SkillTriggerData(ESkillTrigger.OnShieldBreak) { IntValue1 = shield.Id });
                 shield.ShieldEffectUid = 0;
             }
             shield.Value = v;
