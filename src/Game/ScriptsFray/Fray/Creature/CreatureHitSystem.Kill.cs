@@ -58,7 +58,7 @@ public sealed partial class CreatureHitSystem
             && CacheHelper.Find(l.Cache.MonsterConfig, monster.Id, out MonsterConfig monsterRow) && monsterRow.Tag == EMonsterTag.AirBox)
             AppendUI(f.LocalPlayer, new UIUpdateBuffer { Type = UIEventToTS.AirBoxReward, Param1 = AirBoxRewardValue }, l, records);
 
-        ref var random = ref f.Global.Random;
+        ref var random = ref f.Random;
         var die = new EnterDieTag
         {
             HitForward = entry.HitForward, DieType = row.DieType, DieRes = row.DieResId, DieResScale = row.DieResScale, DieResSlot = row.DieResSlot,

@@ -62,31 +62,37 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         var global = frame.Mission;
         var lookups = CreatureHitLookups.From(World, frame.Cache.Cache);
         _terms.Reset();
-        var hitFrame = new Frame(global, frame.LocalPlayer, global.PlayMode, lookups, new HitRecords(World, Commands), _terms);
+        var hitFrame = new Frame(World, global, frame.LocalPlayer, lookups, new HitRecords(World, Commands, global.Entity, frame.LocalPlayer), _terms);
         _scratch.Clear();
         _targets.GetEntities(_scratch);
         foreach (var target in _scratch) ResolveHits(World, target, hitFrame);
     }
 
-    /// <summary>What every target of one update shares.</summary>
-    readonly struct Frame(GlobalAspect global, Entity localPlayer, EPlayMode playMode, CreatureHitLookups lookups, HitRecords records,
+    /// <summary>
+    /// What every target of one update shares. The mission's generator and data are held by reference: nothing in the
+    /// update changes the mission's archetype, so they stay where they are.
+    /// </summary>
+    readonly ref struct Frame(World world, GlobalAspect global, Entity localPlayer, CreatureHitLookups lookups, HitRecords records,
         AttackerTermsMemo terms)
     {
         /// <summary>The attacker's terms shared between hits; told of every HP this update lowers.</summary>
         public readonly AttackerTermsMemo Terms = terms;
-        public readonly GlobalAspect Global = global;
+        public readonly Entity Mission = global.Entity;
+        public readonly ref RandomSeeds Random = ref global.Random;
+        public readonly ref MissionData Data = ref global.Data;
         public readonly Entity LocalPlayer = localPlayer;
-        public readonly EPlayMode PlayMode = playMode;
+        public readonly EPlayMode PlayMode = global.PlayMode;
         public readonly CreatureHitLookups Lookups = lookups;
         public readonly HitRecords Records = records;
+        public readonly ComponentLookup<EnterDieTag> Dying = world.GetComponentLookup<EnterDieTag>(true);
+        public readonly ComponentLookup<StatusDead> Dead = world.GetComponentLookup<StatusDead>(true);
+        public readonly ComponentLookup<DisableHurtTag> HurtBans = world.GetComponentLookup<DisableHurtTag>(true);
     }
-
-    static bool IsOn<T>(World world, Entity e) => world.Has<T>(e) && world.IsEnabled<T>(e);
 
     static void ResolveHits(World world, Entity target, in Frame f)
     {
         var hits = world.GetBuffer<DamageBuffer>(target);
-        if (!world.Has<LocalToWorld>(target) || IsOn<EnterDieTag>(world, target) || IsOn<StatusDead>(world, target))
+        if (!f.Lookups.Transforms.Has(target) || f.Dying.IsEnabled(target) || f.Dead.IsEnabled(target))
         {
             // A creature that is already dying takes no more hits.
             hits.Clear();
@@ -99,7 +105,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         {
             var entry = hits[i];
             hits.RemoveAt(i);
-            f.Global.LastHitTimer = 0;
+            f.Data.LastHitTimer = 0;
             if (ResolveHit(world, target, entry, noBuffs, f)) break;
         }
         if (hits.IsEmpty) world.SetEnabled<DamageBuffer>(target, false);
@@ -140,7 +146,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             QueueHeal(target, hit.Bullet.Atk, f);
             return false;
         }
-        if (IsProtected(world, hit, f.Lookups)) return false;
+        if (IsProtected(hit, f)) return false;
 
         ref var t = ref world.GetRef<CreatureProperties>(target);
         // The wall shows its numbers where it was hit.
@@ -150,7 +156,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         // Damage-over-time bullets of buffs never crit nor miss.
         if (hit.Bullet.From != EBulletFrom.Buff)
         {
-            if (hit.CanCrit) RollCrit(ref hit, f);
+            if (hit.CanCrit) RollCrit(ref hit, t.CurHp, f);
             if (TryDodge(world, ref hit, t, f)) return false;
         }
 
@@ -187,8 +193,8 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     static void QueueHeal(Entity target, float amount, in Frame f) =>
         f.Records.Request(target, new CreatureStatusProcessBuffer { Type = ECreatureDataProcess.Cure, AddValue = amount });
 
-    static bool IsProtected(World world, in Hit hit, in CreatureHitLookups l) =>
-        IsOn<DisableHurtTag>(world, hit.Target) || (!hit.TargetHasNoBuffs && BuffHelper.GetHasBuff(hit.Target, l.Buffs, BuffType.Invincible));
+    static bool IsProtected(in Hit hit, in Frame f) =>
+        f.HurtBans.IsEnabled(hit.Target) || (!hit.TargetHasNoBuffs && BuffHelper.GetHasBuff(hit.Target, f.Lookups.Buffs, BuffType.Invincible));
 
     static void CalcRawDamage(ref Hit hit, in CreatureProperties target, in CreatureHitLookups l, AttackerTermsMemo terms)
     {
@@ -198,11 +204,11 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     }
 
     /// <summary>The crit roll, then the bullet's own OnHitEnemy event, which tells its behaviours whether it crit.</summary>
-    static void RollCrit(ref Hit hit, in Frame f)
+    static void RollCrit(ref Hit hit, float targetHp, in Frame f)
     {
         ref readonly var l = ref f.Lookups;
-        hit.Damage = ProcessCrit(hit.Target, hit.Attacker, hit.Bullet, hit.Row.ClassId, hit.Damage, hit.FullHp, ref f.Global.Random, l,
-            f.Records, f.Terms, out hit.IsCrit);
+        hit.Damage = ProcessCrit(hit.Target, targetHp, hit.Attacker, hit.AttackerProps.SummonParent, hit.Bullet, hit.Row.ClassId, hit.Damage,
+            hit.FullHp, ref f.Random, l, f.Records, f.Terms, out hit.IsCrit);
         if (l.BulletTriggers.Has(hit.Entry.Bullet))
             f.Records.BulletEvent(hit.Entry.Bullet, new BulletTriggerBuffer
             {
@@ -218,11 +224,11 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     {
         ref readonly var l = ref f.Lookups;
         if (hit.Row.DamageCalc == EDamageCalc.Fixed || f.Terms.HasBuff(hit.Attacker, BuffType.IgnoreDodge, l.Attr)) return false;
-        if (!ProcessDodge(hit.Target, hit.DamagePos, ref f.Global.Random, l, f.Records, hit.TargetHasNoBuffs)) return false;
+        if (!ProcessDodge(hit.Target, hit.DamagePos, ref f.Random, l, f.Records, hit.TargetHasNoBuffs)) return false;
         f.Records.Trigger(hit.Target, new SkillTriggerData(ESkillTrigger.OnDodge));
         var returned = BuffHelper.GetBuffAddFactor(hit.Target, l.Buffs, BuffType.DodgeReturnDamage);
         if (returned > 0)
-            f.Records.CreateBullet(f.Global.Entity, new BulletCreateBuffer
+            f.Records.CreateBullet(f.Mission, new BulletCreateBuffer
             {
                 From = EBulletFrom.Default, BulletId = hit.Row.Id, Atk = returned * hit.Bullet.Atk, Team = target.Team,
                 ShootPos = world.Get<LocalToWorld>(hit.Target).Position, ParentCreature = hit.Target, ForceHitCreature = hit.Attacker,
@@ -238,7 +244,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     {
         ref readonly var l = ref f.Lookups;
         var hpBefore = t.CurHp;
-        if (ProcessShield(world, hit.Target, hit.Damage, f.Global.Entity, f.Records)) return hpBefore;
+        if (ProcessShield(world, hit.Target, hit.Damage, f.Mission, f.Records)) return hpBefore;
         var heal = hit.TargetHasNoBuffs
             ? 0
             : BuffHelper.ProcessTransfusionBuff(hit.Target, hit.Damage, l.Buffs, hit.Row.Id, hit.Row.ClassId, (int)hit.Bullet.Element);
@@ -262,7 +268,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// <summary>Player-side damage for the statistics, also when a shield or a transfusion took it.</summary>
     static void RecordStatistics(World world, in Hit hit, in Frame f)
     {
-        if (hit.AttackerProps.Team == ETeamId.Player && world.Has<DpsCalcBuffer>(f.LocalPlayer))
+        if (hit.AttackerProps.Team == ETeamId.Player)
             f.Records.Statistics(f.LocalPlayer, new DpsCalcBuffer { Damage = hit.Damage, Bullet = hit.Entry.Bullet });
     }
 
@@ -271,8 +277,8 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     {
         if (!hit.Entry.FromExplosion)
         {
-            var sound = CacheHelper.RandomInt(ref f.Global.Random, hit.Row.HitSound);
-            if (sound >= 1) f.Records.Sound(f.Global.Entity, new PlaySoundBuffer { From = ESoundFrom.Hit, SoundId = sound });
+            var sound = CacheHelper.RandomInt(ref f.Random, hit.Row.HitSound);
+            if (sound >= 1) f.Records.Sound(f.Mission, new PlaySoundBuffer { From = ESoundFrom.Hit, SoundId = sound });
         }
         f.Records.Hit(hit.Target, new EnterHitTag
         {
@@ -306,18 +312,27 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// The bullet's class comes from the row its hit already holds.
     /// </summary>
     public static float ProcessCrit(Entity target, Entity attacker, in BulletProperties bullet, int bulletClassId, float damage, float fullHp,
-        ref RandomSeeds random, in CreatureHitLookups l, in HitRecords records, out bool isCrit) =>
-        ProcessCrit(target, attacker, bullet, bulletClassId, damage, fullHp, ref random, l, records, new DamageHelper.FreshTerms(), out isCrit);
+        ref RandomSeeds random, in CreatureHitLookups l, in HitRecords records, out bool isCrit)
+    {
+        // A target gone already counts as at 0 HP.
+        var targetHp = l.Creatures.TryGet(target, out var targetProps) ? targetProps.CurHp : 0;
+        var parent = l.Creatures.TryGet(attacker, out var attackerProps) ? attackerProps.SummonParent : Entity.Null;
+        return ProcessCrit(target, targetHp, attacker, parent, bullet, bulletClassId, damage, fullHp, ref random, l, records,
+            new DamageHelper.FreshTerms(), out isCrit);
+    }
 
-    /// <summary>The same roll with the attacker's crit terms from <paramref name="terms"/>.</summary>
-    public static float ProcessCrit<TTerms>(Entity target, Entity attacker, in BulletProperties bullet, int bulletClassId, float damage,
-        float fullHp, ref RandomSeeds random, in CreatureHitLookups l, in HitRecords records, TTerms terms, out bool isCrit)
-        where TTerms : DamageHelper.IAttackerTerms
+    /// <summary>
+    /// The same roll for a caller that holds the target's HP and the attacker's summon parent, with the attacker's crit
+    /// terms from <paramref name="terms"/>.
+    /// </summary>
+    static float ProcessCrit<TTerms>(Entity target, float targetHp, Entity attacker, Entity attackerParent, in BulletProperties bullet,
+        int bulletClassId, float damage, float fullHp, ref RandomSeeds random, in CreatureHitLookups l, in HitRecords records, TTerms terms,
+        out bool isCrit) where TTerms : DamageHelper.IAttackerTerms
     {
         isCrit = false;
         if (bullet.CritDamage <= 0 || bullet.Crit <= 0) return damage;
-        // Crit buffs may ask for the target's HP fraction; a target gone already counts as 0.
-        var targetHpFraction = l.Creatures.TryGet(target, out var targetProps) ? targetProps.CurHp / fullHp : 0;
+        // Crit buffs may ask for the target's HP fraction.
+        var targetHpFraction = targetHp / fullHp;
         var noBuffs = terms.HasNoBuffs(attacker, l.Attr);
         var critBuffs = noBuffs ? 0 : BuffHelper.GetBuffAddFactor(attacker, l.Buffs, BuffType.Crit, bullet.BulletId, bulletClassId, checkFloat: targetHpFraction);
         var chance = AttrHelper.FormatAttr(EAttr.Crit, bullet.Crit + terms.Crit(attacker, l.Attr) + critBuffs, l.Attr);
@@ -327,10 +342,10 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
 
         var crit = new SkillTriggerData(ESkillTrigger.OnCrit) { Entity = target, IntValue1 = bullet.BulletId, IntValue2 = bulletClassId };
         records.Trigger(attacker, crit);
-        if (l.Creatures.TryGet(attacker, out var attackerProps) && l.Creatures.Has(attackerProps.SummonParent))
+        if (l.Creatures.Has(attackerParent))
         {
             crit.BoolValue1 = true;
-            records.Trigger(attackerProps.SummonParent, crit);
+            records.Trigger(attackerParent, crit);
         }
         var critDamageBuffs = noBuffs
             ? 0

@@ -28,9 +28,16 @@ public readonly struct HitRecords
     readonly BufferLookup<PlaySoundBuffer> _sounds;
     readonly BufferLookup<BulletCreateBuffer> _bullets;
     readonly BufferLookup<DestroyEffectByFrom> _effectEnds;
+    // Every hit adds to these two: found once per update.
+    readonly Entity _mission, _player;
+    readonly DynamicBuffer<PlaySoundBuffer> _missionSounds;
+    readonly DynamicBuffer<DpsCalcBuffer> _playerStatistics;
 
-    /// <summary>Writers for <paramref name="world"/>; <paramref name="ecb"/> takes the records that cannot be written.</summary>
-    public HitRecords(World world, EntityCommandBuffer ecb)
+    /// <summary>
+    /// Writers for <paramref name="world"/>; <paramref name="ecb"/> takes the records that cannot be written. The
+    /// mission's sounds and the player's statistics are found once.
+    /// </summary>
+    public HitRecords(World world, EntityCommandBuffer ecb, Entity mission = default, Entity localPlayer = default)
     {
         _ecb = ecb;
         _skillEntities = world.GetBufferLookup<SkillEntities>(true);
@@ -47,6 +54,8 @@ public readonly struct HitRecords
         _sounds = world.GetBufferLookup<PlaySoundBuffer>();
         _bullets = world.GetBufferLookup<BulletCreateBuffer>();
         _effectEnds = world.GetBufferLookup<DestroyEffectByFrom>();
+        _mission = _sounds.TryGet(mission, out _missionSounds) ? mission : Entity.Null;
+        _player = _statistics.TryGet(localPlayer, out _playerStatistics) ? localPlayer : Entity.Null;
     }
 
     /// <summary>The skill event to every skill of <paramref name="master"/>, in the order of its skill list.</summary>
@@ -104,11 +113,19 @@ public readonly struct HitRecords
     /// <summary>A message for the script UI on the player.</summary>
     public void UI(Entity player, in UIUpdateBuffer e) => Append(_ui, player, e);
 
-    /// <summary>A line of the damage statistics on the player.</summary>
-    public void Statistics(Entity player, in DpsCalcBuffer e) => Append(_statistics, player, e);
+    /// <summary>A line of the damage statistics on the player, when it keeps them.</summary>
+    public void Statistics(Entity player, in DpsCalcBuffer e)
+    {
+        if (player == _player && !player.IsNull) _playerStatistics.Add(e);
+        else if (_statistics.TryGet(player, out var lines)) lines.Add(e);
+    }
 
     /// <summary>A sound request on the mission entity.</summary>
-    public void Sound(Entity mission, in PlaySoundBuffer e) => Append(_sounds, mission, e);
+    public void Sound(Entity mission, in PlaySoundBuffer e)
+    {
+        if (mission == _mission && !mission.IsNull) _missionSounds.Add(e);
+        else Append(_sounds, mission, e);
+    }
 
     /// <summary>A bullet request on the mission entity.</summary>
     public void CreateBullet(Entity mission, in BulletCreateBuffer e) => Append(_bullets, mission, e);
