@@ -99,12 +99,14 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             world.SetEnabled<DamageBuffer>(target, false);
             return;
         }
-        // Buff lists change only when the commands of the update are played back, so one look serves all its hits.
+        // Nothing in this update changes a buff list, so one look serves all its hits.
         var noBuffs = BuffHelper.ChainHasNoBuffs(target, f.Lookups.Buffs);
         for (var i = hits.Length - 1; i >= 0; i--)
         {
             var entry = hits[i];
-            hits.RemoveAt(i);
+            // Entries are taken from the end and none is added meanwhile: taking one only shortens the buffer.
+            System.Diagnostics.Debug.Assert(i == hits.Length - 1);
+            hits.RemoveAtSwapBack(i);
             f.Data.LastHitTimer = 0;
             if (ResolveHit(world, target, entry, noBuffs, f)) break;
         }

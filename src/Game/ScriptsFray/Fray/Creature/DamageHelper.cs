@@ -142,12 +142,16 @@ public static class DamageHelper
         var element = (int)bullet.Element;
         if (d > 0)
         {
-            var dist = transforms.TryGet(attacker, out var a) && transforms.TryGet(hitEntity, out var t)
-                ? Vector3.Distance(a.Position, t.Position)
-                : 0;
-            var bulletDamage = terms.HasNoBuffs(attacker, lookups)
-                ? 0
-                : BuffHelper.GetBulletDamage(attacker, buffs, BuffType.BulletDamage, row.Id, row.ClassId, element, dist, source.Type == ECreatureType.Character);
+            var bulletDamage = 0f;
+            // Only the attacker's bullet-damage buffs ask for the distance.
+            if (!terms.HasNoBuffs(attacker, lookups))
+            {
+                var dist = transforms.TryGet(attacker, out var a) && transforms.TryGet(hitEntity, out var t)
+                    ? Vector3.Distance(a.Position, t.Position)
+                    : 0;
+                bulletDamage = BuffHelper.GetBulletDamage(attacker, buffs, BuffType.BulletDamage, row.Id, row.ClassId, element, dist,
+                    source.Type == ECreatureType.Character);
+            }
             var bonus = bulletDamage + terms.DamageBonus(attacker, lookups);
             if (target.Type == ECreatureType.Boss) bonus += terms.BossDamage(attacker, lookups);
             d *= MathF.Max(0, MathF.Max(bonus, MinDamageBonus) + 1);

@@ -82,7 +82,8 @@ public readonly struct HitRecords
     {
         if (_numbers.TryGet(creature, out var numbers))
         {
-            _numbers.SetEnabled(creature, true);
+            // Numbers are mostly left on: the switch (an atomic write) is skipped then.
+            if (!_numbers.IsEnabled(creature)) _numbers.SetEnabled(creature, true);
             numbers.Add(number);
             return;
         }
@@ -94,7 +95,7 @@ public readonly struct HitRecords
     public void Miss(Entity creature, Vector3 pos)
     {
         if (!_numbers.TryGet(creature, out var numbers)) return;
-        _numbers.SetEnabled(creature, true);
+        if (!_numbers.IsEnabled(creature)) _numbers.SetEnabled(creature, true);
         numbers.Add(new DamageNumberBuffer { IsDodge = true, ForcePos = pos, Element = ElementType.None });
     }
 
