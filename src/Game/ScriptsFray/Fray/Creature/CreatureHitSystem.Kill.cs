@@ -18,11 +18,11 @@ public sealed partial class CreatureHitSystem
         var target = hit.Target;
         var entry = hit.Entry;
         var attacker = hit.Attacker;
-        var bullet = hit.Bullet;
+        ref readonly var bullet = ref hit.Bullet;
         ref readonly var row = ref hit.Row;
         var isCrit = hit.IsCrit;
         var t = world.Get<CreatureProperties>(target);
-        var a = hit.AttackerProps;
+        ref readonly var a = ref hit.AttackerProps;
         var parent = a.SummonParent;
         var hasParent = l.Creatures.Has(parent);
 

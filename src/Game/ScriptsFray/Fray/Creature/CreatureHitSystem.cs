@@ -114,20 +114,21 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     }
 
     /// <summary>
-    /// One damage entry on its way through the steps of its resolution. The table rows are read in place: they are
-    /// large and no hit changes them.
+    /// One damage entry on its way through the steps of its resolution. The bullet, its table rows and the attacker's
+    /// record are read in place: they are large, and hit resolution changes none of them but the attacker's HP, which
+    /// no step reads from here.
     /// </summary>
     ref struct Hit
     {
         public Entity Target;
         public DamageBuffer Entry;
-        public BulletProperties Bullet;
+        public ref readonly BulletProperties Bullet;
         public ref readonly BulletConfig Row;
         /// <summary>The chaos row of the bullet's element, for a chaos bullet whose row exists.</summary>
         public bool HasChaos;
         public ref readonly BulletChaosConfig Chaos;
         public Entity Attacker;
-        public CreatureProperties AttackerProps;
+        public ref readonly CreatureProperties AttackerProps;
         /// <summary>Where the numbers of this hit appear; zero means at the creature itself.</summary>
         public Vector3 DamagePos;
         public float Damage;
@@ -141,7 +142,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// <summary>One entry, in the rule's steps; true when it killed the target (its remaining entries are then dropped).</summary>
     static bool ResolveHit(World world, Entity target, in DamageBuffer entry, bool targetHasNoBuffs, in Frame f)
     {
-        if (!TryReadHit(target, entry, f.Lookups, out var hit)) return false;
+        if (!TryReadHit(world, target, entry, f.Lookups, out var hit)) return false;
         hit.TargetHasNoBuffs = targetHasNoBuffs;
         if (hit.Row.DamageCalc == EDamageCalc.Cure)
         {
@@ -176,14 +177,16 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     }
 
     /// <summary>The bullet, its row (and chaos row) and the attacker, each looked up once; false when one is missing.</summary>
-    static bool TryReadHit(Entity target, in DamageBuffer entry, in CreatureHitLookups l, out Hit hit)
+    static bool TryReadHit(World world, Entity target, in DamageBuffer entry, in CreatureHitLookups l, out Hit hit)
     {
         hit = new Hit { Target = target, Entry = entry };
-        if (!l.Bullets.TryGet(entry.Bullet, out hit.Bullet)) return false;
+        if (!l.Bullets.Has(entry.Bullet)) return false;
+        hit.Bullet = ref world.GetRef<BulletProperties>(entry.Bullet);
         hit.Row = ref (l.Cache?.BulletConfig ?? ConfigTable<BulletConfig>.Empty).Find(hit.Bullet.BulletId, out var found);
         if (!found) return false;
         hit.Attacker = hit.Bullet.MasterCreature;
-        if (!l.Creatures.TryGet(hit.Attacker, out hit.AttackerProps)) return false;
+        if (!l.Creatures.Has(hit.Attacker)) return false;
+        hit.AttackerProps = ref world.GetRef<CreatureProperties>(hit.Attacker);
         if (hit.Bullet.IsChaos)
         {
             hit.Chaos = ref (l.Cache?.BulletChaosConfig ?? ConfigTable<BulletChaosConfig>.Empty).Find((int)hit.Bullet.Element, out hit.HasChaos);
