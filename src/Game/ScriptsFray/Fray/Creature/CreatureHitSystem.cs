@@ -381,6 +381,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     public static bool ProcessShield(World world, Entity target, float damage, Entity mission, in HitRecords records)
     {
         var shields = world.GetBuffer<ShieldList>(target);
+        if (shields.IsEmpty) return false;
         var taken = false;
         for (var i = shields.Length - 1; i >= 0; i--)
         {
