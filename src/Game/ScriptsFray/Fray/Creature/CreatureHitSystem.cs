@@ -1,7 +1,9 @@
 // Turns the hits the bullets registered this frame into their outcome: heals, bans, damage, crit, dodge, shields,
 // transfusion, HP loss, numbers, statistics, sounds, knock-back, skill events and the death decision. The only code
 // that lowers HP because of bullets. Runs in the creature group, after bullets and buffs of the same frame; every
-// draw comes from the mission generator in entry order, so a battle with a fixed seed replays hit for hit.
+// draw comes from the mission generator in entry order, so a battle with a fixed seed replays hit for hit. None of
+// its writes is structural, so all of them are made in place (see HitRecords).
+using System.Diagnostics;
 using System.Numerics;
 using Fray.Engine;
 using Fray.Engine.Ecs;
@@ -105,7 +107,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         {
             var entry = hits[i];
             // Entries are taken from the end and none is added meanwhile: taking one only shortens the buffer.
-            System.Diagnostics.Debug.Assert(i == hits.Length - 1);
+            Debug.Assert(i == hits.Length - 1);
             hits.RemoveAtSwapBack(i);
             f.Data.LastHitTimer = 0;
             if (ResolveHit(world, target, entry, noBuffs, f)) break;
