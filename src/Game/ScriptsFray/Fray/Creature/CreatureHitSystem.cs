@@ -101,8 +101,9 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             world.SetEnabled<DamageBuffer>(target, false);
             return;
         }
-        // Nothing in this update changes a buff list, so one look serves all its hits.
+        // Nothing in this update changes a buff or skill list, so one look serves all its hits.
         var noBuffs = BuffHelper.ChainHasNoBuffs(target, f.Lookups.Buffs);
+        var skills = f.Records.SkillsOf(target);
         for (var i = hits.Length - 1; i >= 0; i--)
         {
             var entry = hits[i];
@@ -110,7 +111,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             Debug.Assert(i == hits.Length - 1);
             hits.RemoveAtSwapBack(i);
             f.Data.LastHitTimer = 0;
-            if (ResolveHit(world, target, entry, noBuffs, f)) break;
+            if (ResolveHit(world, target, entry, noBuffs, skills, f)) break;
         }
         if (hits.IsEmpty) world.SetEnabled<DamageBuffer>(target, false);
     }
@@ -139,13 +140,16 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         public float FullHp;
         /// <summary>No link of the target's chain holds a buff: its buff queries are all empty.</summary>
         public bool TargetHasNoBuffs;
+        public DynamicBuffer<SkillEntities> TargetSkills;
     }
 
     /// <summary>One entry, in the rule's steps; true when it killed the target (its remaining entries are then dropped).</summary>
-    static bool ResolveHit(World world, Entity target, in DamageBuffer entry, bool targetHasNoBuffs, in Frame f)
+    static bool ResolveHit(World world, Entity target, in DamageBuffer entry, bool targetHasNoBuffs, DynamicBuffer<SkillEntities> targetSkills,
+        in Frame f)
     {
         if (!TryReadHit(world, target, entry, f.Lookups, out var hit)) return false;
         hit.TargetHasNoBuffs = targetHasNoBuffs;
+        hit.TargetSkills = targetSkills;
         if (hit.Row.DamageCalc == EDamageCalc.Cure)
         {
             QueueHeal(target, hit.Bullet.Atk, f);
@@ -171,7 +175,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         if (hit.Damage > 0) ShowHit(hit, f);
         KnockBack(t, hit, f);
         if (hit.AttackerProps.Team != t.Team)
-            f.Records.Trigger(target, new SkillTriggerData(ESkillTrigger.OnHit)
+            f.Records.Trigger(hit.TargetSkills, new SkillTriggerData(ESkillTrigger.OnHit)
             {
                 BulletId = hit.Bullet.BulletId, Entity = hit.Attacker, IntValue1 = (int)hit.Bullet.Element,
             });
@@ -263,7 +267,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         var hp = MathF.Max(0, t.CurHp - hit.Damage);
         t.CurHp = hp;
         f.Terms.Touched(hit.Target);
-        f.Records.Trigger(hit.Target,
+        f.Records.Trigger(hit.TargetSkills,
             new SkillTriggerData(ESkillTrigger.OnHpChanged) { FloatValue1 = hpBefore / hit.FullHp, FloatValue2 = hp / hit.FullHp });
         f.Records.Number(hit.Target, new DamageNumberBuffer
         {

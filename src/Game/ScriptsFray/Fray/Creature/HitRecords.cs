@@ -61,7 +61,16 @@ public readonly struct HitRecords
     /// <summary>The skill event to every skill of <paramref name="master"/>, in the order of its skill list.</summary>
     public void Trigger(Entity master, in SkillTriggerData data)
     {
-        if (!_skillEntities.TryGet(master, out var skills)) return;
+        if (_skillEntities.TryGet(master, out var skills)) Trigger(skills, data);
+    }
+
+    /// <summary>The skill list of a creature that several events go to (none: the default, empty view).</summary>
+    public DynamicBuffer<SkillEntities> SkillsOf(Entity master) => _skillEntities.TryGet(master, out var skills) ? skills : default;
+
+    /// <summary>The skill event to every skill of a list from <see cref="SkillsOf"/>, in its order.</summary>
+    public void Trigger(DynamicBuffer<SkillEntities> skills, in SkillTriggerData data)
+    {
+        if (!skills.IsCreated) return;
         for (var i = 0; i < skills.Length; i++)
         {
             var skill = skills[i].Value;
