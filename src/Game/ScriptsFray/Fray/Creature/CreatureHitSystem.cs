@@ -15,7 +15,6 @@ public readonly struct CreatureHitLookups(
     AttrLookups attr,
     ComponentLookup<LocalToWorld> transforms,
     ComponentLookup<BulletProperties> bullets,
-    BufferLookup<BulletTriggerBuffer> bulletTriggers,
     ComponentLookup<SkillTag> skillTag,
     ComponentLookup<LocalPlayerTag> localPlayers,
     ComponentLookup<CharacterProperties> characters,
@@ -25,7 +24,6 @@ public readonly struct CreatureHitLookups(
     public readonly AttrLookups Attr = attr;
     public readonly ComponentLookup<LocalToWorld> Transforms = transforms;
     public readonly ComponentLookup<BulletProperties> Bullets = bullets;
-    public readonly BufferLookup<BulletTriggerBuffer> BulletTriggers = bulletTriggers;
     public readonly ComponentLookup<SkillTag> SkillTag = skillTag;
     public readonly ComponentLookup<LocalPlayerTag> LocalPlayers = localPlayers;
     public readonly ComponentLookup<CharacterProperties> Characters = characters;
@@ -40,7 +38,6 @@ public readonly struct CreatureHitLookups(
         AttrLookups.From(world, cache),
         world.GetComponentLookup<LocalToWorld>(true),
         world.GetComponentLookup<BulletProperties>(true),
-        world.GetBufferLookup<BulletTriggerBuffer>(true),
         world.GetComponentLookup<SkillTag>(true),
         world.GetComponentLookup<LocalPlayerTag>(true),
         world.GetComponentLookup<CharacterProperties>(true),
@@ -217,14 +214,12 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// <summary>The crit roll, then the bullet's own OnHitEnemy event, which tells its behaviours whether it crit.</summary>
     static void RollCrit(ref Hit hit, float targetHp, in Frame f)
     {
-        ref readonly var l = ref f.Lookups;
         hit.Damage = ProcessCrit(hit.Target, targetHp, hit.Attacker, hit.AttackerProps.SummonParent, hit.Bullet, hit.Row.ClassId, hit.Damage,
-            hit.FullHp, ref f.Random, l, f.Records, f.Terms, out hit.IsCrit);
-        if (l.BulletTriggers.Has(hit.Entry.Bullet))
-            f.Records.BulletEvent(hit.Entry.Bullet, new BulletTriggerBuffer
-            {
-                Type = EBulletBehaviourTrigger.OnHitEnemy, Enemy = hit.Target, IsCrit = hit.IsCrit, IsExplosion = hit.Entry.FromExplosion,
-            });
+            hit.FullHp, ref f.Random, f.Lookups, f.Records, f.Terms, out hit.IsCrit);
+        f.Records.BulletEvent(hit.Entry.Bullet, new BulletTriggerBuffer
+        {
+            Type = EBulletBehaviourTrigger.OnHitEnemy, Enemy = hit.Target, IsCrit = hit.IsCrit, IsExplosion = hit.Entry.FromExplosion,
+        });
     }
 
     /// <summary>

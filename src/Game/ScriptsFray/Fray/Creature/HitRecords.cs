@@ -117,8 +117,11 @@ public readonly struct HitRecords
     /// <summary>The death request, switched on.</summary>
     public void Die(Entity creature, in EnterDieTag die) => SetOn(_dies, creature, die);
 
-    /// <summary>An event for the bullet's behaviours.</summary>
-    public void BulletEvent(Entity bullet, in BulletTriggerBuffer e) => Append(_bulletEvents, bullet, e);
+    /// <summary>An event for the bullet's behaviours, when it has any.</summary>
+    public void BulletEvent(Entity bullet, in BulletTriggerBuffer e)
+    {
+        if (_bulletEvents.TryGet(bullet, out var events)) events.Add(e);
+    }
 
     /// <summary>A message for the script UI on the player.</summary>
     public void UI(Entity player, in UIUpdateBuffer e) => Append(_ui, player, e);
