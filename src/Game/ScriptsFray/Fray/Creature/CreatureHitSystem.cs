@@ -5,6 +5,7 @@
 // its writes is structural, so all of them are made in place (see HitRecords).
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Fray.Engine;
 using Fray.Engine.Ecs;
 
@@ -144,7 +145,11 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     static bool ResolveHit(World world, Entity target, in DamageBuffer entry, bool targetHasNoBuffs, DynamicBuffer<SkillEntities> targetSkills,
         in Frame f)
     {
-        if (!TryReadHit(world, target, entry, f.Lookups, out var hit)) return false;
+        // Filled field by field where it stays: a hit built elsewhere and copied in costs more than the rest of its setup.
+        var hit = new Hit();
+        hit.Target = target;
+        hit.Entry = entry;
+        if (!TryReadHit(world, ref hit, f.Lookups)) return false;
         hit.TargetHasNoBuffs = targetHasNoBuffs;
         hit.TargetSkills = targetSkills;
         if (hit.Row.DamageCalc == EDamageCalc.Cure)
@@ -180,11 +185,11 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     }
 
     /// <summary>The bullet, its row (and chaos row) and the attacker, each looked up once; false when one is missing.</summary>
-    static bool TryReadHit(World world, Entity target, in DamageBuffer entry, in CreatureHitLookups l, out Hit hit)
+    static bool TryReadHit(World world, ref Hit hit, in CreatureHitLookups l)
     {
-        hit = new Hit { Target = target, Entry = entry };
-        if (!l.Bullets.Has(entry.Bullet)) return false;
-        hit.Bullet = ref world.GetRef<BulletProperties>(entry.Bullet);
+        var bullet = hit.Entry.Bullet;
+        if (!l.Bullets.Has(bullet)) return false;
+        hit.Bullet = ref world.GetRef<BulletProperties>(bullet);
         hit.Row = ref (l.Cache?.BulletConfig ?? ConfigTable<BulletConfig>.Empty).Find(hit.Bullet.BulletId, out var found);
         if (!found) return false;
         hit.Attacker = hit.Bullet.MasterCreature;
@@ -231,6 +236,15 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         ref readonly var l = ref f.Lookups;
         if (hit.Row.DamageCalc == EDamageCalc.Fixed || f.Terms.HasBuff(hit.Attacker, BuffType.IgnoreDodge, l.Attr)) return false;
         if (!ProcessDodge(hit.Target, hit.DamagePos, ref f.Random, l, f.Records, hit.TargetHasNoBuffs)) return false;
+        Dodged(world, hit, target, f);
+        return true;
+    }
+
+    // Apart from the roll, which every hit makes: most hits are not dodged.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void Dodged(World world, in Hit hit, in CreatureProperties target, in Frame f)
+    {
+        ref readonly var l = ref f.Lookups;
         f.Records.Trigger(hit.Target, new SkillTriggerData(ESkillTrigger.OnDodge));
         var returned = BuffHelper.GetBuffAddFactor(hit.Target, l.Buffs, BuffType.DodgeReturnDamage);
         if (returned > 0)
@@ -239,7 +253,6 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
                 From = EBulletFrom.Default, BulletId = hit.Row.Id, Atk = returned * hit.Bullet.Atk, Team = target.Team,
                 ShootPos = world.Get<LocalToWorld>(hit.Target).Position, ParentCreature = hit.Target, ForceHitCreature = hit.Attacker,
             });
-        return true;
     }
 
     /// <summary>
@@ -382,7 +395,13 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     public static bool ProcessShield(World world, Entity target, float damage, Entity mission, in HitRecords records)
     {
         var shields = world.GetBuffer<ShieldList>(target);
-        if (shields.IsEmpty) return false;
+        return !shields.IsEmpty && TakeOnShield(shields, target, damage, mission, records);
+    }
+
+    // Apart from the look at the list, which every hit makes: most creatures have no shield.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool TakeOnShield(DynamicBuffer<ShieldList> shields, Entity target, float damage, Entity mission, in HitRecords records)
+    {
         var taken = false;
         for (var i = shields.Length - 1; i >= 0; i--)
         {
