@@ -6,6 +6,7 @@
 // A record whose entity or component is missing still goes to the command buffer, which skips it at playback with
 // its usual message.
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Fray.Engine.Ecs;
 
 namespace Fray.Creature;
@@ -68,9 +69,16 @@ public readonly struct HitRecords
     public DynamicBuffer<SkillEntities> SkillsOf(Entity master) => _skillEntities.TryGet(master, out var skills) ? skills : default;
 
     /// <summary>The skill event to every skill of a list from <see cref="SkillsOf"/>, in its order.</summary>
+    // Most creatures have no skill: that test is made where the event is sent.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Trigger(DynamicBuffer<SkillEntities> skills, in SkillTriggerData data)
     {
-        if (!skills.IsCreated) return;
+        if (skills.IsCreated && !skills.IsEmpty) TriggerAll(skills, data);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void TriggerAll(DynamicBuffer<SkillEntities> skills, in SkillTriggerData data)
+    {
         for (var i = 0; i < skills.Length; i++)
         {
             var skill = skills[i].Value;
