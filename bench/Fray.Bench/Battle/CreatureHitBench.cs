@@ -229,6 +229,7 @@ public class CreatureHitBench
         var hero = bullet.MasterCreature;
         var sink = 0f;
         var ecb = new EntityCommandBuffer(w);
+        var records = new HitRecords(w, ecb);
         (string Name, Action Run)[] parts =
         [
             ("whole update", HitSystem),
@@ -259,24 +260,21 @@ public class CreatureHitBench
             {
                 foreach (var m in _monsters)
                 {
-                    lookups.Trigger(m, new SkillTriggerData(ESkillTrigger.OnHpChanged), ecb);
-                    lookups.Trigger(m, new SkillTriggerData(ESkillTrigger.OnHit), ecb);
-                    lookups.Trigger(hero, new SkillTriggerData(ESkillTrigger.OnCrit), ecb);
+                    records.Trigger(m, new SkillTriggerData(ESkillTrigger.OnHpChanged));
+                    records.Trigger(m, new SkillTriggerData(ESkillTrigger.OnHit));
+                    records.Trigger(hero, new SkillTriggerData(ESkillTrigger.OnCrit));
                 }
             }),
-            ("records, recorded and played", () =>
+            ("records written", () =>
             {
                 AddEntries();
                 foreach (var m in _monsters)
                 {
-                    ecb.SetEnabled<DamageNumberBuffer>(m, true);
-                    ecb.AppendToBuffer(m, new DamageNumberBuffer { Value = 1 });
-                    ecb.AppendToBuffer(_player, new DpsCalcBuffer { Damage = 1, Bullet = _bullet });
-                    ecb.AppendToBuffer(_mission, new PlaySoundBuffer { From = ESoundFrom.Hit, SoundId = 7 });
-                    ecb.Set(m, new EnterHitTag { Attacker = hero });
-                    ecb.SetEnabled<EnterHitTag>(m, true);
-                    ecb.Set(m, new RepelStartTag { Forward = Vector3.UnitZ, Force = 1 });
-                    ecb.SetEnabled<RepelStartTag>(m, true);
+                    records.Number(m, new DamageNumberBuffer { Value = 1 });
+                    records.Statistics(_player, new DpsCalcBuffer { Damage = 1, Bullet = _bullet });
+                    records.Sound(_mission, new PlaySoundBuffer { From = ESoundFrom.Hit, SoundId = 7 });
+                    records.Hit(m, new EnterHitTag { Attacker = hero });
+                    records.Repel(m, new RepelStartTag { Forward = Vector3.UnitZ, Force = 1 });
                 }
                 ecb.Playback();
             }),

@@ -352,6 +352,46 @@ public sealed class CreatureHitSystemTests
     }
 
     [Fact]
+    public void TheRecordsOfAFrameKeepTheOrderTheyWereMadeIn()
+    {
+        // A shield breaks with its sound before the hit sound of the same hit; the next creature's records follow.
+        W.GetBuffer<ShieldList>(_monster).Add(new ShieldList { Id = 1, Value = 10, BreakSound = 9 });
+        var second = _h.Creature(ECreatureType.Small, ETeamId.Monster, 100);
+        var bullet = _h.Bullet(_hero, 50);
+        _h.Hit(_monster, bullet);
+        _h.Hit(second, bullet);
+        _h.Step();
+
+        var sounds = _h.Sounds;
+        Assert.Equal([ESoundFrom.ShieldBreak, ESoundFrom.Hit, ESoundFrom.Hit], sounds.Select(x => x.From));
+        Assert.Equal(9, sounds[0].SoundId);
+        Assert.Equal([50f, 50f], _h.Dps.Select(d => d.Damage));
+        Assert.Equal((100f, 50f), (_h.Hp(_monster), _h.Hp(second)));
+        Assert.True(_h.On<EnterHitTag>(_monster) && _h.On<EnterHitTag>(second));
+    }
+
+    [Fact]
+    public void ACreatureWithoutHitReactionsTakesTheHitAndItsMissingRecordsAreReported()
+    {
+        W.Remove<EnterHitTag>(_monster);
+        W.Remove<RepelStartTag>(_monster);
+        var other = _h.Creature(ECreatureType.Small, ETeamId.Monster, 100);
+        using var log = Log.Capture();
+        var bullet = _h.Bullet(_hero, 30, HitFixture.Silent);
+        _h.Hit(_monster, bullet, hitForce: 2);
+        _h.Hit(other, bullet, hitForce: 2);
+        _h.Step();
+
+        Assert.Equal((70f, 70f), (_h.Hp(_monster), _h.Hp(other)));
+        Assert.Equal([30f], _h.Numbers(_monster).Select(n => n.Value));
+        Assert.Single(_h.Events(_monster, ESkillTrigger.OnHit));
+        Assert.True(log.Contains(LogLevel.Error, "has no EnterHitTag"));
+        Assert.True(log.Contains(LogLevel.Error, "has no RepelStartTag"));
+        Assert.True(_h.On<EnterHitTag>(other));
+        Assert.Equal(2, W.Get<RepelStartTag>(other).Force);
+    }
+
+    [Fact]
     public void AHitOfAGoneBulletIsDroppedSilently()
     {
         using var log = Log.Capture();

@@ -3,6 +3,7 @@
 // so it is walked once. Only a hit on a creature of the attacker's own chain (its HP feeds the damage bonus) can
 // change those numbers within the update; the hit system reports every HP it lowers, and a report on the chain
 // forgets them.
+using System.Runtime.CompilerServices;
 using Fray.Engine.Ecs;
 
 namespace Fray.Creature;
@@ -58,9 +59,16 @@ public sealed class AttackerTermsMemo : DamageHelper.IAttackerTerms
             }
     }
 
+    // Asked for every term of every hit: the common case, the same attacker, is a compare where it is asked.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void For(Entity attacker, in AttrLookups lookups)
     {
-        if (attacker == _attacker && !attacker.IsNull) return;
+        if (attacker != _attacker || attacker.IsNull) SwitchTo(attacker, lookups);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void SwitchTo(Entity attacker, in AttrLookups lookups)
+    {
         _attacker = attacker;
         Forget();
         // The links the attribute and buff walks visit: the creature, then each summon parent that is a creature.

@@ -13,22 +13,22 @@ public sealed partial class CreatureHitSystem
 
     static void Kill(World world, in Hit hit, in Frame f)
     {
-        var l = f.Lookups;
-        var ecb = f.Ecb;
+        ref readonly var l = ref f.Lookups;
+        var records = f.Records;
         var target = hit.Target;
         var entry = hit.Entry;
         var attacker = hit.Attacker;
-        var bullet = hit.Bullet;
-        var row = hit.Row;
+        ref readonly var bullet = ref hit.Bullet;
+        ref readonly var row = ref hit.Row;
         var isCrit = hit.IsCrit;
         var t = world.Get<CreatureProperties>(target);
-        var a = hit.AttackerProps;
+        ref readonly var a = ref hit.AttackerProps;
         var parent = a.SummonParent;
         var hasParent = l.Creatures.Has(parent);
 
         var seed = BuffHelper.GetBuffAddFactor(target, l.Buffs, BuffType.SuckHpSeed);
         if (seed > 0 && a.Type == ECreatureType.Character && hasParent)
-            l.Request(parent, new CreatureStatusProcessBuffer { Type = ECreatureDataProcess.Cure, AddPercent = seed }, ecb);
+            records.Request(parent, new CreatureStatusProcessBuffer { Type = ECreatureDataProcess.Cure, AddPercent = seed });
 
         var kill = new SkillTriggerData(ESkillTrigger.KillEnemy)
         {
@@ -37,28 +37,28 @@ public sealed partial class CreatureHitSystem
         };
         var boss = new SkillTriggerData(ESkillTrigger.KillBoss) { Entity = target, Forward = entry.HitForward };
         var isBoss = t.Type == ECreatureType.Boss;
-        l.Trigger(attacker, kill, ecb);
-        if (isBoss) l.Trigger(attacker, boss, ecb);
+        records.Trigger(attacker, kill);
+        if (isBoss) records.Trigger(attacker, boss);
         if (hasParent)
         {
             kill.BoolValue1 = true;
-            l.Trigger(parent, kill, ecb);
-            if (isBoss) l.Trigger(parent, boss, ecb);
+            records.Trigger(parent, kill);
+            if (isBoss) records.Trigger(parent, boss);
         }
 
-        ProcessKillEnemy(bullet, attacker, l, ecb);
-        if (a.Type == ECreatureType.Turret) ProcessKillEnemy2(attacker, UIEventToTS.KillCountTurret, l, ecb);
-        if (isCrit) ProcessKillEnemy2(attacker, UIEventToTS.KillCountCrit, l, ecb);
-        if (bullet.CurrBounceCount >= 2) ProcessKillEnemy2(attacker, UIEventToTS.KillCountBounce, l, ecb);
-        if (bullet.CurrDamageCount >= 2) ProcessKillEnemy2(attacker, UIEventToTS.KillCountPene, l, ecb);
+        ProcessKillEnemy(bullet, attacker, l, records);
+        if (a.Type == ECreatureType.Turret) ProcessKillEnemy2(attacker, UIEventToTS.KillCountTurret, l, records);
+        if (isCrit) ProcessKillEnemy2(attacker, UIEventToTS.KillCountCrit, l, records);
+        if (bullet.CurrBounceCount >= 2) ProcessKillEnemy2(attacker, UIEventToTS.KillCountBounce, l, records);
+        if (bullet.CurrDamageCount >= 2) ProcessKillEnemy2(attacker, UIEventToTS.KillCountPene, l, records);
         var byElement = ElementCounter(bullet.Element);
-        if (byElement != UIEventToTS.None) ProcessKillEnemy2(attacker, byElement, l, ecb);
+        if (byElement != UIEventToTS.None) ProcessKillEnemy2(attacker, byElement, l, records);
 
         if (a.Team != ETeamId.Monster && l.Monsters.TryGet(target, out var monster) && l.Cache is not null
             && CacheHelper.Find(l.Cache.MonsterConfig, monster.Id, out MonsterConfig monsterRow) && monsterRow.Tag == EMonsterTag.AirBox)
-            AppendUI(f.LocalPlayer, new UIUpdateBuffer { Type = UIEventToTS.AirBoxReward, Param1 = AirBoxRewardValue }, l, ecb);
+            AppendUI(f.LocalPlayer, new UIUpdateBuffer { Type = UIEventToTS.AirBoxReward, Param1 = AirBoxRewardValue }, l, records);
 
-        ref var random = ref f.Global.Random;
+        ref var random = ref f.Random;
         var die = new EnterDieTag
         {
             HitForward = entry.HitForward, DieType = row.DieType, DieRes = row.DieResId, DieResScale = row.DieResScale, DieResSlot = row.DieResSlot,
@@ -66,7 +66,7 @@ public sealed partial class CreatureHitSystem
         };
         if (hit.HasChaos)
         {
-            var chaos = hit.Chaos;
+            ref readonly var chaos = ref hit.Chaos;
             // A second pick after the row's: both draws are consumed.
             die.DieSoundId = CacheHelper.RandomInt(ref random, chaos.DieSound);
             die.DieType = chaos.DieType;
@@ -74,8 +74,7 @@ public sealed partial class CreatureHitSystem
             die.DieResScale = chaos.DieResScale;
             die.DieResSlot = chaos.DieResSlot;
         }
-        ecb.Set(target, die);
-        ecb.SetEnabled<EnterDieTag>(target, true);
+        records.Die(target, die);
         world.GetBuffer<DamageBuffer>(target).Clear();
     }
 
@@ -92,12 +91,12 @@ public sealed partial class CreatureHitSystem
     /// The general kill count: for the local player with the id of the bullet's skill, for one of its direct summons
     /// with the summon's character id, monster id and slot.
     /// </summary>
-    public static void ProcessKillEnemy(in BulletProperties bullet, Entity attacker, in CreatureHitLookups l, EntityCommandBuffer ecb)
+    public static void ProcessKillEnemy(in BulletProperties bullet, Entity attacker, in CreatureHitLookups l, in HitRecords records)
     {
         if (l.LocalPlayers.Has(attacker))
         {
             var skillId = l.SkillTag.TryGet(bullet.SkillEntity, out var skill) ? skill.Id : 0;
-            AppendUI(attacker, new UIUpdateBuffer { Type = UIEventToTS.KillCount, Param3 = skillId }, l, ecb);
+            AppendUI(attacker, new UIUpdateBuffer { Type = UIEventToTS.KillCount, Param3 = skillId }, l, records);
         }
         if (l.Creatures.TryGet(attacker, out var a) && l.LocalPlayers.Has(a.SummonParent))
         {
@@ -106,20 +105,20 @@ public sealed partial class CreatureHitSystem
             AppendUI(a.SummonParent, new UIUpdateBuffer
             {
                 Type = UIEventToTS.KillCount, Param1 = hasHero ? hero.Id : 0, Param2 = monsterId, Param4 = hasHero ? hero.SlotId : 0,
-            }, l, ecb);
+            }, l, records);
         }
     }
 
     /// <summary>One typed kill counter for the local player, whether it or one of its direct summons made the kill.</summary>
-    public static void ProcessKillEnemy2(Entity entity, UIEventToTS code, in CreatureHitLookups l, EntityCommandBuffer ecb)
+    public static void ProcessKillEnemy2(Entity entity, UIEventToTS code, in CreatureHitLookups l, in HitRecords records)
     {
         var e = new UIUpdateBuffer { Type = code };
-        if (l.LocalPlayers.Has(entity)) AppendUI(entity, e, l, ecb);
-        if (l.Creatures.TryGet(entity, out var c) && l.LocalPlayers.Has(c.SummonParent)) AppendUI(c.SummonParent, e, l, ecb);
+        if (l.LocalPlayers.Has(entity)) AppendUI(entity, e, l, records);
+        if (l.Creatures.TryGet(entity, out var c) && l.LocalPlayers.Has(c.SummonParent)) AppendUI(c.SummonParent, e, l, records);
     }
 
-    static void AppendUI(Entity player, in UIUpdateBuffer e, in CreatureHitLookups l, EntityCommandBuffer ecb)
+    static void AppendUI(Entity player, in UIUpdateBuffer e, in CreatureHitLookups l, in HitRecords records)
     {
-        if (l.UIUpdates.Has(player)) ecb.AppendToBuffer(player, e);
+        if (l.UIUpdates.Has(player)) records.UI(player, e);
     }
 }

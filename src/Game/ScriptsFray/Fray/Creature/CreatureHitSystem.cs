@@ -1,8 +1,11 @@
 // Turns the hits the bullets registered this frame into their outcome: heals, bans, damage, crit, dodge, shields,
 // transfusion, HP loss, numbers, statistics, sounds, knock-back, skill events and the death decision. The only code
 // that lowers HP because of bullets. Runs in the creature group, after bullets and buffs of the same frame; every
-// draw comes from the mission generator in entry order, so a battle with a fixed seed replays hit for hit.
+// draw comes from the mission generator in entry order, so a battle with a fixed seed replays hit for hit. None of
+// its writes is structural, so all of them are made in place (see HitRecords).
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Fray.Engine;
 using Fray.Engine.Ecs;
 
@@ -13,26 +16,20 @@ public readonly struct CreatureHitLookups(
     AttrLookups attr,
     ComponentLookup<LocalToWorld> transforms,
     ComponentLookup<BulletProperties> bullets,
-    BufferLookup<BulletTriggerBuffer> bulletTriggers,
-    BufferLookup<SkillEntities> skillEntities,
     ComponentLookup<SkillTag> skillTag,
     ComponentLookup<LocalPlayerTag> localPlayers,
     ComponentLookup<CharacterProperties> characters,
     ComponentLookup<MonsterProperties> monsters,
-    BufferLookup<UIUpdateBuffer> uiUpdates,
-    BufferLookup<CreatureStatusProcessBuffer> requests)
+    BufferLookup<UIUpdateBuffer> uiUpdates)
 {
     public readonly AttrLookups Attr = attr;
     public readonly ComponentLookup<LocalToWorld> Transforms = transforms;
     public readonly ComponentLookup<BulletProperties> Bullets = bullets;
-    public readonly BufferLookup<BulletTriggerBuffer> BulletTriggers = bulletTriggers;
-    public readonly BufferLookup<SkillEntities> SkillEntities = skillEntities;
     public readonly ComponentLookup<SkillTag> SkillTag = skillTag;
     public readonly ComponentLookup<LocalPlayerTag> LocalPlayers = localPlayers;
     public readonly ComponentLookup<CharacterProperties> Characters = characters;
     public readonly ComponentLookup<MonsterProperties> Monsters = monsters;
     public readonly BufferLookup<UIUpdateBuffer> UIUpdates = uiUpdates;
-    public readonly BufferLookup<CreatureStatusProcessBuffer> Requests = requests;
 
     public CacheProperties? Cache => Attr.Cache;
     public BuffLookups Buffs => Attr.Buffs;
@@ -42,25 +39,11 @@ public readonly struct CreatureHitLookups(
         AttrLookups.From(world, cache),
         world.GetComponentLookup<LocalToWorld>(true),
         world.GetComponentLookup<BulletProperties>(true),
-        world.GetBufferLookup<BulletTriggerBuffer>(true),
-        world.GetBufferLookup<SkillEntities>(true),
         world.GetComponentLookup<SkillTag>(true),
         world.GetComponentLookup<LocalPlayerTag>(true),
         world.GetComponentLookup<CharacterProperties>(true),
         world.GetComponentLookup<MonsterProperties>(true),
-        world.GetBufferLookup<UIUpdateBuffer>(true),
-        world.GetBufferLookup<CreatureStatusProcessBuffer>(true));
-
-    public void Trigger(Entity master, in SkillTriggerData data, EntityCommandBuffer ecb) =>
-        SkillHelper.DoSkillTrigger(master, SkillEntities, SkillTag, data, ecb);
-
-    /// <summary>Queues one request on the creature and switches its queue on; creatures without a queue are left alone.</summary>
-    public void Request(Entity creature, in CreatureStatusProcessBuffer request, EntityCommandBuffer ecb)
-    {
-        if (!Requests.Has(creature)) return;
-        ecb.AppendToBuffer(creature, request);
-        ecb.SetEnabled<CreatureStatusProcessBuffer>(creature, true);
-    }
+        world.GetBufferLookup<UIUpdateBuffer>(true));
 }
 
 [UpdateInGroup(typeof(CreatureSystemGroup))]
@@ -79,61 +62,74 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         var global = frame.Mission;
         var lookups = CreatureHitLookups.From(World, frame.Cache.Cache);
         _terms.Reset();
-        var hitFrame = new Frame(global, frame.LocalPlayer, global.PlayMode, lookups, Commands, _terms);
+        var hitFrame = new Frame(World, global, frame.LocalPlayer, lookups, new HitRecords(World, Commands, global.Entity, frame.LocalPlayer), _terms);
         _scratch.Clear();
         _targets.GetEntities(_scratch);
         foreach (var target in _scratch) ResolveHits(World, target, hitFrame);
     }
 
-    /// <summary>What every target of one update shares.</summary>
-    readonly struct Frame(GlobalAspect global, Entity localPlayer, EPlayMode playMode, CreatureHitLookups lookups, EntityCommandBuffer ecb,
+    /// <summary>
+    /// What every target of one update shares. The mission's generator and data are held by reference: nothing in the
+    /// update changes the mission's archetype, so they stay where they are.
+    /// </summary>
+    readonly ref struct Frame(World world, GlobalAspect global, Entity localPlayer, CreatureHitLookups lookups, HitRecords records,
         AttackerTermsMemo terms)
     {
         /// <summary>The attacker's terms shared between hits; told of every HP this update lowers.</summary>
         public readonly AttackerTermsMemo Terms = terms;
-        public readonly GlobalAspect Global = global;
+        public readonly Entity Mission = global.Entity;
+        public readonly ref RandomSeeds Random = ref global.Random;
+        public readonly ref MissionData Data = ref global.Data;
         public readonly Entity LocalPlayer = localPlayer;
-        public readonly EPlayMode PlayMode = playMode;
+        public readonly EPlayMode PlayMode = global.PlayMode;
         public readonly CreatureHitLookups Lookups = lookups;
-        public readonly EntityCommandBuffer Ecb = ecb;
+        public readonly HitRecords Records = records;
+        public readonly ComponentLookup<EnterDieTag> Dying = world.GetComponentLookup<EnterDieTag>(true);
+        public readonly ComponentLookup<StatusDead> Dead = world.GetComponentLookup<StatusDead>(true);
+        public readonly ComponentLookup<DisableHurtTag> HurtBans = world.GetComponentLookup<DisableHurtTag>(true);
     }
-
-    static bool IsOn<T>(World world, Entity e) => world.Has<T>(e) && world.IsEnabled<T>(e);
 
     static void ResolveHits(World world, Entity target, in Frame f)
     {
         var hits = world.GetBuffer<DamageBuffer>(target);
-        if (!world.Has<LocalToWorld>(target) || IsOn<EnterDieTag>(world, target) || IsOn<StatusDead>(world, target))
+        if (!f.Lookups.Transforms.Has(target) || f.Dying.IsEnabled(target) || f.Dead.IsEnabled(target))
         {
             // A creature that is already dying takes no more hits.
             hits.Clear();
             world.SetEnabled<DamageBuffer>(target, false);
             return;
         }
-        // Buff lists change only when the commands of the update are played back, so one look serves all its hits.
+        // Nothing in this update changes a buff or skill list, so one look serves all its hits.
         var noBuffs = BuffHelper.ChainHasNoBuffs(target, f.Lookups.Buffs);
+        var skills = f.Records.SkillsOf(target);
         for (var i = hits.Length - 1; i >= 0; i--)
         {
             var entry = hits[i];
-            hits.RemoveAt(i);
-            f.Global.LastHitTimer = 0;
-            if (ResolveHit(world, target, entry, noBuffs, f)) break;
+            // Entries are taken from the end and none is added meanwhile: taking one only shortens the buffer.
+            Debug.Assert(i == hits.Length - 1);
+            hits.RemoveAtSwapBack(i);
+            f.Data.LastHitTimer = 0;
+            if (ResolveHit(world, target, entry, noBuffs, skills, f)) break;
         }
         if (hits.IsEmpty) world.SetEnabled<DamageBuffer>(target, false);
     }
 
-    /// <summary>One damage entry on its way through the steps of its resolution.</summary>
-    struct Hit
+    /// <summary>
+    /// One damage entry on its way through the steps of its resolution. The bullet, its table rows and the attacker's
+    /// record are read in place: they are large, and hit resolution changes none of them but the attacker's HP, which
+    /// no step reads from here.
+    /// </summary>
+    ref struct Hit
     {
         public Entity Target;
         public DamageBuffer Entry;
-        public BulletProperties Bullet;
-        public BulletConfig Row;
+        public ref readonly BulletProperties Bullet;
+        public ref readonly BulletConfig Row;
         /// <summary>The chaos row of the bullet's element, for a chaos bullet whose row exists.</summary>
         public bool HasChaos;
-        public BulletChaosConfig Chaos;
+        public ref readonly BulletChaosConfig Chaos;
         public Entity Attacker;
-        public CreatureProperties AttackerProps;
+        public ref readonly CreatureProperties AttackerProps;
         /// <summary>Where the numbers of this hit appear; zero means at the creature itself.</summary>
         public Vector3 DamagePos;
         public float Damage;
@@ -142,19 +138,26 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         public float FullHp;
         /// <summary>No link of the target's chain holds a buff: its buff queries are all empty.</summary>
         public bool TargetHasNoBuffs;
+        public DynamicBuffer<SkillEntities> TargetSkills;
     }
 
     /// <summary>One entry, in the rule's steps; true when it killed the target (its remaining entries are then dropped).</summary>
-    static bool ResolveHit(World world, Entity target, in DamageBuffer entry, bool targetHasNoBuffs, in Frame f)
+    static bool ResolveHit(World world, Entity target, in DamageBuffer entry, bool targetHasNoBuffs, DynamicBuffer<SkillEntities> targetSkills,
+        in Frame f)
     {
-        if (!TryReadHit(target, entry, f.Lookups, out var hit)) return false;
+        // Filled field by field where it stays: a hit built elsewhere and copied in costs more than the rest of its setup.
+        var hit = new Hit();
+        hit.Target = target;
+        hit.Entry = entry;
+        if (!TryReadHit(world, ref hit, f.Lookups)) return false;
         hit.TargetHasNoBuffs = targetHasNoBuffs;
+        hit.TargetSkills = targetSkills;
         if (hit.Row.DamageCalc == EDamageCalc.Cure)
         {
             QueueHeal(target, hit.Bullet.Atk, f);
             return false;
         }
-        if (IsProtected(world, hit, f.Lookups)) return false;
+        if (IsProtected(hit, f)) return false;
 
         ref var t = ref world.GetRef<CreatureProperties>(target);
         // The wall shows its numbers where it was hit.
@@ -164,7 +167,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         // Damage-over-time bullets of buffs never crit nor miss.
         if (hit.Bullet.From != EBulletFrom.Buff)
         {
-            if (hit.CanCrit) RollCrit(ref hit, f);
+            if (hit.CanCrit) RollCrit(ref hit, t.CurHp, f);
             if (TryDodge(world, ref hit, t, f)) return false;
         }
 
@@ -174,31 +177,37 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         if (hit.Damage > 0) ShowHit(hit, f);
         KnockBack(t, hit, f);
         if (hit.AttackerProps.Team != t.Team)
-            f.Lookups.Trigger(target, new SkillTriggerData(ESkillTrigger.OnHit)
+            f.Records.Trigger(hit.TargetSkills, new SkillTriggerData(ESkillTrigger.OnHit)
             {
                 BulletId = hit.Bullet.BulletId, Entity = hit.Attacker, IntValue1 = (int)hit.Bullet.Element,
-            }, f.Ecb);
+            });
         return DiesOf(world, hp, hit, f);
     }
 
     /// <summary>The bullet, its row (and chaos row) and the attacker, each looked up once; false when one is missing.</summary>
-    static bool TryReadHit(Entity target, in DamageBuffer entry, in CreatureHitLookups l, out Hit hit)
+    static bool TryReadHit(World world, ref Hit hit, in CreatureHitLookups l)
     {
-        hit = new Hit { Target = target, Entry = entry };
-        if (!l.Bullets.TryGet(entry.Bullet, out hit.Bullet)) return false;
-        if (!CacheHelper.Find(l.Cache?.BulletConfig, hit.Bullet.BulletId, out hit.Row)) return false;
+        var bullet = hit.Entry.Bullet;
+        if (!l.Bullets.Has(bullet)) return false;
+        hit.Bullet = ref world.GetRef<BulletProperties>(bullet);
+        hit.Row = ref (l.Cache?.BulletConfig ?? ConfigTable<BulletConfig>.Empty).Find(hit.Bullet.BulletId, out var found);
+        if (!found) return false;
         hit.Attacker = hit.Bullet.MasterCreature;
-        if (!l.Creatures.TryGet(hit.Attacker, out hit.AttackerProps)) return false;
-        hit.HasChaos = hit.Bullet.IsChaos && CacheHelper.Find(l.Cache?.BulletChaosConfig, (int)hit.Bullet.Element, out hit.Chaos);
+        if (!l.Creatures.Has(hit.Attacker)) return false;
+        hit.AttackerProps = ref world.GetRef<CreatureProperties>(hit.Attacker);
+        if (hit.Bullet.IsChaos)
+        {
+            hit.Chaos = ref (l.Cache?.BulletChaosConfig ?? ConfigTable<BulletChaosConfig>.Empty).Find((int)hit.Bullet.Element, out hit.HasChaos);
+        }
         return true;
     }
 
     /// <summary>A heal bullet only queues its heal: no damage, number, event or death test.</summary>
     static void QueueHeal(Entity target, float amount, in Frame f) =>
-        f.Lookups.Request(target, new CreatureStatusProcessBuffer { Type = ECreatureDataProcess.Cure, AddValue = amount }, f.Ecb);
+        f.Records.Request(target, new CreatureStatusProcessBuffer { Type = ECreatureDataProcess.Cure, AddValue = amount });
 
-    static bool IsProtected(World world, in Hit hit, in CreatureHitLookups l) =>
-        IsOn<DisableHurtTag>(world, hit.Target) || (!hit.TargetHasNoBuffs && BuffHelper.GetHasBuff(hit.Target, l.Buffs, BuffType.Invincible));
+    static bool IsProtected(in Hit hit, in Frame f) =>
+        f.HurtBans.IsEnabled(hit.Target) || (!hit.TargetHasNoBuffs && BuffHelper.GetHasBuff(hit.Target, f.Lookups.Buffs, BuffType.Invincible));
 
     static void CalcRawDamage(ref Hit hit, in CreatureProperties target, in CreatureHitLookups l, AttackerTermsMemo terms)
     {
@@ -208,16 +217,14 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     }
 
     /// <summary>The crit roll, then the bullet's own OnHitEnemy event, which tells its behaviours whether it crit.</summary>
-    static void RollCrit(ref Hit hit, in Frame f)
+    static void RollCrit(ref Hit hit, float targetHp, in Frame f)
     {
-        var l = f.Lookups;
-        hit.Damage = ProcessCrit(hit.Target, hit.Attacker, hit.Bullet, hit.Row.ClassId, hit.Damage, hit.FullHp, ref f.Global.Random, l, f.Ecb,
-            f.Terms, out hit.IsCrit);
-        if (l.BulletTriggers.Has(hit.Entry.Bullet))
-            f.Ecb.AppendToBuffer(hit.Entry.Bullet, new BulletTriggerBuffer
-            {
-                Type = EBulletBehaviourTrigger.OnHitEnemy, Enemy = hit.Target, IsCrit = hit.IsCrit, IsExplosion = hit.Entry.FromExplosion,
-            });
+        hit.Damage = ProcessCrit(hit.Target, targetHp, hit.Attacker, hit.AttackerProps.SummonParent, hit.Bullet, hit.Row.ClassId, hit.Damage,
+            hit.FullHp, ref f.Random, f.Lookups, f.Records, f.Terms, out hit.IsCrit);
+        f.Records.BulletEvent(hit.Entry.Bullet, new BulletTriggerBuffer
+        {
+            Type = EBulletBehaviourTrigger.OnHitEnemy, Enemy = hit.Target, IsCrit = hit.IsCrit, IsExplosion = hit.Entry.FromExplosion,
+        });
     }
 
     /// <summary>
@@ -226,18 +233,26 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// </summary>
     static bool TryDodge(World world, ref Hit hit, in CreatureProperties target, in Frame f)
     {
-        var l = f.Lookups;
+        ref readonly var l = ref f.Lookups;
         if (hit.Row.DamageCalc == EDamageCalc.Fixed || f.Terms.HasBuff(hit.Attacker, BuffType.IgnoreDodge, l.Attr)) return false;
-        if (!ProcessDodge(world, hit.Target, hit.DamagePos, ref f.Global.Random, l, f.Ecb, hit.TargetHasNoBuffs)) return false;
-        l.Trigger(hit.Target, new SkillTriggerData(ESkillTrigger.OnDodge), f.Ecb);
+        if (!ProcessDodge(hit.Target, hit.DamagePos, ref f.Random, l, f.Records, hit.TargetHasNoBuffs)) return false;
+        Dodged(world, hit, target, f);
+        return true;
+    }
+
+    // Apart from the roll, which every hit makes: most hits are not dodged.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void Dodged(World world, in Hit hit, in CreatureProperties target, in Frame f)
+    {
+        ref readonly var l = ref f.Lookups;
+        f.Records.Trigger(hit.Target, new SkillTriggerData(ESkillTrigger.OnDodge));
         var returned = BuffHelper.GetBuffAddFactor(hit.Target, l.Buffs, BuffType.DodgeReturnDamage);
         if (returned > 0)
-            f.Ecb.AppendToBuffer(f.Global.Entity, new BulletCreateBuffer
+            f.Records.CreateBullet(f.Mission, new BulletCreateBuffer
             {
                 From = EBulletFrom.Default, BulletId = hit.Row.Id, Atk = returned * hit.Bullet.Atk, Team = target.Team,
                 ShootPos = world.Get<LocalToWorld>(hit.Target).Position, ParentCreature = hit.Target, ForceHitCreature = hit.Attacker,
             });
-        return true;
     }
 
     /// <summary>
@@ -246,9 +261,9 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// </summary>
     static float TakeDamage(World world, ref CreatureProperties t, in Hit hit, in Frame f)
     {
-        var l = f.Lookups;
+        ref readonly var l = ref f.Lookups;
         var hpBefore = t.CurHp;
-        if (ProcessShield(world, hit.Target, hit.Damage, f.Global.Entity, l, f.Ecb)) return hpBefore;
+        if (ProcessShield(world, hit.Target, hit.Damage, f.Mission, f.Records)) return hpBefore;
         var heal = hit.TargetHasNoBuffs
             ? 0
             : BuffHelper.ProcessTransfusionBuff(hit.Target, hit.Damage, l.Buffs, hit.Row.Id, hit.Row.ClassId, (int)hit.Bullet.Element);
@@ -260,10 +275,9 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         var hp = MathF.Max(0, t.CurHp - hit.Damage);
         t.CurHp = hp;
         f.Terms.Touched(hit.Target);
-        l.Trigger(hit.Target, new SkillTriggerData(ESkillTrigger.OnHpChanged) { FloatValue1 = hpBefore / hit.FullHp, FloatValue2 = hp / hit.FullHp },
-            f.Ecb);
-        f.Ecb.SetEnabled<DamageNumberBuffer>(hit.Target, true);
-        f.Ecb.AppendToBuffer(hit.Target, new DamageNumberBuffer
+        f.Records.Trigger(hit.TargetSkills,
+            new SkillTriggerData(ESkillTrigger.OnHpChanged) { FloatValue1 = hpBefore / hit.FullHp, FloatValue2 = hp / hit.FullHp });
+        f.Records.Number(hit.Target, new DamageNumberBuffer
         {
             Value = MathF.Truncate(hit.Damage), IsCrit = hit.IsCrit, ForcePos = hit.DamagePos, Element = hit.Bullet.Element,
         });
@@ -273,8 +287,8 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// <summary>Player-side damage for the statistics, also when a shield or a transfusion took it.</summary>
     static void RecordStatistics(World world, in Hit hit, in Frame f)
     {
-        if (hit.AttackerProps.Team == ETeamId.Player && world.Has<DpsCalcBuffer>(f.LocalPlayer))
-            f.Ecb.AppendToBuffer(f.LocalPlayer, new DpsCalcBuffer { Damage = hit.Damage, Bullet = hit.Entry.Bullet });
+        if (hit.AttackerProps.Team == ETeamId.Player)
+            f.Records.Statistics(f.LocalPlayer, new DpsCalcBuffer { Damage = hit.Damage, Bullet = hit.Entry.Bullet });
     }
 
     /// <summary>The hit sound (not for explosions) and the hit reaction with the bullet's (or its chaos row's) hit effect.</summary>
@@ -282,15 +296,14 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     {
         if (!hit.Entry.FromExplosion)
         {
-            var sound = CacheHelper.RandomInt(ref f.Global.Random, hit.Row.HitSound);
-            if (sound >= 1) f.Ecb.AppendToBuffer(f.Global.Entity, new PlaySoundBuffer { From = ESoundFrom.Hit, SoundId = sound });
+            var sound = CacheHelper.RandomInt(ref f.Random, hit.Row.HitSound);
+            if (sound >= 1) f.Records.Sound(f.Mission, new PlaySoundBuffer { From = ESoundFrom.Hit, SoundId = sound });
         }
-        f.Ecb.Set(hit.Target, new EnterHitTag
+        f.Records.Hit(hit.Target, new EnterHitTag
         {
             Attacker = hit.Attacker, HitEffectId = hit.HasChaos ? hit.Chaos.HitEffectId : hit.Row.HitEffectId, HitPos = hit.Entry.HitPos,
             BanHitEffect = hit.Row.DamageCalc == EDamageCalc.Fixed,
         });
-        f.Ecb.SetEnabled<EnterHitTag>(hit.Target, true);
     }
 
     /// <summary>Every hit that gets this far pushes a monster back, also one of 0 damage; the player's side stands firm.</summary>
@@ -301,8 +314,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             || (!hit.TargetHasNoBuffs && BuffHelper.GetHasBuff(hit.Target, buffs, BuffType.ImmuneRepel))) return;
         var factor = hit.TargetHasNoBuffs ? 0 : BuffHelper.GetBuffAddFactor(hit.Target, buffs, BuffType.RepelFactor);
         var force = BuffHelper.CalcFactor(hit.Entry.HitForce, factor);
-        f.Ecb.Set(hit.Target, new RepelStartTag { Forward = hit.Entry.HitForward, Force = force });
-        f.Ecb.SetEnabled<RepelStartTag>(hit.Target, true);
+        f.Records.Repel(hit.Target, new RepelStartTag { Forward = hit.Entry.HitForward, Force = force });
     }
 
     /// <summary>The death test: at 0 HP without ImmuneDie the creature dies of this hit.</summary>
@@ -319,18 +331,27 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// The bullet's class comes from the row its hit already holds.
     /// </summary>
     public static float ProcessCrit(Entity target, Entity attacker, in BulletProperties bullet, int bulletClassId, float damage, float fullHp,
-        ref RandomSeeds random, in CreatureHitLookups l, EntityCommandBuffer ecb, out bool isCrit) =>
-        ProcessCrit(target, attacker, bullet, bulletClassId, damage, fullHp, ref random, l, ecb, new DamageHelper.FreshTerms(), out isCrit);
+        ref RandomSeeds random, in CreatureHitLookups l, in HitRecords records, out bool isCrit)
+    {
+        // A target gone already counts as at 0 HP.
+        var targetHp = l.Creatures.TryGet(target, out var targetProps) ? targetProps.CurHp : 0;
+        var parent = l.Creatures.TryGet(attacker, out var attackerProps) ? attackerProps.SummonParent : Entity.Null;
+        return ProcessCrit(target, targetHp, attacker, parent, bullet, bulletClassId, damage, fullHp, ref random, l, records,
+            new DamageHelper.FreshTerms(), out isCrit);
+    }
 
-    /// <summary>The same roll with the attacker's crit terms from <paramref name="terms"/>.</summary>
-    public static float ProcessCrit<TTerms>(Entity target, Entity attacker, in BulletProperties bullet, int bulletClassId, float damage,
-        float fullHp, ref RandomSeeds random, in CreatureHitLookups l, EntityCommandBuffer ecb, TTerms terms, out bool isCrit)
-        where TTerms : DamageHelper.IAttackerTerms
+    /// <summary>
+    /// The same roll for a caller that holds the target's HP and the attacker's summon parent, with the attacker's crit
+    /// terms from <paramref name="terms"/>.
+    /// </summary>
+    static float ProcessCrit<TTerms>(Entity target, float targetHp, Entity attacker, Entity attackerParent, in BulletProperties bullet,
+        int bulletClassId, float damage, float fullHp, ref RandomSeeds random, in CreatureHitLookups l, in HitRecords records, TTerms terms,
+        out bool isCrit) where TTerms : DamageHelper.IAttackerTerms
     {
         isCrit = false;
         if (bullet.CritDamage <= 0 || bullet.Crit <= 0) return damage;
-        // Crit buffs may ask for the target's HP fraction; a target gone already counts as 0.
-        var targetHpFraction = l.Creatures.TryGet(target, out var targetProps) ? targetProps.CurHp / fullHp : 0;
+        // Crit buffs may ask for the target's HP fraction.
+        var targetHpFraction = targetHp / fullHp;
         var noBuffs = terms.HasNoBuffs(attacker, l.Attr);
         var critBuffs = noBuffs ? 0 : BuffHelper.GetBuffAddFactor(attacker, l.Buffs, BuffType.Crit, bullet.BulletId, bulletClassId, checkFloat: targetHpFraction);
         var chance = AttrHelper.FormatAttr(EAttr.Crit, bullet.Crit + terms.Crit(attacker, l.Attr) + critBuffs, l.Attr);
@@ -339,11 +360,11 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         if (!isCrit) return damage;
 
         var crit = new SkillTriggerData(ESkillTrigger.OnCrit) { Entity = target, IntValue1 = bullet.BulletId, IntValue2 = bulletClassId };
-        l.Trigger(attacker, crit, ecb);
-        if (l.Creatures.TryGet(attacker, out var attackerProps) && l.Creatures.Has(attackerProps.SummonParent))
+        records.Trigger(attacker, crit);
+        if (l.Creatures.Has(attackerParent))
         {
             crit.BoolValue1 = true;
-            l.Trigger(attackerProps.SummonParent, crit, ecb);
+            records.Trigger(attackerParent, crit);
         }
         var critDamageBuffs = noBuffs
             ? 0
@@ -355,7 +376,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// The dodge roll, capped by the target's maximum dodge; no draw without a chance. A dodge queues a miss number.
     /// <paramref name="targetHasNoBuffs"/> skips the dodge buff, known to be 0.
     /// </summary>
-    public static bool ProcessDodge(World world, Entity target, Vector3 dmgPos, ref RandomSeeds random, in CreatureHitLookups l, EntityCommandBuffer ecb,
+    public static bool ProcessDodge(Entity target, Vector3 dmgPos, ref RandomSeeds random, in CreatureHitLookups l, in HitRecords records,
         bool targetHasNoBuffs = false)
     {
         var chance = (targetHasNoBuffs ? 0 : BuffHelper.GetBuffAddFactor(target, l.Buffs, BuffType.Dodge)) + AttrHelper.CalcDodge(target, l.Attr);
@@ -363,11 +384,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         if (chance <= 0) return false;
         var dodged = chance >= random.NextFloat();
         if (!dodged) return false;
-        if (world.Has<DamageNumberBuffer>(target))
-        {
-            ecb.SetEnabled<DamageNumberBuffer>(target, true);
-            ecb.AppendToBuffer(target, new DamageNumberBuffer { IsDodge = true, ForcePos = dmgPos, Element = ElementType.None });
-        }
+        records.Miss(target, dmgPos);
         return true;
     }
 
@@ -375,9 +392,16 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// The newest shield with value left takes the whole hit; damage beyond it is not passed on. A shield that breaks
     /// loses its effect, plays its sound and raises OnShieldBreak; spent shields are then removed. True when one took it.
     /// </summary>
-    public static bool ProcessShield(World world, Entity target, float damage, Entity mission, in CreatureHitLookups l, EntityCommandBuffer ecb)
+    public static bool ProcessShield(World world, Entity target, float damage, Entity mission, in HitRecords records)
     {
         var shields = world.GetBuffer<ShieldList>(target);
+        return !shields.IsEmpty && TakeOnShield(shields, target, damage, mission, records);
+    }
+
+    // Apart from the look at the list, which every hit makes: most creatures have no shield.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool TakeOnShield(DynamicBuffer<ShieldList> shields, Entity target, float damage, Entity mission, in HitRecords records)
+    {
         var taken = false;
         for (var i = shields.Length - 1; i >= 0; i--)
         {
@@ -388,10 +412,10 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             if (v <= 0)
             {
                 if (shield.ShieldEffectUid != 0)
-                    ecb.AppendToBuffer(mission, new DestroyEffectByFrom { Parent = target, Uid = shield.ShieldEffectUid, From = EEffectFrom.None });
+                    records.DestroyEffect(mission, new DestroyEffectByFrom { Parent = target, Uid = shield.ShieldEffectUid, From = EEffectFrom.None });
                 if (shield.BreakSound >= 1)
-                    ecb.AppendToBuffer(mission, new PlaySoundBuffer { From = ESoundFrom.ShieldBreak, SoundId = shield.BreakSound });
-                l.Trigger(target, new SkillTriggerData(ESkillTrigger.OnShieldBreak) { IntValue1 = shield.Id }, ecb);
+                    records.Sound(mission, new PlaySoundBuffer { From = ESoundFrom.ShieldBreak, SoundId = shield.BreakSound });
+                records.Trigger(target, new SkillTriggerData(ESkillTrigger.OnShieldBreak) { IntValue1 = shield.Id });
                 shield.ShieldEffectUid = 0;
             }
             shield.Value = v;

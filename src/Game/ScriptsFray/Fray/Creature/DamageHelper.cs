@@ -3,6 +3,7 @@
 // after, in the hit system. Pure over the passed-in look-ups; only the error paths allocate.
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
 
@@ -107,23 +108,29 @@ public static class DamageHelper
         ComponentLookup<LocalToWorld> transforms, TTerms terms, bool targetHasNoBuffs, out bool canCrit) where TTerms : IAttackerTerms
     {
         canCrit = true;
+        if (calcType == EDamageCalc.RoleDamage)
+            return RoleDamage(bullet, hitEntity, target, attacker, source, row, damageFactor * sourceAtk, lookups, transforms, terms, targetHasNoBuffs);
+        canCrit = calcType is not (EDamageCalc.EnemyMaxHp or EDamageCalc.SelfMaxHp or EDamageCalc.Fixed);
+        return ShareOfMaxHp(row, hitEntity, target, attacker, calcType, lookups);
+    }
+
+    // The kinds that take a share of a maximum HP, and the error of an unknown kind: apart from the attack-based
+    // kind, whose hot path stays small without their locals.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static float ShareOfMaxHp(in BulletConfig row, Entity hitEntity, in CreatureProperties target, Entity attacker, EDamageCalc calcType,
+        in AttrLookups lookups)
+    {
         switch (calcType)
         {
-            case EDamageCalc.RoleDamage:
-                return RoleDamage(bullet, hitEntity, target, attacker, source, row, damageFactor * sourceAtk, lookups, transforms, terms,
-                    targetHasNoBuffs);
             case EDamageCalc.EnemyMaxHp:
                 {
-                    canCrit = false;
                     var c = row.DamageFactor;
                     if (target.Type == ECreatureType.Boss) c = row.DamageParam1 > 0 ? row.DamageParam1 : row.DamageFactor / 10;
                     return c * AttrHelper.CalcMaxHp(hitEntity, lookups);
                 }
             case EDamageCalc.SelfMaxHp:
-                canCrit = false;
                 return AttrHelper.CalcMaxHp(attacker, lookups) * row.DamageFactor;
             case EDamageCalc.Fixed:
-                canCrit = false;
                 // Strictly above: a target at exactly the threshold takes nothing.
                 return AttrHelper.GetHpPercent(hitEntity, lookups) > row.DamageParam1
                     ? AttrHelper.CalcMaxHp(hitEntity, lookups) * row.DamageFactor
@@ -138,16 +145,9 @@ public static class DamageHelper
         in CreatureProperties source, in BulletConfig row, float d, in AttrLookups lookups, ComponentLookup<LocalToWorld> transforms, TTerms terms,
         bool targetHasNoBuffs) where TTerms : IAttackerTerms
     {
-        var buffs = lookups.Buffs;
-        var element = (int)bullet.Element;
         if (d > 0)
         {
-            var dist = transforms.TryGet(attacker, out var a) && transforms.TryGet(hitEntity, out var t)
-                ? Vector3.Distance(a.Position, t.Position)
-                : 0;
-            var bulletDamage = terms.HasNoBuffs(attacker, lookups)
-                ? 0
-                : BuffHelper.GetBulletDamage(attacker, buffs, BuffType.BulletDamage, row.Id, row.ClassId, element, dist, source.Type == ECreatureType.Character);
+            var bulletDamage = terms.HasNoBuffs(attacker, lookups) ? 0 : BulletDamageBuffs(bullet, row, hitEntity, attacker, source, lookups, transforms);
             var bonus = bulletDamage + terms.DamageBonus(attacker, lookups);
             if (target.Type == ECreatureType.Boss) bonus += terms.BossDamage(attacker, lookups);
             d *= MathF.Max(0, MathF.Max(bonus, MinDamageBonus) + 1);
@@ -164,15 +164,36 @@ public static class DamageHelper
             // An armoured target always takes at least 1 from a positive hit.
             if (d < 1) d = 1;
         }
+        // A target without buffs has no immunity, no halving and a hurt factor of 0: the hit stays as it is.
+        return targetHasNoBuffs ? d : TargetBuffTerms(d, hitEntity, attacker, (int)bullet.Element, lookups, terms);
+    }
 
-        if (!targetHasNoBuffs && !terms.HasBuff(attacker, BuffType.IgnoreImmuneElement, lookups)
-            && BuffHelper.GetHasBuff(hitEntity, buffs, BuffType.ImmuneElement, element))
+    // The buff-dependent parts live apart from the formula's common path, whose frame stays small without their locals.
+
+    /// <summary>The attacker's bullet-damage buffs, the only terms that ask for the distance of the hit.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static float BulletDamageBuffs(in BulletProperties bullet, in BulletConfig row, Entity hitEntity, Entity attacker, in CreatureProperties source,
+        in AttrLookups lookups, ComponentLookup<LocalToWorld> transforms)
+    {
+        var dist = transforms.TryGet(attacker, out var a) && transforms.TryGet(hitEntity, out var t)
+            ? Vector3.Distance(a.Position, t.Position)
+            : 0;
+        return BuffHelper.GetBulletDamage(attacker, lookups.Buffs, BuffType.BulletDamage, row.Id, row.ClassId, (int)bullet.Element, dist,
+            source.Type == ECreatureType.Character);
+    }
+
+    /// <summary>The hit creature's element immunity, halving, hurt factor and poison.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static float TargetBuffTerms<TTerms>(float d, Entity hitEntity, Entity attacker, int element, in AttrLookups lookups, TTerms terms)
+        where TTerms : IAttackerTerms
+    {
+        ref readonly var buffs = ref lookups.Buffs;
+        if (!terms.HasBuff(attacker, BuffType.IgnoreImmuneElement, lookups) && BuffHelper.GetHasBuff(hitEntity, buffs, BuffType.ImmuneElement, element))
             return 0;
-
-        var f = targetHasNoBuffs ? 0 : BuffHelper.GetBuffAddFactor(hitEntity, buffs, BuffType.HurtFactor, element);
+        var f = BuffHelper.GetBuffAddFactor(hitEntity, buffs, BuffType.HurtFactor, element);
         var ignoreHurt = terms.HasBuff(attacker, BuffType.IgnoreHurtFactor, lookups);
-        if (!targetHasNoBuffs && !ignoreHurt && BuffHelper.GetHasBuff(hitEntity, buffs, BuffType.HalfHurt, element)) d *= 0.5f;
-        if (!targetHasNoBuffs) f += BuffHelper.GetBuffAddFactor(hitEntity, buffs, BuffType.Poison);
+        if (!ignoreHurt && BuffHelper.GetHasBuff(hitEntity, buffs, BuffType.HalfHurt, element)) d *= 0.5f;
+        f += BuffHelper.GetBuffAddFactor(hitEntity, buffs, BuffType.Poison);
         // Ignoring hurt factors removes reductions, never an increase.
         if (f > 0 || !ignoreHurt) return d * MathF.Max(0, 1 + f);
         return d;
