@@ -86,8 +86,8 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
         var props = _read.Guns[gun];
         ref readonly var row = ref CacheHelper.GunRow(props.Id, _lookups.Cache, out var found);
         if (!found) return;
-        var rate = shoot.ForceShootRate > 0 ? shoot.ForceShootRate
-            : BuffHelper.CalcFactor(row.FireRate, AttrHelper.CalcAtkSpeed(props.Master, _lookups.Attr));
+        GunAttrMemo.Refresh(ref shoot.Attrs, props.Master, _lookups);
+        var rate = shoot.ForceShootRate > 0 ? shoot.ForceShootRate : BuffHelper.CalcFactor(row.FireRate, shoot.Attrs.AtkSpeed);
         var interval = 1 / rate;
 
         if (_read.StopShoot.IsEnabled(gun)) StopLoop(gun, key, row, ref shoot);
@@ -119,7 +119,7 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
             {
                 _writer.Set(key, props.Master, new HybridEventReloadEnd
                 {
-                    CurClip = clip.CurrClip, MaxClip = GunHelper.GetMaxClipCount(props, clip, _lookups), IsCancel = false,
+                    CurClip = clip.CurrClip, MaxClip = GunHelper.GetMaxClipCount(clip, shoot.Attrs, _lookups.Attr), IsCancel = false,
                 });
                 _writer.SetEnabled<HybridEventReloadEnd>(key, props.Master, true);
             }
@@ -149,7 +149,7 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
         if (row.MuzzleLoop && row.MuzzleResId > 0 && _read.Anchors.TryGet(gun, out var anchor) && _read.Worlds.TryGet(anchor.Value, out var anchorWorld))
         {
             var stretch = row.MuzzleScaleWithRange > 0;
-            var scale = stretch ? GunHelper.GetShootRange(false, props, _lookups) / row.MuzzleScaleWithRange : 1f;
+            var scale = stretch ? GunHelper.GetShootRange(false, props, shoot.Attrs, _lookups.Attr) / row.MuzzleScaleWithRange : 1f;
             _writer.AppendToBuffer(key, _mission, new EffectCreateBuffer
             {
                 ResourceId = row.MuzzleResId, Rotation = Quaternion.Identity, Scale = scale / GunHelper.ScaleX(anchorWorld),
@@ -223,7 +223,7 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
 
         if (clip.CurrClip >= row.BulletCost)
         {
-            if (!BuffHelper.GetHasBuff(master, _lookups.Buffs, BuffType.InfinityBullet)) clip.CurrClip -= row.BulletCost;
+            if (!shoot.Attrs.InfinityBullet) clip.CurrClip -= row.BulletCost;
             var direction = Aim(master, masterWorld, slot);
             var isHero = _lookups.Characters.TryGet(master, out var hero);
             var spread = row.ScatteringAngle;
@@ -239,10 +239,11 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
             }
             _writer.AppendToBuffer(key, _mission, new BulletCreateBuffer
             {
-                From = EBulletFrom.Gun, FromId = props.Id, BulletId = bulletId, Atk = AttrHelper.GetGunAtkValue(master, row, props.Rarity, _lookups.Attr),
+                From = EBulletFrom.Gun, FromId = props.Id, BulletId = bulletId,
+                Atk = AttrHelper.GetGunAtkValue(creature, row, props.Rarity, GunAttrMemo.GetExtraAtk(ref shoot.Attrs, row, _lookups.Attr)),
                 Team = creature.Team, Crit = row.Crit + (isHero ? hero.Props.Crit : 0), CritDamage = row.CritDamage + (isHero ? hero.Props.CritDamage : 0),
                 ShootPos = slot.MuzzlePos, Direction = direction, ParentCreature = master,
-                ShootRange = GunHelper.GetShootRange(_manualAiming, props, _lookups),
+                ShootRange = GunHelper.GetShootRange(_manualAiming, props, shoot.Attrs, _lookups.Attr),
                 BehaviourId = GunHelper.GetGunRarityData(row, props.Rarity).BulletBehaviour,
             });
             Flash(gun, key, props, row, flashId, slot, direction);
@@ -257,7 +258,7 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
 
         if (_read.ClipEvents.Has(master))
         {
-            _writer.Set(key, master, new HybridEventClip { CurClip = clip.CurrClip, MaxClip = GunHelper.GetMaxClipCount(props, clip, _lookups) });
+            _writer.Set(key, master, new HybridEventClip { CurClip = clip.CurrClip, MaxClip = GunHelper.GetMaxClipCount(clip, shoot.Attrs, _lookups.Attr) });
             _writer.SetEnabled<HybridEventClip>(key, master, true);
         }
         if (row.EndWait > 0)

@@ -31,7 +31,7 @@ public sealed class GunStatusSystem() : BattleSystem(BattleNeeds.Battle)
             // While the gun waits after a shot its status is frozen.
             if (endWait.IsEnabled(context.Entity)) return;
             if (!attacking.TryGet(gun.Master, out var attack) || !targets.TryGet(gun.Master, out var target)) return;
-            if (IsInShoot(gun, attack, target))
+            if (IsInShoot(gun, attack, target, ref shoot.Attrs))
             {
                 if (!shoot.InShoot) commands.SetEnabled<StartShootTag>(context.Entity, true);
                 shoot.InShoot = true;
@@ -45,13 +45,14 @@ public sealed class GunStatusSystem() : BattleSystem(BattleNeeds.Battle)
             shoot.InShoot = false;
         }
 
-        bool IsInShoot(in GunProperties gun, in StatusAttacking attack, in StatusTarget target)
+        bool IsInShoot(in GunProperties gun, in StatusAttacking attack, in StatusTarget target, ref GunAttrMemo attrs)
         {
             if (!attack.Value || !transforms.TryGet(gun.Master, out var master) || !target.Value) return false;
             // Measured to the target's rim rather than its centre: half its scale closer.
             var distance = Vector3.Distance(master.Position, target.Pos);
             if (transforms.TryGet(target.Target, out var body)) distance -= 0.5f * body.Scale;
-            return distance <= GunHelper.GetShootRange(false, gun, lookups);
+            GunAttrMemo.Refresh(ref attrs, gun.Master, lookups);
+            return distance <= GunHelper.GetShootRange(false, gun, attrs, lookups.Attr);
         }
     }
 }
