@@ -117,11 +117,10 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
             reload.InReload = false;
             if (_read.ReloadEndEvents.Has(props.Master))
             {
-                _writer.Set(key, props.Master, new HybridEventReloadEnd
+                Raise(key, props.Master, new HybridEventReloadEnd
                 {
                     CurClip = clip.CurrClip, MaxClip = GunHelper.GetMaxClipCount(clip, shoot.Attrs, _lookups.Attr), IsCancel = false,
                 });
-                _writer.SetEnabled<HybridEventReloadEnd>(key, props.Master, true);
             }
         }
 
@@ -210,10 +209,7 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
         var master = props.Master;
         shoot.NextShootTime = interval;
         if (row.ShootAnimationType is EGunShootAnimationType.Normal or EGunShootAnimationType.Power && _read.ShootEvents.Has(master))
-        {
-            _writer.Set(key, master, new HybridEventShoot { PowerShoot = row.ShootAnimationType == EGunShootAnimationType.Power });
-            _writer.SetEnabled<HybridEventShoot>(key, master, true);
-        }
+            Raise(key, master, new HybridEventShoot { PowerShoot = row.ShootAnimationType == EGunShootAnimationType.Power });
         if (!_read.Slots.TryGet(gun, out var slot))
         {
             Log.Error("shootBullet error, no gun muzzleSlot");
@@ -221,9 +217,14 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
         }
         if (!_lookups.Creatures.TryGet(master, out var creature) || !_read.Worlds.TryGet(master, out var masterWorld)) return;
 
-        if (clip.CurrClip >= row.BulletCost)
+        var shot = clip.CurrClip >= row.BulletCost;
+        if (shot && !shoot.Attrs.InfinityBullet) clip.CurrClip -= row.BulletCost;
+        // Recorded beside the shot event, before the requests to the mission: the master's records then play back as
+        // one run, and the mission's as the next. Records on different entities may go in either order.
+        if (_read.ClipEvents.Has(master))
+            Raise(key, master, new HybridEventClip { CurClip = clip.CurrClip, MaxClip = GunHelper.GetMaxClipCount(clip, shoot.Attrs, _lookups.Attr) });
+        if (shot)
         {
-            if (!shoot.Attrs.InfinityBullet) clip.CurrClip -= row.BulletCost;
             var direction = Aim(master, masterWorld, slot);
             var isHero = _lookups.Characters.TryGet(master, out var hero);
             var spread = row.ScatteringAngle;
@@ -256,17 +257,18 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
                 _writer.AppendToBuffer(key, _mission, new PlayCameraShakeBuffer { Radius = row.ShootShakeRadius, Time = row.ShootShakeTime, Pos = slot.MuzzlePos });
         }
 
-        if (_read.ClipEvents.Has(master))
-        {
-            _writer.Set(key, master, new HybridEventClip { CurClip = clip.CurrClip, MaxClip = GunHelper.GetMaxClipCount(clip, shoot.Attrs, _lookups.Attr) });
-            _writer.SetEnabled<HybridEventClip>(key, master, true);
-        }
         if (row.EndWait > 0)
         {
             _writer.Set(key, gun, new GunEndWait { EndWaitTimer = 0, WaitTime = row.EndWait });
             _writer.SetEnabled<GunEndWait>(key, gun, true);
         }
     }
+
+    /// <summary>
+    /// Writes a view event the master carries (the caller checked) and switches it on, in one record: an Add of a
+    /// component already there sets its value and its switch, as a Set and a SetEnabled would.
+    /// </summary>
+    void Raise<T>(int key, Entity master, in T value) where T : unmanaged => _writer.Add(key, master, value, true);
 
     /// <summary>At the target on the ground plane when there is one to aim at, else straight ahead.</summary>
     Vector3 Aim(Entity master, in LocalToWorld masterWorld, in GunSlotPos slot)
