@@ -40,8 +40,37 @@ public struct GunAttrMemo
     /// </summary>
     public static void Refresh(ref GunAttrMemo memo, Entity master, in GunLookups lookups)
     {
-        if (Holds(memo, master, lookups.Attr)) return;
+        var parents = default(ParentVersions);
+        Refresh(ref memo, master, lookups, ref parents);
+    }
+
+    /// <summary>Refresh for a job that visits many guns: <paramref name="parents"/> keeps the last parent's version it read.</summary>
+    public static void Refresh(ref GunAttrMemo memo, Entity master, in GunLookups lookups, ref ParentVersions parents)
+    {
+        if (Holds(memo, master, lookups.Attr, ref parents)) return;
         Work(ref memo, master, lookups);
+    }
+
+    /// <summary>
+    /// The version of the parent a job last looked up: a squad's guns all name one parent, and no version changes
+    /// while a job runs. Start each job run with a default one.
+    /// </summary>
+    public struct ParentVersions
+    {
+        Entity _parent;
+        uint _version;
+        bool _found;
+
+        internal bool Matches(Entity parent, uint version, ComponentLookup<AttrVersion> versions)
+        {
+            if (parent != _parent || _parent.IsNull)
+            {
+                _parent = parent;
+                _found = versions.TryGet(parent, out var v);
+                _version = v.Value;
+            }
+            return _found && _version == version;
+        }
     }
 
     /// <summary>The extra attack of <paramref name="row"/>, worked out once per kept memo.</summary>
@@ -57,10 +86,16 @@ public struct GunAttrMemo
     /// <summary>Whether the kept numbers are still those of the master's chain as it stands.</summary>
     internal static bool Holds(in GunAttrMemo memo, Entity master, in AttrLookups lookups)
     {
+        var parents = default(ParentVersions);
+        return Holds(memo, master, lookups, ref parents);
+    }
+
+    static bool Holds(in GunAttrMemo memo, Entity master, in AttrLookups lookups, ref ParentVersions parents)
+    {
         if (!memo.Kept || memo.Master != master) return false;
         var versions = lookups.Versions;
         if (!versions.TryGet(master, out var own) || own.Value != memo.MasterVersion) return false;
-        return memo.Parent.IsNull || (versions.TryGet(memo.Parent, out var parent) && parent.Value == memo.ParentVersion);
+        return memo.Parent.IsNull || parents.Matches(memo.Parent, memo.ParentVersion, versions);
     }
 
     static void Work(ref GunAttrMemo memo, Entity master, in GunLookups lookups)

@@ -32,7 +32,8 @@ public sealed class GunShootSystem() : BattleSystem(BattleNeeds.Battle | BattleN
 }
 
 /// <summary>One gun's countdown, charge and shot; writes the gun's own state directly and everything else through the writer.</summary>
-public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, GunClipData, RandomSeeds>
+// Not readonly: each batch runs its own copy, which keeps the last parent version it read.
+public struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, GunClipData, RandomSeeds>
 {
     const float SnapThreshold = 0.1f;
     const float FlashTime = 0.2f;
@@ -44,6 +45,7 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
     readonly EntityCommandBuffer.ParallelWriter _writer;
     readonly GunLookups _lookups;
     readonly FireLookups _read;
+    GunAttrMemo.ParentVersions _parents;
 
     public DefaultFireJob(World world, float deltaTime, bool manualAiming, Entity mission, CacheProperties? cache, CollisionWorld collision,
         EntityCommandBuffer.ParallelWriter writer)
@@ -86,7 +88,7 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
         var props = _read.Guns[gun];
         ref readonly var row = ref CacheHelper.GunRow(props.Id, _lookups.Cache, out var found);
         if (!found) return;
-        GunAttrMemo.Refresh(ref shoot.Attrs, props.Master, _lookups);
+        GunAttrMemo.Refresh(ref shoot.Attrs, props.Master, _lookups, ref _parents);
         var rate = shoot.ForceShootRate > 0 ? shoot.ForceShootRate : BuffHelper.CalcFactor(row.FireRate, shoot.Attrs.AtkSpeed);
         var interval = 1 / rate;
 

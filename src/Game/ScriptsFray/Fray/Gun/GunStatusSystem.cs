@@ -22,10 +22,13 @@ public sealed class GunStatusSystem() : BattleSystem(BattleNeeds.Battle)
         World.GetComponentLookup<GunEndWait>(true), World.GetComponentLookup<StatusAttacking>(true), World.GetComponentLookup<StatusTarget>(true),
         World.GetComponentLookup<LocalTransform>(true), Commands));
 
-    readonly struct Job(float battleTime, GunLookups lookups, ComponentLookup<GunEndWait> endWait, ComponentLookup<StatusAttacking> attacking,
+    // Not readonly: the run keeps the last parent version it read.
+    struct Job(float battleTime, GunLookups lookups, ComponentLookup<GunEndWait> endWait, ComponentLookup<StatusAttacking> attacking,
         ComponentLookup<StatusTarget> targets, ComponentLookup<LocalTransform> transforms, EntityCommandBuffer commands)
         : IJobEntity<GunProperties, GunShootData>
     {
+        GunAttrMemo.ParentVersions _parents;
+
         public void Execute(in EntityContext context, ref GunProperties gun, ref GunShootData shoot)
         {
             // While the gun waits after a shot its status is frozen.
@@ -51,7 +54,7 @@ public sealed class GunStatusSystem() : BattleSystem(BattleNeeds.Battle)
             // Measured to the target's rim rather than its centre: half its scale closer.
             var distance = Vector3.Distance(master.Position, target.Pos);
             if (transforms.TryGet(target.Target, out var body)) distance -= 0.5f * body.Scale;
-            GunAttrMemo.Refresh(ref attrs, gun.Master, lookups);
+            GunAttrMemo.Refresh(ref attrs, gun.Master, lookups, ref _parents);
             return distance <= GunHelper.GetShootRange(false, gun, attrs, lookups.Attr);
         }
     }
