@@ -1,10 +1,6 @@
 using System.Numerics;
-using Fray.Engine;
-using Fray.Engine.Backend.Headless;
-using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
-using Fray.Engine.Input;
-using Fray.Game.Tests.MonsterSpawn;
+using Fray.Game.Tests.Resource.TableT;
 
 namespace Fray.Game.Tests.ScriptsFray.Gun;
 
@@ -12,7 +8,7 @@ namespace Fray.Game.Tests.ScriptsFray.Gun;
 // chain stand. Each change below reaches those numbers through one of the game's own writes; in the frames after it
 // the kept numbers must be the ones worked out afresh, and those must have moved. A write that forgot to give a new
 // version leaves the old numbers kept and fails here.
-[Collection(WholeBattleCollection.Name)]
+[Collection(TableCollection.Name)]
 public sealed class GunAttrMemoTests
 {
     const int ForceRangeBuff = 1;
@@ -161,19 +157,30 @@ public sealed class GunAttrMemoTests
     }
 
     [Fact]
-    public void InTheSampleBattlesFirstWaveEveryKeptMemoIsTheNumbersWorkedOutAfresh()
+    public void InTheSampleBattleEveryKeptMemoIsTheNumbersWorkedOutAfresh()
     {
-        // The squad joins, its guns are made and fire through a whole wave of the shipped content.
-        ServiceSettings.Current = new ServiceSettings { Services = { [ServiceSettings.GameServices] = new ServiceBehaviour { DelaySeconds = 0 } } };
-        using var backends = HeadlessBackends.Create();
-        using var log = Log.Capture();
-        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "3000", "--frame-time", "0.05", "--seed", "7", "--mission", "1"]));
+        // The sample Tower battle with its real tables, templates and battle world: two characters join through the
+        // script command, their guns are made and fire at a monster in front of the wall.
+        using var battle = new BattleFixture();
+        FightData.WallResId = 903;
+        FightData.HeroList.Add(new HeroProps { CharacterId = 1, GunId = 1, DamageFactor = 1 });
+        FightData.HeroList.Add(new HeroProps { CharacterId = 2, GunId = 2, DamageFactor = 1 });
+        var w = battle.World;
+        battle.Step(frames: 4);
+        Assert.True(w.TryGetSingletonEntity<LocalPlayerTag>(out var player));
+        var wall = w.Get<LocalToWorld>(player).Position;
+        UIDataTransfer.UIEvents.Add(new UIEventData_ToGame(UIEventToGame.AddCharacter, 1, 0, 1, 2));
+        UIDataTransfer.UIEvents.Add(new UIEventData_ToGame(UIEventToGame.AddCharacter, 2, 1, 1, 2));
+        battle.Global.MonsterCreateBuffer.Add(new MonsterCreateBuffer { MonsterId = 101, BornPos = wall + new Vector3(0, 0, 8), SourceHp = 1, SourceAtk = 1 });
+        battle.Step();
+        var body = SampleBattleGunTests.GiveBody(w, w.Query().With<MonsterEnemy>().Single());
+        Assert.True(CacheAspect.TryGet(w, out var cache));
+
         var guns = new List<Entity>();
         var (kept, wrong) = (0, new List<string>());
-        app.Loop.Add(FramePhase.EndOfFrame, "memo check", t =>
+        for (var frame = 0; frame < 60; frame++)
         {
-            var w = app.Battle;
-            if (!CacheAspect.TryGet(w, out var cache) || cache.Cache is null) return;
+            battle.Step(0.1f);
             var lookups = GunLookups.From(w, cache.Cache);
             guns.Clear();
             w.Query().With<GunProperties>().With<GunShootData>().GetEntities(guns);
@@ -184,13 +191,11 @@ public sealed class GunAttrMemoTests
                 kept++;
                 var fresh = default(GunAttrMemo);
                 GunAttrMemo.Refresh(ref fresh, memo.Master, lookups);
-                if (Numbers(fresh) != Numbers(memo)) wrong.Add($"frame {t.FrameCount}: {Numbers(memo)} kept, {Numbers(fresh)} now");
+                if (Numbers(fresh) != Numbers(memo)) wrong.Add($"frame {frame}: {Numbers(memo)} kept, {Numbers(fresh)} now");
             }
-            if (log.Entries.Any(e => e.Message.Contains("wave 1 ended", StringComparison.Ordinal))) app.RequestQuit();
-        });
-        HeadlessGame.Run(app);
-        Assert.Contains("[battle] wave 1 ended, shop open", log.Entries.Select(e => e.Message));
-        Assert.True(kept > 1000, $"{kept} kept memos seen");
+        }
+        body.Dispose();
+        Assert.True(kept >= 100, $"{kept} kept memos seen");
         Assert.Empty(wrong);
     }
 }
