@@ -95,6 +95,7 @@ public class GunFrameBench
         var player = w.CreateEntity();
         w.Add(player, new CreatureProperties { Type = ECreatureType.LocalPlayer, Team = ETeamId.Player, Atk = 1, CurHp = 1, FullHp = 1 });
         w.Add(player, new FightAttributes { MaxHpFactor = 1 });
+        w.Add(player, AttrVersion.New());
         var monster = w.CreateEntity();
         w.Add(monster, new CreatureProperties { Type = ECreatureType.Small, Team = ETeamId.Monster, CurHp = 1, FullHp = 1 });
         w.Add(monster, LocalTransform.FromPosition(new Vector3(0, 0, 10)));
@@ -113,6 +114,8 @@ public class GunFrameBench
             w.Add(hero, new CharacterProperties { Id = 1 });
             w.Add(hero, new CreatureGun());
             w.AddBuffer<BuffEntities>(hero);
+            // As every creature the factories make carries it: the gun rules keep their master's numbers behind it.
+            w.Add(hero, AttrVersion.New());
             w.Add(hero, new StatusAttacking { Value = true });
             w.Add(hero, new StatusTarget { Value = true, Target = monster, Pos = new Vector3(0, 0, 10) });
             w.Add(hero, new StatusForward { FaceForward = Vector3.UnitZ });
@@ -272,6 +275,36 @@ public class GunFrameBench
         return w.GetBuffer<BulletCreateBuffer>(_mission).Length;
     }
 
+    /// <summary>
+    /// The fire system's share split in two: its job alone, recording into a buffer of the bench's own, and that
+    /// buffer's playback. Frames run as the gun frame runs them, the other systems as they are.
+    /// </summary>
+    void SplitFire(int frames)
+    {
+        var w = _world;
+        var guns = w.Query<GunReloadData, GunShootData, GunClipData, RandomSeeds>().With<GunProperties>();
+        var commands = new EntityCommandBuffer(w);
+        var cache = w.GetManaged<CacheProperties>(w.Query().With<CacheProperties>().First());
+        var collision = w.GetSystem<PhysicsSystem>()!.CollisionWorld;
+        var time = new FrameTime(Dt, Dt, 1, 1, 1, 1);
+        double job = 0, playback = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            w.GetBuffer<BulletCreateBuffer>(_mission).Clear();
+            w.GetBuffer<PlaySoundBuffer>(_mission).Clear();
+            _systems[0].Update(time);
+            _systems[1].Update(time);
+            var start = Stopwatch.GetTimestamp();
+            guns.RunParallel(new DefaultFireJob(w, Dt, false, _mission, cache, collision, commands.AsParallelWriter()), 4096);
+            job += Stopwatch.GetElapsedTime(start).TotalMicroseconds / frames;
+            start = Stopwatch.GetTimestamp();
+            commands.Playback();
+            playback += Stopwatch.GetElapsedTime(start).TotalMicroseconds / frames;
+            _systems[3].Update(time);
+        }
+        Console.WriteLine($"  fire job alone: mean {job:F1} us; its playback: mean {playback:F1} us");
+    }
+
     /// <summary>Quick figures without BenchmarkDotNet: mean and median of 300 frames each, with the bytes a gun frame allocates.</summary>
     public static void QuickRun()
     {
@@ -314,6 +347,7 @@ public class GunFrameBench
             }
         }
         for (var k = 0; k < shares.Length; k++) Console.WriteLine($"  {bench._systems[k].GetType().Name}: mean {shares[k]:F1} us");
+        bench.SplitFire(frames);
         Console.WriteLine($"{Guns} guns: plain arrays median {plain:F1} us ({plainRequests / (double)frames:F0} shots/frame), "
             + $"gun systems median {guns:F1} us ({gunRequests / (double)frames:F0} shots/frame, {bytes / frames} B allocated), ratio {guns / plain:F1}x");
         bench.Cleanup();

@@ -32,13 +32,22 @@ public sealed partial class EntityCommandBuffer
             {
                 if (_order.Length < total) _order = new long[Math.Max(total, _order.Length * 2)];
                 var n = 0;
+                // A job that ran as one batch, or whose batches each thread took in order, leaves the records in
+                // order already: then the sort (a good part of a busy playback) would change nothing.
+                var sorted = true;
+                var last = long.MinValue;
                 for (var s = 0; s <= _parallel.Length; s++)
                 {
                     var stream = StreamAt(s);
                     for (var i = 0; i < stream.Count; i++, n++)
-                        _order[n] = ((long)stream.Commands[i].SortKey << 32) | (uint)n;
+                    {
+                        var key = ((long)stream.Commands[i].SortKey << 32) | (uint)n;
+                        sorted &= key > last;
+                        last = key;
+                        _order[n] = key;
+                    }
                 }
-                Array.Sort(_order, 0, n);
+                if (!sorted) Array.Sort(_order, 0, n);
                 var at = 0;
                 for (var i = 0; i < n; i++)
                 {

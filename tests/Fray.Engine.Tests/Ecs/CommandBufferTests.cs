@@ -114,6 +114,25 @@ public class CommandBufferTests
         }
     }
 
+    [Theory]
+    [InlineData(new[] { 0, 1, 2, 3 })]
+    [InlineData(new[] { 3, 1, 2, 0 })]
+    [InlineData(new[] { 2, 2, 0, 1 })]
+    public void RecordsOfOneThreadPlayBackByKeyWhateverOrderTheyCameIn(int[] keys)
+    {
+        using var world = new World();
+        var holder = world.CreateEntity();
+        world.AddBuffer<Hit>(holder);
+        var commands = new EntityCommandBuffer(world);
+        var writer = commands.AsParallelWriter();
+        for (var i = 0; i < keys.Length; i++) writer.AppendToBuffer(keys[i], holder, new Hit { Damage = keys[i] * 10 + i });
+        commands.Playback();
+
+        // By key, and in recording order within a key.
+        var expected = keys.Select((k, i) => k * 10 + i).Order().ToArray();
+        Assert.Equal(expected, world.GetBuffer<Hit>(holder).AsSpan().ToArray().Select(h => h.Damage));
+    }
+
     readonly struct AppendTwice(EntityCommandBuffer.ParallelWriter writer, Entity holder) : IJobEntity<Health>
     {
         public void Execute(in EntityContext context, ref Health health)

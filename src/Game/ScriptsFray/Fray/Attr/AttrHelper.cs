@@ -1,6 +1,6 @@
 // The only reader and writer of the battle attributes. Effective values walk the summon-parent chain, add the
-// squad's combo bonus and the relevant buffs, and clamp to the attribute table. Nothing is cached between calls:
-// chains are one or two links long. Pure and allocation-free except on the error paths.
+// squad's combo bonus and the relevant buffs, and clamp to the attribute table. Nothing is cached between calls
+// here (chains are one or two links long); memos kept elsewhere follow the creatures' AttrVersion. Pure and allocation-free except on the error paths.
 using System.Globalization;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
@@ -99,6 +99,8 @@ public static class AttrHelper
     public static float AddAttr(Entity entity, EAttr attr, float v, in AttrLookups lookups)
     {
         if (!lookups.Attributes.Has(entity)) return 1;
+        // Every branch below may change a field: memos of this creature's attributes (and its summons') go stale.
+        AttrVersion.TouchNow(entity, lookups.Versions);
         ref var a = ref lookups.Attributes.GetRef(entity);
         switch (attr)
         {
@@ -537,6 +539,10 @@ public static class AttrHelper
         }
         return c.Atk * (GunHelper.GetGunRarityData(gun, rarity).BaseAtk + CalcGunExtraAtk(owner, gun, lookups));
     }
+
+    /// <summary>GetGunAtkValue for an owner already read, with its extra attack for the row already worked out.</summary>
+    public static float GetGunAtkValue(in CreatureProperties owner, in GunConfig gun, int rarity, float extraAtk) =>
+        owner.Atk * (GunHelper.GetGunRarityData(gun, rarity).BaseAtk + extraAtk);
 
     public static float CalcBuffExtraAtk(Entity attacker, BuffType buffType, in AttrLookups lookups) =>
         buffType is BuffType.Fire or BuffType.Ice or BuffType.Lighting ? CalcElementAtk(attacker, lookups) : 0;

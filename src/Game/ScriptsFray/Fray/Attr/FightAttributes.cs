@@ -67,24 +67,28 @@ public struct FightAttrLink : IBufferElement
     public float Factor;
 }
 
-/// <summary>The look-ups the attribute rules read; AddAttr needs the first two writable.</summary>
+/// <summary>The look-ups the attribute rules read; AddAttr needs the first two and the versions writable.</summary>
 public readonly struct AttrLookups(
     ComponentLookup<FightAttributes> attributes,
     ComponentLookup<CreatureProperties> creature,
     BufferLookup<CharactersBuffer> characters,
     CacheProperties? cache,
-    BuffLookups buffs)
+    BuffLookups buffs,
+    ComponentLookup<AttrVersion> versions)
 {
     public readonly ComponentLookup<FightAttributes> Attributes = attributes;
     public readonly ComponentLookup<CreatureProperties> Creature = creature;
     public readonly BufferLookup<CharactersBuffer> Characters = characters;
     public readonly CacheProperties? Cache = cache;
     public readonly BuffLookups Buffs = buffs;
+    /// <summary>The creatures' attribute versions, writable when the lookups are.</summary>
+    public readonly ComponentLookup<AttrVersion> Versions = versions;
 
     public static AttrLookups From(World world, CacheProperties? cache, bool readOnly = true) => new(
         world.GetComponentLookup<FightAttributes>(readOnly),
         world.GetComponentLookup<CreatureProperties>(readOnly),
         world.GetBufferLookup<CharactersBuffer>(true),
         cache,
-        BuffLookups.ReadOnly(world));
+        BuffLookups.ReadOnly(world),
+        world.GetComponentLookup<AttrVersion>(readOnly));
 }

@@ -79,16 +79,20 @@ public readonly struct BuffLookups(
     ComponentLookup<CreatureProperties> creature,
     BufferLookup<BuffEntities> buffEntities,
     ComponentLookup<BuffTag> buffTag,
-    ComponentLookup<BuffCommonData> buffCommon)
+    ComponentLookup<BuffCommonData> buffCommon,
+    ComponentLookup<AttrVersion> versions)
 {
     public readonly ComponentLookup<CreatureProperties> Creature = creature;
     public readonly BufferLookup<BuffEntities> BuffEntities = buffEntities;
     public readonly ComponentLookup<BuffTag> BuffTag = buffTag;
     public readonly ComponentLookup<BuffCommonData> BuffCommon = buffCommon;
+    /// <summary>Which creatures carry an attribute version, for the changes that record a new one.</summary>
+    public readonly ComponentLookup<AttrVersion> Versions = versions;
 
     public static BuffLookups ReadOnly(World world) => new(
         world.GetComponentLookup<CreatureProperties>(true),
         world.GetBufferLookup<BuffEntities>(true),
         world.GetComponentLookup<BuffTag>(true),
-        world.GetComponentLookup<BuffCommonData>(true));
+        world.GetComponentLookup<BuffCommonData>(true),
+        world.GetComponentLookup<AttrVersion>(true));
 }

@@ -92,6 +92,8 @@ public sealed partial class BuffUpdateSystem() : BattleSystem(BattleNeeds.Battle
                     continue;
             }
             ApplyTypeRule(buff, props, row, update, ctx);
+            // The buff's numbers were just set or switched: what the master's attributes are worked out from changed.
+            AttrVersion.Touch(props.Master, ctx.Attr.Buffs.Versions, ctx.Ecb);
         }
         if (entries.IsEmpty) ctx.Ecb.SetEnabled<BuffUpdateBuffer>(buff, false);
     }

@@ -20,6 +20,7 @@ public static partial class CreatureHelper
         Entity entity, float effectScale) where TWriter : struct, ICreatureWriter
     {
         w.Add(entity, new CreatureTag { TeamId = team, Type = type });
+        w.Add(entity, AttrVersion.New());
         w.Add(entity, new CreatureGun());
         w.Add(entity, new StatusMove { MoveSpeedSource = moveSpeed, MoveSpeedResult = moveSpeed });
         w.Add(entity, new StatusForward { FaceForward = forward, MoveForward = forward, ImmTurn = type == ECreatureType.LocalPlayer });

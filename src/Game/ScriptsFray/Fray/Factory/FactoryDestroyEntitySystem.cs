@@ -12,10 +12,14 @@ namespace Fray;
 public sealed class FactoryDestroyEntitySystem() : BattleSystem(BattleNeeds.Mission)
 {
     readonly HashSet<Entity> _destroyed = [];
+    ComponentLookup<BuffProperties> _buffs;
+    ComponentLookup<AttrVersion> _versions;
 
     protected override void OnUpdate(in BattleFrame frame)
     {
         var requests = frame.Mission.EntityDestroyBuffer;
+        _buffs = World.GetComponentLookup<BuffProperties>(true);
+        _versions = World.GetComponentLookup<AttrVersion>(true);
         _destroyed.Clear();
         for (var i = requests.Length - 1; i >= 0; i--)
         {
@@ -34,6 +38,9 @@ public sealed class FactoryDestroyEntitySystem() : BattleSystem(BattleNeeds.Miss
             for (var i = 0; i < children.Length; i++) DestroyTree(children[i].Value);
         if (World.TryGetBuffer<SkillEntities>(entity, out var skills))
             for (var i = 0; i < skills.Length; i++) DestroyTree(skills[i].Value);
+        // A removed buff answers its master's queries until it is gone: the master's attributes change here.
+        // A master already on its way out needs none (and a Set after its Destroy would be skipped with an error).
+        if (_buffs.TryGet(entity, out var buff) && !_destroyed.Contains(buff.Master)) AttrVersion.Touch(buff.Master, _versions, Commands);
         Commands.Destroy(entity);
     }
 }

@@ -57,6 +57,8 @@ public struct GunShootData
     public bool InCharge;
     public float ChargeTimer;
     public int LoopSoundId;
+    /// <summary>The master's attributes as the status and fire jobs last worked them out; both already hold this record.</summary>
+    public GunAttrMemo Attrs;
 }
 
 public struct StartShootTag : IEnableableComponent;

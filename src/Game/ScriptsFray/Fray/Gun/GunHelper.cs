@@ -41,6 +41,19 @@ public static partial class GunHelper
         return MathF.Max(r, MinShootRange);
     }
 
+    /// <summary>GetShootRange from the master's attribute memo, which must hold for the gun's master.</summary>
+    public static float GetShootRange(bool manualAiming, in GunProperties gun, in GunAttrMemo attrs, in AttrLookups lookups)
+    {
+        if (attrs.ForcedRange > 0) return MathF.Max(attrs.ForcedRange, MinShootRange);
+        var r = AttrHelper.FormatAttr(EAttr.AtkRange, gun.Range + attrs.RangeBonus, lookups);
+        if (manualAiming) r *= 1.5f;
+        return MathF.Max(r, MinShootRange);
+    }
+
+    /// <summary>GetMaxClipCount from the master's attribute memo, which must hold for the gun's master.</summary>
+    public static int GetMaxClipCount(in GunClipData clip, in GunAttrMemo attrs, in AttrLookups lookups) =>
+        MathHelper.FloatToInt(AttrHelper.FormatAttr(EAttr.ClipCount, attrs.ClipCount + clip.MaxClip, lookups));
+
     /// <summary>The effective clip size: the row's clip plus the clip attribute, clamped, truncated.</summary>
     public static int GetMaxClipCount(in GunProperties gun, in GunClipData clip, in AttrLookups lookups) =>
         MathHelper.FloatToInt(AttrHelper.FormatAttr(EAttr.ClipCount, AttrHelper.CalcClipCount(gun.Master, lookups) + clip.MaxClip, lookups));
@@ -50,10 +63,15 @@ public static partial class GunHelper
     /// with no defined rate (0 s with no attack speed left, or a broken row's NaN or infinity) ends in the next job run.
     /// </summary>
     public static void StartReload(float reloadTime, in GunProperties gun, ref GunReloadData reload, in AttrLookups lookups,
+        ComponentLookup<CharacterProperties> characters) =>
+        StartReload(reloadTime, gun, ref reload, AttrHelper.CalcAtkSpeed(gun.Master, lookups), characters);
+
+    /// <summary>StartReload with the master's attack speed already worked out.</summary>
+    public static void StartReload(float reloadTime, in GunProperties gun, ref GunReloadData reload, float atkSpeed,
         ComponentLookup<CharacterProperties> characters)
     {
         if (!float.IsFinite(reloadTime)) reloadTime = 0;
-        var rate = BuffHelper.CalcFactor(1 / reloadTime, AttrHelper.CalcAtkSpeed(gun.Master, lookups));
+        var rate = BuffHelper.CalcFactor(1 / reloadTime, atkSpeed);
         reload.SoundFlag = false;
         if (characters.TryGet(gun.Master, out var hero)) rate = BuffHelper.CalcFactor(rate, hero.Props.ReloadSpeed);
         reload.InReload = true;

@@ -72,11 +72,12 @@ public readonly struct GunReloadJob : IJobEntity<GunProperties, GunReloadData, G
         var shoot = _shoot[entity];
         if (reload.InReload)
         {
-            CountDown(entity, key, ref gun, ref reload, ref clip, ref random, row, shoot.InShoot);
+            CountDown(entity, key, ref gun, ref reload, ref clip, ref random, row, shoot);
             return;
         }
         if (!NeedsReload(gun, clip, shoot, row)) return;
-        GunHelper.StartReload(GunHelper.GetGunRarityData(row, gun.Rarity).ReloadTime, gun, ref reload, _lookups);
+        GunHelper.StartReload(GunHelper.GetGunRarityData(row, gun.Rarity).ReloadTime, gun, ref reload, Attrs(shoot, gun.Master).AtkSpeed,
+            _lookups.Characters);
         // Stops the looping muzzle effect and sound; the view hears of the reload in the next run.
         _writer.SetEnabled<StopShootTag>(key, entity, true);
     }
@@ -84,13 +85,22 @@ public readonly struct GunReloadJob : IJobEntity<GunProperties, GunReloadData, G
     bool NeedsReload(in GunProperties gun, in GunClipData clip, in GunShootData shoot, in GunConfig row)
     {
         if (clip.CurrClip < row.BulletCost) return true;
-        return _playMode == EPlayMode.Move && !shoot.InShoot && clip.CurrClip < GunHelper.GetMaxClipCount(gun, clip, _lookups)
+        return _playMode == EPlayMode.Move && !shoot.InShoot && clip.CurrClip < GunHelper.GetMaxClipCount(clip, Attrs(shoot, gun.Master), _lookups.Attr)
             && _battleTime - shoot.StopShootTimestamp >= IdleReloadDelay;
     }
 
-    void CountDown(Entity entity, int key, ref GunProperties gun, ref GunReloadData reload, ref GunClipData clip, ref RandomSeeds random,
-        in GunConfig row, bool inShoot)
+    // The job reads the shoot record only: a memo that no longer holds is worked out into a copy.
+    GunAttrMemo Attrs(in GunShootData shoot, Entity master)
     {
+        var attrs = shoot.Attrs;
+        GunAttrMemo.Refresh(ref attrs, master, _lookups);
+        return attrs;
+    }
+
+    void CountDown(Entity entity, int key, ref GunProperties gun, ref GunReloadData reload, ref GunClipData clip, ref RandomSeeds random,
+        in GunConfig row, in GunShootData shoot)
+    {
+        var inShoot = shoot.InShoot;
         var left = reload.InReloadTime - _deltaTime;
         reload.InReloadTime = left;
         if (left < SoundLead && !reload.SoundFlag)
@@ -101,7 +111,7 @@ public readonly struct GunReloadJob : IJobEntity<GunProperties, GunReloadData, G
         }
         if (left <= 0)
         {
-            clip.CurrClip = GunHelper.GetMaxClipCount(gun, clip, _lookups);
+            clip.CurrClip = GunHelper.GetMaxClipCount(clip, Attrs(shoot, gun.Master), _lookups.Attr);
             reload.InReload = false;
             if (row.IsChaos) GunHelper.DrawChaosElement(_lookups.Cache, ref random, ref gun);
             if (_endEvents.Has(gun.Master))

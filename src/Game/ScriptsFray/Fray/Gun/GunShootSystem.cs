@@ -32,7 +32,8 @@ public sealed class GunShootSystem() : BattleSystem(BattleNeeds.Battle | BattleN
 }
 
 /// <summary>One gun's countdown, charge and shot; writes the gun's own state directly and everything else through the writer.</summary>
-public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, GunClipData, RandomSeeds>
+// Not readonly: each batch runs its own copy, which keeps the last parent version it read.
+public struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, GunClipData, RandomSeeds>
 {
     const float SnapThreshold = 0.1f;
     const float FlashTime = 0.2f;
@@ -44,6 +45,7 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
     readonly EntityCommandBuffer.ParallelWriter _writer;
     readonly GunLookups _lookups;
     readonly FireLookups _read;
+    GunAttrMemo.ParentVersions _parents;
 
     public DefaultFireJob(World world, float deltaTime, bool manualAiming, Entity mission, CacheProperties? cache, CollisionWorld collision,
         EntityCommandBuffer.ParallelWriter writer)
@@ -86,8 +88,8 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
         var props = _read.Guns[gun];
         ref readonly var row = ref CacheHelper.GunRow(props.Id, _lookups.Cache, out var found);
         if (!found) return;
-        var rate = shoot.ForceShootRate > 0 ? shoot.ForceShootRate
-            : BuffHelper.CalcFactor(row.FireRate, AttrHelper.CalcAtkSpeed(props.Master, _lookups.Attr));
+        GunAttrMemo.Refresh(ref shoot.Attrs, props.Master, _lookups, ref _parents);
+        var rate = shoot.ForceShootRate > 0 ? shoot.ForceShootRate : BuffHelper.CalcFactor(row.FireRate, shoot.Attrs.AtkSpeed);
         var interval = 1 / rate;
 
         if (_read.StopShoot.IsEnabled(gun)) StopLoop(gun, key, row, ref shoot);
@@ -117,11 +119,10 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
             reload.InReload = false;
             if (_read.ReloadEndEvents.Has(props.Master))
             {
-                _writer.Set(key, props.Master, new HybridEventReloadEnd
+                Raise(key, props.Master, new HybridEventReloadEnd
                 {
-                    CurClip = clip.CurrClip, MaxClip = GunHelper.GetMaxClipCount(props, clip, _lookups), IsCancel = false,
+                    CurClip = clip.CurrClip, MaxClip = GunHelper.GetMaxClipCount(clip, shoot.Attrs, _lookups.Attr), IsCancel = false,
                 });
-                _writer.SetEnabled<HybridEventReloadEnd>(key, props.Master, true);
             }
         }
 
@@ -149,7 +150,7 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
         if (row.MuzzleLoop && row.MuzzleResId > 0 && _read.Anchors.TryGet(gun, out var anchor) && _read.Worlds.TryGet(anchor.Value, out var anchorWorld))
         {
             var stretch = row.MuzzleScaleWithRange > 0;
-            var scale = stretch ? GunHelper.GetShootRange(false, props, _lookups) / row.MuzzleScaleWithRange : 1f;
+            var scale = stretch ? GunHelper.GetShootRange(false, props, shoot.Attrs, _lookups.Attr) / row.MuzzleScaleWithRange : 1f;
             _writer.AppendToBuffer(key, _mission, new EffectCreateBuffer
             {
                 ResourceId = row.MuzzleResId, Rotation = Quaternion.Identity, Scale = scale / GunHelper.ScaleX(anchorWorld),
@@ -210,10 +211,7 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
         var master = props.Master;
         shoot.NextShootTime = interval;
         if (row.ShootAnimationType is EGunShootAnimationType.Normal or EGunShootAnimationType.Power && _read.ShootEvents.Has(master))
-        {
-            _writer.Set(key, master, new HybridEventShoot { PowerShoot = row.ShootAnimationType == EGunShootAnimationType.Power });
-            _writer.SetEnabled<HybridEventShoot>(key, master, true);
-        }
+            Raise(key, master, new HybridEventShoot { PowerShoot = row.ShootAnimationType == EGunShootAnimationType.Power });
         if (!_read.Slots.TryGet(gun, out var slot))
         {
             Log.Error("shootBullet error, no gun muzzleSlot");
@@ -221,9 +219,14 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
         }
         if (!_lookups.Creatures.TryGet(master, out var creature) || !_read.Worlds.TryGet(master, out var masterWorld)) return;
 
-        if (clip.CurrClip >= row.BulletCost)
+        var shot = clip.CurrClip >= row.BulletCost;
+        if (shot && !shoot.Attrs.InfinityBullet) clip.CurrClip -= row.BulletCost;
+        // Recorded beside the shot event, before the requests to the mission: the master's records then play back as
+        // one run, and the mission's as the next. Records on different entities may go in either order.
+        if (_read.ClipEvents.Has(master))
+            Raise(key, master, new HybridEventClip { CurClip = clip.CurrClip, MaxClip = GunHelper.GetMaxClipCount(clip, shoot.Attrs, _lookups.Attr) });
+        if (shot)
         {
-            if (!BuffHelper.GetHasBuff(master, _lookups.Buffs, BuffType.InfinityBullet)) clip.CurrClip -= row.BulletCost;
             var direction = Aim(master, masterWorld, slot);
             var isHero = _lookups.Characters.TryGet(master, out var hero);
             var spread = row.ScatteringAngle;
@@ -239,10 +242,11 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
             }
             _writer.AppendToBuffer(key, _mission, new BulletCreateBuffer
             {
-                From = EBulletFrom.Gun, FromId = props.Id, BulletId = bulletId, Atk = AttrHelper.GetGunAtkValue(master, row, props.Rarity, _lookups.Attr),
+                From = EBulletFrom.Gun, FromId = props.Id, BulletId = bulletId,
+                Atk = AttrHelper.GetGunAtkValue(creature, row, props.Rarity, GunAttrMemo.GetExtraAtk(ref shoot.Attrs, row, _lookups.Attr)),
                 Team = creature.Team, Crit = row.Crit + (isHero ? hero.Props.Crit : 0), CritDamage = row.CritDamage + (isHero ? hero.Props.CritDamage : 0),
                 ShootPos = slot.MuzzlePos, Direction = direction, ParentCreature = master,
-                ShootRange = GunHelper.GetShootRange(_manualAiming, props, _lookups),
+                ShootRange = GunHelper.GetShootRange(_manualAiming, props, shoot.Attrs, _lookups.Attr),
                 BehaviourId = GunHelper.GetGunRarityData(row, props.Rarity).BulletBehaviour,
             });
             Flash(gun, key, props, row, flashId, slot, direction);
@@ -255,17 +259,18 @@ public readonly struct DefaultFireJob : IJobEntity<GunReloadData, GunShootData, 
                 _writer.AppendToBuffer(key, _mission, new PlayCameraShakeBuffer { Radius = row.ShootShakeRadius, Time = row.ShootShakeTime, Pos = slot.MuzzlePos });
         }
 
-        if (_read.ClipEvents.Has(master))
-        {
-            _writer.Set(key, master, new HybridEventClip { CurClip = clip.CurrClip, MaxClip = GunHelper.GetMaxClipCount(props, clip, _lookups) });
-            _writer.SetEnabled<HybridEventClip>(key, master, true);
-        }
         if (row.EndWait > 0)
         {
             _writer.Set(key, gun, new GunEndWait { EndWaitTimer = 0, WaitTime = row.EndWait });
             _writer.SetEnabled<GunEndWait>(key, gun, true);
         }
     }
+
+    /// <summary>
+    /// Writes a view event the master carries (the caller checked) and switches it on, in one record: an Add of a
+    /// component already there sets its value and its switch, as a Set and a SetEnabled would.
+    /// </summary>
+    void Raise<T>(int key, Entity master, in T value) where T : unmanaged => _writer.Add(key, master, value, true);
 
     /// <summary>At the target on the ground plane when there is one to aim at, else straight ahead.</summary>
     Vector3 Aim(Entity master, in LocalToWorld masterWorld, in GunSlotPos slot)

@@ -22,16 +22,19 @@ public sealed class GunStatusSystem() : BattleSystem(BattleNeeds.Battle)
         World.GetComponentLookup<GunEndWait>(true), World.GetComponentLookup<StatusAttacking>(true), World.GetComponentLookup<StatusTarget>(true),
         World.GetComponentLookup<LocalTransform>(true), Commands));
 
-    readonly struct Job(float battleTime, GunLookups lookups, ComponentLookup<GunEndWait> endWait, ComponentLookup<StatusAttacking> attacking,
+    // Not readonly: the run keeps the last parent version it read.
+    struct Job(float battleTime, GunLookups lookups, ComponentLookup<GunEndWait> endWait, ComponentLookup<StatusAttacking> attacking,
         ComponentLookup<StatusTarget> targets, ComponentLookup<LocalTransform> transforms, EntityCommandBuffer commands)
         : IJobEntity<GunProperties, GunShootData>
     {
+        GunAttrMemo.ParentVersions _parents;
+
         public void Execute(in EntityContext context, ref GunProperties gun, ref GunShootData shoot)
         {
             // While the gun waits after a shot its status is frozen.
             if (endWait.IsEnabled(context.Entity)) return;
             if (!attacking.TryGet(gun.Master, out var attack) || !targets.TryGet(gun.Master, out var target)) return;
-            if (IsInShoot(gun, attack, target))
+            if (IsInShoot(gun, attack, target, ref shoot.Attrs))
             {
                 if (!shoot.InShoot) commands.SetEnabled<StartShootTag>(context.Entity, true);
                 shoot.InShoot = true;
@@ -45,13 +48,14 @@ public sealed class GunStatusSystem() : BattleSystem(BattleNeeds.Battle)
             shoot.InShoot = false;
         }
 
-        bool IsInShoot(in GunProperties gun, in StatusAttacking attack, in StatusTarget target)
+        bool IsInShoot(in GunProperties gun, in StatusAttacking attack, in StatusTarget target, ref GunAttrMemo attrs)
         {
             if (!attack.Value || !transforms.TryGet(gun.Master, out var master) || !target.Value) return false;
             // Measured to the target's rim rather than its centre: half its scale closer.
             var distance = Vector3.Distance(master.Position, target.Pos);
             if (transforms.TryGet(target.Target, out var body)) distance -= 0.5f * body.Scale;
-            return distance <= GunHelper.GetShootRange(false, gun, lookups);
+            GunAttrMemo.Refresh(ref attrs, gun.Master, lookups, ref _parents);
+            return distance <= GunHelper.GetShootRange(false, gun, attrs, lookups.Attr);
         }
     }
 }

@@ -135,7 +135,11 @@ public sealed partial class UISystem
                 UIDataTransfer.CharacterBornEffectPos.Clear();
                 break;
             case UIEventToGame.SyncMaterial:
-                if (World.Has<FightAttributes>(player)) World.GetRef<FightAttributes>(player).MaterialCount = ToInt(command.Param1);
+                if (World.Has<FightAttributes>(player))
+                {
+                    World.GetRef<FightAttributes>(player).MaterialCount = ToInt(command.Param1);
+                    AttrVersion.TouchNow(player, World.GetComponentLookup<AttrVersion>());
+                }
                 break;
             case UIEventToGame.BanBombEffect:
                 global.BanBombEffect = command.Param1 == 1;

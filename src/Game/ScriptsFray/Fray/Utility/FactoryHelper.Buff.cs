@@ -37,6 +37,7 @@ public static partial class FactoryHelper
         ecb.Add(e, new MasterCreature { Value = creature });
         ecb.AppendToBuffer(creature, new BuffEntities { Value = e });
         ecb.SetEnabled<BuffEntities>(creature, true);
+        AttrVersion.Touch(creature, lookups.Versions, ecb);
         ecb.Add(e, new BuffTag
         {
             BuffId = request.BuffId, BuffType = row.BuffType, From = request.From, FromId = request.FromId,

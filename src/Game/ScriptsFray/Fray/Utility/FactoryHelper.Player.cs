@@ -96,6 +96,8 @@ public static partial class FactoryHelper
         {
             Value = e, CharacterId = props.CharacterId, SlotId = slotId, Rarity = rarity, Type = gunType, Combo1 = row.Combo1, Combo2 = row.Combo2,
         });
+        // The squad's combo counts are part of the player's attributes.
+        AttrVersion.Touch(localPlayer, ecb.World.GetComponentLookup<AttrVersion>(true), ecb);
         var forward = new Vector3(0, 0, 1);
         CreatureHelper.InitAsCreature(ETeamId.Player, ECreatureType.Character, 1f, forward, ecb, e, 1f);
         SetTransform(ecb, e, LocalTransform.FromPositionRotationScale(bornPos, MathHelper.forward2RotationSafe(forward), row.Scale));
