@@ -33,6 +33,8 @@ public sealed class PhysicsWorld : IDisposable
     {
         _placeShapes = PlaceShapes;
         _readBack = ReadBack;
+        _poolBatch = PoolBatch;
+        _onSolverThreads = OnSolverThreads;
         _jitter.AllowDeactivation = false;
         // Gravity is ours so that each body can scale it; Jitter2 integrates none.
         _jitter.Gravity = JVector.Zero;
@@ -466,19 +468,37 @@ public sealed class PhysicsWorld : IDisposable
         // the solver's threads (each batch writes only its own bodies).
         _shapesChanged = _membershipChanged;
         _slots = CollisionWorld.Slots(_bodies.Count);
-        if (UseThreads)
-        {
-            Jitter2.Parallelization.Parallel.ForBatch(0, _bodies.Count, Math.Min(ThreadPool.Instance.ThreadCount * 2, _bodies.Count / 64 + 1), _placeShapes);
-            // Workers left running between steps spin; they block again until the next step.
-            ThreadPool.Instance.PauseWorkers();
-        }
+        var threads = UseThreads;
+        if (threads) Jitter2.Parallelization.Parallel.ForBatch(0, _bodies.Count, Math.Min(ThreadPool.Instance.ThreadCount * 2, _bodies.Count / 64 + 1), _placeShapes);
         else PlaceShapes(new Jitter2.Parallelization.Parallel.Batch(0, _bodies.Count));
         _placedAt = Stopwatch.GetTimestamp();
         var snapshot = CollisionWorld;
-        if (!_shapesChanged && !snapshot.CellSizeChanged) return;
-        _membershipChanged = false;
-        snapshot.Build();
+        if (_shapesChanged || snapshot.CellSizeChanged)
+        {
+            _membershipChanged = false;
+            // The grid is filed on the solver's threads too while they are awake.
+            snapshot.Build(threads ? _onSolverThreads : null);
+        }
+        // Workers left running between steps spin; they block again until the next step.
+        if (threads) ThreadPool.Instance.PauseWorkers();
     }
+
+    // Runs work(0) .. work(count - 1) as one batch each on the solver's pool.
+    void OnSolverThreads(int count, Action<int> work)
+    {
+        _poolWork = work;
+        Jitter2.Parallelization.Parallel.ForBatch(0, count, count, _poolBatch);
+        _poolWork = null;
+    }
+
+    void PoolBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        for (var i = batch.Start; i < batch.End; i++) _poolWork!(i);
+    }
+
+    Action<int>? _poolWork;
+    readonly Action<Jitter2.Parallelization.Parallel.Batch> _poolBatch;
+    readonly CollisionWorld.ParallelFor _onSolverThreads;
 
     // Writes each body's placed shape into its slot of the snapshot (slot = the body's place in the list).
     void PlaceShapes(Jitter2.Parallelization.Parallel.Batch batch)
