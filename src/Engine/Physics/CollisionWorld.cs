@@ -77,8 +77,8 @@ public sealed class CollisionWorld
 
     /// <summary>
     /// Files every present slot in the grid. With <paramref name="parallel"/> (given by a caller whose batch runner has
-    /// its workers awake) the slots are split into runs handled side by side; every cell then lists its bodies run by
-    /// run, each run in slot order, which is slot order: the snapshot is the same either way.
+    /// its workers awake) the slots are split into runs whose copies are written side by side; every cell then lists
+    /// its bodies run by run, each run in slot order, which is slot order: the snapshot is the same either way.
     /// </summary>
     internal void Build(ParallelFor? parallel = null)
     {
@@ -92,8 +92,9 @@ public sealed class CollisionWorld
         }
         var runs = parallel is null || _count < ParallelBuildFromSlots ? 1 : Math.Min(MaxRuns, _count / (ParallelBuildFromSlots / 4));
         EnsureRuns(runs);
-        if (runs == 1) Survey(0);
-        else parallel!(runs, _survey!);
+        // Surveying and counting read a line or two per slot: on this thread, so that one wait for the other
+        // threads (the fill, which writes every copy) is all a build adds to the frame.
+        for (var r = 0; r < runs; r++) Survey(r);
         var cell = _cellSize;
         float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
         _largeCount = 0;
@@ -142,8 +143,7 @@ public sealed class CollisionWorld
             _runCounts = new int[Math.Max(cells * runs, _runCounts.Length * 2)];
             _runLayers = new uint[_runCounts.Length];
         }
-        if (runs == 1) Count(0);
-        else parallel!(runs, _countRun!);
+        for (var r = 0; r < runs; r++) Count(r);
         // Cell by cell, run by run: each run's first place in each cell.
         var total = 0;
         for (var c = 0; c < cells; c++)
@@ -204,12 +204,10 @@ public sealed class CollisionWorld
     int[] _runCounts = new int[2];
     uint[] _runLayers = new uint[2];
     int _runCells;
-    Action<int>? _survey, _countRun, _fillRun;
+    Action<int>? _fillRun;
 
     void EnsureRuns(int runs)
     {
-        _survey ??= Survey;
-        _countRun ??= Count;
         _fillRun ??= Fill;
         if (_runs.Length < runs) _runs = new Run[MaxRuns];
         for (var r = 0; r < runs; r++)

@@ -144,6 +144,8 @@ public sealed class PhysicsWorld : IDisposable
         public double Rebuild => Ms(readBack, end);
         public double Place => Ms(readBack, placed);
         public double Total => Ms(start, end);
+        /// <summary>When the step ended, as a timestamp: tells one step from the next.</summary>
+        public long Ended => end;
 
         static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
     }
