@@ -205,6 +205,8 @@ public class WaveFrameBench
                 steps[i] = step.Ended == stepBefore.Ended ? null : step;
             }
             var processor = (Process.GetCurrentProcess().TotalProcessorTime - processorBefore).TotalMilliseconds / frames;
+            // The same battle gives the same hash: a speed change that keeps it keeps this line.
+            var stateHash = BattleWorld.StateHash(bench._world);
             var plainStart = Stopwatch.GetTimestamp();
             for (var i = 0; i < frames; i++) bench.PlainMonsterLoop();
             var plain = Stopwatch.GetElapsedTime(plainStart).TotalMilliseconds / frames;
@@ -221,6 +223,7 @@ public class WaveFrameBench
             Console.WriteLine($"{world.Query().With<MonsterEnemy>().Count()} monsters, {world.Query().With<BulletProperties>().Count()} bullets, {world.EntityCount} entities: {times.Average():F3} ms per frame "
                 + $"(median {times[frames / 2]:F3}, 99th percentile {times[frames * 99 / 100]:F3}, best {times[0]:F3}), {bytes / frames} B allocated per frame (median {frameBytes[frames / 2]} B, {frameBytes.Count(b => b == 0)} of {frames} frames none; on all threads {allMean} B, median {allBytes[frames / 2]} B, {allBytes.Count(b => b == 0)} frames none), "
                 + $"{shotsPerFrame:F0} bullets shot a frame, {processor:F2} ms of processor time a frame on all threads; plain loop {plain * 1000:F2} us");
+            Console.WriteLine($"  battle state hash after the timed frames: {stateHash:X16}");
             Console.WriteLine($"  slowest frames: {string.Join(", ", slowest)}; collections in {collected} of {frames} frames");
             Console.WriteLine($"  median frame by views linked: {typical}; {counts.Sum(c => c.Switches)} involuntary switches of this thread in {frames} frames");
             var costs = new Dictionary<string, double>();
