@@ -32,7 +32,7 @@ public sealed class PhysicsWorld : IDisposable
     public PhysicsWorld()
     {
         _placeShapes = PlaceShapes;
-        _readBack = ReadBack;
+        _readBackAndPlace = ReadBackAndPlace;
         _poolBatch = PoolBatch;
         _onSolverThreads = OnSolverThreads;
         _jitter.AllowDeactivation = false;
@@ -113,9 +113,15 @@ public sealed class PhysicsWorld : IDisposable
             {
                 _jitter.Step(dt, multiThread: true);
                 t2 = Stopwatch.GetTimestamp();
-                SyncOut(world);
-                t3 = Stopwatch.GetTimestamp();
-                RebuildCollisionWorld();
+                // Read back and placed in one pass over the bodies (each body's placing reads only what its own
+                // read-back wrote): one wait for the solver's threads instead of two.
+                BeginPlacing();
+                SetReadBackLookups(world);
+                Jitter2.Parallelization.Parallel.ForBatch(0, _bodies.Count, Math.Min(ThreadPool.Instance.ThreadCount * 2, _bodies.Count / 64 + 1), _readBackAndPlace);
+                _outTransforms = default;
+                _outVelocities = default;
+                t3 = _placedAt = Stopwatch.GetTimestamp();
+                FinishRebuild(threads: true);
             }
         }
         else
@@ -136,6 +142,7 @@ public sealed class PhysicsWorld : IDisposable
 
     long _placedAt;
 
+    // A threaded step reads back and places in one pass: its placing is counted in SyncOut and Place is zero.
     internal readonly struct StepTimes(long start, long synced, long solved, long readBack, long placed, long end)
     {
         public double SyncIn => Ms(start, synced);
@@ -431,19 +438,28 @@ public sealed class PhysicsWorld : IDisposable
 
     void SyncOut(World world)
     {
-        _outTransforms = world.GetComponentLookup<LocalTransform>();
-        _outVelocities = world.GetComponentLookup<PhysicsVelocity>();
-        // Each body writes only its own entity: a big world reads back on the solver's threads, woken for the step.
-        if (UseThreads)
-            Jitter2.Parallelization.Parallel.ForBatch(0, _bodies.Count, Math.Min(ThreadPool.Instance.ThreadCount * 2, _bodies.Count / 64 + 1), _readBack);
-        else ReadBack(new Jitter2.Parallelization.Parallel.Batch(0, _bodies.Count));
+        SetReadBackLookups(world);
+        ReadBack(new Jitter2.Parallelization.Parallel.Batch(0, _bodies.Count));
         _outTransforms = default;
         _outVelocities = default;
     }
 
+    void SetReadBackLookups(World world)
+    {
+        _outTransforms = world.GetComponentLookup<LocalTransform>();
+        _outVelocities = world.GetComponentLookup<PhysicsVelocity>();
+    }
+
+    // Each body writes only its own entity and its own slot, so batches may run on any thread.
+    void ReadBackAndPlace(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        ReadBack(batch);
+        PlaceShapes(batch);
+    }
+
     ComponentLookup<LocalTransform> _outTransforms;
     ComponentLookup<PhysicsVelocity> _outVelocities;
-    readonly Action<Jitter2.Parallelization.Parallel.Batch> _readBack;
+    readonly Action<Jitter2.Parallelization.Parallel.Batch> _readBackAndPlace;
 
     void ReadBack(Jitter2.Parallelization.Parallel.Batch batch)
     {
@@ -468,12 +484,23 @@ public sealed class PhysicsWorld : IDisposable
         // Bodies that did not move or change keep the placed shape of the last rebuild; when none changed
         // and none came or went, the snapshot itself stands. Placing is per body, so a big world places on
         // the solver's threads (each batch writes only its own bodies).
-        _shapesChanged = _membershipChanged;
-        _slots = CollisionWorld.Slots(_bodies.Count);
+        BeginPlacing();
         var threads = UseThreads;
         if (threads) Jitter2.Parallelization.Parallel.ForBatch(0, _bodies.Count, Math.Min(ThreadPool.Instance.ThreadCount * 2, _bodies.Count / 64 + 1), _placeShapes);
         else PlaceShapes(new Jitter2.Parallelization.Parallel.Batch(0, _bodies.Count));
         _placedAt = Stopwatch.GetTimestamp();
+        FinishRebuild(threads);
+    }
+
+    void BeginPlacing()
+    {
+        _shapesChanged = _membershipChanged;
+        _slots = CollisionWorld.Slots(_bodies.Count);
+    }
+
+    // With the shapes placed: the grid filed again if any changed, and the solver's workers sent back to wait.
+    void FinishRebuild(bool threads)
+    {
         var snapshot = CollisionWorld;
         if (_shapesChanged || snapshot.CellSizeChanged)
         {
