@@ -178,8 +178,12 @@ public class WaveFrameBench
             // involuntary switches (a frame long in wall time but not in processor time waited for a core or a worker).
             var link = bench._world.GetSystem<HybridLinkSystem>()!;
             var counts = new FrameCounts[frames];
+            // The physics step a frame ran, by part (none in the one frame in six without a fixed step).
+            var physicsWorld = bench._world.GetSystem<PhysicsSystem>()!.PhysicsWorld;
+            var steps = new PhysicsWorld.StepTimes?[frames];
             for (var i = 0; i < frames; i++)
             {
+                var stepBefore = physicsWorld.LastStep;
                 var countsBefore = FrameCounts.Now(bench._world, link);
                 var allBefore = GC.GetTotalAllocatedBytes(true);
                 var before = GC.GetAllocatedBytesForCurrentThread();
@@ -197,14 +201,18 @@ public class WaveFrameBench
                 allBytes[i] = GC.GetTotalAllocatedBytes(true) - allBefore;
                 bytes += frameBytes[i];
                 counts[i] = FrameCounts.Now(bench._world, link).Since(countsBefore);
+                var step = physicsWorld.LastStep;
+                steps[i] = step.Ended == stepBefore.Ended ? null : step;
             }
             var processor = (Process.GetCurrentProcess().TotalProcessorTime - processorBefore).TotalMilliseconds / frames;
+            // The same battle gives the same hash: a speed change that keeps it keeps this line.
+            var stateHash = BattleWorld.StateHash(bench._world);
             var plainStart = Stopwatch.GetTimestamp();
             for (var i = 0; i < frames; i++) bench.PlainMonsterLoop();
             var plain = Stopwatch.GetElapsedTime(plainStart).TotalMilliseconds / frames;
             var shotsPerFrame = (bench._shot - shotsBefore) / (double)frames;
             var slowest = Enumerable.Range(0, frames).OrderByDescending(i => times[i]).Take(3)
-                .Select(i => $"{times[i]:F1} ms (world {worldTimes[i]:F1}, scene {sceneTimes[i]:F1}{(collections[i] > 0 ? ", a collection" : "")}; {counts[i]})").ToList();
+                .Select(i => $"{times[i]:F1} ms (world {worldTimes[i]:F1}, scene {sceneTimes[i]:F1}{(collections[i] > 0 ? ", a collection" : "")}; {StepText(steps[i])}; {counts[i]})").ToList();
             var typical = counts.OrderBy(c => c.Linked).ElementAt(frames / 2);
             var collected = collections.Count(c => c > 0);
             Array.Sort(times);
@@ -215,6 +223,7 @@ public class WaveFrameBench
             Console.WriteLine($"{world.Query().With<MonsterEnemy>().Count()} monsters, {world.Query().With<BulletProperties>().Count()} bullets, {world.EntityCount} entities: {times.Average():F3} ms per frame "
                 + $"(median {times[frames / 2]:F3}, 99th percentile {times[frames * 99 / 100]:F3}, best {times[0]:F3}), {bytes / frames} B allocated per frame (median {frameBytes[frames / 2]} B, {frameBytes.Count(b => b == 0)} of {frames} frames none; on all threads {allMean} B, median {allBytes[frames / 2]} B, {allBytes.Count(b => b == 0)} frames none), "
                 + $"{shotsPerFrame:F0} bullets shot a frame, {processor:F2} ms of processor time a frame on all threads; plain loop {plain * 1000:F2} us");
+            Console.WriteLine($"  battle state hash after the timed frames: {stateHash:X16}");
             Console.WriteLine($"  slowest frames: {string.Join(", ", slowest)}; collections in {collected} of {frames} frames");
             Console.WriteLine($"  median frame by views linked: {typical}; {counts.Sum(c => c.Switches)} involuntary switches of this thread in {frames} frames");
             var costs = new Dictionary<string, double>();
@@ -256,6 +265,9 @@ public class WaveFrameBench
             bench.Cleanup();
         }
     }
+
+    static string StepText(PhysicsWorld.StepTimes? step) => step is not { } t ? "no physics step"
+        : $"physics step {t.Total:F1} ms: sync in {t.SyncIn:F1}, solver {t.Solver:F1}, sync out {t.SyncOut:F1}, rebuild {t.Rebuild:F1}";
 
     // The crowd's step by part, last (it moves the crowd on without the rest of the frame): steering among the
     // agents alone, then with the obstacle and ground queries as the battle runs it.

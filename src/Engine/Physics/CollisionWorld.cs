@@ -75,7 +75,12 @@ public sealed class CollisionWorld
         return _shapes;
     }
 
-    internal void Build()
+    /// <summary>
+    /// Files every present slot in the grid. With <paramref name="parallel"/> (given by a caller whose batch runner has
+    /// its workers awake) the slots are split into runs whose copies are written side by side; every cell then lists
+    /// its bodies run by run, each run in slot order, which is slot order: the snapshot is the same either way.
+    /// </summary>
+    internal void Build(ParallelFor? parallel = null)
     {
         CellSizeChanged = false;
         if (_minCellX.Length < _count)
@@ -85,32 +90,30 @@ public sealed class CollisionWorld
             _maxCellX = new int[size]; _maxCellZ = new int[size];
             _placement = new byte[size];
         }
+        var runs = parallel is null || _count < ParallelBuildFromSlots ? 1 : Math.Min(MaxRuns, _count / (ParallelBuildFromSlots / 4));
+        EnsureRuns(runs);
+        // Surveying and counting read a line or two per slot: on this thread, so that one wait for the other
+        // threads (the fill, which writes every copy) is all a build adds to the frame.
+        for (var r = 0; r < runs; r++) Survey(r);
         var cell = _cellSize;
         float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
         _largeCount = 0;
         _present = 0;
         _layers = 0;
-        for (var i = 0; i < _count; i++)
+        // Runs are joined in slot order: the large bodies stay listed by slot.
+        for (var r = 0; r < runs; r++)
         {
-            ref readonly var s = ref _shapes[i];
-            if (!s.Present)
+            ref readonly var run = ref _runs[r];
+            _present += run.Present;
+            _layers |= run.Layers;
+            minX = MathF.Min(minX, run.MinX); minZ = MathF.Min(minZ, run.MinZ);
+            maxX = MathF.Max(maxX, run.MaxX); maxZ = MathF.Max(maxZ, run.MaxZ);
+            for (var i = run.Start; i < run.End; i++)
             {
-                _placement[i] = Absent;
-                continue;
-            }
-            _present++;
-            _layers |= s.Filter.BelongsTo;
-            var large = (s.Max.X - s.Min.X) > cell * LargeCells || (s.Max.Z - s.Min.Z) > cell * LargeCells
-                || !float.IsFinite(s.Min.X + s.Max.X + s.Min.Z + s.Max.Z);
-            _placement[i] = large ? Large : Filed;
-            if (large)
-            {
+                if (_placement[i] != Large) continue;
                 if (_largeCount == _large.Length) Array.Resize(ref _large, _largeCount * 2);
                 _large[_largeCount++] = i;
-                continue;
             }
-            minX = MathF.Min(minX, s.Min.X); minZ = MathF.Min(minZ, s.Min.Z);
-            maxX = MathF.Max(maxX, s.Max.X); maxZ = MathF.Max(maxZ, s.Max.Z);
         }
         if (minX > maxX)
         {
@@ -127,20 +130,37 @@ public sealed class CollisionWorld
         _cellsZ = (int)((maxZ - minZ) / cell) + 1;
         var cells = _cellsX * _cellsZ;
         if (_cellStart.Length < cells + 1) _cellStart = new int[Math.Max(cells + 1, _cellStart.Length * 2)];
-        Array.Clear(_cellStart, 0, cells + 1);
-
-        for (var i = 0; i < _count; i++)
+        if (_cellLayers.Length < cells) _cellLayers = new uint[Math.Max(cells, _cellLayers.Length * 2)];
+        // Each run counts into its own row of cells; a grid too big for a row per run is counted in one run.
+        if (runs > 1 && (long)cells * runs > MaxRunCells)
         {
-            if (_placement[i] != Filed) continue;
-            ref readonly var s = ref _shapes[i];
-            _minCellX[i] = CellX(s.Min.X); _maxCellX[i] = CellX(s.Max.X);
-            _minCellZ[i] = CellZ(s.Min.Z); _maxCellZ[i] = CellZ(s.Max.Z);
-            for (var z = _minCellZ[i]; z <= _maxCellZ[i]; z++)
-                for (var x = _minCellX[i]; x <= _maxCellX[i]; x++)
-                    _cellStart[z * _cellsX + x + 1]++;
+            runs = 1;
+            _runs[0] = new Run { Start = 0, End = _count };
         }
-        for (var c = 0; c < cells; c++) _cellStart[c + 1] += _cellStart[c];
-        var total = _cellStart[cells];
+        _runCells = cells;
+        if (_runCounts.Length < cells * runs)
+        {
+            _runCounts = new int[Math.Max(cells * runs, _runCounts.Length * 2)];
+            _runLayers = new uint[_runCounts.Length];
+        }
+        for (var r = 0; r < runs; r++) Count(r);
+        // Cell by cell, run by run: each run's first place in each cell.
+        var total = 0;
+        for (var c = 0; c < cells; c++)
+        {
+            _cellStart[c] = total;
+            var layers = 0u;
+            for (var r = 0; r < runs; r++)
+            {
+                var at = r * cells + c;
+                var n = _runCounts[at];
+                _runCounts[at] = total;
+                total += n;
+                layers |= _runLayers[at];
+            }
+            _cellLayers[c] = layers;
+        }
+        _cellStart[cells] = total;
         if (_cellBounds.Length < total)
         {
             var size = Math.Max(total, _cellBounds.Length * 2);
@@ -150,15 +170,107 @@ public sealed class CollisionWorld
             _laneZ = new float[size + Lanes]; _laneRadius = new float[size + Lanes];
             _laneEntity = new long[size + Lanes];
         }
-        if (_fill.Length < cells)
+        if (runs == 1) Fill(0);
+        else parallel!(runs, _fillRun!);
+    }
+
+    /// <summary>What the last build filed (cells, copies, lanes, large bodies), to compare two builds.</summary>
+    internal (int[] Starts, uint[] Layers, CellBounds[] Bounds, CellBody[] Bodies, float[] Lanes, long[] Entities, int[] Large) FiledCopies()
+    {
+        var cells = _cellsX * _cellsZ;
+        var total = cells == 0 ? 0 : _cellStart[cells];
+        var lanes = new float[total * 4];
+        for (var k = 0; k < total; k++) (lanes[k * 4], lanes[k * 4 + 1], lanes[k * 4 + 2], lanes[k * 4 + 3]) = (_laneX[k], _laneY[k], _laneZ[k], _laneRadius[k]);
+        return (_cellStart[..(cells + 1)], _cellLayers[..cells], _cellBounds[..total], _cellBodies[..total], lanes, _laneEntity[..total], _large[.._largeCount]);
+    }
+
+    /// <summary>Runs <c>work(0)</c> .. <c>work(count - 1)</c> side by side and returns when all are done.</summary>
+    internal delegate void ParallelFor(int count, Action<int> work);
+
+    /// <summary>From this many slots a build given a batch runner splits its slots into runs.</summary>
+    internal const int ParallelBuildFromSlots = 1_024;
+    const int MaxRuns = 16;
+    const long MaxRunCells = 1 << 20;
+
+    // One run of slots: what its survey found.
+    struct Run
+    {
+        public int Start, End, Present;
+        public uint Layers;
+        public float MinX, MinZ, MaxX, MaxZ;
+    }
+
+    Run[] _runs = new Run[1];
+    int[] _runCounts = new int[2];
+    uint[] _runLayers = new uint[2];
+    int _runCells;
+    Action<int>? _fillRun;
+
+    void EnsureRuns(int runs)
+    {
+        _fillRun ??= Fill;
+        if (_runs.Length < runs) _runs = new Run[MaxRuns];
+        for (var r = 0; r < runs; r++)
+            _runs[r] = new Run { Start = (int)((long)_count * r / runs), End = (int)((long)_count * (r + 1) / runs) };
+    }
+
+    // Which slots are present, filed or large, the layers and the filed bodies' extent.
+    void Survey(int r)
+    {
+        ref var run = ref _runs[r];
+        var cell = _cellSize;
+        float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+        var present = 0;
+        var layers = 0u;
+        for (var i = run.Start; i < run.End; i++)
         {
-            _fill = new int[Math.Max(cells, _fill.Length * 2)];
-            _cellLayers = new uint[_fill.Length];
+            ref readonly var s = ref _shapes[i];
+            if (!s.Present)
+            {
+                _placement[i] = Absent;
+                continue;
+            }
+            present++;
+            layers |= s.Filter.BelongsTo;
+            var large = (s.Max.X - s.Min.X) > cell * LargeCells || (s.Max.Z - s.Min.Z) > cell * LargeCells
+                || !float.IsFinite(s.Min.X + s.Max.X + s.Min.Z + s.Max.Z);
+            _placement[i] = large ? Large : Filed;
+            if (large) continue;
+            minX = MathF.Min(minX, s.Min.X); minZ = MathF.Min(minZ, s.Min.Z);
+            maxX = MathF.Max(maxX, s.Max.X); maxZ = MathF.Max(maxZ, s.Max.Z);
         }
-        Array.Copy(_cellStart, _fill, cells);
-        Array.Clear(_cellLayers, 0, cells);
-        // Bodies go in in their own order, so each cell lists them in a fixed order.
-        for (var i = 0; i < _count; i++)
+        (run.Present, run.Layers, run.MinX, run.MinZ, run.MaxX, run.MaxZ) = (present, layers, minX, minZ, maxX, maxZ);
+    }
+
+    // The run's copies per cell, and the layers it files there.
+    void Count(int r)
+    {
+        ref readonly var run = ref _runs[r];
+        var counts = _runCounts.AsSpan(r * _runCells, _runCells);
+        var layers = _runLayers.AsSpan(r * _runCells, _runCells);
+        counts.Clear();
+        layers.Clear();
+        for (var i = run.Start; i < run.End; i++)
+        {
+            if (_placement[i] != Filed) continue;
+            ref readonly var s = ref _shapes[i];
+            _minCellX[i] = CellX(s.Min.X); _maxCellX[i] = CellX(s.Max.X);
+            _minCellZ[i] = CellZ(s.Min.Z); _maxCellZ[i] = CellZ(s.Max.Z);
+            for (var z = _minCellZ[i]; z <= _maxCellZ[i]; z++)
+                for (var x = _minCellX[i]; x <= _maxCellX[i]; x++)
+                {
+                    counts[z * _cellsX + x]++;
+                    layers[z * _cellsX + x] |= s.Filter.BelongsTo;
+                }
+        }
+    }
+
+    // The run's copies into the places the joined counts gave it, in slot order.
+    void Fill(int r)
+    {
+        ref readonly var run = ref _runs[r];
+        var places = _runCounts.AsSpan(r * _runCells, _runCells);
+        for (var i = run.Start; i < run.End; i++)
         {
             if (_placement[i] != Filed) continue;
             ref readonly var s = ref _shapes[i];
@@ -171,8 +283,7 @@ public sealed class CollisionWorld
                 {
                     bounds.Tag = x | (x == _minCellX[i] ? CellBounds.FirstColumn : 0) | (z == _minCellZ[i] ? CellBounds.FirstRow : 0)
                         | (body.IsSphere ? CellBounds.Sphere : 0);
-                    _cellLayers[z * _cellsX + x] |= body.BelongsTo;
-                    var slot = _fill[z * _cellsX + x]++;
+                    var slot = places[z * _cellsX + x]++;
                     _cellBounds[slot] = bounds;
                     _cellBodies[slot] = body;
                     (_laneX[slot], _laneY[slot], _laneZ[slot], _laneRadius[slot]) = (centre.X, centre.Y, centre.Z, laneRadius);
@@ -182,7 +293,6 @@ public sealed class CollisionWorld
     }
 
     float _activeCell = 4f, _inverseCell = 0.25f;
-    int[] _fill = new int[2];
     // Every layer a body of the snapshot belongs to: a query for none of them is answered before it starts.
     uint _layers;
 

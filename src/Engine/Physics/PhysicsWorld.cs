@@ -32,6 +32,9 @@ public sealed class PhysicsWorld : IDisposable
     public PhysicsWorld()
     {
         _placeShapes = PlaceShapes;
+        _readBackAndPlace = ReadBackAndPlace;
+        _poolBatch = PoolBatch;
+        _onSolverThreads = OnSolverThreads;
         _jitter.AllowDeactivation = false;
         // Gravity is ours so that each body can scale it; Jitter2 integrates none.
         _jitter.Gravity = JVector.Zero;
@@ -110,9 +113,15 @@ public sealed class PhysicsWorld : IDisposable
             {
                 _jitter.Step(dt, multiThread: true);
                 t2 = Stopwatch.GetTimestamp();
-                SyncOut(world);
-                t3 = Stopwatch.GetTimestamp();
-                RebuildCollisionWorld();
+                // Read back and placed in one pass over the bodies (each body's placing reads only what its own
+                // read-back wrote): one wait for the solver's threads instead of two.
+                BeginPlacing();
+                SetReadBackLookups(world);
+                Jitter2.Parallelization.Parallel.ForBatch(0, _bodies.Count, Math.Min(ThreadPool.Instance.ThreadCount * 2, _bodies.Count / 64 + 1), _readBackAndPlace);
+                _outTransforms = default;
+                _outVelocities = default;
+                t3 = _placedAt = Stopwatch.GetTimestamp();
+                FinishRebuild(threads: true);
             }
         }
         else
@@ -133,6 +142,7 @@ public sealed class PhysicsWorld : IDisposable
 
     long _placedAt;
 
+    // A threaded step reads back and places in one pass: its placing is counted in SyncOut and Place is zero.
     internal readonly struct StepTimes(long start, long synced, long solved, long readBack, long placed, long end)
     {
         public double SyncIn => Ms(start, synced);
@@ -141,6 +151,8 @@ public sealed class PhysicsWorld : IDisposable
         public double Rebuild => Ms(readBack, end);
         public double Place => Ms(readBack, placed);
         public double Total => Ms(start, end);
+        /// <summary>When the step ended, as a timestamp: tells one step from the next.</summary>
+        public long Ended => end;
 
         static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
     }
@@ -167,14 +179,20 @@ public sealed class PhysicsWorld : IDisposable
         }
         _stamp++;
         _movingBodies = 0;
-        _query!.Run(new SyncInJob(this, dt,
-            world.GetComponentLookup<PhysicsVelocity>(readOnly: true),
-            world.GetComponentLookup<PhysicsMass>(readOnly: true),
-            world.GetComponentLookup<PhysicsGravityFactor>(readOnly: true),
-            world.GetComponentLookup<PhysicsDamping>(readOnly: true),
-            world.GetComponentLookup<PhysicsWorldIndex>(readOnly: true),
-            world.GetComponentLookup<Parent>(readOnly: true),
-            world.GetComponentLookup<LocalTransform>(readOnly: true)));
+        var parents = world.GetComponentLookup<Parent>(readOnly: true);
+        var locals = world.GetComponentLookup<LocalTransform>(readOnly: true);
+        if (MultiThreaded && _bodies.Count >= ParallelSyncFromBodies)
+        {
+            // Bodies that only take new velocities and headings are written on every core, each writing its own;
+            // the rest (new bodies, moves, shape, motion or mass changes: what touches the solver's shared lists
+            // and tree) follow here on this thread in query order, as a one-thread pass would write them.
+            var rows = _query!.Count();
+            if (_deferred.Length < rows) _deferred = new bool[Math.Max(rows, _deferred.Length * 2)];
+            _deferredCount = 0;
+            _query.RunChunksParallel(new SyncInJob(this, dt, parents, locals, SyncPass.InPlace));
+            if (_deferredCount > 0) _query.RunChunks(new SyncInJob(this, dt, parents, locals, SyncPass.Deferred));
+        }
+        else _query!.RunChunks(new SyncInJob(this, dt, parents, locals, SyncPass.All));
         for (var i = _bodies.Count - 1; i >= 0; i--)
         {
             if (_bodies[i].Stamp == _stamp) continue;
@@ -182,32 +200,83 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>From this many bodies the bodies are written on every core (see <see cref="SyncIn"/>).</summary>
+    internal const int ParallelSyncFromBodies = 1_024;
+
+    // Per query row of the in-place pass: left for the pass on this thread.
+    bool[] _deferred = [];
+    int _deferredCount;
+
+    enum SyncPass : byte
+    {
+        /// <summary>Every body, on this thread.</summary>
+        All,
+        /// <summary>Bodies whose writes stay inside their own body, on any thread; the others are marked.</summary>
+        InPlace,
+        /// <summary>The marked bodies, on this thread in query order.</summary>
+        Deferred,
+    }
+
+    // Chunk by chunk, in query order (bodies are made in the order met, which the solver's order follows): the
+    // optional components are read as column spans, not looked up per entity.
     readonly struct SyncInJob(
         PhysicsWorld physics, float dt,
-        ComponentLookup<PhysicsVelocity> velocities,
-        ComponentLookup<PhysicsMass> masses,
-        ComponentLookup<PhysicsGravityFactor> gravityFactors,
-        ComponentLookup<PhysicsDamping> dampings,
-        ComponentLookup<PhysicsWorldIndex> worldIndices,
         ComponentLookup<Parent> parents,
-        ComponentLookup<LocalTransform> locals) : IJobEntity<PhysicsCollider, LocalTransform>
+        ComponentLookup<LocalTransform> locals,
+        SyncPass pass) : IJobChunk
     {
-        public void Execute(in EntityContext context, ref PhysicsCollider collider, ref LocalTransform local)
+        public void Execute(in ChunkContext chunk)
         {
-            var entity = context.Entity;
-            if (worldIndices.TryGet(entity, out var index) && index.Value != PhysicsWorldIndex.Simulated) return;
-            if (collider.Value.Value is not { } shape) return;
+            var entities = chunk.Entities;
+            var colliders = chunk.Get<PhysicsCollider>();
+            var transforms = chunk.Get<LocalTransform>();
+            var worldIndices = chunk.Has<PhysicsWorldIndex>() ? chunk.Get<PhysicsWorldIndex>() : default;
             // A child body stands where its parents put it and moves only with them: it is static whatever it
             // carries, so the step never writes a world pose into its local transform.
-            var isChild = parents.TryGet(entity, out var parent);
-            var transform = isChild ? WorldPose(local, parent.Value, parents, locals) : local;
-            PhysicsVelocity velocity = default;
-            var hasVelocity = !isChild && velocities.TryGet(entity, out velocity);
-            PhysicsMass mass = default;
-            var hasMass = hasVelocity && masses.TryGet(entity, out mass);
-            var motion = !hasVelocity ? MotionType.Static : hasMass ? MotionType.Dynamic : MotionType.Kinematic;
+            var isChild = chunk.Has<Parent>();
+            var parentValues = isChild ? chunk.Get<Parent>() : default;
+            var velocities = !isChild && chunk.Has<PhysicsVelocity>() ? chunk.Get<PhysicsVelocity>() : default;
+            var masses = !velocities.IsEmpty && chunk.Has<PhysicsMass>() ? chunk.Get<PhysicsMass>() : default;
+            var gravityFactors = chunk.Has<PhysicsGravityFactor>() ? chunk.Get<PhysicsGravityFactor>() : default;
+            var dampings = chunk.Has<PhysicsDamping>() ? chunk.Get<PhysicsDamping>() : default;
+            var deferred = physics._deferred;
+            int moving = 0, marked = 0;
+            var index = chunk.FirstIndexInQuery;
+            for (var row = 0; row < chunk.Count; row++)
+            {
+                if (!chunk.Matches(row)) continue;
+                var at = index++;
+                if (pass == SyncPass.Deferred)
+                {
+                    if (!deferred[at]) continue;
+                    deferred[at] = false;
+                }
+                else if (pass == SyncPass.InPlace) deferred[at] = false;
+                if (!worldIndices.IsEmpty && worldIndices[row].Value != PhysicsWorldIndex.Simulated) continue;
+                if (colliders[row].Value.Value is not { } shape) continue;
+                var transform = isChild ? WorldPose(transforms[row], parentValues[row].Value, parents, locals) : transforms[row];
+                var hasVelocity = !velocities.IsEmpty;
+                var velocity = hasVelocity ? velocities[row] : default;
+                var mass = !masses.IsEmpty ? masses[row] : default;
+                var motion = !hasVelocity ? MotionType.Static : !masses.IsEmpty ? MotionType.Dynamic : MotionType.Kinematic;
+                if (pass == SyncPass.InPlace && !WritesInPlace(physics.BodyOf(entities[row]), entities[row], shape, transform, motion, mass))
+                {
+                    deferred[at] = true;
+                    marked++;
+                    continue;
+                }
+                Sync(entities[row], shape, transform, motion, velocity, mass,
+                    gravityFactors.IsEmpty ? 1f : gravityFactors[row].Value, dampings.IsEmpty ? default : dampings[row]);
+                if (motion != MotionType.Static) moving++;
+            }
+            if (moving > 0) Interlocked.Add(ref physics._movingBodies, moving);
+            if (marked > 0) Interlocked.Add(ref physics._deferredCount, marked);
+        }
+
+        void Sync(Entity entity, Collider shape, in LocalTransform transform, MotionType motion, PhysicsVelocity velocity,
+            in PhysicsMass mass, float factor, in PhysicsDamping damping)
+        {
             var body = physics.GetOrCreate(entity, motion);
-            if (motion != MotionType.Static) physics._movingBodies++;
             body.Stamp = physics._stamp;
             var rb = body.Rigid;
 
@@ -234,8 +303,7 @@ public sealed class PhysicsWorld : IDisposable
             // A non-finite position would spread NaN through every body it touches; the body stays where it was.
             if (IsFinite(transform.Position) && (transform.Position != body.Position || rotation != body.Rotation))
             {
-                if (transform.Position == body.Position && motion != MotionType.Static && body.Upright && SameUp(rotation, body.Rotation)
-                    && (motion == MotionType.Kinematic || mass.InverseInertia.X == mass.InverseInertia.Z))
+                if (TurnsInPlace(body, transform.Position, rotation, motion, mass))
                 {
                     // A creature turning to face where it walks: an upright round shape turned about the vertical
                     // covers the same space and its inertia is the same, so the new heading is written without the
@@ -262,9 +330,7 @@ public sealed class PhysicsWorld : IDisposable
                     body.Mass = mass;
                     body.MassWritten = true;
                 }
-                var factor = gravityFactors.TryGet(entity, out var g) ? g.Value : 1f;
                 if (dt > 0f && mass.InverseMass > 0f) velocity.Linear += physics.Gravity * (factor * dt);
-                var damping = dampings.TryGet(entity, out var d) ? d : default;
                 var linear = Math.Clamp(damping.Linear * dt, 0f, 1f);
                 var angular = Math.Clamp(damping.Angular * dt, 0f, 1f);
                 if (body.Damping != (linear, angular))
@@ -300,6 +366,26 @@ public sealed class PhysicsWorld : IDisposable
             return pose;
         }
 
+        // An existing body keeping its shape, motion and mass, moved by no more than a turn about the vertical, and
+        // awake: its writes (velocities, heading, damping) reach no list or tree the solver shares between bodies.
+        // Decided before anything is written, from the same tests Sync makes.
+        public static bool WritesInPlace(Body? body, Entity entity, Collider shape, in LocalTransform transform, MotionType motion, in PhysicsMass mass)
+        {
+            if (body is null || body.Entity != entity) return false;
+            var scale = transform.Scale > 0f && float.IsFinite(transform.Scale) ? transform.Scale : 1f;
+            if (!ReferenceEquals(body.Collider, shape) || body.Scale != scale) return false;
+            var rb = body.Rigid;
+            if (rb.MotionType != motion || (motion != MotionType.Static && !rb.IsActive)) return false;
+            var rotation = transform.SafeRotation;
+            if (IsFinite(transform.Position) && (transform.Position != body.Position || rotation != body.Rotation)
+                && !TurnsInPlace(body, transform.Position, rotation, motion, mass)) return false;
+            return motion != MotionType.Dynamic || (body.MassWritten && SameMass(mass, body.Mass));
+        }
+
+        static bool TurnsInPlace(Body body, Vector3 position, Quaternion rotation, MotionType motion, in PhysicsMass mass) =>
+            position == body.Position && motion != MotionType.Static && body.Upright && SameUp(rotation, body.Rotation)
+            && (motion == MotionType.Kinematic || mass.InverseInertia.X == mass.InverseInertia.Z);
+
         static bool SameUp(Quaternion a, Quaternion b) =>
             Vector3.DistanceSquared(Vector3.Transform(Vector3.UnitY, a), Vector3.Transform(Vector3.UnitY, b)) < 1e-12f;
 
@@ -308,6 +394,8 @@ public sealed class PhysicsWorld : IDisposable
 
         static float Finite(float v) => float.IsFinite(v) && v > 0f ? v : 0f;
     }
+
+    Body? BodyOf(Entity entity) => entity.Index < _byIndex.Length ? _byIndex[entity.Index] : null;
 
     Body GetOrCreate(Entity entity, MotionType motion)
     {
@@ -350,10 +438,36 @@ public sealed class PhysicsWorld : IDisposable
 
     void SyncOut(World world)
     {
-        var transforms = world.GetComponentLookup<LocalTransform>();
-        var velocities = world.GetComponentLookup<PhysicsVelocity>();
-        foreach (var body in _bodies)
+        SetReadBackLookups(world);
+        ReadBack(new Jitter2.Parallelization.Parallel.Batch(0, _bodies.Count));
+        _outTransforms = default;
+        _outVelocities = default;
+    }
+
+    void SetReadBackLookups(World world)
+    {
+        _outTransforms = world.GetComponentLookup<LocalTransform>();
+        _outVelocities = world.GetComponentLookup<PhysicsVelocity>();
+    }
+
+    // Each body writes only its own entity and its own slot, so batches may run on any thread.
+    void ReadBackAndPlace(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        ReadBack(batch);
+        PlaceShapes(batch);
+    }
+
+    ComponentLookup<LocalTransform> _outTransforms;
+    ComponentLookup<PhysicsVelocity> _outVelocities;
+    readonly Action<Jitter2.Parallelization.Parallel.Batch> _readBackAndPlace;
+
+    void ReadBack(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        var transforms = _outTransforms;
+        var velocities = _outVelocities;
+        for (var i = batch.Start; i < batch.End; i++)
         {
+            var body = _bodies[i];
             var rb = body.Rigid;
             if (rb.MotionType == MotionType.Static) continue;
             ref var transform = ref transforms.GetRef(body.Entity);
@@ -370,21 +484,50 @@ public sealed class PhysicsWorld : IDisposable
         // Bodies that did not move or change keep the placed shape of the last rebuild; when none changed
         // and none came or went, the snapshot itself stands. Placing is per body, so a big world places on
         // the solver's threads (each batch writes only its own bodies).
-        _shapesChanged = _membershipChanged;
-        _slots = CollisionWorld.Slots(_bodies.Count);
-        if (UseThreads)
-        {
-            Jitter2.Parallelization.Parallel.ForBatch(0, _bodies.Count, Math.Min(ThreadPool.Instance.ThreadCount * 2, _bodies.Count / 64 + 1), _placeShapes);
-            // Workers left running between steps spin; they block again until the next step.
-            ThreadPool.Instance.PauseWorkers();
-        }
+        BeginPlacing();
+        var threads = UseThreads;
+        if (threads) Jitter2.Parallelization.Parallel.ForBatch(0, _bodies.Count, Math.Min(ThreadPool.Instance.ThreadCount * 2, _bodies.Count / 64 + 1), _placeShapes);
         else PlaceShapes(new Jitter2.Parallelization.Parallel.Batch(0, _bodies.Count));
         _placedAt = Stopwatch.GetTimestamp();
-        var snapshot = CollisionWorld;
-        if (!_shapesChanged && !snapshot.CellSizeChanged) return;
-        _membershipChanged = false;
-        snapshot.Build();
+        FinishRebuild(threads);
     }
+
+    void BeginPlacing()
+    {
+        _shapesChanged = _membershipChanged;
+        _slots = CollisionWorld.Slots(_bodies.Count);
+    }
+
+    // With the shapes placed: the grid filed again if any changed, and the solver's workers sent back to wait.
+    void FinishRebuild(bool threads)
+    {
+        var snapshot = CollisionWorld;
+        if (_shapesChanged || snapshot.CellSizeChanged)
+        {
+            _membershipChanged = false;
+            // The grid is filed on the solver's threads too while they are awake.
+            snapshot.Build(threads ? _onSolverThreads : null);
+        }
+        // Workers left running between steps spin; they block again until the next step.
+        if (threads) ThreadPool.Instance.PauseWorkers();
+    }
+
+    // Runs work(0) .. work(count - 1) as one batch each on the solver's pool.
+    void OnSolverThreads(int count, Action<int> work)
+    {
+        _poolWork = work;
+        Jitter2.Parallelization.Parallel.ForBatch(0, count, count, _poolBatch);
+        _poolWork = null;
+    }
+
+    void PoolBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        for (var i = batch.Start; i < batch.End; i++) _poolWork!(i);
+    }
+
+    Action<int>? _poolWork;
+    readonly Action<Jitter2.Parallelization.Parallel.Batch> _poolBatch;
+    readonly CollisionWorld.ParallelFor _onSolverThreads;
 
     // Writes each body's placed shape into its slot of the snapshot (slot = the body's place in the list).
     void PlaceShapes(Jitter2.Parallelization.Parallel.Batch batch)

@@ -495,6 +495,51 @@ public sealed class CollisionQueryTests : IDisposable
         Assert.Empty(hits);
     }
 
+    [Theory]
+    [InlineData(3000, 4f)]
+    [InlineData(1500, 1f)]
+    public void A_grid_filed_in_runs_side_by_side_is_the_grid_filed_in_one_pass(int count, float cellSize)
+    {
+        // Spheres, boxes across several cells, empty slots and bodies too big for the cells, in random order.
+        var random = new Random(count);
+        var world = new CollisionWorld { CellSize = cellSize };
+        var slots = world.Slots(count);
+        var shapes = new[]
+        {
+            Collider.CreateSphere(Vector3.Zero, 0.5f, Layer(Monster)),
+            Collider.CreateBox(Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0.4f, 0f, 0f), new Vector3(9f, 1f, 3f), Layer(Ground)),
+            Collider.CreateCapsule(Vector3.Zero, new Vector3(2f, 0f, 1f), 0.4f, Layer(Character)),
+            Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(300f, 1f, 300f), Layer(Ground)),
+        };
+        _colliders.AddRange(shapes.Select(c => c));
+        for (var i = 0; i < count; i++)
+        {
+            var kind = random.Next(100) switch { < 80 => 0, < 90 => 1, < 97 => 2, _ => 3 };
+            var at = new Vector3(random.NextSingle() * 80f - 40f, random.NextSingle(), random.NextSingle() * 80f - 40f);
+            slots[i] = i % 37 == 5 ? default : WorldShape.From(shapes[kind].Value!, new Entity(i + 1, 1), at, Quaternion.Identity, 1f);
+        }
+
+        world.Build();
+        var onePass = world.FiledCopies();
+        // Runs done one after another backwards must file the same as runs on any threads in any order.
+        world.Build((n, work) => { for (var r = n - 1; r >= 0; r--) work(r); });
+        var backwards = world.FiledCopies();
+        world.Build((n, work) => System.Threading.Tasks.Parallel.For(0, n, work));
+        var sideBySide = world.FiledCopies();
+
+        Assert.NotEmpty(onePass.Large);
+        foreach (var other in new[] { backwards, sideBySide })
+        {
+            Assert.Equal(onePass.Starts, other.Starts);
+            Assert.Equal(onePass.Layers, other.Layers);
+            Assert.Equal(onePass.Bounds, other.Bounds);
+            Assert.Equal(onePass.Bodies, other.Bodies);
+            Assert.Equal(onePass.Lanes, other.Lanes);
+            Assert.Equal(onePass.Entities, other.Entities);
+            Assert.Equal(onePass.Large, other.Large);
+        }
+    }
+
     [Fact]
     public void Grid_answers_match_a_test_of_every_body()
     {

@@ -377,6 +377,59 @@ public sealed class PhysicsStepTests : IDisposable
         Assert.Equal(Run(threads: false), Run(threads: true));
     }
 
+    [Fact]
+    public void A_crowd_changed_between_steps_is_written_alike_on_every_core_and_on_one_thread()
+    {
+        // Each step writes most bodies in place (new velocities and turns about the vertical) and leaves some to the
+        // one-thread pass: bodies moved by a system, a collider swap, a mass change, a kinematic body, a child, a
+        // body taken out and put back, bodies destroyed and made. Every run must end the same, bit for bit.
+        (Vector3, Quaternion, Vector3)[] Run(bool threads)
+        {
+            using var world = new World("changes");
+            using var physics = new PhysicsWorld { MultiThreaded = threads, MultiThreadedFromBodies = 0 };
+            var small = Keep(Collider.CreateSphere(Vector3.Zero, 0.4f, new CollisionFilter(Monster, Monster | Ground)));
+            var large = Keep(Collider.CreateSphere(Vector3.Zero, 0.6f, new CollisionFilter(Monster, Monster | Ground)));
+            var wall = Keep(Collider.CreateBox(Vector3.Zero, Quaternion.Identity, new Vector3(1f, 2f, 30f), new CollisionFilter(Ground, ~0u)));
+            var w = world.CreateEntity();
+            world.Add(w, LocalTransform.FromPosition(new Vector3(18f, 1f, 15f)));
+            world.Add(w, new PhysicsCollider { Value = wall });
+            var bodies = new List<Entity>();
+            for (var i = 0; i < 1100; i++) bodies.Add(Add(world, small, new Vector3(i % 40 * 0.9f, 0.5f, i / 40 * 0.9f), moving: true));
+            var kinematic = Add(world, small, new Vector3(-3f, 0.5f, 0f), moving: true);
+            world.Remove<PhysicsMass>(kinematic);
+            var child = Add(world, small, new Vector3(0f, 1f, 0f), moving: false);
+            world.Add(child, new Parent { Value = kinematic });
+            bodies.Add(kinematic);
+            bodies.Add(child);
+            var random = new Random(3);
+            for (var s = 0; s < 30; s++)
+            {
+                for (var k = 0; k < bodies.Count; k++)
+                {
+                    var e = bodies[k];
+                    if (!world.Exists(e) || !world.Has<PhysicsVelocity>(e)) continue;
+                    ref var v = ref world.GetRef<PhysicsVelocity>(e);
+                    v.Linear = new Vector3(random.NextSingle() * 4f - 2f, v.Linear.Y, random.NextSingle() * 4f - 2f);
+                    world.GetRef<LocalTransform>(e).Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, random.NextSingle() * 6f);
+                }
+                world.GetRef<LocalTransform>(bodies[s * 7]).Position += new Vector3(0.3f, 0f, 0f);
+                world.GetRef<PhysicsCollider>(bodies[s * 11]).Value = s % 2 == 0 ? large : small;
+                world.GetRef<PhysicsMass>(bodies[s * 13 + 1]) = PhysicsMass.CreateNonRotating(2f + s);
+                world.GetRef<LocalTransform>(bodies[s * 5 + 2]).Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+                if (s % 5 == 0) world.Destroy(bodies[s * 17 + 4]);
+                if (s % 5 == 1) bodies.Add(Add(world, small, new Vector3(s, 0.5f, -2f), moving: true));
+                if (s == 4) world.Add(bodies[40], new PhysicsWorldIndex { Value = PhysicsWorldIndex.Removed });
+                if (s == 9) world.GetRef<PhysicsWorldIndex>(bodies[40]).Value = PhysicsWorldIndex.Simulated;
+                physics.Step(world, 0.02f);
+            }
+            Assert.Equal(threads, physics.UseThreads);
+            return bodies.Where(world.Exists).Select(b => (world.Get<LocalTransform>(b).Position, world.Get<LocalTransform>(b).Rotation,
+                world.Has<PhysicsVelocity>(b) ? world.Get<PhysicsVelocity>(b).Linear : default)).ToArray();
+        }
+
+        Assert.Equal(Run(threads: false), Run(threads: true));
+    }
+
     static Entity Add(World world, ColliderRef collider, Vector3 position, bool moving)
     {
         var e = world.CreateEntity();
