@@ -1,0 +1,89 @@
+// The bodies of one collision world that pass one filter, taken once for many keep-one queries against that filter
+// (every turret of a battle asking for its nearest monster): each query then reads those bodies only, not every
+// bullet and creature filed near it, and answers what the world's own query with that filter would.
+using System.Numerics;
+using Fray.Engine.Ecs;
+
+namespace Fray.Engine.Physics;
+
+/// <summary>
+/// The bodies of a <see cref="CollisionWorld"/> that pass one filter, for many <see cref="NearestInSphere"/> and
+/// <see cref="FirstInSphere"/> queries in a row. Each answers with the entity the world's query of the same name and
+/// filter would (when several colliders of one body tie, the hit may be another of them). Valid until the world is
+/// rebuilt (its next physics step); any number of jobs may query it, none while it is built.
+/// </summary>
+public sealed class BodySubset
+{
+    internal CollisionWorld? World;
+    internal CollisionFilter Filter;
+    // The bodies filed in the world's cells, each once (the copy of its first cell), in the order of that cell.
+    internal CollisionWorld.CellBounds[] Bounds = new CollisionWorld.CellBounds[16];
+    internal CollisionWorld.CellBody[] Bodies = new CollisionWorld.CellBody[16];
+    internal int[] Cells = new int[16];
+    internal int FiledCount;
+    // The world's bodies too large for its cells that pass the filter: tested by every query.
+    internal int[] Large = new int[4];
+    internal int LargeCount;
+    // The most cells one filed body reaches past its first, along x and z.
+    internal int SpanX, SpanZ;
+
+    /// <summary>Number of bodies taken.</summary>
+    public int Count => FiledCount + LargeCount;
+
+    /// <summary>Takes the bodies of <paramref name="world"/> that pass <paramref name="filter"/> as it stands now.</summary>
+    public void Build(CollisionWorld world, in CollisionFilter filter)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.FillSubset(this, filter);
+    }
+
+    /// <summary>As <see cref="CollisionWorld.NearestInSphere"/> on the world taken, with the filter taken.</summary>
+    public bool NearestInSphere<TAccept>(Vector3 center, float radius, ref TAccept accept, out DistanceHit hit) where TAccept : struct, IBodyAccept
+    {
+        if (World is null)
+        {
+            hit = default;
+            return false;
+        }
+        return World.KeepOneInSubset(this, center, radius, nearest: true, ref accept, out hit);
+    }
+
+    /// <summary>As <see cref="CollisionWorld.FirstInSphere"/> on the world taken, with the filter taken.</summary>
+    public bool FirstInSphere<TAccept>(Vector3 center, float radius, ref TAccept accept, out DistanceHit hit) where TAccept : struct, IBodyAccept
+    {
+        if (World is null)
+        {
+            hit = default;
+            return false;
+        }
+        return World.KeepOneInSubset(this, center, radius, nearest: false, ref accept, out hit);
+    }
+
+    internal void Reset(CollisionWorld world, in CollisionFilter filter)
+    {
+        World = world;
+        Filter = filter;
+        FiledCount = LargeCount = SpanX = SpanZ = 0;
+    }
+
+    internal void AddFiled(in CollisionWorld.CellBounds bounds, in CollisionWorld.CellBody body, int cell, int spanX, int spanZ)
+    {
+        if (FiledCount == Bounds.Length)
+        {
+            Array.Resize(ref Bounds, FiledCount * 2);
+            Array.Resize(ref Bodies, FiledCount * 2);
+            Array.Resize(ref Cells, FiledCount * 2);
+        }
+        Bounds[FiledCount] = bounds;
+        Bodies[FiledCount] = body;
+        Cells[FiledCount++] = cell;
+        SpanX = Math.Max(SpanX, spanX);
+        SpanZ = Math.Max(SpanZ, spanZ);
+    }
+
+    internal void AddLarge(int slot)
+    {
+        if (LargeCount == Large.Length) Array.Resize(ref Large, LargeCount * 2);
+        Large[LargeCount++] = slot;
+    }
+}
