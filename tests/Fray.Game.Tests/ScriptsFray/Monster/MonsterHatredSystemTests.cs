@@ -105,6 +105,27 @@ public sealed class MonsterHatredSystemTests : IDisposable
     }
 
     [Fact]
+    public void ASummonGoesForTheNearestEnemyItMayTargetAndAnEqualDistanceGoesToTheLowerEntity()
+    {
+        HatredRange = 8;
+        var s = Summon(Vector3.Zero);
+        // Made first, so the lower entity, but filed in a later cell than its twin on the other side.
+        var east = _f.Monster(new Vector3(4, 0, 0));
+        _f.Monster(new Vector3(-4, 0, 0));
+        var dead = _f.Monster(new Vector3(0, 0, 2));
+        _f.Switch<StatusDead>(dead, true);
+        var untargetable = _f.Monster(new Vector3(0, 0, -2));
+        _f.World.Add(untargetable, new DisableAutoTargetTag());
+        _f.Monster(new Vector3(0, 0, 7));
+        _f.Step();
+        Assert.Equal((true, east), (Target(s).Value, Target(s).Target));
+
+        _f.Switch<DisableAutoTargetTag>(untargetable, false);
+        _f.Step();
+        Assert.Equal(untargetable, Target(s).Target);
+    }
+
+    [Fact]
     public void TheMonsterPauseFreezesHostileChoicesButNotTheSummons()
     {
         HatredRange = 6;

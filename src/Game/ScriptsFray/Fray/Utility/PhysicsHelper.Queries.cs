@@ -34,23 +34,34 @@ public static partial class PhysicsHelper
         in ComponentLookup<CreatureTag> creatureTags, in ComponentLookup<StatusDead> dead, in ComponentLookup<DisableAutoTargetTag> disableAutoTarget,
         ETeamId teamId, out Entity result, EHitRule hitRule = EHitRule.Enemy)
     {
-        result = Entity.Null;
-        var best = float.MaxValue;
-        var hits = Scratch();
-        world.OverlapSphere(pos, radius, hits, PhysicsLayers.GetFilter(GetLayer(teamId, hitRule)));
-        foreach (var hit in hits)
-        {
-            if (!IsValidTarget(attacker, hit.Entity, creatureTags, dead, teamId, hitRule)) continue;
-            if (disableAutoTarget.Has(hit.Entity) && disableAutoTarget.IsEnabled(hit.Entity)) continue;
-            var d = Vector3.DistanceSquared(pos, hit.Position);
-            if (d < best)
-            {
-                best = d;
-                result = hit.Entity;
-            }
-        }
-        hits.Clear();
+        // The collision world keeps the nearest itself and asks the target test only of a body that would win: the
+        // same choice as testing every hit in query order, without the hit list.
+        var accept = new EnemyAccept(attacker, creatureTags, dead, disableAutoTarget, teamId, hitRule);
+        result = world.NearestInSphere(pos, radius, EnemyFilter(teamId, hitRule), ref accept, out var hit) ? hit.Entity : Entity.Null;
         return !result.IsNull;
+    }
+
+    /// <summary>
+    /// As the form above, over <paramref name="enemies"/>: bodies taken from the collision world since its last step with
+    /// <see cref="EnemyFilter"/> (<paramref name="teamId"/>, <paramref name="hitRule"/>); the same choice, for many searches in a row.
+    /// </summary>
+    public static bool GetNearestEnemy(Entity attacker, BodySubset enemies, Vector3 pos, float radius,
+        in ComponentLookup<CreatureTag> creatureTags, in ComponentLookup<StatusDead> dead, in ComponentLookup<DisableAutoTargetTag> disableAutoTarget,
+        ETeamId teamId, out Entity result, EHitRule hitRule = EHitRule.Enemy)
+    {
+        var accept = new EnemyAccept(attacker, creatureTags, dead, disableAutoTarget, teamId, hitRule);
+        result = enemies.NearestInSphere(pos, radius, ref accept, out var hit) ? hit.Entity : Entity.Null;
+        return !result.IsNull;
+    }
+
+    /// <summary>The filter of a target search for <paramref name="teamId"/> under <paramref name="hitRule"/>.</summary>
+    public static CollisionFilter EnemyFilter(ETeamId teamId, EHitRule hitRule) => PhysicsLayers.GetFilter(GetLayer(teamId, hitRule));
+
+    readonly struct EnemyAccept(Entity attacker, ComponentLookup<CreatureTag> creatureTags, ComponentLookup<StatusDead> dead,
+        ComponentLookup<DisableAutoTargetTag> disableAutoTarget, ETeamId teamId, EHitRule hitRule) : IBodyAccept
+    {
+        public bool Accepts(Entity entity) => IsValidTarget(attacker, entity, creatureTags, dead, teamId, hitRule)
+            && !(disableAutoTarget.Has(entity) && disableAutoTarget.IsEnabled(entity));
     }
 
     /// <summary>Every valid target in the sphere but those switched out of automatic targeting, in query order.</summary>
