@@ -20,7 +20,10 @@ public sealed class BodySubset
     internal CollisionWorld.CellBounds[] Bounds = new CollisionWorld.CellBounds[16];
     internal CollisionWorld.CellBody[] Bodies = new CollisionWorld.CellBody[16];
     internal int[] Cells = new int[16];
+    internal SphereBody[] Spheres = new SphereBody[16];
     internal int FiledCount;
+    // Where each row of cells starts among the filed bodies (one more than the rows, the last is the count).
+    internal int[] RowStarts = new int[2];
     // The world's bodies too large for its cells that pass the filter: tested by every query.
     internal int[] Large = new int[4];
     internal int LargeCount;
@@ -59,11 +62,37 @@ public sealed class BodySubset
         return World.KeepOneInSubset(this, center, radius, nearest: false, ref accept, out hit);
     }
 
+    /// <summary>
+    /// Drops the bodies <paramref name="accept"/> refuses. A caller that would ask this same test (and it gives the same
+    /// answers until the queries are done) may then query with a test that takes every body: the same answers, the test
+    /// asked once per body rather than in every query.
+    /// </summary>
+    public void Keep<TAccept>(ref TAccept accept) where TAccept : struct, IBodyAccept
+    {
+        var kept = 0;
+        for (var k = 0; k < FiledCount; k++)
+        {
+            if (!accept.Accepts(Bodies[k].Entity)) continue;
+            (Bounds[kept], Bodies[kept], Cells[kept], Spheres[kept]) = (Bounds[k], Bodies[k], Cells[k], Spheres[k]);
+            kept++;
+        }
+        FiledCount = kept;
+        kept = 0;
+        for (var k = 0; k < LargeCount; k++)
+            if (World is not null && accept.Accepts(World.SlotEntity(Large[k]))) Large[kept++] = Large[k];
+        LargeCount = kept;
+        // The widest reach of those dropped stays: it only widens the rows a query reads.
+        IndexRows(_cellsX, _cellsZ);
+    }
+
+    int _cellsX, _cellsZ;
+
     internal void Reset(CollisionWorld world, in CollisionFilter filter)
     {
         World = world;
         Filter = filter;
         FiledCount = LargeCount = SpanX = SpanZ = 0;
+        _cellsX = _cellsZ = 0;
     }
 
     internal void AddFiled(in CollisionWorld.CellBounds bounds, in CollisionWorld.CellBody body, int cell, int spanX, int spanZ)
@@ -73,12 +102,37 @@ public sealed class BodySubset
             Array.Resize(ref Bounds, FiledCount * 2);
             Array.Resize(ref Bodies, FiledCount * 2);
             Array.Resize(ref Cells, FiledCount * 2);
+            Array.Resize(ref Spheres, FiledCount * 2);
         }
+        // A sphere's centre and radius as a query's visit of its filed copy works them out.
+        Spheres[FiledCount] = body.IsSphere
+            ? new SphereBody { Centre = (bounds.Min + bounds.Max) * 0.5f, Radius = (bounds.Max.X - bounds.Min.X) * 0.5f, Entity = body.Entity, IsSphere = true }
+            : new SphereBody { Entity = body.Entity };
         Bounds[FiledCount] = bounds;
         Bodies[FiledCount] = body;
         Cells[FiledCount++] = cell;
         SpanX = Math.Max(SpanX, spanX);
         SpanZ = Math.Max(SpanZ, spanZ);
+    }
+
+    internal struct SphereBody
+    {
+        public Vector3 Centre;
+        public float Radius;
+        public Entity Entity;
+        public bool IsSphere;
+    }
+
+    internal void IndexRows(int cellsX, int cellsZ)
+    {
+        (_cellsX, _cellsZ) = (cellsX, cellsZ);
+        if (RowStarts.Length < cellsZ + 1) RowStarts = new int[Math.Max(cellsZ + 1, RowStarts.Length * 2)];
+        var k = 0;
+        for (var z = 0; z <= cellsZ; z++)
+        {
+            while (k < FiledCount && Cells[k] < z * cellsX) k++;
+            RowStarts[z] = k;
+        }
     }
 
     internal void AddLarge(int slot)

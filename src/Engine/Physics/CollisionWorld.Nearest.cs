@@ -3,6 +3,7 @@
 // test is asked only of a body that would win.
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Fray.Engine.Ecs;
 
 namespace Fray.Engine.Physics;
@@ -50,6 +51,10 @@ public sealed partial class CollisionWorld
         return visitor.Found;
     }
 
+    // The entity order of the hit lists: by index, then version.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool IsBefore(Entity a, Entity b) => a.Index < b.Index || (a.Index == b.Index && a.Version < b.Version);
+
     struct KeepOneVisitor<TAccept>(Vector3 center, float radius, bool nearest, TAccept accept) : IShapeVisitor where TAccept : struct, IBodyAccept
     {
         public TAccept Accept = accept;
@@ -64,10 +69,6 @@ public sealed partial class CollisionWorld
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Visit(in CellBounds item, in CellBody body, WorldShape[] shapes)
         {
-            // Whether the body could win is told by its entity (and, for the nearest, its distance) before the hit is
-            // made whole or the caller asked.
-            if (!nearest && Found && !Before(body.Entity, Best.Entity)) return;
-            DistanceHit hit;
             if (body.IsSphere)
             {
                 // The same arithmetic as OverlapSphere's, so the same points and distances.
@@ -77,21 +78,34 @@ public sealed partial class CollisionWorld
                 var reach = radius + sphereRadius;
                 var d2 = offset.LengthSquared();
                 if (d2 > reach * reach) return;
-                var len = MathF.Sqrt(d2);
-                var n = len > 1e-7f ? offset / len : Vector3.UnitY;
-                hit = new DistanceHit { Entity = body.Entity, Position = sphereCentre + n * sphereRadius, SurfaceNormal = n, Distance = len - sphereRadius };
+                VisitSphere(body.Entity, sphereCentre, sphereRadius, offset, d2);
+                return;
             }
-            else
-            {
-                ref readonly var shape = ref shapes[item.Index];
-                var d = ShapeGeometry.Closest(shape, center, out var point, out var normal);
-                if (d > radius) return;
-                hit = new DistanceHit { Entity = shape.Entity, Position = point, SurfaceNormal = normal, Distance = d };
-            }
+            // Whether the body could win is told by its entity (and, for the nearest, its distance) before the caller is asked.
+            if (!nearest && Found && !IsBefore(body.Entity, Best.Entity)) return;
+            ref readonly var shape = ref shapes[item.Index];
+            var d = ShapeGeometry.Closest(shape, center, out var point, out var normal);
+            if (d > radius) return;
+            Keep(new DistanceHit { Entity = shape.Entity, Position = point, SurfaceNormal = normal, Distance = d });
+        }
+
+        /// <summary>A sphere the query reaches: <paramref name="offset"/> from its centre to the query's, squared length <paramref name="d2"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void VisitSphere(Entity entity, Vector3 sphereCentre, float sphereRadius, Vector3 offset, float d2)
+        {
+            if (!nearest && Found && !IsBefore(entity, Best.Entity)) return;
+            var len = MathF.Sqrt(d2);
+            var n = len > 1e-7f ? offset / len : Vector3.UnitY;
+            Keep(new DistanceHit { Entity = entity, Position = sphereCentre + n * sphereRadius, SurfaceNormal = n, Distance = len - sphereRadius });
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        void Keep(in DistanceHit hit)
+        {
             if (nearest)
             {
                 var d = Vector3.DistanceSquared(center, hit.Position);
-                if (!(d < _bestDistance || (Found && d == _bestDistance && Before(hit.Entity, Best.Entity)))) return;
+                if (!(d < _bestDistance || (Found && d == _bestDistance && IsBefore(hit.Entity, Best.Entity)))) return;
                 if (!Accept.Accepts(hit.Entity)) return;
                 _bestDistance = d;
             }
@@ -104,6 +118,8 @@ public sealed partial class CollisionWorld
 
 public sealed partial class CollisionWorld
 {
+    internal Entity SlotEntity(int slot) => _shapes[slot].Entity;
+
     internal void FillSubset(BodySubset subset, in CollisionFilter filter)
     {
         subset.Reset(this, filter);
@@ -125,6 +141,7 @@ public sealed partial class CollisionWorld
                 subset.AddFiled(item, body, c, _maxCellX[slot] - _minCellX[slot], _maxCellZ[slot] - _minCellZ[slot]);
             }
         }
+        subset.IndexRows(_cellsX, _cellsZ);
     }
 
     internal bool KeepOneInSubset<TAccept>(BodySubset subset, Vector3 center, float radius, bool nearest, ref TAccept accept, out DistanceHit hit)
@@ -138,21 +155,34 @@ public sealed partial class CollisionWorld
         for (var k = 0; k < subset.LargeCount; k++) Consider(subset.Large[k], min, max, subset.Filter, ref visitor);
         if (_cellsX > 0 && subset.FiledCount > 0)
         {
-            // A body meets the box only if its first cell lies within its reach of the box's cells.
-            int x0 = Math.Max(CellX(min.X) - subset.SpanX, 0), x1 = CellX(max.X);
-            int z0 = Math.Max(CellZ(min.Z) - subset.SpanZ, 0), z1 = CellZ(max.Z);
-            var cells = subset.Cells;
             var bounds = subset.Bounds;
             var bodies = subset.Bodies;
-            var count = subset.FiledCount;
-            for (var z = z0; z <= z1; z++)
+            var count = Math.Min(subset.FiledCount, Math.Min(Math.Min(bounds.Length, bodies.Length), subset.Spheres.Length));
+            // The box test of the cells' own walk: one compare of all six bounds at once.
+            const float Inf = float.PositiveInfinity;
+            var above = Vector256.Create(max.X, max.Z, Inf, Inf, max.Y, Inf, float.NaN, float.NaN);
+            var below = Vector256.Create(-Inf, -Inf, min.X, min.Z, -Inf, min.Y, float.NaN, float.NaN);
+            if (count <= LinearSubset)
             {
-                var last = z * _cellsX + x1;
-                for (var k = LowerBound(cells, count, z * _cellsX + x0); k < count && cells[k] <= last; k++)
+                // A few bodies: every one of them costs less than finding the cells' rows.
+                for (var k = 0; k < count; k++) VisitSubsetBody(subset, k, center, radius, above, below, ref visitor);
+            }
+            else
+            {
+                // A body meets the box only if its first cell lies within its reach of the box's cells.
+                int x0 = Math.Max(CellX(min.X) - subset.SpanX, 0), x1 = CellX(max.X);
+                int z0 = Math.Max(CellZ(min.Z) - subset.SpanZ, 0), z1 = CellZ(max.Z);
+                var cells = subset.Cells;
+                var rows = subset.RowStarts;
+                for (var z = z0; z <= z1 && z + 1 < rows.Length; z++)
                 {
-                    ref readonly var item = ref bounds[k];
-                    if (item.MinX > max.X || item.MinZ > max.Z || item.MinY > max.Y || item.MaxX < min.X || item.MaxZ < min.Z || item.MaxY < min.Y) continue;
-                    visitor.Visit(item, bodies[k], _shapes);
+                    var rowEnd = Math.Min(rows[z + 1], count);
+                    var first = z * _cellsX + x0;
+                    var last = z * _cellsX + x1;
+                    var k = rows[z];
+                    if (rowEnd - k > LinearSubset) k = LowerBound(cells, k, rowEnd, first);
+                    else while (k < rowEnd && cells[k] < first) k++;
+                    for (; k < rowEnd && cells[k] <= last; k++) VisitSubsetBody(subset, k, center, radius, above, below, ref visitor);
                 }
             }
         }
@@ -161,9 +191,42 @@ public sealed partial class CollisionWorld
         return visitor.Found;
     }
 
-    static int LowerBound(int[] sorted, int count, int value)
+    // Below this many bodies a subset query tests them all.
+    const int LinearSubset = 48;
+
+    // A sphere's own test first, from the centre and radius taken once (the visitor's arithmetic, so the same
+    // values), then the box test of the cells' walk; other shapes as the walk visits them.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void VisitSubsetBody<TAccept>(BodySubset subset, int k, Vector3 center, float radius, Vector256<float> above, Vector256<float> below,
+        ref KeepOneVisitor<TAccept> visitor) where TAccept : struct, IBodyAccept
     {
-        int lo = 0, hi = count;
+        ref readonly var sphere = ref subset.Spheres[k];
+        if (!sphere.IsSphere)
+        {
+            VisitIfInBox(subset.Bounds[k], subset.Bodies[k], above, below, ref visitor);
+            return;
+        }
+        var offset = center - sphere.Centre;
+        var reach = radius + sphere.Radius;
+        var d2 = offset.LengthSquared();
+        if (d2 > reach * reach) return;
+        ref readonly var item = ref subset.Bounds[k];
+        var lanes = Vector256.LoadUnsafe(ref Unsafe.As<CellBounds, float>(ref Unsafe.AsRef(in item)));
+        if ((Vector256.GreaterThan(lanes, above) | Vector256.LessThan(lanes, below)) != Vector256<float>.Zero) return;
+        visitor.VisitSphere(sphere.Entity, sphere.Centre, sphere.Radius, offset, d2);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void VisitIfInBox<TVisitor>(in CellBounds item, in CellBody body, Vector256<float> above, Vector256<float> below, ref TVisitor visitor)
+        where TVisitor : struct, IShapeVisitor
+    {
+        var lanes = Vector256.LoadUnsafe(ref Unsafe.As<CellBounds, float>(ref Unsafe.AsRef(in item)));
+        if ((Vector256.GreaterThan(lanes, above) | Vector256.LessThan(lanes, below)) != Vector256<float>.Zero) return;
+        visitor.Visit(item, body, _shapes);
+    }
+
+    static int LowerBound(int[] sorted, int lo, int hi, int value)
+    {
         while (lo < hi)
         {
             var mid = (lo + hi) >>> 1;

@@ -102,6 +102,13 @@ public sealed class KeepOneQueryTests : IDisposable
         var filter = new CollisionFilter(0xFFFFFFFFu, Monster);
         var subset = new BodySubset();
         subset.Build(world, filter);
+        // The same bodies screened once by the test: asked of every body, after which any query may take all.
+        var screened = new BodySubset();
+        screened.Build(world, filter);
+        var screen = new EveryThird();
+        screened.Keep(ref screen);
+        Assert.Equal(subset.Count, screen.Asked);
+        Assert.True(screened.Count < subset.Count);
         var hits = new List<DistanceHit>();
         var askedLess = 0;
         for (var q = 0; q < 400; q++)
@@ -125,6 +132,10 @@ public sealed class KeepOneQueryTests : IDisposable
             Assert.Equal(expectedNearest?.Entity ?? default, subsetNearest.Entity);
             Assert.Equal(expectedFirst.HasValue, subset.FirstInSphere(centre, radius, ref accept, out var subsetFirst));
             Assert.Equal(expectedFirst?.Entity ?? default, subsetFirst.Entity);
+
+            var everyone = new Everyone();
+            Assert.Equal(expectedNearest?.Entity ?? default, screened.NearestInSphere(centre, radius, ref everyone, out var hit) ? hit.Entity : default);
+            Assert.Equal(expectedFirst?.Entity ?? default, screened.FirstInSphere(centre, radius, ref everyone, out hit) ? hit.Entity : default);
         }
         // The test is asked of would-be winners only, so mostly of fewer bodies than the overlap finds.
         Assert.True(askedLess > 100, $"the accept test was asked of fewer bodies than were hit in only {askedLess} queries");
