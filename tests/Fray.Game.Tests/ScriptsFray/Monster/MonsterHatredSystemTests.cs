@@ -104,11 +104,14 @@ public sealed class MonsterHatredSystemTests : IDisposable
         if (found) Assert.Equal((enemy, new Vector3(0, 0, 8.8f)), (Target(s).Target, Target(s).Pos));
     }
 
-    [Fact]
-    public void ASummonGoesForTheNearestEnemyItMayTargetAndAnEqualDistanceGoesToTheLowerEntity()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(12)]   // enough enemies far off that the search tests them one by one rather than screening them first
+    public void ASummonGoesForTheNearestEnemyItMayTargetAndAnEqualDistanceGoesToTheLowerEntity(int farOff)
     {
         HatredRange = 8;
         var s = Summon(Vector3.Zero);
+        for (var i = 0; i < farOff; i++) _f.Monster(new Vector3(30 + i, 0, 30));
         // Made first, so the lower entity, but filed in a later cell than its twin on the other side.
         var east = _f.Monster(new Vector3(4, 0, 0));
         _f.Monster(new Vector3(-4, 0, 0));

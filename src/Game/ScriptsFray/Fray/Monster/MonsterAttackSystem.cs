@@ -34,14 +34,24 @@ public sealed class MonsterAttackSystem() : BattleSystem(BattleNeeds.Factory | B
         if (frame.Paused) return;
         var collision = frame.Collision;
         var global = frame.Mission;
+        var lookups = new Lookups(World);
         BodySubset? summonEnemies = null;
-        if (!_summons.IsEmpty)
+        var screened = false;
+        var summons = _summons.Count();
+        if (summons > 0)
         {
             _summonEnemies.Build(collision, PhysicsHelper.EnemyFilter(ETeamId.Player, EHitRule.Enemy));
+            // The attack job only records requests, so who may be struck stays as it is until it is done: the test once per body.
+            screened = PhysicsHelper.ScreenPays(summons, _summonEnemies.Count);
+            if (screened)
+            {
+                var accept = new MonsterAttackJob.VictimAccept(Entity.Null, ETeamId.Player, lookups.Tag, lookups.Dead, lookups.WorldTransform);
+                _summonEnemies.Keep(ref accept);
+            }
             summonEnemies = _summonEnemies;
         }
         _monsters.RunParallel(new MonsterAttackJob(frame.DeltaTime, global.InMonsterPause, frame.Cache.Cache, global.Entity, collision,
-            new Lookups(World), Commands.AsParallelWriter(), summonEnemies));
+            lookups, Commands.AsParallelWriter(), summonEnemies, screened));
     }
 
     public readonly struct Lookups(World world)
@@ -61,9 +71,10 @@ public sealed class MonsterAttackSystem() : BattleSystem(BattleNeeds.Factory | B
         public readonly BuffLookups Buffs = BuffLookups.ReadOnly(world);
     }
 
-    /// <param name="summonEnemies">The collision world's bodies of the player team's enemy filter, taken this frame; null searches the world.</param>
+    /// <param name="summonEnemies">The player team's enemies taken this frame with the filter of its searches; null searches the world.</param>
+    /// <param name="screened">Whether only the bodies a summon may strike were kept.</param>
     public readonly struct MonsterAttackJob(float dt, bool monsterPause, CacheProperties? cache, Entity mission, CollisionWorld collision,
-        Lookups lookups, EntityCommandBuffer.ParallelWriter ecb, BodySubset? summonEnemies = null) : IJobEntity<StatusAttacking>
+        Lookups lookups, EntityCommandBuffer.ParallelWriter ecb, BodySubset? summonEnemies = null, bool screened = false) : IJobEntity<StatusAttacking>
     {
 
         public void Execute(in EntityContext context, ref StatusAttacking attacking)
@@ -115,14 +126,21 @@ public sealed class MonsterAttackSystem() : BattleSystem(BattleNeeds.Factory | B
         {
             victim = default;
             var accept = new VictimAccept(e, team, lookups.Tag, lookups.Dead, lookups.WorldTransform);
-            var found = team == ETeamId.Player && summonEnemies is not null
-                ? summonEnemies.FirstInSphere(position, radius, ref accept, out var hit)
-                : collision.FirstInSphere(position, radius, PhysicsHelper.EnemyFilter(team, EHitRule.Enemy), ref accept, out hit);
+            DistanceHit hit;
+            bool found;
+            if (team != ETeamId.Player || summonEnemies is null) found = collision.FirstInSphere(position, radius, PhysicsHelper.EnemyFilter(team, EHitRule.Enemy), ref accept, out hit);
+            else if (!screened) found = summonEnemies.FirstInSphere(position, radius, ref accept, out hit);
+            else
+            {
+                var everyone = new PhysicsHelper.AnyBody();
+                found = summonEnemies.FirstInSphere(position, radius, ref everyone, out hit);
+            }
             if (found) victim = lookups.WorldTransform[hit.Entity].Position;
             return found;
         }
 
-        readonly struct VictimAccept(Entity attacker, ETeamId team, ComponentLookup<CreatureTag> tags, ComponentLookup<StatusDead> dead,
+        // Under rule Enemy who strikes does not matter, only the team.
+        internal readonly struct VictimAccept(Entity attacker, ETeamId team, ComponentLookup<CreatureTag> tags, ComponentLookup<StatusDead> dead,
             ComponentLookup<LocalToWorld> worldTransform) : IBodyAccept
         {
             public bool Accepts(Entity other) => tags.TryGet(other, out var tag) && !dead.IsEnabled(other)

@@ -33,14 +33,20 @@ public sealed class MonsterHatredSystem() : BattleSystem(BattleNeeds.Factory | B
         var global = frame.Mission;
         var player = frame.LocalPlayer;
         var playerPos = World.TryGet<LocalTransform>(player, out var t) ? t.Position : Vector3.Zero;
+        var lookups = new Lookups(World);
         BodySubset? summonEnemies = null;
-        if (!_summons.IsEmpty)
+        var screened = false;
+        var summons = _summons.Count();
+        if (summons > 0)
         {
+            // Nothing dies or switches its targeting while the choices are made, so the valid targets can be taken once.
             _summonEnemies.Build(collision, PhysicsHelper.EnemyFilter(ETeamId.Player, EHitRule.Enemy));
+            screened = PhysicsHelper.ScreenPays(summons, _summonEnemies.Count);
+            if (screened) PhysicsHelper.ScreenEnemies(_summonEnemies, ETeamId.Player, lookups.Tag, lookups.Dead, lookups.NoAutoTarget);
             summonEnemies = _summonEnemies;
         }
-        _monsters.RunParallel(new HatredSystem(global.PlayMode, global.InMonsterPause, player, playerPos, frame.Cache.Cache, collision, new Lookups(World),
-            summonEnemies));
+        _monsters.RunParallel(new HatredSystem(global.PlayMode, global.InMonsterPause, player, playerPos, frame.Cache.Cache, collision, lookups,
+            summonEnemies, screened));
     }
 
     public readonly struct Lookups(World world)
@@ -55,9 +61,10 @@ public sealed class MonsterHatredSystem() : BattleSystem(BattleNeeds.Factory | B
         public readonly BuffLookups Buffs = BuffLookups.ReadOnly(world);
     }
 
-    /// <param name="summonEnemies">The collision world's bodies of the player team's enemy filter, taken this frame; null searches the world.</param>
+    /// <param name="summonEnemies">The player team's enemies taken this frame with the filter of its searches; null searches the world.</param>
+    /// <param name="screened">Whether only the valid targets were kept (<see cref="PhysicsHelper.ScreenEnemies"/>).</param>
     public readonly struct HatredSystem(EPlayMode playMode, bool monsterPause, Entity player, Vector3 playerPos, CacheProperties? cache,
-        CollisionWorld collision, Lookups lookups, BodySubset? summonEnemies = null) : IJobEntity<StatusTarget>
+        CollisionWorld collision, Lookups lookups, BodySubset? summonEnemies = null, bool screened = false) : IJobEntity<StatusTarget>
     {
 
         public void Execute(in EntityContext context, ref StatusTarget target)
@@ -108,7 +115,8 @@ public sealed class MonsterHatredSystem() : BattleSystem(BattleNeeds.Factory | B
             var radius = BuffHelper.CalcFactor(row.HatredRange, BuffHelper.GetBuffAddFactor(e, lookups.Buffs, BuffType.HatredRange));
             var found = summonEnemies is null
                 ? PhysicsHelper.GetNearestEnemy(e, collision, position, radius, lookups.Tag, lookups.Dead, lookups.NoAutoTarget, ETeamId.Player, out var enemy)
-                : PhysicsHelper.GetNearestEnemy(e, summonEnemies, position, radius, lookups.Tag, lookups.Dead, lookups.NoAutoTarget, ETeamId.Player, out enemy);
+                : PhysicsHelper.GetNearestEnemy(e, summonEnemies, screened, position, radius, lookups.Tag, lookups.Dead, lookups.NoAutoTarget, ETeamId.Player,
+                    out enemy);
             if (!found || !lookups.Transform.TryGet(enemy, out var enemyTransform)) return false;
             Set(ref target, enemyTransform.Position, enemy);
             return true;
