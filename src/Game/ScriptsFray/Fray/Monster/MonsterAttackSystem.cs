@@ -76,7 +76,6 @@ public sealed class MonsterAttackSystem() : BattleSystem(BattleNeeds.Factory | B
     public readonly struct MonsterAttackJob(float dt, bool monsterPause, CacheProperties? cache, Entity mission, CollisionWorld collision,
         Lookups lookups, EntityCommandBuffer.ParallelWriter ecb, BodySubset? summonEnemies = null, bool screened = false) : IJobEntity<StatusAttacking>
     {
-
         public void Execute(in EntityContext context, ref StatusAttacking attacking)
         {
             var e = context.Entity;

@@ -66,7 +66,6 @@ public sealed class MonsterHatredSystem() : BattleSystem(BattleNeeds.Factory | B
     public readonly struct HatredSystem(EPlayMode playMode, bool monsterPause, Entity player, Vector3 playerPos, CacheProperties? cache,
         CollisionWorld collision, Lookups lookups, BodySubset? summonEnemies = null, bool screened = false) : IJobEntity<StatusTarget>
     {
-
         public void Execute(in EntityContext context, ref StatusTarget target)
         {
             var e = context.Entity;
