@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Fray.Engine;
 using Fray.Engine.Ecs;
@@ -12,21 +13,23 @@ namespace Fray.Bench.Battle;
 // none, then with a number of the sample's turrets (monster 501, as the Sentry Post skill summons it) or mines (502,
 // as the Mine Layer lays them) requested for the player in its first frame. The same seed plays the same wave and no
 // monster falls (each is healed to a billion HP before every frame), so the difference of the mean frames over the same stretch of the
-// wave, divided by the summons that stood, is their cost, their shots and hits included.
+// wave, divided by the summons that stood, is their cost, their shots and hits included. That difference is small beside
+// the frame's own spread on a busy machine, so the summons' own aggro and attack jobs are also timed alone, frame by
+// frame, beside a plain loop making the same choices.
 public static class SummonFrameBench
 {
     const float Dt = 1f / 60;
     const int TurretId = 501, MineId = 502;
 
-    /// <summary>Quick figures: ... -- summons.</summary>
-    public static void QuickRun()
+    /// <summary>Quick figures: ... -- summons [COUNT] (<paramref name="count"/> of each type requested, 20 by default).</summary>
+    public static void QuickRun(int count = 20)
     {
         const int settle = 60, frames = 900;
         // A first short run settles the JIT, so that the figures below do not depend on which type runs first.
-        Run(ECreatureType.Turret, 20, settle, 120, 60);
+        Run(ECreatureType.Turret, count, settle, 120, 60);
         var (baseMean, baseMedian, _, baseMonsters, baseCosts, _) = Run(ECreatureType.None, 0, settle, frames);
         Console.WriteLine($"no summons: mean {baseMean:F3} ms, median {baseMedian:F3} ms per frame ({baseMonsters:F0} monsters on average)");
-        foreach (var (type, count) in new[] { (ECreatureType.Turret, 20), (ECreatureType.Landmine, 20) })
+        foreach (var type in new[] { ECreatureType.Turret, ECreatureType.Landmine })
         {
             var (mean, median, stood, monsters, costs, stage) = Run(type, count, settle, frames);
             var each = stood > 0 ? (mean - baseMean) * 1000 / stood : 0;
@@ -322,6 +325,9 @@ public static class SummonFrameBench
         }
 
         // The nearest living enemy whose sphere reaches into the range, by the squared distance to its surface point.
+        // Both plain loops are compiled whole at once: the JIT's tiers would otherwise promote them late while the
+        // battle's first frames keep it busy.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         int PlainNearest(Vector3 p, float range, int n)
         {
             var best = float.MaxValue;
@@ -346,6 +352,7 @@ public static class SummonFrameBench
         }
 
         // The first living enemy, by entity, whose sphere reaches into the radius.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         int PlainFirst(Vector3 p, float radius, int n)
         {
             for (var i = 0; i < n; i++)
