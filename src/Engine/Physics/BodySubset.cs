@@ -22,6 +22,9 @@ public sealed class BodySubset
     internal int[] Cells = new int[16];
     internal SphereBody[] Spheres = new SphereBody[16];
     internal int FiledCount;
+    // Whether the filed bodies stand in entity order rather than in the order of their cells (a subset few enough to
+    // be read whole, which needs no rows).
+    internal bool EntityOrdered;
     // Where each row of cells starts among the filed bodies (one more than the rows, the last is the count).
     internal int[] RowStarts = new int[2];
     // The world's bodies too large for its cells that pass the filter: tested by every query.
@@ -93,6 +96,7 @@ public sealed class BodySubset
         Filter = filter;
         FiledCount = LargeCount = SpanX = SpanZ = 0;
         _cellsX = _cellsZ = 0;
+        EntityOrdered = false;
     }
 
     internal void AddFiled(in CollisionWorld.CellBounds bounds, in CollisionWorld.CellBody body, int cell, int spanX, int spanZ)
@@ -122,6 +126,22 @@ public sealed class BodySubset
         public Entity Entity;
         public bool IsSphere;
     }
+
+    internal void SortByEntity()
+    {
+        // Few bodies: an insertion sort, stable for the colliders of one body.
+        for (var i = 1; i < FiledCount; i++)
+        {
+            var (bounds, body, cell, sphere) = (Bounds[i], Bodies[i], Cells[i], Spheres[i]);
+            var j = i - 1;
+            for (; j >= 0 && Before(body.Entity, Bodies[j].Entity); j--)
+                (Bounds[j + 1], Bodies[j + 1], Cells[j + 1], Spheres[j + 1]) = (Bounds[j], Bodies[j], Cells[j], Spheres[j]);
+            (Bounds[j + 1], Bodies[j + 1], Cells[j + 1], Spheres[j + 1]) = (bounds, body, cell, sphere);
+        }
+        EntityOrdered = true;
+    }
+
+    static bool Before(Entity a, Entity b) => a.Index < b.Index || (a.Index == b.Index && a.Version < b.Version);
 
     internal void IndexRows(int cellsX, int cellsZ)
     {

@@ -141,6 +141,7 @@ public sealed partial class CollisionWorld
                 subset.AddFiled(item, body, c, _maxCellX[slot] - _minCellX[slot], _maxCellZ[slot] - _minCellZ[slot]);
             }
         }
+        if (subset.FiledCount <= LinearSubset) subset.SortByEntity();
         subset.IndexRows(_cellsX, _cellsZ);
     }
 
@@ -164,8 +165,14 @@ public sealed partial class CollisionWorld
             var below = Vector256.Create(-Inf, -Inf, min.X, min.Z, -Inf, min.Y, float.NaN, float.NaN);
             if (count <= LinearSubset)
             {
-                // A few bodies: every one of them costs less than finding the cells' rows.
-                for (var k = 0; k < count; k++) VisitSubsetBody(subset, k, center, radius, above, below, ref visitor);
+                // A few bodies: every one of them costs less than finding the cells' rows. Taken in entity order, the
+                // first body kept ends a search for the first.
+                var stopAtFirst = !nearest && subset.EntityOrdered;
+                for (var k = 0; k < count; k++)
+                {
+                    VisitSubsetBody(subset, k, center, radius, above, below, ref visitor);
+                    if (stopAtFirst && visitor.Found) break;
+                }
             }
             else
             {

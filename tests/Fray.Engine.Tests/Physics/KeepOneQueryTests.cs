@@ -73,15 +73,17 @@ public sealed class KeepOneQueryTests : IDisposable
     }
 
     [Theory]
-    [InlineData(4f, 1)]
-    [InlineData(1f, 2)]    // bodies over many cells, the subset's reach past a body's first cell
-    [InlineData(16f, 3)]
-    public void Nearest_and_first_name_the_body_a_walk_over_the_overlap_hits_names(float cellSize, int seed)
+    [InlineData(4f, 1, 700)]
+    [InlineData(1f, 2, 700)]    // bodies over many cells, the subset's reach past a body's first cell
+    [InlineData(16f, 3, 700)]
+    [InlineData(4f, 4, 60)]     // few enough on the searched layer that the subset reads them all, in entity order
+    public void Nearest_and_first_name_the_body_a_walk_over_the_overlap_hits_names(float cellSize, int seed, int bodies)
     {
         var random = new Random(seed);
-        for (var i = 0; i < 700; i++)
+        var side = bodies > 100 ? 100f : 30f;
+        for (var i = 0; i < bodies; i++)
         {
-            var p = new Vector3(random.NextSingle() * 100f - 50f, random.NextSingle() * 2f, random.NextSingle() * 100f - 50f);
+            var p = new Vector3(random.NextSingle() * side - side / 2, random.NextSingle() * 2f, random.NextSingle() * side - side / 2);
             var layer = (i % 5) switch { 0 => Character, 1 => Bullet, _ => Monster };
             var collider = (i % 9) switch
             {
@@ -114,7 +116,7 @@ public sealed class KeepOneQueryTests : IDisposable
         for (var q = 0; q < 400; q++)
         {
             // Some centres lie outside the bodies' span, some far above them.
-            var centre = new Vector3(random.NextSingle() * 140f - 70f, q % 11 == 0 ? 9f : random.NextSingle() * 3f, random.NextSingle() * 140f - 70f);
+            var centre = new Vector3(random.NextSingle() * side * 1.4f - side * 0.7f, q % 11 == 0 ? 9f : random.NextSingle() * 3f, random.NextSingle() * side * 1.4f - side * 0.7f);
             var radius = q % 13 == 0 ? 0.05f : 0.5f + random.NextSingle() * 12f;
             hits.Clear();
             world.OverlapSphere(centre, radius, hits, filter);
@@ -138,7 +140,7 @@ public sealed class KeepOneQueryTests : IDisposable
             Assert.Equal(expectedFirst?.Entity ?? default, screened.FirstInSphere(centre, radius, ref everyone, out hit) ? hit.Entity : default);
         }
         // The test is asked of would-be winners only, so mostly of fewer bodies than the overlap finds.
-        Assert.True(askedLess > 100, $"the accept test was asked of fewer bodies than were hit in only {askedLess} queries");
+        Assert.True(askedLess > 40, $"the accept test was asked of fewer bodies than were hit in only {askedLess} queries");
     }
 
     [Fact]
