@@ -89,10 +89,10 @@ if (args is ["guns"])
     Fray.Bench.Battle.GunFrameBench.QuickRun();
     return;
 }
-// Quick figures of what one turret and one mine add to a battle frame of the sample Tower battle: ... -- summons
-if (args is ["summons"])
+// Quick figures of what one turret and one mine add to a battle frame of the sample Tower battle: ... -- summons [COUNT]
+if (args is ["summons", ..] && args.Length <= 2)
 {
-    Fray.Bench.Battle.SummonFrameBench.QuickRun();
+    Fray.Bench.Battle.SummonFrameBench.QuickRun(args.Length == 2 && int.TryParse(args[1], out var summons) && summons > 0 ? summons : 20);
     return;
 }
 // Quick figures of one frame of hit resolution on 1,000 monsters beside a plain array loop: ... -- hits

@@ -14,7 +14,7 @@ namespace Fray.Engine.Physics;
 /// Owns the query snapshot of the simulated world as the last step left it; read-only between steps, so any number of
 /// jobs may query it.
 /// </summary>
-public sealed class CollisionWorld
+public sealed partial class CollisionWorld
 {
     // One slot per body of the physics world, written in place by it while it steps; a slot whose body has
     // no shape is absent. Holes cost a skip, and no shape is copied a second time.

@@ -103,6 +103,29 @@ public sealed class MonsterAttackSystemTests : IDisposable
         Assert.Equal(0, Requests);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(12)]   // enough enemies far off that each is tested in the search rather than screened first
+    public void ASummonStrikesTheFirstLivingEnemyInQueryOrderNotTheNearest(int farOff)
+    {
+        var row = MonsterSystemFixture.Row();
+        row.Attack = new MonsterAttackConfig { Mode = EMonsterAttackMode.Melee, Param1 = 7, Param2 = 1, Param3 = 5, Param4 = 0.5f };
+        _f.Rows = [row];
+        var summon = _f.Monster(Vector3.Zero, ETeamId.Player, ECreatureType.Summon, parent: _f.Player);
+        _f.Ref<StatusTarget>(summon) = new StatusTarget { Value = true };
+        _f.Place(_f.Player, new Vector3(0, 0, -1.5f));
+        var first = _f.Monster(new Vector3(4, 0, 0));
+        _f.Monster(new Vector3(0, 0, 2));
+        for (var i = 0; i < farOff; i++) _f.Monster(new Vector3(30 + i, 0, 30));
+        // The blow's radius tells the victim: its ground distance plus half a unit.
+        _f.Step(0.5f);
+        Assert.Equal(4.5f, _f.Global.BulletCreateBuffer[^1].BombRadius, 1e-4f);
+
+        _f.Switch<StatusDead>(first, true);
+        _f.Step(0.5f, 2);
+        Assert.Equal(2.5f, _f.Global.BulletCreateBuffer[^1].BombRadius, 1e-4f);
+    }
+
     [Fact]
     public void TheMonsterPauseStopsEveryAttackAndASkillAnimationInterruptsIt()
     {

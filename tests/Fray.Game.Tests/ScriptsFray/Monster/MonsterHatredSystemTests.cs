@@ -104,6 +104,30 @@ public sealed class MonsterHatredSystemTests : IDisposable
         if (found) Assert.Equal((enemy, new Vector3(0, 0, 8.8f)), (Target(s).Target, Target(s).Pos));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(12)]   // enough enemies far off that the search tests them one by one rather than screening them first
+    public void ASummonGoesForTheNearestEnemyItMayTargetAndAnEqualDistanceGoesToTheLowerEntity(int farOff)
+    {
+        HatredRange = 8;
+        var s = Summon(Vector3.Zero);
+        for (var i = 0; i < farOff; i++) _f.Monster(new Vector3(30 + i, 0, 30));
+        // Made first, so the lower entity, but filed in a later cell than its twin on the other side.
+        var east = _f.Monster(new Vector3(4, 0, 0));
+        _f.Monster(new Vector3(-4, 0, 0));
+        var dead = _f.Monster(new Vector3(0, 0, 2));
+        _f.Switch<StatusDead>(dead, true);
+        var untargetable = _f.Monster(new Vector3(0, 0, -2));
+        _f.World.Add(untargetable, new DisableAutoTargetTag());
+        _f.Monster(new Vector3(0, 0, 7));
+        _f.Step();
+        Assert.Equal((true, east), (Target(s).Value, Target(s).Target));
+
+        _f.Switch<DisableAutoTargetTag>(untargetable, false);
+        _f.Step();
+        Assert.Equal(untargetable, Target(s).Target);
+    }
+
     [Fact]
     public void TheMonsterPauseFreezesHostileChoicesButNotTheSummons()
     {

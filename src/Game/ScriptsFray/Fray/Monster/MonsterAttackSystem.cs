@@ -17,11 +17,15 @@ public sealed class MonsterAttackSystem() : BattleSystem(BattleNeeds.Factory | B
     public const float MuzzleFlashLifetime = 0.2f;
 
     EntityQuery<StatusAttacking> _monsters = null!;
+    EntityQuery _summons = null!;
+    // The monster team's bodies, taken once a frame when summons look for a victim among them.
+    readonly BodySubset _summonEnemies = new();
 
     protected override void CreateQueries()
     {
         _monsters = World.Query<StatusAttacking>();
         _monsters.With<MonsterProperties>().With<MonsterAnimatorStatus>().With<LocalTransform>();
+        _summons = World.Query().With<StatusAttacking>().With<MonsterProperties>().With<MonsterAnimatorStatus>().With<LocalTransform>().Without<MonsterEnemy>();
         RequireForUpdate(_monsters);
     }
 
@@ -30,8 +34,24 @@ public sealed class MonsterAttackSystem() : BattleSystem(BattleNeeds.Factory | B
         if (frame.Paused) return;
         var collision = frame.Collision;
         var global = frame.Mission;
+        var lookups = new Lookups(World);
+        BodySubset? summonEnemies = null;
+        var screened = false;
+        var summons = _summons.Count();
+        if (summons > 0)
+        {
+            _summonEnemies.Build(collision, PhysicsHelper.EnemyFilter(ETeamId.Player, EHitRule.Enemy));
+            // The attack job only records requests, so who may be struck stays as it is until it is done: the test once per body.
+            screened = PhysicsHelper.ScreenPays(summons, _summonEnemies.Count);
+            if (screened)
+            {
+                var accept = new MonsterAttackJob.VictimAccept(Entity.Null, ETeamId.Player, lookups.Tag, lookups.Dead, lookups.WorldTransform);
+                _summonEnemies.Keep(ref accept);
+            }
+            summonEnemies = _summonEnemies;
+        }
         _monsters.RunParallel(new MonsterAttackJob(frame.DeltaTime, global.InMonsterPause, frame.Cache.Cache, global.Entity, collision,
-            new Lookups(World), Commands.AsParallelWriter()));
+            lookups, Commands.AsParallelWriter(), summonEnemies, screened));
     }
 
     public readonly struct Lookups(World world)
@@ -51,11 +71,11 @@ public sealed class MonsterAttackSystem() : BattleSystem(BattleNeeds.Factory | B
         public readonly BuffLookups Buffs = BuffLookups.ReadOnly(world);
     }
 
+    /// <param name="summonEnemies">The player team's enemies taken this frame with the filter of its searches; null searches the world.</param>
+    /// <param name="screened">Whether only the bodies a summon may strike were kept.</param>
     public readonly struct MonsterAttackJob(float dt, bool monsterPause, CacheProperties? cache, Entity mission, CollisionWorld collision,
-        Lookups lookups, EntityCommandBuffer.ParallelWriter ecb) : IJobEntity<StatusAttacking>
+        Lookups lookups, EntityCommandBuffer.ParallelWriter ecb, BodySubset? summonEnemies = null, bool screened = false) : IJobEntity<StatusAttacking>
     {
-        [ThreadStatic] static List<DistanceHit>? _hits;
-
         public void Execute(in EntityContext context, ref StatusAttacking attacking)
         {
             var e = context.Entity;
@@ -104,21 +124,26 @@ public sealed class MonsterAttackSystem() : BattleSystem(BattleNeeds.Factory | B
         bool FindVictim(Entity e, ETeamId team, Vector3 position, float radius, out Vector3 victim)
         {
             victim = default;
-            var hits = _hits ??= new List<DistanceHit>(16);
-            hits.Clear();
-            collision.OverlapSphere(position, radius, hits, PhysicsLayers.GetFilter(PhysicsHelper.GetLayer(team, EHitRule.Enemy)));
-            var found = false;
-            foreach (var hit in hits)
+            var accept = new VictimAccept(e, team, lookups.Tag, lookups.Dead, lookups.WorldTransform);
+            DistanceHit hit;
+            bool found;
+            if (team != ETeamId.Player || summonEnemies is null) found = collision.FirstInSphere(position, radius, PhysicsHelper.EnemyFilter(team, EHitRule.Enemy), ref accept, out hit);
+            else if (!screened) found = summonEnemies.FirstInSphere(position, radius, ref accept, out hit);
+            else
             {
-                var other = hit.Entity;
-                if (!lookups.Tag.TryGet(other, out var tag) || lookups.Dead.IsEnabled(other)) continue;
-                if (!DamageHelper.CheckHitRule(EHitRule.Enemy, e, team, other, tag.TeamId) || !lookups.WorldTransform.TryGet(other, out var world)) continue;
-                victim = world.Position;
-                found = true;
-                break;
+                var everyone = new PhysicsHelper.AnyBody();
+                found = summonEnemies.FirstInSphere(position, radius, ref everyone, out hit);
             }
-            hits.Clear();
+            if (found) victim = lookups.WorldTransform[hit.Entity].Position;
             return found;
+        }
+
+        // Under rule Enemy who strikes does not matter, only the team.
+        internal readonly struct VictimAccept(Entity attacker, ETeamId team, ComponentLookup<CreatureTag> tags, ComponentLookup<StatusDead> dead,
+            ComponentLookup<LocalToWorld> worldTransform) : IBodyAccept
+        {
+            public bool Accepts(Entity other) => tags.TryGet(other, out var tag) && !dead.IsEnabled(other)
+                && DamageHelper.CheckHitRule(EHitRule.Enemy, attacker, team, other, tag.TeamId) && worldTransform.Has(other);
         }
 
         void Strike(Entity e, in CreatureProperties creature, in LocalTransform transform, in MonsterAttackConfig attack, Vector3 victim)

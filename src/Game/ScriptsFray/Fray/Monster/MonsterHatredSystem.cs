@@ -14,11 +14,15 @@ public sealed class MonsterHatredSystem() : BattleSystem(BattleNeeds.Factory | B
     public const float WallDownSearchRadius = 100f;
 
     EntityQuery<StatusTarget> _monsters = null!;
+    EntityQuery _summons = null!;
+    // The monster team's bodies, taken once a frame when summons search among them.
+    readonly BodySubset _summonEnemies = new();
 
     protected override void CreateQueries()
     {
         _monsters = World.Query<StatusTarget>();
         _monsters.With<MonsterProperties>();
+        _summons = World.Query().With<StatusTarget>().With<MonsterProperties>().Without<MonsterEnemy>();
         RequireForUpdate(_monsters);
     }
 
@@ -29,7 +33,20 @@ public sealed class MonsterHatredSystem() : BattleSystem(BattleNeeds.Factory | B
         var global = frame.Mission;
         var player = frame.LocalPlayer;
         var playerPos = World.TryGet<LocalTransform>(player, out var t) ? t.Position : Vector3.Zero;
-        _monsters.RunParallel(new HatredSystem(global.PlayMode, global.InMonsterPause, player, playerPos, frame.Cache.Cache, collision, new Lookups(World)));
+        var lookups = new Lookups(World);
+        BodySubset? summonEnemies = null;
+        var screened = false;
+        var summons = _summons.Count();
+        if (summons > 0)
+        {
+            // Nothing dies or switches its targeting while the choices are made, so the valid targets can be taken once.
+            _summonEnemies.Build(collision, PhysicsHelper.EnemyFilter(ETeamId.Player, EHitRule.Enemy));
+            screened = PhysicsHelper.ScreenPays(summons, _summonEnemies.Count);
+            if (screened) PhysicsHelper.ScreenEnemies(_summonEnemies, ETeamId.Player, lookups.Tag, lookups.Dead, lookups.NoAutoTarget);
+            summonEnemies = _summonEnemies;
+        }
+        _monsters.RunParallel(new HatredSystem(global.PlayMode, global.InMonsterPause, player, playerPos, frame.Cache.Cache, collision, lookups,
+            summonEnemies, screened));
     }
 
     public readonly struct Lookups(World world)
@@ -44,11 +61,11 @@ public sealed class MonsterHatredSystem() : BattleSystem(BattleNeeds.Factory | B
         public readonly BuffLookups Buffs = BuffLookups.ReadOnly(world);
     }
 
+    /// <param name="summonEnemies">The player team's enemies taken this frame with the filter of its searches; null searches the world.</param>
+    /// <param name="screened">Whether only the valid targets were kept (<see cref="PhysicsHelper.ScreenEnemies"/>).</param>
     public readonly struct HatredSystem(EPlayMode playMode, bool monsterPause, Entity player, Vector3 playerPos, CacheProperties? cache,
-        CollisionWorld collision, Lookups lookups) : IJobEntity<StatusTarget>
+        CollisionWorld collision, Lookups lookups, BodySubset? summonEnemies = null, bool screened = false) : IJobEntity<StatusTarget>
     {
-        [ThreadStatic] static List<DistanceHit>? _hits;
-
         public void Execute(in EntityContext context, ref StatusTarget target)
         {
             var e = context.Entity;
@@ -87,25 +104,26 @@ public sealed class MonsterHatredSystem() : BattleSystem(BattleNeeds.Factory | B
             if (!CacheHelper.GetMonsterConfig(lookups.Monster[e].Id, cache, out var row)) return false;
             if (row.HatredRange < 0)
             {
-                // Stays with the local player while the player is near.
-                var hits = _hits ??= new List<DistanceHit>(16);
-                hits.Clear();
-                collision.OverlapSphere(position, -row.HatredRange, hits, PhysicsLayers.GetFilter(PhysicsHelper.GetLayer(ETeamId.Player, EHitRule.SelfAndTeam)));
-                foreach (var hit in hits)
-                {
-                    if (!lookups.Tag.TryGet(hit.Entity, out var tag) || tag.Type != ECreatureType.LocalPlayer || lookups.Dead.IsEnabled(hit.Entity)) continue;
-                    Set(ref target, hit.Position, hit.Entity);
-                    hits.Clear();
-                    return true;
-                }
-                hits.Clear();
-                return false;
+                // Stays with the local player while the player is near: the first such body in query order.
+                var stay = new LocalPlayerAccept(lookups.Tag, lookups.Dead);
+                if (!collision.FirstInSphere(position, -row.HatredRange, PhysicsHelper.EnemyFilter(ETeamId.Player, EHitRule.SelfAndTeam), ref stay, out var hit))
+                    return false;
+                Set(ref target, hit.Position, hit.Entity);
+                return true;
             }
             var radius = BuffHelper.CalcFactor(row.HatredRange, BuffHelper.GetBuffAddFactor(e, lookups.Buffs, BuffType.HatredRange));
-            if (!PhysicsHelper.GetNearestEnemy(e, collision, position, radius, lookups.Tag, lookups.Dead, lookups.NoAutoTarget, ETeamId.Player, out var enemy)
-                || !lookups.Transform.TryGet(enemy, out var enemyTransform)) return false;
+            var found = summonEnemies is null
+                ? PhysicsHelper.GetNearestEnemy(e, collision, position, radius, lookups.Tag, lookups.Dead, lookups.NoAutoTarget, ETeamId.Player, out var enemy)
+                : PhysicsHelper.GetNearestEnemy(e, summonEnemies, screened, position, radius, lookups.Tag, lookups.Dead, lookups.NoAutoTarget, ETeamId.Player,
+                    out enemy);
+            if (!found || !lookups.Transform.TryGet(enemy, out var enemyTransform)) return false;
             Set(ref target, enemyTransform.Position, enemy);
             return true;
+        }
+
+        readonly struct LocalPlayerAccept(ComponentLookup<CreatureTag> tags, ComponentLookup<StatusDead> dead) : IBodyAccept
+        {
+            public bool Accepts(Entity entity) => tags.TryGet(entity, out var tag) && tag.Type == ECreatureType.LocalPlayer && !dead.IsEnabled(entity);
         }
 
         static void Set(ref StatusTarget target, Vector3 pos, Entity entity)

@@ -34,23 +34,68 @@ public static partial class PhysicsHelper
         in ComponentLookup<CreatureTag> creatureTags, in ComponentLookup<StatusDead> dead, in ComponentLookup<DisableAutoTargetTag> disableAutoTarget,
         ETeamId teamId, out Entity result, EHitRule hitRule = EHitRule.Enemy)
     {
-        result = Entity.Null;
-        var best = float.MaxValue;
-        var hits = Scratch();
-        world.OverlapSphere(pos, radius, hits, PhysicsLayers.GetFilter(GetLayer(teamId, hitRule)));
-        foreach (var hit in hits)
-        {
-            if (!IsValidTarget(attacker, hit.Entity, creatureTags, dead, teamId, hitRule)) continue;
-            if (disableAutoTarget.Has(hit.Entity) && disableAutoTarget.IsEnabled(hit.Entity)) continue;
-            var d = Vector3.DistanceSquared(pos, hit.Position);
-            if (d < best)
-            {
-                best = d;
-                result = hit.Entity;
-            }
-        }
-        hits.Clear();
+        // The collision world keeps the nearest itself and asks the target test only of a body that would win: the
+        // same choice as testing every hit in query order, without the hit list.
+        var accept = new EnemyAccept(attacker, creatureTags, dead, disableAutoTarget, teamId, hitRule);
+        result = world.NearestInSphere(pos, radius, EnemyFilter(teamId, hitRule), ref accept, out var hit) ? hit.Entity : Entity.Null;
         return !result.IsNull;
+    }
+
+    /// <summary>
+    /// As the form above, over <paramref name="enemies"/>: bodies taken from the collision world since its last step by
+    /// the filter of <paramref name="teamId"/> under rule Enemy, and <paramref name="screened"/> when <see cref="ScreenEnemies"/> kept only the valid
+    /// targets; the same choice, for many searches in a row.
+    /// </summary>
+    public static bool GetNearestEnemy(Entity attacker, BodySubset enemies, bool screened, Vector3 pos, float radius,
+        in ComponentLookup<CreatureTag> creatureTags, in ComponentLookup<StatusDead> dead, in ComponentLookup<DisableAutoTargetTag> disableAutoTarget,
+        ETeamId teamId, out Entity result)
+    {
+        DistanceHit hit;
+        bool found;
+        if (screened)
+        {
+            var everyone = new AnyBody();
+            found = enemies.NearestInSphere(pos, radius, ref everyone, out hit);
+        }
+        else
+        {
+            var accept = new EnemyAccept(attacker, creatureTags, dead, disableAutoTarget, teamId, EHitRule.Enemy);
+            found = enemies.NearestInSphere(pos, radius, ref accept, out hit);
+        }
+        result = found ? hit.Entity : Entity.Null;
+        return found;
+    }
+
+    /// <summary>
+    /// Keeps of <paramref name="enemies"/> (taken with the filter of <paramref name="teamId"/> under rule Enemy) only the
+    /// valid targets, the target test asked once per body rather than in every search (under rule Enemy it does not
+    /// depend on who searches): the searches must then come before any creature dies, changes team or switches its
+    /// automatic targeting, and pass screened.
+    /// </summary>
+    public static void ScreenEnemies(BodySubset enemies, ETeamId teamId, in ComponentLookup<CreatureTag> creatureTags, in ComponentLookup<StatusDead> dead,
+        in ComponentLookup<DisableAutoTargetTag> disableAutoTarget)
+    {
+        var accept = new EnemyAccept(Entity.Null, creatureTags, dead, disableAutoTarget, teamId, EHitRule.Enemy);
+        enemies.Keep(ref accept);
+    }
+
+    /// <summary>Whether screening the enemies once pays for <paramref name="searches"/> searches among <paramref name="bodies"/> bodies.</summary>
+    public static bool ScreenPays(int searches, int bodies) => searches * 8 >= bodies;
+
+    /// <summary>Takes every body: for searches among bodies already screened.</summary>
+    public readonly struct AnyBody : IBodyAccept
+    {
+        public bool Accepts(Entity entity) => true;
+    }
+
+    /// <summary>The filter of a target search for <paramref name="teamId"/> under <paramref name="hitRule"/>.</summary>
+    public static CollisionFilter EnemyFilter(ETeamId teamId, EHitRule hitRule) => PhysicsLayers.GetFilter(GetLayer(teamId, hitRule));
+
+    readonly struct EnemyAccept(Entity attacker, ComponentLookup<CreatureTag> creatureTags, ComponentLookup<StatusDead> dead,
+        ComponentLookup<DisableAutoTargetTag> disableAutoTarget, ETeamId teamId, EHitRule hitRule) : IBodyAccept
+    {
+        public bool Accepts(Entity entity) => IsValidTarget(attacker, entity, creatureTags, dead, teamId, hitRule)
+            && !disableAutoTarget.IsEnabled(entity);
     }
 
     /// <summary>Every valid target in the sphere but those switched out of automatic targeting, in query order.</summary>
@@ -130,7 +175,8 @@ public static partial class PhysicsHelper
         ETeamId teamId, EHitRule hitRule)
     {
         if (!creatureTags.TryGet(hit, out var tag)) return false;
-        if (dead.Has(hit) && dead.IsEnabled(hit)) return false;
+        // IsEnabled is false for a creature without the component: one look-up, not two.
+        if (dead.IsEnabled(hit)) return false;
         return DamageHelper.CheckHitRule(hitRule, attacker, teamId, hit, tag.TeamId);
     }
 }

@@ -1,0 +1,245 @@
+// Queries that keep one body of a sphere: the nearest, or the first by entity, among those the caller accepts. They
+// answer what a walk over OverlapSphere's hits would, without the list, its sort or a test of every hit: the caller's
+// test is asked only of a body that would win.
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using Fray.Engine.Ecs;
+
+namespace Fray.Engine.Physics;
+
+/// <summary>The caller's test of a body a keep-one query would keep; it must read nothing the query changes and give the same answer each time.</summary>
+public interface IBodyAccept
+{
+    /// <summary>True when a hit on <paramref name="entity"/> may be kept.</summary>
+    bool Accepts(Entity entity);
+}
+
+public sealed partial class CollisionWorld
+{
+    /// <summary>
+    /// The hit of <see cref="OverlapSphere"/> (same sphere, same filter) whose point is nearest <paramref name="center"/>
+    /// (squared distance) among those <paramref name="accept"/> takes; equal distances go to the lower entity, and a body
+    /// met twice keeps the copy met first: the hit a walk over OverlapSphere's list keeping only strictly nearer ones
+    /// would end with. False, and a default hit, when none is taken.
+    /// </summary>
+    public bool NearestInSphere<TAccept>(Vector3 center, float radius, in CollisionFilter filter, ref TAccept accept, out DistanceHit hit)
+        where TAccept : struct, IBodyAccept
+    {
+        hit = default;
+        if (!(radius > 0f) || !float.IsFinite(radius) || !IsFinite(center) || !MayMatch(filter)) return false;
+        var visitor = new KeepOneVisitor<TAccept>(center, radius, nearest: true, accept);
+        ForEachCandidate(center - new Vector3(radius), center + new Vector3(radius), filter, ref visitor);
+        accept = visitor.Accept;
+        hit = visitor.Best;
+        return visitor.Found;
+    }
+
+    /// <summary>
+    /// The first hit of <see cref="OverlapSphere"/> (same sphere, same filter, so the lowest entity) that
+    /// <paramref name="accept"/> takes. False, and a default hit, when none is taken.
+    /// </summary>
+    public bool FirstInSphere<TAccept>(Vector3 center, float radius, in CollisionFilter filter, ref TAccept accept, out DistanceHit hit)
+        where TAccept : struct, IBodyAccept
+    {
+        hit = default;
+        if (!(radius > 0f) || !float.IsFinite(radius) || !IsFinite(center) || !MayMatch(filter)) return false;
+        var visitor = new KeepOneVisitor<TAccept>(center, radius, nearest: false, accept);
+        ForEachCandidate(center - new Vector3(radius), center + new Vector3(radius), filter, ref visitor);
+        accept = visitor.Accept;
+        hit = visitor.Best;
+        return visitor.Found;
+    }
+
+    // The entity order of the hit lists: by index, then version.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool IsBefore(Entity a, Entity b) => a.Index < b.Index || (a.Index == b.Index && a.Version < b.Version);
+
+    struct KeepOneVisitor<TAccept>(Vector3 center, float radius, bool nearest, TAccept accept) : IShapeVisitor where TAccept : struct, IBodyAccept
+    {
+        public TAccept Accept = accept;
+        public DistanceHit Best;
+        public bool Found;
+        float _bestDistance = float.MaxValue;
+
+        public readonly int ListedCount => 0;
+
+        public readonly long ListedKey(int i) => 0;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Visit(in CellBounds item, in CellBody body, WorldShape[] shapes)
+        {
+            if (body.IsSphere)
+            {
+                // The same arithmetic as OverlapSphere's, so the same points and distances.
+                var sphereCentre = (item.Min + item.Max) * 0.5f;
+                var sphereRadius = (item.Max.X - item.Min.X) * 0.5f;
+                var offset = center - sphereCentre;
+                var reach = radius + sphereRadius;
+                var d2 = offset.LengthSquared();
+                if (d2 > reach * reach) return;
+                VisitSphere(body.Entity, sphereCentre, sphereRadius, offset, d2);
+                return;
+            }
+            // Whether the body could win is told by its entity (and, for the nearest, its distance) before the caller is asked.
+            if (!nearest && Found && !IsBefore(body.Entity, Best.Entity)) return;
+            ref readonly var shape = ref shapes[item.Index];
+            var d = ShapeGeometry.Closest(shape, center, out var point, out var normal);
+            if (d > radius) return;
+            Keep(new DistanceHit { Entity = shape.Entity, Position = point, SurfaceNormal = normal, Distance = d });
+        }
+
+        /// <summary>A sphere the query reaches: <paramref name="offset"/> from its centre to the query's, squared length <paramref name="d2"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void VisitSphere(Entity entity, Vector3 sphereCentre, float sphereRadius, Vector3 offset, float d2)
+        {
+            if (!nearest && Found && !IsBefore(entity, Best.Entity)) return;
+            var len = MathF.Sqrt(d2);
+            var n = len > 1e-7f ? offset / len : Vector3.UnitY;
+            Keep(new DistanceHit { Entity = entity, Position = sphereCentre + n * sphereRadius, SurfaceNormal = n, Distance = len - sphereRadius });
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        void Keep(in DistanceHit hit)
+        {
+            if (nearest)
+            {
+                var d = Vector3.DistanceSquared(center, hit.Position);
+                if (!(d < _bestDistance || (Found && d == _bestDistance && IsBefore(hit.Entity, Best.Entity)))) return;
+                if (!Accept.Accepts(hit.Entity)) return;
+                _bestDistance = d;
+            }
+            else if (!Accept.Accepts(hit.Entity)) return;
+            Best = hit;
+            Found = true;
+        }
+    }
+}
+
+public sealed partial class CollisionWorld
+{
+    internal Entity SlotEntity(int slot) => _shapes[slot].Entity;
+
+    internal void FillSubset(BodySubset subset, in CollisionFilter filter)
+    {
+        subset.Reset(this, filter);
+        for (var k = 0; k < _largeCount; k++)
+            if (CollisionFilter.IsCollisionEnabled(filter, _shapes[_large[k]].Filter)) subset.AddLarge(_large[k]);
+        if (_cellsX == 0 || !MayMatch(filter)) return;
+        var cells = _cellsX * _cellsZ;
+        for (var c = 0; c < cells; c++)
+        {
+            if ((_cellLayers[c] & filter.CollidesWith) == 0) continue;
+            for (var k = _cellStart[c]; k < _cellStart[c + 1]; k++)
+            {
+                ref readonly var item = ref _cellBounds[k];
+                // Only the copy in the body's first cell, so each body is taken once.
+                if ((item.Tag & (CellBounds.FirstColumn | CellBounds.FirstRow)) != (CellBounds.FirstColumn | CellBounds.FirstRow)) continue;
+                ref readonly var body = ref _cellBodies[k];
+                if ((filter.BelongsTo & body.CollidesWith) == 0 || (filter.CollidesWith & body.BelongsTo) == 0) continue;
+                var slot = item.Index;
+                subset.AddFiled(item, body, c, _maxCellX[slot] - _minCellX[slot], _maxCellZ[slot] - _minCellZ[slot]);
+            }
+        }
+        if (subset.FiledCount <= LinearSubset) subset.SortByEntity();
+        subset.IndexRows(_cellsX, _cellsZ);
+    }
+
+    internal bool KeepOneInSubset<TAccept>(BodySubset subset, Vector3 center, float radius, bool nearest, ref TAccept accept, out DistanceHit hit)
+        where TAccept : struct, IBodyAccept
+    {
+        hit = default;
+        if (!(radius > 0f) || !float.IsFinite(radius) || !IsFinite(center) || !MayMatch(subset.Filter)) return false;
+        var visitor = new KeepOneVisitor<TAccept>(center, radius, nearest, accept);
+        var min = center - new Vector3(radius);
+        var max = center + new Vector3(radius);
+        for (var k = 0; k < subset.LargeCount; k++) Consider(subset.Large[k], min, max, subset.Filter, ref visitor);
+        if (_cellsX > 0 && subset.FiledCount > 0)
+        {
+            var bounds = subset.Bounds;
+            var bodies = subset.Bodies;
+            var count = Math.Min(subset.FiledCount, Math.Min(Math.Min(bounds.Length, bodies.Length), subset.Spheres.Length));
+            // The box test of the cells' own walk: one compare of all six bounds at once.
+            const float Inf = float.PositiveInfinity;
+            var above = Vector256.Create(max.X, max.Z, Inf, Inf, max.Y, Inf, float.NaN, float.NaN);
+            var below = Vector256.Create(-Inf, -Inf, min.X, min.Z, -Inf, min.Y, float.NaN, float.NaN);
+            if (count <= LinearSubset)
+            {
+                // A few bodies: every one of them costs less than finding the cells' rows. Taken in entity order, the
+                // first body kept ends a search for the first.
+                var stopAtFirst = !nearest && subset.EntityOrdered;
+                for (var k = 0; k < count; k++)
+                {
+                    VisitSubsetBody(subset, k, center, radius, above, below, ref visitor);
+                    if (stopAtFirst && visitor.Found) break;
+                }
+            }
+            else
+            {
+                // A body meets the box only if its first cell lies within its reach of the box's cells.
+                int x0 = Math.Max(CellX(min.X) - subset.SpanX, 0), x1 = CellX(max.X);
+                int z0 = Math.Max(CellZ(min.Z) - subset.SpanZ, 0), z1 = CellZ(max.Z);
+                var cells = subset.Cells;
+                var rows = subset.RowStarts;
+                for (var z = z0; z <= z1 && z + 1 < rows.Length; z++)
+                {
+                    var rowEnd = Math.Min(rows[z + 1], count);
+                    var first = z * _cellsX + x0;
+                    var last = z * _cellsX + x1;
+                    var k = rows[z];
+                    if (rowEnd - k > LinearSubset) k = LowerBound(cells, k, rowEnd, first);
+                    else while (k < rowEnd && cells[k] < first) k++;
+                    for (; k < rowEnd && cells[k] <= last; k++) VisitSubsetBody(subset, k, center, radius, above, below, ref visitor);
+                }
+            }
+        }
+        accept = visitor.Accept;
+        hit = visitor.Best;
+        return visitor.Found;
+    }
+
+    // Below this many bodies a subset query tests them all.
+    const int LinearSubset = 48;
+
+    // A sphere's own test first, from the centre and radius taken once (the visitor's arithmetic, so the same
+    // values), then the box test of the cells' walk; other shapes as the walk visits them.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void VisitSubsetBody<TAccept>(BodySubset subset, int k, Vector3 center, float radius, Vector256<float> above, Vector256<float> below,
+        ref KeepOneVisitor<TAccept> visitor) where TAccept : struct, IBodyAccept
+    {
+        ref readonly var sphere = ref subset.Spheres[k];
+        if (!sphere.IsSphere)
+        {
+            VisitIfInBox(subset.Bounds[k], subset.Bodies[k], above, below, ref visitor);
+            return;
+        }
+        var offset = center - sphere.Centre;
+        var reach = radius + sphere.Radius;
+        var d2 = offset.LengthSquared();
+        if (d2 > reach * reach) return;
+        ref readonly var item = ref subset.Bounds[k];
+        var lanes = Vector256.LoadUnsafe(ref Unsafe.As<CellBounds, float>(ref Unsafe.AsRef(in item)));
+        if ((Vector256.GreaterThan(lanes, above) | Vector256.LessThan(lanes, below)) != Vector256<float>.Zero) return;
+        visitor.VisitSphere(sphere.Entity, sphere.Centre, sphere.Radius, offset, d2);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void VisitIfInBox<TVisitor>(in CellBounds item, in CellBody body, Vector256<float> above, Vector256<float> below, ref TVisitor visitor)
+        where TVisitor : struct, IShapeVisitor
+    {
+        var lanes = Vector256.LoadUnsafe(ref Unsafe.As<CellBounds, float>(ref Unsafe.AsRef(in item)));
+        if ((Vector256.GreaterThan(lanes, above) | Vector256.LessThan(lanes, below)) != Vector256<float>.Zero) return;
+        visitor.Visit(item, body, _shapes);
+    }
+
+    static int LowerBound(int[] sorted, int lo, int hi, int value)
+    {
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (sorted[mid] < value) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+}
