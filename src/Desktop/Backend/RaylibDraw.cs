@@ -1,4 +1,9 @@
 // The desktop program's drawing on raylib: the render texture, the lit world shader, meshes, textures and text.
+// The game lays out every frame in render-target pixels (its render resolution), whatever the window's size. A
+// window that shows the picture at that size or smaller gets the frame drawn straight into it at the pixel size it
+// shows, so no more pixels are drawn than are seen and nothing is copied; only a window larger than the picture
+// gets it drawn into the render target and scaled up. The render target also takes a frame whose picture is asked
+// for (a screenshot), at the render resolution.
 using System.Numerics;
 using Fray.Engine.Backend;
 using Fray.Engine.Diagnostics;
@@ -8,7 +13,7 @@ using RColor = Raylib_cs.Color;
 
 namespace Fray.Desktop.Backend;
 
-sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
+sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
 {
     RenderTexture2D _target;
     readonly Dictionary<PrimitiveMesh, Mesh> _meshes = [];
@@ -74,14 +79,13 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
     public int RenderWidth { get; private set; }
     public int RenderHeight { get; private set; }
 
-    /// <summary>Where the render target lands in the window (letterboxed).</summary>
+    /// <summary>Where the picture lands in the window (letterboxed): its top left and window pixels per render pixel.</summary>
     public (float X, float Y, float Scale) Viewport
     {
         get
         {
-            float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            var scale = MathF.Min(w / RenderWidth, h / RenderHeight);
-            return ((w - RenderWidth * scale) / 2, (h - RenderHeight * scale) / 2, scale);
+            var (x, y, width, _) = WindowSize.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), RenderWidth, RenderHeight);
+            return (x, y, width > 0 ? (float)width / RenderWidth : 0f);
         }
     }
 
@@ -117,6 +121,17 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         RenderHeight = height;
     }
 
+    // The frame being drawn: straight into the window or into the render target, and where a render-target pixel
+    // lands in the framebuffer drawn into (for clip rectangles, which the device takes in framebuffer pixels from
+    // the bottom left).
+    bool _intoWindow, _keepNext, _targetHoldsLast = true;
+    float _originX, _originY, _scaleX = 1f, _scaleY = 1f;
+    int _framebufferHeight;
+
+    public bool HoldsLastFrame => _targetHoldsLast;
+
+    public void KeepNextFrame() => _keepNext = true;
+
     public void BeginFrame(EColor clear)
     {
         if (_pendingResolution is { } pending)
@@ -125,16 +140,68 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
             ApplyResolution(pending.Width, pending.Height);
         }
         _inFrame = true;
-        Raylib.BeginTextureMode(_target);
+        int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
+        _intoWindow = !_keepNext && WindowSize.DrawsIntoWindow(windowWidth, windowHeight, RenderWidth, RenderHeight);
+        _keepNext = false;
+        if (!_intoWindow)
+        {
+            Raylib.BeginTextureMode(_target);
+            Raylib.ClearBackground(RaylibBackends.ToRaylib(clear));
+            (_originX, _originY, _scaleX, _scaleY, _framebufferHeight) = (0f, 0f, 1f, 1f, RenderHeight);
+            return;
+        }
+        var (x, y, width, height) = WindowSize.Letterbox(windowWidth, windowHeight, RenderWidth, RenderHeight);
+        Raylib.BeginDrawing();
         Raylib.ClearBackground(RaylibBackends.ToRaylib(clear));
+        // The bars beside the picture, in window pixels; the picture's own drawing stays inside its viewport.
+        Rlgl.DisableColorBlend();
+        Bar(0, 0, windowWidth, y);
+        Bar(0, y + height, windowWidth, windowHeight - y - height);
+        Bar(0, y, x, height);
+        Bar(x + width, y, windowWidth - x - width, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        // From here on the frame is laid out in render-target pixels, mapped onto the picture's place in the window.
+        Rlgl.Viewport(x, windowHeight - y - height, width, height);
+        LoadScreenProjection(RenderWidth, RenderHeight);
+        (_originX, _originY, _scaleX, _scaleY, _framebufferHeight) =
+            (x, y, (float)width / RenderWidth, (float)height / RenderHeight, windowHeight);
+    }
+
+    // Screen calls in pixels of a width x height area, from its top left.
+    static void LoadScreenProjection(int width, int height)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     public void BeginWorld(in CameraView camera)
     {
-        var cam = new Camera3D(camera.Position, camera.Target, camera.Up,
-            camera.Projection == Projection.Perspective ? camera.FieldOfViewY : camera.OrthographicSize * 2,
-            camera.Projection == Projection.Perspective ? CameraProjection.Perspective : CameraProjection.Orthographic);
-        Raylib.BeginMode3D(cam);
+        // The library's own 3D mode would take its aspect from the framebuffer (the window, when drawing into it),
+        // which is the picture's only to the nearest pixel: the view keeps the render target's aspect exactly, with
+        // the library's clip distances.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double aspect = (double)RenderWidth / RenderHeight, near = Rlgl.GetCullDistanceNear(), far = Rlgl.GetCullDistanceFar();
+        if (camera.Projection == Projection.Perspective)
+        {
+            var top = near * Math.Tan(camera.FieldOfViewY * 0.5 * Math.PI / 180.0);
+            Rlgl.Frustum(-top * aspect, top * aspect, -top, top, near, far);
+        }
+        else
+        {
+            double top = camera.OrthographicSize;
+            Rlgl.Ortho(-top * aspect, top * aspect, -top, top, near, far);
+        }
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(camera.Position, camera.Target, camera.Up));
+        Rlgl.EnableDepthTest();
         _viewPosition = camera.Position;
         // The world is laid out left-handed (looking along +Z, +X is to the right): mirror the view's x. The
         // mirror flips the winding, so faces are drawn from both sides.
@@ -265,7 +332,11 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
     }
 
     public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints)
@@ -438,14 +509,47 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
     public void DrawRectangle(ScreenRect rect, EColor color) =>
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), RaylibBackends.ToRaylib(color));
 
-    public void BeginClip(ScreenRect rect) => Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
-    public void EndClip() => Raylib.EndScissorMode();
+    // The clip is taken in whole render-target pixels, as the library's scissor mode takes them, then mapped onto
+    // the framebuffer drawn into.
+    public void BeginClip(ScreenRect rect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        int x = (int)rect.X, y = (int)rect.Y, width = (int)rect.Width, height = (int)rect.Height;
+        var left = (int)MathF.Round(_originX + x * _scaleX);
+        var top = (int)MathF.Round(_originY + y * _scaleY);
+        var right = (int)MathF.Round(_originX + (x + width) * _scaleX);
+        var bottom = (int)MathF.Round(_originY + (y + height) * _scaleY);
+        Rlgl.Scissor(left, _framebufferHeight - bottom, Math.Max(0, right - left), Math.Max(0, bottom - top));
+    }
+
+    public void EndClip()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
 
     public void EndFrame()
     {
         _inFrame = false;
-        Raylib.EndTextureMode();
-        Present();
+        if (!_intoWindow)
+        {
+            Raylib.EndTextureMode();
+            _targetHoldsLast = true;
+            Present();
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        // The window's own viewport and projection back, as the library keeps them between frames.
+        int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
+        Rlgl.Viewport(0, 0, windowWidth, windowHeight);
+        LoadScreenProjection(windowWidth, windowHeight);
+        _targetHoldsLast = false;
+        _repeats = 0;
+        _presentedWidth = Raylib.GetScreenWidth();
+        _presentedHeight = Raylib.GetScreenHeight();
+        Raylib.EndDrawing();
+        _frameEnd = Raylib.GetTime();
     }
 
     // A window system may lose what a window shows (another window over it), so a repeated picture is put on the
@@ -455,22 +559,25 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
     double _frameEnd;
 
     /// <summary>
-    /// The frame would draw what the render target already holds: the window goes on showing it, with the frame's
-    /// wait (<paramref name="rate"/> frames a second) and input poll as a drawn frame has them.
+    /// The frame would draw what was drawn last: the window goes on showing it, with the frame's wait
+    /// (<paramref name="rate"/> frames a second) and input poll as a drawn frame has them. False when it has to be
+    /// drawn again instead: it went straight into the window, which keeps no copy to put on the screen again.
     /// </summary>
-    public void KeepShowing(int rate)
+    public bool KeepShowing(int rate)
     {
         // With no frame rate set nothing would hold the loop back (a drawn frame may wait for the display).
         if (rate <= 0 || ++_repeats >= RepeatsBetweenPresents
             || Raylib.GetScreenWidth() != _presentedWidth || Raylib.GetScreenHeight() != _presentedHeight)
         {
+            if (!_targetHoldsLast) return false;
             Present();
-            return;
+            return true;
         }
         var wait = _frameEnd + 1.0 / rate - Raylib.GetTime();
         if (wait > 0) Raylib.WaitTime(wait);
         _frameEnd = Raylib.GetTime();
         Raylib.PollInputEvents();
+        return true;
     }
 
     void Present()
@@ -479,8 +586,8 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         _presentedWidth = Raylib.GetScreenWidth();
         _presentedHeight = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        var (x, y, scale) = Viewport;
-        float width = RenderWidth * scale, height = RenderHeight * scale, right = x + width, bottom = y + height;
+        var (x, y, width, height) = WindowSize.Letterbox(_presentedWidth, _presentedHeight, RenderWidth, RenderHeight);
+        int right = x + width, bottom = y + height;
         // The picture replaces every pixel it covers and black bars the rest, so the window is not cleared first
         // and nothing is blended: the picture's own alpha darkens it as blending it onto black did.
         Rlgl.DisableColorBlend();
@@ -506,6 +613,11 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
 
     public bool SaveScreenshot(string path)
     {
+        if (!_targetHoldsLast)
+        {
+            Log.Warning("Screenshot: the last frame went straight to the window, where it cannot be read back");
+            return false;
+        }
         try
         {
             var full = Path.GetFullPath(path);

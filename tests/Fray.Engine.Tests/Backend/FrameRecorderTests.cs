@@ -7,7 +7,7 @@ namespace Fray.Engine.Tests.Backend;
 public sealed class FrameRecorderTests
 {
     /// <summary>Writes every call it gets as a line, with its arguments.</summary>
-    sealed class CallLog : IDrawBackend
+    class CallLog : IDrawBackend
     {
         public readonly List<string> Calls = [];
         int _next = 1;
@@ -43,6 +43,22 @@ public sealed class FrameRecorderTests
             Add($"picture {path}");
             return true;
         }
+    }
+
+    /// <summary>A device that draws into the window, which keeps no copy: only a frame begun after
+    /// <see cref="KeepNextFrame"/> can be read back.</summary>
+    sealed class WindowLog : CallLog, IFramePictures
+    {
+        public bool HoldsLastFrame
+        {
+            get
+            {
+                var begin = Calls.FindLastIndex(c => c.StartsWith("begin ", StringComparison.Ordinal));
+                return begin > 0 && Calls[begin - 1] == "keep next";
+            }
+        }
+
+        public void KeepNextFrame() => Calls.Add("keep next");
     }
 
     static readonly Matrix4x4 Moved = Matrix4x4.CreateTranslation(1, 2, 3);
@@ -171,6 +187,43 @@ public sealed class FrameRecorderTests
         recorder.DrawEvery = 1;
         DrawScene(recorder, x: 7);
         Assert.Equal("kept", inner.Calls[^1]);
+    }
+
+    [Fact]
+    public void AFrameTheDeviceCannotShowAgainOrReadBackIsDrawnAgainForIt()
+    {
+        var inner = new WindowLog();
+        var recorder = new FrameRecorder(inner, () => false);
+        DrawScene(recorder, x: 4);
+        DrawScene(recorder, x: 4);
+        Assert.Equal((2L, 0L), (recorder.FramesDrawn, recorder.FramesRepeated));
+        var frame = inner.Calls[inner.Calls.FindLastIndex(c => c.StartsWith("begin ", StringComparison.Ordinal))..];
+
+        // Its picture: the same frame drawn again where it can be read back, then read; a second picture only reads.
+        inner.Calls.Clear();
+        Assert.True(recorder.SaveScreenshot("a.png"));
+        Assert.True(recorder.SaveScreenshot("b.png"));
+        Assert.Equal(["keep next", .. frame, "picture a.png", "picture b.png"], inner.Calls);
+
+        // Inside a frame being recorded, the picture is still the last frame shown.
+        DrawScene(recorder, x: 4);
+        recorder.BeginFrame(Color.White);
+        inner.Calls.Clear();
+        Assert.True(recorder.SaveScreenshot("c.png"));
+        Assert.Equal(["keep next", .. frame, "picture c.png"], inner.Calls);
+        recorder.EndFrame();
+
+        // A frame left undrawn is drawn for its picture once, and is then the one shown.
+        var skipping = new FrameRecorder(inner = new WindowLog(), () => true) { DrawEvery = 2 };
+        DrawScene(skipping, x: 1);
+        DrawScene(skipping, x: 2);
+        DrawScene(skipping, x: 3);
+        inner.Calls.Clear();
+        Assert.True(skipping.SaveScreenshot("d.png"));
+        Assert.Equal("keep next", inner.Calls[0]);
+        Assert.Single(inner.Calls, c => c.StartsWith("begin ", StringComparison.Ordinal));
+        Assert.Contains(inner.Calls, c => c.StartsWith("rect ScreenRect { X = 3,", StringComparison.Ordinal));
+        Assert.Equal(2L, skipping.FramesDrawn);
     }
 
     [Fact]
