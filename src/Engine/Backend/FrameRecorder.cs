@@ -409,14 +409,17 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
     /// </summary>
     public bool SaveScreenshot(string path)
     {
-        var undrawn = _undrawn && !_recording;
-        if (_inner is IFramePictures pictures && !pictures.HoldsLastFrame)
+        var pictures = _inner as IFramePictures;
+        if (_undrawn && !_recording)
+        {
+            pictures?.KeepNextFrame();
+            Draw();
+        }
+        else if (pictures is { HoldsLastFrame: false })
         {
             pictures.KeepNextFrame();
-            if (undrawn) Draw();
-            else Replay(_shown, _shownMatrices, _shownTexts, _shownClear);
+            Replay(_shown, _shownMatrices, _shownTexts, _shownClear);
         }
-        else if (undrawn) Draw();
         return _inner.SaveScreenshot(path);
     }
 

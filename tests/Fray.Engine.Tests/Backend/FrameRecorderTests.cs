@@ -213,17 +213,21 @@ public sealed class FrameRecorderTests
         Assert.Equal(["keep next", .. frame, "picture c.png"], inner.Calls);
         recorder.EndFrame();
 
-        // A frame left undrawn is drawn for its picture once, and is then the one shown.
-        var skipping = new FrameRecorder(inner = new WindowLog(), () => true) { DrawEvery = 2 };
-        DrawScene(skipping, x: 1);
-        DrawScene(skipping, x: 2);
-        DrawScene(skipping, x: 3);
-        inner.Calls.Clear();
-        Assert.True(skipping.SaveScreenshot("d.png"));
-        Assert.Equal("keep next", inner.Calls[0]);
-        Assert.Single(inner.Calls, c => c.StartsWith("begin ", StringComparison.Ordinal));
-        Assert.Contains(inner.Calls, c => c.StartsWith("rect ScreenRect { X = 3,", StringComparison.Ordinal));
-        Assert.Equal(2L, skipping.FramesDrawn);
+        // A frame left undrawn is drawn for its picture once, and is then the one shown; so is one left undrawn after a
+        // picture was taken (the picture before it is no longer the last frame).
+        var skipping = new FrameRecorder(inner = new WindowLog(), () => true) { DrawEvery = 3 };
+        for (var x = 1; x <= 3; x++) DrawScene(skipping, x: x);
+        foreach (var x in new[] { 4, 5 })
+        {
+            DrawScene(skipping, x: x);
+            var from = inner.Calls.Count;
+            Assert.True(skipping.SaveScreenshot("d.png"));
+            var calls = inner.Calls[from..];
+            Assert.Equal("keep next", calls[0]);
+            Assert.Single(calls, c => c.StartsWith("begin ", StringComparison.Ordinal));
+            Assert.Contains(calls, c => c.StartsWith(FormattableString.Invariant($"rect ScreenRect {{ X = {x},"), StringComparison.Ordinal));
+        }
+        Assert.Equal(3L, skipping.FramesDrawn);
     }
 
     [Fact]
