@@ -188,7 +188,15 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
     }
 
     static TextureHandle TextureOf(in Command c) => new(c.Texture, c.Width, c.Height);
-    static Surface SurfaceOf(in Command c) => new(c.Color, c.Emission, TextureOf(c), c.Flag != 0);
+    // A surface's texture scale and offset go in A, its rim glow in B.
+    static Surface SurfaceOf(in Command c) => new(c.Color, c.Emission, TextureOf(c), c.Flag != 0)
+    {
+        TextureScale = new Vector2(c.A.X, c.A.Y),
+        TextureOffset = new Vector2(c.A.Z, c.A.W),
+        RimPower = c.B.X,
+    };
+
+    static Vector4 TextureTransform(in Surface s) => new(s.TextureScale.X, s.TextureScale.Y, s.TextureOffset.X, s.TextureOffset.Y);
     static ScreenRect Rect(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
     static Vector4 Vec(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
 
@@ -271,7 +279,7 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
         {
             Op = Op.Surfaces, Id = (int)mesh, Start = Keep(worlds), Count = worlds.Length, Color = surface.Albedo,
             Emission = surface.Emission, Texture = surface.Texture.Id, Width = surface.Texture.Width,
-            Height = surface.Texture.Height, Flag = surface.Lit ? 1 : 0,
+            Height = surface.Texture.Height, Flag = surface.Lit ? 1 : 0, A = TextureTransform(surface), B = new Vector4(surface.RimPower, 0f, 0f, 0f),
         });
     }
 
@@ -309,7 +317,7 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
         {
             Op = Op.Model, Id = model.Id, Start = Keep(new ReadOnlySpan<Matrix4x4>(in world)), Color = surface.Albedo,
             Emission = surface.Emission, Texture = surface.Texture.Id, Width = surface.Texture.Width,
-            Height = surface.Texture.Height, Flag = surface.Lit ? 1 : 0,
+            Height = surface.Texture.Height, Flag = surface.Lit ? 1 : 0, A = TextureTransform(surface), B = new Vector4(surface.RimPower, 0f, 0f, 0f),
         });
     }
 

@@ -64,15 +64,19 @@ public sealed class FrameRecorderTests
     static readonly Matrix4x4 Moved = Matrix4x4.CreateTranslation(1, 2, 3);
 
     // One call of every kind, with a value that a test may change.
-    static void DrawScene(IDrawBackend draw, float x = 10f, string label = "Wave 1", Color? tint = null)
+    static void DrawScene(IDrawBackend draw, float x = 10f, string label = "Wave 1", Color? tint = null, float scroll = 0f, float rim = 2f)
     {
         draw.BeginFrame(new Color(0.1f, 0.2f, 0.3f));
         draw.SetLighting(new Vector3(0, -1, 0), new Color(0.4f, 0.4f, 0.5f), true);
         draw.BeginWorld(new CameraView(new Vector3(0, 10, -10), Vector3.Zero, Vector3.UnitY, 50f));
-        draw.DrawSurfaces(PrimitiveMesh.Cube, [Matrix4x4.Identity, Moved], new Surface(Color.Red, Color.Clear, new TextureHandle(7, 8, 8), Lit: false));
+        draw.DrawSurfaces(PrimitiveMesh.Cube, [Matrix4x4.Identity, Moved], new Surface(Color.Red, Color.Clear, new TextureHandle(7, 8, 8), Lit: false)
+        {
+            TextureScale = new Vector2(2f, 3f),
+            TextureOffset = new Vector2(scroll, 0.5f),
+        });
         draw.DrawMeshInstanced(PrimitiveMesh.Sphere, [Moved], Color.Green);
         draw.DrawMesh(PrimitiveMesh.Plane, Moved, Color.White, new TextureHandle(3, 16, 16));
-        draw.DrawModel(new ModelHandle(5), Matrix4x4.CreateScale(2), new Surface(Color.White, new Color(0.2f, 0, 0)));
+        draw.DrawModel(new ModelHandle(5), Matrix4x4.CreateScale(2), new Surface(Color.White, new Color(0.2f, 0, 0)) { RimPower = rim, TextureOffset = new Vector2(0.25f, 0f) });
         draw.DrawLine3D(Vector3.Zero, Vector3.One, Color.Blue);
         draw.EndWorld();
         draw.BeginClip(new ScreenRect(0, 0, 360, 640));
@@ -118,6 +122,9 @@ public sealed class FrameRecorderTests
             d => DrawScene(d, x: 10.5f),
             d => DrawScene(d, label: "Wave 2"),
             d => DrawScene(d, tint: new Color(0, 0, 0, 0.5f)),
+            // A scrolling texture, a rim glow that changes.
+            d => DrawScene(d, scroll: 0.125f),
+            d => DrawScene(d, rim: 3f),
         ];
         foreach (var change in changes)
         {
