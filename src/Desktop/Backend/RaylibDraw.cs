@@ -146,13 +146,13 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         if (!_intoWindow)
         {
             Raylib.BeginTextureMode(_target);
-            Raylib.ClearBackground(RaylibBackends.ToRaylib(clear));
+            FullClear.Clear(RaylibBackends.ToRaylib(clear));
             (_originX, _originY, _scaleX, _scaleY, _framebufferHeight) = (0f, 0f, 1f, 1f, RenderHeight);
             return;
         }
         var (x, y, width, height) = WindowSize.Letterbox(windowWidth, windowHeight, RenderWidth, RenderHeight);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RaylibBackends.ToRaylib(clear));
+        FullClear.Clear(RaylibBackends.ToRaylib(clear));
         // The bars beside the picture, in window pixels; the picture's own drawing stays inside its viewport.
         Rlgl.DisableColorBlend();
         Bar(0, 0, windowWidth, y);
