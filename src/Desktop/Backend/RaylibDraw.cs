@@ -29,7 +29,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
     Vector3 _viewPosition;
     Vector3 _lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
     EColor _ambient = new(0.45f, 0.45f, 0.5f);
-    readonly Shader _present;
+    readonly Shader _present, _windowScreen;
 
     // Puts the render target on the window: its colour times its alpha over opaque black, as the alpha blend onto
     // a cleared window gave, for a software renderer without the clear and the blend.
@@ -58,6 +58,43 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         }
         """;
 
+    // Screen calls drawn straight into the window look as they did through the render target, whose picture is put on
+    // the window as its colour times its alpha. Blending a colour c of alpha a onto an opaque pixel d leaves the
+    // target at c a + d (1 - a) with the alpha a a + 1 - a (the library's alpha blend treats alpha as a colour), so
+    // the window showed k (c a + d (1 - a)) with k = a a + 1 - a: that is a blend of c a k onto d by (1 - a) k,
+    // which this shader and a blend of one and one-less-source-alpha give at once. Exact over opaque pixels (where
+    // nearly all of the interface lies); over a translucent one already drawn this frame only close.
+    const string WindowScreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string WindowScreenFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float k = c.a * c.a + 1.0 - c.a;
+            finalColor = vec4(c.rgb * c.a * k, 1.0 - (1.0 - c.a) * k);
+        }
+        """;
+
     public RaylibDraw(int width, int height)
     {
         RenderWidth = width;
@@ -74,6 +111,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         _meshes[PrimitiveMesh.Quad] = Raylib.GenMeshPlane(1, 1, 1, 1);
         _litMaterial = Raylib.LoadMaterialDefault();
         _present = Raylib.LoadShaderFromMemory(PresentVertex, PresentFragment);
+        _windowScreen = Raylib.LoadShaderFromMemory(WindowScreenVertex, WindowScreenFragment);
     }
 
     public int RenderWidth { get; private set; }
@@ -152,7 +190,8 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         }
         var (x, y, width, height) = WindowSize.Letterbox(windowWidth, windowHeight, RenderWidth, RenderHeight);
         Raylib.BeginDrawing();
-        FullClear.Clear(RaylibBackends.ToRaylib(clear));
+        // The clear colour as the render target's picture showed it: times its alpha, over black.
+        FullClear.Clear(RaylibBackends.ToRaylib(new EColor(clear.R * clear.A, clear.G * clear.A, clear.B * clear.A)));
         // The bars beside the picture, in window pixels; the picture's own drawing stays inside its viewport.
         Rlgl.DisableColorBlend();
         Bar(0, 0, windowWidth, y);
@@ -166,6 +205,23 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         LoadScreenProjection(RenderWidth, RenderHeight);
         (_originX, _originY, _scaleX, _scaleY, _framebufferHeight) =
             (x, y, (float)width / RenderWidth, (float)height / RenderHeight, windowHeight);
+        BeginWindowScreen();
+    }
+
+    // Screen calls into the window through the shader above; the world pass has its own shaders and blend.
+    void BeginWindowScreen()
+    {
+        if (!_intoWindow) return;
+        Raylib.BeginShaderMode(_windowScreen);
+        Rlgl.SetBlendFactors(1, 0x0303, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+    }
+
+    void EndWindowScreen()
+    {
+        if (!_intoWindow) return;
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
     }
 
     // Screen calls in pixels of a width x height area, from its top left.
@@ -183,6 +239,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         // The library's own 3D mode would take its aspect from the framebuffer (the window, when drawing into it),
         // which is the picture's only to the nearest pixel: the view keeps the render target's aspect exactly, with
         // the library's clip distances.
+        EndWindowScreen();
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -337,6 +394,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        BeginWindowScreen();
     }
 
     public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints)
@@ -539,6 +597,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
             Present();
             return;
         }
+        EndWindowScreen();
         Rlgl.DrawRenderBatchActive();
         // The window's own viewport and projection back, as the library keeps them between frames.
         int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
@@ -644,6 +703,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         _models.Clear();
         _surfaceShaders.Dispose();
         Raylib.UnloadShader(_present);
+        Raylib.UnloadShader(_windowScreen);
         Raylib.UnloadRenderTexture(_target);
         _fonts.Clear();
         _textures.Clear();
