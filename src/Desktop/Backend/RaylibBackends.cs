@@ -1,5 +1,6 @@
-// The window, drawing, sound and input of the desktop program, on raylib. The game draws into a render
-// texture of the render resolution; the window shows it scaled to fit, keeping its aspect (letterbox).
+// The window, drawing, sound and input of the desktop program, on raylib. The game lays its frames out at the
+// render resolution; the window shows them scaled to fit, keeping their aspect (letterbox), drawn straight into
+// it at the size it shows them or, in a window larger than that, through a render texture scaled up.
 using Fray.Engine.Backend;
 using Fray.Engine.Diagnostics;
 using Raylib_cs;

@@ -1,4 +1,9 @@
 // The desktop program's drawing on raylib: the render texture, the lit world shader, meshes, textures and text.
+// The game lays out every frame in render-target pixels (its render resolution), whatever the window's size. A
+// window that shows the picture at that size or smaller gets the frame drawn straight into it at the pixel size it
+// shows, so no more pixels are drawn than are seen and nothing is copied; only a window larger than the picture
+// gets it drawn into the render target and scaled up. The render target also takes a frame whose picture is asked
+// for (a screenshot), at the render resolution.
 using System.Numerics;
 using Fray.Engine.Backend;
 using Fray.Engine.Diagnostics;
@@ -8,7 +13,7 @@ using RColor = Raylib_cs.Color;
 
 namespace Fray.Desktop.Backend;
 
-sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
+sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
 {
     RenderTexture2D _target;
     readonly Dictionary<PrimitiveMesh, Mesh> _meshes = [];
@@ -24,7 +29,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
     Vector3 _viewPosition;
     Vector3 _lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
     EColor _ambient = new(0.45f, 0.45f, 0.5f);
-    readonly Shader _present;
+    readonly Shader _present, _windowScreen;
 
     // Puts the render target on the window: its colour times its alpha over opaque black, as the alpha blend onto
     // a cleared window gave, for a software renderer without the clear and the blend.
@@ -53,6 +58,43 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         }
         """;
 
+    // Screen calls drawn straight into the window look as they did through the render target, whose picture is put on
+    // the window as its colour times its alpha. Blending a colour c of alpha a onto an opaque pixel d leaves the
+    // target at c a + d (1 - a) with the alpha a a + 1 - a (the library's alpha blend treats alpha as a colour), so
+    // the window showed k (c a + d (1 - a)) with k = a a + 1 - a: that is a blend of c a k onto d by (1 - a) k,
+    // which this shader and a blend of one and one-less-source-alpha give at once. Exact over opaque pixels (where
+    // nearly all of the interface lies); over a translucent one already drawn this frame only close.
+    const string WindowScreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string WindowScreenFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float k = c.a * c.a + 1.0 - c.a;
+            finalColor = vec4(c.rgb * c.a * k, 1.0 - (1.0 - c.a) * k);
+        }
+        """;
+
     public RaylibDraw(int width, int height)
     {
         RenderWidth = width;
@@ -69,19 +111,19 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         _meshes[PrimitiveMesh.Quad] = Raylib.GenMeshPlane(1, 1, 1, 1);
         _litMaterial = Raylib.LoadMaterialDefault();
         _present = Raylib.LoadShaderFromMemory(PresentVertex, PresentFragment);
+        _windowScreen = Raylib.LoadShaderFromMemory(WindowScreenVertex, WindowScreenFragment);
     }
 
     public int RenderWidth { get; private set; }
     public int RenderHeight { get; private set; }
 
-    /// <summary>Where the render target lands in the window (letterboxed).</summary>
+    /// <summary>Where the picture lands in the window (letterboxed): its top left and window pixels per render pixel.</summary>
     public (float X, float Y, float Scale) Viewport
     {
         get
         {
-            float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            var scale = MathF.Min(w / RenderWidth, h / RenderHeight);
-            return ((w - RenderWidth * scale) / 2, (h - RenderHeight * scale) / 2, scale);
+            var (x, y, width, _) = WindowSize.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), RenderWidth, RenderHeight);
+            return (x, y, width > 0 ? (float)width / RenderWidth : 0f);
         }
     }
 
@@ -117,6 +159,17 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         RenderHeight = height;
     }
 
+    // The frame being drawn: straight into the window or into the render target, and where a render-target pixel
+    // lands in the framebuffer drawn into (for clip rectangles, which the device takes in framebuffer pixels from
+    // the bottom left).
+    bool _intoWindow, _keepNext, _targetHoldsLast = true;
+    float _originX, _originY, _scaleX = 1f, _scaleY = 1f;
+    int _framebufferHeight;
+
+    public bool HoldsLastFrame => _targetHoldsLast;
+
+    public void KeepNextFrame() => _keepNext = true;
+
     public void BeginFrame(EColor clear)
     {
         if (_pendingResolution is { } pending)
@@ -125,16 +178,87 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
             ApplyResolution(pending.Width, pending.Height);
         }
         _inFrame = true;
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(RaylibBackends.ToRaylib(clear));
+        int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
+        _intoWindow = !_keepNext && WindowSize.DrawsIntoWindow(windowWidth, windowHeight, RenderWidth, RenderHeight);
+        _keepNext = false;
+        if (!_intoWindow)
+        {
+            Raylib.BeginTextureMode(_target);
+            FullClear.Clear(RaylibBackends.ToRaylib(clear));
+            (_originX, _originY, _scaleX, _scaleY, _framebufferHeight) = (0f, 0f, 1f, 1f, RenderHeight);
+            return;
+        }
+        var (x, y, width, height) = WindowSize.Letterbox(windowWidth, windowHeight, RenderWidth, RenderHeight);
+        Raylib.BeginDrawing();
+        // The clear colour as the render target's picture showed it: times its alpha, over black.
+        FullClear.Clear(RaylibBackends.ToRaylib(new EColor(clear.R * clear.A, clear.G * clear.A, clear.B * clear.A)));
+        // The bars beside the picture, in window pixels; the picture's own drawing stays inside its viewport.
+        Rlgl.DisableColorBlend();
+        Bar(0, 0, windowWidth, y);
+        Bar(0, y + height, windowWidth, windowHeight - y - height);
+        Bar(0, y, x, height);
+        Bar(x + width, y, windowWidth - x - width, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        // From here on the frame is laid out in render-target pixels, mapped onto the picture's place in the window.
+        Rlgl.Viewport(x, windowHeight - y - height, width, height);
+        LoadScreenProjection(RenderWidth, RenderHeight);
+        (_originX, _originY, _scaleX, _scaleY, _framebufferHeight) =
+            (x, y, (float)width / RenderWidth, (float)height / RenderHeight, windowHeight);
+        BeginWindowScreen();
+    }
+
+    // Screen calls into the window through the shader above; the world pass has its own shaders and blend.
+    void BeginWindowScreen()
+    {
+        if (!_intoWindow) return;
+        Raylib.BeginShaderMode(_windowScreen);
+        Rlgl.SetBlendFactors(1, 0x0303, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+    }
+
+    void EndWindowScreen()
+    {
+        if (!_intoWindow) return;
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+    }
+
+    // Screen calls in pixels of a width x height area, from its top left.
+    static void LoadScreenProjection(int width, int height)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     public void BeginWorld(in CameraView camera)
     {
-        var cam = new Camera3D(camera.Position, camera.Target, camera.Up,
-            camera.Projection == Projection.Perspective ? camera.FieldOfViewY : camera.OrthographicSize * 2,
-            camera.Projection == Projection.Perspective ? CameraProjection.Perspective : CameraProjection.Orthographic);
-        Raylib.BeginMode3D(cam);
+        // The library's own 3D mode would take its aspect from the framebuffer (the window, when drawing into it),
+        // which is the picture's only to the nearest pixel: the view keeps the render target's aspect exactly, with
+        // the library's clip distances.
+        EndWindowScreen();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double aspect = (double)RenderWidth / RenderHeight, near = Rlgl.GetCullDistanceNear(), far = Rlgl.GetCullDistanceFar();
+        if (camera.Projection == Projection.Perspective)
+        {
+            var top = near * Math.Tan(camera.FieldOfViewY * 0.5 * Math.PI / 180.0);
+            Rlgl.Frustum(-top * aspect, top * aspect, -top, top, near, far);
+        }
+        else
+        {
+            double top = camera.OrthographicSize;
+            Rlgl.Ortho(-top * aspect, top * aspect, -top, top, near, far);
+        }
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(camera.Position, camera.Target, camera.Up));
+        Rlgl.EnableDepthTest();
         _viewPosition = camera.Position;
         // The world is laid out left-handed (looking along +Z, +X is to the right): mirror the view's x. The
         // mirror flips the winding, so faces are drawn from both sides.
@@ -265,7 +389,12 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        BeginWindowScreen();
     }
 
     public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints)
@@ -438,14 +567,48 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
     public void DrawRectangle(ScreenRect rect, EColor color) =>
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), RaylibBackends.ToRaylib(color));
 
-    public void BeginClip(ScreenRect rect) => Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
-    public void EndClip() => Raylib.EndScissorMode();
+    // The clip is taken in whole render-target pixels, as the library's scissor mode takes them, then mapped onto
+    // the framebuffer drawn into.
+    public void BeginClip(ScreenRect rect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        int x = (int)rect.X, y = (int)rect.Y, width = (int)rect.Width, height = (int)rect.Height;
+        var left = (int)MathF.Round(_originX + x * _scaleX);
+        var top = (int)MathF.Round(_originY + y * _scaleY);
+        var right = (int)MathF.Round(_originX + (x + width) * _scaleX);
+        var bottom = (int)MathF.Round(_originY + (y + height) * _scaleY);
+        Rlgl.Scissor(left, _framebufferHeight - bottom, Math.Max(0, right - left), Math.Max(0, bottom - top));
+    }
+
+    public void EndClip()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
 
     public void EndFrame()
     {
         _inFrame = false;
-        Raylib.EndTextureMode();
-        Present();
+        if (!_intoWindow)
+        {
+            Raylib.EndTextureMode();
+            _targetHoldsLast = true;
+            Present();
+            return;
+        }
+        EndWindowScreen();
+        Rlgl.DrawRenderBatchActive();
+        // The window's own viewport and projection back, as the library keeps them between frames.
+        int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
+        Rlgl.Viewport(0, 0, windowWidth, windowHeight);
+        LoadScreenProjection(windowWidth, windowHeight);
+        _targetHoldsLast = false;
+        _repeats = 0;
+        _presentedWidth = Raylib.GetScreenWidth();
+        _presentedHeight = Raylib.GetScreenHeight();
+        Raylib.EndDrawing();
+        _frameEnd = Raylib.GetTime();
     }
 
     // A window system may lose what a window shows (another window over it), so a repeated picture is put on the
@@ -455,22 +618,25 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
     double _frameEnd;
 
     /// <summary>
-    /// The frame would draw what the render target already holds: the window goes on showing it, with the frame's
-    /// wait (<paramref name="rate"/> frames a second) and input poll as a drawn frame has them.
+    /// The frame would draw what was drawn last: the window goes on showing it, with the frame's wait
+    /// (<paramref name="rate"/> frames a second) and input poll as a drawn frame has them. False when it has to be
+    /// drawn again instead: it went straight into the window, which keeps no copy to put on the screen again.
     /// </summary>
-    public void KeepShowing(int rate)
+    public bool KeepShowing(int rate)
     {
         // With no frame rate set nothing would hold the loop back (a drawn frame may wait for the display).
         if (rate <= 0 || ++_repeats >= RepeatsBetweenPresents
             || Raylib.GetScreenWidth() != _presentedWidth || Raylib.GetScreenHeight() != _presentedHeight)
         {
+            if (!_targetHoldsLast) return false;
             Present();
-            return;
+            return true;
         }
         var wait = _frameEnd + 1.0 / rate - Raylib.GetTime();
         if (wait > 0) Raylib.WaitTime(wait);
         _frameEnd = Raylib.GetTime();
         Raylib.PollInputEvents();
+        return true;
     }
 
     void Present()
@@ -479,8 +645,8 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         _presentedWidth = Raylib.GetScreenWidth();
         _presentedHeight = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        var (x, y, scale) = Viewport;
-        float width = RenderWidth * scale, height = RenderHeight * scale, right = x + width, bottom = y + height;
+        var (x, y, width, height) = WindowSize.Letterbox(_presentedWidth, _presentedHeight, RenderWidth, RenderHeight);
+        int right = x + width, bottom = y + height;
         // The picture replaces every pixel it covers and black bars the rest, so the window is not cleared first
         // and nothing is blended: the picture's own alpha darkens it as blending it onto black did.
         Rlgl.DisableColorBlend();
@@ -506,6 +672,11 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
 
     public bool SaveScreenshot(string path)
     {
+        if (!_targetHoldsLast)
+        {
+            Log.Warning("Screenshot: the last frame went straight to the window, where it cannot be read back");
+            return false;
+        }
         try
         {
             var full = Path.GetFullPath(path);
@@ -532,6 +703,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IDisposable
         _models.Clear();
         _surfaceShaders.Dispose();
         Raylib.UnloadShader(_present);
+        Raylib.UnloadShader(_windowScreen);
         Raylib.UnloadRenderTexture(_target);
         _fonts.Clear();
         _textures.Clear();

@@ -2,7 +2,8 @@
 // screen (a menu waiting for a tap) asks for the same picture sixty times a second; the render target still holds
 // it, so the device is only asked to keep showing it, which costs a wait and an input poll instead of a frame.
 // A run that only needs some of its pictures (a scripted play at full speed) can draw every Nth frame: the frames
-// between are recorded and dropped, and one whose picture is asked for is drawn then.
+// between are recorded and dropped, and one whose picture is asked for is drawn then. A device that drew its last
+// frame straight onto the window, where it cannot be read back, is given the frame again for its picture.
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -31,7 +32,7 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
     }
 
     readonly IDrawBackend _inner;
-    readonly Action _keepShowing;
+    readonly Func<bool> _keepShowing;
     readonly Action? _skipped;
     List<Command> _commands = [], _shown = [];
     List<Matrix4x4> _matrices = [], _shownMatrices = [];
@@ -47,6 +48,21 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
     /// <param name="skipped">Called instead of a frame left undrawn by <see cref="DrawEvery"/>: the device polls its
     /// input and does not wait.</param>
     public FrameRecorder(IDrawBackend inner, Action keepShowing, Action? skipped = null)
+        : this(inner, () =>
+        {
+            keepShowing();
+            return true;
+        }, skipped)
+    {
+    }
+
+    /// <param name="inner">The backend that draws.</param>
+    /// <param name="keepShowing">Called instead of a frame that would draw what was drawn last: the device goes on
+    /// showing it (and still waits for the frame's time and polls its input) and answers true, or answers false when
+    /// it cannot show it again without drawing it (the frame is then drawn).</param>
+    /// <param name="skipped">Called instead of a frame left undrawn by <see cref="DrawEvery"/>: the device polls its
+    /// input and does not wait.</param>
+    public FrameRecorder(IDrawBackend inner, Func<bool> keepShowing, Action? skipped = null)
     {
         _inner = inner;
         _keepShowing = keepShowing;
@@ -111,9 +127,11 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
         if (!_changed && SameAsShown())
         {
             _undrawn = false;
-            FramesRepeated++;
-            _keepShowing();
-            return;
+            if (_keepShowing())
+            {
+                FramesRepeated++;
+                return;
+            }
         }
         Draw();
     }
@@ -122,7 +140,7 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
     {
         _changed = false;
         _undrawn = false;
-        Replay();
+        Replay(_commands, _matrices, _texts, _clear);
         FramesDrawn++;
         (_commands, _shown) = (_shown, _commands);
         (_matrices, _shownMatrices) = (_shownMatrices, _matrices);
@@ -141,11 +159,11 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
 
     static ReadOnlySpan<byte> Bytes<T>(List<T> list) where T : unmanaged => MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(list));
 
-    void Replay()
+    void Replay(List<Command> commands, List<Matrix4x4> matrixList, List<string> texts, Color clear)
     {
-        _inner.BeginFrame(_clear);
-        var matrices = CollectionsMarshal.AsSpan(_matrices);
-        foreach (ref readonly var c in CollectionsMarshal.AsSpan(_commands))
+        _inner.BeginFrame(clear);
+        var matrices = CollectionsMarshal.AsSpan(matrixList);
+        foreach (ref readonly var c in CollectionsMarshal.AsSpan(commands))
         {
             switch (c.Op)
             {
@@ -157,7 +175,7 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
                 case Op.Surfaces: _inner.DrawSurfaces((PrimitiveMesh)c.Id, matrices.Slice(c.Start, c.Count), SurfaceOf(c)); break;
                 case Op.Line: _inner.DrawLine3D(new Vector3(c.A.X, c.A.Y, c.A.Z), new Vector3(c.B.X, c.B.Y, c.B.Z), c.Color); break;
                 case Op.Model: _inner.DrawModel(new ModelHandle(c.Id), matrices[c.Start], SurfaceOf(c)); break;
-                case Op.Text: _inner.DrawText(new FontHandle(c.Id), _texts[c.Start], new Vector2(c.A.X, c.A.Y), c.A.Z, c.A.W, c.Color); break;
+                case Op.Text: _inner.DrawText(new FontHandle(c.Id), texts[c.Start], new Vector2(c.A.X, c.A.Y), c.A.Z, c.A.W, c.Color); break;
                 case Op.Glyph: _inner.DrawGlyph(new FontHandle(c.Id), c.Count, new Vector2(c.A.X, c.A.Y), c.A.Z, c.Color); break;
                 case Op.SlantedGlyph: _inner.DrawGlyph(new FontHandle(c.Id), c.Count, new Vector2(c.A.X, c.A.Y), c.A.Z, c.Color, c.A.W); break;
                 case Op.Texture: _inner.DrawTexture(TextureOf(c), Rect(c.A), Rect(c.B), c.Color); break;
@@ -170,7 +188,15 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
     }
 
     static TextureHandle TextureOf(in Command c) => new(c.Texture, c.Width, c.Height);
-    static Surface SurfaceOf(in Command c) => new(c.Color, c.Emission, TextureOf(c), c.Flag != 0);
+    // A surface's texture scale and offset go in A, its rim glow in B.
+    static Surface SurfaceOf(in Command c) => new(c.Color, c.Emission, TextureOf(c), c.Flag != 0)
+    {
+        TextureScale = new Vector2(c.A.X, c.A.Y),
+        TextureOffset = new Vector2(c.A.Z, c.A.W),
+        RimPower = c.B.X,
+    };
+
+    static Vector4 TextureTransform(in Surface s) => new(s.TextureScale.X, s.TextureScale.Y, s.TextureOffset.X, s.TextureOffset.Y);
     static ScreenRect Rect(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
     static Vector4 Vec(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
 
@@ -253,7 +279,7 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
         {
             Op = Op.Surfaces, Id = (int)mesh, Start = Keep(worlds), Count = worlds.Length, Color = surface.Albedo,
             Emission = surface.Emission, Texture = surface.Texture.Id, Width = surface.Texture.Width,
-            Height = surface.Texture.Height, Flag = surface.Lit ? 1 : 0,
+            Height = surface.Texture.Height, Flag = surface.Lit ? 1 : 0, A = TextureTransform(surface), B = new Vector4(surface.RimPower, 0f, 0f, 0f),
         });
     }
 
@@ -291,7 +317,7 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
         {
             Op = Op.Model, Id = model.Id, Start = Keep(new ReadOnlySpan<Matrix4x4>(in world)), Color = surface.Albedo,
             Emission = surface.Emission, Texture = surface.Texture.Id, Width = surface.Texture.Width,
-            Height = surface.Texture.Height, Flag = surface.Lit ? 1 : 0,
+            Height = surface.Texture.Height, Flag = surface.Lit ? 1 : 0, A = TextureTransform(surface), B = new Vector4(surface.RimPower, 0f, 0f, 0f),
         });
     }
 
@@ -385,10 +411,23 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
         if (!Record(new Command { Op = Op.EndClip })) _inner.EndClip();
     }
 
-    /// <summary>Saves the last frame as PNG, drawing it first if it was left undrawn.</summary>
+    /// <summary>
+    /// Saves the last frame as PNG, drawing it first if it was left undrawn, or drawing it again where it can be read
+    /// back when the device put it straight onto the window.
+    /// </summary>
     public bool SaveScreenshot(string path)
     {
-        if (_undrawn && !_recording) Draw();
+        var pictures = _inner as IFramePictures;
+        if (_undrawn && !_recording)
+        {
+            pictures?.KeepNextFrame();
+            Draw();
+        }
+        else if (pictures is { HoldsLastFrame: false })
+        {
+            pictures.KeepNextFrame();
+            Replay(_shown, _shownMatrices, _shownTexts, _shownClear);
+        }
         return _inner.SaveScreenshot(path);
     }
 

@@ -172,3 +172,16 @@ public interface IDrawBackend
     /// <summary>Writes the last finished frame as PNG; false when it could not.</summary>
     bool SaveScreenshot(string path);
 }
+
+/// <summary>
+/// A draw backend that may put its frames straight onto the window, where they cannot be read back afterwards: the
+/// picture of such a frame is taken by drawing it once more where it can (<see cref="KeepNextFrame"/>).
+/// </summary>
+public interface IFramePictures
+{
+    /// <summary>Whether <see cref="IDrawBackend.SaveScreenshot"/> would write the last frame drawn, at the render resolution.</summary>
+    bool HoldsLastFrame { get; }
+
+    /// <summary>Draws the next frame where <see cref="IDrawBackend.SaveScreenshot"/> reads (the window shows it all the same).</summary>
+    void KeepNextFrame();
+}

@@ -7,7 +7,7 @@ namespace Fray.Engine.Tests.Backend;
 public sealed class FrameRecorderTests
 {
     /// <summary>Writes every call it gets as a line, with its arguments.</summary>
-    sealed class CallLog : IDrawBackend
+    class CallLog : IDrawBackend
     {
         public readonly List<string> Calls = [];
         int _next = 1;
@@ -45,18 +45,38 @@ public sealed class FrameRecorderTests
         }
     }
 
+    /// <summary>A device that draws into the window, which keeps no copy: only a frame begun after
+    /// <see cref="KeepNextFrame"/> can be read back.</summary>
+    sealed class WindowLog : CallLog, IFramePictures
+    {
+        public bool HoldsLastFrame
+        {
+            get
+            {
+                var begin = Calls.FindLastIndex(c => c.StartsWith("begin ", StringComparison.Ordinal));
+                return begin > 0 && Calls[begin - 1] == "keep next";
+            }
+        }
+
+        public void KeepNextFrame() => Calls.Add("keep next");
+    }
+
     static readonly Matrix4x4 Moved = Matrix4x4.CreateTranslation(1, 2, 3);
 
     // One call of every kind, with a value that a test may change.
-    static void DrawScene(IDrawBackend draw, float x = 10f, string label = "Wave 1", Color? tint = null)
+    static void DrawScene(IDrawBackend draw, float x = 10f, string label = "Wave 1", Color? tint = null, float scroll = 0f, float rim = 2f)
     {
         draw.BeginFrame(new Color(0.1f, 0.2f, 0.3f));
         draw.SetLighting(new Vector3(0, -1, 0), new Color(0.4f, 0.4f, 0.5f), true);
         draw.BeginWorld(new CameraView(new Vector3(0, 10, -10), Vector3.Zero, Vector3.UnitY, 50f));
-        draw.DrawSurfaces(PrimitiveMesh.Cube, [Matrix4x4.Identity, Moved], new Surface(Color.Red, Color.Clear, new TextureHandle(7, 8, 8), Lit: false));
+        draw.DrawSurfaces(PrimitiveMesh.Cube, [Matrix4x4.Identity, Moved], new Surface(Color.Red, Color.Clear, new TextureHandle(7, 8, 8), Lit: false)
+        {
+            TextureScale = new Vector2(2f, 3f),
+            TextureOffset = new Vector2(scroll, 0.5f),
+        });
         draw.DrawMeshInstanced(PrimitiveMesh.Sphere, [Moved], Color.Green);
         draw.DrawMesh(PrimitiveMesh.Plane, Moved, Color.White, new TextureHandle(3, 16, 16));
-        draw.DrawModel(new ModelHandle(5), Matrix4x4.CreateScale(2), new Surface(Color.White, new Color(0.2f, 0, 0)));
+        draw.DrawModel(new ModelHandle(5), Matrix4x4.CreateScale(2), new Surface(Color.White, new Color(0.2f, 0, 0)) { RimPower = rim, TextureOffset = new Vector2(0.25f, 0f) });
         draw.DrawLine3D(Vector3.Zero, Vector3.One, Color.Blue);
         draw.EndWorld();
         draw.BeginClip(new ScreenRect(0, 0, 360, 640));
@@ -102,6 +122,9 @@ public sealed class FrameRecorderTests
             d => DrawScene(d, x: 10.5f),
             d => DrawScene(d, label: "Wave 2"),
             d => DrawScene(d, tint: new Color(0, 0, 0, 0.5f)),
+            // A scrolling texture, a rim glow that changes.
+            d => DrawScene(d, scroll: 0.125f),
+            d => DrawScene(d, rim: 3f),
         ];
         foreach (var change in changes)
         {
@@ -171,6 +194,47 @@ public sealed class FrameRecorderTests
         recorder.DrawEvery = 1;
         DrawScene(recorder, x: 7);
         Assert.Equal("kept", inner.Calls[^1]);
+    }
+
+    [Fact]
+    public void AFrameTheDeviceCannotShowAgainOrReadBackIsDrawnAgainForIt()
+    {
+        var inner = new WindowLog();
+        var recorder = new FrameRecorder(inner, () => false);
+        DrawScene(recorder, x: 4);
+        DrawScene(recorder, x: 4);
+        Assert.Equal((2L, 0L), (recorder.FramesDrawn, recorder.FramesRepeated));
+        var frame = inner.Calls[inner.Calls.FindLastIndex(c => c.StartsWith("begin ", StringComparison.Ordinal))..];
+
+        // Its picture: the same frame drawn again where it can be read back, then read; a second picture only reads.
+        inner.Calls.Clear();
+        Assert.True(recorder.SaveScreenshot("a.png"));
+        Assert.True(recorder.SaveScreenshot("b.png"));
+        Assert.Equal(["keep next", .. frame, "picture a.png", "picture b.png"], inner.Calls);
+
+        // Inside a frame being recorded, the picture is still the last frame shown.
+        DrawScene(recorder, x: 4);
+        recorder.BeginFrame(Color.White);
+        inner.Calls.Clear();
+        Assert.True(recorder.SaveScreenshot("c.png"));
+        Assert.Equal(["keep next", .. frame, "picture c.png"], inner.Calls);
+        recorder.EndFrame();
+
+        // A frame left undrawn is drawn for its picture once, and is then the one shown; so is one left undrawn after a
+        // picture was taken (the picture before it is no longer the last frame).
+        var skipping = new FrameRecorder(inner = new WindowLog(), () => true) { DrawEvery = 3 };
+        for (var x = 1; x <= 3; x++) DrawScene(skipping, x: x);
+        foreach (var x in new[] { 4, 5 })
+        {
+            DrawScene(skipping, x: x);
+            var from = inner.Calls.Count;
+            Assert.True(skipping.SaveScreenshot("d.png"));
+            var calls = inner.Calls[from..];
+            Assert.Equal("keep next", calls[0]);
+            Assert.Single(calls, c => c.StartsWith("begin ", StringComparison.Ordinal));
+            Assert.Contains(calls, c => c.StartsWith(FormattableString.Invariant($"rect ScreenRect {{ X = {x},"), StringComparison.Ordinal));
+        }
+        Assert.Equal(3L, skipping.FramesDrawn);
     }
 
     [Fact]

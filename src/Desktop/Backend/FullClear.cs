@@ -1,0 +1,41 @@
+// Clears a frame's colour, depth and stencil in one call. The window's depth buffer keeps a stencil beside each depth
+// value; the library's clear (colour and depth) must then leave the stencil as it is, which a software renderer does
+// pixel by pixel, and a graphics card clears a packed depth and stencil fastest whole as well. Nothing draws with the
+// stencil, so clearing it too changes no picture. The library has no such clear: the call goes to the system's GL
+// (the same context, on the thread that draws); where it cannot be found, the library's own clear stands in.
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Fray.Desktop.Backend;
+
+static unsafe class FullClear
+{
+    const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, StencilBufferBit = 0x400;
+
+    static readonly delegate* unmanaged<uint, void> GlClear = Find();
+
+    static delegate* unmanaged<uint, void> Find()
+    {
+        string[] libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+        foreach (var name in libraries)
+            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glClear", out var clear))
+                return (delegate* unmanaged<uint, void>)clear;
+        return null;
+    }
+
+    /// <summary>Clears the framebuffer being drawn into to the colour, with the depth at its farthest.</summary>
+    public static void Clear(Color color)
+    {
+        if (GlClear == null)
+        {
+            Raylib.ClearBackground(color);
+            return;
+        }
+        // Whatever the batch holds belongs before the clear.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        GlClear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
+    }
+}
