@@ -105,14 +105,17 @@ public class JobSchedulerTests
         protected override void Execute(int batch)
         {
             Interlocked.Increment(ref Runs[batch]);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             if (JobScheduler.CurrentThreadIndex == 0)
             {
+                // Gives the worker time to wake and start on its range (a sleeping worker takes tens of
+                // microseconds), or the calling thread would run everything before it came.
+                while (Volatile.Read(ref WorkerRan) == 0 && clock.ElapsedMilliseconds < 200) Thread.Yield();
                 Interlocked.Increment(ref _callerRan);
                 return;
             }
             Interlocked.Increment(ref WorkerRan);
             // Held until the calling thread has run every other batch; a fixed split would leave three undone.
-            var clock = System.Diagnostics.Stopwatch.StartNew();
             while (Volatile.Read(ref _callerRan) < Runs.Length - 1)
             {
                 if (clock.ElapsedMilliseconds > 10_000) { TimedOut = true; return; }
