@@ -1,10 +1,10 @@
 // Persistent worker threads that run one parallel job at a time, split into batches the workers (and the
 // waiting thread) claim in turn. Work objects are pooled, so scheduling allocates nothing when warm.
-// A job asks for only as many workers as it has batches to share, and each of them is woken on a line of its
-// own: the scheduling thread wakes two, each woken worker the next two, so no thread pays for more than two
-// wake-ups. Between jobs a worker spins for a few microseconds (a job right behind the last one is caught
-// without a kernel call), then sleeps until it is asked again: an idle scheduler costs no CPU, and a worker a
-// job does not need is not disturbed.
+// A job asks for only as many workers as it has batches to share, each of them on a line of its own; the
+// scheduling thread asks them all itself (passing the call on from worker to worker was measured slower: a
+// sleeping worker takes tens of microseconds to wake on these machines). Between jobs a worker spins for a few
+// microseconds (a job right behind the last one is caught without a kernel call), then sleeps until it is
+// asked again: an idle scheduler costs no CPU, and a worker a job does not need is not disturbed.
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -42,9 +42,8 @@ public sealed class JobScheduler : IDisposable
     readonly Slot[] _slots;
     readonly object[] _gates;
     readonly Lock _scheduleGate = new();
-    // Numbers the jobs that want helpers; _helpers is how many the newest one wants.
+    // Numbers the jobs that want helpers.
     int _epoch;
-    int _helpers;
     JobWork? _current;
     volatile bool _disposed;
 
@@ -85,9 +84,6 @@ public sealed class JobScheduler : IDisposable
         {
             seen = WaitForTicket(index, seen);
             if (_disposed) return;
-            // Pass the job on before starting on it: the workers below this one in the wake-up tree.
-            var helpers = Volatile.Read(ref _helpers);
-            WakeBelow(index, helpers, seen);
             Volatile.Read(ref _current)?.RunBatches(index);
         }
     }
@@ -125,7 +121,7 @@ public sealed class JobScheduler : IDisposable
     void Ask(int index, int epoch)
     {
         ref var slot = ref _slots[index];
-        // Raised, never lowered: a late waker passing on an older job must not hide a newer one.
+        // Raised, never lowered: a ticket that went back could be taken for one already seen.
         var ticket = Volatile.Read(ref slot.Ticket);
         while (ticket - epoch < 0)
         {
@@ -139,20 +135,11 @@ public sealed class JobScheduler : IDisposable
         lock (gate) Monitor.Pulse(gate);
     }
 
-    /// <summary>Wakes the two workers under <paramref name="index"/> (0 is the scheduling thread) among the first <paramref name="helpers"/>.</summary>
-    void WakeBelow(int index, int helpers, int epoch)
-    {
-        var first = 2 * index + 1;
-        if (first <= helpers) Ask(first, epoch);
-        if (first + 1 <= helpers) Ask(first + 1, epoch);
-    }
-
     /// <summary>Lets the first <paramref name="helpers"/> workers in on the current job.</summary>
     void Wake(int helpers)
     {
-        Volatile.Write(ref _helpers, helpers);
         var epoch = Interlocked.Increment(ref _epoch);
-        WakeBelow(0, helpers, epoch);
+        for (var i = 1; i <= helpers; i++) Ask(i, epoch);
     }
 
     internal JobHandle Schedule(JobWork work)
@@ -188,8 +175,7 @@ public sealed class JobScheduler : IDisposable
     public void Dispose()
     {
         _disposed = true;
-        var epoch = Interlocked.Increment(ref _epoch);
-        for (var i = 1; i <= WorkerCount; i++) Ask(i, epoch);
+        Wake(WorkerCount);
     }
 }
 
