@@ -55,13 +55,25 @@ static class EcsQuickRun
         var (simdP, simdV) = Arrays(Count);
         Group("SIMD", scalar, ("plain Vector256", () => SimdKernel(simdP, simdV, Dt)),
             ("query RunChunks", () => query.RunChunks(new MoveChunk(Dt))));
+        var (simdHotP, simdHotV) = Arrays(Count);
+        using var plain = new PlainWorkers(7);
+        Action<int> simdHotSlice = i => SimdSlice(simdHotP, simdHotV, i);
         Group("SIMD 8 threads", scalar, ("plain Parallel.For", () => Parallel.For(0, 8, options, i => SimdSlice(simdP, simdV, i))),
+            new Row("plain threads, fixed slices, spinning", () => plain.Run(simdHotSlice), plain.Prime),
             ("query RunChunksParallel", () => wideQuery.RunChunksParallel(new MoveChunk(Dt))));
         var (halfP, halfV) = Arrays(Count / 2);
         Group("tagged half", scalar, ("plain dense half", () => PlainLoop(halfP, halfV, 0, Count / 2)),
             ("query With<tag>", () => taggedQuery.Run(new Move(Dt))));
         var (wideP, wideV) = Arrays(Count);
+        // The ceiling: threads of a plain pool on fixed slices of arrays of their own, set spinning before the
+        // timed part (nothing a pool could do faster), and the same pool woken from sleep inside it.
+        var (hotP, hotV) = Arrays(Count);
+        var (coldP, coldV) = Arrays(Count);
+        Action<int> hotSlice = i => PlainLoop(hotP, hotV, i * (Count / 8), (i + 1) * (Count / 8));
+        Action<int> coldSlice = i => PlainLoop(coldP, coldV, i * (Count / 8), (i + 1) * (Count / 8));
         Group("8 threads", scalar, ("plain Parallel.For", () => Parallel.For(0, 8, options, i => PlainLoop(wideP, wideV, i * (Count / 8), (i + 1) * (Count / 8)))),
+            new Row("plain threads, fixed slices, spinning", () => plain.Run(hotSlice), plain.Prime),
+            ("plain threads, fixed slices, woken", () => plain.Run(coldSlice)),
             ("query RunParallel", () => wideQuery.RunParallel(new Move(Dt))));
 
         // Fixed cost of one parallel call on a small set, the size of a battle system's query.
@@ -69,6 +81,9 @@ static class EcsQuickRun
         var smallQuery = small.Query<BenchPosition, BenchVelocity>();
         var us = Measure(() => Parallel.For(0, 8, options, i => PlainLoop(positions, velocities, i * 2000, (i + 1) * 2000)), 201);
         Console.WriteLine($"16k entities, 8 threads: Parallel.For min {us.Min * 1e6:0.0} us, median {us.Median * 1e6:0.0} us");
+        Action<int> smallSlice = i => PlainLoop(positions, velocities, i * 2000, (i + 1) * 2000);
+        us = Measure(() => plain.Run(smallSlice), 201);
+        Console.WriteLine($"16k entities, 8 threads: plain threads woken min {us.Min * 1e6:0.0} us, median {us.Median * 1e6:0.0} us");
         us = Measure(() => smallQuery.RunParallel(new Move(Dt)), 201);
         Console.WriteLine($"16k entities, 8 threads: query RunParallel min {us.Min * 1e6:0.0} us, median {us.Median * 1e6:0.0} us");
         us = Measure(() => PlainLoop(positions, velocities, 0, 16_000), 201);
@@ -394,19 +409,25 @@ static class EcsQuickRun
     }
 
     /// <summary>Rows measured round by round in turn with the scalar loop; each printed as min / median ratio to it.</summary>
-    static void Group(string name, Action scalar, params (string Name, Action Body)[] rows)
+    static void Group(string name, Action scalar, params Row[] rows)
     {
         var bodies = new Action[rows.Length + 1];
+        var prepares = new Action?[rows.Length + 1];
         bodies[0] = scalar;
-        for (var i = 0; i < rows.Length; i++) bodies[i + 1] = rows[i].Body;
+        for (var i = 0; i < rows.Length; i++) (bodies[i + 1], prepares[i + 1]) = (rows[i].Body, rows[i].Prepare);
         var warm = Stopwatch.StartNew();
         while (warm.ElapsedMilliseconds < 400 * bodies.Length)
-            foreach (var body in bodies) body();
+            for (var b = 0; b < bodies.Length; b++)
+            {
+                prepares[b]?.Invoke();
+                bodies[b]();
+            }
         var times = new double[bodies.Length][];
         for (var b = 0; b < bodies.Length; b++) times[b] = new double[Rounds];
         for (var r = 0; r < Rounds; r++)
             for (var b = 0; b < bodies.Length; b++)
             {
+                prepares[b]?.Invoke();
                 var start = Stopwatch.GetTimestamp();
                 bodies[b]();
                 times[b][r] = Stopwatch.GetElapsedTime(start).TotalSeconds;
@@ -419,6 +440,12 @@ static class EcsQuickRun
             var t = times[i + 1];
             Console.WriteLine($"  {rows[i].Name,-40} {t[0] / min:0.00} / {t[Rounds / 2] / median:0.00}   ({t[0] * 1e3:0.00} / {t[Rounds / 2] * 1e3:0.00} ms)");
         }
+    }
+
+    /// <summary>A row of a group: its body is timed, its preparation (when given) runs just before, untimed.</summary>
+    readonly record struct Row(string Name, Action Body, Action? Prepare = null)
+    {
+        public static implicit operator Row((string Name, Action Body) row) => new(row.Name, row.Body);
     }
 
     static void PerEntity(string name, Figures figures, int count) =>

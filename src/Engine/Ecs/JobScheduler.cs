@@ -1,9 +1,13 @@
 // Persistent worker threads that run one parallel job at a time, split into batches the workers (and the
 // waiting thread) claim in turn. Work objects are pooled, so scheduling allocates nothing when warm.
-// Between jobs a worker spins for a few microseconds (the next system's job usually comes within them, and
-// catching it costs no kernel call), then blocks: an idle scheduler costs no CPU.
+// A job asks for only as many workers as it has batches to share, each of them on a line of its own; the
+// scheduling thread asks them all itself (passing the call on from worker to worker was measured slower: a
+// sleeping worker takes tens of microseconds to wake on these machines). Between jobs a worker spins for a few
+// microseconds (a job right behind the last one is caught without a kernel call), then sleeps until it is
+// asked again: an idle scheduler costs no CPU, and a worker a job does not need is not disturbed.
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Fray.Engine.Diagnostics;
 
 namespace Fray.Engine.Ecs;
@@ -19,15 +23,27 @@ public sealed class JobScheduler : IDisposable
     [ThreadStatic] static int t_threadIndex;
     [ThreadStatic] static int t_insideJob;
 
-    /// <summary>How long a worker looks for the next job before it blocks.</summary>
-    static readonly long SpinTicks = Stopwatch.Frequency * 20 / 1_000_000;
+    // How long a worker looks for the next job before it sleeps. Short: in a battle frame most jobs follow the one before by more than 20 us, so a longer look mostly
+    // burns a core; a job scheduled straight after the last one is still caught.
+    static readonly long SpinTicks = Stopwatch.Frequency * 5 / 1_000_000;
+
+    // One worker's wake-up state, a cache line away from the next worker's: the thread that wakes a worker
+    // writes only its line, and a spinning worker reads only its own.
+    [StructLayout(LayoutKind.Explicit, Size = 128)]
+    struct Slot
+    {
+        // The newest job number this worker is asked to help with; it only grows.
+        [FieldOffset(0)] public int Ticket;
+        // Set while the worker sleeps (or is about to): a waker that sees it must signal the worker's gate.
+        [FieldOffset(4)] public int Sleeping;
+    }
 
     readonly Thread[] _threads;
+    readonly Slot[] _slots;
+    readonly object[] _gates;
     readonly Lock _scheduleGate = new();
-    // Bumped for every job that wants helpers; workers wait for it to move. Sleepers wait on _sleepGate.
+    // Numbers the jobs that want helpers.
     int _epoch;
-    int _sleepers;
-    readonly object _sleepGate = new();
     JobWork? _current;
     volatile bool _disposed;
 
@@ -36,6 +52,9 @@ public sealed class JobScheduler : IDisposable
     {
         WorkerCount = Math.Max(0, workers);
         _threads = new Thread[WorkerCount];
+        _slots = new Slot[WorkerCount + 1];
+        _gates = new object[WorkerCount + 1];
+        for (var i = 0; i <= WorkerCount; i++) _gates[i] = new object();
         for (var i = 0; i < WorkerCount; i++)
         {
             var index = i + 1;
@@ -60,52 +79,67 @@ public sealed class JobScheduler : IDisposable
     void WorkerLoop(int index)
     {
         t_threadIndex = index;
-        var seen = Volatile.Read(ref _epoch);
+        var seen = 0;
         while (true)
         {
-            seen = WaitForWork(seen);
+            seen = WaitForTicket(index, seen);
             if (_disposed) return;
-            Volatile.Read(ref _current)?.RunBatches();
+            Volatile.Read(ref _current)?.RunBatches(index);
         }
     }
 
-    /// <summary>Returns once the epoch has moved past <paramref name="seen"/>: spinning at first, then blocked.</summary>
-    int WaitForWork(int seen)
+    /// <summary>Returns the worker's ticket once it has moved past <paramref name="seen"/>: spinning at first, then asleep.</summary>
+    int WaitForTicket(int index, int seen)
     {
+        ref var slot = ref _slots[index];
         var deadline = Stopwatch.GetTimestamp() + SpinTicks;
-        while (Volatile.Read(ref _epoch) == seen)
+        while (Volatile.Read(ref slot.Ticket) == seen)
         {
-            if (Stopwatch.GetTimestamp() > deadline) return Block(seen);
+            if (Stopwatch.GetTimestamp() > deadline) return Sleep(index, seen);
             Thread.SpinWait(16);
         }
-        return Volatile.Read(ref _epoch);
+        return Volatile.Read(ref slot.Ticket);
     }
 
-    int Block(int seen)
+    int Sleep(int index, int seen)
     {
-        lock (_sleepGate)
+        ref var slot = ref _slots[index];
+        var gate = _gates[index];
+        lock (gate)
         {
-            // Counted before the epoch is read again, and the waker bumps the epoch before it reads the count
-            // (both full fences): either this sees the new epoch or the waker sees this sleeper and pulses.
-            Interlocked.Increment(ref _sleepers);
-            while (Volatile.Read(ref _epoch) == seen && !_disposed) Monitor.Wait(_sleepGate);
-            Interlocked.Decrement(ref _sleepers);
+            // Marked before the ticket is read again, and a waker raises the ticket before it reads the mark
+            // (both full fences): either this sees the new ticket or the waker sees the mark and pulses, which
+            // it can only do once this thread waits, since it holds the gate until then.
+            Interlocked.Exchange(ref slot.Sleeping, 1);
+            while (Volatile.Read(ref slot.Ticket) == seen && !_disposed) Monitor.Wait(gate);
+            Volatile.Write(ref slot.Sleeping, 0);
         }
-        return Volatile.Read(ref _epoch);
+        return Volatile.Read(ref slot.Ticket);
     }
 
-    /// <summary>Lets up to <paramref name="helpers"/> workers in on the current job: spinning ones see it at once,
-    /// sleeping ones are woken (all of them when the job has work for all).</summary>
+    /// <summary>Asks worker <paramref name="index"/> in on job <paramref name="epoch"/>, waking it if it sleeps.</summary>
+    void Ask(int index, int epoch)
+    {
+        ref var slot = ref _slots[index];
+        // Raised, never lowered: a ticket that went back could be taken for one already seen.
+        var ticket = Volatile.Read(ref slot.Ticket);
+        while (ticket - epoch < 0)
+        {
+            var was = Interlocked.CompareExchange(ref slot.Ticket, epoch, ticket);
+            if (was == ticket) break;
+            ticket = was;
+        }
+        Interlocked.MemoryBarrier();
+        if (Volatile.Read(ref slot.Sleeping) == 0) return;
+        var gate = _gates[index];
+        lock (gate) Monitor.Pulse(gate);
+    }
+
+    /// <summary>Lets the first <paramref name="helpers"/> workers in on the current job.</summary>
     void Wake(int helpers)
     {
-        Interlocked.Increment(ref _epoch);
-        if (Volatile.Read(ref _sleepers) == 0) return;
-        lock (_sleepGate)
-        {
-            if (helpers >= _sleepers) Monitor.PulseAll(_sleepGate);
-            else
-                for (var i = 0; i < helpers; i++) Monitor.Pulse(_sleepGate);
-        }
+        var epoch = Interlocked.Increment(ref _epoch);
+        for (var i = 1; i <= helpers; i++) Ask(i, epoch);
     }
 
     internal JobHandle Schedule(JobWork work)
@@ -118,9 +152,10 @@ public sealed class JobScheduler : IDisposable
             // to whoever holds its handle (another world, or another test on another thread), whose Complete
             // would otherwise return quietly while the error surfaced here.
             Volatile.Read(ref _current)?.RunToEnd(this);
-            work.Start(this);
+            var helpers = work.BatchCount > 1 ? Math.Min(WorkerCount, work.BatchCount - 1) : 0;
+            work.Start(this, helpers + 1);
             Volatile.Write(ref _current, work);
-            if (work.BatchCount > 1 && WorkerCount > 0) Wake(Math.Min(WorkerCount, work.BatchCount - 1));
+            if (helpers > 0) Wake(helpers);
             return new JobHandle(work, work.Generation);
         }
     }
@@ -128,7 +163,10 @@ public sealed class JobScheduler : IDisposable
     /// <summary>A finished work stops being current before it can go back to its pool and be reused.</summary>
     internal void Release(JobWork work) => Interlocked.CompareExchange(ref _current, null, work);
 
-    internal void WakeWorkers() => Wake(WorkerCount);
+    internal void WakeWorkers()
+    {
+        if (WorkerCount > 0) Wake(WorkerCount);
+    }
 
     internal static void EnterJob() => t_insideJob++;
     internal static void ExitJob() => t_insideJob--;
@@ -137,7 +175,7 @@ public sealed class JobScheduler : IDisposable
     public void Dispose()
     {
         _disposed = true;
-        if (WorkerCount > 0) Wake(WorkerCount);
+        Wake(WorkerCount);
     }
 }
 
@@ -168,7 +206,15 @@ public readonly struct JobHandle
 
 internal abstract class JobWork
 {
-    int _next;
+    // Each taking part thread owns a contiguous range of the batches and claims them from a word of its own (a
+    // cache line apart from the others'), then takes what is left in the other ranges: the split is fixed while
+    // every thread keeps up, and a thread the machine holds back has its share taken over. A word holds the
+    // range's end above its next batch, so one atomic add claims a batch of exactly the run that word was set
+    // for: a late thread still holding a word of a finished run finds it spent, never a batch index it would
+    // read against another run's end.
+    const int WordStride = 16;
+    long[] _claims = new long[WordStride];
+    int _ranges = 1;
     int _done;
     // The generation whose completion has been claimed: exactly one caller per run finishes it, even when
     // a stale handle races a reuse of this work for a later run.
@@ -185,37 +231,64 @@ internal abstract class JobWork
 
     public bool IsDone => Volatile.Read(ref _done) >= Volatile.Read(ref _limit);
 
-    internal void Start(JobScheduler scheduler)
+    internal void Start(JobScheduler scheduler, int ranges)
     {
         _scheduler = scheduler;
         _owner = Environment.CurrentManagedThreadId;
         _logCapture = Log.FlowCapture;
-        // _next last: a late worker that claims a batch of the new run must count it after _done is reset.
         _done = 0;
         _error = null;
         Generation++;
-        _limit = BatchCount;
-        Volatile.Write(ref _next, 0);
+        var batches = BatchCount;
+        _limit = batches;
+        ranges = Math.Clamp(ranges, 1, Math.Max(1, batches));
+        // A new array only when the scheduler has more threads than any before: a late thread holding the old
+        // one finds its words spent.
+        if (_claims.Length < ranges * WordStride) _claims = new long[ranges * WordStride];
+        // The words last: a thread that claims a batch of this run must find the run's count and capture set.
+        for (var r = 0; r < ranges; r++)
+        {
+            var first = (int)((long)batches * r / ranges);
+            var end = (int)((long)batches * (r + 1) / ranges);
+            Volatile.Write(ref _claims[r * WordStride], ((long)end << 32) | (uint)first);
+        }
+        Volatile.Write(ref _ranges, ranges);
     }
 
-    public void RunBatches()
+    /// <summary>Runs batches until none is left unclaimed: those of range <paramref name="home"/> first, then the others'.</summary>
+    public void RunBatches(int home)
     {
         JobScheduler.EnterJob();
         var flowCapture = Log.FlowCapture;
-        Log.FlowCapture = _logCapture;
+        var ran = 0;
         try
         {
-            while (true)
+            var claims = Volatile.Read(ref _claims);
+            var ranges = Math.Min(Volatile.Read(ref _ranges), claims.Length / WordStride);
+            var start = home % ranges;
+            for (var k = 0; k < ranges; k++)
             {
-                var batch = Interlocked.Increment(ref _next) - 1;
-                if (batch >= Volatile.Read(ref _limit)) return;
-                try { Execute(batch); }
-                catch (Exception e) { Interlocked.CompareExchange(ref _error, e, null); }
-                Interlocked.Increment(ref _done);
+                var r = start + k;
+                if (r >= ranges) r -= ranges;
+                ref var word = ref claims[r * WordStride];
+                while (true)
+                {
+                    var claim = Interlocked.Increment(ref word);
+                    var batch = (int)(uint)claim - 1;
+                    if (batch >= (int)(claim >> 32)) break;
+                    // Set for each batch: a thread that came late to the previous run may take batches of this one.
+                    Log.FlowCapture = _logCapture;
+                    try { Execute(batch); }
+                    catch (Exception e) { Interlocked.CompareExchange(ref _error, e, null); }
+                    ran++;
+                }
             }
         }
         finally
         {
+            // Counted once per thread: the run cannot finish, nor this work be reused, while batches this thread
+            // ran are uncounted, so all of them belong to the run counted into.
+            if (ran > 0) Interlocked.Add(ref _done, ran);
             Log.FlowCapture = flowCapture;
             JobScheduler.ExitJob();
         }
@@ -227,7 +300,7 @@ internal abstract class JobWork
         if (IsDone) return;
         // Another thread's job runs on the workers: slot 0 is its scheduling thread's, which may be running
         // batches of it at the same time, and per-thread slots (command streams, counters) must not be shared.
-        if (Environment.CurrentManagedThreadId == _owner || scheduler.WorkerCount == 0) RunBatches();
+        if (Environment.CurrentManagedThreadId == _owner || scheduler.WorkerCount == 0) RunBatches(0);
         else scheduler.WakeWorkers();
         WaitDone();
     }
@@ -239,7 +312,7 @@ internal abstract class JobWork
             if (Volatile.Read(ref Generation) == generation) WaitDone();
             return;
         }
-        RunBatches();
+        RunBatches(0);
         WaitDone();
         var error = _error;
         _error = null;

@@ -1,0 +1,126 @@
+using Fray.Engine.Ecs;
+
+namespace Fray.Engine.Tests.Ecs;
+
+public class JobSchedulerTests
+{
+    // Batches of 512 rows: 1,024 entities make two batches, so one worker helps; 2,048 make four, three workers.
+    // A worker a job does not need is never woken for it, so it never runs a row of it.
+    [Theory]
+    [InlineData(1024, 2)]
+    [InlineData(2048, 4)]
+    public void AJobWakesOnlyTheWorkersItsBatchesNeed(int entities, int threadsAllowed)
+    {
+        using var jobs = new JobScheduler(7);
+        using var world = new World("few batches", jobs);
+        for (var i = 0; i < entities; i++) world.CreateEntity(new Position(), new Velocity { X = 1 });
+        var query = world.Query<Position, Velocity>();
+        var threads = new int[jobs.ThreadCount];
+        for (var run = 0; run < 50; run++) query.RunParallel(new CountThreads(threads));
+
+        Assert.Equal(50 * entities, threads.Sum());
+        Assert.All(threads[threadsAllowed..], count => Assert.Equal(0, count));
+    }
+
+    readonly struct CountThreads(int[] threads) : IJobEntity<Position, Velocity>
+    {
+        public void Execute(in EntityContext context, ref Position position, ref Velocity velocity)
+        {
+            position.X += velocity.X;
+            Interlocked.Increment(ref threads[context.ThreadIndex]);
+        }
+    }
+
+    // One work object run again and again, as the pools do, with a batch count that changes from run to run:
+    // workers still leaving one run must neither run a batch of it twice nor take one of the next run's
+    // batches without running it.
+    [Fact]
+    public void EveryBatchRunsOnceInEachRunOfAReusedWork()
+    {
+        using var jobs = new JobScheduler(3);
+        var work = new CountingWork();
+        for (var run = 0; run < 3000; run++)
+        {
+            var batches = 1 + run * 7 % 64;
+            work.Reset(batches);
+            jobs.Schedule(work).Complete();
+            for (var b = 0; b < batches; b++)
+                if (work.Runs[b] != 1) Assert.Fail($"run {run}: batch {b} of {batches} ran {work.Runs[b]} times");
+        }
+    }
+
+    sealed class CountingWork : JobWork
+    {
+        public readonly int[] Runs = new int[64];
+
+        public void Reset(int batches)
+        {
+            Array.Clear(Runs);
+            BatchCount = batches;
+        }
+
+        protected override void Execute(int batch)
+        {
+            Interlocked.Increment(ref Runs[batch]);
+            Thread.SpinWait(50);
+        }
+    }
+
+    // Each thread starts on a range of its own, but one the machine holds back (here: stuck in its first batch
+    // until the rest is done) must not hold up the job: the others take over what it has not started.
+    [Fact]
+    public void AHeldBackThreadsShareIsTakenOver()
+    {
+        using var jobs = new JobScheduler(1);
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            var work = new StuckWorkerWork(8);
+            jobs.Schedule(work).Complete();
+
+            Assert.All(work.Runs, runs => Assert.Equal(1, runs));
+            Assert.False(work.TimedOut);
+            if (work.WorkerRan > 0)
+            {
+                // The worker took part, sat in one batch, and the calling thread ran all the others.
+                Assert.Equal(1, work.WorkerRan);
+                return;
+            }
+        }
+        Assert.Fail("the worker never took part in 20 runs");
+    }
+
+    sealed class StuckWorkerWork : JobWork
+    {
+        public readonly int[] Runs;
+        public int WorkerRan;
+        public bool TimedOut;
+        int _callerRan;
+
+        public StuckWorkerWork(int batches)
+        {
+            Runs = new int[batches];
+            BatchCount = batches;
+        }
+
+        protected override void Execute(int batch)
+        {
+            Interlocked.Increment(ref Runs[batch]);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            if (JobScheduler.CurrentThreadIndex == 0)
+            {
+                // Gives the worker time to wake and start on its range (a sleeping worker takes tens of
+                // microseconds), or the calling thread would run everything before it came.
+                while (Volatile.Read(ref WorkerRan) == 0 && clock.ElapsedMilliseconds < 200) Thread.Yield();
+                Interlocked.Increment(ref _callerRan);
+                return;
+            }
+            Interlocked.Increment(ref WorkerRan);
+            // Held until the calling thread has run every other batch; a fixed split would leave three undone.
+            while (Volatile.Read(ref _callerRan) < Runs.Length - 1)
+            {
+                if (clock.ElapsedMilliseconds > 10_000) { TimedOut = true; return; }
+                Thread.Yield();
+            }
+        }
+    }
+}
