@@ -71,13 +71,8 @@ public sealed partial class CollisionWorld
         {
             if (body.IsSphere)
             {
-                // The same arithmetic as OverlapSphere's, so the same points and distances.
-                var sphereCentre = (item.Min + item.Max) * 0.5f;
-                var sphereRadius = (item.Max.X - item.Min.X) * 0.5f;
-                var offset = center - sphereCentre;
-                var reach = radius + sphereRadius;
-                var d2 = offset.LengthSquared();
-                if (d2 > reach * reach) return;
+                // Measured as OverlapSphere measures, so the same points and distances.
+                if (!SphereInReach(item, center, radius, out var sphereCentre, out var sphereRadius, out var offset, out var d2)) return;
                 VisitSphere(body.Entity, sphereCentre, sphereRadius, offset, d2);
                 return;
             }

@@ -626,6 +626,20 @@ public sealed partial class CollisionWorld
         return hits.Count > first;
     }
 
+    /// <summary>The sphere a cell's bounds hold and its offset from a query sphere's centre; false when the two do not
+    /// reach each other. Every sphere query measures with this, so they find the same points and distances.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool SphereInReach(in CellBounds item, Vector3 center, float radius, out Vector3 sphereCentre, out float sphereRadius,
+        out Vector3 offset, out float d2)
+    {
+        sphereCentre = (item.Min + item.Max) * 0.5f;
+        sphereRadius = (item.Max.X - item.Min.X) * 0.5f;
+        offset = center - sphereCentre;
+        var reach = radius + sphereRadius;
+        d2 = offset.LengthSquared();
+        return !(d2 > reach * reach);   // NaN goes on to the exact test, as it always did
+    }
+
     struct OverlapVisitor(Vector3 center, float radius, List<DistanceHit> hits) : IShapeVisitor
     {
         public readonly int ListedCount => 0;
@@ -638,12 +652,7 @@ public sealed partial class CollisionWorld
             if (body.IsSphere)
             {
                 // The common case (creatures, bullets), answered from the cell's copy of the bounds.
-                var sphereCentre = (item.Min + item.Max) * 0.5f;
-                var sphereRadius = (item.Max.X - item.Min.X) * 0.5f;
-                var offset = center - sphereCentre;
-                var reach = radius + sphereRadius;
-                var d2 = offset.LengthSquared();
-                if (d2 > reach * reach) return;
+                if (!SphereInReach(item, center, radius, out var sphereCentre, out var sphereRadius, out var offset, out var d2)) return;
                 var len = MathF.Sqrt(d2);
                 var n = len > 1e-7f ? offset / len : Vector3.UnitY;
                 hits.Add(new DistanceHit { Entity = body.Entity, Position = sphereCentre + n * sphereRadius, SurfaceNormal = n, Distance = len - sphereRadius });
