@@ -4,32 +4,10 @@ using Fray.Engine.Physics;
 
 namespace Fray.Engine.Tests.Physics;
 
-public sealed class CollisionQueryTests : IDisposable
+public sealed class CollisionQueryTests() : BodiesFixture("queries")
 {
     const uint Monster = 4, Character = 8, Ground = 16;
     static readonly CollisionFilter QueryAll = new(0xFFFFFFFFu, 0xFFFFFFFFu);
-
-    readonly World _world = new("queries");
-    readonly PhysicsWorld _physics = new();
-    readonly List<ColliderRef> _colliders = [];
-
-    public void Dispose()
-    {
-        _physics.Dispose();
-        _world.Dispose();
-        foreach (var c in _colliders) c.Dispose();
-    }
-
-    Entity Body(ColliderRef collider, Vector3 position, Quaternion? rotation = null)
-    {
-        _colliders.Add(collider);
-        var e = _world.CreateEntity();
-        _world.Add(e, LocalTransform.FromPositionRotationScale(position, rotation ?? Quaternion.Identity, 1f));
-        _world.Add(e, new PhysicsCollider { Value = collider });
-        return e;
-    }
-
-    static CollisionFilter Layer(uint layer) => new(layer, 0xFFFFFFFFu);
 
     CollisionWorld Snapshot()
     {

@@ -7,31 +7,9 @@ namespace Fray.Engine.Tests.Physics;
 // The keep-one queries (and the same over a body subset) must name the body a walk over OverlapSphere's hits names:
 // the nearest accepted hit point (strictly nearer wins, so equal distances keep the lower entity), or the first
 // accepted hit.
-public sealed class KeepOneQueryTests : IDisposable
+public sealed class KeepOneQueryTests() : BodiesFixture("keep one")
 {
     const uint Monster = 4, Character = 8, Bullet = 64;
-
-    readonly World _world = new("keep one");
-    readonly PhysicsWorld _physics = new();
-    readonly List<ColliderRef> _colliders = [];
-
-    public void Dispose()
-    {
-        _physics.Dispose();
-        _world.Dispose();
-        foreach (var c in _colliders) c.Dispose();
-    }
-
-    Entity Body(ColliderRef collider, Vector3 position, Quaternion? rotation = null)
-    {
-        _colliders.Add(collider);
-        var e = _world.CreateEntity();
-        _world.Add(e, LocalTransform.FromPositionRotationScale(position, rotation ?? Quaternion.Identity, 1f));
-        _world.Add(e, new PhysicsCollider { Value = collider });
-        return e;
-    }
-
-    static CollisionFilter Layer(uint layer) => new(layer, 0xFFFFFFFFu);
 
     // Takes every third entity by index, and counts how often it is asked.
     struct EveryThird : IBodyAccept
