@@ -224,6 +224,7 @@ public class WaveFrameBench
                 + $"(median {times[frames / 2]:F3}, 99th percentile {times[frames * 99 / 100]:F3}, best {times[0]:F3}), {bytes / frames} B allocated per frame (median {frameBytes[frames / 2]} B, {frameBytes.Count(b => b == 0)} of {frames} frames none; on all threads {allMean} B, median {allBytes[frames / 2]} B, {allBytes.Count(b => b == 0)} frames none), "
                 + $"{shotsPerFrame:F0} bullets shot a frame, {processor:F2} ms of processor time a frame on all threads; plain loop {plain * 1000:F2} us");
             Console.WriteLine($"  battle state hash after the timed frames: {stateHash:X16}");
+            Console.WriteLine($"  monster heights: {HeightText(world)}");
             Console.WriteLine($"  slowest frames: {string.Join(", ", slowest)}; collections in {collected} of {frames} frames");
             Console.WriteLine($"  median frame by views linked: {typical}; {counts.Sum(c => c.Switches)} involuntary switches of this thread in {frames} frames");
             var costs = new Dictionary<string, double>();
@@ -264,6 +265,22 @@ public class WaveFrameBench
             CrowdRun(world);
             bench.Cleanup();
         }
+    }
+
+    // Monsters walk on flat ground at height 0: one below it has sunk through the floor.
+    static string HeightText(World world)
+    {
+        var lowest = float.PositiveInfinity;
+        var sunk = 0;
+        var count = 0;
+        foreach (var e in world.Query().With<MonsterEnemy>().With<LocalTransform>())
+        {
+            var y = world.Get<LocalTransform>(e).Position.Y;
+            lowest = MathF.Min(lowest, y);
+            if (y < -0.01f) sunk++;
+            count++;
+        }
+        return $"lowest {lowest:F3}, {sunk} of {count} below the ground";
     }
 
     static string StepText(PhysicsWorld.StepTimes? step) => step is not { } t ? "no physics step"

@@ -147,6 +147,20 @@ public sealed class CreatureRepelTests
     }
 
     [Fact]
+    public void APushFromAboveGoesAlongTheGroundAndLeavesAFallingBodysVerticalSpeed()
+    {
+        Request(_monster, new Vector3(0.6f, -0.8f, 0), 7);
+        _f.Step();
+        Assert.Equal(new Vector3(1 + 0.6f * 7, 0, 2), Repel.TargetPos);
+        // The crowd lets this one fall to the ground below it; the push does not stop or speed the fall.
+        W.Set(_monster, new PhysicsVelocity { Linear = new Vector3(0, -4, 0) });
+        _f.Step();
+        var v = W.Get<PhysicsVelocity>(_monster).Linear;
+        Assert.Equal(0.6f * 7 * 5, v.X, 1e-4f);
+        Assert.Equal((-4f, 0f), (v.Y, v.Z));
+    }
+
+    [Fact]
     public void ACreatureWithoutABodyStillRunsItsPushOut()
     {
         W.Remove<PhysicsVelocity>(_monster);

@@ -3,6 +3,7 @@
 // push ends by time, not by arrival; the physics step of the next frame integrates the velocity. Death ends it.
 // A creature without a body (the crowd moves such agents by their transform) still runs its push out, so it is not
 // left knocked back for good; there is just no velocity to write.
+using System.Numerics;
 using Fray.Engine;
 using Fray.Engine.Ecs;
 using Fray.Engine.Physics;
@@ -40,7 +41,9 @@ public sealed class CreatureRepelSystem() : BattleSystem(BattleNeeds.Mission)
             }
             if (!(repel.Timer > 0))
             {
-                repel.TargetPos = transform.Position + repel.Forward * repel.Distance;
+                // Along the ground: a hit from above or below gives its direction a vertical part, and monster bodies
+                // neither collide with the floor nor feel gravity, so a push down into it would sink them for good.
+                repel.TargetPos = transform.Position + new Vector3(repel.Forward.X, 0f, repel.Forward.Z) * repel.Distance;
                 repel.Timer += dt;
                 return;
             }
@@ -62,7 +65,9 @@ public sealed class CreatureRepelSystem() : BattleSystem(BattleNeeds.Mission)
             {
                 // The creature's own row: no other job writes it.
                 ref var velocity = ref velocities.GetRef(entity);
-                velocity.Linear = (repel.TargetPos - transform.Position) * (repel.Distance / repel.ContTime);
+                // The vertical speed stays the crowd's, which lets a raised creature fall to the ground below it.
+                var way = (repel.TargetPos - transform.Position) * (repel.Distance / repel.ContTime);
+                velocity.Linear = new Vector3(way.X, velocity.Linear.Y, way.Z);
                 velocity.Angular = default;
             }
             repel.Timer += dt;
