@@ -128,6 +128,27 @@ public sealed class AndroidGameServicesTests : IDisposable
         Assert.Equal("user False", calls[^1]);
     }
 
+    // A timed run's frames can race ahead of the services, which answer in real time: 20 s of frames in no real
+    // time is no time-out; the wait times out once 7 real seconds have passed as well.
+    [Fact]
+    public void AFrameClockAheadOfRealTimeReportsNoTimeOutThatDidNotHappen()
+    {
+        _world.Behaviour("games.list").Mode = ServiceAnswerMode.Silent;
+        using var log = Log.Capture();
+        var calls = new List<string>();
+        _world.RealClockRuns = false;
+        AndroidGameServices.GetSaveList(i => calls.Add("list " + i.Success));
+        _world.Wait(20f);
+        _world.PassRealTime(6.75);
+        _world.Wait(1f);
+        Assert.Empty(calls);
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("TIME_OUT", StringComparison.Ordinal));
+        _world.PassRealTime(0.5);
+        _world.Wait(0.5f);
+        Assert.Equal(["list False"], calls);
+        Assert.True(log.Contains(LogLevel.Error, "AndroidGameServices GetSaveList TIME_OUT"));
+    }
+
     [Fact]
     public void ThePickerTimesOutWhileThePlayerChoosesThenGivesTheChoice()
     {

@@ -5,7 +5,8 @@ namespace Fray.Game.Tests.Business;
 
 /// <summary>
 /// A frame loop with the action queue and a running script host whose ad callback records each event, over
-/// stand-ins that answer at once on their thread and keep their files in a folder of the test's own.
+/// stand-ins that answer at once on their thread and keep their files in a folder of the test's own. The
+/// time-outs' real clock keeps pace with the frames unless a test holds it (<see cref="RealClockRuns"/>).
 /// </summary>
 sealed class ServiceWorld : IDisposable
 {
@@ -14,8 +15,12 @@ sealed class ServiceWorld : IDisposable
     readonly Func<JavaScriptLoader> _previousLoader = JavaScriptLauncher.CreateLoader;
     readonly string _root = Path.Combine(Path.GetTempPath(), "fray-services-" + Guid.NewGuid().ToString("N"));
 
+    readonly Func<double> _previousClock = ServiceTimeout.RealSeconds;
+    double _realSeconds;
+
     public ServiceWorld(string? bootstrap = null)
     {
+        ServiceTimeout.RealSeconds = () => _realSeconds;
         Startup.StartupStatics.Reset();
         ServiceSettings.RootOverride = _root;
         Settings = new ServiceSettings { ConsentRequired = false };
@@ -28,8 +33,23 @@ sealed class ServiceWorld : IDisposable
         JavaScriptLauncher.CreateLoader = () => new JavaScriptLoader(new FakeBuiltins(resources), new FakeFiles([]), "TsClient/output/");
         JSManager.Create();
         JSManager.StartRun();
-        Host.Frames(21, Dt);
+        Frames(21);
         if (bootstrap is null) JavaScriptLauncher.Inst!.JsOnAdEvent = (e, p) => Events.Add(p is null ? e.ToString() : e + ":" + p);
+    }
+
+    /// <summary>Whether real time passes with the frames; false plays a frame clock running ahead of real time.</summary>
+    public bool RealClockRuns { get; set; } = true;
+
+    /// <summary>Moves the real clock alone, as a wait between frames does.</summary>
+    public void PassRealTime(double seconds) => _realSeconds += seconds;
+
+    void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (RealClockRuns) _realSeconds += Dt;
+            Host.Frames(1, Dt);
+        }
     }
 
     public ServiceSettings Settings { get; }
@@ -47,7 +67,7 @@ sealed class ServiceWorld : IDisposable
         for (var i = 0; i < frames; i++)
         {
             LocalService.WaitIdle();
-            Host.Frames(1, Dt);
+            Frames(1);
         }
     }
 
@@ -57,13 +77,14 @@ sealed class ServiceWorld : IDisposable
         for (var t = 0f; t < seconds - 1e-4f; t += Dt)
         {
             LocalService.WaitIdle();
-            Host.Frames(1, Dt);
+            Frames(1);
         }
     }
 
     public void Dispose()
     {
         Startup.StartupStatics.Reset();
+        ServiceTimeout.RealSeconds = _previousClock;
         ServiceSettings.RootOverride = null;
         JavaScriptLauncher.CreateLoader = _previousLoader;
         try { Directory.Delete(_root, true); }
