@@ -161,6 +161,30 @@ public sealed class AttrHelperTests
         Assert.Equal(expected, AttrHelper.GetMaxDodge(_f.Player, _f.Lookups()), 5);
     }
 
+    // Hit resolution skips the buff sums of a target whose chain holds no buff: the answers must keep their bits,
+    // a negative zero included, for the player, a summon below it and a creature without attributes.
+    [Theory]
+    [InlineData(0.25f, 0.7f)]
+    [InlineData(-0f, -0f)]
+    [InlineData(0.1f, float.NaN)]
+    public void DodgeTermsOfABuffFreeChainKeepTheirBits(float dodge, float rowMax)
+    {
+        using var log = Log.Capture();
+        _f.AttrRows = [new AttrConfig { Id = EAttr.Dodge, Min = 0, Max = rowMax }];
+        _f.Attr.Dodge = dodge;
+        _f.World.GetRef<CreatureProperties>(_f.Player).CurHp = 1;
+        var summon = _f.Creature(ECreatureType.Character, _f.Player, 7, curHp: 3, fullHp: 5);
+        var monster = _f.Creature(ECreatureType.Small, Entity.Null, 9, curHp: 2, fullHp: 4);
+        var l = _f.Lookups();
+        foreach (var e in new[] { _f.Player, summon, monster })
+        {
+            Assert.True(BuffHelper.ChainHasNoBuffs(e, l.Buffs));
+            Assert.Equal(BitConverter.SingleToInt32Bits(AttrHelper.CalcDodge(e, l)), BitConverter.SingleToInt32Bits(AttrHelper.CalcDodge(e, l, true)));
+            Assert.Equal(BitConverter.SingleToInt32Bits(AttrHelper.GetMaxDodge(e, l)),
+                BitConverter.SingleToInt32Bits(AttrHelper.GetMaxDodge(e, l, true)));
+        }
+    }
+
     [Fact]
     public void AForcedRangeOnThePlayerForcesEveryCharacter()
     {

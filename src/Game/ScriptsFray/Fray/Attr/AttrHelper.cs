@@ -346,11 +346,16 @@ public static class AttrHelper
         return has ? a.HpFactor : 0;
     }
 
-    public static float GetMaxDodge(Entity entity, in AttrLookups lookups)
+    public static float GetMaxDodge(Entity entity, in AttrLookups lookups) => GetMaxDodge(entity, lookups, chainHasNoBuffs: false);
+
+    /// <summary>GetMaxDodge for a caller that knows whether the creature's buff chain is empty (its buff sum is then 0).</summary>
+    internal static float GetMaxDodge(Entity entity, in AttrLookups lookups, bool chainHasNoBuffs)
     {
         ref readonly var row = ref CacheHelper.AttrRow(EAttr.Dodge, lookups.Cache, out var found);
         var baseDodge = found ? row.Max : 0.6f;
-        return MathF.Min(baseDodge + BuffHelper.GetBuffAddFactor(entity, lookups.Buffs, BuffType.AddMaxDodge), 0.9f);
+        // The empty sum is +0, added all the same: a row maximum of -0 comes out as the full query gives it.
+        var buffs = chainHasNoBuffs ? 0f : BuffHelper.GetBuffAddFactor(entity, lookups.Buffs, BuffType.AddMaxDodge);
+        return MathF.Min(baseDodge + buffs, 0.9f);
     }
 
     public static float GetArmorPercent(int armor) => armor / (armor + 15f);
@@ -413,7 +418,13 @@ public static class AttrHelper
     public static float CalcCritDamage(Entity e, in AttrLookups l) => ChainSum(e, EAttr.CritDamage, l);
 
     /// <summary>Dodge per link plus its dodge buffs at its own HP fraction; hit resolution caps it with GetMaxDodge.</summary>
-    public static float CalcDodge(Entity entity, in AttrLookups lookups)
+    public static float CalcDodge(Entity entity, in AttrLookups lookups) => CalcDodge(entity, lookups, chainHasNoBuffs: false);
+
+    /// <summary>
+    /// CalcDodge for a caller that knows whether the creature's buff chain is empty: each link's buff sum is then +0
+    /// without asking (every link's own chain is a tail of the creature's).
+    /// </summary>
+    internal static float CalcDodge(Entity entity, in AttrLookups lookups, bool chainHasNoBuffs)
     {
         var self = entity;
         var sum = 0f;
@@ -421,8 +432,10 @@ public static class AttrHelper
         do
         {
             ref readonly var a = ref lookups.Attributes.TryGetRef(entity, out var has);
-            if (has)
-                sum += a.Dodge + BuffHelper.GetBuffAddValue(entity, lookups.Buffs, BuffType.AddAttrDodge, checkFloat: GetHpPercent(entity, lookups));
+            if (!has) continue;
+            // The HP fraction is still worked out: its look-ups log a missing creature or row either way.
+            var h = GetHpPercent(entity, lookups);
+            sum += a.Dodge + (chainHasNoBuffs ? 0f : BuffHelper.GetBuffAddValue(entity, lookups.Buffs, BuffType.AddAttrDodge, checkFloat: h));
         } while (NextLink(ref entity, ref depth, lookups));
         return sum + CalcComboAttr(EAttr.Dodge, self, lookups);
     }

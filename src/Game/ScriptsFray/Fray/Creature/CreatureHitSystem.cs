@@ -379,8 +379,8 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     public static bool ProcessDodge(Entity target, Vector3 dmgPos, ref RandomSeeds random, in CreatureHitLookups l, in HitRecords records,
         bool targetHasNoBuffs = false)
     {
-        var chance = (targetHasNoBuffs ? 0 : BuffHelper.GetBuffAddFactor(target, l.Buffs, BuffType.Dodge)) + AttrHelper.CalcDodge(target, l.Attr);
-        chance = MathF.Min(chance, AttrHelper.GetMaxDodge(target, l.Attr));
+        var chance = (targetHasNoBuffs ? 0 : BuffHelper.GetBuffAddFactor(target, l.Buffs, BuffType.Dodge)) + AttrHelper.CalcDodge(target, l.Attr, targetHasNoBuffs);
+        chance = MathF.Min(chance, AttrHelper.GetMaxDodge(target, l.Attr, targetHasNoBuffs));
         if (chance <= 0) return false;
         var dodged = chance >= random.NextFloat();
         if (!dodged) return false;
