@@ -238,10 +238,22 @@ public static class AttrHelper
     }
 
     /// <summary>S(field): the field summed over every link of the chain that has FightAttributes.</summary>
-    static float ChainSum(Entity entity, EAttr attr, in AttrLookups lookups)
+    static float ChainSum(Entity entity, EAttr attr, in AttrLookups lookups) => ChainSum(entity, 0, 0f, attr, lookups);
+
+    /// <summary>ChainSum for a creature whose record the caller holds: its own link reads the parent from it.</summary>
+    static float ChainSum(Entity entity, in CreatureProperties self, EAttr attr, in AttrLookups lookups)
     {
         var sum = 0f;
-        var depth = 0;
+        ref readonly var a = ref lookups.Attributes.TryGetRef(entity, out var has);
+        if (has) sum += Field(a, attr);
+        // The first step of NextLink, taken on the record in hand.
+        if (self.SummonParent.IsNull || !lookups.Creature.Has(self.SummonParent)) return sum;
+        return ChainSum(self.SummonParent, 1, sum, attr, lookups);
+    }
+
+    /// <summary>The walk from one link at the given depth, adding to the sum so far.</summary>
+    static float ChainSum(Entity entity, int depth, float sum, EAttr attr, in AttrLookups lookups)
+    {
         do
         {
             ref readonly var a = ref lookups.Attributes.TryGetRef(entity, out var has);
@@ -317,6 +329,9 @@ public static class AttrHelper
         return MaxHpOf(entity, c, lookups);
     }
 
+    /// <summary>CalcMaxHp of a creature whose record the caller holds, read in place.</summary>
+    internal static float CalcMaxHp(Entity entity, in CreatureProperties self, in AttrLookups lookups) => MaxHpOf(entity, self, lookups);
+
     /// <summary>CalcMaxHp for a creature whose record the caller has already read.</summary>
     static float MaxHpOf(Entity entity, in CreatureProperties c, in AttrLookups lookups)
     {
@@ -380,6 +395,10 @@ public static class AttrHelper
 
     public static float CalcHpRecovery(Entity e, in AttrLookups l) => Clamped(e, EAttr.HpRecovery, l);
     public static float CalcArmor(Entity e, in AttrLookups l) => Clamped(e, EAttr.Armor, l);
+
+    /// <summary>CalcArmor of a creature whose record the caller holds, read in place.</summary>
+    internal static float CalcArmor(Entity e, in CreatureProperties self, in AttrLookups l) =>
+        FormatAttr(EAttr.Armor, ChainSum(e, self, EAttr.Armor, l) + CalcComboAttr(EAttr.Armor, e, l), l);
     public static float CalcBulletAtk(Entity e, in AttrLookups l) => Clamped(e, EAttr.BulletAtk, l);
     public static float CalcEnergyAtk(Entity e, in AttrLookups l) => Clamped(e, EAttr.EnergyAtk, l);
     public static float CalcElementAtk(Entity e, in AttrLookups l) => Clamped(e, EAttr.ElementAtk, l);

@@ -213,7 +213,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     {
         hit.Damage = DamageHelper.CalcDamage(hit.Bullet, hit.Row, hit.Target, target, hit.Attacker, hit.AttackerProps, hit.Row.DamageCalc,
             hit.Entry.DamageFactor * hit.Row.DamageFactor, hit.Bullet.Atk, l.Attr, l.Transforms, terms, hit.TargetHasNoBuffs, out hit.CanCrit);
-        hit.FullHp = AttrHelper.CalcMaxHp(hit.Target, l.Attr);
+        hit.FullHp = AttrHelper.CalcMaxHp(hit.Target, target, l.Attr);
     }
 
     /// <summary>The crit roll, then the bullet's own OnHitEnemy event, which tells its behaviours whether it crit.</summary>
