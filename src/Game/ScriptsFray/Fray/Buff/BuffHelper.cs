@@ -1,6 +1,7 @@
 // Every buff rule: requesting, accepting or refusing, queueing removals, and the queries the combat rules ask.
 // Pure: every world access comes from the caller, so the queries run inside parallel jobs. A query sums the
 // creature's own buffs, then asks the summon parent as a summon, up the chain.
+using System.Runtime.CompilerServices;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
 
@@ -222,6 +223,8 @@ public static class BuffHelper
     /// The data of the own buff at index i of the list, read in place; takesPart says whether it takes part in a query of
     /// this kind (the reference is then to a zeroed record when not).
     /// </summary>
+    // Inlined into each query's loop over the list: the call cost more than the test.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static ref readonly BuffCommonData TakesPart(in DynamicBuffer<BuffEntities> buffs, int i, BuffType type, bool checkingParent, int fromMonsterId,
         in BuffLookups lookups, out bool takesPart)
     {
@@ -316,6 +319,7 @@ public static class BuffHelper
     {
         public BuffType Type => type;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool TryAdd(in BuffCommonData d, out float value)
         {
             value = d.AddValue;
@@ -376,6 +380,7 @@ public static class BuffHelper
     {
         public BuffType Type => type;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool TryAdd(in BuffCommonData d, out float value)
         {
             value = d.AddFactor;
@@ -393,6 +398,7 @@ public static class BuffHelper
     {
         public BuffType Type => BuffType.Transfusion;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool TryAdd(in BuffCommonData d, out float value)
         {
             value = d.AddFactor;
