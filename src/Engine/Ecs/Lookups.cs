@@ -47,6 +47,25 @@ public readonly struct ComponentLookup<T> where T : unmanaged
         return false;
     }
 
+    /// <summary>
+    /// The value by read-only reference, so a large record is read in place rather than copied; found is false when
+    /// the entity or component is missing, and the reference is then to a zeroed value. Switched-off values are readable.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ref readonly T TryGetRef(Entity entity, out bool found)
+    {
+        if (Find(entity, out var row) is { } data)
+        {
+            found = true;
+            return ref data[row];
+        }
+        found = false;
+        return ref Missing;
+    }
+
+    // What a miss refers to: a zeroed value nobody writes.
+    static readonly T Missing;
+
     /// <summary>The value; throws for a missing entity or component. Switched-off values are readable.</summary>
     public T this[Entity entity]
     {

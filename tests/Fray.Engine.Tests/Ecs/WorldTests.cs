@@ -25,6 +25,35 @@ public class WorldTests
     }
 
     [Fact]
+    public void ReadOnlyReferencesSeeTheStoredValueAndMissesAZeroedOne()
+    {
+        using var world = new World();
+        var live = world.CreateEntity();
+        world.Add(live, new Health { Value = 7 });
+        world.Add(live, new Stunned { Timer = 2 }, enabled: false);
+        var bare = world.CreateEntity();
+        var gone = world.CreateEntity();
+        world.Add(gone, new Health { Value = 9 });
+        world.Destroy(gone);
+        var health = world.GetComponentLookup<Health>(true);
+
+        ref readonly var h = ref health.TryGetRef(live, out var found);
+        Assert.True(found);
+        Assert.Equal(7, h.Value);
+        // In place, not a copy: a later write through the world shows through the same reference.
+        world.GetRef<Health>(live).Value = 8;
+        Assert.Equal(8, h.Value);
+        Assert.Equal(2f, world.GetComponentLookup<Stunned>(true).TryGetRef(live, out found).Timer);
+        Assert.True(found);
+
+        foreach (var e in new[] { bare, gone, Entity.Null })
+        {
+            Assert.Equal(0, health.TryGetRef(e, out found).Value);
+            Assert.False(found);
+        }
+    }
+
+    [Fact]
     public void ValuesSurviveArchetypeMovesOfTheEntityAndOfItsNeighbours()
     {
         using var world = new World();

@@ -161,6 +161,51 @@ public sealed class AttrHelperTests
         Assert.Equal(expected, AttrHelper.GetMaxDodge(_f.Player, _f.Lookups()), 5);
     }
 
+    // Hit resolution skips the buff sums of a target whose chain holds no buff: the answers must keep their bits,
+    // a negative zero included, for the player, a summon below it and a creature without attributes.
+    [Theory]
+    [InlineData(0.25f, 0.7f)]
+    [InlineData(-0f, -0f)]
+    [InlineData(0.1f, float.NaN)]
+    public void DodgeTermsOfABuffFreeChainKeepTheirBits(float dodge, float rowMax)
+    {
+        using var log = Log.Capture();
+        _f.AttrRows = [new AttrConfig { Id = EAttr.Dodge, Min = 0, Max = rowMax }];
+        _f.Attr.Dodge = dodge;
+        _f.World.GetRef<CreatureProperties>(_f.Player).CurHp = 1;
+        var summon = _f.Creature(ECreatureType.Character, _f.Player, 7, curHp: 3, fullHp: 5);
+        var monster = _f.Creature(ECreatureType.Small, Entity.Null, 9, curHp: 2, fullHp: 4);
+        var l = _f.Lookups();
+        foreach (var e in new[] { _f.Player, summon, monster })
+        {
+            Assert.True(BuffHelper.ChainHasNoBuffs(e, l.Buffs));
+            Assert.Equal(BitConverter.SingleToInt32Bits(AttrHelper.CalcDodge(e, l)), BitConverter.SingleToInt32Bits(AttrHelper.CalcDodge(e, l, true)));
+            Assert.Equal(BitConverter.SingleToInt32Bits(AttrHelper.GetMaxDodge(e, l)),
+                BitConverter.SingleToInt32Bits(AttrHelper.GetMaxDodge(e, l, true)));
+        }
+    }
+
+    // Hit resolution hands over the target's record it already holds; the chain walk must still reach the parent.
+    [Fact]
+    public void ArmorAndMaxHpFromTheRecordInHandMatchTheLookedUpOnes()
+    {
+        _f.AttrRows = [new AttrConfig { Id = EAttr.Armor, Min = 0, Max = 50 }, new AttrConfig { Id = EAttr.MaxHp, Min = 1, Max = 1e6f }];
+        _f.Attr.Armor = 7.5f;
+        _f.Attr.MaxHpFactor = 1.1f;
+        _f.World.GetRef<CreatureProperties>(_f.Player).FullHp = 130;
+        var summon = _f.Creature(ECreatureType.Summon, _f.Player, 7, curHp: 3, fullHp: 5);
+        var turret = _f.Creature(ECreatureType.Turret, summon, 8, curHp: 3, fullHp: 6);
+        var monster = _f.Creature(ECreatureType.Small, Entity.Null, 9, curHp: 2, fullHp: 4);
+        var l = _f.Lookups();
+        foreach (var e in new[] { _f.Player, summon, turret, monster })
+        {
+            ref readonly var self = ref _f.World.GetRef<CreatureProperties>(e);
+            Assert.Equal(AttrHelper.CalcArmor(e, l), AttrHelper.CalcArmor(e, self, l));
+            Assert.Equal(AttrHelper.CalcMaxHp(e, l), AttrHelper.CalcMaxHp(e, self, l));
+        }
+        Assert.Equal(7.5f, AttrHelper.CalcArmor(turret, _f.World.GetRef<CreatureProperties>(turret), l));
+    }
+
     [Fact]
     public void AForcedRangeOnThePlayerForcesEveryCharacter()
     {

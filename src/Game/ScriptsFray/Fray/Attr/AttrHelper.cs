@@ -89,7 +89,8 @@ public static class AttrHelper
     /// <summary>The raw field; 0 without FightAttributes.</summary>
     public static float GetAttr(Entity entity, EAttr attr, in AttrLookups lookups)
     {
-        if (!lookups.Attributes.TryGet(entity, out var a)) return 0;
+        ref readonly var a = ref lookups.Attributes.TryGetRef(entity, out var has);
+        if (!has) return 0;
         if (TryReadField(a, attr, out var value)) return value;
         Log.Error(string.Format(CultureInfo.InvariantCulture, "GetAttr attr error, type:{0}", attr.ToString()));
         return 0;
@@ -230,19 +231,33 @@ public static class AttrHelper
     static bool NextLink(ref Entity entity, ref int depth, in AttrLookups lookups)
     {
         if (++depth > MaxChainDepth) return false;
-        if (!lookups.Creature.TryGet(entity, out var props) || props.SummonParent.IsNull || !lookups.Creature.Has(props.SummonParent)) return false;
+        ref readonly var props = ref lookups.Creature.TryGetRef(entity, out var has);
+        if (!has || props.SummonParent.IsNull || !lookups.Creature.Has(props.SummonParent)) return false;
         entity = props.SummonParent;
         return true;
     }
 
     /// <summary>S(field): the field summed over every link of the chain that has FightAttributes.</summary>
-    static float ChainSum(Entity entity, EAttr attr, in AttrLookups lookups)
+    static float ChainSum(Entity entity, EAttr attr, in AttrLookups lookups) => ChainSum(entity, 0, 0f, attr, lookups);
+
+    /// <summary>ChainSum for a creature whose record the caller holds: its own link reads the parent from it.</summary>
+    static float ChainSum(Entity entity, in CreatureProperties self, EAttr attr, in AttrLookups lookups)
     {
         var sum = 0f;
-        var depth = 0;
+        ref readonly var a = ref lookups.Attributes.TryGetRef(entity, out var has);
+        if (has) sum += Field(a, attr);
+        // The first step of NextLink, taken on the record in hand.
+        if (self.SummonParent.IsNull || !lookups.Creature.Has(self.SummonParent)) return sum;
+        return ChainSum(self.SummonParent, 1, sum, attr, lookups);
+    }
+
+    /// <summary>The walk from one link at the given depth, adding to the sum so far.</summary>
+    static float ChainSum(Entity entity, int depth, float sum, EAttr attr, in AttrLookups lookups)
+    {
         do
         {
-            if (lookups.Attributes.TryGet(entity, out var a)) sum += Field(a, attr);
+            ref readonly var a = ref lookups.Attributes.TryGetRef(entity, out var has);
+            if (has) sum += Field(a, attr);
         } while (NextLink(ref entity, ref depth, lookups));
         return sum;
     }
@@ -253,7 +268,8 @@ public static class AttrHelper
         var depth = 0;
         do
         {
-            if (lookups.Attributes.TryGet(entity, out var a))
+            ref readonly var a = ref lookups.Attributes.TryGetRef(entity, out var has);
+            if (has)
                 sum += attr switch { EAttr.SplitCount => a.SplitCount, EAttr.BounceCount => a.BounceCount, _ => a.PenetrateCount };
         } while (NextLink(ref entity, ref depth, lookups));
         return sum;
@@ -262,7 +278,8 @@ public static class AttrHelper
     /// <summary>The value clamped to the attribute's bounds; unclamped without a row (the look-up logs). Max wins over Min.</summary>
     public static float FormatAttr(EAttr attr, float value, in AttrLookups lookups)
     {
-        if (!CacheHelper.GetAttrConfig(attr, lookups.Cache, out var row)) return value;
+        ref readonly var row = ref CacheHelper.AttrRow(attr, lookups.Cache, out var found);
+        if (!found) return value;
         if (value < row.Min) value = row.Min;
         if (value > row.Max) value = row.Max;
         return value;
@@ -303,36 +320,57 @@ public static class AttrHelper
 
     public static float CalcMaxHp(Entity entity, in AttrLookups lookups)
     {
-        if (!lookups.Creature.TryGet(entity, out var c))
+        ref readonly var c = ref lookups.Creature.TryGetRef(entity, out var has);
+        if (!has)
         {
             Log.Error("calc max hp error, entity no creature");
             return 1;
         }
+        return MaxHpOf(entity, c, lookups);
+    }
+
+    /// <summary>CalcMaxHp of a creature whose record the caller holds, read in place.</summary>
+    internal static float CalcMaxHp(Entity entity, in CreatureProperties self, in AttrLookups lookups) => MaxHpOf(entity, self, lookups);
+
+    /// <summary>CalcMaxHp for a creature whose record the caller has already read.</summary>
+    static float MaxHpOf(Entity entity, in CreatureProperties c, in AttrLookups lookups)
+    {
         if (c.Type != ECreatureType.LocalPlayer) return c.FullHp;
         var combo = CalcComboAttr(EAttr.MaxHp, entity, lookups);
-        var baseHp = lookups.Attributes.TryGet(entity, out var a) ? a.MaxHp * a.MaxHpFactor : 0;
+        ref readonly var a = ref lookups.Attributes.TryGetRef(entity, out var has);
+        var baseHp = has ? a.MaxHp * a.MaxHpFactor : 0;
         return FormatAttr(EAttr.MaxHp, c.FullHp * (combo + baseHp), lookups);
     }
 
     /// <summary>CurHp over the effective maximum; a maximum of 0 gives 0 rather than NaN or infinity.</summary>
     public static float GetHpPercent(Entity entity, in AttrLookups lookups)
     {
-        if (!lookups.Creature.TryGet(entity, out var c))
+        ref readonly var c = ref lookups.Creature.TryGetRef(entity, out var has);
+        if (!has)
         {
             Log.Error("get hp percent error, no creature in entity");
             return 1;
         }
-        var max = CalcMaxHp(entity, lookups);
+        var max = MaxHpOf(entity, c, lookups);
         return max == 0 ? 0 : c.CurHp / max;
     }
 
-    public static float GetHpFactor(Entity entity, in AttrLookups lookups) =>
-        lookups.Attributes.TryGet(entity, out var a) ? a.HpFactor : 0;
-
-    public static float GetMaxDodge(Entity entity, in AttrLookups lookups)
+    public static float GetHpFactor(Entity entity, in AttrLookups lookups)
     {
-        var baseDodge = CacheHelper.GetAttrConfig(EAttr.Dodge, lookups.Cache, out var row) ? row.Max : 0.6f;
-        return MathF.Min(baseDodge + BuffHelper.GetBuffAddFactor(entity, lookups.Buffs, BuffType.AddMaxDodge), 0.9f);
+        ref readonly var a = ref lookups.Attributes.TryGetRef(entity, out var has);
+        return has ? a.HpFactor : 0;
+    }
+
+    public static float GetMaxDodge(Entity entity, in AttrLookups lookups) => GetMaxDodge(entity, lookups, chainHasNoBuffs: false);
+
+    /// <summary>GetMaxDodge for a caller that knows whether the creature's buff chain is empty (its buff sum is then 0).</summary>
+    internal static float GetMaxDodge(Entity entity, in AttrLookups lookups, bool chainHasNoBuffs)
+    {
+        ref readonly var row = ref CacheHelper.AttrRow(EAttr.Dodge, lookups.Cache, out var found);
+        var baseDodge = found ? row.Max : 0.6f;
+        // The empty sum is +0, added all the same: a row maximum of -0 comes out as the full query gives it.
+        var buffs = chainHasNoBuffs ? 0f : BuffHelper.GetBuffAddFactor(entity, lookups.Buffs, BuffType.AddMaxDodge);
+        return MathF.Min(baseDodge + buffs, 0.9f);
     }
 
     public static float GetArmorPercent(int armor) => armor / (armor + 15f);
@@ -347,7 +385,8 @@ public static class AttrHelper
     /// <summary>HP per regeneration tick; the creature's own record only, not the chain.</summary>
     public static int GetHpRecoveryPoint(int point, Entity entity, in AttrLookups lookups)
     {
-        if (lookups.Attributes.TryGet(entity, out var a)) point += MathHelper.FloatToInt(a.HpRecoveryPoint);
+        ref readonly var a = ref lookups.Attributes.TryGetRef(entity, out var has);
+        if (has) point += MathHelper.FloatToInt(a.HpRecoveryPoint);
         var b = BuffHelper.GetBuffAddValue(entity, lookups.Buffs, BuffType.AddAttrHpRecoveryPoint, checkFloat: GetHpPercent(entity, lookups));
         return b > 0 ? MathHelper.FloatToInt((b + 1) * point) : point;
     }
@@ -356,6 +395,10 @@ public static class AttrHelper
 
     public static float CalcHpRecovery(Entity e, in AttrLookups l) => Clamped(e, EAttr.HpRecovery, l);
     public static float CalcArmor(Entity e, in AttrLookups l) => Clamped(e, EAttr.Armor, l);
+
+    /// <summary>CalcArmor of a creature whose record the caller holds, read in place.</summary>
+    internal static float CalcArmor(Entity e, in CreatureProperties self, in AttrLookups l) =>
+        FormatAttr(EAttr.Armor, ChainSum(e, self, EAttr.Armor, l) + CalcComboAttr(EAttr.Armor, e, l), l);
     public static float CalcBulletAtk(Entity e, in AttrLookups l) => Clamped(e, EAttr.BulletAtk, l);
     public static float CalcEnergyAtk(Entity e, in AttrLookups l) => Clamped(e, EAttr.EnergyAtk, l);
     public static float CalcElementAtk(Entity e, in AttrLookups l) => Clamped(e, EAttr.ElementAtk, l);
@@ -394,15 +437,24 @@ public static class AttrHelper
     public static float CalcCritDamage(Entity e, in AttrLookups l) => ChainSum(e, EAttr.CritDamage, l);
 
     /// <summary>Dodge per link plus its dodge buffs at its own HP fraction; hit resolution caps it with GetMaxDodge.</summary>
-    public static float CalcDodge(Entity entity, in AttrLookups lookups)
+    public static float CalcDodge(Entity entity, in AttrLookups lookups) => CalcDodge(entity, lookups, chainHasNoBuffs: false);
+
+    /// <summary>
+    /// CalcDodge for a caller that knows whether the creature's buff chain is empty: each link's buff sum is then +0
+    /// without asking (every link's own chain is a tail of the creature's).
+    /// </summary>
+    internal static float CalcDodge(Entity entity, in AttrLookups lookups, bool chainHasNoBuffs)
     {
         var self = entity;
         var sum = 0f;
         var depth = 0;
         do
         {
-            if (lookups.Attributes.TryGet(entity, out var a))
-                sum += a.Dodge + BuffHelper.GetBuffAddValue(entity, lookups.Buffs, BuffType.AddAttrDodge, checkFloat: GetHpPercent(entity, lookups));
+            ref readonly var a = ref lookups.Attributes.TryGetRef(entity, out var has);
+            if (!has) continue;
+            // The HP fraction is still worked out: its look-ups log a missing creature or row either way.
+            var h = GetHpPercent(entity, lookups);
+            sum += a.Dodge + (chainHasNoBuffs ? 0f : BuffHelper.GetBuffAddValue(entity, lookups.Buffs, BuffType.AddAttrDodge, checkFloat: h));
         } while (NextLink(ref entity, ref depth, lookups));
         return sum + CalcComboAttr(EAttr.Dodge, self, lookups);
     }
@@ -414,7 +466,8 @@ public static class AttrHelper
         var depth = 0;
         do
         {
-            if (!lookups.Attributes.TryGet(entity, out var a)) continue;
+            ref readonly var a = ref lookups.Attributes.TryGetRef(entity, out var has);
+            if (!has) continue;
             var r = BuffHelper.GetBuffFactorAndValue(entity, lookups.Buffs, BuffType.AddAttrAtkSpeed);
             // A count is finite, so with no value to scale the term is the field alone: the squad is not asked.
             sum += r.AddValue == 0 ? a.AtkSpeed + r.AddValue
@@ -438,7 +491,8 @@ public static class AttrHelper
                 forcedRange = r;
                 return r;
             }
-            if (lookups.Attributes.TryGet(entity, out var a)) sum += a.AtkRange;
+            ref readonly var a = ref lookups.Attributes.TryGetRef(entity, out var has);
+            if (has) sum += a.AtkRange;
         } while (NextLink(ref entity, ref depth, lookups));
         forcedRange = 0;
         return sum + CalcComboAttr(EAttr.AtkRange, self, lookups);
@@ -456,8 +510,9 @@ public static class AttrHelper
         var depth = 0;
         do
         {
-            if (!lookups.Attributes.TryGet(entity, out var a)) continue;
-            var buffs = lookups.Buffs;
+            ref readonly var a = ref lookups.Attributes.TryGetRef(entity, out var has);
+            if (!has) continue;
+            ref readonly var buffs = ref lookups.Buffs;
             var h = GetHpPercent(entity, lookups);
             b += a.Damage + BuffHelper.GetBuffAddValue(entity, buffs, BuffType.AddAttrDamage, checkFloat: h);
             if (a.MaterialCount >= 1)
@@ -532,7 +587,8 @@ public static class AttrHelper
 
     public static float GetGunAtkValue(Entity owner, in GunConfig gun, int rarity, in AttrLookups lookups)
     {
-        if (!lookups.Creature.TryGet(owner, out var c))
+        ref readonly var c = ref lookups.Creature.TryGetRef(owner, out var has);
+        if (!has)
         {
             Log.Error("GetGunAtkValue error!!");
             return 0;
@@ -553,7 +609,8 @@ public static class AttrHelper
     /// </summary>
     public static float GetBuffAtkValue(in BuffProperties buff, in AttrLookups lookups, float heroPoisonAddDamage = 0)
     {
-        if (!lookups.Creature.TryGet(buff.Attacker, out var c))
+        ref readonly var c = ref lookups.Creature.TryGetRef(buff.Attacker, out var has);
+        if (!has)
         {
             Log.Error("GetBuffAtkValue error!!");
             return 0;
@@ -566,10 +623,13 @@ public static class AttrHelper
     /// <summary>A skill's attack: monster-kind creatures (turrets included) add their row's element or engineering share.</summary>
     public static float GetSkillAtkValue(Entity entity, ComponentLookup<MonsterProperties> monsters, in AttrLookups lookups)
     {
-        if (!lookups.Creature.TryGet(entity, out var c)) return 0;
+        ref readonly var c = ref lookups.Creature.TryGetRef(entity, out var has);
+        if (!has) return 0;
         // A monster's row is the one its monster record names; other creatures have none.
-        if (!monsters.TryGet(entity, out var monster) || lookups.Cache is null || !CacheHelper.Find(lookups.Cache.MonsterConfig, monster.Id, out var row))
-            return c.Atk;
+        ref readonly var monster = ref monsters.TryGetRef(entity, out var isMonster);
+        if (!isMonster || lookups.Cache is null) return c.Atk;
+        ref readonly var row = ref (lookups.Cache.MonsterConfig ?? ConfigTable<MonsterConfig>.Empty).Find(monster.Id, out var found);
+        if (!found) return c.Atk;
         if (row.TypeElement > 0) return c.Atk + CalcElementAtk(entity, lookups) * row.TypeElement;
         if (row.TypeEngineer > 0) return c.Atk + CalcEngineering(entity, lookups) * row.TypeEngineer;
         return c.Atk;

@@ -1,6 +1,7 @@
 // Every buff rule: requesting, accepting or refusing, queueing removals, and the queries the combat rules ask.
 // Pure: every world access comes from the caller, so the queries run inside parallel jobs. A query sums the
 // creature's own buffs, then asks the summon parent as a summon, up the chain.
+using System.Runtime.CompilerServices;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
 
@@ -76,7 +77,8 @@ public static class BuffHelper
             for (var i = 0; i < buffs.Length; i++)
             {
                 var buff = buffs[i].Value;
-                if (!lookups.BuffTag.TryGet(buff, out var tag)) continue;
+                ref readonly var tag = ref lookups.BuffTag.TryGetRef(buff, out var tagged);
+                if (!tagged) continue;
                 if (tag.BuffId != row.Id || tag.From != request.From || tag.FromId != request.FromId) continue;
                 buffTime.TryGet(buff, out var time);
                 time.StartTime = battleTime;
@@ -169,7 +171,8 @@ public static class BuffHelper
         for (var i = 0; i < buffs.Length; i++)
         {
             var buff = buffs[i].Value;
-            if (!buffTag.TryGet(buff, out var tag) || !match.Matches(tag)) continue;
+            ref readonly var tag = ref buffTag.TryGetRef(buff, out var tagged);
+            if (!tagged || !match.Matches(tag)) continue;
             recorder.AppendToBuffer(buff, new BuffUpdateBuffer(EBuffUpdate.Remove));
             recorder.SetEnabled<BuffUpdateBuffer>(buff, true);
         }
@@ -180,7 +183,8 @@ public static class BuffHelper
     /// <summary>Whether a buff acts on the asking creature, or on a summon of its master when checkingParent.</summary>
     public static bool CheckBuffTag(BuffType buffType, Entity buffEntity, ComponentLookup<BuffTag> buffTag, bool checkingParent, int fromMonsterId)
     {
-        if (!buffTag.TryGet(buffEntity, out var tag) || tag.BuffType != buffType) return false;
+        ref readonly var tag = ref buffTag.TryGetRef(buffEntity, out var tagged);
+        if (!tagged || tag.BuffType != buffType) return false;
         if (!checkingParent) return tag.InfluenceSummon != EInfluenceSummon.OnlySummons;
         return tag.InfluenceSummon != EInfluenceSummon.OnlySelf && (tag.InfluenceSummonId == 0 || tag.InfluenceSummonId == fromMonsterId);
     }
@@ -189,7 +193,10 @@ public static class BuffHelper
     {
         if (!buffEntities.TryGet(entity, out var buffs)) return false;
         for (var i = 0; i < buffs.Length; i++)
-            if (buffTag.TryGet(buffs[i].Value, out var tag) && tag.BuffType == buffType) return true;
+        {
+            ref readonly var tag = ref buffTag.TryGetRef(buffs[i].Value, out var tagged);
+            if (tagged && tag.BuffType == buffType) return true;
+        }
         return false;
     }
 
@@ -198,7 +205,10 @@ public static class BuffHelper
         if (!buffEntities.TryGet(entity, out var buffs)) return 0;
         var n = 0;
         for (var i = 0; i < buffs.Length; i++)
-            if (buffTag.TryGet(buffs[i].Value, out var tag) && tag.BuffId == buffId) n++;
+        {
+            ref readonly var tag = ref buffTag.TryGetRef(buffs[i].Value, out var tagged);
+            if (tagged && tag.BuffId == buffId) n++;
+        }
         return n;
     }
 
@@ -206,20 +216,33 @@ public static class BuffHelper
 
     static bool PassMax(in BuffCommonData data, float value) => data.CheckFloatMax == 0 || value <= data.CheckFloatMax;
 
-    /// <summary>The own buff at index i of the list when it takes part in a query of this kind.</summary>
-    static bool TakesPart(in DynamicBuffer<BuffEntities> buffs, int i, BuffType type, bool checkingParent, int fromMonsterId,
-        in BuffLookups lookups, out BuffCommonData data)
+    // What a buff that does not take part refers to: a zeroed record nobody writes.
+    static readonly BuffCommonData NoData;
+
+    /// <summary>
+    /// The data of the own buff at index i of the list, read in place; takesPart says whether it takes part in a query of
+    /// this kind (the reference is then to a zeroed record when not).
+    /// </summary>
+    // Inlined into each query's loop over the list: the call cost more than the test.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ref readonly BuffCommonData TakesPart(in DynamicBuffer<BuffEntities> buffs, int i, BuffType type, bool checkingParent, int fromMonsterId,
+        in BuffLookups lookups, out bool takesPart)
     {
         var buff = buffs[i].Value;
-        data = default;
-        return CheckBuffTag(type, buff, lookups.BuffTag, checkingParent, fromMonsterId) && lookups.BuffCommon.TryGet(buff, out data);
+        if (!CheckBuffTag(type, buff, lookups.BuffTag, checkingParent, fromMonsterId))
+        {
+            takesPart = false;
+            return ref NoData;
+        }
+        return ref lookups.BuffCommon.TryGetRef(buff, out takesPart);
     }
 
     /// <summary>Moves to the summon parent; the parent is asked as a summon with the child's table id.</summary>
     static bool NextLink(ref Entity entity, ref bool checkingParent, ref int fromMonsterId, ref int depth, in BuffLookups lookups)
     {
         if (++depth > MaxChainDepth) return false;
-        if (!lookups.Creature.TryGet(entity, out var props) || !lookups.Creature.Has(props.SummonParent)) return false;
+        ref readonly var props = ref lookups.Creature.TryGetRef(entity, out var has);
+        if (!has || !lookups.Creature.Has(props.SummonParent)) return false;
         entity = props.SummonParent;
         checkingParent = true;
         fromMonsterId = props.TableId;
@@ -243,7 +266,10 @@ public static class BuffHelper
         var own = 0f;
         if (lookups.BuffEntities.TryGet(master, out var buffs))
             for (var i = 0; i < buffs.Length; i++)
-                if (TakesPart(buffs, i, sum.Type, checkingParent, fromMonsterId, lookups, out var d) && sum.TryAdd(d, out var value)) own += value;
+            {
+                ref readonly var d = ref TakesPart(buffs, i, sum.Type, checkingParent, fromMonsterId, lookups, out var takes);
+                if (takes && sum.TryAdd(d, out var value)) own += value;
+            }
         if (!NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups)) return own;
         return own + ChainSum(master, lookups, sum, checkingParent, fromMonsterId, depth);
     }
@@ -273,7 +299,8 @@ public static class BuffHelper
             if (!lookups.BuffEntities.TryGet(master, out var buffs)) continue;
             for (var i = 0; i < buffs.Length; i++)
             {
-                if (!TakesPart(buffs, i, buffType, checkingParent, fromMonsterId, lookups, out var d)) continue;
+                ref readonly var d = ref TakesPart(buffs, i, buffType, checkingParent, fromMonsterId, lookups, out var takes);
+                if (!takes) continue;
                 if (Pass(d.CheckInt1, checkTargetInt1) && Pass(d.CheckInt2, checkTargetInt2)) return true;
             }
         } while (NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups));
@@ -292,6 +319,7 @@ public static class BuffHelper
     {
         public BuffType Type => type;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool TryAdd(in BuffCommonData d, out float value)
         {
             value = d.AddValue;
@@ -314,7 +342,8 @@ public static class BuffHelper
         if (!lookups.BuffEntities.TryGet(master, out var buffs)) return temp;
         for (var i = 0; i < buffs.Length; i++)
         {
-            if (!TakesPart(buffs, i, buffType, false, 0, lookups, out var d)) continue;
+            ref readonly var d = ref TakesPart(buffs, i, buffType, false, 0, lookups, out var takes);
+            if (!takes) continue;
             if (!Pass(d.CheckInt1, 0) || !Pass(d.CheckInt2, 0) || d.CheckBool1 || !PassMax(d, 0)) continue;
             temp = d.TempData;
         }
@@ -328,7 +357,8 @@ public static class BuffHelper
         if (lookups.BuffEntities.TryGet(master, out var buffs))
             for (var i = 0; i < buffs.Length; i++)
             {
-                if (!TakesPart(buffs, i, buffType, checkingParent, fromMonsterId, lookups, out var d)) continue;
+                ref readonly var d = ref TakesPart(buffs, i, buffType, checkingParent, fromMonsterId, lookups, out var takes);
+                if (!takes) continue;
                 if (!Pass(d.CheckInt1, checkTargetInt1) || !Pass(d.CheckInt2, checkTargetInt2)) continue;
                 if (d.CheckBool1 && !checkBool) continue;
                 if (!PassMax(d, checkFloat)) continue;
@@ -350,6 +380,7 @@ public static class BuffHelper
     {
         public BuffType Type => type;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool TryAdd(in BuffCommonData d, out float value)
         {
             value = d.AddFactor;
@@ -367,6 +398,7 @@ public static class BuffHelper
     {
         public BuffType Type => BuffType.Transfusion;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool TryAdd(in BuffCommonData d, out float value)
         {
             value = d.AddFactor;
@@ -421,7 +453,8 @@ public static class BuffHelper
             if (!lookups.BuffEntities.TryGet(master, out var buffs)) continue;
             for (var i = 0; i < buffs.Length; i++)
             {
-                if (!TakesPart(buffs, i, buffType, checkingParent, fromMonsterId, lookups, out var d)) continue;
+                ref readonly var d = ref TakesPart(buffs, i, buffType, checkingParent, fromMonsterId, lookups, out var takes);
+                if (!takes) continue;
                 if (d.TempData > random.NextFloat()) return true;
             }
         } while (NextLink(ref master, ref checkingParent, ref fromMonsterId, ref depth, lookups));

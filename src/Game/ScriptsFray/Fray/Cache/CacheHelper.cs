@@ -89,6 +89,14 @@ public static partial class CacheHelper
     public static bool GetAttrConfig(EAttr id, CacheProperties? cache, out AttrConfig config) =>
         Logged(Find(cache?.AttrConfig, (int)id, out config), "GetAttrConfig error, id:{0}", id);
 
+    /// <summary>GetAttrConfig's row by read-only reference (a zeroed row on a miss, which logs the same error).</summary>
+    internal static ref readonly AttrConfig AttrRow(EAttr id, CacheProperties? cache, out bool found)
+    {
+        ref readonly var row = ref (cache?.AttrConfig ?? ConfigTable<AttrConfig>.Empty).Find((int)id, out found);
+        Logged(found, "GetAttrConfig error, id:{0}", id);
+        return ref row;
+    }
+
     public static bool GetMonsterSoundConfig(int id, CacheProperties? cache, out MonsterSoundConfig config) =>
         Logged(Find(cache?.MonsterSoundConfig, id, out config), "MonsterSoundConfig error, id:{0}", id);
 

@@ -213,7 +213,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     {
         hit.Damage = DamageHelper.CalcDamage(hit.Bullet, hit.Row, hit.Target, target, hit.Attacker, hit.AttackerProps, hit.Row.DamageCalc,
             hit.Entry.DamageFactor * hit.Row.DamageFactor, hit.Bullet.Atk, l.Attr, l.Transforms, terms, hit.TargetHasNoBuffs, out hit.CanCrit);
-        hit.FullHp = AttrHelper.CalcMaxHp(hit.Target, l.Attr);
+        hit.FullHp = AttrHelper.CalcMaxHp(hit.Target, target, l.Attr);
     }
 
     /// <summary>The crit roll, then the bullet's own OnHitEnemy event, which tells its behaviours whether it crit.</summary>
@@ -379,8 +379,8 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     public static bool ProcessDodge(Entity target, Vector3 dmgPos, ref RandomSeeds random, in CreatureHitLookups l, in HitRecords records,
         bool targetHasNoBuffs = false)
     {
-        var chance = (targetHasNoBuffs ? 0 : BuffHelper.GetBuffAddFactor(target, l.Buffs, BuffType.Dodge)) + AttrHelper.CalcDodge(target, l.Attr);
-        chance = MathF.Min(chance, AttrHelper.GetMaxDodge(target, l.Attr));
+        var chance = (targetHasNoBuffs ? 0 : BuffHelper.GetBuffAddFactor(target, l.Buffs, BuffType.Dodge)) + AttrHelper.CalcDodge(target, l.Attr, targetHasNoBuffs);
+        chance = MathF.Min(chance, AttrHelper.GetMaxDodge(target, l.Attr, targetHasNoBuffs));
         if (chance <= 0) return false;
         var dodged = chance >= random.NextFloat();
         if (!dodged) return false;

@@ -157,7 +157,7 @@ public static class DamageHelper
         d *= MathF.Max(0, 1 + k);
         if (d <= 0) return d;
 
-        var armor = MathHelper.FloatToInt(AttrHelper.CalcArmor(hitEntity, lookups));
+        var armor = MathHelper.FloatToInt(AttrHelper.CalcArmor(hitEntity, target, lookups));
         if (armor >= 1)
         {
             d *= 1 - AttrHelper.GetArmorPercent(armor);

@@ -24,12 +24,16 @@ public sealed class SkillTimerSystem() : BattleSystem(BattleNeeds.Battle)
     public static float AgeStep(float deltaTime, Entity master, in BuffLookups buffs)
     {
         // Most masters carry no buff and have no summon parent: then neither query can find anything.
-        if (!(buffs.BuffEntities.TryGet(master, out var own) && own.Length > 0)
-            && !(buffs.Creature.TryGet(master, out var props) && buffs.Creature.Has(props.SummonParent)))
-            return deltaTime;
+        if (!(buffs.BuffEntities.TryGet(master, out var own) && own.Length > 0) && !HasSummonParent(master, buffs)) return deltaTime;
         var dt = deltaTime;
         if (BuffHelper.GetHasBuff(master, buffs, BuffType.Ice)) dt = BuffHelper.CalcFactor(dt, -BuffHelper.GetIceFactor(master, buffs));
         return BuffHelper.CalcFactor(dt, BuffHelper.GetBuffAddFactor(master, buffs, BuffType.AtkSpeed));
+    }
+
+    static bool HasSummonParent(Entity master, in BuffLookups buffs)
+    {
+        ref readonly var props = ref buffs.Creature.TryGetRef(master, out var found);
+        return found && buffs.Creature.Has(props.SummonParent);
     }
 
     // Not readonly: each batch runs its own copy of the job, which remembers the last master's step. A master's skills
@@ -55,7 +59,8 @@ public sealed class SkillTimerSystem() : BattleSystem(BattleNeeds.Battle)
         readonly bool Ages(Entity m, out float step)
         {
             step = 0;
-            if (!buffs.Creature.TryGet(m, out var owner)) return false;
+            ref readonly var owner = ref buffs.Creature.TryGetRef(m, out var found);
+            if (!found) return false;
             if (inMonsterPause && owner.Team == ETeamId.Monster) return false;
             if (freezes.TryGet(m, out var freeze) && freeze.Length > 0) return false;
             step = AgeStep(deltaTime, m, buffs);

@@ -53,7 +53,9 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
         readonly TriggerInputs _inputs = inputs;
         Entity _lastMaster;
         bool _lastFound;
-        CreatureProperties _lastOwner;
+        // The two fields of the master's record the gate reads, kept rather than a copy of the whole record.
+        ECreatureType _lastType;
+        ETeamId _lastTeam;
 
         public void Execute(in EntityContext context, ref RandomSeeds random, ref MasterCreature master, ref SkillProperties properties)
         {
@@ -65,10 +67,11 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
             if (master.Value != _lastMaster || master.Value.IsNull)
             {
                 _lastMaster = master.Value;
-                _lastFound = l.Creature.TryGet(master.Value, out _lastOwner);
+                ref readonly var owner = ref l.Creature.TryGetRef(master.Value, out _lastFound);
+                (_lastType, _lastTeam) = (owner.Type, owner.Team);
             }
             if (!_lastFound) return;
-            if (!GateOpen(row.Trigger.Method, _lastOwner)) return;
+            if (!GateOpen(row.Trigger.Method, _lastType, _lastTeam)) return;
 
             var events = _inputs.Events[skill];
             if (properties.RootSkillId >= 1)
@@ -95,11 +98,11 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
         }
 
         /// <summary>During a pause only the local player's non-interval skills run; monsters freeze in a monster pause; summons and characters wait for a wave.</summary>
-        readonly bool GateOpen(ESkillTrigger method, in CreatureProperties owner)
+        readonly bool GateOpen(ESkillTrigger method, ECreatureType type, ETeamId team)
         {
-            if (_inputs.InPause && (owner.Type != ECreatureType.LocalPlayer || method == ESkillTrigger.Interval)) return false;
-            if (_inputs.InMonsterPause && owner.Team == ETeamId.Monster) return false;
-            var waitsForWave = owner.Type is ECreatureType.Summon or ECreatureType.Turret or ECreatureType.Landmine or ECreatureType.Character;
+            if (_inputs.InPause && (type != ECreatureType.LocalPlayer || method == ESkillTrigger.Interval)) return false;
+            if (_inputs.InMonsterPause && team == ETeamId.Monster) return false;
+            var waitsForWave = type is ECreatureType.Summon or ECreatureType.Turret or ECreatureType.Landmine or ECreatureType.Character;
             return !(waitsForWave && !_inputs.InWave);
         }
 
