@@ -18,7 +18,7 @@ public sealed class TowerBattleTests
 {
     sealed record Result(List<ulong> Hashes, List<string> Log, Dictionary<int, int> Kills, HashSet<int> PointIds);
 
-    // The shop opens after every wave but the last and holds the battle: as a player would, each item is pressed once
+    // The shop opens after every wave and holds the battle: as a player would, each item is pressed once
     // (what the gold does not reach is refused), then "Next wave", once each time the shop shows.
     static void NextWaveFromTheShop(GameApp app)
     {
@@ -98,7 +98,7 @@ public sealed class TowerBattleTests
         Assert.Contains("[battle] characters sent: 3", first.Log);
         Assert.Contains("[battle] wave 1 ended, shop open", first.Log);
         Assert.Contains("[battle] wave 2 ended, shop open", first.Log);
-        Assert.Contains("[battle] last wave 3 ended", first.Log);
+        Assert.Contains("[battle] wave 3 ended, shop open", first.Log);
         Assert.Contains("[battle] all 3 waves done", first.Log);
         // Every wave's groups, elites and boss were points: wave 1 two groups and an elite, wave 2 three groups and
         // two elites, wave 3 two groups, the boss and an elite.
@@ -161,7 +161,7 @@ public sealed class TowerBattleTests
         for (var wave = 1; wave <= 3; wave++)
         {
             Assert.Contains(first.Log, l => l.StartsWith($"[ui] JsEvent WaveStart (18) {{Type: 0, Param1: {wave},", StringComparison.Ordinal));
-            Assert.Contains(wave < 3 ? $"[battle] wave {wave} ended, shop open" : "[battle] last wave 3 ended", first.Log);
+            Assert.Contains($"[battle] wave {wave} ended, shop open", first.Log);
         }
         Assert.Contains("[battle] all 3 waves done", first.Log);
         // The last wave is fought too: monsters fall after it starts.

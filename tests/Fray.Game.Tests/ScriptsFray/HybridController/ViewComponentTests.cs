@@ -67,18 +67,28 @@ public sealed class ViewComponentTests : IDisposable
     [Fact]
     public void TheHitFlashReachesTheMaterialsOnlyOnARealChangeAndNeverAtLowQuality()
     {
-        var model = Model();
-        var monster = model.AddComponent<MonsterController>();
-        var m = MaterialOf(model);
-        var before = m.Version;
-        monster.UpdateBlend(0.01f, Vector4.One);
-        Assert.Equal(before, m.Version);
-        monster.UpdateBlend(0.8f, new Vector4(1, 0, 0, 1));
-        Assert.Equal(0.8f, m.GetFloat("_BlendOpacity"));
-        Assert.True(m.Resolve().Albedo.G < 0.5f);   // flashed red
-        FightData.Quality = EnumResolution.Low;
-        monster.UpdateBlend(0f, Vector4.One);
-        Assert.Equal(0.8f, m.GetFloat("_BlendOpacity"));
+        // The quality is the process's own setting: this test sets the one it needs and leaves it as it found it.
+        var quality = FightData.Quality;
+        try
+        {
+            FightData.Quality = EnumResolution.Mid;
+            var model = Model();
+            var monster = model.AddComponent<MonsterController>();
+            var m = MaterialOf(model);
+            var before = m.Version;
+            monster.UpdateBlend(0.01f, Vector4.One);
+            Assert.Equal(before, m.Version);
+            monster.UpdateBlend(0.8f, new Vector4(1, 0, 0, 1));
+            Assert.Equal(0.8f, m.GetFloat("_BlendOpacity"));
+            Assert.True(m.Resolve().Albedo.G < 0.5f);   // flashed red
+            FightData.Quality = EnumResolution.Low;
+            monster.UpdateBlend(0f, Vector4.One);
+            Assert.Equal(0.8f, m.GetFloat("_BlendOpacity"));
+        }
+        finally
+        {
+            FightData.Quality = quality;
+        }
     }
 
     [Fact]

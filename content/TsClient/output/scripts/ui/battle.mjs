@@ -175,15 +175,8 @@ export class Battle {
       this.finish(true);
       return;
     }
-    this.wave = waveId;
-    // Nothing is left to buy for after the last wave of a battle that has one: ask for the next wave at once, and the
-    // battle answers that every wave is done.
-    if (waveId >= UIDataTransfer.TotalWave && !ENDLESS.includes(this.mode)) {
-      console.log('[battle] last wave ' + waveId + ' ended');
-      this.askNextWave();
-      return;
-    }
     console.log('[battle] wave ' + waveId + ' ended, shop open');
+    this.wave = waveId;
     this.openShop();
   }
 
