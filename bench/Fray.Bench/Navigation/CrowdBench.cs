@@ -5,29 +5,34 @@ using Fray.Engine.Navigation;
 
 namespace Fray.Bench.Navigation;
 
-// 2,000 agents walking to one point, one crowd step. The plain loop does the same separation over every
-// pair of agents instead of the grid's neighbourhood.
+// 2,000 agents walking to one point, one crowd step, on one thread and on all of them. The plain loop does the same
+// separation over every pair of agents instead of the grid's neighbourhood, on one thread.
 [MemoryDiagnoser]
 public class CrowdBench
 {
     const int Agents = 2_000;
-    World _world = null!;
-    Crowd _crowd = null!;
+    World _world = null!, _worldAll = null!;
+    Crowd _crowd = null!, _crowdAll = null!;
     Vector3[] _positions = null!, _velocities = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         (_world, _crowd, _positions) = Build(Agents);
+        (_worldAll, _crowdAll, _) = Build(Agents, JobScheduler.Shared);
         _velocities = new Vector3[Agents];
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _world.Dispose();
-
-    internal static (World, Crowd, Vector3[]) Build(int count)
+    public void Cleanup()
     {
-        var world = new World("crowd", new JobScheduler(0));
+        _world.Dispose();
+        _worldAll.Dispose();
+    }
+
+    internal static (World, Crowd, Vector3[]) Build(int count, JobScheduler? jobs = null)
+    {
+        var world = new World("crowd", jobs ?? new JobScheduler(0));
         var random = new Random(3);
         var side = MathF.Sqrt(count * 3f);
         var positions = new Vector3[count];
@@ -53,6 +58,9 @@ public class CrowdBench
 
     [Benchmark]
     public void CrowdStep() => _crowd.Step(_world, 0.02f, null);
+
+    [Benchmark]
+    public void CrowdStepAllThreads() => _crowdAll.Step(_worldAll, 0.02f, null);
 
     internal static void BruteForce(Vector3[] positions, Vector3[] velocities, float radius, float dt)
     {

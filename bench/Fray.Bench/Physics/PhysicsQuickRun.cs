@@ -72,6 +72,9 @@ static class PhysicsQuickRun
         Report("crowd 2000: brute force separation", 10, () => CrowdBench.BruteForce(agentPositions, velocities, 0.5f, 0.02f));
         Report("crowd 2000: crowd step", 50, () => crowd.Step(cw, 0.02f, null));
         cw.Dispose();
+        var (cwAll, crowdAll, _) = CrowdBench.Build(2_000, Fray.Engine.Ecs.JobScheduler.Shared);
+        Report("crowd 2000: crowd step, all threads", 50, () => crowdAll.Step(cwAll, 0.02f, null));
+        cwAll.Dispose();
 
         foreach (var (deterministic, threads) in new[] { (true, true), (false, true), (true, false) })
         {

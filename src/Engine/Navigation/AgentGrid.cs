@@ -11,6 +11,7 @@ internal sealed class AgentGrid
     int[] _start = new int[2];
     int[] _items = new int[64];
     int[] _fill = new int[2];
+    int[] _cellOf = new int[64];
     float[] _x = new float[64], _z = new float[64], _r = new float[64];
     float _cell = 1f, _originX, _originZ;
     int _cellsX, _cellsZ;
@@ -46,17 +47,25 @@ internal sealed class AgentGrid
             _x = new float[size];
             _z = new float[size];
             _r = new float[size];
+            _cellOf = new int[size];
         }
         Array.Clear(_start, 0, cells + 1);
-        for (var i = 0; i < count; i++) _start[Cell(positions[i]) + 1]++;
+        // Each agent's cell is worked out once and kept for the placing below.
+        for (var i = 0; i < count; i++)
+        {
+            var c = Cell(positions[i]);
+            _cellOf[i] = c;
+            _start[c + 1]++;
+        }
         for (var c = 0; c < cells; c++) _start[c + 1] += _start[c];
         Array.Copy(_start, _fill, cells);
         for (var i = 0; i < count; i++)
         {
-            var k = _fill[Cell(positions[i])]++;
+            var k = _fill[_cellOf[i]]++;
             _items[k] = i;
-            _x[k] = positions[i].X;
-            _z[k] = positions[i].Z;
+            var p = positions[i];
+            _x[k] = p.X;
+            _z[k] = p.Z;
             _r[k] = radii[i];
         }
     }

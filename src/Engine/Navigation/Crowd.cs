@@ -2,8 +2,8 @@
 // acceleration, plus a push apart from neighbours found in a ground-plane grid; an agent that walks into a static
 // obstacle (found through the physics queries) is pushed out of it and walks on along its face, round it. All agents
 // are solved from the same start state, so the result does not depend on their storage order, nor on how many
-// threads solve them: from ParallelFromAgents on, steering and applying run as one parallel job (each agent writes
-// only its own slot and its own entity).
+// threads solve them: from ParallelFromAgents on, steering runs on all threads in small batches of the gathered
+// arrays (each agent writes only its own slots), then the results go back to the entities chunk by chunk.
 using System.Numerics;
 using Fray.Engine.Ecs;
 using Fray.Engine.Physics;
@@ -21,13 +21,22 @@ public sealed class Crowd
     Vector3[] _results = new Vector3[64];
     Vector3[] _walks = new Vector3[64];
     float[] _radii = new float[64];
+    Vector3[] _destinations = new Vector3[64];
+    AgentLocomotion[] _locomotions = new AgentLocomotion[64];
+    bool[] _stopped = new bool[64];
+    sbyte[] _sides = new sbyte[64];
+    int[] _entities = new int[64];
     int _count;
     float _lowest;
     readonly AgentGrid _grid = new();
+    readonly SteerWork _steerWork;
     [ThreadStatic] static List<DistanceHit>? t_obstacleHits;
     [ThreadStatic] static List<DistanceHit>? t_destinationHits;
     EntityQuery<AgentBody, AgentLocomotion, LocalTransform>? _query;
     World? _queryWorld;
+
+    /// <summary>A crowd with the default settings and no agents yet.</summary>
+    public Crowd() => _steerWork = new SteerWork(this);
 
     /// <summary>Layers the agents treat as static obstacles (queried with this filter).</summary>
     public CollisionFilter ObstacleFilter { get; set; } = new(~0u, 32u);
@@ -62,10 +71,11 @@ public sealed class Crowd
             _queryWorld = world;
             _query = world.Query<AgentBody, AgentLocomotion, LocalTransform>();
         }
-        // Gathered and moved chunk by chunk, each agent in its own slot of the query's order: the columns are read as
-        // spans instead of looked up per agent. The gathering is a copy, quicker on this thread than waking workers;
-        // steering and applying are one pass, since an agent's steering reads only the gathered arrays and its own
-        // components.
+        // Gathered chunk by chunk, each agent in its own slot of the query's order: the columns are read as spans
+        // instead of looked up per agent. The gathering is a copy, quicker on this thread than waking workers.
+        // Steering reads only the gathered arrays, so it is split by agents rather than by chunks: a chunk job's
+        // batches are hundreds of rows, and a crowd of a couple of thousand made only a few of them, leaving most
+        // threads idle while the obstacle queries ran.
         _count = _query!.Count();
         Ensure(_count);
         _query.RunChunks(new GatherJob(this));
@@ -73,9 +83,28 @@ public sealed class Crowd
         for (var i = 0; i < _count; i++) _lowest = MathF.Min(_lowest, _positions[i].Y);
         _grid.Build(_positions, _radii, _count);
 
-        var move = new MoveJob(this, dt, obstacles);
-        if (_count >= ParallelFromAgents) _query.RunChunksParallel(move);
-        else _query.RunChunks(move);
+        var parallel = _count >= ParallelFromAgents && world.Jobs.ThreadCount > 1;
+        if (parallel)
+        {
+            var work = _steerWork;
+            work.Dt = dt;
+            work.Obstacles = obstacles;
+            work.BatchSize = Math.Max(SteerWork.MinBatch, _count / (world.Jobs.ThreadCount * 8));
+            work.BatchCount = (_count + work.BatchSize - 1) / work.BatchSize;
+            try
+            {
+                world.ScheduleTracked(work).Complete();
+            }
+            finally
+            {
+                work.Obstacles = null;
+            }
+        }
+        else
+            for (var i = 0; i < _count; i++) Steer(i, dt, obstacles);
+
+        // Writing the results back is a few stores per agent: quicker on this thread than waking the workers again.
+        _query.RunChunks(new ApplyJob(this, dt));
     }
 
     void Ensure(int count)
@@ -87,6 +116,11 @@ public sealed class Crowd
         Array.Resize(ref _results, size);
         Array.Resize(ref _walks, size);
         Array.Resize(ref _radii, size);
+        Array.Resize(ref _destinations, size);
+        Array.Resize(ref _locomotions, size);
+        Array.Resize(ref _stopped, size);
+        Array.Resize(ref _sides, size);
+        Array.Resize(ref _entities, size);
     }
 
     static float RadiusOf(in AgentShape s) => s.Radius > 0f && float.IsFinite(s.Radius) ? s.Radius : AgentShape.DefaultRadius;
@@ -95,7 +129,9 @@ public sealed class Crowd
     {
         public void Execute(in ChunkContext chunk)
         {
+            var entities = chunk.Entities;
             var bodies = chunk.Get<AgentBody>();
+            var locomotions = chunk.Get<AgentLocomotion>();
             var transforms = chunk.Get<LocalTransform>();
             var shapes = chunk.Has<AgentShape>() ? chunk.Get<AgentShape>() : default;
             var i = chunk.FirstIndexInQuery;
@@ -104,22 +140,43 @@ public sealed class Crowd
                 if (!chunk.Matches(row)) continue;
                 var p = transforms[row].Position;
                 crowd._positions[i] = IsFinite(p) ? p : Vector3.Zero;
-                var v = bodies[row].Walk;
+                ref readonly var body = ref bodies[row];
+                var v = body.Walk;
                 crowd._velocities[i] = IsFinite(v) ? new Vector3(v.X, 0f, v.Z) : Vector3.Zero;
                 crowd._radii[i] = shapes.IsEmpty ? AgentShape.DefaultRadius : RadiusOf(shapes[row]);
+                crowd._destinations[i] = body.Destination;
+                crowd._stopped[i] = body.IsStopped;
+                crowd._sides[i] = body.Side;
+                crowd._locomotions[i] = locomotions[row];
+                crowd._entities[i] = entities[row].Index;
                 i++;
             }
         }
     }
 
-    // Steers each agent of the chunk, then gives it the chosen velocity.
-    readonly struct MoveJob(Crowd crowd, float dt, CollisionWorld? obstacles) : IJobChunk
+    // Steers a run of consecutive agents of the gathered arrays.
+    sealed class SteerWork(Crowd crowd) : JobWork
+    {
+        // Small enough that every thread gets several batches (one held back by the machine is taken over), large
+        // enough that claiming one costs little beside steering it.
+        public const int MinBatch = 16;
+        public int BatchSize = MinBatch;
+        public float Dt;
+        public CollisionWorld? Obstacles;
+
+        protected override void Execute(int batch)
+        {
+            var end = Math.Min(crowd._count, (batch + 1) * BatchSize);
+            for (var i = batch * BatchSize; i < end; i++) crowd.Steer(i, Dt, Obstacles);
+        }
+    }
+
+    // Gives each agent of the chunk the velocity chosen for it.
+    readonly struct ApplyJob(Crowd crowd, float dt) : IJobChunk
     {
         public void Execute(in ChunkContext chunk)
         {
-            var entities = chunk.Entities;
             var bodies = chunk.Get<AgentBody>();
-            var locomotions = chunk.Get<AgentLocomotion>();
             var transforms = chunk.Get<LocalTransform>();
             // A body carries the agent through the physics step (which also keeps it out of walls); without
             // one the crowd moves the transform itself.
@@ -129,7 +186,7 @@ public sealed class Crowd
             {
                 if (!chunk.Matches(row)) continue;
                 ref var body = ref bodies[row];
-                crowd.Steer(i, entities[row], ref body, locomotions[row], dt, obstacles);
+                body.Side = crowd._sides[i];
                 if (velocities.IsEmpty) Apply(crowd, i, ref body, ref transforms[row], dt);
                 else Apply(crowd, i, ref body, ref velocities[row]);
                 i++;
@@ -137,14 +194,17 @@ public sealed class Crowd
         }
     }
 
-    void Steer(int i, Entity entity, ref AgentBody body, in AgentLocomotion locomotion, float dt, CollisionWorld? obstacles)
+    void Steer(int i, float dt, CollisionWorld? obstacles)
     {
         var position = _positions[i];
         var radius = _radii[i];
+        ref readonly var locomotion = ref _locomotions[i];
+        var destination = _destinations[i];
+        var stopped = _stopped[i];
         var speed = locomotion.Speed > 0f && float.IsFinite(locomotion.Speed) ? locomotion.Speed : 0f;
         var acceleration = locomotion.Acceleration > 0f && float.IsFinite(locomotion.Acceleration) ? locomotion.Acceleration : float.PositiveInfinity;
 
-        var desired = body.IsStopped || !IsFinite(body.Destination) ? Vector3.Zero : Arrive(position, body.Destination, speed, locomotion.StoppingDistance, acceleration);
+        var desired = stopped || !IsFinite(destination) ? Vector3.Zero : Arrive(position, destination, speed, locomotion.StoppingDistance, acceleration);
         var push = Vector3.Zero;
         Neighbours(i, position, radius, speed, dt, ref desired, ref push);
 
@@ -153,12 +213,15 @@ public sealed class Crowd
         var maxChange = acceleration * dt;
         if (change.LengthSquared() > maxChange * maxChange) change = Vector3.Normalize(change) * maxChange;
         velocity += change;
-        if (body.IsStopped && velocity.LengthSquared() < 1e-8f) velocity = Vector3.Zero;
+        if (stopped && velocity.LengthSquared() < 1e-8f) velocity = Vector3.Zero;
 
         var result = velocity + push;
         if (obstacles is not null)
         {
-            result = PushOutOfObstacles(obstacles, position, body.Destination, radius, speed, result, dt, ref body.Side, entity.Index);
+            // Written back only when it changes: neighbouring batches share the cache lines of these bytes.
+            var side = _sides[i];
+            result = PushOutOfObstacles(obstacles, position, destination, radius, speed, result, dt, ref side, _entities[i]);
+            if (side != _sides[i]) _sides[i] = side;
             result.Y = Fall(obstacles, position, dt);
         }
         _results[i] = result;

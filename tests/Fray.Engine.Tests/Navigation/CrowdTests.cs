@@ -328,6 +328,59 @@ public sealed class CrowdTests : IDisposable
     }
 
     [Fact]
+    public void Among_obstacles_a_parallel_step_moves_every_agent_exactly_as_the_one_thread_step()
+    {
+        // Agents of three shapes (so the query spans several chunks and a batch of agents crosses them), some put
+        // down on blocks so they fall, all sent through a row of crates so they pick a way round and keep it.
+        using var jobs = new JobScheduler(3);
+        var states = new (Vector3 Position, Vector3 Velocity)[2][];
+        for (var run = 0; run < 2; run++)
+        {
+            using var world = new World("crowd " + run, run == 0 ? new JobScheduler(0) : jobs);
+            using var physics = new PhysicsWorld();
+            var colliders = new List<ColliderRef>();
+            void Box(Vector3 at, Vector3 size, uint layer)
+            {
+                var e = world.CreateEntity();
+                world.Add(e, LocalTransform.FromPosition(at));
+                var box = Collider.CreateBox(Vector3.Zero, Quaternion.Identity, size, new CollisionFilter(layer, ~0u));
+                colliders.Add(box);
+                world.Add(e, new PhysicsCollider { Value = box });
+            }
+            Box(new Vector3(10f, -0.5f, 10f), new Vector3(60f, 1f, 60f), 16);
+            for (var x = 0; x < 5; x++) Box(new Vector3(2f + x * 4f, 0.75f, 12f), new Vector3(1.5f, 1.5f, 1.5f), 32);
+            var crowd = new Crowd { ParallelFromAgents = run == 0 ? int.MaxValue : 1 };
+            var random = new Random(11);
+            var agents = new List<Entity>();
+            for (var i = 0; i < 500; i++)
+            {
+                var e = world.CreateEntity();
+                var raised = i % 7 == 0;
+                world.Add(e, LocalTransform.FromPosition(new Vector3(random.NextSingle() * 20f, raised ? 2f : 0f, random.NextSingle() * 8f)));
+                var body = new AgentBody();
+                body.SetDestination(new Vector3(random.NextSingle() * 20f, 0f, 20f));
+                world.Add(e, body);
+                world.Add(e, new AgentLocomotion { Speed = 3f, Acceleration = 10f });
+                if (i % 3 == 1) world.Add(e, new AgentShape { Radius = 0.4f });
+                else if (i % 3 == 2) world.Add(e, new AgentShape { Radius = 0.6f });
+                agents.Add(e);
+            }
+            for (var step = 0; step < 150; step++)
+            {
+                physics.Refresh(world);
+                crowd.Step(world, Dt, physics.CollisionWorld);
+            }
+            states[run] = agents.Select(a => (world.Get<LocalTransform>(a).Position, world.Get<AgentBody>(a).Velocity)).ToArray();
+            foreach (var c in colliders) c.Dispose();
+        }
+        Assert.Equal(states[0], states[1]);
+        // The crates were in the way: some agents were walking round them (not all straight on), and some fell.
+        Assert.Contains(states[0], s => s.Position.Z > 13f);
+        Assert.Contains(states[0], s => MathF.Abs(s.Velocity.X) > 1f);
+        Assert.All(states[0], s => Assert.Equal(0f, s.Position.Y, 2));
+    }
+
+    [Fact]
     public void AStoppedAgentsBodyIsHaltedOnceAndThenLeftToPhysics()
     {
         var e = Agent(Vector3.Zero, new Vector3(0, 0, 20));
