@@ -117,7 +117,7 @@ public sealed class PhysicsWorld : IDisposable
                 // read-back wrote): one wait for the solver's threads instead of two.
                 BeginPlacing();
                 SetReadBackLookups(world);
-                Jitter2.Parallelization.Parallel.ForBatch(0, _bodies.Count, Math.Min(ThreadPool.Instance.ThreadCount * 2, _bodies.Count / 64 + 1), _readBackAndPlace);
+                Jitter2.Parallelization.Parallel.ForBatch(0, _bodies.Count, PlacingBatches, _readBackAndPlace);
                 _outTransforms = default;
                 _outVelocities = default;
                 t3 = _placedAt = Stopwatch.GetTimestamp();
@@ -486,11 +486,14 @@ public sealed class PhysicsWorld : IDisposable
         // the solver's threads (each batch writes only its own bodies).
         BeginPlacing();
         var threads = UseThreads;
-        if (threads) Jitter2.Parallelization.Parallel.ForBatch(0, _bodies.Count, Math.Min(ThreadPool.Instance.ThreadCount * 2, _bodies.Count / 64 + 1), _placeShapes);
+        if (threads) Jitter2.Parallelization.Parallel.ForBatch(0, _bodies.Count, PlacingBatches, _placeShapes);
         else PlaceShapes(new Jitter2.Parallelization.Parallel.Batch(0, _bodies.Count));
         _placedAt = Stopwatch.GetTimestamp();
         FinishRebuild(threads);
     }
+
+    // How many batches a pass over the bodies on the solver's threads is cut into.
+    int PlacingBatches => Math.Min(ThreadPool.Instance.ThreadCount * 2, _bodies.Count / 64 + 1);
 
     void BeginPlacing()
     {
