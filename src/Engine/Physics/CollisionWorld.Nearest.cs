@@ -24,27 +24,22 @@ public sealed partial class CollisionWorld
     /// would end with. False, and a default hit, when none is taken.
     /// </summary>
     public bool NearestInSphere<TAccept>(Vector3 center, float radius, in CollisionFilter filter, ref TAccept accept, out DistanceHit hit)
-        where TAccept : struct, IBodyAccept
-    {
-        hit = default;
-        if (!(radius > 0f) || !float.IsFinite(radius) || !IsFinite(center) || !MayMatch(filter)) return false;
-        var visitor = new KeepOneVisitor<TAccept>(center, radius, nearest: true, accept);
-        ForEachCandidate(center - new Vector3(radius), center + new Vector3(radius), filter, ref visitor);
-        accept = visitor.Accept;
-        hit = visitor.Best;
-        return visitor.Found;
-    }
+        where TAccept : struct, IBodyAccept => KeepOneInSphere(center, radius, filter, nearest: true, ref accept, out hit);
 
     /// <summary>
     /// The first hit of <see cref="OverlapSphere"/> (same sphere, same filter, so the lowest entity) that
     /// <paramref name="accept"/> takes. False, and a default hit, when none is taken.
     /// </summary>
     public bool FirstInSphere<TAccept>(Vector3 center, float radius, in CollisionFilter filter, ref TAccept accept, out DistanceHit hit)
+        where TAccept : struct, IBodyAccept => KeepOneInSphere(center, radius, filter, nearest: false, ref accept, out hit);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool KeepOneInSphere<TAccept>(Vector3 center, float radius, in CollisionFilter filter, bool nearest, ref TAccept accept, out DistanceHit hit)
         where TAccept : struct, IBodyAccept
     {
         hit = default;
         if (!(radius > 0f) || !float.IsFinite(radius) || !IsFinite(center) || !MayMatch(filter)) return false;
-        var visitor = new KeepOneVisitor<TAccept>(center, radius, nearest: false, accept);
+        var visitor = new KeepOneVisitor<TAccept>(center, radius, nearest, accept);
         ForEachCandidate(center - new Vector3(radius), center + new Vector3(radius), filter, ref visitor);
         accept = visitor.Accept;
         hit = visitor.Best;
