@@ -326,14 +326,11 @@ public static class AttrHelper
             Log.Error("calc max hp error, entity no creature");
             return 1;
         }
-        return MaxHpOf(entity, c, lookups);
+        return CalcMaxHp(entity, c, lookups);
     }
 
     /// <summary>CalcMaxHp of a creature whose record the caller holds, read in place.</summary>
-    internal static float CalcMaxHp(Entity entity, in CreatureProperties self, in AttrLookups lookups) => MaxHpOf(entity, self, lookups);
-
-    /// <summary>CalcMaxHp for a creature whose record the caller has already read.</summary>
-    static float MaxHpOf(Entity entity, in CreatureProperties c, in AttrLookups lookups)
+    internal static float CalcMaxHp(Entity entity, in CreatureProperties c, in AttrLookups lookups)
     {
         if (c.Type != ECreatureType.LocalPlayer) return c.FullHp;
         var combo = CalcComboAttr(EAttr.MaxHp, entity, lookups);
@@ -351,7 +348,7 @@ public static class AttrHelper
             Log.Error("get hp percent error, no creature in entity");
             return 1;
         }
-        var max = MaxHpOf(entity, c, lookups);
+        var max = CalcMaxHp(entity, c, lookups);
         return max == 0 ? 0 : c.CurHp / max;
     }
 

@@ -21,7 +21,7 @@ public sealed partial class CreatureHitSystem
         ref readonly var bullet = ref hit.Bullet;
         ref readonly var row = ref hit.Row;
         var isCrit = hit.IsCrit;
-        var t = world.Get<CreatureProperties>(target);
+        ref readonly var t = ref world.GetRef<CreatureProperties>(target);
         ref readonly var a = ref hit.AttackerProps;
         var parent = a.SummonParent;
         var hasParent = l.Creatures.Has(parent);
@@ -54,8 +54,7 @@ public sealed partial class CreatureHitSystem
         var byElement = ElementCounter(bullet.Element);
         if (byElement != UIEventToTS.None) ProcessKillEnemy2(attacker, byElement, l, records);
 
-        if (a.Team != ETeamId.Monster && l.Monsters.TryGet(target, out var monster) && l.Cache is not null
-            && CacheHelper.Find(l.Cache.MonsterConfig, monster.Id, out MonsterConfig monsterRow) && monsterRow.Tag == EMonsterTag.AirBox)
+        if (a.Team != ETeamId.Monster && IsAirBox(target, l))
             AppendUI(f.LocalPlayer, new UIUpdateBuffer { Type = UIEventToTS.AirBoxReward, Param1 = AirBoxRewardValue }, l, records);
 
         ref var random = ref f.Random;
@@ -76,6 +75,15 @@ public sealed partial class CreatureHitSystem
         }
         records.Die(target, die);
         world.GetBuffer<DamageBuffer>(target).Clear();
+    }
+
+    /// <summary>Whether the creature is a monster whose row is tagged AirBox; the row is read in place.</summary>
+    static bool IsAirBox(Entity target, in CreatureHitLookups l)
+    {
+        ref readonly var monster = ref l.Monsters.TryGetRef(target, out var isMonster);
+        if (!isMonster || l.Cache is null) return false;
+        ref readonly var row = ref (l.Cache.MonsterConfig ?? ConfigTable<MonsterConfig>.Empty).Find(monster.Id, out var found);
+        return found && row.Tag == EMonsterTag.AirBox;
     }
 
     static UIEventToTS ElementCounter(ElementType element) => element switch
