@@ -149,7 +149,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         var hit = new Hit();
         hit.Target = target;
         hit.Entry = entry;
-        if (!TryReadHit(ref hit, f.Lookups)) return false;
+        if (!TryReadHit(world, ref hit, f.Lookups)) return false;
         hit.TargetHasNoBuffs = targetHasNoBuffs;
         hit.TargetSkills = targetSkills;
         if (hit.Row.DamageCalc == EDamageCalc.Cure)
@@ -185,15 +185,16 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     }
 
     /// <summary>The bullet, its row (and chaos row) and the attacker, each looked up once; false when one is missing.</summary>
-    static bool TryReadHit(ref Hit hit, in CreatureHitLookups l)
+    static bool TryReadHit(World world, ref Hit hit, in CreatureHitLookups l)
     {
-        hit.Bullet = ref l.Bullets.TryGetRef(hit.Entry.Bullet, out var hasBullet);
-        if (!hasBullet) return false;
+        var bullet = hit.Entry.Bullet;
+        if (!l.Bullets.Has(bullet)) return false;
+        hit.Bullet = ref world.GetRef<BulletProperties>(bullet);
         hit.Row = ref (l.Cache?.BulletConfig ?? ConfigTable<BulletConfig>.Empty).Find(hit.Bullet.BulletId, out var found);
         if (!found) return false;
         hit.Attacker = hit.Bullet.MasterCreature;
-        hit.AttackerProps = ref l.Creatures.TryGetRef(hit.Attacker, out var hasAttacker);
-        if (!hasAttacker) return false;
+        if (!l.Creatures.Has(hit.Attacker)) return false;
+        hit.AttackerProps = ref world.GetRef<CreatureProperties>(hit.Attacker);
         if (hit.Bullet.IsChaos)
         {
             hit.Chaos = ref (l.Cache?.BulletChaosConfig ?? ConfigTable<BulletChaosConfig>.Empty).Find((int)hit.Bullet.Element, out hit.HasChaos);
