@@ -102,7 +102,10 @@ public struct TextGenerationSettings
 /// </summary>
 public readonly record struct UiLineInfo(int StartCharIdx, float Height, float TopY, float Width);
 
-/// <summary>One laid-out glyph: the top left of its line box relative to the rectangle's top left (y down).</summary>
+/// <summary>
+/// One laid-out glyph: the top left of the box the backend draws it in, relative to the rectangle's top left (y down),
+/// and that box's line height (the text size but for tall faces, see <see cref="FontFace.DrawSize"/>).
+/// </summary>
 internal readonly record struct UiGlyph(int Codepoint, FontFace Face, float X, float Y, float Size, Color Color, bool Bold, bool Italic);
 
 /// <summary>
@@ -292,7 +295,7 @@ public sealed class TextGenerator
                 if (!IsSpace(it.Codepoint) && it.Face is not null)
                 {
                     it.Face.Require(it.Codepoint);
-                    _glyphs.Add(new UiGlyph(it.Codepoint, it.Face, x, y, it.Size, it.Color, it.Bold, it.Italic));
+                    _glyphs.Add(new UiGlyph(it.Codepoint, it.Face, x, y - it.Face.DrawLift(it.Size), it.Face.DrawSize(it.Size), it.Color, it.Bold, it.Italic));
                 }
                 x += it.Advance;
             }

@@ -13,8 +13,20 @@ namespace Fray.Engine.Ui;
 public sealed class FontFace
 {
     const int AtlasSize = 48;
+
+    // Sizes are line heights (ascent to descent), as the backend scales glyphs. Latin and CJK faces span about
+    // 1.16 to 1.17 em; an Arabic face reserves room for stacked marks (Noto Sans Arabic spans 2.1 em), so sized
+    // by its own span its letters would come out at half the size of Latin ones beside them. A span counts at
+    // most this many ems: the letters of every face then share one em size, and the line box stays the size.
+    internal const float MaxLineEms = 1.18f;
+
+    // Where a tall face's baseline goes, as a share of the line height from its top: where the usual faces
+    // put theirs (DejaVu Sans and WenQuanYi Micro Hei both at 0.80), so that mixed faces share one baseline.
+    const float UsualBaseline = 0.8f;
+
     readonly FontFile.Metrics _metrics;
     readonly float _scale;
+    readonly float _drawScale = 1f, _drawLift;
     readonly HashSet<int> _used = [];
     IDrawBackend? _loadedBy;
     FontHandle _handle;
@@ -27,7 +39,16 @@ public sealed class FontFace
         _metrics = metrics;
         // Sizes are line heights (ascent to descent), as the backend scales glyphs.
         var span = metrics.Ascent - metrics.Descent;
-        _scale = span > 0 ? 1f / span : 1f / Math.Max(1, metrics.UnitsPerEm);
+        var em = Math.Max(1, metrics.UnitsPerEm);
+        _scale = span > 0 ? 1f / span : 1f / em;
+        if (span > MaxLineEms * em)
+        {
+            // The backend draws at the face's own span: a larger size gives the em wanted, and the glyph box
+            // moves up so that the baseline lands where the usual faces have it.
+            _scale = 1f / (MaxLineEms * em);
+            _drawScale = span * _scale;
+            _drawLift = metrics.Ascent * _scale - UsualBaseline;
+        }
         for (var c = 32; c < 127; c++) _used.Add(c);
     }
 
@@ -63,6 +84,12 @@ public sealed class FontFace
         return g < _metrics.Advances.Length ? _metrics.Advances[g] * _scale * size : 0f;
     }
 
+    /// <summary>The line height the backend draws this face's glyphs with for a text size (the size itself but for tall faces).</summary>
+    internal float DrawSize(float size) => size * _drawScale;
+
+    /// <summary>How far above the line box's top the backend's glyph box starts, for a text size.</summary>
+    internal float DrawLift(float size) => size * _drawLift;
+
     /// <summary>Asks for a code point in the glyph atlas; marks the atlas for reloading when it is new.</summary>
     internal void Require(int codepoint)
     {
@@ -77,7 +104,8 @@ public sealed class FontFace
         var codepoints = new int[_used.Count];
         _used.CopyTo(codepoints);
         Array.Sort(codepoints);
-        _handle = draw.LoadFont(Bytes, AtlasSize, codepoints);
+        // A tall face is drawn larger: its atlas is too, so that its letters are as sharp as the others.
+        _handle = draw.LoadFont(Bytes, (int)MathF.Round(AtlasSize * _drawScale), codepoints);
         if (!_handle.IsValid) Log.Error("The font " + Name + " could not be loaded");
         _loadedBy = draw;
         _dirty = false;

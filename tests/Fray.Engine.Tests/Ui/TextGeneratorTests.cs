@@ -73,6 +73,42 @@ public class TextGeneratorTests
         Assert.Equal(10, _gen.Glyphs.Count);
     }
 
+    // The em (in pixels) and the baseline (y down from the rectangle's top) the backend gives a glyph: it draws a
+    // face with the glyph's size as the face's ascent-to-descent height and the box's top at the glyph's Y.
+    static (float Em, float Baseline) Drawn(UiGlyph g)
+    {
+        var m = FontFile.ReadMetrics(g.Face.Bytes)!;
+        var span = (float)(m.Ascent - m.Descent);
+        return (g.Size * m.UnitsPerEm / span, g.Y + g.Size * m.Ascent / span);
+    }
+
+    // Every face at one text size: Latin, CJK and Arabic letters (Noto Sans Arabic spans 2.1 em from ascent to
+    // descent, the others about 1.17), digits in the Arabic face and the "%" it falls back for.
+    [Theory]
+    [InlineData("DejaVuSans", "Settings  100%")]
+    [InlineData("WenQuanYiMicroHei", "设置 Settings 100%")]
+    [InlineData("NotoSansArabic", "\u0627\u0644\u0645\u0624\u062B\u0631\u0627\u062A  100%")]
+    [InlineData("NotoSansArabic", "English \u0627\u0644\u0639\u0631\u0628\u064A\u0629 中文")]
+    public void EveryFaceDrawsOneEmOnOneBaselineAtATextSize(string fontName, string text)
+    {
+        var font = FontLibrary.Find(fontName)!;
+        var s = Settings(0);
+        s.Font = font;
+        s.FontSize = 30;
+        _gen.Populate(ArabicShaper.Shape(text), s);
+        Assert.Equal(30f, _gen.ContentSize.Y); // the line box is the size, whatever the faces
+        var latin = Drawn(new UiGlyph('S', FontLibrary.Find("DejaVuSans")!.Primary, 0, 0, 30, Color.White, false, false));
+        var faces = new HashSet<string>();
+        foreach (var g in _gen.Glyphs)
+        {
+            var (em, baseline) = Drawn(g);
+            faces.Add(g.Face.Name);
+            Assert.InRange(em / latin.Em, 0.97f, 1.03f);
+            Assert.InRange(baseline - latin.Baseline, -0.5f, 0.5f);
+        }
+        if (fontName == "NotoSansArabic") Assert.True(faces.Count > 1, "the Arabic face falls back for Latin letters");
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
     [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]
