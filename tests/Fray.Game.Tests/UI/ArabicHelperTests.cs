@@ -12,12 +12,13 @@ public sealed class ArabicHelperTests : IDisposable
 
     public static TheoryData<string, int[], string> Lines => new()
     {
-        // Brackets around an Arabic word are mirrored and stay around it; the Latin runs swap sides.
+        // Brackets around an Arabic word are mirrored and stay around it; the Latin runs swap sides, each with the
+        // space that parts it from the Arabic word still between them.
         { "(" + B + T + ")", [4], "(" + T + B + ")" },
-        { "x (" + B + T + ") y", [8], " y(" + T + B + ")x " },
+        { "x (" + B + T + ") y", [8], "y (" + T + B + ") x" },
         // Tags on one line: the start tag still comes first.
         { "<b>" + B + T + "</b>", [9], "<b>" + T + B + "</b>" },
-        { "<b>" + B + T + "</b> ok", [12], " ok<b>" + T + B + "</b>" },
+        { "<b>" + B + T + "</b> ok", [12], "ok <b>" + T + B + "</b>" },
         { "<color=#ff0000><b>" + B + T + "</b></color>", [33], "<color=#ff0000><b>" + T + B + "</b></color>" },
         { "<i>x<b>" + B + "</b></i>", [16], "<i><b>" + B + "</b></i><i>x</i>" },
         // A tag open across lines is closed at the end of the first and opened again on the second.
@@ -32,6 +33,21 @@ public sealed class ArabicHelperTests : IDisposable
     [Theory, MemberData(nameof(Lines))]
     public void ReverseLaysLinesOutRightToLeft(string text, int[] lengths, string expected) =>
         Assert.Equal(expected, ArabicHelper.Reverse(text, lengths, true));
+
+    // The spaces between an Arabic run and a number or a Latin run stay between them, in both copies.
+    public static TheoryData<bool, string, string> Gaps => new()
+    {
+        { false, B + T + "  100%", "100%  " + T + B },
+        { true, B + T + "  100%", "100%  " + T + B },
+        { false, "3. Squad  [X] (" + B + T + ")", "(" + T + B + ") 3. Squad  [X]" },
+        { true, "3. Squad  [X] (" + B + T + ")", "(" + T + B + ") 3. Squad  [X]" },
+        { true, B + " 12 " + T, T + " 12 " + B },
+        { false, B + " 12 " + T, T + " 12 " + B },
+    };
+
+    [Theory, MemberData(nameof(Gaps))]
+    public void SpacesStayBetweenTheRunsTheyPart(bool textTool, string text, string expected) =>
+        Assert.Equal(expected, textTool ? ArabicTextTool.Reverse(text, [text.Length], true) : ArabicHelper.Reverse(text, [text.Length], true));
 
     [Fact]
     public void EmptyTextOrNoLengthsGiveEmpty()
@@ -54,7 +70,7 @@ public sealed class ArabicHelperTests : IDisposable
     {
         var text = B + T + " Hello.";
         Assert.Equal(".Hello " + T + B, ArabicTextTool.Reverse(text, [text.Length], true));
-        Assert.Equal(" Hello." + T + B, ArabicHelper.Reverse(text, [text.Length], true));
+        Assert.Equal("Hello. " + T + B, ArabicHelper.Reverse(text, [text.Length], true));
     }
 
     [Fact]

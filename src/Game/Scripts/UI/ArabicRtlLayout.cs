@@ -422,6 +422,7 @@ internal sealed class ArabicRtlLayout(bool rewriteSentenceAfterArabic)
         }
         var joined = NewBuilder();
         var previousArabic = false;
+        var mixed = rtl && sentences.Exists(HasArabicChar);
         foreach (var sentence in sentences)
         {
             string piece;
@@ -449,7 +450,8 @@ internal sealed class ArabicRtlLayout(bool rewriteSentenceAfterArabic)
                 }
                 piece = sb.ToString();
             }
-            else piece = rewriteSentenceAfterArabic && rtl && previousArabic ? MovePunctuation(sentence) : sentence;
+            else if (rewriteSentenceAfterArabic && rtl && previousArabic) piece = MovePunctuation(sentence);
+            else piece = mixed ? SwapEdgeSpaces(sentence) : sentence;
             previousArabic = arabic;
             if (rtl) joined.Insert(0, piece);
             else joined.Append(piece);
@@ -463,10 +465,20 @@ internal sealed class ArabicRtlLayout(bool rewriteSentenceAfterArabic)
     {
         var trimmed = sentence.Trim();
         if (trimmed.Length > 0 && trimmed[^1] is '.' or '!') trimmed = trimmed[^1] + trimmed[..^1];
-        var leading = sentence.Length > 0 && char.IsWhiteSpace(sentence[0]) ? sentence[..(sentence.Length - sentence.TrimStart().Length)] : "";
-        var trailing = sentence.Length > 0 && char.IsWhiteSpace(sentence[^1]) ? sentence[sentence.TrimEnd().Length..] : "";
-        if (trimmed.Length == 0) return sentence;
-        return trailing + trimmed + leading;
+        return SwapEdgeSpaces(sentence, trimmed);
+    }
+
+    // A sentence without Arabic letters keeps its own order inside a mirrored line, but the spaces at its edges
+    // separate it from its Arabic neighbours: they swap sides, or the gap in "label  12%" would end up at the
+    // number's far side and the label would touch the number.
+    static string SwapEdgeSpaces(string sentence) => SwapEdgeSpaces(sentence, sentence.Trim());
+
+    static string SwapEdgeSpaces(string sentence, string inner)
+    {
+        if (inner.Length == 0) return sentence;
+        var leading = sentence[..(sentence.Length - sentence.TrimStart().Length)];
+        var trailing = sentence[sentence.TrimEnd().Length..];
+        return trailing + inner + leading;
     }
 
     /// <summary>An Arabic line ending in a number and a full stop ends in the full stop, then the number.</summary>
