@@ -66,6 +66,20 @@ public sealed class UITextTests : IDisposable
         Assert.Equal(ArabicHelper.ReverseString(ArabicHelper.Convert(words)), single.text);
     }
 
+    // The reordered lines fit the width they were measured for, so none wraps again when shown: the space a
+    // line breaks at ends the line before reordering and would stand at its start after it.
+    [Fact]
+    public void ArabicLinesAreNotWrappedAgainWhenShown()
+    {
+        const string Help = "اضغط على بطل عليه + لإضافته (حتى 3). اضغط على بطل في الفريق لاختيار سلاحه، واضغط مرة أخرى لإخراجه.";
+        for (var width = 120; width <= 480; width += 6)
+        {
+            var text = Text(width, 600, useArabic: true);
+            text.text = Help;
+            Assert.True(text.text.Split('\n').Length == text.CachedTextGenerator.LineCount, $"width {width}: '{text.text}'");
+        }
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, true, TextAnchor.UpperRight)]
     [InlineData(TextAnchor.MiddleLeft, true, TextAnchor.MiddleRight)]

@@ -377,9 +377,9 @@ internal sealed class ArabicRtlLayout(bool rewriteSentenceAfterArabic)
         if (string.IsNullOrEmpty(text) || lineinfo is null || lineinfo.Count == 0) return "";
         var lines = new List<string>(lineinfo.Count);
         var start = 0;
-        foreach (var wanted in lineinfo)
+        for (var l = 0; l < lineinfo.Count; l++)
         {
-            var length = Math.Max(0, wanted);
+            var length = Math.Max(0, lineinfo[l]);
             var remain = text.Length - start;
             if (length > remain)
             {
@@ -389,6 +389,9 @@ internal sealed class ArabicRtlLayout(bool rewriteSentenceAfterArabic)
             }
             var line = text.Substring(start, length);
             if (line.Length > 1 && line[^1] == '\n') line = line[..^1];
+            // The spaces a line breaks at take no room at its end, but reordered they would stand at its start
+            // and widen it past the width it was measured for, so that it wraps again when shown.
+            if (l < lineinfo.Count - 1) line = line.TrimEnd(' ');
             lines.Add(line);
             start += length;
         }
