@@ -173,8 +173,9 @@ public sealed class PlayThroughTests(Xunit.Abstractions.ITestOutputHelper output
         NewFolder("{\"ConsentRequired\": false, \"Services\": {\"ads\": {\"Mode\": \"Fail\", \"DelaySeconds\": 0}}}");
 
     internal static readonly string[] Session = ["Normal@1", "Normal@2", "Endless@1", "Normal@1", "SurvivalChallenge@1", "Normal@2"];
-    // With no ad to revive the squad, the walking mission falls in its third wave.
-    static readonly string[] SessionEnds = ["Victory", "Defeat", "Defeat", "Victory", "Defeat", "Defeat"];
+    // The squad's shots skim the ground and fly on to the monsters, so the walking mission is won; the endless
+    // battle and the survival challenge fall with no ad to revive the squad.
+    static readonly string[] SessionEnds = ["Victory", "Victory", "Defeat", "Victory", "Defeat", "Victory"];
 
     // The "State hash" lines of each battle in a log, battle by battle (a play's end line closes its battle).
     static List<List<string>> HashLinesByBattle(string[] log)

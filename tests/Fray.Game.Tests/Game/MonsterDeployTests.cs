@@ -82,6 +82,28 @@ public sealed class MonsterDeployTests : IDisposable
         Assert.Equal(0f, MonsterDeploy.GlobalRoll(0f));
     }
 
+    // The boss table of the walking mission: 20 of one item three times in four, else one of another.
+    [Fact]
+    public void RealRollsPickTheRowsByTheirWeights()
+    {
+        GlobalRandom.Restart(7);
+        try
+        {
+            var first = 0;
+            for (var i = 0; i < 4000; i++)
+            {
+                Assert.True(MonsterDeploy.RandomDropItem([[5, 3, 20], [6, 1, 1]], out var deploy, out var count));
+                if (deploy!.id == 5) first++;
+                Assert.Equal(deploy.id == 5 ? 20 : 1, count);
+            }
+            Assert.InRange(first / 4000.0, 0.72, 0.78);
+        }
+        finally
+        {
+            GlobalRandom.Restart(null);
+        }
+    }
+
     [Theory]
     [InlineData(299, EMonsterClass.Small)]
     [InlineData(300, EMonsterClass.Boss)]

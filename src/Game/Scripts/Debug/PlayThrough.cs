@@ -152,6 +152,9 @@ public sealed class PlayThrough
 
     void BeforeInput()
     {
+        // The stand-ins' answers due at once are in before the frame that can see them, so how busy the machine is
+        // never decides the frame an answer lands in (and with it how long a paused battle is held at an offer).
+        LocalService.WaitIdle();
         // The last frame is finished and drawn: its picture is the screen as it was shown.
         if (_pendingShot is { } name)
         {

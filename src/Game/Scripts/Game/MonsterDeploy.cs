@@ -71,10 +71,10 @@ public sealed class MonsterDeploy : BaseDeploy
     };
 
     /// <summary>
-    /// A uniform float in [0, max], both ends included, from the process-wide random source: drop rolls are not
-    /// part of the reproducible battle randomness.
+    /// A uniform float in [0, max], both ends included, from the game's global random source: drop rolls are not
+    /// drawn from the battle generators, and a battle with a fixed seed restarts that source (see <see cref="GlobalRandom"/>).
     /// </summary>
-    public static float GlobalRoll(float max) => Random.Shared.Next(0, RollSteps + 1) / (float)RollSteps * max;
+    public static float GlobalRoll(float max) => GlobalRandom.Next(RollSteps + 1) / (float)RollSteps * max;
 
     const int RollSteps = 1 << 24;
 

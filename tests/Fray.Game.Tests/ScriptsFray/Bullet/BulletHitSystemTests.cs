@@ -46,6 +46,27 @@ public sealed class BulletHitSystemTests : IDisposable
         Assert.Equal(hits, _f.Damages(monster).Length);
     }
 
+    // The ground's top face is y = 0 (as in the battle scenes); a wall's near face is z = 0, the slab z 0..2.
+    // A bullet shot at a character's feet skims the ground and must fly on; a body stops a bullet when its ray
+    // enters it, or heads on in when the bullet already moved past the surface this frame.
+    [Theory]
+    [InlineData(0f, 0f, -1f, 0f, 0f, 1f, false, false)]     // at the feet, flying flat along the ground
+    [InlineData(0f, -1e-4f, -1f, 0f, 0f, 1f, false, false)] // a hair under the ground's top
+    [InlineData(0f, 0f, -0.15f, 0f, 0f, 1f, false, true)]   // at the feet, a wall 0.15 ahead
+    [InlineData(0f, 0.1f, -1f, 0f, -1f, 0f, false, true)]   // falling onto the ground
+    [InlineData(0f, 1f, 0f, 0f, 0f, 1f, true, true)]        // on the wall's face, heading in
+    [InlineData(0f, 1f, 0.05f, 0f, 0f, 1f, true, true)]     // just past the face, heading on in
+    [InlineData(0f, 1f, 0f, 0f, 0f, -1f, true, false)]      // on the wall's face, leaving it
+    public void PlayerBulletsStopOnlyAtBodiesTheirRayEnters(float x, float y, float z, float dx, float dy, float dz, bool wallOnly, bool bombed)
+    {
+        if (!wallOnly) _f.Wall(new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100), PhysicsLayers.Ground);
+        _f.Wall(new Vector3(0, 0, 1), new Vector3(4, 4, 2));
+        // Slow enough to stay where it is put; moving at all keeps its running direction.
+        var bullet = _f.Bullet(Slow, new Vector3(x, y, z), new Vector3(dx, dy, dz), speed: 1e-3f);
+        _f.Step();
+        Assert.Equal(bombed, _f.On<BulletBombTag>(bullet));
+    }
+
     [Fact]
     public void APlayerBulletWithNoWallAheadHitsWhatItTouches()
     {

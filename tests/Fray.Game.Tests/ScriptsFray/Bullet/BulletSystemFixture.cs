@@ -73,12 +73,12 @@ public sealed class BulletSystemFixture : IDisposable
 
     public Entity Monster(Vector3 pos, float radius = 0.5f) => Creature(ETeamId.Monster, ECreatureType.Small, pos, radius);
 
-    /// <summary>A wall on the obstacle layer: a box centred at pos.</summary>
-    public Entity Wall(Vector3 pos, Vector3 size)
+    /// <summary>A wall on the obstacle layer (or the given one, such as the ground's): a box centred at pos.</summary>
+    public Entity Wall(Vector3 pos, Vector3 size, uint layer = PhysicsLayers.Obstacle)
     {
         var e = World.CreateEntity();
         World.Add(e, LocalTransform.FromPosition(pos));
-        World.Add(e, new PhysicsCollider { Value = Collider.CreateBox(Vector3.Zero, Quaternion.Identity, size, new CollisionFilter(PhysicsLayers.Obstacle, 0xFFFFFFFFu)) });
+        World.Add(e, new PhysicsCollider { Value = Collider.CreateBox(Vector3.Zero, Quaternion.Identity, size, new CollisionFilter(layer, 0xFFFFFFFFu)) });
         return e;
     }
 

@@ -26,7 +26,7 @@ public sealed class SampleBattleGunTests
         var wall = world.Get<LocalToWorld>(player).Position;
         UIDataTransfer.UIEvents.Add(new UIEventData_ToGame(UIEventToGame.AddCharacter, 1, 0, 1, 2));
         UIDataTransfer.UIEvents.Add(new UIEventData_ToGame(UIEventToGame.AddCharacter, 2, 1, 1, 2));
-        battle.Global.MonsterCreateBuffer.Add(new MonsterCreateBuffer { MonsterId = 101, BornPos = wall + new Vector3(0, 0, 8), SourceHp = 1, SourceAtk = 1 });
+        battle.Global.MonsterCreateBuffer.Add(new MonsterCreateBuffer { MonsterId = 101, BornPos = wall + new Vector3(0, 0, 8), SourceHp = 1e6f, SourceAtk = 1 });
         battle.Step();
 
         var characters = new List<Entity>();
@@ -36,7 +36,8 @@ public sealed class SampleBattleGunTests
         var body = GiveBody(world, monster);
 
         var bullets = new List<BulletCreateBuffer>();
-        // Bullets now hit and are removed a few frames later: count every one seen alive at the end of a frame.
+        // Bullets fly along the ground, hit and are removed a few frames later (the monster lasts the 20 frames):
+        // count every one seen alive at the end of a frame.
         var seen = new HashSet<Entity>();
         var alive = new List<Entity>();
         for (var frame = 0; frame < 20; frame++)

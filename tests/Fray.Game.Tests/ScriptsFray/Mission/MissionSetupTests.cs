@@ -108,4 +108,33 @@ public sealed class MissionSetupTests : IDisposable
         }
         Assert.NotEqual(0u, MissionSetup.CreateMissionRandom().Value);
     }
+
+    // A boss's drop table is rolled from the global source when it is set up; with the source left to the process,
+    // the same seed gave a boss 20 piles of gold in one run and a single item in the next, and the battle's last
+    // second differed between a fresh process and a session.
+    [Fact]
+    public void AFixedSeedIndexRestartsTheDropRollsWithEveryBattle()
+    {
+        static float[] Rolls()
+        {
+            var rolls = new float[64];
+            for (var i = 0; i < rolls.Length; i++) rolls[i] = MonsterDeploy.GlobalRoll(4f);
+            return rolls;
+        }
+        float[] Battle(int? seed)
+        {
+            MissionSetup.FixedSeedIndex = seed;
+            MissionSetup.CreateMissionRandom();
+            return Rolls();
+        }
+
+        var first = Battle(7);
+        Rolls();
+        Battle(8);
+        Assert.Equal(first, Battle(7));
+        Assert.NotEqual(first, Battle(8));
+        Assert.NotEqual(first, Battle(null));
+        Assert.All(first, r => Assert.InRange(r, 0f, 4f));
+        Assert.Equal(first.Length, first.Distinct().Count());
+    }
 }

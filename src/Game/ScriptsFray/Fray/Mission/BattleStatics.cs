@@ -32,6 +32,7 @@ public static class BattleStatics
     public static void Reset()
     {
         MissionSetup.FixedSeedIndex = null;
+        GlobalRandom.Restart(null);
         BattleWorld.Current = null;
         LeaveBattle();
     }

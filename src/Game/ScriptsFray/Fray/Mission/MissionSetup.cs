@@ -14,13 +14,20 @@ public static class MissionSetup
     /// <summary>Fixes the one engine-random draw of a battle (the seed index in [1, 100000)); null draws it.</summary>
     public static int? FixedSeedIndex { get; set; }
 
-    /// <summary>The battle's main generator: an index from the engine's random source (or the fixed one), hashed and stepped.</summary>
+    /// <summary>
+    /// The battle's main generator: an index from the engine's random source (or the fixed one), hashed and stepped.
+    /// A fixed index also restarts the global random source, so the draws it serves replay with the battle.
+    /// </summary>
     public static RandomSeeds CreateMissionRandom()
     {
+        if (FixedSeedIndex is { } index)
+        {
+            GlobalRandom.Restart(index);
+            return RandomSeeds.CreateFromIndex((uint)index);
+        }
 #pragma warning disable RS0030 // the battle seed is the one draw from the engine's random source; --seed fixes it
-        var index = FixedSeedIndex ?? Random.Shared.Next(1, 100000);
+        return RandomSeeds.CreateFromIndex((uint)Random.Shared.Next(1, 100000));
 #pragma warning restore RS0030
-        return RandomSeeds.CreateFromIndex((uint)index);
     }
 
     /// <summary>

@@ -23,11 +23,50 @@ public static partial class PhysicsHelper
         return list;
     }
 
-    public static bool RayCast(CollisionWorld world, uint layer, Vector3 pos, Vector3 direction, float castDist, out RaycastHit hit) =>
-        world.CastRay(pos, pos + direction * castDist, PhysicsLayers.GetFilter(layer), out hit);
+    [ThreadStatic] static List<RaycastHit>? _rayScratch;
 
-    public static bool RayCastAll(CollisionWorld world, uint layer, Vector3 pos, Vector3 direction, float castDist, List<RaycastHit> allHits) =>
-        world.CastRay(pos, pos + direction * castDist, PhysicsLayers.GetFilter(layer), allHits);
+    /// <summary>
+    /// The closest body the ray from pos to pos + direction x castDist enters. A body the ray starts on or in counts
+    /// only while the ray heads in through the surface nearest its start: a bullet at a character's feet skims the
+    /// ground's top face and flies on, while one that moved past a wall's face this frame still stops there.
+    /// </summary>
+    public static bool RayCast(CollisionWorld world, uint layer, Vector3 pos, Vector3 direction, float castDist, out RaycastHit hit)
+    {
+        var end = pos + direction * castDist;
+        var filter = PhysicsLayers.GetFilter(layer);
+        if (!world.CastRay(pos, end, filter, out hit)) return false;
+        if (Enters(hit, direction)) return true;
+        // The closest contact is one the ray only starts at; look past it (rare: only rays begun on a surface get here).
+        var all = _rayScratch ??= new List<RaycastHit>(8);
+        all.Clear();
+        world.CastRay(pos, end, filter, all);
+        var found = false;
+        foreach (var h in all)
+        {
+            if (!Enters(h, direction)) continue;
+            hit = h;
+            found = true;
+            break;
+        }
+        all.Clear();
+        if (!found) hit = default;
+        return found;
+    }
+
+    /// <summary>Every body the ray enters (as <see cref="RayCast"/> counts them), appended nearest first.</summary>
+    public static bool RayCastAll(CollisionWorld world, uint layer, Vector3 pos, Vector3 direction, float castDist, List<RaycastHit> allHits)
+    {
+        var first = allHits.Count;
+        if (!world.CastRay(pos, pos + direction * castDist, PhysicsLayers.GetFilter(layer), allHits)) return false;
+        var kept = first;
+        for (var i = first; i < allHits.Count; i++)
+            if (Enters(allHits[i], direction)) allHits[kept++] = allHits[i];
+        allHits.RemoveRange(kept, allHits.Count - kept);
+        return kept > first;
+    }
+
+    // A contact at the very start is the surface point nearest the start, with that surface's outward normal.
+    static bool Enters(in RaycastHit hit, Vector3 direction) => hit.Fraction > 0f || Vector3.Dot(direction, hit.SurfaceNormal) < 0f;
 
     /// <summary>The valid target whose body is nearest to pos (strictly nearer wins, so ties keep the first reported).</summary>
     public static bool GetNearestEnemy(Entity attacker, CollisionWorld world, Vector3 pos, float radius,
