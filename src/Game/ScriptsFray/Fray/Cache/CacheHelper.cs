@@ -62,6 +62,17 @@ public static partial class CacheHelper
         return ref row;
     }
 
+    /// <summary>The skill table, or an empty one without a cache: fetched once for a run of <see cref="SkillRow(int, ConfigTable{SkillConfig}, out bool)"/>.</summary>
+    public static ConfigTable<SkillConfig> SkillTable(CacheProperties? cache) => cache?.SkillConfig ?? ConfigTable<SkillConfig>.Empty;
+
+    /// <summary>The skill row in place from a table already fetched, logged on a miss as the other overload is.</summary>
+    public static ref readonly SkillConfig SkillRow(int skillId, ConfigTable<SkillConfig> table, out bool found)
+    {
+        ref readonly var row = ref table.Find(skillId, out found);
+        Logged(found, "GetSkillConfig error, skillId:{0}", skillId);
+        return ref row;
+    }
+
     public static bool GetGunConfig(int gunId, CacheProperties? cache, out GunConfig config) =>
         Logged(Find(cache?.GunConfig, gunId, out config), "get gun config error, gunId:{0}", gunId);
 
