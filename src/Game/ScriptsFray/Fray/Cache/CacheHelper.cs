@@ -2,6 +2,7 @@
 // one error line with the key and gives a zeroed record, so a missing row never stops a frame. Also the random pick
 // among a row's listed ids.
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Fray.Engine.Diagnostics;
 
 namespace Fray;
@@ -66,6 +67,7 @@ public static partial class CacheHelper
     public static ConfigTable<SkillConfig> SkillTable(CacheProperties? cache) => cache?.SkillConfig ?? ConfigTable<SkillConfig>.Empty;
 
     /// <summary>The skill row in place from a table already fetched, logged on a miss as the other overload is.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ref readonly SkillConfig SkillRow(int skillId, ConfigTable<SkillConfig> table, out bool found)
     {
         ref readonly var row = ref table.Find(skillId, out found);

@@ -48,7 +48,8 @@ public sealed class SkillTimerSystem() : BattleSystem(BattleNeeds.Battle)
             {
                 var m = masters[start].Value;
                 var end = start + 1;
-                while (end < masters.Length && masters[end].Value == m) end++;
+                // Index and version compared by hand: the handle's equality was left out of line here.
+                while (end < masters.Length && masters[end].Value.Index == m.Index && masters[end].Value.Version == m.Version) end++;
                 if (Ages(m, out var step))
                     for (var i = start; i < end; i++)
                         if (chunk.Matches(i)) properties[i].CreateTimer += step;

@@ -73,7 +73,8 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
         {
             ref readonly var row = ref CacheHelper.SkillRow(properties.Id, table, out var found);
             if (!found) return;
-            if (master != _lastMaster || master.IsNull)
+            // Index and version compared by hand: the handle's equality was left out of line here.
+            if (master.Index != _lastMaster.Index || master.Version != _lastMaster.Version || master.IsNull)
             {
                 _lastMaster = master;
                 ref readonly var owner = ref _inputs.Lookups.Creature.TryGetRef(master, out _lastFound);
