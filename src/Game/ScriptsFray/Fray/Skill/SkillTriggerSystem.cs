@@ -103,9 +103,14 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
                 return;
             }
             var ctx = new Firing(skill, sortKey, master, in row, in _inputs);
-            var list = events.AsSpan();
-            Dispatch(ctx, list, ref random, ref properties);
-            if (!list.IsEmpty) events.Clear();
+            // An empty list is known from its count alone, without reaching its storage.
+            if (events.IsEmpty)
+            {
+                Dispatch(ctx, default, ref random, ref properties);
+                return;
+            }
+            Dispatch(ctx, events.AsSpan(), ref random, ref properties);
+            events.Clear();
         }
 
         /// <summary>During a pause only the local player's non-interval skills run; monsters freeze in a monster pause; summons and characters wait for a wave.</summary>
