@@ -103,10 +103,12 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
                 return;
             }
             var ctx = new Firing(skill, sortKey, master, in row, in _inputs);
-            // An empty list is known from its count alone, without reaching its storage.
+            // An empty list is known from its count alone, without reaching its storage. Interval skills read no
+            // events and go to their clock straight away.
             if (events.IsEmpty)
             {
-                Dispatch(ctx, default, ref random, ref properties);
+                if (method == ESkillTrigger.Interval) Interval(ctx, ref random, ref properties);
+                else Dispatch(ctx, default, ref random, ref properties);
                 return;
             }
             Dispatch(ctx, events.AsSpan(), ref random, ref properties);
