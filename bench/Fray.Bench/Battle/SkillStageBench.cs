@@ -178,12 +178,12 @@ public class SkillStageBench
         return time;
     }
 
-    /// <summary>Quick figures without BenchmarkDotNet: mean and median of 200 frames after 200 warm-up frames.</summary>
+    /// <summary>Quick figures without BenchmarkDotNet: median of 2,000 frames after 200 warm-up frames.</summary>
     public static void QuickRun()
     {
         var bench = new SkillStageBench();
         bench.Setup();
-        const int warmup = 200, frames = 200;
+        const int warmup = 200, frames = 2000;
         // At least two seconds of warm-up as well: the JIT's tiers settle by time, not by count.
         var warm = Stopwatch.StartNew();
         for (var i = 0; i < warmup || warm.Elapsed.TotalSeconds < 2; i++)

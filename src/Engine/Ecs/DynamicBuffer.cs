@@ -40,10 +40,27 @@ public readonly struct DynamicBuffer<T> where T : unmanaged, IBufferElement
     public Span<T> AsSpan() => _list.Items.AsSpan(0, _list.Count);
 
     /// <summary>Appends an element, growing the storage when full.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(in T item)
     {
-        _list.EnsureCapacity(_list.Count + 1);
-        _list.Items[_list.Count++] = item;
+        // Read the list's fields once: with room, an append is one store of the element and one of the count.
+        var list = _list;
+        var count = list.Count;
+        var items = list.Items;
+        if ((uint)count < (uint)items.Length)
+        {
+            items[count] = item;
+            list.Count = count + 1;
+            return;
+        }
+        AddGrowing(list, item);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void AddGrowing(BufferList<T> list, in T item)
+    {
+        list.EnsureCapacity(list.Count + 1);
+        list.Items[list.Count++] = item;
     }
 
     /// <summary>Appends the elements in their order.</summary>

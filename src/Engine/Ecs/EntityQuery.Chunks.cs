@@ -69,6 +69,19 @@ public readonly ref struct ChunkContext
         return new Span<T>(column.Data, _start, Count);
     }
 
+    /// <summary>The chunk's rows of a buffer column, one buffer per row; throws when the archetype lacks it. Saves the
+    /// look-up by entity a <see cref="BufferLookup{T}"/> makes for each row.</summary>
+    public BufferAccessor<T> GetBuffers<T>() where T : unmanaged, IBufferElement
+    {
+        var at = _archetype.ColumnIndex(ComponentType<T>.Id);
+        if (at < 0 || _archetype.Columns[at] is not BufferColumn<T> column) return MissingBuffers<T>();
+        return new BufferAccessor<T>(new ReadOnlySpan<BufferList<T>>(column.Data, _start, Count));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static BufferAccessor<T> MissingBuffers<T>() where T : unmanaged, IBufferElement =>
+        throw new InvalidOperationException($"The chunk has no {typeof(T).Name} buffer column");
+
     /// <summary>The chunk's rows of a managed (class) component column; throws when the archetype lacks it.</summary>
     public ReadOnlySpan<T> GetManaged<T>() where T : class
     {
@@ -91,6 +104,24 @@ public readonly ref struct ChunkContext
     static Span<T> Missing<T>() => throw new InvalidOperationException($"The chunk has no plain {typeof(T).Name} column");
 }
 
+/// <summary>A chunk's buffers of <typeparamref name="T"/>, row by row; valid while the chunk job runs.</summary>
+public readonly ref struct BufferAccessor<T> where T : unmanaged, IBufferElement
+{
+    readonly ReadOnlySpan<BufferList<T>> _lists;
+
+    internal BufferAccessor(ReadOnlySpan<BufferList<T>> lists) => _lists = lists;
+
+    /// <summary>Rows in the chunk.</summary>
+    public int Length => _lists.Length;
+
+    /// <summary>The buffer of row <paramref name="i"/>, 0 to <see cref="Length"/> - 1.</summary>
+    public DynamicBuffer<T> this[int i]
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => new(_lists[i]);
+    }
+}
+
 public partial class EntityQuery
 {
     /// <summary>Runs the chunk job over every matching archetype slice on the calling thread, in query order.</summary>
@@ -110,14 +141,18 @@ public partial class EntityQuery
         }
     }
 
-    /// <summary>Runs the chunk job on all cores and waits for it.</summary>
-    public void RunChunksParallel<TJob>(TJob job) where TJob : struct, IJobChunk => ScheduleChunksParallel(job).Complete();
+    /// <summary>
+    /// Runs the chunk job on all cores and waits for it. A slice holds at least <paramref name="minBatch"/> rows: a
+    /// query of no more rows runs as one slice per archetype on the calling thread and wakes no worker.
+    /// </summary>
+    public void RunChunksParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobChunk =>
+        ScheduleChunksParallel(job, minBatch).Complete();
 
     /// <summary>Starts the chunk job on all cores; complete the handle (or let the next reader of the world do it).</summary>
-    public JobHandle ScheduleChunksParallel<TJob>(TJob job) where TJob : struct, IJobChunk
+    public JobHandle ScheduleChunksParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobChunk
     {
         BeginRun();
-        BuildBatches(World.Jobs.ThreadCount);
+        BuildBatches(World.Jobs.ThreadCount, minBatch);
         var work = WorkPool<ChunkWork<TJob>>.Rent();
         work.Job = job;
         work.Query = this;

@@ -132,23 +132,29 @@ public readonly struct BufferLookup<T> where T : unmanaged, IBufferElement
     /// <summary>Whether the entity has the buffer and it is switched on.</summary>
     public bool IsEnabled(Entity entity) => Find(entity, out var row) is { } column && column.IsEnabled(row);
 
+    // Reads go record, list array, list: the column is needed only for the enabled bits.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    BufferList<T>[]? Lists(Entity entity, out int row) => _world.LocateBuffers<T>(entity, _typeId, out row);
+
     /// <summary>The entity's buffer. A read-only lookup still hands out the buffer; callers keep to reading it.</summary>
     public DynamicBuffer<T> this[Entity entity] =>
-        Find(entity, out var row) is { } column
-            ? new DynamicBuffer<T>(column.Data[row])
-            : throw new ArgumentException(_world.Exists(entity) ? $"{entity} has no {typeof(T).Name}" : $"{entity} does not exist", nameof(entity));
+        Lists(entity, out var row) is { } lists ? new DynamicBuffer<T>(lists[row]) : ThrowMissing(_world, entity);
 
     /// <summary>The entity's buffer when it has one, switched on or not.</summary>
     public bool TryGet(Entity entity, out DynamicBuffer<T> buffer)
     {
-        if (Find(entity, out var row) is { } column)
+        if (Lists(entity, out var row) is { } lists)
         {
-            buffer = new DynamicBuffer<T>(column.Data[row]);
+            buffer = new DynamicBuffer<T>(lists[row]);
             return true;
         }
         buffer = default;
         return false;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static DynamicBuffer<T> ThrowMissing(World world, Entity entity) => throw new ArgumentException(
+        world.Exists(entity) ? $"{entity} has no {typeof(T).Name}" : $"{entity} does not exist", nameof(entity));
 
     /// <summary>
     /// Switches the entity's buffer on or off; throws for a read-only lookup or an entity without the buffer.

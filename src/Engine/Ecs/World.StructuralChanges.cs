@@ -91,5 +91,15 @@ public sealed partial class World
         return (uint)typeId < (uint)data.Length ? Unsafe.As<T[]?>(data[typeId]) : null;
     }
 
+    /// <summary>The list array of the entity's buffer <typeparamref name="T"/>, or null, through the same data array
+    /// by type as <see cref="LocateData{T}"/>: one step shorter than going through the column.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal BufferList<T>[]? LocateBuffers<T>(Entity entity, int typeId, out int row) where T : unmanaged
+    {
+        if (Locate(entity, out row) is not { } archetype) return null;
+        var data = archetype.DataByType;
+        return (uint)typeId < (uint)data.Length ? Unsafe.As<BufferList<T>[]?>(data[typeId]) : null;
+    }
+
     internal bool HasType(Entity entity, int typeId) => LocateColumn(entity, typeId, out _) is not null;
 }

@@ -109,6 +109,58 @@ public class ChunkTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(1_000_000)]
+    public void BufferColumnsAreTheEntitiesOwnBuffersRowForRow(int minBatch)
+    {
+        // 3,000 rows in two archetypes: a small minimum splits them into slices, a large one keeps one slice each.
+        using var world = new World();
+        var entities = new Entity[3000];
+        for (var i = 0; i < entities.Length; i++)
+        {
+            entities[i] = world.CreateEntity(new Position { X = i });
+            world.AddBuffer<Hit>(entities[i]).Add(new Hit { Damage = i });
+            if (i % 2 == 0) world.Add<EnemyTag>(entities[i]);
+        }
+        var slices = new int[1];
+        world.Query<Position>().WithPresent<Hit>().RunChunksParallel(new DoubleHits(slices), minBatch);
+
+        foreach (var e in entities)
+        {
+            var hits = world.GetBuffer<Hit>(e);
+            var x = (int)world.Get<Position>(e).X;
+            Assert.Equal([x, 2 * x + 1], hits.AsSpan().ToArray().Select(h => h.Damage));
+        }
+        if (minBatch > entities.Length) Assert.Equal(2, slices[0]);
+        else Assert.True(slices[0] > 2);
+
+        var refused = false;
+        try { world.Query<Position>().RunChunks(new AskForMissingBuffer()); }
+        catch (InvalidOperationException) { refused = true; }
+        Assert.True(refused);
+    }
+
+    readonly struct DoubleHits(int[] slices) : IJobChunk
+    {
+        public void Execute(in ChunkContext chunk)
+        {
+            Interlocked.Increment(ref slices[0]);
+            var hits = chunk.GetBuffers<Hit>();
+            Assert.Equal(chunk.Count, hits.Length);
+            for (var i = 0; i < hits.Length; i++)
+            {
+                var buffer = hits[i];
+                buffer.Add(new Hit { Damage = buffer[0].Damage * 2 + 1 });
+            }
+        }
+    }
+
+    readonly struct AskForMissingBuffer : IJobChunk
+    {
+        public void Execute(in ChunkContext chunk) => chunk.GetBuffers<Queue>();
+    }
+
     readonly struct Inspect(List<(bool, bool, int)> seen) : IJobChunk
     {
         public void Execute(in ChunkContext chunk)

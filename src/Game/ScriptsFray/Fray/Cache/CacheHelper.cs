@@ -2,6 +2,7 @@
 // one error line with the key and gives a zeroed record, so a missing row never stops a frame. Also the random pick
 // among a row's listed ids.
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Fray.Engine.Diagnostics;
 
 namespace Fray;
@@ -58,6 +59,18 @@ public static partial class CacheHelper
     public static ref readonly SkillConfig SkillRow(int skillId, CacheProperties? cache, out bool found)
     {
         ref readonly var row = ref (cache?.SkillConfig ?? ConfigTable<SkillConfig>.Empty).Find(skillId, out found);
+        Logged(found, "GetSkillConfig error, skillId:{0}", skillId);
+        return ref row;
+    }
+
+    /// <summary>The skill table, or an empty one without a cache: fetched once for a run of <see cref="SkillRow(int, ConfigTable{SkillConfig}, out bool)"/>.</summary>
+    public static ConfigTable<SkillConfig> SkillTable(CacheProperties? cache) => cache?.SkillConfig ?? ConfigTable<SkillConfig>.Empty;
+
+    /// <summary>The skill row in place from a table already fetched, logged on a miss as the other overload is.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref readonly SkillConfig SkillRow(int skillId, ConfigTable<SkillConfig> table, out bool found)
+    {
+        ref readonly var row = ref table.Find(skillId, out found);
         Logged(found, "GetSkillConfig error, skillId:{0}", skillId);
         return ref row;
     }

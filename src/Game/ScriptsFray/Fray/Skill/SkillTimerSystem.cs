@@ -16,7 +16,7 @@ public sealed class SkillTimerSystem() : BattleSystem(BattleNeeds.Battle)
     protected override void OnUpdate(in BattleFrame frame)
     {
         if (frame.Paused) return;
-        _skills.RunParallel(new TimerJob(frame.DeltaTime, frame.Mission.InMonsterPause, BuffLookups.ReadOnly(World),
+        _skills.RunChunksParallel(new TimerJob(frame.DeltaTime, frame.Mission.InMonsterPause, BuffLookups.ReadOnly(World),
             World.GetBufferLookup<StatusFreeze>(true)), LightRowsPerBatch);
     }
 
@@ -36,27 +36,28 @@ public sealed class SkillTimerSystem() : BattleSystem(BattleNeeds.Battle)
         return found && buffs.Creature.Has(props.SummonParent);
     }
 
-    // Not readonly: each batch runs its own copy of the job, which remembers the last master's step. A master's skills
-    // lie side by side, and nothing the step reads changes while the clock runs.
-    struct TimerJob(float deltaTime, bool inMonsterPause, BuffLookups buffs, BufferLookup<StatusFreeze> freezes)
-        : IJobEntity<SkillProperties, MasterCreature>
+    // A chunk job: a master's skills lie side by side, so the step is worked out once for each run of skills of one
+    // master and added down the run; nothing the step reads changes while the clock runs.
+    readonly struct TimerJob(float deltaTime, bool inMonsterPause, BuffLookups buffs, BufferLookup<StatusFreeze> freezes) : IJobChunk
     {
-        Entity _lastMaster;
-        float _lastStep;
-        bool _lastAges;
-
-        public void Execute(in EntityContext context, ref SkillProperties properties, ref MasterCreature master)
+        public void Execute(in ChunkContext chunk)
         {
-            var m = master.Value;
-            if (m != _lastMaster || m.IsNull)
+            var properties = chunk.Get<SkillProperties>();
+            var masters = chunk.Get<MasterCreature>();
+            for (var start = 0; start < masters.Length;)
             {
-                _lastMaster = m;
-                _lastAges = Ages(m, out _lastStep);
+                var m = masters[start].Value;
+                var end = start + 1;
+                // Index and version compared by hand: the handle's equality was left out of line here.
+                while (end < masters.Length && masters[end].Value.Index == m.Index && masters[end].Value.Version == m.Version) end++;
+                if (Ages(m, out var step))
+                    for (var i = start; i < end; i++)
+                        if (chunk.Matches(i)) properties[i].CreateTimer += step;
+                start = end;
             }
-            if (_lastAges) properties.CreateTimer += _lastStep;
         }
 
-        readonly bool Ages(Entity m, out float step)
+        bool Ages(Entity m, out float step)
         {
             step = 0;
             ref readonly var owner = ref buffs.Creature.TryGetRef(m, out var found);

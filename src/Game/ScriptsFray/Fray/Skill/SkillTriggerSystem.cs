@@ -25,14 +25,13 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
     {
         var global = frame.Mission;
         var inputs = new TriggerInputs(global.InPause, global.InWave, global.InMonsterPause, frame.DeltaTime, global.Time, global.Entity,
-            AttrLookups.From(World, frame.Cache.Cache), World.GetComponentLookup<LocalToWorld>(true), World.GetBufferLookup<SkillTriggerData>(),
-            Commands.AsParallelWriter());
-        _skills.RunParallel(new TriggerJob(inputs), LightRowsPerBatch);
+            AttrLookups.From(World, frame.Cache.Cache), World.GetComponentLookup<LocalToWorld>(true), Commands.AsParallelWriter());
+        _skills.RunChunksParallel(new TriggerJob(inputs), LightRowsPerBatch);
     }
 
     /// <summary>The battle state and look-ups one update's jobs share, copied before scheduling.</summary>
     public readonly struct TriggerInputs(bool inPause, bool inWave, bool inMonsterPause, float deltaTime, float currTime, Entity mission,
-        AttrLookups lookups, ComponentLookup<LocalToWorld> transforms, BufferLookup<SkillTriggerData> events, EntityCommandBuffer.ParallelWriter writer)
+        AttrLookups lookups, ComponentLookup<LocalToWorld> transforms, EntityCommandBuffer.ParallelWriter writer)
     {
         public readonly bool InPause = inPause;
         public readonly bool InWave = inWave;
@@ -42,41 +41,52 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
         public readonly Entity Mission = mission;
         public readonly AttrLookups Lookups = lookups;
         public readonly ComponentLookup<LocalToWorld> Transforms = transforms;
-        public readonly BufferLookup<SkillTriggerData> Events = events;
         public readonly EntityCommandBuffer.ParallelWriter Writer = writer;
     }
 
-    // Not readonly: each batch runs its own copy, which keeps the last master's record. A master's skills lie side
-    // by side, and the job writes no creature record.
-    public struct TriggerJob(TriggerInputs inputs) : IJobEntity<RandomSeeds, MasterCreature, SkillProperties>
+    // A chunk job: the skills' columns and event lists come as spans, so a skill costs no look-up by entity, and the
+    // skill table is fetched once per slice. Not readonly: each slice runs its own copy, which keeps the last master's
+    // record. A master's skills lie side by side, and the job writes no creature record.
+    public struct TriggerJob(TriggerInputs inputs) : IJobChunk
     {
         readonly TriggerInputs _inputs = inputs;
         Entity _lastMaster;
         bool _lastFound;
-        // The two fields of the master's record the gate reads, kept rather than a copy of the whole record.
-        ECreatureType _lastType;
-        ETeamId _lastTeam;
+        // The gate for the last master, which tells interval skills from the rest.
+        bool _lastOpenForInterval, _lastOpenForOthers;
 
-        public void Execute(in EntityContext context, ref RandomSeeds random, ref MasterCreature master, ref SkillProperties properties)
+        public void Execute(in ChunkContext chunk)
         {
-            var skill = context.Entity;
-            var sortKey = context.IndexInQuery;
-            ref readonly var l = ref _inputs.Lookups;
-            ref readonly var row = ref CacheHelper.SkillRow(properties.Id, l.Cache, out var found);
+            var skills = chunk.Entities;
+            var randoms = chunk.Get<RandomSeeds>();
+            var masters = chunk.Get<MasterCreature>();
+            var properties = chunk.Get<SkillProperties>();
+            var events = chunk.GetBuffers<SkillTriggerData>();
+            var table = CacheHelper.SkillTable(_inputs.Lookups.Cache);
+            var sortKey = chunk.FirstIndexInQuery;
+            for (var i = 0; i < skills.Length; i++)
+                if (chunk.Matches(i)) Evaluate(skills[i], sortKey++, table, ref randoms[i], masters[i].Value, ref properties[i], events[i]);
+        }
+
+        void Evaluate(Entity skill, int sortKey, ConfigTable<SkillConfig> table, ref RandomSeeds random, Entity master,
+            ref SkillProperties properties, DynamicBuffer<SkillTriggerData> events)
+        {
+            ref readonly var row = ref CacheHelper.SkillRow(properties.Id, table, out var found);
             if (!found) return;
-            if (master.Value != _lastMaster || master.Value.IsNull)
+            // Index and version compared by hand: the handle's equality was left out of line here.
+            if (master.Index != _lastMaster.Index || master.Version != _lastMaster.Version || master.IsNull)
             {
-                _lastMaster = master.Value;
-                ref readonly var owner = ref l.Creature.TryGetRef(master.Value, out _lastFound);
-                (_lastType, _lastTeam) = (owner.Type, owner.Team);
+                _lastMaster = master;
+                ref readonly var owner = ref _inputs.Lookups.Creature.TryGetRef(master, out _lastFound);
+                _lastOpenForInterval = GateOpen(interval: true, owner.Type, owner.Team);
+                _lastOpenForOthers = GateOpen(interval: false, owner.Type, owner.Team);
             }
             if (!_lastFound) return;
-            if (!GateOpen(row.Trigger.Method, _lastType, _lastTeam)) return;
+            if (!(row.Trigger.Method == ESkillTrigger.Interval ? _lastOpenForInterval : _lastOpenForOthers)) return;
 
-            var events = _inputs.Events[skill];
             if (properties.RootSkillId >= 1)
             {
-                Recursive(skill, master.Value, row, ref properties, sortKey);
+                Recursive(skill, master, row, ref properties, sortKey);
                 events.Clear();
                 return;
             }
@@ -92,15 +102,23 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
                 events.Clear();
                 return;
             }
-            var ctx = new Firing(skill, sortKey, master.Value, in row, in _inputs);
-            Dispatch(ctx, events, ref random, ref properties);
+            var ctx = new Firing(skill, sortKey, master, in row, in _inputs);
+            // An empty list is known from its count alone, without reaching its storage. Interval skills read no
+            // events and go to their clock straight away.
+            if (events.IsEmpty)
+            {
+                if (method == ESkillTrigger.Interval) Interval(ctx, ref random, ref properties);
+                else Dispatch(ctx, default, ref random, ref properties);
+                return;
+            }
+            Dispatch(ctx, events.AsSpan(), ref random, ref properties);
             events.Clear();
         }
 
         /// <summary>During a pause only the local player's non-interval skills run; monsters freeze in a monster pause; summons and characters wait for a wave.</summary>
-        readonly bool GateOpen(ESkillTrigger method, ECreatureType type, ETeamId team)
+        readonly bool GateOpen(bool interval, ECreatureType type, ETeamId team)
         {
-            if (_inputs.InPause && (type != ECreatureType.LocalPlayer || method == ESkillTrigger.Interval)) return false;
+            if (_inputs.InPause && (type != ECreatureType.LocalPlayer || interval)) return false;
             if (_inputs.InMonsterPause && team == ETeamId.Monster) return false;
             var waitsForWave = type is ECreatureType.Summon or ECreatureType.Turret or ECreatureType.Landmine or ECreatureType.Character;
             return !(waitsForWave && !_inputs.InWave);
@@ -180,14 +198,10 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
     // Param1 is the chance and Param2 the need count for the kinds that roll; the rest of a row's cells mean what
     // each kind names them below. Events come with I1/I2 (IntValue1/2), F1/F2 and B1 (BoolValue1: raised for a summon's
     // parent) as their senders fill them.
-    static void Dispatch(in Firing f, DynamicBuffer<SkillTriggerData> events, ref RandomSeeds random, ref SkillProperties p)
+    static void Dispatch(in Firing f, ReadOnlySpan<SkillTriggerData> events, ref RandomSeeds random, ref SkillProperties p)
     {
         ref readonly var row = ref f.Row.Trigger;
         var method = row.Method;
-        var configuredChance = F(row.Param1);
-        // A chance not above 0 means always, except for OnPickupHp, which takes it as configured.
-        var chance = configuredChance > 0 ? configuredChance : 1;
-        var needCount = I(row.Param2);
         switch (method)
         {
             case ESkillTrigger.OnCreate:
@@ -206,7 +220,7 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
                 Interval(f, ref random, ref p);
                 return;
             case ESkillTrigger.OnRevive:
-                foreach (ref readonly var e in events.AsSpan())
+                foreach (ref readonly var e in events)
                 {
                     if (e.Type != ESkillTrigger.OnRevive) continue;
                     f.Fire(Plain);
@@ -215,7 +229,13 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
                 return;
         }
 
-        foreach (ref readonly var e in events.AsSpan())
+        // The rest only answer events: most skills meet none in a frame.
+        if (events.IsEmpty) return;
+        var configuredChance = F(row.Param1);
+        // A chance not above 0 means always, except for OnPickupHp, which takes it as configured.
+        var chance = configuredChance > 0 ? configuredChance : 1;
+        var needCount = I(row.Param2);
+        foreach (ref readonly var e in events)
         {
             switch (method)
             {
