@@ -18,7 +18,7 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
     enum Op
     {
         BeginWorld, EndWorld, Lighting, Mesh, MeshInstanced, Surfaces, Line, Model, Text, Glyph, SlantedGlyph, Texture,
-        Rectangle, BeginClip, EndClip,
+        Rectangle, BeginClip, EndClip, Floor,
     }
 
     // Every field is four bytes wide, so a command has no padding and two frames compare byte for byte.
@@ -182,6 +182,7 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
                 case Op.Rectangle: _inner.DrawRectangle(Rect(c.A), c.Color); break;
                 case Op.BeginClip: _inner.BeginClip(Rect(c.A)); break;
                 case Op.EndClip: _inner.EndClip(); break;
+                case Op.Floor: _inner.DrawFloor((PrimitiveMesh)c.Id, matrices[c.Start], SurfaceOf(c)); break;
             }
         }
         _inner.EndFrame();
@@ -282,6 +283,29 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
             Height = surface.Texture.Height, Flag = surface.Lit ? 1 : 0, A = TextureTransform(surface), B = new Vector4(surface.RimPower, 0f, 0f, 0f),
         });
     }
+
+    /// <inheritdoc/>
+    public void DrawFloor(PrimitiveMesh mesh, in Matrix4x4 world, in Surface surface)
+    {
+        if (!_recording)
+        {
+            Record(default);
+            _inner.DrawFloor(mesh, world, surface);
+            return;
+        }
+        _commands.Add(new Command
+        {
+            Op = Op.Floor, Id = (int)mesh, Start = Keep(new ReadOnlySpan<Matrix4x4>(in world)), Count = 1, Color = surface.Albedo,
+            Emission = surface.Emission, Texture = surface.Texture.Id, Width = surface.Texture.Width,
+            Height = surface.Texture.Height, Flag = surface.Lit ? 1 : 0, A = TextureTransform(surface), B = new Vector4(surface.RimPower, 0f, 0f, 0f),
+        });
+    }
+
+    /// <inheritdoc/>
+    public bool TryGetBounds(PrimitiveMesh mesh, out Vector3 min, out Vector3 max) => _inner.TryGetBounds(mesh, out min, out max);
+
+    /// <inheritdoc/>
+    public bool TryGetBounds(ModelHandle model, out Vector3 min, out Vector3 max) => _inner.TryGetBounds(model, out min, out max);
 
     /// <inheritdoc/>
     public void DrawLine3D(Vector3 from, Vector3 to, Color color)
