@@ -292,7 +292,9 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         if (translucent) Rlgl.DisableDepthMask();
         else _depthWritten = true;
         if (!blend) Rlgl.DisableColorBlend();
+        if (surface.OneSided) Rlgl.EnableBackfaceCulling();
         Raylib.DrawMeshInstanced(_meshes[mesh], _litMaterial, _instanceScratch, worlds.Length);
+        if (surface.OneSided) Rlgl.DisableBackfaceCulling();
         if (!blend) Rlgl.EnableColorBlend();
         if (translucent) Rlgl.EnableDepthMask();
     }
@@ -372,7 +374,9 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         if (translucent) Rlgl.DisableDepthMask();
         else _depthWritten = true;
         if (!blend) Rlgl.DisableColorBlend();
+        if (surface.OneSided) Rlgl.EnableBackfaceCulling();
         for (var i = 0; i < m.MeshCount; i++) Raylib.DrawMeshInstanced(m.Meshes[i], _litMaterial, _instanceScratch, 1);
+        if (surface.OneSided) Rlgl.DisableBackfaceCulling();
         if (!blend) Rlgl.EnableColorBlend();
         if (translucent) Rlgl.EnableDepthMask();
     }

@@ -190,8 +190,11 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
 
     static TextureHandle TextureOf(in Command c) => new(c.Texture, c.Width, c.Height);
     // A surface's texture scale and offset go in A, its rim glow in B.
-    static Surface SurfaceOf(in Command c) => new(c.Color, c.Emission, TextureOf(c), c.Flag != 0)
+    static int SurfaceFlags(in Surface s) => (s.Lit ? 1 : 0) | (s.OneSided ? 2 : 0);
+
+    static Surface SurfaceOf(in Command c) => new(c.Color, c.Emission, TextureOf(c), (c.Flag & 1) != 0)
     {
+        OneSided = (c.Flag & 2) != 0,
         TextureScale = new Vector2(c.A.X, c.A.Y),
         TextureOffset = new Vector2(c.A.Z, c.A.W),
         RimPower = c.B.X,
@@ -280,7 +283,7 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
         {
             Op = Op.Surfaces, Id = (int)mesh, Start = Keep(worlds), Count = worlds.Length, Color = surface.Albedo,
             Emission = surface.Emission, Texture = surface.Texture.Id, Width = surface.Texture.Width,
-            Height = surface.Texture.Height, Flag = surface.Lit ? 1 : 0, A = TextureTransform(surface), B = new Vector4(surface.RimPower, 0f, 0f, 0f),
+            Height = surface.Texture.Height, Flag = SurfaceFlags(surface), A = TextureTransform(surface), B = new Vector4(surface.RimPower, 0f, 0f, 0f),
         });
     }
 
@@ -297,7 +300,7 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
         {
             Op = Op.Floor, Id = (int)mesh, Start = Keep(new ReadOnlySpan<Matrix4x4>(in world)), Count = 1, Color = surface.Albedo,
             Emission = surface.Emission, Texture = surface.Texture.Id, Width = surface.Texture.Width,
-            Height = surface.Texture.Height, Flag = surface.Lit ? 1 : 0, A = TextureTransform(surface), B = new Vector4(surface.RimPower, 0f, 0f, 0f),
+            Height = surface.Texture.Height, Flag = SurfaceFlags(surface), A = TextureTransform(surface), B = new Vector4(surface.RimPower, 0f, 0f, 0f),
         });
     }
 
@@ -341,7 +344,7 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
         {
             Op = Op.Model, Id = model.Id, Start = Keep(new ReadOnlySpan<Matrix4x4>(in world)), Color = surface.Albedo,
             Emission = surface.Emission, Texture = surface.Texture.Id, Width = surface.Texture.Width,
-            Height = surface.Texture.Height, Flag = surface.Lit ? 1 : 0, A = TextureTransform(surface), B = new Vector4(surface.RimPower, 0f, 0f, 0f),
+            Height = surface.Texture.Height, Flag = SurfaceFlags(surface), A = TextureTransform(surface), B = new Vector4(surface.RimPower, 0f, 0f, 0f),
         });
     }
 

@@ -78,6 +78,8 @@ public readonly record struct Surface(Color Albedo, Color Emission, TextureHandl
     public Vector2 TextureScale { get; init; } = Vector2.One;
     /// <summary>Above 0: the emission gathers at the silhouette (a rim glow), sharper the higher the value.</summary>
     public float RimPower { get; init; }
+    /// <summary>Only the faces that show their front on the screen are drawn; the others are culled.</summary>
+    public bool OneSided { get; init; }
 }
 
 /// <summary>

@@ -170,7 +170,18 @@ public sealed class SceneDrawPass
     public float ShadowHeight { get; set; } = 0.01f;
 
     // A closed convex caster flattened onto the ground covers each shadow point twice: 0.19 twice is about 0.35.
-    static readonly Surface ShadowSurface = new(new Color(0f, 0f, 0f, 0.19f), Color.Clear, default, Lit: false);
+    static readonly Surface ShadowSurface = new(new Color(0f, 0f, 0f, ShadowLayer), Color.Clear, default, Lit: false);
+    const float ShadowLayer = 0.19f;
+
+    // A closed mesh, flattened, covers each shadow point with as many faces turned one way on the screen as the other
+    // (a ray of light leaves it as often as it enters). Drawn one-sided at the darkness of two layers, it leaves the
+    // same shadow for half the pixels blended.
+    static readonly Surface ClosedShadowSurface = new(new Color(0f, 0f, 0f, 1f - (1f - ShadowLayer) * (1f - ShadowLayer)), Color.Clear, default, Lit: false)
+    {
+        OneSided = true,
+    };
+
+    static bool IsClosed(PrimitiveMesh mesh) => mesh is PrimitiveMesh.Cube or PrimitiveMesh.Sphere or PrimitiveMesh.Cylinder or PrimitiveMesh.Capsule;
     Matrix4x4 _shadow;
     bool _shadows;
 
@@ -216,7 +227,7 @@ public sealed class SceneDrawPass
             }
         }
         Add(new GroupKey(r.Mesh, surface), world);
-        if (_shadows && r.CastShadows) Add(new GroupKey(r.Mesh, ShadowSurface), world * _shadow);
+        if (_shadows && r.CastShadows) Add(new GroupKey(r.Mesh, IsClosed(r.Mesh) ? ClosedShadowSurface : ShadowSurface), world * _shadow);
     }
 
     void GatherParticles(ParticleEffect p)

@@ -178,9 +178,16 @@ public class RenderingTests
         var ground = new SceneObject("Ground").AddComponent<MeshRenderer>();
         ground.Mesh = PrimitiveMesh.Plane;
         ground.CastShadows = false;
+        var board = new SceneObject("Board").AddComponent<MeshRenderer>();
+        board.Mesh = PrimitiveMesh.Quad;
         loop.RunFrame(0.1f);
-        Assert.Equal(3, draw.Draws.Count);
-        Assert.Single(draw.Draws, d => d.Surface.Albedo.A < 1f && d.Mesh == PrimitiveMesh.Cube);
+        Assert.Equal(5, draw.Draws.Count);
+        // A closed caster's shadow is drawn one-sided at the darkness of its two layers; an open one as it is.
+        var closed = Assert.Single(draw.Draws, d => d.Surface.Albedo.A < 1f && d.Mesh == PrimitiveMesh.Cube).Surface;
+        var open = Assert.Single(draw.Draws, d => d.Surface.Albedo.A < 1f && d.Mesh == PrimitiveMesh.Quad).Surface;
+        Assert.True(closed.OneSided);
+        Assert.Equal(1f - 0.81f * 0.81f, closed.Albedo.A, 1e-6f);
+        Assert.Equal((false, 0.19f), (open.OneSided, open.Albedo.A));
     }
 
     // The floor goes first and without depth only when nothing seen through the camera could be under it.
