@@ -57,17 +57,18 @@ public sealed class SceneDrawPass
         }
         if (_cameras.Count == 0) return;
         _draw.SetLighting(RenderSettings.LightDirection, RenderSettings.AmbientLight, RenderSettings.ShadowsEnabled);
-        foreach (var camera in _cameras) DrawCamera(camera);
+        for (var i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], last: i == _cameras.Count - 1);
     }
 
-    void DrawCamera(Camera camera)
+    void DrawCamera(Camera camera, bool last)
     {
         foreach (var list in _groups.Values) list.Clear();
         _modelDraws.Clear();
         Gather(camera.CullingMask, camera.Shadows);
         var view = camera.View;
         _draw.BeginWorld(view);
-        var floor = FindFloor(view);
+        // A floor leaves no depth, which a camera drawn later would test against: only the last one may have one.
+        var floor = last ? FindFloor(view) : null;
         if (floor is { } f)
         {
             _draw.DrawFloor(f.Mesh, _groups[f][0], f.Surface);

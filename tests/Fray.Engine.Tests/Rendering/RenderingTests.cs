@@ -239,6 +239,23 @@ public class RenderingTests
     }
 
     [Fact]
+    public void OnlyTheLastCameraDrawnHasAFloorForNoLaterOneTestsAgainstDepthItLeftOut()
+    {
+        var (draw, loop, _) = DrawnWorld();
+        draw.KnowsBounds = true;
+        MakeCamera(new Vector3(0, 12, -8), new Vector3(50, 0, 0)).Depth = 1;
+        var ground = new SceneObject("Ground").AddComponent<MeshRenderer>();
+        ground.Mesh = PrimitiveMesh.Plane;
+        ground.CastShadows = false;
+        new SceneObject("Crate").AddComponent<MeshRenderer>().Transform.Position = new Vector3(0, 0.5f, 0);
+        loop.RunFrame(0.1f);
+        // The first camera draws the ground as any surface, the second as its floor, before the crate again.
+        Assert.Single(draw.Draws, d => d.Mesh == PrimitiveMesh.Plane);
+        Assert.Equal(3, Assert.Single(draw.Floors).DrawnBefore); // the ground, the crate and its shadow
+        Assert.Equal(5, draw.Draws.Count);
+    }
+
+    [Fact]
     public void TexturesAreLoadedOnceThroughTheContentSourceAndAMissingOneIsReportedOnce()
     {
         var content = new MemoryContentSource();
