@@ -24,6 +24,8 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
     int _nextId = 1;
     Matrix4x4[] _instanceScratch = new Matrix4x4[256];
     readonly Dictionary<int, Model> _models = [];
+    readonly Dictionary<PrimitiveMesh, BoundingBox> _meshBounds = [];
+    readonly Dictionary<int, BoundingBox> _modelBounds = [];
     readonly SurfaceShaders _surfaceShaders = new();
     Material _litMaterial;
     Vector3 _viewPosition;
@@ -109,6 +111,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         _meshes[PrimitiveMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 16);
         _meshes[PrimitiveMesh.Capsule] = Raylib.GenMeshSphere(0.5f, 12, 12);
         _meshes[PrimitiveMesh.Quad] = Raylib.GenMeshPlane(1, 1, 1, 1);
+        foreach (var (mesh, m) in _meshes) _meshBounds[mesh] = Raylib.GetMeshBoundingBox(m);
         _litMaterial = Raylib.LoadMaterialDefault();
         _present = Raylib.LoadShaderFromMemory(PresentVertex, PresentFragment);
         _windowScreen = Raylib.LoadShaderFromMemory(WindowScreenVertex, WindowScreenFragment);
@@ -178,6 +181,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
             ApplyResolution(pending.Width, pending.Height);
         }
         _inFrame = true;
+        _depthWritten = false;
         int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
         _intoWindow = !_keepNext && WindowSize.DrawsIntoWindow(windowWidth, windowHeight, RenderWidth, RenderHeight);
         _keepNext = false;
@@ -286,8 +290,11 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         // Translucent surfaces write no depth, so overlapping ones (a flattened shadow's faces) all blend.
         var translucent = surface.Albedo.A < 1f;
         if (translucent) Rlgl.DisableDepthMask();
+        else _depthWritten = true;
         if (!blend) Rlgl.DisableColorBlend();
+        if (surface.OneSided) Rlgl.EnableBackfaceCulling();
         Raylib.DrawMeshInstanced(_meshes[mesh], _litMaterial, _instanceScratch, worlds.Length);
+        if (surface.OneSided) Rlgl.DisableBackfaceCulling();
         if (!blend) Rlgl.EnableColorBlend();
         if (translucent) Rlgl.EnableDepthMask();
     }
@@ -339,6 +346,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
             if (model.MeshCount == 0) return default;
             var id = _nextId++;
             _models[id] = model;
+            _modelBounds[id] = ModelBox(model);
             return new ModelHandle(id);
         }
         catch (IOException e)
@@ -354,6 +362,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
 
     public void UnloadModel(ModelHandle model)
     {
+        _modelBounds.Remove(model.Id);
         if (_models.Remove(model.Id, out var m)) Raylib.UnloadModel(m);
     }
 
@@ -363,14 +372,18 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         _instanceScratch[0] = Matrix4x4.Transpose(Matrix4x4.Transpose(m.Transform) * world);
         var translucent = surface.Albedo.A < 1f;
         if (translucent) Rlgl.DisableDepthMask();
+        else _depthWritten = true;
         if (!blend) Rlgl.DisableColorBlend();
+        if (surface.OneSided) Rlgl.EnableBackfaceCulling();
         for (var i = 0; i < m.MeshCount; i++) Raylib.DrawMeshInstanced(m.Meshes[i], _litMaterial, _instanceScratch, 1);
+        if (surface.OneSided) Rlgl.DisableBackfaceCulling();
         if (!blend) Rlgl.EnableColorBlend();
         if (translucent) Rlgl.EnableDepthMask();
     }
 
     public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, EColor color, TextureHandle texture = default)
     {
+        _depthWritten = true;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibBackends.ToRaylib(color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture.IsValid && _textures.TryGetValue(texture.Id, out var t) ? t : _whiteTexture;
         // raylib keeps matrices column-major: the transpose of System.Numerics' row-vector layout.
@@ -382,7 +395,63 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         DrawSurfaces(mesh, worlds, new Surface(color, EColor.Clear, default, Lit: false));
     }
 
-    public void DrawLine3D(Vector3 from, Vector3 to, EColor color) => Raylib.DrawLine3D(from, to, RaylibBackends.ToRaylib(color));
+    public void DrawLine3D(Vector3 from, Vector3 to, EColor color)
+    {
+        _depthWritten = true;
+        Raylib.DrawLine3D(from, to, RaylibBackends.ToRaylib(color));
+    }
+
+    // Whether a world draw since the frame's clear has written depth. Until one has, every depth is the farthest and
+    // a floor (which hides nothing drawn after it) can go without the depth test, which also leaves the depth as it
+    // is: the software renderer then spends on the floor's pixels only their colour.
+    bool _depthWritten;
+
+    public void DrawFloor(PrimitiveMesh mesh, in Matrix4x4 world, in Surface surface)
+    {
+        var worlds = new ReadOnlySpan<Matrix4x4>(in world);
+        if (_depthWritten)
+        {
+            DrawSurfaces(mesh, worlds, surface);
+            return;
+        }
+        Rlgl.DisableDepthTest();
+        DrawSurfaces(mesh, worlds, surface);
+        Rlgl.EnableDepthTest();
+        _depthWritten = false;
+    }
+
+    public bool TryGetBounds(PrimitiveMesh mesh, out Vector3 min, out Vector3 max)
+    {
+        var found = _meshBounds.TryGetValue(mesh, out var box);
+        (min, max) = (box.Min, box.Max);
+        return found;
+    }
+
+    public bool TryGetBounds(ModelHandle model, out Vector3 min, out Vector3 max)
+    {
+        var found = _modelBounds.TryGetValue(model.Id, out var box);
+        (min, max) = (box.Min, box.Max);
+        return found;
+    }
+
+    // A model's box in the coordinates it is placed by: its meshes' boxes together, through the model's own transform.
+    static BoundingBox ModelBox(Model model)
+    {
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        var transform = Matrix4x4.Transpose(model.Transform);
+        for (var i = 0; i < model.MeshCount; i++)
+        {
+            var box = Raylib.GetMeshBoundingBox(model.Meshes[i]);
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var p = Vector3.Transform(new Vector3((corner & 1) != 0 ? box.Max.X : box.Min.X,
+                    (corner & 2) != 0 ? box.Max.Y : box.Min.Y, (corner & 4) != 0 ? box.Max.Z : box.Min.Z), transform);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+        return new BoundingBox(min, max);
+    }
 
     public void EndWorld()
     {
@@ -701,6 +770,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         foreach (var m in _models.Values) Raylib.UnloadModel(m);
         _models.Clear();
+        _modelBounds.Clear();
         _surfaceShaders.Dispose();
         Raylib.UnloadShader(_present);
         Raylib.UnloadShader(_windowScreen);

@@ -18,7 +18,7 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
     enum Op
     {
         BeginWorld, EndWorld, Lighting, Mesh, MeshInstanced, Surfaces, Line, Model, Text, Glyph, SlantedGlyph, Texture,
-        Rectangle, BeginClip, EndClip,
+        Rectangle, BeginClip, EndClip, Floor,
     }
 
     // Every field is four bytes wide, so a command has no padding and two frames compare byte for byte.
@@ -182,6 +182,7 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
                 case Op.Rectangle: _inner.DrawRectangle(Rect(c.A), c.Color); break;
                 case Op.BeginClip: _inner.BeginClip(Rect(c.A)); break;
                 case Op.EndClip: _inner.EndClip(); break;
+                case Op.Floor: _inner.DrawFloor((PrimitiveMesh)c.Id, matrices[c.Start], SurfaceOf(c)); break;
             }
         }
         _inner.EndFrame();
@@ -189,8 +190,11 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
 
     static TextureHandle TextureOf(in Command c) => new(c.Texture, c.Width, c.Height);
     // A surface's texture scale and offset go in A, its rim glow in B.
-    static Surface SurfaceOf(in Command c) => new(c.Color, c.Emission, TextureOf(c), c.Flag != 0)
+    static int SurfaceFlags(in Surface s) => (s.Lit ? 1 : 0) | (s.OneSided ? 2 : 0);
+
+    static Surface SurfaceOf(in Command c) => new(c.Color, c.Emission, TextureOf(c), (c.Flag & 1) != 0)
     {
+        OneSided = (c.Flag & 2) != 0,
         TextureScale = new Vector2(c.A.X, c.A.Y),
         TextureOffset = new Vector2(c.A.Z, c.A.W),
         RimPower = c.B.X,
@@ -279,9 +283,32 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
         {
             Op = Op.Surfaces, Id = (int)mesh, Start = Keep(worlds), Count = worlds.Length, Color = surface.Albedo,
             Emission = surface.Emission, Texture = surface.Texture.Id, Width = surface.Texture.Width,
-            Height = surface.Texture.Height, Flag = surface.Lit ? 1 : 0, A = TextureTransform(surface), B = new Vector4(surface.RimPower, 0f, 0f, 0f),
+            Height = surface.Texture.Height, Flag = SurfaceFlags(surface), A = TextureTransform(surface), B = new Vector4(surface.RimPower, 0f, 0f, 0f),
         });
     }
+
+    /// <inheritdoc/>
+    public void DrawFloor(PrimitiveMesh mesh, in Matrix4x4 world, in Surface surface)
+    {
+        if (!_recording)
+        {
+            Record(default);
+            _inner.DrawFloor(mesh, world, surface);
+            return;
+        }
+        _commands.Add(new Command
+        {
+            Op = Op.Floor, Id = (int)mesh, Start = Keep(new ReadOnlySpan<Matrix4x4>(in world)), Count = 1, Color = surface.Albedo,
+            Emission = surface.Emission, Texture = surface.Texture.Id, Width = surface.Texture.Width,
+            Height = surface.Texture.Height, Flag = SurfaceFlags(surface), A = TextureTransform(surface), B = new Vector4(surface.RimPower, 0f, 0f, 0f),
+        });
+    }
+
+    /// <inheritdoc/>
+    public bool TryGetBounds(PrimitiveMesh mesh, out Vector3 min, out Vector3 max) => _inner.TryGetBounds(mesh, out min, out max);
+
+    /// <inheritdoc/>
+    public bool TryGetBounds(ModelHandle model, out Vector3 min, out Vector3 max) => _inner.TryGetBounds(model, out min, out max);
 
     /// <inheritdoc/>
     public void DrawLine3D(Vector3 from, Vector3 to, Color color)
@@ -317,7 +344,7 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
         {
             Op = Op.Model, Id = model.Id, Start = Keep(new ReadOnlySpan<Matrix4x4>(in world)), Color = surface.Albedo,
             Emission = surface.Emission, Texture = surface.Texture.Id, Width = surface.Texture.Width,
-            Height = surface.Texture.Height, Flag = surface.Lit ? 1 : 0, A = TextureTransform(surface), B = new Vector4(surface.RimPower, 0f, 0f, 0f),
+            Height = surface.Texture.Height, Flag = SurfaceFlags(surface), A = TextureTransform(surface), B = new Vector4(surface.RimPower, 0f, 0f, 0f),
         });
     }
 

@@ -78,6 +78,8 @@ public readonly record struct Surface(Color Albedo, Color Emission, TextureHandl
     public Vector2 TextureScale { get; init; } = Vector2.One;
     /// <summary>Above 0: the emission gathers at the silhouette (a rim glow), sharper the higher the value.</summary>
     public float RimPower { get; init; }
+    /// <summary>Only the faces that show their front on the screen are drawn; the others are culled.</summary>
+    public bool OneSided { get; init; }
 }
 
 /// <summary>
@@ -119,6 +121,28 @@ public interface IDrawBackend
         if (surface.Texture.IsValid)
             foreach (var w in worlds) DrawMesh(mesh, w, color, surface.Texture);
         else DrawMeshInstanced(mesh, worlds, color);
+    }
+
+    /// <summary>
+    /// One surface drawn first in its world pass, which everything drawn after it in the pass lies on or above (nearer
+    /// the camera wherever they overlap on the screen): it hides nothing, so a backend may draw it without testing or
+    /// writing depth, which a software renderer pays for at every pixel. By default it is drawn as any surface.
+    /// </summary>
+    void DrawFloor(PrimitiveMesh mesh, in Matrix4x4 world, in Surface surface) =>
+        DrawSurfaces(mesh, new ReadOnlySpan<Matrix4x4>(in world), surface);
+
+    /// <summary>The box a mesh fills in its own coordinates; false when the backend does not know it.</summary>
+    bool TryGetBounds(PrimitiveMesh mesh, out Vector3 min, out Vector3 max)
+    {
+        min = max = default;
+        return false;
+    }
+
+    /// <summary>The box a model fills in its own coordinates; false when the backend does not know it.</summary>
+    bool TryGetBounds(ModelHandle model, out Vector3 min, out Vector3 max)
+    {
+        min = max = default;
+        return false;
     }
 
     /// <summary>Loads a model file (".obj", ".glb", ".gltf", ".iqm"); an invalid handle when it cannot.</summary>

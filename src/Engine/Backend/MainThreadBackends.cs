@@ -95,6 +95,25 @@ sealed class MainThreadDraw(IDrawBackend draw, MainThread main) : IDrawBackend
         if (!MainThreadBackends.Refused(main, nameof(DrawSurfaces))) draw.DrawSurfaces(mesh, worlds, surface);
     }
 
+    public void DrawFloor(PrimitiveMesh mesh, in Matrix4x4 world, in Surface surface)
+    {
+        if (!MainThreadBackends.Refused(main, nameof(DrawFloor))) draw.DrawFloor(mesh, world, surface);
+    }
+
+    public bool TryGetBounds(PrimitiveMesh mesh, out Vector3 min, out Vector3 max)
+    {
+        bool found;
+        (found, min, max) = main.Call(static s => (s.draw.TryGetBounds(s.mesh, out var lo, out var hi), lo, hi), (draw, mesh), default);
+        return found;
+    }
+
+    public bool TryGetBounds(ModelHandle model, out Vector3 min, out Vector3 max)
+    {
+        bool found;
+        (found, min, max) = main.Call(static s => (s.draw.TryGetBounds(s.model, out var lo, out var hi), lo, hi), (draw, model), default);
+        return found;
+    }
+
     public ModelHandle LoadModel(byte[] data, string extension) =>
         main.Call(static s => s.draw.LoadModel(s.data, s.extension), (draw, data, extension), default);
 

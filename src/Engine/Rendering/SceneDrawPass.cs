@@ -57,20 +57,29 @@ public sealed class SceneDrawPass
         }
         if (_cameras.Count == 0) return;
         _draw.SetLighting(RenderSettings.LightDirection, RenderSettings.AmbientLight, RenderSettings.ShadowsEnabled);
-        foreach (var camera in _cameras) DrawCamera(camera);
+        for (var i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], last: i == _cameras.Count - 1);
     }
 
-    void DrawCamera(Camera camera)
+    void DrawCamera(Camera camera, bool last)
     {
         foreach (var list in _groups.Values) list.Clear();
         _modelDraws.Clear();
         Gather(camera.CullingMask, camera.Shadows);
-        _draw.BeginWorld(camera.View);
+        var view = camera.View;
+        _draw.BeginWorld(view);
+        // A floor leaves no depth, which a camera drawn later would test against: only the last one may have one.
+        var floor = last ? FindFloor(view) : null;
+        if (floor is { } f)
+        {
+            _draw.DrawFloor(f.Mesh, _groups[f][0], f.Surface);
+            DrawCallsLastFrame++;
+            ObjectsLastFrame++;
+        }
         // Opaque surfaces first, translucent ones (shadows) over them.
         for (var pass = 0; pass < 2; pass++)
             foreach (var (key, worlds) in _groups)
             {
-                if (worlds.Count == 0 || (key.Surface.Albedo.A < 1f) != (pass == 1)) continue;
+                if (worlds.Count == 0 || (key.Surface.Albedo.A < 1f) != (pass == 1) || key == floor) continue;
                 _draw.DrawSurfaces(key.Mesh, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(worlds), key.Surface);
                 DrawCallsLastFrame++;
                 ObjectsLastFrame += worlds.Count;
@@ -84,6 +93,66 @@ public sealed class SceneDrawPass
         _draw.EndWorld();
         // Colours that animate make new groups every frame; drop the empty ones now and then.
         if (_groups.Count > 512) DropEmptyGroups();
+    }
+
+    // The floor: one opaque flat plane that everything else seen through the camera stands on or above, the camera
+    // being above it. A ray from the camera that meets the plane comes down to it, so whatever it passes on the way
+    // at or above the plane's top is nearer: the floor hides nothing and is drawn first, free of the depth test. A
+    // flat surface on the floor's very height is left to the depth test (the drawing order would decide between
+    // them), and so is everything when a size is unknown. Heights closer than FloorTolerance count as equal: the
+    // library's meshes come out of rotations a hair off their lines, and a depth buffer at a battle camera's distance
+    // cannot tell such a hair from nothing either.
+    const float FloorTolerance = 1e-3f;
+
+    GroupKey? FindFloor(in CameraView view)
+    {
+        GroupKey? floor = null;
+        var top = 0f;
+        foreach (var (key, worlds) in _groups)
+        {
+            if (worlds.Count != 1 || !IsFlat(key.Mesh) || key.Surface.Albedo.A < 1f) continue;
+            if (!_draw.TryGetBounds(key.Mesh, out var min, out var max)) return null;
+            var (_, planeTop) = HeightRange(worlds[0], min, max);
+            if (floor is null || planeTop < top) (floor, top) = (key, planeTop);
+        }
+        if (floor is null) return null;
+        var above = view.Projection == Projection.Perspective ? view.Position.Y > top : view.Target.Y < view.Position.Y;
+        if (!above) return null;
+        foreach (var (key, worlds) in _groups)
+        {
+            if (worlds.Count == 0 || key == floor) continue;
+            if (!_draw.TryGetBounds(key.Mesh, out var min, out var max)) return null;
+            var flat = IsFlat(key.Mesh);
+            foreach (var world in worlds)
+            {
+                var (bottom, _) = HeightRange(world, min, max);
+                if (flat ? !(bottom > top + FloorTolerance) : !(bottom >= top - FloorTolerance)) return null;
+            }
+        }
+        foreach (var (model, world, _) in _modelDraws)
+        {
+            if (!_draw.TryGetBounds(model, out var min, out var max)) return null;
+            if (!(HeightRange(world, min, max).Bottom >= top - FloorTolerance)) return null;
+        }
+        return floor;
+    }
+
+    static bool IsFlat(PrimitiveMesh mesh) => mesh is PrimitiveMesh.Plane or PrimitiveMesh.Quad;
+
+    // The lowest and highest world height of a box under a transform (row vectors: y = x M12 + y M22 + z M32 + M42).
+    static (float Bottom, float Top) HeightRange(in Matrix4x4 m, Vector3 min, Vector3 max)
+    {
+        float bottom = m.M42, top = m.M42;
+        Span(min.X * m.M12, max.X * m.M12, ref bottom, ref top);
+        Span(min.Y * m.M22, max.Y * m.M22, ref bottom, ref top);
+        Span(min.Z * m.M32, max.Z * m.M32, ref bottom, ref top);
+        return (bottom, top);
+
+        static void Span(float a, float b, ref float bottom, ref float top)
+        {
+            bottom += MathF.Min(a, b);
+            top += MathF.Max(a, b);
+        }
     }
 
     void DropEmptyGroups()
@@ -102,7 +171,18 @@ public sealed class SceneDrawPass
     public float ShadowHeight { get; set; } = 0.01f;
 
     // A closed convex caster flattened onto the ground covers each shadow point twice: 0.19 twice is about 0.35.
-    static readonly Surface ShadowSurface = new(new Color(0f, 0f, 0f, 0.19f), Color.Clear, default, Lit: false);
+    static readonly Surface ShadowSurface = new(new Color(0f, 0f, 0f, ShadowLayer), Color.Clear, default, Lit: false);
+    const float ShadowLayer = 0.19f;
+
+    // A closed mesh, flattened, covers each shadow point with as many faces turned one way on the screen as the other
+    // (a ray of light leaves it as often as it enters). Drawn one-sided at the darkness of two layers, it leaves the
+    // same shadow for half the pixels blended.
+    static readonly Surface ClosedShadowSurface = new(new Color(0f, 0f, 0f, 1f - (1f - ShadowLayer) * (1f - ShadowLayer)), Color.Clear, default, Lit: false)
+    {
+        OneSided = true,
+    };
+
+    static bool IsClosed(PrimitiveMesh mesh) => mesh is PrimitiveMesh.Cube or PrimitiveMesh.Sphere or PrimitiveMesh.Cylinder or PrimitiveMesh.Capsule;
     Matrix4x4 _shadow;
     bool _shadows;
 
@@ -148,7 +228,7 @@ public sealed class SceneDrawPass
             }
         }
         Add(new GroupKey(r.Mesh, surface), world);
-        if (_shadows && r.CastShadows) Add(new GroupKey(r.Mesh, ShadowSurface), world * _shadow);
+        if (_shadows && r.CastShadows) Add(new GroupKey(r.Mesh, IsClosed(r.Mesh) ? ClosedShadowSurface : ShadowSurface), world * _shadow);
     }
 
     void GatherParticles(ParticleEffect p)

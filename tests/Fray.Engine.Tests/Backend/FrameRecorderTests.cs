@@ -23,6 +23,7 @@ public sealed class FrameRecorderTests
         public void DrawSurfaces(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, in Surface surface) => Add($"surfaces {mesh} {string.Join(";", worlds.ToArray())} {surface}");
         public void DrawLine3D(Vector3 from, Vector3 to, Color color) => Add($"line {from} {to} {color}");
         public void DrawModel(ModelHandle model, in Matrix4x4 world, in Surface surface) => Add($"model {model} {world} {surface}");
+        public void DrawFloor(PrimitiveMesh mesh, in Matrix4x4 world, in Surface surface) => Add($"floor {mesh} {world} {surface}");
         public void EndWorld() => Add($"end world");
         public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints) => new(_next++);
         public void UnloadFont(FontHandle font) { }
@@ -64,15 +65,17 @@ public sealed class FrameRecorderTests
     static readonly Matrix4x4 Moved = Matrix4x4.CreateTranslation(1, 2, 3);
 
     // One call of every kind, with a value that a test may change.
-    static void DrawScene(IDrawBackend draw, float x = 10f, string label = "Wave 1", Color? tint = null, float scroll = 0f, float rim = 2f)
+    static void DrawScene(IDrawBackend draw, float x = 10f, string label = "Wave 1", Color? tint = null, float scroll = 0f, float rim = 2f, float floorHeight = 0f)
     {
         draw.BeginFrame(new Color(0.1f, 0.2f, 0.3f));
         draw.SetLighting(new Vector3(0, -1, 0), new Color(0.4f, 0.4f, 0.5f), true);
         draw.BeginWorld(new CameraView(new Vector3(0, 10, -10), Vector3.Zero, Vector3.UnitY, 50f));
+        draw.DrawFloor(PrimitiveMesh.Plane, Matrix4x4.CreateTranslation(0, floorHeight, 0), new Surface(new Color(0.5f, 0.5f, 0.5f), Color.Clear) { TextureScale = new Vector2(4f, 4f) });
         draw.DrawSurfaces(PrimitiveMesh.Cube, [Matrix4x4.Identity, Moved], new Surface(Color.Red, Color.Clear, new TextureHandle(7, 8, 8), Lit: false)
         {
             TextureScale = new Vector2(2f, 3f),
             TextureOffset = new Vector2(scroll, 0.5f),
+            OneSided = true,
         });
         draw.DrawMeshInstanced(PrimitiveMesh.Sphere, [Moved], Color.Green);
         draw.DrawMesh(PrimitiveMesh.Plane, Moved, Color.White, new TextureHandle(3, 16, 16));
@@ -125,6 +128,7 @@ public sealed class FrameRecorderTests
             // A scrolling texture, a rim glow that changes.
             d => DrawScene(d, scroll: 0.125f),
             d => DrawScene(d, rim: 3f),
+            d => DrawScene(d, floorHeight: -0.5f),
         ];
         foreach (var change in changes)
         {

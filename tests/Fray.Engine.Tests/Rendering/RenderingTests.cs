@@ -36,6 +36,23 @@ sealed class RecordingDraw : IDrawBackend
     public void EndClip() { }
     public void EndFrame() { }
     public bool SaveScreenshot(string path) => false;
+
+    /// <summary>Whether the backend tells the sizes of its meshes (as the desktop one does): a plane of height 0,
+    /// a cylinder standing on its base, the rest a unit box about the origin.</summary>
+    public bool KnowsBounds;
+    public readonly List<(PrimitiveMesh Mesh, Surface Surface, int DrawnBefore)> Floors = [];
+    public void DrawFloor(PrimitiveMesh mesh, in Matrix4x4 world, in Surface surface) => Floors.Add((mesh, surface, Draws.Count));
+
+    public bool TryGetBounds(PrimitiveMesh mesh, out Vector3 min, out Vector3 max)
+    {
+        (min, max) = mesh switch
+        {
+            PrimitiveMesh.Plane or PrimitiveMesh.Quad => (new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f)),
+            PrimitiveMesh.Cylinder => (new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 1, 0.5f)),
+            _ => (new Vector3(-0.5f), new Vector3(0.5f)),
+        };
+        return KnowsBounds;
+    }
 }
 
 [Collection(SceneCollection.Name)]
@@ -50,13 +67,14 @@ public class RenderingTests
     }
 
     // A manager drawing into a recording backend, with a camera looking down at the origin.
-    static (RecordingDraw Draw, FrameLoop Loop, SceneManager Scenes) DrawnWorld(IContentSource? content = null)
+    static (RecordingDraw Draw, FrameLoop Loop, SceneManager Scenes) DrawnWorld(IContentSource? content = null, bool cameraBelow = false)
     {
         var draw = new RecordingDraw();
         var loop = new FrameLoop();
         var scenes = new SceneManager(content);
         scenes.Attach(loop, draw);
-        MakeCamera(new Vector3(0, 10, -10), new Vector3(45, 0, 0));
+        if (cameraBelow) MakeCamera(new Vector3(0, -5, -10), new Vector3(-30, 0, 0));
+        else MakeCamera(new Vector3(0, 10, -10), new Vector3(45, 0, 0));
         return (draw, loop, scenes);
     }
 
@@ -160,9 +178,81 @@ public class RenderingTests
         var ground = new SceneObject("Ground").AddComponent<MeshRenderer>();
         ground.Mesh = PrimitiveMesh.Plane;
         ground.CastShadows = false;
+        var board = new SceneObject("Board").AddComponent<MeshRenderer>();
+        board.Mesh = PrimitiveMesh.Quad;
         loop.RunFrame(0.1f);
-        Assert.Equal(3, draw.Draws.Count);
-        Assert.Single(draw.Draws, d => d.Surface.Albedo.A < 1f && d.Mesh == PrimitiveMesh.Cube);
+        Assert.Equal(5, draw.Draws.Count);
+        // A closed caster's shadow is drawn one-sided at the darkness of its two layers; an open one as it is.
+        var closed = Assert.Single(draw.Draws, d => d.Surface.Albedo.A < 1f && d.Mesh == PrimitiveMesh.Cube).Surface;
+        var open = Assert.Single(draw.Draws, d => d.Surface.Albedo.A < 1f && d.Mesh == PrimitiveMesh.Quad).Surface;
+        Assert.True(closed.OneSided);
+        Assert.Equal(1f - 0.81f * 0.81f, closed.Albedo.A, 1e-6f);
+        Assert.Equal((false, 0.19f), (open.OneSided, open.Albedo.A));
+    }
+
+    // The floor goes first and without depth only when nothing seen through the camera could be under it.
+    [Theory]
+    [InlineData("crates standing on it, their shadows", true)]
+    [InlineData("a crate sunk into it", false)]
+    [InlineData("the camera below it", false)]
+    [InlineData("a flat path at its very height", false)]
+    [InlineData("a flat path just above it", true)]
+    [InlineData("a tilted floor whose high edge is above a crate's base", false)]
+    [InlineData("a translucent floor", false)]
+    [InlineData("a backend that knows no sizes", false)]
+    public void AFloorUnderEverythingIsDrawnFirstOnItsOwn(string scene, bool expected)
+    {
+        var (draw, loop, _) = DrawnWorld(cameraBelow: scene == "the camera below it");
+        draw.KnowsBounds = scene != "a backend that knows no sizes";
+        var ground = new SceneObject("Ground").AddComponent<MeshRenderer>();
+        ground.Mesh = PrimitiveMesh.Plane;
+        ground.CastShadows = false;
+        ground.Transform.LocalScale = new Vector3(24, 1, 24);
+        ground.SharedMaterial = new Material { Color = scene == "a translucent floor" ? new Color(0.3f, 0.5f, 0.3f, 0.5f) : new Color(0.3f, 0.5f, 0.3f) };
+        if (scene == "a tilted floor whose high edge is above a crate's base") ground.Transform.EulerAngles = new Vector3(2, 0, 0);
+        var crate = new SceneObject("Crate").AddComponent<MeshRenderer>();
+        crate.Transform.Position = new Vector3(2, scene == "a crate sunk into it" ? 0.3f : 0.5f, 0);
+        new SceneObject("Pillar").AddComponent<MeshRenderer>().Mesh = PrimitiveMesh.Cylinder;
+        if (scene.StartsWith("a flat path", StringComparison.Ordinal))
+        {
+            var path = new SceneObject("Path").AddComponent<MeshRenderer>();
+            path.Mesh = PrimitiveMesh.Plane;
+            path.Transform.Position = new Vector3(0, scene.EndsWith("above it", StringComparison.Ordinal) ? 0.01f : 0f, 5);
+            path.SharedMaterial = new Material { Color = Color.White };
+        }
+
+        loop.RunFrame(0.1f);
+        var floors = draw.Floors.Where(f => f.Mesh == PrimitiveMesh.Plane && f.Surface.Albedo.G == 0.5f).ToList();
+        var drawnAsAnySurface = draw.Draws.Count(d => d.Mesh == PrimitiveMesh.Plane && d.Surface.Albedo.G == 0.5f);
+        if (expected)
+        {
+            // Once, before anything else, and not again among the rest.
+            Assert.Equal(0, Assert.Single(floors).DrawnBefore);
+            Assert.Equal(0, drawnAsAnySurface);
+            Assert.Contains(draw.Draws, d => d.Surface.Albedo.A < 1f); // the shadows still come after it
+        }
+        else
+        {
+            Assert.Empty(draw.Floors);
+            Assert.Equal(1, drawnAsAnySurface);
+        }
+    }
+
+    [Fact]
+    public void OnlyTheLastCameraDrawnHasAFloorForNoLaterOneTestsAgainstDepthItLeftOut()
+    {
+        var (draw, loop, _) = DrawnWorld();
+        draw.KnowsBounds = true;
+        MakeCamera(new Vector3(0, 12, -8), new Vector3(50, 0, 0)).Depth = 1;
+        var ground = new SceneObject("Ground").AddComponent<MeshRenderer>();
+        ground.Mesh = PrimitiveMesh.Plane;
+        ground.CastShadows = false;
+        new SceneObject("Crate").AddComponent<MeshRenderer>().Transform.Position = new Vector3(0, 0.5f, 0);
+        loop.RunFrame(0.1f);
+        // The first camera draws the ground as any surface, the second as its floor, before the crate again.
+        Assert.Single(draw.Draws, d => d.Mesh == PrimitiveMesh.Plane);
+        Assert.Equal(3, Assert.Single(draw.Floors).DrawnBefore); // the ground, the crate and its shadow
+        Assert.Equal(5, draw.Draws.Count);
     }
 
     [Fact]
