@@ -155,3 +155,21 @@ public sealed class AttackerTermsMemo : DamageHelper.IAttackerTerms
         return (_answersLow & bit) != 0;
     }
 }
+
+/// <summary>
+/// The memo handed to the generic formula as a value: a class type argument would share one compiled body whose every
+/// term is an interface call, while a struct gets its own body with the memo's same-attacker test inlined.
+/// </summary>
+internal readonly struct MemoTerms(AttackerTermsMemo memo) : DamageHelper.IAttackerTerms
+{
+    readonly AttackerTermsMemo _memo = memo;
+
+    public float DamageBonus(Entity attacker, in AttrLookups lookups) => _memo.DamageBonus(attacker, lookups);
+    public float BossDamage(Entity attacker, in AttrLookups lookups) => _memo.BossDamage(attacker, lookups);
+    public float Factor(Entity attacker, ECreatureType type, ElementType element, in AttrLookups lookups) =>
+        _memo.Factor(attacker, type, element, lookups);
+    public bool HasBuff(Entity attacker, BuffType buffType, in AttrLookups lookups) => _memo.HasBuff(attacker, buffType, lookups);
+    public float Crit(Entity attacker, in AttrLookups lookups) => _memo.Crit(attacker, lookups);
+    public float CritDamage(Entity attacker, in AttrLookups lookups) => _memo.CritDamage(attacker, lookups);
+    public bool HasNoBuffs(Entity attacker, in AttrLookups lookups) => _memo.HasNoBuffs(attacker, lookups);
+}

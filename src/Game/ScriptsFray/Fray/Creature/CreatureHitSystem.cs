@@ -59,10 +59,14 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     protected override void OnUpdate(in BattleFrame frame)
     {
         if (frame.Paused) return;
+        // Jobs still writing bullets or creatures finish here, once: the update then reads them through its lookups,
+        // and schedules no job of its own.
+        World.CompleteJobs();
         var global = frame.Mission;
         var lookups = CreatureHitLookups.From(World, frame.Cache.Cache);
         _terms.Reset();
-        var hitFrame = new Frame(World, global, frame.LocalPlayer, lookups, new HitRecords(World, Commands, global.Entity, frame.LocalPlayer), _terms);
+        var hitFrame = new Frame(World, global, frame.LocalPlayer, lookups, new HitRecords(World, Commands, global.Entity, frame.LocalPlayer), _terms,
+            new AttrRows(frame.Cache.Cache));
         _scratch.Clear();
         _targets.GetEntities(_scratch);
         foreach (var target in _scratch) ResolveHits(World, target, hitFrame);
@@ -73,8 +77,9 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// update changes the mission's archetype, so they stay where they are.
     /// </summary>
     readonly ref struct Frame(World world, GlobalAspect global, Entity localPlayer, CreatureHitLookups lookups, HitRecords records,
-        AttackerTermsMemo terms)
+        AttackerTermsMemo terms, AttrRows rows)
     {
+        public readonly AttrRows Rows = rows;
         /// <summary>The attacker's terms shared between hits; told of every HP this update lowers.</summary>
         public readonly AttackerTermsMemo Terms = terms;
         public readonly Entity Mission = global.Entity;
@@ -99,9 +104,13 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             world.SetEnabled<DamageBuffer>(target, false);
             return;
         }
-        // Nothing in this update changes a buff or skill list, so one look serves all its hits.
-        var noBuffs = BuffHelper.ChainHasNoBuffs(target, f.Lookups.Buffs);
+        // Nothing in this update changes a buff or skill list, an attribute record or a summon parent, so one look
+        // serves all its hits.
+        ref var t = ref world.GetRef<CreatureProperties>(target);
+        var noBuffs = HasNoBuffs(target, t, f.Lookups.Buffs);
+        var bare = HasNoAttributes(target, t, f.Lookups.Attr);
         var skills = f.Records.SkillsOf(target);
+        var shields = world.GetBuffer<ShieldList>(target);
         for (var i = hits.Length - 1; i >= 0; i--)
         {
             var entry = hits[i];
@@ -109,7 +118,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             Debug.Assert(i == hits.Length - 1);
             hits.RemoveAtSwapBack(i);
             f.Data.LastHitTimer = 0;
-            if (ResolveHit(world, target, entry, noBuffs, skills, f)) break;
+            if (ResolveHit(world, target, ref t, entry, noBuffs, bare, skills, shields, f)) break;
         }
         if (hits.IsEmpty) world.SetEnabled<DamageBuffer>(target, false);
     }
@@ -138,20 +147,25 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         public float FullHp;
         /// <summary>No link of the target's chain holds a buff: its buff queries are all empty.</summary>
         public bool TargetHasNoBuffs;
+        /// <summary>The target alone makes its chain and has no attribute record nor squad: its attribute sums are 0.</summary>
+        public bool TargetHasNoAttributes;
         public DynamicBuffer<SkillEntities> TargetSkills;
+        public DynamicBuffer<ShieldList> TargetShields;
     }
 
     /// <summary>One entry, in the rule's steps; true when it killed the target (its remaining entries are then dropped).</summary>
-    static bool ResolveHit(World world, Entity target, in DamageBuffer entry, bool targetHasNoBuffs, DynamicBuffer<SkillEntities> targetSkills,
-        in Frame f)
+    static bool ResolveHit(World world, Entity target, ref CreatureProperties t, in DamageBuffer entry, bool targetHasNoBuffs,
+        bool targetHasNoAttributes, DynamicBuffer<SkillEntities> targetSkills, DynamicBuffer<ShieldList> targetShields, in Frame f)
     {
         // Filled field by field where it stays: a hit built elsewhere and copied in costs more than the rest of its setup.
         var hit = new Hit();
         hit.Target = target;
         hit.Entry = entry;
-        if (!TryReadHit(world, ref hit, f.Lookups)) return false;
+        if (!TryReadHit(ref hit, f.Lookups)) return false;
         hit.TargetHasNoBuffs = targetHasNoBuffs;
+        hit.TargetHasNoAttributes = targetHasNoAttributes;
         hit.TargetSkills = targetSkills;
+        hit.TargetShields = targetShields;
         if (hit.Row.DamageCalc == EDamageCalc.Cure)
         {
             QueueHeal(target, hit.Bullet.Atk, f);
@@ -159,10 +173,9 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         }
         if (IsProtected(hit, f)) return false;
 
-        ref var t = ref world.GetRef<CreatureProperties>(target);
         // The wall shows its numbers where it was hit.
         if (f.PlayMode is EPlayMode.Tower or EPlayMode.TowerSquad && t.Type == ECreatureType.LocalPlayer) hit.DamagePos = entry.HitPos;
-        CalcRawDamage(ref hit, t, f.Lookups, f.Terms);
+        CalcRawDamage(ref hit, t, f);
 
         // Damage-over-time bullets of buffs never crit nor miss.
         if (hit.Bullet.From != EBulletFrom.Buff)
@@ -184,17 +197,19 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         return DiesOf(world, hp, hit, f);
     }
 
-    /// <summary>The bullet, its row (and chaos row) and the attacker, each looked up once; false when one is missing.</summary>
-    static bool TryReadHit(World world, ref Hit hit, in CreatureHitLookups l)
+    /// <summary>
+    /// The bullet, its row (and chaos row) and the attacker, each looked up once (the update has waited for the jobs
+    /// writing them); false when one is missing.
+    /// </summary>
+    static bool TryReadHit(ref Hit hit, in CreatureHitLookups l)
     {
-        var bullet = hit.Entry.Bullet;
-        if (!l.Bullets.Has(bullet)) return false;
-        hit.Bullet = ref world.GetRef<BulletProperties>(bullet);
-        hit.Row = ref (l.Cache?.BulletConfig ?? ConfigTable<BulletConfig>.Empty).Find(hit.Bullet.BulletId, out var found);
+        hit.Bullet = ref l.Bullets.TryGetRef(hit.Entry.Bullet, out var found);
+        if (!found) return false;
+        hit.Row = ref (l.Cache?.BulletConfig ?? ConfigTable<BulletConfig>.Empty).Find(hit.Bullet.BulletId, out found);
         if (!found) return false;
         hit.Attacker = hit.Bullet.MasterCreature;
-        if (!l.Creatures.Has(hit.Attacker)) return false;
-        hit.AttackerProps = ref world.GetRef<CreatureProperties>(hit.Attacker);
+        hit.AttackerProps = ref l.Creatures.TryGetRef(hit.Attacker, out found);
+        if (!found) return false;
         if (hit.Bullet.IsChaos)
         {
             hit.Chaos = ref (l.Cache?.BulletChaosConfig ?? ConfigTable<BulletChaosConfig>.Empty).Find((int)hit.Bullet.Element, out hit.HasChaos);
@@ -209,10 +224,12 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     static bool IsProtected(in Hit hit, in Frame f) =>
         f.HurtBans.IsEnabled(hit.Target) || (!hit.TargetHasNoBuffs && BuffHelper.GetHasBuff(hit.Target, f.Lookups.Buffs, BuffType.Invincible));
 
-    static void CalcRawDamage(ref Hit hit, in CreatureProperties target, in CreatureHitLookups l, AttackerTermsMemo terms)
+    static void CalcRawDamage(ref Hit hit, in CreatureProperties target, in Frame f)
     {
+        ref readonly var l = ref f.Lookups;
+        var facts = new DamageHelper.TargetFacts(hit.TargetHasNoBuffs, hit.TargetHasNoAttributes && f.Rows.HasArmor, f.Rows.ArmorOfNone);
         hit.Damage = DamageHelper.CalcDamage(hit.Bullet, hit.Row, hit.Target, target, hit.Attacker, hit.AttackerProps, hit.Row.DamageCalc,
-            hit.Entry.DamageFactor * hit.Row.DamageFactor, hit.Bullet.Atk, l.Attr, l.Transforms, terms, hit.TargetHasNoBuffs, out hit.CanCrit);
+            hit.Entry.DamageFactor * hit.Row.DamageFactor, hit.Bullet.Atk, l.Attr, l.Transforms, new MemoTerms(f.Terms), facts, out hit.CanCrit);
         hit.FullHp = AttrHelper.CalcMaxHp(hit.Target, target, l.Attr);
     }
 
@@ -220,7 +237,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     static void RollCrit(ref Hit hit, float targetHp, in Frame f)
     {
         hit.Damage = ProcessCrit(hit.Target, targetHp, hit.Attacker, hit.AttackerProps.SummonParent, hit.Bullet, hit.Row.ClassId, hit.Damage,
-            hit.FullHp, ref f.Random, f.Lookups, f.Records, f.Terms, out hit.IsCrit);
+            hit.FullHp, ref f.Random, f.Lookups, f.Records, new MemoTerms(f.Terms), f.Rows, out hit.IsCrit);
         f.Records.BulletEvent(hit.Entry.Bullet, new BulletTriggerBuffer
         {
             Type = EBulletBehaviourTrigger.OnHitEnemy, Enemy = hit.Target, IsCrit = hit.IsCrit, IsExplosion = hit.Entry.FromExplosion,
@@ -235,7 +252,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     {
         ref readonly var l = ref f.Lookups;
         if (hit.Row.DamageCalc == EDamageCalc.Fixed || f.Terms.HasBuff(hit.Attacker, BuffType.IgnoreDodge, l.Attr)) return false;
-        if (!ProcessDodge(hit.Target, hit.DamagePos, ref f.Random, l, f.Records, hit.TargetHasNoBuffs)) return false;
+        if (!ProcessDodge(hit.Target, hit.DamagePos, ref f.Random, l, f.Records, hit.TargetHasNoBuffs, hit.TargetHasNoAttributes, f.Rows)) return false;
         Dodged(world, hit, target, f);
         return true;
     }
@@ -263,7 +280,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     {
         ref readonly var l = ref f.Lookups;
         var hpBefore = t.CurHp;
-        if (ProcessShield(world, hit.Target, hit.Damage, f.Mission, f.Records)) return hpBefore;
+        if (!hit.TargetShields.IsEmpty && TakeOnShield(hit.TargetShields, hit.Target, hit.Damage, f.Mission, f.Records)) return hpBefore;
         var heal = hit.TargetHasNoBuffs
             ? 0
             : BuffHelper.ProcessTransfusionBuff(hit.Target, hit.Damage, l.Buffs, hit.Row.Id, hit.Row.ClassId, (int)hit.Bullet.Element);
@@ -337,7 +354,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         var targetHp = l.Creatures.TryGet(target, out var targetProps) ? targetProps.CurHp : 0;
         var parent = l.Creatures.TryGet(attacker, out var attackerProps) ? attackerProps.SummonParent : Entity.Null;
         return ProcessCrit(target, targetHp, attacker, parent, bullet, bulletClassId, damage, fullHp, ref random, l, records,
-            new DamageHelper.FreshTerms(), out isCrit);
+            new DamageHelper.FreshTerms(), default, out isCrit);
     }
 
     /// <summary>
@@ -346,7 +363,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// </summary>
     static float ProcessCrit<TTerms>(Entity target, float targetHp, Entity attacker, Entity attackerParent, in BulletProperties bullet,
         int bulletClassId, float damage, float fullHp, ref RandomSeeds random, in CreatureHitLookups l, in HitRecords records, TTerms terms,
-        out bool isCrit) where TTerms : DamageHelper.IAttackerTerms
+        in AttrRows rows, out bool isCrit) where TTerms : DamageHelper.IAttackerTerms
     {
         isCrit = false;
         if (bullet.CritDamage <= 0 || bullet.Crit <= 0) return damage;
@@ -354,7 +371,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         var targetHpFraction = targetHp / fullHp;
         var noBuffs = terms.HasNoBuffs(attacker, l.Attr);
         var critBuffs = noBuffs ? 0 : BuffHelper.GetBuffAddFactor(attacker, l.Buffs, BuffType.Crit, bullet.BulletId, bulletClassId, checkFloat: targetHpFraction);
-        var chance = AttrHelper.FormatAttr(EAttr.Crit, bullet.Crit + terms.Crit(attacker, l.Attr) + critBuffs, l.Attr);
+        var chance = rows.FormatCrit(bullet.Crit + terms.Crit(attacker, l.Attr) + critBuffs, l.Attr);
         var roll = random.NextFloat();
         isCrit = chance >= roll;
         if (!isCrit) return damage;
@@ -377,10 +394,29 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// <paramref name="targetHasNoBuffs"/> skips the dodge buff, known to be 0.
     /// </summary>
     public static bool ProcessDodge(Entity target, Vector3 dmgPos, ref RandomSeeds random, in CreatureHitLookups l, in HitRecords records,
-        bool targetHasNoBuffs = false)
+        bool targetHasNoBuffs = false) =>
+        ProcessDodge(target, dmgPos, ref random, l, records, targetHasNoBuffs, false, default);
+
+    /// <summary>
+    /// The same roll for a caller that knows whether the target has attributes (see <see cref="HasNoAttributes"/>):
+    /// without, its own dodge is the empty sum and its maximum the row's, as the attribute walk would give them.
+    /// </summary>
+    static bool ProcessDodge(Entity target, Vector3 dmgPos, ref RandomSeeds random, in CreatureHitLookups l, in HitRecords records,
+        bool targetHasNoBuffs, bool targetHasNoAttributes, in AttrRows rows)
     {
-        var chance = (targetHasNoBuffs ? 0 : BuffHelper.GetBuffAddFactor(target, l.Buffs, BuffType.Dodge)) + AttrHelper.CalcDodge(target, l.Attr, targetHasNoBuffs);
-        chance = MathF.Min(chance, AttrHelper.GetMaxDodge(target, l.Attr, targetHasNoBuffs));
+        var buff = targetHasNoBuffs ? 0 : BuffHelper.GetBuffAddFactor(target, l.Buffs, BuffType.Dodge);
+        float chance, max;
+        if (targetHasNoAttributes && rows.HasDodge)
+        {
+            chance = buff + 0f;
+            max = MathF.Min(rows.MaxDodge + (targetHasNoBuffs ? 0f : BuffHelper.GetBuffAddFactor(target, l.Buffs, BuffType.AddMaxDodge)), 0.9f);
+        }
+        else
+        {
+            chance = buff + AttrHelper.CalcDodge(target, l.Attr, targetHasNoBuffs);
+            max = AttrHelper.GetMaxDodge(target, l.Attr, targetHasNoBuffs);
+        }
+        chance = MathF.Min(chance, max);
         if (chance <= 0) return false;
         var dodged = chance >= random.NextFloat();
         if (!dodged) return false;
@@ -426,5 +462,60 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             if (shields[i].Value <= 0) shields.RemoveAt(i);
         }
         return taken;
+    }
+
+    /// <summary>BuffHelper.ChainHasNoBuffs of a creature whose record is in hand: without a parent, its own list decides.</summary>
+    static bool HasNoBuffs(Entity creature, in CreatureProperties self, in BuffLookups l) =>
+        self.SummonParent.IsNull
+            ? !(l.BuffEntities.TryGet(creature, out var buffs) && buffs.Length > 0)
+            : BuffHelper.ChainHasNoBuffs(creature, l);
+
+    /// <summary>
+    /// True when the creature alone makes its attribute chain (no parent that is a creature) and has neither an
+    /// attribute record nor a squad: every attribute sum of it is then the empty one.
+    /// </summary>
+    static bool HasNoAttributes(Entity creature, in CreatureProperties self, in AttrLookups l) =>
+        (self.SummonParent.IsNull || !l.Creature.Has(self.SummonParent)) && !l.Attributes.Has(creature) && !l.Characters.Has(creature);
+
+    /// <summary>
+    /// The attribute rows every hit clamps with, found once per update. A missing row is left to AttrHelper, which
+    /// logs it where it is asked for, as before.
+    /// </summary>
+    readonly struct AttrRows
+    {
+        public readonly bool HasCrit, HasArmor, HasDodge;
+        readonly float _critMin, _critMax;
+        /// <summary>The armour of a creature without attributes: the empty sum, clamped.</summary>
+        public readonly float ArmorOfNone;
+        /// <summary>The dodge row's maximum, where the cap on dodge starts.</summary>
+        public readonly float MaxDodge;
+
+        public AttrRows(CacheProperties? cache)
+        {
+            var table = cache?.AttrConfig ?? ConfigTable<AttrConfig>.Empty;
+            ref readonly var crit = ref table.Find((int)EAttr.Crit, out HasCrit);
+            (_critMin, _critMax) = (crit.Min, crit.Max);
+            ref readonly var armor = ref table.Find((int)EAttr.Armor, out HasArmor);
+            ArmorOfNone = Clamp(0f + 0f, armor);
+            ref readonly var dodge = ref table.Find((int)EAttr.Dodge, out HasDodge);
+            MaxDodge = dodge.Max;
+        }
+
+        // As AttrHelper.FormatAttr clamps: the minimum first, so the maximum wins.
+        static float Clamp(float value, in AttrConfig row)
+        {
+            if (value < row.Min) value = row.Min;
+            if (value > row.Max) value = row.Max;
+            return value;
+        }
+
+        /// <summary>AttrHelper.FormatAttr of a crit chance.</summary>
+        public float FormatCrit(float value, in AttrLookups l)
+        {
+            if (!HasCrit) return AttrHelper.FormatAttr(EAttr.Crit, value, l);
+            if (value < _critMin) value = _critMin;
+            if (value > _critMax) value = _critMax;
+            return value;
+        }
     }
 }
