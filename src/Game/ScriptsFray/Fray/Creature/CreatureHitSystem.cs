@@ -189,7 +189,8 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         RecordStatistics(world, hit, f);
         if (hit.Damage > 0) ShowHit(hit, f);
         KnockBack(t, hit, f);
-        if (hit.AttackerProps.Team != t.Team)
+        // Events are built only for a target with skills: most monsters have none.
+        if (hit.AttackerProps.Team != t.Team && HitRecords.HasAny(hit.TargetSkills))
             f.Records.Trigger(hit.TargetSkills, new SkillTriggerData(ESkillTrigger.OnHit)
             {
                 BulletId = hit.Bullet.BulletId, Entity = hit.Attacker, IntValue1 = (int)hit.Bullet.Element,
@@ -292,8 +293,9 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         var hp = MathF.Max(0, t.CurHp - hit.Damage);
         t.CurHp = hp;
         f.Terms.Touched(hit.Target);
-        f.Records.Trigger(hit.TargetSkills,
-            new SkillTriggerData(ESkillTrigger.OnHpChanged) { FloatValue1 = hpBefore / hit.FullHp, FloatValue2 = hp / hit.FullHp });
+        if (HitRecords.HasAny(hit.TargetSkills))
+            f.Records.Trigger(hit.TargetSkills,
+                new SkillTriggerData(ESkillTrigger.OnHpChanged) { FloatValue1 = hpBefore / hit.FullHp, FloatValue2 = hp / hit.FullHp });
         f.Records.Number(hit.Target, new DamageNumberBuffer
         {
             Value = MathF.Truncate(hit.Damage), IsCrit = hit.IsCrit, ForcePos = hit.DamagePos, Element = hit.Bullet.Element,
@@ -376,12 +378,15 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         isCrit = chance >= roll;
         if (!isCrit) return damage;
 
-        var crit = new SkillTriggerData(ESkillTrigger.OnCrit) { Entity = target, IntValue1 = bullet.BulletId, IntValue2 = bulletClassId };
-        records.Trigger(attacker, crit);
-        if (l.Creatures.Has(attackerParent))
+        // The events are built only when the attacker or its parent has a skill to tell.
+        var attackerSkills = records.SkillsOf(attacker);
+        var parentSkills = l.Creatures.Has(attackerParent) ? records.SkillsOf(attackerParent) : default;
+        if (HitRecords.HasAny(attackerSkills) || HitRecords.HasAny(parentSkills))
         {
+            var crit = new SkillTriggerData(ESkillTrigger.OnCrit) { Entity = target, IntValue1 = bullet.BulletId, IntValue2 = bulletClassId };
+            records.Trigger(attackerSkills, crit);
             crit.BoolValue1 = true;
-            records.Trigger(attackerParent, crit);
+            records.Trigger(parentSkills, crit);
         }
         var critDamageBuffs = noBuffs
             ? 0

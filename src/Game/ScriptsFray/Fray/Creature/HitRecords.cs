@@ -73,8 +73,11 @@ public readonly struct HitRecords
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Trigger(DynamicBuffer<SkillEntities> skills, in SkillTriggerData data)
     {
-        if (skills.IsCreated && !skills.IsEmpty) TriggerAll(skills, data);
+        if (HasAny(skills)) TriggerAll(skills, data);
     }
+
+    /// <summary>Whether a list from <see cref="SkillsOf"/> holds a skill: without, its events need not be built.</summary>
+    public static bool HasAny(DynamicBuffer<SkillEntities> skills) => skills.IsCreated && !skills.IsEmpty;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     void TriggerAll(DynamicBuffer<SkillEntities> skills, in SkillTriggerData data)
