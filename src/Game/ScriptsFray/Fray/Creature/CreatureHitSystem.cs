@@ -6,6 +6,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Fray.Engine;
 using Fray.Engine.Ecs;
 
@@ -69,7 +70,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             new AttrRows(frame.Cache.Cache));
         _scratch.Clear();
         _targets.GetEntities(_scratch);
-        foreach (var target in _scratch) ResolveHits(World, target, hitFrame);
+        foreach (var target in CollectionsMarshal.AsSpan(_scratch)) ResolveHits(World, target, hitFrame);
     }
 
     /// <summary>
@@ -104,13 +105,8 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             world.SetEnabled<DamageBuffer>(target, false);
             return;
         }
-        // Nothing in this update changes a buff or skill list, an attribute record or a summon parent, so one look
-        // serves all its hits.
         ref var t = ref world.GetRef<CreatureProperties>(target);
-        var noBuffs = HasNoBuffs(target, t, f.Lookups.Buffs);
-        var bare = HasNoAttributes(target, t, f.Lookups.Attr);
-        var skills = f.Records.SkillsOf(target);
-        var shields = world.GetBuffer<ShieldList>(target);
+        var lists = new TargetLists(world, target, t, f);
         for (var i = hits.Length - 1; i >= 0; i--)
         {
             var entry = hits[i];
@@ -118,9 +114,36 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             Debug.Assert(i == hits.Length - 1);
             hits.RemoveAtSwapBack(i);
             f.Data.LastHitTimer = 0;
-            if (ResolveHit(world, target, ref t, entry, noBuffs, bare, skills, shields, f)) break;
+            if (ResolveHit(world, target, ref t, entry, lists, f)) break;
         }
         if (hits.IsEmpty) world.SetEnabled<DamageBuffer>(target, false);
+    }
+
+    /// <summary>
+    /// What every hit on one target reads of its lists and attributes. Nothing in the update adds a buff, skill or
+    /// shield, changes an attribute record or a summon parent, so one look serves all its hits. The lists live apart
+    /// from the target's record, each a memory wait of its own: their lengths are read here one after the other, so
+    /// the waits overlap instead of falling one by one through the hit.
+    /// </summary>
+    readonly ref struct TargetLists
+    {
+        public readonly DynamicBuffer<SkillEntities> Skills;
+        public readonly DynamicBuffer<ShieldList> Shields;
+        public readonly bool HasSkills;
+        /// <summary>False when the target starts the update without a shield: hits only ever spend shields.</summary>
+        public readonly bool MayHaveShields;
+        public readonly bool HasNoBuffs;
+        public readonly bool HasNoAttributes;
+
+        public TargetLists(World world, Entity target, in CreatureProperties t, in Frame f)
+        {
+            Skills = f.Records.SkillsOf(target);
+            Shields = world.GetBuffer<ShieldList>(target);
+            HasNoBuffs = CreatureHitSystem.HasNoBuffs(target, t, f.Lookups.Buffs);
+            HasSkills = HitRecords.HasAny(Skills);
+            MayHaveShields = !Shields.IsEmpty;
+            HasNoAttributes = CreatureHitSystem.HasNoAttributes(target, t, f.Lookups.Attr);
+        }
     }
 
     /// <summary>
@@ -150,22 +173,25 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         /// <summary>The target alone makes its chain and has no attribute record nor squad: its attribute sums are 0.</summary>
         public bool TargetHasNoAttributes;
         public DynamicBuffer<SkillEntities> TargetSkills;
+        public bool TargetHasSkills;
         public DynamicBuffer<ShieldList> TargetShields;
+        public bool TargetMayHaveShields;
     }
 
     /// <summary>One entry, in the rule's steps; true when it killed the target (its remaining entries are then dropped).</summary>
-    static bool ResolveHit(World world, Entity target, ref CreatureProperties t, in DamageBuffer entry, bool targetHasNoBuffs,
-        bool targetHasNoAttributes, DynamicBuffer<SkillEntities> targetSkills, DynamicBuffer<ShieldList> targetShields, in Frame f)
+    static bool ResolveHit(World world, Entity target, ref CreatureProperties t, in DamageBuffer entry, in TargetLists lists, in Frame f)
     {
         // Filled field by field where it stays: a hit built elsewhere and copied in costs more than the rest of its setup.
         var hit = new Hit();
         hit.Target = target;
         hit.Entry = entry;
         if (!TryReadHit(ref hit, f.Lookups)) return false;
-        hit.TargetHasNoBuffs = targetHasNoBuffs;
-        hit.TargetHasNoAttributes = targetHasNoAttributes;
-        hit.TargetSkills = targetSkills;
-        hit.TargetShields = targetShields;
+        hit.TargetHasNoBuffs = lists.HasNoBuffs;
+        hit.TargetHasNoAttributes = lists.HasNoAttributes;
+        hit.TargetSkills = lists.Skills;
+        hit.TargetHasSkills = lists.HasSkills;
+        hit.TargetShields = lists.Shields;
+        hit.TargetMayHaveShields = lists.MayHaveShields;
         if (hit.Row.DamageCalc == EDamageCalc.Cure)
         {
             QueueHeal(target, hit.Bullet.Atk, f);
@@ -190,7 +216,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         if (hit.Damage > 0) ShowHit(hit, f);
         KnockBack(t, hit, f);
         // Events are built only for a target with skills: most monsters have none.
-        if (hit.AttackerProps.Team != t.Team && HitRecords.HasAny(hit.TargetSkills))
+        if (hit.AttackerProps.Team != t.Team && hit.TargetHasSkills)
             f.Records.Trigger(hit.TargetSkills, new SkillTriggerData(ESkillTrigger.OnHit)
             {
                 BulletId = hit.Bullet.BulletId, Entity = hit.Attacker, IntValue1 = (int)hit.Bullet.Element,
@@ -281,7 +307,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     {
         ref readonly var l = ref f.Lookups;
         var hpBefore = t.CurHp;
-        if (!hit.TargetShields.IsEmpty && TakeOnShield(hit.TargetShields, hit.Target, hit.Damage, f.Mission, f.Records)) return hpBefore;
+        if (hit.TargetMayHaveShields && !hit.TargetShields.IsEmpty && TakeOnShield(hit.TargetShields, hit.Target, hit.Damage, f.Mission, f.Records)) return hpBefore;
         var heal = hit.TargetHasNoBuffs
             ? 0
             : BuffHelper.ProcessTransfusionBuff(hit.Target, hit.Damage, l.Buffs, hit.Row.Id, hit.Row.ClassId, (int)hit.Bullet.Element);
@@ -293,7 +319,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         var hp = MathF.Max(0, t.CurHp - hit.Damage);
         t.CurHp = hp;
         f.Terms.Touched(hit.Target);
-        if (HitRecords.HasAny(hit.TargetSkills))
+        if (hit.TargetHasSkills)
             f.Records.Trigger(hit.TargetSkills,
                 new SkillTriggerData(ESkillTrigger.OnHpChanged) { FloatValue1 = hpBefore / hit.FullHp, FloatValue2 = hp / hit.FullHp });
         f.Records.Number(hit.Target, new DamageNumberBuffer

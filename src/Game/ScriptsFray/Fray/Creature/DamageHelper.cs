@@ -21,6 +21,7 @@ public static class DamageHelper
     public const float MaxHitDamage = 1e9f;
 
     /// <summary>The hit's damage within [-MaxHitDamage, MaxHitDamage]; a damage that is not a number is 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Bounded(float damage) => float.IsNaN(damage) ? 0 : Math.Clamp(damage, -MaxHitDamage, MaxHitDamage);
 
     /// <summary>
