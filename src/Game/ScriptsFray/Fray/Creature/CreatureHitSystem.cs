@@ -4,6 +4,7 @@
 // draw comes from the mission generator in entry order, so a battle with a fixed seed replays hit for hit. None of
 // its writes is structural, so all of them are made in place (see HitRecords).
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -33,8 +34,9 @@ public readonly struct CreatureHitLookups(
     public readonly BufferLookup<UIUpdateBuffer> UIUpdates = uiUpdates;
 
     public CacheProperties? Cache => Attr.Cache;
-    public BuffLookups Buffs => Attr.Buffs;
-    public ComponentLookup<CreatureProperties> Creatures => Attr.Creature;
+    // By reference: the buff lookups are five lookups wide, and hit resolution asks for them at every step.
+    [UnscopedRef] public ref readonly BuffLookups Buffs => ref Attr.Buffs;
+    [UnscopedRef] public ref readonly ComponentLookup<CreatureProperties> Creatures => ref Attr.Creature;
 
     public static CreatureHitLookups From(World world, CacheProperties? cache) => new(
         AttrLookups.From(world, cache),
@@ -245,6 +247,8 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     }
 
     /// <summary>A heal bullet only queues its heal: no damage, number, event or death test.</summary>
+    // Apart from the hit steps that may call it: most hits heal nobody, and its request would widen their frames.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     static void QueueHeal(Entity target, float amount, in Frame f) =>
         f.Records.Request(target, new CreatureStatusProcessBuffer { Type = ECreatureDataProcess.Cure, AddValue = amount });
 
@@ -354,7 +358,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// <summary>Every hit that gets this far pushes a monster back, also one of 0 damage; the player's side stands firm.</summary>
     static void KnockBack(in CreatureProperties t, in Hit hit, in Frame f)
     {
-        var buffs = f.Lookups.Buffs;
+        ref readonly var buffs = ref f.Lookups.Buffs;
         if (hit.Entry.HitForce == 0 || t.Type is ECreatureType.Character or ECreatureType.LocalPlayer
             || (!hit.TargetHasNoBuffs && BuffHelper.GetHasBuff(hit.Target, buffs, BuffType.ImmuneRepel))) return;
         var factor = hit.TargetHasNoBuffs ? 0 : BuffHelper.GetBuffAddFactor(hit.Target, buffs, BuffType.RepelFactor);
@@ -404,20 +408,26 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         isCrit = chance >= roll;
         if (!isCrit) return damage;
 
-        // The events are built only when the attacker or its parent has a skill to tell.
-        var attackerSkills = records.SkillsOf(attacker);
-        var parentSkills = l.Creatures.Has(attackerParent) ? records.SkillsOf(attackerParent) : default;
-        if (HitRecords.HasAny(attackerSkills) || HitRecords.HasAny(parentSkills))
-        {
-            var crit = new SkillTriggerData(ESkillTrigger.OnCrit) { Entity = target, IntValue1 = bullet.BulletId, IntValue2 = bulletClassId };
-            records.Trigger(attackerSkills, crit);
-            crit.BoolValue1 = true;
-            records.Trigger(parentSkills, crit);
-        }
+        TellCrit(target, attacker, attackerParent, bullet.BulletId, bulletClassId, l, records);
         var critDamageBuffs = noBuffs
             ? 0
             : BuffHelper.GetBuffAddFactor(attacker, l.Buffs, BuffType.CritDamage, bullet.BulletId, bulletClassId, checkFloat: targetHpFraction);
         return damage * (bullet.CritDamage + terms.CritDamage(attacker, l.Attr) + critDamageBuffs);
+    }
+
+    /// <summary>OnCrit to the attacker and, as a summon's, to its parent; built only when one of them has a skill.</summary>
+    // Apart from the roll, which every hit makes: the event's locals would widen the frame of every roll.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void TellCrit(Entity target, Entity attacker, Entity attackerParent, int bulletId, int bulletClassId, in CreatureHitLookups l,
+        in HitRecords records)
+    {
+        var attackerSkills = records.SkillsOf(attacker);
+        var parentSkills = l.Creatures.Has(attackerParent) ? records.SkillsOf(attackerParent) : default;
+        if (!HitRecords.HasAny(attackerSkills) && !HitRecords.HasAny(parentSkills)) return;
+        var crit = new SkillTriggerData(ESkillTrigger.OnCrit) { Entity = target, IntValue1 = bulletId, IntValue2 = bulletClassId };
+        records.Trigger(attackerSkills, crit);
+        crit.BoolValue1 = true;
+        records.Trigger(parentSkills, crit);
     }
 
     /// <summary>
