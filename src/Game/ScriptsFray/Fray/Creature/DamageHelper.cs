@@ -107,6 +107,7 @@ public static class DamageHelper
         public readonly bool HasNoBuffs = hasNoBuffs;
         /// <summary><see cref="Armor"/> holds AttrHelper.CalcArmor of the creature.</summary>
         public readonly bool ArmorKnown = armorKnown;
+        /// <summary>The creature's armour before it is truncated, when <see cref="ArmorKnown"/>.</summary>
         public readonly float Armor = armor;
     }
 
