@@ -43,6 +43,8 @@ public sealed class AttackerTermsMemo : DamageHelper.IAttackerTerms
     }
 
     /// <summary>A creature's HP changed: the terms are forgotten when it lies on the kept attacker's chain.</summary>
+    // Told of every HP a hit lowers: a chain is one or two links, so the walk is inlined where it is told.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Touched(Entity creature)
     {
         if (_attacker.IsNull) return;

@@ -526,8 +526,8 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     {
         public readonly bool HasCrit, HasArmor, HasDodge;
         readonly float _critMin, _critMax;
-        /// <summary>The armour of a creature without attributes: the empty sum, clamped.</summary>
-        public readonly float ArmorOfNone;
+        /// <summary>The armour of a creature without attributes: the empty sum, clamped and truncated.</summary>
+        public readonly int ArmorOfNone;
         /// <summary>The dodge row's maximum, where the cap on dodge starts.</summary>
         public readonly float MaxDodge;
 
@@ -537,7 +537,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             ref readonly var crit = ref table.Find((int)EAttr.Crit, out HasCrit);
             (_critMin, _critMax) = (crit.Min, crit.Max);
             ref readonly var armor = ref table.Find((int)EAttr.Armor, out HasArmor);
-            ArmorOfNone = Clamp(0f + 0f, armor);
+            ArmorOfNone = MathHelper.FloatToInt(Clamp(0f + 0f, armor));
             ref readonly var dodge = ref table.Find((int)EAttr.Dodge, out HasDodge);
             MaxDodge = dodge.Max;
         }

@@ -101,14 +101,14 @@ public static class DamageHelper
     }
 
     /// <summary>What a caller already knows of the hit creature; the default knows nothing.</summary>
-    public readonly struct TargetFacts(bool hasNoBuffs, bool armorKnown = false, float armor = 0)
+    public readonly struct TargetFacts(bool hasNoBuffs, bool armorKnown = false, int armor = 0)
     {
         /// <summary>The creature's chain holds no buff: its buff queries are skipped as 0.</summary>
         public readonly bool HasNoBuffs = hasNoBuffs;
         /// <summary><see cref="Armor"/> holds AttrHelper.CalcArmor of the creature.</summary>
         public readonly bool ArmorKnown = armorKnown;
-        /// <summary>The creature's armour before it is truncated, when <see cref="ArmorKnown"/>.</summary>
-        public readonly float Armor = armor;
+        /// <summary>The creature's armour truncated to an integer, as the formula uses it, when <see cref="ArmorKnown"/>.</summary>
+        public readonly int Armor = armor;
     }
 
     /// <summary>
@@ -169,7 +169,7 @@ public static class DamageHelper
         d *= MathF.Max(0, 1 + k);
         if (d <= 0) return d;
 
-        var armor = MathHelper.FloatToInt(targetFacts.ArmorKnown ? targetFacts.Armor : AttrHelper.CalcArmor(hitEntity, target, lookups));
+        var armor = targetFacts.ArmorKnown ? targetFacts.Armor : MathHelper.FloatToInt(AttrHelper.CalcArmor(hitEntity, target, lookups));
         if (armor >= 1)
         {
             d *= 1 - AttrHelper.GetArmorPercent(armor);
