@@ -95,6 +95,20 @@ public readonly struct ComponentLookup<T> where T : unmanaged
         column.SetEnabled(row, enabled);
     }
 
+    /// <summary>
+    /// Writes the entity's <typeparamref name="T"/> and switches it on, finding it once; false, with nothing written,
+    /// when the entity or component is missing. Throws for a read-only lookup.
+    /// </summary>
+    public bool TrySetOn(Entity entity, in T value)
+    {
+        if (_readOnly) ThrowReadOnly();
+        if (_world.LocateColumn(entity, _typeId, out var row) is not { } column) return false;
+        // Plain and tag types, the only ones a lookup is made for, keep their values in a typed column.
+        Unsafe.As<Column<T>>(column).Data[row] = value;
+        column.SetEnabled(row, true);
+        return true;
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void ThrowReadOnly() => throw new InvalidOperationException($"Lookup of {typeof(T).Name} is read-only");
 
@@ -155,6 +169,23 @@ public readonly struct BufferLookup<T> where T : unmanaged, IBufferElement
     [MethodImpl(MethodImplOptions.NoInlining)]
     static DynamicBuffer<T> ThrowMissing(World world, Entity entity) => throw new ArgumentException(
         world.Exists(entity) ? $"{entity} has no {typeof(T).Name}" : $"{entity} does not exist", nameof(entity));
+
+    /// <summary>
+    /// The entity's buffer when it has one, switched on first if it was off (a buffer already on is left as it is,
+    /// without a write); false for an entity without the buffer. Throws for a read-only lookup.
+    /// </summary>
+    public bool TryGetSwitchedOn(Entity entity, out DynamicBuffer<T> buffer)
+    {
+        if (_readOnly) throw new InvalidOperationException($"Lookup of {typeof(T).Name} is read-only");
+        if (Find(entity, out var row) is { } column)
+        {
+            if (!column.IsEnabled(row)) column.SetEnabled(row, true);
+            buffer = new DynamicBuffer<T>(column.Data[row]);
+            return true;
+        }
+        buffer = default;
+        return false;
+    }
 
     /// <summary>
     /// Switches the entity's buffer on or off; throws for a read-only lookup or an entity without the buffer.

@@ -54,6 +54,50 @@ public class WorldTests
     }
 
     [Fact]
+    public void WritesThatSwitchOnTouchOnlyPresentComponentsAndRefuseReadOnlyLookups()
+    {
+        using var world = new World();
+        var off = world.CreateEntity();
+        world.Add(off, new Stunned { Timer = 1 }, enabled: false);
+        world.AddBuffer<Queue>(off, enabled: false).Add(new Queue { Value = 4 });
+        var plain = world.CreateEntity();
+        world.Add(plain, new Health { Value = 1 });
+        world.AddBuffer<Hit>(plain);
+        var bare = world.CreateEntity();
+        var gone = world.CreateEntity();
+        world.Add(gone, new Stunned());
+        world.AddBuffer<Queue>(gone);
+        world.Destroy(gone);
+        var stunned = world.GetComponentLookup<Stunned>();
+        var queues = world.GetBufferLookup<Queue>();
+
+        Assert.True(stunned.TrySetOn(off, new Stunned { Timer = 3 }));
+        Assert.True(world.IsEnabled<Stunned>(off));
+        Assert.Equal(3f, world.Get<Stunned>(off).Timer);
+        // A type that cannot be switched is written and counts as on.
+        Assert.True(world.GetComponentLookup<Health>().TrySetOn(plain, new Health { Value = 6 }));
+        Assert.Equal(6, world.Get<Health>(plain).Value);
+
+        Assert.True(queues.TryGetSwitchedOn(off, out var queue));
+        Assert.True(world.IsEnabled<Queue>(off));
+        Assert.Equal(4, queue[0].Value);
+        Assert.True(queues.TryGetSwitchedOn(off, out _));
+        Assert.True(world.IsEnabled<Queue>(off));
+        Assert.True(world.GetBufferLookup<Hit>().TryGetSwitchedOn(plain, out var hits));
+        Assert.True(hits.IsEmpty);
+
+        foreach (var e in new[] { bare, gone, Entity.Null })
+        {
+            Assert.False(stunned.TrySetOn(e, new Stunned { Timer = 9 }));
+            Assert.False(queues.TryGetSwitchedOn(e, out var none));
+            Assert.False(none.IsCreated);
+        }
+        Assert.False(world.Has<Stunned>(bare));
+        Assert.Throws<InvalidOperationException>(() => world.GetComponentLookup<Stunned>(true).TrySetOn(off, new Stunned()));
+        Assert.Throws<InvalidOperationException>(() => world.GetBufferLookup<Queue>(true).TryGetSwitchedOn(off, out _));
+    }
+
+    [Fact]
     public void ValuesSurviveArchetypeMovesOfTheEntityAndOfItsNeighbours()
     {
         using var world = new World();

@@ -172,6 +172,45 @@ public sealed class CreatureHitSystemTests
         Assert.Equal(HitFixture.After(seed, 2), _h.Random.Value);   // dodge roll, then the hit sound
     }
 
+    // A creature without an attribute record dodges by its buffs alone, under the same cap: the row's maximum plus
+    // AddMaxDodge, at most 0.9; without a dodge row the cap starts at 0.6 and the missing row is reported.
+    [Theory]
+    [InlineData(0.5f, 0f, 0.45f, true, true)]
+    [InlineData(0.5f, 0f, 0.55f, true, false)]
+    [InlineData(5f, 0f, 0.85f, true, true)]
+    [InlineData(5f, 0f, 0.95f, true, false)]
+    [InlineData(5f, -0.5f, 0.35f, true, true)]
+    [InlineData(5f, -0.5f, 0.45f, true, false)]
+    [InlineData(5f, 0f, 0.55f, false, true)]
+    [InlineData(5f, 0f, 0.65f, false, false)]
+    public void ACreatureWithoutAttributesDodgesByItsBuffsUnderTheCap(float dodge, float addMax, float roll, bool dodgeRow, bool dodged)
+    {
+        if (!dodgeRow) _h.F.AttrRows = _h.F.AttrRows.Where(r => r.Id != EAttr.Dodge).ToArray();
+        _h.Random = new RandomSeeds(HitFixture.SeedWhere(r => r.NextFloat() is var x && x >= roll && x < roll + 0.01f));
+        _h.F.Buff(_monster, BuffType.Dodge, new BuffCommonData { AddFactor = dodge });
+        if (addMax != 0) _h.F.Buff(_monster, BuffType.AddMaxDodge, new BuffCommonData { AddFactor = addMax });
+        using var log = Log.Capture();
+        _h.Hit(_monster, _h.Bullet(_hero, 20, HitFixture.Silent));
+        _h.Step();
+
+        Assert.Equal(dodged ? 100 : 80, _h.Hp(_monster));
+        Assert.Equal(dodged, Assert.Single(_h.Numbers(_monster)).IsDodge);
+        Assert.Equal(!dodgeRow, log.Contains(LogLevel.Error, "GetAttrConfig error"));
+    }
+
+    // The armour table's minimum holds for a creature without an attribute record as for one whose armour is 0.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheArmourMinimumHoldsWithoutAnAttributeRecord(bool record)
+    {
+        _h.F.AttrRows = _h.F.AttrRows.Select(r => r.Id == EAttr.Armor ? r with { Min = 15 } : r).ToArray();
+        if (record) W.Add(_monster, new FightAttributes());
+        _h.Hit(_monster, _h.Bullet(_hero, 20, HitFixture.Silent));
+        _h.Step();
+        Assert.Equal(90, _h.Hp(_monster));
+    }
+
     [Fact]
     public void IgnoreDodgeOnTheShooterSkipsTheRoll()
     {

@@ -12,21 +12,30 @@ public struct IntRandomArr
 
     public int this[int index]
     {
-        readonly get => (uint)index < Capacity ? Unsafe.Add(ref Unsafe.AsRef(in Id0), index) : throw new ArgumentOutOfRangeException(nameof(index));
+        // The throw lives apart, so the accessors stay small enough to inline into the loops that scan the slots.
+        readonly get
+        {
+            if ((uint)index >= Capacity) ThrowIndex();
+            return Unsafe.Add(ref Unsafe.AsRef(in Id0), index);
+        }
         set
         {
-            if ((uint)index >= Capacity) throw new ArgumentOutOfRangeException(nameof(index));
+            if ((uint)index >= Capacity) ThrowIndex();
             Unsafe.Add(ref Id0, index) = value;
         }
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void ThrowIndex() => throw new ArgumentOutOfRangeException("index");
 
     /// <summary>How many slots hold an id.</summary>
     public readonly int NonZeroCount
     {
         get
         {
+            ref var first = ref Unsafe.AsRef(in Id0);
             var n = 0;
-            for (var i = 0; i < Capacity; i++) if (this[i] != 0) n++;
+            for (var i = 0; i < Capacity; i++) if (Unsafe.Add(ref first, i) != 0) n++;
             return n;
         }
     }

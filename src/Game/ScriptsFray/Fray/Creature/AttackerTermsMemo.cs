@@ -43,6 +43,8 @@ public sealed class AttackerTermsMemo : DamageHelper.IAttackerTerms
     }
 
     /// <summary>A creature's HP changed: the terms are forgotten when it lies on the kept attacker's chain.</summary>
+    // Told of every HP a hit lowers: a chain is one or two links, so the walk is inlined where it is told.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Touched(Entity creature)
     {
         if (_attacker.IsNull) return;
@@ -154,4 +156,22 @@ public sealed class AttackerTermsMemo : DamageHelper.IAttackerTerms
         }
         return (_answersLow & bit) != 0;
     }
+}
+
+/// <summary>
+/// The memo handed to the generic formula as a value: a class type argument would share one compiled body whose every
+/// term is an interface call, while a struct gets its own body with the memo's same-attacker test inlined.
+/// </summary>
+internal readonly struct MemoTerms(AttackerTermsMemo memo) : DamageHelper.IAttackerTerms
+{
+    readonly AttackerTermsMemo _memo = memo;
+
+    public float DamageBonus(Entity attacker, in AttrLookups lookups) => _memo.DamageBonus(attacker, lookups);
+    public float BossDamage(Entity attacker, in AttrLookups lookups) => _memo.BossDamage(attacker, lookups);
+    public float Factor(Entity attacker, ECreatureType type, ElementType element, in AttrLookups lookups) =>
+        _memo.Factor(attacker, type, element, lookups);
+    public bool HasBuff(Entity attacker, BuffType buffType, in AttrLookups lookups) => _memo.HasBuff(attacker, buffType, lookups);
+    public float Crit(Entity attacker, in AttrLookups lookups) => _memo.Crit(attacker, lookups);
+    public float CritDamage(Entity attacker, in AttrLookups lookups) => _memo.CritDamage(attacker, lookups);
+    public bool HasNoBuffs(Entity attacker, in AttrLookups lookups) => _memo.HasNoBuffs(attacker, lookups);
 }

@@ -4,8 +4,10 @@
 // draw comes from the mission generator in entry order, so a battle with a fixed seed replays hit for hit. None of
 // its writes is structural, so all of them are made in place (see HitRecords).
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Fray.Engine;
 using Fray.Engine.Ecs;
 
@@ -32,8 +34,9 @@ public readonly struct CreatureHitLookups(
     public readonly BufferLookup<UIUpdateBuffer> UIUpdates = uiUpdates;
 
     public CacheProperties? Cache => Attr.Cache;
-    public BuffLookups Buffs => Attr.Buffs;
-    public ComponentLookup<CreatureProperties> Creatures => Attr.Creature;
+    // By reference: the buff lookups are five lookups wide, and hit resolution asks for them at every step.
+    [UnscopedRef] public ref readonly BuffLookups Buffs => ref Attr.Buffs;
+    [UnscopedRef] public ref readonly ComponentLookup<CreatureProperties> Creatures => ref Attr.Creature;
 
     public static CreatureHitLookups From(World world, CacheProperties? cache) => new(
         AttrLookups.From(world, cache),
@@ -59,13 +62,17 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     protected override void OnUpdate(in BattleFrame frame)
     {
         if (frame.Paused) return;
+        // Jobs still writing bullets or creatures finish here, once: the update then reads them through its lookups,
+        // and schedules no job of its own.
+        World.CompleteJobs();
         var global = frame.Mission;
         var lookups = CreatureHitLookups.From(World, frame.Cache.Cache);
         _terms.Reset();
-        var hitFrame = new Frame(World, global, frame.LocalPlayer, lookups, new HitRecords(World, Commands, global.Entity, frame.LocalPlayer), _terms);
+        var hitFrame = new Frame(World, global, frame.LocalPlayer, lookups, new HitRecords(World, Commands, global.Entity, frame.LocalPlayer), _terms,
+            new AttrRows(frame.Cache.Cache));
         _scratch.Clear();
         _targets.GetEntities(_scratch);
-        foreach (var target in _scratch) ResolveHits(World, target, hitFrame);
+        foreach (var target in CollectionsMarshal.AsSpan(_scratch)) ResolveHits(World, target, hitFrame);
     }
 
     /// <summary>
@@ -73,8 +80,9 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// update changes the mission's archetype, so they stay where they are.
     /// </summary>
     readonly ref struct Frame(World world, GlobalAspect global, Entity localPlayer, CreatureHitLookups lookups, HitRecords records,
-        AttackerTermsMemo terms)
+        AttackerTermsMemo terms, AttrRows rows)
     {
+        public readonly AttrRows Rows = rows;
         /// <summary>The attacker's terms shared between hits; told of every HP this update lowers.</summary>
         public readonly AttackerTermsMemo Terms = terms;
         public readonly Entity Mission = global.Entity;
@@ -99,9 +107,8 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             world.SetEnabled<DamageBuffer>(target, false);
             return;
         }
-        // Nothing in this update changes a buff or skill list, so one look serves all its hits.
-        var noBuffs = BuffHelper.ChainHasNoBuffs(target, f.Lookups.Buffs);
-        var skills = f.Records.SkillsOf(target);
+        ref var t = ref world.GetRef<CreatureProperties>(target);
+        var lists = new TargetLists(world, target, t, f);
         for (var i = hits.Length - 1; i >= 0; i--)
         {
             var entry = hits[i];
@@ -109,9 +116,36 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             Debug.Assert(i == hits.Length - 1);
             hits.RemoveAtSwapBack(i);
             f.Data.LastHitTimer = 0;
-            if (ResolveHit(world, target, entry, noBuffs, skills, f)) break;
+            if (ResolveHit(world, target, ref t, entry, lists, f)) break;
         }
         if (hits.IsEmpty) world.SetEnabled<DamageBuffer>(target, false);
+    }
+
+    /// <summary>
+    /// What every hit on one target reads of its lists and attributes. Nothing in the update adds a buff, skill or
+    /// shield, changes an attribute record or a summon parent, so one look serves all its hits. The lists live apart
+    /// from the target's record, each a memory wait of its own: their lengths are read here one after the other, so
+    /// the waits overlap instead of falling one by one through the hit.
+    /// </summary>
+    readonly ref struct TargetLists
+    {
+        public readonly DynamicBuffer<SkillEntities> Skills;
+        public readonly DynamicBuffer<ShieldList> Shields;
+        public readonly bool HasSkills;
+        /// <summary>False when the target starts the update without a shield: hits only ever spend shields.</summary>
+        public readonly bool MayHaveShields;
+        public readonly bool HasNoBuffs;
+        public readonly bool HasNoAttributes;
+
+        public TargetLists(World world, Entity target, in CreatureProperties t, in Frame f)
+        {
+            Skills = f.Records.SkillsOf(target);
+            Shields = world.GetBuffer<ShieldList>(target);
+            HasNoBuffs = CreatureHitSystem.HasNoBuffs(target, t, f.Lookups.Buffs);
+            HasSkills = HitRecords.HasAny(Skills);
+            MayHaveShields = !Shields.IsEmpty;
+            HasNoAttributes = CreatureHitSystem.HasNoAttributes(target, t, f.Lookups.Attr);
+        }
     }
 
     /// <summary>
@@ -138,20 +172,28 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         public float FullHp;
         /// <summary>No link of the target's chain holds a buff: its buff queries are all empty.</summary>
         public bool TargetHasNoBuffs;
+        /// <summary>The target alone makes its chain and has no attribute record nor squad: its attribute sums are 0.</summary>
+        public bool TargetHasNoAttributes;
         public DynamicBuffer<SkillEntities> TargetSkills;
+        public bool TargetHasSkills;
+        public DynamicBuffer<ShieldList> TargetShields;
+        public bool TargetMayHaveShields;
     }
 
     /// <summary>One entry, in the rule's steps; true when it killed the target (its remaining entries are then dropped).</summary>
-    static bool ResolveHit(World world, Entity target, in DamageBuffer entry, bool targetHasNoBuffs, DynamicBuffer<SkillEntities> targetSkills,
-        in Frame f)
+    static bool ResolveHit(World world, Entity target, ref CreatureProperties t, in DamageBuffer entry, in TargetLists lists, in Frame f)
     {
         // Filled field by field where it stays: a hit built elsewhere and copied in costs more than the rest of its setup.
         var hit = new Hit();
         hit.Target = target;
         hit.Entry = entry;
-        if (!TryReadHit(world, ref hit, f.Lookups)) return false;
-        hit.TargetHasNoBuffs = targetHasNoBuffs;
-        hit.TargetSkills = targetSkills;
+        if (!TryReadHit(ref hit, f.Lookups)) return false;
+        hit.TargetHasNoBuffs = lists.HasNoBuffs;
+        hit.TargetHasNoAttributes = lists.HasNoAttributes;
+        hit.TargetSkills = lists.Skills;
+        hit.TargetHasSkills = lists.HasSkills;
+        hit.TargetShields = lists.Shields;
+        hit.TargetMayHaveShields = lists.MayHaveShields;
         if (hit.Row.DamageCalc == EDamageCalc.Cure)
         {
             QueueHeal(target, hit.Bullet.Atk, f);
@@ -159,10 +201,9 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         }
         if (IsProtected(hit, f)) return false;
 
-        ref var t = ref world.GetRef<CreatureProperties>(target);
         // The wall shows its numbers where it was hit.
         if (f.PlayMode is EPlayMode.Tower or EPlayMode.TowerSquad && t.Type == ECreatureType.LocalPlayer) hit.DamagePos = entry.HitPos;
-        CalcRawDamage(ref hit, t, f.Lookups, f.Terms);
+        CalcRawDamage(ref hit, t, f);
 
         // Damage-over-time bullets of buffs never crit nor miss.
         if (hit.Bullet.From != EBulletFrom.Buff)
@@ -176,7 +217,8 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         RecordStatistics(world, hit, f);
         if (hit.Damage > 0) ShowHit(hit, f);
         KnockBack(t, hit, f);
-        if (hit.AttackerProps.Team != t.Team)
+        // Events are built only for a target with skills: most monsters have none.
+        if (hit.AttackerProps.Team != t.Team && hit.TargetHasSkills)
             f.Records.Trigger(hit.TargetSkills, new SkillTriggerData(ESkillTrigger.OnHit)
             {
                 BulletId = hit.Bullet.BulletId, Entity = hit.Attacker, IntValue1 = (int)hit.Bullet.Element,
@@ -184,17 +226,19 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         return DiesOf(world, hp, hit, f);
     }
 
-    /// <summary>The bullet, its row (and chaos row) and the attacker, each looked up once; false when one is missing.</summary>
-    static bool TryReadHit(World world, ref Hit hit, in CreatureHitLookups l)
+    /// <summary>
+    /// The bullet, its row (and chaos row) and the attacker, each looked up once (the update has waited for the jobs
+    /// writing them); false when one is missing.
+    /// </summary>
+    static bool TryReadHit(ref Hit hit, in CreatureHitLookups l)
     {
-        var bullet = hit.Entry.Bullet;
-        if (!l.Bullets.Has(bullet)) return false;
-        hit.Bullet = ref world.GetRef<BulletProperties>(bullet);
-        hit.Row = ref (l.Cache?.BulletConfig ?? ConfigTable<BulletConfig>.Empty).Find(hit.Bullet.BulletId, out var found);
+        hit.Bullet = ref l.Bullets.TryGetRef(hit.Entry.Bullet, out var found);
+        if (!found) return false;
+        hit.Row = ref (l.Cache?.BulletConfig ?? ConfigTable<BulletConfig>.Empty).Find(hit.Bullet.BulletId, out found);
         if (!found) return false;
         hit.Attacker = hit.Bullet.MasterCreature;
-        if (!l.Creatures.Has(hit.Attacker)) return false;
-        hit.AttackerProps = ref world.GetRef<CreatureProperties>(hit.Attacker);
+        hit.AttackerProps = ref l.Creatures.TryGetRef(hit.Attacker, out found);
+        if (!found) return false;
         if (hit.Bullet.IsChaos)
         {
             hit.Chaos = ref (l.Cache?.BulletChaosConfig ?? ConfigTable<BulletChaosConfig>.Empty).Find((int)hit.Bullet.Element, out hit.HasChaos);
@@ -203,16 +247,20 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     }
 
     /// <summary>A heal bullet only queues its heal: no damage, number, event or death test.</summary>
+    // Apart from the hit steps that may call it: most hits heal nobody, and its request would widen their frames.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     static void QueueHeal(Entity target, float amount, in Frame f) =>
         f.Records.Request(target, new CreatureStatusProcessBuffer { Type = ECreatureDataProcess.Cure, AddValue = amount });
 
     static bool IsProtected(in Hit hit, in Frame f) =>
         f.HurtBans.IsEnabled(hit.Target) || (!hit.TargetHasNoBuffs && BuffHelper.GetHasBuff(hit.Target, f.Lookups.Buffs, BuffType.Invincible));
 
-    static void CalcRawDamage(ref Hit hit, in CreatureProperties target, in CreatureHitLookups l, AttackerTermsMemo terms)
+    static void CalcRawDamage(ref Hit hit, in CreatureProperties target, in Frame f)
     {
+        ref readonly var l = ref f.Lookups;
+        var facts = new DamageHelper.TargetFacts(hit.TargetHasNoBuffs, hit.TargetHasNoAttributes && f.Rows.HasArmor, f.Rows.ArmorOfNone);
         hit.Damage = DamageHelper.CalcDamage(hit.Bullet, hit.Row, hit.Target, target, hit.Attacker, hit.AttackerProps, hit.Row.DamageCalc,
-            hit.Entry.DamageFactor * hit.Row.DamageFactor, hit.Bullet.Atk, l.Attr, l.Transforms, terms, hit.TargetHasNoBuffs, out hit.CanCrit);
+            hit.Entry.DamageFactor * hit.Row.DamageFactor, hit.Bullet.Atk, l.Attr, l.Transforms, new MemoTerms(f.Terms), facts, out hit.CanCrit);
         hit.FullHp = AttrHelper.CalcMaxHp(hit.Target, target, l.Attr);
     }
 
@@ -220,7 +268,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     static void RollCrit(ref Hit hit, float targetHp, in Frame f)
     {
         hit.Damage = ProcessCrit(hit.Target, targetHp, hit.Attacker, hit.AttackerProps.SummonParent, hit.Bullet, hit.Row.ClassId, hit.Damage,
-            hit.FullHp, ref f.Random, f.Lookups, f.Records, f.Terms, out hit.IsCrit);
+            hit.FullHp, ref f.Random, f.Lookups, f.Records, new MemoTerms(f.Terms), f.Rows, out hit.IsCrit);
         f.Records.BulletEvent(hit.Entry.Bullet, new BulletTriggerBuffer
         {
             Type = EBulletBehaviourTrigger.OnHitEnemy, Enemy = hit.Target, IsCrit = hit.IsCrit, IsExplosion = hit.Entry.FromExplosion,
@@ -235,7 +283,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     {
         ref readonly var l = ref f.Lookups;
         if (hit.Row.DamageCalc == EDamageCalc.Fixed || f.Terms.HasBuff(hit.Attacker, BuffType.IgnoreDodge, l.Attr)) return false;
-        if (!ProcessDodge(hit.Target, hit.DamagePos, ref f.Random, l, f.Records, hit.TargetHasNoBuffs)) return false;
+        if (!ProcessDodge(hit.Target, hit.DamagePos, ref f.Random, l, f.Records, hit.TargetHasNoBuffs, hit.TargetHasNoAttributes, f.Rows)) return false;
         Dodged(world, hit, target, f);
         return true;
     }
@@ -263,7 +311,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     {
         ref readonly var l = ref f.Lookups;
         var hpBefore = t.CurHp;
-        if (ProcessShield(world, hit.Target, hit.Damage, f.Mission, f.Records)) return hpBefore;
+        if (hit.TargetMayHaveShields && !hit.TargetShields.IsEmpty && TakeOnShield(hit.TargetShields, hit.Target, hit.Damage, f.Mission, f.Records)) return hpBefore;
         var heal = hit.TargetHasNoBuffs
             ? 0
             : BuffHelper.ProcessTransfusionBuff(hit.Target, hit.Damage, l.Buffs, hit.Row.Id, hit.Row.ClassId, (int)hit.Bullet.Element);
@@ -275,8 +323,9 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         var hp = MathF.Max(0, t.CurHp - hit.Damage);
         t.CurHp = hp;
         f.Terms.Touched(hit.Target);
-        f.Records.Trigger(hit.TargetSkills,
-            new SkillTriggerData(ESkillTrigger.OnHpChanged) { FloatValue1 = hpBefore / hit.FullHp, FloatValue2 = hp / hit.FullHp });
+        if (hit.TargetHasSkills)
+            f.Records.Trigger(hit.TargetSkills,
+                new SkillTriggerData(ESkillTrigger.OnHpChanged) { FloatValue1 = hpBefore / hit.FullHp, FloatValue2 = hp / hit.FullHp });
         f.Records.Number(hit.Target, new DamageNumberBuffer
         {
             Value = MathF.Truncate(hit.Damage), IsCrit = hit.IsCrit, ForcePos = hit.DamagePos, Element = hit.Bullet.Element,
@@ -309,7 +358,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// <summary>Every hit that gets this far pushes a monster back, also one of 0 damage; the player's side stands firm.</summary>
     static void KnockBack(in CreatureProperties t, in Hit hit, in Frame f)
     {
-        var buffs = f.Lookups.Buffs;
+        ref readonly var buffs = ref f.Lookups.Buffs;
         if (hit.Entry.HitForce == 0 || t.Type is ECreatureType.Character or ECreatureType.LocalPlayer
             || (!hit.TargetHasNoBuffs && BuffHelper.GetHasBuff(hit.Target, buffs, BuffType.ImmuneRepel))) return;
         var factor = hit.TargetHasNoBuffs ? 0 : BuffHelper.GetBuffAddFactor(hit.Target, buffs, BuffType.RepelFactor);
@@ -337,7 +386,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         var targetHp = l.Creatures.TryGet(target, out var targetProps) ? targetProps.CurHp : 0;
         var parent = l.Creatures.TryGet(attacker, out var attackerProps) ? attackerProps.SummonParent : Entity.Null;
         return ProcessCrit(target, targetHp, attacker, parent, bullet, bulletClassId, damage, fullHp, ref random, l, records,
-            new DamageHelper.FreshTerms(), out isCrit);
+            new DamageHelper.FreshTerms(), default, out isCrit);
     }
 
     /// <summary>
@@ -346,7 +395,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// </summary>
     static float ProcessCrit<TTerms>(Entity target, float targetHp, Entity attacker, Entity attackerParent, in BulletProperties bullet,
         int bulletClassId, float damage, float fullHp, ref RandomSeeds random, in CreatureHitLookups l, in HitRecords records, TTerms terms,
-        out bool isCrit) where TTerms : DamageHelper.IAttackerTerms
+        in AttrRows rows, out bool isCrit) where TTerms : DamageHelper.IAttackerTerms
     {
         isCrit = false;
         if (bullet.CritDamage <= 0 || bullet.Crit <= 0) return damage;
@@ -354,22 +403,31 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         var targetHpFraction = targetHp / fullHp;
         var noBuffs = terms.HasNoBuffs(attacker, l.Attr);
         var critBuffs = noBuffs ? 0 : BuffHelper.GetBuffAddFactor(attacker, l.Buffs, BuffType.Crit, bullet.BulletId, bulletClassId, checkFloat: targetHpFraction);
-        var chance = AttrHelper.FormatAttr(EAttr.Crit, bullet.Crit + terms.Crit(attacker, l.Attr) + critBuffs, l.Attr);
+        var chance = rows.FormatCrit(bullet.Crit + terms.Crit(attacker, l.Attr) + critBuffs, l.Attr);
         var roll = random.NextFloat();
         isCrit = chance >= roll;
         if (!isCrit) return damage;
 
-        var crit = new SkillTriggerData(ESkillTrigger.OnCrit) { Entity = target, IntValue1 = bullet.BulletId, IntValue2 = bulletClassId };
-        records.Trigger(attacker, crit);
-        if (l.Creatures.Has(attackerParent))
-        {
-            crit.BoolValue1 = true;
-            records.Trigger(attackerParent, crit);
-        }
+        TellCrit(target, attacker, attackerParent, bullet.BulletId, bulletClassId, l, records);
         var critDamageBuffs = noBuffs
             ? 0
             : BuffHelper.GetBuffAddFactor(attacker, l.Buffs, BuffType.CritDamage, bullet.BulletId, bulletClassId, checkFloat: targetHpFraction);
         return damage * (bullet.CritDamage + terms.CritDamage(attacker, l.Attr) + critDamageBuffs);
+    }
+
+    /// <summary>OnCrit to the attacker and, as a summon's, to its parent; built only when one of them has a skill.</summary>
+    // Apart from the roll, which every hit makes: the event's locals would widen the frame of every roll.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void TellCrit(Entity target, Entity attacker, Entity attackerParent, int bulletId, int bulletClassId, in CreatureHitLookups l,
+        in HitRecords records)
+    {
+        var attackerSkills = records.SkillsOf(attacker);
+        var parentSkills = l.Creatures.Has(attackerParent) ? records.SkillsOf(attackerParent) : default;
+        if (!HitRecords.HasAny(attackerSkills) && !HitRecords.HasAny(parentSkills)) return;
+        var crit = new SkillTriggerData(ESkillTrigger.OnCrit) { Entity = target, IntValue1 = bulletId, IntValue2 = bulletClassId };
+        records.Trigger(attackerSkills, crit);
+        crit.BoolValue1 = true;
+        records.Trigger(parentSkills, crit);
     }
 
     /// <summary>
@@ -377,10 +435,29 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// <paramref name="targetHasNoBuffs"/> skips the dodge buff, known to be 0.
     /// </summary>
     public static bool ProcessDodge(Entity target, Vector3 dmgPos, ref RandomSeeds random, in CreatureHitLookups l, in HitRecords records,
-        bool targetHasNoBuffs = false)
+        bool targetHasNoBuffs = false) =>
+        ProcessDodge(target, dmgPos, ref random, l, records, targetHasNoBuffs, false, default);
+
+    /// <summary>
+    /// The same roll for a caller that knows whether the target has attributes (see <see cref="HasNoAttributes"/>):
+    /// without, its own dodge is the empty sum and its maximum the row's, as the attribute walk would give them.
+    /// </summary>
+    static bool ProcessDodge(Entity target, Vector3 dmgPos, ref RandomSeeds random, in CreatureHitLookups l, in HitRecords records,
+        bool targetHasNoBuffs, bool targetHasNoAttributes, in AttrRows rows)
     {
-        var chance = (targetHasNoBuffs ? 0 : BuffHelper.GetBuffAddFactor(target, l.Buffs, BuffType.Dodge)) + AttrHelper.CalcDodge(target, l.Attr, targetHasNoBuffs);
-        chance = MathF.Min(chance, AttrHelper.GetMaxDodge(target, l.Attr, targetHasNoBuffs));
+        var buff = targetHasNoBuffs ? 0 : BuffHelper.GetBuffAddFactor(target, l.Buffs, BuffType.Dodge);
+        float chance, max;
+        if (targetHasNoAttributes && rows.HasDodge)
+        {
+            chance = buff + 0f;
+            max = MathF.Min(rows.MaxDodge + (targetHasNoBuffs ? 0f : BuffHelper.GetBuffAddFactor(target, l.Buffs, BuffType.AddMaxDodge)), 0.9f);
+        }
+        else
+        {
+            chance = buff + AttrHelper.CalcDodge(target, l.Attr, targetHasNoBuffs);
+            max = AttrHelper.GetMaxDodge(target, l.Attr, targetHasNoBuffs);
+        }
+        chance = MathF.Min(chance, max);
         if (chance <= 0) return false;
         var dodged = chance >= random.NextFloat();
         if (!dodged) return false;
@@ -426,5 +503,60 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             if (shields[i].Value <= 0) shields.RemoveAt(i);
         }
         return taken;
+    }
+
+    /// <summary>BuffHelper.ChainHasNoBuffs of a creature whose record is in hand: without a parent, its own list decides.</summary>
+    static bool HasNoBuffs(Entity creature, in CreatureProperties self, in BuffLookups l) =>
+        self.SummonParent.IsNull
+            ? !(l.BuffEntities.TryGet(creature, out var buffs) && buffs.Length > 0)
+            : BuffHelper.ChainHasNoBuffs(creature, l);
+
+    /// <summary>
+    /// True when the creature alone makes its attribute chain (no parent that is a creature) and has neither an
+    /// attribute record nor a squad: every attribute sum of it is then the empty one.
+    /// </summary>
+    static bool HasNoAttributes(Entity creature, in CreatureProperties self, in AttrLookups l) =>
+        (self.SummonParent.IsNull || !l.Creature.Has(self.SummonParent)) && !l.Attributes.Has(creature) && !l.Characters.Has(creature);
+
+    /// <summary>
+    /// The attribute rows every hit clamps with, found once per update. A missing row is left to AttrHelper, which
+    /// logs it where it is asked for, as before.
+    /// </summary>
+    readonly struct AttrRows
+    {
+        public readonly bool HasCrit, HasArmor, HasDodge;
+        readonly float _critMin, _critMax;
+        /// <summary>The armour of a creature without attributes: the empty sum, clamped and truncated.</summary>
+        public readonly int ArmorOfNone;
+        /// <summary>The dodge row's maximum, where the cap on dodge starts.</summary>
+        public readonly float MaxDodge;
+
+        public AttrRows(CacheProperties? cache)
+        {
+            var table = cache?.AttrConfig ?? ConfigTable<AttrConfig>.Empty;
+            ref readonly var crit = ref table.Find((int)EAttr.Crit, out HasCrit);
+            (_critMin, _critMax) = (crit.Min, crit.Max);
+            ref readonly var armor = ref table.Find((int)EAttr.Armor, out HasArmor);
+            ArmorOfNone = MathHelper.FloatToInt(Clamp(0f + 0f, armor));
+            ref readonly var dodge = ref table.Find((int)EAttr.Dodge, out HasDodge);
+            MaxDodge = dodge.Max;
+        }
+
+        // As AttrHelper.FormatAttr clamps: the minimum first, so the maximum wins.
+        static float Clamp(float value, in AttrConfig row)
+        {
+            if (value < row.Min) value = row.Min;
+            if (value > row.Max) value = row.Max;
+            return value;
+        }
+
+        /// <summary>AttrHelper.FormatAttr of a crit chance.</summary>
+        public float FormatCrit(float value, in AttrLookups l)
+        {
+            if (!HasCrit) return AttrHelper.FormatAttr(EAttr.Crit, value, l);
+            if (value < _critMin) value = _critMin;
+            if (value > _critMax) value = _critMax;
+            return value;
+        }
     }
 }

@@ -21,6 +21,7 @@ public static class DamageHelper
     public const float MaxHitDamage = 1e9f;
 
     /// <summary>The hit's damage within [-MaxHitDamage, MaxHitDamage]; a damage that is not a number is 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Bounded(float damage) => float.IsNaN(damage) ? 0 : Math.Clamp(damage, -MaxHitDamage, MaxHitDamage);
 
     /// <summary>
@@ -54,8 +55,8 @@ public static class DamageHelper
     public static float CalcDamage(in BulletProperties bullet, in BulletConfig row, Entity hitEntity, in CreatureProperties target, Entity attacker,
         in CreatureProperties source, EDamageCalc calcType, float damageFactor, float sourceAtk, in AttrLookups lookups,
         ComponentLookup<LocalToWorld> transforms, out bool canCrit) =>
-        CalcDamage(bullet, row, hitEntity, target, attacker, source, calcType, damageFactor, sourceAtk, lookups, transforms, new FreshTerms(), false,
-            out canCrit);
+        CalcDamage(bullet, row, hitEntity, target, attacker, source, calcType, damageFactor, sourceAtk, lookups, transforms, new FreshTerms(),
+            default, out canCrit);
 
     /// <summary>
     /// The numbers of the formula that come from the attacker's chain alone. A caller resolving many hits of one
@@ -99,17 +100,28 @@ public static class DamageHelper
         public bool HasNoBuffs(Entity attacker, in AttrLookups lookups) => false;
     }
 
+    /// <summary>What a caller already knows of the hit creature; the default knows nothing.</summary>
+    public readonly struct TargetFacts(bool hasNoBuffs, bool armorKnown = false, int armor = 0)
+    {
+        /// <summary>The creature's chain holds no buff: its buff queries are skipped as 0.</summary>
+        public readonly bool HasNoBuffs = hasNoBuffs;
+        /// <summary><see cref="Armor"/> holds AttrHelper.CalcArmor of the creature.</summary>
+        public readonly bool ArmorKnown = armorKnown;
+        /// <summary>The creature's armour truncated to an integer, as the formula uses it, when <see cref="ArmorKnown"/>.</summary>
+        public readonly int Armor = armor;
+    }
+
     /// <summary>
-    /// The same formula with the attacker's terms from <paramref name="terms"/>; <paramref name="targetHasNoBuffs"/> says
-    /// the caller knows the hit creature's chain holds no buff (its buff queries are then skipped as 0).
+    /// The same formula with the attacker's terms from <paramref name="terms"/> and what <paramref name="targetFacts"/>
+    /// says of the hit creature.
     /// </summary>
     public static float CalcDamage<TTerms>(in BulletProperties bullet, in BulletConfig row, Entity hitEntity, in CreatureProperties target, Entity attacker,
         in CreatureProperties source, EDamageCalc calcType, float damageFactor, float sourceAtk, in AttrLookups lookups,
-        ComponentLookup<LocalToWorld> transforms, TTerms terms, bool targetHasNoBuffs, out bool canCrit) where TTerms : IAttackerTerms
+        ComponentLookup<LocalToWorld> transforms, TTerms terms, in TargetFacts targetFacts, out bool canCrit) where TTerms : IAttackerTerms
     {
         canCrit = true;
         if (calcType == EDamageCalc.RoleDamage)
-            return RoleDamage(bullet, hitEntity, target, attacker, source, row, damageFactor * sourceAtk, lookups, transforms, terms, targetHasNoBuffs);
+            return RoleDamage(bullet, hitEntity, target, attacker, source, row, damageFactor * sourceAtk, lookups, transforms, terms, targetFacts);
         canCrit = calcType is not (EDamageCalc.EnemyMaxHp or EDamageCalc.SelfMaxHp or EDamageCalc.Fixed);
         return ShareOfMaxHp(row, hitEntity, target, attacker, calcType, lookups);
     }
@@ -143,7 +155,7 @@ public static class DamageHelper
 
     static float RoleDamage<TTerms>(in BulletProperties bullet, Entity hitEntity, in CreatureProperties target, Entity attacker,
         in CreatureProperties source, in BulletConfig row, float d, in AttrLookups lookups, ComponentLookup<LocalToWorld> transforms, TTerms terms,
-        bool targetHasNoBuffs) where TTerms : IAttackerTerms
+        in TargetFacts targetFacts) where TTerms : IAttackerTerms
     {
         if (d > 0)
         {
@@ -157,7 +169,7 @@ public static class DamageHelper
         d *= MathF.Max(0, 1 + k);
         if (d <= 0) return d;
 
-        var armor = MathHelper.FloatToInt(AttrHelper.CalcArmor(hitEntity, target, lookups));
+        var armor = targetFacts.ArmorKnown ? targetFacts.Armor : MathHelper.FloatToInt(AttrHelper.CalcArmor(hitEntity, target, lookups));
         if (armor >= 1)
         {
             d *= 1 - AttrHelper.GetArmorPercent(armor);
@@ -165,7 +177,7 @@ public static class DamageHelper
             if (d < 1) d = 1;
         }
         // A target without buffs has no immunity, no halving and a hurt factor of 0: the hit stays as it is.
-        return targetHasNoBuffs ? d : TargetBuffTerms(d, hitEntity, attacker, (int)bullet.Element, lookups, terms);
+        return targetFacts.HasNoBuffs ? d : TargetBuffTerms(d, hitEntity, attacker, (int)bullet.Element, lookups, terms);
     }
 
     // The buff-dependent parts live apart from the formula's common path, whose frame stays small without their locals.

@@ -73,8 +73,11 @@ public readonly struct HitRecords
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Trigger(DynamicBuffer<SkillEntities> skills, in SkillTriggerData data)
     {
-        if (skills.IsCreated && !skills.IsEmpty) TriggerAll(skills, data);
+        if (HasAny(skills)) TriggerAll(skills, data);
     }
+
+    /// <summary>Whether a list from <see cref="SkillsOf"/> holds a skill: without, its events need not be built.</summary>
+    public static bool HasAny(DynamicBuffer<SkillEntities> skills) => skills.IsCreated && !skills.IsEmpty;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     void TriggerAll(DynamicBuffer<SkillEntities> skills, in SkillTriggerData data)
@@ -97,10 +100,9 @@ public readonly struct HitRecords
     /// <summary>A number to show on the creature, its buffer switched on.</summary>
     public void Number(Entity creature, in DamageNumberBuffer number)
     {
-        if (_numbers.TryGet(creature, out var numbers))
+        // Numbers are mostly left on: the switch (an atomic write) is skipped then.
+        if (_numbers.TryGetSwitchedOn(creature, out var numbers))
         {
-            // Numbers are mostly left on: the switch (an atomic write) is skipped then.
-            if (!_numbers.IsEnabled(creature)) _numbers.SetEnabled(creature, true);
             numbers.Add(number);
             return;
         }
@@ -111,8 +113,7 @@ public readonly struct HitRecords
     /// <summary>A miss number on the creature, its buffer switched on; a creature without numbers shows none.</summary>
     public void Miss(Entity creature, Vector3 pos)
     {
-        if (!_numbers.TryGet(creature, out var numbers)) return;
-        if (!_numbers.IsEnabled(creature)) _numbers.SetEnabled(creature, true);
+        if (!_numbers.TryGetSwitchedOn(creature, out var numbers)) return;
         numbers.Add(new DamageNumberBuffer { IsDodge = true, ForcePos = pos, Element = ElementType.None });
     }
 
@@ -162,12 +163,7 @@ public readonly struct HitRecords
 
     void SetOn<T>(ComponentLookup<T> lookup, Entity entity, in T value) where T : unmanaged
     {
-        if (lookup.Has(entity))
-        {
-            lookup.GetRef(entity) = value;
-            lookup.SetEnabled(entity, true);
-            return;
-        }
+        if (lookup.TrySetOn(entity, value)) return;
         _ecb.Set(entity, value);
         _ecb.SetEnabled<T>(entity, true);
     }
