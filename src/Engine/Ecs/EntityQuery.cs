@@ -67,6 +67,23 @@ public partial class EntityQuery
                 if (column.IsEnabled(row)) return false;
             return true;
         }
+
+        // Sixty-four rows a step through the enabled bits: a system waiting on a switch that is off in thousands of
+        // rows asks this every frame.
+        public readonly bool AnyRow(int count)
+        {
+            for (var word = 0; word << 6 < count; word++)
+            {
+                var rest = count - (word << 6);
+                var bits = rest >= 64 ? ~0UL : (1UL << rest) - 1;
+                foreach (var column in MustBeOn)
+                    if (column.Info.IsEnableable) bits &= Volatile.Read(ref column.Enabled[word]);
+                foreach (var column in MustBeOff)
+                    bits &= column.Info.IsEnableable ? ~Volatile.Read(ref column.Enabled[word]) : 0;
+                if (bits != 0) return true;
+            }
+            return false;
+        }
     }
 
     internal struct Batch
@@ -218,8 +235,7 @@ public partial class EntityQuery
         {
             ref var match = ref Matches[i];
             if (!match.Filtered) { if (match.Archetype.Count > 0) return true; continue; }
-            for (var row = 0; row < match.Archetype.Count; row++)
-                if (match.RowMatches(row)) return true;
+            if (match.AnyRow(match.Archetype.Count)) return true;
         }
         return false;
     }

@@ -39,6 +39,51 @@ public class EnableableTests
         Assert.Equal(found.Count, query.Count());
     }
 
+    // One row switched the other way from the rest, at either side of a 64-row word and at the end; Any must find
+    // exactly that row, never a bit past the last row.
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(63, 62)]
+    [InlineData(64, 63)]
+    [InlineData(65, 64)]
+    [InlineData(130, 0)]
+    [InlineData(130, 127)]
+    [InlineData(130, 128)]
+    [InlineData(130, 129)]
+    [InlineData(130, -1)]
+    public void AnyFindsTheOneSwitchedRow(int rows, int odd)
+    {
+        using var world = new World();
+        var entities = new List<Entity>();
+        for (var i = 0; i < rows; i++)
+        {
+            var e = world.CreateEntity();
+            world.Add(e, new Health());
+            // Every row but the odd one off; the stun and the hit switched opposite ways.
+            world.Add(e, new Stunned(), enabled: i == odd);
+            world.Add(e, new HitEvent(), enabled: i != odd);
+            entities.Add(e);
+        }
+        var on = world.Query<Health>().With<Stunned>();
+        var off = world.Query<Health>().WithDisabled<HitEvent>();
+        var both = world.Query<Health>().With<Stunned>().WithDisabled<HitEvent>();
+        var neither = world.Query<Health>().With<Stunned>().With<HitEvent>();
+
+        foreach (var query in new[] { on, off, both })
+        {
+            Assert.Equal(odd >= 0, query.Any());
+            Assert.Equal(odd >= 0 ? new List<Entity> { entities[odd] } : [], WorldTests.Entities(query));
+        }
+        Assert.False(neither.Any());
+        // A row destroyed leaves its bits behind the count: the last row gone, a stale bit must not count.
+        if (odd == rows - 1)
+        {
+            world.Destroy(entities[odd]);
+            Assert.False(on.Any());
+            Assert.False(both.Any());
+        }
+    }
+
     [Fact]
     public void SwitchedOffComponentKeepsItsValueAndLookupsReadIt()
     {
