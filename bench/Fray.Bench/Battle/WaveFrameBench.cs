@@ -251,6 +251,10 @@ public class WaveFrameBench
             }
             foreach (var (name, ms) in costs.OrderByDescending(c => c.Value).Take(12))
                 Console.WriteLine($"  {name}: {ms / frames:F3} ms");
+            // The long tail: many small systems in turn on this thread add up as one of the large ones.
+            var tail = costs.OrderByDescending(c => c.Value).Skip(12).ToList();
+            Console.WriteLine($"  the other {tail.Count} systems: {tail.Sum(c => c.Value) / frames:F3} ms ("
+                + string.Join(", ", tail.Take(20).Select(c => $"{c.Key} {c.Value / frames:F3}")) + ")");
             Console.WriteLine("  slowest worlds by system: " + string.Join(" | ", profiled.OrderByDescending(p => p.Ms).Take(3).Select(p => $"{p.Ms:F1} ms: {p.System}")));
             PhaseRun(bench, world, frames);
             SceneHookRun(bench, frames);
