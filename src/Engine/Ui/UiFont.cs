@@ -13,6 +13,9 @@ namespace Fray.Engine.Ui;
 public sealed class FontFace
 {
     const int AtlasSize = 48;
+    // A tall face's atlas grows with its span (Noto Sans Arabic's to 85); a damaged header claiming an em of a unit
+    // or none would have the rasteriser make glyphs many thousands of pixels high.
+    const int MaxAtlasSize = AtlasSize * 4;
 
     // Sizes are line heights (ascent to descent), as the backend scales glyphs. Latin and CJK faces span about
     // 1.16 to 1.17 em; an Arabic face reserves room for stacked marks (Noto Sans Arabic spans 2.1 em), so sized
@@ -105,7 +108,7 @@ public sealed class FontFace
         _used.CopyTo(codepoints);
         Array.Sort(codepoints);
         // A tall face is drawn larger: its atlas is too, so that its letters are as sharp as the others.
-        _handle = draw.LoadFont(Bytes, (int)MathF.Round(AtlasSize * _drawScale), codepoints);
+        _handle = draw.LoadFont(Bytes, (int)MathF.Min(MathF.Round(AtlasSize * _drawScale), MaxAtlasSize), codepoints);
         if (!_handle.IsValid) Log.Error("The font " + Name + " could not be loaded");
         _loadedBy = draw;
         _dirty = false;

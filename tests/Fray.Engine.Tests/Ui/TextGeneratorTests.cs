@@ -185,6 +185,40 @@ public class FontFileTests
         Assert.Same(cjk, FontLibrary.Find("DejaVuSans")!.FaceFor('中'));
     }
 
+    // A damaged head table can claim an em of a unit or none: the face's span then counts as thousands of ems, and
+    // the atlas, sized up for tall faces, asked the rasteriser for glyphs a hundred thousand pixels high.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(16)]
+    public void AFaceWithADamagedEmAsksForAnAtlasOfUsualSize(int unitsPerEm)
+    {
+        UiWorld.LoadFonts();
+        var ttf = (byte[])FontLibrary.Find("DejaVuSans")!.Primary.Bytes.Clone();
+        var head = HeadTable(ttf);
+        ttf[head + 18] = (byte)(unitsPerEm >> 8);
+        ttf[head + 19] = (byte)unitsPerEm;
+        var face = FontFace.Create("Damaged", ttf)!;
+        Assert.Equal(unitsPerEm, FontFile.ReadMetrics(face.Bytes)!.UnitsPerEm);
+        var draw = new RecordingDraw();
+        face.Handle(draw);
+        Assert.InRange(draw.FontSizes.Single(), 1, 200);
+        // Its glyph boxes stay numbers a backend can draw with.
+        Assert.True(float.IsFinite(face.DrawSize(30)) && float.IsFinite(face.DrawLift(30)));
+    }
+
+    static int HeadTable(byte[] ttf)
+    {
+        var tables = ttf[4] << 8 | ttf[5];
+        for (var i = 0; i < tables; i++)
+        {
+            var rec = 12 + 16 * i;
+            if (ttf[rec] == 'h' && ttf[rec + 1] == 'e' && ttf[rec + 2] == 'a' && ttf[rec + 3] == 'd')
+                return ttf[rec + 8] << 24 | ttf[rec + 9] << 16 | ttf[rec + 10] << 8 | ttf[rec + 11];
+        }
+        throw new InvalidOperationException("no head table");
+    }
+
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { (byte)'t', (byte)'t', (byte)'c', (byte)'f', 0, 1, 0, 0, 0, 0, 0, 9 })]

@@ -21,7 +21,14 @@ public sealed class RecordingDraw : IDrawBackend
     public void DrawMeshInstanced(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, Color color) { }
     public void DrawLine3D(Vector3 from, Vector3 to, Color color) { }
     public void EndWorld() { }
-    public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints) => new(_next++);
+    /// <summary>The atlas size of every font loaded, in order.</summary>
+    public readonly List<int> FontSizes = [];
+
+    public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints)
+    {
+        FontSizes.Add(baseSize);
+        return new(_next++);
+    }
     public void UnloadFont(FontHandle font) { }
     public Vector2 MeasureText(FontHandle font, string text, float size, float spacing) => default;
     public void DrawText(FontHandle font, string text, Vector2 position, float size, float spacing, Color color) { }
