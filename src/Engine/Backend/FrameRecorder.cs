@@ -200,6 +200,13 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
         RimPower = c.B.X,
     };
 
+    // The inverse of SurfaceOf, for every call that draws with a surface.
+    static Command SurfaceCommand(Op op, int id, int start, int count, in Surface s) => new()
+    {
+        Op = op, Id = id, Start = start, Count = count, Color = s.Albedo, Emission = s.Emission, Texture = s.Texture.Id,
+        Width = s.Texture.Width, Height = s.Texture.Height, Flag = SurfaceFlags(s), A = TextureTransform(s), B = new Vector4(s.RimPower, 0f, 0f, 0f),
+    };
+
     static Vector4 TextureTransform(in Surface s) => new(s.TextureScale.X, s.TextureScale.Y, s.TextureOffset.X, s.TextureOffset.Y);
     static ScreenRect Rect(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
     static Vector4 Vec(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
@@ -279,12 +286,7 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
             _inner.DrawSurfaces(mesh, worlds, surface);
             return;
         }
-        _commands.Add(new Command
-        {
-            Op = Op.Surfaces, Id = (int)mesh, Start = Keep(worlds), Count = worlds.Length, Color = surface.Albedo,
-            Emission = surface.Emission, Texture = surface.Texture.Id, Width = surface.Texture.Width,
-            Height = surface.Texture.Height, Flag = SurfaceFlags(surface), A = TextureTransform(surface), B = new Vector4(surface.RimPower, 0f, 0f, 0f),
-        });
+        _commands.Add(SurfaceCommand(Op.Surfaces, (int)mesh, Keep(worlds), worlds.Length, surface));
     }
 
     /// <inheritdoc/>
@@ -296,12 +298,7 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
             _inner.DrawFloor(mesh, world, surface);
             return;
         }
-        _commands.Add(new Command
-        {
-            Op = Op.Floor, Id = (int)mesh, Start = Keep(new ReadOnlySpan<Matrix4x4>(in world)), Count = 1, Color = surface.Albedo,
-            Emission = surface.Emission, Texture = surface.Texture.Id, Width = surface.Texture.Width,
-            Height = surface.Texture.Height, Flag = SurfaceFlags(surface), A = TextureTransform(surface), B = new Vector4(surface.RimPower, 0f, 0f, 0f),
-        });
+        _commands.Add(SurfaceCommand(Op.Floor, (int)mesh, Keep(new ReadOnlySpan<Matrix4x4>(in world)), 1, surface));
     }
 
     /// <inheritdoc/>
@@ -340,12 +337,7 @@ public sealed class FrameRecorder : IDrawBackend, IDisposable
             _inner.DrawModel(model, world, surface);
             return;
         }
-        _commands.Add(new Command
-        {
-            Op = Op.Model, Id = model.Id, Start = Keep(new ReadOnlySpan<Matrix4x4>(in world)), Color = surface.Albedo,
-            Emission = surface.Emission, Texture = surface.Texture.Id, Width = surface.Texture.Width,
-            Height = surface.Texture.Height, Flag = SurfaceFlags(surface), A = TextureTransform(surface), B = new Vector4(surface.RimPower, 0f, 0f, 0f),
-        });
+        _commands.Add(SurfaceCommand(Op.Model, model.Id, Keep(new ReadOnlySpan<Matrix4x4>(in world)), 0, surface));
     }
 
     /// <inheritdoc/>
