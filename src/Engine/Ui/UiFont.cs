@@ -13,15 +13,17 @@ namespace Fray.Engine.Ui;
 public sealed class FontFace
 {
     const int AtlasSize = 48;
-    // A tall face's atlas grows with its span (Noto Sans Arabic's to 85); a damaged header claiming an em of a unit
-    // or none would have the rasteriser make glyphs many thousands of pixels high.
-    const int MaxAtlasSize = AtlasSize * 4;
 
     // Sizes are line heights (ascent to descent), as the backend scales glyphs. Latin and CJK faces span about
     // 1.16 to 1.17 em; an Arabic face reserves room for stacked marks (Noto Sans Arabic spans 2.1 em), so sized
     // by its own span its letters would come out at half the size of Latin ones beside them. A span counts at
     // most this many ems: the letters of every face then share one em size, and the line box stays the size.
     internal const float MaxLineEms = 1.18f;
+
+    // No face spans this many ems: a header that says so has a damaged em (one unit, or none), and trusting it
+    // drew letters thousands of pixels wide from an atlas the rasteriser could not make. Such a face is sized by
+    // its span, as a face that is not tall.
+    const float MaxTallEms = 4f;
 
     // Where a tall face's baseline goes, as a share of the line height from its top: where the usual faces
     // put theirs (DejaVu Sans and WenQuanYi Micro Hei both at 0.80), so that mixed faces share one baseline.
@@ -44,7 +46,7 @@ public sealed class FontFace
         var span = metrics.Ascent - metrics.Descent;
         var em = Math.Max(1, metrics.UnitsPerEm);
         _scale = span > 0 ? 1f / span : 1f / em;
-        if (span > MaxLineEms * em)
+        if (span > MaxLineEms * em && span <= MaxTallEms * em)
         {
             // The backend draws at the face's own span: a larger size gives the em wanted, and the glyph box
             // moves up so that the baseline lands where the usual faces have it.
@@ -108,7 +110,7 @@ public sealed class FontFace
         _used.CopyTo(codepoints);
         Array.Sort(codepoints);
         // A tall face is drawn larger: its atlas is too, so that its letters are as sharp as the others.
-        _handle = draw.LoadFont(Bytes, (int)MathF.Min(MathF.Round(AtlasSize * _drawScale), MaxAtlasSize), codepoints);
+        _handle = draw.LoadFont(Bytes, (int)MathF.Round(AtlasSize * _drawScale), codepoints);
         if (!_handle.IsValid) Log.Error("The font " + Name + " could not be loaded");
         _loadedBy = draw;
         _dirty = false;

@@ -186,12 +186,13 @@ public class FontFileTests
     }
 
     // A damaged head table can claim an em of a unit or none: the face's span then counts as thousands of ems, and
-    // the atlas, sized up for tall faces, asked the rasteriser for glyphs a hundred thousand pixels high.
+    // taken for a tall face it had letters thousands of pixels wide and asked the rasteriser for an atlas of glyphs
+    // a hundred thousand pixels high. It is sized by its span instead, as the face with its real em nearly is.
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(16)]
-    public void AFaceWithADamagedEmAsksForAnAtlasOfUsualSize(int unitsPerEm)
+    public void AFaceWithADamagedEmIsSizedByItsSpan(int unitsPerEm)
     {
         UiWorld.LoadFonts();
         var ttf = (byte[])FontLibrary.Find("DejaVuSans")!.Primary.Bytes.Clone();
@@ -202,9 +203,10 @@ public class FontFileTests
         Assert.Equal(unitsPerEm, FontFile.ReadMetrics(face.Bytes)!.UnitsPerEm);
         var draw = new RecordingDraw();
         face.Handle(draw);
-        Assert.InRange(draw.FontSizes.Single(), 1, 200);
-        // Its glyph boxes stay numbers a backend can draw with.
-        Assert.True(float.IsFinite(face.DrawSize(30)) && float.IsFinite(face.DrawLift(30)));
+        Assert.Equal(48, draw.FontSizes.Single());
+        Assert.Equal((30f, 0f), (face.DrawSize(30), face.DrawLift(30)));
+        var usual = FontLibrary.Find("DejaVuSans")!.Primary.Advance('M', 30);
+        Assert.InRange(face.Advance('M', 30), usual * 0.9f, usual * 1.1f);
     }
 
     static int HeadTable(byte[] ttf)
