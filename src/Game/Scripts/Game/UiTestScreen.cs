@@ -30,7 +30,7 @@ public static class UiTestScreen
         // Joined forms, then reversed for a left-to-right drawing of one right-to-left line.
         var arabic = ArabicShaper.Shape("مرحبا بالعالم");
         var reversed = new string(arabic.Reverse().ToArray());
-        Label(root.Transform, "Arabic", reversed, new Vector2(0, 430), 72, new Color(0.6f, 1f, 0.7f), new Vector2(680, 80)).FontName = "NotoSansArabic";
+        Label(root.Transform, "Arabic", reversed, new Vector2(0, 430), 34, new Color(0.6f, 1f, 0.7f), new Vector2(680, 60)).FontName = "NotoSansArabic";
         Label(root.Transform, "Rich", "<b>Bold</b>, <i>italic</i>, <color=#FF6060>red</color> and <size=44>big</size>", new Vector2(0, 385), 28, Color.White);
 
         var status = Label(root.Transform, "Status", "Clicks: 0", new Vector2(0, -590), 26, new Color(0.8f, 0.8f, 0.8f));
