@@ -83,6 +83,16 @@ public sealed class ArabicHelperTests : IDisposable
         Assert.Equal(expected, ArabicTextTool.Reverse(text, [text.Length], true));
     }
 
+    // Noncharacters from outside are kept as they came: the layout marks brackets with them while it works.
+    [Fact]
+    public void NoncharactersInTheTextSurviveTheLayout()
+    {
+        var text = B + " (" + T + " 3)\uFDD0\uFDD1.";
+        var result = ArabicHelper.Reverse(text, [text.Length], true);
+        Assert.Equal(1, result.Count(c => c == '\uFDD0'));
+        Assert.Equal(1, result.Count(c => c == '\uFDD1'));
+    }
+
     [Fact]
     public void EmptyTextOrNoLengthsGiveEmpty()
     {

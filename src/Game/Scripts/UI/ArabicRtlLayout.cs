@@ -414,7 +414,7 @@ internal sealed class ArabicRtlLayout(bool rewriteSentenceAfterArabic)
 
     string ReverseLine(string line, bool rtl)
     {
-        if (rtl) line = MarkRightToLeftNeutrals(line);
+        var marked = rtl && MarkRightToLeftNeutrals(ref line);
         var sentences = GenerateSentenceListByNodeList(GenerateNodeList(line));
         try
         {
@@ -460,7 +460,7 @@ internal sealed class ArabicRtlLayout(bool rewriteSentenceAfterArabic)
             if (rtl) joined.Insert(0, piece);
             else joined.Append(piece);
         }
-        return rtl ? UnmarkNeutrals(joined.ToString()) : joined.ToString();
+        return marked ? UnmarkNeutrals(joined.ToString()) : joined.ToString();
     }
 
     // Brackets and punctuation that belong to the right-to-left flow although no Arabic letter touches them: the
@@ -469,7 +469,7 @@ internal sealed class ArabicRtlLayout(bool rewriteSentenceAfterArabic)
     // character stands as a marker that counts as an Arabic letter, so that it is bound, reversed and placed with
     // the Arabic runs; the markers turn back into their characters (brackets mirrored) once the line is joined.
     // The markers are Unicode noncharacters in the Arabic range; a line that already holds one is left alone.
-    const char FirstMarker = '﷐';
+    const char FirstMarker = '\uFDD0';
     const string Markable = "()[]{}.,!?;:";
 
     static bool IsMarker(char c) => c >= FirstMarker && c < FirstMarker + Markable.Length;
@@ -478,11 +478,12 @@ internal sealed class ArabicRtlLayout(bool rewriteSentenceAfterArabic)
 
     static char Marker(char c) => (char)(FirstMarker + Markable.IndexOf(c));
 
-    string MarkRightToLeftNeutrals(string line)
+    // False, the line untouched, when nothing is marked.
+    bool MarkRightToLeftNeutrals(ref string line)
     {
-        if (!HasArabicChar(line)) return line;
+        if (!HasArabicChar(line)) return false;
         foreach (var c in line)
-            if (c is >= '\uFDD0' and <= '\uFDEF') return line;
+            if (IsMarker(c)) return false;
         var chars = line.ToCharArray();
         var inTag = new bool[chars.Length];
         for (var p = 0; p < line.Length;)
@@ -524,7 +525,8 @@ internal sealed class ArabicRtlLayout(bool rewriteSentenceAfterArabic)
             chars[i] = Marker(chars[i]);
             marked = true;
         }
-        return marked ? new string(chars) : line;
+        if (marked) line = new string(chars);
+        return marked;
     }
 
     static bool HoldsRightToLeftContent(char[] chars, bool[] inTag, int from, int to)
