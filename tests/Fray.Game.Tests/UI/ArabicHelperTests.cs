@@ -28,6 +28,10 @@ public sealed class ArabicHelperTests : IDisposable
         { "12 . " + B + T, [7], T + B + " 12 ." },
         // Text without Arabic letters keeps its order.
         { "abc def", [7], "abc def" },
+        // A bracket pair wrapped over two lines still reads right to left on both; a paragraph without Arabic
+        // letters keeps its brackets as they are.
+        { B + " (" + T + " 3). " + J, [5, 6], T + ") " + B + "\n" + J + " .(3" },
+        { B + "\n(3).", [2, 4], B + "\n(3)." },
     };
 
     [Theory, MemberData(nameof(Lines))]

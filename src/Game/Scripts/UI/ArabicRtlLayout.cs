@@ -375,6 +375,8 @@ internal sealed class ArabicRtlLayout(bool rewriteSentenceAfterArabic)
     public string Reverse(string? text, IReadOnlyList<int>? lineinfo, bool rtl)
     {
         if (string.IsNullOrEmpty(text) || lineinfo is null || lineinfo.Count == 0) return "";
+        // Brackets pair up across the lines the text wraps into, so the marks are set on the whole text.
+        var marked = rtl && MarkRightToLeftNeutrals(ref text);
         var lines = new List<string>(lineinfo.Count);
         var start = 0;
         for (var l = 0; l < lineinfo.Count; l++)
@@ -406,7 +408,8 @@ internal sealed class ArabicRtlLayout(bool rewriteSentenceAfterArabic)
         var result = NewBuilder();
         for (var l = 0; l < lines.Count; l++)
         {
-            result.Append(DealSpacialLine(ReverseLine(lines[l], rtl)));
+            var reversed = ReverseLine(lines[l], rtl);
+            result.Append(DealSpacialLine(marked ? UnmarkNeutrals(reversed) : reversed));
             if (lineinfo.Count != 1 && l != lines.Count - 1) result.Append('\n');
         }
         return result.ToString();
@@ -414,7 +417,6 @@ internal sealed class ArabicRtlLayout(bool rewriteSentenceAfterArabic)
 
     string ReverseLine(string line, bool rtl)
     {
-        var marked = rtl && MarkRightToLeftNeutrals(ref line);
         var sentences = GenerateSentenceListByNodeList(GenerateNodeList(line));
         try
         {
@@ -460,7 +462,7 @@ internal sealed class ArabicRtlLayout(bool rewriteSentenceAfterArabic)
             if (rtl) joined.Insert(0, piece);
             else joined.Append(piece);
         }
-        return marked ? UnmarkNeutrals(joined.ToString()) : joined.ToString();
+        return joined.ToString();
     }
 
     // Brackets and punctuation that belong to the right-to-left flow although no Arabic letter touches them: the
@@ -478,29 +480,36 @@ internal sealed class ArabicRtlLayout(bool rewriteSentenceAfterArabic)
 
     static char Marker(char c) => (char)(FirstMarker + Markable.IndexOf(c));
 
-    // False, the line untouched, when nothing is marked.
-    bool MarkRightToLeftNeutrals(ref string line)
+    // False, the text untouched, when nothing is marked.
+    bool MarkRightToLeftNeutrals(ref string text)
     {
-        if (!HasArabicChar(line)) return false;
-        foreach (var c in line)
+        if (!HasArabicChar(text)) return false;
+        foreach (var c in text)
             if (IsMarker(c)) return false;
-        var chars = line.ToCharArray();
+        var chars = text.ToCharArray();
         var inTag = new bool[chars.Length];
-        for (var p = 0; p < line.Length;)
+        for (var p = 0; p < text.Length;)
         {
-            var lt = FindTagStart(line, p, out var gt);
+            var lt = FindTagStart(text, p, out var gt);
             if (lt < 0) break;
             for (var k = lt; k <= gt; k++) inTag[k] = true;
             p = gt + 1;
         }
         var marked = false;
         // A bracket pair reads right to left as a whole, both ends bound, when it holds an Arabic letter or a
-        // digit, or Latin words after Arabic text; Latin in brackets after Latin text keeps its own order.
+        // digit, or Latin words after Arabic text; Latin in brackets after Latin text keeps its own order. Pairs
+        // stay inside a paragraph, and one without Arabic letters keeps the plain rules.
         var open = new List<int>();
+        var arabicParagraph = HoldsArabicBeforeBreak(text, 0);
         for (var i = 0; i < chars.Length; i++)
         {
-            if (inTag[i]) continue;
             var c = chars[i];
+            if (c == '\n')
+            {
+                open.Clear();
+                arabicParagraph = HoldsArabicBeforeBreak(text, i + 1);
+            }
+            if (inTag[i] || !arabicParagraph) continue;
             if (c is '(' or '[' or '{') open.Add(i);
             else if (c is ')' or ']' or '}')
             {
@@ -525,8 +534,15 @@ internal sealed class ArabicRtlLayout(bool rewriteSentenceAfterArabic)
             chars[i] = Marker(chars[i]);
             marked = true;
         }
-        if (marked) line = new string(chars);
+        if (marked) text = new string(chars);
         return marked;
+    }
+
+    static bool HoldsArabicBeforeBreak(string text, int from)
+    {
+        for (var k = from; k < text.Length && text[k] != '\n'; k++)
+            if (IsArabicChar(text[k])) return true;
+        return false;
     }
 
     static bool HoldsRightToLeftContent(char[] chars, bool[] inTag, int from, int to)
@@ -546,7 +562,7 @@ internal sealed class ArabicRtlLayout(bool rewriteSentenceAfterArabic)
     // The last letter before the position is Arabic.
     static bool FollowsArabic(char[] chars, bool[] inTag, int before)
     {
-        for (var k = before - 1; k >= 0; k--)
+        for (var k = before - 1; k >= 0 && chars[k] != '\n'; k--)
             if (!inTag[k] && char.IsLetter(chars[k])) return IsArabicChar(chars[k]);
         return false;
     }
