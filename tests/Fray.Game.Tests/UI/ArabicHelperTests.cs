@@ -28,6 +28,10 @@ public sealed class ArabicHelperTests : IDisposable
         { "12 . " + B + T, [7], T + B + " 12 ." },
         // Text without Arabic letters keeps its order.
         { "abc def", [7], "abc def" },
+        // A bracket pair wrapped over two lines still reads right to left on both; a paragraph without Arabic
+        // letters keeps its brackets as they are.
+        { B + " (" + T + " 3). " + J, [5, 6], T + ") " + B + "\n" + J + " .(3" },
+        { B + "\n(3).", [2, 4], B + "\n(3)." },
     };
 
     [Theory, MemberData(nameof(Lines))]
@@ -48,6 +52,50 @@ public sealed class ArabicHelperTests : IDisposable
     [Theory, MemberData(nameof(Gaps))]
     public void SpacesStayBetweenTheRunsTheyPart(bool textTool, string text, string expected) =>
         Assert.Equal(expected, textTool ? ArabicTextTool.Reverse(text, [text.Length], true) : ArabicHelper.Reverse(text, [text.Length], true));
+
+    // Brackets and the punctuation after them, as the line reads right to left: the opening bracket stays on the
+    // right of what it holds and the closing one on its left (each drawn mirrored), a full stop that ends the
+    // sentence lands at its left end. The same in both copies.
+    public static TheoryData<string, string> Brackets => new()
+    {
+        // The squad help: "... (until 3). ..." with a number before the closing bracket.
+        { B + " (" + T + " 3). " + J, J + " .(3 " + T + ") " + B },
+        { B + T + " (" + Th + J + " 3).", ".(3 " + J + Th + ") " + T + B },
+        { B + " (" + T + " 3)", "(3 " + T + ") " + B },
+        // Around a number, mid-line and before a full stop.
+        { B + " (3) " + T, T + " (3) " + B },
+        { B + " (3).", ".(3) " + B },
+        // Mixed Arabic and Latin inside.
+        { B + " (abc " + T + ") " + J, J + " (" + T + " abc) " + B },
+        { B + " [" + T + " x2]", "[x2 " + T + "] " + B },
+        // A Latin word in brackets, after Arabic and after Latin.
+        { B + " (abc) " + T, T + " (abc) " + B },
+        { B + " (abc).", ".(abc) " + B },
+        { "Go (abc) " + B, B + " Go (abc)" },
+        // A number ending an Arabic sentence keeps the full stop at the far end; a decimal point stays inside.
+        { B + T + " 12.", ".12 " + T + B },
+        { B + " 1.5 " + T, T + " 1.5 " + B },
+        // Nested pairs and a bold word inside.
+        { B + " (" + T + " [3])", "([3] " + T + ") " + B },
+        { B + " (<b>" + T + "</b> 3).", ".(3 <b>" + T + "</b>) " + B },
+    };
+
+    [Theory, MemberData(nameof(Brackets))]
+    public void BracketsAndTheirPunctuationReadRightToLeft(string text, string expected)
+    {
+        Assert.Equal(expected, ArabicHelper.Reverse(text, [text.Length], true));
+        Assert.Equal(expected, ArabicTextTool.Reverse(text, [text.Length], true));
+    }
+
+    // Noncharacters from outside are kept as they came: the layout marks brackets with them while it works.
+    [Fact]
+    public void NoncharactersInTheTextSurviveTheLayout()
+    {
+        var text = B + " (" + T + " 3)\uFDD0\uFDD1.";
+        var result = ArabicHelper.Reverse(text, [text.Length], true);
+        Assert.Equal(1, result.Count(c => c == '\uFDD0'));
+        Assert.Equal(1, result.Count(c => c == '\uFDD1'));
+    }
 
     [Fact]
     public void EmptyTextOrNoLengthsGiveEmpty()

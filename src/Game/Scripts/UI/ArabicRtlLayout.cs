@@ -375,6 +375,8 @@ internal sealed class ArabicRtlLayout(bool rewriteSentenceAfterArabic)
     public string Reverse(string? text, IReadOnlyList<int>? lineinfo, bool rtl)
     {
         if (string.IsNullOrEmpty(text) || lineinfo is null || lineinfo.Count == 0) return "";
+        // Brackets pair up across the lines the text wraps into, so the marks are set on the whole text.
+        var marked = rtl && MarkRightToLeftNeutrals(ref text);
         var lines = new List<string>(lineinfo.Count);
         var start = 0;
         for (var l = 0; l < lineinfo.Count; l++)
@@ -406,7 +408,8 @@ internal sealed class ArabicRtlLayout(bool rewriteSentenceAfterArabic)
         var result = NewBuilder();
         for (var l = 0; l < lines.Count; l++)
         {
-            result.Append(DealSpacialLine(ReverseLine(lines[l], rtl)));
+            var reversed = ReverseLine(lines[l], rtl);
+            result.Append(DealSpacialLine(marked ? UnmarkNeutrals(reversed) : reversed));
             if (lineinfo.Count != 1 && l != lines.Count - 1) result.Append('\n');
         }
         return result.ToString();
@@ -460,6 +463,129 @@ internal sealed class ArabicRtlLayout(bool rewriteSentenceAfterArabic)
             else joined.Append(piece);
         }
         return joined.ToString();
+    }
+
+    // Brackets and punctuation that belong to the right-to-left flow although no Arabic letter touches them: the
+    // closing bracket of "(حتى 3)" follows a digit, so the block rules alone would leave it (and the full stop
+    // after it) in the number's run, unmirrored and on the wrong side. While the line is reordered such a
+    // character stands as a marker that counts as an Arabic letter, so that it is bound, reversed and placed with
+    // the Arabic runs; the markers turn back into their characters (brackets mirrored) once the line is joined.
+    // The markers are Unicode noncharacters in the Arabic range; a line that already holds one is left alone.
+    const char FirstMarker = '\uFDD0';
+    const string Markable = "()[]{}.,!?;:";
+
+    static bool IsMarker(char c) => c >= FirstMarker && c < FirstMarker + Markable.Length;
+
+    static bool IsSentencePunctuation(char c) => c is '.' or ',' or '!' or '?' or ';' or ':';
+
+    static char Marker(char c) => (char)(FirstMarker + Markable.IndexOf(c));
+
+    // False, the text untouched, when nothing is marked.
+    bool MarkRightToLeftNeutrals(ref string text)
+    {
+        if (!HasArabicChar(text)) return false;
+        foreach (var c in text)
+            if (IsMarker(c)) return false;
+        var chars = text.ToCharArray();
+        var inTag = new bool[chars.Length];
+        for (var p = 0; p < text.Length;)
+        {
+            var lt = FindTagStart(text, p, out var gt);
+            if (lt < 0) break;
+            for (var k = lt; k <= gt; k++) inTag[k] = true;
+            p = gt + 1;
+        }
+        var marked = false;
+        // A bracket pair reads right to left as a whole, both ends bound, when it holds an Arabic letter or a
+        // digit, or Latin words after Arabic text; Latin in brackets after Latin text keeps its own order. Pairs
+        // stay inside a paragraph, and one without Arabic letters keeps the plain rules.
+        var open = new List<int>();
+        var arabicParagraph = HoldsArabicBeforeBreak(text, 0);
+        for (var i = 0; i < chars.Length; i++)
+        {
+            var c = chars[i];
+            if (c == '\n')
+            {
+                open.Clear();
+                arabicParagraph = HoldsArabicBeforeBreak(text, i + 1);
+            }
+            if (inTag[i] || !arabicParagraph) continue;
+            if (c is '(' or '[' or '{') open.Add(i);
+            else if (c is ')' or ']' or '}')
+            {
+                var at = open.Count - 1;
+                while (at >= 0 && Mirror(chars[open[at]]) != c) at--;
+                if (at < 0) continue;
+                var start = open[at];
+                open.RemoveRange(at, open.Count - at);
+                if (!HoldsRightToLeftContent(chars, inTag, start + 1, i) && !(HoldsLetter(chars, inTag, start + 1, i) && FollowsArabic(chars, inTag, start))) continue;
+                chars[start] = Marker(chars[start]);
+                chars[i] = Marker(c);
+                marked = true;
+            }
+        }
+        // Sentence punctuation right after a bound bracket, or after a number that follows Arabic text, takes the
+        // line's direction instead of joining the number's run; not inside a number ("1.5") or before a word.
+        for (var i = 1; i < chars.Length; i++)
+        {
+            if (inTag[i] || !IsSentencePunctuation(chars[i])) continue;
+            if (i + 1 < chars.Length && !inTag[i + 1] && char.IsLetterOrDigit(chars[i + 1]) && !IsArabicChar(chars[i + 1])) continue;
+            if (!IsMarker(chars[i - 1]) && !IsNumberAfterArabic(chars, i - 1)) continue;
+            chars[i] = Marker(chars[i]);
+            marked = true;
+        }
+        if (marked) text = new string(chars);
+        return marked;
+    }
+
+    static bool HoldsArabicBeforeBreak(string text, int from)
+    {
+        for (var k = from; k < text.Length && text[k] != '\n'; k++)
+            if (IsArabicChar(text[k])) return true;
+        return false;
+    }
+
+    static bool HoldsRightToLeftContent(char[] chars, bool[] inTag, int from, int to)
+    {
+        for (var k = from; k < to; k++)
+            if (!inTag[k] && (IsArabicChar(chars[k]) || chars[k] is >= '0' and <= '9')) return true;
+        return false;
+    }
+
+    static bool HoldsLetter(char[] chars, bool[] inTag, int from, int to)
+    {
+        for (var k = from; k < to; k++)
+            if (!inTag[k] && char.IsLetter(chars[k])) return true;
+        return false;
+    }
+
+    // The last letter before the position is Arabic.
+    static bool FollowsArabic(char[] chars, bool[] inTag, int before)
+    {
+        for (var k = before - 1; k >= 0 && chars[k] != '\n'; k--)
+            if (!inTag[k] && char.IsLetter(chars[k])) return IsArabicChar(chars[k]);
+        return false;
+    }
+
+    // The digits ending at end, then any spaces, are preceded by an Arabic letter or a bound mark.
+    static bool IsNumberAfterArabic(char[] chars, int end)
+    {
+        var k = end;
+        while (k >= 0 && chars[k] is >= '0' and <= '9') k--;
+        if (k == end) return false;
+        while (k >= 0 && chars[k] == ' ') k--;
+        return k >= 0 && (IsArabicChar(chars[k]) || IsMarker(chars[k]));
+    }
+
+    static string UnmarkNeutrals(string line)
+    {
+        var i = 0;
+        while (i < line.Length && !IsMarker(line[i])) i++;
+        if (i == line.Length) return line;
+        var chars = line.ToCharArray();
+        for (; i < chars.Length; i++)
+            if (IsMarker(chars[i])) chars[i] = Mirror(Markable[chars[i] - FirstMarker]);
+        return new string(chars);
     }
 
     // A Latin sentence after an Arabic one: its closing '.' or '!' goes to its front and its edge spaces swap
