@@ -252,7 +252,23 @@ internal sealed class BufferColumn<T> : Column<BufferList<T>> where T : unmanage
     // A new list has its inline room at once (four elements, more of small ones): the lists circulate through the
     // pool, and one that started empty or tiny would grow the first time each recycled entity appended a hit or an
     // event to it, long after the battle warmed up.
-    BufferList<T> Rent() => _pool.TryPop(out var list) ? list : new BufferList<T>();
+    BufferList<T> Rent() => _pool.TryPop(out var list) ? list : RentFromNewBatch();
+
+    // Lists are made a batch at a time, side by side, rather than one each as entities get them: an entity's lists of
+    // other types are made between, so one-at-a-time lists of one type lay a few kilobytes apart and a pass over a
+    // thousand of them missed the cache on each. Batched, the rows of a chunk made together read as one run of memory.
+    // A batch is about 16 KB of lists, up to 64 of small ones.
+    static readonly int BatchSize = Math.Clamp(16 * 1024 / (Unsafe.SizeOf<InlineStore<T>>() + 32), 1, 64);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    BufferList<T> RentFromNewBatch()
+    {
+        var batch = new BufferList<T>[BatchSize];
+        for (var i = 0; i < batch.Length; i++) batch[i] = new BufferList<T>();
+        // Pushed last first, so the next rents take them in the order they lie in memory.
+        for (var i = batch.Length - 1; i > 0; i--) _pool.Push(batch[i]);
+        return batch[0];
+    }
 
     public override void InitRow(int row) => Data[row] = Rent();
 
