@@ -8,10 +8,14 @@ namespace Fray.Bench.Battle;
 // One frame of the two skill stages that visit every skill: the trigger stage and the clock, over 1,000 skills of
 // 100 creatures (a quarter each of Interval, OnHit, OnMove1M and OnHpLessThan; the event kinds get one event per
 // skill and frame, counted but never reaching their need, so the steady frame is all evaluation and no firing).
-// Beside it a plain loop over struct arrays doing the same countdowns, counters and crossings. Measured here: at
-// 1,000 skills the two parallel batches cost more to hand out than they save (the trigger stage alone ran about 40 us
-// on one thread against about 65 us in parallel on a loaded 15-core machine), so both stages ask for batches of at
-// least 4,096 rows and run on the calling thread at this count.
+// The events go out the way the battle's senders append them (hit resolution's records): an event is built once by
+// its sender, and for each skill in the master's list the skill tag is checked and the event copied onto the skill's
+// list through the buffer lookup. An event built afresh for every append, as this bench once did, cost more than the
+// appends themselves (the new value is written field by field on the stack and read back whole at once) and no
+// sender does that. Beside it a plain loop over struct arrays doing the same countdowns, counters and crossings, with
+// the same events copied in. Measured here: at 1,000 skills the two parallel batches cost more to hand out than they
+// save (the trigger stage alone ran about 40 us on one thread against about 65 us in parallel on a loaded 15-core
+// machine), so both stages ask for batches of at least 4,096 rows and run on the calling thread at this count.
 [MemoryDiagnoser]
 public class SkillStageBench
 {
@@ -22,6 +26,10 @@ public class SkillStageBench
     SkillTriggerSystem _trigger = null!;
     SkillTimerSystem _timer = null!;
     Entity[] _skills = null!;
+    Entity[] _masters = null!;
+    // The event each of the four kinds is sent, built once as a sender builds it.
+    static readonly ESkillTrigger[] Kinds = [ESkillTrigger.Interval, ESkillTrigger.OnHit, ESkillTrigger.OnMove1M, ESkillTrigger.OnHpLessThan];
+    static readonly SkillTriggerData[] Sent = Kinds.Select(EventOf).ToArray();
     ESkillTrigger[] _kinds = null!;
     long _frame;
     PlainSkill[] _plain = null!;
@@ -46,7 +54,7 @@ public class SkillStageBench
         w.Add(mission, new MonsterPauseData());
         w.Add(mission, new MissionInitialized());
         w.AddBuffer<EntityDestroyBuffer>(mission);
-        var kinds = new[] { ESkillTrigger.Interval, ESkillTrigger.OnHit, ESkillTrigger.OnMove1M, ESkillTrigger.OnHpLessThan };
+        var kinds = Kinds;
         var rows = new SkillConfig[kinds.Length];
         for (var k = 0; k < kinds.Length; k++)
             rows[k] = new SkillConfig
@@ -60,11 +68,13 @@ public class SkillStageBench
             rows, [], [], default));
 
         _skills = new Entity[Skills];
+        _masters = new Entity[Masters];
         _kinds = new ESkillTrigger[Skills];
         _plain = new PlainSkill[Skills];
         for (var m = 0; m < Masters; m++)
         {
             var master = w.CreateEntity();
+            _masters[m] = master;
             w.Add(master, new CreatureProperties { Type = m == 0 ? ECreatureType.LocalPlayer : ECreatureType.Small, Team = ETeamId.Player, CurHp = 1, FullHp = 1 });
             w.Add(master, new FightAttributes { MaxHpFactor = 1 });
             w.AddBuffer<BuffEntities>(master);
@@ -115,7 +125,7 @@ public class SkillStageBench
             ref var s = ref _plain[i];
             if (s.Kind != ESkillTrigger.Interval)
             {
-                s.Event = EventOf(s.Kind);
+                s.Event = Sent[i % Sent.Length];
                 s.HasEvent = true;
             }
             switch (s.Kind)
@@ -166,9 +176,20 @@ public class SkillStageBench
 
     void AppendEvents()
     {
+        var lists = _world.GetBufferLookup<SkillEntities>(true);
+        var tags = _world.GetComponentLookup<SkillTag>(true);
         var events = _world.GetBufferLookup<SkillTriggerData>();
-        for (var i = 0; i < _skills.Length; i++)
-            if (_kinds[i] != ESkillTrigger.Interval) events[_skills[i]].Add(EventOf(_kinds[i]));
+        for (var m = 0; m < _masters.Length; m++)
+        {
+            var skills = lists[_masters[m]];
+            for (var s = 0; s < skills.Length; s++)
+            {
+                var i = m * SkillsPerMaster + s;
+                if (_kinds[i] == ESkillTrigger.Interval) continue;
+                var skill = skills[s].Value;
+                if (tags.Has(skill) && events.TryGet(skill, out var list)) list.Add(in Sent[i % Sent.Length]);
+            }
+        }
     }
 
     FrameTime NextTime()

@@ -172,16 +172,72 @@ internal sealed class ManagedColumn<T> : Column<T> where T : class
 }
 
 /// <summary>The storage behind one entity's dynamic buffer; moves with the entity between archetypes.</summary>
+// The first elements live in the list object itself, so an append or a read goes list -> element, not list ->
+// array -> element: the dependent load of a separate array was most of the cost of a small buffer. Past the inline
+// room the elements spill to a heap array, which is then kept (cleared, pooled and reused with its list) so a
+// warmed-up battle never allocates again. Storage only ever grows; the spill never goes back inline.
 internal sealed class BufferList<T> where T : unmanaged
 {
-    public T[] Items = [];
+    /// <summary>Elements held in the list object before it spills: four, plus a cache line's worth of small ones.</summary>
+    public static readonly int InlineCapacity = Unsafe.SizeOf<InlineStore<T>>() / Unsafe.SizeOf<T>();
+
     public int Count;
+    public int Capacity = InlineCapacity;
+    /// <summary>The heap storage once the list outgrew its inline room; null until then.</summary>
+    public T[]? Spill;
+    InlineStore<T> _inline;
+
+    /// <summary>The first slot of the current storage, inline or spilled; <see cref="Capacity"/> slots follow.</summary>
+    public ref T First
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var spill = Spill;
+            if (spill is not null) return ref MemoryMarshal.GetArrayDataReference(spill);
+            return ref Unsafe.As<InlineStore<T>, T>(ref _inline);
+        }
+    }
+
+    /// <summary>The elements in use.</summary>
+    public Span<T> Used => MemoryMarshal.CreateSpan(ref First, Count);
+
+    /// <summary>All the slots of the current storage, used or not.</summary>
+    public Span<T> Storage => MemoryMarshal.CreateSpan(ref First, Capacity);
 
     public void EnsureCapacity(int needed)
     {
-        if (needed <= Items.Length) return;
-        Array.Resize(ref Items, Math.Max(needed, Math.Max(4, Items.Length * 2)));
+        if (needed > Capacity) Grow(needed);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void Grow(int needed)
+    {
+        var bigger = new T[Math.Max(needed, Capacity * 2)];
+        Used.CopyTo(bigger);
+        Spill = bigger;
+        Capacity = bigger.Length;
+    }
+}
+
+[InlineArray(4)]
+internal struct FourOf<T> where T : unmanaged
+{
+    T _first;
+}
+
+[InlineArray(64)]
+internal struct CacheLine
+{
+    byte _first;
+}
+
+// Sequential, so the four slots and the line after them make one run of memory the list hands out as slots.
+[StructLayout(LayoutKind.Sequential)]
+internal struct InlineStore<T> where T : unmanaged
+{
+    FourOf<T> _four;
+    CacheLine _more;
 }
 
 // The free lists are shared by every archetype's column of one buffer type: an entity built up through
@@ -193,12 +249,26 @@ internal sealed class BufferColumn<T> : Column<BufferList<T>> where T : unmanage
 
     public override void SharePoolOf(Column owner) => _pool = Unsafe.As<BufferColumn<T>>(owner)._pool;
 
-    // A new list starts with room for four elements, or a cache line of small ones: the lists circulate through the
+    // A new list has its inline room at once (four elements, more of small ones): the lists circulate through the
     // pool, and one that started empty or tiny would grow the first time each recycled entity appended a hit or an
     // event to it, long after the battle warmed up.
-    static readonly int FirstRoom = Math.Max(4, 64 / Unsafe.SizeOf<T>());
+    BufferList<T> Rent() => _pool.TryPop(out var list) ? list : RentFromNewBatch();
 
-    BufferList<T> Rent() => _pool.TryPop(out var list) ? list : new BufferList<T> { Items = new T[FirstRoom] };
+    // Lists are made a batch at a time, side by side, rather than one each as entities get them: an entity's lists of
+    // other types are made between, so one-at-a-time lists of one type lay a few kilobytes apart and a pass over a
+    // thousand of them missed the cache on each. Batched, the rows of a chunk made together read as one run of memory.
+    // A batch is about 16 KB of lists, up to 64 of small ones.
+    static readonly int BatchSize = Math.Clamp(16 * 1024 / (Unsafe.SizeOf<InlineStore<T>>() + 32), 1, 64);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    BufferList<T> RentFromNewBatch()
+    {
+        var batch = new BufferList<T>[BatchSize];
+        for (var i = 0; i < batch.Length; i++) batch[i] = new BufferList<T>();
+        // Pushed last first, so the next rents take them in the order they lie in memory.
+        for (var i = batch.Length - 1; i > 0; i--) _pool.Push(batch[i]);
+        return batch[0];
+    }
 
     public override void InitRow(int row) => Data[row] = Rent();
 
@@ -218,7 +288,7 @@ internal sealed class BufferColumn<T> : Column<BufferList<T>> where T : unmanage
         var copy = target.Rent();
         var source = Data[row];
         copy.EnsureCapacity(source.Count);
-        source.Items.AsSpan(0, source.Count).CopyTo(copy.Items);
+        source.Used.CopyTo(copy.Storage);
         copy.Count = source.Count;
         target.Data[dstRow] = copy;
     }
@@ -228,6 +298,6 @@ internal sealed class BufferColumn<T> : Column<BufferList<T>> where T : unmanage
         if (bytes.Length != Unsafe.SizeOf<T>()) return;
         var list = Data[row];
         list.EnsureCapacity(list.Count + 1);
-        list.Items[list.Count++] = MemoryMarshal.Read<T>(bytes);
+        list.Storage[list.Count++] = MemoryMarshal.Read<T>(bytes);
     }
 }

@@ -31,13 +31,18 @@ public readonly struct DynamicBuffer<T> where T : unmanaged, IBufferElement
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            if ((uint)index >= (uint)_list.Count) throw new ArgumentOutOfRangeException(nameof(index), index, $"Buffer length is {_list.Count}");
-            return ref _list.Items[index];
+            var list = _list;
+            if ((uint)index >= (uint)list.Count) ThrowIndex(index, list.Count);
+            return ref Unsafe.Add(ref list.First, index);
         }
     }
 
-    /// <summary>The elements as a span; valid until the buffer's length or capacity changes.</summary>
-    public Span<T> AsSpan() => _list.Items.AsSpan(0, _list.Count);
+    /// <summary>
+    /// The elements as a span; valid until the buffer's length or capacity changes. A span taken before an append
+    /// that outgrows the storage still shows the old storage: writes through it after that append are lost, so take
+    /// the span again after appending.
+    /// </summary>
+    public Span<T> AsSpan() => _list.Used;
 
     /// <summary>Appends an element, growing the storage when full.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -46,10 +51,9 @@ public readonly struct DynamicBuffer<T> where T : unmanaged, IBufferElement
         // Read the list's fields once: with room, an append is one store of the element and one of the count.
         var list = _list;
         var count = list.Count;
-        var items = list.Items;
-        if ((uint)count < (uint)items.Length)
+        if ((uint)count < (uint)list.Capacity)
         {
-            items[count] = item;
+            Unsafe.Add(ref list.First, count) = item;
             list.Count = count + 1;
             return;
         }
@@ -60,15 +64,16 @@ public readonly struct DynamicBuffer<T> where T : unmanaged, IBufferElement
     static void AddGrowing(BufferList<T> list, in T item)
     {
         list.EnsureCapacity(list.Count + 1);
-        list.Items[list.Count++] = item;
+        list.Storage[list.Count++] = item;
     }
 
     /// <summary>Appends the elements in their order.</summary>
     public void AddRange(ReadOnlySpan<T> items)
     {
-        _list.EnsureCapacity(_list.Count + items.Length);
-        items.CopyTo(_list.Items.AsSpan(_list.Count));
-        _list.Count += items.Length;
+        var list = _list;
+        list.EnsureCapacity(list.Count + items.Length);
+        items.CopyTo(list.Storage[list.Count..]);
+        list.Count += items.Length;
     }
 
     /// <summary>
@@ -77,26 +82,33 @@ public readonly struct DynamicBuffer<T> where T : unmanaged, IBufferElement
     /// </summary>
     public void Insert(int index, in T item)
     {
-        if ((uint)index > (uint)_list.Count) throw new ArgumentOutOfRangeException(nameof(index), index, $"Buffer length is {_list.Count}");
-        _list.EnsureCapacity(_list.Count + 1);
-        Array.Copy(_list.Items, index, _list.Items, index + 1, _list.Count - index);
-        _list.Items[index] = item;
-        _list.Count++;
+        var list = _list;
+        if ((uint)index > (uint)list.Count) ThrowIndex(index, list.Count);
+        list.EnsureCapacity(list.Count + 1);
+        var storage = list.Storage;
+        storage[index..list.Count].CopyTo(storage[(index + 1)..]);
+        storage[index] = item;
+        list.Count++;
     }
 
     /// <summary>Removes one element and keeps the order of the rest.</summary>
     public void RemoveAt(int index)
     {
-        if ((uint)index >= (uint)_list.Count) throw new ArgumentOutOfRangeException(nameof(index), index, $"Buffer length is {_list.Count}");
-        _list.Count--;
-        Array.Copy(_list.Items, index + 1, _list.Items, index, _list.Count - index);
+        var list = _list;
+        if ((uint)index >= (uint)list.Count) ThrowIndex(index, list.Count);
+        var used = list.Used;
+        used[(index + 1)..].CopyTo(used[index..]);
+        list.Count--;
     }
 
     /// <summary>Removes one element by moving the last into its place; order is not kept.</summary>
     public void RemoveAtSwapBack(int index)
     {
-        if ((uint)index >= (uint)_list.Count) throw new ArgumentOutOfRangeException(nameof(index), index, $"Buffer length is {_list.Count}");
-        _list.Items[index] = _list.Items[--_list.Count];
+        var list = _list;
+        if ((uint)index >= (uint)list.Count) ThrowIndex(index, list.Count);
+        var used = list.Used;
+        used[index] = used[^1];
+        list.Count--;
     }
 
     /// <summary>Empties the buffer; its storage is kept.</summary>
@@ -108,6 +120,10 @@ public readonly struct DynamicBuffer<T> where T : unmanaged, IBufferElement
         _list.EnsureCapacity(length);
         _list.Count = length;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void ThrowIndex(int index, int length) =>
+        throw new ArgumentOutOfRangeException(nameof(index), index, $"Buffer length is {length}");
 
     /// <summary>Enumerates the elements by reference, as <see cref="AsSpan"/> does.</summary>
     public Span<T>.Enumerator GetEnumerator() => AsSpan().GetEnumerator();
