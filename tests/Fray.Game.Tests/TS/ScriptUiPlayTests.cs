@@ -63,11 +63,22 @@ public sealed class ScriptUiPlayTests : IDisposable
         public string? HudGold;
         public string? Squad;
         public string? HudDps;
+        public string? HudMonsters;
+        public string? HudTime;
+        public string? PauseTime;
+        bool _staleCount;
+        bool _lateStop;
 
         void Report(UIEventToTS type, float p1 = 0)
         {
             app.Battle.TryGetSingletonEntity<LocalPlayerTag>(out var player);
             app.Battle.GetBuffer<UIUpdateBuffer>(player).Add(new UIUpdateBuffer { Type = type, Param1 = p1 });
+        }
+
+        ref MissionData Mission()
+        {
+            app.Battle.TryGetSingletonEntity<MissionData>(out var mission);
+            return ref app.Battle.GetRef<MissionData>(mission);
         }
 
         bool PlayerReady() => app.Battle.TryGetSingletonEntity<LocalPlayerTag>(out var p)
@@ -107,8 +118,16 @@ public sealed class ScriptUiPlayTests : IDisposable
                     break;
                 case 4 when Shown("MenuScreen"): Press("MenuScreen", "Start"); Next("start"); break;
                 case 5 when UIDataTransfer.InFight && PlayerReady(): input.Tap(KeyCode.P); Next("pause"); break;
+                // The battle asked to pause runs one more frame before it stands still.
+                case 6 when Shown("PauseScreen") && !_lateStop:
+                    Mission().Time += 0.5f;
+                    _lateStop = true;
+                    _wait = 2;
+                    break;
                 case 6 when Shown("PauseScreen"):
                     PausedSeen = UIDataTransfer.InPause;
+                    HudTime = SecondsIn(TextOf("BattleHud/Wave"));
+                    PauseTime = SecondsIn(TextOf("PauseScreen/Body"));
                     input.Tap(KeyCode.Escape);
                     Next("resume");
                     break;
@@ -119,7 +138,15 @@ public sealed class ScriptUiPlayTests : IDisposable
                     UIDataTransfer.Dps.Add(new DpsInfo { Type = ELocalPlayerDps.Character, TypeId = 1, Dps = 42, Damage = 420 });
                     Next("wave end");
                     break;
+                // The battle's own count after a wave's last kill: taken at the start of that frame, it still holds
+                // the monster killed in it.
+                case 8 when Shown("ShopScreen") && !_staleCount:
+                    Mission().MonsterCount = 1;
+                    _staleCount = true;
+                    _wait = 2;
+                    break;
                 case 8 when Shown("ShopScreen"):
+                    HudMonsters = TextOf("BattleHud/Monsters");
                     ShopSeen = UIDataTransfer.InPause;
                     HudGold = TextOf("BattleHud/Gold");
                     HudDps = TextOf("BattleHud/Dps");
@@ -155,6 +182,10 @@ public sealed class ScriptUiPlayTests : IDisposable
         }
     }
 
+    // The seconds at the end of a line such as "Wave 1 / 3   4.2 s".
+    static string? SecondsIn(string? line) => line is null ? null
+        : System.Text.RegularExpressions.Regex.Match(line, @"(\d+\.\d) s$") is { Success: true } m ? m.Groups[1].Value : line;
+
     // The wall missions (1 Tower, 3 TowerSquad); mission 3 is opened by a save written before the start. The
     // walking missions wait for their endless map to make the local player, so their battles are entered only.
     [Theory]
@@ -180,8 +211,12 @@ public sealed class ScriptUiPlayTests : IDisposable
         Assert.Contains(log.Entries, e => e.Message == "[battle] start mission " + missionId + " with 3 characters");
         Assert.Equal("Ranger + Ranger Rifle, Bomber + Grenade Launcher, Volt + Chaos Gatling", script.Squad);
         Assert.True(script.PausedSeen, "the pause screen holds the battle");
+        // The battle stops a frame after the pause is asked for: the pause screen shows the time the HUD shows.
+        Assert.NotNull(script.HudTime);
+        Assert.Equal(script.HudTime, script.PauseTime);
         Assert.True(script.ShopSeen, "the shop holds the battle");
         Assert.Equal("Gold 100", script.HudGold);
+        Assert.Equal("Monsters 0", script.HudMonsters);
         Assert.Equal("Ranger  42/s  (420)", script.HudDps);
         Assert.Contains(log.Entries, e => e.Message == "[shop] bought Medkit Pack");
         Assert.Equal(win ? "Victory" : "Defeat", script.Result);
