@@ -3,6 +3,7 @@ using Fray.Engine.Backend.Headless;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Input;
 using Fray.Engine.Scene;
+using Fray.Engine.Ui;
 using Fray.Game.Tests.ScriptsFray;
 
 namespace Fray.Game.Tests.TS;
@@ -491,6 +492,42 @@ public sealed class ScriptUiPlayTests : IDisposable
         XGameSetting.Resolution = EnumResolution.Mid;
         XGameSetting.AudioVolume = 0;
         XGameSetting.MusicVolume = 0;
+    }
+
+    // In Arabic the band's left column keeps one edge: its lines are not turned right to left one by one, or
+    // some would end mid-screen over the field while the others start at the screen's edge.
+    [Fact]
+    public void TheHudsLeftColumnSharesOneAlignmentInArabic()
+    {
+        LocalStorage.Write(SaveKey, "{\"settings\":{\"language\":\"ar_AE\"}}");
+        string[] column = ["Wave", "Hp", "Monsters", "Gold", "Materials", "Kills"];
+        TextAnchor[]? aligned = null;
+        TextAnchor? dpsTitle = null;
+        var step = 0;
+        try
+        {
+            RunProgram(80, (input, _) =>
+            {
+                switch (step)
+                {
+                    case 0 when Shown("TitleScreen/Prompt"): input.Tap(KeyCode.Return); step++; break;
+                    case 1 when Shown("MenuScreen"): Press("MenuScreen", "Start"); step++; break;
+                    case 2 when Shown("BattleHud"):
+                        aligned = [.. column.Select(n => SceneObject.Find("BattleHud/" + n)!.GetComponent<UIText>()!.Alignment)];
+                        dpsTitle = SceneObject.Find("BattleHud/DpsTitle")!.GetComponent<UIText>()!.Alignment;
+                        step++;
+                        break;
+                }
+            });
+        }
+        finally
+        {
+            XGameSetting.LanguageBranch = null;
+        }
+        Assert.NotNull(aligned);
+        Assert.Equal(Enumerable.Repeat(TextAnchor.MiddleLeft, column.Length), aligned);
+        // The damage lines stand at the right edge: there the Arabic alignment is the screen's own.
+        Assert.Equal(TextAnchor.MiddleRight, dpsTitle);
     }
 
     [Fact]
