@@ -494,6 +494,26 @@ public sealed class ScriptUiPlayTests : IDisposable
         XGameSetting.MusicVolume = 0;
     }
 
+    // The gun rows hold single floats: the squad screen shows their figures as the table writes them.
+    [Fact]
+    public void TheSquadScreenShowsAGunsFiguresAsTheTableWritesThem()
+    {
+        string? info = null;
+        var step = 0;
+        RunProgram(40, (input, _) =>
+        {
+            switch (step)
+            {
+                case 0 when Shown("TitleScreen/Prompt"): input.Tap(KeyCode.Return); step++; break;
+                case 1 when Shown("MenuScreen"): Press("MenuScreen", "Squad"); step++; break;
+                case 2 when Shown("SquadScreen"): Press("SquadScreen", "Gun3"); step++; break;
+                // Presses take effect at the start of the next frame.
+                case 3: info = TextOf("SquadScreen/GunInfo"); step++; break;
+            }
+        });
+        Assert.Equal("Grenade Launcher  (Launcher)\nRange 14   Fire rate 0.8/s   Clip 4\nCritical 5% x1.5", info);
+    }
+
     // In Arabic the band's left column keeps one edge: its lines are not turned right to left one by one, or
     // some would end mid-screen over the field while the others start at the screen's edge.
     [Fact]
