@@ -494,6 +494,72 @@ public sealed class ScriptUiPlayTests : IDisposable
         XGameSetting.MusicVolume = 0;
     }
 
+    // The shop after a wave with no gold picked up: every item is too dear and drawn dim; gold picked up before
+    // the next shop lights the ones it pays for.
+    [Fact]
+    public void TheShopDrawsTheItemsThatCannotBeBoughtDim()
+    {
+        using var backends = HeadlessBackends.Create();
+        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "120", "--frame-time", "0.1", "--seed", "7"]));
+        var input = (HeadlessInput)backends.Input;
+        var step = 0;
+        var wait = 0;
+        string? firstGold = null, secondGold = null;
+        string[]? first = null, second = null;
+        void Report(UIEventToTS type, float p1)
+        {
+            app.Battle.TryGetSingletonEntity<LocalPlayerTag>(out var player);
+            app.Battle.GetBuffer<UIUpdateBuffer>(player).Add(new UIUpdateBuffer { Type = type, Param1 = p1 });
+        }
+        // Each item on sale by the start of its label, with its button's alpha.
+        string[] Alphas()
+        {
+            var items = ObjectHelper.Lookup(SceneObject.Find("ShopScreen"), "Items")!.Transform;
+            return [.. Enumerable.Range(0, items.ChildCount).Select(i => items.GetChild(i).SceneObject)
+                .Where(o => o.Name.StartsWith("Item", StringComparison.Ordinal))
+                .Select(o => o.GetComponent<UIButton>()!.text.Split("  ")[0] + " "
+                    + o.GetComponent<UIImage>()!.Alpha.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+        }
+        app.Loop.Add(FramePhase.Update, "play", _ =>
+        {
+            if (--wait > 0) return;
+            switch (step)
+            {
+                case 0 when Shown("TitleScreen/Prompt"): input.Tap(KeyCode.Return); step++; break;
+                case 1 when Shown("MenuScreen"): Press("MenuScreen", "Start"); step++; break;
+                case 2 when UIDataTransfer.InFight && app.Battle.TryGetSingletonEntity<LocalPlayerTag>(out var _):
+                    Report(UIEventToTS.WaveEnd, 1);
+                    step++;
+                    break;
+                case 3 when Shown("ShopScreen"):
+                    firstGold = TextOf("ShopScreen/Body");
+                    first = Alphas();
+                    Press("ShopScreen", "NextWave");
+                    step++;
+                    wait = 3;
+                    break;
+                case 4 when !Shown("ShopScreen"):
+                    Report(UIEventToTS.PickGold, 50);
+                    Report(UIEventToTS.WaveEnd, 2);
+                    step++;
+                    break;
+                case 5 when Shown("ShopScreen"):
+                    secondGold = TextOf("ShopScreen/Body");
+                    second = Alphas();
+                    step++;
+                    break;
+            }
+        }, order: int.MinValue);
+        HeadlessGame.Run(app);
+
+        Assert.Equal(6, step);
+        // Sentry Turret 60, Medkit Pack 30, Shield Plate 45.
+        Assert.Equal("Gold: 0", firstGold);
+        Assert.Equal(["Sentry Turret 0.4", "Medkit Pack 0.4", "Shield Plate 0.4"], first!);
+        Assert.Equal("Gold: 50", secondGold);
+        Assert.Equal(["Sentry Turret 0.4", "Medkit Pack 1", "Shield Plate 1"], second!);
+    }
+
     // The gun rows hold single floats: the squad screen shows their figures as the table writes them.
     [Fact]
     public void TheSquadScreenShowsAGunsFiguresAsTheTableWritesThem()
