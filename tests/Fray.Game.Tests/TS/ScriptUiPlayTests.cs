@@ -3,6 +3,7 @@ using Fray.Engine.Backend.Headless;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Input;
 using Fray.Engine.Scene;
+using Fray.Engine.Ui;
 using Fray.Game.Tests.ScriptsFray;
 
 namespace Fray.Game.Tests.TS;
@@ -63,11 +64,22 @@ public sealed class ScriptUiPlayTests : IDisposable
         public string? HudGold;
         public string? Squad;
         public string? HudDps;
+        public string? HudMonsters;
+        public string? HudTime;
+        public string? PauseTime;
+        bool _staleCount;
+        bool _lateStop;
 
         void Report(UIEventToTS type, float p1 = 0)
         {
             app.Battle.TryGetSingletonEntity<LocalPlayerTag>(out var player);
             app.Battle.GetBuffer<UIUpdateBuffer>(player).Add(new UIUpdateBuffer { Type = type, Param1 = p1 });
+        }
+
+        ref MissionData Mission()
+        {
+            app.Battle.TryGetSingletonEntity<MissionData>(out var mission);
+            return ref app.Battle.GetRef<MissionData>(mission);
         }
 
         bool PlayerReady() => app.Battle.TryGetSingletonEntity<LocalPlayerTag>(out var p)
@@ -107,8 +119,16 @@ public sealed class ScriptUiPlayTests : IDisposable
                     break;
                 case 4 when Shown("MenuScreen"): Press("MenuScreen", "Start"); Next("start"); break;
                 case 5 when UIDataTransfer.InFight && PlayerReady(): input.Tap(KeyCode.P); Next("pause"); break;
+                // The battle asked to pause runs one more frame before it stands still.
+                case 6 when Shown("PauseScreen") && !_lateStop:
+                    Mission().Time += 0.5f;
+                    _lateStop = true;
+                    _wait = 2;
+                    break;
                 case 6 when Shown("PauseScreen"):
                     PausedSeen = UIDataTransfer.InPause;
+                    HudTime = SecondsIn(TextOf("BattleHud/Wave"));
+                    PauseTime = SecondsIn(TextOf("PauseScreen/Body"));
                     input.Tap(KeyCode.Escape);
                     Next("resume");
                     break;
@@ -119,7 +139,15 @@ public sealed class ScriptUiPlayTests : IDisposable
                     UIDataTransfer.Dps.Add(new DpsInfo { Type = ELocalPlayerDps.Character, TypeId = 1, Dps = 42, Damage = 420 });
                     Next("wave end");
                     break;
+                // The battle's own count after a wave's last kill: taken at the start of that frame, it still holds
+                // the monster killed in it.
+                case 8 when Shown("ShopScreen") && !_staleCount:
+                    Mission().MonsterCount = 1;
+                    _staleCount = true;
+                    _wait = 2;
+                    break;
                 case 8 when Shown("ShopScreen"):
+                    HudMonsters = TextOf("BattleHud/Monsters");
                     ShopSeen = UIDataTransfer.InPause;
                     HudGold = TextOf("BattleHud/Gold");
                     HudDps = TextOf("BattleHud/Dps");
@@ -155,6 +183,10 @@ public sealed class ScriptUiPlayTests : IDisposable
         }
     }
 
+    // The seconds at the end of a line such as "Wave 1 / 3   4.2 s".
+    static string? SecondsIn(string? line) => line is null ? null
+        : System.Text.RegularExpressions.Regex.Match(line, @"(\d+\.\d) s$") is { Success: true } m ? m.Groups[1].Value : line;
+
     // The wall missions (1 Tower, 3 TowerSquad); mission 3 is opened by a save written before the start. The
     // walking missions wait for their endless map to make the local player, so their battles are entered only.
     [Theory]
@@ -180,8 +212,12 @@ public sealed class ScriptUiPlayTests : IDisposable
         Assert.Contains(log.Entries, e => e.Message == "[battle] start mission " + missionId + " with 3 characters");
         Assert.Equal("Ranger + Ranger Rifle, Bomber + Grenade Launcher, Volt + Chaos Gatling", script.Squad);
         Assert.True(script.PausedSeen, "the pause screen holds the battle");
+        // The battle stops a frame after the pause is asked for: the pause screen shows the time the HUD shows.
+        Assert.NotNull(script.HudTime);
+        Assert.Equal(script.HudTime, script.PauseTime);
         Assert.True(script.ShopSeen, "the shop holds the battle");
         Assert.Equal("Gold 100", script.HudGold);
+        Assert.Equal("Monsters 0", script.HudMonsters);
         Assert.Equal("Ranger  42/s  (420)", script.HudDps);
         Assert.Contains(log.Entries, e => e.Message == "[shop] bought Medkit Pack");
         Assert.Equal(win ? "Victory" : "Defeat", script.Result);
@@ -456,6 +492,128 @@ public sealed class ScriptUiPlayTests : IDisposable
         XGameSetting.Resolution = EnumResolution.Mid;
         XGameSetting.AudioVolume = 0;
         XGameSetting.MusicVolume = 0;
+    }
+
+    // The shop after a wave with no gold picked up: every item is too dear and drawn dim; gold picked up before
+    // the next shop lights the ones it pays for.
+    [Fact]
+    public void TheShopDrawsTheItemsThatCannotBeBoughtDim()
+    {
+        using var backends = HeadlessBackends.Create();
+        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "120", "--frame-time", "0.1", "--seed", "7"]));
+        var input = (HeadlessInput)backends.Input;
+        var step = 0;
+        var wait = 0;
+        string? firstGold = null, secondGold = null;
+        string[]? first = null, second = null;
+        void Report(UIEventToTS type, float p1)
+        {
+            app.Battle.TryGetSingletonEntity<LocalPlayerTag>(out var player);
+            app.Battle.GetBuffer<UIUpdateBuffer>(player).Add(new UIUpdateBuffer { Type = type, Param1 = p1 });
+        }
+        // Each item on sale by the start of its label, with its button's alpha.
+        string[] Alphas()
+        {
+            var items = ObjectHelper.Lookup(SceneObject.Find("ShopScreen"), "Items")!.Transform;
+            return [.. Enumerable.Range(0, items.ChildCount).Select(i => items.GetChild(i).SceneObject)
+                .Where(o => o.Name.StartsWith("Item", StringComparison.Ordinal))
+                .Select(o => o.GetComponent<UIButton>()!.text.Split("  ")[0] + " "
+                    + o.GetComponent<UIImage>()!.Alpha.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+        }
+        app.Loop.Add(FramePhase.Update, "play", _ =>
+        {
+            if (--wait > 0) return;
+            switch (step)
+            {
+                case 0 when Shown("TitleScreen/Prompt"): input.Tap(KeyCode.Return); step++; break;
+                case 1 when Shown("MenuScreen"): Press("MenuScreen", "Start"); step++; break;
+                case 2 when UIDataTransfer.InFight && app.Battle.TryGetSingletonEntity<LocalPlayerTag>(out var _):
+                    Report(UIEventToTS.WaveEnd, 1);
+                    step++;
+                    break;
+                case 3 when Shown("ShopScreen"):
+                    firstGold = TextOf("ShopScreen/Body");
+                    first = Alphas();
+                    Press("ShopScreen", "NextWave");
+                    step++;
+                    wait = 3;
+                    break;
+                case 4 when !Shown("ShopScreen"):
+                    Report(UIEventToTS.PickGold, 50);
+                    Report(UIEventToTS.WaveEnd, 2);
+                    step++;
+                    break;
+                case 5 when Shown("ShopScreen"):
+                    secondGold = TextOf("ShopScreen/Body");
+                    second = Alphas();
+                    step++;
+                    break;
+            }
+        }, order: int.MinValue);
+        HeadlessGame.Run(app);
+
+        Assert.Equal(6, step);
+        // Sentry Turret 60, Medkit Pack 30, Shield Plate 45.
+        Assert.Equal("Gold: 0", firstGold);
+        Assert.Equal(["Sentry Turret 0.4", "Medkit Pack 0.4", "Shield Plate 0.4"], first!);
+        Assert.Equal("Gold: 50", secondGold);
+        Assert.Equal(["Sentry Turret 0.4", "Medkit Pack 1", "Shield Plate 1"], second!);
+    }
+
+    // The gun rows hold single floats: the squad screen shows their figures as the table writes them.
+    [Fact]
+    public void TheSquadScreenShowsAGunsFiguresAsTheTableWritesThem()
+    {
+        string? info = null;
+        var step = 0;
+        RunProgram(40, (input, _) =>
+        {
+            switch (step)
+            {
+                case 0 when Shown("TitleScreen/Prompt"): input.Tap(KeyCode.Return); step++; break;
+                case 1 when Shown("MenuScreen"): Press("MenuScreen", "Squad"); step++; break;
+                case 2 when Shown("SquadScreen"): Press("SquadScreen", "Gun3"); step++; break;
+                // Presses take effect at the start of the next frame.
+                case 3: info = TextOf("SquadScreen/GunInfo"); step++; break;
+            }
+        });
+        Assert.Equal("Grenade Launcher  (Launcher)\nRange 14   Fire rate 0.8/s   Clip 4\nCritical 5% x1.5", info);
+    }
+
+    // In Arabic the band's left column keeps one edge: its lines are not turned right to left one by one, or
+    // some would end mid-screen over the field while the others start at the screen's edge.
+    [Fact]
+    public void TheHudsLeftColumnSharesOneAlignmentInArabic()
+    {
+        LocalStorage.Write(SaveKey, "{\"settings\":{\"language\":\"ar_AE\"}}");
+        string[] column = ["Wave", "Hp", "Monsters", "Gold", "Materials", "Kills"];
+        TextAnchor[]? aligned = null;
+        TextAnchor? dpsTitle = null;
+        var step = 0;
+        try
+        {
+            RunProgram(80, (input, _) =>
+            {
+                switch (step)
+                {
+                    case 0 when Shown("TitleScreen/Prompt"): input.Tap(KeyCode.Return); step++; break;
+                    case 1 when Shown("MenuScreen"): Press("MenuScreen", "Start"); step++; break;
+                    case 2 when Shown("BattleHud"):
+                        aligned = [.. column.Select(n => SceneObject.Find("BattleHud/" + n)!.GetComponent<UIText>()!.Alignment)];
+                        dpsTitle = SceneObject.Find("BattleHud/DpsTitle")!.GetComponent<UIText>()!.Alignment;
+                        step++;
+                        break;
+                }
+            });
+        }
+        finally
+        {
+            XGameSetting.LanguageBranch = null;
+        }
+        Assert.NotNull(aligned);
+        Assert.Equal(Enumerable.Repeat(TextAnchor.MiddleLeft, column.Length), aligned);
+        // The damage lines stand at the right edge: there the Arabic alignment is the screen's own.
+        Assert.Equal(TextAnchor.MiddleRight, dpsTitle);
     }
 
     [Fact]

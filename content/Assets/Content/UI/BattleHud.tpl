@@ -293,6 +293,7 @@
     {
      "type": "UIText",
      "FontName": "NeedTranslate",
+     "banArabicAlign": true,
      "FontSize": 26,
      "Alignment": "MiddleLeft",
      "Color": [
@@ -330,6 +331,7 @@
     {
      "type": "UIText",
      "FontName": "NeedTranslate",
+     "banArabicAlign": true,
      "FontSize": 26,
      "Alignment": "MiddleLeft",
      "Color": [
@@ -367,6 +369,7 @@
     {
      "type": "UIText",
      "FontName": "NeedTranslate",
+     "banArabicAlign": true,
      "FontSize": 26,
      "Alignment": "MiddleLeft",
      "Color": [

@@ -88,6 +88,8 @@ export class Battle {
     this.kills = 0;
     this.revives = 1;
     this.result = null;
+    // From a wave's end to the next wave's start: the wave's monsters are gone or going with it.
+    this.betweenWaves = false;
     this.bought = {};
     this.lastEvent = '';
   }
@@ -152,7 +154,10 @@ export class Battle {
     if (!this.running) return;
     const kind = Number(code);
     if (kind === Number(JsEvent.LocalPlayerInit)) this.addCharacters();
-    else if (kind === Number(JsEvent.WaveStart)) this.wave = payload.Param1;
+    else if (kind === Number(JsEvent.WaveStart)) {
+      this.wave = payload.Param1;
+      this.betweenWaves = false;
+    }
     else if (kind === Number(JsEvent.PickGold)) this.gold += payload.Param1;
     else if (kind === Number(JsEvent.PickMaterial)) this.materials += payload.Param1;
     else if (kind === Number(JsEvent.KillMonster)) this.kills += 1;
@@ -160,6 +165,7 @@ export class Battle {
     else if (kind === Number(JsEvent.Dead)) defer(() => this.onDead());
     else if (kind === Number(JsEvent.WaveEnd)) {
       const waveId = payload.Param1;
+      this.betweenWaves = true;
       defer(() => this.onWaveEnd(waveId));
     }
     if (kind !== Number(JsEvent.Hit)) this.lastEvent = 'event ' + kind;

@@ -24,13 +24,18 @@ function rowsOf(table) {
   return rows;
 }
 
+// A table figure as a person reads it: the rows hold single floats, so 0.8 would come out as 0.800000011920929.
+function figure(value) {
+  return String(Math.round(Number(value) * 100) / 100);
+}
+
 // A gun's name, kind and figures from its row: range, shots a second, clip, critical chance and damage.
 function gunFigures(gun) {
   if (!gun) return '';
   const kind = GUN_TYPES[Number(gun.GunType)] ?? '?';
   return gun.Name + '  (' + kind + ')\n'
-    + t('range') + ' ' + gun.Range + '   ' + t('fireRate') + ' ' + gun.FireRate + '/s   ' + t('clip') + ' ' + gun.ClipCount + '\n'
-    + t('crit') + ' ' + Math.round(gun.Crit * 100) + '% x' + gun.CritDamage;
+    + t('range') + ' ' + figure(gun.Range) + '   ' + t('fireRate') + ' ' + figure(gun.FireRate) + '/s   ' + t('clip') + ' ' + gun.ClipCount + '\n'
+    + t('crit') + ' ' + Math.round(gun.Crit * 100) + '% x' + figure(gun.CritDamage);
 }
 
 export class SquadScreen {

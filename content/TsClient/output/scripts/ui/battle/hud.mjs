@@ -67,7 +67,9 @@ export class BattleHud {
       const share = maxHp > 0 ? Math.min(1, Math.max(0, hp / maxHp)) : 0;
       if (Math.abs(this.hpFill.FillAmount - share) > 1e-4) this.hpFill.FillAmount = share;
     }
-    setText(this.text.Monsters, t('monsters') + ' ' + UIDataTransfer.MonsterCount);
+    // The battle's count is taken at the start of its frame, before that frame's kills: after the wave's last kill
+    // it would still show that monster under the shop and the result.
+    setText(this.text.Monsters, t('monsters') + ' ' + (battle.betweenWaves ? 0 : UIDataTransfer.MonsterCount));
     setText(this.text.Gold, t('gold') + ' ' + battle.gold);
     setText(this.text.Materials, t('materials') + ' ' + battle.materials);
     setText(this.text.Kills, t('kills') + ' ' + battle.kills);

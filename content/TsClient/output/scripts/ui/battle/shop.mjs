@@ -1,6 +1,6 @@
 // The shop "UI/Shop.tpl" holds the battle between waves: battle items of the current play mode bought with the
 // gold picked up in this battle. Enough of one item merge into the next one up. Next wave closes it.
-import { fillSlots } from '../widgets.mjs';
+import { fillSlots, widgetOf } from '../widgets.mjs';
 import { t } from '../texts.mjs';
 import { Overlay } from './overlay.mjs';
 
@@ -37,6 +37,10 @@ export class ShopScreen extends Overlay {
     for (const { row: item, button } of this.items) {
       const owned = bought[item.id] ?? 0;
       if (button) button.text = item.name + '  ' + item.price + ' ' + t('gold') + '  (' + owned + '/' + item.maxLimit + ')';
+      // An item that cannot be bought now (too dear, or as many as allowed) is drawn dim, as unchosen settings are.
+      const image = widgetOf(this.root, 'Item' + item.id, UIImage);
+      const alpha = owned < item.maxLimit && this.battle.gold >= item.price ? 1 : 0.4;
+      if (image && Math.abs(image.Alpha - alpha) > 1e-3) image.Alpha = alpha;
     }
     this.setBody(t('gold') + ': ' + this.battle.gold + (note ? '\\n' + note : ''));
   }
