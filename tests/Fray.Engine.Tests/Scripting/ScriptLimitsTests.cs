@@ -180,10 +180,12 @@ public class ScriptLimitsTests
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(30) && (frames.Count <= misbehaving || clock.Elapsed < frames[misbehaving].At + TimeSpan.FromSeconds(1.5)))
         {
+            // A frame's cost in this thread's processor time, the clock the budgets count.
             var start = clock.Elapsed;
+            var cpu = ThreadCpuClock.Now();
             engine.Tick(0.016f);
             update(0.016f);
-            frames.Add((start, (clock.Elapsed - start).TotalMilliseconds));
+            frames.Add((start, (ThreadCpuClock.Now() - cpu) / 1e6));
         }
 
         Assert.All(frames.Take(misbehaving), f => Assert.True(f.Ms < options.WarmUpBudget.TotalMilliseconds * 4, f.Ms.ToString()));
@@ -202,12 +204,14 @@ public class ScriptLimitsTests
         engine.Evaluate("function f() { Promise.resolve().then(f); } setTimeout(f, 0);");
         var options = new ScriptEngineOptions();
 
+        // Each tick's cost in this thread's own processor time, the clock the budgets count: on a busy machine
+        // the wall clock of a tick also holds the time other processes had the core.
         var ticks = new List<double>();
         for (var i = 0; i < 8; i++)
         {
-            var watch = Stopwatch.StartNew();
+            var start = ThreadCpuClock.Now();
             engine.Tick(0.016f);
-            ticks.Add(watch.Elapsed.TotalMilliseconds);
+            ticks.Add((ThreadCpuClock.Now() - start) / 1e6);
         }
 
         Assert.True(ticks.Max() < options.WarmUpBudget.TotalMilliseconds * 4, string.Join(", ", ticks));
