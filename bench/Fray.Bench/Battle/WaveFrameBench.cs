@@ -150,9 +150,10 @@ public class WaveFrameBench
     /// Mean frame, bytes per steady frame and the costliest systems, without BenchmarkDotNet: ... -- waves (the cap),
     /// ... -- waves stress (2,000 monsters and 5,000 bullets; minutes while the crowd's step is slow at that count),
     /// ... -- waves stress 500 1000 2000 4000 [bullets=5000] (each monster count in turn, with that many bullets),
-    /// ... -- waves stress burst (the bullets topped up in one frame, so they end and come back in bursts).
+    /// ... -- waves stress burst (the bullets topped up in one frame, so they end and come back in bursts),
+    /// ... -- waves stress systems (every system's share of the frame, not only the costliest).
     /// </summary>
-    public static void QuickRun(bool stress = false, int[]? monsterCounts = null, int bullets = -1, bool burst = false)
+    public static void QuickRun(bool stress = false, int[]? monsterCounts = null, int bullets = -1, bool burst = false, bool allSystems = false)
     {
         foreach (var monsters in monsterCounts is { Length: > 0 } ? monsterCounts : stress ? new[] { 2000 } : new[] { 151 })
         {
@@ -255,6 +256,11 @@ public class WaveFrameBench
             var tail = costs.OrderByDescending(c => c.Value).Skip(12).ToList();
             Console.WriteLine($"  the other {tail.Count} systems: {tail.Sum(c => c.Value) / frames:F3} ms ("
                 + string.Join(", ", tail.Take(20).Select(c => $"{c.Key} {c.Value / frames:F3}")) + ")");
+            // The whole tail, one system a line in microseconds: most of them have little or nothing to do in this
+            // battle, so what they show is the fixed cost of running a system at all.
+            if (allSystems)
+                foreach (var (name, ms) in tail)
+                    Console.WriteLine($"    {name}: {ms / frames * 1000:F1} us");
             Console.WriteLine("  slowest worlds by system: " + string.Join(" | ", profiled.OrderByDescending(p => p.Ms).Take(3).Select(p => $"{p.Ms:F1} ms: {p.System}")));
             PhaseRun(bench, world, frames);
             SceneHookRun(bench, frames);
