@@ -78,8 +78,11 @@ public abstract class BattleSystem(BattleNeeds needs) : SystemBase
     protected BattleNeeds Needs { get; } = needs;
 
     /// <summary>
-    /// The fewest rows of a batch for jobs of a fraction of a microsecond a row (guns, skills): below this many rows
-    /// waking a worker costs more than it saves (measured at 1,000 skills and 1,000 guns), so they run on the calling thread.
+    /// The fewest rows of a batch for jobs of a fraction of a microsecond a row (guns, skills, status timers, the
+    /// per-creature checks that mostly find nothing to do): below this many rows waking a worker costs more than it
+    /// saves (measured at 1,000 skills and 1,000 guns, and at 2,000 monsters, where each such job ran in about two
+    /// thirds of its time on the job threads), so they run on the calling thread. A fixed count, not a timing: where a
+    /// job runs never depends on how fast the machine was.
     /// </summary>
     protected const int LightRowsPerBatch = 4096;
 
