@@ -78,13 +78,19 @@ public abstract class BattleSystem(BattleNeeds needs) : SystemBase
     protected BattleNeeds Needs { get; } = needs;
 
     /// <summary>
-    /// The fewest rows of a batch for jobs of a fraction of a microsecond a row (guns, skills, status timers, the
-    /// per-creature checks that mostly find nothing to do): below this many rows waking a worker costs more than it
-    /// saves (measured at 1,000 skills and 1,000 guns, and at 2,000 monsters, where each such job ran in about two
-    /// thirds of its time on the job threads), so they run on the calling thread. A fixed count, not a timing: where a
-    /// job runs never depends on how fast the machine was.
+    /// The fewest rows of a batch for jobs of a fraction of a microsecond a row (guns, skills): below this many rows
+    /// waking a worker costs more than it saves (measured at 1,000 skills and 1,000 guns), so they run on the calling thread.
     /// </summary>
     protected const int LightRowsPerBatch = 4096;
+
+    /// <summary>
+    /// The fewest rows of a batch for the per-creature and per-bullet checks of a few tens of nanoseconds a row that
+    /// mostly find nothing to do (status timers, repel, tint, re-hit and owner checks): at 2,000 monsters each ran in
+    /// about two thirds of its time on the calling thread alone, against three workers woken for four batches. Past
+    /// this many rows one more thread joins per batch, so a larger battle still spreads them. A fixed count, not a
+    /// timing: where a job runs never depends on how fast the machine was.
+    /// </summary>
+    protected const int LightCheckRowsPerBatch = 2048;
 
     protected sealed override void OnCreate()
     {
