@@ -170,6 +170,9 @@ public class WaveFrameBench
             // Beside the wall clock, the processor time of all threads: on a loaded machine the frame's time is
             // mostly waiting for a core, its processor time is the work.
             var processorBefore = Process.GetCurrentProcess().TotalProcessorTime;
+            // How often a frame goes through the scheduler and wakes workers: the same in every run of one tree.
+            var jobsBefore = bench._world.Jobs.ScheduledJobs;
+            var askedBefore = bench._world.Jobs.AskedWorkers;
             // Where the slowest frames come from: the world's update or the scene's frame, and whether a collection ran.
             var worldTimes = new double[frames];
             var sceneTimes = new double[frames];
@@ -206,6 +209,8 @@ public class WaveFrameBench
                 steps[i] = step.Ended == stepBefore.Ended ? null : step;
             }
             var processor = (Process.GetCurrentProcess().TotalProcessorTime - processorBefore).TotalMilliseconds / frames;
+            var jobsPerFrame = (double)(bench._world.Jobs.ScheduledJobs - jobsBefore) / frames;
+            var askedPerFrame = (double)(bench._world.Jobs.AskedWorkers - askedBefore) / frames;
             // The same battle gives the same hash: a speed change that keeps it keeps this line.
             var stateHash = BattleWorld.StateHash(bench._world);
             var plainStart = Stopwatch.GetTimestamp();
@@ -225,6 +230,7 @@ public class WaveFrameBench
                 + $"(median {times[frames / 2]:F3}, 99th percentile {times[frames * 99 / 100]:F3}, best {times[0]:F3}), {bytes / frames} B allocated per frame (median {frameBytes[frames / 2]} B, {frameBytes.Count(b => b == 0)} of {frames} frames none; on all threads {allMean} B, median {allBytes[frames / 2]} B, {allBytes.Count(b => b == 0)} frames none), "
                 + $"{shotsPerFrame:F0} bullets shot a frame, {processor:F2} ms of processor time a frame on all threads; plain loop {plain * 1000:F2} us");
             Console.WriteLine($"  battle state hash after the timed frames: {stateHash:X16}");
+            Console.WriteLine($"  jobs through the scheduler: {jobsPerFrame:F1} a frame, asking in {askedPerFrame:F1} workers a frame");
             Console.WriteLine($"  monster heights: {HeightText(world)}");
             Console.WriteLine($"  slowest frames: {string.Join(", ", slowest)}; collections in {collected} of {frames} frames");
             Console.WriteLine($"  median frame by views linked: {typical}; {counts.Sum(c => c.Switches)} involuntary switches of this thread in {frames} frames");
