@@ -27,7 +27,7 @@ public sealed class CreatureForwardSystem() : BattleSystem(BattleNeeds.Mission)
     protected override void OnUpdate(in BattleFrame frame)
     {
         if (frame.Paused) return;
-        Dependency = _creatures.ScheduleParallel(new Job(frame.DeltaTime), LightCheckRowsPerBatch);
+        Dependency = _creatures.ScheduleParallel(new Job(frame.DeltaTime));
         LeaveJobRunning = true;
     }
 
