@@ -47,25 +47,27 @@ if (args is ["views", ..] views)
     return;
 }
 // Quick figures of a whole Tower battle frame at the spawn cap, with its costliest systems: ... -- waves
-// (... -- waves stress: 2,000 monsters and 5,000 bullets; ... -- waves stress 500 1000 2000 4000 [bullets=N] [burst]: those
-// counts in turn; burst tops the bullets up in one frame)
+// (... -- waves stress: 2,000 monsters and 5,000 bullets; ... -- waves stress 500 1000 2000 4000 [bullets=N] [burst] [systems]:
+// those counts in turn; burst tops the bullets up in one frame; systems prints every system's share)
 if (args is ["waves"] or ["waves", "stress", ..])
 {
     var counts = new List<int>();
     var bullets = -1;
     var burst = false;
+    var systems = false;
     foreach (var a in args.Skip(2))
     {
         if (a == "burst") burst = true;
+        else if (a == "systems") systems = true;
         else if (a.StartsWith("bullets=", StringComparison.Ordinal) && int.TryParse(a["bullets=".Length..], out var b) && b >= 0) bullets = b;
         else if (int.TryParse(a, out var m) && m > 151) counts.Add(m);
         else
         {
-            Console.Error.WriteLine($"waves stress: '{a}' is neither a monster count above 151, bullets=N nor burst");
+            Console.Error.WriteLine($"waves stress: '{a}' is neither a monster count above 151, bullets=N, burst nor systems");
             return;
         }
     }
-    Fray.Bench.Battle.WaveFrameBench.QuickRun(args.Length >= 2, [.. counts], bullets, burst);
+    Fray.Bench.Battle.WaveFrameBench.QuickRun(args.Length >= 2, [.. counts], bullets, burst, systems);
     return;
 }
 // Quick figures of the largest sample battle played whole from the title screen, every frame timed: ... -- sample-battle [MODE]

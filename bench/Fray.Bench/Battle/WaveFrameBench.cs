@@ -150,9 +150,10 @@ public class WaveFrameBench
     /// Mean frame, bytes per steady frame and the costliest systems, without BenchmarkDotNet: ... -- waves (the cap),
     /// ... -- waves stress (2,000 monsters and 5,000 bullets; minutes while the crowd's step is slow at that count),
     /// ... -- waves stress 500 1000 2000 4000 [bullets=5000] (each monster count in turn, with that many bullets),
-    /// ... -- waves stress burst (the bullets topped up in one frame, so they end and come back in bursts).
+    /// ... -- waves stress burst (the bullets topped up in one frame, so they end and come back in bursts),
+    /// ... -- waves stress systems (every system's share of the frame, not only the costliest).
     /// </summary>
-    public static void QuickRun(bool stress = false, int[]? monsterCounts = null, int bullets = -1, bool burst = false)
+    public static void QuickRun(bool stress = false, int[]? monsterCounts = null, int bullets = -1, bool burst = false, bool allSystems = false)
     {
         foreach (var monsters in monsterCounts is { Length: > 0 } ? monsterCounts : stress ? new[] { 2000 } : new[] { 151 })
         {
@@ -169,6 +170,9 @@ public class WaveFrameBench
             // Beside the wall clock, the processor time of all threads: on a loaded machine the frame's time is
             // mostly waiting for a core, its processor time is the work.
             var processorBefore = Process.GetCurrentProcess().TotalProcessorTime;
+            // How often a frame goes through the scheduler and wakes workers: the same in every run of one tree.
+            var jobsBefore = bench._world.Jobs.ScheduledJobs;
+            var askedBefore = bench._world.Jobs.AskedWorkers;
             // Where the slowest frames come from: the world's update or the scene's frame, and whether a collection ran.
             var worldTimes = new double[frames];
             var sceneTimes = new double[frames];
@@ -205,6 +209,8 @@ public class WaveFrameBench
                 steps[i] = step.Ended == stepBefore.Ended ? null : step;
             }
             var processor = (Process.GetCurrentProcess().TotalProcessorTime - processorBefore).TotalMilliseconds / frames;
+            var jobsPerFrame = (double)(bench._world.Jobs.ScheduledJobs - jobsBefore) / frames;
+            var askedPerFrame = (double)(bench._world.Jobs.AskedWorkers - askedBefore) / frames;
             // The same battle gives the same hash: a speed change that keeps it keeps this line.
             var stateHash = BattleWorld.StateHash(bench._world);
             var plainStart = Stopwatch.GetTimestamp();
@@ -224,6 +230,7 @@ public class WaveFrameBench
                 + $"(median {times[frames / 2]:F3}, 99th percentile {times[frames * 99 / 100]:F3}, best {times[0]:F3}), {bytes / frames} B allocated per frame (median {frameBytes[frames / 2]} B, {frameBytes.Count(b => b == 0)} of {frames} frames none; on all threads {allMean} B, median {allBytes[frames / 2]} B, {allBytes.Count(b => b == 0)} frames none), "
                 + $"{shotsPerFrame:F0} bullets shot a frame, {processor:F2} ms of processor time a frame on all threads; plain loop {plain * 1000:F2} us");
             Console.WriteLine($"  battle state hash after the timed frames: {stateHash:X16}");
+            Console.WriteLine($"  jobs through the scheduler: {jobsPerFrame:F1} a frame, asking in {askedPerFrame:F1} workers a frame");
             Console.WriteLine($"  monster heights: {HeightText(world)}");
             Console.WriteLine($"  slowest frames: {string.Join(", ", slowest)}; collections in {collected} of {frames} frames");
             Console.WriteLine($"  median frame by views linked: {typical}; {counts.Sum(c => c.Switches)} involuntary switches of this thread in {frames} frames");
@@ -255,6 +262,11 @@ public class WaveFrameBench
             var tail = costs.OrderByDescending(c => c.Value).Skip(12).ToList();
             Console.WriteLine($"  the other {tail.Count} systems: {tail.Sum(c => c.Value) / frames:F3} ms ("
                 + string.Join(", ", tail.Take(20).Select(c => $"{c.Key} {c.Value / frames:F3}")) + ")");
+            // The whole tail, one system a line in microseconds: most of them have little or nothing to do in this
+            // battle, so what they show is the fixed cost of running a system at all.
+            if (allSystems)
+                foreach (var (name, ms) in tail)
+                    Console.WriteLine($"    {name}: {ms / frames * 1000:F1} us");
             Console.WriteLine("  slowest worlds by system: " + string.Join(" | ", profiled.OrderByDescending(p => p.Ms).Take(3).Select(p => $"{p.Ms:F1} ms: {p.System}")));
             PhaseRun(bench, world, frames);
             SceneHookRun(bench, frames);

@@ -145,14 +145,36 @@ public partial class EntityQuery
     /// Runs the chunk job on all cores and waits for it. A slice holds at least <paramref name="minBatch"/> rows: a
     /// query of no more rows runs as one slice per archetype on the calling thread and wakes no worker.
     /// </summary>
-    public void RunChunksParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobChunk =>
-        ScheduleChunksParallel(job, minBatch).Complete();
+    public void RunChunksParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobChunk
+    {
+        BeginRun();
+        BuildBatches(World.Jobs.ThreadCount, minBatch);
+        // No more rows than one slice holds (split only where archetypes end): run here, as in RunParallel.
+        if (FitsOneBatch)
+        {
+            BeginInline();
+            try
+            {
+                var thread = JobScheduler.CurrentThreadIndex;
+                for (var i = 0; i < BatchCount; i++) RunChunk(job, i, thread);
+            }
+            catch (Exception e) { throw JobFailed(e); }
+            finally { JobScheduler.ExitJob(); }
+            return;
+        }
+        ScheduleChunks(job).Complete();
+    }
 
     /// <summary>Starts the chunk job on all cores; complete the handle (or let the next reader of the world do it).</summary>
     public JobHandle ScheduleChunksParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobChunk
     {
         BeginRun();
         BuildBatches(World.Jobs.ThreadCount, minBatch);
+        return ScheduleChunks(job);
+    }
+
+    JobHandle ScheduleChunks<TJob>(TJob job) where TJob : struct, IJobChunk
+    {
         var work = WorkPool<ChunkWork<TJob>>.Rent();
         work.Job = job;
         work.Query = this;

@@ -33,13 +33,41 @@ public partial class EntityQuery
     /// Runs the job over every match on all cores and waits for it. A batch holds at least <paramref name="minBatch"/>
     /// rows: a job of no more rows runs as one batch on the calling thread and wakes no worker.
     /// </summary>
-    public void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity => ScheduleParallel(job, minBatch).Complete();
+    public void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity
+    {
+        BeginRun();
+        BuildBatches(World.Jobs.ThreadCount, minBatch);
+        // No more rows than one batch holds (split only where archetypes end): waking a worker for a slice of a few
+        // rows costs more than the rows, and the pooled work, scheduler lock and handle are not needed either.
+        if (FitsOneBatch)
+        {
+            BeginInline();
+            try
+            {
+                var thread = JobScheduler.CurrentThreadIndex;
+                for (var i = 0; i < BatchCount; i++)
+                {
+                    ref var b = ref Batches[i];
+                    RunRange(job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
+                }
+            }
+            catch (Exception e) { throw JobFailed(e); }
+            finally { JobScheduler.ExitJob(); }
+            return;
+        }
+        Schedule(job).Complete();
+    }
 
     /// <summary>Starts the job on all cores. Complete the handle (or let the next reader of the world do it) before using what it writes.</summary>
     public JobHandle ScheduleParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity
     {
         BeginRun();
         BuildBatches(World.Jobs.ThreadCount, minBatch);
+        return Schedule(job);
+    }
+
+    JobHandle Schedule<TJob>(TJob job) where TJob : struct, IJobEntity
+    {
         var work = WorkPool<Work0<TJob>>.Rent();
         work.Job = job;
         work.Query = this;
@@ -150,13 +178,41 @@ public sealed class EntityQuery<T1> : EntityQuery where T1 : unmanaged
     /// Runs the job over every match on all cores and waits for it. A batch holds at least <paramref name="minBatch"/>
     /// rows: a job of no more rows runs as one batch on the calling thread and wakes no worker.
     /// </summary>
-    public new void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1> => ScheduleParallel(job, minBatch).Complete();
+    public new void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1>
+    {
+        BeginRun();
+        BuildBatches(World.Jobs.ThreadCount, minBatch);
+        // No more rows than one batch holds (split only where archetypes end): waking a worker for a slice of a few
+        // rows costs more than the rows, and the pooled work, scheduler lock and handle are not needed either.
+        if (FitsOneBatch)
+        {
+            BeginInline();
+            try
+            {
+                var thread = JobScheduler.CurrentThreadIndex;
+                for (var i = 0; i < BatchCount; i++)
+                {
+                    ref var b = ref Batches[i];
+                    RunRange(job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
+                }
+            }
+            catch (Exception e) { throw JobFailed(e); }
+            finally { JobScheduler.ExitJob(); }
+            return;
+        }
+        Schedule(job).Complete();
+    }
 
     /// <summary>Starts the job on all cores. Complete the handle (or let the next reader of the world do it) before using what it writes.</summary>
     public new JobHandle ScheduleParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1>
     {
         BeginRun();
         BuildBatches(World.Jobs.ThreadCount, minBatch);
+        return Schedule(job);
+    }
+
+    JobHandle Schedule<TJob>(TJob job) where TJob : struct, IJobEntity<T1>
+    {
         var work = WorkPool<Work1<TJob>>.Rent();
         work.Job = job;
         work.Query = this;
@@ -270,13 +326,41 @@ public sealed class EntityQuery<T1, T2> : EntityQuery where T1 : unmanaged where
     /// Runs the job over every match on all cores and waits for it. A batch holds at least <paramref name="minBatch"/>
     /// rows: a job of no more rows runs as one batch on the calling thread and wakes no worker.
     /// </summary>
-    public new void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1, T2> => ScheduleParallel(job, minBatch).Complete();
+    public new void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1, T2>
+    {
+        BeginRun();
+        BuildBatches(World.Jobs.ThreadCount, minBatch);
+        // No more rows than one batch holds (split only where archetypes end): waking a worker for a slice of a few
+        // rows costs more than the rows, and the pooled work, scheduler lock and handle are not needed either.
+        if (FitsOneBatch)
+        {
+            BeginInline();
+            try
+            {
+                var thread = JobScheduler.CurrentThreadIndex;
+                for (var i = 0; i < BatchCount; i++)
+                {
+                    ref var b = ref Batches[i];
+                    RunRange(job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
+                }
+            }
+            catch (Exception e) { throw JobFailed(e); }
+            finally { JobScheduler.ExitJob(); }
+            return;
+        }
+        Schedule(job).Complete();
+    }
 
     /// <summary>Starts the job on all cores. Complete the handle (or let the next reader of the world do it) before using what it writes.</summary>
     public new JobHandle ScheduleParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1, T2>
     {
         BeginRun();
         BuildBatches(World.Jobs.ThreadCount, minBatch);
+        return Schedule(job);
+    }
+
+    JobHandle Schedule<TJob>(TJob job) where TJob : struct, IJobEntity<T1, T2>
+    {
         var work = WorkPool<Work2<TJob>>.Rent();
         work.Job = job;
         work.Query = this;
@@ -393,13 +477,41 @@ public sealed class EntityQuery<T1, T2, T3> : EntityQuery where T1 : unmanaged w
     /// Runs the job over every match on all cores and waits for it. A batch holds at least <paramref name="minBatch"/>
     /// rows: a job of no more rows runs as one batch on the calling thread and wakes no worker.
     /// </summary>
-    public new void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1, T2, T3> => ScheduleParallel(job, minBatch).Complete();
+    public new void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1, T2, T3>
+    {
+        BeginRun();
+        BuildBatches(World.Jobs.ThreadCount, minBatch);
+        // No more rows than one batch holds (split only where archetypes end): waking a worker for a slice of a few
+        // rows costs more than the rows, and the pooled work, scheduler lock and handle are not needed either.
+        if (FitsOneBatch)
+        {
+            BeginInline();
+            try
+            {
+                var thread = JobScheduler.CurrentThreadIndex;
+                for (var i = 0; i < BatchCount; i++)
+                {
+                    ref var b = ref Batches[i];
+                    RunRange(job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
+                }
+            }
+            catch (Exception e) { throw JobFailed(e); }
+            finally { JobScheduler.ExitJob(); }
+            return;
+        }
+        Schedule(job).Complete();
+    }
 
     /// <summary>Starts the job on all cores. Complete the handle (or let the next reader of the world do it) before using what it writes.</summary>
     public new JobHandle ScheduleParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1, T2, T3>
     {
         BeginRun();
         BuildBatches(World.Jobs.ThreadCount, minBatch);
+        return Schedule(job);
+    }
+
+    JobHandle Schedule<TJob>(TJob job) where TJob : struct, IJobEntity<T1, T2, T3>
+    {
         var work = WorkPool<Work3<TJob>>.Rent();
         work.Job = job;
         work.Query = this;
@@ -519,13 +631,41 @@ public sealed class EntityQuery<T1, T2, T3, T4> : EntityQuery where T1 : unmanag
     /// Runs the job over every match on all cores and waits for it. A batch holds at least <paramref name="minBatch"/>
     /// rows: a job of no more rows runs as one batch on the calling thread and wakes no worker.
     /// </summary>
-    public new void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1, T2, T3, T4> => ScheduleParallel(job, minBatch).Complete();
+    public new void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1, T2, T3, T4>
+    {
+        BeginRun();
+        BuildBatches(World.Jobs.ThreadCount, minBatch);
+        // No more rows than one batch holds (split only where archetypes end): waking a worker for a slice of a few
+        // rows costs more than the rows, and the pooled work, scheduler lock and handle are not needed either.
+        if (FitsOneBatch)
+        {
+            BeginInline();
+            try
+            {
+                var thread = JobScheduler.CurrentThreadIndex;
+                for (var i = 0; i < BatchCount; i++)
+                {
+                    ref var b = ref Batches[i];
+                    RunRange(job, Matches[b.Match], b.Start, b.End, b.QueryBase, thread);
+                }
+            }
+            catch (Exception e) { throw JobFailed(e); }
+            finally { JobScheduler.ExitJob(); }
+            return;
+        }
+        Schedule(job).Complete();
+    }
 
     /// <summary>Starts the job on all cores. Complete the handle (or let the next reader of the world do it) before using what it writes.</summary>
     public new JobHandle ScheduleParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1, T2, T3, T4>
     {
         BeginRun();
         BuildBatches(World.Jobs.ThreadCount, minBatch);
+        return Schedule(job);
+    }
+
+    JobHandle Schedule<TJob>(TJob job) where TJob : struct, IJobEntity<T1, T2, T3, T4>
+    {
         var work = WorkPool<Work4<TJob>>.Rent();
         work.Job = job;
         work.Query = this;

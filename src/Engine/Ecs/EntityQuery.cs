@@ -324,6 +324,19 @@ public partial class EntityQuery
         Refresh();
     }
 
+    // A parallel job of one batch's rows, run on the calling thread as the scheduler would run it there: refused inside
+    // another job, and its failure reported the same way.
+    internal static void BeginInline()
+    {
+        if (JobScheduler.IsInsideJob) throw new InvalidOperationException("A job cannot schedule another job");
+        JobScheduler.EnterJob();
+    }
+
+    internal static AggregateException JobFailed(Exception e) => new("A job failed", e);
+
+    // Set by BuildBatches: all the rows fit in one batch, so the batches differ only by archetype.
+    internal bool FitsOneBatch;
+
     /// <summary>Splits the matches into contiguous slices, about four per thread, each with its first index in the query.</summary>
     /// <summary>The fewest rows of a parallel job's batch unless the caller asks for more.</summary>
     public const int DefaultMinBatch = 512;
@@ -333,6 +346,7 @@ public partial class EntityQuery
         var total = 0;
         for (var i = 0; i < MatchCount; i++) total += Matches[i].Archetype.Count;
         var size = Math.Max(Math.Max(1, minBatch), (total + threads * 4 - 1) / Math.Max(1, threads * 4));
+        FitsOneBatch = total <= size;
         BatchCount = 0;
         var queryBase = 0;
         for (var i = 0; i < MatchCount; i++)

@@ -68,6 +68,11 @@ public sealed class JobScheduler : IDisposable
 
     internal int WorkerCount { get; }
 
+    // Counted under the schedule lock, for the benchmarks: jobs that went through the scheduler and the workers
+    // they asked in (each one a wake-up when it sleeps).
+    internal long ScheduledJobs;
+    internal long AskedWorkers;
+
     /// <summary>Threads that may run batches of one job: the workers plus the waiting thread.</summary>
     public int ThreadCount => WorkerCount + 1;
 
@@ -153,6 +158,8 @@ public sealed class JobScheduler : IDisposable
             // would otherwise return quietly while the error surfaced here.
             Volatile.Read(ref _current)?.RunToEnd(this);
             var helpers = work.BatchCount > 1 ? Math.Min(WorkerCount, work.BatchCount - 1) : 0;
+            ScheduledJobs++;
+            AskedWorkers += helpers;
             work.Start(this, helpers + 1);
             Volatile.Write(ref _current, work);
             if (helpers > 0) Wake(helpers);

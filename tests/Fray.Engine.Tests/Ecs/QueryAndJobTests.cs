@@ -96,6 +96,56 @@ public class QueryAndJobTests
         Assert.Equal(Enumerable.Range(0, 3000), seen);
     }
 
+    // A few rows spread over several archetypes are still one batch's worth: slices cut only where the archetypes
+    // end must not each wake a worker. Both job kinds run them all on the calling thread, in query order.
+    [Fact]
+    public void RowsOfOneBatchSpreadOverArchetypesRunOnTheCallingThread()
+    {
+        using var jobs = new JobScheduler(3);
+        using var world = new World("spread light job", jobs);
+        for (var i = 0; i < 400; i++)
+        {
+            var e = world.CreateEntity();
+            world.Add(e, new Health { Value = i });
+            if (i % 2 == 1) world.Add<EnemyTag>(e);
+            if (i % 4 >= 2) world.Add(e, new Stunned());
+        }
+        var query = world.Query<Health>();
+        for (var run = 0; run < 20; run++)
+        {
+            var threads = new int[jobs.ThreadCount];
+            var order = new int[400];
+            query.RunParallel(new OnThread(threads, order));
+            Assert.Equal([400, 0, 0, 0], threads);
+            Assert.Equal(Enumerable.Range(0, 400), order);
+            Array.Clear(threads);
+            query.RunChunksParallel(new ChunkOnThread(threads));
+            Assert.Equal([400, 0, 0, 0], threads);
+        }
+        // Run there, a job still may not start another, and its failure still comes as a job's failure.
+        var error = Assert.Throws<AggregateException>(() => query.RunParallel(new Nested(query)));
+        Assert.IsType<InvalidOperationException>(error.InnerException);
+    }
+
+    readonly struct OnThread(int[] threads, int[] order) : IJobEntity<Health>
+    {
+        public void Execute(in EntityContext context, ref Health health)
+        {
+            Interlocked.Increment(ref threads[JobScheduler.CurrentThreadIndex]);
+            order[context.IndexInQuery] = context.IndexInQuery;
+        }
+    }
+
+    readonly struct ChunkOnThread(int[] threads) : IJobChunk
+    {
+        public void Execute(in ChunkContext chunk) => Interlocked.Add(ref threads[JobScheduler.CurrentThreadIndex], chunk.Count);
+    }
+
+    readonly struct Nested(EntityQuery<Health> query) : IJobEntity<Health>
+    {
+        public void Execute(in EntityContext context, ref Health health) => query.RunParallel(new Double());
+    }
+
     readonly struct Indices(int[] seen) : IJobEntity<Position, Velocity>
     {
         public void Execute(in EntityContext context, ref Position position, ref Velocity velocity) => seen[context.IndexInQuery] = context.IndexInQuery;

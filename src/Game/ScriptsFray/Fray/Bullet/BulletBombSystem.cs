@@ -31,7 +31,7 @@ public sealed class BulletBombSystem() : BattleSystem(BattleNeeds.Battle)
         if (frame.Paused) return;
         var lookups = BulletLookups.From(World, frame.Cache.Cache, frame.Mission.Entity);
         _bombs.RunParallel(new BulletBombJob(frame.Mission.BanBombEffect, lookups, World.GetBufferLookup<BulletHitCreature>(),
-            World.GetBufferLookup<BulletTriggerBuffer>(true), Commands.AsParallelWriter()));
+            World.GetBufferLookup<BulletTriggerBuffer>(true), Commands.AsParallelWriter()), LightCheckRowsPerBatch);
     }
 
     /// <summary>

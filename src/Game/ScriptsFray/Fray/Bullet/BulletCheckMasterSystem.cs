@@ -21,7 +21,7 @@ public sealed class BulletCheckMasterSystem() : BattleSystem(BattleNeeds.Mission
     {
         if (frame.Paused) return;
         _bullets.RunParallel(new CheckMasterCreatureJob(World.GetComponentLookup<LocalToWorld>(true), World.GetComponentLookup<StatusDead>(true),
-            Commands.AsParallelWriter()));
+            Commands.AsParallelWriter()), LightCheckRowsPerBatch);
     }
 
     readonly struct CheckMasterCreatureJob(ComponentLookup<LocalToWorld> transforms, ComponentLookup<StatusDead> dead,

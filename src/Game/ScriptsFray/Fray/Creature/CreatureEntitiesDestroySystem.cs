@@ -21,8 +21,8 @@ public sealed class CreatureEntitiesDestroySystem() : BattleSystem(BattleNeeds.M
     protected override void OnUpdate(in BattleFrame frame)
     {
         var ecb = Commands.AsParallelWriter();
-        _withBuffs.RunParallel(new PruneJob<BuffEntities, BuffProperties>(World.GetBufferLookup<BuffEntities>(), World.GetComponentLookup<BuffProperties>(true), ecb));
-        _withSkills.RunParallel(new PruneJob<SkillEntities, SkillProperties>(World.GetBufferLookup<SkillEntities>(), World.GetComponentLookup<SkillProperties>(true), ecb));
+        _withBuffs.RunParallel(new PruneJob<BuffEntities, BuffProperties>(World.GetBufferLookup<BuffEntities>(), World.GetComponentLookup<BuffProperties>(true), ecb), LightCheckRowsPerBatch);
+        _withSkills.RunParallel(new PruneJob<SkillEntities, SkillProperties>(World.GetBufferLookup<SkillEntities>(), World.GetComponentLookup<SkillProperties>(true), ecb), LightCheckRowsPerBatch);
     }
 
     readonly struct PruneJob<TList, TLive>(BufferLookup<TList> lists, ComponentLookup<TLive> live, EntityCommandBuffer.ParallelWriter ecb) : IJobEntity

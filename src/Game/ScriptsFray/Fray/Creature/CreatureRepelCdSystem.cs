@@ -18,7 +18,7 @@ public sealed class CreatureRepelCdSystem() : BattleSystem(BattleNeeds.Mission)
     protected override void OnUpdate(in BattleFrame frame)
     {
         if (frame.Paused) return;
-        _cooling.RunParallel(new Job(frame.DeltaTime, World.GetComponentLookup<StatusDead>(true), Commands.AsParallelWriter()));
+        _cooling.RunParallel(new Job(frame.DeltaTime, World.GetComponentLookup<StatusDead>(true), Commands.AsParallelWriter()), LightCheckRowsPerBatch);
     }
 
     readonly struct Job(float dt, ComponentLookup<StatusDead> dead, EntityCommandBuffer.ParallelWriter ecb) : IJobEntity<StatusRepelCd>

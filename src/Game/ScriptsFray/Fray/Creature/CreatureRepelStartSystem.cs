@@ -27,7 +27,7 @@ public sealed class CreatureRepelStartSystem() : BattleSystem(BattleNeeds.Missio
     {
         if (frame.Paused) return;
         _requests.RunParallel(new Job(World.GetComponentLookup<StatusDead>(true), World.GetComponentLookup<StatusRepelCd>(true),
-            World.GetBufferLookup<StatusFreeze>(true), World.GetBufferLookup<MonsterAnimatorEvent>(true), Commands.AsParallelWriter()));
+            World.GetBufferLookup<StatusFreeze>(true), World.GetBufferLookup<MonsterAnimatorEvent>(true), Commands.AsParallelWriter()), LightCheckRowsPerBatch);
     }
 
     readonly struct Job(ComponentLookup<StatusDead> dead, ComponentLookup<StatusRepelCd> cooldown, BufferLookup<StatusFreeze> freeze,

@@ -25,7 +25,7 @@ public sealed class CreatureRepelSystem() : BattleSystem(BattleNeeds.Mission)
     {
         if (frame.Paused) return;
         _pushed.RunParallel(new Job(frame.DeltaTime, World.GetComponentLookup<StatusDead>(true), World.GetComponentLookup<PhysicsVelocity>(),
-            Commands.AsParallelWriter()));
+            Commands.AsParallelWriter()), LightCheckRowsPerBatch);
     }
 
     readonly struct Job(float dt, ComponentLookup<StatusDead> dead, ComponentLookup<PhysicsVelocity> velocities,

@@ -22,7 +22,7 @@ public sealed class CreatureDamageNumberSystem() : BattleSystem(BattleNeeds.Miss
     {
         if (frame.Paused) return;
         _creatures.RunParallel(new DamageNumberCreateJob(frame.Mission.Entity, World.GetBufferLookup<DamageNumberBuffer>(false),
-            World.GetComponentLookup<LocalToWorld>(true), Commands.AsParallelWriter()));
+            World.GetComponentLookup<LocalToWorld>(true), Commands.AsParallelWriter()), LightCheckRowsPerBatch);
     }
 
     readonly struct DamageNumberCreateJob(Entity mission, BufferLookup<DamageNumberBuffer> numbers, ComponentLookup<LocalToWorld> worlds,

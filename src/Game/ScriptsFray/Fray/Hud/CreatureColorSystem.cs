@@ -21,7 +21,7 @@ public sealed class CreatureColorSystem() : BattleSystem(BattleNeeds.Battle)
 
     protected override void OnUpdate(in BattleFrame frame) =>
         _monsters.RunParallel(new ColorJob(frame.DeltaTime, World.GetBufferLookup<BuffEntities>(true), World.GetComponentLookup<BuffTag>(true),
-            frame.Cache.Cache));
+            frame.Cache.Cache), LightCheckRowsPerBatch);
 
     readonly struct ColorJob(float dt, BufferLookup<BuffEntities> buffs, ComponentLookup<BuffTag> tags, CacheProperties? cache)
         : IJobEntity<StatusBlendColor, MaterialBlend>

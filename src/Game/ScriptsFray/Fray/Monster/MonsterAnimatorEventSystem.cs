@@ -26,7 +26,7 @@ public sealed class MonsterAnimatorEventSystem() : BattleSystem(BattleNeeds.Fact
         var global = frame.Mission;
         _requested.RunParallel(new AnimatorPauseJob(global.InPause || global.InMonsterPause, frame.Cache.Cache, World.GetBufferLookup<MonsterAnimatorEvent>(),
             World.GetBufferLookup<MonsterAnimatorBuffer>(), World.GetComponentLookup<MonsterAnimatorStatus>(true), World.GetBufferLookup<StatusFreeze>(true),
-            World.GetComponentLookup<MonsterAnimatorMode2Tag>(true), Commands.AsParallelWriter()));
+            World.GetComponentLookup<MonsterAnimatorMode2Tag>(true), Commands.AsParallelWriter()), LightCheckRowsPerBatch);
     }
 
     public readonly struct AnimatorPauseJob(bool paused, CacheProperties? cache, BufferLookup<MonsterAnimatorEvent> events,

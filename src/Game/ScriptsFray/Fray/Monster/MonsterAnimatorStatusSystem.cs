@@ -18,7 +18,7 @@ public sealed class MonsterAnimatorStatusSystem() : BattleSystem(BattleNeeds.Fac
     {
         var global = frame.Mission;
         _monsters.RunParallel(new AnimatorPauseJob(global.InPause || global.InMonsterPause, frame.DeltaTime, World.GetBufferLookup<StatusFreeze>(true),
-            BuffLookups.ReadOnly(World)));
+            BuffLookups.ReadOnly(World)), LightCheckRowsPerBatch);
     }
 
     public readonly struct AnimatorPauseJob(bool paused, float dt, BufferLookup<StatusFreeze> freeze, BuffLookups buffs) : IJobEntity<MonsterAnimatorStatus>

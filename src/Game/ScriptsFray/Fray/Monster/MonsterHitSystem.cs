@@ -25,7 +25,7 @@ public sealed class MonsterHitSystem() : BattleSystem(BattleNeeds.Battle)
         if (frame.Paused) return;
         var global = frame.Mission;
         _hit.RunParallel(new MonsterHitJob(global.Quality == EnumResolution.Low, global.Time, global.Entity, new Lookups(World, frame.Cache.Cache),
-            Commands.AsParallelWriter()));
+            Commands.AsParallelWriter()), LightCheckRowsPerBatch);
     }
 
     public readonly struct Lookups(World world, CacheProperties? cache)

@@ -83,6 +83,15 @@ public abstract class BattleSystem(BattleNeeds needs) : SystemBase
     /// </summary>
     protected const int LightRowsPerBatch = 4096;
 
+    /// <summary>
+    /// The fewest rows of a batch for the per-creature and per-bullet checks of a few tens of nanoseconds a row that
+    /// mostly find nothing to do (status timers, repel, tint, re-hit and owner checks): at 2,000 monsters each ran in
+    /// about two thirds of its time on the calling thread alone, against three workers woken for four batches. Past
+    /// this many rows one more thread joins per batch, so a larger battle still spreads them. A fixed count, not a
+    /// timing: where a job runs never depends on how fast the machine was.
+    /// </summary>
+    protected const int LightCheckRowsPerBatch = 2048;
+
     protected sealed override void OnCreate()
     {
         _missions = World.Query().With<MissionInitialized>().With<MissionData>();
