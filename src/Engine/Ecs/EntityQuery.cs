@@ -337,10 +337,10 @@ public partial class EntityQuery
     // Set by BuildBatches: all the rows fit in one batch, so the batches differ only by archetype.
     internal bool FitsOneBatch;
 
-    /// <summary>Splits the matches into contiguous slices, about four per thread, each with its first index in the query.</summary>
     /// <summary>The fewest rows of a parallel job's batch unless the caller asks for more.</summary>
     public const int DefaultMinBatch = 512;
 
+    /// <summary>Splits the matches into contiguous slices, about four per thread, each with its first index in the query.</summary>
     internal void BuildBatches(int threads, int minBatch = DefaultMinBatch)
     {
         var total = 0;
