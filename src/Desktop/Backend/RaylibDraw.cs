@@ -323,11 +323,31 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         if (translucent) Rlgl.DisableDepthMask();
         else _depthWritten = true;
         if (!blend) Rlgl.DisableColorBlend();
-        if (surface.OneSided) Rlgl.EnableBackfaceCulling();
+        var solid = !translucent && !surface.OneSided && IsClosed(mesh) && KeepWinding(worlds);
+        if (solid)
+        {
+            // The mirrored view turns the winding: the faces turned away from the camera are the front ones here.
+            Rlgl.SetCullFace(0);
+            Rlgl.EnableBackfaceCulling();
+        }
+        else if (surface.OneSided) Rlgl.EnableBackfaceCulling();
         Raylib.DrawMeshInstanced(_meshes[mesh], _litMaterial, _instanceScratch, worlds.Length);
-        if (surface.OneSided) Rlgl.DisableBackfaceCulling();
+        if (solid || surface.OneSided) Rlgl.DisableBackfaceCulling();
+        if (solid) Rlgl.SetCullFace(1);
         if (!blend) Rlgl.EnableColorBlend();
         if (translucent) Rlgl.EnableDepthMask();
+    }
+
+    // The primitive meshes made here that close around their inside: of an opaque one, the faces turned away from the
+    // camera are all hidden behind its faces turned towards it, and are not drawn (a software renderer shaded both).
+    static bool IsClosed(PrimitiveMesh mesh) => mesh is PrimitiveMesh.Cube or PrimitiveMesh.Sphere or PrimitiveMesh.Cylinder or PrimitiveMesh.Capsule;
+
+    // Whether no placement mirrors the mesh, which would turn its winding once more.
+    static bool KeepWinding(ReadOnlySpan<Matrix4x4> worlds)
+    {
+        foreach (ref readonly var w in worlds)
+            if (!(w.GetDeterminant() > 0f)) return false;
+        return true;
     }
 
     // The primitive meshes made here whose faces are flat, one normal to a face.

@@ -473,5 +473,25 @@ public sealed class WindowStartTests : IDisposable
         Assert.True(first.Colours >= 2, "the loading screen is one flat colour");
         Assert.True(second.Colours >= 2, "the title is one flat colour");
         Assert.NotEqual(first.Digest, second.Digest);
+        // The title's crates show their outsides: the lit tops above the fronts turned to the camera. Drawn inside out
+        // (the wrong faces left out) the bottoms would show below the backs.
+        var (top, front) = (Rows(second, (r, g, b) => (r, g, b) == (204, 84, 60)), Rows(second, (r, g, b) => (r, g, b) == (130, 53, 40)));
+        Assert.True(top.Count > 20000 && front.Count > 8000, $"the crates are not drawn ({top.Count} and {front.Count} pixels)");
+        Assert.True(top.Mean < front.Mean - 20, $"the crates' tops (row {top.Mean:F0}) are not above their fronts (row {front.Mean:F0})");
+    }
+
+    // Pixels of a colour in the crates' band of the title, and their mean row.
+    static (int Count, double Mean) Rows(PlayThroughTests.Png.Picture picture, Func<int, int, int, bool> test)
+    {
+        var (count, sum) = (0, 0.0);
+        for (var y = picture.Height * 45 / 100; y < picture.Height * 66 / 100; y++)
+            for (var x = 0; x < picture.Width; x++)
+            {
+                var i = (y * picture.Width + x) * 3;
+                if (!test(picture.Rgb[i], picture.Rgb[i + 1], picture.Rgb[i + 2])) continue;
+                count++;
+                sum += y;
+            }
+        return (count, count == 0 ? 0 : sum / count);
     }
 }
