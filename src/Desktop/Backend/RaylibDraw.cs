@@ -469,6 +469,26 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
             // are cleared to the colour.
             _clearPending = false;
             var (x, y, width, height) = _viewport;
+            if (mesh is PrimitiveMesh.Plane or PrimitiveMesh.Quad && SurfaceShaders.FlatColour(surface, Vector3.UnitY, world, _lightDirection, _ambient, out var colour))
+            {
+                // A floor of one colour all over is that colour in those rows: the clear puts it there, and the floor
+                // itself is drawn only where it has edges, in the rows above and below them.
+                FullClear.Clear(colour);
+                FullClear.ClearRows(_clearColor, x, width, y, low);
+                FullClear.ClearRows(_clearColor, x, width, high, y + height);
+                Rlgl.DisableDepthTest();
+                Rlgl.EnableScissorTest();
+                foreach (var (from, to) in (ReadOnlySpan<(int, int)>)[(y, low), (high, y + height)])
+                {
+                    if (to <= from) continue;
+                    Rlgl.Scissor(x, from, width, to - from);
+                    DrawSurfaces(mesh, worlds, surface);
+                }
+                Rlgl.DisableScissorTest();
+                Rlgl.EnableDepthTest();
+                _depthWritten = false;
+                return;
+            }
             FullClear.ClearDepth();
             FullClear.ClearRows(_clearColor, x, width, y, low);
             FullClear.ClearRows(_clearColor, x, width, high, y + height);

@@ -478,6 +478,15 @@ public sealed class WindowStartTests : IDisposable
         var (top, front) = (Rows(second, (r, g, b) => (r, g, b) == (204, 84, 60)), Rows(second, (r, g, b) => (r, g, b) == (130, 53, 40)));
         Assert.True(top.Count > 20000 && front.Count > 8000, $"the crates are not drawn ({top.Count} and {front.Count} pixels)");
         Assert.True(top.Mean < front.Mean - 20, $"the crates' tops (row {top.Mean:F0}) are not above their fronts (row {front.Mean:F0})");
+        // The ground is one colour from just below its far edge (under the sky) to the bottom, whichever way each of
+        // its rows was drawn.
+        int Pixel(int x, int y) => (second.Rgb[(y * second.Width + x) * 3] << 16) | (second.Rgb[(y * second.Width + x) * 3 + 1] << 8) | second.Rgb[(y * second.Width + x) * 3 + 2];
+        var (sky, ground) = (Pixel(5, 5), Pixel(5, second.Height - 5));
+        var edge = Enumerable.Range(0, second.Height).First(y => Pixel(5, y) != sky);
+        Assert.InRange(edge, second.Height / 20, second.Height / 4);
+        foreach (var y in Enumerable.Range(edge, 8).Concat(Enumerable.Range(second.Height * 9 / 10, second.Height / 10)))
+            for (var x = 0; x < second.Width; x++)
+                Assert.True(Pixel(x, y) == ground, FormattableString.Invariant($"the ground at {x}, {y} is {Pixel(x, y):X6}, not {ground:X6}"));
     }
 
     // Pixels of a colour in the crates' band of the title, and their mean row.
