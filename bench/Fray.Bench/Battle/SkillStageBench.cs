@@ -10,7 +10,7 @@ namespace Fray.Bench.Battle;
 // skill and frame, counted but never reaching their need, so the steady frame is all evaluation and no firing).
 // The events go out the way the battle's senders append them (hit resolution's records): an event is built once by
 // its sender, and for each skill in the master's list the skill tag is checked and the event copied onto the skill's
-// list through the buffer lookup. An event built afresh for every append, as this bench once did, cost more than the
+// list, both found at once by a finder that keeps the last archetype met, as hit resolution does. An event built afresh for every append, as this bench once did, cost more than the
 // appends themselves (the new value is written field by field on the stack and read back whole at once) and no
 // sender does that. Beside it a plain loop over struct arrays doing the same countdowns, counters and crossings, with
 // the same events copied in. Measured here: at 1,000 skills the two parallel batches cost more to hand out than they
@@ -177,8 +177,7 @@ public class SkillStageBench
     void AppendEvents()
     {
         var lists = _world.GetBufferLookup<SkillEntities>(true);
-        var tags = _world.GetComponentLookup<SkillTag>(true);
-        var events = _world.GetBufferLookup<SkillTriggerData>();
+        var events = _world.GetBufferLookup<SkillTriggerData>().FinderWith<SkillTag>();
         for (var m = 0; m < _masters.Length; m++)
         {
             var skills = lists[_masters[m]];
@@ -187,7 +186,7 @@ public class SkillStageBench
                 var i = m * SkillsPerMaster + s;
                 if (_kinds[i] == ESkillTrigger.Interval) continue;
                 var skill = skills[s].Value;
-                if (tags.Has(skill) && events.TryGet(skill, out var list)) list.Add(in Sent[i % Sent.Length]);
+                if (events.TryGet(skill, out var list)) list.Add(in Sent[i % Sent.Length]);
             }
         }
     }
