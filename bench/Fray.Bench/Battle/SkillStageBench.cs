@@ -60,8 +60,12 @@ public class SkillStageBench
             rows[k] = new SkillConfig
             {
                 Id = k + 1, CastCount = 1,
-                // Interval: fires at the first evaluation, then waits 1,000 s; the others count toward a need never met.
-                Trigger = new SkillTriggerConfig { Method = kinds[k], Param1 = kinds[k] == ESkillTrigger.Interval ? 1000 : 0.1, Param2 = 1e9 },
+                // Interval: fires at the first evaluation (no first delay), then counts down 1,000 s; the others count
+                // toward a need never met. A first delay of 1e9 s, as Interval once had here, stopped it before its
+                // clock, which the plain loop counts down.
+                Trigger = kinds[k] == ESkillTrigger.Interval
+                    ? new SkillTriggerConfig { Method = kinds[k], Param1 = 1000 }
+                    : new SkillTriggerConfig { Method = kinds[k], Param1 = 0.1, Param2 = 1e9 },
             };
         var cache = w.CreateEntity();
         w.AddManaged(cache, new CacheProperties([], [], [new AttrConfig { Id = EAttr.AtkSpeed, Min = -10, Max = 10 }], [], [], [], [], [], [], [], [], [],
