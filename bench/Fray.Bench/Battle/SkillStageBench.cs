@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using Fray.Creature;
 using Fray.Engine;
 using Fray.Engine.Ecs;
 
@@ -39,7 +40,7 @@ public class SkillStageBench
         public ESkillTrigger Kind;
         public float Age, CdTimer, CountFlag;
         public RandomSeeds Random;
-        public SkillTriggerData Event;
+        public SkillTriggerData Event, Second;
         public bool HasEvent;
     }
 
@@ -200,6 +201,106 @@ public class SkillStageBench
         var time = new FrameTime(Dt, Dt, _frame * Dt, _frame * Dt, _frame, 1);
         _frame++;
         return time;
+    }
+
+    // The game's path beside the frame above: hit resolution sends each event to every skill of the creature hit,
+    // through its records, so each of a hit creature's ten skills gets both its hit and its HP change, whatever its
+    // kind; a fifth of the creatures is hit each frame (another fifth the next) and the other skills see no event.
+    static readonly SkillTriggerData HitEvent = EventOf(ESkillTrigger.OnHit), HpEvent = EventOf(ESkillTrigger.OnHpLessThan);
+    const int HitEvery = 5;
+    EntityCommandBuffer? _unwritten;
+
+    void HitAFifth()
+    {
+        _unwritten ??= new EntityCommandBuffer(_world);
+        var records = new HitRecords(_world, _unwritten);
+        for (var m = (int)(_frame % HitEvery); m < _masters.Length; m += HitEvery)
+        {
+            records.Trigger(_masters[m], HitEvent);
+            records.Trigger(_masters[m], HpEvent);
+        }
+    }
+
+    float PlainGamePath()
+    {
+        var sum = 0f;
+        var hitGroup = (int)(_frame % HitEvery);
+        for (var i = 0; i < _plain.Length; i++)
+        {
+            ref var s = ref _plain[i];
+            var hit = i / SkillsPerMaster % HitEvery == hitGroup;
+            if (hit)
+            {
+                s.Event = HitEvent;
+                s.Second = HpEvent;
+            }
+            switch (s.Kind)
+            {
+                case ESkillTrigger.Interval:
+                    s.CdTimer -= Dt;
+                    if (s.CdTimer <= 0) s.CdTimer = 1000;
+                    break;
+                case ESkillTrigger.OnHit when hit:
+                    if (100 >= s.CdTimer) { s.CdTimer = 100; s.CountFlag += 1; }
+                    break;
+                case ESkillTrigger.OnHpLessThan when hit:
+                    if (s.Second.FloatValue2 <= 0.1f && 0.1f < s.Second.FloatValue1) s.CountFlag = s.Random.NextFloat();
+                    break;
+            }
+            s.Age += Dt * MathF.Max(0, 1 + 0);
+            sum += s.Age;
+        }
+        return sum;
+    }
+
+    /// <summary>Quick figures of the game's path (see <see cref="HitAFifth"/>): median of 2,000 frames after a warm-up.</summary>
+    public static void GamePathQuickRun()
+    {
+        var bench = new SkillStageBench();
+        bench.Setup();
+        const int frames = 2000;
+        var warm = Stopwatch.StartNew();
+        for (var i = 0; i < 200 || warm.Elapsed.TotalSeconds < 2; i++)
+        {
+            bench.GamePathFrame();
+            bench.PlainGamePath();
+        }
+        var ecs = new double[frames];
+        var append = new double[frames];
+        var plain = new double[frames];
+        long bytes = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            bench.HitAFifth();
+            append[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            var time = bench.NextTime();
+            bench._trigger.Update(time);
+            bench._timer.Update(time);
+            ecs[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            start = Stopwatch.GetTimestamp();
+            bench.PlainGamePath();
+            plain[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        }
+        static double Median(double[] a)
+        {
+            Array.Sort(a);
+            return a[a.Length / 2];
+        }
+        var (m, p) = (Median(ecs), Median(plain));
+        Console.WriteLine($"{Skills} skills, a fifth of the creatures hit (the game's path): events + trigger stage + clock median {m:F1} us per frame "
+            + $"(events {Median(append):F1}), {bytes / frames} B allocated; plain arrays: median {p:F1} us; ratio {m / p:F1}x");
+        bench.Cleanup();
+    }
+
+    void GamePathFrame()
+    {
+        HitAFifth();
+        var time = NextTime();
+        _trigger.Update(time);
+        _timer.Update(time);
     }
 
     /// <summary>Quick figures without BenchmarkDotNet: median of 2,000 frames after 200 warm-up frames.</summary>
