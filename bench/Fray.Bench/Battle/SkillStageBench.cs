@@ -267,6 +267,7 @@ public class SkillStageBench
         }
         var ecs = new double[frames];
         var append = new double[frames];
+        var trigger = new double[frames];
         var plain = new double[frames];
         long bytes = 0;
         for (var i = 0; i < frames; i++)
@@ -276,7 +277,9 @@ public class SkillStageBench
             bench.HitAFifth();
             append[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
             var time = bench.NextTime();
+            var t1 = Stopwatch.GetTimestamp();
             bench._trigger.Update(time);
+            trigger[i] = Stopwatch.GetElapsedTime(t1).TotalMicroseconds;
             bench._timer.Update(time);
             ecs[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -291,7 +294,7 @@ public class SkillStageBench
         }
         var (m, p) = (Median(ecs), Median(plain));
         Console.WriteLine($"{Skills} skills, a fifth of the creatures hit (the game's path): events + trigger stage + clock median {m:F1} us per frame "
-            + $"(events {Median(append):F1}), {bytes / frames} B allocated; plain arrays: median {p:F1} us; ratio {m / p:F1}x");
+            + $"(events {Median(append):F1}, trigger {Median(trigger):F1}), {bytes / frames} B allocated; plain arrays: median {p:F1} us; ratio {m / p:F1}x");
         bench.Cleanup();
     }
 
