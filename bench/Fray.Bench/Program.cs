@@ -32,10 +32,16 @@ if (args is ["factories"])
     Fray.Bench.Battle.FactoryQuickRun.Run();
     return;
 }
-// Quick figures of the skill trigger stage and clock over 1,000 skills: ... -- skills
+// Quick figures of the skill trigger stage and clock over 1,000 skills: ... -- skills (... -- skills game: events
+// sent as hit resolution sends them, to every skill of a fifth of the creatures)
 if (args is ["skills"])
 {
     Fray.Bench.Battle.SkillStageBench.QuickRun();
+    return;
+}
+if (args is ["skills", "game"])
+{
+    Fray.Bench.Battle.SkillStageBench.GamePathQuickRun();
     return;
 }
 // Quick figures of the base view sync over 2,000 views beside a plain array loop, and with a content folder what a
