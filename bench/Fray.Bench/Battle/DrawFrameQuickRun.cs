@@ -235,8 +235,8 @@ public static class DrawFrameQuickRun
         // The window's meshes: raylib's generated plane, cube, 16x16 sphere, 16-slice cylinder and 12x12 sphere.
         static readonly int[] MeshVertices = [4, 24, 17 * 17, 16 * 4 + 2 * 17, 13 * 13, 4];
         readonly HashSet<(PrimitiveMesh, Surface)> _looks = [];
-        readonly HashSet<int> _flatTextures = [];
-        int _worldCalls, _worldObjects, _flatCalls, _flatQuads, _textureChanges, _batchTexture = -1, _batchQuads, _shapesTexture;
+        readonly FlatBatches _flat = new();
+        int _worldCalls, _worldObjects;
         long _vertices;
 
         public Counts Last { get; private set; }
@@ -247,40 +247,24 @@ public static class DrawFrameQuickRun
         public void BeginFrame(Color clear)
         {
             _looks.Clear();
-            _flatTextures.Clear();
-            _worldCalls = _worldObjects = _flatCalls = _flatQuads = _textureChanges = _batchQuads = 0;
-            _batchTexture = -1;
+            _flat.BeginFrame();
+            _worldCalls = _worldObjects = 0;
             _vertices = 0;
             inner.BeginFrame(clear);
         }
 
         public void EndFrame()
         {
-            Flush();
-            Last = new Counts(_worldCalls, _looks.Count, _worldObjects, _flatCalls, _flatQuads, _textureChanges, _flatTextures.Count, _vertices);
+            _flat.EndRun();
+            Last = new Counts(_worldCalls, _looks.Count, _worldObjects, _flat.Calls, _flat.Quads, _flat.TextureChanges, _flat.Textures, _vertices + 4L * _flat.Quads);
             inner.EndFrame();
         }
 
-        // A 2D batch is drawn when its texture changes, at a clip or a world pass, and at the frame's end.
-        void Quad(int texture)
+        // Fonts are taken to have the white corner the window's atlases have; images use their own texture.
+        void Glyph(FontHandle font)
         {
-            if (_batchQuads > 0 && texture != _batchTexture)
-            {
-                Flush();
-                _textureChanges++;
-            }
-            _batchTexture = texture;
-            _flatTextures.Add(texture);
-            _batchQuads++;
-            _flatQuads++;
-            _vertices += 4;
-        }
-
-        void Flush()
-        {
-            if (_batchQuads == 0) return;
-            _flatCalls++;
-            _batchQuads = 0;
+            _flat.Text(font.Id);
+            _flat.Quad(font.Id);
         }
 
         void World(PrimitiveMesh mesh, int count, in Surface surface)
@@ -291,8 +275,8 @@ public static class DrawFrameQuickRun
             _vertices += (long)MeshVertices[(int)mesh] * count;
         }
 
-        public void BeginWorld(in CameraView camera) => Flush();
-        public void EndWorld() => Flush();
+        public void BeginWorld(in CameraView camera) => _flat.EndRun();
+        public void EndWorld() => _flat.EndRun();
         public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, TextureHandle texture = default) =>
             World(mesh, 1, new Surface(color, Color.Clear, texture, Lit: false));
         public void DrawMeshInstanced(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, Color color) =>
@@ -308,45 +292,32 @@ public static class DrawFrameQuickRun
         }
 
         public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints) => inner.LoadFont(ttf, baseSize, codepoints);
-        public void UnloadFont(FontHandle font) => inner.UnloadFont(font);
+        public void UnloadFont(FontHandle font)
+        {
+            _flat.Forget(font.Id);
+            inner.UnloadFont(font);
+        }
+
         public Vector2 MeasureText(FontHandle font, string text, float size, float spacing) => inner.MeasureText(font, text, size, spacing);
 
         public void DrawText(FontHandle font, string text, Vector2 position, float size, float spacing, Color color)
         {
-            _shapesTexture = font.Id;
             foreach (var c in text)
-                if (!char.IsWhiteSpace(c)) Quad(font.Id);
+                if (!char.IsWhiteSpace(c)) Glyph(font);
         }
 
-        public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color)
-        {
-            _shapesTexture = font.Id;
-            Quad(font.Id);
-        }
+        public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color) => Glyph(font);
 
-        // A slanted glyph is drawn under a matrix of its own: the batch is drawn before and after it.
-        public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color, float slant)
-        {
-            _shapesTexture = font.Id;
-            if (slant == 0f)
-            {
-                Quad(font.Id);
-                return;
-            }
-            Flush();
-            Quad(font.Id);
-            Flush();
-        }
+        // A slanted glyph's shear is applied to its vertices as they enter the batch: it stays in the run.
+        public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color, float slant) => Glyph(font);
 
         public TextureHandle LoadTexture(byte[] encodedImage, string extension) => inner.LoadTexture(encodedImage, extension);
         public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => inner.CreateTexture(width, height, rgba);
         public void UnloadTexture(TextureHandle texture) => inner.UnloadTexture(texture);
-        // Images use their own texture; rectangles the white corner of the font last drawn with (from one frame to the
-        // next), or the library's white texture (id 0 here) before any text.
-        public void DrawTexture(TextureHandle texture, ScreenRect source, ScreenRect destination, Color tint) => Quad(-1 - texture.Id);
-        public void DrawRectangle(ScreenRect rect, Color color) => Quad(_shapesTexture);
-        public void BeginClip(ScreenRect rect) => Flush();
-        public void EndClip() => Flush();
+        public void DrawTexture(TextureHandle texture, ScreenRect source, ScreenRect destination, Color tint) => _flat.Quad(texture.Id);
+        public void DrawRectangle(ScreenRect rect, Color color) => _flat.Quad(_flat.ShapesFont);
+        public void BeginClip(ScreenRect rect) => _flat.EndRun();
+        public void EndClip() => _flat.EndRun();
         public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
     }
 }

@@ -182,6 +182,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         }
         _inFrame = true;
         _depthWritten = false;
+        if (_batches.BeginFrame()) ApplyShapesFont();
         int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
         _intoWindow = !_keepNext && WindowSize.DrawsIntoWindow(windowWidth, windowHeight, RenderWidth, RenderHeight);
         _keepNext = false;
@@ -489,11 +490,12 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         return new FontHandle(id);
     }
 
-    // Rectangles are drawn through the white corner of the font last drawn with (raylib leaves a 3x3 white block at
-    // the bottom right of the atlases it makes), so text and the panels and bars between its lines make one batch
-    // instead of one each: white times the colour is the colour, as from the library's own white texture.
+    // Rectangles are drawn through the white corner of a font atlas (raylib leaves a 3x3 white block at the bottom
+    // right of the atlases it makes), so text and the panels and bars between its lines make one batch instead of one
+    // each: white times the colour is the colour, as from the library's own white texture. Which font's corner is
+    // decided by the batch model; the library keeps the shapes texture from one frame to the next.
     readonly HashSet<int> _whiteCornerFonts = [];
-    int _shapesFont;
+    readonly FlatBatches _batches = new();
 
     static bool HasWhiteCorner(Texture2D texture)
     {
@@ -518,25 +520,26 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
 
     void UseFontForShapes(int fontId)
     {
-        if (fontId == _shapesFont || !_whiteCornerFonts.Contains(fontId)) return;
-        _shapesFont = fontId;
-        var t = _fonts[fontId].Texture;
-        // The corner block's middle texel: a bilinear read inside it only meets white neighbours.
-        Raylib.SetShapesTexture(t, new Rectangle(t.Width - 2, t.Height - 2, 1, 1));
+        if (_whiteCornerFonts.Contains(fontId) && _batches.Text(fontId)) ApplyShapesFont();
     }
 
-    void ResetShapes()
+    void ApplyShapesFont()
     {
-        if (_shapesFont == 0) return;
-        _shapesFont = 0;
-        Raylib.SetShapesTexture(default, default);
+        if (!_fonts.TryGetValue(_batches.ShapesFont, out var font))
+        {
+            Raylib.SetShapesTexture(default, default);
+            return;
+        }
+        var t = font.Texture;
+        // The corner block's middle texel: a bilinear read inside it only meets white neighbours.
+        Raylib.SetShapesTexture(t, new Rectangle(t.Width - 2, t.Height - 2, 1, 1));
     }
 
     public void UnloadFont(FontHandle font)
     {
         // The built-in font belongs to raylib and is never unloaded here.
         if (font.Id == _defaultFontId || !_fonts.Remove(font.Id, out var f)) return;
-        if (font.Id == _shapesFont) ResetShapes();
+        if (_batches.Forget(font.Id)) ApplyShapesFont();
         _whiteCornerFonts.Remove(font.Id);
         Raylib.UnloadFont(f);
     }
@@ -581,8 +584,9 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
             Raylib.DrawTextCodepoint(f, codepoint, position, size, RaylibBackends.ToRaylib(color));
             return;
         }
+        // Inside a pushed matrix the library moves the vertices itself as they enter the batch, so the slanted glyph
+        // stays in the batch of the text around it.
         var bottom = position.Y + size;
-        Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
         Rlgl.Translatef(slant * bottom, 0, 0);
         var shear = Matrix4x4.Identity;
