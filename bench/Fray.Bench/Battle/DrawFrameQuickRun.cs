@@ -8,10 +8,10 @@ using Fray.Engine.Ecs;
 namespace Fray.Bench.Battle;
 
 // The draw submission of a crowded battle, played by the whole program headless from the title screen through a draw
-// backend that counts what the window's would send to the device: a call per instanced look, and 2D quads batched
-// until the texture changes or a clip or slant breaks the batch, as raylib batches them. Each frame is split into the
-// update (everything but the view sync and drawing), the view sync (the battle's view group) and the submission (the
-// 3D and interface passes).
+// backend that counts what the window's would send to the device: a call per instanced look, and 2D quads batched as
+// the window's backend batches them (runs of one texture between clips, reordered where no two quads overlap). Each
+// frame is split into the update (everything but the view sync and drawing), the view sync (the battle's view group)
+// and the submission (the 3D and interface passes).
 //   MODE (a sample mission, KillMatch by default): the most crowded tenth of its frames.
 //   Crowd: the kill match held at a crowded wave: 150 monsters (sample monsters through the wave's own create
 //   requests, long-lived and harmless so the crowd stays), the player's shots and effects on them, and damage numbers
@@ -260,12 +260,15 @@ public static class DrawFrameQuickRun
             inner.EndFrame();
         }
 
-        // Fonts are taken to have the white corner the window's atlases have; images use their own texture.
-        void Glyph(FontHandle font)
+        // Fonts are taken to have the white corner the window's atlases have; images use their own texture. Without the
+        // font's metrics a glyph is taken to cover its line box, as wide as high, and a pixel around it.
+        void Glyph(FontHandle font, Vector2 position, float size, float slant)
         {
             _flat.Text(font.Id);
-            _flat.Quad(font.Id);
+            _flat.Quad(font.Id, new ScreenRect(position.X - 1f, position.Y - 1f, size * (1f + MathF.Abs(slant)) + 2f, size + 2f));
         }
+
+        static ScreenRect Grown(in ScreenRect r) => new(r.X - 1f, r.Y - 1f, r.Width + 2f, r.Height + 2f);
 
         void World(PrimitiveMesh mesh, int count, in Surface surface)
         {
@@ -302,20 +305,22 @@ public static class DrawFrameQuickRun
 
         public void DrawText(FontHandle font, string text, Vector2 position, float size, float spacing, Color color)
         {
+            // Laid out by the library: kept in its place among everything around it.
+            _flat.Text(font.Id);
             foreach (var c in text)
-                if (!char.IsWhiteSpace(c)) Glyph(font);
+                if (!char.IsWhiteSpace(c)) _flat.Quad(font.Id, new ScreenRect(float.NaN, 0, 0, 0));
         }
 
-        public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color) => Glyph(font);
+        public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color) => Glyph(font, position, size, 0f);
 
         // A slanted glyph's shear is applied to its vertices as they enter the batch: it stays in the run.
-        public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color, float slant) => Glyph(font);
+        public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color, float slant) => Glyph(font, position, size, slant);
 
         public TextureHandle LoadTexture(byte[] encodedImage, string extension) => inner.LoadTexture(encodedImage, extension);
         public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => inner.CreateTexture(width, height, rgba);
         public void UnloadTexture(TextureHandle texture) => inner.UnloadTexture(texture);
-        public void DrawTexture(TextureHandle texture, ScreenRect source, ScreenRect destination, Color tint) => _flat.Quad(texture.Id);
-        public void DrawRectangle(ScreenRect rect, Color color) => _flat.Quad(_flat.ShapesFont);
+        public void DrawTexture(TextureHandle texture, ScreenRect source, ScreenRect destination, Color tint) => _flat.Quad(texture.Id, Grown(destination));
+        public void DrawRectangle(ScreenRect rect, Color color) => _flat.Quad(_flat.ShapesFont, Grown(rect));
         public void BeginClip(ScreenRect rect) => _flat.EndRun();
         public void EndClip() => _flat.EndRun();
         public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);

@@ -1,5 +1,6 @@
 // Screen quads reach the device the way the window's library batches them: one draw call per run of quads on one
-// texture, the run ended by a texture change, a clip, a world pass or the frame's end. Rectangles have no texture of
+// texture, the run ended by a texture change, a clip, a world pass or the frame's end. Between those ends the quads
+// are drawn run by run of one texture where that changes no pixel (see FlatRunOrder). Rectangles have no texture of
 // their own: they are drawn from a white texel of a font atlas, so that they join the text around them instead of
 // breaking its run. Which atlas is decided here, for the window's backend and for the backends that count its calls.
 namespace Fray.Engine.Backend;
@@ -15,7 +16,8 @@ public sealed class FlatBatches
     public const int WhiteTexture = 0;
 
     readonly HashSet<int> _textures = [];
-    int _texture = WhiteTexture, _run, _openingFont;
+    readonly FlatRunOrder _order = new();
+    int _openingFont;
     bool _textSeen;
 
     /// <summary>The font whose white texel rectangles are drawn from now, or <see cref="WhiteTexture"/>.</summary>
@@ -27,7 +29,7 @@ public sealed class FlatBatches
     /// <summary>Quads drawn so far in this frame.</summary>
     public int Quads { get; private set; }
 
-    /// <summary>Runs ended so far in this frame by a change of texture (the other ends are clips, passes, the frame's end).</summary>
+    /// <summary>Draw calls ended so far in this frame by a change of texture (the others by clips, passes, the frame's end).</summary>
     public int TextureChanges { get; private set; }
 
     /// <summary>Distinct textures drawn with so far in this frame (a font atlas counts once, with the rectangles drawn from it).</summary>
@@ -40,8 +42,8 @@ public sealed class FlatBatches
     public bool BeginFrame()
     {
         _textures.Clear();
-        Calls = Quads = TextureChanges = _run = 0;
-        _texture = WhiteTexture;
+        Calls = Quads = TextureChanges = 0;
+        _order.Clear();
         _textSeen = false;
         if (_openingFont == ShapesFont) return false;
         ShapesFont = _openingFont;
@@ -73,25 +75,27 @@ public sealed class FlatBatches
         return true;
     }
 
-    /// <summary>One quad on the texture (a font's id for glyphs, <see cref="ShapesFont"/> for a rectangle).</summary>
-    public void Quad(int texture)
+    /// <summary>
+    /// One quad on the texture (a font's id for glyphs, <see cref="ShapesFont"/> for a rectangle) covering at most the
+    /// bounds, in draw order; it waits for <see cref="EndRun"/>.
+    /// </summary>
+    public void Quad(int texture, in ScreenRect bounds)
     {
-        if (_run > 0 && texture != _texture)
-        {
-            EndRun();
-            TextureChanges++;
-        }
-        _texture = texture;
+        _order.Add(texture, bounds);
         _textures.Add(texture);
-        _run++;
         Quads++;
     }
 
-    /// <summary>Something that draws the batch (a clip, a world pass, the frame's end): the run so far is one call.</summary>
+    /// <summary>The quads waiting since the last <see cref="EndRun"/> (0 for the first), in the order to draw them.</summary>
+    public ReadOnlySpan<int> Order() => _order.Order();
+
+    /// <summary>Something that draws the batch (a clip, a world pass, the frame's end): the waiting quads are drawn, a call per run.</summary>
     public void EndRun()
     {
-        if (_run == 0) return;
-        Calls++;
-        _run = 0;
+        var runs = _order.Runs;
+        if (runs == 0) return;
+        Calls += runs;
+        TextureChanges += runs - 1;
+        _order.Clear();
     }
 }

@@ -6,8 +6,8 @@ public sealed class FlatBatchesTests
 {
     const int FontA = 1, FontB = 2, Image = 9;
 
-    // Frames separated by '|': R a rectangle, A and B a glyph of font A or B, I an image, C a clip edge. The counts are
-    // the last frame's calls and textures.
+    // Frames separated by '|': R a rectangle, A and B a glyph of font A or B, I an image, C a clip edge, all over one
+    // another. The counts are the last frame's calls and textures.
     public static TheoryData<string, int, int> Frames => new()
     {
         // Panels and the text on them, one font: one call once a frame has shown which font opens the text.
@@ -48,6 +48,9 @@ public sealed class FlatBatchesTests
         Assert.Equal(FlatBatches.WhiteTexture, batches.ShapesFont);
     }
 
+    // Every quad on the same spot: none may pass another.
+    static readonly ScreenRect Spot = new(10, 10, 20, 20);
+
     static FlatBatches Play(string frames)
     {
         var batches = new FlatBatches();
@@ -58,10 +61,10 @@ public sealed class FlatBatchesTests
             {
                 switch (op)
                 {
-                    case "R": batches.Quad(batches.ShapesFont); break;
-                    case "A": batches.Text(FontA); batches.Quad(FontA); break;
-                    case "B": batches.Text(FontB); batches.Quad(FontB); break;
-                    case "I": batches.Quad(Image); break;
+                    case "R": batches.Quad(batches.ShapesFont, Spot); break;
+                    case "A": batches.Text(FontA); batches.Quad(FontA, Spot); break;
+                    case "B": batches.Text(FontB); batches.Quad(FontB, Spot); break;
+                    case "I": batches.Quad(Image, Spot); break;
                     case "C": batches.EndRun(); break;
                     default: throw new ArgumentException(op);
                 }
