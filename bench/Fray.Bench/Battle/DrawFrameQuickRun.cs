@@ -4,6 +4,7 @@ using Fray.Engine;
 using Fray.Engine.Backend;
 using Fray.Engine.Backend.Headless;
 using Fray.Engine.Ecs;
+using Fray.Engine.Ui;
 
 namespace Fray.Bench.Battle;
 
@@ -16,20 +17,29 @@ namespace Fray.Bench.Battle;
 //   Crowd: the kill match held at a crowded wave: 150 monsters (sample monsters through the wave's own create
 //   requests, long-lived and harmless so the crowd stays), the player's shots and effects on them, and damage numbers
 //   kept at 200 alive through the creatures' own number entries; the frames once the crowd stands.
+//   LANGUAGE (en_US by default, zh_CN or ar_AE): the interface's language, as the player's saved settings choose it.
 public static class DrawFrameQuickRun
 {
     public const int CrowdMonsters = 150;
     public const int CrowdNumbers = 200;
     const int CrowdFrames = 1200;
 
-    public static void Run(string mode = "KillMatch")
+    public static readonly string[] Languages = ["en_US", "zh_CN", "ar_AE"];
+
+    public static void Run(string mode = "KillMatch", string language = "en_US")
     {
+        if (!Languages.Contains(language))
+        {
+            Console.WriteLine("draw: the language is one of " + string.Join(", ", Languages));
+            return;
+        }
         var crowd = mode == "Crowd";
         Fray.Engine.Diagnostics.Log.ConsoleEnabled = false;
         var persistent = Path.Combine(Path.GetTempPath(), "fray-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(persistent);
         File.WriteAllText(Path.Combine(persistent, "services.json"), "{\"ConsentRequired\": false}");
         Environment.SetEnvironmentVariable("FRAY_PERSISTENT_DIR", persistent);
+        if (language != "en_US") LocalStorage.Write("fray_save", "{\"version\":1,\"settings\":{\"language\":\"" + language + "\"}}");
         using var headless = HeadlessBackends.Create();
         var draw = new CountingDraw(headless.Draw);
         var backends = headless with { Draw = draw };
@@ -86,8 +96,8 @@ public static class DrawFrameQuickRun
         var crowded = crowd ? frames : frames.OrderByDescending(f => f.Monsters).Take(Math.Max(1, frames.Count / 10)).ToList();
         var alive = crowded.Select(f => f.Monsters).Order().ToArray();
         Console.WriteLine(crowd
-            ? $"draw (Crowd): {frames.Count} frames of the held crowd ({alive[0]}-{alive[^1]} monsters alive)"
-            : $"draw ({mode}): {frames.Count} battle frames, the {crowded.Count} most crowded ({alive[0]}-{alive[^1]} monsters alive)");
+            ? $"draw (Crowd, {language}): {frames.Count} frames of the held crowd ({alive[0]}-{alive[^1]} monsters alive)"
+            : $"draw ({mode}, {language}): {frames.Count} battle frames, the {crowded.Count} most crowded ({alive[0]}-{alive[^1]} monsters alive)");
         if (crowd) Report("damage numbers alive", crowded, f => f.Numbers);
         Report("3D calls", crowded, f => f.Counts.WorldCalls);
         Report("3D looks (mesh and surface)", crowded, f => f.Counts.WorldLooks);
@@ -261,11 +271,27 @@ public static class DrawFrameQuickRun
         }
 
         // Fonts are taken to have the white corner the window's atlases have; images use their own texture. Without the
-        // font's metrics a glyph is taken to cover its line box, as wide as high, and a pixel around it.
-        void Glyph(FontHandle font, Vector2 position, float size, float slant)
+        // rasterised glyphs a glyph is taken to cover its pen advance (its line height when the file's metrics cannot be
+        // read) across the line's height, less a pixel on every side; the slant widens it.
+        void Glyph(FontHandle font, int codepoint, Vector2 position, float size, float slant)
         {
             _flat.Text(font.Id);
-            _flat.Quad(font.Id, new ScreenRect(position.X - 1f, position.Y - 1f, size * (1f + MathF.Abs(slant)) + 2f, size + 2f));
+            var width = Advance(font, codepoint, size) + MathF.Abs(slant) * size;
+            _flat.Quad(font.Id, new ScreenRect(position.X + Inset, position.Y + Inset, MathF.Max(0f, width - 2f * Inset), MathF.Max(0f, size - 2f * Inset)));
+        }
+
+        // Ink seldom reaches the box's edges: neighbours on a line, and lines under one another, only touch.
+        const float Inset = 1f;
+
+        readonly Dictionary<int, FontFile.Metrics> _metrics = [];
+
+        float Advance(FontHandle font, int codepoint, float size)
+        {
+            if (!_metrics.TryGetValue(font.Id, out var m)) return size;
+            // Sizes are line heights, ascent to descent.
+            var span = m.Ascent - m.Descent;
+            var glyph = m.GlyphOfCodepoint.GetValueOrDefault(codepoint);
+            return span > 0 && glyph < m.Advances.Length ? m.Advances[glyph] * size / span : size;
         }
 
         static ScreenRect Grown(in ScreenRect r) => new(r.X - 1f, r.Y - 1f, r.Width + 2f, r.Height + 2f);
@@ -294,10 +320,17 @@ public static class DrawFrameQuickRun
             _worldObjects++;
         }
 
-        public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints) => inner.LoadFont(ttf, baseSize, codepoints);
+        public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints)
+        {
+            var font = inner.LoadFont(ttf, baseSize, codepoints);
+            if (font.IsValid && FontFile.ReadMetrics(ttf) is { } metrics) _metrics[font.Id] = metrics;
+            return font;
+        }
+
         public void UnloadFont(FontHandle font)
         {
             _flat.Forget(font.Id);
+            _metrics.Remove(font.Id);
             inner.UnloadFont(font);
         }
 
@@ -311,10 +344,10 @@ public static class DrawFrameQuickRun
                 if (!char.IsWhiteSpace(c)) _flat.Quad(font.Id, new ScreenRect(float.NaN, 0, 0, 0));
         }
 
-        public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color) => Glyph(font, position, size, 0f);
+        public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color) => Glyph(font, codepoint, position, size, 0f);
 
         // A slanted glyph's shear is applied to its vertices as they enter the batch: it stays in the run.
-        public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color, float slant) => Glyph(font, position, size, slant);
+        public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color, float slant) => Glyph(font, codepoint, position, size, slant);
 
         public TextureHandle LoadTexture(byte[] encodedImage, string extension) => inner.LoadTexture(encodedImage, extension);
         public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => inner.CreateTexture(width, height, rgba);
