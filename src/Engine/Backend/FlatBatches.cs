@@ -6,9 +6,10 @@
 namespace Fray.Engine.Backend;
 
 /// <summary>
-/// The run of screen quads a backend is batching, and the font atlas whose white texel rectangles are drawn from:
-/// the font last drawn with, and before a frame's first text the font that opened the previous frame's text, so that
-/// on a steady screen the panels under the first label join its run.
+/// The screen quads a backend batches until a clip, a pass or the frame's end, the order it draws them in, the calls
+/// that makes, and the font atlas whose white texel rectangles are drawn from: the font last drawn with, and before a
+/// frame's first text the font that opened the previous frame's text, so that on a steady screen the panels under the
+/// first label join its run.
 /// </summary>
 public sealed class FlatBatches
 {
