@@ -616,6 +616,30 @@ public sealed class ScriptUiPlayTests : IDisposable
         Assert.Equal(TextAnchor.MiddleRight, dpsTitle);
     }
 
+    // The mission list draws the missions not open yet dim, as the shop does what cannot be bought; a save that
+    // opened more lights them.
+    [Theory]
+    [InlineData(null, "1 1, 2 1, 3 0.4, 4 0.4")]
+    [InlineData("{\"unlocked\":3}", "1 1, 2 1, 3 1, 4 0.4")]
+    public void TheMissionListDrawsTheMissionsNotOpenYetDim(string? save, string expected)
+    {
+        if (save is not null) LocalStorage.Write(SaveKey, save);
+        string? alphas = null;
+        RunProgram(40, (input, _) =>
+        {
+            if (alphas is null && Shown("TitleScreen/Prompt")) input.Tap(KeyCode.Return);
+            if (alphas is null && Shown("MenuScreen"))
+            {
+                var missions = ObjectHelper.Lookup(SceneObject.Find("MenuScreen"), "Missions")!.Transform;
+                alphas = string.Join(", ", Enumerable.Range(0, missions.ChildCount).Select(i => missions.GetChild(i).SceneObject)
+                    .Where(o => o.Name.StartsWith("Mission", StringComparison.Ordinal))
+                    .Select(o => o.Name["Mission".Length..] + " "
+                        + o.GetComponent<UIImage>()!.Alpha.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            }
+        });
+        Assert.Equal(expected, alphas);
+    }
+
     [Fact]
     public void ADamagedSaveGivesTheDefaultsAndAWalkingMissionEntersItsBattle()
     {
