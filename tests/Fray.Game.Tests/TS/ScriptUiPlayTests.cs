@@ -616,6 +616,41 @@ public sealed class ScriptUiPlayTests : IDisposable
         Assert.Equal(TextAnchor.MiddleRight, dpsTitle);
     }
 
+    // The shop after a wave offers the next one; after the last wave of the three there is none, and the same
+    // button says it goes on.
+    [Theory]
+    [InlineData(1, "Next wave")]
+    [InlineData(2, "Next wave")]
+    [InlineData(3, "Continue")]
+    public void TheShopAfterTheLastWaveGoesOnRatherThanToANextWave(int wave, string expected)
+    {
+        using var backends = HeadlessBackends.Create();
+        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "80", "--frame-time", "0.1", "--seed", "7"]));
+        var input = (HeadlessInput)backends.Input;
+        var step = 0;
+        string? label = null;
+        app.Loop.Add(FramePhase.Update, "play", _ =>
+        {
+            switch (step)
+            {
+                case 0 when Shown("TitleScreen/Prompt"): input.Tap(KeyCode.Return); step++; break;
+                case 1 when Shown("MenuScreen"): Press("MenuScreen", "Start"); step++; break;
+                case 2 when UIDataTransfer.InFight && app.Battle.TryGetSingletonEntity<LocalPlayerTag>(out var player):
+                    app.Battle.GetBuffer<UIUpdateBuffer>(player).Add(new UIUpdateBuffer { Type = UIEventToTS.WaveEnd, Param1 = wave });
+                    step++;
+                    break;
+                case 3 when Shown("ShopScreen"):
+                    label = ObjectHelper.Lookup(SceneObject.Find("ShopScreen"), "NextWave")!.GetComponent<UIButton>()!.text;
+                    step++;
+                    break;
+            }
+        }, order: int.MinValue);
+        HeadlessGame.Run(app);
+
+        Assert.Equal(4, step);
+        Assert.Equal(expected, label);
+    }
+
     // The mission list draws the missions not open yet dim, as the shop does what cannot be bought; a save that
     // opened more lights them.
     [Theory]
