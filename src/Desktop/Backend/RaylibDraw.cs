@@ -869,6 +869,10 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             var image = Raylib.LoadImageFromTexture(_target.Texture);
             Raylib.ImageFlipVertical(ref image);
+            // The window shows the target's colour times its alpha, over black: so does the file, opaque, or a
+            // viewer would show translucent panels lighter than the player sees them.
+            Raylib.ImageAlphaPremultiply(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             var ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
             return ok && File.Exists(full);
