@@ -32,10 +32,16 @@ if (args is ["factories"])
     Fray.Bench.Battle.FactoryQuickRun.Run();
     return;
 }
-// Quick figures of the skill trigger stage and clock over 1,000 skills: ... -- skills
+// Quick figures of the skill trigger stage and clock over 1,000 skills: ... -- skills (... -- skills game: events
+// sent as hit resolution sends them, to every skill of a fifth of the creatures)
 if (args is ["skills"])
 {
     Fray.Bench.Battle.SkillStageBench.QuickRun();
+    return;
+}
+if (args is ["skills", "game"])
+{
+    Fray.Bench.Battle.SkillStageBench.GamePathQuickRun();
     return;
 }
 // Quick figures of the base view sync over 2,000 views beside a plain array loop, and with a content folder what a
@@ -79,10 +85,11 @@ if (args is ["sample-battle", ..] sample)
     return;
 }
 // Quick figures of the crowded sample battle's draw submission through a counting backend (calls, looks, vertices,
-// view sync and submission beside update): ... -- draw [MODE], or "draw Crowd" for 150 monsters and 200 damage numbers
+// view sync and submission beside update): ... -- draw [MODE [LANGUAGE]], or "draw Crowd" for 150 monsters and 200
+// damage numbers; LANGUAGE en_US, zh_CN or ar_AE
 if (args is ["draw", ..] drawArgs)
 {
-    Fray.Bench.Battle.DrawFrameQuickRun.Run(drawArgs.Length > 1 ? drawArgs[1] : "KillMatch");
+    Fray.Bench.Battle.DrawFrameQuickRun.Run(drawArgs.Length > 1 ? drawArgs[1] : "KillMatch", drawArgs.Length > 2 ? drawArgs[2] : "en_US");
     return;
 }
 // Quick figures of one gun frame for 1,000 guns beside a plain array loop: ... -- guns

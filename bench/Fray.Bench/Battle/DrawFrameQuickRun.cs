@@ -4,32 +4,42 @@ using Fray.Engine;
 using Fray.Engine.Backend;
 using Fray.Engine.Backend.Headless;
 using Fray.Engine.Ecs;
+using Fray.Engine.Ui;
 
 namespace Fray.Bench.Battle;
 
 // The draw submission of a crowded battle, played by the whole program headless from the title screen through a draw
-// backend that counts what the window's would send to the device: a call per instanced look, and 2D quads batched
-// until the texture changes or a clip or slant breaks the batch, as raylib batches them. Each frame is split into the
-// update (everything but the view sync and drawing), the view sync (the battle's view group) and the submission (the
-// 3D and interface passes).
+// backend that counts what the window's would send to the device: a call per instanced look, and 2D quads batched as
+// the window's backend batches them (runs of one texture between clips, reordered where no two quads overlap). Each
+// frame is split into the update (everything but the view sync and drawing), the view sync (the battle's view group)
+// and the submission (the 3D and interface passes).
 //   MODE (a sample mission, KillMatch by default): the most crowded tenth of its frames.
 //   Crowd: the kill match held at a crowded wave: 150 monsters (sample monsters through the wave's own create
 //   requests, long-lived and harmless so the crowd stays), the player's shots and effects on them, and damage numbers
 //   kept at 200 alive through the creatures' own number entries; the frames once the crowd stands.
+//   LANGUAGE (en_US by default, zh_CN or ar_AE): the interface's language, as the player's saved settings choose it.
 public static class DrawFrameQuickRun
 {
     public const int CrowdMonsters = 150;
     public const int CrowdNumbers = 200;
     const int CrowdFrames = 1200;
 
-    public static void Run(string mode = "KillMatch")
+    public static readonly string[] Languages = ["en_US", "zh_CN", "ar_AE"];
+
+    public static void Run(string mode = "KillMatch", string language = "en_US")
     {
+        if (!Languages.Contains(language))
+        {
+            Console.WriteLine("draw: the language is one of " + string.Join(", ", Languages));
+            return;
+        }
         var crowd = mode == "Crowd";
         Fray.Engine.Diagnostics.Log.ConsoleEnabled = false;
         var persistent = Path.Combine(Path.GetTempPath(), "fray-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(persistent);
         File.WriteAllText(Path.Combine(persistent, "services.json"), "{\"ConsentRequired\": false}");
         Environment.SetEnvironmentVariable("FRAY_PERSISTENT_DIR", persistent);
+        if (language != "en_US") LocalStorage.Write("fray_save", "{\"version\":1,\"settings\":{\"language\":\"" + language + "\"}}");
         using var headless = HeadlessBackends.Create();
         var draw = new CountingDraw(headless.Draw);
         var backends = headless with { Draw = draw };
@@ -86,8 +96,8 @@ public static class DrawFrameQuickRun
         var crowded = crowd ? frames : frames.OrderByDescending(f => f.Monsters).Take(Math.Max(1, frames.Count / 10)).ToList();
         var alive = crowded.Select(f => f.Monsters).Order().ToArray();
         Console.WriteLine(crowd
-            ? $"draw (Crowd): {frames.Count} frames of the held crowd ({alive[0]}-{alive[^1]} monsters alive)"
-            : $"draw ({mode}): {frames.Count} battle frames, the {crowded.Count} most crowded ({alive[0]}-{alive[^1]} monsters alive)");
+            ? $"draw (Crowd, {language}): {frames.Count} frames of the held crowd ({alive[0]}-{alive[^1]} monsters alive)"
+            : $"draw ({mode}, {language}): {frames.Count} battle frames, the {crowded.Count} most crowded ({alive[0]}-{alive[^1]} monsters alive)");
         if (crowd) Report("damage numbers alive", crowded, f => f.Numbers);
         Report("3D calls", crowded, f => f.Counts.WorldCalls);
         Report("3D looks (mesh and surface)", crowded, f => f.Counts.WorldLooks);
@@ -235,8 +245,8 @@ public static class DrawFrameQuickRun
         // The window's meshes: raylib's generated plane, cube, 16x16 sphere, 16-slice cylinder and 12x12 sphere.
         static readonly int[] MeshVertices = [4, 24, 17 * 17, 16 * 4 + 2 * 17, 13 * 13, 4];
         readonly HashSet<(PrimitiveMesh, Surface)> _looks = [];
-        readonly HashSet<int> _flatTextures = [];
-        int _worldCalls, _worldObjects, _flatCalls, _flatQuads, _textureChanges, _batchTexture = -1, _batchQuads, _shapesTexture;
+        readonly FlatBatches _flat = new();
+        int _worldCalls, _worldObjects;
         long _vertices;
 
         public Counts Last { get; private set; }
@@ -247,41 +257,44 @@ public static class DrawFrameQuickRun
         public void BeginFrame(Color clear)
         {
             _looks.Clear();
-            _flatTextures.Clear();
-            _worldCalls = _worldObjects = _flatCalls = _flatQuads = _textureChanges = _batchQuads = 0;
-            _batchTexture = -1;
+            _flat.BeginFrame();
+            _worldCalls = _worldObjects = 0;
             _vertices = 0;
             inner.BeginFrame(clear);
         }
 
         public void EndFrame()
         {
-            Flush();
-            Last = new Counts(_worldCalls, _looks.Count, _worldObjects, _flatCalls, _flatQuads, _textureChanges, _flatTextures.Count, _vertices);
+            _flat.EndRun();
+            Last = new Counts(_worldCalls, _looks.Count, _worldObjects, _flat.Calls, _flat.Quads, _flat.TextureChanges, _flat.Textures, _vertices + 4L * _flat.Quads);
             inner.EndFrame();
         }
 
-        // A 2D batch is drawn when its texture changes, at a clip or a world pass, and at the frame's end.
-        void Quad(int texture)
+        // Fonts are taken to have the white corner the window's atlases have; images use their own texture. Without the
+        // rasterised glyphs a glyph is taken to cover its pen advance (its line height when the file's metrics cannot be
+        // read) across the line's height, less a pixel on every side; the slant widens it.
+        void Glyph(FontHandle font, int codepoint, Vector2 position, float size, float slant)
         {
-            if (_batchQuads > 0 && texture != _batchTexture)
-            {
-                Flush();
-                _textureChanges++;
-            }
-            _batchTexture = texture;
-            _flatTextures.Add(texture);
-            _batchQuads++;
-            _flatQuads++;
-            _vertices += 4;
+            _flat.Text(font.Id);
+            var width = Advance(font, codepoint, size) + MathF.Abs(slant) * size;
+            _flat.Quad(font.Id, new ScreenRect(position.X + Inset, position.Y + Inset, MathF.Max(0f, width - 2f * Inset), MathF.Max(0f, size - 2f * Inset)));
         }
 
-        void Flush()
+        // Ink seldom reaches the box's edges: neighbours on a line, and lines under one another, only touch.
+        const float Inset = 1f;
+
+        readonly Dictionary<int, FontFile.Metrics> _metrics = [];
+
+        float Advance(FontHandle font, int codepoint, float size)
         {
-            if (_batchQuads == 0) return;
-            _flatCalls++;
-            _batchQuads = 0;
+            if (!_metrics.TryGetValue(font.Id, out var m)) return size;
+            // Sizes are line heights, ascent to descent.
+            var span = m.Ascent - m.Descent;
+            var glyph = m.GlyphOfCodepoint.GetValueOrDefault(codepoint);
+            return span > 0 && glyph < m.Advances.Length ? m.Advances[glyph] * size / span : size;
         }
+
+        static ScreenRect Grown(in ScreenRect r) => new(r.X - 1f, r.Y - 1f, r.Width + 2f, r.Height + 2f);
 
         void World(PrimitiveMesh mesh, int count, in Surface surface)
         {
@@ -291,8 +304,8 @@ public static class DrawFrameQuickRun
             _vertices += (long)MeshVertices[(int)mesh] * count;
         }
 
-        public void BeginWorld(in CameraView camera) => Flush();
-        public void EndWorld() => Flush();
+        public void BeginWorld(in CameraView camera) => _flat.EndRun();
+        public void EndWorld() => _flat.EndRun();
         public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, Color color, TextureHandle texture = default) =>
             World(mesh, 1, new Surface(color, Color.Clear, texture, Lit: false));
         public void DrawMeshInstanced(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, Color color) =>
@@ -307,46 +320,42 @@ public static class DrawFrameQuickRun
             _worldObjects++;
         }
 
-        public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints) => inner.LoadFont(ttf, baseSize, codepoints);
-        public void UnloadFont(FontHandle font) => inner.UnloadFont(font);
+        public FontHandle LoadFont(byte[] ttf, int baseSize, ReadOnlySpan<int> codepoints)
+        {
+            var font = inner.LoadFont(ttf, baseSize, codepoints);
+            if (font.IsValid && FontFile.ReadMetrics(ttf) is { } metrics) _metrics[font.Id] = metrics;
+            return font;
+        }
+
+        public void UnloadFont(FontHandle font)
+        {
+            _flat.Forget(font.Id);
+            _metrics.Remove(font.Id);
+            inner.UnloadFont(font);
+        }
+
         public Vector2 MeasureText(FontHandle font, string text, float size, float spacing) => inner.MeasureText(font, text, size, spacing);
 
         public void DrawText(FontHandle font, string text, Vector2 position, float size, float spacing, Color color)
         {
-            _shapesTexture = font.Id;
+            // Laid out by the library: kept in its place among everything around it.
+            _flat.Text(font.Id);
             foreach (var c in text)
-                if (!char.IsWhiteSpace(c)) Quad(font.Id);
+                if (!char.IsWhiteSpace(c)) _flat.Quad(font.Id, new ScreenRect(float.NaN, 0, 0, 0));
         }
 
-        public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color)
-        {
-            _shapesTexture = font.Id;
-            Quad(font.Id);
-        }
+        public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color) => Glyph(font, codepoint, position, size, 0f);
 
-        // A slanted glyph is drawn under a matrix of its own: the batch is drawn before and after it.
-        public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color, float slant)
-        {
-            _shapesTexture = font.Id;
-            if (slant == 0f)
-            {
-                Quad(font.Id);
-                return;
-            }
-            Flush();
-            Quad(font.Id);
-            Flush();
-        }
+        // A slanted glyph's shear is applied to its vertices as they enter the batch: it stays in the run.
+        public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color, float slant) => Glyph(font, codepoint, position, size, slant);
 
         public TextureHandle LoadTexture(byte[] encodedImage, string extension) => inner.LoadTexture(encodedImage, extension);
         public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => inner.CreateTexture(width, height, rgba);
         public void UnloadTexture(TextureHandle texture) => inner.UnloadTexture(texture);
-        // Images use their own texture; rectangles the white corner of the font last drawn with (from one frame to the
-        // next), or the library's white texture (id 0 here) before any text.
-        public void DrawTexture(TextureHandle texture, ScreenRect source, ScreenRect destination, Color tint) => Quad(-1 - texture.Id);
-        public void DrawRectangle(ScreenRect rect, Color color) => Quad(_shapesTexture);
-        public void BeginClip(ScreenRect rect) => Flush();
-        public void EndClip() => Flush();
+        public void DrawTexture(TextureHandle texture, ScreenRect source, ScreenRect destination, Color tint) => _flat.Quad(texture.Id, Grown(destination));
+        public void DrawRectangle(ScreenRect rect, Color color) => _flat.Quad(_flat.ShapesFont, Grown(rect));
+        public void BeginClip(ScreenRect rect) => _flat.EndRun();
+        public void EndClip() => _flat.EndRun();
         public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using Fray.Creature;
 using Fray.Engine;
 using Fray.Engine.Ecs;
 
@@ -10,7 +11,7 @@ namespace Fray.Bench.Battle;
 // skill and frame, counted but never reaching their need, so the steady frame is all evaluation and no firing).
 // The events go out the way the battle's senders append them (hit resolution's records): an event is built once by
 // its sender, and for each skill in the master's list the skill tag is checked and the event copied onto the skill's
-// list through the buffer lookup. An event built afresh for every append, as this bench once did, cost more than the
+// list, both found at once by a finder that keeps the last archetype met, as hit resolution does. An event built afresh for every append, as this bench once did, cost more than the
 // appends themselves (the new value is written field by field on the stack and read back whole at once) and no
 // sender does that. Beside it a plain loop over struct arrays doing the same countdowns, counters and crossings, with
 // the same events copied in. Measured here: at 1,000 skills the two parallel batches cost more to hand out than they
@@ -39,7 +40,7 @@ public class SkillStageBench
         public ESkillTrigger Kind;
         public float Age, CdTimer, CountFlag;
         public RandomSeeds Random;
-        public SkillTriggerData Event;
+        public SkillTriggerData Event, Second;
         public bool HasEvent;
     }
 
@@ -60,8 +61,12 @@ public class SkillStageBench
             rows[k] = new SkillConfig
             {
                 Id = k + 1, CastCount = 1,
-                // Interval: fires at the first evaluation, then waits 1,000 s; the others count toward a need never met.
-                Trigger = new SkillTriggerConfig { Method = kinds[k], Param1 = kinds[k] == ESkillTrigger.Interval ? 1000 : 0.1, Param2 = 1e9 },
+                // Interval: fires at the first evaluation (no first delay), then counts down 1,000 s; the others count
+                // toward a need never met. A first delay of 1e9 s, as Interval once had here, stopped it before its
+                // clock, which the plain loop counts down.
+                Trigger = kinds[k] == ESkillTrigger.Interval
+                    ? new SkillTriggerConfig { Method = kinds[k], Param1 = 1000 }
+                    : new SkillTriggerConfig { Method = kinds[k], Param1 = 0.1, Param2 = 1e9 },
             };
         var cache = w.CreateEntity();
         w.AddManaged(cache, new CacheProperties([], [], [new AttrConfig { Id = EAttr.AtkSpeed, Min = -10, Max = 10 }], [], [], [], [], [], [], [], [], [],
@@ -177,8 +182,7 @@ public class SkillStageBench
     void AppendEvents()
     {
         var lists = _world.GetBufferLookup<SkillEntities>(true);
-        var tags = _world.GetComponentLookup<SkillTag>(true);
-        var events = _world.GetBufferLookup<SkillTriggerData>();
+        var events = _world.GetBufferLookup<SkillTriggerData>().FinderWith<SkillTag>();
         for (var m = 0; m < _masters.Length; m++)
         {
             var skills = lists[_masters[m]];
@@ -187,7 +191,7 @@ public class SkillStageBench
                 var i = m * SkillsPerMaster + s;
                 if (_kinds[i] == ESkillTrigger.Interval) continue;
                 var skill = skills[s].Value;
-                if (tags.Has(skill) && events.TryGet(skill, out var list)) list.Add(in Sent[i % Sent.Length]);
+                if (events.TryGet(skill, out var list)) list.Add(in Sent[i % Sent.Length]);
             }
         }
     }
@@ -197,6 +201,109 @@ public class SkillStageBench
         var time = new FrameTime(Dt, Dt, _frame * Dt, _frame * Dt, _frame, 1);
         _frame++;
         return time;
+    }
+
+    // The game's path beside the frame above: hit resolution sends each event to every skill of the creature hit,
+    // through its records, so each of a hit creature's ten skills gets both its hit and its HP change, whatever its
+    // kind; a fifth of the creatures is hit each frame (another fifth the next) and the other skills see no event.
+    static readonly SkillTriggerData HitEvent = EventOf(ESkillTrigger.OnHit), HpEvent = EventOf(ESkillTrigger.OnHpLessThan);
+    const int HitEvery = 5;
+    EntityCommandBuffer? _unwritten;
+
+    void HitAFifth()
+    {
+        _unwritten ??= new EntityCommandBuffer(_world);
+        var records = new HitRecords(_world, _unwritten);
+        for (var m = (int)(_frame % HitEvery); m < _masters.Length; m += HitEvery)
+        {
+            records.Trigger(_masters[m], HitEvent);
+            records.Trigger(_masters[m], HpEvent);
+        }
+    }
+
+    float PlainGamePath()
+    {
+        var sum = 0f;
+        var hitGroup = (int)(_frame % HitEvery);
+        for (var i = 0; i < _plain.Length; i++)
+        {
+            ref var s = ref _plain[i];
+            var hit = i / SkillsPerMaster % HitEvery == hitGroup;
+            if (hit)
+            {
+                s.Event = HitEvent;
+                s.Second = HpEvent;
+            }
+            switch (s.Kind)
+            {
+                case ESkillTrigger.Interval:
+                    s.CdTimer -= Dt;
+                    if (s.CdTimer <= 0) s.CdTimer = 1000;
+                    break;
+                case ESkillTrigger.OnHit when hit:
+                    if (100 >= s.CdTimer) { s.CdTimer = 100; s.CountFlag += 1; }
+                    break;
+                case ESkillTrigger.OnHpLessThan when hit:
+                    if (s.Second.FloatValue2 <= 0.1f && 0.1f < s.Second.FloatValue1) s.CountFlag = s.Random.NextFloat();
+                    break;
+            }
+            s.Age += Dt * MathF.Max(0, 1 + 0);
+            sum += s.Age;
+        }
+        return sum;
+    }
+
+    /// <summary>Quick figures of the game's path (see <see cref="HitAFifth"/>): median of 2,000 frames after a warm-up.</summary>
+    public static void GamePathQuickRun()
+    {
+        var bench = new SkillStageBench();
+        bench.Setup();
+        const int frames = 2000;
+        var warm = Stopwatch.StartNew();
+        for (var i = 0; i < 200 || warm.Elapsed.TotalSeconds < 2; i++)
+        {
+            bench.GamePathFrame();
+            bench.PlainGamePath();
+        }
+        var ecs = new double[frames];
+        var append = new double[frames];
+        var trigger = new double[frames];
+        var plain = new double[frames];
+        long bytes = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            bench.HitAFifth();
+            append[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            var time = bench.NextTime();
+            var t1 = Stopwatch.GetTimestamp();
+            bench._trigger.Update(time);
+            trigger[i] = Stopwatch.GetElapsedTime(t1).TotalMicroseconds;
+            bench._timer.Update(time);
+            ecs[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            start = Stopwatch.GetTimestamp();
+            bench.PlainGamePath();
+            plain[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        }
+        static double Median(double[] a)
+        {
+            Array.Sort(a);
+            return a[a.Length / 2];
+        }
+        var (m, p) = (Median(ecs), Median(plain));
+        Console.WriteLine($"{Skills} skills, a fifth of the creatures hit (the game's path): events + trigger stage + clock median {m:F1} us per frame "
+            + $"(events {Median(append):F1}, trigger {Median(trigger):F1}), {bytes / frames} B allocated; plain arrays: median {p:F1} us; ratio {m / p:F1}x");
+        bench.Cleanup();
+    }
+
+    void GamePathFrame()
+    {
+        HitAFifth();
+        var time = NextTime();
+        _trigger.Update(time);
+        _timer.Update(time);
     }
 
     /// <summary>Quick figures without BenchmarkDotNet: median of 2,000 frames after 200 warm-up frames.</summary>

@@ -175,6 +175,8 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
 
     public void BeginFrame(EColor clear)
     {
+        // Screen calls made outside a frame go where the library's batch would have put them.
+        DrawQueued();
         if (_pendingResolution is { } pending)
         {
             _pendingResolution = null;
@@ -182,6 +184,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         }
         _inFrame = true;
         _depthWritten = false;
+        _batches.BeginFrame();
         int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
         _intoWindow = !_keepNext && WindowSize.DrawsIntoWindow(windowWidth, windowHeight, RenderWidth, RenderHeight);
         _keepNext = false;
@@ -248,6 +251,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
 
     public void BeginWorld(in CameraView camera)
     {
+        DrawQueued();
         // The library's own 3D mode would take its aspect from the framebuffer (the window, when drawing into it),
         // which is the picture's only to the nearest pixel: the view keeps the render target's aspect exactly, with
         // the library's clip distances.
@@ -583,11 +587,12 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         return new FontHandle(id);
     }
 
-    // Rectangles are drawn through the white corner of the font last drawn with (raylib leaves a 3x3 white block at
-    // the bottom right of the atlases it makes), so text and the panels and bars between its lines make one batch
-    // instead of one each: white times the colour is the colour, as from the library's own white texture.
+    // Rectangles are drawn through the white corner of a font atlas (raylib leaves a 3x3 white block at the bottom
+    // right of the atlases it makes), so text and the panels and bars between its lines make one batch instead of one
+    // each: white times the colour is the colour, as from the library's own white texture. Which font's corner is
+    // decided by the batch model; the library keeps the shapes texture from one frame to the next.
     readonly HashSet<int> _whiteCornerFonts = [];
-    int _shapesFont;
+    readonly FlatBatches _batches = new();
 
     static bool HasWhiteCorner(Texture2D texture)
     {
@@ -612,25 +617,35 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
 
     void UseFontForShapes(int fontId)
     {
-        if (fontId == _shapesFont || !_whiteCornerFonts.Contains(fontId)) return;
-        _shapesFont = fontId;
-        var t = _fonts[fontId].Texture;
-        // The corner block's middle texel: a bilinear read inside it only meets white neighbours.
-        Raylib.SetShapesTexture(t, new Rectangle(t.Width - 2, t.Height - 2, 1, 1));
+        if (_whiteCornerFonts.Contains(fontId)) _batches.Text(fontId);
     }
 
-    void ResetShapes()
+    // The library's shapes texture as a queued rectangle was meant to be drawn with (0: its own white texture).
+    int _appliedShapes;
+
+    void ApplyShapesFont(int fontId)
     {
-        if (_shapesFont == 0) return;
-        _shapesFont = 0;
-        Raylib.SetShapesTexture(default, default);
+        if (fontId == _appliedShapes) return;
+        _appliedShapes = fontId;
+        if (!_fonts.TryGetValue(fontId, out var font))
+        {
+            Raylib.SetShapesTexture(default, default);
+            return;
+        }
+        var t = font.Texture;
+        // The corner block's middle texel: a bilinear read inside it only meets white neighbours.
+        Raylib.SetShapesTexture(t, new Rectangle(t.Width - 2, t.Height - 2, 1, 1));
     }
 
     public void UnloadFont(FontHandle font)
     {
         // The built-in font belongs to raylib and is never unloaded here.
-        if (font.Id == _defaultFontId || !_fonts.Remove(font.Id, out var f)) return;
-        if (font.Id == _shapesFont) ResetShapes();
+        if (font.Id == _defaultFontId || !_fonts.ContainsKey(font.Id)) return;
+        // Queued glyphs and rectangles still read the atlas.
+        DrawQueued();
+        _fonts.Remove(font.Id, out var f);
+        _batches.Forget(font.Id);
+        if (_appliedShapes == font.Id) ApplyShapesFont(FlatBatches.WhiteTexture);
         _whiteCornerFonts.Remove(font.Id);
         Raylib.UnloadFont(f);
     }
@@ -652,40 +667,68 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
 
     public void DrawText(FontHandle font, string text, Vector2 position, float size, float spacing, EColor color)
     {
-        Clear();
-        if (!_fonts.TryGetValue(font.Id, out var f)) return;
+        if (!_fonts.ContainsKey(font.Id)) return;
         UseFontForShapes(font.Id);
-        Raylib.DrawTextEx(f, text, position, size, spacing, RaylibBackends.ToRaylib(color));
+        // Not measured glyph by glyph: it keeps its place among everything around it.
+        ref var q = ref Queue(font.Id, new ScreenRect(float.NaN, 0, 0, 0));
+        (q.Kind, q.Source, q.Text, q.Position, q.Size, q.Spacing, q.Tint) = (QueuedKind.Text, font.Id, text, position, size, spacing, RaylibBackends.ToRaylib(color));
     }
 
     // Glyph by glyph, so that interface text (laid out by the engine) passes no strings to the library.
-    public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, EColor color)
-    {
-        Clear();
-        if (!_fonts.TryGetValue(font.Id, out var f)) return;
-        UseFontForShapes(font.Id);
-        Raylib.DrawTextCodepoint(f, codepoint, position, size, RaylibBackends.ToRaylib(color));
-    }
+    public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, EColor color) =>
+        DrawGlyph(font, codepoint, position, size, color, 0f);
 
-    // Italic by a shear about the glyph's line bottom: the fonts have no italic faces.
     public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, EColor color, float slant)
     {
-        Clear();
         if (!_fonts.TryGetValue(font.Id, out var f)) return;
         UseFontForShapes(font.Id);
+        ref var q = ref Queue(font.Id, GlyphBounds(f, codepoint, position, size, slant));
+        (q.Kind, q.Source, q.Codepoint, q.Position, q.Size, q.Slant, q.Tint) = (QueuedKind.Glyph, font.Id, codepoint, position, size, slant, RaylibBackends.ToRaylib(color));
+    }
+
+    // The pixels a glyph can change: its quad (laid out as the library's codepoint drawing lays it out) has a padding
+    // of transparent texels around the glyph's bitmap, and a bilinear read takes a texel's colour up to half a texel
+    // past its edge, so the bitmap and half a texel around it, sheared as the slant shears it, and a little more for
+    // the rasteriser's rounding.
+    static ScreenRect GlyphBounds(in Font f, int codepoint, Vector2 position, float size, float slant)
+    {
+        if (f.BaseSize <= 0 || f.Recs == null || f.Glyphs == null) return new ScreenRect(float.NaN, 0, 0, 0);
+        var index = Raylib.GetGlyphIndex(f, codepoint);
+        var scale = size / f.BaseSize;
+        var rec = f.Recs[index];
+        var glyph = f.Glyphs[index];
+        // With no padding the read may take a neighbour's texels: the whole quad then.
+        var margin = f.GlyphPadding >= 1 ? 0.5f : 0f;
+        var x = position.X + (glyph.OffsetX - margin) * scale;
+        var y = position.Y + (glyph.OffsetY - margin) * scale;
+        var width = (rec.Width + 2f * margin) * scale;
+        var height = (rec.Height + 2f * margin) * scale;
+        if (slant != 0f)
+        {
+            // x moves by slant times the height above the line bottom.
+            var bottom = position.Y + size;
+            x += MathF.Min(slant * (bottom - y), slant * (bottom - y - height));
+            width += MathF.Abs(slant) * height;
+        }
+        return Grown(new ScreenRect(x, y, width, height));
+    }
+
+    void DrawGlyphNow(in Font f, int codepoint, Vector2 position, float size, RColor color, float slant)
+    {
         if (slant == 0f)
         {
-            Raylib.DrawTextCodepoint(f, codepoint, position, size, RaylibBackends.ToRaylib(color));
+            Raylib.DrawTextCodepoint(f, codepoint, position, size, color);
             return;
         }
+        // Italic by a shear about the glyph's line bottom: the fonts have no italic faces. Inside a pushed matrix the
+        // library moves the vertices itself as they enter the batch, so the glyph stays in the batch around it.
         var bottom = position.Y + size;
-        Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
         Rlgl.Translatef(slant * bottom, 0, 0);
         var shear = Matrix4x4.Identity;
         shear.M12 = -slant; // the library reads the matrix transposed: this is x -= slant * y
         Rlgl.MultMatrixf(shear);
-        Raylib.DrawTextCodepoint(f, codepoint, position, size, RaylibBackends.ToRaylib(color));
+        Raylib.DrawTextCodepoint(f, codepoint, position, size, color);
         Rlgl.PopMatrix();
     }
 
@@ -720,21 +763,87 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
 
     public void UnloadTexture(TextureHandle texture)
     {
+        if (!_textures.ContainsKey(texture.Id)) return;
+        DrawQueued();
         if (_textures.Remove(texture.Id, out var t)) Raylib.UnloadTexture(t);
     }
 
     public void DrawTexture(TextureHandle texture, ScreenRect source, ScreenRect destination, EColor tint)
     {
-        Clear();
-        if (!_textures.TryGetValue(texture.Id, out var t)) return;
-        Raylib.DrawTexturePro(t, new Rectangle(source.X, source.Y, source.Width, source.Height),
-            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0, RaylibBackends.ToRaylib(tint));
+        if (!_textures.ContainsKey(texture.Id)) return;
+        ref var q = ref Queue(texture.Id, Grown(destination));
+        (q.Kind, q.Source, q.From, q.To, q.Tint) = (QueuedKind.Texture, texture.Id,
+            new Rectangle(source.X, source.Y, source.Width, source.Height), ToRectangle(destination), RaylibBackends.ToRaylib(tint));
     }
 
     public void DrawRectangle(ScreenRect rect, EColor color)
     {
+        ref var q = ref Queue(_batches.ShapesFont, Grown(rect));
+        (q.Kind, q.To, q.Tint) = (QueuedKind.Rectangle, ToRectangle(rect), RaylibBackends.ToRaylib(color));
+    }
+
+    static Rectangle ToRectangle(in ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    // A quarter pixel around a quad: the rasteriser snaps its corners to a sub-pixel grid, so a pixel centre on or
+    // just past an edge may be shaded.
+    static ScreenRect Grown(in ScreenRect r) => new(r.X - 0.25f, r.Y - 0.25f, r.Width + 0.5f, r.Height + 0.5f);
+
+    // Screen quads wait here until something draws the batch (a clip, a world pass, the frame's end, an unload), and
+    // are then drawn run by run of one texture where that changes no pixel.
+    enum QueuedKind : byte { Glyph, Text, Texture, Rectangle }
+
+    struct Queued
+    {
+        public QueuedKind Kind;
+        public int Source, Codepoint, Texture;
+        public Vector2 Position;
+        public float Size, Spacing, Slant;
+        public RColor Tint;
+        public Rectangle From, To;
+        public string? Text;
+    }
+
+    Queued[] _queued = new Queued[256];
+    int _queuedCount;
+
+    ref Queued Queue(int texture, in ScreenRect bounds)
+    {
+        // The frame's clear goes before the first screen call, which draws later.
         Clear();
-        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), RaylibBackends.ToRaylib(color));
+        if (_queuedCount == _queued.Length) Array.Resize(ref _queued, _queuedCount * 2);
+        _batches.Quad(texture, bounds);
+        ref var q = ref _queued[_queuedCount++];
+        q = default;
+        q.Texture = texture;
+        return ref q;
+    }
+
+    void DrawQueued()
+    {
+        if (_queuedCount == 0) return;
+        foreach (var i in _batches.Order())
+        {
+            ref var q = ref _queued[i];
+            switch (q.Kind)
+            {
+                case QueuedKind.Glyph:
+                    if (_fonts.TryGetValue(q.Source, out var f)) DrawGlyphNow(f, q.Codepoint, q.Position, q.Size, q.Tint, q.Slant);
+                    break;
+                case QueuedKind.Text:
+                    if (_fonts.TryGetValue(q.Source, out var font)) Raylib.DrawTextEx(font, q.Text, q.Position, q.Size, q.Spacing, q.Tint);
+                    q.Text = null;
+                    break;
+                case QueuedKind.Texture:
+                    if (_textures.TryGetValue(q.Source, out var t)) Raylib.DrawTexturePro(t, q.From, q.To, Vector2.Zero, 0, q.Tint);
+                    break;
+                case QueuedKind.Rectangle:
+                    ApplyShapesFont(q.Texture);
+                    Raylib.DrawRectangleRec(q.To, q.Tint);
+                    break;
+            }
+        }
+        _queuedCount = 0;
+        _batches.EndRun();
     }
 
     // The clip is taken in whole render-target pixels, as the library's scissor mode takes them, then mapped onto
@@ -742,6 +851,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
     public void BeginClip(ScreenRect rect)
     {
         Clear();
+        DrawQueued();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         int x = (int)rect.X, y = (int)rect.Y, width = (int)rect.Width, height = (int)rect.Height;
@@ -754,6 +864,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
 
     public void EndClip()
     {
+        DrawQueued();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
     }
@@ -761,6 +872,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
     public void EndFrame()
     {
         Clear();
+        DrawQueued();
         _inFrame = false;
         if (!_intoWindow)
         {
@@ -866,6 +978,10 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             var image = Raylib.LoadImageFromTexture(_target.Texture);
             Raylib.ImageFlipVertical(ref image);
+            // The window shows the target's colour times its alpha, over black: so does the file, opaque, or a
+            // viewer would show translucent panels lighter than the player sees them.
+            Raylib.ImageAlphaPremultiply(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             var ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
             return ok && File.Exists(full);

@@ -166,6 +166,12 @@ public readonly struct BufferLookup<T> where T : unmanaged, IBufferElement
         return false;
     }
 
+    /// <summary>
+    /// A finder of this buffer on entities that also have component <typeparamref name="TWith"/> (switched on or not,
+    /// a tag included), for a run of appends to many entities, as a sender fanning one event out to a list of them.
+    /// </summary>
+    public BufferFinder<T> FinderWith<TWith>() => new(_world, _typeId, ComponentType<TWith>.Id);
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     static DynamicBuffer<T> ThrowMissing(World world, Entity entity) => throw new ArgumentException(
         world.Exists(entity) ? $"{entity} has no {typeof(T).Name}" : $"{entity} does not exist", nameof(entity));
@@ -195,5 +201,78 @@ public readonly struct BufferLookup<T> where T : unmanaged, IBufferElement
         if (_readOnly) throw new InvalidOperationException($"Lookup of {typeof(T).Name} is read-only");
         if (Find(entity, out var row) is not { } column) throw new ArgumentException($"{entity} has no {typeof(T).Name}", nameof(entity));
         column.SetEnabled(row, enabled);
+    }
+}
+
+/// <summary>
+/// Finds buffer <typeparamref name="T"/> on entities that also have one other component, for a run of look-ups: it
+/// keeps the last archetype it met, so entities of one archetype in a row cost one record read each. A local for one
+/// run; a structural change between two look-ups is noticed and the kept archetype dropped. Made by
+/// <see cref="BufferLookup{T}.FinderWith{TWith}"/>; a default finder finds nothing.
+/// </summary>
+public struct BufferFinder<T> where T : unmanaged, IBufferElement
+{
+    readonly World? _world;
+    readonly int _typeId, _withId;
+    // Kept from the world until its next structural change, which may replace both.
+    World.EntityRecord[] _records;
+    int _version;
+    Archetype? _archetype;
+    // The kept archetype's lists, or null when it lacks the buffer or the other component.
+    BufferList<T>[]? _lists;
+
+    internal BufferFinder(World world, int typeId, int withId)
+    {
+        _world = world;
+        _typeId = typeId;
+        _withId = withId;
+        _records = world.Records;
+        _version = world.StructuralVersion;
+    }
+
+    /// <summary>The entity's buffer when the entity exists and has both the buffer and the other component.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryGet(Entity entity, out DynamicBuffer<T> buffer)
+    {
+        if (_world is { } world)
+        {
+            if (world.StructuralVersion != _version) Refresh(world);
+            // No version > 0 test: a live record's version is never 0, so Entity.Null and never-made handles fail the match.
+            var records = _records;
+            if ((uint)entity.Index < (uint)records.Length)
+            {
+                ref var record = ref records[entity.Index];
+                if (record.Version == entity.Version)
+                {
+                    if (!ReferenceEquals(record.Archetype, _archetype)) Keep(record.Archetype);
+                    if (_lists is { } lists)
+                    {
+                        buffer = new DynamicBuffer<T>(lists[record.Row]);
+                        return true;
+                    }
+                }
+            }
+        }
+        buffer = default;
+        return false;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void Refresh(World world)
+    {
+        _records = world.Records;
+        _version = world.StructuralVersion;
+        _archetype = null;
+        _lists = null;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void Keep(Archetype? archetype)
+    {
+        _archetype = archetype;
+        _lists = null;
+        if (archetype is null || !archetype.Mask.Has(_withId)) return;
+        var data = archetype.DataByType;
+        if ((uint)_typeId < (uint)data.Length) _lists = Unsafe.As<BufferList<T>[]?>(data[_typeId]);
     }
 }

@@ -23,8 +23,7 @@ public sealed class DebugProgramTests : IDisposable
     [Fact]
     public void InABattleOfTheDebugBuildZOpensTheFullPanelAndItsAddSkillReachesThePlayer()
     {
-        // The cloud saves answer within the frame: simulated faster than real time, a real delay outlasts their time-out.
-        ServiceSettings.Current = new ServiceSettings { Services = { [ServiceSettings.GameServices] = new ServiceBehaviour { DelaySeconds = 0 } } };
+        ServiceSettings.Current = Fray.Game.Tests.Business.ServiceStatics.PlayedFromLaunch();
         using var backends = HeadlessBackends.Create();
         var input = (HeadlessInput)backends.Input;
         using var log = Log.Capture();

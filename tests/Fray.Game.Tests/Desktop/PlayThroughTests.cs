@@ -247,7 +247,8 @@ public sealed class PlayThroughTests(Xunit.Abstractions.ITestOutputHelper output
     // Enough of PNG for the program's own pictures: 8-bit RGB or RGBA, not interlaced.
     internal static class Png
     {
-        public sealed record Picture(int Width, int Height, int Colours, string Digest, byte[] Rgb)
+        /// <summary>Opaque: no pixel has an alpha below full (the window shows none translucent).</summary>
+        public sealed record Picture(int Width, int Height, int Colours, string Digest, byte[] Rgb, bool Opaque)
         {
             /// <summary>Pixels between two heights (fractions from the top) whose colour passes the test.</summary>
             public int Count(float from, float to, Func<int, int, int, bool> test)
@@ -293,6 +294,7 @@ public sealed class PlayThroughTests(Xunit.Abstractions.ITestOutputHelper output
             var line = new byte[stride];
             var colours = new HashSet<int>();
             var rgb = new byte[width * height * 3];
+            var opaque = true;
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             for (var y = 0; y < height; y++)
             {
@@ -315,11 +317,14 @@ public sealed class PlayThroughTests(Xunit.Abstractions.ITestOutputHelper output
                 }
                 for (var x = 0; x + 2 < stride; x += channels * 7) colours.Add(line[x] | (line[x + 1] << 8) | (line[x + 2] << 16));
                 for (var x = 0; x < width; x++)
+                {
                     for (var c = 0; c < 3; c++) rgb[(y * width + x) * 3 + c] = line[x * channels + c];
+                    if (channels == 4 && line[x * 4 + 3] != 255) opaque = false;
+                }
                 hash.AppendData(line);
                 (prev, line) = (line, prev);
             }
-            return new Picture(width, height, colours.Count, Convert.ToHexString(hash.GetHashAndReset()), rgb);
+            return new Picture(width, height, colours.Count, Convert.ToHexString(hash.GetHashAndReset()), rgb, opaque);
         }
     }
 }
@@ -473,6 +478,9 @@ public sealed class WindowStartTests : IDisposable
         Assert.True(first.Colours >= 2, "the loading screen is one flat colour");
         Assert.True(second.Colours >= 2, "the title is one flat colour");
         Assert.NotEqual(first.Digest, second.Digest);
+        // The pictures are as the window shows them: its translucent panels and letter edges over what lies under
+        // them, not left translucent for a viewer to lay over its own background.
+        Assert.True(first.Opaque && second.Opaque, "a picture has translucent pixels");
         // The title's crates show their outsides: the lit tops above the fronts turned to the camera. Drawn inside out
         // (the wrong faces left out) the bottoms would show below the backs.
         var (top, front) = (Rows(second, (r, g, b) => (r, g, b) == (204, 84, 60)), Rows(second, (r, g, b) => (r, g, b) == (130, 53, 40)));

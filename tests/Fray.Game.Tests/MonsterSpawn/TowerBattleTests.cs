@@ -42,8 +42,7 @@ public sealed class TowerBattleTests
 
     static Result Play(int seed)
     {
-        // The cloud saves answer within the frame: simulated faster than real time, a real delay outlasts their time-out.
-        ServiceSettings.Current = new ServiceSettings { Services = { [ServiceSettings.GameServices] = new ServiceBehaviour { DelaySeconds = 0 } } };
+        ServiceSettings.Current = Fray.Game.Tests.Business.ServiceStatics.PlayedFromLaunch();
         using var backends = HeadlessBackends.Create();
         using var log = Log.Capture();
         var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "4000", "--frame-time", "0.05", "--seed",
@@ -120,8 +119,7 @@ public sealed class TowerBattleTests
 
     static ScriptRun PlayFromTheTitleScreen(int seed)
     {
-        // The cloud saves answer within the frame: simulated faster than real time, a real delay outlasts their time-out.
-        ServiceSettings.Current = new ServiceSettings { Services = { [ServiceSettings.GameServices] = new ServiceBehaviour { DelaySeconds = 0 } } };
+        ServiceSettings.Current = Fray.Game.Tests.Business.ServiceStatics.PlayedFromLaunch();
         using var backends = HeadlessBackends.Create();
         using var log = Log.Capture();
         var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "6000", "--frame-time", "0.05", "--seed",

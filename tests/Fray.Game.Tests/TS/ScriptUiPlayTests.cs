@@ -616,6 +616,65 @@ public sealed class ScriptUiPlayTests : IDisposable
         Assert.Equal(TextAnchor.MiddleRight, dpsTitle);
     }
 
+    // The shop after a wave offers the next one; after the last wave of the three there is none, and the same
+    // button says it goes on.
+    [Theory]
+    [InlineData(1, "Next wave")]
+    [InlineData(2, "Next wave")]
+    [InlineData(3, "Continue")]
+    public void TheShopAfterTheLastWaveGoesOnRatherThanToANextWave(int wave, string expected)
+    {
+        using var backends = HeadlessBackends.Create();
+        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "80", "--frame-time", "0.1", "--seed", "7"]));
+        var input = (HeadlessInput)backends.Input;
+        var step = 0;
+        string? label = null;
+        app.Loop.Add(FramePhase.Update, "play", _ =>
+        {
+            switch (step)
+            {
+                case 0 when Shown("TitleScreen/Prompt"): input.Tap(KeyCode.Return); step++; break;
+                case 1 when Shown("MenuScreen"): Press("MenuScreen", "Start"); step++; break;
+                case 2 when UIDataTransfer.InFight && app.Battle.TryGetSingletonEntity<LocalPlayerTag>(out var player):
+                    app.Battle.GetBuffer<UIUpdateBuffer>(player).Add(new UIUpdateBuffer { Type = UIEventToTS.WaveEnd, Param1 = wave });
+                    step++;
+                    break;
+                case 3 when Shown("ShopScreen"):
+                    label = ObjectHelper.Lookup(SceneObject.Find("ShopScreen"), "NextWave")!.GetComponent<UIButton>()!.text;
+                    step++;
+                    break;
+            }
+        }, order: int.MinValue);
+        HeadlessGame.Run(app);
+
+        Assert.Equal(4, step);
+        Assert.Equal(expected, label);
+    }
+
+    // The mission list draws the missions not open yet dim, as the shop does what cannot be bought; a save that
+    // opened more lights them.
+    [Theory]
+    [InlineData(null, "1 1, 2 1, 3 0.4, 4 0.4")]
+    [InlineData("{\"unlocked\":3}", "1 1, 2 1, 3 1, 4 0.4")]
+    public void TheMissionListDrawsTheMissionsNotOpenYetDim(string? save, string expected)
+    {
+        if (save is not null) LocalStorage.Write(SaveKey, save);
+        string? alphas = null;
+        RunProgram(40, (input, _) =>
+        {
+            if (alphas is null && Shown("TitleScreen/Prompt")) input.Tap(KeyCode.Return);
+            if (alphas is null && Shown("MenuScreen"))
+            {
+                var missions = ObjectHelper.Lookup(SceneObject.Find("MenuScreen"), "Missions")!.Transform;
+                alphas = string.Join(", ", Enumerable.Range(0, missions.ChildCount).Select(i => missions.GetChild(i).SceneObject)
+                    .Where(o => o.Name.StartsWith("Mission", StringComparison.Ordinal))
+                    .Select(o => o.Name["Mission".Length..] + " "
+                        + o.GetComponent<UIImage>()!.Alpha.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            }
+        });
+        Assert.Equal(expected, alphas);
+    }
+
     [Fact]
     public void ADamagedSaveGivesTheDefaultsAndAWalkingMissionEntersItsBattle()
     {

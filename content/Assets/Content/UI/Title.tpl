@@ -22,7 +22,7 @@
     {
       "name": "SubtitleArabic",
       "transform": "RectTransform",
-      "transformFields": { "AnchorMin": [0.5, 1], "AnchorMax": [0.5, 1], "SizeDelta": [680, 90], "AnchoredPosition": [0, -440] },
+      "transformFields": { "AnchorMin": [0.5, 1], "AnchorMax": [0.5, 1], "SizeDelta": [680, 90], "AnchoredPosition": [0, -1000] },
       "components": [ { "type": "UIText", "FontName": "NotoSansArabic", "useArabic": true, "FontSize": 64, "Alignment": "MiddleCenter", "Color": [0.6, 1, 0.7, 1], "RaycastTarget": false } ]
     },
     {

@@ -15,8 +15,7 @@ public sealed class SampleBattleScriptTests
     [Fact]
     public void TheSampleScriptsSetUpTheTowerBattleAddTheirCharactersAndSeeTheMirrorEveryFrame()
     {
-        // The cloud saves answer within the frame: at a quarter second a frame, a real delay outlasts their time-out.
-        ServiceSettings.Current = new ServiceSettings { Services = { [ServiceSettings.GameServices] = new ServiceBehaviour { DelaySeconds = 0 } } };
+        ServiceSettings.Current = Fray.Game.Tests.Business.ServiceStatics.PlayedFromLaunch();
         // The scripts' save (language, squad) from an earlier run would change what they show.
         LocalStorage.Remove("fray_save");
         using var backends = HeadlessBackends.Create();

@@ -1,6 +1,6 @@
 // The mission list "UI/Menu.tpl": the sample missions of both play-mode families (wall and walking), the six
 // fight modes, and the ways on to the squad, the settings and the battle.
-import { openScreen, closeScreen, textOf, setText, fillSlots, find, ButtonList } from './widgets.mjs';
+import { openScreen, closeScreen, textOf, widgetOf, setText, fillSlots, find, ButtonList } from './widgets.mjs';
 import { t } from './texts.mjs';
 
 const PLAY_MODES = ['None', 'Tower', 'TowerSquad', 'Move'];
@@ -72,6 +72,10 @@ export class MenuScreen {
       const mark = mission.id === this.missionId ? '> ' : '';
       const lock = this.unlocked(mission.id) ? '' : ' (' + t('locked') + ')';
       button.text = mark + mission.Idx + '. ' + mission.Name + '  [' + (PLAY_MODES[Number(mission.PlayMode)] ?? '?') + ']' + lock;
+      // A mission not open yet is drawn dim, as the shop's items that cannot be bought are.
+      const image = widgetOf(this.root, 'Mission' + mission.id, UIImage);
+      const alpha = lock ? 0.4 : 1;
+      if (image && Math.abs(image.Alpha - alpha) > 1e-3) image.Alpha = alpha;
     }
     for (const { mode, button } of this.modeButtons) {
       if (button) button.text = (mode === this.mode ? '> ' : '') + t(mode);

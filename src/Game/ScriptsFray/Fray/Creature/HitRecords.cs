@@ -82,10 +82,14 @@ public readonly struct HitRecords
     [MethodImpl(MethodImplOptions.NoInlining)]
     void TriggerAll(DynamicBuffer<SkillEntities> skills, in SkillTriggerData data)
     {
+        // A creature's skills mostly share one archetype: the finder reads each skill's record once for both the tag
+        // and the list. A tagged skill without a list goes to the command buffer.
+        var finder = _skillEvents.FinderWith<SkillTag>();
         for (var i = 0; i < skills.Length; i++)
         {
             var skill = skills[i].Value;
-            if (_skillTag.Has(skill)) Append(_skillEvents, skill, data);
+            if (finder.TryGet(skill, out var events)) events.Add(data);
+            else if (_skillTag.Has(skill)) _ecb.AppendToBuffer(skill, data);
         }
     }
 

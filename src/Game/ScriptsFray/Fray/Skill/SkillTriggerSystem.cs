@@ -3,6 +3,7 @@
 // while paused too, where only the local player's non-interval skills are evaluated; events that meet a closed
 // gate wait for the frame it opens. Also ends recursive casts, 15 s after their cast delay.
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Fray.Engine;
 using Fray.Engine.Diagnostics;
 using Fray.Engine.Ecs;
@@ -74,44 +75,46 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
             ref readonly var row = ref CacheHelper.SkillRow(properties.Id, table, out var found);
             if (!found) return;
             // Index and version compared by hand: the handle's equality was left out of line here.
-            if (master.Index != _lastMaster.Index || master.Version != _lastMaster.Version || master.IsNull)
-            {
-                _lastMaster = master;
-                ref readonly var owner = ref _inputs.Lookups.Creature.TryGetRef(master, out _lastFound);
-                _lastOpenForInterval = GateOpen(interval: true, owner.Type, owner.Team);
-                _lastOpenForOthers = GateOpen(interval: false, owner.Type, owner.Team);
-            }
+            if (master.Index != _lastMaster.Index || master.Version != _lastMaster.Version || master.IsNull) KeepMaster(master);
             if (!_lastFound) return;
-            if (!(row.Trigger.Method == ESkillTrigger.Interval ? _lastOpenForInterval : _lastOpenForOthers)) return;
-
-            if (properties.RootSkillId >= 1)
-            {
-                Recursive(skill, master, row, ref properties, sortKey);
-                events.Clear();
-                return;
-            }
-            if (properties.IsOver)
-            {
-                events.Clear();
-                return;
-            }
             var method = row.Trigger.Method;
-            if (method > ESkillTrigger.OnHpChanged)
+            if (!(method == ESkillTrigger.Interval ? _lastOpenForInterval : _lastOpenForOthers)) return;
+            // Recursive casts and finished skills are few: their handling stays out of this loop's way.
+            if (properties.RootSkillId >= 1 || properties.IsOver || method > ESkillTrigger.OnHpChanged)
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "配置了不存在的SkillTrigger:{0}", (int)method));
-                events.Clear();
+                Rare(skill, master, row, ref properties, sortKey, events);
                 return;
             }
-            var ctx = new Firing(skill, sortKey, master, in row, in _inputs);
-            // An empty list is known from its count alone, without reaching its storage. Interval skills read no
-            // events and go to their clock straight away.
+            // An empty list is known from its count alone, without reaching its storage. Only three kinds act without
+            // an event; the rest have nothing to do without one.
             if (events.IsEmpty)
             {
-                if (method == ESkillTrigger.Interval) Interval(ctx, ref random, ref properties);
-                else Dispatch(ctx, default, ref random, ref properties);
+                if (method == ESkillTrigger.Interval) Interval(new Firing(skill, sortKey, master, in row, in _inputs), ref random, ref properties);
+                else if (method is ESkillTrigger.OnCreate or ESkillTrigger.Delay)
+                    Dispatch(new Firing(skill, sortKey, master, in row, in _inputs), default, ref random, ref properties);
                 return;
             }
-            Dispatch(ctx, events.AsSpan(), ref random, ref properties);
+            Dispatch(new Firing(skill, sortKey, master, in row, in _inputs), events.AsSpan(), ref random, ref properties);
+            events.Clear();
+        }
+
+        // The gate for a master met for the first time in this slice (its skills lie side by side).
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        void KeepMaster(Entity master)
+        {
+            _lastMaster = master;
+            ref readonly var owner = ref _inputs.Lookups.Creature.TryGetRef(master, out _lastFound);
+            _lastOpenForInterval = GateOpen(interval: true, owner.Type, owner.Team);
+            _lastOpenForOthers = GateOpen(interval: false, owner.Type, owner.Team);
+        }
+
+        // A recursive cast, a finished skill or an unknown kind: its events are dropped.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        readonly void Rare(Entity skill, Entity master, in SkillConfig row, ref SkillProperties properties, int sortKey,
+            DynamicBuffer<SkillTriggerData> events)
+        {
+            if (properties.RootSkillId >= 1) Recursive(skill, master, row, ref properties, sortKey);
+            else if (!properties.IsOver) Log.Error(string.Format(CultureInfo.InvariantCulture, "配置了不存在的SkillTrigger:{0}", (int)row.Trigger.Method));
             events.Clear();
         }
 

@@ -1,5 +1,6 @@
 // The shop "UI/Shop.tpl" holds the battle between waves: battle items of the current play mode bought with the
-// gold picked up in this battle. Enough of one item merge into the next one up. Next wave closes it.
+// gold picked up in this battle. Enough of one item merge into the next one up. Next wave (Continue after the
+// last wave) closes it.
 import { fillSlots, widgetOf } from '../widgets.mjs';
 import { t } from '../texts.mjs';
 import { Overlay } from './overlay.mjs';
@@ -26,7 +27,9 @@ export class ShopScreen extends Overlay {
   open() {
     this.openWith(t('shop'), '');
     this.items = fillSlots(this.root, 'Items', itemsOnSale(), 'Item', 'UnusedItem', this.buttons, (item) => this.buy(item));
-    this.button('NextWave', t('nextWave'), () => this.battle.closeShop());
+    // After the last wave there is none to come: the same button goes on to the result.
+    const last = this.battle.wave >= UIDataTransfer.TotalWave;
+    this.button('NextWave', t(last ? 'continue' : 'nextWave'), () => this.battle.closeShop());
     this.buttons.setFocus(this.items.length);
     this.refresh('');
     console.log('[shop] open after wave ' + this.battle.wave + ' with ' + this.items.length + ' items');
