@@ -188,31 +188,39 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
         _intoWindow = !_keepNext && WindowSize.DrawsIntoWindow(windowWidth, windowHeight, RenderWidth, RenderHeight);
         _keepNext = false;
+        _clearPending = true;
         if (!_intoWindow)
         {
             Raylib.BeginTextureMode(_target);
-            FullClear.Clear(RaylibBackends.ToRaylib(clear));
+            _clearColor = RaylibBackends.ToRaylib(clear);
             (_originX, _originY, _scaleX, _scaleY, _framebufferHeight) = (0f, 0f, 1f, 1f, RenderHeight);
+            _viewport = (0, 0, RenderWidth, RenderHeight);
             return;
         }
         var (x, y, width, height) = WindowSize.Letterbox(windowWidth, windowHeight, RenderWidth, RenderHeight);
         Raylib.BeginDrawing();
         // The clear colour as the render target's picture showed it: times its alpha, over black.
-        FullClear.Clear(RaylibBackends.ToRaylib(new EColor(clear.R * clear.A, clear.G * clear.A, clear.B * clear.A)));
-        // The bars beside the picture, in window pixels; the picture's own drawing stays inside its viewport.
-        Rlgl.DisableColorBlend();
-        Bar(0, 0, windowWidth, y);
-        Bar(0, y + height, windowWidth, windowHeight - y - height);
-        Bar(0, y, x, height);
-        Bar(x + width, y, windowWidth - x - width, height);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        _clearColor = RaylibBackends.ToRaylib(new EColor(clear.R * clear.A, clear.G * clear.A, clear.B * clear.A));
+        _viewport = (x, windowHeight - y - height, width, height);
         // From here on the frame is laid out in render-target pixels, mapped onto the picture's place in the window.
         Rlgl.Viewport(x, windowHeight - y - height, width, height);
         LoadScreenProjection(RenderWidth, RenderHeight);
         (_originX, _originY, _scaleX, _scaleY, _framebufferHeight) =
             (x, y, (float)width / RenderWidth, (float)height / RenderHeight, windowHeight);
         BeginWindowScreen();
+    }
+
+    // The frame's clear waits for its first drawing: a floor drawn first over most of the picture clears what it covers
+    // itself (see DrawFloor), and only the rest is cleared. The picture's place in the framebuffer, from the bottom left.
+    bool _clearPending;
+    RColor _clearColor;
+    (int X, int Y, int Width, int Height) _viewport;
+
+    void Clear()
+    {
+        if (!_clearPending) return;
+        _clearPending = false;
+        FullClear.Clear(_clearColor);
     }
 
     // Screen calls into the window through the shader above; the world pass has its own shaders and blend.
@@ -266,6 +274,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Raymath.MatrixLookAt(camera.Position, camera.Target, camera.Up));
+        _worldToClip = WorldToClip(camera, aspect, near, far);
         Rlgl.EnableDepthTest();
         _viewPosition = camera.Position;
         // The world is laid out left-handed (looking along +Z, +X is to the right): mirror the view's x. The
@@ -280,6 +289,27 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
+    // The world pass's view and projection as set above, the mirror included, in row-vector form.
+    Matrix4x4 _worldToClip;
+
+    static Matrix4x4 WorldToClip(in CameraView camera, double aspect, double near, double far)
+    {
+        var view = Matrix4x4.CreateLookAt(camera.Position, camera.Target, camera.Up);
+        if (!(near > 0 && far > near)) return new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+        Matrix4x4 projection;
+        if (camera.Projection == Projection.Perspective)
+        {
+            var top = near * Math.Tan(camera.FieldOfViewY * 0.5 * Math.PI / 180.0);
+            projection = Matrix4x4.CreatePerspectiveOffCenter((float)(-top * aspect), (float)(top * aspect), (float)-top, (float)top, (float)near, (float)far);
+        }
+        else
+        {
+            double top = camera.OrthographicSize;
+            projection = Matrix4x4.CreateOrthographicOffCenter((float)(-top * aspect), (float)(top * aspect), (float)-top, (float)top, (float)near, (float)far);
+        }
+        return view * projection * Matrix4x4.CreateScale(-1f, 1f, 1f);
+    }
+
     public void SetLighting(Vector3 direction, EColor ambient, bool shadows)
     {
         if (direction.LengthSquared() > 1e-8f) _lightDirection = Vector3.Normalize(direction);
@@ -288,6 +318,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
 
     public void DrawSurfaces(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, in Surface surface)
     {
+        Clear();
         if (worlds.IsEmpty || !PrepareSurface(surface, HasFlatFaces(mesh), out var blend)) return;
         if (_instanceScratch.Length < worlds.Length) _instanceScratch = new Matrix4x4[Math.Max(worlds.Length, _instanceScratch.Length * 2)];
         for (var i = 0; i < worlds.Length; i++) _instanceScratch[i] = Matrix4x4.Transpose(worlds[i]);
@@ -296,11 +327,31 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         if (translucent) Rlgl.DisableDepthMask();
         else _depthWritten = true;
         if (!blend) Rlgl.DisableColorBlend();
-        if (surface.OneSided) Rlgl.EnableBackfaceCulling();
+        var solid = !translucent && !surface.OneSided && IsClosed(mesh) && KeepWinding(worlds);
+        if (solid)
+        {
+            // The mirrored view turns the winding: the faces turned away from the camera are the front ones here.
+            Rlgl.SetCullFace(0);
+            Rlgl.EnableBackfaceCulling();
+        }
+        else if (surface.OneSided) Rlgl.EnableBackfaceCulling();
         Raylib.DrawMeshInstanced(_meshes[mesh], _litMaterial, _instanceScratch, worlds.Length);
-        if (surface.OneSided) Rlgl.DisableBackfaceCulling();
+        if (solid || surface.OneSided) Rlgl.DisableBackfaceCulling();
+        if (solid) Rlgl.SetCullFace(1);
         if (!blend) Rlgl.EnableColorBlend();
         if (translucent) Rlgl.EnableDepthMask();
+    }
+
+    // The primitive meshes made here that close around their inside: of an opaque one, the faces turned away from the
+    // camera are all hidden behind its faces turned towards it, and are not drawn (a software renderer shaded both).
+    static bool IsClosed(PrimitiveMesh mesh) => mesh is PrimitiveMesh.Cube or PrimitiveMesh.Sphere or PrimitiveMesh.Cylinder or PrimitiveMesh.Capsule;
+
+    // Whether no placement mirrors the mesh, which would turn its winding once more.
+    static bool KeepWinding(ReadOnlySpan<Matrix4x4> worlds)
+    {
+        foreach (ref readonly var w in worlds)
+            if (!(w.GetDeterminant() > 0f)) return false;
+        return true;
     }
 
     // The primitive meshes made here whose faces are flat, one normal to a face.
@@ -372,6 +423,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
 
     public void DrawModel(ModelHandle model, in Matrix4x4 world, in Surface surface)
     {
+        Clear();
         if (!_models.TryGetValue(model.Id, out var m) || !PrepareSurface(surface, flatFaces: false, out var blend)) return;
         _instanceScratch[0] = Matrix4x4.Transpose(Matrix4x4.Transpose(m.Transform) * world);
         var translucent = surface.Albedo.A < 1f;
@@ -387,6 +439,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
 
     public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, EColor color, TextureHandle texture = default)
     {
+        Clear();
         _depthWritten = true;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibBackends.ToRaylib(color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture.IsValid && _textures.TryGetValue(texture.Id, out var t) ? t : _whiteTexture;
@@ -401,6 +454,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
 
     public void DrawLine3D(Vector3 from, Vector3 to, EColor color)
     {
+        Clear();
         _depthWritten = true;
         Raylib.DrawLine3D(from, to, RaylibBackends.ToRaylib(color));
     }
@@ -413,6 +467,37 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
     public void DrawFloor(PrimitiveMesh mesh, in Matrix4x4 world, in Surface surface)
     {
         var worlds = new ReadOnlySpan<Matrix4x4>(in world);
+        if (_clearPending && !_depthWritten && ClearsWhereItLies(mesh, world, surface, out var low, out var high))
+        {
+            // The floor writes the colour of every pixel in the rows it covers: only the rows above and below it
+            // are cleared to the colour.
+            _clearPending = false;
+            var (x, y, width, height) = _viewport;
+            if (mesh is PrimitiveMesh.Plane or PrimitiveMesh.Quad && SurfaceShaders.FlatColour(surface, Vector3.UnitY, world, _lightDirection, _ambient, out var colour))
+            {
+                // A floor of one colour all over is that colour in those rows: the clear puts it there, and the floor
+                // itself is drawn only where it has edges, in the rows above and below them.
+                FullClear.Clear(colour);
+                FullClear.ClearRows(_clearColor, x, width, y, low);
+                FullClear.ClearRows(_clearColor, x, width, high, y + height);
+                Rlgl.DisableDepthTest();
+                Rlgl.EnableScissorTest();
+                foreach (var (from, to) in (ReadOnlySpan<(int, int)>)[(y, low), (high, y + height)])
+                {
+                    if (to <= from) continue;
+                    Rlgl.Scissor(x, from, width, to - from);
+                    DrawSurfaces(mesh, worlds, surface);
+                }
+                Rlgl.DisableScissorTest();
+                Rlgl.EnableDepthTest();
+                _depthWritten = false;
+                return;
+            }
+            FullClear.ClearDepth();
+            FullClear.ClearRows(_clearColor, x, width, y, low);
+            FullClear.ClearRows(_clearColor, x, width, high, y + height);
+        }
+        Clear();
         if (_depthWritten)
         {
             DrawSurfaces(mesh, worlds, surface);
@@ -422,6 +507,15 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         DrawSurfaces(mesh, worlds, surface);
         Rlgl.EnableDepthTest();
         _depthWritten = false;
+    }
+
+    // An opaque floor of one colour, drawn unblended over whole rows of the picture; a texture's clear texels would
+    // leave pixels unwritten.
+    bool ClearsWhereItLies(PrimitiveMesh mesh, in Matrix4x4 world, in Surface surface, out int low, out int high)
+    {
+        (low, high) = (0, 0);
+        if (surface.Texture.IsValid || surface.OneSided || surface.Albedo.A8 != 255 || !FullClear.Separable) return false;
+        return _meshBounds.TryGetValue(mesh, out var box) && FloorCover.Rows(world, _worldToClip, box.Min, box.Max, _viewport, out low, out high);
     }
 
     public bool TryGetBounds(PrimitiveMesh mesh, out Vector3 min, out Vector3 max)
@@ -714,6 +808,8 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
 
     ref Queued Queue(int texture, in ScreenRect bounds)
     {
+        // The frame's clear goes before the first screen call, which draws later.
+        Clear();
         if (_queuedCount == _queued.Length) Array.Resize(ref _queued, _queuedCount * 2);
         _batches.Quad(texture, bounds);
         ref var q = ref _queued[_queuedCount++];
@@ -754,6 +850,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
     // the framebuffer drawn into.
     public void BeginClip(ScreenRect rect)
     {
+        Clear();
         DrawQueued();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
@@ -774,6 +871,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
 
     public void EndFrame()
     {
+        Clear();
         DrawQueued();
         _inFrame = false;
         if (!_intoWindow)
@@ -789,6 +887,17 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
         Rlgl.Viewport(0, 0, windowWidth, windowHeight);
         LoadScreenProjection(windowWidth, windowHeight);
+        // The bars beside the picture, in window pixels, last: a clear of the whole window may have gone over them,
+        // and nothing of the picture reaches them.
+        var (x, y, width, height) = WindowSize.Letterbox(windowWidth, windowHeight, RenderWidth, RenderHeight);
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableColorBlend();
+        Bar(0, 0, windowWidth, y);
+        Bar(0, y + height, windowWidth, windowHeight - y - height);
+        Bar(0, y, x, height);
+        Bar(x + width, y, windowWidth - x - width, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         _targetHoldsLast = false;
         _repeats = 0;
         _presentedWidth = Raylib.GetScreenWidth();

@@ -3,7 +3,10 @@
 // uniforms made a plain coloured ground pay for a texture fetch, a rim glow's pow and a discard (which also
 // turns off the early depth test). Each variant computes exactly what the branching shader computed for its
 // surfaces, so the picture stays the same.
+using System.Numerics;
+using Fray.Engine.Backend;
 using Raylib_cs;
+using EColor = Fray.Engine.Color;
 
 namespace Fray.Desktop.Backend;
 
@@ -112,6 +115,30 @@ sealed class SurfaceShaders : IDisposable
         var rim = rimPower > 0f;
         return (textured ? Feature.Textured : 0) | (rim ? Feature.Rim : 0)
             | (!lit ? 0 : flatFaces && !rim ? Feature.FlatLit : Feature.Lit);
+    }
+
+    /// <summary>
+    /// The one colour a flat face shows all over, as the shaders above write it, for a surface of one colour lit once a
+    /// face or unlit, with no texture and no rim glow: the same sums on the same normal, clamped and rounded to the
+    /// device's bytes. False for any other surface, or a placement that flattens the face's normal away.
+    /// </summary>
+    internal static bool FlatColour(in Surface surface, Vector3 faceNormal, in Matrix4x4 world, Vector3 lightDir, EColor ambient, out Color colour)
+    {
+        colour = default;
+        if (surface.Texture.IsValid || surface.RimPower > 0f || !Matrix4x4.Invert(world, out var inverse)) return false;
+        var light = Vector3.One;
+        if (surface.Lit)
+        {
+            var normal = Vector3.Normalize(Vector3.TransformNormal(faceNormal, Matrix4x4.Transpose(inverse)));
+            var ambientRgb = new Vector3(ambient.R, ambient.G, ambient.B);
+            light = ambientRgb + (Vector3.One - ambientRgb) * MathF.Abs(Vector3.Dot(Vector3.Normalize(normal), -lightDir));
+        }
+        var albedo = RaylibBackends.ToRaylib(surface.Albedo);
+        var lit = Vector3.Min(new Vector3(albedo.R, albedo.G, albedo.B) / 255f * light + new Vector3(surface.Emission.R, surface.Emission.G, surface.Emission.B), Vector3.One);
+        if (!float.IsFinite(lit.X) || !float.IsFinite(lit.Y) || !float.IsFinite(lit.Z)) return false;
+        static byte Byte(float c) => (byte)MathF.Round(Math.Clamp(c, 0f, 1f) * 255f);
+        colour = new Color(Byte(lit.X), Byte(lit.Y), Byte(lit.Z), albedo.A);
+        return true;
     }
 
     static Variant Compile(Feature features)

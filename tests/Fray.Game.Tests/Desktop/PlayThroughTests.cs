@@ -481,5 +481,34 @@ public sealed class WindowStartTests : IDisposable
         // The pictures are as the window shows them: its translucent panels and letter edges over what lies under
         // them, not left translucent for a viewer to lay over its own background.
         Assert.True(first.Opaque && second.Opaque, "a picture has translucent pixels");
+        // The title's crates show their outsides: the lit tops above the fronts turned to the camera. Drawn inside out
+        // (the wrong faces left out) the bottoms would show below the backs.
+        var (top, front) = (Rows(second, (r, g, b) => (r, g, b) == (204, 84, 60)), Rows(second, (r, g, b) => (r, g, b) == (130, 53, 40)));
+        Assert.True(top.Count > 20000 && front.Count > 8000, $"the crates are not drawn ({top.Count} and {front.Count} pixels)");
+        Assert.True(top.Mean < front.Mean - 20, $"the crates' tops (row {top.Mean:F0}) are not above their fronts (row {front.Mean:F0})");
+        // The ground is one colour from just below its far edge (under the sky) to the bottom, whichever way each of
+        // its rows was drawn.
+        int Pixel(int x, int y) => (second.Rgb[(y * second.Width + x) * 3] << 16) | (second.Rgb[(y * second.Width + x) * 3 + 1] << 8) | second.Rgb[(y * second.Width + x) * 3 + 2];
+        var (sky, ground) = (Pixel(5, 5), Pixel(5, second.Height - 5));
+        var edge = Enumerable.Range(0, second.Height).First(y => Pixel(5, y) != sky);
+        Assert.InRange(edge, second.Height / 20, second.Height / 4);
+        foreach (var y in Enumerable.Range(edge, 8).Concat(Enumerable.Range(second.Height * 9 / 10, second.Height / 10)))
+            for (var x = 0; x < second.Width; x++)
+                Assert.True(Pixel(x, y) == ground, FormattableString.Invariant($"the ground at {x}, {y} is {Pixel(x, y):X6}, not {ground:X6}"));
+    }
+
+    // Pixels of a colour in the crates' band of the title, and their mean row.
+    static (int Count, double Mean) Rows(PlayThroughTests.Png.Picture picture, Func<int, int, int, bool> test)
+    {
+        var (count, sum) = (0, 0.0);
+        for (var y = picture.Height * 45 / 100; y < picture.Height * 66 / 100; y++)
+            for (var x = 0; x < picture.Width; x++)
+            {
+                var i = (y * picture.Width + x) * 3;
+                if (!test(picture.Rgb[i], picture.Rgb[i + 1], picture.Rgb[i + 2])) continue;
+                count++;
+                sum += y;
+            }
+        return (count, count == 0 ? 0 : sum / count);
     }
 }
