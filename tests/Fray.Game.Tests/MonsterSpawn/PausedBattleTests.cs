@@ -15,21 +15,25 @@ public sealed class PausedBattleTests
     const float FrameTime = 0.05f;
     const int PausedFrames = 80;
 
-    // What a paused frame must keep: every placed entity's position (aside: timed effects, which may still run out, and
-    // guns, held in their characters' model hands, which ease into the idle pose the pause puts the characters in),
-    // the creatures' HP, the damage numbers' own clocks and the battle's clock, generator and counters.
-    sealed record Snapshot(Dictionary<Entity, Vector3> Positions, Dictionary<Entity, float> Hp, Dictionary<Entity, DamageNumberProperties> Numbers,
+    // What a paused frame must keep: every placed entity's position (timed effects, which may still run out, aside), the
+    // creatures' HP and the muzzle points their models give back, the damage numbers' own clocks and the battle's
+    // clock, generator and counters.
+    sealed record Snapshot(Dictionary<Entity, Vector3> Positions, Dictionary<Entity, (float Hp, Vector3 Muzzle, Vector3 Muzzle2)> Creatures, Dictionary<Entity, DamageNumberProperties> Numbers,
         float Time, uint Random, int Monsters, ulong Hash);
 
     static Snapshot Take(World world, GlobalAspect mission)
     {
         var positions = new Dictionary<Entity, Vector3>();
-        foreach (var e in world.Query().With<LocalTransform>().WithAbsent<EffectProperties>().WithAbsent<GunProperties>()) positions[e] = world.Get<LocalTransform>(e).Position;
-        var hp = new Dictionary<Entity, float>();
-        foreach (var e in world.Query().With<CreatureProperties>()) hp[e] = world.Get<CreatureProperties>(e).CurHp;
+        foreach (var e in world.Query().With<LocalTransform>().WithAbsent<EffectProperties>()) positions[e] = world.Get<LocalTransform>(e).Position;
+        var creatures = new Dictionary<Entity, (float, Vector3, Vector3)>();
+        foreach (var e in world.Query().With<CreatureProperties>())
+        {
+            var c = world.Get<CreatureProperties>(e);
+            creatures[e] = (c.CurHp, c.MuzzlePos, c.MuzzlePos2);
+        }
         var numbers = new Dictionary<Entity, DamageNumberProperties>();
         foreach (var e in world.Query().With<DamageNumberProperties>()) numbers[e] = world.Get<DamageNumberProperties>(e);
-        return new Snapshot(positions, hp, numbers, mission.Time, mission.Random.Value, world.Query().With<MonsterProperties>().Count(),
+        return new Snapshot(positions, creatures, numbers, mission.Time, mission.Random.Value, world.Query().With<MonsterProperties>().Count(),
             BattleWorld.StateHash(world));
     }
 
@@ -81,7 +85,7 @@ public sealed class PausedBattleTests
     {
         var run = PauseMidWave(missionId);
         // The pause asked at the end of a frame holds from the frame after next; the first held frames still serve what
-        // was asked before it (removals of what had ended, the guns put in the hands they were last drawn in).
+        // was asked before it (removals of what had ended).
         var first = run.Paused[3];
         var last = run.Paused[^1];
         Assert.True(first.Monsters > 0);
@@ -90,9 +94,10 @@ public sealed class PausedBattleTests
         Assert.Equal(first.Positions.Keys.ToHashSet(), last.Positions.Keys.ToHashSet());
         var moved = first.Positions.Where(p => last.Positions[p.Key] != p.Value).Select(p => p.Key).ToList();
         Assert.Equal([], moved);
-        Assert.Equal(first.Hp, last.Hp);
+        Assert.Equal(first.Creatures.Keys.ToHashSet(), last.Creatures.Keys.ToHashSet());
+        Assert.Equal([], first.Creatures.Where(c => last.Creatures[c.Key] != c.Value).Select(c => $"{c.Key} {c.Value} -> {last.Creatures[c.Key]}"));
         Assert.Equal(first.Numbers, last.Numbers);
-        // Timed effects end and the hands settle within the first seconds; from then on the whole fingerprint stands still.
+        // Timed effects end within the first seconds; from then on the whole fingerprint stands still.
         Assert.Single(run.Paused.Skip(40).Select(s => s.Hash).Distinct());
 
         // Resumed, the clock runs on from where it stood and the monsters walk again.
