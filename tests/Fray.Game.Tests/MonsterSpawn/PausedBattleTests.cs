@@ -12,19 +12,23 @@ namespace Fray.Game.Tests.MonsterSpawn;
 [Collection(WholeBattleCollection.Name)]
 public sealed class PausedBattleTests
 {
-    const float FrameTime = 0.05f;
     const int PausedFrames = 80;
 
-    // What a paused frame must keep: every placed entity's position (timed effects, which may still run out, aside), the
-    // creatures' HP and the muzzle points their models give back, the damage numbers' own clocks and the battle's
-    // clock, generator and counters.
-    sealed record Snapshot(Dictionary<Entity, Vector3> Positions, Dictionary<Entity, (float Hp, Vector3 Muzzle, Vector3 Muzzle2)> Creatures, Dictionary<Entity, DamageNumberProperties> Numbers,
+    // What a paused frame must keep: every placed entity's place and turn (timed effects, which may still run out,
+    // aside), the creatures' HP and the muzzle points their models give back, the damage numbers' own clocks and the
+    // battle's clock, generator and counters.
+    sealed record Snapshot(Dictionary<Entity, (Vector3 Position, Quaternion Rotation)> Positions,
+        Dictionary<Entity, (float Hp, Vector3 Muzzle, Vector3 Muzzle2)> Creatures, Dictionary<Entity, DamageNumberProperties> Numbers,
         float Time, uint Random, int Monsters, ulong Hash);
 
     static Snapshot Take(World world, GlobalAspect mission)
     {
-        var positions = new Dictionary<Entity, Vector3>();
-        foreach (var e in world.Query().With<LocalTransform>().WithAbsent<EffectProperties>()) positions[e] = world.Get<LocalTransform>(e).Position;
+        var positions = new Dictionary<Entity, (Vector3, Quaternion)>();
+        foreach (var e in world.Query().With<LocalTransform>().WithAbsent<EffectProperties>())
+        {
+            var t = world.Get<LocalTransform>(e);
+            positions[e] = (t.Position, t.Rotation);
+        }
         var creatures = new Dictionary<Entity, (float, Vector3, Vector3)>();
         foreach (var e in world.Query().With<CreatureProperties>())
         {
@@ -92,7 +96,7 @@ public sealed class PausedBattleTests
         Assert.Equal(first.Time, last.Time);
         Assert.Equal(first.Random, last.Random);
         Assert.Equal(first.Positions.Keys.ToHashSet(), last.Positions.Keys.ToHashSet());
-        var moved = first.Positions.Where(p => last.Positions[p.Key] != p.Value).Select(p => p.Key).ToList();
+        var moved = first.Positions.Where(p => last.Positions[p.Key] != p.Value).Select(p => $"{p.Key} {p.Value} -> {last.Positions[p.Key]}").ToList();
         Assert.Equal([], moved);
         Assert.Equal(first.Creatures.Keys.ToHashSet(), last.Creatures.Keys.ToHashSet());
         Assert.Equal([], first.Creatures.Where(c => last.Creatures[c.Key] != c.Value).Select(c => $"{c.Key} {c.Value} -> {last.Creatures[c.Key]}"));
