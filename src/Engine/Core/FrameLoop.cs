@@ -54,6 +54,12 @@ public sealed class FrameLoop
     /// <summary>Forgets the part of a step carried over from earlier frames.</summary>
     public void RestartFixedSteps() => _fixedAccumulator = 0f;
 
+    /// <summary>
+    /// While this answers true the fixed phase runs no step and gathers no time, so the steps resume in the same
+    /// phase as they stopped; null: never held.
+    /// </summary>
+    public Func<bool>? HoldFixedSteps { get; set; }
+
     /// <summary>At most this many fixed steps per frame, so a long stall does not spiral.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 8;
 
@@ -137,6 +143,7 @@ public sealed class FrameLoop
     {
         var step = FixedDeltaTime;
         if (!(step > 0f) || !float.IsFinite(step)) return;
+        if (HoldFixedSteps?.Invoke() == true) return;
         _fixedAccumulator += delta;
         var steps = 0;
         while (_fixedAccumulator >= step && steps < MaxFixedStepsPerFrame)

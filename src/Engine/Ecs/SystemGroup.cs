@@ -158,6 +158,14 @@ public sealed class FixedStepSystemGroup : SystemGroup
 
     internal int MaxStepsPerFrame { get; set; } = 8;
 
+    /// <summary>
+    /// While this answers true no step runs and no time is gathered for later steps, so stepping picks up exactly
+    /// where it stood (a paused game); null: never held.
+    /// </summary>
+    public Func<bool>? HoldWhile { get; set; }
+
+    internal bool Held => HoldWhile?.Invoke() == true;
+
     /// <summary>Steps the frame loop runs for us: its fixed phase calls <see cref="Step"/> and the step length is its own.</summary>
     internal void BindTimestep(Func<float> read, Action<float> write, Action restart)
     {
@@ -178,6 +186,7 @@ public sealed class FixedStepSystemGroup : SystemGroup
     /// <summary>Runs as many whole steps as the frame's time allows (used when the world runs without a frame loop).</summary>
     protected override void OnUpdate(in FrameTime time)
     {
+        if (Held) return;
         var step = Timestep;
         _accumulator += time.DeltaTime;
         var steps = 0;

@@ -127,14 +127,17 @@ public sealed partial class World
             loop.Add(FramePhase.BattleLate, Name + " late", t => Late.Update(t)),
         };
         FixedStep.BindTimestep(() => loop.FixedDeltaTime, v => loop.FixedDeltaTime = v, loop.RestartFixedSteps);
-        return new Attachment(loop, registrations);
+        Func<bool> hold = () => FixedStep.Held;
+        loop.HoldFixedSteps = hold;
+        return new Attachment(loop, registrations, hold);
     }
 
-    sealed class Attachment(FrameLoop loop, FrameLoop.Registration[] registrations) : IDisposable
+    sealed class Attachment(FrameLoop loop, FrameLoop.Registration[] registrations, Func<bool> hold) : IDisposable
     {
         public void Dispose()
         {
             foreach (var registration in registrations) loop.Remove(registration);
+            if (loop.HoldFixedSteps == hold) loop.HoldFixedSteps = null;
         }
     }
 

@@ -203,4 +203,37 @@ public class SystemTests
         loop.RunFrame(0.05f);
         Assert.Equal(2, steps.Steps.Count);
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHeldFixedStepRunsNothingAndGathersNoTimeSoItResumesInTheSamePhase(bool attached)
+    {
+        // 0.05 s frames at 0.02 s steps: 2, 3, 2, 3... steps. Held for three frames in between, the count goes on
+        // as if those frames had never been, rather than owing their time or dropping its carry.
+        using var world = new World();
+        var loop = new FrameLoop();
+        var steps = world.AddSystem(new StepCounter(), world.FixedStep);
+        using var attachment = attached ? world.AttachTo(loop) : null;
+        world.FixedStep.Timestep = 0.02f;
+        var held = false;
+        world.FixedStep.HoldWhile = () => held;
+        var perFrame = new List<int>();
+        void Frame()
+        {
+            var before = steps.Steps.Count;
+            if (attached) loop.RunFrame(0.05f);
+            else world.Update(0.05f);
+            perFrame.Add(steps.Steps.Count - before);
+        }
+
+        Frame();
+        held = true;
+        for (var i = 0; i < 3; i++) Frame();
+        held = false;
+        Frame();
+        Frame();
+
+        Assert.Equal([2, 0, 0, 0, 3, 2], perFrame);
+        Assert.All(steps.Steps, d => Assert.Equal(0.02f, d));
+    }
 }

@@ -42,6 +42,7 @@ public sealed class HybridUpdateCharacterSystem() : BattleSystem(BattleNeeds.Mis
 
     void Sync(in BattleFrame frame, Entity character, CharacterController view)
     {
+        view.Held = frame.Paused;
         PlaceGun(character, view, out var gunType, out var grip, out var gripPos, out var gripRot);
         var move = World.Get<StatusMove>(character);
         view.SetFloat(MoveSpeedMultiple, move.MoveSpeedResult * 0.25f);

@@ -19,7 +19,7 @@ public sealed class HybridUpdateMonsterSystem() : BattleSystem(BattleNeeds.Missi
     protected override void OnUpdate(in BattleFrame frame)
     {
         _monsters.RunChunksParallel(new MuzzleJob());
-        _monsters.RunChunks(new Job(World.GetBufferLookup<MonsterAnimatorBuffer>()));
+        _monsters.RunChunks(new Job(World.GetBufferLookup<MonsterAnimatorBuffer>(), frame.Paused));
     }
 
     readonly struct MuzzleJob : IJobChunk
@@ -45,7 +45,7 @@ public sealed class HybridUpdateMonsterSystem() : BattleSystem(BattleNeeds.Missi
         if (view.muzzle2 is { } muzzle2) creature.MuzzlePos2 = muzzle2.Position;
     }
 
-    readonly struct Job(BufferLookup<MonsterAnimatorBuffer> animationLists) : IJobChunk
+    readonly struct Job(BufferLookup<MonsterAnimatorBuffer> animationLists, bool paused) : IJobChunk
     {
         public void Execute(in ChunkContext chunk)
         {
@@ -70,6 +70,8 @@ public sealed class HybridUpdateMonsterSystem() : BattleSystem(BattleNeeds.Missi
         void Sync(Entity monster, HybridMonsterController holder, MonsterController view, ref CreatureProperties creature, in StatusTarget target,
             in StatusActive active, in MaterialBlend blend, MonsterAirBoxSurvivorTag? survivor, MonsterAnimatorStatus? status)
         {
+            // The model's pose and the turret's turn feed the muzzle points back to the battle: they stand still with it.
+            view.Held = paused;
             if (creature.Type == ECreatureType.Turret)
             {
                 view.IsTurret = true;

@@ -26,10 +26,23 @@ public sealed class CharacterController : Component, IAnimatorIkHandler
     public bool inReload { get; private set; }
     public IReadOnlyList<Material> Materials => _materials;
 
+    StatePose? _pose;
+
+    /// <summary>While set (a paused battle) the body keeps its pose, and with it the gun in its hands.</summary>
+    public bool Held
+    {
+        get => _pose?.Held ?? false;
+        set
+        {
+            if (_pose is not null) _pose.Held = value;
+        }
+    }
+
     protected override void Awake()
     {
         Animator = GetComponent<Animator>();
         if (Animator is null) Log.Error("playerController error, no animator");
+        _pose = GetComponent<StatePose>();
         ViewMaterials.Collect(SceneObject, _materials, allSlots: false);
     }
 

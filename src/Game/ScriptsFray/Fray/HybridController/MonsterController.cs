@@ -22,6 +22,19 @@ public sealed class MonsterController : Component
     public bool HasTarget;
     public Vector3 TargetPos;
     public bool IsTurret;
+    StatePose? _pose;
+    bool _held;
+
+    /// <summary>While set (a paused battle) the model stands as it is: a turret's head keeps its aim, the body its pose.</summary>
+    public bool Held
+    {
+        get => _held;
+        set
+        {
+            _held = value;
+            if (_pose is not null) _pose.Held = value;
+        }
+    }
 
     readonly List<Material> _materials = [];
     float _lastSpeed = 1f;
@@ -40,6 +53,7 @@ public sealed class MonsterController : Component
         // The monster sync alone plays and reads the model's animator, outside the scene's update pass.
         if (Animator is not null) Animator.ConcurrentStep = true;
         States = GetComponent<MonsterAnimatorEnum>();
+        _pose = GetComponent<StatePose>();
         // Only a model with a head to turn has anything to update.
         if (head is null) StopUpdates();
     }
@@ -64,7 +78,7 @@ public sealed class MonsterController : Component
 
     protected override void Update()
     {
-        if (!IsTurret || !HasTarget || head is null) return;
+        if (!IsTurret || !HasTarget || _held || head is null) return;
         var d = TargetPos - Transform.Position;
         d = d.Length() > 0.00001f ? Vector3.Normalize(d) : Vector3.Zero;
         var t = SceneObject.Manager.Time.DeltaTime * 10f;

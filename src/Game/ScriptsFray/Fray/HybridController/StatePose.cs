@@ -33,6 +33,8 @@ public sealed class StatePose : Component, IConcurrentHooks
     public float bobRate = 10f;
     /// <summary>How fast the body reaches a new pose (per second).</summary>
     public float blendRate = 14f;
+    /// <summary>While set (a paused battle) the body keeps the pose it has: no blend toward a new one, no bob.</summary>
+    public bool Held;
 
     Animator? _animator;
     Vector3 _restPosition, _restScale;
@@ -63,7 +65,7 @@ public sealed class StatePose : Component, IConcurrentHooks
 
     internal void Apply(float dt)
     {
-        if (body is null || body.IsDestroyed) return;
+        if (Held || body is null || body.IsDestroyed) return;
         var scale = Vector3.One;
         var tilt = Vector3.Zero;
         float lift = 0, bob = 0;

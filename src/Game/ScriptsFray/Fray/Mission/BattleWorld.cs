@@ -62,7 +62,14 @@ public static class BattleWorld
         world.CreateSystem<CrowdSystem>();
         world.CreateSystem<PhysicsSystem>();
         world.CreateSystemsIn(typeof(BattleSystem).Assembly);
+        // A paused battle moves nothing: no body drifts on its velocity and no agent steers. Held rather than stepped
+        // with nothing, so the steps resume in the very phase they stopped in.
+        world.FixedStep.HoldWhile = () => IsPaused(world);
     }
+
+    /// <summary>Whether the world's battle is set up and paused by the script UI.</summary>
+    public static bool IsPaused(World world) =>
+        GlobalAspect.TryGet(world, out var mission) && world.Has<MissionData>(mission.Entity) && mission.InPause;
 
     /// <summary>
     /// A fingerprint of the battle's state for replay checks: the mission's clock, wave, counters and generator, then
