@@ -130,9 +130,13 @@ public sealed class PlayThroughTests(Xunit.Abstractions.ITestOutputHelper output
     ];
 
     // The first as a new user's first start: the consent form comes up (at once, its hardest case) and is answered.
-    // The game services answer at once too, as a phone's would within the simulated frames' time-outs.
+    // The game services answer at once too, as a phone's would within the simulated frames' time-outs. So do the ads:
+    // a revive offer waits paused for its ad, and unpaced paused frames would eat the run's frames by the thousand
+    // while a real delay ran.
     static Task<Run[]> FightModeRuns() => ProgramRuns.Get("every fight mode", () =>
-        Task.WhenAll(FightModes.Select((p, i) => PlayIn(i == 0 ? NewFolderAskingConsent() : NewFolder(), null, RunLimit, PlayArgs(p.Mode, p.Seed, "--headless")))));
+        Task.WhenAll(FightModes.Select((p, i) => PlayIn(i == 0 ? NewFolderAskingConsent() : NewFolder(AdsAtOnce), null, RunLimit, PlayArgs(p.Mode, p.Seed, "--headless")))));
+
+    const string AdsAtOnce = "{\"ConsentRequired\": false, \"Services\": {\"ads\": {\"DelaySeconds\": 0}}}";
 
     [Fact]
     public async Task EveryFightModeIsPlayedFromTheTitleScreenToItsResult()
