@@ -209,6 +209,11 @@ public class WaveFrameBench
                 steps[i] = step.Ended == stepBefore.Ended ? null : step;
             }
             var processor = (Process.GetCurrentProcess().TotalProcessorTime - processorBefore).TotalMilliseconds / frames;
+            // Every timed frame on a line of its own, to tell frames slow in every run (the battle's own) from frames
+            // slow in one run (the machine's): FRAY_BENCH_FRAMES=file.csv.
+            if (Environment.GetEnvironmentVariable("FRAY_BENCH_FRAMES") is { Length: > 0 } frameFile)
+                File.WriteAllLines(frameFile, Enumerable.Range(0, frames).Select(i => FormattableString.Invariant(
+                    $"{i},{times[i]:F3},{worldTimes[i]:F3},{sceneTimes[i]:F3},{steps[i]?.Total ?? 0:F3},{counts[i].Linked},{counts[i].Entities},{counts[i].CpuMs:F2},{allBytes[i]},{collections[i]}")).Prepend("frame,ms,world,scene,step,linked,entities,thread_cpu,all_bytes,collections"));
             var jobsPerFrame = (double)(bench._world.Jobs.ScheduledJobs - jobsBefore) / frames;
             var askedPerFrame = (double)(bench._world.Jobs.AskedWorkers - askedBefore) / frames;
             // The same battle gives the same hash: a speed change that keeps it keeps this line.
