@@ -148,6 +148,16 @@ public class QueryAndJobTests
         Assert.Equal(inline ? 0 : 1, jobs.ScheduledJobs - scheduled);
         if (inline) Assert.Equal(rows, threads[0]);
         else Assert.True(longest[0] <= 64, $"a slice of {longest[0]} rows");
+
+        // The per-entity job keeps the same bound, in query order either way.
+        Array.Clear(threads);
+        var order = new int[rows];
+        scheduled = jobs.ScheduledJobs;
+        query.RunParallel(new OnThread(threads, order), minBatch: 64, inlineUpTo);
+        Assert.Equal(inline ? 0 : 1, jobs.ScheduledJobs - scheduled);
+        if (inline) Assert.Equal(rows, threads[0]);
+        Assert.Equal(rows, threads.Sum());
+        Assert.Equal(Enumerable.Range(0, rows), order);
     }
 
     readonly struct SlicesOnThread(int[] threads, int[] longest) : IJobChunk

@@ -24,7 +24,7 @@ public sealed class HybridUpdateBaseSystem() : BattleSystem(BattleNeeds.Mission 
     // view under another object reads its parent's pose, and those few follow on this thread.
     protected override void OnUpdate(in BattleFrame frame)
     {
-        _pass.Run(_views, new Job(_pass, parented: false), new Job(_pass, parented: true), ViewsPerSlice, EntityQuery.DefaultMinBatch);
+        _pass.Run(_views, new Job(_pass, parented: false), new Job(_pass, parented: true), ViewsPerSlice, inlineUpTo: EntityQuery.DefaultMinBatch);
     }
 
     readonly struct Job(RootsFirstPass pass, bool parented) : IJobChunk

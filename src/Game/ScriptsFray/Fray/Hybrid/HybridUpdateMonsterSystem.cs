@@ -23,7 +23,7 @@ public sealed class HybridUpdateMonsterSystem() : BattleSystem(BattleNeeds.Missi
     // animators and materials are not for other threads), the queued animations through one buffer look-up each.
     protected override void OnUpdate(in BattleFrame frame)
     {
-        _monsters.RunChunksParallel(new MuzzleJob(), ModelsPerSlice, EntityQuery.DefaultMinBatch);
+        _monsters.RunChunksParallel(new MuzzleJob(), ModelsPerSlice, inlineUpTo: EntityQuery.DefaultMinBatch);
         _monsters.RunChunks(new Job(World.GetBufferLookup<MonsterAnimatorBuffer>()));
     }
 
