@@ -226,6 +226,10 @@ public class WaveFrameBench
                 .Select(i => $"{times[i]:F1} ms (world {worldTimes[i]:F1}, scene {sceneTimes[i]:F1}{(collections[i] > 0 ? ", a collection" : "")}; {StepText(steps[i])}; {counts[i]})").ToList();
             var typical = counts.OrderBy(c => c.Linked).ElementAt(frames / 2);
             var collected = collections.Count(c => c > 0);
+            // Five frames in six run a physics step and the crowd's: the frame time has two humps, and the 99th
+            // percentile is the stepped frames' tail.
+            var stepped = SplitText(Enumerable.Range(0, frames).Where(i => steps[i] is not null).Select(i => times[i]).ToArray());
+            var unstepped = SplitText(Enumerable.Range(0, frames).Where(i => steps[i] is null).Select(i => times[i]).ToArray());
             Array.Sort(times);
             Array.Sort(frameBytes);
             var allMean = allBytes.Sum() / frames;
@@ -238,7 +242,9 @@ public class WaveFrameBench
             Console.WriteLine($"  jobs through the scheduler: {jobsPerFrame:F1} a frame, asking in {askedPerFrame:F1} workers a frame");
             Console.WriteLine($"  monster heights: {HeightText(world)}");
             Console.WriteLine($"  slowest frames: {string.Join(", ", slowest)}; collections in {collected} of {frames} frames");
+            Console.WriteLine($"  frames with a fixed step (physics and crowd): {stepped}; without: {unstepped}");
             Console.WriteLine($"  median frame by views linked: {typical}; {counts.Sum(c => c.Switches)} involuntary switches of this thread in {frames} frames");
+            JobRun(bench, frames);
             var costs = new Dictionary<string, double>();
             var bytesBySystem = new Dictionary<string, long>();
             AllThreadBytes.Clear();
@@ -286,6 +292,43 @@ public class WaveFrameBench
             CrowdRun(world);
             bench.Cleanup();
         }
+    }
+
+    // Each kind of job a frame sends through the scheduler: its time from scheduling to done, the part of it this thread
+    // spent waiting for batches the workers still held once it had run out of its own, its batches and workers asked,
+    // and the share of the batches this thread ran (with late workers it runs far more than its even share).
+    static void JobRun(WaveFrameBench bench, int frames)
+    {
+        var byJob = new Dictionary<Type, (int Runs, double Ms, double WaitMs, long Batches, long Helpers, long RanHere)>();
+        JobScheduler.Traced = t =>
+        {
+            var was = byJob.GetValueOrDefault(t.Job);
+            byJob[t.Job] = (was.Runs + 1, was.Ms + Ms(t.Scheduled, t.Ended), was.WaitMs + Ms(t.OwnDone, t.Ended), was.Batches + t.Batches, was.Helpers + t.Helpers, was.RanHere + t.RanHere);
+        };
+        try
+        {
+            for (var i = 0; i < frames; i++) bench.BattleFrame();
+        }
+        finally { JobScheduler.Traced = null; }
+        var rows = byJob.OrderByDescending(j => j.Value.Ms).ToList();
+        Console.WriteLine($"  jobs: {rows.Sum(j => j.Value.Ms) / frames:F3} ms a frame from scheduling to done, {rows.Sum(j => j.Value.WaitMs) / frames:F3} ms of it waiting for the workers' last batches; "
+            + string.Join(", ", rows.Take(12).Select(j => $"{JobName(j.Key)} {j.Value.Runs / (double)frames:F1}x {j.Value.Ms / j.Value.Runs * 1000:F0} us (waiting {j.Value.WaitMs / j.Value.Runs * 1000:F0}; "
+                + $"{j.Value.Batches / (double)j.Value.Runs:F0} batches, {j.Value.Helpers / (double)j.Value.Runs:F0} workers, {100.0 * j.Value.RanHere / Math.Max(1, j.Value.Batches):F0}% here)")));
+
+        static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    static string JobName(Type work)
+    {
+        var job = work.IsGenericType ? work.GetGenericArguments()[^1] : work;
+        return job.DeclaringType is { } outer ? outer.Name + "." + job.Name : job.Name;
+    }
+
+    static string SplitText(double[] times)
+    {
+        if (times.Length == 0) return "none";
+        Array.Sort(times);
+        return $"{times.Length}, mean {times.Average():F3} ms, median {times[times.Length / 2]:F3}, 99th percentile {times[times.Length * 99 / 100]:F3}";
     }
 
     // Monsters walk on flat ground at height 0: one below it has sunk through the floor.

@@ -175,6 +175,9 @@ public sealed class JobScheduler : IDisposable
         if (WorkerCount > 0) Wake(WorkerCount);
     }
 
+    /// <summary>For the benchmarks: called with each completed job's timing on the thread that completed it.</summary>
+    internal static Action<JobTiming>? Traced;
+
     internal static void EnterJob() => t_insideJob++;
     internal static void ExitJob() => t_insideJob--;
 
@@ -185,6 +188,12 @@ public sealed class JobScheduler : IDisposable
         Wake(WorkerCount);
     }
 }
+
+/// <summary>
+/// One job's run as its completing thread saw it: scheduled, done with the batches it ran itself, done waiting for the
+/// workers' batches (timestamps), with the batches, workers asked in and batches run by the completing thread.
+/// </summary>
+internal readonly record struct JobTiming(Type Job, long Scheduled, long OwnDone, long Ended, int Batches, int Helpers, int RanHere);
 
 /// <summary>A scheduled job. Complete it before touching what it writes.</summary>
 public readonly struct JobHandle
@@ -240,6 +249,7 @@ internal abstract class JobWork
 
     internal void Start(JobScheduler scheduler, int ranges)
     {
+        _scheduledAt = JobScheduler.Traced is null ? 0 : Stopwatch.GetTimestamp();
         _scheduler = scheduler;
         _owner = Environment.CurrentManagedThreadId;
         _logCapture = Log.FlowCapture;
@@ -260,10 +270,15 @@ internal abstract class JobWork
             Volatile.Write(ref _claims[r * WordStride], ((long)end << 32) | (uint)first);
         }
         Volatile.Write(ref _ranges, ranges);
+        _helpers = ranges - 1;
     }
 
-    /// <summary>Runs batches until none is left unclaimed: those of range <paramref name="home"/> first, then the others'.</summary>
-    public void RunBatches(int home)
+    long _scheduledAt;
+    int _helpers;
+
+    /// <summary>Runs batches until none is left unclaimed: those of range <paramref name="home"/> first, then the others'.
+    /// Returns how many this thread ran.</summary>
+    public int RunBatches(int home)
     {
         JobScheduler.EnterJob();
         var flowCapture = Log.FlowCapture;
@@ -299,6 +314,7 @@ internal abstract class JobWork
             Log.FlowCapture = flowCapture;
             JobScheduler.ExitJob();
         }
+        return ran;
     }
 
     /// <summary>Runs what is left and waits for batches other threads hold, leaving completion to the handle.</summary>
@@ -319,8 +335,14 @@ internal abstract class JobWork
             if (Volatile.Read(ref Generation) == generation) WaitDone();
             return;
         }
-        RunBatches(0);
-        WaitDone();
+        var ranHere = RunBatches(0);
+        if (JobScheduler.Traced is { } traced)
+        {
+            var ownDone = Stopwatch.GetTimestamp();
+            WaitDone();
+            traced(new JobTiming(GetType(), _scheduledAt, ownDone, Stopwatch.GetTimestamp(), _limit, _helpers, ranHere));
+        }
+        else WaitDone();
         var error = _error;
         _error = null;
         _scheduler?.Release(this);
