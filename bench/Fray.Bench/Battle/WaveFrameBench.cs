@@ -300,10 +300,13 @@ public class WaveFrameBench
     static void JobRun(WaveFrameBench bench, int frames)
     {
         var byJob = new Dictionary<Type, (int Runs, double Ms, double WaitMs, long Batches, long Helpers, long RanHere)>();
+        // How long after scheduling the first worker came in, over the jobs that asked any.
+        var arrivals = new List<double>();
         JobScheduler.Traced = t =>
         {
             var was = byJob.GetValueOrDefault(t.Job);
             byJob[t.Job] = (was.Runs + 1, was.Ms + Ms(t.Scheduled, t.Ended), was.WaitMs + Ms(t.OwnDone, t.Ended), was.Batches + t.Batches, was.Helpers + t.Helpers, was.RanHere + t.RanHere);
+            if (t.Helpers > 0) arrivals.Add(t.FirstWorker == 0 ? double.PositiveInfinity : Ms(t.Scheduled, t.FirstWorker) * 1000);
         };
         try
         {
@@ -311,6 +314,10 @@ public class WaveFrameBench
         }
         finally { JobScheduler.Traced = null; }
         var rows = byJob.OrderByDescending(j => j.Value.Ms).ToList();
+        arrivals.Sort();
+        if (arrivals.Count > 0)
+            Console.WriteLine($"  first worker in after scheduling: median {arrivals[arrivals.Count / 2]:F0} us, 90th percentile {arrivals[arrivals.Count * 9 / 10]:F0} us, "
+                + $"{arrivals.Count(a => double.IsPositiveInfinity(a))} of {arrivals.Count} jobs done before any worker came");
         Console.WriteLine($"  jobs: {rows.Sum(j => j.Value.Ms) / frames:F3} ms a frame from scheduling to done, {rows.Sum(j => j.Value.WaitMs) / frames:F3} ms of it waiting for the workers' last batches; "
             + string.Join(", ", rows.Take(12).Select(j => $"{JobName(j.Key)} {j.Value.Runs / (double)frames:F1}x {j.Value.Ms / j.Value.Runs * 1000:F0} us (waiting {j.Value.WaitMs / j.Value.Runs * 1000:F0}; "
                 + $"{j.Value.Batches / (double)j.Value.Runs:F0} batches, {j.Value.Helpers / (double)j.Value.Runs:F0} workers, {100.0 * j.Value.RanHere / Math.Max(1, j.Value.Batches):F0}% here)")));

@@ -190,10 +190,11 @@ public sealed class JobScheduler : IDisposable
 }
 
 /// <summary>
-/// One job's run as its completing thread saw it: scheduled, done with the batches it ran itself, done waiting for the
-/// workers' batches (timestamps), with the batches, workers asked in and batches run by the completing thread.
+/// One job's run as its completing thread saw it: scheduled, the first worker in (0 if none came), done with the
+/// batches it ran itself, done waiting for the workers' batches (timestamps), with the batches, workers asked in and
+/// batches run by the completing thread.
 /// </summary>
-internal readonly record struct JobTiming(Type Job, long Scheduled, long OwnDone, long Ended, int Batches, int Helpers, int RanHere);
+internal readonly record struct JobTiming(Type Job, long Scheduled, long FirstWorker, long OwnDone, long Ended, int Batches, int Helpers, int RanHere);
 
 /// <summary>A scheduled job. Complete it before touching what it writes.</summary>
 public readonly struct JobHandle
@@ -250,6 +251,7 @@ internal abstract class JobWork
     internal void Start(JobScheduler scheduler, int ranges)
     {
         _scheduledAt = JobScheduler.Traced is null ? 0 : Stopwatch.GetTimestamp();
+        _firstWorkerAt = 0;
         _scheduler = scheduler;
         _owner = Environment.CurrentManagedThreadId;
         _logCapture = Log.FlowCapture;
@@ -274,6 +276,7 @@ internal abstract class JobWork
     }
 
     long _scheduledAt;
+    long _firstWorkerAt;
     int _helpers;
 
     /// <summary>Runs batches until none is left unclaimed: those of range <paramref name="home"/> first, then the others'.
@@ -281,6 +284,8 @@ internal abstract class JobWork
     public int RunBatches(int home)
     {
         JobScheduler.EnterJob();
+        if (home != 0 && _scheduledAt != 0 && Volatile.Read(ref _firstWorkerAt) == 0)
+            Interlocked.CompareExchange(ref _firstWorkerAt, Stopwatch.GetTimestamp(), 0);
         var flowCapture = Log.FlowCapture;
         var ran = 0;
         try
@@ -340,7 +345,7 @@ internal abstract class JobWork
         {
             var ownDone = Stopwatch.GetTimestamp();
             WaitDone();
-            traced(new JobTiming(GetType(), _scheduledAt, ownDone, Stopwatch.GetTimestamp(), _limit, _helpers, ranHere));
+            traced(new JobTiming(GetType(), _scheduledAt, Volatile.Read(ref _firstWorkerAt), ownDone, Stopwatch.GetTimestamp(), _limit, _helpers, ranHere));
         }
         else WaitDone();
         var error = _error;
