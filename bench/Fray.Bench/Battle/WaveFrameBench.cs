@@ -173,6 +173,7 @@ public class WaveFrameBench
             // How often a frame goes through the scheduler and wakes workers: the same in every run of one tree.
             var jobsBefore = bench._world.Jobs.ScheduledJobs;
             var askedBefore = bench._world.Jobs.AskedWorkers;
+            var wakeBefore = bench._world.Jobs.WakeTicks;
             // Where the slowest frames come from: the world's update or the scene's frame, and whether a collection ran.
             var worldTimes = new double[frames];
             var sceneTimes = new double[frames];
@@ -216,6 +217,7 @@ public class WaveFrameBench
                     $"{i},{times[i]:F3},{worldTimes[i]:F3},{sceneTimes[i]:F3},{steps[i]?.Total ?? 0:F3},{counts[i].Linked},{counts[i].Entities},{counts[i].CpuMs:F2},{allBytes[i]},{collections[i]}")).Prepend("frame,ms,world,scene,step,linked,entities,thread_cpu,all_bytes,collections"));
             var jobsPerFrame = (double)(bench._world.Jobs.ScheduledJobs - jobsBefore) / frames;
             var askedPerFrame = (double)(bench._world.Jobs.AskedWorkers - askedBefore) / frames;
+            var wakePerFrame = (bench._world.Jobs.WakeTicks - wakeBefore) * 1e6 / Stopwatch.Frequency / frames;
             // The same battle gives the same hash: a speed change that keeps it keeps this line.
             var stateHash = BattleWorld.StateHash(bench._world);
             var plainStart = Stopwatch.GetTimestamp();
@@ -239,7 +241,7 @@ public class WaveFrameBench
                 + $"(median {times[frames / 2]:F3}, 99th percentile {times[frames * 99 / 100]:F3}, best {times[0]:F3}), {bytes / frames} B allocated per frame (median {frameBytes[frames / 2]} B, {frameBytes.Count(b => b == 0)} of {frames} frames none; on all threads {allMean} B, median {allBytes[frames / 2]} B, {allBytes.Count(b => b == 0)} frames none), "
                 + $"{shotsPerFrame:F0} bullets shot a frame, {processor:F2} ms of processor time a frame on all threads; plain loop {plain * 1000:F2} us");
             Console.WriteLine($"  battle state hash after the timed frames: {stateHash:X16}");
-            Console.WriteLine($"  jobs through the scheduler: {jobsPerFrame:F1} a frame, asking in {askedPerFrame:F1} workers a frame");
+            Console.WriteLine($"  jobs through the scheduler: {jobsPerFrame:F1} a frame, asking in {askedPerFrame:F1} workers a frame; {wakePerFrame:F0} us a frame of this thread's time waking them");
             Console.WriteLine($"  monster heights: {HeightText(world)}");
             Console.WriteLine($"  slowest frames: {string.Join(", ", slowest)}; collections in {collected} of {frames} frames");
             Console.WriteLine($"  frames with a fixed step (physics and crowd): {stepped}; without: {unstepped}");

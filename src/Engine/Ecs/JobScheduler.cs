@@ -1,10 +1,14 @@
 // Persistent worker threads that run one parallel job at a time, split into batches the workers (and the
 // waiting thread) claim in turn. Work objects are pooled, so scheduling allocates nothing when warm.
-// A job asks for only as many workers as it has batches to share, each of them on a line of its own; the
-// scheduling thread asks them all itself (passing the call on from worker to worker was measured slower: a
-// sleeping worker takes tens of microseconds to wake on these machines). Between jobs a worker spins for a few
-// microseconds (a job right behind the last one is caught without a kernel call), then sleeps until it is
-// asked again: an idle scheduler costs no CPU, and a worker a job does not need is not disturbed.
+// A job asks for only as many workers as it has batches to share, each of them on a line of its own. The
+// scheduling thread raises every asked worker's ticket but makes the kernel call that wakes a sleeping one only for
+// worker 1; each woken worker passes the call on to two more (a tree, not a chain: passing it from one worker to the
+// next was measured slower, a sleeping worker taking tens of microseconds to wake on these machines). Waking all
+// seven itself cost the scheduling thread about 35 us a job, a tenth of a crowded battle frame, before it ran a
+// batch of its own: the kernel often hands its core to the thread it wakes. Between jobs a worker spins for a few
+// microseconds (a job right behind the last one is caught without a kernel call), worker 1 for a quarter of a
+// millisecond, so within a frame it is mostly awake and the scheduling thread wakes no one; then each sleeps until
+// it is asked again: an idle scheduler costs no CPU, and a worker a job does not need is not disturbed.
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -26,6 +30,11 @@ public sealed class JobScheduler : IDisposable
     // How long a worker looks for the next job before it sleeps. Short: in a battle frame most jobs follow the one before by more than 20 us, so a longer look mostly
     // burns a core; a job scheduled straight after the last one is still caught.
     static readonly long SpinTicks = Stopwatch.Frequency * 5 / 1_000_000;
+
+    // Worker 1, the root of the wake-up tree, looks longer: a battle frame's jobs follow each other by a few hundred
+    // microseconds, and while it is awake the scheduling thread makes no kernel call at all (waking a worker cost it
+    // tens of microseconds, often losing its core to the woken thread). One core at most, and only that long.
+    static readonly long RootSpinTicks = Stopwatch.Frequency * 250 / 1_000_000;
 
     // One worker's wake-up state, a cache line away from the next worker's: the thread that wakes a worker
     // writes only its line, and a spinning worker reads only its own.
@@ -72,6 +81,8 @@ public sealed class JobScheduler : IDisposable
     // they asked in (each one a wake-up when it sleeps).
     internal long ScheduledJobs;
     internal long AskedWorkers;
+    // The scheduling threads' time in kernel calls waking workers, in stopwatch ticks (counted under the lock too).
+    internal long WakeTicks;
 
     /// <summary>Threads that may run batches of one job: the workers plus the waiting thread.</summary>
     public int ThreadCount => WorkerCount + 1;
@@ -89,6 +100,7 @@ public sealed class JobScheduler : IDisposable
         {
             seen = WaitForTicket(index, seen);
             if (_disposed) return;
+            PassOn(index, Volatile.Read(ref _wakeCount));
             Volatile.Read(ref _current)?.RunBatches(index);
         }
     }
@@ -97,7 +109,7 @@ public sealed class JobScheduler : IDisposable
     int WaitForTicket(int index, int seen)
     {
         ref var slot = ref _slots[index];
-        var deadline = Stopwatch.GetTimestamp() + SpinTicks;
+        var deadline = Stopwatch.GetTimestamp() + (index == 1 ? RootSpinTicks : SpinTicks);
         while (Volatile.Read(ref slot.Ticket) == seen)
         {
             if (Stopwatch.GetTimestamp() > deadline) return Sleep(index, seen);
@@ -122,8 +134,8 @@ public sealed class JobScheduler : IDisposable
         return Volatile.Read(ref slot.Ticket);
     }
 
-    /// <summary>Asks worker <paramref name="index"/> in on job <paramref name="epoch"/>, waking it if it sleeps.</summary>
-    void Ask(int index, int epoch)
+    /// <summary>Raises worker <paramref name="index"/>'s ticket to job <paramref name="epoch"/> (a full fence).</summary>
+    void Raise(int index, int epoch)
     {
         ref var slot = ref _slots[index];
         // Raised, never lowered: a ticket that went back could be taken for one already seen.
@@ -134,17 +146,52 @@ public sealed class JobScheduler : IDisposable
             if (was == ticket) break;
             ticket = was;
         }
-        Interlocked.MemoryBarrier();
-        if (Volatile.Read(ref slot.Sleeping) == 0) return;
+    }
+
+    /// <summary>Wakes worker <paramref name="index"/> if it sleeps; its ticket must already be raised.</summary>
+    void Signal(int index)
+    {
+        if (Volatile.Read(ref _slots[index].Sleeping) == 0) return;
         var gate = _gates[index];
         lock (gate) Monitor.Pulse(gate);
+    }
+
+    // The workers the newest job asked in, read by each woken worker to pass the call on.
+    int _wakeCount;
+
+    /// <summary>Wakes the workers below <paramref name="from"/> in the tree, up to worker <paramref name="count"/>:
+    /// the scheduling thread (0) wakes worker 1 only, worker i wakes workers 2i and 2i + 1.</summary>
+    void PassOn(int from, int count)
+    {
+        if (from == 0)
+        {
+            if (count >= 1) Signal(1);
+            return;
+        }
+        if (2 * from <= count) Signal(2 * from);
+        if (2 * from + 1 <= count) Signal(2 * from + 1);
     }
 
     /// <summary>Lets the first <paramref name="helpers"/> workers in on the current job.</summary>
     void Wake(int helpers)
     {
         var epoch = Interlocked.Increment(ref _epoch);
-        for (var i = 1; i <= helpers; i++) Ask(i, epoch);
+        Volatile.Write(ref _wakeCount, helpers);
+        // Highest first: a worker that sees its own ticket raised finds those of the workers it wakes (all numbered
+        // above it) raised too, so none it wakes goes back to sleep on an old ticket. Each raise is a full fence, and
+        // a worker marks itself sleeping with one before it reads its ticket: a waker that comes later sees the mark.
+        for (var i = helpers; i >= 1; i--) Raise(i, epoch);
+        var start = Stopwatch.GetTimestamp();
+        PassOn(0, helpers);
+        WakeTicks += Stopwatch.GetTimestamp() - start;
+    }
+
+    /// <summary>Raises every worker's ticket and wakes each one from this thread.</summary>
+    void WakeAll()
+    {
+        var epoch = Interlocked.Increment(ref _epoch);
+        for (var i = WorkerCount; i >= 1; i--) Raise(i, epoch);
+        for (var i = 1; i <= WorkerCount; i++) Signal(i);
     }
 
     internal JobHandle Schedule(JobWork work)
@@ -172,7 +219,7 @@ public sealed class JobScheduler : IDisposable
 
     internal void WakeWorkers()
     {
-        if (WorkerCount > 0) Wake(WorkerCount);
+        if (WorkerCount > 0) WakeAll();
     }
 
     /// <summary>For the benchmarks: called with each completed job's timing on the thread that completed it.</summary>
@@ -185,7 +232,7 @@ public sealed class JobScheduler : IDisposable
     public void Dispose()
     {
         _disposed = true;
-        Wake(WorkerCount);
+        WakeAll();
     }
 }
 
