@@ -4,12 +4,11 @@
 // scheduling thread raises every asked worker's ticket but makes the kernel call that wakes a sleeping one only for
 // worker 1; each woken worker passes the call on to two more (a tree, not a chain: passing it from one worker to the
 // next was measured slower, a sleeping worker taking tens of microseconds to wake on these machines). Waking all
-// seven itself cost the scheduling thread about 35 us a job, a tenth of a crowded battle frame, before it ran a
-// batch of its own, and waking only the first still cost it about as much when that one slept. So between jobs a
-// worker spins for a few microseconds (a job right behind the last one is caught without a kernel call) but worker 1
-// for a quarter of a millisecond: within a frame it is mostly awake and the scheduling thread wakes no one. Then
-// each sleeps until it is asked again: an idle scheduler costs no CPU, and a worker a job does not need is not
-// disturbed.
+// seven itself cost the scheduling thread about 35 us a job on a busy machine, a tenth of a crowded battle frame,
+// before it ran a batch of its own. Between jobs a worker spins for a few microseconds (a job right behind the last
+// one is caught without a kernel call), then sleeps until it is asked again: an idle scheduler costs no CPU, and a
+// worker a job does not need is not disturbed. (Worker 1 looking a quarter of a millisecond, so that within a frame
+// the scheduling thread would wake no one, cost a fifth more processor time and gave no steadier frame.)
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -31,11 +30,6 @@ public sealed class JobScheduler : IDisposable
     // How long a worker looks for the next job before it sleeps. Short: in a battle frame most jobs follow the one before by more than 20 us, so a longer look mostly
     // burns a core; a job scheduled straight after the last one is still caught.
     static readonly long SpinTicks = Stopwatch.Frequency * 5 / 1_000_000;
-
-    // Worker 1, the root of the wake-up tree, looks longer: a battle frame's jobs follow each other by a few hundred
-    // microseconds, and while it is awake the scheduling thread makes no kernel call at all (waking a sleeping worker
-    // cost it tens of microseconds). One core at most, and only that long after each job.
-    static readonly long RootSpinTicks = Stopwatch.Frequency * 250 / 1_000_000;
 
     // One worker's wake-up state, a cache line away from the next worker's: the thread that wakes a worker
     // writes only its line, and a spinning worker reads only its own.
@@ -110,10 +104,10 @@ public sealed class JobScheduler : IDisposable
     int WaitForTicket(int index, int seen)
     {
         ref var slot = ref _slots[index];
-        var deadline = Stopwatch.GetTimestamp() + (index == 1 ? RootSpinTicks : SpinTicks);
+        var deadline = Stopwatch.GetTimestamp() + SpinTicks;
         while (Volatile.Read(ref slot.Ticket) == seen)
         {
-            if (Stopwatch.GetTimestamp() > deadline || _resting) return Sleep(index, seen);
+            if (Stopwatch.GetTimestamp() > deadline) return Sleep(index, seen);
             Thread.SpinWait(16);
         }
         return Volatile.Read(ref slot.Ticket);
@@ -173,19 +167,9 @@ public sealed class JobScheduler : IDisposable
         if (2 * from + 1 <= count) Signal(2 * from + 1);
     }
 
-    // Set by Rest until the next job: a spinning worker goes to sleep at once.
-    volatile bool _resting;
-
-    /// <summary>
-    /// Sends a worker still looking for the next job to sleep now: called before other threads take the cores for a
-    /// while (the physics solver's own), where it would only take one from them. The next job wakes it as usual.
-    /// </summary>
-    internal void Rest() => _resting = true;
-
     /// <summary>Lets the first <paramref name="helpers"/> workers in on the current job.</summary>
     void Wake(int helpers)
     {
-        _resting = false;
         var epoch = Interlocked.Increment(ref _epoch);
         Volatile.Write(ref _wakeCount, helpers);
         // Highest first: a worker that sees its own ticket raised finds those of the workers it wakes (all numbered

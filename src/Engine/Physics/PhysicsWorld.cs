@@ -111,8 +111,6 @@ public sealed class PhysicsWorld : IDisposable
             // The solver's pool is one per process: two worlds must not queue work on it at once.
             using (ThreadedSteps.EnterScope())
             {
-                // The solver's threads take the cores now: a job worker still spinning for a next job would hold one.
-                world.Jobs.Rest();
                 _jitter.Step(dt, multiThread: true);
                 t2 = Stopwatch.GetTimestamp();
                 // Read back and placed in one pass over the bodies (each body's placing reads only what its own
