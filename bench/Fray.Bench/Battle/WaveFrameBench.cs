@@ -173,6 +173,7 @@ public class WaveFrameBench
             // How often a frame goes through the scheduler and wakes workers: the same in every run of one tree.
             var jobsBefore = bench._world.Jobs.ScheduledJobs;
             var askedBefore = bench._world.Jobs.AskedWorkers;
+            var wakeBefore = bench._world.Jobs.WakeTicks;
             // Where the slowest frames come from: the world's update or the scene's frame, and whether a collection ran.
             var worldTimes = new double[frames];
             var sceneTimes = new double[frames];
@@ -209,8 +210,14 @@ public class WaveFrameBench
                 steps[i] = step.Ended == stepBefore.Ended ? null : step;
             }
             var processor = (Process.GetCurrentProcess().TotalProcessorTime - processorBefore).TotalMilliseconds / frames;
+            // Every timed frame on a line of its own, to tell frames slow in every run (the battle's own) from frames
+            // slow in one run (the machine's): FRAY_BENCH_FRAMES=file.csv.
+            if (Environment.GetEnvironmentVariable("FRAY_BENCH_FRAMES") is { Length: > 0 } frameFile)
+                File.WriteAllLines(frameFile, Enumerable.Range(0, frames).Select(i => FormattableString.Invariant(
+                    $"{i},{times[i]:F3},{worldTimes[i]:F3},{sceneTimes[i]:F3},{steps[i]?.Total ?? 0:F3},{counts[i].Linked},{counts[i].Entities},{counts[i].CpuMs:F2},{allBytes[i]},{collections[i]}")).Prepend("frame,ms,world,scene,step,linked,entities,thread_cpu,all_bytes,collections"));
             var jobsPerFrame = (double)(bench._world.Jobs.ScheduledJobs - jobsBefore) / frames;
             var askedPerFrame = (double)(bench._world.Jobs.AskedWorkers - askedBefore) / frames;
+            var wakePerFrame = (bench._world.Jobs.WakeTicks - wakeBefore) * 1e6 / Stopwatch.Frequency / frames;
             // The same battle gives the same hash: a speed change that keeps it keeps this line.
             var stateHash = BattleWorld.StateHash(bench._world);
             var plainStart = Stopwatch.GetTimestamp();
@@ -221,6 +228,10 @@ public class WaveFrameBench
                 .Select(i => $"{times[i]:F1} ms (world {worldTimes[i]:F1}, scene {sceneTimes[i]:F1}{(collections[i] > 0 ? ", a collection" : "")}; {StepText(steps[i])}; {counts[i]})").ToList();
             var typical = counts.OrderBy(c => c.Linked).ElementAt(frames / 2);
             var collected = collections.Count(c => c > 0);
+            // Five frames in six run a physics step and the crowd's: the frame time has two humps, and the 99th
+            // percentile is the stepped frames' tail.
+            var stepped = SplitText(Enumerable.Range(0, frames).Where(i => steps[i] is not null).Select(i => times[i]).ToArray());
+            var unstepped = SplitText(Enumerable.Range(0, frames).Where(i => steps[i] is null).Select(i => times[i]).ToArray());
             Array.Sort(times);
             Array.Sort(frameBytes);
             var allMean = allBytes.Sum() / frames;
@@ -230,10 +241,12 @@ public class WaveFrameBench
                 + $"(median {times[frames / 2]:F3}, 99th percentile {times[frames * 99 / 100]:F3}, best {times[0]:F3}), {bytes / frames} B allocated per frame (median {frameBytes[frames / 2]} B, {frameBytes.Count(b => b == 0)} of {frames} frames none; on all threads {allMean} B, median {allBytes[frames / 2]} B, {allBytes.Count(b => b == 0)} frames none), "
                 + $"{shotsPerFrame:F0} bullets shot a frame, {processor:F2} ms of processor time a frame on all threads; plain loop {plain * 1000:F2} us");
             Console.WriteLine($"  battle state hash after the timed frames: {stateHash:X16}");
-            Console.WriteLine($"  jobs through the scheduler: {jobsPerFrame:F1} a frame, asking in {askedPerFrame:F1} workers a frame");
+            Console.WriteLine($"  jobs through the scheduler: {jobsPerFrame:F1} a frame, asking in {askedPerFrame:F1} workers a frame; {wakePerFrame:F0} us a frame of this thread's time waking them");
             Console.WriteLine($"  monster heights: {HeightText(world)}");
             Console.WriteLine($"  slowest frames: {string.Join(", ", slowest)}; collections in {collected} of {frames} frames");
+            Console.WriteLine($"  frames with a fixed step (physics and crowd): {stepped}; without: {unstepped}");
             Console.WriteLine($"  median frame by views linked: {typical}; {counts.Sum(c => c.Switches)} involuntary switches of this thread in {frames} frames");
+            JobRun(bench, frames);
             var costs = new Dictionary<string, double>();
             var bytesBySystem = new Dictionary<string, long>();
             AllThreadBytes.Clear();
@@ -281,6 +294,50 @@ public class WaveFrameBench
             CrowdRun(world);
             bench.Cleanup();
         }
+    }
+
+    // Each kind of job a frame sends through the scheduler: its time from scheduling to done, the part of it this thread
+    // spent waiting for batches the workers still held once it had run out of its own, its batches and workers asked,
+    // and the share of the batches this thread ran (with late workers it runs far more than its even share).
+    static void JobRun(WaveFrameBench bench, int frames)
+    {
+        var byJob = new Dictionary<Type, (int Runs, double Ms, double WaitMs, long Batches, long Helpers, long RanHere)>();
+        // How long after scheduling the first worker came in, over the jobs that asked any.
+        var arrivals = new List<double>();
+        JobScheduler.Traced = t =>
+        {
+            var was = byJob.GetValueOrDefault(t.Job);
+            byJob[t.Job] = (was.Runs + 1, was.Ms + Ms(t.Scheduled, t.Ended), was.WaitMs + Ms(t.OwnDone, t.Ended), was.Batches + t.Batches, was.Helpers + t.Helpers, was.RanHere + t.RanHere);
+            if (t.Helpers > 0) arrivals.Add(t.FirstWorker == 0 ? double.PositiveInfinity : Ms(t.Scheduled, t.FirstWorker) * 1000);
+        };
+        try
+        {
+            for (var i = 0; i < frames; i++) bench.BattleFrame();
+        }
+        finally { JobScheduler.Traced = null; }
+        var rows = byJob.OrderByDescending(j => j.Value.Ms).ToList();
+        arrivals.Sort();
+        if (arrivals.Count > 0)
+            Console.WriteLine($"  first worker in after scheduling: median {arrivals[arrivals.Count / 2]:F0} us, 90th percentile {arrivals[arrivals.Count * 9 / 10]:F0} us, "
+                + $"{arrivals.Count(a => double.IsPositiveInfinity(a))} of {arrivals.Count} jobs done before any worker came");
+        Console.WriteLine($"  jobs: {rows.Sum(j => j.Value.Ms) / frames:F3} ms a frame from scheduling to done, {rows.Sum(j => j.Value.WaitMs) / frames:F3} ms of it waiting for the workers' last batches; "
+            + string.Join(", ", rows.Take(12).Select(j => $"{JobName(j.Key)} {j.Value.Runs / (double)frames:F1}x {j.Value.Ms / j.Value.Runs * 1000:F0} us (waiting {j.Value.WaitMs / j.Value.Runs * 1000:F0}; "
+                + $"{j.Value.Batches / (double)j.Value.Runs:F0} batches, {j.Value.Helpers / (double)j.Value.Runs:F0} workers, {100.0 * j.Value.RanHere / Math.Max(1, j.Value.Batches):F0}% here)")));
+
+        static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    static string JobName(Type work)
+    {
+        var job = work.IsGenericType ? work.GetGenericArguments()[^1] : work;
+        return job.DeclaringType is { } outer ? outer.Name + "." + job.Name : job.Name;
+    }
+
+    static string SplitText(double[] times)
+    {
+        if (times.Length == 0) return "none";
+        Array.Sort(times);
+        return $"{times.Length}, mean {times.Average():F3} ms, median {times[times.Length / 2]:F3}, 99th percentile {times[times.Length * 99 / 100]:F3}";
     }
 
     // Monsters walk on flat ground at height 0: one below it has sunk through the floor.

@@ -143,12 +143,14 @@ public partial class EntityQuery
 
     /// <summary>
     /// Runs the chunk job on all cores and waits for it. A slice holds at least <paramref name="minBatch"/> rows: a
-    /// query of no more rows runs as one slice per archetype on the calling thread and wakes no worker.
+    /// query of no more rows runs as one slice per archetype on the calling thread and wakes no worker, as does one of
+    /// no more than <paramref name="inlineUpTo"/> rows (small slices for costly rows, without waking workers for a
+    /// query too small to share).
     /// </summary>
-    public void RunChunksParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobChunk
+    public void RunChunksParallel<TJob>(TJob job, int minBatch = DefaultMinBatch, int inlineUpTo = 0) where TJob : struct, IJobChunk
     {
         BeginRun();
-        BuildBatches(World.Jobs.ThreadCount, minBatch);
+        BuildBatches(World.Jobs.ThreadCount, minBatch, inlineUpTo);
         // No more rows than one slice holds (split only where archetypes end): run here, as in RunParallel.
         if (FitsOneBatch)
         {

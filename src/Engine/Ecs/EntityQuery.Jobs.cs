@@ -31,12 +31,14 @@ public partial class EntityQuery
 
     /// <summary>
     /// Runs the job over every match on all cores and waits for it. A batch holds at least <paramref name="minBatch"/>
-    /// rows: a job of no more rows runs as one batch on the calling thread and wakes no worker.
+    /// rows: a job of no more rows runs as one batch on the calling thread and wakes no worker, as does one of no
+    /// more than <paramref name="inlineUpTo"/> rows (small batches for costly rows, without waking workers for a job too
+    /// small to share).
     /// </summary>
-    public void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity
+    public void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch, int inlineUpTo = 0) where TJob : struct, IJobEntity
     {
         BeginRun();
-        BuildBatches(World.Jobs.ThreadCount, minBatch);
+        BuildBatches(World.Jobs.ThreadCount, minBatch, inlineUpTo);
         // No more rows than one batch holds (split only where archetypes end): waking a worker for a slice of a few
         // rows costs more than the rows, and the pooled work, scheduler lock and handle are not needed either.
         if (FitsOneBatch)
@@ -176,12 +178,14 @@ public sealed class EntityQuery<T1> : EntityQuery where T1 : unmanaged
 
     /// <summary>
     /// Runs the job over every match on all cores and waits for it. A batch holds at least <paramref name="minBatch"/>
-    /// rows: a job of no more rows runs as one batch on the calling thread and wakes no worker.
+    /// rows: a job of no more rows runs as one batch on the calling thread and wakes no worker, as does one of no
+    /// more than <paramref name="inlineUpTo"/> rows (small batches for costly rows, without waking workers for a job too
+    /// small to share).
     /// </summary>
-    public new void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1>
+    public new void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch, int inlineUpTo = 0) where TJob : struct, IJobEntity<T1>
     {
         BeginRun();
-        BuildBatches(World.Jobs.ThreadCount, minBatch);
+        BuildBatches(World.Jobs.ThreadCount, minBatch, inlineUpTo);
         // No more rows than one batch holds (split only where archetypes end): waking a worker for a slice of a few
         // rows costs more than the rows, and the pooled work, scheduler lock and handle are not needed either.
         if (FitsOneBatch)
@@ -324,12 +328,14 @@ public sealed class EntityQuery<T1, T2> : EntityQuery where T1 : unmanaged where
 
     /// <summary>
     /// Runs the job over every match on all cores and waits for it. A batch holds at least <paramref name="minBatch"/>
-    /// rows: a job of no more rows runs as one batch on the calling thread and wakes no worker.
+    /// rows: a job of no more rows runs as one batch on the calling thread and wakes no worker, as does one of no
+    /// more than <paramref name="inlineUpTo"/> rows (small batches for costly rows, without waking workers for a job too
+    /// small to share).
     /// </summary>
-    public new void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1, T2>
+    public new void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch, int inlineUpTo = 0) where TJob : struct, IJobEntity<T1, T2>
     {
         BeginRun();
-        BuildBatches(World.Jobs.ThreadCount, minBatch);
+        BuildBatches(World.Jobs.ThreadCount, minBatch, inlineUpTo);
         // No more rows than one batch holds (split only where archetypes end): waking a worker for a slice of a few
         // rows costs more than the rows, and the pooled work, scheduler lock and handle are not needed either.
         if (FitsOneBatch)
@@ -475,12 +481,14 @@ public sealed class EntityQuery<T1, T2, T3> : EntityQuery where T1 : unmanaged w
 
     /// <summary>
     /// Runs the job over every match on all cores and waits for it. A batch holds at least <paramref name="minBatch"/>
-    /// rows: a job of no more rows runs as one batch on the calling thread and wakes no worker.
+    /// rows: a job of no more rows runs as one batch on the calling thread and wakes no worker, as does one of no
+    /// more than <paramref name="inlineUpTo"/> rows (small batches for costly rows, without waking workers for a job too
+    /// small to share).
     /// </summary>
-    public new void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1, T2, T3>
+    public new void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch, int inlineUpTo = 0) where TJob : struct, IJobEntity<T1, T2, T3>
     {
         BeginRun();
-        BuildBatches(World.Jobs.ThreadCount, minBatch);
+        BuildBatches(World.Jobs.ThreadCount, minBatch, inlineUpTo);
         // No more rows than one batch holds (split only where archetypes end): waking a worker for a slice of a few
         // rows costs more than the rows, and the pooled work, scheduler lock and handle are not needed either.
         if (FitsOneBatch)
@@ -629,12 +637,14 @@ public sealed class EntityQuery<T1, T2, T3, T4> : EntityQuery where T1 : unmanag
 
     /// <summary>
     /// Runs the job over every match on all cores and waits for it. A batch holds at least <paramref name="minBatch"/>
-    /// rows: a job of no more rows runs as one batch on the calling thread and wakes no worker.
+    /// rows: a job of no more rows runs as one batch on the calling thread and wakes no worker, as does one of no
+    /// more than <paramref name="inlineUpTo"/> rows (small batches for costly rows, without waking workers for a job too
+    /// small to share).
     /// </summary>
-    public new void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch) where TJob : struct, IJobEntity<T1, T2, T3, T4>
+    public new void RunParallel<TJob>(TJob job, int minBatch = DefaultMinBatch, int inlineUpTo = 0) where TJob : struct, IJobEntity<T1, T2, T3, T4>
     {
         BeginRun();
-        BuildBatches(World.Jobs.ThreadCount, minBatch);
+        BuildBatches(World.Jobs.ThreadCount, minBatch, inlineUpTo);
         // No more rows than one batch holds (split only where archetypes end): waking a worker for a slice of a few
         // rows costs more than the rows, and the pooled work, scheduler lock and handle are not needed either.
         if (FitsOneBatch)

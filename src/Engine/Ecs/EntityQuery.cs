@@ -341,12 +341,12 @@ public partial class EntityQuery
     public const int DefaultMinBatch = 512;
 
     /// <summary>Splits the matches into contiguous slices, about four per thread, each with its first index in the query.</summary>
-    internal void BuildBatches(int threads, int minBatch = DefaultMinBatch)
+    internal void BuildBatches(int threads, int minBatch = DefaultMinBatch, int inlineUpTo = 0)
     {
         var total = 0;
         for (var i = 0; i < MatchCount; i++) total += Matches[i].Archetype.Count;
         var size = Math.Max(Math.Max(1, minBatch), (total + threads * 4 - 1) / Math.Max(1, threads * 4));
-        FitsOneBatch = total <= size;
+        FitsOneBatch = total <= size || total <= inlineUpTo;
         BatchCount = 0;
         var queryBase = 0;
         for (var i = 0; i < MatchCount; i++)

@@ -1,10 +1,14 @@
 // Persistent worker threads that run one parallel job at a time, split into batches the workers (and the
 // waiting thread) claim in turn. Work objects are pooled, so scheduling allocates nothing when warm.
-// A job asks for only as many workers as it has batches to share, each of them on a line of its own; the
-// scheduling thread asks them all itself (passing the call on from worker to worker was measured slower: a
-// sleeping worker takes tens of microseconds to wake on these machines). Between jobs a worker spins for a few
-// microseconds (a job right behind the last one is caught without a kernel call), then sleeps until it is
-// asked again: an idle scheduler costs no CPU, and a worker a job does not need is not disturbed.
+// A job asks for only as many workers as it has batches to share, each of them on a line of its own. The
+// scheduling thread raises every asked worker's ticket but makes the kernel call that wakes a sleeping one only for
+// worker 1; each woken worker passes the call on to two more (a tree, not a chain: passing it from one worker to the
+// next was measured slower, a sleeping worker taking tens of microseconds to wake on these machines). Waking all
+// seven itself cost the scheduling thread about 35 us a job on a busy machine, a tenth of a crowded battle frame,
+// before it ran a batch of its own. Between jobs a worker spins for a few microseconds (a job right behind the last
+// one is caught without a kernel call), then sleeps until it is asked again: an idle scheduler costs no CPU, and a
+// worker a job does not need is not disturbed. (Worker 1 looking a quarter of a millisecond, so that within a frame
+// the scheduling thread would wake no one, cost a fifth more processor time and gave no steadier frame.)
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -72,6 +76,8 @@ public sealed class JobScheduler : IDisposable
     // they asked in (each one a wake-up when it sleeps).
     internal long ScheduledJobs;
     internal long AskedWorkers;
+    // The scheduling threads' time in kernel calls waking workers, in stopwatch ticks (counted under the lock too).
+    internal long WakeTicks;
 
     /// <summary>Threads that may run batches of one job: the workers plus the waiting thread.</summary>
     public int ThreadCount => WorkerCount + 1;
@@ -89,6 +95,7 @@ public sealed class JobScheduler : IDisposable
         {
             seen = WaitForTicket(index, seen);
             if (_disposed) return;
+            PassOn(index, Volatile.Read(ref _wakeCount));
             Volatile.Read(ref _current)?.RunBatches(index);
         }
     }
@@ -122,8 +129,8 @@ public sealed class JobScheduler : IDisposable
         return Volatile.Read(ref slot.Ticket);
     }
 
-    /// <summary>Asks worker <paramref name="index"/> in on job <paramref name="epoch"/>, waking it if it sleeps.</summary>
-    void Ask(int index, int epoch)
+    /// <summary>Raises worker <paramref name="index"/>'s ticket to job <paramref name="epoch"/> (a full fence).</summary>
+    void Raise(int index, int epoch)
     {
         ref var slot = ref _slots[index];
         // Raised, never lowered: a ticket that went back could be taken for one already seen.
@@ -134,17 +141,52 @@ public sealed class JobScheduler : IDisposable
             if (was == ticket) break;
             ticket = was;
         }
-        Interlocked.MemoryBarrier();
-        if (Volatile.Read(ref slot.Sleeping) == 0) return;
+    }
+
+    /// <summary>Wakes worker <paramref name="index"/> if it sleeps; its ticket must already be raised.</summary>
+    void Signal(int index)
+    {
+        if (Volatile.Read(ref _slots[index].Sleeping) == 0) return;
         var gate = _gates[index];
         lock (gate) Monitor.Pulse(gate);
+    }
+
+    // The workers the newest job asked in, read by each woken worker to pass the call on.
+    int _wakeCount;
+
+    /// <summary>Wakes the workers below <paramref name="from"/> in the tree, up to worker <paramref name="count"/>:
+    /// the scheduling thread (0) wakes worker 1 only, worker i wakes workers 2i and 2i + 1.</summary>
+    void PassOn(int from, int count)
+    {
+        if (from == 0)
+        {
+            if (count >= 1) Signal(1);
+            return;
+        }
+        if (2 * from <= count) Signal(2 * from);
+        if (2 * from + 1 <= count) Signal(2 * from + 1);
     }
 
     /// <summary>Lets the first <paramref name="helpers"/> workers in on the current job.</summary>
     void Wake(int helpers)
     {
         var epoch = Interlocked.Increment(ref _epoch);
-        for (var i = 1; i <= helpers; i++) Ask(i, epoch);
+        Volatile.Write(ref _wakeCount, helpers);
+        // Highest first: a worker that sees its own ticket raised finds those of the workers it wakes (all numbered
+        // above it) raised too, so none it wakes goes back to sleep on an old ticket. Each raise is a full fence, and
+        // a worker marks itself sleeping with one before it reads its ticket: a waker that comes later sees the mark.
+        for (var i = helpers; i >= 1; i--) Raise(i, epoch);
+        var start = Stopwatch.GetTimestamp();
+        PassOn(0, helpers);
+        WakeTicks += Stopwatch.GetTimestamp() - start;
+    }
+
+    /// <summary>Raises every worker's ticket and wakes each one from this thread.</summary>
+    void WakeAll()
+    {
+        var epoch = Interlocked.Increment(ref _epoch);
+        for (var i = WorkerCount; i >= 1; i--) Raise(i, epoch);
+        for (var i = 1; i <= WorkerCount; i++) Signal(i);
     }
 
     internal JobHandle Schedule(JobWork work)
@@ -172,8 +214,11 @@ public sealed class JobScheduler : IDisposable
 
     internal void WakeWorkers()
     {
-        if (WorkerCount > 0) Wake(WorkerCount);
+        if (WorkerCount > 0) WakeAll();
     }
+
+    /// <summary>For the benchmarks: called with each completed job's timing on the thread that completed it.</summary>
+    internal static Action<JobTiming>? Traced;
 
     internal static void EnterJob() => t_insideJob++;
     internal static void ExitJob() => t_insideJob--;
@@ -182,9 +227,16 @@ public sealed class JobScheduler : IDisposable
     public void Dispose()
     {
         _disposed = true;
-        Wake(WorkerCount);
+        WakeAll();
     }
 }
+
+/// <summary>
+/// One job's run as its completing thread saw it: scheduled, the first worker in (0 if none came), done with the
+/// batches it ran itself, done waiting for the workers' batches (timestamps), with the batches, workers asked in and
+/// batches run by the completing thread.
+/// </summary>
+internal readonly record struct JobTiming(Type Job, long Scheduled, long FirstWorker, long OwnDone, long Ended, int Batches, int Helpers, int RanHere);
 
 /// <summary>A scheduled job. Complete it before touching what it writes.</summary>
 public readonly struct JobHandle
@@ -240,6 +292,8 @@ internal abstract class JobWork
 
     internal void Start(JobScheduler scheduler, int ranges)
     {
+        _scheduledAt = JobScheduler.Traced is null ? 0 : Stopwatch.GetTimestamp();
+        _firstWorkerAt = 0;
         _scheduler = scheduler;
         _owner = Environment.CurrentManagedThreadId;
         _logCapture = Log.FlowCapture;
@@ -260,12 +314,20 @@ internal abstract class JobWork
             Volatile.Write(ref _claims[r * WordStride], ((long)end << 32) | (uint)first);
         }
         Volatile.Write(ref _ranges, ranges);
+        _helpers = ranges - 1;
     }
 
-    /// <summary>Runs batches until none is left unclaimed: those of range <paramref name="home"/> first, then the others'.</summary>
-    public void RunBatches(int home)
+    long _scheduledAt;
+    long _firstWorkerAt;
+    int _helpers;
+
+    /// <summary>Runs batches until none is left unclaimed: those of range <paramref name="home"/> first, then the others'.
+    /// Returns how many this thread ran.</summary>
+    public int RunBatches(int home)
     {
         JobScheduler.EnterJob();
+        if (home != 0 && _scheduledAt != 0 && Volatile.Read(ref _firstWorkerAt) == 0)
+            Interlocked.CompareExchange(ref _firstWorkerAt, Stopwatch.GetTimestamp(), 0);
         var flowCapture = Log.FlowCapture;
         var ran = 0;
         try
@@ -299,6 +361,7 @@ internal abstract class JobWork
             Log.FlowCapture = flowCapture;
             JobScheduler.ExitJob();
         }
+        return ran;
     }
 
     /// <summary>Runs what is left and waits for batches other threads hold, leaving completion to the handle.</summary>
@@ -319,8 +382,14 @@ internal abstract class JobWork
             if (Volatile.Read(ref Generation) == generation) WaitDone();
             return;
         }
-        RunBatches(0);
-        WaitDone();
+        var ranHere = RunBatches(0);
+        if (JobScheduler.Traced is { } traced)
+        {
+            var ownDone = Stopwatch.GetTimestamp();
+            WaitDone();
+            traced(new JobTiming(GetType(), _scheduledAt, Volatile.Read(ref _firstWorkerAt), ownDone, Stopwatch.GetTimestamp(), _limit, _helpers, ranHere));
+        }
+        else WaitDone();
         var error = _error;
         _error = null;
         _scheduler?.Release(this);

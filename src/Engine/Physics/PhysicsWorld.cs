@@ -189,7 +189,7 @@ public sealed class PhysicsWorld : IDisposable
             var rows = _query!.Count();
             if (_deferred.Length < rows) _deferred = new bool[Math.Max(rows, _deferred.Length * 2)];
             _deferredCount = 0;
-            _query.RunChunksParallel(new SyncInJob(this, dt, parents, locals, SyncPass.InPlace));
+            _query.RunChunksParallel(new SyncInJob(this, dt, parents, locals, SyncPass.InPlace), BodiesPerSlice);
             if (_deferredCount > 0) _query.RunChunks(new SyncInJob(this, dt, parents, locals, SyncPass.Deferred));
         }
         else _query!.RunChunks(new SyncInJob(this, dt, parents, locals, SyncPass.All));
@@ -202,6 +202,10 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>From this many bodies the bodies are written on every core (see <see cref="SyncIn"/>).</summary>
     internal const int ParallelSyncFromBodies = 1_024;
+
+    // Writing a body into the solver costs far more than a plain row: slices of the default 512 left a 2,000-body
+    // world in a few slices, the last of them run alone while the other threads waited.
+    const int BodiesPerSlice = 128;
 
     // Per query row of the in-place pass: left for the pass on this thread.
     bool[] _deferred = [];

@@ -31,6 +31,55 @@ public class JobSchedulerTests
         }
     }
 
+    // The scheduling thread wakes only the first worker and each woken worker wakes the next ones: every worker a job
+    // asks in must still come, also when all of them slept. Each thread's first batch waits until every thread has
+    // come, so a worker left asleep shows as a round that times out.
+    [Fact]
+    public void EveryAskedWorkerComesEvenWhenAllSlept()
+    {
+        using var jobs = new JobScheduler(7);
+        for (var round = 0; round < 20; round++)
+        {
+            Thread.Sleep(2);
+            var work = new GatheringWork(jobs.ThreadCount, batches: jobs.ThreadCount * 4);
+            jobs.Schedule(work).Complete();
+            Assert.True(work.AllCame, $"round {round}: {work.Came} of {jobs.ThreadCount} threads came");
+        }
+    }
+
+    sealed class GatheringWork : JobWork
+    {
+        readonly int _threads;
+        readonly int[] _seen;
+        int _came;
+        public bool AllCame = true;
+
+        public GatheringWork(int threads, int batches)
+        {
+            _threads = threads;
+            _seen = new int[threads];
+            BatchCount = batches;
+        }
+
+        public int Came => Volatile.Read(ref _came);
+
+        protected override void Execute(int batch)
+        {
+            if (Interlocked.Exchange(ref _seen[JobScheduler.CurrentThreadIndex], 1) == 1) return;
+            Interlocked.Increment(ref _came);
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (Came < _threads)
+            {
+                if (DateTime.UtcNow > deadline)
+                {
+                    AllCame = false;
+                    return;
+                }
+                Thread.Yield();
+            }
+        }
+    }
+
     // One work object run again and again, as the pools do, with a batch count that changes from run to run:
     // workers still leaving one run must neither run a batch of it twice nor take one of the next run's
     // batches without running it.

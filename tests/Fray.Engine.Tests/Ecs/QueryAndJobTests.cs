@@ -127,6 +127,48 @@ public class QueryAndJobTests
         Assert.IsType<InvalidOperationException>(error.InnerException);
     }
 
+    // Small slices for costly rows, yet a query no larger than the bound stays on the calling thread and sends no
+    // job through the scheduler; above it (or without one) the rows go out in slices no longer than asked.
+    [Theory]
+    [InlineData(300, 512, true)]
+    [InlineData(512, 512, true)]
+    [InlineData(513, 512, false)]
+    [InlineData(300, 0, false)]
+    public void ChunkJobsRunInlineUpToTheirBound(int rows, int inlineUpTo, bool inline)
+    {
+        using var jobs = new JobScheduler(3);
+        using var world = new World("inline bound", jobs);
+        for (var i = 0; i < rows; i++) world.CreateEntity(new Health { Value = i });
+        var query = world.Query<Health>();
+        var threads = new int[jobs.ThreadCount];
+        var longest = new int[1];
+        var scheduled = jobs.ScheduledJobs;
+        query.RunChunksParallel(new SlicesOnThread(threads, longest), minBatch: 64, inlineUpTo);
+        Assert.Equal(rows, threads.Sum());
+        Assert.Equal(inline ? 0 : 1, jobs.ScheduledJobs - scheduled);
+        if (inline) Assert.Equal(rows, threads[0]);
+        else Assert.True(longest[0] <= 64, $"a slice of {longest[0]} rows");
+
+        // The per-entity job keeps the same bound, in query order either way.
+        Array.Clear(threads);
+        var order = new int[rows];
+        scheduled = jobs.ScheduledJobs;
+        query.RunParallel(new OnThread(threads, order), minBatch: 64, inlineUpTo);
+        Assert.Equal(inline ? 0 : 1, jobs.ScheduledJobs - scheduled);
+        if (inline) Assert.Equal(rows, threads[0]);
+        Assert.Equal(rows, threads.Sum());
+        Assert.Equal(Enumerable.Range(0, rows), order);
+    }
+
+    readonly struct SlicesOnThread(int[] threads, int[] longest) : IJobChunk
+    {
+        public void Execute(in ChunkContext chunk)
+        {
+            Interlocked.Add(ref threads[JobScheduler.CurrentThreadIndex], chunk.Count);
+            lock (longest) longest[0] = Math.Max(longest[0], chunk.Count);
+        }
+    }
+
     readonly struct OnThread(int[] threads, int[] order) : IJobEntity<Health>
     {
         public void Execute(in EntityContext context, ref Health health)

@@ -21,11 +21,15 @@ public sealed class BulletHitSystem() : BattleSystem(BattleNeeds.Battle)
         RequireForUpdate(_bullets);
     }
 
+    // A bullet's hit test costs tens of times a plain row: batches of the default 512 left 5,000 bullets in ten or
+    // eleven, the last of them run alone while the other threads waited.
+    const int BulletsPerBatch = 128;
+
     protected override void OnUpdate(in BattleFrame frame)
     {
         if (frame.Paused) return;
         var lookups = BulletLookups.From(World, frame.Cache.Cache, frame.Mission.Entity);
-        _bullets.RunParallel(new BulletHitJob(frame.DeltaTime, lookups, World.GetBufferLookup<BulletHitCreature>(), Commands.AsParallelWriter()));
+        _bullets.RunParallel(new BulletHitJob(frame.DeltaTime, lookups, World.GetBufferLookup<BulletHitCreature>(), Commands.AsParallelWriter()), BulletsPerBatch, inlineUpTo: EntityQuery.DefaultMinBatch);
     }
 
     [ThreadStatic] static List<DistanceHit>? _overlap;

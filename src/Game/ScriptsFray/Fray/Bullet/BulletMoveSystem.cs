@@ -22,12 +22,16 @@ public sealed class BulletMoveSystem() : BattleSystem(BattleNeeds.Battle)
         RequireForUpdate(_bullets);
     }
 
+    // A bullet's move (its sweep against the map included) costs tens of times a plain row: batches of the default 512
+    // left 5,000 bullets in ten or eleven, the last of them run alone while the other threads waited.
+    const int BulletsPerBatch = 128;
+
     protected override void OnUpdate(in BattleFrame frame)
     {
         if (frame.Paused) return;
         var lookups = BulletLookups.From(World, frame.Cache.Cache, frame.Mission.Entity);
         _bullets.RunParallel(new BulletMoveJob(frame.DeltaTime, lookups, World.GetBufferLookup<BulletHitCreature>(),
-            World.GetBufferLookup<BulletTriggerBuffer>(true), Commands.AsParallelWriter()));
+            World.GetBufferLookup<BulletTriggerBuffer>(true), Commands.AsParallelWriter()), BulletsPerBatch, inlineUpTo: EntityQuery.DefaultMinBatch);
     }
 
     public readonly struct BulletMoveJob(float dt, BulletLookups lookups, BufferLookup<BulletHitCreature> hitLists,

@@ -14,12 +14,17 @@ public sealed class HybridUpdateBaseSystem() : BattleSystem(BattleNeeds.Mission 
 
     readonly RootsFirstPass _pass = new();
 
+    // Posing a view costs about a fifth of a microsecond, so the default slices of 512 views took 100 us each and a
+    // crowd's last few slices kept one or two threads busy while the rest waited: smaller slices share the end out.
+    // No more views than one default slice still pose on this thread, waking no worker.
+    const int ViewsPerSlice = 128;
+
     // Chunk by chunk over the columns: the view holders and matrices are read as spans, not looked up per entity.
     // Views are scene roots, each moving only itself and what hangs below it, so they are posed on every core; a
     // view under another object reads its parent's pose, and those few follow on this thread.
     protected override void OnUpdate(in BattleFrame frame)
     {
-        _pass.Run(_views, new Job(_pass, parented: false), new Job(_pass, parented: true));
+        _pass.Run(_views, new Job(_pass, parented: false), new Job(_pass, parented: true), ViewsPerSlice, inlineUpTo: EntityQuery.DefaultMinBatch);
     }
 
     readonly struct Job(RootsFirstPass pass, bool parented) : IJobChunk

@@ -13,12 +13,17 @@ public sealed class HybridUpdateMonsterSystem() : BattleSystem(BattleNeeds.Missi
         .With<HybridMonsterController>().With<StatusTarget>().With<StatusActive>().With<MaterialBlend>()
         .WithPresent<MonsterAnimatorBuffer>().With<CreatureProperties>();
 
+    // Bringing a model's hierarchy up to date is costly: with the default slices of 512 a crowd of 2,000 made four
+    // or five slices, so half the threads had none; slices of 64 give every thread its share. No more models than one
+    // default slice are still read on this thread, waking no worker.
+    const int ModelsPerSlice = 64;
+
     // The muzzle points first, on every core: reading one brings the model's moved hierarchy up to date, the
     // costliest part, and each model is a scene root of its own. The rest chunk by chunk on this thread (the
     // animators and materials are not for other threads), the queued animations through one buffer look-up each.
     protected override void OnUpdate(in BattleFrame frame)
     {
-        _monsters.RunChunksParallel(new MuzzleJob());
+        _monsters.RunChunksParallel(new MuzzleJob(), ModelsPerSlice, inlineUpTo: EntityQuery.DefaultMinBatch);
         _monsters.RunChunks(new Job(World.GetBufferLookup<MonsterAnimatorBuffer>(), frame.Paused));
     }
 

@@ -8,11 +8,12 @@ sealed class RootsFirstPass
 {
     int _parented;
 
-    /// <summary>Runs the roots' pass on every core, then the parented pass if the first one left any view to it.</summary>
-    public void Run<TJob>(EntityQuery query, in TJob roots, in TJob parented) where TJob : struct, IJobChunk
+    /// <summary>Runs the roots' pass on every core (in slices of <paramref name="minBatch"/>, on this thread up to
+    /// <paramref name="inlineUpTo"/> rows), then the parented pass if the first one left any view to it.</summary>
+    public void Run<TJob>(EntityQuery query, in TJob roots, in TJob parented, int minBatch = EntityQuery.DefaultMinBatch, int inlineUpTo = 0) where TJob : struct, IJobChunk
     {
         _parented = 0;
-        query.RunChunksParallel(roots);
+        query.RunChunksParallel(roots, minBatch, inlineUpTo);
         if (_parented > 0) query.RunChunks(parented);
     }
 

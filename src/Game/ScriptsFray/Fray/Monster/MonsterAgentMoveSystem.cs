@@ -29,12 +29,16 @@ public sealed class MonsterAgentMoveSystem() : BattleSystem(BattleNeeds.Factory)
         RequireForUpdate(_movers);
     }
 
+    // A monster's move costs tens of times a plain row: batches of the default 512 cut a crowd of 2,000 into four or
+    // five, so half the threads had none.
+    const int MonstersPerBatch = 64;
+
     protected override void OnUpdate(in BattleFrame frame)
     {
         var global = frame.Mission;
         var stop = global.InPause || global.InMonsterPause;
         _movers.RunParallel(new MonsterMoveJob(global.PlayMode, frame.DeltaTime, global.Difficult.MonsterSpeedFactor, stop, frame.Cache.Cache,
-            frame.LocalPlayer, new MoveLookups(World, frame.Cache.Cache), Commands.AsParallelWriter()));
+            frame.LocalPlayer, new MoveLookups(World, frame.Cache.Cache), Commands.AsParallelWriter()), MonstersPerBatch, inlineUpTo: EntityQuery.DefaultMinBatch);
     }
 
     /// <summary>What the move job reads of other components; the writable ones are the visited monster's own.</summary>

@@ -29,6 +29,10 @@ public sealed class MonsterAttackSystem() : BattleSystem(BattleNeeds.Factory | B
         RequireForUpdate(_monsters);
     }
 
+    // A monster's attack check costs tens of times a plain row: batches of the default 512 cut a crowd of 2,000 into
+    // four or five, so half the threads had none.
+    const int MonstersPerBatch = 64;
+
     protected override void OnUpdate(in BattleFrame frame)
     {
         if (frame.Paused) return;
@@ -51,7 +55,7 @@ public sealed class MonsterAttackSystem() : BattleSystem(BattleNeeds.Factory | B
             summonEnemies = _summonEnemies;
         }
         _monsters.RunParallel(new MonsterAttackJob(frame.DeltaTime, global.InMonsterPause, frame.Cache.Cache, global.Entity, collision,
-            lookups, Commands.AsParallelWriter(), summonEnemies, screened));
+            lookups, Commands.AsParallelWriter(), summonEnemies, screened), MonstersPerBatch, inlineUpTo: EntityQuery.DefaultMinBatch);
     }
 
     public readonly struct Lookups(World world)
