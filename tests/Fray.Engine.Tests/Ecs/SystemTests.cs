@@ -236,4 +236,34 @@ public class SystemTests
         Assert.Equal([2, 0, 0, 0, 3, 2], perFrame);
         Assert.All(steps.Steps, d => Assert.Equal(0.02f, d));
     }
+
+    // A battle left while paused: its world goes out of the loop still held, and the next world attached steps from its
+    // first frame, with no time saved up from the held frames.
+    [Fact]
+    public void AWorldTakenOutWhileHeldLeavesTheLoopSteppingTheNextOne()
+    {
+        var loop = new FrameLoop();
+        var loopSteps = 0;
+        loop.Add(FramePhase.FixedStep, "count", _ => loopSteps++);
+        using var paused = new World();
+        var pausedSteps = paused.AddSystem(new StepCounter(), paused.FixedStep);
+        paused.FixedStep.HoldWhile = () => true;
+        var attachment = paused.AttachTo(loop);
+        paused.FixedStep.Timestep = 0.02f;
+        for (var i = 0; i < 5; i++) loop.RunFrame(0.05f);
+        Assert.Equal(0, loopSteps);
+        attachment.Dispose();
+        // Between battles (the menus) the loop's own fixed phase runs again.
+        loop.RunFrame(0.05f);
+        Assert.Equal(2, loopSteps);
+
+        using var next = new World();
+        var nextSteps = next.AddSystem(new StepCounter(), next.FixedStep);
+        using var _ = next.AttachTo(loop);
+        loop.RunFrame(0.05f);
+
+        // Three: the menus' frame left a hundredth of a second over (a battle's set-up drops it).
+        Assert.Empty(pausedSteps.Steps);
+        Assert.Equal([0.02f, 0.02f, 0.02f], nextSteps.Steps);
+    }
 }
