@@ -90,7 +90,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         public void Execute(in ChunkContext chunk)
         {
             var s = shared;
-            ResolveChunk(world, chunk, new Frame(s.Global, s.LocalPlayer, s.Lookups, s.Records, s.Terms, s.Rows));
+            ResolveChunk(world, chunk, new Frame(s.Global, s.LocalPlayer, s.Lookups, s.Records, s.Terms, s.Rows, world.GetBufferLookup<DamageBuffer>()));
         }
     }
 
@@ -99,7 +99,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// update changes the mission's archetype, so they stay where they are.
     /// </summary>
     readonly ref struct Frame(GlobalAspect global, Entity localPlayer, CreatureHitLookups lookups, HitRecords records, AttackerTermsMemo terms,
-        AttrRows rows)
+        AttrRows rows, BufferLookup<DamageBuffer> hitLists)
     {
         public readonly AttrRows Rows = rows;
         /// <summary>The attacker's terms shared between hits; told of every HP this update lowers.</summary>
@@ -111,6 +111,8 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         public readonly EPlayMode PlayMode = global.PlayMode;
         public readonly CreatureHitLookups Lookups = lookups;
         public readonly HitRecords Records = records;
+        /// <summary>The targets' hit lists, switched off once spent.</summary>
+        public readonly BufferLookup<DamageBuffer> HitLists = hitLists;
     }
 
     /// <summary>
@@ -130,7 +132,9 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         var placed = chunk.Has<LocalToWorld>();
         // An attribute record or a squad of its own: a row of such an archetype has attribute sums to take.
         var ownAttributes = chunk.Has<FightAttributes>() || chunk.Has<CharactersBuffer>();
-        var source = new HitSource();
+        // One hit for the chunk, filled where it stays: its bullet's part when the bullet changes, its target's part per
+        // target, the rest per entry. A hit built per entry and copied about cost more than the rest of its setup.
+        var hit = new Hit();
         for (var i = 0; i < chunk.Count; i++)
         {
             if (!chunk.Matches(i)) continue;
@@ -140,86 +144,64 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
             {
                 // A creature that is already dying takes no more hits.
                 hits.Clear();
-                world.SetEnabled<DamageBuffer>(target, false);
+                f.HitLists.SetEnabled(target, false);
                 continue;
             }
             ref var t = ref creatures[i];
-            var skills = hasSkills ? skillLists[i] : default;
-            var shields = shieldLists[i];
-            var lists = new TargetLists(skills, shields,
-                hasNoBuffs: t.SummonParent.IsNull ? !(hasBuffs && buffLists[i].Length > 0) : BuffHelper.ChainHasNoBuffs(target, f.Lookups.Buffs),
-                hasNoAttributes: !ownAttributes && (t.SummonParent.IsNull || !f.Lookups.Creatures.Has(t.SummonParent)),
-                hurtBanned: chunk.IsEnabled<DisableHurtTag>(i));
-            ResolveHits(world, target, ref t, hits, lists, ref source, f);
+            // Nothing in the update adds a buff, skill or shield, changes an attribute record, a summon parent or a hurt
+            // ban, so one look serves all the target's hits.
+            hit.Target = target;
+            hit.TargetSkills = hasSkills ? skillLists[i] : default;
+            hit.TargetHasSkills = HitRecords.HasAny(hit.TargetSkills);
+            hit.TargetShields = shieldLists[i];
+            hit.TargetMayHaveShields = !hit.TargetShields.IsEmpty;
+            hit.TargetHasNoBuffs = t.SummonParent.IsNull ? !(hasBuffs && buffLists[i].Length > 0) : BuffHelper.ChainHasNoBuffs(target, f.Lookups.Buffs);
+            hit.TargetHasNoAttributes = !ownAttributes && (t.SummonParent.IsNull || !f.Lookups.Creatures.Has(t.SummonParent));
+            hit.TargetHurtBanned = chunk.IsEnabled<DisableHurtTag>(i);
+            ResolveHits(world, ref t, hits, ref hit, f);
         }
     }
 
-    static void ResolveHits(World world, Entity target, ref CreatureProperties t, DynamicBuffer<DamageBuffer> hits, in TargetLists lists,
-        ref HitSource source, in Frame f)
+    static void ResolveHits(World world, ref CreatureProperties t, DynamicBuffer<DamageBuffer> hits, ref Hit hit, in Frame f)
     {
         for (var i = hits.Length - 1; i >= 0; i--)
         {
-            var entry = hits[i];
+            hit.Entry = hits[i];
             // Entries are taken from the end and none is added meanwhile: taking one only shortens the buffer.
             Debug.Assert(i == hits.Length - 1);
             hits.RemoveAtSwapBack(i);
             f.Data.LastHitTimer = 0;
-            if (ResolveHit(world, target, ref t, entry, lists, ref source, f)) break;
+            if (ResolveHit(world, ref t, ref hit, f)) break;
         }
-        if (hits.IsEmpty) world.SetEnabled<DamageBuffer>(target, false);
+        if (hits.IsEmpty) f.HitLists.SetEnabled(hit.Target, false);
     }
 
     /// <summary>
-    /// What every hit on one target reads of its lists, switches and attributes. Nothing in the update adds a buff, skill
-    /// or shield, changes an attribute record, a summon parent or a hurt ban, so one look serves all its hits.
-    /// </summary>
-    readonly ref struct TargetLists(DynamicBuffer<SkillEntities> skills, DynamicBuffer<ShieldList> shields, bool hasNoBuffs, bool hasNoAttributes,
-        bool hurtBanned)
-    {
-        public readonly DynamicBuffer<SkillEntities> Skills = skills;
-        public readonly DynamicBuffer<ShieldList> Shields = shields;
-        public readonly bool HasSkills = HitRecords.HasAny(skills);
-        /// <summary>False when the target starts the update without a shield: hits only ever spend shields.</summary>
-        public readonly bool MayHaveShields = !shields.IsEmpty;
-        /// <summary>No link of the target's chain holds a buff: its buff queries are all empty.</summary>
-        public readonly bool HasNoBuffs = hasNoBuffs;
-        /// <summary>The target alone makes its chain and has no attribute record nor squad: its attribute sums are 0.</summary>
-        public readonly bool HasNoAttributes = hasNoAttributes;
-        /// <summary>The target's DisableHurtTag is on: it takes no damage.</summary>
-        public readonly bool HurtBanned = hurtBanned;
-    }
-
-    /// <summary>
-    /// The last bullet met in a chunk with what its hits read of it: its record, row, chaos row and attacker. A round of
-    /// one bullet's explosion or of one hero's volley hits many targets in a row; nothing in the update changes a
-    /// bullet, a table or which entities exist, so the references stay good for the whole walk.
-    /// </summary>
-    ref struct HitSource
-    {
-        public Entity Bullet;
-        /// <summary>The bullet, its row and its attacker were all found.</summary>
-        public bool Found;
-        public ref readonly BulletProperties Props;
-        public ref readonly BulletConfig Row;
-        public bool HasChaos;
-        public ref readonly BulletChaosConfig Chaos;
-        public Entity Attacker;
-        public ref readonly CreatureProperties AttackerProps;
-        /// <summary>The bullet's behaviour events, when it has the list.</summary>
-        public DynamicBuffer<BulletTriggerBuffer> Events;
-        /// <summary>The skills of the attacker and of its summon parent, for OnCrit.</summary>
-        public DynamicBuffer<SkillEntities> AttackerSkills, ParentSkills;
-    }
-
-    /// <summary>
-    /// One damage entry on its way through the steps of its resolution. The bullet, its table rows and the attacker's
-    /// record are read in place: they are large, and hit resolution changes none of them but the attacker's HP, which
-    /// no step reads from here.
+    /// One damage entry on its way through the steps of its resolution, with what its target and its bullet give every
+    /// hit. The bullet, its table rows and the attacker's record are read in place: they are large, and hit resolution
+    /// changes none of them but the attacker's HP, which no step reads from here. The bullet's part is kept from one
+    /// entry to the next of the same bullet (a volley or an explosion hits many targets in a row): nothing in the update
+    /// changes a bullet, a table or which entities exist, so its references stay good for the whole walk.
     /// </summary>
     ref struct Hit
     {
         public Entity Target;
-        public DamageBuffer Entry;
+        /// <summary>No link of the target's chain holds a buff: its buff queries are all empty.</summary>
+        public bool TargetHasNoBuffs;
+        /// <summary>The target alone makes its chain and has no attribute record nor squad: its attribute sums are 0.</summary>
+        public bool TargetHasNoAttributes;
+        /// <summary>The target's DisableHurtTag is on: it takes no damage.</summary>
+        public bool TargetHurtBanned;
+        public DynamicBuffer<SkillEntities> TargetSkills;
+        public bool TargetHasSkills;
+        public DynamicBuffer<ShieldList> TargetShields;
+        /// <summary>False when the target starts the update without a shield: hits only ever spend shields.</summary>
+        public bool TargetMayHaveShields;
+
+        /// <summary>The bullet the bullet's part was read for.</summary>
+        public Entity SourceBullet;
+        /// <summary>The bullet, its row and its attacker were all found.</summary>
+        public bool SourceFound;
         public ref readonly BulletProperties Bullet;
         public ref readonly BulletConfig Row;
         /// <summary>The chaos row of the bullet's element, for a chaos bullet whose row exists.</summary>
@@ -227,55 +209,38 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         public ref readonly BulletChaosConfig Chaos;
         public Entity Attacker;
         public ref readonly CreatureProperties AttackerProps;
+        /// <summary>The bullet's behaviour events, when it has the list.</summary>
+        public DynamicBuffer<BulletTriggerBuffer> BulletEvents;
+        /// <summary>The skills of the attacker and of its summon parent, for OnCrit.</summary>
+        public DynamicBuffer<SkillEntities> AttackerSkills, ParentSkills;
+
+        public DamageBuffer Entry;
         /// <summary>Where the numbers of this hit appear; zero means at the creature itself.</summary>
         public Vector3 DamagePos;
         public float Damage;
         public bool CanCrit;
         public bool IsCrit;
         public float FullHp;
-        /// <summary>No link of the target's chain holds a buff: its buff queries are all empty.</summary>
-        public bool TargetHasNoBuffs;
-        /// <summary>The target alone makes its chain and has no attribute record nor squad: its attribute sums are 0.</summary>
-        public bool TargetHasNoAttributes;
-        public DynamicBuffer<SkillEntities> TargetSkills;
-        public bool TargetHasSkills;
-        public DynamicBuffer<ShieldList> TargetShields;
-        public bool TargetMayHaveShields;
-        public DynamicBuffer<BulletTriggerBuffer> BulletEvents;
-        public DynamicBuffer<SkillEntities> AttackerSkills, ParentSkills;
     }
 
     /// <summary>One entry, in the rule's steps; true when it killed the target (its remaining entries are then dropped).</summary>
-    static bool ResolveHit(World world, Entity target, ref CreatureProperties t, in DamageBuffer entry, in TargetLists lists, ref HitSource source,
-        in Frame f)
+    static bool ResolveHit(World world, ref CreatureProperties t, ref Hit hit, in Frame f)
     {
-        if (entry.Bullet != source.Bullet || entry.Bullet.IsNull) ReadSource(ref source, entry.Bullet, f.Lookups, f.Records);
-        if (!source.Found) return false;
-        // Filled field by field where it stays: a hit built elsewhere and copied in costs more than the rest of its setup.
-        var hit = new Hit();
-        hit.Target = target;
-        hit.Entry = entry;
-        hit.Bullet = ref source.Props;
-        hit.Row = ref source.Row;
-        hit.HasChaos = source.HasChaos;
-        hit.Chaos = ref source.Chaos;
-        hit.Attacker = source.Attacker;
-        hit.AttackerProps = ref source.AttackerProps;
-        hit.BulletEvents = source.Events;
-        hit.AttackerSkills = source.AttackerSkills;
-        hit.ParentSkills = source.ParentSkills;
-        hit.TargetHasNoBuffs = lists.HasNoBuffs;
-        hit.TargetHasNoAttributes = lists.HasNoAttributes;
-        hit.TargetSkills = lists.Skills;
-        hit.TargetHasSkills = lists.HasSkills;
-        hit.TargetShields = lists.Shields;
-        hit.TargetMayHaveShields = lists.MayHaveShields;
+        if (hit.Entry.Bullet != hit.SourceBullet || hit.Entry.Bullet.IsNull) ReadSource(ref hit, f.Lookups, f.Records);
+        if (!hit.SourceFound) return false;
+        hit.DamagePos = default;
+        hit.Damage = 0;
+        hit.CanCrit = false;
+        hit.IsCrit = false;
+        hit.FullHp = 0;
+        var target = hit.Target;
+        ref readonly var entry = ref hit.Entry;
         if (hit.Row.DamageCalc == EDamageCalc.Cure)
         {
             QueueHeal(target, hit.Bullet.Atk, f);
             return false;
         }
-        if (IsProtected(hit, lists.HurtBanned, f)) return false;
+        if (IsProtected(hit, f)) return false;
 
         // The wall shows its numbers where it was hit.
         if (f.PlayMode is EPlayMode.Tower or EPlayMode.TowerSquad && t.Type == ECreatureType.LocalPlayer) hit.DamagePos = entry.HitPos;
@@ -303,31 +268,35 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     }
 
     /// <summary>
-    /// The bullet, its row (and chaos row), the attacker and the lists its hits write to or send to, each looked up once
-    /// (the update has waited for the jobs writing them); not found when one of the first three is missing.
+    /// The bullet's part of the hit: the bullet, its row (and chaos row), the attacker and the lists its hits write or
+    /// send to, each looked up once (the update has waited for the jobs writing them); not found when one of the first
+    /// three is missing.
     /// </summary>
-    // Apart from the hit: most hits are of the bullet before.
+    // Apart from the hit: most entries are of the bullet before.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void ReadSource(ref HitSource source, Entity bullet, in CreatureHitLookups l, in HitRecords records)
+    static void ReadSource(ref Hit hit, in CreatureHitLookups l, in HitRecords records)
     {
-        source = default;
-        source.Bullet = bullet;
-        source.Props = ref l.Bullets.TryGetRef(bullet, out var found);
+        var bullet = hit.Entry.Bullet;
+        hit.SourceBullet = bullet;
+        hit.SourceFound = false;
+        hit.HasChaos = false;
+        hit.Chaos = ref Unsafe.NullRef<BulletChaosConfig>();
+        hit.Bullet = ref l.Bullets.TryGetRef(bullet, out var found);
         if (!found) return;
-        source.Row = ref (l.Cache?.BulletConfig ?? ConfigTable<BulletConfig>.Empty).Find(source.Props.BulletId, out found);
+        hit.Row = ref (l.Cache?.BulletConfig ?? ConfigTable<BulletConfig>.Empty).Find(hit.Bullet.BulletId, out found);
         if (!found) return;
-        source.Attacker = source.Props.MasterCreature;
-        source.AttackerProps = ref l.Creatures.TryGetRef(source.Attacker, out found);
+        hit.Attacker = hit.Bullet.MasterCreature;
+        hit.AttackerProps = ref l.Creatures.TryGetRef(hit.Attacker, out found);
         if (!found) return;
-        if (source.Props.IsChaos)
+        if (hit.Bullet.IsChaos)
         {
-            source.Chaos = ref (l.Cache?.BulletChaosConfig ?? ConfigTable<BulletChaosConfig>.Empty).Find((int)source.Props.Element, out source.HasChaos);
+            hit.Chaos = ref (l.Cache?.BulletChaosConfig ?? ConfigTable<BulletChaosConfig>.Empty).Find((int)hit.Bullet.Element, out hit.HasChaos);
         }
-        source.Events = records.BulletEventsOf(bullet);
-        source.AttackerSkills = records.SkillsOf(source.Attacker);
-        var parent = source.AttackerProps.SummonParent;
-        source.ParentSkills = l.Creatures.Has(parent) ? records.SkillsOf(parent) : default;
-        source.Found = true;
+        hit.BulletEvents = records.BulletEventsOf(bullet);
+        hit.AttackerSkills = records.SkillsOf(hit.Attacker);
+        var parent = hit.AttackerProps.SummonParent;
+        hit.ParentSkills = l.Creatures.Has(parent) ? records.SkillsOf(parent) : default;
+        hit.SourceFound = true;
     }
 
     /// <summary>A heal bullet only queues its heal: no damage, number, event or death test.</summary>
@@ -336,8 +305,8 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     static void QueueHeal(Entity target, float amount, in Frame f) =>
         f.Records.Request(target, new CreatureStatusProcessBuffer { Type = ECreatureDataProcess.Cure, AddValue = amount });
 
-    static bool IsProtected(in Hit hit, bool hurtBanned, in Frame f) =>
-        hurtBanned || (!hit.TargetHasNoBuffs && BuffHelper.GetHasBuff(hit.Target, f.Lookups.Buffs, BuffType.Invincible));
+    static bool IsProtected(in Hit hit, in Frame f) =>
+        hit.TargetHurtBanned || (!hit.TargetHasNoBuffs && BuffHelper.GetHasBuff(hit.Target, f.Lookups.Buffs, BuffType.Invincible));
 
     static void CalcRawDamage(ref Hit hit, in CreatureProperties target, in Frame f)
     {
