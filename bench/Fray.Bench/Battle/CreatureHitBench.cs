@@ -211,7 +211,7 @@ public class CreatureHitBench
         var run = PairedTiming.Run(bench.HitSystem, () => bench.PlainArrays(), warmup: 100, frames: 200, warmSeconds: 2);
         var (h, p) = (run.StageMedian, run.PlainMedian);
         Console.WriteLine($"{bench.Monsters} monsters hit once each: hit resolution median {h:F1} us ({run.BytesPerFrame} B allocated); "
-            + $"plain arrays median {p:F1} us; ratio {h / p:F1}x");
+            + $"plain arrays median {p:F1} us; ratio {h / p:F1}x (of the fastest frames {run.Stage[0] / run.Plain[0]:F1}x)");
         bench.PrintSplit();
         bench._world.Dispose();
     }
