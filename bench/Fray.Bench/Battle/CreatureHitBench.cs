@@ -66,6 +66,7 @@ public class CreatureHitBench
         (_plainEvents, _plainHitEvents) = (new SkillTriggerData[Monsters], new SkillTriggerData[Monsters]);
         (_plainNumbers, _plainDps, _plainSounds) = (new DamageNumberBuffer[Monsters], new DpsCalcBuffer[Monsters], new PlaySoundBuffer[Monsters]);
         _system = w.CreateSystem<CreatureHitSystem>();
+        (_hitLists, _numberLists) = (w.GetBufferLookup<DamageBuffer>(), w.GetBufferLookup<DamageNumberBuffer>());
         HitSystem();
         HitSystem();
     }
@@ -210,7 +211,7 @@ public class CreatureHitBench
         var run = PairedTiming.Run(bench.HitSystem, () => bench.PlainArrays(), warmup: 100, frames: 200, warmSeconds: 2);
         var (h, p) = (run.StageMedian, run.PlainMedian);
         Console.WriteLine($"{bench.Monsters} monsters hit once each: hit resolution median {h:F1} us ({run.BytesPerFrame} B allocated); "
-            + $"plain arrays median {p:F1} us; ratio {h / p:F1}x");
+            + $"plain arrays median {p:F1} us; ratio {h / p:F1}x (of the fastest frames {run.Stage[0] / run.Plain[0]:F1}x)");
         bench.PrintSplit();
         bench._world.Dispose();
     }
@@ -295,18 +296,23 @@ public class CreatureHitBench
         if (sink == 12345) Console.WriteLine();
     }
 
+    // The entries as a hitting system leaves them, through lookups made once rather than the world's checked calls per
+    // entity: the frame's input, not the stage's own cost (the plain loop writes its entries into an array).
     void AddEntries()
     {
         var w = _world;
         foreach (var m in _monsters)
         {
-            w.GetBuffer<DamageBuffer>(m).Add(new DamageBuffer { Bullet = _bullet, DamageFactor = 1, HitForward = Vector3.UnitZ, HitForce = 1 });
-            w.SetEnabled<DamageBuffer>(m, true);
-            w.GetBuffer<DamageNumberBuffer>(m).Clear();
+            _hitLists[m].Add(new DamageBuffer { Bullet = _bullet, DamageFactor = 1, HitForward = Vector3.UnitZ, HitForce = 1 });
+            _hitLists.SetEnabled(m, true);
+            _numberLists[m].Clear();
         }
         w.GetBuffer<DpsCalcBuffer>(_player).Clear();
         w.GetBuffer<PlaySoundBuffer>(_mission).Clear();
     }
+
+    BufferLookup<DamageBuffer> _hitLists;
+    BufferLookup<DamageNumberBuffer> _numberLists;
 
     [Benchmark]
     public void HitSystem()

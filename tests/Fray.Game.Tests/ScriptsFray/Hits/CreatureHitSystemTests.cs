@@ -444,6 +444,43 @@ public sealed class CreatureHitSystemTests
     }
 
     [Fact]
+    public void EachHitTakesItsOwnBulletAndTargetWhateverCameBefore()
+    {
+        // Neighbouring targets of one kind, hit by bullets that change, go missing or lose their shooter in between,
+        // and one of them banned from harm: nothing of one hit's bullet or target carries over to the next.
+        var other = _h.Creature(ECreatureType.Character, ETeamId.Player, 50, _h.Player);
+        var gone = _h.Creature(ECreatureType.Character, ETeamId.Player, 50, _h.Player);
+        var a = _h.Bullet(_hero, 10);
+        var b = _h.Bullet(other, 20, HitFixture.Silent);
+        var missing = _h.Bullet(_hero, 30);
+        var orphan = _h.Bullet(gone, 40);
+        W.Destroy(missing);
+        W.Destroy(gone);
+        (Entity Bullet, bool Banned, float Hp, Entity Attacker, int Effect)[] rows =
+        [
+            (a, false, 90, _hero, 33), (missing, false, 100, default, 0), (orphan, false, 100, default, 0), (b, false, 80, other, 34),
+            (b, true, 100, default, 0), (a, false, 90, _hero, 33), (orphan, false, 100, default, 0), (b, false, 80, other, 34),
+        ];
+        var targets = rows.Select(r =>
+        {
+            var m = _h.Creature(ECreatureType.Small, ETeamId.Monster, 100);
+            W.SetEnabled<DisableHurtTag>(m, r.Banned);
+            _h.Hit(m, r.Bullet);
+            return m;
+        }).ToArray();
+        _h.Step();
+
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var (hp, attacker, effect) = (rows[i].Hp, rows[i].Attacker, rows[i].Effect);
+            var hit = W.Get<EnterHitTag>(targets[i]);
+            Assert.Equal((hp, !attacker.IsNull, attacker, effect), (_h.Hp(targets[i]), _h.On<EnterHitTag>(targets[i]), hit.Attacker, hit.HitEffectId));
+            Assert.False(_h.On<DamageBuffer>(targets[i]));
+        }
+        Assert.Equal([10f, 20f, 10f, 20f], _h.Dps.Select(d => d.Damage));
+    }
+
+    [Fact]
     public void WhilePausedHitsWait()
     {
         _h.Hit(_monster, _h.Bullet(_hero, 20, HitFixture.Silent));

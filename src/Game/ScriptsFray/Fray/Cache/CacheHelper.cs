@@ -87,6 +87,14 @@ public static partial class CacheHelper
     public static bool GetMonsterConfig(int id, CacheProperties? cache, out MonsterConfig config) =>
         Logged(Find(cache?.MonsterConfig, id, out config), "GetMonsterConfig error, id:{0}", id);
 
+    /// <summary>GetMonsterConfig read in place: a monster's row is large, and per-monster jobs ask for it every frame.</summary>
+    public static ref readonly MonsterConfig MonsterConfigRef(int id, CacheProperties? cache, out bool found)
+    {
+        ref readonly var row = ref (cache?.MonsterConfig ?? ConfigTable<MonsterConfig>.Empty).Find(id, out found);
+        Logged(found, "GetMonsterConfig error, id:{0}", id);
+        return ref row;
+    }
+
     public static bool GetLocalPlayerConfig(int id, CacheProperties? cache, out LocalPlayerConfig config) =>
         Logged(Find(cache?.LocalPlayerConfig, id, out config), "Get LocalPlayerConfig error, id:{0}", id);
 

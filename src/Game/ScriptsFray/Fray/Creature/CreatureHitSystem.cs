@@ -7,7 +7,6 @@ using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Fray.Engine;
 using Fray.Engine.Ecs;
 
@@ -53,7 +52,6 @@ public readonly struct CreatureHitLookups(
 public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Factory)
 {
     EntityQuery _targets = null!;
-    readonly List<Entity> _scratch = [];
     readonly AttackerTermsMemo _terms = new();
 
     protected override void CreateQueries() =>
@@ -62,25 +60,45 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     protected override void OnUpdate(in BattleFrame frame)
     {
         if (frame.Paused) return;
-        // Jobs still writing bullets or creatures finish here, once: the update then reads them through its lookups,
-        // and schedules no job of its own.
+        // Jobs still writing bullets or creatures finish here, once: the update then reads them through its lookups.
         World.CompleteJobs();
-        var global = frame.Mission;
         var lookups = CreatureHitLookups.From(World, frame.Cache.Cache);
         _terms.Reset();
-        var hitFrame = new Frame(World, global, frame.LocalPlayer, lookups, new HitRecords(World, Commands, global.Entity, frame.LocalPlayer), _terms,
-            new AttrRows(frame.Cache.Cache));
-        _scratch.Clear();
-        _targets.GetEntities(_scratch);
-        foreach (var target in CollectionsMarshal.AsSpan(_scratch)) ResolveHits(World, target, hitFrame);
+        // The targets are walked a chunk at a time on this thread, in query order: what a target's archetype holds is
+        // asked once per chunk and its rows read from the columns, rather than looked up by entity at every step.
+        // Nothing in the update is structural and no target's hits switch another's on, so the walk meets the same
+        // targets in the same order as a list taken before it.
+        _targets.RunChunks(new TargetsJob(World, new Shared(frame.Mission, frame.LocalPlayer, lookups,
+            new HitRecords(World, Commands, frame.Mission.Entity, frame.LocalPlayer), _terms, new AttrRows(frame.Cache.Cache))));
+    }
+
+    /// <summary>What every chunk of one update shares, kept as values for the chunk walk.</summary>
+    readonly struct Shared(GlobalAspect global, Entity localPlayer, CreatureHitLookups lookups, HitRecords records, AttackerTermsMemo terms,
+        AttrRows rows)
+    {
+        public readonly GlobalAspect Global = global;
+        public readonly Entity LocalPlayer = localPlayer;
+        public readonly CreatureHitLookups Lookups = lookups;
+        public readonly HitRecords Records = records;
+        public readonly AttackerTermsMemo Terms = terms;
+        public readonly AttrRows Rows = rows;
+    }
+
+    readonly struct TargetsJob(World world, Shared shared) : IJobChunk
+    {
+        public void Execute(in ChunkContext chunk)
+        {
+            var s = shared;
+            ResolveChunk(world, chunk, new Frame(s.Global, s.LocalPlayer, s.Lookups, s.Records, s.Terms, s.Rows, world.GetBufferLookup<DamageBuffer>()));
+        }
     }
 
     /// <summary>
     /// What every target of one update shares. The mission's generator and data are held by reference: nothing in the
     /// update changes the mission's archetype, so they stay where they are.
     /// </summary>
-    readonly ref struct Frame(World world, GlobalAspect global, Entity localPlayer, CreatureHitLookups lookups, HitRecords records,
-        AttackerTermsMemo terms, AttrRows rows)
+    readonly ref struct Frame(GlobalAspect global, Entity localPlayer, CreatureHitLookups lookups, HitRecords records, AttackerTermsMemo terms,
+        AttrRows rows, BufferLookup<DamageBuffer> hitLists)
     {
         public readonly AttrRows Rows = rows;
         /// <summary>The attacker's terms shared between hits; told of every HP this update lowers.</summary>
@@ -92,71 +110,97 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         public readonly EPlayMode PlayMode = global.PlayMode;
         public readonly CreatureHitLookups Lookups = lookups;
         public readonly HitRecords Records = records;
-        public readonly ComponentLookup<EnterDieTag> Dying = world.GetComponentLookup<EnterDieTag>(true);
-        public readonly ComponentLookup<StatusDead> Dead = world.GetComponentLookup<StatusDead>(true);
-        public readonly ComponentLookup<DisableHurtTag> HurtBans = world.GetComponentLookup<DisableHurtTag>(true);
+        /// <summary>The targets' hit lists, switched off once spent.</summary>
+        public readonly BufferLookup<DamageBuffer> HitLists = hitLists;
     }
 
-    static void ResolveHits(World world, Entity target, in Frame f)
+    /// <summary>
+    /// The targets of one chunk. Whether the archetype has a transform, skills, buffs or attributes is asked once; the
+    /// switches and lists of each row are read from the chunk's columns.
+    /// </summary>
+    static void ResolveChunk(World world, in ChunkContext chunk, in Frame f)
     {
-        var hits = world.GetBuffer<DamageBuffer>(target);
-        if (!f.Lookups.Transforms.Has(target) || f.Dying.IsEnabled(target) || f.Dead.IsEnabled(target))
+        var entities = chunk.Entities;
+        var creatures = chunk.Get<CreatureProperties>();
+        var hitLists = chunk.GetBuffers<DamageBuffer>();
+        var shieldLists = chunk.GetBuffers<ShieldList>();
+        var hasSkills = chunk.Has<SkillEntities>();
+        var skillLists = hasSkills ? chunk.GetBuffers<SkillEntities>() : default;
+        var hasBuffs = chunk.Has<BuffEntities>();
+        var buffLists = hasBuffs ? chunk.GetBuffers<BuffEntities>() : default;
+        var placed = chunk.Has<LocalToWorld>();
+        // An attribute record or a squad of its own: a row of such an archetype has attribute sums to take.
+        var ownAttributes = chunk.Has<FightAttributes>() || chunk.Has<CharactersBuffer>();
+        // One hit for the chunk, filled where it stays: its bullet's part when the bullet changes, its target's part per
+        // target, the rest per entry. A hit built per entry and copied about cost more than the rest of its setup.
+        var hit = new Hit();
+        for (var i = 0; i < chunk.Count; i++)
         {
-            // A creature that is already dying takes no more hits.
-            hits.Clear();
-            world.SetEnabled<DamageBuffer>(target, false);
-            return;
+            if (!chunk.Matches(i)) continue;
+            var target = entities[i];
+            var hits = hitLists[i];
+            if (!placed || chunk.IsEnabled<EnterDieTag>(i) || chunk.IsEnabled<StatusDead>(i))
+            {
+                // A creature that is already dying takes no more hits.
+                hits.Clear();
+                f.HitLists.SetEnabled(target, false);
+                continue;
+            }
+            ref var t = ref creatures[i];
+            // Nothing in the update adds a buff, skill or shield, changes an attribute record, a summon parent or a hurt
+            // ban, so one look serves all the target's hits.
+            hit.Target = target;
+            hit.TargetSkills = hasSkills ? skillLists[i] : default;
+            hit.TargetHasSkills = HitRecords.HasAny(hit.TargetSkills);
+            hit.TargetShields = shieldLists[i];
+            hit.TargetMayHaveShields = !hit.TargetShields.IsEmpty;
+            hit.TargetHasNoBuffs = t.SummonParent.IsNull ? !(hasBuffs && buffLists[i].Length > 0) : BuffHelper.ChainHasNoBuffs(target, f.Lookups.Buffs);
+            hit.TargetHasNoAttributes = !ownAttributes && (t.SummonParent.IsNull || !f.Lookups.Creatures.Has(t.SummonParent));
+            hit.TargetHurtBanned = chunk.IsEnabled<DisableHurtTag>(i);
+            ResolveHits(world, ref t, hits, ref hit, f);
         }
-        ref var t = ref world.GetRef<CreatureProperties>(target);
-        var lists = new TargetLists(world, target, t, f);
+    }
+
+    static void ResolveHits(World world, ref CreatureProperties t, DynamicBuffer<DamageBuffer> hits, ref Hit hit, in Frame f)
+    {
         for (var i = hits.Length - 1; i >= 0; i--)
         {
-            var entry = hits[i];
+            hit.Entry = hits[i];
             // Entries are taken from the end and none is added meanwhile: taking one only shortens the buffer.
             Debug.Assert(i == hits.Length - 1);
             hits.RemoveAtSwapBack(i);
             f.Data.LastHitTimer = 0;
-            if (ResolveHit(world, target, ref t, entry, lists, f)) break;
+            if (ResolveHit(world, ref t, ref hit, f)) break;
         }
-        if (hits.IsEmpty) world.SetEnabled<DamageBuffer>(target, false);
+        if (hits.IsEmpty) f.HitLists.SetEnabled(hit.Target, false);
     }
 
     /// <summary>
-    /// What every hit on one target reads of its lists and attributes. Nothing in the update adds a buff, skill or
-    /// shield, changes an attribute record or a summon parent, so one look serves all its hits. The lists live apart
-    /// from the target's record, each a memory wait of its own: their lengths are read here one after the other, so
-    /// the waits overlap instead of falling one by one through the hit.
-    /// </summary>
-    readonly ref struct TargetLists
-    {
-        public readonly DynamicBuffer<SkillEntities> Skills;
-        public readonly DynamicBuffer<ShieldList> Shields;
-        public readonly bool HasSkills;
-        /// <summary>False when the target starts the update without a shield: hits only ever spend shields.</summary>
-        public readonly bool MayHaveShields;
-        public readonly bool HasNoBuffs;
-        public readonly bool HasNoAttributes;
-
-        public TargetLists(World world, Entity target, in CreatureProperties t, in Frame f)
-        {
-            Skills = f.Records.SkillsOf(target);
-            Shields = world.GetBuffer<ShieldList>(target);
-            HasNoBuffs = CreatureHitSystem.HasNoBuffs(target, t, f.Lookups.Buffs);
-            HasSkills = HitRecords.HasAny(Skills);
-            MayHaveShields = !Shields.IsEmpty;
-            HasNoAttributes = CreatureHitSystem.HasNoAttributes(target, t, f.Lookups.Attr);
-        }
-    }
-
-    /// <summary>
-    /// One damage entry on its way through the steps of its resolution. The bullet, its table rows and the attacker's
-    /// record are read in place: they are large, and hit resolution changes none of them but the attacker's HP, which
-    /// no step reads from here.
+    /// One damage entry on its way through the steps of its resolution, with what its target and its bullet give every
+    /// hit. The bullet, its table rows and the attacker's record are read in place: they are large, and hit resolution
+    /// changes none of them but the attacker's HP, which no step reads from here. The bullet's part is kept from one
+    /// entry to the next of the same bullet (a volley or an explosion hits many targets in a row): nothing in the update
+    /// changes a bullet, a table or which entities exist, so its references stay good for the whole walk.
     /// </summary>
     ref struct Hit
     {
         public Entity Target;
-        public DamageBuffer Entry;
+        /// <summary>No link of the target's chain holds a buff: its buff queries are all empty.</summary>
+        public bool TargetHasNoBuffs;
+        /// <summary>The target alone makes its chain and has no attribute record nor squad: its attribute sums are 0.</summary>
+        public bool TargetHasNoAttributes;
+        /// <summary>The target's DisableHurtTag is on: it takes no damage.</summary>
+        public bool TargetHurtBanned;
+        public DynamicBuffer<SkillEntities> TargetSkills;
+        public bool TargetHasSkills;
+        public DynamicBuffer<ShieldList> TargetShields;
+        /// <summary>False when the target starts the update without a shield: hits only ever spend shields.</summary>
+        public bool TargetMayHaveShields;
+
+        /// <summary>The bullet the bullet's part was read for.</summary>
+        public Entity SourceBullet;
+        /// <summary>The bullet, its row and its attacker were all found.</summary>
+        public bool SourceFound;
         public ref readonly BulletProperties Bullet;
         public ref readonly BulletConfig Row;
         /// <summary>The chaos row of the bullet's element, for a chaos bullet whose row exists.</summary>
@@ -164,36 +208,32 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         public ref readonly BulletChaosConfig Chaos;
         public Entity Attacker;
         public ref readonly CreatureProperties AttackerProps;
+        /// <summary>The bullet's behaviour events, when it has the list.</summary>
+        public DynamicBuffer<BulletTriggerBuffer> BulletEvents;
+        /// <summary>The skills of the attacker and of its summon parent, for OnCrit.</summary>
+        public DynamicBuffer<SkillEntities> AttackerSkills, ParentSkills;
+
+        public DamageBuffer Entry;
         /// <summary>Where the numbers of this hit appear; zero means at the creature itself.</summary>
         public Vector3 DamagePos;
         public float Damage;
         public bool CanCrit;
         public bool IsCrit;
         public float FullHp;
-        /// <summary>No link of the target's chain holds a buff: its buff queries are all empty.</summary>
-        public bool TargetHasNoBuffs;
-        /// <summary>The target alone makes its chain and has no attribute record nor squad: its attribute sums are 0.</summary>
-        public bool TargetHasNoAttributes;
-        public DynamicBuffer<SkillEntities> TargetSkills;
-        public bool TargetHasSkills;
-        public DynamicBuffer<ShieldList> TargetShields;
-        public bool TargetMayHaveShields;
     }
 
     /// <summary>One entry, in the rule's steps; true when it killed the target (its remaining entries are then dropped).</summary>
-    static bool ResolveHit(World world, Entity target, ref CreatureProperties t, in DamageBuffer entry, in TargetLists lists, in Frame f)
+    static bool ResolveHit(World world, ref CreatureProperties t, ref Hit hit, in Frame f)
     {
-        // Filled field by field where it stays: a hit built elsewhere and copied in costs more than the rest of its setup.
-        var hit = new Hit();
-        hit.Target = target;
-        hit.Entry = entry;
-        if (!TryReadHit(ref hit, f.Lookups)) return false;
-        hit.TargetHasNoBuffs = lists.HasNoBuffs;
-        hit.TargetHasNoAttributes = lists.HasNoAttributes;
-        hit.TargetSkills = lists.Skills;
-        hit.TargetHasSkills = lists.HasSkills;
-        hit.TargetShields = lists.Shields;
-        hit.TargetMayHaveShields = lists.MayHaveShields;
+        if (hit.Entry.Bullet != hit.SourceBullet || hit.Entry.Bullet.IsNull) ReadSource(ref hit, f.Lookups, f.Records);
+        if (!hit.SourceFound) return false;
+        hit.DamagePos = default;
+        hit.Damage = 0;
+        hit.CanCrit = false;
+        hit.IsCrit = false;
+        hit.FullHp = 0;
+        var target = hit.Target;
+        ref readonly var entry = ref hit.Entry;
         if (hit.Row.DamageCalc == EDamageCalc.Cure)
         {
             QueueHeal(target, hit.Bullet.Atk, f);
@@ -227,23 +267,35 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     }
 
     /// <summary>
-    /// The bullet, its row (and chaos row) and the attacker, each looked up once (the update has waited for the jobs
-    /// writing them); false when one is missing.
+    /// The bullet's part of the hit: the bullet, its row (and chaos row), the attacker and the lists its hits write or
+    /// send to, each looked up once (the update has waited for the jobs writing them); not found when one of the first
+    /// three is missing.
     /// </summary>
-    static bool TryReadHit(ref Hit hit, in CreatureHitLookups l)
+    // Apart from the hit: most entries are of the bullet before.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void ReadSource(ref Hit hit, in CreatureHitLookups l, in HitRecords records)
     {
-        hit.Bullet = ref l.Bullets.TryGetRef(hit.Entry.Bullet, out var found);
-        if (!found) return false;
+        var bullet = hit.Entry.Bullet;
+        hit.SourceBullet = bullet;
+        hit.SourceFound = false;
+        hit.HasChaos = false;
+        hit.Chaos = ref Unsafe.NullRef<BulletChaosConfig>();
+        hit.Bullet = ref l.Bullets.TryGetRef(bullet, out var found);
+        if (!found) return;
         hit.Row = ref (l.Cache?.BulletConfig ?? ConfigTable<BulletConfig>.Empty).Find(hit.Bullet.BulletId, out found);
-        if (!found) return false;
+        if (!found) return;
         hit.Attacker = hit.Bullet.MasterCreature;
         hit.AttackerProps = ref l.Creatures.TryGetRef(hit.Attacker, out found);
-        if (!found) return false;
+        if (!found) return;
         if (hit.Bullet.IsChaos)
         {
             hit.Chaos = ref (l.Cache?.BulletChaosConfig ?? ConfigTable<BulletChaosConfig>.Empty).Find((int)hit.Bullet.Element, out hit.HasChaos);
         }
-        return true;
+        hit.BulletEvents = records.BulletEventsOf(bullet);
+        hit.AttackerSkills = records.SkillsOf(hit.Attacker);
+        var parent = hit.AttackerProps.SummonParent;
+        hit.ParentSkills = l.Creatures.Has(parent) ? records.SkillsOf(parent) : default;
+        hit.SourceFound = true;
     }
 
     /// <summary>A heal bullet only queues its heal: no damage, number, event or death test.</summary>
@@ -253,7 +305,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         f.Records.Request(target, new CreatureStatusProcessBuffer { Type = ECreatureDataProcess.Cure, AddValue = amount });
 
     static bool IsProtected(in Hit hit, in Frame f) =>
-        f.HurtBans.IsEnabled(hit.Target) || (!hit.TargetHasNoBuffs && BuffHelper.GetHasBuff(hit.Target, f.Lookups.Buffs, BuffType.Invincible));
+        hit.TargetHurtBanned || (!hit.TargetHasNoBuffs && BuffHelper.GetHasBuff(hit.Target, f.Lookups.Buffs, BuffType.Invincible));
 
     static void CalcRawDamage(ref Hit hit, in CreatureProperties target, in Frame f)
     {
@@ -267,9 +319,9 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// <summary>The crit roll, then the bullet's own OnHitEnemy event, which tells its behaviours whether it crit.</summary>
     static void RollCrit(ref Hit hit, float targetHp, in Frame f)
     {
-        hit.Damage = ProcessCrit(hit.Target, targetHp, hit.Attacker, hit.AttackerProps.SummonParent, hit.Bullet, hit.Row.ClassId, hit.Damage,
+        hit.Damage = ProcessCrit(hit.Target, targetHp, hit.Attacker, hit.AttackerSkills, hit.ParentSkills, hit.Bullet, hit.Row.ClassId, hit.Damage,
             hit.FullHp, ref f.Random, f.Lookups, f.Records, new MemoTerms(f.Terms), f.Rows, out hit.IsCrit);
-        f.Records.BulletEvent(hit.Entry.Bullet, new BulletTriggerBuffer
+        HitRecords.BulletEvent(hit.BulletEvents, new BulletTriggerBuffer
         {
             Type = EBulletBehaviourTrigger.OnHitEnemy, Enemy = hit.Target, IsCrit = hit.IsCrit, IsExplosion = hit.Entry.FromExplosion,
         });
@@ -385,15 +437,17 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         // A target gone already counts as at 0 HP.
         var targetHp = l.Creatures.TryGet(target, out var targetProps) ? targetProps.CurHp : 0;
         var parent = l.Creatures.TryGet(attacker, out var attackerProps) ? attackerProps.SummonParent : Entity.Null;
-        return ProcessCrit(target, targetHp, attacker, parent, bullet, bulletClassId, damage, fullHp, ref random, l, records,
-            new DamageHelper.FreshTerms(), default, out isCrit);
+        var parentSkills = l.Creatures.Has(parent) ? records.SkillsOf(parent) : default;
+        return ProcessCrit(target, targetHp, attacker, records.SkillsOf(attacker), parentSkills, bullet, bulletClassId, damage, fullHp, ref random, l,
+            records, new DamageHelper.FreshTerms(), default, out isCrit);
     }
 
     /// <summary>
-    /// The same roll for a caller that holds the target's HP and the attacker's summon parent, with the attacker's crit
-    /// terms from <paramref name="terms"/>.
+    /// The same roll for a caller that holds the target's HP and the skill lists of the attacker and of its summon parent
+    /// (that is a creature), with the attacker's crit terms from <paramref name="terms"/>.
     /// </summary>
-    static float ProcessCrit<TTerms>(Entity target, float targetHp, Entity attacker, Entity attackerParent, in BulletProperties bullet,
+    static float ProcessCrit<TTerms>(Entity target, float targetHp, Entity attacker, DynamicBuffer<SkillEntities> attackerSkills,
+        DynamicBuffer<SkillEntities> parentSkills, in BulletProperties bullet,
         int bulletClassId, float damage, float fullHp, ref RandomSeeds random, in CreatureHitLookups l, in HitRecords records, TTerms terms,
         in AttrRows rows, out bool isCrit) where TTerms : DamageHelper.IAttackerTerms
     {
@@ -408,7 +462,7 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         isCrit = chance >= roll;
         if (!isCrit) return damage;
 
-        TellCrit(target, attacker, attackerParent, bullet.BulletId, bulletClassId, l, records);
+        TellCrit(target, attackerSkills, parentSkills, bullet.BulletId, bulletClassId, records);
         var critDamageBuffs = noBuffs
             ? 0
             : BuffHelper.GetBuffAddFactor(attacker, l.Buffs, BuffType.CritDamage, bullet.BulletId, bulletClassId, checkFloat: targetHpFraction);
@@ -418,11 +472,9 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
     /// <summary>OnCrit to the attacker and, as a summon's, to its parent; built only when one of them has a skill.</summary>
     // Apart from the roll, which every hit makes: the event's locals would widen the frame of every roll.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void TellCrit(Entity target, Entity attacker, Entity attackerParent, int bulletId, int bulletClassId, in CreatureHitLookups l,
-        in HitRecords records)
+    static void TellCrit(Entity target, DynamicBuffer<SkillEntities> attackerSkills, DynamicBuffer<SkillEntities> parentSkills, int bulletId,
+        int bulletClassId, in HitRecords records)
     {
-        var attackerSkills = records.SkillsOf(attacker);
-        var parentSkills = l.Creatures.Has(attackerParent) ? records.SkillsOf(attackerParent) : default;
         if (!HitRecords.HasAny(attackerSkills) && !HitRecords.HasAny(parentSkills)) return;
         var crit = new SkillTriggerData(ESkillTrigger.OnCrit) { Entity = target, IntValue1 = bulletId, IntValue2 = bulletClassId };
         records.Trigger(attackerSkills, crit);

@@ -136,6 +136,15 @@ public readonly struct HitRecords
         if (_bulletEvents.TryGet(bullet, out var events)) events.Add(e);
     }
 
+    /// <summary>The behaviour events of a bullet that several events go to (none: the default, empty view).</summary>
+    public DynamicBuffer<BulletTriggerBuffer> BulletEventsOf(Entity bullet) => _bulletEvents.TryGet(bullet, out var events) ? events : default;
+
+    /// <summary>An event to a list from <see cref="BulletEventsOf"/>, when the bullet has the list.</summary>
+    public static void BulletEvent(DynamicBuffer<BulletTriggerBuffer> events, in BulletTriggerBuffer e)
+    {
+        if (events.IsCreated) events.Add(e);
+    }
+
     /// <summary>A message for the script UI on the player.</summary>
     public void UI(Entity player, in UIUpdateBuffer e) => Append(_ui, player, e);
 

@@ -84,8 +84,11 @@ public sealed class MonsterAttackSystem() : BattleSystem(BattleNeeds.Factory | B
         {
             var e = context.Entity;
             var monster = lookups.Monster[e];
-            if (!CacheHelper.GetMonsterConfig(monster.Id, cache, out var row) || row.Attack.Mode == EMonsterAttackMode.None) return;
-            if (!lookups.Buffs.Creature.TryGet(e, out var creature) || monsterPause) return;
+            // The row and the creature's record are read in place: they are large, and this runs for every monster every frame.
+            ref readonly var row = ref CacheHelper.MonsterConfigRef(monster.Id, cache, out var hasRow);
+            if (!hasRow || row.Attack.Mode == EMonsterAttackMode.None) return;
+            ref readonly var creature = ref lookups.Buffs.Creature.TryGetRef(e, out var isCreature);
+            if (!isCreature || monsterPause) return;
             if (lookups.Dead.IsEnabled(e) || (lookups.Freeze.TryGet(e, out var freeze) && !freeze.IsEmpty)) return;
             if (lookups.Animator[e].InSkillAction || lookups.Repel.IsEnabled(e) || lookups.ForceTarget.IsEnabled(e))
             {

@@ -69,7 +69,9 @@ public sealed class MonsterHatredSystem() : BattleSystem(BattleNeeds.Factory | B
         public void Execute(in EntityContext context, ref StatusTarget target)
         {
             var e = context.Entity;
-            if (!lookups.Creature.TryGet(e, out var creature) || !lookups.Transform.TryGet(e, out var transform)) return;
+            // The creature's record is read in place: it is large, and this runs for every monster every frame.
+            ref readonly var creature = ref lookups.Creature.TryGetRef(e, out var isCreature);
+            if (!isCreature || !lookups.Transform.TryGet(e, out var transform)) return;
             if (creature.Team == ETeamId.Monster)
             {
                 if (!monsterPause) ChooseForEnemy(e, transform.Position, ref target);
@@ -101,7 +103,8 @@ public sealed class MonsterHatredSystem() : BattleSystem(BattleNeeds.Factory | B
 
         bool ChooseForSummon(Entity e, Vector3 position, ref StatusTarget target)
         {
-            if (!CacheHelper.GetMonsterConfig(lookups.Monster[e].Id, cache, out var row)) return false;
+            ref readonly var row = ref CacheHelper.MonsterConfigRef(lookups.Monster[e].Id, cache, out var hasRow);
+            if (!hasRow) return false;
             if (row.HatredRange < 0)
             {
                 // Stays with the local player while the player is near: the first such body in query order.
