@@ -56,6 +56,10 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
         // The gate for the last master, which tells interval skills from the rest.
         bool _lastOpenForInterval, _lastOpenForOthers;
 
+        // How many rows ahead the loop asks for a skill's event list: a row costs a few nanoseconds, a list from beyond
+        // this core's cache a hundred or more.
+        const int PrefetchAhead = 16;
+
         public void Execute(in ChunkContext chunk)
         {
             var skills = chunk.Entities;
@@ -70,6 +74,7 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
             var sortKey = chunk.FirstIndexInQuery;
             for (var i = 0; i < skills.Length; i++)
             {
+                events.Prefetch(i + PrefetchAhead);
                 if (!chunk.Matches(i)) continue;
                 var key = sortKey++;
                 var fresh = default(SkillTriggerRow);
@@ -86,13 +91,11 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
                 if (copy.Path == SkillTriggerPath.Listens)
                 {
                     if (list.IsEmpty) continue;
-                    if (!Carries(list, copy.Wants))
-                    {
-                        list.Clear();
-                        continue;
-                    }
+                    if (Carries(list, copy.Wants)) Listen(skills[i], key, in table[copy.RowIndex], ref randoms[i], master, ref properties[i], list, copy.Wants);
+                    list.Clear();
+                    continue;
                 }
-                else if (copy.Path == SkillTriggerPath.Interval && !IntervalDue(in copy, ref properties[i], list)) continue;
+                if (copy.Path == SkillTriggerPath.Interval && !IntervalDue(in copy, ref properties[i], list)) continue;
                 Evaluate(skills[i], key, in table[copy.RowIndex], ref randoms[i], master, ref properties[i], list);
             }
         }
@@ -139,6 +142,24 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
             if (!(left > 0)) return true;
             properties.CdTimer = left;
             return false;
+        }
+
+        // A listener that met its event: each such event answered in turn, as the whole evaluation would (a finished
+        // skill only drops them).
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        readonly void Listen(Entity skill, int sortKey, in SkillConfig row, ref RandomSeeds random, Entity master, ref SkillProperties properties,
+            DynamicBuffer<SkillTriggerData> events, int wants)
+        {
+            if (properties.IsOver) return;
+            var f = new Firing(skill, sortKey, master, in row, in _inputs);
+            // A revival fires once, however many came in the frame.
+            if (row.Trigger.Method == ESkillTrigger.OnRevive)
+            {
+                f.Fire(Plain);
+                return;
+            }
+            foreach (ref readonly var e in events.AsSpan())
+                if ((int)e.Type == wants) Answer(f, e, ref random, ref properties);
         }
 
         static bool Carries(DynamicBuffer<SkillTriggerData> events, int kind)
