@@ -91,7 +91,7 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
                 if (copy.Path == SkillTriggerPath.Listens)
                 {
                     if (list.IsEmpty) continue;
-                    if (Carries(list, copy.Wants)) Listen(skills[i], key, in table[copy.RowIndex], ref randoms[i], master, ref properties[i], list, copy.Wants);
+                    if (Carries(list, copy.Wants)) Listen(skills[i], key, in table[copy.RowIndex], ref randoms[i], ref properties[i], list, copy.Wants);
                     list.Clear();
                     continue;
                 }
@@ -147,19 +147,26 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
         // A listener that met its event: each such event answered in turn, as the whole evaluation would (a finished
         // skill only drops them).
         [MethodImpl(MethodImplOptions.NoInlining)]
-        readonly void Listen(Entity skill, int sortKey, in SkillConfig row, ref RandomSeeds random, Entity master, ref SkillProperties properties,
+        readonly void Listen(Entity skill, int sortKey, in SkillConfig row, ref RandomSeeds random, ref SkillProperties properties,
             DynamicBuffer<SkillTriggerData> events, int wants)
         {
             if (properties.IsOver) return;
-            var f = new Firing(skill, sortKey, master, in row, in _inputs);
+            ref readonly var trigger = ref row.Trigger;
             // A revival fires once, however many came in the frame.
-            if (row.Trigger.Method == ESkillTrigger.OnRevive)
+            if (trigger.Method == ESkillTrigger.OnRevive)
             {
-                f.Fire(Plain);
+                Fire(skill, sortKey, Plain);
                 return;
             }
             foreach (ref readonly var e in events.AsSpan())
-                if ((int)e.Type == wants) Answer(f, e, ref random, ref properties);
+                if ((int)e.Type == wants && Answer(trigger, _inputs, e, ref random, ref properties) is var reply and not Reply.None)
+                    Fire(skill, sortKey, RequestFor(reply, trigger, e));
+        }
+
+        readonly void Fire(Entity skill, int sortKey, in SkillTargetTags request)
+        {
+            _inputs.Writer.AppendToBuffer(sortKey, skill, request);
+            _inputs.Writer.SetEnabled<SkillTargetTags>(sortKey, skill, true);
         }
 
         static bool Carries(DynamicBuffer<SkillTriggerData> events, int kind)
@@ -340,8 +347,25 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
         // The rest answer only events of the one kind they wait for, each in turn.
         var wants = WantedEvent(method);
         foreach (ref readonly var e in events)
-            if ((int)e.Type == wants) Answer(f, e, ref random, ref p);
+            if ((int)e.Type == wants && Answer(row, f.Inputs, e, ref random, ref p) is var reply and not Reply.None) f.Fire(RequestFor(reply, row, e));
     }
+
+    /// <summary>What an answered event asks the target stage for: nothing, or a request of one of the shapes below.</summary>
+    enum Reply : byte { None, Plain, OfKind, AtEventEntity, AtEventPoint, AtEventEntityFacing, AtEventPointFacing, Delayed }
+
+    static SkillTargetTags RequestFor(Reply reply, in SkillTriggerConfig row, in SkillTriggerData e) => reply switch
+    {
+        Reply.OfKind => OfKind(row.Method),
+        Reply.AtEventEntity => AtEventEntity(row.Method, e),
+        Reply.AtEventPoint => AtEventPoint(row.Method, e),
+        Reply.AtEventEntityFacing => AtEventEntityFacing(row.Method, e),
+        Reply.AtEventPointFacing => AtEventPointFacing(row.Method, e),
+        // Both kinds that wait before their cast keep the delay in Param3.
+        Reply.Delayed => Delayed(F(row.Param3)),
+        _ => Plain,
+    };
+
+    static Reply FiresIf(bool fires, Reply reply) => fires ? reply : Reply.None;
 
     /// <summary>A chance not above 0 means always, except for OnPickupHp, which takes it as configured.</summary>
     static float Chance(in SkillTriggerConfig row)
@@ -352,201 +376,173 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
 
     static int NeedCount(in SkillTriggerConfig row) => I(row.Param2);
 
-    // One event of the kind the skill waits for. The longer rules are methods of their own, so that this switch stays
-    // a jump and a call with a small frame: the most common kinds are answered here in a few instructions.
-    static void Answer(in Firing f, in SkillTriggerData e, ref RandomSeeds random, ref SkillProperties p)
+    // One event of the kind the skill waits for, answered with the request it makes, if any: the caller builds the
+    // request only when there is one. The longer rules are methods of their own, so that this switch stays a jump with
+    // a small frame.
+    static Reply Answer(in SkillTriggerConfig row, in TriggerInputs inputs, in SkillTriggerData e, ref RandomSeeds random, ref SkillProperties p)
     {
-        ref readonly var row = ref f.Row.Trigger;
-        var method = row.Method;
-        switch (method)
+        switch (row.Method)
         {
             case ESkillTrigger.OnHit:
-                OnHit(f, row, e, ref random, ref p);
-                return;
+                return OnHit(row, inputs, e, ref random, ref p);
             case ESkillTrigger.OnEnterAttack:
-                f.Fire(OfKind(method));
-                return;
+                return Reply.OfKind;
             case ESkillTrigger.BulletHitEnemy:
-                BulletHitEnemy(f, row, e, ref random, ref p);
-                return;
+                return BulletHitEnemy(row, inputs, e, ref random, ref p);
             case ESkillTrigger.AddBuffToEnemy:
-                if (AddedBuffPasses(f, row, e) && CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row))) f.Fire(AtEventEntity(method, e));
-                return;
+                return FiresIf(AddedBuffPasses(inputs, row, e) && CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row)), Reply.AtEventEntity);
             case ESkillTrigger.KillEnemy:
-                if (KillPasses(f, row, e) && CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row))) f.Fire(AtEventEntityFacing(method, e));
-                return;
+                return FiresIf(KillPasses(inputs, row, e) && CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row)), Reply.AtEventEntityFacing);
             case ESkillTrigger.KillBoss:
-                if (CalcCountAndProb(ref p, ref random, 1, Chance(row))) f.Fire(AtEventEntityFacing(method, e));
-                return;
+                return FiresIf(CalcCountAndProb(ref p, ref random, 1, Chance(row)), Reply.AtEventEntityFacing);
             case ESkillTrigger.AfterSkillCast:
-                AfterSkillCast(f, row, e, ref p);
-                return;
+                return AfterSkillCast(row, e, ref p);
             case ESkillTrigger.OnHpLessThan:
                 {
                     // F1 and F2 are the HP fractions before and after the change: fires when it falls to or below the threshold.
                     var hpFraction = F(row.Param1);
-                    if (e.FloatValue2 <= hpFraction && hpFraction < e.FloatValue1) f.Fire(Plain);
-                    return;
+                    return FiresIf(e.FloatValue2 <= hpFraction && hpFraction < e.FloatValue1, Reply.Plain);
                 }
             case ESkillTrigger.OnHpMoreThan:
                 {
                     var hpFraction = F(row.Param1);
-                    if (e.FloatValue1 < hpFraction && hpFraction <= e.FloatValue2) f.Fire(Plain);
-                    return;
+                    return FiresIf(e.FloatValue1 < hpFraction && hpFraction <= e.FloatValue2, Reply.Plain);
                 }
             case ESkillTrigger.OnHpLoss:
                 {
                     var lossToFire = F(row.Param2);
                     var loss = e.FloatValue1 - e.FloatValue2;
-                    if (!(loss > 0)) return;
+                    if (!(loss > 0)) return Reply.None;
                     p.CountFlag += loss;
-                    if (p.CountFlag >= lossToFire && CalcCountAndProb(ref p, ref random, 0, Chance(row))) f.Fire(Plain);
-                    return;
+                    return FiresIf(p.CountFlag >= lossToFire && CalcCountAndProb(ref p, ref random, 0, Chance(row)), Reply.Plain);
                 }
             case ESkillTrigger.AfterCure or ESkillTrigger.OnDead or ESkillTrigger.OnHpChanged:
-                if (CalcCountAndProb(ref p, ref random, 0, Chance(row))) f.Fire(Plain);
-                return;
+                return FiresIf(CalcCountAndProb(ref p, ref random, 0, Chance(row)), Reply.Plain);
             case ESkillTrigger.OnMove1M or ESkillTrigger.OnPickupGold or ESkillTrigger.OnLevelUp or ESkillTrigger.OnDodge:
-                if (CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row))) f.Fire(Plain);
-                return;
+                return FiresIf(CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row)), Reply.Plain);
             case ESkillTrigger.OnDropMaterial:
-                if (CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row))) f.Fire(AtEventPoint(method, e));
-                return;
+                return FiresIf(CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row)), Reply.AtEventPoint);
             case ESkillTrigger.OnPickupMaterial:
                 {
                     // Param2 counts materials here, not events: I1 is how many were picked up.
                     var materialsToFire = NeedCount(row);
                     p.CountFlag += e.IntValue1;
-                    if (p.CountFlag < materialsToFire) return;
+                    if (p.CountFlag < materialsToFire) return Reply.None;
                     p.CountFlag = 0;
-                    if (CalcCountAndProb(ref p, ref random, 0, Chance(row))) f.Fire(Plain);
-                    return;
+                    return FiresIf(CalcCountAndProb(ref p, ref random, 0, Chance(row)), Reply.Plain);
                 }
             case ESkillTrigger.OnPickupHp:
                 {
                     // F1 is the player's HP fraction; the one kind whose chance is taken as configured: 0 never fires.
                     var minHpFraction = F(row.Param3);
-                    if (e.FloatValue1 < minHpFraction) return;
-                    if (CalcCountAndProb(ref p, ref random, NeedCount(row), F(row.Param1))) f.Fire(Plain);
-                    return;
+                    if (e.FloatValue1 < minHpFraction) return Reply.None;
+                    return FiresIf(CalcCountAndProb(ref p, ref random, NeedCount(row), F(row.Param1)), Reply.Plain);
                 }
             case ESkillTrigger.OnPickupItem:
                 {
                     double dropItemId = row.Param3;
-                    if (Matches(dropItemId, e.IntValue1) && CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row))) f.Fire(Plain);
-                    return;
+                    return FiresIf(Matches(dropItemId, e.IntValue1) && CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row)), Reply.Plain);
                 }
             case ESkillTrigger.OnShieldCreate:
                 {
                     // No need count: Param2 is the shield's id.
                     double shieldId = row.Param2;
-                    if (Matches(shieldId, e.IntValue1) && CalcCountAndProb(ref p, ref random, 0, Chance(row))) f.Fire(Plain);
-                    return;
+                    return FiresIf(Matches(shieldId, e.IntValue1) && CalcCountAndProb(ref p, ref random, 0, Chance(row)), Reply.Plain);
                 }
             case ESkillTrigger.OnShieldBreak:
                 {
                     double shieldId = row.Param3;
-                    if (Matches(shieldId, e.IntValue1) && CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row))) f.Fire(Plain);
-                    return;
+                    return FiresIf(Matches(shieldId, e.IntValue1) && CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row)), Reply.Plain);
                 }
             case ESkillTrigger.OnBulletBounce:
                 {
                     // No need count: Param2 and Param3 filter the bullet's id and class.
                     double bulletId = row.Param2, bulletClass = row.Param3;
-                    if (Matches(bulletId, e.IntValue1) && Matches(bulletClass, e.IntValue2) && CalcCountAndProb(ref p, ref random, 0, Chance(row)))
-                        f.Fire(AtEventPointFacing(method, e));
-                    return;
+                    return FiresIf(Matches(bulletId, e.IntValue1) && Matches(bulletClass, e.IntValue2) && CalcCountAndProb(ref p, ref random, 0, Chance(row)),
+                        Reply.AtEventPointFacing);
                 }
             case ESkillTrigger.OnBulletExplosion:
                 {
                     double bulletId = row.Param3, bulletClass = row.Param4;
-                    if (Matches(bulletId, e.IntValue1) && Matches(bulletClass, e.IntValue2)
-                        && CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row)))
-                        f.Fire(AtEventPoint(method, e));
-                    return;
+                    return FiresIf(Matches(bulletId, e.IntValue1) && Matches(bulletClass, e.IntValue2)
+                        && CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row)), Reply.AtEventPoint);
                 }
             case ESkillTrigger.OnBulletCreate:
-                OnBulletCreate(f, row, e, ref random, ref p);
-                return;
+                return OnBulletCreate(row, e, ref random, ref p);
             case ESkillTrigger.OnCrit:
                 {
                     // I1 is the bullet id, I2 its class.
                     double bySummons = row.Param3, bulletId = row.Param4, bulletClass = row.Param5;
-                    if (e.BoolValue1 && !On(bySummons)) return;
-                    if (Matches(bulletId, e.IntValue1) && Matches(bulletClass, e.IntValue2)
-                        && CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row)))
-                        f.Fire(AtEventEntity(method, e));
-                    return;
+                    if (e.BoolValue1 && !On(bySummons)) return Reply.None;
+                    return FiresIf(Matches(bulletId, e.IntValue1) && Matches(bulletClass, e.IntValue2)
+                        && CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row)), Reply.AtEventEntity);
                 }
             case ESkillTrigger.OnSkillRecursionOver:
                 {
                     // I1 is the root skill's class, I2 its id.
                     double rootClass = row.Param1, rootId = row.Param2;
-                    if (Matches(rootClass, e.IntValue1) && Matches(rootId, e.IntValue2)) f.Fire(Delayed(F(row.Param3)));
-                    return;
+                    return FiresIf(Matches(rootClass, e.IntValue1) && Matches(rootId, e.IntValue2), Reply.Delayed);
                 }
             case ESkillTrigger.OnSummonMonster:
                 {
                     // I1 is the summoned creature's monster id, I2 its creature type.
                     double monsterId = row.Param1, creatureType = row.Param2;
-                    if (Matches(monsterId, e.IntValue1) && Matches(creatureType, e.IntValue2)) f.Fire(AtEventEntity(method, e));
-                    return;
+                    return FiresIf(Matches(monsterId, e.IntValue1) && Matches(creatureType, e.IntValue2), Reply.AtEventEntity);
                 }
             case ESkillTrigger.OnWaveStart or ESkillTrigger.OnWaveEnd:
-                f.Fire(AtEventEntity(method, e));
-                return;
+                return Reply.AtEventEntity;
         }
+        return Reply.None;
     }
 
-    static void OnHit(in Firing f, in SkillTriggerConfig row, in SkillTriggerData e, ref RandomSeeds random, ref SkillProperties p)
+    static Reply OnHit(in SkillTriggerConfig row, in TriggerInputs inputs, in SkillTriggerData e, ref RandomSeeds random, ref SkillProperties p)
     {
         // I1 is the hitting bullet's element.
         double ignoredElement = row.Param4;
         var cooldown = F(row.Param3);
-        if (ignoredElement > 0 && e.IntValue1 == I(ignoredElement)) return;
-        if (f.Inputs.CurrTime < p.CdTimer + cooldown) return;
-        p.CdTimer = f.Inputs.CurrTime;
-        if (CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row))) f.Fire(AtEventEntity(ESkillTrigger.OnHit, e));
+        if (ignoredElement > 0 && e.IntValue1 == I(ignoredElement)) return Reply.None;
+        if (inputs.CurrTime < p.CdTimer + cooldown) return Reply.None;
+        p.CdTimer = inputs.CurrTime;
+        return FiresIf(CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row)), Reply.AtEventEntity);
     }
 
-    static void BulletHitEnemy(in Firing f, in SkillTriggerConfig row, in SkillTriggerData e, ref RandomSeeds random, ref SkillProperties p)
+    static Reply BulletHitEnemy(in SkillTriggerConfig row, in TriggerInputs inputs, in SkillTriggerData e, ref RandomSeeds random, ref SkillProperties p)
     {
         // I1 is the bullet id, I2 its class; the entity is the creature hit.
         double bulletId = row.Param3, bulletClass = row.Param4, targetBuffType = row.Param5, bySummons = row.Param6;
-        if (e.BoolValue1 && !On(bySummons)) return;
-        if (!Matches(bulletId, e.IntValue1) || !Matches(bulletClass, e.IntValue2)) return;
+        if (e.BoolValue1 && !On(bySummons)) return Reply.None;
+        if (!Matches(bulletId, e.IntValue1) || !Matches(bulletClass, e.IntValue2)) return Reply.None;
         var buffType = I(targetBuffType);
-        if (buffType != 0 && (!f.Inputs.Transforms.Has(e.Entity) || !HasBuffType(f, e.Entity, buffType))) return;
-        if (!CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row))) return;
+        if (buffType != 0 && (!inputs.Transforms.Has(e.Entity) || !HasBuffType(inputs, e.Entity, buffType))) return Reply.None;
+        if (!CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row))) return Reply.None;
         p.SavedBulletId = e.IntValue1;
-        f.Fire(AtEventEntity(ESkillTrigger.BulletHitEnemy, e));
+        return Reply.AtEventEntity;
     }
 
-    static void AfterSkillCast(in Firing f, in SkillTriggerConfig row, in SkillTriggerData e, ref SkillProperties p)
+    static Reply AfterSkillCast(in SkillTriggerConfig row, in SkillTriggerData e, ref SkillProperties p)
     {
-        // I1 is the cast skill's class, I2 its id; the entity and point are its target.
+        // I1 is the cast skill's class, I2 its id; the entity and point are its target. The cast waits Param3.
         double skillClass = row.Param1, skillId = row.Param2, startAtTarget = row.Param4;
-        var castDelay = F(row.Param3);
-        if (!Matches(skillClass, e.IntValue1) || !Matches(skillId, e.IntValue2)) return;
+        if (!Matches(skillClass, e.IntValue1) || !Matches(skillId, e.IntValue2)) return Reply.None;
         if (On(startAtTarget))
         {
             p.StartInfo.StartEntity = e.Entity;
             p.StartInfo.StartPos = e.Pos;
         }
         p.PrevTarget = new SkillPrevTarget { Enable = true, Target = e.Entity, Pos = e.Pos };
-        f.Fire(Delayed(castDelay));
+        return Reply.Delayed;
     }
 
-    static void OnBulletCreate(in Firing f, in SkillTriggerConfig row, in SkillTriggerData e, ref RandomSeeds random, ref SkillProperties p)
+    static Reply OnBulletCreate(in SkillTriggerConfig row, in SkillTriggerData e, ref RandomSeeds random, ref SkillProperties p)
     {
         // I1 is the bullet id, I2 its class, F1 the id of the skill that fired it (0 when none).
         double bulletClass = row.Param4, ignoreOwnBullets = row.Param5;
         var bulletId = I(row.Param3);
-        if (bulletId >= 1 && e.IntValue1 != bulletId) return;
-        if (!Matches(bulletClass, e.IntValue2)) return;
+        if (bulletId >= 1 && e.IntValue1 != bulletId) return Reply.None;
+        if (!Matches(bulletClass, e.IntValue2)) return Reply.None;
         // Bullets fired by a skill of this id do not feed it again.
-        if (On(ignoreOwnBullets) && e.FloatValue1 > 0 && MathHelper.FloatToInt(e.FloatValue1) == p.Id) return;
-        if (CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row))) f.Fire(AtEventPoint(ESkillTrigger.OnBulletCreate, e));
+        if (On(ignoreOwnBullets) && e.FloatValue1 > 0 && MathHelper.FloatToInt(e.FloatValue1) == p.Id) return Reply.None;
+        return FiresIf(CalcCountAndProb(ref p, ref random, NeedCount(row), Chance(row)), Reply.AtEventPoint);
     }
 
     static void Interval(in Firing f, ref RandomSeeds random, ref SkillProperties p)
@@ -580,12 +576,12 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
         f.Fire(Plain);
     }
 
-    static bool HasBuffType(in Firing f, Entity entity, int buffType) =>
-        BuffHelper.CheckHasBuffType((BuffType)buffType, entity, f.Inputs.Lookups.Buffs.BuffEntities, f.Inputs.Lookups.Buffs.BuffTag);
+    static bool HasBuffType(in TriggerInputs inputs, Entity entity, int buffType) =>
+        BuffHelper.CheckHasBuffType((BuffType)buffType, entity, inputs.Lookups.Buffs.BuffEntities, inputs.Lookups.Buffs.BuffTag);
 
     // The added buff's types (Param3, Param4, matched with I1) and the buff types the enemy must carry (Param5 to
     // Param8) count only from 1; an empty list accepts everything.
-    static bool AddedBuffPasses(in Firing f, in SkillTriggerConfig row, in SkillTriggerData e)
+    static bool AddedBuffPasses(in TriggerInputs inputs, in SkillTriggerConfig row, in SkillTriggerData e)
     {
         int added1 = I(row.Param3), added2 = I(row.Param4);
         if ((added1 >= 1 || added2 >= 1) && !((added1 >= 1 && e.IntValue1 == added1) || (added2 >= 1 && e.IntValue1 == added2))) return false;
@@ -594,23 +590,23 @@ public sealed class SkillTriggerSystem() : BattleSystem(BattleNeeds.Battle)
         foreach (var type in targetBuffTypes)
         {
             if (type < 1) continue;
-            if (HasBuffType(f, e.Entity, type)) return true;
+            if (HasBuffType(inputs, e.Entity, type)) return true;
             any = true;
         }
         return !any;
     }
 
-    static bool KillPasses(in Firing f, in SkillTriggerConfig row, in SkillTriggerData e)
+    static bool KillPasses(in TriggerInputs inputs, in SkillTriggerConfig row, in SkillTriggerData e)
     {
         double targetBuffType = row.Param3, bulletId = row.Param4, bulletClass = row.Param5, critsOnly = row.Param6, bySummons = row.Param7,
             ignoredBulletId = row.Param8;
         if (e.BoolValue1 && !On(bySummons)) return false;
         if (On(critsOnly) && !e.IsCrit) return false;
         if (ignoredBulletId > 0 && e.BulletId == I(ignoredBulletId)) return false;
-        if (I(targetBuffType) != 0 && !HasBuffType(f, e.Entity, I(targetBuffType))) return false;
+        if (I(targetBuffType) != 0 && !HasBuffType(inputs, e.Entity, I(targetBuffType))) return false;
         if (I(bulletId) >= 1) return e.BulletId == I(bulletId);
         if (I(bulletClass) >= 1)
-            return CacheHelper.GetBulletConfig(e.BulletId, f.Inputs.Lookups.Cache, out var bullet) && bullet.ClassId == I(bulletClass);
+            return CacheHelper.GetBulletConfig(e.BulletId, inputs.Lookups.Cache, out var bullet) && bullet.ClassId == I(bulletClass);
         return true;
     }
 }
