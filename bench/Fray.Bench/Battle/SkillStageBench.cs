@@ -98,6 +98,7 @@ public class SkillStageBench
                 w.AddBuffer<SkillActionBuffer>(skill, false);
                 w.AddBuffer<SkillEndBuffer>(skill, false);
                 w.AddBuffer<SkillTriggerData>(skill);
+                w.Add(skill, new SkillTriggerRow());   // as the skill factory gives it
                 w.GetBuffer<SkillEntities>(master).Add(new SkillEntities { Value = skill });
                 _skills[i] = skill;
                 _kinds[i] = kind;

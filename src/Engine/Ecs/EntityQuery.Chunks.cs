@@ -1,6 +1,7 @@
 // Column access by slice: a chunk job gets a run of rows of one archetype and takes each component column as a
 // span, so a system can write its own loop over plain arrays (SIMD casts included) instead of one call per entity.
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Fray.Engine.Ecs;
 
@@ -119,6 +120,23 @@ public readonly ref struct BufferAccessor<T> where T : unmanaged, IBufferElement
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get => new(_lists[i]);
+    }
+
+    /// <summary>
+    /// Asks the processor to start loading row <paramref name="i"/>'s buffer (its length and first elements) before it
+    /// is read, for a loop that reads the rows' buffers in turn: each buffer is an object of its own, and a pass over a
+    /// thousand that only asks for their lengths otherwise waits on memory at each. A hint only: a row outside the chunk,
+    /// or a processor without the instruction, is ignored.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public unsafe void Prefetch(int i)
+    {
+        if (!Sse.IsSupported || (uint)i >= (uint)_lists.Length) return;
+        // The list's address read as a number, not through the list, which would wait for the very load this is to
+        // hide; its length lies two words past the start. The address may be stale by the time the line arrives (the
+        // collector moves objects): a prefetch never faults.
+        var address = Unsafe.As<BufferList<T>, nint>(ref Unsafe.AsRef(in _lists[i]));
+        Sse.Prefetch0((void*)(address + 2 * sizeof(nint)));
     }
 }
 

@@ -148,8 +148,11 @@ public class ChunkTests
             Interlocked.Increment(ref slices[0]);
             var hits = chunk.GetBuffers<Hit>();
             Assert.Equal(chunk.Count, hits.Length);
+            hits.Prefetch(-1);   // a hint for a row outside the chunk is ignored
             for (var i = 0; i < hits.Length; i++)
             {
+                // Asked ahead, past the chunk's end too: a hint changes no buffer.
+                hits.Prefetch(i + 4);
                 var buffer = hits[i];
                 buffer.Add(new Hit { Damage = buffer[0].Damage * 2 + 1 });
             }

@@ -73,8 +73,11 @@ public sealed class SkillFixture : IDisposable
 
     public Entity Enemy(Vector3 pos, bool dead = false) => Creature(ECreatureType.Small, ETeamId.Monster, pos, dead: dead);
 
-    /// <summary>A skill entity of the master with the factory's parts and initial values; its row must be in F.SkillRows.</summary>
-    public Entity Skill(Entity master, int id, uint seed = Seed, int rootSkillId = 0, float castDelay = 0)
+    /// <summary>
+    /// A skill entity of the master with the factory's parts and initial values; its row must be in F.SkillRows. Without
+    /// rowCopy it lacks the trigger stage's copy of its row, as a skill made by other code than the factory may.
+    /// </summary>
+    public Entity Skill(Entity master, int id, uint seed = Seed, int rootSkillId = 0, float castDelay = 0, bool rowCopy = true)
     {
         var w = World;
         var s = w.CreateEntity();
@@ -90,6 +93,7 @@ public sealed class SkillFixture : IDisposable
         w.AddBuffer<SkillActionBuffer>(s, false);
         w.AddBuffer<SkillEndBuffer>(s, false);
         w.AddBuffer<SkillTriggerData>(s);
+        if (rowCopy) w.Add(s, new SkillTriggerRow());
         w.GetBuffer<SkillEntities>(master).Add(new SkillEntities { Value = s });
         return s;
     }
@@ -103,6 +107,9 @@ public sealed class SkillFixture : IDisposable
         }
         for (var i = 0; i < frames; i++) World.Update(deltaTime);
     }
+
+    /// <summary>A new cache built from the fixture's rows in place of the one the steps use (made by the first step).</summary>
+    public void ReplaceCache() => World.AddManaged(_cache, F.Cache());
 
     public void Event(Entity skill, in SkillTriggerData e) => World.GetBuffer<SkillTriggerData>(skill).Add(e);
 

@@ -359,4 +359,62 @@ public sealed class SkillTriggerSystemTests : IDisposable
         Assert.True(log.Contains(LogLevel.Error, "配置了不存在的SkillTrigger:36"));
         Assert.True(log.Contains(LogLevel.Error, "GetSkillConfig error, skillId:77"));
     }
+    // The copy of the row a skill keeps for the stage's quick decisions must decide as the row does: a skill without it
+    // (it takes a fresh one each frame) and one with it, fed alike, leave the same requests and state frame by frame.
+    [Fact]
+    public void ASkillKeepingItsRowCopyIsDecidedAsOneWithout()
+    {
+        (ESkillTrigger Method, double[] P)[] rows =
+        [
+            (ESkillTrigger.Interval, P(0.5)), (ESkillTrigger.Interval, P(0.5, 0.2, 0.9)), (ESkillTrigger.Interval, P(0)),
+            (ESkillTrigger.Interval, P(0.3, 0, 0, 1)), (OnHit, P(0.5, 2)), (ESkillTrigger.OnHpLessThan, P(0.5)),
+            (ESkillTrigger.Delay, P(0.6)), (ESkillTrigger.OnMove1M, P()), (ESkillTrigger.OnRevive, P()),
+        ];
+        var pairs = new List<(Entity Kept, Entity Fresh)>();
+        for (var r = 0; r < rows.Length; r++)
+        {
+            var kept = Skill(rows[r].Method, rows[r].P, id: SkillId + r);
+            pairs.Add((kept, _f.Skill(_f.Player, SkillId + r, rowCopy: false)));
+        }
+        SkillTriggerData[][] frames = [[], [Ev(OnHit), Ev(Hp, f1: 0.9f, f2: 0.6f)], [Ev(OnHit)], [Ev(Hp, f1: 0.6f, f2: 0.4f), Ev(ESkillTrigger.OnRevive)], []];
+        using var log = Log.Capture();   // the interval without a period logs at every evaluation
+        for (var frame = 0; frame < 12; frame++)
+        {
+            _f.Data.InWave = frame is < 4 or > 7;
+            foreach (var (kept, fresh) in pairs)
+                foreach (var e in frames[frame % frames.Length])
+                {
+                    _f.Event(kept, e);
+                    _f.Event(fresh, e);
+                }
+            _f.Step(0.15f);
+            foreach (var (kept, fresh) in pairs)
+            {
+                Assert.Equal(_f.Requests(fresh), _f.Requests(kept));
+                Assert.Equal(_f.Props(fresh), _f.Props(kept));
+                Assert.Equal(_f.Events(fresh), _f.Events(kept));
+            }
+        }
+        // Every row fired at least once but the listener that only ever met events of other kinds.
+        Assert.All(pairs.Where((_, r) => rows[r].Method != ESkillTrigger.OnMove1M), p => Assert.NotEmpty(_f.Requests(p.Kept)));
+    }
+
+    // Tables never change once built, but a new cache may come with new tables: the copy names the table it came from
+    // and is taken again, so the skill answers its new row at once.
+    [Fact]
+    public void ASkillAnswersItsRowOfANewTableAtOnce()
+    {
+        var skill = Skill(OnHit, P());
+        _f.Event(skill, Ev(Hp, f1: 1, f2: 0.5f));
+        _f.Step();
+        Assert.Empty(_f.Requests(skill));
+
+        var row = _f.F.SkillRows.Single(r => r.Id == SkillId);
+        row.Trigger.Method = ESkillTrigger.OnHpChanged;
+        _f.F.SkillRows = [row];
+        _f.ReplaceCache();
+        _f.Event(skill, Ev(Hp, f1: 1, f2: 0.5f));
+        _f.Step();
+        Assert.Single(_f.Requests(skill));
+    }
 }

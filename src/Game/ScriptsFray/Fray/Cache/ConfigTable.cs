@@ -8,6 +8,10 @@ namespace Fray;
 public static class ConfigTable
 {
     public static ConfigTable<T> Create<T>(ReadOnlySpan<T> rows) where T : struct, IConfigRecord => new(rows.ToArray());
+
+    static int _lastStamp;
+
+    internal static int NextStamp() => Interlocked.Increment(ref _lastStamp);
 }
 
 [CollectionBuilder(typeof(ConfigTable), nameof(ConfigTable.Create))]
@@ -23,6 +27,12 @@ public sealed class ConfigTable<T> where T : struct, IConfigRecord
     readonly int[]? _dense;
     readonly int _min;
     readonly Dictionary<int, int>? _sparse;
+
+    /// <summary>
+    /// Names this table among all tables ever built (never 0): a copy taken from one of its rows stays true while the
+    /// stamp it was taken with is the table's, since a table never changes once built.
+    /// </summary>
+    public int Stamp { get; } = ConfigTable.NextStamp();
 
     public ConfigTable(T[] rows)
     {

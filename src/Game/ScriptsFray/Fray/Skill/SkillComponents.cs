@@ -68,3 +68,35 @@ public struct SkillEndBuffer : IBufferElement, IEnableableComponent
     public int IntParam;
     public float StartTime;
 }
+
+/// <summary>How the trigger stage takes a skill each frame, decided from its row when it is set up.</summary>
+public enum SkillTriggerPath : byte
+{
+    /// <summary>Fires only on an event of <see cref="SkillTriggerRow.Wants"/>: without one there is nothing to do.</summary>
+    Listens,
+    /// <summary>An interval with a fixed first delay and a usable interval: counted down in the stage's own loop.</summary>
+    Interval,
+    /// <summary>Everything else (creation, delay, recursive casts, unknown kinds, drawn first delays): the whole evaluation.</summary>
+    Whole,
+}
+
+/// <summary>
+/// What the trigger stage reads of a skill's row every frame, copied from the row into the skill's own record so that a
+/// skill with nothing to do is decided without reaching the table. The row stays the one source: the copy names the
+/// table it came from (<see cref="TableStamp"/>, 0 before the first copy) and is taken again whenever the skill meets
+/// another table; a table never changes once built. It also rests on the skill's id and on whether it is a recursive
+/// cast, both fixed when the skill is made.
+/// </summary>
+public struct SkillTriggerRow
+{
+    public int TableStamp;
+    public int RowIndex;
+    public ESkillTrigger Method;
+    /// <summary>The event kind that can fire a <see cref="SkillTriggerPath.Listens"/> skill; -1 for none.</summary>
+    public int Wants;
+    public SkillTriggerPath Path;
+    /// <summary>An interval's "only in waves" cell, switched on.</summary>
+    public bool OnlyInWaves;
+    /// <summary>An interval's first delay, as the row's cell reads.</summary>
+    public float FirstDelay;
+}

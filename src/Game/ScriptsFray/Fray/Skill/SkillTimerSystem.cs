@@ -20,20 +20,17 @@ public sealed class SkillTimerSystem() : BattleSystem(BattleNeeds.Battle)
             World.GetBufferLookup<StatusFreeze>(true)), LightRowsPerBatch);
     }
 
-    /// <summary>How far a skill of this master ages in one frame: slowed by ice, scaled by attack-speed buffs, never negative.</summary>
-    public static float AgeStep(float deltaTime, Entity master, in BuffLookups buffs)
+    /// <summary>
+    /// How far a skill of this master (whose record <paramref name="owner"/> is) ages in one frame: slowed by ice, scaled
+    /// by attack-speed buffs, never negative.
+    /// </summary>
+    public static float AgeStep(float deltaTime, Entity master, in CreatureProperties owner, in BuffLookups buffs)
     {
         // Most masters carry no buff and have no summon parent: then neither query can find anything.
-        if (!(buffs.BuffEntities.TryGet(master, out var own) && own.Length > 0) && !HasSummonParent(master, buffs)) return deltaTime;
+        if (!(buffs.BuffEntities.TryGet(master, out var own) && own.Length > 0) && !buffs.Creature.Has(owner.SummonParent)) return deltaTime;
         var dt = deltaTime;
         if (BuffHelper.GetHasBuff(master, buffs, BuffType.Ice)) dt = BuffHelper.CalcFactor(dt, -BuffHelper.GetIceFactor(master, buffs));
         return BuffHelper.CalcFactor(dt, BuffHelper.GetBuffAddFactor(master, buffs, BuffType.AtkSpeed));
-    }
-
-    static bool HasSummonParent(Entity master, in BuffLookups buffs)
-    {
-        ref readonly var props = ref buffs.Creature.TryGetRef(master, out var found);
-        return found && buffs.Creature.Has(props.SummonParent);
     }
 
     // A chunk job: a master's skills lie side by side, so the step is worked out once for each run of skills of one
@@ -64,7 +61,7 @@ public sealed class SkillTimerSystem() : BattleSystem(BattleNeeds.Battle)
             if (!found) return false;
             if (inMonsterPause && owner.Team == ETeamId.Monster) return false;
             if (freezes.TryGet(m, out var freeze) && freeze.Length > 0) return false;
-            step = AgeStep(deltaTime, m, buffs);
+            step = AgeStep(deltaTime, m, owner, buffs);
             return true;
         }
     }

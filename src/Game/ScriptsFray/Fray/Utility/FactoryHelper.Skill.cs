@@ -40,6 +40,8 @@ public static partial class FactoryHelper
         ecb.AddBuffer<SkillActionBuffer>(e, false);
         ecb.AddBuffer<SkillEndBuffer>(e, false);
         ecb.AddBuffer<SkillTriggerData>(e);
+        // Filled from the row by the trigger stage when it first meets the skill.
+        ecb.Add(e, new SkillTriggerRow());
 
         // Bound skills and recursive casts never start a further group walk.
         if (isBindSkill || request.RootSkillId != 0 || row.BindingGroup < 1) return;
