@@ -67,8 +67,11 @@ public sealed class ScriptUiPlayTests : IDisposable
         public string? HudMonsters;
         public string? HudTime;
         public string? PauseTime;
+        public string? HudEnd;
+        public string? ResultEnd;
         bool _staleCount;
         bool _lateStop;
+        bool _lateResult;
 
         void Report(UIEventToTS type, float p1 = 0)
         {
@@ -173,7 +176,16 @@ public sealed class ScriptUiPlayTests : IDisposable
                 case 11 when ServiceScreen.Top is AdPage ad: ad.Watch(); ad.Close(); Next("ad watched"); break;
                 case 12 when !Shown("ReviveScreen"): Report(UIEventToTS.Revive); Report(UIEventToTS.Dead); Next("down again"); break;
                 case 13 when Shown("ResultScreen"): _step = 14; break;
+                // The battle asked to stop for its result runs one more frame: a kill and a tenth of a second more.
+                case 14 when !_lateResult:
+                    Mission().Time += 0.5f;
+                    Report(UIEventToTS.KillMonster, 1);
+                    _lateResult = true;
+                    _wait = 3;
+                    break;
                 case 14:
+                    HudEnd = SecondsIn(TextOf("BattleHud/Wave")) + " " + TextOf("BattleHud/Kills");
+                    ResultEnd = SecondsIn(TextOf("ResultScreen/Lines/Line2")) + " " + TextOf("ResultScreen/Lines/Line4")?.Replace(":", "");
                     Result = TextOf("ResultScreen/Title");
                     Press("ResultScreen", "Continue");
                     Next("result");
@@ -221,6 +233,9 @@ public sealed class ScriptUiPlayTests : IDisposable
         Assert.Equal("Ranger  42/s  (420)", script.HudDps);
         Assert.Contains(log.Entries, e => e.Message == "[shop] bought Medkit Pack");
         Assert.Equal(win ? "Victory" : "Defeat", script.Result);
+        // The result shows the time and kills the HUD above it shows, after the battle's last frame.
+        Assert.Matches(@"^\d+\.\d Kills \d+$", script.HudEnd);
+        Assert.Equal(script.HudEnd, script.ResultEnd);
         Assert.Equal(!win, script.ReviveSeen);
         if (!win) Assert.Contains(log.Entries, e => e.Message == "[battle] revive");
         // The save holds the result: the first mission of each family is open from the start, a victory in the
