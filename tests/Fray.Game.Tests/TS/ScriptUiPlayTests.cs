@@ -247,6 +247,54 @@ public sealed class ScriptUiPlayTests : IDisposable
         Assert.Equal([], log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
 
+    // The shop after the last wave goes on to the result by asking for one wave more, which the battle answers as the
+    // end: in the frames between the two the HUD still shows the last wave, not one past it.
+    [Fact]
+    public void TheShopAfterTheLastWaveGoesToTheResultWithNoWavePastTheLastShown()
+    {
+        using var backends = HeadlessBackends.Create();
+        using var log = Log.Capture();
+        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "120", "--frame-time", "0.1", "--seed", "7"]));
+        var input = (HeadlessInput)backends.Input;
+        var step = 0;
+        long wait = 0;
+        var shown = new List<string?>();
+        string? result = null;
+        app.Loop.Add(FramePhase.Update, "play", _ =>
+        {
+            if (--wait > 0) return;
+            app.Battle.TryGetSingletonEntity<LocalPlayerTag>(out var player);
+            app.Battle.TryGetSingletonEntity<MissionData>(out var mission);
+            switch (step)
+            {
+                case 0 when Shown("TitleScreen/Prompt"): input.Tap(KeyCode.Return); step++; wait = 2; break;
+                case 1 when Shown("MenuScreen"): Press("MenuScreen", "Start"); step++; wait = 2; break;
+                case 2 when UIDataTransfer.InFight && app.Battle.Exists(player) && app.Battle.GetBuffer<CharactersBuffer>(player).Length > 0:
+                    app.Battle.GetBuffer<UIUpdateBuffer>(player).Add(new UIUpdateBuffer { Type = UIEventToTS.WaveEnd, Param1 = UIDataTransfer.TotalWave });
+                    step++;
+                    break;
+                case 3 when Shown("ShopScreen"):
+                    // The battle stands at its last wave, as it would after that wave's end.
+                    app.Battle.GetRef<MissionData>(mission).WaveId = UIDataTransfer.TotalWave;
+                    Press("ShopScreen", "NextWave");
+                    step++;
+                    break;
+                case 4:
+                    shown.Add(TextOf("BattleHud/Wave"));
+                    if (Shown("ResultScreen"))
+                    {
+                        result = TextOf("ResultScreen/Title");
+                        step++;
+                    }
+                    break;
+            }
+        }, order: int.MinValue);
+        HeadlessGame.Run(app);
+
+        Assert.Equal("Victory", result);
+        Assert.All(shown, line => Assert.StartsWith("Wave 3 / 3 ", line));
+    }
+
     // The consent step never answers, so the ads service never starts and no ad can load: the revive offer says so
     // once the ad is asked for, and "Give up" still ends the battle.
     [Fact]
