@@ -386,6 +386,39 @@ public sealed class ScriptUiPlayTests : IDisposable
         Assert.True(sounded);
     }
 
+    // A locked mission chosen on the list: the chosen one stays, and the lines under the list name the locked one
+    // without the chosen one's best wave (it read as the locked one's).
+    [Fact]
+    public void ChoosingALockedMissionNamesItAndShowsNoBestWave()
+    {
+        LocalStorage.Write(SaveKey, "{\"unlocked\":2,\"best\":{\"1:Normal\":2}}");
+        var step = 0;
+        string? bestBefore = null, info = null, best = null, chosen = null;
+        RunProgram(40, (input, _) =>
+        {
+            switch (step)
+            {
+                case 0 when Shown("TitleScreen/Prompt"): input.Tap(KeyCode.Return); step++; break;
+                case 1 when Shown("MenuScreen"):
+                    bestBefore = TextOf("MenuScreen/Best");
+                    Press("MenuScreen", "Mission4");
+                    step++;
+                    break;
+                case 3:
+                    info = TextOf("MenuScreen/Info");
+                    best = TextOf("MenuScreen/Best");
+                    chosen = ObjectHelper.Lookup(SceneObject.Find("MenuScreen"), "Mission1")?.GetComponent<UIButton>()?.text;
+                    step++;
+                    break;
+                case 2: step++; break;
+            }
+        });
+        Assert.Equal("Best: Wave 2", bestBefore);
+        Assert.Equal("Corridor: locked", info);
+        Assert.Equal("", best);
+        Assert.StartsWith("> 1. ", chosen);
+    }
+
     // The game services answering at once, with no consent form; one request may be set to fail or stay silent. The
     // desktop gets all four ad units, as a deployment's settings give them (by default it has the rewarded one only,
     // and the others would say so at their first load).

@@ -49,7 +49,11 @@ export class MenuScreen {
 
   chooseMission(id) {
     if (!this.unlocked(id)) {
-      setText(textOf(this.root, 'Info'), t('locked'));
+      // The chosen mission stays; the lines under the list say which one is locked, and not the chosen one's best
+      // wave, which would read as the locked one's.
+      const m = MissionDeploy.GetDeploy(id);
+      setText(textOf(this.root, 'Info'), (m ? m.Name + ': ' : '') + t('locked'));
+      setText(textOf(this.root, 'Best'), '');
       return;
     }
     this.missionId = id;
