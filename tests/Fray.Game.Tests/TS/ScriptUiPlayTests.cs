@@ -414,7 +414,7 @@ public sealed class ScriptUiPlayTests : IDisposable
             }
         });
         Assert.Equal("Best: Wave 2", bestBefore);
-        Assert.Equal("Corridor: locked", info);
+        Assert.Equal("Corridor (locked)", info);
         Assert.Equal("", best);
         Assert.StartsWith("> 1. ", chosen);
     }
