@@ -67,8 +67,11 @@ public sealed class ScriptUiPlayTests : IDisposable
         public string? HudMonsters;
         public string? HudTime;
         public string? PauseTime;
+        public string? HudEnd;
+        public string? ResultEnd;
         bool _staleCount;
         bool _lateStop;
+        bool _lateResult;
 
         void Report(UIEventToTS type, float p1 = 0)
         {
@@ -173,7 +176,16 @@ public sealed class ScriptUiPlayTests : IDisposable
                 case 11 when ServiceScreen.Top is AdPage ad: ad.Watch(); ad.Close(); Next("ad watched"); break;
                 case 12 when !Shown("ReviveScreen"): Report(UIEventToTS.Revive); Report(UIEventToTS.Dead); Next("down again"); break;
                 case 13 when Shown("ResultScreen"): _step = 14; break;
+                // The battle asked to stop for its result runs one more frame: a kill and a tenth of a second more.
+                case 14 when !_lateResult:
+                    Mission().Time += 0.5f;
+                    Report(UIEventToTS.KillMonster, 1);
+                    _lateResult = true;
+                    _wait = 3;
+                    break;
                 case 14:
+                    HudEnd = SecondsIn(TextOf("BattleHud/Wave")) + " " + TextOf("BattleHud/Kills");
+                    ResultEnd = SecondsIn(TextOf("ResultScreen/Lines/Line2")) + " " + TextOf("ResultScreen/Lines/Line4")?.Replace(":", "");
                     Result = TextOf("ResultScreen/Title");
                     Press("ResultScreen", "Continue");
                     Next("result");
@@ -221,6 +233,9 @@ public sealed class ScriptUiPlayTests : IDisposable
         Assert.Equal("Ranger  42/s  (420)", script.HudDps);
         Assert.Contains(log.Entries, e => e.Message == "[shop] bought Medkit Pack");
         Assert.Equal(win ? "Victory" : "Defeat", script.Result);
+        // The result shows the time and kills the HUD above it shows, after the battle's last frame.
+        Assert.Matches(@"^\d+\.\d Kills \d+$", script.HudEnd);
+        Assert.Equal(script.HudEnd, script.ResultEnd);
         Assert.Equal(!win, script.ReviveSeen);
         if (!win) Assert.Contains(log.Entries, e => e.Message == "[battle] revive");
         // The save holds the result: the first mission of each family is open from the start, a victory in the
@@ -230,6 +245,54 @@ public sealed class ScriptUiPlayTests : IDisposable
         Assert.Contains("\"" + missionId + ":" + mode + "\"", save, StringComparison.Ordinal);
         Assert.Contains("\"unlocked\":" + Math.Max(unlocked, win && missionId >= 2 ? missionId + 1 : 2), save, StringComparison.Ordinal);
         Assert.Equal([], log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+    }
+
+    // The shop after the last wave goes on to the result by asking for one wave more, which the battle answers as the
+    // end: in the frames between the two the HUD still shows the last wave, not one past it.
+    [Fact]
+    public void TheShopAfterTheLastWaveGoesToTheResultWithNoWavePastTheLastShown()
+    {
+        using var backends = HeadlessBackends.Create();
+        using var log = Log.Capture();
+        var app = new GameApp(backends, LaunchOptions.Parse(["--headless", "--frames", "120", "--frame-time", "0.1", "--seed", "7"]));
+        var input = (HeadlessInput)backends.Input;
+        var step = 0;
+        long wait = 0;
+        var shown = new List<string?>();
+        string? result = null;
+        app.Loop.Add(FramePhase.Update, "play", _ =>
+        {
+            if (--wait > 0) return;
+            app.Battle.TryGetSingletonEntity<LocalPlayerTag>(out var player);
+            app.Battle.TryGetSingletonEntity<MissionData>(out var mission);
+            switch (step)
+            {
+                case 0 when Shown("TitleScreen/Prompt"): input.Tap(KeyCode.Return); step++; wait = 2; break;
+                case 1 when Shown("MenuScreen"): Press("MenuScreen", "Start"); step++; wait = 2; break;
+                case 2 when UIDataTransfer.InFight && app.Battle.Exists(player) && app.Battle.GetBuffer<CharactersBuffer>(player).Length > 0:
+                    app.Battle.GetBuffer<UIUpdateBuffer>(player).Add(new UIUpdateBuffer { Type = UIEventToTS.WaveEnd, Param1 = UIDataTransfer.TotalWave });
+                    step++;
+                    break;
+                case 3 when Shown("ShopScreen"):
+                    // The battle stands at its last wave, as it would after that wave's end.
+                    app.Battle.GetRef<MissionData>(mission).WaveId = UIDataTransfer.TotalWave;
+                    Press("ShopScreen", "NextWave");
+                    step++;
+                    break;
+                case 4:
+                    shown.Add(TextOf("BattleHud/Wave"));
+                    if (Shown("ResultScreen"))
+                    {
+                        result = TextOf("ResultScreen/Title");
+                        step++;
+                    }
+                    break;
+            }
+        }, order: int.MinValue);
+        HeadlessGame.Run(app);
+
+        Assert.Equal("Victory", result);
+        Assert.All(shown, line => Assert.StartsWith("Wave 3 / 3 ", line));
     }
 
     // The consent step never answers, so the ads service never starts and no ad can load: the revive offer says so
@@ -321,6 +384,39 @@ public sealed class ScriptUiPlayTests : IDisposable
         });
         Assert.Equal(2, step);
         Assert.True(sounded);
+    }
+
+    // A locked mission chosen on the list: the chosen one stays, and the lines under the list name the locked one
+    // without the chosen one's best wave (it read as the locked one's).
+    [Fact]
+    public void ChoosingALockedMissionNamesItAndShowsNoBestWave()
+    {
+        LocalStorage.Write(SaveKey, "{\"unlocked\":2,\"best\":{\"1:Normal\":2}}");
+        var step = 0;
+        string? bestBefore = null, info = null, best = null, chosen = null;
+        RunProgram(40, (input, _) =>
+        {
+            switch (step)
+            {
+                case 0 when Shown("TitleScreen/Prompt"): input.Tap(KeyCode.Return); step++; break;
+                case 1 when Shown("MenuScreen"):
+                    bestBefore = TextOf("MenuScreen/Best");
+                    Press("MenuScreen", "Mission4");
+                    step++;
+                    break;
+                case 3:
+                    info = TextOf("MenuScreen/Info");
+                    best = TextOf("MenuScreen/Best");
+                    chosen = ObjectHelper.Lookup(SceneObject.Find("MenuScreen"), "Mission1")?.GetComponent<UIButton>()?.text;
+                    step++;
+                    break;
+                case 2: step++; break;
+            }
+        });
+        Assert.Equal("Best: Wave 2", bestBefore);
+        Assert.Equal("Corridor (locked)", info);
+        Assert.Equal("", best);
+        Assert.StartsWith("> 1. ", chosen);
     }
 
     // The game services answering at once, with no consent form; one request may be set to fail or stay silent. The

@@ -240,8 +240,12 @@ export class Battle {
 
   askNextWave() {
     this.send(UIEventToGame.TsWaveStart);
-    this.wave += 1;
-    console.log('[battle] next wave ' + this.wave);
+    const asked = this.wave + 1;
+    // Asked after the last wave, the battle answers with its end a frame later: no wave past the last is shown
+    // (or kept by a defeat in that frame) meanwhile.
+    const total = UIDataTransfer.TotalWave;
+    if (total <= 0 || asked <= total) this.wave = asked;
+    console.log('[battle] next wave ' + asked);
   }
 
   openRevive() {

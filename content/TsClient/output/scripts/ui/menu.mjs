@@ -49,7 +49,12 @@ export class MenuScreen {
 
   chooseMission(id) {
     if (!this.unlocked(id)) {
-      setText(textOf(this.root, 'Info'), t('locked'));
+      // The chosen mission stays; the lines under the list say which one is locked (as its button does: a colon
+      // after the Latin name would stand on the wrong side of it in Arabic), and not the chosen one's best wave,
+      // which would read as the locked one's.
+      const m = MissionDeploy.GetDeploy(id);
+      setText(textOf(this.root, 'Info'), (m ? m.Name + ' ' : '') + '(' + t('locked') + ')');
+      setText(textOf(this.root, 'Best'), '');
       return;
     }
     this.missionId = id;
