@@ -55,6 +55,14 @@ static unsafe class FullClear
         Rlgl.DisableScissorTest();
     }
 
+    /// <summary>Clears the colour of the framebuffer being drawn into, leaving its depth (<see cref="Separable"/> only).</summary>
+    public static void ClearColor(Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        GlClear(ColorBufferBit);
+    }
+
     /// <summary>Clears the framebuffer being drawn into to the colour, with the depth at its farthest.</summary>
     public static void Clear(Color color)
     {

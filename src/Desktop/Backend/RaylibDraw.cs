@@ -184,6 +184,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         }
         _inFrame = true;
         _depthWritten = false;
+        _depthPending = false;
         _batches.BeginFrame();
         int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
         _intoWindow = !_keepNext && WindowSize.DrawsIntoWindow(windowWidth, windowHeight, RenderWidth, RenderHeight);
@@ -220,7 +221,29 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
     {
         if (!_clearPending) return;
         _clearPending = false;
-        FullClear.Clear(_clearColor);
+        if (!FullClear.Separable)
+        {
+            FullClear.Clear(_clearColor);
+            return;
+        }
+        FullClear.ClearColor(_clearColor);
+        _depthPending = true;
+    }
+
+    // The depth waits for the first world draw: a frame of the interface alone (a menu over an empty world) never
+    // clears it, and a software renderer spent as much on that clear as on the colour's.
+    bool _depthPending;
+
+    // The frame's clear, and the depth's if it is still to come, before a draw that tests or writes depth.
+    void ClearForWorld()
+    {
+        Clear();
+        if (!_depthPending) return;
+        _depthPending = false;
+        // The whole depth, whatever clip is set.
+        if (_clipped) Rlgl.DisableScissorTest();
+        FullClear.ClearDepth();
+        if (_clipped) Rlgl.EnableScissorTest();
     }
 
     // Screen calls into the window through the shader above; the world pass has its own shaders and blend.
@@ -276,6 +299,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         Rlgl.MultMatrixf(Raymath.MatrixLookAt(camera.Position, camera.Target, camera.Up));
         _worldToClip = WorldToClip(camera, aspect, near, far);
         Rlgl.EnableDepthTest();
+        _inWorld = true;
         _viewPosition = camera.Position;
         // The world is laid out left-handed (looking along +Z, +X is to the right): mirror the view's x. The
         // mirror flips the winding, so faces are drawn from both sides.
@@ -318,7 +342,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
 
     public void DrawSurfaces(PrimitiveMesh mesh, ReadOnlySpan<Matrix4x4> worlds, in Surface surface)
     {
-        Clear();
+        ClearForWorld();
         if (worlds.IsEmpty || !PrepareSurface(surface, HasFlatFaces(mesh), out var blend)) return;
         if (_instanceScratch.Length < worlds.Length) _instanceScratch = new Matrix4x4[Math.Max(worlds.Length, _instanceScratch.Length * 2)];
         for (var i = 0; i < worlds.Length; i++) _instanceScratch[i] = Matrix4x4.Transpose(worlds[i]);
@@ -423,7 +447,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
 
     public void DrawModel(ModelHandle model, in Matrix4x4 world, in Surface surface)
     {
-        Clear();
+        ClearForWorld();
         if (!_models.TryGetValue(model.Id, out var m) || !PrepareSurface(surface, flatFaces: false, out var blend)) return;
         _instanceScratch[0] = Matrix4x4.Transpose(Matrix4x4.Transpose(m.Transform) * world);
         var translucent = surface.Albedo.A < 1f;
@@ -439,7 +463,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
 
     public void DrawMesh(PrimitiveMesh mesh, in Matrix4x4 world, EColor color, TextureHandle texture = default)
     {
-        Clear();
+        ClearForWorld();
         _depthWritten = true;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibBackends.ToRaylib(color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture.IsValid && _textures.TryGetValue(texture.Id, out var t) ? t : _whiteTexture;
@@ -454,7 +478,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
 
     public void DrawLine3D(Vector3 from, Vector3 to, EColor color)
     {
-        Clear();
+        ClearForWorld();
         _depthWritten = true;
         Raylib.DrawLine3D(from, to, RaylibBackends.ToRaylib(color));
     }
@@ -471,7 +495,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         {
             // The floor writes the colour of every pixel in the rows it covers: only the rows above and below it
             // are cleared to the colour.
-            _clearPending = false;
+            (_clearPending, _depthPending) = (false, false);
             var (x, y, width, height) = _viewport;
             if (mesh is PrimitiveMesh.Plane or PrimitiveMesh.Quad && SurfaceShaders.FlatColour(surface, Vector3.UnitY, world, _lightDirection, _ambient, out var colour))
             {
@@ -497,7 +521,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
             FullClear.ClearRows(_clearColor, x, width, y, low);
             FullClear.ClearRows(_clearColor, x, width, high, y + height);
         }
-        Clear();
+        ClearForWorld();
         if (_depthWritten)
         {
             DrawSurfaces(mesh, worlds, surface);
@@ -554,6 +578,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
     public void EndWorld()
     {
         Rlgl.DrawRenderBatchActive();
+        _inWorld = false;
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -818,9 +843,14 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         return ref q;
     }
 
+    // Between BeginWorld and EndWorld, where the depth test is on.
+    bool _inWorld, _clipped;
+
     void DrawQueued()
     {
         if (_queuedCount == 0) return;
+        // Screen calls drawn inside the world pass meet the depth test.
+        if (_inWorld) ClearForWorld();
         foreach (var i in _batches.Order())
         {
             ref var q = ref _queued[i];
@@ -854,6 +884,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         DrawQueued();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
+        _clipped = true;
         int x = (int)rect.X, y = (int)rect.Y, width = (int)rect.Width, height = (int)rect.Height;
         var left = (int)MathF.Round(_originX + x * _scaleX);
         var top = (int)MathF.Round(_originY + y * _scaleY);
@@ -867,6 +898,7 @@ sealed unsafe class RaylibDraw : IDrawBackend, IFramePictures, IDisposable
         DrawQueued();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+        _clipped = false;
     }
 
     public void EndFrame()

@@ -46,6 +46,21 @@ public sealed class GameInitTests : IDisposable
         Assert.Equal("Fonts/Arabic.ttf", GameInit.GetFontByLanguage("zh_CN")?.Name);
     }
 
+    [Fact]
+    public void BranchesNamingOneFileShareOneFontAndAMissingFileStaysMissingForEach()
+    {
+        UseLanguages("1\tzh_CN\tFonts/Arabic.ttf", "2\tzh_TW\tFonts/Arabic.ttf", "3\ten_US\tFonts/Latin.ttf",
+            "4\tja_JP\tFonts/Missing.ttf", "5\tko_KR\tFonts/Missing.ttf");
+        GameInit.CacheFonts();
+        var chinese = GameInit.GetFontByLanguage("zh_CN");
+        Assert.Equal("Fonts/Arabic.ttf", chinese?.Name);
+        Assert.Same(chinese, GameInit.GetFontByLanguage("zh_TW"));
+        Assert.NotSame(chinese, GameInit.GetFontByLanguage("en_US"));
+        Assert.Null(GameInit.CacheFont!["ja_JP"]);
+        Assert.Null(GameInit.CacheFont["ko_KR"]);
+        Assert.Same(GameInit.DefaultFont, GameInit.GetFontByLanguage("ko_KR"));
+    }
+
     [Theory]
     [InlineData("fr_FR", false)]   // not in the table: the default font, silently
     [InlineData("ja_JP", true)]    // its font file is missing

@@ -68,11 +68,21 @@ public sealed class GameInit : Component
         CacheFont = new Dictionary<string, UiFont?>(StringComparer.Ordinal);
         var table = LanguageTable();
         if (table is null) return;
+        // Branches that name the same file share its font: the file is read and its tables parsed once (the CJK
+        // collection, several megabytes, serves three branches), and its glyph atlas is built once.
+        var byPath = new Dictionary<string, UiFont>(StringComparer.Ordinal);
         foreach (var row in table)
         {
             // The first row of a branch wins.
             if (row.branch is null || CacheFont.ContainsKey(row.branch)) continue;
-            CacheFont[row.branch] = LoadFont(row.font);
+            if (row.font is not null && byPath.TryGetValue(row.font, out var shared))
+            {
+                CacheFont[row.branch] = shared;
+                continue;
+            }
+            var font = LoadFont(row.font);
+            if (font is not null && row.font is not null) byPath[row.font] = font;
+            CacheFont[row.branch] = font;
         }
     }
 
