@@ -141,11 +141,21 @@ public static class Input
     public static TouchPoint GetTouch(int index) => State.GetTouch(index);
     /// <see cref="InputState.Touches"/> of the current state.
     public static IReadOnlyList<TouchPoint> Touches => State.Touches;
-    /// <see cref="InputState.GetKey"/> of the current state.
-    public static bool GetKey(KeyCode key) => State.GetKey(key);
-    /// <see cref="InputState.GetKeyDown"/> of the current state.
-    public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
-    internal static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
+    /// <summary>
+    /// True while something drawn over the game (a full-screen page outside the interface) takes the keyboard:
+    /// the key queries here then read no key, so a key meant for it reaches nothing under it. That page reads its
+    /// keys from <see cref="State"/>.
+    /// </summary>
+    [Scripting.ScriptHidden]
+    public static Func<bool>? KeysTaken { get; set; }
+
+    static bool Taken => KeysTaken is { } taken && taken();
+
+    /// <see cref="InputState.GetKey"/> of the current state; false while <see cref="KeysTaken"/>.
+    public static bool GetKey(KeyCode key) => !Taken && State.GetKey(key);
+    /// <see cref="InputState.GetKeyDown"/> of the current state; false while <see cref="KeysTaken"/>.
+    public static bool GetKeyDown(KeyCode key) => !Taken && State.GetKeyDown(key);
+    internal static bool GetKeyUp(KeyCode key) => !Taken && State.GetKeyUp(key);
     internal static bool GetMouseButton(int button) => State.GetMouseButton(button);
     /// <see cref="InputState.GetMouseButtonDown"/> of the current state.
     public static bool GetMouseButtonDown(int button) => State.GetMouseButtonDown(button);

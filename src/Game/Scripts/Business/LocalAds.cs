@@ -133,7 +133,9 @@ sealed class AdPage(LocalAd ad) : ServicePage
         ad.PageClosed?.Invoke();
     }
 
-    internal override void Draw(float w, float h)
+    protected override void Back() => Close();
+
+    protected override void DrawPage(float w, float h)
     {
         var title = ad.Kind switch
         {

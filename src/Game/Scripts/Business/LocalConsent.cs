@@ -71,7 +71,7 @@ sealed class ConsentPage(Action<string> onChoice) : ServicePage
         onChoice(consent ? "granted" : "denied");
     }
 
-    internal override void Draw(float w, float h)
+    protected override void DrawPage(float w, float h)
     {
         var k = Scale(w, h);
         float top = h * 0.25f, bottom = h * 0.75f, x = 70 * k, width = w - 140 * k;

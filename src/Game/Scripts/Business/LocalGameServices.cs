@@ -204,7 +204,9 @@ sealed class SavePickerPage(string title, List<SavedGameMetadata> saves, bool al
         onChosen(save);
     }
 
-    internal override void Draw(float w, float h)
+    protected override void Back() => Choose(null);
+
+    protected override void DrawPage(float w, float h)
     {
         Text(60, 120, w - 120, title, 44, Color.White);
         var y = 220f;
@@ -227,7 +229,9 @@ sealed class LeaderboardPage(string? board, Dictionary<string, int> scores) : Se
 {
     public void Close() => Finish();
 
-    internal override void Draw(float w, float h)
+    protected override void Back() => Close();
+
+    protected override void DrawPage(float w, float h)
     {
         Text(60, 120, w - 120, "Leaderboards", 44, Color.White);
         var y = 220f;

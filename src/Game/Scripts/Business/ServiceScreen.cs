@@ -3,6 +3,7 @@
 // Pages are opened and answered on the main thread; what they report goes back to their stand-in.
 using Fray.Engine;
 using Fray.Engine.Backend;
+using Fray.Engine.Input;
 using Fray.Engine.Rendering;
 using Fray.Engine.Scene;
 using Fray.Engine.Scripting;
@@ -20,20 +21,71 @@ public abstract class ServicePage
 
     protected virtual void OnAdvance() { }
 
+    // The keyboard focus works as on the game's screens: Up/Down (or Tab) move it among the page's buttons in the
+    // order they are drawn, wrapping at the ends, Return presses the focused one, Escape does what the page's
+    // back or close button does. It starts on the first button.
+    int _focus;
+    int _buttons;       // how many buttons the last drawing had; none until the page has been drawn once
+    int _drawn;         // buttons drawn so far in this drawing
+    bool _pressFocused; // Return this frame: the focused button answers as if clicked
+
+    /// <summary>The focused button's place in drawing order.</summary>
+    public int Focus => _focus;
+
+    /// <summary>
+    /// This frame's keys (main thread, before the drawing). A page not drawn yet takes none: nothing on it has
+    /// been seen to press.
+    /// </summary>
+    internal void TakeKeys(InputState input)
+    {
+        if (_buttons == 0 || IsClosed) return;
+        if (input.GetKeyDown(KeyCode.Escape))
+        {
+            Back();
+            return;
+        }
+        if (input.GetKeyDown(KeyCode.DownArrow) || input.GetKeyDown(KeyCode.Tab)) _focus = (_focus + 1) % _buttons;
+        if (input.GetKeyDown(KeyCode.UpArrow)) _focus = (_focus + _buttons - 1) % _buttons;
+        if (input.GetKeyDown(KeyCode.Return)) _pressFocused = true;
+    }
+
+    /// <summary>What Escape does: the page's back or close button; nothing on a page without one.</summary>
+    protected virtual void Back() { }
+
     /// <summary>Draws the page into the render area of the given size (pixels).</summary>
-    internal abstract void Draw(float width, float height);
+    internal void Draw(float width, float height)
+    {
+        _drawn = 0;
+        DrawPage(width, height);
+        _buttons = _drawn;
+        _pressFocused = false;
+        // A button gone (a deleted save) leaves the focus on the last one.
+        if (_focus >= _buttons) _focus = Math.Max(0, _buttons - 1);
+    }
+
+    protected abstract void DrawPage(float width, float height);
 
     protected void Finish() => IsClosed = true;
 
     /// <summary>Pixels per unit of a page laid out for a 720 x 1280 screen, so that it fits a smaller one whole.</summary>
     protected static float Scale(float width, float height) => MathF.Max(0.1f, MathF.Min(width / 720f, height / 1280f));
 
-    // A button with text of a readable size (the GUI's own button label is small).
-    protected static bool Button(float x, float y, float w, float h, string text, float size = 30f)
+    // The focus mark of the game's buttons: a yellow bar as tall as the button, left of it.
+    static readonly Color FocusColor = new(1f, 0.82f, 0.4f);
+
+    // A button with text of a readable size (the GUI's own button label is small); the focused one carries the mark
+    // and answers Return.
+    protected bool Button(float x, float y, float w, float h, string text, float size = 30f)
     {
+        var focused = _drawn++ == _focus;
         var clicked = Gui.Button(new ScreenRect(x, y, w, h), "");
         Gui.Label(new ScreenRect(x + 12, y + (h - size) / 2, w - 24, size + 6), text, new GuiStyle(size, Color.White));
-        return clicked;
+        if (!focused) return clicked;
+        var mark = h * 14f / 72f;
+        Box(x - mark * 1.5f, y, mark, h, FocusColor);
+        if (!_pressFocused) return clicked;
+        _pressFocused = false;
+        return true;
     }
 
     protected static void Text(float x, float y, float w, string text, float size, Color color) =>
@@ -74,6 +126,7 @@ public sealed class ServiceScreen : Component
     {
         // What the pages and the banner cover takes every pointer on it, so no button under them is pressed.
         Fray.Engine.Ui.EventSystem.CoveredAt = Covers;
+        Fray.Engine.Input.Input.KeysTaken = static () => IsShowing;
         if (_instance is { IsDestroyed: false }) return;
         var obj = new SceneObject(ObjectName);
         SceneObject.DontDestroyOnLoad(obj);
@@ -94,6 +147,9 @@ public sealed class ServiceScreen : Component
     {
         float w = Fray.Engine.Device.DeviceFacts.ScreenWidth, h = Fray.Engine.Device.DeviceFacts.ScreenHeight;
         if (AdSdkBanner.View is { Loaded: true, Destroyed: false } banner) DrawBanner(w, banner);
+        // Keys go to the page in front (Escape may close it); the game's own readers get none while one shows.
+        Top?.TakeKeys(Fray.Engine.Input.Input.State);
+        Pages.RemoveAll(static p => p.IsClosed);
         if (Top is not { } page) return;
         Box(new ScreenRect(0, 0, w, h), new Color(0.04f, 0.04f, 0.06f, 0.94f));
         page.Draw(w, h);
@@ -143,6 +199,9 @@ public sealed class ServiceScreen : Component
     {
         Pages.Clear();
         _instance = null;
+        // The boxes' textures belong to the backend they were made on.
+        BoxTextures.Clear();
+        _clear = default;
     }
 
 }
