@@ -8,8 +8,17 @@ namespace Fray;
 public sealed class HybridUpdateMonsterSystem() : BattleSystem(BattleNeeds.Mission | BattleNeeds.LocalPlayer)
 {
     EntityQuery _monsters = null!;
+    // The same rows for the pass on this thread, which runs while the workers read the muzzles: a query holds the
+    // slices of one job at a time.
+    EntityQuery _monstersHere = null!;
 
-    protected override void CreateQueries() => _monsters = World.Query()
+    protected override void CreateQueries()
+    {
+        _monsters = Monsters();
+        _monstersHere = Monsters();
+    }
+
+    EntityQuery Monsters() => World.Query()
         .With<HybridMonsterController>().With<StatusTarget>().With<StatusActive>().With<MaterialBlend>()
         .WithPresent<MonsterAnimatorBuffer>().With<CreatureProperties>();
 
@@ -18,13 +27,16 @@ public sealed class HybridUpdateMonsterSystem() : BattleSystem(BattleNeeds.Missi
     // default slice are still read on this thread, waking no worker.
     const int ModelsPerSlice = 64;
 
-    // The muzzle points first, on every core: reading one brings the model's moved hierarchy up to date, the
-    // costliest part, and each model is a scene root of its own. The rest chunk by chunk on this thread (the
-    // animators and materials are not for other threads), the queued animations through one buffer look-up each.
+    // The muzzle points on the workers: reading one brings the model's moved hierarchy up to date, the costliest
+    // part, and each model is a scene root of its own. Meanwhile the rest chunk by chunk on this thread (the
+    // animators and materials are not for other threads), the queued animations through one buffer look-up each:
+    // it neither moves a model nor reads a muzzle point, so the two need not wait for each other. Models under
+    // another object share their parent's pose with others and read their muzzles here once the workers are done.
     protected override void OnUpdate(in BattleFrame frame)
     {
-        _monsters.RunChunksParallel(new MuzzleJob(), ModelsPerSlice, inlineUpTo: EntityQuery.DefaultMinBatch);
-        _monsters.RunChunks(new Job(World.GetBufferLookup<MonsterAnimatorBuffer>(), frame.Paused));
+        _monsters.RunChunksParallelBeside(new MuzzleJob(), _monstersHere, new Job(World.GetBufferLookup<MonsterAnimatorBuffer>(), frame.Paused),
+            ModelsPerSlice, inlineUpTo: EntityQuery.DefaultMinBatch);
+        _monsters.RunChunks(new ParentedMuzzleJob());
     }
 
     readonly struct MuzzleJob : IJobChunk
@@ -40,6 +52,17 @@ public sealed class HybridUpdateMonsterSystem() : BattleSystem(BattleNeeds.Missi
                 if (holders[i].Parented = view.Transform.Parent is not null) continue;
                 ReadMuzzles(view, ref creatures[i]);
             }
+        }
+    }
+
+    readonly struct ParentedMuzzleJob : IJobChunk
+    {
+        public void Execute(in ChunkContext chunk)
+        {
+            var holders = chunk.GetManaged<HybridMonsterController>();
+            var creatures = chunk.Get<CreatureProperties>();
+            for (var i = 0; i < chunk.Count; i++)
+                if (chunk.Matches(i) && holders[i].Parented && holders[i].Value is { IsDestroyed: false } view) ReadMuzzles(view, ref creatures[i]);
         }
     }
 
@@ -87,8 +110,6 @@ public sealed class HybridUpdateMonsterSystem() : BattleSystem(BattleNeeds.Missi
                 HudMath.Of<AirBoxHud>(holder.AirBoxHud)?.UpdateHpPercent(HudMath.Fraction(creature.CurHp, creature.FullHp));
             else if (creature.Type == ECreatureType.AirBoxSurvivor && survivor is { } s)
                 HudMath.Of<AirBoxSurvivorHud>(holder.AirBoxSurvivorHud)?.UpdateProgress(s.Progress);
-            // A model under another object shares its parent's pose with others: read here, on one thread.
-            if (holder.Parented) ReadMuzzles(view, ref creature);
             view.UpdateBlend(blend.Value, blend.Color);
             var animations = animationLists[monster];
             if (animations.Length > 0)
