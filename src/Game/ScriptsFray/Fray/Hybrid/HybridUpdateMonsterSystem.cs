@@ -45,13 +45,28 @@ public sealed class HybridUpdateMonsterSystem() : BattleSystem(BattleNeeds.Missi
         {
             var holders = chunk.GetManaged<HybridMonsterController>();
             var creatures = chunk.Get<CreatureProperties>();
-            for (var i = 0; i < chunk.Count; i++)
+            var count = chunk.Count;
+            for (var i = 0; i < count; i++)
             {
+                PrefetchAhead(holders, i, count);
                 if (!chunk.Matches(i) || holders[i].Value is not { IsDestroyed: false } view) continue;
                 // Noted for the second pass, which then need not walk to the model's transform again.
                 if (holders[i].Parented = view.Transform.Parent is not null) continue;
                 ReadMuzzles(view, ref creatures[i]);
             }
+        }
+    }
+
+    // Three steps from a row to its muzzle point (holder, model, transforms): each asked for some rows ahead, the
+    // nearer steps reading what the farther ones asked for.
+    static void PrefetchAhead(ReadOnlySpan<HybridMonsterController> holders, int i, int count)
+    {
+        if (i + 12 < count) Prefetch.Object(holders[i + 12], 1);
+        if (i + 8 < count) Prefetch.Object(holders[i + 8].Value, 2);
+        if (i + 4 < count && holders[i + 4].Value is { } view)
+        {
+            Prefetch.Object(view.Transform, 3);
+            Prefetch.Object(view.muzzle, 3);
         }
     }
 
@@ -85,8 +100,12 @@ public sealed class HybridUpdateMonsterSystem() : BattleSystem(BattleNeeds.Missi
             var survivors = chunk.Has<MonsterAirBoxSurvivorTag>() ? chunk.Get<MonsterAirBoxSurvivorTag>() : default;
             var statuses = chunk.Has<MonsterAnimatorStatus>() ? chunk.Get<MonsterAnimatorStatus>() : default;
             var entities = chunk.Entities;
-            for (var i = 0; i < chunk.Count; i++)
+            var count = chunk.Count;
+            for (var i = 0; i < count; i++)
             {
+                // The holder and its model lie anywhere on the heap: asked for some rows ahead.
+                if (i + 8 < count) Prefetch.Object(holders[i + 8], 1);
+                if (i + 4 < count) Prefetch.Object(holders[i + 4].Value, 2);
                 if (!chunk.Matches(i)) continue;
                 var holder = holders[i];
                 if (holder.Value is not { IsDestroyed: false } view) continue;
