@@ -1,5 +1,6 @@
 // Drives each monster's model: turret aim, the monster's muzzle points published back to the battle, the hit
 // flash, the last animation queued this frame, the animator speed and visibility.
+using System.Runtime.CompilerServices;
 using Fray.Engine.Ecs;
 
 namespace Fray;
@@ -34,12 +35,16 @@ public sealed class HybridUpdateMonsterSystem() : BattleSystem(BattleNeeds.Missi
     // another object share their parent's pose with others and read their muzzles here once the workers are done.
     protected override void OnUpdate(in BattleFrame frame)
     {
-        _monsters.RunChunksParallelBeside(new MuzzleJob(), _monstersHere, new Job(World.GetBufferLookup<MonsterAnimatorBuffer>(), frame.Paused),
+        _parented.Value = 0;
+        _monsters.RunChunksParallelBeside(new MuzzleJob(_parented), _monstersHere, new Job(World.GetBufferLookup<MonsterAnimatorBuffer>(), frame.Paused),
             ModelsPerSlice, inlineUpTo: EntityQuery.DefaultMinBatch);
-        _monsters.RunChunks(new ParentedMuzzleJob());
+        if (_parented.Value > 0) _monsters.RunChunks(new ParentedMuzzleJob());
     }
 
-    readonly struct MuzzleJob : IJobChunk
+    // Models the muzzle pass left to the parented one, counted so that a crowd without any skips it.
+    readonly StrongBox<int> _parented = new();
+
+    readonly struct MuzzleJob(StrongBox<int> parented) : IJobChunk
     {
         public void Execute(in ChunkContext chunk)
         {
@@ -51,7 +56,11 @@ public sealed class HybridUpdateMonsterSystem() : BattleSystem(BattleNeeds.Missi
                 PrefetchAhead(holders, i, count);
                 if (!chunk.Matches(i) || holders[i].Value is not { IsDestroyed: false } view) continue;
                 // Noted for the second pass, which then need not walk to the model's transform again.
-                if (holders[i].Parented = view.Transform.Parent is not null) continue;
+                if (holders[i].Parented = view.Transform.Parent is not null)
+                {
+                    Interlocked.Increment(ref parented.Value);
+                    continue;
+                }
                 ReadMuzzles(view, ref creatures[i]);
             }
         }
