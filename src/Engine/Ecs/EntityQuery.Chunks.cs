@@ -146,6 +146,12 @@ public partial class EntityQuery
     public void RunChunks<TJob>(TJob job) where TJob : struct, IJobChunk
     {
         BeginRun();
+        RunChunksHere(job);
+    }
+
+    // The loop of RunChunks without finishing the world's running job first: for a job beside that one.
+    void RunChunksHere<TJob>(TJob job) where TJob : struct, IJobChunk
+    {
         JobScheduler.EnterJob();
         try
         {
@@ -183,6 +189,44 @@ public partial class EntityQuery
             return;
         }
         ScheduleChunks(job).Complete();
+    }
+
+    /// <summary>
+    /// Runs the chunk job on the workers while <paramref name="beside"/> runs over <paramref name="besideQuery"/> on the
+    /// calling thread, then helps with what the workers left and waits for both. Neither job may write what the other
+    /// reads; work that belongs to the calling thread alone goes beside. A query too small to share (as in
+    /// <see cref="RunChunksParallel"/>) runs both here, this job first. When the job beside throws, the workers' job is
+    /// still finished before the exception leaves (a failure of that one too is logged).
+    /// </summary>
+    /// <exception cref="ArgumentException"><paramref name="besideQuery"/> is this query (a query holds one job's slices
+    /// at a time) or belongs to another world.</exception>
+    public void RunChunksParallelBeside<TJob, TBeside>(TJob job, EntityQuery besideQuery, TBeside beside, int minBatch = DefaultMinBatch, int inlineUpTo = 0)
+        where TJob : struct, IJobChunk where TBeside : struct, IJobChunk
+    {
+        ArgumentNullException.ThrowIfNull(besideQuery);
+        if (ReferenceEquals(besideQuery, this)) throw new ArgumentException("The job beside needs a query of its own", nameof(besideQuery));
+        if (!ReferenceEquals(besideQuery.World, World)) throw new ArgumentException("The job beside must run over the same world", nameof(besideQuery));
+        BeginRun();
+        besideQuery.Refresh();
+        BuildBatches(World.Jobs.ThreadCount, minBatch, inlineUpTo);
+        if (FitsOneBatch)
+        {
+            RunChunksParallel(job, minBatch, inlineUpTo);
+            besideQuery.RunChunksHere(beside);
+            return;
+        }
+        var handle = ScheduleChunks(job);
+        try
+        {
+            besideQuery.RunChunksHere(beside);
+        }
+        catch
+        {
+            try { handle.Complete(); }
+            catch (Exception e) { Diagnostics.Log.Exception(e, $"{typeof(TJob).Name} beside a failed {typeof(TBeside).Name}"); }
+            throw;
+        }
+        handle.Complete();
     }
 
     /// <summary>Starts the chunk job on all cores; complete the handle (or let the next reader of the world do it).</summary>

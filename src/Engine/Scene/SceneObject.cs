@@ -119,7 +119,9 @@ public sealed class SceneObject
         ComponentsInternal[ComponentsInternal.IndexOf(old)] = t;
         ComponentsVersion++;
         Transform = t;
-        t.MarkDirty();
+        // The children came over clean from the old transform: the new one is dirty from its making, so marking it
+        // alone would stop at it.
+        t.MarkTreeDirty();
         return t;
     }
 

@@ -264,11 +264,21 @@ public class Transform : Component
         MarkDirty();
     }
 
+    // Every transform below a dirty one is dirty too: a transform refreshes its parent before itself, and marking
+    // reaches every clean one below. So a transform already dirty has nothing below to mark, and a view posed every
+    // frame but not read in between (headless runs, hidden views) no longer walks its whole model each time.
     internal void MarkDirty()
     {
-        if (_dirty) { MarkChildrenOnly(); return; }
+        if (_dirty) return;
         _dirty = true;
         MarkChildrenOnly();
+    }
+
+    /// <summary>Marks this transform and every one below it, for children that joined it without being marked.</summary>
+    internal void MarkTreeDirty()
+    {
+        _dirty = true;
+        foreach (var child in ChildrenInternal) child.MarkTreeDirty();
     }
 
     void MarkChildrenOnly()

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Fray.Engine.Ecs;
 
 namespace Fray.Engine.Tests.Ecs;
@@ -34,10 +35,12 @@ public class JobSchedulerTests
     // The scheduling thread wakes only the first worker and each woken worker wakes the next ones: every worker a job
     // asks in must still come, also when all of them slept. Each thread's first batch waits until every thread has
     // come, so a worker left asleep shows as a round that times out.
-    [Fact]
-    public void EveryAskedWorkerComesEvenWhenAllSlept()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EveryAskedWorkerComesEvenWhenAllSlept(bool kernelWait)
     {
-        using var jobs = new JobScheduler(7);
+        using var jobs = new JobScheduler(7, kernelWait);
         for (var round = 0; round < 20; round++)
         {
             Thread.Sleep(2);
@@ -45,6 +48,40 @@ public class JobSchedulerTests
             jobs.Schedule(work).Complete();
             Assert.True(work.AllCame, $"round {round}: {work.Came} of {jobs.ThreadCount} threads came");
         }
+    }
+
+    // Jobs that follow the last one after pauses around the time a worker spins before it sleeps: the scheduling
+    // thread raises a ticket just as a worker marks itself sleeping, or just after it fell asleep. Each time every
+    // worker must still come.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WorkersComeWhenAJobArrivesAsTheyFallAsleep(bool kernelWait)
+    {
+        using var jobs = new JobScheduler(3, kernelWait);
+        var pause = Stopwatch.Frequency / 1_000_000;
+        for (var round = 0; round < 400; round++)
+        {
+            var until = Stopwatch.GetTimestamp() + pause * (round % 16);
+            while (Stopwatch.GetTimestamp() < until) Thread.SpinWait(1);
+            var work = new GatheringWork(jobs.ThreadCount, batches: jobs.ThreadCount);
+            jobs.Schedule(work).Complete();
+            Assert.True(work.AllCame, $"round {round}: {work.Came} of {jobs.ThreadCount} threads came");
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DisposingEndsSleepingWorkers(bool kernelWait)
+    {
+        var jobs = new JobScheduler(3, kernelWait);
+        jobs.Schedule(new GatheringWork(jobs.ThreadCount, batches: jobs.ThreadCount)).Complete();
+        Thread.Sleep(20);
+
+        jobs.Dispose();
+
+        Assert.True(jobs.WorkersEnded(TimeSpan.FromSeconds(5)));
     }
 
     sealed class GatheringWork : JobWork

@@ -227,6 +227,55 @@ public class SceneObjectTests
         AssertNear(new Vector3(0, 0, 1), below.Transform.Position);
     }
 
+    // Moves made while a transform is still dirty from the last one, with a level below read in between or not: the
+    // lowest level must always follow every move above it.
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(2, 1)]
+    [InlineData(1, 1)]
+    [InlineData(0, 1)]
+    public void MovesAboveAnUnreadTransformStillReachIt(int readBetween, int movedLevel)
+    {
+        _ = new SceneWorld();
+        var levels = new Transform[3];
+        for (var i = 0; i < levels.Length; i++)
+        {
+            levels[i] = new SceneObject("L" + i).Transform;
+            if (i > 0) levels[i].SetParent(levels[i - 1], worldPositionStays: false);
+            levels[i].LocalPosition = new Vector3(1, 0, 0);
+        }
+        _ = levels[2].Position;
+
+        var moved = levels[movedLevel];
+        moved.SetPose(new Vector3(5, 0, 0), Quaternion.Identity, Vector3.One);
+        if (readBetween >= 0) _ = levels[readBetween].Position;
+        moved.LocalPosition += new Vector3(0, 3, 0);
+        levels[0].LocalScale = new Vector3(2);
+
+        // Each level stands at (1,0,0) in its parent; the moved one was put at (5,0,0) in the world (the middle one:
+        // (4,0,0) under the root) and raised by 3; the root's scale of 2 doubles what hangs below it.
+        var expected = movedLevel == 0 ? new Vector3(5, 3, 0) + 2 * new Vector3(2, 0, 0) : new Vector3(1, 0, 0) + 2 * new Vector3(5, 3, 0);
+        AssertNear(expected, levels[2].Position);
+    }
+
+    [Fact]
+    public void ChildrenTakenOverByADerivedTransformFollowItsMoves()
+    {
+        _ = new SceneWorld();
+        var obj = new SceneObject("Panel");
+        var child = new SceneObject("Child");
+        child.Transform.SetParent(obj.Transform, worldPositionStays: false);
+        child.Transform.LocalPosition = new Vector3(0, 1, 0);
+        AssertNear(new Vector3(0, 1, 0), child.Transform.Position);
+
+        var panel = obj.UseTransform<PanelTransform>();
+        panel.LocalPosition = new Vector3(4, 0, 0);
+
+        AssertNear(new Vector3(4, 1, 0), child.Transform.Position);
+    }
+
     [Fact]
     public void SetParentKeepsTheWorldPoseOrTheLocalOne()
     {

@@ -27,6 +27,11 @@ public sealed class HybridUpdateBaseSystem() : BattleSystem(BattleNeeds.Mission 
         _pass.Run(_views, new Job(_pass, parented: false), new Job(_pass, parented: true), ViewsPerSlice, inlineUpTo: EntityQuery.DefaultMinBatch);
     }
 
+    // Each row reads its holder, then the view the holder names, both anywhere on the heap: the holders are asked for
+    // twice this many rows ahead and their views this many, so the loads of a stretch of rows overlap instead of
+    // coming one after the other (about 0.2 ms off the stress battle's frame).
+    const int Ahead = 8;
+
     readonly struct Job(RootsFirstPass pass, bool parented) : IJobChunk
     {
         public void Execute(in ChunkContext chunk)
@@ -34,8 +39,11 @@ public sealed class HybridUpdateBaseSystem() : BattleSystem(BattleNeeds.Mission 
             var holders = chunk.GetManaged<HybridTransform>();
             var worlds = chunk.Get<LocalToWorld>();
             var scaleXZ = chunk.Has<ScaleXZData>() ? chunk.Get<ScaleXZData>() : default;
-            for (var i = 0; i < chunk.Count; i++)
+            var count = chunk.Count;
+            for (var i = 0; i < count; i++)
             {
+                if (i + 2 * Ahead < count) Prefetch.Object(holders[i + 2 * Ahead], 1);
+                if (i + Ahead < count) Prefetch.Object(holders[i + Ahead].Value, 3);
                 if (!chunk.Matches(i)) continue;
                 var holder = holders[i];
                 if (holder.Value is not { IsDestroyed: false } view) continue;

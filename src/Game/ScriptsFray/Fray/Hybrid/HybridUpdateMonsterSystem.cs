@@ -1,5 +1,6 @@
 // Drives each monster's model: turret aim, the monster's muzzle points published back to the battle, the hit
 // flash, the last animation queued this frame, the animator speed and visibility.
+using System.Runtime.CompilerServices;
 using Fray.Engine.Ecs;
 
 namespace Fray;
@@ -8,8 +9,17 @@ namespace Fray;
 public sealed class HybridUpdateMonsterSystem() : BattleSystem(BattleNeeds.Mission | BattleNeeds.LocalPlayer)
 {
     EntityQuery _monsters = null!;
+    // The same rows for the pass on this thread, which runs while the workers read the muzzles: a query holds the
+    // slices of one job at a time.
+    EntityQuery _monstersHere = null!;
 
-    protected override void CreateQueries() => _monsters = World.Query()
+    protected override void CreateQueries()
+    {
+        _monsters = Monsters();
+        _monstersHere = Monsters();
+    }
+
+    EntityQuery Monsters() => World.Query()
         .With<HybridMonsterController>().With<StatusTarget>().With<StatusActive>().With<MaterialBlend>()
         .WithPresent<MonsterAnimatorBuffer>().With<CreatureProperties>();
 
@@ -18,28 +28,65 @@ public sealed class HybridUpdateMonsterSystem() : BattleSystem(BattleNeeds.Missi
     // default slice are still read on this thread, waking no worker.
     const int ModelsPerSlice = 64;
 
-    // The muzzle points first, on every core: reading one brings the model's moved hierarchy up to date, the
-    // costliest part, and each model is a scene root of its own. The rest chunk by chunk on this thread (the
-    // animators and materials are not for other threads), the queued animations through one buffer look-up each.
+    // The muzzle points on the workers: reading one brings the model's moved hierarchy up to date, the costliest
+    // part, and each model is a scene root of its own. Meanwhile the rest chunk by chunk on this thread (the
+    // animators and materials are not for other threads), the queued animations through one buffer look-up each:
+    // it neither moves a model nor reads a muzzle point, so the two need not wait for each other. Models under
+    // another object share their parent's pose with others and read their muzzles here once the workers are done.
     protected override void OnUpdate(in BattleFrame frame)
     {
-        _monsters.RunChunksParallel(new MuzzleJob(), ModelsPerSlice, inlineUpTo: EntityQuery.DefaultMinBatch);
-        _monsters.RunChunks(new Job(World.GetBufferLookup<MonsterAnimatorBuffer>(), frame.Paused));
+        _parented.Value = 0;
+        _monsters.RunChunksParallelBeside(new MuzzleJob(_parented), _monstersHere, new Job(World.GetBufferLookup<MonsterAnimatorBuffer>(), frame.Paused),
+            ModelsPerSlice, inlineUpTo: EntityQuery.DefaultMinBatch);
+        if (_parented.Value > 0) _monsters.RunChunks(new ParentedMuzzleJob());
     }
 
-    readonly struct MuzzleJob : IJobChunk
+    // Models the muzzle pass left to the parented one, counted so that a crowd without any skips it.
+    readonly StrongBox<int> _parented = new();
+
+    readonly struct MuzzleJob(StrongBox<int> parented) : IJobChunk
+    {
+        public void Execute(in ChunkContext chunk)
+        {
+            var holders = chunk.GetManaged<HybridMonsterController>();
+            var creatures = chunk.Get<CreatureProperties>();
+            var count = chunk.Count;
+            for (var i = 0; i < count; i++)
+            {
+                PrefetchAhead(holders, i, count);
+                if (!chunk.Matches(i) || holders[i].Value is not { IsDestroyed: false } view) continue;
+                // Noted for the second pass, which then need not walk to the model's transform again.
+                if (holders[i].Parented = view.Transform.Parent is not null)
+                {
+                    Interlocked.Increment(ref parented.Value);
+                    continue;
+                }
+                ReadMuzzles(view, ref creatures[i]);
+            }
+        }
+    }
+
+    // Three steps from a row to its muzzle point (holder, model, transforms): each asked for some rows ahead, the
+    // nearer steps reading what the farther ones asked for.
+    static void PrefetchAhead(ReadOnlySpan<HybridMonsterController> holders, int i, int count)
+    {
+        if (i + 12 < count) Prefetch.Object(holders[i + 12], 1);
+        if (i + 8 < count) Prefetch.Object(holders[i + 8].Value, 2);
+        if (i + 4 < count && holders[i + 4].Value is { } view)
+        {
+            Prefetch.Object(view.Transform, 3);
+            Prefetch.Object(view.muzzle, 3);
+        }
+    }
+
+    readonly struct ParentedMuzzleJob : IJobChunk
     {
         public void Execute(in ChunkContext chunk)
         {
             var holders = chunk.GetManaged<HybridMonsterController>();
             var creatures = chunk.Get<CreatureProperties>();
             for (var i = 0; i < chunk.Count; i++)
-            {
-                if (!chunk.Matches(i) || holders[i].Value is not { IsDestroyed: false } view) continue;
-                // Noted for the second pass, which then need not walk to the model's transform again.
-                if (holders[i].Parented = view.Transform.Parent is not null) continue;
-                ReadMuzzles(view, ref creatures[i]);
-            }
+                if (chunk.Matches(i) && holders[i].Parented && holders[i].Value is { IsDestroyed: false } view) ReadMuzzles(view, ref creatures[i]);
         }
     }
 
@@ -62,8 +109,12 @@ public sealed class HybridUpdateMonsterSystem() : BattleSystem(BattleNeeds.Missi
             var survivors = chunk.Has<MonsterAirBoxSurvivorTag>() ? chunk.Get<MonsterAirBoxSurvivorTag>() : default;
             var statuses = chunk.Has<MonsterAnimatorStatus>() ? chunk.Get<MonsterAnimatorStatus>() : default;
             var entities = chunk.Entities;
-            for (var i = 0; i < chunk.Count; i++)
+            var count = chunk.Count;
+            for (var i = 0; i < count; i++)
             {
+                // The holder and its model lie anywhere on the heap: asked for some rows ahead.
+                if (i + 8 < count) Prefetch.Object(holders[i + 8], 1);
+                if (i + 4 < count) Prefetch.Object(holders[i + 4].Value, 2);
                 if (!chunk.Matches(i)) continue;
                 var holder = holders[i];
                 if (holder.Value is not { IsDestroyed: false } view) continue;
@@ -87,8 +138,6 @@ public sealed class HybridUpdateMonsterSystem() : BattleSystem(BattleNeeds.Missi
                 HudMath.Of<AirBoxHud>(holder.AirBoxHud)?.UpdateHpPercent(HudMath.Fraction(creature.CurHp, creature.FullHp));
             else if (creature.Type == ECreatureType.AirBoxSurvivor && survivor is { } s)
                 HudMath.Of<AirBoxSurvivorHud>(holder.AirBoxSurvivorHud)?.UpdateProgress(s.Progress);
-            // A model under another object shares its parent's pose with others: read here, on one thread.
-            if (holder.Parented) ReadMuzzles(view, ref creature);
             view.UpdateBlend(blend.Value, blend.Color);
             var animations = animationLists[monster];
             if (animations.Length > 0)
