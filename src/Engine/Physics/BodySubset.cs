@@ -136,6 +136,7 @@ public sealed class BodySubset
 
     const int MaxSorted = 256;
 
+    [SkipLocalsInit]
     internal void SortByEntity()
     {
         // Few bodies (the caller's bound): an insertion sort of their entities and places, stable for the colliders of

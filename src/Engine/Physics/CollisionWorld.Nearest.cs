@@ -137,6 +137,8 @@ public sealed partial class CollisionWorld
         subset.IndexRows(_cellsX, _cellsZ);
     }
 
+    // Nothing here is read before it is written: the frame's locals need no clearing on each of many calls.
+    [SkipLocalsInit]
     internal bool KeepOneInSubset<TAccept>(BodySubset subset, Vector3 center, float radius, bool nearest, ref TAccept accept, out DistanceHit hit)
         where TAccept : struct, IBodyAccept
     {
@@ -145,13 +147,7 @@ public sealed partial class CollisionWorld
         var min = center - new Vector3(radius);
         var max = center + new Vector3(radius);
         var kept = new KeptHit { Distance = float.MaxValue };
-        if (subset.LargeCount > 0)
-        {
-            var visitor = new KeepOneVisitor<TAccept>(center, radius, nearest, accept);
-            for (var k = 0; k < subset.LargeCount; k++) Consider(subset.Large[k], min, max, subset.Filter, ref visitor);
-            accept = visitor.Accept;
-            kept = new KeptHit { Best = visitor.Best, Distance = visitor.BestDistance, Found = visitor.Found };
-        }
+        if (subset.LargeCount > 0) KeepAmongLarge(subset, center, radius, nearest, min, max, ref accept, ref kept);
         if (_cellsX > 0 && subset.FiledCount > 0)
         {
             var count = Math.Min(subset.FiledCount, Math.Min(Math.Min(subset.Bounds.Length, subset.Bodies.Length), subset.Spheres.Length));
@@ -191,6 +187,17 @@ public sealed partial class CollisionWorld
         return kept.Found;
     }
 
+    // Apart from the common search, which then holds no visitor (and no copy of the caller's test) to clear on every call.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void KeepAmongLarge<TAccept>(BodySubset subset, Vector3 center, float radius, bool nearest, Vector3 min, Vector3 max, ref TAccept accept, ref KeptHit kept)
+        where TAccept : struct, IBodyAccept
+    {
+        var visitor = new KeepOneVisitor<TAccept>(center, radius, nearest, accept);
+        for (var k = 0; k < subset.LargeCount; k++) Consider(subset.Large[k], min, max, subset.Filter, ref visitor);
+        accept = visitor.Accept;
+        kept = new KeptHit { Best = visitor.Best, Distance = visitor.BestDistance, Found = visitor.Found };
+    }
+
     // Below this many bodies a subset query tests them all.
     const int LinearSubset = 48;
 
@@ -214,6 +221,7 @@ public sealed partial class CollisionWorld
     // in locals: a sphere's own test first, from the centre and radius taken once (the visitor's arithmetic, so the same
     // values), then the box test of the walk; other shapes as the walk visits them. A sphere's hit is made only when
     // it wins.
+    [SkipLocalsInit]
     void KeepAmong<TAccept>(BodySubset subset, int from, int to, bool stopAtFirst, in SubsetQuery query, ref TAccept accept, ref KeptHit kept)
         where TAccept : struct, IBodyAccept
     {
