@@ -53,6 +53,8 @@ public static class SummonFrameBench
             Console.WriteLine($"  per {type} (min / median over {stage.Jobs.Count} frames, up to {stage.Enemies} enemies): aggro and attack jobs {Figures(stage.Jobs)}; "
                 + $"their two searches {Figures(stage.Searches)} (taking the enemies {Figures(stage.Takes)}), as sphere queries with hit lists {Figures(stage.Lists)}; "
                 + $"plain loop over the enemies {Figures(stage.Plain)}; jobs {ratio:F1}x the plain loop; targets found {stage.Found} of {stood} (plain {stage.PlainFound})");
+            Console.WriteLine($"  each search alone: the nearest {Figures(stage.Nearest)} (plain {Figures(stage.PlainNearests)}), "
+                + $"the first {Figures(stage.First)} (plain {Figures(stage.PlainFirsts)})");
         }
     }
 
@@ -172,7 +174,7 @@ public static class SummonFrameBench
         float[] _x = new float[64], _y = new float[64], _z = new float[64], _r = new float[64];
         bool[] _alive = new bool[64];
         bool _warming = true;
-        public readonly List<double> Takes = [], Jobs = [], Searches = [], Lists = [], Plain = [];
+        public readonly List<double> Nearest = [], First = [], PlainNearests = [], PlainFirsts = [], Takes = [], Jobs = [], Searches = [], Lists = [], Plain = [];
         public int Found, PlainFound, Enemies;
 
         public void Measure()
@@ -201,6 +203,7 @@ public static class SummonFrameBench
             var positions = new Vector3[_summons.Count];
             for (var i = 0; i < positions.Length; i++) positions[i] = world.Get<LocalTransform>(_summons[i]).Position;
 
+            double nearest = double.MaxValue, first = double.MaxValue, plainNearest = double.MaxValue, plainFirst = double.MaxValue;
             double takes = double.MaxValue, jobs = double.MaxValue, searches = double.MaxValue, lists = double.MaxValue, plain = double.MaxValue;
             // The first call also warms every loop up past the JIT's first tiers, which settle by time as well as by count.
             var warm = Stopwatch.StartNew();
@@ -248,6 +251,26 @@ public static class SummonFrameBench
                 TakeEnemies(collision, filter, tags, dead, noAuto, worldTransforms);
                 if (r >= 0) takes = Math.Min(takes, Stopwatch.GetElapsedTime(start).TotalMicroseconds);
 
+                // Each search alone, beside its plain loop alone.
+                start = Stopwatch.GetTimestamp();
+                for (var i = 0; i < positions.Length; i++)
+                    PhysicsHelper.GetNearestEnemy(_summons[i], _subset, Screened, positions[i], aggroRange, tags, dead, noAuto, ETeamId.Player, out _);
+                if (r >= 0) nearest = Math.Min(nearest, Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+                start = Stopwatch.GetTimestamp();
+                for (var i = 0; i < positions.Length; i++)
+                {
+                    var any = new PhysicsHelper.AnyBody();
+                    var victim = new Victim(_summons[i], tags, dead, worldTransforms);
+                    if (Screened) _victims.FirstInSphere(positions[i], attackRange, ref any, out _);
+                    else _victims.FirstInSphere(positions[i], attackRange, ref victim, out _);
+                }
+                if (r >= 0) first = Math.Min(first, Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+                start = Stopwatch.GetTimestamp();
+                for (var i = 0; i < positions.Length; i++) PlainNearest(positions[i], aggroRange, enemies);
+                if (r >= 0) plainNearest = Math.Min(plainNearest, Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+                start = Stopwatch.GetTimestamp();
+                for (var i = 0; i < positions.Length; i++) PlainFirst(positions[i], attackRange, enemies);
+                if (r >= 0) plainFirst = Math.Min(plainFirst, Stopwatch.GetElapsedTime(start).TotalMicroseconds);
 
                 start = Stopwatch.GetTimestamp();
                 for (var i = 0; i < positions.Length; i++)
@@ -271,6 +294,10 @@ public static class SummonFrameBench
             Searches.Add(searches / _summons.Count);
             Lists.Add(lists / _summons.Count);
             Takes.Add(takes / _summons.Count);
+            Nearest.Add(nearest / _summons.Count);
+            First.Add(first / _summons.Count);
+            PlainNearests.Add(plainNearest / _summons.Count);
+            PlainFirsts.Add(plainFirst / _summons.Count);
             Plain.Add(plain / _summons.Count);
         }
 
