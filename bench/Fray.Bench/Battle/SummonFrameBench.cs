@@ -12,10 +12,12 @@ namespace Fray.Bench.Battle;
 // What one turret and one mine add to a battle frame: the sample Tower battle's first wave, played from its start with
 // none, then with a number of the sample's turrets (monster 501, as the Sentry Post skill summons it) or mines (502,
 // as the Mine Layer lays them) requested for the player in its first frame. The same seed plays the same wave and no
-// monster falls (each is healed to a billion HP before every frame), so the difference of the mean frames over the same stretch of the
-// wave, divided by the summons that stood, is their cost, their shots and hits included. That difference is small beside
-// the frame's own spread on a busy machine, so the summons' own aggro and attack jobs are also timed alone, frame by
-// frame, beside a plain loop making the same choices.
+// monster falls (each is healed to a billion HP before every frame). The difference of the mean frames, divided by the
+// summons that stood, is their cost (their shots and hits included) only while the summons leave the wave as it was:
+// each measured frame's monsters are compared with the run without summons, and where they went elsewhere (a shot
+// pushed one, a mine went off) no such figure is given, as it would weigh two different waves. That difference is
+// small beside the frame's own spread on a busy machine anyway, so the summons' own aggro and attack jobs are also
+// timed alone, frame by frame, beside a plain loop making the same choices.
 public static class SummonFrameBench
 {
     const float Dt = 1f / 60;
@@ -27,14 +29,17 @@ public static class SummonFrameBench
         const int settle = 60, frames = 900;
         // A first short run settles the JIT, so that the figures below do not depend on which type runs first.
         Run(ECreatureType.Turret, count, settle, 120, 60);
-        var (baseMean, baseMedian, _, baseMonsters, baseCosts, _) = Run(ECreatureType.None, 0, settle, frames);
+        var (baseMean, baseMedian, _, baseMonsters, baseCosts, _, baseWave) = Run(ECreatureType.None, 0, settle, frames);
         Console.WriteLine($"no summons: mean {baseMean:F3} ms, median {baseMedian:F3} ms per frame ({baseMonsters:F0} monsters on average)");
         foreach (var type in new[] { ECreatureType.Turret, ECreatureType.Landmine })
         {
-            var (mean, median, stood, monsters, costs, stage) = Run(type, count, settle, frames);
-            var each = stood > 0 ? (mean - baseMean) * 1000 / stood : 0;
-            Console.WriteLine($"{count} {type} requested, {stood} stood: mean {mean:F3} ms, median {median:F3} ms per frame ({monsters:F0} monsters on average); "
-                + $"{each:F1} us per {type} beside none");
+            var (mean, median, stood, monsters, costs, stage, wave) = Run(type, count, settle, frames);
+            var alike = 0;
+            while (alike < frames && wave[alike] == baseWave[alike]) alike++;
+            var each = alike == frames && stood > 0
+                ? $"{(mean - baseMean) * 1000 / stood:F1} us per {type} beside none"
+                : $"no figure per {type} beside none: the monsters went elsewhere than without summons from measured frame {alike} of {frames}";
+            Console.WriteLine($"{count} {type} requested, {stood} stood: mean {mean:F3} ms, median {median:F3} ms per frame ({monsters:F0} monsters on average); {each}");
             // Where it goes: the systems whose frame grew most, per summon.
             foreach (var (name, ms) in costs.Select(c => (c.Key, c.Value - baseCosts.GetValueOrDefault(c.Key))).OrderByDescending(c => c.Item2).Take(6))
                 Console.WriteLine($"  {name}: {(stood > 0 ? ms * 1000 / stood : 0):F2} us per {type}");
@@ -46,8 +51,10 @@ public static class SummonFrameBench
             }
             var ratio = Median(stage.Jobs) / Math.Max(Median(stage.Plain), 1e-6);
             Console.WriteLine($"  per {type} (min / median over {stage.Jobs.Count} frames, up to {stage.Enemies} enemies): aggro and attack jobs {Figures(stage.Jobs)}; "
-                + $"their two searches {Figures(stage.Searches)}, as sphere queries with hit lists {Figures(stage.Lists)}; "
+                + $"their two searches {Figures(stage.Searches)} (taking the enemies {Figures(stage.Takes)}), as sphere queries with hit lists {Figures(stage.Lists)}; "
                 + $"plain loop over the enemies {Figures(stage.Plain)}; jobs {ratio:F1}x the plain loop; targets found {stage.Found} of {stood} (plain {stage.PlainFound})");
+            Console.WriteLine($"  each search alone: the nearest {Figures(stage.Nearest)} (plain {Figures(stage.PlainNearests)}), "
+                + $"the first {Figures(stage.First)} (plain {Figures(stage.PlainFirsts)})");
         }
     }
 
@@ -57,7 +64,7 @@ public static class SummonFrameBench
         return sorted[sorted.Count / 2];
     }
 
-    static (double Mean, double Median, int Stood, double Monsters, Dictionary<string, double> Costs, StageTimer? Stage) Run(ECreatureType type, int count, int settle,
+    static (double Mean, double Median, int Stood, double Monsters, Dictionary<string, double> Costs, StageTimer? Stage, long[] Wave) Run(ECreatureType type, int count, int settle,
         int frames, int profiled = 300)
     {
         var world = SampleBattle.Load("Summon bench battle", () =>
@@ -98,6 +105,7 @@ public static class SummonFrameBench
         foreach (var e in creatures)
             if (world.Get<CreatureProperties>(e).Type == type && type != ECreatureType.None) stood++;
         var times = new double[frames];
+        var wave = new long[frames];
         double monsters = 0;
         for (var i = 0; i < frames; i++)
         {
@@ -105,6 +113,7 @@ public static class SummonFrameBench
             Frame();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             monsters += UIDataTransfer.MonsterCount;
+            wave[i] = WaveSignature(world, monsterQuery, keep);
         }
         // Each system's mean share, over frames run system by system.
         var costs = new Dictionary<string, double>();
@@ -129,7 +138,22 @@ public static class SummonFrameBench
         world.Dispose();
         var mean = times.Average();
         Array.Sort(times);
-        return (mean, times[frames / 2], stood, monsters / frames, costs, stage);
+        return (mean, times[frames / 2], stood, monsters / frames, costs, stage, wave);
+    }
+
+    // Which monsters stand where: alike for two runs only while their waves are.
+    static long WaveSignature(World world, EntityQuery monsters, List<Entity> keep)
+    {
+        keep.Clear();
+        monsters.GetEntities(keep);
+        var hash = new HashCode();
+        hash.Add(keep.Count);
+        foreach (var m in keep)
+        {
+            hash.Add(m);
+            hash.Add(world.TryGet<LocalTransform>(m, out var t) ? t.Position : default);
+        }
+        return hash.ToHashCode();
     }
 
     // The summons' own share of the aggro and attack stages: each summon's two jobs called one after the other on this
@@ -150,7 +174,7 @@ public static class SummonFrameBench
         float[] _x = new float[64], _y = new float[64], _z = new float[64], _r = new float[64];
         bool[] _alive = new bool[64];
         bool _warming = true;
-        public readonly List<double> Jobs = [], Searches = [], Lists = [], Plain = [];
+        public readonly List<double> Nearest = [], First = [], PlainNearests = [], PlainFirsts = [], Takes = [], Jobs = [], Searches = [], Lists = [], Plain = [];
         public int Found, PlainFound, Enemies;
 
         public void Measure()
@@ -179,7 +203,8 @@ public static class SummonFrameBench
             var positions = new Vector3[_summons.Count];
             for (var i = 0; i < positions.Length; i++) positions[i] = world.Get<LocalTransform>(_summons[i]).Position;
 
-            double jobs = double.MaxValue, searches = double.MaxValue, lists = double.MaxValue, plain = double.MaxValue;
+            double nearest = double.MaxValue, first = double.MaxValue, plainNearest = double.MaxValue, plainFirst = double.MaxValue;
+            double takes = double.MaxValue, jobs = double.MaxValue, searches = double.MaxValue, lists = double.MaxValue, plain = double.MaxValue;
             // The first call also warms every loop up past the JIT's first tiers, which settle by time as well as by count.
             var warm = Stopwatch.StartNew();
             for (var r = -Repeats; r < Repeats; r++)
@@ -222,6 +247,30 @@ public static class SummonFrameBench
                 }
                 if (r >= 0) searches = Math.Min(searches, Stopwatch.GetElapsedTime(start).TotalMicroseconds);
 
+                start = Stopwatch.GetTimestamp();
+                TakeEnemies(collision, filter, tags, dead, noAuto, worldTransforms);
+                if (r >= 0) takes = Math.Min(takes, Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+
+                // Each search alone, beside its plain loop alone.
+                start = Stopwatch.GetTimestamp();
+                for (var i = 0; i < positions.Length; i++)
+                    PhysicsHelper.GetNearestEnemy(_summons[i], _subset, Screened, positions[i], aggroRange, tags, dead, noAuto, ETeamId.Player, out _);
+                if (r >= 0) nearest = Math.Min(nearest, Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+                start = Stopwatch.GetTimestamp();
+                for (var i = 0; i < positions.Length; i++)
+                {
+                    var any = new PhysicsHelper.AnyBody();
+                    var victim = new Victim(_summons[i], tags, dead, worldTransforms);
+                    if (Screened) _victims.FirstInSphere(positions[i], attackRange, ref any, out _);
+                    else _victims.FirstInSphere(positions[i], attackRange, ref victim, out _);
+                }
+                if (r >= 0) first = Math.Min(first, Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+                start = Stopwatch.GetTimestamp();
+                for (var i = 0; i < positions.Length; i++) PlainNearest(positions[i], aggroRange, enemies);
+                if (r >= 0) plainNearest = Math.Min(plainNearest, Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+                start = Stopwatch.GetTimestamp();
+                for (var i = 0; i < positions.Length; i++) PlainFirst(positions[i], attackRange, enemies);
+                if (r >= 0) plainFirst = Math.Min(plainFirst, Stopwatch.GetElapsedTime(start).TotalMicroseconds);
 
                 start = Stopwatch.GetTimestamp();
                 for (var i = 0; i < positions.Length; i++)
@@ -244,6 +293,11 @@ public static class SummonFrameBench
             Jobs.Add(jobs / _summons.Count);
             Searches.Add(searches / _summons.Count);
             Lists.Add(lists / _summons.Count);
+            Takes.Add(takes / _summons.Count);
+            Nearest.Add(nearest / _summons.Count);
+            First.Add(first / _summons.Count);
+            PlainNearests.Add(plainNearest / _summons.Count);
+            PlainFirsts.Add(plainFirst / _summons.Count);
             Plain.Add(plain / _summons.Count);
         }
 

@@ -2,6 +2,7 @@
 // (every turret of a battle asking for its nearest monster): each query then reads those bodies only, not every
 // bullet and creature filed near it, and answers what the world's own query with that filter would.
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Fray.Engine.Ecs;
 
 namespace Fray.Engine.Physics;
@@ -127,20 +128,53 @@ public sealed class BodySubset
         public bool IsSphere;
     }
 
+    // Spares of the four arrays, swapped with them by a sort.
+    CollisionWorld.CellBounds[] _sortedBounds = [];
+    CollisionWorld.CellBody[] _sortedBodies = [];
+    int[] _sortedCells = [];
+    SphereBody[] _sortedSpheres = [];
+
+    const int MaxSorted = 256;
+
+    [SkipLocalsInit]
     internal void SortByEntity()
     {
-        // Few bodies: an insertion sort, stable for the colliders of one body.
-        for (var i = 1; i < FiledCount; i++)
+        // Few bodies (the caller's bound): an insertion sort of their entities and places, stable for the colliders of
+        // one body, then each array moved once rather than every body's four copies at every step.
+        var n = FiledCount;
+        if (n > MaxSorted) return;
+        Span<Entity> entities = stackalloc Entity[n];
+        Span<int> order = stackalloc int[n];
+        var sorted = true;
+        for (var i = 0; i < n; i++)
         {
-            var (bounds, body, cell, sphere) = (Bounds[i], Bodies[i], Cells[i], Spheres[i]);
+            var entity = Bodies[i].Entity;
             var j = i - 1;
-            for (; j >= 0 && Before(body.Entity, Bodies[j].Entity); j--)
-                (Bounds[j + 1], Bodies[j + 1], Cells[j + 1], Spheres[j + 1]) = (Bounds[j], Bodies[j], Cells[j], Spheres[j]);
-            (Bounds[j + 1], Bodies[j + 1], Cells[j + 1], Spheres[j + 1]) = (bounds, body, cell, sphere);
+            for (; j >= 0 && Before(entity, entities[j]); j--) (entities[j + 1], order[j + 1]) = (entities[j], order[j]);
+            (entities[j + 1], order[j + 1]) = (entity, i);
+            sorted &= j == i - 1;
         }
         EntityOrdered = true;
+        if (sorted) return;
+        if (_sortedBounds.Length < Bounds.Length)
+        {
+            _sortedBounds = new CollisionWorld.CellBounds[Bounds.Length];
+            _sortedBodies = new CollisionWorld.CellBody[Bounds.Length];
+            _sortedCells = new int[Bounds.Length];
+            _sortedSpheres = new SphereBody[Bounds.Length];
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var at = order[i];
+            (_sortedBounds[i], _sortedBodies[i], _sortedCells[i], _sortedSpheres[i]) = (Bounds[at], Bodies[at], Cells[at], Spheres[at]);
+        }
+        (Bounds, _sortedBounds) = (_sortedBounds, Bounds);
+        (Bodies, _sortedBodies) = (_sortedBodies, Bodies);
+        (Cells, _sortedCells) = (_sortedCells, Cells);
+        (Spheres, _sortedSpheres) = (_sortedSpheres, Spheres);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Before(Entity a, Entity b) => a.Index < b.Index || (a.Index == b.Index && a.Version < b.Version);
 
     internal void IndexRows(int cellsX, int cellsZ)

@@ -57,6 +57,8 @@ public sealed partial class CollisionWorld
         public bool Found;
         float _bestDistance = float.MaxValue;
 
+        public readonly float BestDistance => _bestDistance;
+
         public readonly int ListedCount => 0;
 
         public readonly long ListedKey(int i) => 0;
@@ -135,34 +137,30 @@ public sealed partial class CollisionWorld
         subset.IndexRows(_cellsX, _cellsZ);
     }
 
+    // Nothing here is read before it is written: the frame's locals need no clearing on each of many calls.
+    [SkipLocalsInit]
     internal bool KeepOneInSubset<TAccept>(BodySubset subset, Vector3 center, float radius, bool nearest, ref TAccept accept, out DistanceHit hit)
         where TAccept : struct, IBodyAccept
     {
         hit = default;
         if (!(radius > 0f) || !float.IsFinite(radius) || !IsFinite(center) || !MayMatch(subset.Filter)) return false;
-        var visitor = new KeepOneVisitor<TAccept>(center, radius, nearest, accept);
         var min = center - new Vector3(radius);
         var max = center + new Vector3(radius);
-        for (var k = 0; k < subset.LargeCount; k++) Consider(subset.Large[k], min, max, subset.Filter, ref visitor);
+        var kept = new KeptHit { Distance = float.MaxValue };
+        if (subset.LargeCount > 0) KeepAmongLarge(subset, center, radius, nearest, min, max, ref accept, ref kept);
         if (_cellsX > 0 && subset.FiledCount > 0)
         {
-            var bounds = subset.Bounds;
-            var bodies = subset.Bodies;
-            var count = Math.Min(subset.FiledCount, Math.Min(Math.Min(bounds.Length, bodies.Length), subset.Spheres.Length));
+            var count = Math.Min(subset.FiledCount, Math.Min(Math.Min(subset.Bounds.Length, subset.Bodies.Length), subset.Spheres.Length));
             // The box test of the cells' own walk: one compare of all six bounds at once.
             const float Inf = float.PositiveInfinity;
             var above = Vector256.Create(max.X, max.Z, Inf, Inf, max.Y, Inf, float.NaN, float.NaN);
             var below = Vector256.Create(-Inf, -Inf, min.X, min.Z, -Inf, min.Y, float.NaN, float.NaN);
+            var query = new SubsetQuery(center, radius, nearest, above, below);
             if (count <= LinearSubset)
             {
                 // A few bodies: every one of them costs less than finding the cells' rows. Taken in entity order, the
                 // first body kept ends a search for the first.
-                var stopAtFirst = !nearest && subset.EntityOrdered;
-                for (var k = 0; k < count; k++)
-                {
-                    VisitSubsetBody(subset, k, center, radius, above, below, ref visitor);
-                    if (stopAtFirst && visitor.Found) break;
-                }
+                KeepAmong(subset, 0, count, !nearest && subset.EntityOrdered, query, ref accept, ref kept);
             }
             else
             {
@@ -173,53 +171,116 @@ public sealed partial class CollisionWorld
                 var rows = subset.RowStarts;
                 for (var z = z0; z <= z1 && z + 1 < rows.Length; z++)
                 {
-                    var rowEnd = Math.Min(rows[z + 1], count);
+                    var rowEnd = Math.Min(Math.Min(rows[z + 1], count), cells.Length);
                     var first = z * _cellsX + x0;
                     var last = z * _cellsX + x1;
                     var k = rows[z];
                     if (rowEnd - k > LinearSubset) k = LowerBound(cells, k, rowEnd, first);
                     else while (k < rowEnd && cells[k] < first) k++;
-                    for (; k < rowEnd && cells[k] <= last; k++) VisitSubsetBody(subset, k, center, radius, above, below, ref visitor);
+                    var end = k;
+                    while (end < rowEnd && cells[end] <= last) end++;
+                    KeepAmong(subset, k, end, false, query, ref accept, ref kept);
                 }
             }
         }
+        hit = kept.Best;
+        return kept.Found;
+    }
+
+    // Apart from the common search, which then holds no visitor (and no copy of the caller's test) to clear on every call.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void KeepAmongLarge<TAccept>(BodySubset subset, Vector3 center, float radius, bool nearest, Vector3 min, Vector3 max, ref TAccept accept, ref KeptHit kept)
+        where TAccept : struct, IBodyAccept
+    {
+        var visitor = new KeepOneVisitor<TAccept>(center, radius, nearest, accept);
+        for (var k = 0; k < subset.LargeCount; k++) Consider(subset.Large[k], min, max, subset.Filter, ref visitor);
         accept = visitor.Accept;
-        hit = visitor.Best;
-        return visitor.Found;
+        kept = new KeptHit { Best = visitor.Best, Distance = visitor.BestDistance, Found = visitor.Found };
     }
 
     // Below this many bodies a subset query tests them all.
     const int LinearSubset = 48;
 
-    // A sphere's own test first, from the centre and radius taken once (the visitor's arithmetic, so the same
-    // values), then the box test of the cells' walk; other shapes as the walk visits them.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void VisitSubsetBody<TAccept>(BodySubset subset, int k, Vector3 center, float radius, Vector256<float> above, Vector256<float> below,
-        ref KeepOneVisitor<TAccept> visitor) where TAccept : struct, IBodyAccept
+    // The best hit so far of a subset query.
+    struct KeptHit
     {
-        ref readonly var sphere = ref subset.Spheres[k];
-        if (!sphere.IsSphere)
-        {
-            VisitIfInBox(subset.Bounds[k], subset.Bodies[k], above, below, ref visitor);
-            return;
-        }
-        var offset = center - sphere.Centre;
-        var reach = radius + sphere.Radius;
-        var d2 = offset.LengthSquared();
-        if (d2 > reach * reach) return;
-        ref readonly var item = ref subset.Bounds[k];
-        var lanes = Vector256.LoadUnsafe(ref Unsafe.As<CellBounds, float>(ref Unsafe.AsRef(in item)));
-        if ((Vector256.GreaterThan(lanes, above) | Vector256.LessThan(lanes, below)) != Vector256<float>.Zero) return;
-        visitor.VisitSphere(sphere.Entity, sphere.Centre, sphere.Radius, offset, d2);
+        public DistanceHit Best;
+        public float Distance;
+        public bool Found;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void VisitIfInBox<TVisitor>(in CellBounds item, in CellBody body, Vector256<float> above, Vector256<float> below, ref TVisitor visitor)
-        where TVisitor : struct, IShapeVisitor
+    readonly struct SubsetQuery(Vector3 center, float radius, bool nearest, Vector256<float> above, Vector256<float> below)
     {
-        var lanes = Vector256.LoadUnsafe(ref Unsafe.As<CellBounds, float>(ref Unsafe.AsRef(in item)));
-        if ((Vector256.GreaterThan(lanes, above) | Vector256.LessThan(lanes, below)) != Vector256<float>.Zero) return;
-        visitor.Visit(item, body, _shapes);
+        public readonly Vector3 Center = center;
+        public readonly float Radius = radius;
+        public readonly bool Nearest = nearest;
+        public readonly Vector256<float> Above = above, Below = below;
+    }
+
+    // Filed bodies from..to of the subset, as the keep-one visitor takes them in the cells' walk, with the best so far
+    // in locals: a sphere's own test first, from the centre and radius taken once (the visitor's arithmetic, so the same
+    // values), then the box test of the walk; other shapes as the walk visits them. A sphere's hit is made only when
+    // it wins.
+    [SkipLocalsInit]
+    void KeepAmong<TAccept>(BodySubset subset, int from, int to, bool stopAtFirst, in SubsetQuery query, ref TAccept accept, ref KeptHit kept)
+        where TAccept : struct, IBodyAccept
+    {
+        var spheres = subset.Spheres.AsSpan(0, to);
+        var bounds = subset.Bounds.AsSpan(0, to);
+        var center = query.Center;
+        var radius = query.Radius;
+        var nearest = query.Nearest;
+        var (above, below) = (query.Above, query.Below);
+        var best = kept.Best;
+        var bestDistance = kept.Distance;
+        var found = kept.Found;
+        for (var k = from; k < spheres.Length; k++)
+        {
+            ref readonly var sphere = ref spheres[k];
+            ref readonly var item = ref bounds[k];
+            if (!sphere.IsSphere)
+            {
+                var lanes = Vector256.LoadUnsafe(ref Unsafe.As<CellBounds, float>(ref Unsafe.AsRef(in item)));
+                if ((Vector256.GreaterThan(lanes, above) | Vector256.LessThan(lanes, below)) != Vector256<float>.Zero) continue;
+                if (!nearest && found && !IsBefore(sphere.Entity, best.Entity)) continue;
+                ref readonly var shape = ref _shapes[item.Index];
+                var d = ShapeGeometry.Closest(shape, center, out var point, out var normal);
+                if (d > radius) continue;
+                if (!Wins(shape.Entity, point, nearest, center, found, best.Entity, ref bestDistance, ref accept)) continue;
+                best = new DistanceHit { Entity = shape.Entity, Position = point, SurfaceNormal = normal, Distance = d };
+            }
+            else
+            {
+                var offset = center - sphere.Centre;
+                var reach = radius + sphere.Radius;
+                var d2 = offset.LengthSquared();
+                if (d2 > reach * reach) continue;
+                var lanes = Vector256.LoadUnsafe(ref Unsafe.As<CellBounds, float>(ref Unsafe.AsRef(in item)));
+                if ((Vector256.GreaterThan(lanes, above) | Vector256.LessThan(lanes, below)) != Vector256<float>.Zero) continue;
+                if (!nearest && found && !IsBefore(sphere.Entity, best.Entity)) continue;
+                var len = MathF.Sqrt(d2);
+                var n = len > 1e-7f ? offset / len : Vector3.UnitY;
+                var position = sphere.Centre + n * sphere.Radius;
+                if (!Wins(sphere.Entity, position, nearest, center, found, best.Entity, ref bestDistance, ref accept)) continue;
+                best = new DistanceHit { Entity = sphere.Entity, Position = position, SurfaceNormal = n, Distance = len - sphere.Radius };
+            }
+            found = true;
+            if (stopAtFirst) break;
+        }
+        (kept.Best, kept.Distance, kept.Found) = (best, bestDistance, found);
+    }
+
+    // The visitor's keep test: a nearer point (equal: a lower entity) for the nearest, any for the first; then the caller's.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Wins<TAccept>(Entity entity, Vector3 position, bool nearest, Vector3 center, bool found, Entity bestEntity, ref float bestDistance,
+        ref TAccept accept) where TAccept : struct, IBodyAccept
+    {
+        if (!nearest) return accept.Accepts(entity);
+        var d = Vector3.DistanceSquared(center, position);
+        if (!(d < bestDistance || (found && d == bestDistance && IsBefore(entity, bestEntity)))) return false;
+        if (!accept.Accepts(entity)) return false;
+        bestDistance = d;
+        return true;
     }
 
     static int LowerBound(int[] sorted, int lo, int hi, int value)

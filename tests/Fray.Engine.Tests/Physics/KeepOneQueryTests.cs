@@ -110,8 +110,10 @@ public sealed class KeepOneQueryTests() : BodiesFixture("keep one")
 
             Assert.Equal(expectedNearest.HasValue, subset.NearestInSphere(centre, radius, ref accept, out var subsetNearest));
             Assert.Equal(expectedNearest?.Entity ?? default, subsetNearest.Entity);
+            Assert.Equal(nearest, subsetNearest);
             Assert.Equal(expectedFirst.HasValue, subset.FirstInSphere(centre, radius, ref accept, out var subsetFirst));
             Assert.Equal(expectedFirst?.Entity ?? default, subsetFirst.Entity);
+            Assert.Equal(first, subsetFirst);
 
             var everyone = new Everyone();
             Assert.Equal(expectedNearest?.Entity ?? default, screened.NearestInSphere(centre, radius, ref everyone, out var hit) ? hit.Entity : default);
@@ -200,5 +202,61 @@ public sealed class KeepOneQueryTests() : BodiesFixture("keep one")
         Assert.Equal(1, subset.Count);
         Assert.True(subset.NearestInSphere(new Vector3(1f, 0f, 0f), 5f, ref everyone, out var hit));
         Assert.Equal(monster, hit.Entity);
+    }
+
+    [Theory]
+    [InlineData(0)]     // nothing on the searched layer
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(47)]    // the most the subset reads whole, out of entity order in its cells
+    [InlineData(49)]    // the fewest it reads by rows
+    public void A_subset_of_few_bodies_names_what_the_world_names_and_forgets_removed_bodies(int bodies)
+    {
+        var random = new Random(bodies);
+        var made = new List<Entity>();
+        // Made far to near along x, so that the cells' order is not the entities' order.
+        for (var i = 0; i < bodies; i++)
+            made.Add(Body(Collider.CreateSphere(Vector3.Zero, 0.3f + random.NextSingle(), Layer(Monster)),
+                new Vector3(30f - i * 30f / Math.Max(bodies, 1), random.NextSingle(), random.NextSingle() * 30f)));
+        Body(Collider.CreateSphere(Vector3.Zero, 1f, Layer(Bullet)), new Vector3(5f, 0f, 5f));
+        _physics.Refresh(_world);
+        var world = _physics.CollisionWorld;
+        var filter = new CollisionFilter(0xFFFFFFFFu, Monster);
+        var subset = new BodySubset();
+        var everyone = new Everyone();
+
+        void AgreeWithWorld()
+        {
+            for (var q = 0; q < 200; q++)
+            {
+                var centre = new Vector3(random.NextSingle() * 40f - 5f, random.NextSingle() * 2f, random.NextSingle() * 40f - 5f);
+                var radius = q % 7 == 0 ? 40f : 0.5f + random.NextSingle() * 8f;
+                Assert.Equal(world.NearestInSphere(centre, radius, filter, ref everyone, out var expected), subset.NearestInSphere(centre, radius, ref everyone, out var hit));
+                Assert.Equal(expected, hit);
+                Assert.Equal(world.FirstInSphere(centre, radius, filter, ref everyone, out expected), subset.FirstInSphere(centre, radius, ref everyone, out hit));
+                Assert.Equal(expected, hit);
+            }
+        }
+
+        subset.Build(world, filter);
+        Assert.Equal(bodies, subset.Count);
+        AgreeWithWorld();
+
+        // Every third body goes; the subset taken after the next rebuild never names one of them.
+        var gone = made.Where((_, i) => i % 3 == 0).ToHashSet();
+        foreach (var e in gone) _world.Destroy(e);
+        _physics.Refresh(_world);
+        subset.Build(world, filter);
+        Assert.Equal(bodies - gone.Count, subset.Count);
+        AgreeWithWorld();
+        Assert.False(subset.NearestInSphere(new Vector3(15f, 0f, 15f), 100f, ref everyone, out var any) && gone.Contains(any.Entity));
+
+        // A test that refuses every body leaves none to find.
+        var nobody = new Nobody();
+        subset.Keep(ref nobody);
+        Assert.Equal(0, subset.Count);
+        Assert.False(subset.NearestInSphere(new Vector3(15f, 0f, 15f), 100f, ref everyone, out any));
+        Assert.Equal(default, any);
+        Assert.False(subset.FirstInSphere(new Vector3(15f, 0f, 15f), 100f, ref everyone, out any));
     }
 }

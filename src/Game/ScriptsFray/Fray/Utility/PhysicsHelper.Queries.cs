@@ -1,6 +1,7 @@
 // Targets and ground points from the collision world. Overlaps run in per-entity jobs every frame: the scratch
 // hit list is per thread and reused, distances are compared squared, and the list forms append to the caller's list.
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Fray.Engine.Ecs;
 using Fray.Engine.Physics;
 
@@ -85,22 +86,25 @@ public static partial class PhysicsHelper
     /// the filter of <paramref name="teamId"/> under rule Enemy, and <paramref name="screened"/> when <see cref="ScreenEnemies"/> kept only the valid
     /// targets; the same choice, for many searches in a row.
     /// </summary>
+    [SkipLocalsInit]
     public static bool GetNearestEnemy(Entity attacker, BodySubset enemies, bool screened, Vector3 pos, float radius,
         in ComponentLookup<CreatureTag> creatureTags, in ComponentLookup<StatusDead> dead, in ComponentLookup<DisableAutoTargetTag> disableAutoTarget,
         ETeamId teamId, out Entity result)
     {
-        DistanceHit hit;
-        bool found;
-        if (screened)
-        {
-            var everyone = new AnyBody();
-            found = enemies.NearestInSphere(pos, radius, ref everyone, out hit);
-        }
-        else
-        {
-            var accept = new EnemyAccept(attacker, creatureTags, dead, disableAutoTarget, teamId, EHitRule.Enemy);
-            found = enemies.NearestInSphere(pos, radius, ref accept, out hit);
-        }
+        if (!screened) return NearestValidEnemy(attacker, enemies, pos, radius, creatureTags, dead, disableAutoTarget, teamId, out result);
+        var everyone = new AnyBody();
+        var found = enemies.NearestInSphere(pos, radius, ref everyone, out var hit);
+        result = found ? hit.Entity : Entity.Null;
+        return found;
+    }
+
+    // Apart from the screened search, the common one, which then has no target test (and its look-ups) to set up.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool NearestValidEnemy(Entity attacker, BodySubset enemies, Vector3 pos, float radius, in ComponentLookup<CreatureTag> creatureTags,
+        in ComponentLookup<StatusDead> dead, in ComponentLookup<DisableAutoTargetTag> disableAutoTarget, ETeamId teamId, out Entity result)
+    {
+        var accept = new EnemyAccept(attacker, creatureTags, dead, disableAutoTarget, teamId, EHitRule.Enemy);
+        var found = enemies.NearestInSphere(pos, radius, ref accept, out var hit);
         result = found ? hit.Entity : Entity.Null;
         return found;
     }
