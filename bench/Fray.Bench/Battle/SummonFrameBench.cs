@@ -169,6 +169,7 @@ public static class SummonFrameBench
         readonly EntityQuery _enemies = world.Query().With<MonsterEnemy>().With<PhysicsCollider>().With<LocalTransform>();
         readonly EntityCommandBuffer _scratch = new(world);
         readonly BodySubset _subset = new(), _victims = new();
+        readonly HeldBuffTypes _buffTypes = new(world);
         readonly List<Entity> _summons = [], _enemyList = [];
         readonly List<DistanceHit> _hits = [];
         float[] _x = new float[64], _y = new float[64], _z = new float[64], _r = new float[64];
@@ -188,20 +189,32 @@ public static class SummonFrameBench
             var player = world.GetSingletonEntity<LocalPlayerTag>();
             var collision = world.GetSystem<PhysicsSystem>()!.CollisionWorld;
             var filter = PhysicsHelper.EnemyFilter(ETeamId.Player, EHitRule.Enemy);
-            var hatred = new MonsterHatredSystem.HatredSystem(global.PlayMode, global.InMonsterPause, player, world.Get<LocalTransform>(player).Position,
-                cache.Cache, collision, new MonsterHatredSystem.Lookups(world), _subset, Screened);
-            var attack = new MonsterAttackSystem.MonsterAttackJob(Dt, global.InMonsterPause, cache.Cache, global.Entity, collision,
-                new MonsterAttackSystem.Lookups(world), _scratch.AsParallelWriter(), _victims, Screened);
             var tags = world.GetComponentLookup<CreatureTag>(true);
             var dead = world.GetComponentLookup<StatusDead>(true);
             var noAuto = world.GetComponentLookup<DisableAutoTargetTag>(true);
             var worldTransforms = world.GetComponentLookup<LocalToWorld>(true);
+            // Whether the enemies are screened this frame, as the jobs are told.
+            TakeEnemies(collision, filter, tags, dead, noAuto, worldTransforms);
+            var hatred = new MonsterHatredSystem.HatredSystem(global.PlayMode, global.InMonsterPause, player, world.Get<LocalTransform>(player).Position,
+                cache.Cache, collision, new MonsterHatredSystem.Lookups(world), _subset, Screened, _buffTypes.Holds(BuffType.HatredRange));
+            var attack = new MonsterAttackSystem.MonsterAttackJob(Dt, global.InMonsterPause, cache.Cache, global.Entity, collision,
+                new MonsterAttackSystem.Lookups(world), _scratch.AsParallelWriter(), _victims, Screened,
+                new MonsterAttackSystem.BuffKinds(_buffTypes.Holds(BuffType.Ice), _buffTypes.Holds(BuffType.AtkSpeed)));
             CacheHelper.GetMonsterConfig(world.Get<MonsterProperties>(_summons[0]).Id, cache.Cache, out var row);
             var (aggroRange, attackRange) = (row.HatredRange, row.Attack.Param3);
             var enemies = FillEnemies();
             Enemies = Math.Max(Enemies, enemies);
             var positions = new Vector3[_summons.Count];
             for (var i = 0; i < positions.Length; i++) positions[i] = world.Get<LocalTransform>(_summons[i]).Position;
+            // The records the jobs are handed from the rows' columns, read in place as there.
+            var (creatures, transforms, monsters) = (new CreatureProperties[_summons.Count], new LocalTransform[_summons.Count], new MonsterProperties[_summons.Count]);
+            var (targets, attackings) = (new StatusTarget[_summons.Count], new StatusAttacking[_summons.Count]);
+            for (var i = 0; i < positions.Length; i++)
+            {
+                var e = _summons[i];
+                (creatures[i], transforms[i], monsters[i]) = (world.Get<CreatureProperties>(e), world.Get<LocalTransform>(e), world.Get<MonsterProperties>(e));
+                (targets[i], attackings[i]) = (world.Get<StatusTarget>(e), world.Get<StatusAttacking>(e));
+            }
 
             double nearest = double.MaxValue, first = double.MaxValue, plainNearest = double.MaxValue, plainFirst = double.MaxValue;
             double takes = double.MaxValue, jobs = double.MaxValue, searches = double.MaxValue, lists = double.MaxValue, plain = double.MaxValue;
@@ -217,12 +230,11 @@ public static class SummonFrameBench
                 var found = 0;
                 for (var i = 0; i < _summons.Count; i++)
                 {
-                    var e = _summons[i];
                     var context = new EntityContext(ref CollectionsMarshal.AsSpan(_summons)[i], i, 0);
-                    var target = world.Get<StatusTarget>(e);
-                    hatred.Execute(context, ref target);
-                    var attacking = world.Get<StatusAttacking>(e);
-                    attack.Execute(context, ref attacking);
+                    var target = targets[i];
+                    hatred.Execute(context, ref target, ref creatures[i], ref transforms[i], ref monsters[i]);
+                    var attacking = attackings[i];
+                    attack.Execute(context, ref attacking, ref monsters[i], ref creatures[i], ref transforms[i]);
                     if (target.Value) found++;
                 }
                 if (r >= 0) jobs = Math.Min(jobs, Stopwatch.GetElapsedTime(start).TotalMicroseconds);
@@ -307,6 +319,9 @@ public static class SummonFrameBench
         void TakeEnemies(CollisionWorld collision, in CollisionFilter filter, in ComponentLookup<CreatureTag> tags, in ComponentLookup<StatusDead> dead,
             in ComponentLookup<DisableAutoTargetTag> noAuto, in ComponentLookup<LocalToWorld> worldTransforms)
         {
+            // Each system also takes the buff kinds held.
+            _buffTypes.Take();
+            _buffTypes.Take();
             _subset.Build(collision, filter);
             _victims.Build(collision, filter);
             Screened = PhysicsHelper.ScreenPays(_summons.Count, _subset.Count);

@@ -126,6 +126,27 @@ public sealed class MonsterAttackSystemTests : IDisposable
         Assert.Equal(2.5f, _f.Global.BulletCreateBuffer[^1].BombRadius, 1e-4f);
     }
 
+    [Theory]
+    [InlineData(BuffType.None, 2, 0)]
+    [InlineData(BuffType.AtkSpeed, 2, 1)]   // doubled: 0.2 + 0.4 reaches the hit moment in the second frame
+    [InlineData(BuffType.None, 3, 1)]
+    [InlineData(BuffType.Ice, 3, 0)]        // slowed to a tenth from the second frame
+    public void APacingBuffTheParentGainsInBattlePacesItsSummonFromTheNextFrame(BuffType type, int frames, int hits)
+    {
+        var row = MonsterSystemFixture.Row();
+        row.Attack = new MonsterAttackConfig { Mode = EMonsterAttackMode.Melee, Param1 = 7, Param2 = 1, Param3 = 5, Param4 = 0.5f };
+        _f.Rows = [row];
+        var summon = _f.Monster(Vector3.Zero, ETeamId.Player, ECreatureType.Summon, parent: _f.Player);
+        _f.Ref<StatusTarget>(summon) = new StatusTarget { Value = true };
+        _f.Place(_f.Player, new Vector3(0, 0, -1.5f));
+        _f.Monster(new Vector3(0, 0, 2));
+        // The first frame meets no buff anywhere.
+        _f.Step(0.2f);
+        if (type != BuffType.None) _f.Combat.Buff(_f.Player, type, new BuffCommonData { AddFactor = 1 }, EInfluenceSummon.All);
+        _f.Step(0.2f, frames - 1);
+        Assert.Equal(hits, Requests);
+    }
+
     [Fact]
     public void TheMonsterPauseStopsEveryAttackAndASkillAnimationInterruptsIt()
     {

@@ -104,6 +104,19 @@ public sealed class MonsterHatredSystemTests : IDisposable
         if (found) Assert.Equal((enemy, new Vector3(0, 0, 8.8f)), (Target(s).Target, Target(s).Pos));
     }
 
+    [Fact]
+    public void ARangeBuffTheParentGainsInBattleWidensItsSummonsRangeFromTheNextFrame()
+    {
+        HatredRange = 6;
+        var s = Summon(Vector3.Zero);
+        var enemy = _f.Monster(new Vector3(0, 0, 8.8f));
+        _f.Step();
+        Assert.False(Target(s).Value);
+        _f.Combat.Buff(_f.Player, BuffType.HatredRange, new BuffCommonData { AddFactor = 0.5f }, EInfluenceSummon.All);
+        _f.Step();
+        Assert.Equal((true, enemy), (Target(s).Value, Target(s).Target));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(12)]   // enough enemies far off that the search tests them one by one rather than screening them first

@@ -16,15 +16,18 @@ public sealed class MonsterAttackSystem() : BattleSystem(BattleNeeds.Factory | B
 
     public const float MuzzleFlashLifetime = 0.2f;
 
-    EntityQuery<StatusAttacking> _monsters = null!;
+    // The records every check reads come from the rows' columns; a monster without them does not attack.
+    EntityQuery<StatusAttacking, MonsterProperties, CreatureProperties, LocalTransform> _monsters = null!;
     EntityQuery _summons = null!;
     // The monster team's bodies, taken once a frame when summons look for a victim among them.
     readonly BodySubset _summonEnemies = new();
+    HeldBuffTypes _buffTypes = null!;
 
     protected override void CreateQueries()
     {
-        _monsters = World.Query<StatusAttacking>();
-        _monsters.With<MonsterProperties>().With<MonsterAnimatorStatus>().With<LocalTransform>();
+        _monsters = World.Query<StatusAttacking, MonsterProperties, CreatureProperties, LocalTransform>();
+        _monsters.With<MonsterAnimatorStatus>();
+        _buffTypes = new HeldBuffTypes(World);
         _summons = World.Query().With<StatusAttacking>().With<MonsterProperties>().With<MonsterAnimatorStatus>().With<LocalTransform>().Without<MonsterEnemy>();
         RequireForUpdate(_monsters);
     }
@@ -39,6 +42,8 @@ public sealed class MonsterAttackSystem() : BattleSystem(BattleNeeds.Factory | B
         var collision = frame.Collision;
         var global = frame.Mission;
         var lookups = new Lookups(World);
+        _buffTypes.Take();
+        var buffs = new BuffKinds(_buffTypes.Holds(BuffType.Ice), _buffTypes.Holds(BuffType.AtkSpeed));
         BodySubset? summonEnemies = null;
         var screened = false;
         var summons = _summons.Count();
@@ -55,14 +60,12 @@ public sealed class MonsterAttackSystem() : BattleSystem(BattleNeeds.Factory | B
             summonEnemies = _summonEnemies;
         }
         _monsters.RunParallel(new MonsterAttackJob(frame.DeltaTime, global.InMonsterPause, frame.Cache.Cache, global.Entity, collision,
-            lookups, Commands.AsParallelWriter(), summonEnemies, screened), MonstersPerBatch, inlineUpTo: EntityQuery.DefaultMinBatch);
+            lookups, Commands.AsParallelWriter(), summonEnemies, screened, buffs), MonstersPerBatch, inlineUpTo: EntityQuery.DefaultMinBatch);
     }
 
     public readonly struct Lookups(World world)
     {
-        public readonly ComponentLookup<MonsterProperties> Monster = world.GetComponentLookup<MonsterProperties>(true);
         public readonly ComponentLookup<MonsterAnimatorStatus> Animator = world.GetComponentLookup<MonsterAnimatorStatus>(true);
-        public readonly ComponentLookup<LocalTransform> Transform = world.GetComponentLookup<LocalTransform>(true);
         public readonly ComponentLookup<LocalToWorld> WorldTransform = world.GetComponentLookup<LocalToWorld>(true);
         public readonly ComponentLookup<StatusDead> Dead = world.GetComponentLookup<StatusDead>(true);
         public readonly BufferLookup<StatusFreeze> Freeze = world.GetBufferLookup<StatusFreeze>(true);
@@ -76,19 +79,29 @@ public sealed class MonsterAttackSystem() : BattleSystem(BattleNeeds.Factory | B
     }
 
     /// <param name="summonEnemies">The player team's enemies taken this frame with the filter of its searches; null searches the world.</param>
-    /// <param name="screened">Whether only the bodies a summon may strike were kept.</param>
-    public readonly struct MonsterAttackJob(float dt, bool monsterPause, CacheProperties? cache, Entity mission, CollisionWorld collision,
-        Lookups lookups, EntityCommandBuffer.ParallelWriter ecb, BodySubset? summonEnemies = null, bool screened = false) : IJobEntity<StatusAttacking>
+    /// <summary>Which buffs that pace an attack may exist this frame; a kind none holds is not asked of any monster.</summary>
+    public readonly record struct BuffKinds(bool Ice, bool AtkSpeed)
     {
-        public void Execute(in EntityContext context, ref StatusAttacking attacking)
+        /// <summary>Every kind asked, as when nothing is known.</summary>
+        public static BuffKinds All => new(true, true);
+    }
+
+    /// <param name="screened">Whether only the bodies a summon may strike were kept.</param>
+    /// <param name="buffs">Which pacing buffs may exist (all when not given).</param>
+    public readonly struct MonsterAttackJob(float dt, bool monsterPause, CacheProperties? cache, Entity mission, CollisionWorld collision,
+        Lookups lookups, EntityCommandBuffer.ParallelWriter ecb, BodySubset? summonEnemies = null, bool screened = false, BuffKinds? buffs = null)
+        : IJobEntity<StatusAttacking, MonsterProperties, CreatureProperties, LocalTransform>
+    {
+        readonly BuffKinds _buffs = buffs ?? BuffKinds.All;
+
+        // The row and the records are read in place: they are large, and this runs for every monster every frame.
+        public void Execute(in EntityContext context, ref StatusAttacking attacking, ref MonsterProperties monster, ref CreatureProperties creature,
+            ref LocalTransform transform)
         {
             var e = context.Entity;
-            var monster = lookups.Monster[e];
-            // The row and the creature's record are read in place: they are large, and this runs for every monster every frame.
             ref readonly var row = ref CacheHelper.MonsterConfigRef(monster.Id, cache, out var hasRow);
             if (!hasRow || row.Attack.Mode == EMonsterAttackMode.None) return;
-            ref readonly var creature = ref lookups.Buffs.Creature.TryGetRef(e, out var isCreature);
-            if (!isCreature || monsterPause) return;
+            if (monsterPause) return;
             if (lookups.Dead.IsEnabled(e) || (lookups.Freeze.TryGet(e, out var freeze) && !freeze.IsEmpty)) return;
             if (lookups.Animator[e].InSkillAction || lookups.Repel.IsEnabled(e) || lookups.ForceTarget.IsEnabled(e))
             {
@@ -97,11 +110,11 @@ public sealed class MonsterAttackSystem() : BattleSystem(BattleNeeds.Factory | B
             }
             if (row.Attack.Mode is not (EMonsterAttackMode.Melee or EMonsterAttackMode.Bullet or EMonsterAttackMode.SkillTrigger)) return;
 
+            // A kind no buff holds would give no slow and a factor's sum of 0, which leaves the step as it is.
             var step = dt;
-            if (BuffHelper.GetHasBuff(e, lookups.Buffs, BuffType.Ice)) step *= 1 - BuffHelper.GetIceFactor(e, lookups.Buffs);
-            step = BuffHelper.CalcFactor(step, BuffHelper.GetBuffAddFactor(e, lookups.Buffs, BuffType.AtkSpeed));
+            if (_buffs.Ice && BuffHelper.GetHasBuff(e, lookups.Buffs, BuffType.Ice)) step *= 1 - BuffHelper.GetIceFactor(e, lookups.Buffs);
+            if (_buffs.AtkSpeed) step = BuffHelper.CalcFactor(step, BuffHelper.GetBuffAddFactor(e, lookups.Buffs, BuffType.AtkSpeed));
 
-            var transform = lookups.Transform[e];
             var victim = default(Vector3);
             var found = lookups.Target.TryGet(e, out var target) && target.Value && FindVictim(e, creature.Team, transform.Position, row.Attack.Param3, out victim);
             if (found)

@@ -13,15 +13,17 @@ public sealed class MonsterHatredSystem() : BattleSystem(BattleNeeds.Factory | B
     /// <summary>Reach of the search for a new enemy once the wall is down.</summary>
     public const float WallDownSearchRadius = 100f;
 
-    EntityQuery<StatusTarget> _monsters = null!;
+    // The records every choice reads come from the rows' columns; a monster without them has nothing to choose.
+    EntityQuery<StatusTarget, CreatureProperties, LocalTransform, MonsterProperties> _monsters = null!;
     EntityQuery _summons = null!;
     // The monster team's bodies, taken once a frame when summons search among them.
     readonly BodySubset _summonEnemies = new();
+    HeldBuffTypes _buffTypes = null!;
 
     protected override void CreateQueries()
     {
-        _monsters = World.Query<StatusTarget>();
-        _monsters.With<MonsterProperties>();
+        _monsters = World.Query<StatusTarget, CreatureProperties, LocalTransform, MonsterProperties>();
+        _buffTypes = new HeldBuffTypes(World);
         _summons = World.Query().With<StatusTarget>().With<MonsterProperties>().Without<MonsterEnemy>();
         RequireForUpdate(_monsters);
     }
@@ -36,9 +38,12 @@ public sealed class MonsterHatredSystem() : BattleSystem(BattleNeeds.Factory | B
         var lookups = new Lookups(World);
         BodySubset? summonEnemies = null;
         var screened = false;
+        var rangeBuffs = false;
         var summons = _summons.Count();
         if (summons > 0)
         {
+            _buffTypes.Take();
+            rangeBuffs = _buffTypes.Holds(BuffType.HatredRange);
             // Nothing dies or switches its targeting while the choices are made, so the valid targets can be taken once.
             _summonEnemies.Build(collision, PhysicsHelper.EnemyFilter(ETeamId.Player, EHitRule.Enemy));
             screened = PhysicsHelper.ScreenPays(summons, _summonEnemies.Count);
@@ -46,14 +51,12 @@ public sealed class MonsterHatredSystem() : BattleSystem(BattleNeeds.Factory | B
             summonEnemies = _summonEnemies;
         }
         _monsters.RunParallel(new HatredSystem(global.PlayMode, global.InMonsterPause, player, playerPos, frame.Cache.Cache, collision, lookups,
-            summonEnemies, screened));
+            summonEnemies, screened, rangeBuffs));
     }
 
     public readonly struct Lookups(World world)
     {
-        public readonly ComponentLookup<CreatureProperties> Creature = world.GetComponentLookup<CreatureProperties>(true);
         public readonly ComponentLookup<LocalTransform> Transform = world.GetComponentLookup<LocalTransform>(true);
-        public readonly ComponentLookup<MonsterProperties> Monster = world.GetComponentLookup<MonsterProperties>(true);
         public readonly ComponentLookup<StatusForceTarget> ForceTarget = world.GetComponentLookup<StatusForceTarget>(true);
         public readonly ComponentLookup<StatusDead> Dead = world.GetComponentLookup<StatusDead>(true);
         public readonly ComponentLookup<CreatureTag> Tag = world.GetComponentLookup<CreatureTag>(true);
@@ -63,25 +66,26 @@ public sealed class MonsterHatredSystem() : BattleSystem(BattleNeeds.Factory | B
 
     /// <param name="summonEnemies">The player team's enemies taken this frame with the filter of its searches; null searches the world.</param>
     /// <param name="screened">Whether only the valid targets were kept (<see cref="PhysicsHelper.ScreenEnemies"/>).</param>
+    /// <param name="rangeBuffs">Whether any aggro range buff may exist; without one a summon's range is its row's.</param>
     public readonly struct HatredSystem(EPlayMode playMode, bool monsterPause, Entity player, Vector3 playerPos, CacheProperties? cache,
-        CollisionWorld collision, Lookups lookups, BodySubset? summonEnemies = null, bool screened = false) : IJobEntity<StatusTarget>
+        CollisionWorld collision, Lookups lookups, BodySubset? summonEnemies = null, bool screened = false, bool rangeBuffs = true)
+        : IJobEntity<StatusTarget, CreatureProperties, LocalTransform, MonsterProperties>
     {
-        public void Execute(in EntityContext context, ref StatusTarget target)
+        // The creature's and monster's records are read in place: they are large, and this runs for every monster every frame.
+        public void Execute(in EntityContext context, ref StatusTarget target, ref CreatureProperties creature, ref LocalTransform transform,
+            ref MonsterProperties monster)
         {
             var e = context.Entity;
-            // The creature's record is read in place: it is large, and this runs for every monster every frame.
-            ref readonly var creature = ref lookups.Creature.TryGetRef(e, out var isCreature);
-            if (!isCreature || !lookups.Transform.TryGet(e, out var transform)) return;
             if (creature.Team == ETeamId.Monster)
             {
-                if (!monsterPause) ChooseForEnemy(e, transform.Position, ref target);
+                if (!monsterPause) ChooseForEnemy(e, transform.Position, monster, ref target);
                 return;
             }
             if (creature.Team != ETeamId.Player) return;
-            if (!ChooseForSummon(e, transform.Position, ref target)) target = new StatusTarget { Timer = target.Timer, IntFlag = target.IntFlag };
+            if (!ChooseForSummon(e, transform.Position, monster.Id, ref target)) target = new StatusTarget { Timer = target.Timer, IntFlag = target.IntFlag };
         }
 
-        void ChooseForEnemy(Entity e, Vector3 position, ref StatusTarget target)
+        void ChooseForEnemy(Entity e, Vector3 position, in MonsterProperties monster, ref StatusTarget target)
         {
             if (lookups.ForceTarget.TryGet(e, out var forced) && lookups.ForceTarget.IsEnabled(e))
             {
@@ -93,7 +97,7 @@ public sealed class MonsterHatredSystem() : BattleSystem(BattleNeeds.Factory | B
                 Set(ref target, playerPos, player);
                 return;
             }
-            Set(ref target, lookups.Monster[e].BornLookAtPos, player);
+            Set(ref target, monster.BornLookAtPos, player);
             if (!lookups.Dead.IsEnabled(player)) return;
             if (PhysicsHelper.GetNearestEnemy(e, collision, position, WallDownSearchRadius, lookups.Tag, lookups.Dead, lookups.NoAutoTarget,
                     ETeamId.Monster, out var enemy) && lookups.Transform.TryGet(enemy, out var enemyTransform))
@@ -101,9 +105,9 @@ public sealed class MonsterHatredSystem() : BattleSystem(BattleNeeds.Factory | B
             else if (enemy.IsNull) target.Value = false;
         }
 
-        bool ChooseForSummon(Entity e, Vector3 position, ref StatusTarget target)
+        bool ChooseForSummon(Entity e, Vector3 position, int monsterId, ref StatusTarget target)
         {
-            ref readonly var row = ref CacheHelper.MonsterConfigRef(lookups.Monster[e].Id, cache, out var hasRow);
+            ref readonly var row = ref CacheHelper.MonsterConfigRef(monsterId, cache, out var hasRow);
             if (!hasRow) return false;
             if (row.HatredRange < 0)
             {
@@ -114,7 +118,8 @@ public sealed class MonsterHatredSystem() : BattleSystem(BattleNeeds.Factory | B
                 Set(ref target, hit.Position, hit.Entity);
                 return true;
             }
-            var radius = BuffHelper.CalcFactor(row.HatredRange, BuffHelper.GetBuffAddFactor(e, lookups.Buffs, BuffType.HatredRange));
+            // With no buff of the kind the factor's sum is 0, which leaves the range as it is.
+            var radius = rangeBuffs ? BuffHelper.CalcFactor(row.HatredRange, BuffHelper.GetBuffAddFactor(e, lookups.Buffs, BuffType.HatredRange)) : row.HatredRange;
             var found = summonEnemies is null
                 ? PhysicsHelper.GetNearestEnemy(e, collision, position, radius, lookups.Tag, lookups.Dead, lookups.NoAutoTarget, ETeamId.Player, out var enemy)
                 : PhysicsHelper.GetNearestEnemy(e, summonEnemies, screened, position, radius, lookups.Tag, lookups.Dead, lookups.NoAutoTarget, ETeamId.Player,
