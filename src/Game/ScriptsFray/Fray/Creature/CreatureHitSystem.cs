@@ -557,19 +557,6 @@ public sealed partial class CreatureHitSystem() : BattleSystem(BattleNeeds.Facto
         return taken;
     }
 
-    /// <summary>BuffHelper.ChainHasNoBuffs of a creature whose record is in hand: without a parent, its own list decides.</summary>
-    static bool HasNoBuffs(Entity creature, in CreatureProperties self, in BuffLookups l) =>
-        self.SummonParent.IsNull
-            ? !(l.BuffEntities.TryGet(creature, out var buffs) && buffs.Length > 0)
-            : BuffHelper.ChainHasNoBuffs(creature, l);
-
-    /// <summary>
-    /// True when the creature alone makes its attribute chain (no parent that is a creature) and has neither an
-    /// attribute record nor a squad: every attribute sum of it is then the empty one.
-    /// </summary>
-    static bool HasNoAttributes(Entity creature, in CreatureProperties self, in AttrLookups l) =>
-        (self.SummonParent.IsNull || !l.Creature.Has(self.SummonParent)) && !l.Attributes.Has(creature) && !l.Characters.Has(creature);
-
     /// <summary>
     /// The attribute rows every hit clamps with, found once per update. A missing row is left to AttrHelper, which
     /// logs it where it is asked for, as before.
