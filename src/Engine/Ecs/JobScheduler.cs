@@ -445,18 +445,14 @@ internal abstract class JobWork
     protected virtual void Finished() { }
 }
 
+// One pool per scheduling thread: a job's work object is rented and returned by the thread that schedules and
+// completes it, so a warm frame of one world allocates nothing even while another thread's world runs jobs of the
+// same kind (with one shared pool that thread could hold the pooled object just when this one rents).
 internal static class WorkPool<TWork> where TWork : JobWork, new()
 {
-    static readonly Stack<TWork> Pool = new();
-    static readonly Lock Gate = new();
+    [ThreadStatic] static Stack<TWork>? t_pool;
 
-    public static TWork Rent()
-    {
-        lock (Gate) return Pool.TryPop(out var work) ? work : new TWork();
-    }
+    public static TWork Rent() => t_pool is { Count: > 0 } pool ? pool.Pop() : new TWork();
 
-    public static void Return(TWork work)
-    {
-        lock (Gate) Pool.Push(work);
-    }
+    public static void Return(TWork work) => (t_pool ??= new Stack<TWork>()).Push(work);
 }
